@@ -1,0 +1,2 @@
+Console.WriteLine("Korvane: not yet implemented");
+return 1;

@@ -1,0 +1,2 @@
+Console.WriteLine("Korvane server: not yet implemented");
+return 1;
