@@ -13,14 +13,25 @@ public static class DataCarrier
     /// <summary>Name of the small scene that loads <see cref="sceneToLoad"/>.</summary>
     public const string LoadingSceneName = "LoadingScreen";
 
-    /// <summary>Index into the character catalogue of the character the local player chose.</summary>
+    /// <summary>Index into <see cref="characters"/> of the character the local player chose.</summary>
     public static int chosenCharacter
     {
         get => State.chosenCharacter;
         set => State.chosenCharacter = value;
     }
 
-    /// <summary>Index into the hat list of the hat the local player wears; −1 = none.</summary>
+    /// <summary>
+    /// The playable characters in selection order. The character selector replaces it on its first frame;
+    /// until then it is the catalogue's list, so a match started without the menu still resolves
+    /// character indexes.
+    /// </summary>
+    public static List<CharacterData> characters
+    {
+        get => State.characters ??= Catalogue.Current.characters;
+        set => State.characters = value;
+    }
+
+    /// <summary>Index into <c>ItemDatabase.hats</c> of the hat the local player wears; −1 = none.</summary>
     public static int chosenHat
     {
         get => State.chosenHat;
@@ -41,6 +52,9 @@ public static class DataCarrier
         set => State.sceneToLoad = value ?? "";
     }
 
+    /// <summary>The chosen character's catalogue entry, or null when the index is out of range.</summary>
+    public static CharacterData? ChosenCharacterData => GetCharacter(chosenCharacter);
+
     private static CarriedState State
     {
         get
@@ -57,6 +71,13 @@ public static class DataCarrier
         }
     }
 
+    /// <summary>The character at <paramref name="index"/>, or null when there is none.</summary>
+    public static CharacterData? GetCharacter(int index)
+    {
+        var list = characters;
+        return index >= 0 && index < list.Count ? list[index] : null;
+    }
+
     /// <summary>Goes to <paramref name="sceneName"/> through the loading scene (the current scene is unloaded).</summary>
     public static void LoadScene(string sceneName)
     {
@@ -67,6 +88,7 @@ public static class DataCarrier
     private sealed class CarriedState
     {
         public int chosenCharacter;
+        public List<CharacterData>? characters;
         public int chosenHat = -1;
         public string message = "";
         public string sceneToLoad = "";
