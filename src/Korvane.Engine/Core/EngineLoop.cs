@@ -1,0 +1,139 @@
+namespace Korvane.Engine;
+
+/// <summary>
+/// Runs the frames of one client. The order of a frame is fixed here, once:
+/// <list type="number">
+/// <item>time advances from the clock;</item>
+/// <item>pre-update hooks (the network client polls here, so its callbacks are seen by this frame's Update);</item>
+/// <item>input snapshot (keys that went down or up since the last frame);</item>
+/// <item>Start of every behaviour that is enabled and has not started (Awake/OnEnable ran at creation);</item>
+/// <item>Update;</item>
+/// <item>as many fixed steps as the accumulated scaled time asks: FixedUpdate, then the physics step of
+/// every loaded scene, then the trigger and collision callbacks of that step;</item>
+/// <item>delayed calls that are due, then routines whose wait is over;</item>
+/// <item>LateUpdate (cameras and followers see where everything ended up);</item>
+/// <item>end-of-frame destruction (so nothing disappears in the middle of other objects' callbacks);</item>
+/// <item>pending scene load (last, so the whole frame ran in one scene).</item>
+/// </list>
+/// The host renders after <see cref="Frame"/> returns.
+/// </summary>
+public sealed class EngineLoop
+{
+    private readonly List<Action> preUpdate = new();
+    private readonly List<Scene> loadedScenes = new(2);
+
+    /// <summary>Creates the loop of <paramref name="context"/>.</summary>
+    public EngineLoop(EngineContext context)
+    {
+        Context = context ?? throw new ArgumentNullException(nameof(context));
+    }
+
+    /// <summary>The client this loop runs.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>Adds a hook that runs at the start of every frame, before input and Update.</summary>
+    public void AddPreUpdate(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        preUpdate.Add(hook);
+    }
+
+    /// <summary>Removes a hook added with <see cref="AddPreUpdate"/>.</summary>
+    public void RemovePreUpdate(Action hook) => preUpdate.Remove(hook);
+
+    /// <summary>Runs one frame, with the time that has passed on the clock since the previous one.</summary>
+    public void Frame()
+    {
+        var context = Context;
+        var previous = EngineContext.Current;
+        EngineContext.Current = context;
+        try
+        {
+            var time = context.Time;
+            var lifecycle = context.Lifecycle;
+            time.BeginFrame();
+
+            for (int i = 0; i < preUpdate.Count; i++)
+            {
+                try
+                {
+                    preUpdate[i]();
+                }
+                catch (Exception e)
+                {
+                    context.Logger.Error($"pre-update hook threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+            }
+
+            context.Input.BeginFrame(time.UnscaledDeltaTime);
+            lifecycle.RunStarts();
+            lifecycle.Run(lifecycle.Updates, LifecycleCallback.Update);
+            RunFixedSteps(context);
+            context.Scheduler.RunDue();
+            lifecycle.Run(lifecycle.LateUpdates, LifecycleCallback.LateUpdate);
+            context.Destruction.RunEndOfFrame();
+            context.SceneManager.RunPendingLoad();
+        }
+        finally
+        {
+            EngineContext.Current = previous ?? context;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames of <paramref name="frameSeconds"/> each until <paramref name="seconds"/> have passed,
+    /// advancing the context's <see cref="ManualClock"/> before each frame. Meant for tests and headless runs.
+    /// </summary>
+    public void RunFor(double seconds, double frameSeconds)
+    {
+        if (Context.Clock is not ManualClock clock)
+        {
+            throw new InvalidOperationException("RunFor needs a context running on a ManualClock.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
+        int frames = (int)Math.Round(seconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Advance(frameSeconds);
+            Frame();
+        }
+    }
+
+    private void RunFixedSteps(EngineContext context)
+    {
+        var time = context.Time;
+        var lifecycle = context.Lifecycle;
+        float step = time.FixedDeltaTime;
+        if (time.FixedAccumulator < step)
+        {
+            return;
+        }
+
+        loadedScenes.Clear();
+        context.SceneManager.CollectLoaded(loadedScenes);
+        time.InFixedStep = true;
+        try
+        {
+            while (time.FixedAccumulator >= step)
+            {
+                time.FixedAccumulator -= step;
+                time.AdvanceFixed();
+                lifecycle.Run(lifecycle.FixedUpdates, LifecycleCallback.FixedUpdate);
+                for (int i = 0; i < loadedScenes.Count; i++)
+                {
+                    loadedScenes[i].Physics.Step(step);
+                }
+
+                for (int i = 0; i < loadedScenes.Count; i++)
+                {
+                    loadedScenes[i].Physics.DispatchContacts();
+                }
+            }
+        }
+        finally
+        {
+            time.InFixedStep = false;
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The input of one client as gameplay reads it: a snapshot of <see cref="InputState"/> taken once a
+/// frame (after the pre-update hooks, before Start and Update), with the edges of the frame (went down,
+/// went up) and the named axes and buttons of <see cref="Bindings"/>. Unknown axis or button names read
+/// as idle and are logged once.
+/// </summary>
+public sealed class InputManager
+{
+    private readonly bool[] keys = new bool[InputState.KeyCount];
+    private readonly bool[] previousKeys = new bool[InputState.KeyCount];
+    private readonly bool[] mouse = new bool[InputState.MouseButtonCount];
+    private readonly bool[] previousMouse = new bool[InputState.MouseButtonCount];
+    private readonly Dictionary<string, int> axisIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+    private readonly List<Touch> touches = new();
+    private InputBindings bindings = InputBindings.Default;
+    private float[] axisValues = [];
+    private bool[] buttons = [];
+    private bool[] previousButtons = [];
+    private GamepadState gamepad;
+
+    /// <summary>Creates the input of a client reading <paramref name="state"/>.</summary>
+    public InputManager(InputState state, InputBindings bindings)
+    {
+        State = state;
+        Bindings = bindings;
+    }
+
+    /// <summary>The raw state the host writes.</summary>
+    public InputState State { get; }
+
+    /// <summary>The named axes and buttons; replacing them resets the smoothed axes.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value ?? throw new ArgumentNullException(nameof(value));
+            axisIndex.Clear();
+            buttonIndex.Clear();
+            for (int i = 0; i < bindings.Axes.Count; i++)
+            {
+                axisIndex[bindings.Axes[i].Name] = i;
+            }
+
+            for (int i = 0; i < bindings.Buttons.Count; i++)
+            {
+                buttonIndex[bindings.Buttons[i].Name] = i;
+            }
+
+            axisValues = new float[bindings.Axes.Count];
+            buttons = new bool[bindings.Buttons.Count];
+            previousButtons = new bool[bindings.Buttons.Count];
+        }
+    }
+
+    /// <summary>Mouse position in screen pixels this frame.</summary>
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame.</summary>
+    public float MouseScroll { get; private set; }
+
+    /// <summary>Fingers on the screen this frame.</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Number of fingers on the screen.</summary>
+    public int TouchCount => touches.Count;
+
+    /// <summary>True when the device has a touch screen.</summary>
+    public bool TouchSupported { get; private set; }
+
+    /// <summary>The gamepad this frame.</summary>
+    public GamepadState Gamepad => gamepad;
+
+    /// <summary>Screen or window size in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>The smoothed value of axis <paramref name="name"/>, −1..1.</summary>
+    public float GetAxis(string name) => axisIndex.TryGetValue(name, out int i) ? Combine(axisValues[i], StickValue(bindings.Axes[i])) : Unknown(name);
+
+    /// <summary>The unsmoothed value of axis <paramref name="name"/>: −1, 0 or 1 from keys, or the stick when it is further out.</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (!axisIndex.TryGetValue(name, out int i))
+        {
+            return Unknown(name);
+        }
+
+        var axis = bindings.Axes[i];
+        return Combine(KeyTarget(axis), StickValue(axis));
+    }
+
+    /// <summary>True while button <paramref name="name"/> is held.</summary>
+    public bool GetButton(string name) => buttonIndex.TryGetValue(name, out int i) ? buttons[i] : Unknown(name) != 0;
+
+    /// <summary>True in the frame button <paramref name="name"/> went down.</summary>
+    public bool GetButtonDown(string name) => buttonIndex.TryGetValue(name, out int i) ? buttons[i] && !previousButtons[i] : Unknown(name) != 0;
+
+    /// <summary>True in the frame button <paramref name="name"/> was released.</summary>
+    public bool GetButtonUp(string name) => buttonIndex.TryGetValue(name, out int i) ? !buttons[i] && previousButtons[i] : Unknown(name) != 0;
+
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public bool GetKey(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
+
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
+    public bool GetKeyDown(Key key) => (uint)key < (uint)keys.Length && keys[(int)key] && !previousKeys[(int)key];
+
+    /// <summary>True in the frame <paramref name="key"/> was released.</summary>
+    public bool GetKeyUp(Key key) => (uint)key < (uint)keys.Length && !keys[(int)key] && previousKeys[(int)key];
+
+    /// <summary>True while mouse button <paramref name="button"/> (0 left, 1 right, 2 middle) is held.</summary>
+    public bool GetMouseButton(int button) => (uint)button < (uint)mouse.Length && mouse[button];
+
+    /// <summary>True in the frame mouse button <paramref name="button"/> went down.</summary>
+    public bool GetMouseButtonDown(int button) => (uint)button < (uint)mouse.Length && mouse[button] && !previousMouse[button];
+
+    /// <summary>True in the frame mouse button <paramref name="button"/> was released.</summary>
+    public bool GetMouseButtonUp(int button) => (uint)button < (uint)mouse.Length && !mouse[button] && previousMouse[button];
+
+    /// <summary>The touch at <paramref name="index"/> (0..<see cref="TouchCount"/>−1).</summary>
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>True when any key, mouse button or gamepad button is held.</summary>
+    public bool AnyKey => Array.IndexOf(keys, true) >= 0 || Array.IndexOf(mouse, true) >= 0 || gamepad.Buttons != GamepadButtons.None;
+
+    /// <summary>Takes this frame's snapshot; the loop calls it after the pre-update hooks.</summary>
+    internal void BeginFrame(float unscaledDeltaTime)
+    {
+        Array.Copy(keys, previousKeys, keys.Length);
+        Array.Copy(mouse, previousMouse, mouse.Length);
+        Array.Copy(buttons, previousButtons, buttons.Length);
+        State.CopyKeysTo(keys);
+        State.CopyMouseTo(mouse);
+        MousePosition = State.MousePosition;
+        MouseScroll = State.MouseScroll;
+        TouchSupported = State.TouchSupported;
+        ScreenSize = State.ScreenSize;
+        gamepad = State.Gamepad;
+        touches.Clear();
+        touches.AddRange(State.Touches);
+
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            buttons[i] = IsHeld(bindings.Buttons[i]);
+        }
+
+        for (int i = 0; i < axisValues.Length; i++)
+        {
+            axisValues[i] = Smooth(bindings.Axes[i], axisValues[i], unscaledDeltaTime);
+        }
+    }
+
+    private bool IsHeld(ButtonBinding button)
+    {
+        foreach (var key in button.Keys)
+        {
+            if (GetKey(key))
+            {
+                return true;
+            }
+        }
+
+        foreach (int m in button.MouseButtons)
+        {
+            if (GetMouseButton(m))
+            {
+                return true;
+            }
+        }
+
+        return gamepad.Connected && ((gamepad.Buttons & button.Gamepad) != 0 || (button.GamepadAxis != GamepadAxis.None && gamepad.Read(button.GamepadAxis) > 0.5f));
+    }
+
+    private float KeyTarget(AxisBinding axis)
+    {
+        float target = 0;
+        foreach (var key in axis.Positive)
+        {
+            if (GetKey(key))
+            {
+                target += 1;
+                break;
+            }
+        }
+
+        foreach (var key in axis.Negative)
+        {
+            if (GetKey(key))
+            {
+                target -= 1;
+                break;
+            }
+        }
+
+        return target;
+    }
+
+    private float StickValue(AxisBinding axis)
+    {
+        if (!gamepad.Connected || axis.Gamepad == GamepadAxis.None)
+        {
+            return 0;
+        }
+
+        float v = gamepad.Read(axis.Gamepad);
+        if (MathF.Abs(v) <= axis.DeadZone)
+        {
+            return 0;
+        }
+
+        // Rescale so the value starts from 0 at the edge of the dead zone instead of jumping to it.
+        return MathF.Sign(v) * Math.Clamp((MathF.Abs(v) - axis.DeadZone) / (1 - axis.DeadZone), 0, 1);
+    }
+
+    private float Smooth(AxisBinding axis, float value, float dt)
+    {
+        float target = KeyTarget(axis);
+        if (target != 0)
+        {
+            if (axis.Snap && MathF.Sign(target) != MathF.Sign(value) && value != 0)
+            {
+                value = 0;
+            }
+
+            return MoveTowards(value, target, axis.Sensitivity * dt);
+        }
+
+        return MoveTowards(value, 0, axis.Gravity * dt);
+    }
+
+    private static float Combine(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
+
+    private static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+
+    private float Unknown(string name)
+    {
+        if (reportedUnknown.Add(name))
+        {
+            EngineContext.Current?.Logger.Error($"<color=magenta>(Input)</color> <color=red>no axis or button named \"{name}\".</color>");
+        }
+
+        return 0;
+    }
+}
