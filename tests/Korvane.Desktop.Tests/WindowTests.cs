@@ -23,9 +23,9 @@ public sealed class WindowTests : IDisposable
 
     private Picture Screenshot(int frames, int width = 1280, int height = 720)
     {
-        Skip.If(display.Display is null, display.SkipReason);
+        string screen = display.Require();
         string path = Path.Combine(folder, $"frame-{frames}-{width}x{height}.png");
-        var run = GameProcess.Run(display.Display, Timeout,
+        var run = GameProcess.Run(screen, Timeout,
             "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -79,6 +79,26 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Why there is no display.</summary>
     public string? SkipReason { get; }
 
+    /// <summary>
+    /// Skips the calling test when there is no display, or fails it when KORVANE_REQUIRE_DISPLAY=1
+    /// (continuous integration, where a skipped window test would hide a missing install).
+    /// </summary>
+    public string Require()
+    {
+        if (Display is not null)
+        {
+            return Display;
+        }
+
+        if (Environment.GetEnvironmentVariable("KORVANE_REQUIRE_DISPLAY") == "1")
+        {
+            Assert.Fail($"KORVANE_REQUIRE_DISPLAY=1 but there is no display: {SkipReason}");
+        }
+
+        Skip.If(true, SkipReason);
+        return "";
+    }
+
     /// <inheritdoc />
     public void Dispose() => Stop();
 
