@@ -1,2 +1,77 @@
-Console.WriteLine("Korvane server: not yet implemented");
-return 1;
+using System.CommandLine;
+using Korvane.Server;
+using Microsoft.Extensions.Logging;
+
+var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => ServerOptions.DefaultPort };
+var region = new Option<string>("--region") { Description = "Region this server serves", DefaultValueFactory = _ => "eu" };
+var appId = new Option<string>("--app-id") { Description = "Application identity of the room service", DefaultValueFactory = _ => "korvane" };
+var chatAppId = new Option<string>("--chat-app-id") { Description = "Application identity of the chat service", DefaultValueFactory = _ => "korvane-chat" };
+var gameVersion = new Option<string>("--game-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "0.1" };
+var publicHost = new Option<string>("--public-host") { Description = "Host name the master hands out for the game server (default: the one clients used)", DefaultValueFactory = _ => "" };
+var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
+var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
+var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 300 };
+var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 600 };
+var maxMessage = new Option<int>("--max-message-bytes") { Description = "Largest message a client may send", DefaultValueFactory = _ => 8192 };
+var maxString = new Option<int>("--max-string-bytes") { Description = "Longest string in a message, in UTF-8 bytes", DefaultValueFactory = _ => 1024 };
+var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };
+var maxTable = new Option<int>("--max-table") { Description = "Most entries of a property table in one message", DefaultValueFactory = _ => 64 };
+var statsInterval = new Option<double>("--stats-interval") { Description = "Seconds between two stats lines (0: none)", DefaultValueFactory = _ => 5 };
+var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
+
+var root = new RootCommand("Korvane room, lobby and chat server")
+{
+    port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
+    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory,
+};
+
+root.SetAction(parse =>
+{
+    var options = new ServerOptions
+    {
+        Region = parse.GetValue(region)!,
+        AppId = parse.GetValue(appId)!,
+        ChatAppId = parse.GetValue(chatAppId)!,
+        GameVersion = parse.GetValue(gameVersion)!,
+        GameServerHost = parse.GetValue(publicHost)!,
+        MaxConnections = parse.GetValue(maxConnections),
+        MaxRooms = parse.GetValue(maxRooms),
+        MessagesPerSecond = parse.GetValue(rate),
+        MessageBurst = parse.GetValue(burst),
+        StatsIntervalSeconds = parse.GetValue(statsInterval),
+        ChatHistoryPerChannel = parse.GetValue(chatHistory),
+        Limits = Korvane.Network.Protocol.ProtocolLimits.Server with
+        {
+            MaxMessageBytes = parse.GetValue(maxMessage),
+            MaxStringBytes = parse.GetValue(maxString),
+            MaxListCount = parse.GetValue(maxList),
+            MaxTableEntries = parse.GetValue(maxTable),
+        },
+    };
+    using var loggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss ";
+    }));
+    var logger = loggerFactory.CreateLogger("Korvane.Server");
+    using var server = new RoomServer(options, logger: logger);
+    int listenPort = parse.GetValue(port);
+    if (!server.StartBackground(listenPort))
+    {
+        logger.LogError("cannot listen on port {Port}: it is in use", listenPort);
+        return 2;
+    }
+    using var stop = new ManualResetEventSlim();
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.Set();
+    };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+    stop.Wait();
+    logger.LogInformation("shutting down");
+    server.Stop();
+    return 0;
+});
+
+return root.Parse(args).Invoke();

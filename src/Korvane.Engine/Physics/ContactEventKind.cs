@@ -1,0 +1,9 @@
+namespace Korvane.Engine.Physics;
+
+/// <summary>Kinds of recorded contact changes.</summary>
+internal enum ContactEventKind
+{
+    TriggerEnter,
+    TriggerExit,
+    CollisionEnter,
+}

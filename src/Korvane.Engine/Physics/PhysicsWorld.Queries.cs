@@ -1,0 +1,407 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Korvane.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Rays and casts longer than this are shortened to it.</summary>
+    public const float MaxQueryDistance = 100_000f;
+
+    private readonly List<RaycastHit2D> hitBuffer = new();
+    private readonly List<Fixture> candidateBuffer = new();
+    private readonly CircleShape probeCircle = new(0.5f, 1f);
+    private readonly PolygonShape probeBox = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
+    private RayCastReportFixtureDelegate rayCallback = null!;
+    private QueryReportFixtureDelegate candidateCallback = null!;
+    private QueryOptions rayOptions = QueryOptions.Default;
+    private bool rayFirstOnly;
+    private Vector2 rayOrigin;
+    private Vector2 rayDirection;
+    private float rayDistance;
+
+    /// <summary>
+    /// The nearest collider along the ray from <paramref name="origin"/> in <paramref name="direction"/>
+    /// within <paramref name="distance"/>, or null. A collider the ray starts inside is hit at distance 0
+    /// (see <see cref="QueryOptions.StartInColliders"/>).
+    /// </summary>
+    public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, QueryOptions? options = null)
+    {
+        hitBuffer.Clear();
+        CastRay(origin, direction, distance, options ?? QueryOptions.Default, firstOnly: true, hitBuffer);
+        if (hitBuffer.Count == 0)
+        {
+            return null;
+        }
+
+        var best = hitBuffer[0];
+        for (int i = 1; i < hitBuffer.Count; i++)
+        {
+            if (Closer(hitBuffer[i], best))
+            {
+                best = hitBuffer[i];
+            }
+        }
+
+        hitBuffer.Clear();
+        return best;
+    }
+
+    /// <summary>Every collider along the ray, nearest first, each once (at its nearest hit).</summary>
+    public List<RaycastHit2D> RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, QueryOptions? options = null)
+    {
+        var results = new List<RaycastHit2D>();
+        RaycastAll(origin, direction, distance, results, options);
+        return results;
+    }
+
+    /// <summary>As <see cref="RaycastAll(Vector2, Vector2, float, QueryOptions?)"/>, filling <paramref name="results"/> (cleared first) to spare an allocation; returns the count.</summary>
+    public int RaycastAll(Vector2 origin, Vector2 direction, float distance, List<RaycastHit2D> results, QueryOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CastRay(origin, direction, distance, options ?? QueryOptions.Default, firstOnly: false, results);
+        KeepNearestPerCollider(results);
+        results.Sort(static (x, y) => Closer(x, y) ? -1 : Closer(y, x) ? 1 : 0);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The first collider a circle of <paramref name="radius"/> touches when swept from
+    /// <paramref name="origin"/> along <paramref name="direction"/> for <paramref name="distance"/>, or null.
+    /// <see cref="RaycastHit2D.Point"/> is the contact point on the collider, <see cref="RaycastHit2D.Distance"/>
+    /// how far the centre travelled. A collider the circle already overlaps at the start is hit at distance 0.
+    /// </summary>
+    public RaycastHit2D? CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, QueryOptions? options = null)
+    {
+        var opt = options ?? QueryOptions.Default;
+        if (!Normalize(ref direction) || radius <= 0)
+        {
+            return radius <= 0 ? Raycast(origin, direction, distance, opt) : null;
+        }
+
+        SyncAll();
+        distance = ClampDistance(distance);
+        var end = origin + direction * distance;
+        var lower = Vector2.Min(origin, end) - new Vector2(radius);
+        var upper = Vector2.Max(origin, end) + new Vector2(radius);
+        CollectCandidates(lower, upper);
+
+        probeCircle.Radius = radius;
+        probeCircle.Position = AVector2.Zero;
+        var start = new nkast.Aether.Physics2D.Common.Transform(origin.ToAether(), 0f);
+        RaycastHit2D? best = null;
+        foreach (var fixture in candidateBuffer)
+        {
+            if (fixture.Tag is not Collider2D collider || !opt.Accepts(collider, fixture.IsSensor))
+            {
+                continue;
+            }
+
+            fixture.Body.GetTransform(out var xfB);
+            RaycastHit2D hit;
+            if (Collision.TestOverlap(probeCircle, 0, fixture.Shape, 0, ref start, ref xfB))
+            {
+                if (!opt.StartInColliders)
+                {
+                    continue;
+                }
+
+                hit = new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true };
+            }
+            else if (!SweepCircle(origin, direction, distance, fixture, xfB, out hit))
+            {
+                continue;
+            }
+
+            if (best is null || Closer(hit, best.Value))
+            {
+                best = hit;
+            }
+        }
+
+        candidateBuffer.Clear();
+        return best;
+    }
+
+    /// <summary>Every collider overlapping the circle, each once.</summary>
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, QueryOptions? options = null)
+    {
+        var results = new List<Collider2D>();
+        OverlapCircleAll(center, radius, results, options);
+        return results;
+    }
+
+    /// <summary>As <see cref="OverlapCircleAll(Vector2, float, QueryOptions?)"/>, filling <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, QueryOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        probeCircle.Radius = MathF.Max(radius, 1e-4f);
+        probeCircle.Position = AVector2.Zero;
+        var xf = new nkast.Aether.Physics2D.Common.Transform(center.ToAether(), 0f);
+        var r = new Vector2(radius);
+        return Overlap(probeCircle, xf, center - r, center + r, results, options ?? QueryOptions.Default);
+    }
+
+    /// <summary>The first collider overlapping the circle, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 center, float radius, QueryOptions? options = null)
+    {
+        var results = new List<Collider2D>(4);
+        return OverlapCircleAll(center, radius, results, options) > 0 ? results[0] : null;
+    }
+
+    /// <summary>Every collider overlapping the box of <paramref name="size"/> around <paramref name="center"/>, turned by <paramref name="angle"/> degrees.</summary>
+    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0, QueryOptions? options = null)
+    {
+        var results = new List<Collider2D>();
+        OverlapBoxAll(center, size, angle, results, options);
+        return results;
+    }
+
+    /// <summary>As <see cref="OverlapBoxAll(Vector2, Vector2, float, QueryOptions?)"/>, filling <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results, QueryOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var h = Vector2.Max(Vector2.Abs(size) * 0.5f, new Vector2(1e-4f));
+        probeBox.Vertices = PolygonTools.CreateRectangle(h.X, h.Y);
+        float radians = angle * AetherConvert.DegToRad;
+        var xf = new nkast.Aether.Physics2D.Common.Transform(center.ToAether(), radians);
+
+        // The box turned by any angle fits in a square of its diagonal; the exact test follows.
+        float reach = h.Length();
+        return Overlap(probeBox, xf, center - new Vector2(reach), center + new Vector2(reach), results, options ?? QueryOptions.Default);
+    }
+
+    /// <summary>A collider containing <paramref name="point"/>, or null (the first found when several do).</summary>
+    public Collider2D? OverlapPoint(Vector2 point, QueryOptions? options = null)
+    {
+        var results = new List<Collider2D>(2);
+        return OverlapPointAll(point, results, options) > 0 ? results[0] : null;
+    }
+
+    /// <summary>Every collider containing <paramref name="point"/>, filling <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapPointAll(Vector2 point, List<Collider2D> results, QueryOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        SyncAll();
+        var opt = options ?? QueryOptions.Default;
+        CollectCandidates(point - new Vector2(1e-4f), point + new Vector2(1e-4f));
+        var p = point.ToAether();
+        foreach (var fixture in candidateBuffer)
+        {
+            if (fixture.Tag is Collider2D collider && opt.Accepts(collider, fixture.IsSensor) && !results.Contains(collider) && fixture.TestPoint(ref p))
+            {
+                results.Add(collider);
+            }
+        }
+
+        candidateBuffer.Clear();
+        return results.Count;
+    }
+
+    private void InitQueries()
+    {
+        rayCallback = OnRayHit;
+        candidateCallback = OnCandidate;
+    }
+
+    private void CastRay(Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    {
+        if (!Normalize(ref direction) || distance <= 0 || float.IsNaN(distance))
+        {
+            return;
+        }
+
+        SyncAll();
+        distance = ClampDistance(distance);
+        if (options.StartInColliders)
+        {
+            CollectCandidates(origin - new Vector2(1e-4f), origin + new Vector2(1e-4f));
+            var p = origin.ToAether();
+            foreach (var fixture in candidateBuffer)
+            {
+                if (fixture.Tag is Collider2D collider && options.Accepts(collider, fixture.IsSensor) && fixture.TestPoint(ref p))
+                {
+                    into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
+                }
+            }
+
+            candidateBuffer.Clear();
+        }
+
+        rayOptions = options;
+        rayFirstOnly = firstOnly;
+        rayOrigin = origin;
+        rayDirection = direction;
+        rayDistance = distance;
+        hitTarget = into;
+        try
+        {
+            world.RayCast(rayCallback, origin.ToAether(), (origin + direction * distance).ToAether());
+        }
+        finally
+        {
+            hitTarget = null;
+            rayOptions = QueryOptions.Default;
+        }
+    }
+
+    private List<RaycastHit2D>? hitTarget;
+
+    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D collider || !rayOptions.Accepts(collider, fixture.IsSensor))
+        {
+            return -1;
+        }
+
+        // Aether reports a shape that contains the origin not at all; those were added above.
+        hitTarget!.Add(new RaycastHit2D
+        {
+            Point = point.ToNumerics(),
+            Normal = normal.ToNumerics(),
+            Distance = fraction * rayDistance,
+            Fraction = fraction,
+            Collider = collider,
+        });
+
+        // Clipping the ray at each hit keeps a first-hit query cheap; the order of reports is arbitrary.
+        return rayFirstOnly ? fraction : 1;
+    }
+
+    private bool OnCandidate(Fixture fixture)
+    {
+        candidateBuffer.Add(fixture);
+        return true;
+    }
+
+    private void CollectCandidates(Vector2 lower, Vector2 upper)
+    {
+        candidateBuffer.Clear();
+        var aabb = new AABB(lower.ToAether(), upper.ToAether());
+        world.QueryAABB(candidateCallback, ref aabb);
+    }
+
+    private int Overlap(Shape probe, nkast.Aether.Physics2D.Common.Transform xf, Vector2 lower, Vector2 upper, List<Collider2D> results, QueryOptions options)
+    {
+        results.Clear();
+        SyncAll();
+        CollectCandidates(lower, upper);
+        foreach (var fixture in candidateBuffer)
+        {
+            if (fixture.Tag is not Collider2D collider || !options.Accepts(collider, fixture.IsSensor) || results.Contains(collider))
+            {
+                continue;
+            }
+
+            fixture.Body.GetTransform(out var xfB);
+            if (Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB))
+            {
+                results.Add(collider);
+            }
+        }
+
+        candidateBuffer.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Time of impact of the probe circle (already sized) against one fixture, refined to the surface.</summary>
+    private bool SweepCircle(Vector2 origin, Vector2 direction, float distance, Fixture fixture, nkast.Aether.Physics2D.Common.Transform xfB, out RaycastHit2D hit)
+    {
+        hit = default;
+        var end = origin + direction * distance;
+        var input = new TOIInput
+        {
+            ProxyA = new DistanceProxy(probeCircle, 0),
+            ProxyB = new DistanceProxy(fixture.Shape, 0),
+            SweepA = new Sweep { C0 = origin.ToAether(), C = end.ToAether(), A0 = 0, A = 0, LocalCenter = AVector2.Zero, Alpha0 = 0 },
+            SweepB = new Sweep { C0 = xfB.p, C = xfB.p, A0 = xfB.q.Phase, A = xfB.q.Phase, LocalCenter = AVector2.Zero, Alpha0 = 0 },
+            TMax = 1f,
+        };
+        TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
+        if (output.State != TOIOutputState.Touching)
+        {
+            return false;
+        }
+
+        float t = output.T;
+        var center = origin + direction * (distance * t);
+        var distanceInput = new DistanceInput
+        {
+            ProxyA = input.ProxyA,
+            ProxyB = input.ProxyB,
+            TransformA = new nkast.Aether.Physics2D.Common.Transform(center.ToAether(), 0f),
+            TransformB = xfB,
+            UseRadii = false,
+        };
+        var cache = new SimplexCache();
+        Distance.ComputeDistance(out var d, out cache, distanceInput);
+        var pointA = d.PointA.ToNumerics();
+        var pointB = d.PointB.ToNumerics();
+        var normal = pointA - pointB;
+        float coreDistance = normal.Length();
+        normal = coreDistance > 1e-6f ? normal / coreDistance : -direction;
+
+        // The time of impact stops a hair inside the contact skin; step back to where the surfaces meet.
+        float gap = coreDistance - probeCircle.Radius - fixture.Shape.Radius;
+        float approach = -Vector2.Dot(direction, normal);
+        float travelled = distance * t;
+        if (approach > 0.05f)
+        {
+            travelled = Math.Clamp(travelled + gap / approach, 0, distance);
+        }
+
+        hit = new RaycastHit2D
+        {
+            Point = pointB + normal * fixture.Shape.Radius,
+            Normal = normal,
+            Distance = travelled,
+            Fraction = distance > 0 ? travelled / distance : 0,
+            Collider = (Collider2D)fixture.Tag,
+        };
+        return true;
+    }
+
+    private static void KeepNearestPerCollider(List<RaycastHit2D> hits)
+    {
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                if (hits[j].Collider == hits[i].Collider)
+                {
+                    if (Closer(hits[i], hits[j]))
+                    {
+                        hits[j] = hits[i];
+                    }
+
+                    hits.RemoveAt(i);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Order of hits: by distance, then by collider creation, so equal distances sort the same way every run.</summary>
+    private static bool Closer(in RaycastHit2D a, in RaycastHit2D b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider.id < b.Collider.id);
+
+    private static bool Normalize(ref Vector2 direction)
+    {
+        float length = direction.Length();
+        if (length < 1e-8f || float.IsNaN(length))
+        {
+            return false;
+        }
+
+        direction /= length;
+        return true;
+    }
+
+    private static float ClampDistance(float distance) => float.IsPositiveInfinity(distance) || distance > MaxQueryDistance ? MaxQueryDistance : distance;
+}

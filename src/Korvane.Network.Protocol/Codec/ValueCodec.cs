@@ -1,0 +1,369 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Korvane.Network.Protocol;
+
+/// <summary>Type tags of encoded values. The tag byte precedes every value.</summary>
+public enum ValueTag : byte
+{
+    Null = 0,
+    False = 1,
+    True = 2,
+    Int = 3,
+    Double = 4,
+    Float = 5,
+    String = 6,
+    StringList = 7,
+    IntList = 8,
+    Float3List = 9,
+    Vector2 = 10,
+    Vector3 = 11,
+    ObjectList = 12,
+    Table = 13,
+}
+
+/// <summary>
+/// Encodes the typed values that travel in properties, instantiation data, RPC arguments and state
+/// streams. Supported .NET types: null, bool, int, double, float, string, string[] (or
+/// IReadOnlyList&lt;string&gt;), int[] (or IReadOnlyList&lt;int&gt;), Vector3[] (a list of float triples),
+/// Vector2, Vector3, object?[] (or IReadOnlyList&lt;object?&gt;: a list of boxed values) and
+/// <see cref="PropertyTable"/> (or any IDictionary with string keys). Decoding yields arrays and
+/// <see cref="PropertyTable"/>.
+/// </summary>
+public static class ValueCodec
+{
+    /// <summary>True when <paramref name="value"/> can be encoded.</summary>
+    public static bool IsSupported(object? value) => value switch
+    {
+        null or bool or int or double or float or string or Vector2 or Vector3 => true,
+        IReadOnlyList<string> or IReadOnlyList<int> or IReadOnlyList<Vector3> => true,
+        IReadOnlyList<object?> list => list.All(IsSupported),
+        IDictionary dict => dict.Keys.Cast<object>().All(k => k is string) && dict.Values.Cast<object?>().All(IsSupported),
+        _ => false,
+    };
+
+    /// <summary>Writes one tagged value. Throws <see cref="ArgumentException"/> for an unsupported type.</summary>
+    public static void Write(WireWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                w.WriteByte((byte)ValueTag.Null);
+                break;
+            case bool b:
+                w.WriteByte((byte)(b ? ValueTag.True : ValueTag.False));
+                break;
+            case int i:
+                w.WriteByte((byte)ValueTag.Int);
+                w.WriteVarInt(i);
+                break;
+            case double d:
+                w.WriteByte((byte)ValueTag.Double);
+                w.WriteDouble(d);
+                break;
+            case float f:
+                w.WriteByte((byte)ValueTag.Float);
+                w.WriteFloat(f);
+                break;
+            case string s:
+                w.WriteByte((byte)ValueTag.String);
+                w.WriteString(s);
+                break;
+            case Vector2 v2:
+                w.WriteByte((byte)ValueTag.Vector2);
+                w.WriteVector2(v2);
+                break;
+            case Vector3 v3:
+                w.WriteByte((byte)ValueTag.Vector3);
+                w.WriteVector3(v3);
+                break;
+            case IReadOnlyList<string> strings:
+                w.WriteByte((byte)ValueTag.StringList);
+                w.WriteStringList(strings);
+                break;
+            case IReadOnlyList<int> ints:
+                w.WriteByte((byte)ValueTag.IntList);
+                w.WriteVarUInt((uint)ints.Count);
+                for (int k = 0; k < ints.Count; k++)
+                {
+                    w.WriteVarInt(ints[k]);
+                }
+                break;
+            case IReadOnlyList<Vector3> triples:
+                w.WriteByte((byte)ValueTag.Float3List);
+                w.WriteVarUInt((uint)triples.Count);
+                for (int k = 0; k < triples.Count; k++)
+                {
+                    w.WriteVector3(triples[k]);
+                }
+                break;
+            case IReadOnlyList<object?> objects:
+                w.WriteByte((byte)ValueTag.ObjectList);
+                WriteList(w, objects);
+                break;
+            case IDictionary dict:
+                w.WriteByte((byte)ValueTag.Table);
+                WriteTableBody(w, dict);
+                break;
+            default:
+                throw new ArgumentException($"values of type {value.GetType().Name} cannot be sent", nameof(value));
+        }
+    }
+
+    /// <summary>A count followed by that many tagged values.</summary>
+    public static void WriteList(WireWriter w, IReadOnlyList<object?>? objects)
+    {
+        objects ??= Array.Empty<object?>();
+        w.WriteVarUInt((uint)objects.Count);
+        for (int k = 0; k < objects.Count; k++)
+        {
+            Write(w, objects[k]);
+        }
+    }
+
+    /// <summary>A count followed by that many (string key, tagged value) pairs.</summary>
+    public static void WriteTableBody(WireWriter w, IDictionary? dict)
+    {
+        if (dict is null)
+        {
+            w.WriteVarUInt(0);
+            return;
+        }
+        w.WriteVarUInt((uint)dict.Count);
+        foreach (DictionaryEntry e in dict)
+        {
+            if (e.Key is not string key)
+            {
+                throw new ArgumentException("property keys must be strings", nameof(dict));
+            }
+            w.WriteString(key);
+            Write(w, e.Value);
+        }
+    }
+
+    public static object? Read(ref WireReader r) => Read(ref r, 0);
+
+    private static object? Read(ref WireReader r, int depth)
+    {
+        byte tag = r.ReadByte();
+        switch ((ValueTag)tag)
+        {
+            case ValueTag.Null:
+                return null;
+            case ValueTag.False:
+                return false;
+            case ValueTag.True:
+                return true;
+            case ValueTag.Int:
+                return r.ReadVarInt();
+            case ValueTag.Double:
+                return r.ReadDouble();
+            case ValueTag.Float:
+                return r.ReadFloat();
+            case ValueTag.String:
+                return r.ReadString();
+            case ValueTag.Vector2:
+                return r.ReadVector2();
+            case ValueTag.Vector3:
+                return r.ReadVector3();
+            case ValueTag.StringList:
+                return r.ReadStringList(r.Limits.MaxStringBytes);
+            case ValueTag.IntList:
+            {
+                int n = r.ReadCount(r.Limits.MaxListCount, "int list");
+                var ints = new int[n];
+                for (int k = 0; k < n; k++)
+                {
+                    ints[k] = r.ReadVarInt();
+                }
+                return ints;
+            }
+            case ValueTag.Float3List:
+            {
+                int n = r.ReadCount(r.Limits.MaxListCount, "float triple list");
+                var triples = new Vector3[n];
+                for (int k = 0; k < n; k++)
+                {
+                    triples[k] = r.ReadVector3();
+                }
+                return triples;
+            }
+            case ValueTag.ObjectList:
+                CheckDepth(r, depth);
+                return ReadList(ref r, depth + 1);
+            case ValueTag.Table:
+                CheckDepth(r, depth);
+                return ReadTableBody(ref r, depth + 1);
+            default:
+                throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");
+        }
+    }
+
+    private static void CheckDepth(in WireReader r, int depth)
+    {
+        if (depth >= r.Limits.MaxDepth)
+        {
+            throw new DecodeException(DecodeError.TooDeep, $"values nested deeper than {r.Limits.MaxDepth}");
+        }
+    }
+
+    public static object?[] ReadList(ref WireReader r) => ReadList(ref r, 1);
+
+    private static object?[] ReadList(ref WireReader r, int depth)
+    {
+        int n = r.ReadCount(r.Limits.MaxListCount, "value list");
+        var list = new object?[n];
+        for (int k = 0; k < n; k++)
+        {
+            list[k] = Read(ref r, depth);
+        }
+        return list;
+    }
+
+    public static PropertyTable ReadTableBody(ref WireReader r) => ReadTableBody(ref r, 1);
+
+    private static PropertyTable ReadTableBody(ref WireReader r, int depth)
+    {
+        int n = r.ReadCount(r.Limits.MaxTableEntries, "property table");
+        var table = new PropertyTable();
+        for (int k = 0; k < n; k++)
+        {
+            string key = r.ReadString();
+            table[key] = Read(ref r, depth);
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Validates one value and passes over it without creating objects; the server uses it to check
+    /// RPC arguments and instantiation data it relays but never reads.
+    /// </summary>
+    public static void Skip(ref WireReader r) => Skip(ref r, 0);
+
+    private static void Skip(ref WireReader r, int depth)
+    {
+        byte tag = r.ReadByte();
+        switch ((ValueTag)tag)
+        {
+            case ValueTag.Null:
+            case ValueTag.False:
+            case ValueTag.True:
+                return;
+            case ValueTag.Int:
+                r.ReadVarInt();
+                return;
+            case ValueTag.Double:
+                r.Skip(8);
+                return;
+            case ValueTag.Float:
+                r.Skip(4);
+                return;
+            case ValueTag.String:
+                r.SkipString(r.Limits.MaxStringBytes);
+                return;
+            case ValueTag.Vector2:
+                r.Skip(8);
+                return;
+            case ValueTag.Vector3:
+                r.Skip(12);
+                return;
+            case ValueTag.StringList:
+            {
+                int n = r.ReadCount(r.Limits.MaxListCount, "string list");
+                for (int k = 0; k < n; k++)
+                {
+                    r.SkipString(r.Limits.MaxStringBytes);
+                }
+                return;
+            }
+            case ValueTag.IntList:
+            {
+                int n = r.ReadCount(r.Limits.MaxListCount, "int list");
+                for (int k = 0; k < n; k++)
+                {
+                    r.ReadVarInt();
+                }
+                return;
+            }
+            case ValueTag.Float3List:
+            {
+                int n = r.ReadCount(r.Limits.MaxListCount, "float triple list");
+                r.Skip(checked(n * 12));
+                return;
+            }
+            case ValueTag.ObjectList:
+                CheckDepth(r, depth);
+                SkipList(ref r, depth + 1);
+                return;
+            case ValueTag.Table:
+                CheckDepth(r, depth);
+                SkipTableBody(ref r, depth + 1);
+                return;
+            default:
+                throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");
+        }
+    }
+
+    public static void SkipList(ref WireReader r) => SkipList(ref r, 1);
+
+    private static void SkipList(ref WireReader r, int depth)
+    {
+        int n = r.ReadCount(r.Limits.MaxListCount, "value list");
+        for (int k = 0; k < n; k++)
+        {
+            Skip(ref r, depth);
+        }
+    }
+
+    public static void SkipTableBody(ref WireReader r) => SkipTableBody(ref r, 1);
+
+    private static void SkipTableBody(ref WireReader r, int depth)
+    {
+        int n = r.ReadCount(r.Limits.MaxTableEntries, "property table");
+        for (int k = 0; k < n; k++)
+        {
+            r.SkipString(r.Limits.MaxStringBytes);
+            Skip(ref r, depth);
+        }
+    }
+
+    /// <summary>Structural equality of two decoded values (lists compared element by element).</summary>
+    public static bool ValuesEqual(object? a, object? b)
+    {
+        if (a is null || b is null)
+        {
+            return a is null && b is null;
+        }
+        if (a is IDictionary da && b is IDictionary db)
+        {
+            if (da.Count != db.Count)
+            {
+                return false;
+            }
+            foreach (DictionaryEntry e in da)
+            {
+                if (!db.Contains(e.Key) || !ValuesEqual(e.Value, db[e.Key]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        if (a is not string && b is not string && a is IList la && b is IList lb)
+        {
+            if (la.Count != lb.Count)
+            {
+                return false;
+            }
+            for (int i = 0; i < la.Count; i++)
+            {
+                if (!ValuesEqual(la[i], lb[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        return a.Equals(b);
+    }
+}

@@ -1,0 +1,156 @@
+namespace Korvane.Network.Protocol;
+
+/// <summary>
+/// The first byte of every message. Values below 64 travel from client to server, values from 64 up
+/// from server to client; <see cref="Stream"/> travels both ways unchanged (the server relays the
+/// very bytes it received). Layouts are documented in docs/network.md.
+/// </summary>
+public enum MessageType : byte
+{
+    Hello = 1,
+    TimeRequest = 2,
+    JoinLobby = 3,
+    LeaveLobby = 4,
+    CreateRoom = 5,
+    JoinRoom = 6,
+    JoinRandom = 7,
+    JoinGame = 8,
+    LeaveRoom = 9,
+    SetRoomProperties = 10,
+    SetPlayerProperties = 11,
+    SetRoomFlags = 12,
+    Kick = 13,
+    Instantiate = 14,
+    Destroy = 15,
+    Rpc = 16,
+    Stream = 17,
+    LoadScene = 18,
+    ChatSubscribe = 19,
+    ChatUnsubscribe = 20,
+    ChatPublish = 21,
+
+    Welcome = 64,
+    TimeResponse = 65,
+    LobbyJoined = 66,
+    LobbyLeft = 67,
+    RoomList = 68,
+    Redirect = 69,
+    OperationFailed = 70,
+    Joined = 71,
+    PlayerJoined = 72,
+    PlayerLeft = 73,
+    MasterChanged = 74,
+    RoomPropertiesChanged = 75,
+    PlayerPropertiesChanged = 76,
+    RoomFlagsChanged = 77,
+    Instantiated = 78,
+    Destroyed = 79,
+    RpcEvent = 80,
+    SceneLoadRequest = 82,
+    LeftRoom = 83,
+    Kicked = 84,
+    ChatSubscribed = 85,
+    ChatMessages = 86,
+    ChatUnsubscribed = 87,
+    OperationRefused = 88,
+}
+
+/// <summary>Which service a connection speaks to; sent in the handshake.</summary>
+public enum ServerRole : byte
+{
+    Master = 1,
+    Game = 2,
+    Chat = 3,
+}
+
+/// <summary>Operations whose failure comes back as <see cref="MessageType.OperationFailed"/>.</summary>
+public enum OperationKind : byte
+{
+    CreateRoom = 1,
+    JoinRoom = 2,
+    JoinRandom = 3,
+}
+
+/// <summary>Failure codes of operations, with the service's own messages in <see cref="ErrorCodes"/>.</summary>
+public enum ErrorCode : short
+{
+    Ok = 0,
+    RoomFull = 1,
+    RoomClosed = 2,
+    RoomNotFound = 3,
+    NoMatchFound = 4,
+    NameTaken = 5,
+    InvalidRequest = 6,
+    NotAllowed = 7,
+    ReservationExpired = 8,
+    ServerFull = 9,
+    LimitReached = 10,
+}
+
+public static class ErrorCodes
+{
+    public static string Message(ErrorCode code) => code switch
+    {
+        ErrorCode.Ok => "ok",
+        ErrorCode.RoomFull => "room full",
+        ErrorCode.RoomClosed => "room closed",
+        ErrorCode.RoomNotFound => "room does not exist",
+        ErrorCode.NoMatchFound => "no match found",
+        ErrorCode.NameTaken => "name taken",
+        ErrorCode.InvalidRequest => "invalid request",
+        ErrorCode.NotAllowed => "not allowed",
+        ErrorCode.ReservationExpired => "room reservation expired",
+        ErrorCode.ServerFull => "server full",
+        ErrorCode.LimitReached => "limit reached",
+        _ => "error",
+    };
+}
+
+/// <summary>Why a connection ended; the server sends it with the disconnect.</summary>
+public enum DisconnectCause : byte
+{
+    None = 0,
+    ClientDisconnect = 1,
+    ServerShutdown = 2,
+    Timeout = 3,
+    ConnectionFailed = 4,
+    InvalidApplication = 5,
+    InvalidVersion = 6,
+    ProtocolError = 7,
+    RateLimited = 8,
+    HandshakeTimeout = 9,
+    ServerFull = 10,
+    Redirected = 11,
+}
+
+/// <summary>Targets of an RPC. "ViaServer" targets are ordered by the server and include the sender.</summary>
+public enum RpcTarget : byte
+{
+    /// <summary>Runs at once on the sender, then on every other member.</summary>
+    All = 0,
+    /// <summary>Every other member; not on the sender.</summary>
+    Others = 1,
+    /// <summary>Every member including the sender, in the order the server received the calls.</summary>
+    AllViaServer = 2,
+    /// <summary>As <see cref="All"/>, and kept for members who join later.</summary>
+    AllBuffered = 3,
+    /// <summary>As <see cref="Others"/>, and kept for members who join later.</summary>
+    OthersBuffered = 4,
+    /// <summary>As <see cref="AllViaServer"/>, and kept for members who join later.</summary>
+    AllBufferedViaServer = 5,
+}
+
+public static class WireProtocol
+{
+    /// <summary>Version of the wire format; a mismatch is refused in the handshake.</summary>
+    public const byte Version = 1;
+
+    /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
+    public const int ViewIdsPerPlayer = 1000;
+
+    public static bool IsBuffered(RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
+
+    public static bool IsViaServer(RpcTarget t) => t is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer;
+
+    public static bool RunsLocallyAtOnce(RpcTarget t) => t is RpcTarget.All or RpcTarget.AllBuffered;
+}

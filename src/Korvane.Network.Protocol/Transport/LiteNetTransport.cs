@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Korvane.Network.Protocol;
+
+/// <summary>
+/// UDP transport over LiteNetLib in manual mode: no threads of its own. <see cref="Poll"/> runs the
+/// library's update (timers, resends, receiving) and delivers events; <see cref="Flush"/> sends what
+/// was queued so it leaves now rather than at the library's next update period. Small packets sent
+/// to one peer before a flush are merged into one datagram by the library.
+/// </summary>
+public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager manager;
+    private readonly Dictionary<int, LiteNetPeer> peers = new();
+    private readonly HashSet<int> closedLocally = new();
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly int maxConnections;
+    private double lastUpdate;
+    private bool started;
+
+    /// <param name="maxConnections">Connection requests beyond this count are refused.</param>
+    /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
+    public LiteNetTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000)
+    {
+        this.maxConnections = maxConnections;
+        manager = new LiteNetManager(this)
+        {
+            DisconnectTimeout = disconnectTimeoutMs,
+            EnableStatistics = true,
+            AutoRecycle = false,
+            ReuseAddress = false,
+            IPv6Enabled = false,
+            UpdateTime = 15,
+            PingInterval = 1000,
+        };
+    }
+
+    public ITransportHandler? Handler { get; set; }
+
+    public int LocalPort => started ? manager.LocalPort : 0;
+
+    public TransportStatistics Statistics
+    {
+        get
+        {
+            var s = manager.Statistics;
+            return new TransportStatistics(s.PacketsSent, s.PacketsReceived, s.BytesSent, s.BytesReceived);
+        }
+    }
+
+    public bool Listen(int port)
+    {
+        if (started)
+        {
+            return false;
+        }
+        started = manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
+        return started;
+    }
+
+    private void EnsureStarted()
+    {
+        if (!started)
+        {
+            started = manager.StartInManualMode(0);
+            if (!started)
+            {
+                throw new InvalidOperationException("could not open a UDP socket");
+            }
+        }
+    }
+
+    public int Connect(string host, int port)
+    {
+        EnsureStarted();
+        var address = ResolveIPv4(host);
+        var peer = manager.Connect(new IPEndPoint(address, port), ReadOnlySpan<byte>.Empty)
+            ?? throw new InvalidOperationException($"could not start a connection to {host}:{port}");
+        peers[peer.Id] = peer;
+        Flush();
+        return peer.Id;
+    }
+
+    private static IPAddress ResolveIPv4(string host)
+    {
+        if (IPAddress.TryParse(host, out var ip))
+        {
+            return ip;
+        }
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+        foreach (var a in Dns.GetHostAddresses(host))
+        {
+            if (a.AddressFamily == AddressFamily.InterNetwork)
+            {
+                return a;
+            }
+        }
+        throw new InvalidOperationException($"no IPv4 address for {host}");
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
+        {
+            peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        }
+    }
+
+    public void Disconnect(int connection, ReadOnlySpan<byte> reason)
+    {
+        if (peers.Remove(connection, out var peer))
+        {
+            closedLocally.Add(connection);
+            manager.DisconnectPeer(peer, reason);
+        }
+    }
+
+    public void Poll()
+    {
+        if (!started)
+        {
+            return;
+        }
+        double now = watch.Elapsed.TotalMilliseconds;
+        manager.ManualUpdate((float)(now - lastUpdate));
+        lastUpdate = now;
+        manager.PollEvents();
+    }
+
+    public void Flush()
+    {
+        if (started)
+        {
+            double now = watch.Elapsed.TotalMilliseconds;
+            manager.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
+        }
+    }
+
+    public double RoundTripMs(int connection) =>
+        peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
+
+    public void Stop(ReadOnlySpan<byte> reason)
+    {
+        if (!started)
+        {
+            return;
+        }
+        foreach (var (id, peer) in peers)
+        {
+            closedLocally.Add(id);
+            manager.DisconnectPeer(peer, reason);
+        }
+        peers.Clear();
+        Flush();
+        manager.Stop(true);
+        started = false;
+    }
+
+    public void Dispose() => Stop(ReadOnlySpan<byte>.Empty);
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (manager.ConnectedPeersCount >= maxConnections)
+        {
+            request.Reject();
+            return;
+        }
+        var peer = request.Accept();
+        if (peer is not null)
+        {
+            peers[peer.Id] = peer;
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        peers[peer.Id] = peer;
+        Handler?.OnConnected(peer.Id);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (closedLocally.Remove(peer.Id))
+        {
+            return;
+        }
+        peers.Remove(peer.Id);
+        var reason = info.Reason switch
+        {
+            DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
+            DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.HostUnreachable
+                or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost => TransportDisconnectReason.ConnectionFailed,
+            _ => TransportDisconnectReason.ClosedByRemote,
+        };
+        ReadOnlySpan<byte> data = info.AdditionalData is { } extra ? extra.GetRemainingBytesSpan() : default;
+        Handler?.OnDisconnected(peer.Id, reason, data);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peers.ContainsKey(peer.Id))
+            {
+                Handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(),
+                    deliveryMethod == DeliveryMethod.ReliableOrdered ? Channel.Reliable : Channel.Sequenced);
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Korvane.Network.Protocol;
+
+namespace Korvane.Network;
+
+public sealed partial class NetworkClient
+{
+    private bool OnMaster => handshakeDone && connectionRole == ServerRole.Master && state is ClientState.ConnectedToMaster or ClientState.JoinedLobby && pendingJoin is null;
+
+    /// <summary>Joins the default lobby: room-list updates follow.</summary>
+    public bool JoinLobby()
+    {
+        if (!OnMaster)
+        {
+            return false;
+        }
+        Enqueue(writer.Begin(MessageType.JoinLobby), Channel.Reliable);
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (!OnMaster || !inLobby)
+        {
+            return false;
+        }
+        Enqueue(writer.Begin(MessageType.LeaveLobby), Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>Creates a room and joins it. Null or empty name: the server chooses one.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        if (!OnMaster)
+        {
+            return false;
+        }
+        options ??= new RoomOptions();
+        var w = writer.Begin(MessageType.CreateRoom);
+        w.WriteString(name ?? "");
+        w.WriteByte(options.MaxPlayers);
+        w.WriteByte((byte)((options.IsVisible ? 1 : 0) | (options.IsOpen ? 2 : 0) | (options.CleanupCacheOnLeave ? 4 : 0)));
+        w.WriteVarUInt((uint)Math.Max(0, options.EmptyRoomTtl));
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, options.CustomRoomProperties), "room properties"))
+        {
+            return false;
+        }
+        w.WriteStringList(options.CustomRoomPropertiesForLobby ?? []);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!OnMaster || string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.JoinRoom);
+        w.WriteString(name);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Joins a random open, visible, not full room whose properties hold every expected value and,
+    /// when <paramref name="expectedMaxPlayers"/> is not 0, whose capacity is that.
+    /// </summary>
+    public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte expectedMaxPlayers = 0)
+    {
+        if (!OnMaster)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.JoinRandom);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, expectedProperties), "expected properties"))
+        {
+            return false;
+        }
+        w.WriteByte(expectedMaxPlayers);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>Leaves the room; <see cref="LeftRoom"/> follows, then the client is back on the master server.</summary>
+    public bool LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Enqueue(writer.Begin(MessageType.LeaveRoom), Channel.Reliable);
+        FlushOutbox();
+        SetState(ClientState.DisconnectingFromGameServer);
+        return true;
+    }
+
+    /// <summary>Merges the table into the room's properties on the server; every member, this one included, gets the change back.</summary>
+    public bool SetRoomProperties(PropertyTable properties)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.SetRoomProperties);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, properties), "room properties"))
+        {
+            return false;
+        }
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>Merges into a player's properties: one's own, or anyone's for the master client.</summary>
+    public bool SetPlayerProperties(int playerNumber, PropertyTable properties)
+    {
+        if (!InRoom || LocalPlayer is null || (playerNumber != LocalPlayer.Number && !IsMasterClient))
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.SetPlayerProperties);
+        w.WriteVarUInt((uint)playerNumber);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, properties), "player properties"))
+        {
+            return false;
+        }
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    public bool SetLocalPlayerProperties(PropertyTable properties) =>
+        LocalPlayer is { } me && SetPlayerProperties(me.Number, properties);
+
+    /// <summary>Sets the local player's "score" property.</summary>
+    public bool SetScore(int score) => SetLocalPlayerProperties(new PropertyTable { ["score"] = score });
+
+    /// <summary>Opens or closes the room for new players (master client only).</summary>
+    public bool SetRoomOpen(bool open) => SetRoomFlags(1, open ? (byte)1 : (byte)0);
+
+    /// <summary>Shows or hides the room in the lobby and from random joins (master client only).</summary>
+    public bool SetRoomVisible(bool visible) => SetRoomFlags(2, visible ? (byte)2 : (byte)0);
+
+    private bool SetRoomFlags(byte mask, byte values)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.SetRoomFlags);
+        w.WriteByte(mask);
+        w.WriteByte(values);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>Asks the server to remove a player from the room. Only the master client may; others are refused.</summary>
+    public bool Kick(int playerNumber)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.Kick);
+        w.WriteVarUInt((uint)playerNumber);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Creates a networked object for everybody, later joiners included. Owned by the local player, or
+    /// by the room when <paramref name="roomObject"/> is set (master client only). The local copy is
+    /// created at once: <see cref="Instantiated"/> is raised inside this call. Null on failure.
+    /// </summary>
+    public NetworkObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null, bool roomObject = false)
+    {
+        if (!InRoom || LocalPlayer is null || (roomObject && !IsMasterClient))
+        {
+            return null;
+        }
+        int viewId = roomObject ? AllocateRoomViewId() : AllocatePlayerViewId(LocalPlayer.Number);
+        if (viewId == 0)
+        {
+            Log(NetLogLevel.Error, "no free view id");
+            return null;
+        }
+        data ??= [];
+        var w = writer.Begin(MessageType.Instantiate);
+        w.WriteVarUInt((uint)viewId);
+        w.WriteString(templateName);
+        w.WriteVector3(position);
+        w.WriteQuaternion(rotation);
+        w.WriteByte(group);
+        w.WriteBool(roomObject);
+        if (!TryWrite(() => ValueCodec.WriteList(w, data), "instantiation data"))
+        {
+            return null;
+        }
+        Enqueue(w, Channel.Reliable);
+        var o = new NetworkObject(this, viewId, templateName, position, rotation, group, data, roomObject ? 0 : LocalPlayer.Number, LocalPlayer.Number);
+        objects[viewId] = o;
+        Instantiated?.Invoke(o);
+        return o;
+    }
+
+    public NetworkObject? InstantiateRoomObject(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        Instantiate(templateName, position, rotation, group, data, roomObject: true);
+
+    private int AllocatePlayerViewId(int number)
+    {
+        for (int i = 0; i < WireProtocol.ViewIdsPerPlayer - 1; i++)
+        {
+            lastPlayerViewSlot = lastPlayerViewSlot % (WireProtocol.ViewIdsPerPlayer - 1) + 1;
+            int id = number * WireProtocol.ViewIdsPerPlayer + lastPlayerViewSlot;
+            if (!objects.ContainsKey(id))
+            {
+                return id;
+            }
+        }
+        return 0;
+    }
+
+    private int AllocateRoomViewId()
+    {
+        for (int i = 0; i < WireProtocol.ViewIdsPerPlayer - 1; i++)
+        {
+            lastRoomViewSlot = lastRoomViewSlot % (WireProtocol.ViewIdsPerPlayer - 1) + 1;
+            if (!objects.ContainsKey(lastRoomViewSlot))
+            {
+                return lastRoomViewSlot;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Destroys an object for everybody: its controller only (the master client for room objects).</summary>
+    public bool Destroy(NetworkObject obj) => Destroy(obj.ViewId);
+
+    public bool Destroy(int viewId)
+    {
+        if (!InRoom || !objects.TryGetValue(viewId, out var o) || !o.IsMine)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.Destroy);
+        w.WriteVarUInt((uint)viewId);
+        Enqueue(w, Channel.Reliable);
+        objects.Remove(viewId);
+        Destroyed?.Invoke(o);
+        return true;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="method"/> on the object's copies. <see cref="RpcTarget.All"/> and
+    /// <see cref="RpcTarget.AllBuffered"/> run at once here (inside this call); "ViaServer" targets
+    /// come back from the server in its order, like everybody else's.
+    /// </summary>
+    public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args)
+    {
+        if (!InRoom || LocalPlayer is null || !objects.TryGetValue(viewId, out var o))
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.Rpc);
+        w.WriteByte((byte)target);
+        w.WriteVarUInt((uint)viewId);
+        w.WriteString(method);
+        if (!TryWrite(() => ValueCodec.WriteList(w, args), $"arguments of RPC \"{method}\""))
+        {
+            return false;
+        }
+        Enqueue(w, Channel.Reliable);
+        if (WireProtocol.RunsLocallyAtOnce(target))
+        {
+            RpcReceived?.Invoke(new RpcCall(o, method, args, LocalPlayer, LocalPlayer.Number));
+        }
+        return true;
+    }
+
+    public bool Rpc(NetworkObject obj, string method, RpcTarget target, params object?[] args) => Rpc(obj.ViewId, method, target, args);
+
+    /// <summary>
+    /// Loads a scene. In a room, only the master client may: every member (and every later joiner)
+    /// with <see cref="AutomaticallySyncScene"/> is asked to load it too. Outside a room it only asks
+    /// this client. Either way <see cref="SceneLoadRequested"/> is raised here from the next <see cref="Service"/>.
+    /// </summary>
+    public bool LoadScene(string sceneName)
+    {
+        if (InRoom)
+        {
+            if (!IsMasterClient)
+            {
+                return false;
+            }
+            var w = writer.Begin(MessageType.LoadScene);
+            w.WriteString(sceneName);
+            Enqueue(w, Channel.Reliable);
+            CurrentRoom!.Scene = sceneName;
+        }
+        SceneLoadProgress = 0;
+        deferred.Enqueue(() => SceneLoadRequested?.Invoke(sceneName));
+        return true;
+    }
+
+    private bool TryWrite(Action write, string what)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            Log(NetLogLevel.Error, $"{what} cannot be sent: {e.Message}");
+            return false;
+        }
+    }
+}

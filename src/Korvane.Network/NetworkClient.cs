@@ -1,0 +1,395 @@
+using System.Numerics;
+using Korvane.Network.Protocol;
+
+namespace Korvane.Network;
+
+/// <summary>
+/// The client of the room service. Call <see cref="Service"/> once per frame: it receives, raises
+/// the callbacks (events), serialises the state streams of the objects this client controls and
+/// sends. Every event is raised from <see cref="Service"/> on the caller's thread, with two
+/// deliberate exceptions that run inside the call that causes them: an RPC to
+/// <see cref="RpcTarget.All"/> or <see cref="RpcTarget.AllBuffered"/> runs at once on the sender
+/// (<see cref="RpcReceived"/> inside <see cref="Rpc"/>), and a local <see cref="Instantiate"/> or
+/// <see cref="Destroy"/> raises its event inside the call. Operations never throw: they return false
+/// when the client is not in a state to perform them.
+/// </summary>
+public sealed partial class NetworkClient : ITransportHandler, IDisposable
+{
+    /// <summary>Longest nickname; longer ones are cut.</summary>
+    public const int MaxNickNameLength = 32;
+
+    private const double PingIntervalSeconds = 1.0;
+    private const double FastPingIntervalSeconds = 0.05;
+    private const int FastPings = 6;
+
+    private readonly Func<ITransport> transportFactory;
+    private readonly IClock clock;
+    private readonly TimeSync time = new();
+    private readonly WireWriter writer = new(512);
+    private readonly WireWriter outbox = new(2048);
+    private readonly List<(int Start, int Length, Channel Channel)> outboxEntries = new();
+    private readonly Queue<Action> deferred = new();
+    private readonly Queue<byte[]> held = new();
+    private readonly Dictionary<int, NetworkObject> objects = new();
+    private readonly StateStreamWriter streamWriter = new();
+    private readonly StateStreamReader streamReader = new();
+    private readonly List<NetworkObject> scratch = new();
+    private ITransport? transport;
+    private int connection = -1;
+    private ServerRole connectionRole;
+    private bool handshakeDone;
+    private string nickName = "";
+    private ClientState state = ClientState.Disconnected;
+    private double lastPing = double.NegativeInfinity;
+    private int pingsSent;
+    private double lastFlush;
+    private long lastStreamTick = -1;
+    private (OperationKind Kind, string Room, ulong Token)? pendingJoin;
+    private bool inLobby;
+    private int lastRoomViewSlot;
+    private int lastPlayerViewSlot;
+
+    /// <param name="settings">Where the service is; can be changed before each <see cref="Connect()"/>.</param>
+    /// <param name="transportFactory">Creates the transport; UDP over LiteNetLib by default.</param>
+    /// <param name="clock">Local clock; the real clock by default.</param>
+    public NetworkClient(ConnectionSettings? settings = null, Func<ITransport>? transportFactory = null, IClock? clock = null)
+    {
+        Settings = settings ?? new ConnectionSettings();
+        this.transportFactory = transportFactory ?? (() => new LiteNetTransport(maxConnections: 4));
+        this.clock = clock ?? new SystemClock();
+    }
+
+    // ----- state -----
+
+    public ConnectionSettings Settings { get; set; }
+
+    /// <summary>The name other players see; sent when connecting (cut to <see cref="MaxNickNameLength"/>).</summary>
+    public string NickName
+    {
+        get => nickName;
+        set => nickName = (value ?? "").Length > MaxNickNameLength ? value![..MaxNickNameLength] : value ?? "";
+    }
+
+    public ClientState State => state;
+
+    /// <summary>A session with the service is up (also while moving between master and game server).</summary>
+    public bool IsConnected => state is not (ClientState.Disconnected or ClientState.Disconnecting) && (handshakeDone || state != ClientState.ConnectingToMaster);
+
+    /// <summary>Operations can be sent now: connected to the master server (in the lobby or not) or in a room.</summary>
+    public bool IsConnectedAndReady => state is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
+
+    public bool InLobby => state == ClientState.JoinedLobby;
+
+    public bool InRoom => state == ClientState.Joined && CurrentRoom is not null;
+
+    /// <summary>Region the connected server serves; empty until connected.</summary>
+    public string Region { get; private set; } = "";
+
+    /// <summary>Round trip to the server in milliseconds, smoothed.</summary>
+    public int Ping => (int)Math.Round(time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } t && connection >= 0 ? t.RoundTripMs(connection) : 0);
+
+    /// <summary>The server's clock in seconds, estimated from ping exchanges; monotonic; 0 before the first connection.</summary>
+    public double ServerTime => time.ServerTime(clock.Now);
+
+    public NetRoom? CurrentRoom { get; private set; }
+
+    public NetPlayer? LocalPlayer { get; private set; }
+
+    public bool IsMasterClient => LocalPlayer is { } me && CurrentRoom?.MasterClientNumber == me.Number;
+
+    /// <summary>The last room list the lobby sent.</summary>
+    public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+
+    /// <summary>Networked objects of the current room by view id.</summary>
+    public IReadOnlyDictionary<int, NetworkObject> Objects => objects;
+
+    /// <summary>When set, a scene the master client loads for the room (now or before this client joined) raises <see cref="SceneLoadRequested"/>.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>Progress of the scene being loaded, 0 to 1; set by whoever loads scenes, read by loading screens.</summary>
+    public float SceneLoadProgress { get; set; } = 1;
+
+    /// <summary>
+    /// While false, room messages are held and delivered in order once it is true again; set it false
+    /// while a scene loads so that objects and RPCs meant for the new scene wait for it.
+    /// </summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>Times per second the queued messages are sent; 0 or less sends at every <see cref="Service"/>.</summary>
+    public int SendRate { get; set; } = 30;
+
+    /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
+    public int SerializationRate { get; set; } = 16;
+
+    public DisconnectCause DisconnectCause { get; private set; }
+
+    public string DisconnectMessage { get; private set; } = "";
+
+    // ----- callbacks -----
+
+    public event Action<ClientState, ClientState>? StateChanged;
+    public event Action? ConnectedToMaster;
+    public event Action? JoinedLobby;
+    public event Action? LeftLobby;
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    public event Action? CreatedRoom;
+    public event Action? JoinedRoom;
+    public event Action<ErrorCode, string>? CreateRoomFailed;
+    public event Action<ErrorCode, string>? JoinRoomFailed;
+    public event Action<ErrorCode, string>? JoinRandomFailed;
+    public event Action? LeftRoom;
+    public event Action<NetPlayer>? PlayerEntered;
+    public event Action<NetPlayer>? PlayerLeft;
+    public event Action<NetPlayer>? MasterClientSwitched;
+    public event Action<PropertyTable>? RoomPropertiesChanged;
+    public event Action<NetPlayer, PropertyTable>? PlayerPropertiesChanged;
+    public event Action<NetRoom>? RoomFlagsChanged;
+    public event Action<DisconnectCause, string>? Disconnected;
+    public event Action<NetworkObject>? Instantiated;
+    public event Action<NetworkObject>? Destroyed;
+    public event Action<RpcCall>? RpcReceived;
+    /// <summary>Asks for the state of an object this client controls; write nothing to send nothing.</summary>
+    public event Action<NetworkObject, StateStreamWriter>? StreamWriting;
+    public event Action<NetworkObject, StateStreamReader, StreamInfo>? StreamReceived;
+    public event Action<string>? SceneLoadRequested;
+    /// <summary>This client was removed from the room by the master client (given, when still known).</summary>
+    public event Action<NetPlayer?>? Kicked;
+    /// <summary>The server refused an operation (name of the operation, code, message).</summary>
+    public event Action<string, ErrorCode, string>? OperationRefused;
+    public event Action<NetLogLevel, string>? DebugMessage;
+
+    // ----- connection -----
+
+    /// <summary>Connects to the master server. While a connection attempt is running, starts it again.</summary>
+    public bool Connect()
+    {
+        if (state is not (ClientState.Disconnected or ClientState.ConnectingToMaster))
+        {
+            return false;
+        }
+        OpenConnection(ServerRole.Master, Settings.Host, Settings.Port);
+        return true;
+    }
+
+    public bool Connect(ConnectionSettings settings)
+    {
+        Settings = settings;
+        return Connect();
+    }
+
+    private void OpenConnection(ServerRole role, string host, int port)
+    {
+        try
+        {
+            transport ??= CreateTransport();
+            if (connection >= 0)
+            {
+                CloseConnection(DisconnectCause.ClientDisconnect);
+            }
+            connectionRole = role;
+            handshakeDone = false;
+            time.Reset();
+            pingsSent = 0;
+            SetState(role == ServerRole.Master ? ClientState.ConnectingToMaster : ClientState.ConnectingToGameServer);
+            connection = transport.Connect(host, port);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log(NetLogLevel.Error, $"cannot connect to {host}:{port}: {e.Message}");
+            connection = -1;
+            EnterDisconnected(DisconnectCause.ConnectionFailed, e.Message);
+        }
+    }
+
+    private ITransport CreateTransport()
+    {
+        var t = transportFactory();
+        t.Handler = this;
+        return t;
+    }
+
+    private void CloseConnection(DisconnectCause cause)
+    {
+        if (transport is not null && connection >= 0)
+        {
+            FlushOutbox();
+            writer.Reset();
+            writer.WriteByte((byte)cause);
+            writer.WriteString("");
+            transport.Disconnect(connection, writer.Span);
+            transport.Flush();
+        }
+        connection = -1;
+        handshakeDone = false;
+        outbox.Reset();
+        outboxEntries.Clear();
+    }
+
+    /// <summary>Ends the session; <see cref="Disconnected"/> follows from the next <see cref="Service"/>.</summary>
+    public void Disconnect()
+    {
+        if (state == ClientState.Disconnected)
+        {
+            return;
+        }
+        SetState(ClientState.Disconnecting);
+        CloseConnection(DisconnectCause.ClientDisconnect);
+        deferred.Enqueue(() => EnterDisconnected(DisconnectCause.ClientDisconnect, "disconnected by the client"));
+    }
+
+    private void EnterDisconnected(DisconnectCause cause, string message)
+    {
+        if (state == ClientState.Disconnected)
+        {
+            return;
+        }
+        connection = -1;
+        handshakeDone = false;
+        pendingJoin = null;
+        inLobby = false;
+        ClearRoom();
+        DisconnectCause = cause;
+        DisconnectMessage = message;
+        SetState(ClientState.Disconnected);
+        Disconnected?.Invoke(cause, message);
+    }
+
+    private void SetState(ClientState next)
+    {
+        if (next == state)
+        {
+            return;
+        }
+        var previous = state;
+        state = next;
+        StateChanged?.Invoke(previous, next);
+    }
+
+    private void Log(NetLogLevel level, string text) => DebugMessage?.Invoke(level, text);
+
+    // ----- the frame step -----
+
+    /// <summary>Receives, raises callbacks, writes state streams and sends. Call once per frame.</summary>
+    public void Service()
+    {
+        while (deferred.Count > 0)
+        {
+            deferred.Dequeue()();
+        }
+        if (IsMessageQueueRunning)
+        {
+            while (held.Count > 0 && IsMessageQueueRunning)
+            {
+                Dispatch(held.Dequeue());
+            }
+        }
+        if (transport is null)
+        {
+            return;
+        }
+        transport.Poll();
+        double now = clock.Now;
+        bool urgent = false;
+        if (handshakeDone && connection >= 0)
+        {
+            double interval = pingsSent < FastPings ? FastPingIntervalSeconds : PingIntervalSeconds;
+            if (now - lastPing >= interval)
+            {
+                lastPing = now;
+                pingsSent++;
+                var w = writer.Begin(MessageType.TimeRequest);
+                w.WriteDouble(now);
+                transport.Send(connection, w.Span, Channel.Reliable);
+                urgent = true;
+            }
+            urgent |= WriteStreams();
+        }
+        if (urgent || SendRate <= 0 || now - lastFlush >= 1.0 / SendRate)
+        {
+            FlushOutbox();
+            lastFlush = now;
+        }
+        transport.Flush();
+    }
+
+    private bool WriteStreams()
+    {
+        if (!InRoom || SerializationRate <= 0 || LocalPlayer is null)
+        {
+            return false;
+        }
+        // Ticks are aligned to server time, so all clients of a room write in the same instant and the
+        // server can merge one tick's packets for a receiver into one datagram.
+        long tick = (long)Math.Floor(ServerTime * SerializationRate);
+        if (tick == lastStreamTick)
+        {
+            return false;
+        }
+        lastStreamTick = tick;
+        if (StreamWriting is null)
+        {
+            return false;
+        }
+        scratch.Clear();
+        foreach (var o in objects.Values)
+        {
+            if (o.IsMine)
+            {
+                scratch.Add(o);
+            }
+        }
+        bool any = false;
+        uint stamp = (uint)(long)Math.Round(ServerTime * 1000);
+        foreach (var o in scratch)
+        {
+            streamWriter.Writer.Reset();
+            StreamWriting.Invoke(o, streamWriter);
+            if (streamWriter.Length == 0)
+            {
+                continue;
+            }
+            var w = writer.Begin(MessageType.Stream);
+            w.WriteVarUInt((uint)o.ViewId);
+            w.WriteUInt32(stamp);
+            w.WriteBytes(streamWriter.Writer.Span);
+            Enqueue(w, Channel.Sequenced);
+            any = true;
+        }
+        return any;
+    }
+
+    private void Enqueue(WireWriter w, Channel channel)
+    {
+        int start = outbox.Length;
+        outbox.WriteBytes(w.Span);
+        outboxEntries.Add((start, w.Length, channel));
+    }
+
+    private void FlushOutbox()
+    {
+        if (transport is not null && connection >= 0 && handshakeDone)
+        {
+            var all = outbox.Span;
+            foreach (var (start, length, channel) in outboxEntries)
+            {
+                transport.Send(connection, all.Slice(start, length), channel);
+            }
+        }
+        outbox.Reset();
+        outboxEntries.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (transport is not null)
+        {
+            if (connection >= 0)
+            {
+                CloseConnection(DisconnectCause.ClientDisconnect);
+            }
+            transport.Stop(default);
+            transport.Dispose();
+            transport = null;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Korvane.Network.Protocol;
+
+namespace Korvane.Server;
+
+internal sealed class RoomPlayer(int number, string nickname, ClientConnection connection)
+{
+    public int Number { get; } = number;
+    public string Nickname { get; } = nickname;
+    public ClientConnection Connection { get; } = connection;
+    public PropertyTable Properties { get; } = new();
+}
+
+internal sealed class ViewRecord(int viewId, int owner, bool isRoomObject, int creator)
+{
+    public int ViewId { get; } = viewId;
+    public int Owner { get; } = owner;
+    public bool IsRoomObject { get; } = isRoomObject;
+    public int Creator { get; } = creator;
+}
+
+/// <summary>One remembered event that later joiners replay: an instantiation or a buffered RPC.</summary>
+internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, byte[] message)
+{
+    public int ViewId { get; } = viewId;
+    public int Sender { get; } = sender;
+    public bool IsInstantiation { get; } = isInstantiation;
+    public byte[] Message { get; } = message;
+}
+
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt)
+{
+    public ulong Token { get; } = token;
+    public Room Room { get; } = room;
+    public OperationKind Kind { get; } = kind;
+    public double ExpiresAt { get; } = expiresAt;
+}
+
+internal sealed class Room(string name, byte capacity, double createdAt)
+{
+    public string Name { get; } = name;
+    public byte Capacity { get; } = capacity;
+    public double CreatedAt { get; } = createdAt;
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public bool CleanupOnLeave { get; set; } = true;
+    public int EmptyTtlMs { get; set; }
+    public PropertyTable Properties { get; } = new();
+    public string[] LobbyKeys { get; set; } = [];
+    public List<RoomPlayer> Players { get; } = new();
+    public Dictionary<int, ViewRecord> Views { get; } = new();
+    public List<CacheEntry> Cache { get; } = new();
+    public int MasterNumber { get; set; }
+    public int NextNumber { get; set; } = 1;
+    public int Reservations { get; set; }
+    public string Scene { get; set; } = "";
+    public double EmptySince { get; set; } = createdAt;
+
+    /// <summary>Members plus places held for clients on their way from the master.</summary>
+    public bool IsFull => Capacity != 0 && Players.Count + Reservations >= Capacity;
+
+    public RoomPlayer? Find(int number)
+    {
+        foreach (var p in Players)
+        {
+            if (p.Number == number)
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Who may stream, move and destroy an object: its owner, or the master client for room objects and objects of players who left.</summary>
+    public int ControllerOf(ViewRecord v) => v.IsRoomObject || Find(v.Owner) is null ? MasterNumber : v.Owner;
+
+    public int CountObjectsOf(int owner)
+    {
+        int n = 0;
+        foreach (var v in Views.Values)
+        {
+            if (!v.IsRoomObject && v.Owner == owner)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+}

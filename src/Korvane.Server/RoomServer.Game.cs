@@ -1,0 +1,510 @@
+using Korvane.Network.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server;
+
+public sealed partial class RoomServer
+{
+    private void HandleGame(ClientConnection c, MessageType type, ref WireReader r, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (type == MessageType.JoinGame)
+        {
+            ulong token = r.ReadUInt64();
+            r.ExpectEnd();
+            JoinGame(c, token);
+            return;
+        }
+        var room = c.Room;
+        var me = c.Player;
+        switch (type)
+        {
+            case MessageType.Stream:
+            {
+                // The hot path: read the header, check the sender controls the object, relay the bytes.
+                int viewId = (int)r.ReadVarUInt();
+                r.ReadUInt32();
+                if (data.Length > options.MaxStreamBytes)
+                {
+                    throw new DecodeException(DecodeError.TooLong, $"stream packet of {data.Length} bytes");
+                }
+                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view) || room.ControllerOf(view) != me.Number)
+                {
+                    return;
+                }
+                foreach (var p in room.Players)
+                {
+                    if (p != me)
+                    {
+                        Send(p.Connection, data, Channel.Sequenced);
+                    }
+                }
+                return;
+            }
+            case MessageType.Rpc:
+                HandleRpc(c, ref r, data);
+                return;
+            case MessageType.LeaveRoom:
+                r.ExpectEnd();
+                if (room is not null && me is not null)
+                {
+                    RemovePlayer(room, me, "left");
+                    Send(c, writer.Begin(MessageType.LeftRoom), Channel.Reliable);
+                }
+                return;
+            case MessageType.SetRoomProperties:
+            {
+                int start = r.Position;
+                var table = ValueCodec.ReadTableBody(ref r);
+                var tableBytes = r.Slice(start);
+                r.ExpectEnd();
+                if (room is null || me is null)
+                {
+                    return;
+                }
+                if (!Merge(room.Properties, table, options.MaxRoomProperties))
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a room holds at most {options.MaxRoomProperties} properties");
+                    return;
+                }
+                foreach (var key in room.LobbyKeys)
+                {
+                    if (table.ContainsKey(key))
+                    {
+                        roomListDirty = true;
+                    }
+                }
+                var w = writer.Begin(MessageType.RoomPropertiesChanged);
+                w.WriteVarUInt((uint)me.Number);
+                w.WriteBytes(tableBytes);
+                Broadcast(room, w, null);
+                return;
+            }
+            case MessageType.SetPlayerProperties:
+            {
+                int target = (int)r.ReadVarUInt();
+                int start = r.Position;
+                var table = ValueCodec.ReadTableBody(ref r);
+                var tableBytes = r.Slice(start);
+                r.ExpectEnd();
+                if (room is null || me is null)
+                {
+                    return;
+                }
+                var player = room.Find(target);
+                if (player is null)
+                {
+                    return;
+                }
+                if (player != me && room.MasterNumber != me.Number)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, "only the master client may set another player's properties");
+                    return;
+                }
+                if (!Merge(player.Properties, table, options.MaxPlayerProperties))
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a player holds at most {options.MaxPlayerProperties} properties");
+                    return;
+                }
+                var w = writer.Begin(MessageType.PlayerPropertiesChanged);
+                w.WriteVarUInt((uint)me.Number);
+                w.WriteVarUInt((uint)target);
+                w.WriteBytes(tableBytes);
+                Broadcast(room, w, null);
+                return;
+            }
+            case MessageType.SetRoomFlags:
+            {
+                byte mask = r.ReadByte();
+                byte values = r.ReadByte();
+                r.ExpectEnd();
+                if (room is null || me is null)
+                {
+                    return;
+                }
+                if (room.MasterNumber != me.Number)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, "only the master client may open, close, show or hide the room");
+                    return;
+                }
+                bool wasOpen = room.IsOpen;
+                if ((mask & 1) != 0)
+                {
+                    room.IsOpen = (values & 1) != 0;
+                }
+                if ((mask & 2) != 0)
+                {
+                    room.IsVisible = (values & 2) != 0;
+                }
+                if (wasOpen && !room.IsOpen)
+                {
+                    log.LogInformation("room \"{Room}\" closed by \"{Nick}\"", room.Name, me.Nickname);
+                }
+                roomListDirty = true;
+                var w = writer.Begin(MessageType.RoomFlagsChanged);
+                w.WriteBool(room.IsOpen);
+                w.WriteBool(room.IsVisible);
+                Broadcast(room, w, null);
+                return;
+            }
+            case MessageType.Kick:
+            {
+                int target = (int)r.ReadVarUInt();
+                r.ExpectEnd();
+                if (room is null || me is null)
+                {
+                    return;
+                }
+                var player = room.Find(target);
+                if (room.MasterNumber != me.Number || player is null || player == me)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, room.MasterNumber != me.Number ? "only the master client may kick" : "no such player to kick");
+                    return;
+                }
+                log.LogInformation("room \"{Room}\": \"{Nick}\" kicked by the master client", room.Name, player.Nickname);
+                var w = writer.Begin(MessageType.Kicked);
+                w.WriteVarUInt((uint)me.Number);
+                Send(player.Connection, w, Channel.Reliable);
+                RemovePlayer(room, player, "kicked");
+                Send(player.Connection, writer.Begin(MessageType.LeftRoom), Channel.Reliable);
+                return;
+            }
+            case MessageType.Instantiate:
+                HandleInstantiate(c, ref r, data);
+                return;
+            case MessageType.Destroy:
+            {
+                int viewId = (int)r.ReadVarUInt();
+                r.ExpectEnd();
+                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view))
+                {
+                    return;
+                }
+                if (room.ControllerOf(view) != me.Number)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"object {viewId} is not yours to destroy");
+                    return;
+                }
+                DestroyView(room, view, me);
+                return;
+            }
+            case MessageType.LoadScene:
+            {
+                string scene = r.ReadString(256);
+                r.ExpectEnd();
+                if (room is null || me is null)
+                {
+                    return;
+                }
+                if (room.MasterNumber != me.Number)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, "only the master client loads scenes for the room");
+                    return;
+                }
+                room.Scene = scene;
+                var w = writer.Begin(MessageType.SceneLoadRequest);
+                w.WriteString(scene);
+                Broadcast(room, w, me);
+                return;
+            }
+            default:
+                throw new DecodeException(DecodeError.UnknownMessage, $"message {(byte)type} is not served by the game server");
+        }
+    }
+
+    /// <summary>Merges an update into a table (null removes a key); false, and no change, when the result would be too big.</summary>
+    private static bool Merge(PropertyTable into, PropertyTable update, int maxEntries)
+    {
+        int added = 0;
+        foreach (var (k, v) in update)
+        {
+            if (v is not null && !into.ContainsKey(k))
+            {
+                added++;
+            }
+        }
+        if (into.Count + added > maxEntries)
+        {
+            return false;
+        }
+        foreach (var (k, v) in update)
+        {
+            if (v is null)
+            {
+                into.Remove(k);
+            }
+            else
+            {
+                into[k] = v;
+            }
+        }
+        return true;
+    }
+
+    private void Broadcast(Room room, WireWriter w, RoomPlayer? except)
+    {
+        foreach (var p in room.Players)
+        {
+            if (p != except)
+            {
+                Send(p.Connection, w, Channel.Reliable);
+            }
+        }
+    }
+
+    private void JoinGame(ClientConnection c, ulong token)
+    {
+        if (c.Room is not null)
+        {
+            return;
+        }
+        if (!reservations.Remove(token, out var res))
+        {
+            Fail(c, OperationKind.JoinRoom, ErrorCode.ReservationExpired);
+            return;
+        }
+        var room = res.Room;
+        room.Reservations--;
+        if (!rooms.ContainsKey(room.Name))
+        {
+            Fail(c, res.Kind, ErrorCode.RoomNotFound);
+            return;
+        }
+        if (!room.IsOpen && res.Kind != OperationKind.CreateRoom)
+        {
+            Fail(c, res.Kind, ErrorCode.RoomClosed);
+            return;
+        }
+        if (room.Capacity != 0 && room.Players.Count >= room.Capacity)
+        {
+            Fail(c, res.Kind, ErrorCode.RoomFull);
+            return;
+        }
+        if (room.NextNumber >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
+        {
+            Fail(c, res.Kind, ErrorCode.RoomFull);
+            return;
+        }
+        var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        room.Players.Add(me);
+        if (room.MasterNumber == 0 || room.Find(room.MasterNumber) is null)
+        {
+            room.MasterNumber = me.Number;
+        }
+        c.Room = room;
+        c.Player = me;
+        roomListDirty = true;
+        log.LogInformation("room \"{Room}\": \"{Nick}\" joined as player {Number} ({Count}/{Capacity})", room.Name, me.Nickname, me.Number, room.Players.Count, room.Capacity);
+
+        var w = writer.Begin(MessageType.Joined);
+        w.WriteByte((byte)res.Kind);
+        w.WriteVarUInt((uint)me.Number);
+        w.WriteString(room.Name);
+        w.WriteByte(room.Capacity);
+        w.WriteByte((byte)((room.IsVisible ? 1 : 0) | (room.IsOpen ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0)));
+        w.WriteVarUInt((uint)room.EmptyTtlMs);
+        w.WriteVarUInt((uint)room.MasterNumber);
+        w.WriteStringList(room.LobbyKeys);
+        ValueCodec.WriteTableBody(w, room.Properties);
+        w.WriteVarUInt((uint)room.Players.Count);
+        foreach (var p in room.Players)
+        {
+            w.WriteVarUInt((uint)p.Number);
+            w.WriteString(p.Nickname);
+            ValueCodec.WriteTableBody(w, p.Properties);
+        }
+        w.WriteString(room.Scene);
+        Send(c, w, Channel.Reliable);
+
+        // Later joiners see every live object and every buffered call, in the order they happened.
+        foreach (var entry in room.Cache)
+        {
+            Send(c, entry.Message, Channel.Reliable);
+        }
+
+        var joined = writer.Begin(MessageType.PlayerJoined);
+        joined.WriteVarUInt((uint)me.Number);
+        joined.WriteString(me.Nickname);
+        ValueCodec.WriteTableBody(joined, me.Properties);
+        Broadcast(room, joined, me);
+    }
+
+    private void RemovePlayer(Room room, RoomPlayer leaver, string why)
+    {
+        if (!room.Players.Remove(leaver))
+        {
+            return;
+        }
+        leaver.Connection.Room = null;
+        leaver.Connection.Player = null;
+        roomListDirty = true;
+
+        if (room.CleanupOnLeave)
+        {
+            // The leaver's own objects go for everybody; room objects stay and pass to the next master.
+            scratch.Clear();
+            foreach (var v in room.Views.Values)
+            {
+                if (!v.IsRoomObject && v.Owner == leaver.Number)
+                {
+                    scratch.Add(v.ViewId);
+                }
+            }
+            foreach (int id in scratch)
+            {
+                DestroyView(room, room.Views[id], null);
+            }
+            room.Cache.RemoveAll(e => !e.IsInstantiation && e.Sender == leaver.Number);
+        }
+
+        if (room.MasterNumber == leaver.Number)
+        {
+            room.MasterNumber = room.Players.Count > 0 ? room.Players.Min(p => p.Number) : 0;
+            if (room.MasterNumber != 0)
+            {
+                log.LogInformation("room \"{Room}\": master client is now player {Number}", room.Name, room.MasterNumber);
+            }
+        }
+        var w = writer.Begin(MessageType.PlayerLeft);
+        w.WriteVarUInt((uint)leaver.Number);
+        w.WriteVarUInt((uint)room.MasterNumber);
+        Broadcast(room, w, null);
+        log.LogInformation("room \"{Room}\": \"{Nick}\" {Why} ({Count}/{Capacity})", room.Name, leaver.Nickname, why, room.Players.Count, room.Capacity);
+
+        if (room.Players.Count == 0)
+        {
+            room.EmptySince = ServerTime;
+            if (room.EmptyTtlMs == 0 && room.Reservations == 0)
+            {
+                RemoveRoom(room);
+            }
+        }
+    }
+
+    private void DestroyView(Room room, ViewRecord view, RoomPlayer? except)
+    {
+        room.Views.Remove(view.ViewId);
+        room.Cache.RemoveAll(e => e.ViewId == view.ViewId);
+        var w = second.Begin(MessageType.Destroyed);
+        w.WriteVarUInt((uint)view.ViewId);
+        foreach (var p in room.Players)
+        {
+            if (p != except)
+            {
+                Send(p.Connection, w, Channel.Reliable);
+            }
+        }
+    }
+
+    private void HandleInstantiate(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
+    {
+        int bodyStart = r.Position;
+        int viewId = (int)r.ReadVarUInt();
+        r.SkipString(options.MaxTemplateNameBytes);
+        r.Skip(12 + 16);
+        r.ReadByte();
+        bool isRoomObject = r.ReadBool();
+        int dataStart = r.Position;
+        ValueCodec.SkipList(ref r);
+        if (r.Position - dataStart > options.MaxInstantiationDataBytes)
+        {
+            throw new DecodeException(DecodeError.TooLong, $"instantiation data of {r.Position - dataStart} bytes");
+        }
+        r.ExpectEnd();
+        var room = c.Room;
+        var me = c.Player;
+        if (room is null || me is null)
+        {
+            return;
+        }
+        string? refusal = null;
+        if (room.Views.ContainsKey(viewId))
+        {
+            refusal = $"view id {viewId} is in use";
+        }
+        else if (isRoomObject)
+        {
+            if (room.MasterNumber != me.Number)
+            {
+                refusal = "only the master client creates room objects";
+            }
+            else if (viewId <= 0 || viewId >= WireProtocol.ViewIdsPerPlayer)
+            {
+                refusal = $"view id {viewId} is not a room object id";
+            }
+        }
+        else if (viewId / WireProtocol.ViewIdsPerPlayer != me.Number || viewId % WireProtocol.ViewIdsPerPlayer == 0)
+        {
+            refusal = $"view id {viewId} is not in player {me.Number}'s range";
+        }
+        if (refusal is null && (room.Views.Count >= options.MaxObjectsPerRoom || (!isRoomObject && room.CountObjectsOf(me.Number) >= options.MaxObjectsPerPlayer)))
+        {
+            refusal = "too many objects";
+        }
+        if (refusal is not null)
+        {
+            RefuseOperation(c, MessageType.Instantiate, ErrorCode.NotAllowed, refusal);
+            return;
+        }
+        var w = second.Begin(MessageType.Instantiated);
+        w.WriteVarUInt((uint)me.Number);
+        w.WriteVarUInt(isRoomObject ? 0u : (uint)me.Number);
+        w.WriteBytes(data[bodyStart..]);
+        var message = w.Span.ToArray();
+        room.Views[viewId] = new ViewRecord(viewId, isRoomObject ? 0 : me.Number, isRoomObject, me.Number);
+        room.Cache.Add(new CacheEntry(viewId, me.Number, true, message));
+        foreach (var p in room.Players)
+        {
+            if (p != me)
+            {
+                Send(p.Connection, message, Channel.Reliable);
+            }
+        }
+    }
+
+    private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > options.MaxRpcBytes)
+        {
+            throw new DecodeException(DecodeError.TooLong, $"RPC of {data.Length} bytes");
+        }
+        byte targetByte = r.ReadByte();
+        if (targetByte > (byte)RpcTarget.AllBufferedViaServer)
+        {
+            throw new DecodeException(DecodeError.BadValue, $"RPC target {targetByte}");
+        }
+        var target = (RpcTarget)targetByte;
+        int bodyStart = r.Position;
+        int viewId = (int)r.ReadVarUInt();
+        r.SkipString(options.MaxMethodNameBytes);
+        ValueCodec.SkipList(ref r);
+        r.ExpectEnd();
+        var room = c.Room;
+        var me = c.Player;
+        if (room is null || me is null || !room.Views.ContainsKey(viewId))
+        {
+            return;
+        }
+        var w = second.Begin(MessageType.RpcEvent);
+        w.WriteVarUInt((uint)me.Number);
+        w.WriteBytes(data[bodyStart..]);
+        if (WireProtocol.IsBuffered(target))
+        {
+            if (room.Cache.Count >= options.MaxBufferedCallsPerRoom + room.Views.Count)
+            {
+                RefuseOperation(c, MessageType.Rpc, ErrorCode.LimitReached, "too many buffered calls in this room; sent unbuffered");
+            }
+            else
+            {
+                room.Cache.Add(new CacheEntry(viewId, me.Number, false, w.Span.ToArray()));
+            }
+        }
+        bool toSender = WireProtocol.IsViaServer(target);
+        foreach (var p in room.Players)
+        {
+            if (p != me || toSender)
+            {
+                Send(p.Connection, w, Channel.Reliable);
+            }
+        }
+    }
+}

@@ -1,0 +1,482 @@
+using System.Security.Cryptography;
+using Korvane.Network.Protocol;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Korvane.Server;
+
+/// <summary>Raised by <see cref="RoomServer.Start"/> when the server cannot listen.</summary>
+public sealed class ServerStartException(int port, string message) : Exception(message)
+{
+    public int Port { get; } = port;
+}
+
+/// <summary>
+/// The room server: master (lobby, room list, matchmaking), game server (rooms) and chat service in
+/// one object on one transport endpoint. It is single-threaded: either the owner calls
+/// <see cref="Poll"/> regularly, or <see cref="StartBackground"/> runs the loop on a thread of its own.
+/// Everything a client sends is checked; a client that sends bytes that do not decode, or that
+/// exceeds its message rate, is disconnected with one log line and nobody else notices.
+/// </summary>
+public sealed partial class RoomServer : ITransportHandler, IDisposable
+{
+    private readonly ServerOptions options;
+    private readonly ITransport transport;
+    private readonly IClock clock;
+    private readonly ILogger log;
+    private readonly Dictionary<int, ClientConnection> connections = new();
+    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    private readonly List<Room> roomOrder = new();
+    private readonly Dictionary<ulong, Reservation> reservations = new();
+    private readonly WireWriter writer = new(1024);
+    private readonly WireWriter second = new(1024);
+    private readonly WireWriter refusal = new(256);
+    private readonly List<int> scratch = new();
+    private readonly double startTime;
+    private Thread? thread;
+    private volatile bool stopRequested;
+    private bool running;
+    private int nextRoomNumber = 1;
+
+    private long messagesIn;
+    private long messagesOut;
+    private long bytesIn;
+    private long bytesOut;
+    private long protocolErrors;
+    private long rateLimited;
+    private double lastHousekeeping;
+    private double lastStatsTime;
+    private long lastStatsMessagesIn;
+    private long lastStatsMessagesOut;
+    private long lastStatsBytesIn;
+    private long lastStatsBytesOut;
+    private double lastRoomListPush;
+    private bool roomListDirty;
+    private ServerStats stats = new();
+
+    public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
+    {
+        this.options = options ?? new ServerOptions();
+        this.transport = transport ?? new LiteNetTransport(this.options.MaxConnections);
+        this.clock = clock ?? new SystemClock();
+        log = logger ?? NullLogger.Instance;
+        this.transport.Handler = this;
+        startTime = this.clock.Now;
+    }
+
+    public ServerOptions Options => options;
+
+    /// <summary>The port the server listens on, once started.</summary>
+    public int Port => transport.LocalPort;
+
+    public bool IsRunning => running;
+
+    /// <summary>Seconds since the server started; the time every client of this server agrees on.</summary>
+    public double ServerTime => clock.Now - startTime;
+
+    /// <summary>The latest published counters; safe to read from any thread.</summary>
+    public ServerStats Stats => Volatile.Read(ref stats);
+
+    /// <summary>Starts listening. False when the port is taken (another server is probably running there).</summary>
+    public bool TryStart(int port)
+    {
+        if (running)
+        {
+            return true;
+        }
+        if (!transport.Listen(port))
+        {
+            return false;
+        }
+        running = true;
+        lastStatsTime = ServerTime;
+        log.LogInformation("server listening on port {Port}, region {Region}, app {AppId} {Version}", transport.LocalPort, options.Region, options.AppId, options.GameVersion);
+        return true;
+    }
+
+    /// <summary>Starts listening; throws <see cref="ServerStartException"/> when the port is taken.</summary>
+    public void Start(int port)
+    {
+        if (!TryStart(port))
+        {
+            throw new ServerStartException(port, $"port {port} is in use; is another server running there?");
+        }
+    }
+
+    /// <summary>Starts listening and runs the poll loop on a background thread until <see cref="Stop"/>.</summary>
+    public bool StartBackground(int port)
+    {
+        if (!TryStart(port))
+        {
+            return false;
+        }
+        stopRequested = false;
+        thread = new Thread(Loop) { IsBackground = true, Name = "Korvane room server" };
+        thread.Start();
+        return true;
+    }
+
+    private void Loop()
+    {
+        while (!stopRequested)
+        {
+            Poll();
+            Thread.Sleep(options.PollIntervalMs);
+        }
+    }
+
+    /// <summary>One step: receive and handle everything that arrived, send the answers, run timers.</summary>
+    public void Poll()
+    {
+        if (!running)
+        {
+            return;
+        }
+        transport.Poll();
+        Housekeeping();
+        transport.Flush();
+    }
+
+    /// <summary>Tells every client the server is shutting down, closes every connection and stops.</summary>
+    public void Stop()
+    {
+        if (thread is not null)
+        {
+            stopRequested = true;
+            thread.Join();
+            thread = null;
+        }
+        if (!running)
+        {
+            return;
+        }
+        running = false;
+        writer.Reset();
+        writer.WriteByte((byte)DisconnectCause.ServerShutdown);
+        writer.WriteString("server shutting down");
+        transport.Stop(writer.Span);
+        log.LogInformation("server stopped; {Connections} connections closed, {Rooms} rooms dropped", connections.Count, rooms.Count);
+        connections.Clear();
+        rooms.Clear();
+        roomOrder.Clear();
+        reservations.Clear();
+        PublishStats(ServerTime);
+    }
+
+    public void Dispose() => Stop();
+
+    // ----- transport events -----
+
+    void ITransportHandler.OnConnected(int connection)
+    {
+        var c = new ClientConnection(connection, ServerTime, new TokenBucket(options.MessagesPerSecond, options.MessageBurst, ServerTime));
+        connections[connection] = c;
+    }
+
+    void ITransportHandler.OnDisconnected(int connection, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
+    {
+        if (connections.Remove(connection, out var c))
+        {
+            Forget(c);
+            if (c.Welcomed)
+            {
+                log.LogInformation("conn {Id} ({Nick}, {Role}) closed: {Reason}", c.Id, c.Nickname, c.Role, reason == TransportDisconnectReason.Timeout ? "timed out" : "client left");
+            }
+        }
+    }
+
+    void ITransportHandler.OnReceive(int connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!connections.TryGetValue(connection, out var c))
+        {
+            return;
+        }
+        messagesIn++;
+        bytesIn += data.Length;
+        if (!c.Bucket.TryTake(ServerTime))
+        {
+            rateLimited++;
+            Drop(c, DisconnectCause.RateLimited, $"more than {options.MessagesPerSecond} messages per second");
+            return;
+        }
+        try
+        {
+            Handle(c, data, channel);
+        }
+        catch (DecodeException e)
+        {
+            protocolErrors++;
+            Drop(c, DisconnectCause.ProtocolError, e.Message);
+        }
+    }
+
+    /// <summary>Closes a client's connection with a cause, after one log line.</summary>
+    private void Drop(ClientConnection c, DisconnectCause cause, string why)
+    {
+        log.LogWarning("conn {Id} ({Nick}) disconnected: {Cause}: {Why}", c.Id, c.Nickname == "" ? "no hello" : c.Nickname, cause, why);
+        connections.Remove(c.Id);
+        Forget(c);
+        second.Reset();
+        second.WriteByte((byte)cause);
+        second.WriteString(why);
+        transport.Disconnect(c.Id, second.Span);
+    }
+
+    /// <summary>Removes every trace of a connection: its room place, lobby place and chat channels.</summary>
+    private void Forget(ClientConnection c)
+    {
+        if (c.Room is { } room && c.Player is { } player)
+        {
+            RemovePlayer(room, player, "left");
+        }
+        c.InLobby = false;
+        LeaveAllChannels(c);
+    }
+
+    private void Handle(ClientConnection c, ReadOnlySpan<byte> data, Channel channel)
+    {
+        var r = new WireReader(data, options.Limits);
+        var type = (MessageType)r.ReadByte();
+        if (!c.Welcomed)
+        {
+            if (type != MessageType.Hello)
+            {
+                throw new DecodeException(DecodeError.UnknownMessage, $"message {(byte)type} before the handshake");
+            }
+            HandleHello(c, ref r);
+            return;
+        }
+        if (type == MessageType.TimeRequest)
+        {
+            double clientTime = r.ReadDouble();
+            r.ExpectEnd();
+            var w = writer.Begin(MessageType.TimeResponse);
+            w.WriteDouble(clientTime);
+            w.WriteDouble(ServerTime);
+            Send(c, w, Channel.Reliable);
+            return;
+        }
+        switch (c.Role)
+        {
+            case ServerRole.Master:
+                HandleMaster(c, type, ref r);
+                break;
+            case ServerRole.Game:
+                HandleGame(c, type, ref r, data, channel);
+                break;
+            case ServerRole.Chat:
+                HandleChat(c, type, ref r);
+                break;
+        }
+    }
+
+    private void HandleHello(ClientConnection c, ref WireReader r)
+    {
+        byte version = r.ReadByte();
+        var role = (ServerRole)r.ReadByte();
+        string appId = r.ReadString(128);
+        string gameVersion = r.ReadString(64);
+        string region = r.ReadString(64);
+        string nickname = r.ReadString(options.MaxNicknameLength * 4);
+        r.ExpectEnd();
+        if (role is not (ServerRole.Master or ServerRole.Game or ServerRole.Chat))
+        {
+            throw new DecodeException(DecodeError.BadValue, $"unknown role {(byte)role}");
+        }
+        c.Role = role;
+        c.Nickname = Truncate(nickname, options.MaxNicknameLength);
+        if (version != WireProtocol.Version)
+        {
+            Refuse(c, DisconnectCause.InvalidVersion, $"protocol version {version} is not served (server speaks {WireProtocol.Version})");
+            return;
+        }
+        string expectedApp = role == ServerRole.Chat ? options.ChatAppId : options.AppId;
+        if (appId != expectedApp)
+        {
+            Refuse(c, DisconnectCause.InvalidApplication, $"unknown application id \"{appId}\"");
+            return;
+        }
+        if (gameVersion != options.GameVersion)
+        {
+            Refuse(c, DisconnectCause.InvalidVersion, $"game version \"{gameVersion}\" is not served (server runs \"{options.GameVersion}\")");
+            return;
+        }
+        c.Welcomed = true;
+        log.LogInformation("conn {Id} connected: {Role}, nickname \"{Nick}\", wanted region \"{Region}\"", c.Id, role, c.Nickname, region);
+        var w = writer.Begin(MessageType.Welcome);
+        w.WriteByte((byte)role);
+        w.WriteString(options.Region);
+        w.WriteDouble(ServerTime);
+        Send(c, w, Channel.Reliable);
+    }
+
+    private void Refuse(ClientConnection c, DisconnectCause cause, string why)
+    {
+        log.LogInformation("conn {Id} refused: {Why}", c.Id, why);
+        connections.Remove(c.Id);
+        second.Reset();
+        second.WriteByte((byte)cause);
+        second.WriteString(why);
+        transport.Disconnect(c.Id, second.Span);
+    }
+
+    internal static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
+
+    private void Send(ClientConnection c, WireWriter w, Channel channel) => Send(c, w.Span, channel);
+
+    private void Send(ClientConnection c, ReadOnlySpan<byte> bytes, Channel channel)
+    {
+        messagesOut++;
+        bytesOut += bytes.Length;
+        transport.Send(c.Id, bytes, channel);
+    }
+
+    /// <summary>An operation broke a rule (not the master client, not the owner...): the sender is told, nobody else.</summary>
+    private void RefuseOperation(ClientConnection c, MessageType op, ErrorCode code, string message)
+    {
+        var w = refusal.Begin(MessageType.OperationRefused);
+        w.WriteByte((byte)op);
+        w.WriteVarInt((short)code);
+        w.WriteString(message);
+        Send(c, w, Channel.Reliable);
+    }
+
+    private static ulong NewToken()
+    {
+        Span<byte> b = stackalloc byte[8];
+        RandomNumberGenerator.Fill(b);
+        return BitConverter.ToUInt64(b);
+    }
+
+    // ----- timers -----
+
+    private void Housekeeping()
+    {
+        double now = ServerTime;
+        if (roomListDirty && now - lastRoomListPush >= options.RoomListIntervalSeconds)
+        {
+            PushRoomList();
+            lastRoomListPush = now;
+            roomListDirty = false;
+        }
+        if (now - lastHousekeeping < 0.05)
+        {
+            return;
+        }
+        lastHousekeeping = now;
+
+        scratch.Clear();
+        foreach (var c in connections.Values)
+        {
+            if (!c.Welcomed && now - c.ConnectedAt > options.HandshakeTimeoutSeconds)
+            {
+                scratch.Add(c.Id);
+            }
+        }
+        foreach (int id in scratch)
+        {
+            if (connections.TryGetValue(id, out var c))
+            {
+                Drop(c, DisconnectCause.HandshakeTimeout, "no handshake");
+            }
+        }
+
+        if (reservations.Count > 0)
+        {
+            foreach (var res in reservations.Values.ToArray())
+            {
+                if (res.ExpiresAt <= now)
+                {
+                    reservations.Remove(res.Token);
+                    res.Room.Reservations--;
+                }
+            }
+        }
+
+        for (int i = roomOrder.Count - 1; i >= 0; i--)
+        {
+            var room = roomOrder[i];
+            if (room.Players.Count == 0 && room.Reservations == 0 && now - room.EmptySince >= room.EmptyTtlMs / 1000.0)
+            {
+                RemoveRoom(room);
+            }
+        }
+
+        if (options.StatsIntervalSeconds > 0 && now - lastStatsTime >= options.StatsIntervalSeconds)
+        {
+            PublishStats(now);
+            var s = stats;
+            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s",
+                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond);
+        }
+        else if (options.StatsIntervalSeconds <= 0 || now - stats.Time >= 0.25)
+        {
+            PublishCounters(now);
+        }
+    }
+
+    private int CountPlayers()
+    {
+        int n = 0;
+        foreach (var r in roomOrder)
+        {
+            n += r.Players.Count;
+        }
+        return n;
+    }
+
+    private void PublishStats(double now)
+    {
+        double dt = Math.Max(1e-6, now - lastStatsTime);
+        var t = transport.Statistics;
+        Volatile.Write(ref stats, new ServerStats
+        {
+            Rooms = rooms.Count,
+            Players = CountPlayers(),
+            Connections = connections.Count,
+            MessagesIn = messagesIn,
+            MessagesOut = messagesOut,
+            BytesIn = bytesIn,
+            BytesOut = bytesOut,
+            DatagramsSent = t.PacketsSent,
+            DatagramsReceived = t.PacketsReceived,
+            TransportBytesSent = t.BytesSent,
+            TransportBytesReceived = t.BytesReceived,
+            ProtocolErrors = protocolErrors,
+            RateLimited = rateLimited,
+            MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
+            MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
+            BytesInPerSecond = (bytesIn - lastStatsBytesIn) / dt,
+            BytesOutPerSecond = (bytesOut - lastStatsBytesOut) / dt,
+            Time = now,
+        });
+        lastStatsTime = now;
+        lastStatsMessagesIn = messagesIn;
+        lastStatsMessagesOut = messagesOut;
+        lastStatsBytesIn = bytesIn;
+        lastStatsBytesOut = bytesOut;
+    }
+
+    /// <summary>Refreshes the totals of the snapshot between two stats lines, keeping the last rates.</summary>
+    private void PublishCounters(double now)
+    {
+        var t = transport.Statistics;
+        Volatile.Write(ref stats, stats with
+        {
+            Rooms = rooms.Count,
+            Players = CountPlayers(),
+            Connections = connections.Count,
+            MessagesIn = messagesIn,
+            MessagesOut = messagesOut,
+            BytesIn = bytesIn,
+            BytesOut = bytesOut,
+            DatagramsSent = t.PacketsSent,
+            DatagramsReceived = t.PacketsReceived,
+            TransportBytesSent = t.BytesSent,
+            TransportBytesReceived = t.BytesReceived,
+            ProtocolErrors = protocolErrors,
+            RateLimited = rateLimited,
+            Time = now,
+        });
+    }
+}

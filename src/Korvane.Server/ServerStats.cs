@@ -1,0 +1,32 @@
+namespace Korvane.Server;
+
+/// <summary>
+/// A snapshot of the server's counters, published by the server loop and safe to read from any thread.
+/// Totals count messages at the protocol level; <see cref="DatagramsSent"/> and the transport byte
+/// counts come from the transport and include its headers (not the UDP/IP ones).
+/// </summary>
+public sealed record ServerStats
+{
+    public int Rooms { get; init; }
+    public int Players { get; init; }
+    public int Connections { get; init; }
+    public long MessagesIn { get; init; }
+    public long MessagesOut { get; init; }
+    public long BytesIn { get; init; }
+    public long BytesOut { get; init; }
+    public long DatagramsSent { get; init; }
+    public long DatagramsReceived { get; init; }
+    public long TransportBytesSent { get; init; }
+    public long TransportBytesReceived { get; init; }
+    public long ProtocolErrors { get; init; }
+    public long RateLimited { get; init; }
+
+    /// <summary>Rates over the last stats interval.</summary>
+    public double MessagesInPerSecond { get; init; }
+    public double MessagesOutPerSecond { get; init; }
+    public double BytesInPerSecond { get; init; }
+    public double BytesOutPerSecond { get; init; }
+
+    /// <summary>Server time of the snapshot, seconds.</summary>
+    public double Time { get; init; }
+}
