@@ -1,0 +1,30 @@
+namespace Korvane;
+
+/// <summary>
+/// Finds the game's content folder: next to the program (where the build copies it) or, when running
+/// from a source tree (tests, tools), in the nearest parent folder that has one.
+/// </summary>
+public static class ContentFolder
+{
+    private static string? found;
+
+    /// <summary>The content folder, or null when there is none anywhere above the program.</summary>
+    public static string? Path => found ??= Locate(AppContext.BaseDirectory);
+
+    /// <summary>Full path of <paramref name="relative"/> inside the content folder, or null without one.</summary>
+    public static string? File(string relative) => Path is { } root ? System.IO.Path.Combine(root, relative) : null;
+
+    internal static string? Locate(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            var candidate = System.IO.Path.Combine(dir.FullName, "content");
+            if (System.IO.File.Exists(System.IO.Path.Combine(candidate, "catalogue.json")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
