@@ -23,7 +23,8 @@ public sealed class KorvaneGame : Game
     private ScreenshotCapture? capture;
     private KeyboardState previousKeys;
     private int appliedFrameRate = int.MinValue;
-    private int frame;
+    private int steps;
+    private bool finished;
 
     /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
     public KorvaneGame(DesktopOptions options)
@@ -67,7 +68,7 @@ public sealed class KorvaneGame : Game
     /// <inheritdoc />
     protected override void LoadContent()
     {
-        renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts));
+        renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -85,17 +86,25 @@ public sealed class KorvaneGame : Game
         }
 
         previousKeys = keys;
-        input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
-        session.Step();
-        ApplyFrameRate(session.Context.TargetFrameRate);
+
+        // A bounded run stops stepping at its last frame, so the frame drawn (and captured) is exactly
+        // the state after that many steps, however MonoGame interleaves its updates and draws.
+        if (options.Frames is not { } last || steps < last)
+        {
+            input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            session.Step();
+            steps++;
+            ApplyFrameRate(session.Context.TargetFrameRate);
+        }
+
         base.Update(gameTime);
     }
 
     /// <inheritdoc />
     protected override void Draw(GameTime gameTime)
     {
-        frame++;
-        bool shoot = capture is not null && frame == options.Frames;
+        bool last = options.Frames is { } frames && steps >= frames;
+        bool shoot = capture is not null && last && !finished;
         if (shoot)
         {
             capture!.Begin();
@@ -109,7 +118,7 @@ public sealed class KorvaneGame : Game
             try
             {
                 capture!.EndAndSave(options.ScreenshotPath!);
-                client.Log.Info($"screenshot of frame {frame} written to {Path.GetFullPath(options.ScreenshotPath!)}");
+                client.Log.Info($"screenshot of frame {steps} written to {Path.GetFullPath(options.ScreenshotPath!)}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -119,8 +128,9 @@ public sealed class KorvaneGame : Game
         }
 
         base.Draw(gameTime);
-        if (options.Frames is { } last && frame >= last)
+        if (last && !finished)
         {
+            finished = true;
             Exit();
         }
     }
