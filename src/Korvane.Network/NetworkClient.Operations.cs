@@ -111,10 +111,13 @@ public sealed partial class NetworkClient
         return true;
     }
 
-    /// <summary>Merges into a player's properties: one's own, or anyone's for the master client.</summary>
+    /// <summary>
+    /// Merges into a player's properties: one's own, or anyone's for the master client (the server
+    /// refuses anyone else, reported through <see cref="OperationRefused"/>).
+    /// </summary>
     public bool SetPlayerProperties(int playerNumber, PropertyTable properties)
     {
-        if (!InRoom || LocalPlayer is null || (playerNumber != LocalPlayer.Number && !IsMasterClient))
+        if (!InRoom || LocalPlayer is null)
         {
             return false;
         }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Korvane.Server;
 using Microsoft.Extensions.Logging;
 
@@ -62,12 +63,14 @@ root.SetAction(parse =>
         return 2;
     }
     using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) =>
+    // Ctrl+C and termination requests shut down cleanly: clients are told before the socket closes.
+    void OnSignal(PosixSignalContext context)
     {
-        e.Cancel = true;
+        context.Cancel = true;
         stop.Set();
-    };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+    }
+    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     stop.Wait();
     logger.LogInformation("shutting down");
     server.Stop();

@@ -117,7 +117,7 @@ public abstract class NetHarness : IDisposable
         {
             if (Now > end)
             {
-                throw new Xunit.Sdk.XunitException($"timed out waiting for: {what}");
+                throw new Xunit.Sdk.XunitException($"timed out waiting for: {what}\nserver log:\n{string.Join("\n", Log.Lines.TakeLast(12))}");
             }
             Step();
         }

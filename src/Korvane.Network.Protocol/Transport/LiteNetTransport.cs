@@ -25,6 +25,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
     public LiteNetTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000)
     {
+        // The library writes its own diagnostics to the console; failures reach our callers as results instead.
+        NetDebug.Logger = QuietLogger.Instance;
         this.maxConnections = maxConnections;
         manager = new LiteNetManager(this)
         {
@@ -235,6 +237,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     }
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}
+
+internal sealed class QuietLogger : INetLogger
+{
+    public static readonly QuietLogger Instance = new();
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
     }
 }

@@ -1,0 +1,85 @@
+using Korvane.Network.Protocol;
+
+namespace Korvane.Network.Tests;
+
+/// <summary>Speaks to the server with hand-made bytes, for checking how it treats bad clients.</summary>
+public sealed class RawPeer : ITransportHandler
+{
+    private readonly ITransport transport;
+    private readonly int connection;
+
+    public RawPeer(NetHarness net)
+    {
+        transport = net.NewRawTransport();
+        transport.Handler = this;
+        connection = transport.Connect("127.0.0.1", net.Port);
+    }
+
+    /// <summary>Goes through the master server into a room by hand and returns the game-server connection.</summary>
+    public static RawPeer JoinRoom(NetHarness net, string nick, string room)
+    {
+        var master = new RawPeer(net);
+        net.Until(() => master.Connected, "raw master connection");
+        master.Send(Hello(nick, ServerRole.Master));
+        var w = new WireWriter().Begin(MessageType.JoinRoom);
+        w.WriteString(room);
+        master.Send(w.Span.ToArray());
+        net.Until(() => master.Received.Any(m => m[0] == (byte)MessageType.Redirect), "redirect");
+        var redirect = master.Received.First(m => m[0] == (byte)MessageType.Redirect);
+        ulong token = BitConverter.ToUInt64(redirect, redirect.Length - 8);
+        var game = new RawPeer(net);
+        net.Until(() => game.Connected, "raw game connection");
+        game.Send(Hello(nick, ServerRole.Game));
+        var j = new WireWriter().Begin(MessageType.JoinGame);
+        j.WriteUInt64(token);
+        game.Send(j.Span.ToArray());
+        net.Until(() => game.Received.Any(m => m[0] == (byte)MessageType.Joined), "joined by hand");
+        return game;
+    }
+
+    public int Count(MessageType type) => Received.Count(m => m.Length > 0 && m[0] == (byte)type);
+
+    public bool Connected { get; private set; }
+
+    public bool Closed { get; private set; }
+
+    public DisconnectCause Cause { get; private set; }
+
+    public string Reason { get; private set; } = "";
+
+    public List<byte[]> Received { get; } = new();
+
+    public void Send(byte[] bytes, Channel channel = Channel.Reliable)
+    {
+        transport.Send(connection, bytes, channel);
+        transport.Flush();
+    }
+
+    public static byte[] Hello(string nick, ServerRole role = ServerRole.Game, string app = "korvane")
+    {
+        var w = new WireWriter();
+        w.Begin(MessageType.Hello);
+        w.WriteByte(WireProtocol.Version);
+        w.WriteByte((byte)role);
+        w.WriteString(app);
+        w.WriteString("0.1");
+        w.WriteString("");
+        w.WriteString(nick);
+        return w.Span.ToArray();
+    }
+
+    public void OnConnected(int conn) => Connected = true;
+
+    public void OnDisconnected(int conn, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
+    {
+        Closed = true;
+        if (data.Length > 0)
+        {
+            var r = new WireReader(data, ProtocolLimits.Client);
+            Cause = (DisconnectCause)r.ReadByte();
+            Reason = r.ReadString();
+        }
+    }
+
+    public void OnReceive(int conn, ReadOnlySpan<byte> data, Channel channel) => Received.Add(data.ToArray());
+}
