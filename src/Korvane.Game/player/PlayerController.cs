@@ -342,7 +342,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         gm ??= GameManager.instance;
         if (gm && !gm!.playerControllers.Contains(this))
         {
-            gm.playerControllers.Add(this);
+            gm!.playerControllers.Add(this);
         }
     }
 
