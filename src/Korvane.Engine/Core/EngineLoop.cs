@@ -104,8 +104,8 @@ public sealed class EngineLoop
     {
         var time = context.Time;
         var lifecycle = context.Lifecycle;
-        float step = time.FixedDeltaTime;
-        if (time.FixedAccumulator < step)
+        double step = time.FixedDeltaTime;
+        if (time.FixedAccumulator + TimeState.Tolerance < step)
         {
             return;
         }
@@ -115,14 +115,14 @@ public sealed class EngineLoop
         time.InFixedStep = true;
         try
         {
-            while (time.FixedAccumulator >= step)
+            while (time.FixedAccumulator + TimeState.Tolerance >= step)
             {
-                time.FixedAccumulator -= step;
+                time.FixedAccumulator = Math.Max(0, time.FixedAccumulator - step);
                 time.AdvanceFixed();
                 lifecycle.Run(lifecycle.FixedUpdates, LifecycleCallback.FixedUpdate);
                 for (int i = 0; i < loadedScenes.Count; i++)
                 {
-                    loadedScenes[i].Physics.Step(step);
+                    loadedScenes[i].Physics.Step(time.FixedDeltaTime);
                 }
 
                 for (int i = 0; i < loadedScenes.Count; i++)
