@@ -270,6 +270,17 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnActiveChanged(bool active) => UpdateEnabled();
 
+    internal override void OnParentChanged()
+    {
+        // A new parent in another scene takes the object into that scene's world.
+        var target = GameObject.Scene.Physics;
+        if (world is not null && world != target)
+        {
+            MoveToWorld(target);
+            ReattachColliders();
+        }
+    }
+
     internal override void OnDetached()
     {
         if (world is null)
