@@ -259,3 +259,34 @@ public class KinematicTriggerTests
         Assert.DoesNotContain(journal, j => j.Contains("Collision") || j.Contains("Trigger"));
     }
 }
+
+public class CallbackFailureTests
+{
+    private sealed class Grumpy : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider2D other)
+        {
+            Stays++;
+            throw new InvalidOperationException("no touching");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_trigger_callback_is_logged_and_contacts_keep_coming()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("zone", System.Numerics.Vector2.Zero, new(4, 4), trigger: true);
+        var ball = PhysicsFixture.Body("ball", System.Numerics.Vector2.Zero);
+        ball.GravityScale = 0;
+        var grumpy = ball.GameObject.AddComponent<Grumpy>();
+
+        world.Frames(5);
+
+        Assert.Equal(4, grumpy.Stays);
+        Assert.Equal(4, world.Errors.Count);
+        Assert.Contains("(Grumpy on ball)", world.Errors[0]);
+        Assert.Contains("TriggerStay threw", world.Errors[0]);
+    }
+}
