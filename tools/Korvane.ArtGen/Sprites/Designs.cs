@@ -53,7 +53,7 @@ public sealed class Rookie : Design
         var hair = new Circle(hx - 1, hy - 2, 20).Minus(new Circle(hx + 8, hy + 7, 19)).Within(head.Grow(1.5f));
         p.Inner(hair, Hair, shade: true);
         p.Detail(new Circle(hx - 6, hy + 4, 4.2f), Skin.Shade(-0.08f), 1.6f);
-        EyePair(p, pose, hx + 3, hx + 11.5f, hy + 1, 4f, 5.4f, Col.White, Painter.Ink);
+        EyePair(p, pose, hx + 3, hx + 12, hy + 1, 3.6f, 5.3f, Col.White, Painter.Ink);
         p.Flat(new Ellipse(hx + 4, hy + 10, 3.5f, 2f), Col.Hex("ff8f8f", 0.55f));
         if (pose.Eyes != Eyes.Dead)
         {
