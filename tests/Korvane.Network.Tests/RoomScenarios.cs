@@ -573,6 +573,26 @@ public abstract class RoomScenarios : IDisposable
         Net.Until(() => z.State == ChatState.Disconnected, "wrong chat app refused");
         Assert.Equal(DisconnectCause.InvalidApplication, cause);
     }
+
+    [Fact]
+    public void An_empty_room_lives_for_its_time_to_live_and_can_be_joined_again_meanwhile()
+    {
+        var a = Net.NewClient("Ann");
+        var b = Net.NewClient("Bob");
+        var rb = new Recorder(b);
+        Net.Create(a, "lingering", new RoomOptions { EmptyRoomTtl = 400, CustomRoomProperties = Props(("map", 5)) });
+        a.LeaveRoom();
+        Net.Until(() => a.State == ClientState.ConnectedToMaster, "Ann out");
+        Net.Join(b, "lingering");
+        Assert.Equal(5, b.CurrentRoom!.Properties.GetInt("map"));
+        Assert.True(b.IsMasterClient);
+        b.LeaveRoom();
+        Net.Until(() => b.State == ClientState.ConnectedToMaster, "Bob out");
+        Net.Run(0.6);
+        b.JoinRoom("lingering");
+        Net.Until(() => rb.Failures.Count == 1, "room gone after its time to live");
+        Assert.Equal(ErrorCode.RoomNotFound, rb.Failures[0].Code);
+    }
 }
 
 public sealed class UdpRoomScenarios() : RoomScenarios(new UdpHarness());

@@ -75,6 +75,7 @@ public static class Program
                 Preview.Write(preview, dir, book);
                 Preview.Hatted(Path.Combine(preview, "hatted.png"), book, Characters.All.Select(c => c.Id).ToArray(), Hats.All.Select(h => h.Id).ToArray());
                 Preview.Hatted(Path.Combine(preview, "hatted-run.png"), book, Characters.All.Select(c => c.Id).ToArray(), Hats.All.Select(h => h.Id).ToArray(), "run.2");
+                Preview.Contact(Path.Combine(preview, "contact.png"), book);
                 foreach (var th in Level.Themes)
                 {
                     Preview.Scene(Path.Combine(preview, $"scene-{th.Id}.png"), book, th.Id);

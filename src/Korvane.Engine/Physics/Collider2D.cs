@@ -101,7 +101,7 @@ public abstract class Collider2D : Behaviour
                 return new Bounds(p, p);
             }
 
-            world?.SyncAll();
+            world?.SyncMoved();
             body.GetTransform(out var xf);
             Bounds? result = null;
             foreach (var f in fixtures)
@@ -121,7 +121,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>True when <paramref name="point"/> (world space) lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        world?.SyncAll();
+        world?.SyncMoved();
         var p = point.ToAether();
         foreach (var f in fixtures)
         {
@@ -250,6 +250,7 @@ public abstract class Collider2D : Behaviour
         shapes.Clear();
         attached?.ApplyMass();
         world.Add(this);
+        Transform.physicsUsers++;
     }
 
     private void RemoveFromWorld()
@@ -260,6 +261,7 @@ public abstract class Collider2D : Behaviour
         }
 
         world.Remove(this);
+        Transform.physicsUsers--;
         if (body is not null && body.World is not null)
         {
             foreach (var f in fixtures)

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactPair> pairList = new();
     private readonly List<ContactEvent> events = new();
     private readonly HashSet<long> ignoredPairs = new();
+    private readonly List<Transform> movedTransforms = new();
     private long stepIndex;
     private bool disposed;
 
@@ -151,33 +152,69 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A transform with physics components on it moved; it is brought up to date before the next query or step.</summary>
+    internal void TransformMoved(Transform transform) => movedTransforms.Add(transform);
+
+    /// <summary>Brings the bodies and colliders of the transforms that moved since the last sync up to date.</summary>
+    internal void SyncMoved()
+    {
+        // Syncing can move other transforms (a rebuild), which appends to the list: walk by index.
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsDirty = false;
+            if (t.IsDestroyed || !t.IsAttached)
+            {
+                continue;
+            }
+
+            var comps = t.GameObject.components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case Rigidbody2D rb when rb.world == this:
+                        SyncBody(rb);
+                        break;
+                    case Collider2D col when col.world == this:
+                        SyncCollider(col);
+                        break;
+                }
+            }
+        }
+
+        movedTransforms.Clear();
+    }
+
     /// <summary>Brings every body and static collider up to date with the Transforms.</summary>
     internal void SyncAll()
     {
+        SyncMoved();
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             SyncBody(rigidbodies[i]);
         }
 
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var t = c.Transform;
-            if (c.ownBody is not null && t.Version != c.syncedVersion)
-            {
-                c.ownBody.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
-                c.syncedVersion = t.Version;
-            }
-        }
-
-        // Rebuilding removes the collider from the list and adds it at the end, so walk a count.
+        // Rebuilding removes the collider from the list and adds it at the end, so walk down.
         for (int i = colliders.Count - 1; i >= 0; i--)
         {
             if (i < colliders.Count)
             {
-                colliders[i].CheckGeometry();
+                SyncCollider(colliders[i]);
             }
         }
+    }
+
+    private static void SyncCollider(Collider2D c)
+    {
+        var t = c.Transform;
+        if (c.ownBody is not null && t.Version != c.syncedVersion)
+        {
+            c.ownBody.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
+            c.syncedVersion = t.Version;
+        }
+
+        c.CheckGeometry();
     }
 
     /// <summary>One fixed step.</summary>

@@ -264,6 +264,7 @@ public sealed class Rigidbody2D : Component
         world = GameObject.Scene.Physics;
         CreateBody();
         world.Add(this);
+        Transform.physicsUsers++;
         ReattachColliders();
     }
 
@@ -277,6 +278,7 @@ public sealed class Rigidbody2D : Component
         }
 
         world.Remove(this);
+        Transform.physicsUsers--;
         DestroyBody();
         world = null;
         if (!GameObject.beingDestroyed)

@@ -123,15 +123,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
     }
 
+    /// <summary>
+    /// When set, <see cref="Poll"/> only delivers what the last <see cref="Flush"/> received, and the
+    /// library's update (which walks every peer) runs once per poll-and-flush instead of twice. A
+    /// server with many peers saves half its idle cost for up to one poll interval of added latency.
+    /// </summary>
+    public bool SingleUpdatePerPoll { get; set; }
+
     public void Poll()
     {
         if (!started)
         {
             return;
         }
-        double now = watch.Elapsed.TotalMilliseconds;
-        manager.ManualUpdate((float)(now - lastUpdate));
-        lastUpdate = now;
+        if (!SingleUpdatePerPoll)
+        {
+            double now = watch.Elapsed.TotalMilliseconds;
+            manager.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
+        }
         manager.PollEvents();
     }
 

@@ -200,3 +200,28 @@ public class ContactTests
         Assert.True(ghost.Transform.Position.Y < -1);
     }
 }
+
+public class PooledBodyTests
+{
+    [Fact]
+    public void A_deactivated_body_leaves_the_world_and_comes_back_where_its_transform_was_put()
+    {
+        var world = new TestWorld();
+        var physics = world.Context.SceneManager.ActiveScene.Physics;
+        var ball = PhysicsFixture.Body("ball", new(0, 0), 0.5f);
+        ball.GravityScale = 0;
+        world.Frame();
+
+        ball.GameObject.SetActive(false);
+        Assert.Null(physics.OverlapPoint(new(0, 0)));
+        ball.Transform.Position = new(10, 0);
+        world.Frames(3);
+        Assert.Equal(new System.Numerics.Vector2(10, 0), ball.Transform.Position);
+
+        ball.GameObject.SetActive(true);
+        Assert.NotNull(physics.OverlapPoint(new(10, 0)));
+        ball.Velocity = new(1, 0);
+        world.Frames(50);
+        Assert.InRange(ball.Transform.Position.X, 10.9f, 11.1f);
+    }
+}

@@ -91,6 +91,7 @@ public static partial class Checker
             }
         }
 
+        CheckSeams(dir, root, problems);
         foreach (var a in root.GetProperty("animations").EnumerateObject())
         {
             if (!NamePattern().IsMatch(a.Name))
@@ -108,6 +109,92 @@ public static partial class Checker
                 if (!names.Contains(f.GetString()!))
                 {
                     problems.Add($"animation {a.Name} names missing sprite {f.GetString()}");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pieces meant to repeat must match across the edge where they meet themselves: the jump from
+    /// the last column to the first may be no larger than the roughest step inside the picture.
+    /// </summary>
+    private static void CheckSeams(string dir, JsonElement root, List<string> problems)
+    {
+        var cache = new Dictionary<string, Drawing.Image>();
+        foreach (var s in root.GetProperty("sprites").EnumerateObject())
+        {
+            var n = s.Name;
+            var horizontal = n.StartsWith("bg.", StringComparison.Ordinal) || n.EndsWith(".top", StringComparison.Ordinal) || n.EndsWith(".fill", StringComparison.Ordinal)
+                || n.EndsWith(".plat", StringComparison.Ordinal) || n.EndsWith(".wall", StringComparison.Ordinal) || n.EndsWith(".bottom", StringComparison.Ordinal);
+            var vertical = n.EndsWith(".fill", StringComparison.Ordinal) || n.EndsWith(".wall", StringComparison.Ordinal) || n.EndsWith(".left", StringComparison.Ordinal) && n.StartsWith("tile.", StringComparison.Ordinal) && !n.Contains(".top.", StringComparison.Ordinal) && !n.Contains(".bottom.", StringComparison.Ordinal) && !n.Contains(".plat", StringComparison.Ordinal);
+            if (!horizontal && !vertical)
+            {
+                continue;
+            }
+
+            var file = s.Value.GetProperty("file").GetString()!;
+            if (!cache.TryGetValue(file, out var sheet))
+            {
+                sheet = Preview.Load(Path.Combine(dir, file));
+                cache[file] = sheet;
+            }
+
+            int x0 = s.Value.GetProperty("x").GetInt32(), y0 = s.Value.GetProperty("y").GetInt32();
+            int w = s.Value.GetProperty("w").GetInt32(), h = s.Value.GetProperty("h").GetInt32();
+            float Diff(int ax, int ay, int bx, int by)
+            {
+                var a = sheet.Get(x0 + ax, y0 + ay);
+                var b = sheet.Get(x0 + bx, y0 + by);
+                return MathF.Abs(a.R * a.A - b.R * b.A) + MathF.Abs(a.G * a.A - b.G * b.A) + MathF.Abs(a.B * a.A - b.B * b.A) + MathF.Abs(a.A - b.A);
+            }
+
+            if (horizontal)
+            {
+                float seam = 0, worst = 0;
+                for (var x = 0; x + 1 < w; x++)
+                {
+                    float step = 0;
+                    for (var y = 0; y < h; y++)
+                    {
+                        step += Diff(x, y, x + 1, y);
+                    }
+
+                    worst = MathF.Max(worst, step);
+                }
+
+                for (var y = 0; y < h; y++)
+                {
+                    seam += Diff(w - 1, y, 0, y);
+                }
+
+                if (seam > worst * 1.05f + 0.5f)
+                {
+                    problems.Add($"{n}: visible seam where it repeats horizontally ({seam:0.0} against {worst:0.0} inside)");
+                }
+            }
+
+            if (vertical)
+            {
+                float seam = 0, worst = 0;
+                for (var y = 0; y + 1 < h; y++)
+                {
+                    float step = 0;
+                    for (var x = 0; x < w; x++)
+                    {
+                        step += Diff(x, y, x, y + 1);
+                    }
+
+                    worst = MathF.Max(worst, step);
+                }
+
+                for (var x = 0; x < w; x++)
+                {
+                    seam += Diff(x, h - 1, x, 0);
+                }
+
+                if (seam > worst * 1.05f + 0.5f)
+                {
+                    problems.Add($"{n}: visible seam where it repeats vertically ({seam:0.0} against {worst:0.0} inside)");
                 }
             }
         }

@@ -234,6 +234,25 @@ public static class Effects
             }
         });
 
+        Seq(book, "fx.spawn", 8, 96, 144, (0.5f, 4f / 144), 16, false, "a character appears: a beam of light drops in and bursts into a ring at the feet", (c, t, i) =>
+        {
+            var cyan = Col.Hex("9ff6ff");
+            var beamW = 18 * M.Bump(MathF.Min(1, t * 1.4f)) + 1;
+            var top = 140 * (1 - M.EaseOut(MathF.Min(1, t * 3)));
+            var beam = RoundRect.Ltrb(48 - beamW, top, 48 + beamW, 140, beamW);
+            c.Glow(beam, cyan.WithAlpha(0.5f * (1 - t)), 12);
+            c.Fill(beam, Col.White.Fade(0.85f * (1 - t)));
+            var ring = new Ellipse(48, 138, 10 + 34 * M.EaseOut(t), 3 + 6 * M.EaseOut(t));
+            c.Fill(ring.Minus(ring.Grow(-3)), cyan.Fade(1 - t));
+            var rng = new Rng(44);
+            for (var k = 0; k < 8; k++)
+            {
+                var x = 48 + rng.Range(-30, 30);
+                var y = 136 - rng.Range(10, 110) * t;
+                c.Fill(Polygon.Star(x, y, 4.5f * (1 - t) + 0.5f, 1.4f, 4), Col.White.Fade(1 - t));
+            }
+        });
+
         Seq(book, "fx.pickup", 6, 80, 80, (0.5f, 0.5f), 18, false, "item picked up: sparkle burst", (c, t, i) =>
         {
             var ring = new Ring(40, 40, 8 + 28 * M.EaseOut(t), 3 * (1 - t) + 0.5f);

@@ -168,7 +168,7 @@ public abstract class Design
                     break;
                 default:
                     var wide = pose.Eyes == Eyes.Wide ? 1.15f : 1f;
-                    p.Detail(new Ellipse(x, y, erx * wide, ery * wide), white, 1.6f);
+                    p.Detail(new Ellipse(x, y, erx * wide, ery * wide), white, 1.25f);
                     var pr = erx * (pose.Eyes == Eyes.Wide ? 0.45f : 0.58f);
                     p.Flat(new Circle(x + erx * look, y + ery * 0.08f, pr), pupil);
                     p.Flat(new Circle(x + erx * look - pr * 0.35f, y - pr * 0.35f, pr * 0.32f), Col.White);
