@@ -443,6 +443,10 @@ public sealed partial class RoomServer
         if (refusal is not null)
         {
             RefuseOperation(c, MessageType.Instantiate, ErrorCode.NotAllowed, refusal);
+            // The sender already made its own copy: take it back so it matches everybody else.
+            var undo = second.Begin(MessageType.Destroyed);
+            undo.WriteVarUInt((uint)viewId);
+            Send(c, undo, Channel.Reliable);
             return;
         }
         var w = second.Begin(MessageType.Instantiated);

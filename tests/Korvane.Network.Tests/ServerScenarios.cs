@@ -178,6 +178,8 @@ public abstract class ServerScenarios : IDisposable
         Assert.True(a.InRoom && b.InRoom);
         Assert.True(a.IsMasterClient);
         Assert.False(mallory.Closed);
+        // The refused objects are taken back from their sender, so its copy matches the room's.
+        Assert.Equal(2, mallory.Count(MessageType.Destroyed));
     }
 
     [Fact]
