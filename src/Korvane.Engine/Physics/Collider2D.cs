@@ -70,6 +70,8 @@ public abstract class Collider2D : Behaviour
             {
                 f.Friction = value;
             }
+
+            RemixContacts();
         }
     }
 
@@ -83,6 +85,30 @@ public abstract class Collider2D : Behaviour
             foreach (var f in fixtures)
             {
                 f.Restitution = value;
+            }
+
+            RemixContacts();
+        }
+    }
+
+    /// <summary>
+    /// Contacts mix the two surfaces' friction and bounciness when they begin; contacts that already exist
+    /// (a reshape can start them at once) take the new values here.
+    /// </summary>
+    private void RemixContacts()
+    {
+        if (body is null || fixtures.Count == 0)
+        {
+            return;
+        }
+
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (fixtures.Contains(contact.FixtureA) || fixtures.Contains(contact.FixtureB))
+            {
+                contact.ResetFriction();
+                contact.ResetRestitution();
             }
         }
     }
