@@ -98,7 +98,7 @@ public abstract class ServerScenarios : IDisposable
         Net.Until(() => flood.Connected, "raw peer connected");
         flood.Send(RawPeer.Hello("Flood", ServerRole.Master));
         var ping = B((int)MessageType.TimeRequest, 0, 0, 0, 0, 0, 0, 0, 0);
-        for (int i = 0; i < 1000 && !flood.Closed; i++)
+        for (int i = 0; i < 5000 && !flood.Closed; i++)
         {
             flood.Send(ping);
             if (i % 100 == 0)
