@@ -225,3 +225,68 @@ public class PooledBodyTests
         Assert.InRange(ball.Transform.Position.X, 10.9f, 11.1f);
     }
 }
+
+public class KinematicTriggerTests
+{
+    [Fact]
+    public void A_kinematic_trigger_notices_a_static_wall_and_leaves_it()
+    {
+        var world = new TestWorld();
+        var journal = new List<string>();
+        var wall = PhysicsFixture.Box("wall", new(2, 0), new(0.5f, 4));
+        var shot = new GameObject("shot");
+        var rb = shot.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var c = shot.AddComponent<CircleCollider2D>();
+        c.Radius = 0.1f;
+        c.IsTrigger = true;
+        var rec = shot.AddComponent<Korvane.Engine.Tests.Core.Recorder>();
+        rec.Journal = journal;
+        rb.Velocity = new(10, 0);
+
+        world.Frames(40);
+
+        var contacts = journal.Where(j => j.Contains("Trigger")).ToList();
+        Assert.Equal("r.OnTriggerEnter:wall", contacts[0]);
+        Assert.Equal("r.OnTriggerExit:wall", contacts[^1]);
+        Assert.True(shot.Transform.Position.X > 3);
+
+        // Kinematic solids still ignore static solids: nothing to report without a trigger.
+        journal.Clear();
+        c.IsTrigger = false;
+        rb.Velocity = new(-10, 0);
+        world.Frames(40);
+        Assert.DoesNotContain(journal, j => j.Contains("Collision") || j.Contains("Trigger"));
+    }
+}
+
+public class CallbackFailureTests
+{
+    private sealed class Grumpy : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider2D other)
+        {
+            Stays++;
+            throw new InvalidOperationException("no touching");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_trigger_callback_is_logged_and_contacts_keep_coming()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("zone", System.Numerics.Vector2.Zero, new(4, 4), trigger: true);
+        var ball = PhysicsFixture.Body("ball", System.Numerics.Vector2.Zero);
+        ball.GravityScale = 0;
+        var grumpy = ball.GameObject.AddComponent<Grumpy>();
+
+        world.Frames(5);
+
+        Assert.Equal(4, grumpy.Stays);
+        Assert.Equal(4, world.Errors.Count);
+        Assert.Contains("(Grumpy on ball)", world.Errors[0]);
+        Assert.Contains("TriggerStay threw", world.Errors[0]);
+    }
+}
