@@ -62,6 +62,7 @@ public sealed class KorvaneGame : Game
     {
         session = ClientSession.Start(options);
         audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        session.Context.Services.Set(audio);
         base.Initialize();
     }
 
@@ -98,6 +99,19 @@ public sealed class KorvaneGame : Game
         }
 
         base.Update(gameTime);
+    }
+
+    /// <inheritdoc />
+    protected override bool BeginDraw()
+    {
+        // A screenshot run shows nobody the frames before the one it captures: skip drawing them, so the
+        // run costs the simulation's time only (a software renderer spends far longer on a frame).
+        if (capture is not null && options.Frames is { } frames && steps < frames)
+        {
+            return false;
+        }
+
+        return base.BeginDraw();
     }
 
     /// <inheritdoc />

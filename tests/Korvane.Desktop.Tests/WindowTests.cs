@@ -62,9 +62,11 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(ball.Value.X, start.X, start.X + (2 * view.PixelsPerUnit));
         Assert.True(ball.Value.Y > start.Y, $"the ball at {ball} is not below its start {start}");
 
-        // Button: its face colour fills its rectangle around the caption.
+        // Button: the sheet's button face fills its rectangle beside the caption.
+        var ui = Picture.Load(Path.Combine(Sprites, "ui.png"));
+        var face = ui.Mean(202 + 20, 442 + 24, 12, 16);
         var button = DemoButton.Bounds(screen);
-        AssertNear(Rgba(Theme.Button), picture.Mean(button.X + 4, button.Y + 4, 12, button.Height / 2), 6, "button face");
+        AssertNear(face, picture.Mean(button.X + (button.Width / 16), button.Y + (button.Height / 3), button.Width / 16, button.Height / 4), 12, "button face");
     }
 
     [SkippableFact]
@@ -86,6 +88,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(atLedge.Value.Y > falling.Value.Y + 100, $"the ball did not fall: {falling} then {atLedge}");
         Assert.InRange(atLedge.Value.Y, resting - (0.3 * view.PixelsPerUnit), resting + 4);
         Assert.True(bounced.Value.Y < atLedge.Value.Y - 50, $"the ball did not bounce: {atLedge} then {bounced}");
+    }
+
+    [SkippableFact]
+    public void The_bounces_are_heard()
+    {
+        // The audio library's file writer stands in for speakers: it mixes in real time into a WAV file.
+        // The run is on the real clock, long enough for the ball to reach the ledge on any machine.
+        string screen = display.Require();
+        string wav = Path.Combine(folder, "mix.wav");
+        string conf = Path.Combine(folder, "alsoft.conf");
+        File.WriteAllText(conf, $"[wave]\nfile = {wav}\n");
+        var run = GameProcess.Run(screen, Timeout,
+            new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
+            "--frames", "240", "--settings-dir", folder, "--seed", "1");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("no sound device", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be loaded", run.Output, StringComparison.Ordinal);
+        var mix = WaveFile.Load(wav);
+        Assert.True(mix.Seconds > 1.5, $"only {mix.Seconds:0.00} s were mixed");
+
+        // Silence while the ball is in the air, then the bounce.
+        Assert.True(mix.Peak(0, 0.5) < 0.005, $"sound before the first bounce: peak {mix.Peak(0, 0.5)}");
+        Assert.True(mix.Peak(0.5) > 0.02, $"no bounce was heard: peak {mix.Peak(0.5)} over {mix.Seconds:0.00} s");
     }
 
     [Fact]

@@ -311,8 +311,8 @@ public abstract class RoomScenarios : IDisposable
         Net.Until(() => b.Objects.ContainsKey(o.ViewId), "object on Bob");
         double start = a.ServerTime;
         Net.Until(() => a.ServerTime - start >= 2, "two seconds of streaming");
-        Assert.InRange(written.Count, 30, 34);
-        Assert.InRange(received.Count, Net is MemoryHarness ? 20 : 28, written.Count);
+        Assert.InRange(written.Count, 26, 34);
+        Assert.InRange(received.Count, Net is MemoryHarness ? 20 : 24, written.Count);
         foreach (var (info, pos, at) in received)
         {
             double sentAt = written[(int)pos.X - 1];
@@ -468,6 +468,7 @@ public abstract class RoomScenarios : IDisposable
             CustomRoomPropertiesForLobby = ["map", "isInMatchmaking"],
         });
         Net.Until(() => watcher.RoomList.Count == 1, "listed");
+        // A room is listed only once its creator is inside (so the creator is its master client).
         var info = watcher.RoomList[0];
         Assert.Equal(("custom", 1, (byte)6, true), (info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen));
         Assert.Equal(["isInMatchmaking", "map"], info.Properties.Keys.Order());

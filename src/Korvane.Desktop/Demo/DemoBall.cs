@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Desktop.Audio;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 
@@ -9,6 +10,15 @@ public sealed class DemoBall : Behaviour
 {
     /// <summary>Sideways speed the ball is dropped with, in units per second.</summary>
     public const float DropSpeed = 1.5f;
+
+    /// <summary>Sound of a bounce.</summary>
+    public const string BounceSound = "grenade.bounce";
+
+    /// <summary>Impact speed below which a touch makes no sound, in units per second.</summary>
+    private const float SilentBelow = 0.6f;
+
+    /// <summary>Impact speed of a bounce at full volume, in units per second.</summary>
+    private const float LoudAt = 8f;
 
     private Vector2 start;
     private Rigidbody2D? body;
@@ -40,6 +50,20 @@ public sealed class DemoBall : Behaviour
         {
             body.Velocity = new Vector2(DropSpeed, 0);
         }
+    }
+
+    /// <inheritdoc />
+    protected override void OnCollisionEnter(Collision2D collision)
+    {
+        float speed = MathF.Abs(Vector2.Dot(collision.RelativeVelocity, collision.Normal));
+        if (speed < SilentBelow)
+        {
+            return;
+        }
+
+        var context = EngineContext.RequireCurrent();
+        var audio = context.Services.Get<SoundEffectAudio>();
+        audio?.Play(BounceSound, Math.Clamp(speed / LoudAt, 0.15f, 1f), context.Random.Range(0.92f, 1.08f));
     }
 
     /// <inheritdoc />

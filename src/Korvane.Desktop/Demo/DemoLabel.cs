@@ -18,6 +18,9 @@ public sealed class DemoLabel : Component
     /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>A sprite to show instead of the text when it is there (the text is the fallback).</summary>
+    public string? Image { get; set; }
+
     /// <summary>Colour.</summary>
     public Color Colour { get; set; } = Color.White;
 }

@@ -36,8 +36,8 @@ public static class DemoScene
     /// <summary>Where the ball starts, in world units.</summary>
     public static readonly Vector2 BallStart = new(-6.5f, 4f);
 
-    /// <summary>The ball's fill: the interface accent, so it reads at a glance against the dusk.</summary>
-    public static readonly Color BallColour = new(255, 176, 46);
+    /// <summary>The ball's fill: a bright teal that reads at a glance against the dusk and differs from the interface's amber.</summary>
+    public static readonly Color BallColour = new(38, 214, 190);
 
     /// <summary>The ball's outline.</summary>
     public static readonly Color BallOutline = new(40, 22, 10);
@@ -65,8 +65,9 @@ public static class DemoScene
 
         var title = new GameObject("Title").AddComponent<DemoLabel>();
         title.Text = Title;
-        title.Size = 64;
-        title.Top = 28;
+        title.Image = "ui.logo";
+        title.Size = 80;
+        title.Top = 20;
         title.Bold = true;
         var hint = new GameObject("Hint").AddComponent<DemoLabel>();
         hint.Text = "R or the button drops the ball again; F11 toggles fullscreen";

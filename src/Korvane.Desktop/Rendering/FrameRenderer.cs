@@ -16,8 +16,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Primitives primitives;
     private readonly UiPainter painter;
-    private readonly SpriteAtlas atlas;
-    private readonly TextureCache textures;
+    private readonly SpriteLibrary sprites;
     private readonly WorldRenderer world = new();
 
     /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
@@ -26,17 +25,8 @@ public sealed class FrameRenderer : IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         primitives = new Primitives(device);
-        painter = new UiPainter(primitives, fonts);
-        textures = new TextureCache(device, ContentPaths.Sprites, log);
-        try
-        {
-            atlas = SpriteAtlas.Load(ContentPaths.Sprites);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            log.Warning($"the sprite manifest could not be read ({e.Message}); sprites are not drawn");
-            atlas = SpriteAtlas.Empty;
-        }
+        sprites = new SpriteLibrary(device, log);
+        painter = new UiPainter(primitives, fonts, sprites);
     }
 
     /// <summary>Draws the current frame of <paramref name="session"/> at <paramref name="screen"/> pixels.</summary>
@@ -57,6 +47,15 @@ public sealed class FrameRenderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var label in scene.FindObjectsOfType<DemoLabel>())
         {
+            if (label.Image is { } image)
+            {
+                float h = label.Size * painter.Scale;
+                if (painter.Image(batch, image, new Rectangle(0, (int)(label.Top * painter.Scale), screen.X, (int)h), Color.White))
+                {
+                    continue;
+                }
+            }
+
             var font = painter.Font(label.Size, label.Bold);
             float width = font.MeasureString(label.Text).X;
             painter.Text(batch, label.Text, new Vector2((screen.X - width) / 2f, label.Top * painter.Scale), label.Size, label.Colour, label.Bold, outline: true);
@@ -74,7 +73,7 @@ public sealed class FrameRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        textures.Dispose();
+        sprites.Dispose();
         primitives.Dispose();
         painter.Fonts.Dispose();
         batch.Dispose();
@@ -93,7 +92,7 @@ public sealed class FrameRenderer : IDisposable
             pivot = new Vector2(0.5f, 0.5f);
             ppu = texture.Width;
         }
-        else if (atlas.TryGet(sprite.Sprite, out var frame) && textures.Get(frame.File) is { } sheet)
+        else if (sprites.TryGet(sprite.Sprite, out var frame, out var sheet))
         {
             texture = sheet;
             source = frame.Source;

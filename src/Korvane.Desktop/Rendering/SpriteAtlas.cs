@@ -8,7 +8,15 @@ namespace Korvane.Desktop.Rendering;
 /// <param name="Source">Rectangle in the sheet, in pixels from its top-left corner.</param>
 /// <param name="Pivot">Pivot, normalised, (0, 0) at the bottom-left of the rectangle.</param>
 /// <param name="PixelsPerUnit">Pixels of the sheet per world unit.</param>
-public readonly record struct SpriteFrame(string File, Rectangle Source, Vector2 Pivot, float PixelsPerUnit);
+/// <param name="Slice">Nine-slice borders in pixels (left, top, right, bottom), or all zero when the sprite does not stretch by slices.</param>
+public readonly record struct SpriteFrame(string File, Rectangle Source, Vector2 Pivot, float PixelsPerUnit, Thickness Slice = default);
+
+/// <summary>Widths of the four borders of a nine-slice sprite, in pixels.</summary>
+public readonly record struct Thickness(int Left, int Top, int Right, int Bottom)
+{
+    /// <summary>True when every border is zero.</summary>
+    public bool IsEmpty => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
 
 /// <summary>The sprite manifest (<c>sprites.json</c>): every sprite by name.</summary>
 public sealed class SpriteAtlas
@@ -42,7 +50,10 @@ public sealed class SpriteAtlas
                 v.GetProperty("file").GetString() ?? throw new JsonException($"sprite '{sprite.Name}' has no file"),
                 new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(), v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()),
                 pivot,
-                v.TryGetProperty("ppu", out var own) ? own.GetSingle() : defaultPpu);
+                v.TryGetProperty("ppu", out var own) ? own.GetSingle() : defaultPpu,
+                v.TryGetProperty("slice", out var slice) && slice.GetArrayLength() == 4
+                    ? new Thickness(slice[0].GetInt32(), slice[1].GetInt32(), slice[2].GetInt32(), slice[3].GetInt32())
+                    : default);
         }
 
         return new SpriteAtlas(frames);

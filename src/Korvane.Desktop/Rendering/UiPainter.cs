@@ -32,12 +32,14 @@ public sealed class UiPainter
 
     private readonly Primitives primitives;
     private readonly FontLibrary fonts;
+    private readonly SpriteLibrary sprites;
 
-    /// <summary>Creates a painter over <paramref name="primitives"/> and <paramref name="fonts"/>.</summary>
-    public UiPainter(Primitives primitives, FontLibrary fonts)
+    /// <summary>Creates a painter over <paramref name="primitives"/>, <paramref name="fonts"/> and the interface sprites in <paramref name="sprites"/>.</summary>
+    public UiPainter(Primitives primitives, FontLibrary fonts, SpriteLibrary sprites)
     {
         this.primitives = primitives;
         this.fonts = fonts;
+        this.sprites = sprites;
     }
 
     /// <summary>Interface pixels per theme pixel: the screen height over 720 lines (never below 0.5).</summary>
@@ -55,9 +57,14 @@ public sealed class UiPainter
     /// <summary>A font of <paramref name="size"/> theme pixels at the current scale.</summary>
     public SpriteFontBase Font(float size, bool bold = false) => fonts.Get(size * Scale, bold);
 
-    /// <summary>A dark translucent panel with a faint edge.</summary>
-    public void Panel(SpriteBatch batch, Rectangle rect)
+    /// <summary>A dark translucent panel (the accent line along its top unless <paramref name="plain"/>).</summary>
+    public void Panel(SpriteBatch batch, Rectangle rect, bool plain = false)
     {
+        if (NineSlice(batch, plain ? "ui.panel.plain" : "ui.panel", rect, Color.White))
+        {
+            return;
+        }
+
         primitives.RoundedFill(batch, rect, Theme.PanelEdge);
         int edge = Math.Max(1, (int)MathF.Round(Scale));
         primitives.RoundedFill(batch, Inflate(rect, -edge), Theme.Panel);
@@ -66,6 +73,22 @@ public sealed class UiPainter
     /// <summary>A button face with its caption centred.</summary>
     public void Button(SpriteBatch batch, Rectangle rect, string caption, ButtonLook look, float textSize = Theme.BodySize)
     {
+        string sprite = look switch
+        {
+            ButtonLook.Hover => "ui.button.hover",
+            ButtonLook.Pressed => "ui.button.pressed",
+            ButtonLook.Disabled => "ui.button.disabled",
+            _ => "ui.button",
+        };
+        if (NineSlice(batch, sprite, rect, Color.White))
+        {
+            // The sheet's button has its face above a darker lip; pressed, the face sits lower.
+            int sink = look == ButtonLook.Pressed ? (int)(3 * Scale) : -(int)(2 * Scale);
+            var label = new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height);
+            TextCentred(batch, caption, label, textSize, look == ButtonLook.Disabled ? Theme.TextDim : Theme.TextOnAccent, bold: true);
+            return;
+        }
+
         var (face, text) = look switch
         {
             ButtonLook.Hover => (Theme.Accent, Theme.TextOnAccent),
@@ -113,6 +136,65 @@ public sealed class UiPainter
         }
 
         font.DrawText(batch, text, at, colour);
+    }
+
+    /// <summary>Draws sprite <paramref name="name"/> fitted into <paramref name="rect"/>, keeping its aspect ratio, centred.</summary>
+    public bool Image(SpriteBatch batch, string name, Rectangle rect, Color tint)
+    {
+        if (!sprites.TryGet(name, out var frame, out var texture))
+        {
+            return false;
+        }
+
+        var src = frame.Source;
+        float k = Math.Min(rect.Width / (float)src.Width, rect.Height / (float)src.Height);
+        int w = (int)(src.Width * k);
+        int h = (int)(src.Height * k);
+        batch.Draw(texture, new Rectangle(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h), src, tint);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws nine-slice sprite <paramref name="name"/> stretched over <paramref name="rect"/>: corners at
+    /// their size (scaled with the screen, shrunk if the rectangle is too small), edges stretched along,
+    /// centre stretched both ways. Returns false when the sprite is not there.
+    /// </summary>
+    public bool NineSlice(SpriteBatch batch, string name, Rectangle rect, Color tint)
+    {
+        if (!sprites.TryGet(name, out var frame, out var texture))
+        {
+            return false;
+        }
+
+        var src = frame.Source;
+        var b = frame.Slice;
+        if (b.IsEmpty)
+        {
+            batch.Draw(texture, rect, src, tint);
+            return true;
+        }
+
+        // Borders on screen: theme pixels times the scale, but never more than half the rectangle.
+        float k = Math.Min(Scale * 0.75f, Math.Min(rect.Width / (float)(b.Left + b.Right), rect.Height / (float)(b.Top + b.Bottom)));
+        int l = (int)(b.Left * k), t = (int)(b.Top * k), r = (int)(b.Right * k), bo = (int)(b.Bottom * k);
+        int[] dx = [rect.X, rect.X + l, rect.Right - r, rect.Right];
+        int[] dy = [rect.Y, rect.Y + t, rect.Bottom - bo, rect.Bottom];
+        int[] sx = [src.X, src.X + b.Left, src.Right - b.Right, src.Right];
+        int[] sy = [src.Y, src.Y + b.Top, src.Bottom - b.Bottom, src.Bottom];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                if (d.Width > 0 && d.Height > 0 && s.Width > 0 && s.Height > 0)
+                {
+                    batch.Draw(texture, d, s, tint);
+                }
+            }
+        }
+
+        return true;
     }
 
     private static Rectangle Inflate(Rectangle r, int by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));

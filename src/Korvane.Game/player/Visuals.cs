@@ -48,6 +48,9 @@ public sealed class SpriteLook : Behaviour
     /// <summary>Loop a plain animation instead of holding its last frame.</summary>
     public bool loop;
 
+    /// <summary>A plain animation that does not loop starts on its last frame (a pad at rest).</summary>
+    public bool startFinished;
+
     /// <summary>Draw order: higher in front.</summary>
     public int sortingOrder;
 
@@ -77,8 +80,24 @@ public sealed class SpriteLook : Behaviour
         }
     }
 
+    /// <summary>Starts a plain animation again from its first frame.</summary>
+    public void Restart() => clock = 0;
+
+    /// <summary>Shows the last frame of a plain animation that does not loop, as if it had played.</summary>
+    public void Finish() => clock = frames / Math.Max(1f, fps);
+
     /// <inheritdoc />
-    protected override void OnEnable() => clock = 0;
+    protected override void OnEnable()
+    {
+        if (startFinished)
+        {
+            Finish();
+        }
+        else
+        {
+            clock = 0;
+        }
+    }
 
     /// <inheritdoc />
     protected override void Update() => clock += Time.DeltaTime;

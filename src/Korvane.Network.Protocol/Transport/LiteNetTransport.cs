@@ -20,6 +20,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private readonly int maxConnections;
     private double lastUpdate;
     private bool started;
+    private bool listening;
 
     /// <param name="maxConnections">Connection requests beyond this count are refused.</param>
     /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
@@ -60,6 +61,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             return false;
         }
         started = manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
+        listening = started;
         return started;
     }
 
@@ -173,13 +175,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         Flush();
         manager.Stop(true);
         started = false;
+        listening = false;
     }
 
     public void Dispose() => Stop(ReadOnlySpan<byte>.Empty);
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= maxConnections)
+        // A client's socket takes no connections; a server's takes them up to its limit.
+        if (!listening || manager.ConnectedPeersCount >= maxConnections)
         {
             request.Reject();
             return;

@@ -25,7 +25,10 @@ public static class GameProcess
     /// Runs the game with <paramref name="args"/> on <paramref name="display"/> (null: no display at all),
     /// with no sound device and a settings folder of its own, and waits for it to exit.
     /// </summary>
-    public static Result Run(string? display, TimeSpan timeout, params string[] args)
+    public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with extra environment variables for the game.</summary>
+    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -52,6 +55,10 @@ public static class GameProcess
         // OpenAL's null driver: sounds are created and mixed with no device, as on a machine without speakers.
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["NO_COLOR"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
 
         var output = new StringBuilder();
         var watch = Stopwatch.StartNew();

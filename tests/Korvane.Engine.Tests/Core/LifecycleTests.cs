@@ -276,7 +276,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Pre_update_hooks_run_before_input_and_Update()
+    public void Pre_update_hooks_run_before_input_and_Update_and_post_frame_hooks_last()
     {
         var world = new TestWorld();
         NoFixedSteps(world);
@@ -294,12 +294,13 @@ public class LifecycleTests
             journal.Add("hook");
             world.Context.Input.State.SetKey(Key.Space, true);
         });
+        world.Loop.AddPostFrame(() => journal.Add("post"));
         journal.Clear();
 
         world.Frame(0.01);
         world.Frame(0.01);
 
-        Assert.Equal(["hook", "a.Start", "a.Update", "space down", "a.LateUpdate", "hook", "a.Update", "space up", "a.LateUpdate"], journal);
+        Assert.Equal(["hook", "a.Start", "a.Update", "space down", "a.LateUpdate", "post", "hook", "a.Update", "space up", "a.LateUpdate", "post"], journal);
     }
 
     private sealed class Thrower : Behaviour

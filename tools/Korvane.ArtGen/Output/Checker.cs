@@ -41,6 +41,7 @@ public static partial class Checker
         }
 
         var sizes = new Dictionary<string, (int W, int H)>();
+        var rects = new Dictionary<string, List<(string Name, int X, int Y, int W, int H)>>();
         var names = new HashSet<string>();
         var readme = File.Exists(Path.Combine(dir, "README.md")) ? File.ReadAllText(Path.Combine(dir, "README.md")) : "";
         foreach (var s in root.GetProperty("sprites").EnumerateObject())
@@ -79,6 +80,21 @@ public static partial class Checker
                 problems.Add($"{s.Name}: rectangle {x},{y} {w}x{h} outside {file} ({size.W}x{size.H})");
             }
 
+            if (!rects.TryGetValue(file, out var onSheet))
+            {
+                onSheet = [];
+                rects[file] = onSheet;
+            }
+
+            foreach (var o in onSheet)
+            {
+                if (x < o.X + o.W && o.X < x + w && y < o.Y + o.H && o.Y < y + h)
+                {
+                    problems.Add($"{s.Name} overlaps {o.Name} on {file}");
+                }
+            }
+
+            onSheet.Add((s.Name, x, y, w, h));
             var pivot = s.Value.GetProperty("pivot");
             if (pivot.GetArrayLength() != 2)
             {
