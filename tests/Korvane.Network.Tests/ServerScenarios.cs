@@ -205,6 +205,23 @@ public abstract class ServerScenarios : IDisposable
     }
 
     [Fact]
+    public void A_place_nobody_takes_expires_and_frees_the_room_name()
+    {
+        ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
+        Net.Run(1.0);
+        var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
+        var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
+        var r = new WireReader(failed, ProtocolLimits.Client);
+        r.ReadByte();
+        r.ReadByte();
+        Assert.Equal(ErrorCode.ReservationExpired, (ErrorCode)r.ReadVarInt());
+
+        var b = Net.NewClient("Bob");
+        Net.Create(b, "haunted");
+        Assert.True(b.IsMasterClient);
+    }
+
+    [Fact]
     public void Stopping_the_server_tells_every_client()
     {
         var a = Net.NewClient("Ann");

@@ -290,3 +290,49 @@ public class CallbackFailureTests
         Assert.Contains("TriggerStay threw", world.Errors[0]);
     }
 }
+
+public class ReshapeTests
+{
+    [Fact]
+    public void Turning_round_or_resizing_keeps_contacts_instead_of_leaving_and_re_entering()
+    {
+        var world = new TestWorld();
+        var journal = new List<string>();
+        PhysicsFixture.Box("ground", new(0, -0.5f), new(20, 1));
+        PhysicsFixture.Box("zone", new(0, 1), new(6, 4), trigger: true);
+        var player = new GameObject("player");
+        player.Transform.Position = new(0, 0.8f);
+        var rb = player.AddComponent<Rigidbody2D>();
+        rb.FixedRotation = true;
+        var body = player.AddComponent<CapsuleCollider2D>();
+        body.Size = new(0.6f, 1.5f);
+        var gun = player.AddComponent<BoxCollider2D>();
+        gun.Size = new(0.4f, 0.2f);
+        gun.Offset = new(0.5f, 0.2f); // not symmetric: mirroring really moves it
+        var rec = player.AddComponent<Korvane.Engine.Tests.Core.Recorder>();
+        rec.Journal = journal;
+        world.Frames(60);
+        Assert.Contains("r.OnCollisionEnter:ground", journal);
+        Assert.Contains("r.OnTriggerEnter:zone", journal);
+
+        journal.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            player.Transform.LocalScale = new(i % 2 == 0 ? -1 : 1, 1);
+            world.Frames(3);
+        }
+
+        gun.Size = new(0.6f, 0.2f);
+        body.Size = new(0.7f, 1.5f); // same height: it keeps standing
+        world.Frames(20);
+
+        Assert.Equal(new string[0], journal.Where(j => j.Contains("Enter") || j.Contains("Exit")));
+        Assert.Contains("r.OnTriggerStay:zone", journal);
+
+        // The mirrored gun really is on the other side.
+        player.Transform.LocalScale = new(-1, 1);
+        var physics = world.Context.SceneManager.ActiveScene.Physics;
+        var left = player.Transform.Position + new System.Numerics.Vector2(-0.5f, 0.2f);
+        Assert.Same(gun, physics.OverlapPoint(left, new QueryOptions { Filter = c => c == gun }));
+    }
+}
