@@ -11,19 +11,21 @@ var gameVersion = new Option<string>("--game-version") { Description = "Game ver
 var publicHost = new Option<string>("--public-host") { Description = "Host name the master hands out for the game server (default: the one clients used)", DefaultValueFactory = _ => "" };
 var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
-var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 300 };
-var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 600 };
+var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 600 };
+var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 1200 };
 var maxMessage = new Option<int>("--max-message-bytes") { Description = "Largest message a client may send", DefaultValueFactory = _ => 8192 };
 var maxString = new Option<int>("--max-string-bytes") { Description = "Longest string in a message, in UTF-8 bytes", DefaultValueFactory = _ => 1024 };
 var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };
 var maxTable = new Option<int>("--max-table") { Description = "Most entries of a property table in one message", DefaultValueFactory = _ => 64 };
 var statsInterval = new Option<double>("--stats-interval") { Description = "Seconds between two stats lines (0: none)", DefaultValueFactory = _ => 5 };
+var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
+var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
 
 var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
-    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory,
+    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
 };
 
 root.SetAction(parse =>
@@ -41,6 +43,8 @@ root.SetAction(parse =>
         MessageBurst = parse.GetValue(burst),
         StatsIntervalSeconds = parse.GetValue(statsInterval),
         ChatHistoryPerChannel = parse.GetValue(chatHistory),
+        SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),
+        PollIntervalMs = Math.Max(0, parse.GetValue(pollInterval)),
         Limits = Korvane.Network.Protocol.ProtocolLimits.Server with
         {
             MaxMessageBytes = parse.GetValue(maxMessage),

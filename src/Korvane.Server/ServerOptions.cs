@@ -47,8 +47,8 @@ public sealed record ServerOptions
     public int RoomListMax { get; init; } = 500;
 
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
-    public double MessagesPerSecond { get; init; } = 300;
-    public double MessageBurst { get; init; } = 600;
+    public double MessagesPerSecond { get; init; } = 600;
+    public double MessageBurst { get; init; } = 1200;
 
     /// <summary>A connection that has not said hello by then is dropped.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 5;
@@ -64,6 +64,12 @@ public sealed record ServerOptions
 
     /// <summary>Sleep between two polls when the server runs on its own thread, milliseconds.</summary>
     public int PollIntervalMs { get; init; } = 1;
+
+    /// <summary>
+    /// Run the UDP library's update (which walks every connection) once per poll instead of twice:
+    /// less CPU with many connections, up to one poll interval more latency.
+    /// </summary>
+    public bool SingleTransportUpdatePerPoll { get; init; }
 
     public int ChatHistoryPerChannel { get; init; } = 100;
     public int MaxChatMessageLength { get; init; } = 500;

@@ -102,6 +102,29 @@ public class LifecycleTests
             },
             ["a.Awake", "a.OnEnable", "a.Start", "b.Awake", "b.OnEnable", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"]),
 
+        new("changes during Update take effect at once for removals and next frame for additions",
+            (w, j) =>
+            {
+                NoFixedSteps(w);
+                var a = Make(j, "a");
+                var b = Make(j, "b");
+                var c = Make(j, "c");
+                w.Frame(0.01);
+                c.Enabled = false;
+                j.Clear();
+                a.OnCallback = (self, what) =>
+                {
+                    if (what == "Update" && w.Context.Time.FrameCount == 2)
+                    {
+                        b.Enabled = false;      // later in this pass: skipped at once
+                        c.Enabled = true;       // re-enabled: goes to the end, next pass
+                        Make(j, "r", self.GameObject);
+                    }
+                };
+                w.Frame(0.01);
+            },
+            ["a.Update", "b.OnDisable", "c.OnEnable", "r.Awake", "r.OnEnable", "a.LateUpdate", "c.LateUpdate"]),
+
         new("a disabled behaviour wakes but neither enables, starts nor updates",
             (w, j) =>
             {
@@ -253,7 +276,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Pre_update_hooks_run_before_input_and_Update()
+    public void Pre_update_hooks_run_before_input_and_Update_and_post_frame_hooks_last()
     {
         var world = new TestWorld();
         NoFixedSteps(world);
@@ -271,12 +294,13 @@ public class LifecycleTests
             journal.Add("hook");
             world.Context.Input.State.SetKey(Key.Space, true);
         });
+        world.Loop.AddPostFrame(() => journal.Add("post"));
         journal.Clear();
 
         world.Frame(0.01);
         world.Frame(0.01);
 
-        Assert.Equal(["hook", "a.Start", "a.Update", "space down", "a.LateUpdate", "hook", "a.Update", "space up", "a.LateUpdate"], journal);
+        Assert.Equal(["hook", "a.Start", "a.Update", "space down", "a.LateUpdate", "post", "hook", "a.Update", "space up", "a.LateUpdate", "post"], journal);
     }
 
     private sealed class Thrower : Behaviour
