@@ -1,2 +1,3 @@
-Console.WriteLine("Korvane: not yet implemented");
-return 1;
+using Korvane.Desktop.Hosting;
+
+return DesktopCommandLine.Run(args);

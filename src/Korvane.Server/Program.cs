@@ -18,12 +18,14 @@ var maxString = new Option<int>("--max-string-bytes") { Description = "Longest s
 var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };
 var maxTable = new Option<int>("--max-table") { Description = "Most entries of a property table in one message", DefaultValueFactory = _ => 64 };
 var statsInterval = new Option<double>("--stats-interval") { Description = "Seconds between two stats lines (0: none)", DefaultValueFactory = _ => 5 };
+var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
+var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
 
 var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
-    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory,
+    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
 };
 
 root.SetAction(parse =>
@@ -41,6 +43,8 @@ root.SetAction(parse =>
         MessageBurst = parse.GetValue(burst),
         StatsIntervalSeconds = parse.GetValue(statsInterval),
         ChatHistoryPerChannel = parse.GetValue(chatHistory),
+        SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),
+        PollIntervalMs = Math.Max(0, parse.GetValue(pollInterval)),
         Limits = Korvane.Network.Protocol.ProtocolLimits.Server with
         {
             MaxMessageBytes = parse.GetValue(maxMessage),

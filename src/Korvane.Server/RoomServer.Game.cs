@@ -284,6 +284,7 @@ public sealed partial class RoomServer
             Fail(c, res.Kind, ErrorCode.RoomFull);
             return;
         }
+        room.AwaitingCreator = false;
         var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
         room.Players.Add(me);
         if (room.MasterNumber == 0 || room.Find(room.MasterNumber) is null)
@@ -443,6 +444,10 @@ public sealed partial class RoomServer
         if (refusal is not null)
         {
             RefuseOperation(c, MessageType.Instantiate, ErrorCode.NotAllowed, refusal);
+            // The sender already made its own copy: take it back so it matches everybody else.
+            var undo = second.Begin(MessageType.Destroyed);
+            undo.WriteVarUInt((uint)viewId);
+            Send(c, undo, Channel.Reliable);
             return;
         }
         var w = second.Begin(MessageType.Instantiated);

@@ -57,7 +57,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
     {
         this.options = options ?? new ServerOptions();
-        this.transport = transport ?? new LiteNetTransport(this.options.MaxConnections);
+        this.transport = transport ?? new LiteNetTransport(this.options.MaxConnections) { SingleUpdatePerPoll = this.options.SingleTransportUpdatePerPoll };
         this.clock = clock ?? new SystemClock();
         log = logger ?? NullLogger.Instance;
         this.transport.Handler = this;

@@ -65,6 +65,12 @@ public sealed record ServerOptions
     /// <summary>Sleep between two polls when the server runs on its own thread, milliseconds.</summary>
     public int PollIntervalMs { get; init; } = 1;
 
+    /// <summary>
+    /// Run the UDP library's update (which walks every connection) once per poll instead of twice:
+    /// less CPU with many connections, up to one poll interval more latency.
+    /// </summary>
+    public bool SingleTransportUpdatePerPoll { get; init; }
+
     public int ChatHistoryPerChannel { get; init; } = 100;
     public int MaxChatMessageLength { get; init; } = 500;
     public int MaxChatChannelNameLength { get; init; } = 64;

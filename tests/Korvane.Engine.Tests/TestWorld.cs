@@ -3,7 +3,7 @@ using Korvane.Engine;
 namespace Korvane.Engine.Tests;
 
 /// <summary>A context on a manual clock with a capturing log, and its loop.</summary>
-internal sealed class TestWorld
+public sealed class TestWorld
 {
     public TestWorld(int seed = 1)
     {

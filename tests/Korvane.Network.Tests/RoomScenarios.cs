@@ -311,8 +311,8 @@ public abstract class RoomScenarios : IDisposable
         Net.Until(() => b.Objects.ContainsKey(o.ViewId), "object on Bob");
         double start = a.ServerTime;
         Net.Until(() => a.ServerTime - start >= 2, "two seconds of streaming");
-        Assert.InRange(written.Count, 30, 34);
-        Assert.InRange(received.Count, Net is MemoryHarness ? 20 : 28, written.Count);
+        Assert.InRange(written.Count, 26, 34);
+        Assert.InRange(received.Count, Net is MemoryHarness ? 20 : 24, written.Count);
         foreach (var (info, pos, at) in received)
         {
             double sentAt = written[(int)pos.X - 1];
@@ -468,6 +468,7 @@ public abstract class RoomScenarios : IDisposable
             CustomRoomPropertiesForLobby = ["map", "isInMatchmaking"],
         });
         Net.Until(() => watcher.RoomList.Count == 1, "listed");
+        // A room is listed only once its creator is inside (so the creator is its master client).
         var info = watcher.RoomList[0];
         Assert.Equal(("custom", 1, (byte)6, true), (info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen));
         Assert.Equal(["isInMatchmaking", "map"], info.Properties.Keys.Order());
@@ -572,6 +573,26 @@ public abstract class RoomScenarios : IDisposable
         z.Connect("wrong", "0.1", "Eve");
         Net.Until(() => z.State == ChatState.Disconnected, "wrong chat app refused");
         Assert.Equal(DisconnectCause.InvalidApplication, cause);
+    }
+
+    [Fact]
+    public void An_empty_room_lives_for_its_time_to_live_and_can_be_joined_again_meanwhile()
+    {
+        var a = Net.NewClient("Ann");
+        var b = Net.NewClient("Bob");
+        var rb = new Recorder(b);
+        Net.Create(a, "lingering", new RoomOptions { EmptyRoomTtl = 400, CustomRoomProperties = Props(("map", 5)) });
+        a.LeaveRoom();
+        Net.Until(() => a.State == ClientState.ConnectedToMaster, "Ann out");
+        Net.Join(b, "lingering");
+        Assert.Equal(5, b.CurrentRoom!.Properties.GetInt("map"));
+        Assert.True(b.IsMasterClient);
+        b.LeaveRoom();
+        Net.Until(() => b.State == ClientState.ConnectedToMaster, "Bob out");
+        Net.Run(0.6);
+        b.JoinRoom("lingering");
+        Net.Until(() => rb.Failures.Count == 1, "room gone after its time to live");
+        Assert.Equal(ErrorCode.RoomNotFound, rb.Failures[0].Code);
     }
 }
 

@@ -178,6 +178,47 @@ public abstract class ServerScenarios : IDisposable
         Assert.True(a.InRoom && b.InRoom);
         Assert.True(a.IsMasterClient);
         Assert.False(mallory.Closed);
+        // The refused objects are taken back from their sender, so its copy matches the room's.
+        Assert.Equal(2, mallory.Count(MessageType.Destroyed));
+    }
+
+    [Fact]
+    public void A_new_room_cannot_be_joined_before_its_creator_arrives_so_the_creator_is_master()
+    {
+        var b = Net.NewClient("Bob");
+        var rb = new Recorder(b);
+        Net.Connect(b);
+        ulong token = RawPeer.Reserve(Net, "Ann", "fresh", create: true);
+        b.JoinRoom("fresh");
+        Net.Until(() => rb.Failures.Count == 1, "join before the creator refused");
+        Assert.Equal(ErrorCode.RoomNotFound, rb.Failures[0].Code);
+        b.JoinRandomRoom();
+        Net.Until(() => rb.Failures.Count == 2, "random join before the creator refused");
+        Assert.True(b.CreateRoom("fresh"));
+        Net.Until(() => rb.Failures.Count == 3, "the name is held meanwhile");
+        Assert.Equal(ErrorCode.NameTaken, rb.Failures[2].Code);
+
+        RawPeer.Arrive(Net, "Ann", token);
+        Net.Join(b, "fresh");
+        Assert.Equal(1, b.CurrentRoom!.MasterClientNumber);
+        Assert.Equal("Ann", b.CurrentRoom.MasterClient!.NickName);
+    }
+
+    [Fact]
+    public void A_place_nobody_takes_expires_and_frees_the_room_name()
+    {
+        ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
+        Net.Run(1.0);
+        var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
+        var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
+        var r = new WireReader(failed, ProtocolLimits.Client);
+        r.ReadByte();
+        r.ReadByte();
+        Assert.Equal(ErrorCode.ReservationExpired, (ErrorCode)r.ReadVarInt());
+
+        var b = Net.NewClient("Bob");
+        Net.Create(b, "haunted");
+        Assert.True(b.IsMasterClient);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace Korvane.ArtGen;
 /// <summary>
 /// Draws every sprite and synthesises every sound of the game into content/.
 /// Usage: dotnet run --project tools/Korvane.ArtGen -- --out content [--preview dir] [--only sprites|sounds]
+/// After a full run it reads the files back and checks them; --check does only that.
 /// The output is deterministic: the same source writes byte-identical files.
 /// </summary>
 public static class Program
@@ -17,6 +18,7 @@ public static class Program
         string? preview = null;
         string? only = null;
         string[]? zoom = null;
+        var checkOnly = false;
         var zoomScale = 3;
         for (var i = 0; i < args.Length; i++)
         {
@@ -32,16 +34,24 @@ public static class Program
                     zoom = args[++i].Split(',');
                     zoomScale = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
                     break;
+                case "--check":
+                    checkOnly = true;
+                    break;
                 case "--only" when i + 1 < args.Length:
                     only = args[++i];
                     break;
                 case "-h" or "--help":
-                    Console.WriteLine("Korvane.ArtGen --out <content dir> [--preview <dir>] [--only sprites|sounds]");
+                    Console.WriteLine("Korvane.ArtGen --out <content dir> [--preview <dir>] [--zoom prefixes scale] [--only sprites|sounds] [--check]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
             }
+        }
+
+        if (checkOnly)
+        {
+            return Check(outDir);
         }
 
         var sw = Stopwatch.StartNew();
@@ -53,6 +63,9 @@ public static class Program
             Weapons.Build(book);
             Level.Build(book);
             Backgrounds.Build(book);
+            Items.Build(book);
+            Effects.Build(book);
+            Ui.Build(book);
             var dir = Path.Combine(outDir, "sprites");
             book.Write(dir);
             Readme.WriteSprites(Path.Combine(dir, "README.md"), book);
@@ -62,6 +75,7 @@ public static class Program
                 Preview.Write(preview, dir, book);
                 Preview.Hatted(Path.Combine(preview, "hatted.png"), book, Characters.All.Select(c => c.Id).ToArray(), Hats.All.Select(h => h.Id).ToArray());
                 Preview.Hatted(Path.Combine(preview, "hatted-run.png"), book, Characters.All.Select(c => c.Id).ToArray(), Hats.All.Select(h => h.Id).ToArray(), "run.2");
+                Preview.Contact(Path.Combine(preview, "contact.png"), book);
                 foreach (var th in Level.Themes)
                 {
                     Preview.Scene(Path.Combine(preview, $"scene-{th.Id}.png"), book, th.Id);
@@ -81,6 +95,18 @@ public static class Program
             Console.WriteLine($"sounds written in {sw.Elapsed.TotalSeconds:0.0} s");
         }
 
-        return 0;
+        return only is null ? Check(outDir) : 0;
+    }
+
+    private static int Check(string dir)
+    {
+        var problems = Checker.Run(dir);
+        foreach (var p in problems)
+        {
+            Console.Error.WriteLine("problem: " + p);
+        }
+
+        Console.WriteLine(problems.Count == 0 ? $"check: {dir} is sound" : $"check: {problems.Count} problems");
+        return problems.Count == 0 ? 0 : 1;
     }
 }

@@ -36,7 +36,7 @@ internal sealed class Destruction
     /// <summary>Carries out every request due by now, including those made by OnDestroy callbacks on the way.</summary>
     public void RunEndOfFrame()
     {
-        double now = context.Time.ElapsedTime;
+        double now = context.Time.ElapsedTime + TimeState.Tolerance;
         for (int i = delayed.Count - 1; i >= 0; i--)
         {
             if (delayed[i].At <= now)

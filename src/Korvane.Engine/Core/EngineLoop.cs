@@ -13,13 +13,15 @@ namespace Korvane.Engine;
 /// <item>delayed calls that are due, then routines whose wait is over;</item>
 /// <item>LateUpdate (cameras and followers see where everything ended up);</item>
 /// <item>end-of-frame destruction (so nothing disappears in the middle of other objects' callbacks);</item>
-/// <item>pending scene load (last, so the whole frame ran in one scene).</item>
+/// <item>pending scene load (last, so the whole frame ran in one scene);</item>
+/// <item>post-frame hooks (the network client flushes what the frame sent).</item>
 /// </list>
 /// The host renders after <see cref="Frame"/> returns.
 /// </summary>
 public sealed class EngineLoop
 {
     private readonly List<Action> preUpdate = new();
+    private readonly List<Action> postFrame = new();
     private readonly List<Scene> loadedScenes = new(2);
 
     /// <summary>Creates the loop of <paramref name="context"/>.</summary>
@@ -41,6 +43,19 @@ public sealed class EngineLoop
     /// <summary>Removes a hook added with <see cref="AddPreUpdate"/>.</summary>
     public void RemovePreUpdate(Action hook) => preUpdate.Remove(hook);
 
+    /// <summary>
+    /// Adds a hook that runs at the very end of every frame, after the scene load (for example to flush the
+    /// network messages the frame produced).
+    /// </summary>
+    public void AddPostFrame(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        postFrame.Add(hook);
+    }
+
+    /// <summary>Removes a hook added with <see cref="AddPostFrame"/>.</summary>
+    public void RemovePostFrame(Action hook) => postFrame.Remove(hook);
+
     /// <summary>Runs one frame, with the time that has passed on the clock since the previous one.</summary>
     public void Frame()
     {
@@ -53,17 +68,7 @@ public sealed class EngineLoop
             var lifecycle = context.Lifecycle;
             time.BeginFrame();
 
-            for (int i = 0; i < preUpdate.Count; i++)
-            {
-                try
-                {
-                    preUpdate[i]();
-                }
-                catch (Exception e)
-                {
-                    context.Logger.Error($"pre-update hook threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                }
-            }
+            RunHooks(preUpdate, "pre-update");
 
             context.Input.BeginFrame(time.UnscaledDeltaTime);
             lifecycle.RunStarts();
@@ -73,6 +78,7 @@ public sealed class EngineLoop
             lifecycle.Run(lifecycle.LateUpdates, LifecycleCallback.LateUpdate);
             context.Destruction.RunEndOfFrame();
             context.SceneManager.RunPendingLoad();
+            RunHooks(postFrame, "post-frame");
         }
         finally
         {
@@ -100,12 +106,27 @@ public sealed class EngineLoop
         }
     }
 
+    private void RunHooks(List<Action> hooks, string what)
+    {
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            try
+            {
+                hooks[i]();
+            }
+            catch (Exception e)
+            {
+                Context.Logger.Error($"{what} hook threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
     private void RunFixedSteps(EngineContext context)
     {
         var time = context.Time;
         var lifecycle = context.Lifecycle;
-        float step = time.FixedDeltaTime;
-        if (time.FixedAccumulator < step)
+        double step = time.FixedDeltaTime;
+        if (time.FixedAccumulator + TimeState.Tolerance < step)
         {
             return;
         }
@@ -115,14 +136,14 @@ public sealed class EngineLoop
         time.InFixedStep = true;
         try
         {
-            while (time.FixedAccumulator >= step)
+            while (time.FixedAccumulator + TimeState.Tolerance >= step)
             {
-                time.FixedAccumulator -= step;
+                time.FixedAccumulator = Math.Max(0, time.FixedAccumulator - step);
                 time.AdvanceFixed();
                 lifecycle.Run(lifecycle.FixedUpdates, LifecycleCallback.FixedUpdate);
                 for (int i = 0; i < loadedScenes.Count; i++)
                 {
-                    loadedScenes[i].Physics.Step(step);
+                    loadedScenes[i].Physics.Step(time.FixedDeltaTime);
                 }
 
                 for (int i = 0; i < loadedScenes.Count; i++)

@@ -154,11 +154,15 @@ public sealed class GameObject : EngineObject
 
     /// <summary>
     /// The first component of type <typeparamref name="T"/> on this object or its descendants (depth first).
-    /// Inactive descendants are skipped unless <paramref name="includeInactive"/> is set; this object
-    /// itself is always searched.
+    /// Inactive objects (this one included) are skipped unless <paramref name="includeInactive"/> is set.
     /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+
         var own = GetComponent<T>();
         if (own is not null)
         {
@@ -184,11 +188,18 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    /// <summary>All components of type <typeparamref name="T"/> on this object and its descendants (depth first).</summary>
+    /// <summary>
+    /// All components of type <typeparamref name="T"/> on this object and its descendants (depth first);
+    /// inactive objects (this one included) are skipped unless <paramref name="includeInactive"/> is set.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        CollectInChildren(result, includeInactive);
+        if (includeInactive || activeInHierarchy)
+        {
+            CollectInChildren(result, includeInactive);
+        }
+
         return result;
     }
 

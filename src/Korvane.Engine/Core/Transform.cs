@@ -29,6 +29,12 @@ public sealed class Transform : Component
     /// <summary>Counts changes of the world placement (own or inherited); the physics sync compares it.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Number of rigidbodies and colliders on this object that must hear about moves.</summary>
+    internal int physicsUsers;
+
+    /// <summary>True while this transform waits in its physics world's list of moved transforms.</summary>
+    internal bool physicsDirty;
+
     /// <summary>The parent transform, or null at the root of the scene.</summary>
     public Transform? Parent => parent;
 
@@ -289,6 +295,12 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        if (physicsUsers > 0 && !physicsDirty)
+        {
+            physicsDirty = true;
+            GameObject.Scene.Physics.TransformMoved(this);
+        }
+
         if (dirty)
         {
             return;

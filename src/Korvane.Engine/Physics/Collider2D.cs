@@ -55,7 +55,7 @@ public abstract class Collider2D : Behaviour
         set
         {
             offset = value;
-            Rebuild();
+            Reshape();
         }
     }
 
@@ -101,7 +101,7 @@ public abstract class Collider2D : Behaviour
                 return new Bounds(p, p);
             }
 
-            world?.SyncAll();
+            world?.SyncMoved();
             body.GetTransform(out var xf);
             Bounds? result = null;
             foreach (var f in fixtures)
@@ -121,7 +121,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>True when <paramref name="point"/> (world space) lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        world?.SyncAll();
+        world?.SyncMoved();
         var p = point.ToAether();
         foreach (var f in fixtures)
         {
@@ -187,10 +187,64 @@ public abstract class Collider2D : Behaviour
 
         checkedVersion = version;
         checkedBodyVersion = bodyVersion;
+        // The matrix is worked out through world space, so its rounding grows with the distance from the origin.
         var toBody = ToBody();
-        if (!AetherConvert.NearlyEqual(toBody, builtToBody))
+        var bodyPosition = (attached?.Transform ?? Transform).Position;
+        float slack = 1e-5f * (1 + MathF.Abs(bodyPosition.X) + MathF.Abs(bodyPosition.Y));
+        if (!AetherConvert.NearlyEqual(toBody, builtToBody, 1e-5f, slack))
+        {
+            Reshape();
+        }
+    }
+
+    /// <summary>
+    /// Brings the fixtures to the current size, offset and scale. Fixtures are changed in place when the
+    /// shape keeps its make-up, so contacts carry on: a character that turns round (mirrors) or a box that
+    /// grows does not leave and re-enter the triggers it is in, nor land again on the floor it stands on.
+    /// </summary>
+    internal void Reshape()
+    {
+        if (!IsAttached || fixtures.Count == 0 || body is null || world is null)
         {
             Rebuild();
+            return;
+        }
+
+        var toBody = ToBody();
+        var shapes = world.ShapeBuffer;
+        shapes.Clear();
+        BuildShapes(toBody, shapes);
+        bool sameMakeUp = shapes.Count == fixtures.Count;
+        for (int i = 0; sameMakeUp && i < shapes.Count; i++)
+        {
+            sameMakeUp = ShapeBuilder.SameKind(fixtures[i].Shape, shapes[i]);
+        }
+
+        if (!sameMakeUp)
+        {
+            shapes.Clear();
+            Rebuild();
+            return;
+        }
+
+        bool changed = false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            changed |= ShapeBuilder.CopyInto(shapes[i], fixtures[i].Shape);
+        }
+
+        shapes.Clear();
+        builtToBody = toBody;
+        checkedVersion = Transform.Version;
+        checkedBodyVersion = attached?.Transform.Version ?? checkedVersion;
+        if (changed)
+        {
+            body.ResetMassData();
+            attached?.ApplyMass();
+
+            // Moving the body onto itself refreshes the broadphase boxes of the changed fixtures.
+            body.SetTransform(body.Position, body.Rotation);
+            body.Awake = true;
         }
     }
 
@@ -250,6 +304,7 @@ public abstract class Collider2D : Behaviour
         shapes.Clear();
         attached?.ApplyMass();
         world.Add(this);
+        Transform.physicsUsers++;
     }
 
     private void RemoveFromWorld()
@@ -260,6 +315,7 @@ public abstract class Collider2D : Behaviour
         }
 
         world.Remove(this);
+        Transform.physicsUsers--;
         if (body is not null && body.World is not null)
         {
             foreach (var f in fixtures)

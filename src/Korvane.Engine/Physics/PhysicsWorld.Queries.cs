@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<RaycastHit2D> hitBuffer = new();
     private readonly List<Fixture> candidateBuffer = new();
+    private readonly List<Collider2D> colliderBuffer = new();
     private readonly CircleShape probeCircle = new(0.5f, 1f);
     private readonly PolygonShape probeBox = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
     private RayCastReportFixtureDelegate rayCallback = null!;
@@ -84,7 +85,7 @@ public sealed partial class PhysicsWorld
             return radius <= 0 ? Raycast(origin, direction, distance, opt) : null;
         }
 
-        SyncAll();
+        SyncMoved();
         distance = ClampDistance(distance);
         var end = origin + direction * distance;
         var lower = Vector2.Min(origin, end) - new Vector2(radius);
@@ -150,8 +151,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The first collider overlapping the circle, or null.</summary>
     public Collider2D? OverlapCircle(Vector2 center, float radius, QueryOptions? options = null)
     {
-        var results = new List<Collider2D>(4);
-        return OverlapCircleAll(center, radius, results, options) > 0 ? results[0] : null;
+        var found = OverlapCircleAll(center, radius, colliderBuffer, options) > 0 ? colliderBuffer[0] : null;
+        colliderBuffer.Clear();
+        return found;
     }
 
     /// <summary>Every collider overlapping the box of <paramref name="size"/> around <paramref name="center"/>, turned by <paramref name="angle"/> degrees.</summary>
@@ -179,8 +181,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider containing <paramref name="point"/>, or null (the first found when several do).</summary>
     public Collider2D? OverlapPoint(Vector2 point, QueryOptions? options = null)
     {
-        var results = new List<Collider2D>(2);
-        return OverlapPointAll(point, results, options) > 0 ? results[0] : null;
+        var found = OverlapPointAll(point, colliderBuffer, options) > 0 ? colliderBuffer[0] : null;
+        colliderBuffer.Clear();
+        return found;
     }
 
     /// <summary>Every collider containing <paramref name="point"/>, filling <paramref name="results"/> (cleared first); returns the count.</summary>
@@ -188,7 +191,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        SyncAll();
+        SyncMoved();
         var opt = options ?? QueryOptions.Default;
         CollectCandidates(point - new Vector2(1e-4f), point + new Vector2(1e-4f));
         var p = point.ToAether();
@@ -217,7 +220,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        SyncAll();
+        SyncMoved();
         distance = ClampDistance(distance);
         if (options.StartInColliders)
         {
@@ -290,7 +293,7 @@ public sealed partial class PhysicsWorld
     private int Overlap(Shape probe, nkast.Aether.Physics2D.Common.Transform xf, Vector2 lower, Vector2 upper, List<Collider2D> results, QueryOptions options)
     {
         results.Clear();
-        SyncAll();
+        SyncMoved();
         CollectCandidates(lower, upper);
         foreach (var fixture in candidateBuffer)
         {

@@ -18,6 +18,9 @@ namespace Korvane.Engine.Physics;
 /// ended during the step are delivered: OnTriggerEnter/Exit and OnCollisionEnter, then OnTriggerStay for
 /// trigger pairs that were already touching. Callbacks go to every enabled behaviour of the collider's
 /// object and, when the collider belongs to a rigidbody on another object, of that object too.
+/// Aether makes contacts only where a dynamic body takes part; trigger overlaps of a kinematic body with
+/// static colliders or other kinematic bodies are found by the engine after each step, so a kinematic
+/// projectile with a trigger collider notices walls.
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -31,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactPair> pairList = new();
     private readonly List<ContactEvent> events = new();
     private readonly HashSet<long> ignoredPairs = new();
+    private readonly List<Transform> movedTransforms = new();
     private long stepIndex;
     private bool disposed;
 
@@ -151,33 +155,69 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A transform with physics components on it moved; it is brought up to date before the next query or step.</summary>
+    internal void TransformMoved(Transform transform) => movedTransforms.Add(transform);
+
+    /// <summary>Brings the bodies and colliders of the transforms that moved since the last sync up to date.</summary>
+    internal void SyncMoved()
+    {
+        // Syncing can move other transforms (a rebuild), which appends to the list: walk by index.
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsDirty = false;
+            if (t.IsDestroyed || !t.IsAttached)
+            {
+                continue;
+            }
+
+            var comps = t.GameObject.components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case Rigidbody2D rb when rb.world == this:
+                        SyncBody(rb);
+                        break;
+                    case Collider2D col when col.world == this:
+                        SyncCollider(col);
+                        break;
+                }
+            }
+        }
+
+        movedTransforms.Clear();
+    }
+
     /// <summary>Brings every body and static collider up to date with the Transforms.</summary>
     internal void SyncAll()
     {
+        SyncMoved();
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             SyncBody(rigidbodies[i]);
         }
 
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var t = c.Transform;
-            if (c.ownBody is not null && t.Version != c.syncedVersion)
-            {
-                c.ownBody.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
-                c.syncedVersion = t.Version;
-            }
-        }
-
-        // Rebuilding removes the collider from the list and adds it at the end, so walk a count.
+        // Rebuilding removes the collider from the list and adds it at the end, so walk down.
         for (int i = colliders.Count - 1; i >= 0; i--)
         {
             if (i < colliders.Count)
             {
-                colliders[i].CheckGeometry();
+                SyncCollider(colliders[i]);
             }
         }
+    }
+
+    private static void SyncCollider(Collider2D c)
+    {
+        var t = c.Transform;
+        if (c.ownBody is not null && t.Version != c.syncedVersion)
+        {
+            c.ownBody.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
+            c.syncedVersion = t.Version;
+        }
+
+        c.CheckGeometry();
     }
 
     /// <summary>One fixed step.</summary>
@@ -209,6 +249,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.AfterStep();
             }
         }
+
+        UpdateKinematicOverlaps();
     }
 
     /// <summary>Delivers the contact changes of the last step, then the trigger stays.</summary>
@@ -254,12 +296,25 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
         {
-            return true;
+            BeginPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, contact);
         }
 
-        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b)
+        {
+            EndPair(a, b);
+        }
+    }
+
+    /// <summary>One more fixture contact between two colliders; the first one is the collider pair's enter.</summary>
+    private void BeginPair(Collider2D a, Collider2D b, bool trigger, Contact? contact)
+    {
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var pair))
         {
@@ -269,38 +324,33 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         pair.Count++;
-        if (pair.Count == 1)
-        {
-            if (trigger)
-            {
-                events.Add(new ContactEvent(ContactEventKind.TriggerEnter, a, b, default, null, default, default));
-            }
-            else
-            {
-                contact.GetWorldManifold(out var normal, out var worldPoints);
-                int count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
-                var points = new Vector2[count];
-                for (int i = 0; i < count; i++)
-                {
-                    points[i] = worldPoints[i].ToNumerics();
-                }
-
-                var va = contact.FixtureA.Body.LinearVelocity.ToNumerics();
-                var vb = contact.FixtureB.Body.LinearVelocity.ToNumerics();
-                events.Add(new ContactEvent(ContactEventKind.CollisionEnter, a, b, normal.ToNumerics(), points, va, vb));
-            }
-        }
-
-        return true;
-    }
-
-    private void OnEndContact(Contact contact)
-    {
-        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b)
+        if (pair.Count != 1)
         {
             return;
         }
 
+        if (trigger || contact is null)
+        {
+            events.Add(new ContactEvent(ContactEventKind.TriggerEnter, a, b, default, null, default, default));
+            return;
+        }
+
+        contact.GetWorldManifold(out var normal, out var worldPoints);
+        int count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
+        var points = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            points[i] = worldPoints[i].ToNumerics();
+        }
+
+        var va = contact.FixtureA.Body.LinearVelocity.ToNumerics();
+        var vb = contact.FixtureB.Body.LinearVelocity.ToNumerics();
+        events.Add(new ContactEvent(ContactEventKind.CollisionEnter, a, b, normal.ToNumerics(), points, va, vb));
+    }
+
+    /// <summary>One fixture contact fewer; the last one is the collider pair's exit.</summary>
+    private void EndPair(Collider2D a, Collider2D b)
+    {
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var pair))
         {

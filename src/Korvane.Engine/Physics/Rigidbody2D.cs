@@ -11,9 +11,9 @@ namespace Korvane.Engine.Physics;
 /// The body follows the Transform: moving the Transform (or setting <see cref="Position"/>) teleports the
 /// body before the next physics step; after each step the Transform of a dynamic or kinematic body takes
 /// the simulated position and rotation. <see cref="Mass"/> is what you set (1 unless set), whatever the
-/// collider sizes. Contacts need at least one dynamic body: two kinematic bodies, or a kinematic body and
-/// a static collider, never touch (use a dynamic body with <see cref="GravityScale"/> 0 for something
-/// that must notice walls, or a query).
+/// collider sizes. Solid contacts need at least one dynamic body: a kinematic body passes through static
+/// colliders and other kinematic bodies without a collision, but trigger overlaps between them are
+/// reported (a kinematic projectile with a trigger collider notices walls).
 /// </remarks>
 public sealed class Rigidbody2D : Component
 {
@@ -264,10 +264,22 @@ public sealed class Rigidbody2D : Component
         world = GameObject.Scene.Physics;
         CreateBody();
         world.Add(this);
+        Transform.physicsUsers++;
         ReattachColliders();
     }
 
     internal override void OnActiveChanged(bool active) => UpdateEnabled();
+
+    internal override void OnParentChanged()
+    {
+        // A new parent in another scene takes the object into that scene's world.
+        var target = GameObject.Scene.Physics;
+        if (world is not null && world != target)
+        {
+            MoveToWorld(target);
+            ReattachColliders();
+        }
+    }
 
     internal override void OnDetached()
     {
@@ -277,6 +289,7 @@ public sealed class Rigidbody2D : Component
         }
 
         world.Remove(this);
+        Transform.physicsUsers--;
         DestroyBody();
         world = null;
         if (!GameObject.beingDestroyed)

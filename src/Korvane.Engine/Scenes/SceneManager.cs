@@ -229,9 +229,22 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         scene.IsLoaded = false;
-        for (int i = scene.RootObjects.Count - 1; i >= 0; i--)
+
+        // OnDestroy may create objects (effects, say) in the scene being unloaded: go round until it is empty.
+        for (int round = 0; round < 8 && scene.RootObjects.Count > 0; round++)
         {
-            context.Destruction.DestroyNow(scene.RootObjects[i]);
+            for (int i = scene.RootObjects.Count - 1; i >= 0; i--)
+            {
+                if (i < scene.RootObjects.Count)
+                {
+                    context.Destruction.DestroyNow(scene.RootObjects[i]);
+                }
+            }
+        }
+
+        if (scene.RootObjects.Count > 0)
+        {
+            context.Logger.Error($"<color=magenta>(SceneManager)</color> <color=red>scene \"{scene.Name}\" kept creating objects while it was unloaded; {scene.RootObjects.Count} left behind.</color>");
         }
 
         scene.Physics.Dispose();

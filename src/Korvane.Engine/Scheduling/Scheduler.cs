@@ -116,7 +116,7 @@ internal sealed class Scheduler
 
     private void RunDueCalls()
     {
-        double now = context.Time.ElapsedTime;
+        double now = context.Time.ElapsedTime + TimeState.Tolerance;
         while (calls.TryPeek(out var call, out var key) && key.Due <= now)
         {
             calls.Dequeue();
@@ -173,9 +173,9 @@ internal sealed class Scheduler
             case null:
                 return context.Time.FrameCount > routine.yieldFrame;
             case WaitForSeconds:
-                return context.Time.ElapsedTime >= routine.resumeAt;
+                return context.Time.ElapsedTime + TimeState.Tolerance >= routine.resumeAt;
             case WaitForSecondsRealtime:
-                return context.Time.RealtimeSinceStartup >= routine.resumeAt;
+                return context.Time.RealtimeSinceStartup + TimeState.Tolerance >= routine.resumeAt;
             case WaitUntil until:
                 try
                 {
@@ -214,7 +214,15 @@ internal sealed class Scheduler
 
             if (!more || !routine.IsRunning)
             {
+                bool finished = routine.IsRunning;
                 Stop(routine);
+
+                // A nested routine that finishes hands control straight back to the routine waiting on it.
+                if (finished && routine.parent is { IsRunning: true } waiting && waiting.wait == routine)
+                {
+                    Step(waiting);
+                }
+
                 return;
             }
 

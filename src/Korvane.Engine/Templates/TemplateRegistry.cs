@@ -7,7 +7,7 @@ namespace Korvane.Engine;
 /// registered from code (<see cref="Register"/>) or loaded from JSON data.
 /// </summary>
 /// <remarks>
-/// <see cref="Instantiate"/> runs the builder with Awake/OnEnable held back, places the result, and only
+/// <see cref="Instantiate(string, Vector2, float, Transform?)"/> runs the builder with Awake/OnEnable held back, places the result, and only
 /// then wakes its behaviours, so their Awake sees every field the template set and the final placement.
 /// </remarks>
 public sealed partial class TemplateRegistry

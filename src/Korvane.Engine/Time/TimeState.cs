@@ -72,14 +72,22 @@ public sealed class TimeState
         double now = clock.Now;
         double raw = double.IsNaN(lastFrameClock) ? now - origin : now - lastFrameClock;
         lastFrameClock = now;
-        float unscaled = (float)Math.Clamp(raw, 0, MaximumDeltaTime);
-        UnscaledDeltaTime = unscaled;
-        deltaTime = unscaled * timeScale;
+        // Sums are kept in double from the clock's own double delta, so long runs do not drift.
+        double unscaled = Math.Clamp(raw, 0, MaximumDeltaTime);
+        double scaled = unscaled * timeScale;
+        UnscaledDeltaTime = (float)unscaled;
+        deltaTime = (float)scaled;
         UnscaledTime += unscaled;
-        ElapsedTime += deltaTime;
-        FixedAccumulator += deltaTime;
+        ElapsedTime += scaled;
+        FixedAccumulator += scaled;
         FrameCount++;
     }
 
     internal void AdvanceFixed() => FixedTime += fixedDeltaTime;
+
+    /// <summary>
+    /// Slack when comparing a due time with the clock: delays written as decimal seconds (0.1) do not add
+    /// up exactly in binary, and a call due at 0.1 must not slip a frame because the sum reads 0.0999999.
+    /// </summary>
+    internal const double Tolerance = 1e-6;
 }

@@ -20,6 +20,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private readonly int maxConnections;
     private double lastUpdate;
     private bool started;
+    private bool listening;
 
     /// <param name="maxConnections">Connection requests beyond this count are refused.</param>
     /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
@@ -60,6 +61,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             return false;
         }
         started = manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
+        listening = started;
         return started;
     }
 
@@ -123,15 +125,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
     }
 
+    /// <summary>
+    /// When set, <see cref="Poll"/> only delivers what the last <see cref="Flush"/> received, and the
+    /// library's update (which walks every peer) runs once per poll-and-flush instead of twice. A
+    /// server with many peers saves half its idle cost for up to one poll interval of added latency.
+    /// </summary>
+    public bool SingleUpdatePerPoll { get; set; }
+
     public void Poll()
     {
         if (!started)
         {
             return;
         }
-        double now = watch.Elapsed.TotalMilliseconds;
-        manager.ManualUpdate((float)(now - lastUpdate));
-        lastUpdate = now;
+        if (!SingleUpdatePerPoll)
+        {
+            double now = watch.Elapsed.TotalMilliseconds;
+            manager.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
+        }
         manager.PollEvents();
     }
 
@@ -163,13 +175,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         Flush();
         manager.Stop(true);
         started = false;
+        listening = false;
     }
 
     public void Dispose() => Stop(ReadOnlySpan<byte>.Empty);
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= maxConnections)
+        // A client's socket takes no connections; a server's takes them up to its limit.
+        if (!listening || manager.ConnectedPeersCount >= maxConnections)
         {
             request.Reject();
             return;

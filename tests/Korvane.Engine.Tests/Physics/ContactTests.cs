@@ -200,3 +200,139 @@ public class ContactTests
         Assert.True(ghost.Transform.Position.Y < -1);
     }
 }
+
+public class PooledBodyTests
+{
+    [Fact]
+    public void A_deactivated_body_leaves_the_world_and_comes_back_where_its_transform_was_put()
+    {
+        var world = new TestWorld();
+        var physics = world.Context.SceneManager.ActiveScene.Physics;
+        var ball = PhysicsFixture.Body("ball", new(0, 0), 0.5f);
+        ball.GravityScale = 0;
+        world.Frame();
+
+        ball.GameObject.SetActive(false);
+        Assert.Null(physics.OverlapPoint(new(0, 0)));
+        ball.Transform.Position = new(10, 0);
+        world.Frames(3);
+        Assert.Equal(new System.Numerics.Vector2(10, 0), ball.Transform.Position);
+
+        ball.GameObject.SetActive(true);
+        Assert.NotNull(physics.OverlapPoint(new(10, 0)));
+        ball.Velocity = new(1, 0);
+        world.Frames(50);
+        Assert.InRange(ball.Transform.Position.X, 10.9f, 11.1f);
+    }
+}
+
+public class KinematicTriggerTests
+{
+    [Fact]
+    public void A_kinematic_trigger_notices_a_static_wall_and_leaves_it()
+    {
+        var world = new TestWorld();
+        var journal = new List<string>();
+        var wall = PhysicsFixture.Box("wall", new(2, 0), new(0.5f, 4));
+        var shot = new GameObject("shot");
+        var rb = shot.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var c = shot.AddComponent<CircleCollider2D>();
+        c.Radius = 0.1f;
+        c.IsTrigger = true;
+        var rec = shot.AddComponent<Korvane.Engine.Tests.Core.Recorder>();
+        rec.Journal = journal;
+        rb.Velocity = new(10, 0);
+
+        world.Frames(40);
+
+        var contacts = journal.Where(j => j.Contains("Trigger")).ToList();
+        Assert.Equal("r.OnTriggerEnter:wall", contacts[0]);
+        Assert.Equal("r.OnTriggerExit:wall", contacts[^1]);
+        Assert.True(shot.Transform.Position.X > 3);
+
+        // Kinematic solids still ignore static solids: nothing to report without a trigger.
+        journal.Clear();
+        c.IsTrigger = false;
+        rb.Velocity = new(-10, 0);
+        world.Frames(40);
+        Assert.DoesNotContain(journal, j => j.Contains("Collision") || j.Contains("Trigger"));
+    }
+}
+
+public class CallbackFailureTests
+{
+    private sealed class Grumpy : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider2D other)
+        {
+            Stays++;
+            throw new InvalidOperationException("no touching");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_trigger_callback_is_logged_and_contacts_keep_coming()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("zone", System.Numerics.Vector2.Zero, new(4, 4), trigger: true);
+        var ball = PhysicsFixture.Body("ball", System.Numerics.Vector2.Zero);
+        ball.GravityScale = 0;
+        var grumpy = ball.GameObject.AddComponent<Grumpy>();
+
+        world.Frames(5);
+
+        Assert.Equal(4, grumpy.Stays);
+        Assert.Equal(4, world.Errors.Count);
+        Assert.Contains("(Grumpy on ball)", world.Errors[0]);
+        Assert.Contains("TriggerStay threw", world.Errors[0]);
+    }
+}
+
+public class ReshapeTests
+{
+    [Fact]
+    public void Turning_round_or_resizing_keeps_contacts_instead_of_leaving_and_re_entering()
+    {
+        var world = new TestWorld();
+        var journal = new List<string>();
+        PhysicsFixture.Box("ground", new(0, -0.5f), new(20, 1));
+        PhysicsFixture.Box("zone", new(0, 1), new(6, 4), trigger: true);
+        var player = new GameObject("player");
+        player.Transform.Position = new(0, 0.8f);
+        var rb = player.AddComponent<Rigidbody2D>();
+        rb.FixedRotation = true;
+        var body = player.AddComponent<CapsuleCollider2D>();
+        body.Size = new(0.6f, 1.5f);
+        var gun = player.AddComponent<BoxCollider2D>();
+        gun.Size = new(0.4f, 0.2f);
+        gun.Offset = new(0.5f, 0.2f); // not symmetric: mirroring really moves it
+        var rec = player.AddComponent<Korvane.Engine.Tests.Core.Recorder>();
+        rec.Journal = journal;
+        world.Frames(60);
+        Assert.Contains("r.OnCollisionEnter:ground", journal);
+        Assert.Contains("r.OnTriggerEnter:zone", journal);
+
+        journal.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            player.Transform.LocalScale = new(i % 2 == 0 ? -1 : 1, 1);
+            world.Frames(3);
+        }
+
+        gun.Size = new(0.6f, 0.2f);
+        body.Size = new(0.7f, 1.5f); // same height: it keeps standing
+        world.Frames(20);
+
+        Assert.Equal(new string[0], journal.Where(j => j.Contains("Enter") || j.Contains("Exit")));
+        Assert.Contains("r.OnTriggerStay:zone", journal);
+
+        // The mirrored gun really is on the other side.
+        player.Transform.LocalScale = new(-1, 1);
+        var physics = world.Context.SceneManager.ActiveScene.Physics;
+        var left = player.Transform.Position + new System.Numerics.Vector2(-0.5f, 0.2f);
+        Assert.Same(gun, physics.OverlapPoint(left, new QueryOptions { Filter = c => c == gun }));
+    }
+}

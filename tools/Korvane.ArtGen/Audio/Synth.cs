@@ -167,6 +167,59 @@ public static class Synth
         return o;
     }
 
+    /// <summary>The loudest 50 ms of the buffer as RMS, in dBFS: close to how loud a short effect sounds.</summary>
+    public static float LoudnessDb(float[] x)
+    {
+        var win = Len(0.05f);
+        var best = 0.0;
+        for (var start = 0; start == 0 || start + win <= x.Length; start += Len(0.01f))
+        {
+            double sum = 0;
+            var end = Math.Min(x.Length, start + win);
+            for (var i = start; i < end; i++)
+            {
+                sum += x[i] * x[i];
+            }
+
+            best = Math.Max(best, Math.Sqrt(sum / Math.Max(1, end - start)));
+            if (end == x.Length)
+            {
+                break;
+            }
+        }
+
+        return 20 * MathF.Log10((float)Math.Max(best, 1e-9));
+    }
+
+    /// <summary>
+    /// Brings the buffer to a loudness (see <see cref="LoudnessDb"/>) so effects sit together in the
+    /// mix. Where that would push the peak past <paramref name="ceilingDb"/>, transients are rounded
+    /// off with a soft clipper and the result scaled to the ceiling.
+    /// </summary>
+    public static float[] Level(float[] x, float loudDb, float ceilingDb = -3.2f)
+    {
+        var gain = MathF.Pow(10, (loudDb - LoudnessDb(x)) / 20);
+        var ceiling = MathF.Pow(10, ceilingDb / 20);
+        var y = new float[x.Length];
+        var peak = 0f;
+        for (var i = 0; i < x.Length; i++)
+        {
+            y[i] = x[i] * gain;
+            peak = MathF.Max(peak, MathF.Abs(y[i]));
+        }
+
+        if (peak > ceiling)
+        {
+            for (var i = 0; i < y.Length; i++)
+            {
+                y[i] = ceiling * MathF.Tanh(y[i] / ceiling);
+            }
+        }
+
+        var outPeak = y.Length == 0 ? 0 : y.Max(MathF.Abs);
+        return Normalise(y, 20 * MathF.Log10(MathF.Min(outPeak, ceiling * 0.999f) + 1e-12f));
+    }
+
     /// <summary>Scales the buffer so its peak sits at <paramref name="peakDb"/> dBFS, with short fades against clicks.</summary>
     public static float[] Normalise(float[] x, float peakDb)
     {

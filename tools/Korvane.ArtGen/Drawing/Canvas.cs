@@ -273,6 +273,7 @@ public sealed class Image(int width, int height)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var fs = File.Create(path);
+        StbImageWriteSharp.StbImageWrite.stbi_write_png_compression_level = 9;
         new StbImageWriteSharp.ImageWriter().WritePng(Data, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
     }
 }

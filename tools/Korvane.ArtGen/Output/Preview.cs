@@ -173,6 +173,28 @@ public static class Preview
         c.Resolve().SavePng(path);
     }
 
+    /// <summary>Everything on one page: each single sprite and the first frame of each animation, fitted to a cell.</summary>
+    public static void Contact(string path, SpriteBook book, int cell = 96, int columns = 20)
+    {
+        var firstFrames = new HashSet<string>(book.Animations.Select(a => a.Frames[0]));
+        var inAnim = new HashSet<string>(book.Animations.SelectMany(a => a.Frames));
+        var list = book.Sprites.Where(s => !s.OwnFile && (firstFrames.Contains(s.Name) || !inAnim.Contains(s.Name))).ToList();
+        var rows = (list.Count + columns - 1) / columns;
+        var c = new Canvas(columns * cell, rows * cell, 1);
+        c.Flood(Col.Hex("6b7282"));
+        for (var i = 0; i < list.Count; i++)
+        {
+            var img = list[i].Image;
+            var k = MathF.Min(1, (cell - 8f) / MathF.Max(img.Width, img.Height));
+            var x = i % columns * cell + (cell - img.Width * k) / 2;
+            var y = i / columns * cell + (cell - img.Height * k) / 2;
+            c.Fill(RoundRect.Ltrb(i % columns * cell + 2, i / columns * cell + 2, (i % columns + 1) * cell - 2, (i / columns + 1) * cell - 2, 6), Col.Hex("7a8294"));
+            c.Draw(img, x, y, k);
+        }
+
+        c.Resolve().SavePng(path);
+    }
+
     public static Image Load(string path)
     {
         using var fs = File.OpenRead(path);

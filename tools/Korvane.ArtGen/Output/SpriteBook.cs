@@ -314,7 +314,7 @@ public sealed class SpriteBook
             if (loose.Count > 0)
             {
                 sb.Append("\nAnimations made of the sprites above: ");
-                sb.Append(string.Join(", ", loose.Select(a => $"`{a.Name}` ({a.Frames.Count} frames, {a.Fps:0.#} fps, {(a.Loop ? "loop" : "once")})")));
+                sb.Append(string.Join(", ", loose.Select(a => $"`{a.Name}` ({a.Frames.Count} frame{(a.Frames.Count == 1 ? "" : "s")}, {a.Fps:0.#} fps, {(a.Loop ? "loop" : "once")})")));
                 sb.Append(".\n");
             }
         }

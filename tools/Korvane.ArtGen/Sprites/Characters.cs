@@ -180,37 +180,14 @@ public static class Characters
 
     private static List<Pose> Dead() =>
     [
-        new Pose { Rotation = -0.6f, FrontLeg = (0.5f, 0.3f), BackLeg = (0.2f, 0.1f), FrontArm = (2.6f, 0.2f), BackArm = (2.2f, 0.3f), Eyes = Eyes.Dead, Plant = false },
-        new Pose { Rotation = -M.Pi / 2, RotationHeight = 48, FrontLeg = (0.3f, 0.4f), BackLeg = (0.1f, 0.2f), FrontArm = (2.9f, 0.1f), BackArm = (2.5f, 0.2f), Eyes = Eyes.Dead, Plant = false },
+        new Pose { Rotation = -0.6f, OffsetX = 24, FrontLeg = (0.5f, 0.3f), BackLeg = (0.2f, 0.1f), FrontArm = (2.6f, 0.2f), BackArm = (2.2f, 0.3f), Eyes = Eyes.Dead, Plant = false },
+        new Pose { Rotation = -M.Pi / 2, RotationHeight = 48, OffsetX = 8, FrontLeg = (0.3f, 0.4f), BackLeg = (0.1f, 0.2f), FrontArm = (2.9f, 0.1f), BackArm = (2.5f, 0.2f), Eyes = Eyes.Dead, Plant = false },
     ];
 
     /// <summary>A round portrait: the idle pose over a coloured disc.</summary>
     public static Image Icon(Design d)
     {
         var portrait = Rig.Draw(d, new Pose { BackLeg = (-0.12f, 0.05f), FrontLeg = (0.14f, 0.08f), BackArm = (-0.2f, 0.35f), FrontArm = (0.2f, 0.4f) }).Image;
-        var c = new Canvas(128, 128, 2);
-        var disc = new Circle(64, 64, 58);
-        c.Fill(disc, Painter.Ink, 4);
-        c.Fill(disc, new Radial(52, 44, 80, Col.Hex("4a4a7a"), Col.Hex("242447")));
-        c.Draw(portrait, 64 - 128 * 0.62f, 12 - 20, 1.24f);
-        var img = c.Resolve();
-        // Clip the portrait to the disc plus its outline so the icon stays round.
-        for (var y = 0; y < 128; y++)
-        {
-            for (var x = 0; x < 128; x++)
-            {
-                var dx = x + 0.5f - 64;
-                var dy = y + 0.5f - 64;
-                var r = MathF.Sqrt(dx * dx + dy * dy);
-                if (r > 62)
-                {
-                    var k = M.Clamp01(63 - r);
-                    var col = img.Get(x, y);
-                    img.Set(x, y, col.Fade(k));
-                }
-            }
-        }
-
-        return img;
+        return IconDisc.Make(portrait, 0.62f, 104, 14);
     }
 }

@@ -53,7 +53,7 @@ public sealed class Rookie : Design
         var hair = new Circle(hx - 1, hy - 2, 20).Minus(new Circle(hx + 8, hy + 7, 19)).Within(head.Grow(1.5f));
         p.Inner(hair, Hair, shade: true);
         p.Detail(new Circle(hx - 6, hy + 4, 4.2f), Skin.Shade(-0.08f), 1.6f);
-        EyePair(p, pose, hx + 3, hx + 11.5f, hy + 1, 4f, 5.4f, Col.White, Painter.Ink);
+        EyePair(p, pose, hx + 3, hx + 12, hy + 1, 3.6f, 5.3f, Col.White, Painter.Ink);
         p.Flat(new Ellipse(hx + 4, hy + 10, 3.5f, 2f), Col.Hex("ff8f8f", 0.55f));
         if (pose.Eyes != Eyes.Dead)
         {
@@ -77,7 +77,7 @@ public sealed class Brick : Design
     {
         Limb = Col.Hex("3d335a");
         Sleeve = Skin;
-        Hand = Col.Hex("4a4458");
+        Hand = Col.Hex("c98058");
         Shoe = Col.Hex("2e2a36");
         HipY = 90;
         HipSpread = 13;
@@ -90,8 +90,8 @@ public sealed class Brick : Design
         Forearm = 11;
         ArmR = 6.5f;
         HandR = 7.5f;
-        ShoulderBack = (45, 64);
-        ShoulderFront = (86, 64);
+        ShoulderBack = (43, 64);
+        ShoulderFront = (90, 64);
         HeadCenter = (67, 40);
         HatLocal = (67, 28);
         GunLocal = (72, 76);
@@ -110,14 +110,15 @@ public sealed class Brick : Design
         p.Inner(RoundRect.Ltrb(36, 82, 96, 89, 1).Within(body.Grow(-1)), Col.Hex("2b2233"));
         p.Detail(RoundRect.Ltrb(64, 80.5f, 76, 90.5f, 2), Col.Hex("ffcc33"), 1.4f);
         p.Inner(Polygon.Of(1, 60, 55, 76, 55, 68, 66), Skin);
-        p.Part(new Ellipse(ShoulderBack.X, ShoulderBack.Y - 4, 9, 6.5f).Rotate(-0.3f, ShoulderBack.X, ShoulderBack.Y), Steel.Shade(-0.2f));
+        p.Part(new RoundRect(ShoulderBack.X + 1, ShoulderBack.Y - 4, 10, 6.5f, 5).Rotate(-0.35f, ShoulderBack.X, ShoulderBack.Y), Steel.Shade(-0.2f));
     }
 
     public override void Front(Painter p, Pose pose)
     {
-        var pad = new Ellipse(ShoulderFront.X, ShoulderFront.Y - 4, 10, 7).Rotate(0.3f, ShoulderFront.X, ShoulderFront.Y);
+        var pad = new RoundRect(ShoulderFront.X - 1, ShoulderFront.Y - 4, 11, 7, 5.5f).Rotate(0.35f, ShoulderFront.X, ShoulderFront.Y);
         p.Part(pad, Steel);
-        p.Flat(new Circle(ShoulderFront.X + 2, ShoulderFront.Y - 5, 1.6f), Col.Hex("5c6478"));
+        p.Flat(new Circle(ShoulderFront.X + 3, ShoulderFront.Y - 3, 1.6f), Col.Hex("5c6478"));
+        p.Flat(new Circle(ShoulderFront.X - 5, ShoulderFront.Y - 6, 1.6f), Col.Hex("5c6478"));
     }
 
     public override void Head(Painter p, Pose pose)

@@ -33,7 +33,7 @@ public static class Hats
             var c = new Canvas(W, H, 3);
             draw(new Painter(c));
             // A headband is worn round the forehead, below the crown of the head.
-            var drop = id == "headband" ? 9f : 0f;
+            var drop = id == "headband" ? 4f : 0f;
             book.Add($"hat.{id}", "cosmetics", c.Resolve(), (0.5f, (H - B + drop) / H), $"{what}; pivot at the bottom centre, goes on a character's hatPoint");
         }
 
@@ -46,13 +46,9 @@ public static class Hats
     /// <summary>A hat drawn bigger over the same disc the character portraits use.</summary>
     public static Image Icon(Action<Painter> draw, float scale, float dy)
     {
-        var c = new Canvas(128, 128, 2);
-        var disc = new Circle(64, 64, 58);
-        c.Fill(disc, Painter.Ink, 4);
-        c.Fill(disc, new Radial(52, 44, 80, Col.Hex("4a4a7a"), Col.Hex("242447")));
-        var p = new Painter(c) { Root = Affine.Translate(64 - C, 64 - B / 2 - 8 + dy).Then(Affine.ScaleAbout(scale, scale, 64, 64)), Outline = 3 };
-        draw(p);
-        return c.Resolve();
+        var c = new Canvas(W, H, 3);
+        draw(new Painter(c));
+        return IconDisc.Make(c.Resolve(), 1, 78 * scale / 1.35f, dy * 0);
     }
 
     private static void Crown(Painter p)

@@ -173,19 +173,14 @@ public static class Level
 
         if (!float.IsNaN(top))
         {
-            // Blades of grass poking up above the lit edge.
-            for (var i = 0; i < 6; i++)
+            // Lighter tufts inside the grass band break up its flat colour.
+            for (var i = 0; i < 4; i++)
             {
-                var x = 4 + i * 10.5f + rng.Range(-2, 2);
-                var hgt = rng.Range(3, 5.5f);
+                var x = 6 + i * 16f + rng.Range(-3, 3);
                 Wrap(dx =>
                 {
-                    var blade = Polygon.Of(0.4f, x + dx - 2, top + 2, x + dx + 0.5f, top - hgt, x + dx + 2.2f, top + 2);
-                    if (block.Dist(x + dx, top + 4) < 0)
-                    {
-                        p.Canvas.Fill(blade, Painter.Ink, 1.5f);
-                        p.Canvas.Fill(blade, Col.Hex("8fdc5a"));
-                    }
+                    var tuft = Stroke.Line(1.1f, x + dx - 3, top + 9, x + dx - 1, top + 5, x + dx + 1, top + 9, x + dx + 3, top + 5.5f);
+                    p.Canvas.Fill(tuft.Within(block.Grow(-1)), Col.Hex("8fdc5a"));
                 });
             }
         }

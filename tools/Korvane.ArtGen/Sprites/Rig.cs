@@ -46,6 +46,9 @@ public sealed class Pose
 
     public float Lift { get; set; }
 
+    /// <summary>Sideways shift of the whole body, so a falling body stays inside its frame.</summary>
+    public float OffsetX { get; set; }
+
     /// <summary>Drives secondary motion (scarf, antenna) from 0 to 1 over a cycle.</summary>
     public float Phase { get; set; }
 
@@ -168,7 +171,7 @@ public abstract class Design
                     break;
                 default:
                     var wide = pose.Eyes == Eyes.Wide ? 1.15f : 1f;
-                    p.Detail(new Ellipse(x, y, erx * wide, ery * wide), white, 1.6f);
+                    p.Detail(new Ellipse(x, y, erx * wide, ery * wide), white, 1.25f);
                     var pr = erx * (pose.Eyes == Eyes.Wide ? 0.45f : 0.58f);
                     p.Flat(new Circle(x + erx * look, y + ery * 0.08f, pr), pupil);
                     p.Flat(new Circle(x + erx * look - pr * 0.35f, y - pr * 0.35f, pr * 0.32f), Col.White);
@@ -215,7 +218,7 @@ public static class Rig
         var root = Affine.Translate(0, shift)
             .Then(Affine.ScaleAbout(pose.Sx, pose.Sy, Design.Cx, Design.Ground))
             .Then(Affine.RotateAbout(pose.Rotation, Design.Cx, Design.Ground - pose.RotationHeight))
-            .Then(Affine.Translate(0, -pose.Lift));
+            .Then(Affine.Translate(pose.OffsetX, -pose.Lift));
 
         var sb = torsoT.Apply(d.ShoulderBack.X, d.ShoulderBack.Y);
         var sf = torsoT.Apply(d.ShoulderFront.X, d.ShoulderFront.Y);

@@ -1,0 +1,219 @@
+using Korvane.Engine;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Korvane.Desktop.Audio;
+
+/// <summary>
+/// Plays the engine's one-shot clips through MonoGame: one <see cref="SoundEffect"/> per clip, loaded
+/// once; a pool of <see cref="SoundEffectInstance"/>s per clip, reused once they finish; at most
+/// <see cref="MaxVoices"/> sounds at once. With no sound device the game runs silent after one warning.
+/// </summary>
+public sealed class SoundEffectAudio : IDisposable
+{
+    /// <summary>Most sounds at once; beyond this the oldest is cut.</summary>
+    public const int MaxVoices = 24;
+
+    /// <summary>Most copies of one clip at once (rapid fire, many hits).</summary>
+    public const int MaxPerClip = 6;
+
+    /// <summary>Gain on every voice, so a full pool stays below clipping.</summary>
+    public const float MasterGain = 0.8f;
+
+    private readonly EngineLogger log;
+    private readonly string soundsFolder;
+    private readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
+    private readonly VoicePool<Voice> voices = new(MaxVoices, MaxPerClip);
+
+    private SoundEffectAudio(EngineLogger log, string soundsFolder, bool available)
+    {
+        this.log = log;
+        this.soundsFolder = soundsFolder;
+        IsAvailable = available;
+    }
+
+    /// <summary>False when there is no sound device: every call is then a no-op.</summary>
+    public bool IsAvailable { get; }
+
+    /// <summary>Sounds playing now.</summary>
+    public int PlayingCount => voices.PlayingCount;
+
+    /// <summary>
+    /// Opens the sound device once. When there is none (or the audio library cannot load), logs one
+    /// warning and returns a silent backend.
+    /// </summary>
+    public static SoundEffectAudio Open(EngineLogger log, string soundsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            SoundEffect.Initialize();
+            SoundEffect.MasterVolume = 1f;
+            return new SoundEffectAudio(log, soundsFolder, available: true);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            log.Warning($"no sound device ({e.GetType().Name}: {e.Message}); the game runs silent");
+            return new SoundEffectAudio(log, soundsFolder, available: false);
+        }
+    }
+
+    /// <summary>
+    /// Adds a clip from 16-bit PCM samples (for sounds synthesised in code). Replaces a clip of the same name.
+    /// </summary>
+    public void Register(string name, ReadOnlySpan<short> samples, int sampleRate, int channels = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!IsAvailable)
+        {
+            return;
+        }
+
+        byte[] buffer = new byte[samples.Length * sizeof(short)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            buffer[2 * i] = (byte)samples[i];
+            buffer[(2 * i) + 1] = (byte)(samples[i] >> 8);
+        }
+
+        if (clips.TryGetValue(name, out var old))
+        {
+            old?.Dispose();
+        }
+
+        clips[name] = new Clip(new SoundEffect(buffer, sampleRate, channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
+    }
+
+    /// <summary>
+    /// Plays clip <paramref name="name"/> once (registered, or <c>name.wav</c> in the sounds folder).
+    /// <paramref name="volume"/> is 0..1; <paramref name="pitch"/> is a playback-speed factor (1 normal,
+    /// 2 an octave up), limited to one octave either way. An unknown clip is logged once and ignored.
+    /// </summary>
+    public void Play(string name, float volume = 1f, float pitch = 1f)
+    {
+        if (!IsAvailable || volume <= 0 || string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        var clip = Resolve(name);
+        if (clip is null)
+        {
+            return;
+        }
+
+        float gain = Math.Clamp(volume, 0f, 1f) * MasterGain;
+        float octaves = Math.Clamp(MathF.Log2(pitch > 0 ? pitch : 1f), -1f, 1f);
+        voices.Start(name, () => clip.Start(gain, octaves));
+    }
+
+    /// <summary>Stops every sound.</summary>
+    public void StopAll() => voices.StopAll();
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        voices.StopAll();
+        foreach (var clip in clips.Values)
+        {
+            clip?.Dispose();
+        }
+
+        clips.Clear();
+    }
+
+    private Clip? Resolve(string name)
+    {
+        if (clips.TryGetValue(name, out var clip))
+        {
+            return clip;
+        }
+
+        string path = Path.Combine(soundsFolder, name + ".wav");
+        try
+        {
+            clip = new Clip(SoundEffect.FromFile(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            log.Warning($"sound '{name}' could not be loaded from {path}: {e.Message}");
+            clip = null;
+        }
+
+        // A clip that failed stays null, so the warning is written once, not on every shot.
+        clips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>A loaded sound and its idle instances.</summary>
+    private sealed class Clip(SoundEffect effect) : IDisposable
+    {
+        private readonly Stack<SoundEffectInstance> idle = new();
+
+        public Voice Start(float volume, float pitch)
+        {
+            var instance = idle.Count > 0 ? idle.Pop() : effect.CreateInstance();
+            instance.Volume = volume;
+            instance.Pitch = pitch;
+            instance.Play();
+            return new Voice(this, instance);
+        }
+
+        public void Return(SoundEffectInstance instance)
+        {
+            if (!instance.IsDisposed)
+            {
+                idle.Push(instance);
+            }
+        }
+
+        public void Dispose()
+        {
+            while (idle.Count > 0)
+            {
+                idle.Pop().Dispose();
+            }
+
+            effect.Dispose();
+        }
+    }
+
+    /// <summary>One playing instance; goes back to its clip's idle stack when it is found finished or is cut.</summary>
+    private sealed class Voice(Clip clip, SoundEffectInstance instance) : IVoice
+    {
+        private bool returned;
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (returned)
+                {
+                    return false;
+                }
+
+                if (instance.State == SoundState.Playing)
+                {
+                    return true;
+                }
+
+                Release();
+                return false;
+            }
+        }
+
+        public void Stop()
+        {
+            if (!returned)
+            {
+                instance.Stop();
+                Release();
+            }
+        }
+
+        private void Release()
+        {
+            returned = true;
+            clip.Return(instance);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Korvane.Desktop.Demo;
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// One client of the game as both hosts run it: its engine context (clock, settings, log, input),
+/// its loop and its scenes. The window and the headless host differ only in what they do around
+/// <see cref="Step"/>: one polls devices and draws, the other does neither.
+/// </summary>
+public sealed class ClientSession
+{
+    /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length), in seconds.</summary>
+    public const double FixedFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The scene the game starts in.</summary>
+    public const string StartScene = DemoScene.Name;
+
+    private readonly ManualClock? fixedClock;
+
+    private ClientSession(EngineContext context, ManualClock? fixedClock)
+    {
+        Context = context;
+        Loop = new EngineLoop(context);
+        this.fixedClock = fixedClock;
+    }
+
+    /// <summary>The client's engine context.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The client's frame loop.</summary>
+    public EngineLoop Loop { get; }
+
+    /// <summary>The client's log.</summary>
+    public EngineLogger Log => Context.Logger;
+
+    /// <summary>
+    /// Creates the client for <paramref name="options"/> and loads the start scene. Reproducible runs
+    /// step a manual clock by <see cref="FixedFrameSeconds"/> per frame; all others read the wall clock.
+    /// </summary>
+    public static ClientSession Start(DesktopOptions options, EngineLogger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        logger ??= new EngineLogger(new ConsoleLogSink());
+        var fixedClock = options.FixedFrameTime ? new ManualClock() : null;
+        var settings = options.SettingsDirectory is { } dir
+            ? SettingsStore.InDirectory(dir, logger)
+            : SettingsStore.ForUser(logger);
+        var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
+        var session = new ClientSession(context, fixedClock);
+        using (context.MakeCurrent())
+        {
+            DemoScene.Register(context.SceneManager);
+            context.SceneManager.LoadScene(StartScene);
+        }
+
+        return session;
+    }
+
+    /// <summary>Runs one frame of the client (advancing the manual clock first in reproducible runs).</summary>
+    public void Step()
+    {
+        fixedClock?.Advance(FixedFrameSeconds);
+        Loop.Frame();
+    }
+}

@@ -1,0 +1,146 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>The game's command line: parses the arguments into <see cref="DesktopOptions"/> and runs a host.</summary>
+public static class DesktopCommandLine
+{
+    private const int MinimumSize = 160;
+    private const int MaximumSize = 8192;
+
+    /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
+    public static int Run(string[] args) => Build(GameHost.Run).Parse(args).Invoke();
+
+    /// <summary>
+    /// Parses <paramref name="args"/> without running anything. Returns the options, or null with the
+    /// parser's messages in <paramref name="errors"/>.
+    /// </summary>
+    public static DesktopOptions? TryParse(string[] args, out IReadOnlyList<string> errors)
+    {
+        DesktopOptions? parsed = null;
+        var result = Build(options =>
+        {
+            parsed = options;
+            return 0;
+        }).Parse(args);
+        errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count > 0)
+        {
+            return null;
+        }
+
+        result.Invoke();
+        return parsed;
+    }
+
+    /// <summary>Builds the root command; <paramref name="run"/> receives the parsed options.</summary>
+    public static RootCommand Build(Func<DesktopOptions, int> run)
+    {
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Render frame N (see --frames) to this PNG file at the window size, then exit.",
+            HelpName = "path",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Run this many frames, then exit (with --screenshot: the frame to capture; default 1).",
+            HelpName = "n",
+        };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--frames must be at least 1.");
+            }
+        });
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run the game loop with no window and no graphics device (bots, benchmarks).",
+        };
+        var width = SizeOption("--width", DesktopOptions.DefaultWidth, "Window width in pixels.");
+        var height = SizeOption("--height", DesktopOptions.DefaultHeight, "Window height in pixels.");
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for reproducible runs.", HelpName = "n" };
+        var server = new Option<ServerEndpoint?>("--server")
+        {
+            Description = "Room server to connect to; without it the game starts its own on loopback.",
+            HelpName = "host:port",
+            CustomParser = ParseServer,
+        };
+        var name = new Option<string?>("--name") { Description = "Player name for this run.", HelpName = "name" };
+        name.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } n && string.IsNullOrWhiteSpace(n))
+            {
+                r.AddError("--name must not be empty.");
+            }
+        });
+        var settingsDir = new Option<string?>("--settings-dir")
+        {
+            Description = "Folder of the settings file (default: the user's configuration folder).",
+            HelpName = "path",
+        };
+
+        var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
+        {
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--screenshot needs a graphics device and cannot be combined with --headless.");
+            }
+        });
+        root.SetAction(result =>
+        {
+            var shot = result.GetValue(screenshot);
+            return run(new DesktopOptions
+            {
+                ScreenshotPath = shot,
+                Frames = result.GetValue(frames) ?? (shot is not null ? 1 : null),
+                Headless = result.GetValue(headless),
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                Fullscreen = result.GetValue(fullscreen),
+                Seed = result.GetValue(seed),
+                Server = result.GetValue(server),
+                PlayerName = result.GetValue(name)?.Trim(),
+                SettingsDirectory = result.GetValue(settingsDir),
+            });
+        });
+        return root;
+    }
+
+    private static Option<int> SizeOption(string name, int defaultValue, string description)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = description,
+            HelpName = "pixels",
+            DefaultValueFactory = _ => defaultValue,
+        };
+        option.Validators.Add(r =>
+        {
+            int value = r.GetValueOrDefault<int>();
+            if (value is < MinimumSize or > MaximumSize)
+            {
+                r.AddError($"{name} must be between {MinimumSize} and {MaximumSize}.");
+            }
+        });
+        return option;
+    }
+
+    private static ServerEndpoint? ParseServer(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ServerEndpoint.TryParse(text, out var endpoint, out string? error))
+        {
+            return endpoint;
+        }
+
+        result.AddError($"--server: {error}.");
+        return null;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// What the command line asked of this run. The command line is parsed once, into this record; the hosts
+/// and the session read it and nothing else looks at the arguments.
+/// </summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Default window width in pixels.</summary>
+    public const int DefaultWidth = 1280;
+
+    /// <summary>Default window height in pixels.</summary>
+    public const int DefaultHeight = 720;
+
+    /// <summary>Window (and screenshot) width in pixels.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Window (and screenshot) height in pixels.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Start in fullscreen.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Run the game loop with no window and no graphics device.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Write frame <see cref="Frames"/> to this PNG file and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Number of frames to run before exiting (the frame to capture with a screenshot); null runs until quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seed of the client's random source; null seeds from the time.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Room server to connect to; null starts one on loopback.</summary>
+    public ServerEndpoint? Server { get; init; }
+
+    /// <summary>Player name to use instead of the stored one.</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Folder of the settings file instead of the user's configuration folder.</summary>
+    public string? SettingsDirectory { get; init; }
+
+    /// <summary>
+    /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed
+    /// number of frames. Such runs step the engine by a fixed frame time instead of the wall clock.
+    /// </summary>
+    public bool FixedFrameTime => ScreenshotPath is not null || (Headless && Frames is not null);
+}

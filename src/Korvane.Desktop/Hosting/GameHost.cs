@@ -1,0 +1,18 @@
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>Chooses the host for the options: the window, or the headless loop.</summary>
+public static class GameHost
+{
+    /// <summary>Runs the game with <paramref name="options"/>; returns the process exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        if (options.Headless)
+        {
+            return HeadlessHost.Run(options);
+        }
+
+        using var game = new KorvaneGame(options);
+        game.Run();
+        return game.ExitCode;
+    }
+}

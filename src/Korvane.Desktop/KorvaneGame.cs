@@ -1,0 +1,185 @@
+using Korvane.Desktop.Audio;
+using Korvane.Desktop.Hosting;
+using Korvane.Desktop.Input;
+using Korvane.Desktop.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Korvane.Desktop;
+
+/// <summary>
+/// The desktop window: owns one client session and, each MonoGame tick, feeds it the devices, steps it
+/// once on its clock, and draws what it shows. Everything the game does happens in the engine; this
+/// class only connects it to the window, the devices and the speakers.
+/// </summary>
+public sealed class KorvaneGame : Game
+{
+    private readonly DesktopOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly InputBackend input = new();
+    private ClientSession? session;
+    private SoundEffectAudio? audio;
+    private FrameRenderer? renderer;
+    private ScreenshotCapture? capture;
+    private KeyboardState previousKeys;
+    private int appliedFrameRate = int.MinValue;
+    private int steps;
+    private bool finished;
+
+    /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
+    public KorvaneGame(DesktopOptions options)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        bool capturing = options.ScreenshotPath is not null;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            IsFullScreen = options.Fullscreen,
+
+            // Borderless fullscreen: toggling keeps the desktop's mode and does not blank the screen.
+            HardwareModeSwitch = false,
+
+            // A screenshot run should not wait for the display; otherwise tear-free frames.
+            SynchronizeWithVerticalRetrace = !capturing,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = "Korvane";
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+    }
+
+    /// <summary>Exit code of the process once the window has closed.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Size the frame is drawn at: the screenshot's size when capturing, else the back buffer's.</summary>
+    private Point ScreenSize => capture is not null
+        ? new Point(capture.Width, capture.Height)
+        : new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <inheritdoc />
+    protected override void Initialize()
+    {
+        session = ClientSession.Start(options);
+        audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        session.Context.Services.Set(audio);
+        base.Initialize();
+    }
+
+    /// <inheritdoc />
+    protected override void LoadContent()
+    {
+        renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
+        if (options.ScreenshotPath is not null)
+        {
+            capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (IsActive && (WentDown(keys, Keys.F11) || (alt && WentDown(keys, Keys.Enter))))
+        {
+            graphics.ToggleFullScreen();
+        }
+
+        previousKeys = keys;
+
+        // A bounded run stops stepping at its last frame, so the frame drawn (and captured) is exactly
+        // the state after that many steps, however MonoGame interleaves its updates and draws.
+        if (options.Frames is not { } last || steps < last)
+        {
+            input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            session.Step();
+            steps++;
+            ApplyFrameRate(session.Context.TargetFrameRate);
+        }
+
+        base.Update(gameTime);
+    }
+
+    /// <inheritdoc />
+    protected override bool BeginDraw()
+    {
+        // A screenshot run shows nobody the frames before the one it captures: skip drawing them, so the
+        // run costs the simulation's time only (a software renderer spends far longer on a frame).
+        if (capture is not null && options.Frames is { } frames && steps < frames)
+        {
+            return false;
+        }
+
+        return base.BeginDraw();
+    }
+
+    /// <inheritdoc />
+    protected override void Draw(GameTime gameTime)
+    {
+        bool last = options.Frames is { } frames && steps >= frames;
+        bool shoot = capture is not null && last && !finished;
+        if (shoot)
+        {
+            capture!.Begin();
+        }
+
+        var client = session!;
+        renderer!.Draw(client, ScreenSize);
+
+        if (shoot)
+        {
+            try
+            {
+                capture!.EndAndSave(options.ScreenshotPath!);
+                client.Log.Info($"screenshot of frame {steps} written to {Path.GetFullPath(options.ScreenshotPath!)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                client.Log.Error($"could not write the screenshot {options.ScreenshotPath}: {e.Message}");
+                ExitCode = 1;
+            }
+        }
+
+        base.Draw(gameTime);
+        if (last && !finished)
+        {
+            finished = true;
+            Exit();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            capture?.Dispose();
+            renderer?.Dispose();
+            audio?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && previousKeys.IsKeyUp(key);
+
+    /// <summary>
+    /// Follows the engine's target frame rate: a positive rate paces ticks to it; otherwise the display's
+    /// refresh (VSync) paces them. Screenshot runs are never paced.
+    /// </summary>
+    private void ApplyFrameRate(int target)
+    {
+        if (target == appliedFrameRate || capture is not null)
+        {
+            return;
+        }
+
+        appliedFrameRate = target;
+        IsFixedTimeStep = target > 0;
+        if (target > 0)
+        {
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / target);
+        }
+    }
+}

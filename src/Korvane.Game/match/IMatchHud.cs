@@ -1,0 +1,14 @@
+namespace Korvane;
+
+/// <summary>What the match flow tells the in-match display. The HUD implements it; a match runs without one.</summary>
+public interface IMatchHud
+{
+    /// <summary>A kill-feed entry: <paramref name="dying"/> died by <paramref name="killer"/> (the same record for a suicide).</summary>
+    void SomeoneKilledSomeone(PlayerInstance dying, PlayerInstance killer);
+
+    /// <summary>Rebuild the scoreboard and leaderboard from the records.</summary>
+    void UpdateBoards();
+
+    /// <summary>Adds one line to the message panel.</summary>
+    void DisplayMessage(string message, MessageType typeOfMessage);
+}

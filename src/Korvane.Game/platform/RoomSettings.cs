@@ -1,0 +1,23 @@
+namespace Korvane;
+
+/// <summary>How a new room is created.</summary>
+public sealed record RoomSettings
+{
+    /// <summary>Capacity; 0 means no limit.</summary>
+    public int MaxPlayers { get; init; }
+
+    /// <summary>Listed in the lobby and found by random joins.</summary>
+    public bool IsVisible { get; init; } = true;
+
+    /// <summary>Accepts new players.</summary>
+    public bool IsOpen { get; init; } = true;
+
+    /// <summary>A leaving player's objects and buffered calls are removed for everybody.</summary>
+    public bool CleanupCacheOnLeave { get; init; } = true;
+
+    /// <summary>The room properties the room starts with.</summary>
+    public Properties? CustomRoomProperties { get; init; }
+
+    /// <summary>The room properties shown in the lobby's room list, in order.</summary>
+    public IReadOnlyList<string>? CustomRoomPropertiesForLobby { get; init; }
+}

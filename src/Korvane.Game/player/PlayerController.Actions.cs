@@ -1,0 +1,182 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Physics;
+
+namespace Korvane;
+
+/// <summary>
+/// The character's actions that movement needs today: input, jumping, landing, the starting weapon's
+/// bookkeeping and a plain death. Shooting, melee, grenades, pickups, emotes, damage and the dead zone
+/// join these on the combat side; the controls and the camera replace the direct input reads below.
+/// </summary>
+public sealed partial class PlayerController
+{
+    /// <summary>Pool of the landing dust puff.</summary>
+    public const string LandDustPool = "LandDust";
+
+    /// <summary>How far ahead of the character the aim rests when no camera converts the pointer.</summary>
+    public const float RestingAimDistance = 3f;
+
+    /// <summary>The match is running: started and not over (always, outside a match).</summary>
+    public bool matchRunning => !gm || (gm!.gameStarted && !gm.isGameOver);
+
+    /// <summary>
+    /// Reads the local player's input: move, aim, fire and jump. Until the match starts, and after it
+    /// ends, the character stands still.
+    /// </summary>
+    public void HandleInputs()
+    {
+        var mc = movementController ? movementController : null;
+        moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
+        if (!matchRunning)
+        {
+            xInput = 0;
+            return;
+        }
+
+        var camera = EngineContext.RequireCurrent().Services.Get<IFollowCamera>();
+        if (camera is not null)
+        {
+            var aim = camera.ScreenToWorld(Input.MousePosition);
+            mousePos = new Vector3(aim, 0);
+        }
+        else
+        {
+            // No camera to convert the pointer: rest the aim straight ahead at chest height.
+            var holder = weaponHandler?.Position ?? Transform.Position;
+            float facing = Transform.LocalScale.X < 0 ? -1 : 1;
+            float x = Input.GetAxisRaw("Horizontal");
+            if (x != 0)
+            {
+                facing = MathF.Sign(x);
+            }
+
+            mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
+        }
+
+        xInput = Input.GetAxisRaw("Horizontal");
+        shooting = Input.GetButton("Fire1");
+        if (Input.GetButton("Jump"))
+        {
+            Jump();
+        }
+    }
+
+    /// <summary>Jumps when the match runs, the character stands on ground, may jump and is not on a jump pad.</summary>
+    public void Jump()
+    {
+        var mc = movementController;
+        if (!matchRunning || isOnJumpPad || !mc || !mc!.isGrounded || !mc.allowJump)
+        {
+            return;
+        }
+
+        mc.Jump();
+        if (aus)
+        {
+            aus!.PlayRandom(character?.data?.jumpSFX);
+        }
+    }
+
+    /// <summary>Landing effect on every copy: a dust puff from the pool, a landing sound and the squash.</summary>
+    public void Land()
+    {
+        var pooler = gm ? gm!.pooler : null;
+        if (pooler)
+        {
+            pooler!.Spawn(LandDustPool, Transform.Position);
+        }
+
+        if (aus)
+        {
+            aus!.PlayRandom(character?.data?.landingsSFX);
+        }
+
+        var animator = character?.animator;
+        if (animator)
+        {
+            animator!.Play("Land");
+        }
+    }
+
+    /// <summary>
+    /// Records the body's starting weapon as the one in hand: its id is the complement of the body index.
+    /// The weapon object itself is created by the weapons once they exist; a body without one spawns unarmed.
+    /// </summary>
+    public void EquipStartingWeapon()
+    {
+        var weapon = character?.data?.startingWeapon;
+        if (weapon is null)
+        {
+            return;
+        }
+
+        lastWeaponId = ~curCharacterID;
+        originalWeapon = weapon;
+        if (weaponHandler is not null && Templates.Has(weapon.name))
+        {
+            var go = Templates.Instantiate(weapon.name, weaponHandler.Position, weaponHandler.Rotation, weaponHandler);
+            curWeapon = go.Transform;
+        }
+    }
+
+    /// <summary>Destroys the weapon in hand, if any; the reference is left pointing at the destroyed object.</summary>
+    public void DisarmItem()
+    {
+        if (curWeapon)
+        {
+            Destroy(curWeapon!.GameObject);
+        }
+    }
+
+    /// <summary>Death on this copy: no more body or colliders; the owner removes the character a second later.</summary>
+    private void Die()
+    {
+        isDead = true;
+        if (movementController)
+        {
+            movementController!.DestroyRigidbody();
+        }
+
+        foreach (var collider in GetComponentsInChildren<Collider2D>(includeInactive: true))
+        {
+            collider.Enabled = false;
+        }
+
+        if (isOwned && view)
+        {
+            Invoke(nameof(NetworkDestroy), 1f);
+        }
+    }
+
+    private void NetworkDestroy()
+    {
+        if (view)
+        {
+            NetworkService.Current?.Destroy(view!);
+        }
+    }
+
+    /// <summary>The dead-zone fall is decided on the combat side.</summary>
+    private void DeadZoneTest()
+    {
+    }
+
+    /// <summary>
+    /// Where the local player's character joins the controls' jump callback list. Until the controls exist,
+    /// <see cref="HandleInputs"/> reads the "Jump" button itself, every frame while it is held.
+    /// </summary>
+    private void RegisterJump()
+    {
+    }
+
+    /// <summary>Where the character leaves the controls' jump callback list.</summary>
+    private void UnregisterJump()
+    {
+    }
+
+    private void BindEmote(GameObject bubble)
+    {
+        _ = bubble;
+    }
+}

@@ -1,0 +1,702 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// One fighter of a match, human or bot, on every client. Each copy runs in one of three modes: the local
+/// player's own character (input from the controls), a bot on the master client (input from the bot
+/// brain), or a remote copy (moved towards the owner's streamed position). The owner streams position,
+/// aim and movement flags 16 times a second; remote copies interpolate between the two latest packets
+/// and steer their weightless body along that track at up to 14 units per second.
+/// </summary>
+public sealed partial class PlayerController : Behaviour, INetworkStreamed
+{
+    /// <summary>Fastest a remote copy moves towards its interpolated position, world units per second.</summary>
+    public const float SteeringSpeed = 14f;
+
+    /// <summary>State packets per second from the owner.</summary>
+    public const int StreamRate = 16;
+
+    /// <summary>How fast a remote copy's aim closes on the streamed aim, per second (fraction of the gap).</summary>
+    public const float AimSmoothing = 25f;
+
+    /// <summary>Air time, seconds, above which touching ground counts as a landing.</summary>
+    public const float LandingAirTime = 0.1f;
+
+    /// <summary>Radians to degrees.</summary>
+    private const float Rad2Deg = 57.29578f;
+
+    /// <summary>The object is a menu preview, not a fighter.</summary>
+    public bool forPreview;
+
+    /// <summary>The bodies of the template, one per playable character.</summary>
+    public List<Character> characters = [];
+
+    /// <summary>Upper bound of <see cref="shield"/> for power-ups.</summary>
+    public int maxShield = 100;
+
+    /// <summary>Networked template of the grenade.</summary>
+    public string grenadeTemplate = "";
+
+    /// <summary>Multiplier of a grenade's throw vector.</summary>
+    public float grenadeThrowForce = 20;
+
+    /// <summary>The bot brain on this object (an <see cref="IBotBrain"/>); enabled only for bots.</summary>
+    public Behaviour? ai;
+
+    /// <summary>Plays this character's one-shot sounds.</summary>
+    public OneShotAudio? aus;
+
+    /// <summary>The physics mover.</summary>
+    public MovementController? movementController;
+
+    /// <summary>Parent of the weapon in hand and pivot of aiming.</summary>
+    public Transform? weaponHandler;
+
+    /// <summary>Where grenades leave the hand.</summary>
+    public Transform? grenadePoint;
+
+    /// <summary>The melee attack of this character.</summary>
+    public IMeleeWeapon? meleeWeapon;
+
+    /// <summary>Puts the hat on the body.</summary>
+    public CosmeticsManager? cosmeticsManager;
+
+    /// <summary>Shown while the character is invulnerable.</summary>
+    public GameObject? invulnerabilityIndicator;
+
+    /// <summary>One is played at random on every hit.</summary>
+    public List<string> hurtSFX = [];
+
+    /// <summary>Played when a grenade is thrown.</summary>
+    public string throwGrenadeSFX = "";
+
+    /// <summary>Template of the spawn effect, created as a child on the first frame.</summary>
+    public string spawnVFX = "";
+
+    /// <summary>Template of this character's emote bubble.</summary>
+    public string emotePopupTemplate = "";
+
+    /// <summary>The participant record this character represents.</summary>
+    public PlayerInstance? playerInstance;
+
+    /// <summary>Set by jump pads while the character stands on one; blocks normal jumps.</summary>
+    public bool isOnJumpPad;
+
+    /// <summary>Aim point received from the owner (remote copies) or the bot brain (bots).</summary>
+    public Vector3 nMousePos;
+
+    /// <summary>Fire input, read by the weapon in hand.</summary>
+    public bool shooting;
+
+    /// <summary>Horizontal move input, −1 … 1.</summary>
+    public float xInput;
+
+    /// <summary>Seconds of started match time this character has lived.</summary>
+    public float curInvulnerability;
+
+    /// <summary>Melee recharge; a strike needs 1.</summary>
+    public float curMeleeAttackRate;
+
+    /// <summary>Seconds left in the multikill window.</summary>
+    public float curMultikillDelay = 1;
+
+    /// <summary>Walking on the ground (drives "Moving").</summary>
+    public bool moving;
+
+    /// <summary>Vertical velocity below 0 (drives "Falling").</summary>
+    public bool isFalling;
+
+    /// <summary>Grounded state of the previous frame.</summary>
+    public bool lastFrameGrounded;
+
+    /// <summary>The dead-zone fall has been reported.</summary>
+    public bool doneDeadZone;
+
+    /// <summary>Engine time of the last grounded frame.</summary>
+    public float lastGroundedTime;
+
+    /// <summary>The match instance.</summary>
+    public GameManager? gm;
+
+    /// <summary>Seconds since the last state packet arrived (remote copies).</summary>
+    public float currentTime;
+
+    /// <summary>Server time at which the latest state packet was sent.</summary>
+    public double currentPacketTime;
+
+    /// <summary>Server time at which the packet before it was sent.</summary>
+    public double lastPacketTime;
+
+    /// <summary>Where the remote copy stood when the latest packet arrived.</summary>
+    public Vector2 positionAtLastPacket;
+
+    /// <summary>Position carried by the latest packet.</summary>
+    public Vector2 latestPos;
+
+    /// <summary>
+    /// Position the remote copy is steered towards. It starts where the copy was created, so a copy whose
+    /// first packet has not arrived yet stays at its spawn point instead of heading for the origin.
+    /// </summary>
+    public Vector2 networkPos;
+
+    /// <summary>The networked object of this character (null in menu previews and offline tests).</summary>
+    public NetworkView? view;
+
+    private int botNumber;
+
+    /// <summary>State packets this copy has written (as owner).</summary>
+    public int packetsWritten { get; private set; }
+
+    /// <summary>State packets this copy has read (as a remote copy).</summary>
+    public int packetsRead { get; private set; }
+
+    /// <summary>One body of the template.</summary>
+    public sealed class Character
+    {
+        /// <summary>The catalogue entry of this body.</summary>
+        public CharacterData? data;
+
+        /// <summary>Animates this body; its object is the body that is shown or hidden.</summary>
+        public BodyAnimator? animator;
+
+        /// <summary>Where a hat is attached.</summary>
+        public Transform? hatPoint;
+    }
+
+    /// <summary>Participant who last hurt this character; the killer when it dies.</summary>
+    public PlayerInstance? lastDamageDealer { get; set; }
+
+    /// <summary>Index into <see cref="characters"/> of the body in use.</summary>
+    public int curCharacterID { get; set; }
+
+    /// <summary>Current health; 0 or less means dying.</summary>
+    public int health { get; set; }
+
+    /// <summary>Current shield; absorbs damage before health.</summary>
+    public int shield { get; set; }
+
+    /// <summary>Weapon id of the weapon in hand (negative: a body's starting weapon).</summary>
+    public int lastWeaponId { get; set; }
+
+    /// <summary>Set once when health has dropped to 0 or less.</summary>
+    public bool isDead { get; set; }
+
+    /// <summary>Aim point in world space; the weapon points at it and the body faces it.</summary>
+    public Vector3 mousePos { get; set; }
+
+    /// <summary>The weapon instance in hand (none until the weapons exist or when unarmed).</summary>
+    public Component? curWeapon { get; set; }
+
+    /// <summary>What <see cref="curWeapon"/> was made from.</summary>
+    public WeaponDefinition? originalWeapon { get; set; }
+
+    /// <summary>This character's emote bubble.</summary>
+    public GameObject? curEmote { get; set; }
+
+    /// <summary>Grenades left.</summary>
+    public int curGrenadeCount { get; set; }
+
+    /// <summary>Kills in the current multikill window.</summary>
+    public int curMultikill { get; set; }
+
+    /// <summary>The body in use (null for a template without bodies).</summary>
+    public Character? character => curCharacterID >= 0 && curCharacterID < characters.Count ? characters[curCharacterID] : null;
+
+    /// <summary>Still within the spawn protection.</summary>
+    public bool invulnerable => curInvulnerability < (gm ? gm!.invulnerabilityDuration : 0f);
+
+    /// <summary>The networked object belongs to the room (a bot, controlled by the master client).</summary>
+    public bool isBot => view is not null && view.IsRoomObject;
+
+    /// <summary>This character is the local human player's.</summary>
+    public bool isPlayerOurs => playerInstance is { isBot: false, isMine: true };
+
+    /// <summary>This client controls the networked object (always true without one).</summary>
+    public bool isOwned => view is null || view.IsMine;
+
+    /// <summary>Teleports the character (portal exits) on this client; the velocity is untouched.</summary>
+    public void Teleport(Vector3 newPos)
+    {
+        networkPos = new Vector2(newPos.X, newPos.Y);
+        if (movementController)
+        {
+            Transform.Position = networkPos;
+        }
+    }
+
+    /// <summary>Binds the character to its participant and body; false when the participant has no record.</summary>
+    public bool RestartPlayer()
+    {
+        int id = isBot ? BotId() : view?.OwnerNumber ?? 0;
+        playerInstance = gm ? gm!.GetPlayerInstance(id) : null;
+        if (playerInstance is null)
+        {
+            RemoveUnknownCharacter(id);
+            return false;
+        }
+
+        if (isPlayerOurs)
+        {
+            RegisterJump();
+        }
+
+        ChooseBody(DataCarrier.GetCharacter(playerInstance.character));
+        health = character?.data?.maxHealth ?? 100;
+        DisarmItem();
+        return true;
+    }
+
+    /// <summary>Turns a fresh template copy into an inert menu preview showing the locally chosen character.</summary>
+    public void SetAsPreview()
+    {
+        if (!forPreview)
+        {
+            return;
+        }
+
+        invulnerabilityIndicator?.SetActive(false);
+        if (movementController)
+        {
+            movementController!.DestroyRigidbody();
+        }
+
+        if (ai)
+        {
+            ai!.Enabled = false;
+        }
+
+        if (meleeWeapon is Behaviour melee && melee)
+        {
+            melee.Enabled = false;
+        }
+
+        if (view)
+        {
+            Destroy(view!);
+            view = null;
+        }
+
+        ChooseBody(DataCarrier.GetCharacter(DataCarrier.chosenCharacter));
+    }
+
+    /// <summary>Sets health and shield to the owner's values (sent on death and after power-ups).</summary>
+    [NetworkRpc]
+    public void UpdateOthers(int curHealth, int curShield)
+    {
+        health = curHealth;
+        shield = curShield;
+    }
+
+    /// <inheritdoc />
+    public void OnStreamWrite(IStateStreamWriter stream)
+    {
+        if (forPreview)
+        {
+            return;
+        }
+
+        var position = movementController && movementController!.hasRigidbody ? movementController.position : Vector2.Zero;
+        stream.Write(position);
+        stream.Write(new Vector2(mousePos.X, mousePos.Y));
+        stream.Write(moving);
+        stream.Write(isFalling);
+        stream.Write(xInput);
+        packetsWritten++;
+    }
+
+    /// <inheritdoc />
+    public void OnStreamRead(IStateStreamReader stream, double sentServerTime)
+    {
+        if (forPreview)
+        {
+            return;
+        }
+
+        var position = stream.ReadVector2();
+        var aim = stream.ReadVector2();
+        bool movingNow = stream.ReadBool();
+        bool falling = stream.ReadBool();
+        float input = stream.ReadFloat();
+        if (stream.Failed)
+        {
+            return;
+        }
+
+        packetsRead++;
+        latestPos = position;
+        nMousePos = new Vector3(aim, 0);
+        moving = movingNow;
+        isFalling = falling;
+        xInput = input;
+        currentTime = 0;
+        lastPacketTime = currentPacketTime;
+        currentPacketTime = sentServerTime;
+        positionAtLastPacket = movementController ? movementController!.position : Vector2.Zero;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        gm = GameManager.instance;
+        view ??= GetComponent<NetworkView>();
+        networkPos = Transform.Position;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        gm ??= GameManager.instance;
+        if (gm && !gm!.playerControllers.Contains(this))
+        {
+            gm!.playerControllers.Add(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        if (gm)
+        {
+            UnregisterJump();
+            gm!.playerControllers.Remove(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (gm)
+        {
+            gm!.playerControllers.RemoveAll(pc => !pc || pc == this);
+        }
+    }
+
+    /// <summary>The spawn sequence.</summary>
+    protected override void Start()
+    {
+        if (forPreview)
+        {
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(spawnVFX) && Templates.Has(spawnVFX))
+        {
+            Templates.Instantiate(spawnVFX, Transform.Position, 0, Transform);
+        }
+
+        if (isBot)
+        {
+            botNumber = ReadBotNumber();
+            if (ai is IBotBrain brain)
+            {
+                brain.InitializeBot(botNumber);
+            }
+
+            if (ai)
+            {
+                ai!.Enabled = true;
+            }
+        }
+        else if (ai)
+        {
+            ai!.Enabled = false;
+        }
+
+        if (!RestartPlayer())
+        {
+            return;
+        }
+
+        if (gm && gm!.ui is ICharacterHud hud)
+        {
+            hud.SpawnFloatingBar(this);
+        }
+
+        var data = character?.data;
+        if (movementController && data is not null)
+        {
+            movementController!.moveSpeed = data.moveSpeed;
+            movementController.jumpForce = data.jumpForce;
+        }
+
+        curGrenadeCount = data?.grenades ?? 0;
+        if (cosmeticsManager)
+        {
+            cosmeticsManager!.Refresh(playerInstance!.cosmeticItems);
+        }
+
+        if (!string.IsNullOrEmpty(emotePopupTemplate) && Templates.Has(emotePopupTemplate))
+        {
+            curEmote = Templates.Instantiate(emotePopupTemplate, Vector2.Zero);
+            BindEmote(curEmote);
+        }
+
+        if (playerInstance!.isMine)
+        {
+            EngineContext.RequireCurrent().Services.Get<IFollowCamera>()?.SetTarget(this);
+        }
+
+        if (movementController)
+        {
+            movementController!.isMine = isOwned;
+        }
+
+        EquipStartingWeapon();
+    }
+
+    /// <summary>The frame pipeline, shared by all three modes.</summary>
+    protected override void Update()
+    {
+        if (forPreview)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        var mc = movementController ? movementController : null;
+        if (!isDead)
+        {
+            UpdateInvulnerability(dt);
+            isFalling = mc is not null && mc.velocity.Y < 0;
+            if (isOwned)
+            {
+                DeadZoneTest();
+                if (isPlayerOurs)
+                {
+                    HandleInputs();
+                }
+                else if (!(gm && gm!.isGameOver))
+                {
+                    mousePos = nMousePos;
+                }
+
+                if (curMeleeAttackRate < 1 && meleeWeapon is not null)
+                {
+                    curMeleeAttackRate += dt * meleeWeapon.attackSpeed;
+                }
+
+                if (curMultikillDelay > 0)
+                {
+                    curMultikillDelay -= dt;
+                }
+                else
+                {
+                    curMultikill = 0;
+                }
+            }
+            else
+            {
+                Interpolate(dt);
+                SmoothAim(dt);
+            }
+
+            mc?.InputMovement(xInput);
+            DetectLanding(mc);
+            if (weaponHandler is not null)
+            {
+                weaponHandler.GameObject.SetActive(meleeWeapon is null || !meleeWeapon.isAttacking);
+            }
+
+            FaceAndAim();
+        }
+
+        if (health <= 0 && !isDead)
+        {
+            Die();
+        }
+
+        Animate(mc);
+    }
+
+    /// <summary>Remote steering: the weightless body follows the interpolated track at a capped speed.</summary>
+    protected override void FixedUpdate()
+    {
+        if (forPreview || isOwned || !movementController)
+        {
+            return;
+        }
+
+        var mc = movementController!;
+        var from = mc.position;
+        var delta = networkPos - from;
+        float step = Time.FixedDeltaTime * SteeringSpeed;
+        float distance = delta.Length();
+        mc.position = distance <= step || distance == 0 ? networkPos : from + (delta / distance * step);
+    }
+
+    private void UpdateInvulnerability(float dt)
+    {
+        if (invulnerable)
+        {
+            if (gm && gm!.gameStarted)
+            {
+                curInvulnerability += dt;
+            }
+
+            invulnerabilityIndicator?.SetActive(true);
+        }
+        else if (invulnerabilityIndicator is not null && invulnerabilityIndicator.ActiveSelf)
+        {
+            invulnerabilityIndicator.SetActive(false);
+        }
+    }
+
+    private void Interpolate(float dt)
+    {
+        if (latestPos == Vector2.Zero)
+        {
+            return;
+        }
+
+        currentTime += dt;
+        double span = currentPacketTime - lastPacketTime;
+
+        // Two packets stamped with the same send time give no span to interpolate over: hold the
+        // position reached so far until a later packet arrives.
+        if (span <= 0)
+        {
+            return;
+        }
+
+        float fraction = (float)Math.Clamp(currentTime / span, 0, 1);
+        networkPos = Vector2.Lerp(positionAtLastPacket, latestPos, fraction);
+    }
+
+    private void SmoothAim(float dt)
+    {
+        var gap = nMousePos - mousePos;
+        float distance = gap.Length();
+        float step = dt * distance * AimSmoothing;
+        mousePos = distance <= step || distance == 0 ? nMousePos : mousePos + (gap / distance * step);
+    }
+
+    private void DetectLanding(MovementController? mc)
+    {
+        if (mc is not null && mc.isGrounded)
+        {
+            float now = (float)Time.ElapsedTime;
+            if (!lastFrameGrounded && now - lastGroundedTime > LandingAirTime)
+            {
+                Land();
+            }
+
+            lastFrameGrounded = true;
+            lastGroundedTime = now;
+        }
+        else
+        {
+            lastFrameGrounded = false;
+        }
+    }
+
+    /// <summary>
+    /// Faces the aim point and turns the weapon holder towards it. Facing left mirrors the character
+    /// (x scale −1), which also mirrors the sense of the holder's rotation: the holder's angle is then the
+    /// aim angle + 180 measured in the mirrored frame, so the gun points at the aim point and stays upright.
+    /// </summary>
+    private void FaceAndAim()
+    {
+        var t = Transform;
+        float x = t.Position.X;
+        float s = mousePos.X > x ? 1 : mousePos.X < x ? -1 : t.LocalScale.X;
+        t.LocalScale = new Vector2(s, 1);
+        if (weaponHandler is null)
+        {
+            return;
+        }
+
+        var d = new Vector2(mousePos.X, mousePos.Y) - weaponHandler.Position;
+        if (d == Vector2.Zero)
+        {
+            return;
+        }
+
+        d = Vector2.Normalize(d);
+        float angle = MathF.Atan2(d.Y, d.X) * Rad2Deg;
+        bool facingLeft = t.LocalScale.X == -1;
+        if (facingLeft)
+        {
+            angle += 180;
+        }
+
+        weaponHandler.Rotation = facingLeft ? NormalizeAngle(-angle) : angle;
+    }
+
+    private void Animate(MovementController? mc)
+    {
+        var animator = character?.animator;
+        if (animator is null || !animator)
+        {
+            return;
+        }
+
+        animator.SetBool("Moving", moving);
+        animator.SetBool("Dead", isDead);
+        animator.SetBool("Falling", isFalling);
+        animator.speed = moving && mc is not null && mc.isGrounded ? MathF.Abs(xInput) : 1f;
+    }
+
+    private void ChooseBody(CharacterData? chosen)
+    {
+        for (int i = 0; i < characters.Count; i++)
+        {
+            if (chosen is not null && characters[i].data == chosen)
+            {
+                curCharacterID = i;
+            }
+        }
+
+        for (int i = 0; i < characters.Count; i++)
+        {
+            characters[i].animator?.GameObject.SetActive(i == curCharacterID);
+        }
+    }
+
+    private int BotId() => ai is IBotBrain brain && brain.botID != 0 ? brain.botID : botNumber;
+
+    private int ReadBotNumber()
+    {
+        var data = view?.InstantiationData;
+        return data is { Count: > 0 } && data[0] is int n ? n : 0;
+    }
+
+    /// <summary>
+    /// A character whose participant has no record cannot be scored or shown: the owning client removes
+    /// it from the room; other clients hide their copy until that removal arrives.
+    /// </summary>
+    private void RemoveUnknownCharacter(int id)
+    {
+        Helper.LogError(this, $"no participant record for number {id}; removing the character.");
+        if (isOwned)
+        {
+            var network = NetworkService.Current;
+            if (view && network is not null && network.Destroy(view!))
+            {
+                return;
+            }
+
+            Destroy(GameObject);
+        }
+        else
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    private static float NormalizeAngle(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f)
+        {
+            degrees -= 360f;
+        }
+        else if (degrees <= -180f)
+        {
+            degrees += 360f;
+        }
+
+        return degrees;
+    }
+}

@@ -1,0 +1,104 @@
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// The one place where gameplay objects say what they look like: a sprite or an animation by name,
+/// drawn by the client's renderer. Names are those of content/sprites/sprites.json.
+/// </summary>
+public static class Visuals
+{
+    /// <summary>Gives <paramref name="go"/> a picture: a sprite, or an animation played from its start when enabled.</summary>
+    public static SpriteLook Sprite(GameObject go, string spriteOrAnimation, int sortingOrder = 0, bool animated = false)
+    {
+        var look = go.GetComponent<SpriteLook>() ?? go.AddComponent<SpriteLook>();
+        look.sprite = spriteOrAnimation;
+        look.animated = animated;
+        look.sortingOrder = sortingOrder;
+        return look;
+    }
+
+    /// <summary>Draws a character body: whatever <paramref name="animator"/> shows now.</summary>
+    public static SpriteLook Animated(GameObject go, BodyAnimator animator, int sortingOrder = 0)
+    {
+        var look = Sprite(go, animator.look.idle, sortingOrder, animated: true);
+        look.body = animator;
+        return look;
+    }
+}
+
+/// <summary>
+/// What an object looks like: a sprite, or an animation with its frame clock, or a character body's
+/// current animation and frame. The renderer reads <see cref="CurrentSprite"/> each frame.
+/// </summary>
+public sealed class SpriteLook : Behaviour
+{
+    /// <summary>Sprite name, or animation name when <see cref="animated"/>.</summary>
+    public string sprite = "";
+
+    /// <summary>Play <see cref="sprite"/> as an animation (frames named "name.0", "name.1" ...).</summary>
+    public bool animated;
+
+    /// <summary>Frames per second of a plain animation.</summary>
+    public float fps = 18f;
+
+    /// <summary>Frames of a plain animation.</summary>
+    public int frames = 6;
+
+    /// <summary>Loop a plain animation instead of holding its last frame.</summary>
+    public bool loop;
+
+    /// <summary>A plain animation that does not loop starts on its last frame (a pad at rest).</summary>
+    public bool startFinished;
+
+    /// <summary>Draw order: higher in front.</summary>
+    public int sortingOrder;
+
+    /// <summary>The body whose animation this draws, if it is a character body.</summary>
+    public BodyAnimator? body;
+
+    private float clock;
+
+    /// <summary>Name of the sprite to draw now.</summary>
+    public string CurrentSprite
+    {
+        get
+        {
+            if (body is not null)
+            {
+                return body.currentAnimation + "." + body.currentFrame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            if (!animated)
+            {
+                return sprite;
+            }
+
+            int frame = (int)(clock * fps);
+            frame = loop ? frame % Math.Max(1, frames) : Math.Min(frame, frames - 1);
+            return sprite + "." + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Starts a plain animation again from its first frame.</summary>
+    public void Restart() => clock = 0;
+
+    /// <summary>Shows the last frame of a plain animation that does not loop, as if it had played.</summary>
+    public void Finish() => clock = frames / Math.Max(1f, fps);
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (startFinished)
+        {
+            Finish();
+        }
+        else
+        {
+            clock = 0;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update() => clock += Time.DeltaTime;
+}

@@ -1,0 +1,103 @@
+using Korvane.Desktop.Hosting;
+
+namespace Korvane.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_open_the_default_window()
+    {
+        var options = DesktopCommandLine.TryParse([], out var errors);
+
+        Assert.Empty(errors);
+        Assert.NotNull(options);
+        Assert.Equal(new DesktopOptions(), options);
+        Assert.Equal((1280, 720), (options.Width, options.Height));
+        Assert.False(options.FixedFrameTime);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_options_record()
+    {
+        var options = DesktopCommandLine.TryParse(
+            ["--screenshot", "out/a.png", "--frames", "30", "--width", "800", "--height", "600", "--fullscreen",
+             "--seed", "-7", "--server", "play.example:7777", "--name", " Ada ", "--settings-dir", "/tmp/k"],
+            out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(
+            new DesktopOptions
+            {
+                ScreenshotPath = "out/a.png", Frames = 30, Width = 800, Height = 600, Fullscreen = true, Seed = -7,
+                Server = new ServerEndpoint("play.example", 7777), PlayerName = "Ada", SettingsDirectory = "/tmp/k",
+            },
+            options);
+        Assert.True(options!.FixedFrameTime);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png" }, 1, false)]
+    [InlineData(new[] { "--headless" }, null, true)]
+    [InlineData(new[] { "--headless", "--frames", "100" }, 100, true)]
+    [InlineData(new[] { "--frames", "100" }, 100, false)]
+    public void Frames_and_fixed_frame_time_follow_the_mode(string[] args, int? frames, bool headless)
+    {
+        var options = DesktopCommandLine.TryParse(args, out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(frames, options!.Frames);
+        Assert.Equal(headless, options.Headless);
+        Assert.Equal(options.ScreenshotPath is not null || (headless && frames is not null), options.FixedFrameTime);
+    }
+
+    [Theory]
+    [InlineData("--width", "10", "--width")]
+    [InlineData("--height", "100000", "--height")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--server", "nohost", "--server")]
+    [InlineData("--server", "host:0", "--server")]
+    [InlineData("--server", "host:99999", "--server")]
+    [InlineData("--name", "   ", "--name")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_values_are_refused_with_a_message_naming_the_option(string option, string value, string named)
+    {
+        var options = DesktopCommandLine.TryParse([option, value], out var errors);
+
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_screenshot_needs_a_window()
+    {
+        var options = DesktopCommandLine.TryParse(["--headless", "--screenshot", "a.png"], out var errors);
+
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains("--headless", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("localhost:7777", "localhost", 7777, "localhost:7777")]
+    [InlineData("10.0.0.2:1", "10.0.0.2", 1, "10.0.0.2:1")]
+    [InlineData("[::1]:65535", "::1", 65535, "[::1]:65535")]
+    [InlineData(" host:80 ", "host", 80, "host:80")]
+    public void Server_addresses_parse_and_print_back(string text, string host, int port, string printed)
+    {
+        Assert.True(ServerEndpoint.TryParse(text, out var endpoint, out _));
+        Assert.Equal(new ServerEndpoint(host, port), endpoint);
+        Assert.Equal(printed, endpoint.ToString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":80")]
+    [InlineData("::1:80")]
+    [InlineData("[::1]80")]
+    [InlineData("host:port")]
+    [InlineData("host:-1")]
+    public void Malformed_server_addresses_are_refused(string text)
+    {
+        Assert.False(ServerEndpoint.TryParse(text, out _, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Korvane.Desktop.Tests.Support;
+
+/// <summary>Runs the real built game (<c>dotnet Korvane.dll ...</c>) as a child process and collects what it printed.</summary>
+public static class GameProcess
+{
+    private const string GameAssembly = "Korvane.dll";
+
+    /// <summary>What a finished run left behind.</summary>
+    public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed)
+    {
+        /// <summary>Exit code and output, for assertion messages.</summary>
+        public override string ToString() => $"exit code {ExitCode} after {Elapsed.TotalSeconds:0.0} s; output:\n{Output}";
+    }
+
+    /// <summary>
+    /// The game's own build output: <c>src/Korvane.Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/Korvane.dll</c>
+    /// for the configuration these tests were built in, or the copy beside the test assembly.
+    /// </summary>
+    public static string GamePath { get; } = Locate();
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> on <paramref name="display"/> (null: no display at all),
+    /// with no sound device and a settings folder of its own, and waits for it to exit.
+    /// </summary>
+    public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with extra environment variables for the game.</summary>
+    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GamePath)!,
+        };
+        info.ArgumentList.Add(GamePath);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (display is null)
+        {
+            info.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        // OpenAL's null driver: sounds are created and mixed with no device, as on a machine without speakers.
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["NO_COLOR"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
+        var output = new StringBuilder();
+        var watch = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds} s; output:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+
+    private static string Locate()
+    {
+        string here = AppContext.BaseDirectory;
+        var framework = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        string frameworkName = framework.Name;
+        string? configuration = framework.Parent?.Name;
+        for (var dir = framework; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Korvane.slnx")) && configuration is not null)
+            {
+                string built = Path.Combine(dir.FullName, "src", "Korvane.Desktop", "bin", configuration, frameworkName, GameAssembly);
+                if (IsRunnable(built))
+                {
+                    return built;
+                }
+
+                break;
+            }
+        }
+
+        string beside = Path.Combine(here, GameAssembly);
+        if (IsRunnable(beside))
+        {
+            return beside;
+        }
+
+        throw new FileNotFoundException($"the built game ({GameAssembly}) was found neither in src/Korvane.Desktop/bin nor beside the tests in {here}; build the solution first");
+    }
+
+    private static bool IsRunnable(string path) =>
+        File.Exists(path) && File.Exists(Path.ChangeExtension(path, ".runtimeconfig.json"));
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Korvane.Desktop.Demo;
+using Korvane.Desktop.Rendering;
+using Korvane.Desktop.Tests.Support;
+using Microsoft.Xna.Framework;
+
+namespace Korvane.Desktop.Tests;
+
+/// <summary>
+/// Starts the real game as a separate process on a display (DISPLAY, or an Xvfb of the tests' own) and
+/// checks the pictures it writes: the demo scene's sky, platforms, ball and button where the scene puts them.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly VirtualDisplay display;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(VirtualDisplay display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(folder);
+    }
+
+    private static string Sprites => Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "content", "sprites");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_demo_scene_shows_sky_platforms_ball_and_button_at_the_requested_size(int width, int height)
+    {
+        var picture = Screenshot(frames: 30, width, height);
+        var screen = new Point(width, height);
+        var view = new WorldView(DemoScene.CameraCenter, DemoScene.CameraHalfHeight, screen);
+
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 200, $"only {picture.DistinctColours()} colours: the frame is blank or flat");
+        Assert.Equal(255, picture.Mean(0, 0, width, height).A);
+
+        // Sky: the top-left corner shows the top of the sky picture (stretched, so compare band means).
+        var sky = Picture.Load(Path.Combine(Sprites, "bg_dusk_sky.png"));
+        AssertNear(sky.Mean(0, 0, sky.Width / 8, sky.Height / 20), picture.Mean(0, 0, width / 10, height / 40), 16, "sky at the top");
+
+        // Platforms: the middle of each ledge shows the platform tile's colours, not the sky behind it.
+        var sheet = Picture.Load(Path.Combine(Sprites, "level_dusk.png"));
+        var tile = sheet.Mean(390 + 16, 106 + 8, 32, 16);
+        foreach (var (center, size) in DemoScene.Platforms.Skip(1))
+        {
+            var top = view.ToScreen(new System.Numerics.Vector2(center.X, center.Y + (size.Y / 2)));
+            float unit = view.PixelsPerUnit;
+            var seen = picture.Mean((int)(top.X - unit), (int)(top.Y + (unit * 0.125f)), (int)(2 * unit), (int)(unit * 0.25f));
+            AssertNear(tile, seen, 24, $"platform at {center}");
+        }
+
+        // Ball: in flight from its start towards the left ledge, in the accent colour.
+        var ball = picture.Centroid(Rgba(DemoScene.BallColour), 12);
+        Assert.NotNull(ball);
+        var start = view.ToScreen(DemoScene.BallStart);
+        Assert.InRange(ball.Value.X, start.X, start.X + (2 * view.PixelsPerUnit));
+        Assert.True(ball.Value.Y > start.Y, $"the ball at {ball} is not below its start {start}");
+
+        // Button: the sheet's button face fills its rectangle beside the caption.
+        var ui = Picture.Load(Path.Combine(Sprites, "ui.png"));
+        var face = ui.Mean(202 + 20, 442 + 24, 12, 16);
+        var button = DemoButton.Bounds(screen);
+        AssertNear(face, picture.Mean(button.X + (button.Width / 16), button.Y + (button.Height / 3), button.Width / 16, button.Height / 4), 12, "button face");
+    }
+
+    [SkippableFact]
+    public void The_ball_falls_onto_the_ledge_and_bounces_off_it()
+    {
+        // Frames step a fixed 1/60 s, so these are the same moments on every machine: falling, at the
+        // ledge, and on the way back up.
+        var falling = Screenshot(frames: 30).Centroid(Rgba(DemoScene.BallColour), 12);
+        var atLedge = Screenshot(frames: 57).Centroid(Rgba(DemoScene.BallColour), 12);
+        var bounced = Screenshot(frames: 80).Centroid(Rgba(DemoScene.BallColour), 12);
+
+        Assert.NotNull(falling);
+        Assert.NotNull(atLedge);
+        Assert.NotNull(bounced);
+        var view = new WorldView(DemoScene.CameraCenter, DemoScene.CameraHalfHeight, new Point(1280, 720));
+        var (ledge, size) = DemoScene.Platforms[1];
+        float resting = view.ToScreen(new System.Numerics.Vector2(0, ledge.Y + (size.Y / 2) + DemoScene.BallRadius)).Y;
+
+        Assert.True(atLedge.Value.Y > falling.Value.Y + 100, $"the ball did not fall: {falling} then {atLedge}");
+        Assert.InRange(atLedge.Value.Y, resting - (0.3 * view.PixelsPerUnit), resting + 4);
+        Assert.True(bounced.Value.Y < atLedge.Value.Y - 50, $"the ball did not bounce: {atLedge} then {bounced}");
+    }
+
+    [SkippableFact]
+    public void The_bounces_are_heard()
+    {
+        // The audio library's file writer stands in for speakers: it mixes in real time into a WAV file.
+        // The run is on the real clock, long enough for the ball to reach the ledge on any machine.
+        string screen = display.Require();
+        string wav = Path.Combine(folder, "mix.wav");
+        string conf = Path.Combine(folder, "alsoft.conf");
+        File.WriteAllText(conf, $"[wave]\nfile = {wav}\n");
+        var run = GameProcess.Run(screen, Timeout,
+            new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
+            "--frames", "240", "--settings-dir", folder, "--seed", "1");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("no sound device", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be loaded", run.Output, StringComparison.Ordinal);
+        var mix = WaveFile.Load(wav);
+        Assert.True(mix.Seconds > 1.5, $"only {mix.Seconds:0.00} s were mixed");
+
+        // Silence while the ball is in the air, then the bounce.
+        Assert.True(mix.Peak(0, 0.5) < 0.005, $"sound before the first bounce: peak {mix.Peak(0, 0.5)}");
+        Assert.True(mix.Peak(0.5) > 0.02, $"no bounce was heard: peak {mix.Peak(0.5)} over {mix.Seconds:0.00} s");
+    }
+
+    [Fact]
+    public void The_headless_host_runs_the_same_scene_with_no_display()
+    {
+        var run = GameProcess.Run(display: null, Timeout, "--headless", "--frames", "600", "--settings-dir", folder);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("headless: 600 frames", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_non_zero_with_the_reason()
+    {
+        var run = GameProcess.Run(display: null, Timeout, "--width", "5");
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("--width", run.Output, StringComparison.Ordinal);
+    }
+
+    private static Rgba Rgba(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static void AssertNear(Rgba expected, Rgba actual, int tolerance, string what) =>
+        Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
+
+    private Picture Screenshot(int frames, int width = 1280, int height = 720)
+    {
+        string screen = display.Require();
+        string path = Path.Combine(folder, $"frame-{frames}-{width}x{height}.png");
+        var run = GameProcess.Run(screen, Timeout,
+            "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--settings-dir", folder, "--seed", "1");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(path), $"no screenshot at {path}; {run}");
+        Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
+        string keep = Environment.GetEnvironmentVariable("KORVANE_KEEP_SCREENSHOTS") ?? "";
+        if (keep.Length > 0)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+        }
+
+        return Picture.Load(path);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Physics;
+using Korvane.Game.Tests.Fakes;
+
+namespace Korvane.Game.Tests.Player;
+
+/// <summary>A networked object owned by someone chosen by the test.</summary>
+internal sealed class TestObject(int viewId, string template, object?[] data, int owner, bool isMine) : INetworkObject
+{
+    public int ViewId => viewId;
+
+    public string TemplateName => template;
+
+    public IReadOnlyList<object?> InstantiationData => data;
+
+    public int OwnerNumber => owner;
+
+    public INetworkPlayer? Owner => null;
+
+    public bool IsRoomObject => owner == 0;
+
+    public bool IsMine => isMine;
+}
+
+/// <summary>Records written stream values, and reads them back.</summary>
+internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
+{
+    private int next;
+
+    public List<object> Values { get; } = new();
+
+    public bool Failed { get; private set; }
+
+    public void Write(bool value) => Values.Add(value);
+
+    public void Write(int value) => Values.Add(value);
+
+    public void Write(float value) => Values.Add(value);
+
+    public void Write(double value) => Values.Add(value);
+
+    public void Write(Vector2 value) => Values.Add(value);
+
+    public bool ReadBool() => Read<bool>();
+
+    public int ReadInt() => Read<int>();
+
+    public float ReadFloat() => Read<float>();
+
+    public double ReadDouble() => Read<double>();
+
+    public Vector2 ReadVector2() => Read<Vector2>();
+
+    public static TestStream Packet(Vector2 position, Vector2 aim, bool moving = false, bool falling = false, float input = 0)
+    {
+        var s = new TestStream();
+        s.Write(position);
+        s.Write(aim);
+        s.Write(moving);
+        s.Write(falling);
+        s.Write(input);
+        return s;
+    }
+
+    private T Read<T>()
+    {
+        if (Failed || next >= Values.Count || Values[next] is not T value)
+        {
+            Failed = true;
+            return default!;
+        }
+
+        next++;
+        return value;
+    }
+}
+
+/// <summary>
+/// One client with the fake network service, the real player template, a floor at y = 0 and a match
+/// manager whose map has one spawn point. The local player is number 1; player 2 is another human.
+/// </summary>
+internal sealed class CharacterRig : IDisposable
+{
+    private int nextView = 500;
+
+    public CharacterRig(int character = 0, int hat = -1, int otherCharacter = 1, Vector2? spawnAt = null, bool started = true)
+    {
+        Client = new FakeClient();
+        CharacterTemplates.Register(Client.Context.Templates);
+        Network.Room.Properties[RoomKeys.Map] = 0;
+        Network.AddJoinedPlayer(1, "Me", local: true, character: character, hat: hat);
+        Network.AddJoinedPlayer(2, "Other", character: otherCharacter, hat: 0);
+
+        Floor = new GameObject("Floor");
+        Floor.Transform.Position = new Vector2(0, -0.5f);
+        Floor.AddComponent<BoxCollider2D>().Size = new Vector2(200, 1);
+
+        var mapObject = new GameObject("Map");
+        var map = mapObject.AddComponent<GameMap>();
+        var spawn = new GameObject("Spawn").Transform;
+        spawn.SetParent(mapObject.Transform);
+        spawn.Position = spawnAt ?? new Vector2(0, 0.02f);
+        map.playerSpawnPoints.Add(spawn);
+
+        var poolerObject = new GameObject("Pooler");
+        Pooler = poolerObject.AddComponent<ObjectPooler>();
+        Pooler.pools = CharacterTemplates.Pools();
+
+        Gm = Client.AddGameManager(g =>
+        {
+            g.playerTemplate = CharacterTemplates.PlayerTemplateName;
+            g.maps.Add(map);
+        });
+        Gm.pooler = Pooler;
+        Frame();
+        Gm.gameStarted = started;
+    }
+
+    public FakeClient Client { get; }
+
+    public FakeNetwork Network => Client.Network;
+
+    public GameManager Gm { get; }
+
+    public ObjectPooler Pooler { get; }
+
+    public GameObject Floor { get; }
+
+    /// <summary>The local player's character, spawned by the match on its first frame.</summary>
+    public PlayerController Mine => Gm.ourPlayer!.GetComponent<PlayerController>()!;
+
+    public IReadOnlyList<string> Errors => Client.Errors;
+
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        EngineContext.Current = Client.Context;
+        ((ManualClock)Client.Context.Clock).Advance(seconds);
+        Client.Loop.Frame();
+    }
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Frame(seconds);
+        }
+    }
+
+    /// <summary>A copy of player <paramref name="owner"/>'s character as this client sees it (not ours to move).</summary>
+    public PlayerController RemoteCopy(int owner, Vector2 at)
+    {
+        var view = NetworkView.Spawn(new TestObject(nextView++, CharacterTemplates.PlayerTemplateName, [0, 0], owner, isMine: false), at, 0);
+        return view.GetComponent<PlayerController>()!;
+    }
+
+    public void Dispose() => Client.Dispose();
+}

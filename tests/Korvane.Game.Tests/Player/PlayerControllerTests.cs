@@ -1,0 +1,296 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Physics;
+
+namespace Korvane.Game.Tests.Player;
+
+public class PlayerControllerTests
+{
+    [Fact]
+    public void The_spawn_sequence_binds_the_record_body_statistics_hat_and_match_list()
+    {
+        using var rig = new CharacterRig(character: 2, hat: 3);
+        var pc = rig.Mine;
+        var zip = DataCarrier.characters[2];
+
+        Assert.Same(rig.Gm.players.Single(p => p.playerID == 1), pc.playerInstance);
+        Assert.True(pc.isPlayerOurs);
+        Assert.False(pc.isBot);
+        Assert.Equal(2, pc.curCharacterID);
+        Assert.Same(zip, pc.character!.data);
+        for (int i = 0; i < pc.characters.Count; i++)
+        {
+            Assert.Equal(i == 2, pc.characters[i].animator!.GameObject.ActiveSelf);
+        }
+
+        Assert.Equal(zip.maxHealth, pc.health);
+        Assert.Equal(zip.moveSpeed, pc.movementController!.moveSpeed);
+        Assert.Equal(zip.jumpForce, pc.movementController.jumpForce);
+        Assert.Equal(zip.grenades, pc.curGrenadeCount);
+        Assert.True(pc.movementController.isMine);
+        Assert.Equal(~2, pc.lastWeaponId);
+        Assert.Same(zip.startingWeapon, pc.originalWeapon);
+
+        var hat = Assert.Single(pc.cosmeticsManager!.spawnedItems);
+        Assert.Equal(Catalogue.Current.hats[3].objectTemplate, hat.Name);
+        Assert.Same(pc.character.hatPoint, hat.Transform.Parent);
+        Assert.Equal(Vector2.Zero, hat.Transform.LocalPosition);
+
+        Assert.Contains(pc, rig.Gm.playerControllers);
+        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer(pc.playerInstance!));
+        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer("Me"));
+        Assert.Empty(rig.Errors);
+
+        EngineObject.Destroy(pc.GameObject);
+        rig.Frame();
+        Assert.Empty(rig.Gm.playerControllers);
+    }
+
+    [Fact]
+    public void A_participant_without_hat_wears_nothing()
+    {
+        using var rig = new CharacterRig(character: 0, hat: -1);
+        Assert.Empty(rig.Mine.cosmeticsManager!.spawnedItems);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_character_without_a_record_is_removed_by_its_owner_and_hidden_elsewhere()
+    {
+        using var rig = new CharacterRig();
+        var remote = rig.RemoteCopy(owner: 9, at: new Vector2(3, 1));
+        rig.Frame();
+
+        Assert.False(remote.GameObject.ActiveSelf);
+        Assert.DoesNotContain(remote, rig.Gm.playerControllers);
+        Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 9"));
+
+        var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 9, isMine: true), Vector2.Zero, 0);
+        rig.Frames(2);
+        Assert.False(unknownOwned);
+    }
+
+    [Fact]
+    public void Facing_follows_the_aim_and_the_weapon_holder_points_at_it_upright_both_ways()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.RemoteCopy(owner: 2, at: new Vector2(0, 0.02f));
+        rig.Frame();
+        var holder = pc.weaponHandler!;
+
+        var cases = new (Vector2 Aim, float Scale)[]
+        {
+            (new Vector2(5, 6), 1),
+            (new Vector2(-5, 6), -1),
+            (new Vector2(-5, -3), -1),
+            (new Vector2(5, -3), 1),
+        };
+        foreach (var (aim, scale) in cases)
+        {
+            pc.nMousePos = new Vector3(aim, 0);
+            rig.Frame(0.05);                      // a long frame snaps the smoothed aim
+            Assert.Equal(new Vector3(aim, 0), pc.mousePos);
+            Assert.Equal(new Vector2(scale, 1), pc.Transform.LocalScale);
+
+            var m = holder.LocalToWorldMatrix;
+            var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, m));
+            var up = Vector2.TransformNormal(Vector2.UnitY, m);
+            var wanted = Vector2.Normalize(aim - holder.Position);
+            Assert.True(Vector2.Dot(barrel, wanted) > 0.999f, $"aim {aim}: barrel {barrel}, wanted {wanted}");
+            Assert.True(up.Y > 0, $"aim {aim}: the gun is upside down ({up})");
+        }
+
+        pc.nMousePos = new Vector3(-5, 6, 0);
+        rig.Frame(0.05);
+        float angleFacingLeft = pc.weaponHandler!.Rotation;
+        pc.nMousePos = new Vector3(pc.Transform.Position.X, 10, 0);
+        rig.Frame(0.05);
+        Assert.Equal(new Vector2(-1, 1), pc.Transform.LocalScale);
+        Assert.NotEqual(angleFacingLeft, pc.weaponHandler.Rotation);
+    }
+
+    [Fact]
+    public void The_owner_streams_five_values_in_order_and_a_dead_character_streams_the_origin()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.Mine;
+        rig.Frames(5);
+        pc.mousePos = new Vector3(4, 5, 9);
+        pc.moving = true;
+        pc.xInput = -0.5f;
+
+        var stream = new TestStream();
+        pc.OnStreamWrite(stream);
+
+        Assert.Equal(5, stream.Values.Count);
+        Assert.Equal(pc.movementController!.position, stream.Values[0]);
+        Assert.Equal(new Vector2(4, 5), stream.Values[1]);
+        Assert.Equal(true, stream.Values[2]);
+        Assert.Equal(pc.isFalling, stream.Values[3]);
+        Assert.Equal(-0.5f, stream.Values[4]);
+
+        pc.health = 0;
+        rig.Frames(2);
+        Assert.True(pc.isDead);
+        var after = new TestStream();
+        pc.OnStreamWrite(after);
+        Assert.Equal(Vector2.Zero, after.Values[0]);
+    }
+
+    [Fact]
+    public void A_remote_copy_interpolates_between_packets_and_steers_at_no_more_than_14_units_a_second()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.RemoteCopy(owner: 2, at: new Vector2(0, 0.02f));
+        rig.Frames(5, 0.02);
+        Assert.True(Vector2.Distance(new Vector2(0, 0.02f), pc.movementController!.position) < 1e-3f);   // no packet yet: stays at its spawn point
+
+        pc.OnStreamRead(TestStream.Packet(new Vector2(0, 0.02f), Vector2.One), 10.0);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(20, 0.02f), Vector2.One, moving: true, input: 1), 10.5);
+        Assert.Equal(10.0, pc.lastPacketTime);
+        Assert.Equal(10.5, pc.currentPacketTime);
+        Assert.True(pc.moving);
+        Assert.Equal(1f, pc.xInput);
+
+        float maxStep = 0;
+        var last = pc.movementController.position;
+        for (int i = 0; i < 12; i++)
+        {
+            rig.Frame(0.02);
+            var now = pc.movementController.position;
+            maxStep = MathF.Max(maxStep, Vector2.Distance(now, last));
+            last = now;
+        }
+
+        // The interpolated target ran 20 units in 0.5 s (40/s); the copy may cover only 14/s.
+        Assert.Equal(0.28f, maxStep, 3);
+        Assert.True(pc.networkPos.X > 9f, $"target {pc.networkPos}");
+        Assert.Equal(14f * 0.24f, pc.movementController.position.X, 2);
+
+        rig.Frames(60, 0.02);
+        Assert.Equal(20f, pc.movementController.position.X, 3);
+        Assert.Equal(0f, pc.movementController.velocity.Y);
+    }
+
+    [Fact]
+    public void A_remote_copy_ignores_the_origin_and_holds_on_two_packets_with_the_same_time()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.RemoteCopy(owner: 2, at: new Vector2(2, 0.02f));
+        rig.Frame(0.02);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(2, 0.02f), Vector2.One), 5.0);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), 5.25);
+        rig.Frames(30, 0.02);
+        Assert.Equal(4f, pc.movementController!.position.X, 3);
+
+        // A packet stamped with the same time as the previous one: nothing to interpolate over.
+        pc.OnStreamRead(TestStream.Packet(new Vector2(9, 0.02f), Vector2.One), 5.25);
+        rig.Frames(10, 0.02);
+        Assert.Equal(4f, pc.networkPos.X, 3);
+        Assert.Equal(4f, pc.movementController.position.X, 3);
+        Assert.All(new[] { pc.networkPos.X, pc.networkPos.Y }, v => Assert.False(float.IsNaN(v)));
+
+        // The owner died: its packets carry the origin, which is never steered towards.
+        pc.OnStreamRead(TestStream.Packet(Vector2.Zero, Vector2.One), 5.5);
+        rig.Frames(20, 0.02);
+        Assert.Equal(4f, pc.movementController.position.X, 3);
+    }
+
+    [Fact]
+    public void Landing_after_more_than_a_tenth_of_a_second_in_the_air_plays_once_and_a_short_hop_plays_nothing()
+    {
+        using var rig = new CharacterRig(character: 0);
+        var pc = rig.Mine;
+        pc.movementController!.rg!.GravityScale = 0;   // hold it in place while the floor comes and goes
+        var floor = rig.Floor.GetComponent<BoxCollider2D>()!;
+        rig.Frames(10);
+        var landSounds = () => pc.aus!.history.Count(c => c.StartsWith("land.", StringComparison.Ordinal));
+        var dust = () => rig.Pooler.FindPool(PlayerController.LandDustPool)!.pooledObjects.Count(o => o.ActiveSelf);
+        int soundsBefore = landSounds();
+
+        floor.Enabled = false;
+        rig.Frames(5);                   // 0.083 s without ground
+        floor.Enabled = true;
+        rig.Frames(3);
+        Assert.Equal(soundsBefore, landSounds());
+        Assert.Equal(0, dust());
+
+        floor.Enabled = false;
+        rig.Frames(12);                  // 0.2 s without ground
+        floor.Enabled = true;
+        rig.Frames(3);
+        Assert.Equal(soundsBefore + 1, landSounds());
+        Assert.Equal(1, dust());
+        Assert.Equal("land.rookie", pc.aus!.history.Last(c => c.StartsWith("land.", StringComparison.Ordinal)));
+        rig.Frames(10);
+        Assert.Equal(soundsBefore + 1, landSounds());
+    }
+
+    [Fact]
+    public void Teleport_places_the_character_and_its_target_without_touching_velocity()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.Mine;
+        rig.Frames(3);
+        pc.movementController!.velocity = new Vector2(3, 2);
+
+        pc.Teleport(new Vector3(10, 12, 5));
+
+        Assert.Equal(new Vector2(10, 12), pc.networkPos);
+        Assert.Equal(new Vector2(10, 12), pc.Transform.Position);
+        Assert.Equal(new Vector2(3, 2), pc.movementController.velocity);
+    }
+
+    [Fact]
+    public void Update_others_sets_health_and_shield_on_the_receiving_copy()
+    {
+        using var rig = new CharacterRig();
+        var pc = rig.Mine;
+        pc.view!.ReceiveRpc("UpdateOthers", [37, 12], default);
+        Assert.Equal(37, pc.health);
+        Assert.Equal(12, pc.shield);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Before_the_start_the_local_player_neither_moves_nor_loses_invulnerability()
+    {
+        using var rig = new CharacterRig(started: false);
+        var pc = rig.Mine;
+        pc.xInput = 1;
+        rig.Frames(240);
+        Assert.Equal(0f, pc.xInput);
+        Assert.Equal(0f, pc.curInvulnerability);
+        Assert.True(pc.invulnerabilityIndicator!.ActiveSelf);
+
+        rig.Gm.gameStarted = true;
+        rig.Frames(60 * 3 + 5);
+        Assert.False(pc.invulnerable);
+        Assert.False(pc.invulnerabilityIndicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_preview_shows_the_locally_chosen_body_and_is_inert()
+    {
+        using var rig = new CharacterRig();
+        DataCarrier.chosenCharacter = 3;
+        var preview = EngineContext.RequireCurrent().Build(() =>
+        {
+            var go = Templates.Instantiate(CharacterTemplates.PlayerTemplateName, new Vector2(50, 50));
+            var pc = go.GetComponent<PlayerController>()!;
+            pc.forPreview = true;
+            return pc;
+        });
+        preview.SetAsPreview();
+        rig.Frames(10);
+
+        Assert.Equal(3, preview.curCharacterID);
+        Assert.True(preview.characters[3].animator!.GameObject.ActiveSelf);
+        Assert.False(preview.characters[0].animator!.GameObject.ActiveSelf);
+        Assert.Null(preview.GetComponent<Rigidbody2D>());
+        Assert.Null(preview.GetComponent<NetworkView>());
+        Assert.Null(preview.playerInstance);
+        Assert.Equal(new Vector2(50, 50), preview.Transform.Position);
+        Assert.Empty(rig.Errors);
+    }
+}
