@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvane.Engine;
+namespace Korvane.Engine.Presentation;
 
 /// <summary>
 /// A colour as four floats, red, green, blue and alpha, each 0..1 (straight alpha). Values outside 0..1

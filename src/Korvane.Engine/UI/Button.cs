@@ -4,7 +4,7 @@ namespace Korvane.Engine.UI;
 
 /// <summary>
 /// A button: a click or tap on its element (down and up on it without dragging away) calls every
-/// <see cref="OnClick"/> listener while <see cref="Interactable"/>. Put it beside a <see cref="Panel"/> or
+/// <see cref="OnClick"/> listener while <see cref="Selectable.Interactable"/>. Put it beside a <see cref="Panel"/> or
 /// <see cref="Image"/> for its look and a child <see cref="Label"/> for its text.
 /// </summary>
 public sealed class Button : Selectable, IPointerClickHandler

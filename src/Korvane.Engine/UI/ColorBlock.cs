@@ -1,3 +1,4 @@
+using Korvane.Engine.Presentation;
 namespace Korvane.Engine.UI;
 
 /// <summary>Tints a control gives its graphic in each <see cref="SelectionState"/>.</summary>

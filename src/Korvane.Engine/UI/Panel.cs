@@ -1,4 +1,5 @@
 using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
 
 namespace Korvane.Engine.UI;
 

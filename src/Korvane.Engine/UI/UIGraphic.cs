@@ -1,3 +1,4 @@
+using Korvane.Engine.Presentation;
 namespace Korvane.Engine.UI;
 
 /// <summary>
