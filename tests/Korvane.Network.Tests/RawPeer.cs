@@ -42,7 +42,7 @@ public sealed class RawPeer : ITransportHandler
     }
 
     /// <summary>Takes a reserved place on the game server.</summary>
-    public static RawPeer Arrive(NetHarness net, string nick, ulong token)
+    public static RawPeer Arrive(NetHarness net, string nick, ulong token, bool expectJoined = true)
     {
         var game = new RawPeer(net);
         net.Until(() => game.Connected, "raw game connection");
@@ -50,7 +50,7 @@ public sealed class RawPeer : ITransportHandler
         var j = new WireWriter().Begin(MessageType.JoinGame);
         j.WriteUInt64(token);
         game.Send(j.Span.ToArray());
-        net.Until(() => game.Received.Any(m => m[0] == (byte)MessageType.Joined), "joined by hand");
+        net.Until(() => game.Received.Any(m => m[0] == (byte)(expectJoined ? MessageType.Joined : MessageType.OperationFailed)), "answer to the join");
         return game;
     }
 

@@ -98,7 +98,7 @@ public abstract class ServerScenarios : IDisposable
         Net.Until(() => flood.Connected, "raw peer connected");
         flood.Send(RawPeer.Hello("Flood", ServerRole.Master));
         var ping = B((int)MessageType.TimeRequest, 0, 0, 0, 0, 0, 0, 0, 0);
-        for (int i = 0; i < 1000 && !flood.Closed; i++)
+        for (int i = 0; i < 5000 && !flood.Closed; i++)
         {
             flood.Send(ping);
             if (i % 100 == 0)
@@ -202,6 +202,23 @@ public abstract class ServerScenarios : IDisposable
         Net.Join(b, "fresh");
         Assert.Equal(1, b.CurrentRoom!.MasterClientNumber);
         Assert.Equal("Ann", b.CurrentRoom.MasterClient!.NickName);
+    }
+
+    [Fact]
+    public void A_place_nobody_takes_expires_and_frees_the_room_name()
+    {
+        ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
+        Net.Run(1.0);
+        var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
+        var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
+        var r = new WireReader(failed, ProtocolLimits.Client);
+        r.ReadByte();
+        r.ReadByte();
+        Assert.Equal(ErrorCode.ReservationExpired, (ErrorCode)r.ReadVarInt());
+
+        var b = Net.NewClient("Bob");
+        Net.Create(b, "haunted");
+        Assert.True(b.IsMasterClient);
     }
 
     [Fact]

@@ -187,8 +187,11 @@ public abstract class Collider2D : Behaviour
 
         checkedVersion = version;
         checkedBodyVersion = bodyVersion;
+        // The matrix is worked out through world space, so its rounding grows with the distance from the origin.
         var toBody = ToBody();
-        if (!AetherConvert.NearlyEqual(toBody, builtToBody))
+        var bodyPosition = (attached?.Transform ?? Transform).Position;
+        float slack = 1e-5f * (1 + MathF.Abs(bodyPosition.X) + MathF.Abs(bodyPosition.Y));
+        if (!AetherConvert.NearlyEqual(toBody, builtToBody, 1e-5f, slack))
         {
             Reshape();
         }

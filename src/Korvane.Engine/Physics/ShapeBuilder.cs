@@ -22,7 +22,7 @@ internal static class ShapeBuilder
     /// <summary>Makes <paramref name="target"/> the shape of <paramref name="source"/>; returns false when it already was.</summary>
     public static bool CopyInto(Shape source, Shape target)
     {
-        const float Epsilon = 1e-5f;
+        const float Epsilon = 1e-4f;
         switch ((source, target))
         {
             case (CircleShape s, CircleShape t):
