@@ -71,7 +71,7 @@ public abstract class Collider2D : Behaviour
                 f.Friction = value;
             }
 
-            RemixContacts();
+            RefreshContactMaterials();
         }
     }
 
@@ -87,29 +87,7 @@ public abstract class Collider2D : Behaviour
                 f.Restitution = value;
             }
 
-            RemixContacts();
-        }
-    }
-
-    /// <summary>
-    /// Contacts mix the two surfaces' friction and bounciness when they begin; contacts that already exist
-    /// (a reshape can start them at once) take the new values here.
-    /// </summary>
-    private void RemixContacts()
-    {
-        if (body is null || fixtures.Count == 0)
-        {
-            return;
-        }
-
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            var contact = edge.Contact;
-            if (fixtures.Contains(contact.FixtureA) || fixtures.Contains(contact.FixtureB))
-            {
-                contact.ResetFriction();
-                contact.ResetRestitution();
-            }
+            RefreshContactMaterials();
         }
     }
 
@@ -271,6 +249,20 @@ public abstract class Collider2D : Behaviour
             // Moving the body onto itself refreshes the broadphase boxes of the changed fixtures.
             body.SetTransform(body.Position, body.Rotation);
             body.Awake = true;
+        }
+    }
+
+    /// <summary>Contacts take their friction and restitution when they are made; existing ones are told of a change.</summary>
+    private void RefreshContactMaterials()
+    {
+        for (var edge = body?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA?.Tag == this || contact.FixtureB?.Tag == this)
+            {
+                contact.ResetFriction();
+                contact.ResetRestitution();
+            }
         }
     }
 
