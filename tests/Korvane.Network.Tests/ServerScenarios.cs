@@ -249,7 +249,8 @@ public abstract class ServerScenarios : IDisposable
         Assert.Equal(1, s.Rooms);
         Assert.Equal(2, s.Players);
         Assert.True(s.MessagesIn > 0 && s.MessagesOut > 0 && s.BytesIn > 0 && s.BytesOut > 0);
-        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players"));
+        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players") && l.Contains("busy"));
+        Assert.True(s.BusySeconds > 0);
         Assert.Contains(Net.Log.Lines, l => l.Contains("room \"logged\" created by \"Ann\""));
         Assert.Contains(Net.Log.Lines, l => l.Contains("connected: Master, nickname \"Bob\""));
         a.LeaveRoom();
