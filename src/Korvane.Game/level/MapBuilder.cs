@@ -84,12 +84,4 @@ public static class MapBuilder
         go.Transform.Position = position;
         return go;
     }
-
-    private static void Trigger(GameObject go, string tag, Vector2 size)
-    {
-        go.Tag = tag;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = size;
-        box.IsTrigger = true;
-    }
 }

@@ -131,7 +131,7 @@ public sealed class MapLoaderTests
     }
 
     [Fact]
-    public void A_built_map_has_static_solids_tagged_triggers_and_spawn_objects()
+    public void A_built_map_has_static_solids_and_spawn_objects()
     {
         using var client = new FakeClient();
         Assert.True(MapLoader.TryLoad(Arena, out var data, out _));
@@ -140,9 +140,8 @@ public sealed class MapLoaderTests
         client.Loop.RunFor(0.05, 0.05);
 
         var colliders = map.GetComponentsInChildren<Collider2D>();
-        Assert.Equal(data!.Platforms.Count, colliders.Count(c => !c.IsTrigger && c.Tag == "Untagged"));
-        Assert.Equal(4, colliders.Count(c => c.IsTrigger && c.Tag == "Portal"));
-        Assert.Equal(2, colliders.Count(c => c.IsTrigger && c.Tag == "JumpPad"));
+        Assert.Equal(data!.Platforms.Count, colliders.Count);
+        Assert.All(colliders, c => Assert.Equal((false, "Untagged"), (c.IsTrigger, c.Tag)));
         Assert.Equal(data.PlayerSpawns, map.playerSpawnPoints.Select(t => t.Position));
         Assert.Equal("sniper", map.weaponSpawnPoints[1].onlySpawnThisHere);
         Assert.Equal(data.PowerUpSlots.Count, map.powerUpSpawnPoints.Count);

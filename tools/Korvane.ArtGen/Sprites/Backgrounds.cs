@@ -251,8 +251,8 @@ public static class Backgrounds
         };
         var mountains = Below(ridge);
         c.Fill(mountains, Paint.Vertical(150, Col.Hex("45618f"), 512, Col.Hex("2f4773")));
-        c.Fill(mountains.Minus(Below(x => ridge(x) + 22 + 10 * Noise.Line(x, 32, W, 4, 2))), Col.Hex("97aed3"));
-        c.Fill(mountains.Minus(Below(x => ridge(x) + 3)), Col.Hex("c9d8f0"), 0, 0.8f);
+        c.Fill(mountains.Minus(Below(x => ridge(x) + 22 + 10 * Noise.Line(x, 32, W, 4, 2))), Col.Hex("7d95bf"));
+        c.Fill(mountains.Minus(Below(x => ridge(x) + 3)), Col.Hex("a9bcdc"), 0, 0.7f);
         return c.Resolve();
     }
 
