@@ -25,7 +25,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
     public int MaxLength { get; set; }
 
     /// <summary>Size, alignment and colour hints of the text.</summary>
-    public Presentation.TextStyle Style { get; } = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
+    public Presentation.TextStyle Style { get; set; } = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
 
     /// <summary>Keep the focus after submitting (a chat box).</summary>
     public bool KeepFocusOnSubmit { get; set; } = true;
