@@ -98,7 +98,7 @@ public abstract class ServerScenarios : IDisposable
         Net.Until(() => flood.Connected, "raw peer connected");
         flood.Send(RawPeer.Hello("Flood", ServerRole.Master));
         var ping = B((int)MessageType.TimeRequest, 0, 0, 0, 0, 0, 0, 0, 0);
-        for (int i = 0; i < 1000 && !flood.Closed; i++)
+        for (int i = 0; i < 5000 && !flood.Closed; i++)
         {
             flood.Send(ping);
             if (i % 100 == 0)
@@ -249,7 +249,8 @@ public abstract class ServerScenarios : IDisposable
         Assert.Equal(1, s.Rooms);
         Assert.Equal(2, s.Players);
         Assert.True(s.MessagesIn > 0 && s.MessagesOut > 0 && s.BytesIn > 0 && s.BytesOut > 0);
-        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players"));
+        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players") && l.Contains("busy"));
+        Assert.True(s.BusySeconds > 0);
         Assert.Contains(Net.Log.Lines, l => l.Contains("room \"logged\" created by \"Ann\""));
         Assert.Contains(Net.Log.Lines, l => l.Contains("connected: Master, nickname \"Bob\""));
         a.LeaveRoom();

@@ -70,6 +70,8 @@ public abstract class Collider2D : Behaviour
             {
                 f.Friction = value;
             }
+
+            RefreshContactMaterials();
         }
     }
 
@@ -84,6 +86,8 @@ public abstract class Collider2D : Behaviour
             {
                 f.Restitution = value;
             }
+
+            RefreshContactMaterials();
         }
     }
 
@@ -245,6 +249,20 @@ public abstract class Collider2D : Behaviour
             // Moving the body onto itself refreshes the broadphase boxes of the changed fixtures.
             body.SetTransform(body.Position, body.Rotation);
             body.Awake = true;
+        }
+    }
+
+    /// <summary>Contacts take their friction and restitution when they are made; existing ones are told of a change.</summary>
+    private void RefreshContactMaterials()
+    {
+        for (var edge = body?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA?.Tag == this || contact.FixtureB?.Tag == this)
+            {
+                contact.ResetFriction();
+                contact.ResetRestitution();
+            }
         }
     }
 

@@ -336,3 +336,29 @@ public class ReshapeTests
         Assert.Same(gun, physics.OverlapPoint(left, new QueryOptions { Filter = c => c == gun }));
     }
 }
+
+public class MaterialTests
+{
+    [Fact]
+    public void Friction_changed_while_touching_applies_to_the_existing_contact()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("floor", new(0, -0.5f), new(200, 1));
+        var go = new GameObject("slider");
+        go.Transform.Position = new(0, 0.5f);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.FixedRotation = true;
+        var box = go.AddComponent<BoxCollider2D>();
+        world.Frames(10); // resting on the floor, contact made with friction 0.4
+
+        box.Friction = 0;
+        rb.Velocity = new(5, 0);
+        world.Frames(25);
+
+        Assert.Equal(5f, rb.Velocity.X, 3);
+
+        box.Friction = 0.4f;
+        world.Frames(25);
+        Assert.True(rb.Velocity.X < 4, $"friction back on: {rb.Velocity.X}");
+    }
+}
