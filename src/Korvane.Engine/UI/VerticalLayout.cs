@@ -19,7 +19,7 @@ public sealed class VerticalLayout : Behaviour
     public float Spacing { get; set; } = 4f;
 
     /// <summary>Inner margins: left, top, right, bottom.</summary>
-    public (float Left, float Top, float Right, float Bottom) Padding { get; set; }
+    public Padding Padding { get; set; }
 
     /// <summary>Resize this element's height to the stacked children.</summary>
     public bool FitContent { get; set; }

@@ -47,6 +47,7 @@ public static class MapBuilder
             else
             {
                 go.AddComponent<BoxCollider2D>().Size = p.Size;
+                PlatformVisuals.Add(go, p.Size, data.Theme);
             }
         }
 
@@ -83,13 +84,5 @@ public static class MapBuilder
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.Position = position;
         return go;
-    }
-
-    private static void Trigger(GameObject go, string tag, Vector2 size)
-    {
-        go.Tag = tag;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = size;
-        box.IsTrigger = true;
     }
 }

@@ -23,8 +23,10 @@ public sealed class ParticipantScenarios
         }
 
         // The master created one bot character per record as a room object carrying its number.
-        h.Until(() => bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>().Count(v => v.IsRoomObject) == 2, "bob sees both bot characters");
-        Assert.Equal([4, 5], bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>().Where(v => v.IsRoomObject).Select(v => (int)v.InstantiationData[0]!).Order());
+        List<NetworkView> BotCharacters() => bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>()
+            .Where(v => v.IsRoomObject && v.Object!.TemplateName == bob.Gm!.playerTemplate).ToList();
+        h.Until(() => BotCharacters().Count == 2, "bob sees both bot characters");
+        Assert.Equal([4, 5], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
 
         // Rex kills Ivy; every client reports the death, the master alone counts it.
         var rex = bob.Gm!.bots[0];
