@@ -25,6 +25,7 @@ public sealed class KorvaneGame : Game
     private int appliedFrameRate = int.MinValue;
     private int steps;
     private bool finished;
+    private bool resizing;
 
     /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
     public KorvaneGame(DesktopOptions options)
@@ -44,6 +45,7 @@ public sealed class KorvaneGame : Game
             SynchronizeWithVerticalRetrace = !capturing,
         };
         Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
         Window.Title = "Korvane";
         IsMouseVisible = true;
         IsFixedTimeStep = false;
@@ -62,7 +64,7 @@ public sealed class KorvaneGame : Game
     {
         session = ClientSession.Start(options);
         audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
-        session.Context.Services.Set(audio);
+        session.Context.Services.Set<ISoundOutput>(audio);
         base.Initialize();
     }
 
@@ -160,6 +162,29 @@ public sealed class KorvaneGame : Game
         }
 
         base.Dispose(disposing);
+    }
+
+    /// <summary>Keeps the back buffer the size of the window when the player resizes it.</summary>
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (resizing || bounds.Width <= 0 || bounds.Height <= 0 || graphics.IsFullScreen ||
+            (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight))
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
     }
 
     private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && previousKeys.IsKeyUp(key);

@@ -4,11 +4,11 @@ using Microsoft.Xna.Framework.Audio;
 namespace Korvane.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's one-shot clips through MonoGame: one <see cref="SoundEffect"/> per clip, loaded
+/// Plays the game's one-shot clips through MonoGame: one <see cref="SoundEffect"/> per clip, loaded
 /// once; a pool of <see cref="SoundEffectInstance"/>s per clip, reused once they finish; at most
 /// <see cref="MaxVoices"/> sounds at once. With no sound device the game runs silent after one warning.
 /// </summary>
-public sealed class SoundEffectAudio : IDisposable
+public sealed class SoundEffectAudio : ISoundOutput, IDisposable
 {
     /// <summary>Most sounds at once; beyond this the oldest is cut.</summary>
     public const int MaxVoices = 24;
@@ -36,6 +36,15 @@ public sealed class SoundEffectAudio : IDisposable
 
     /// <summary>Sounds playing now.</summary>
     public int PlayingCount => voices.PlayingCount;
+
+    /// <summary>Where the listener is (the middle of the view), for panning sounds left and right.</summary>
+    public System.Numerics.Vector2 ListenerPosition { get; set; }
+
+    /// <summary>Distance from the listener at which a sound is fully to one side, in world units (half the view's width).</summary>
+    public float ListenerHalfWidth { get; set; } = 10f;
+
+    /// <summary>Share of full left-right panning used, so that nothing is heard in one ear only.</summary>
+    public const float PanDepth = 0.6f;
 
     /// <summary>
     /// Opens the sound device once. When there is none (or the audio library cannot load), logs one
@@ -88,7 +97,17 @@ public sealed class SoundEffectAudio : IDisposable
     /// <paramref name="volume"/> is 0..1; <paramref name="pitch"/> is a playback-speed factor (1 normal,
     /// 2 an octave up), limited to one octave either way. An unknown clip is logged once and ignored.
     /// </summary>
-    public void Play(string name, float volume = 1f, float pitch = 1f)
+    public void Play(string name, float volume = 1f, float pitch = 1f) => Play(name, volume, pitch, 0f);
+
+    /// <summary>Plays clip <paramref name="clip"/> heard from world point <paramref name="position"/> (panned by its side of the listener).</summary>
+    public void Play(string clip, float volume, float pitch, System.Numerics.Vector2 position)
+    {
+        float side = ListenerHalfWidth > 0 ? (position.X - ListenerPosition.X) / ListenerHalfWidth : 0f;
+        Play(clip, volume, pitch, Math.Clamp(side, -1f, 1f) * PanDepth);
+    }
+
+    /// <summary>As <see cref="Play(string, float, float)"/>, panned by <paramref name="pan"/> (-1 left .. 1 right).</summary>
+    public void Play(string name, float volume, float pitch, float pan)
     {
         if (!IsAvailable || volume <= 0 || string.IsNullOrEmpty(name))
         {
@@ -103,7 +122,7 @@ public sealed class SoundEffectAudio : IDisposable
 
         float gain = Math.Clamp(volume, 0f, 1f) * MasterGain;
         float octaves = Math.Clamp(MathF.Log2(pitch > 0 ? pitch : 1f), -1f, 1f);
-        voices.Start(name, () => clip.Start(gain, octaves));
+        voices.Start(name, () => clip.Start(gain, octaves, Math.Clamp(pan, -1f, 1f)));
     }
 
     /// <summary>Stops every sound.</summary>
@@ -149,11 +168,12 @@ public sealed class SoundEffectAudio : IDisposable
     {
         private readonly Stack<SoundEffectInstance> idle = new();
 
-        public Voice Start(float volume, float pitch)
+        public Voice Start(float volume, float pitch, float pan)
         {
             var instance = idle.Count > 0 ? idle.Pop() : effect.CreateInstance();
             instance.Volume = volume;
             instance.Pitch = pitch;
+            instance.Pan = pan;
             instance.Play();
             return new Voice(this, instance);
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Desktop.Audio;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 
@@ -61,9 +60,9 @@ public sealed class DemoBall : Behaviour
             return;
         }
 
+        // The same seam gameplay sounds go through: the host installs its mixer as the sound output.
         var context = EngineContext.RequireCurrent();
-        var audio = context.Services.Get<SoundEffectAudio>();
-        audio?.Play(BounceSound, Math.Clamp(speed / LoudAt, 0.15f, 1f), context.Random.Range(0.92f, 1.08f));
+        context.Services.Get<ISoundOutput>()?.Play(BounceSound, Math.Clamp(speed / LoudAt, 0.15f, 1f), context.Random.Range(0.92f, 1.08f), Transform.Position);
     }
 
     /// <inheritdoc />
