@@ -18,12 +18,16 @@ public sealed class ClientSession
 
     private readonly ManualClock? fixedClock;
 
-    private ClientSession(EngineContext context, ManualClock? fixedClock)
+    private ClientSession(DesktopOptions options, EngineContext context, ManualClock? fixedClock)
     {
+        Options = options;
         Context = context;
         Loop = new EngineLoop(context);
         this.fixedClock = fixedClock;
     }
+
+    /// <summary>What the command line asked for (server, player name and the rest are read from here).</summary>
+    public DesktopOptions Options { get; }
 
     /// <summary>The client's engine context.</summary>
     public EngineContext Context { get; }
@@ -47,7 +51,7 @@ public sealed class ClientSession
             ? SettingsStore.InDirectory(dir, logger)
             : SettingsStore.ForUser(logger);
         var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
-        var session = new ClientSession(context, fixedClock);
+        var session = new ClientSession(options, context, fixedClock);
         using (context.MakeCurrent())
         {
             DemoScene.Register(context.SceneManager);
