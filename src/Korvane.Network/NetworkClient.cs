@@ -121,6 +121,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
     public int SerializationRate { get; set; } = 16;
 
+    /// <summary>Counters of the client's transport (datagrams and bytes, without UDP/IP headers).</summary>
+    public TransportStatistics TransportStatistics => transport?.Statistics ?? default;
+
     public DisconnectCause DisconnectCause { get; private set; }
 
     public string DisconnectMessage { get; private set; } = "";

@@ -11,8 +11,8 @@ var gameVersion = new Option<string>("--game-version") { Description = "Game ver
 var publicHost = new Option<string>("--public-host") { Description = "Host name the master hands out for the game server (default: the one clients used)", DefaultValueFactory = _ => "" };
 var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
-var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 300 };
-var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 600 };
+var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 600 };
+var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 1200 };
 var maxMessage = new Option<int>("--max-message-bytes") { Description = "Largest message a client may send", DefaultValueFactory = _ => 8192 };
 var maxString = new Option<int>("--max-string-bytes") { Description = "Longest string in a message, in UTF-8 bytes", DefaultValueFactory = _ => 1024 };
 var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };

@@ -55,6 +55,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public string Scene { get; set; } = "";
     public double EmptySince { get; set; } = createdAt;
 
+    /// <summary>Created on the master but its creator has not arrived yet: not listed and not joinable, so the creator is the master client.</summary>
+    public bool AwaitingCreator { get; set; } = true;
+
     /// <summary>Members plus places held for clients on their way from the master.</summary>
     public bool IsFull => Capacity != 0 && Players.Count + Reservations >= Capacity;
 

@@ -284,6 +284,7 @@ public sealed partial class RoomServer
             Fail(c, res.Kind, ErrorCode.RoomFull);
             return;
         }
+        room.AwaitingCreator = false;
         var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
         room.Players.Add(me);
         if (room.MasterNumber == 0 || room.Find(room.MasterNumber) is null)

@@ -27,7 +27,7 @@ public sealed partial class RoomServer
             {
                 string name = r.ReadString(options.MaxRoomNameLength * 4);
                 r.ExpectEnd();
-                if (!rooms.TryGetValue(name, out var room))
+                if (!rooms.TryGetValue(name, out var room) || room.AwaitingCreator)
                 {
                     Fail(c, OperationKind.JoinRoom, ErrorCode.RoomNotFound);
                 }
@@ -71,7 +71,7 @@ public sealed partial class RoomServer
     {
         foreach (var room in roomOrder)
         {
-            if (!room.IsOpen || !room.IsVisible || room.IsFull)
+            if (!room.IsOpen || !room.IsVisible || room.IsFull || room.AwaitingCreator)
             {
                 continue;
             }
@@ -190,7 +190,7 @@ public sealed partial class RoomServer
         int count = 0;
         foreach (var room in roomOrder)
         {
-            if (room.IsVisible)
+            if (room.IsVisible && !room.AwaitingCreator)
             {
                 count++;
             }
@@ -200,7 +200,7 @@ public sealed partial class RoomServer
         int written = 0;
         foreach (var room in roomOrder)
         {
-            if (!room.IsVisible)
+            if (!room.IsVisible || room.AwaitingCreator)
             {
                 continue;
             }

@@ -44,6 +44,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private long bytesOut;
     private long protocolErrors;
     private long rateLimited;
+    private long busyTicks;
+    private long lastStatsBusyTicks;
     private double lastHousekeeping;
     private double lastStatsTime;
     private long lastStatsMessagesIn;
@@ -132,9 +134,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             return;
         }
+        long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         transport.Poll();
         Housekeeping();
         transport.Flush();
+        busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begin;
     }
 
     /// <summary>Tells every client the server is shutting down, closes every connection and stops.</summary>
@@ -406,8 +410,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             PublishStats(now);
             var s = stats;
-            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s",
-                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond);
+            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}",
+                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction);
         }
         else if (options.StatsIntervalSeconds <= 0 || now - stats.Time >= 0.25)
         {
@@ -444,6 +448,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             TransportBytesReceived = t.BytesReceived,
             ProtocolErrors = protocolErrors,
             RateLimited = rateLimited,
+            BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
+            BusyFraction = (busyTicks - lastStatsBusyTicks) / (double)System.Diagnostics.Stopwatch.Frequency / dt,
             MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
             MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
             BytesInPerSecond = (bytesIn - lastStatsBytesIn) / dt,
@@ -455,6 +461,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         lastStatsMessagesOut = messagesOut;
         lastStatsBytesIn = bytesIn;
         lastStatsBytesOut = bytesOut;
+        lastStatsBusyTicks = busyTicks;
     }
 
     /// <summary>Refreshes the totals of the snapshot between two stats lines, keeping the last rates.</summary>
@@ -476,6 +483,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             TransportBytesReceived = t.BytesReceived,
             ProtocolErrors = protocolErrors,
             RateLimited = rateLimited,
+            BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
             Time = now,
         });
     }

@@ -47,8 +47,8 @@ public sealed record ServerOptions
     public int RoomListMax { get; init; } = 500;
 
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
-    public double MessagesPerSecond { get; init; } = 300;
-    public double MessageBurst { get; init; } = 600;
+    public double MessagesPerSecond { get; init; } = 600;
+    public double MessageBurst { get; init; } = 1200;
 
     /// <summary>A connection that has not said hello by then is dropped.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 5;

@@ -21,6 +21,12 @@ public sealed record ServerStats
     public long ProtocolErrors { get; init; }
     public long RateLimited { get; init; }
 
+    /// <summary>Wall-clock time spent inside <see cref="RoomServer.Poll"/> since start (the loop's sleeps excluded).</summary>
+    public double BusySeconds { get; init; }
+
+    /// <summary>Share of the last stats interval spent polling: near 1 means the server thread is saturated.</summary>
+    public double BusyFraction { get; init; }
+
     /// <summary>Rates over the last stats interval.</summary>
     public double MessagesInPerSecond { get; init; }
     public double MessagesOutPerSecond { get; init; }

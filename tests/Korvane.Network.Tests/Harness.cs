@@ -59,6 +59,7 @@ public abstract class NetHarness : IDisposable
         Region = "test-region",
         RoomListIntervalSeconds = 0.05,
         StatsIntervalSeconds = 1,
+        ReservationSeconds = 0.8,
     };
 
     public ConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Port };

@@ -16,24 +16,41 @@ public sealed class RawPeer : ITransportHandler
     }
 
     /// <summary>Goes through the master server into a room by hand and returns the game-server connection.</summary>
-    public static RawPeer JoinRoom(NetHarness net, string nick, string room)
+    public static RawPeer JoinRoom(NetHarness net, string nick, string room) =>
+        Arrive(net, nick, Reserve(net, nick, room, create: false));
+
+    /// <summary>Asks the master server for a place in a room (creating it if asked) and returns the token.</summary>
+    public static ulong Reserve(NetHarness net, string nick, string room, bool create)
     {
         var master = new RawPeer(net);
         net.Until(() => master.Connected, "raw master connection");
         master.Send(Hello(nick, ServerRole.Master));
-        var w = new WireWriter().Begin(MessageType.JoinRoom);
+        var w = new WireWriter().Begin(create ? MessageType.CreateRoom : MessageType.JoinRoom);
         w.WriteString(room);
+        if (create)
+        {
+            w.WriteByte(4);
+            w.WriteByte(7);
+            w.WriteVarUInt(0);
+            w.WriteVarUInt(0);
+            w.WriteVarUInt(0);
+        }
         master.Send(w.Span.ToArray());
         net.Until(() => master.Received.Any(m => m[0] == (byte)MessageType.Redirect), "redirect");
         var redirect = master.Received.First(m => m[0] == (byte)MessageType.Redirect);
-        ulong token = BitConverter.ToUInt64(redirect, redirect.Length - 8);
+        return BitConverter.ToUInt64(redirect, redirect.Length - 8);
+    }
+
+    /// <summary>Takes a reserved place on the game server.</summary>
+    public static RawPeer Arrive(NetHarness net, string nick, ulong token, bool expectJoined = true)
+    {
         var game = new RawPeer(net);
         net.Until(() => game.Connected, "raw game connection");
         game.Send(Hello(nick, ServerRole.Game));
         var j = new WireWriter().Begin(MessageType.JoinGame);
         j.WriteUInt64(token);
         game.Send(j.Span.ToArray());
-        net.Until(() => game.Received.Any(m => m[0] == (byte)MessageType.Joined), "joined by hand");
+        net.Until(() => game.Received.Any(m => m[0] == (byte)(expectJoined ? MessageType.Joined : MessageType.OperationFailed)), "answer to the join");
         return game;
     }
 

@@ -468,6 +468,7 @@ public abstract class RoomScenarios : IDisposable
             CustomRoomPropertiesForLobby = ["map", "isInMatchmaking"],
         });
         Net.Until(() => watcher.RoomList.Count == 1, "listed");
+        // A room is listed only once its creator is inside (so the creator is its master client).
         var info = watcher.RoomList[0];
         Assert.Equal(("custom", 1, (byte)6, true), (info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen));
         Assert.Equal(["isInMatchmaking", "map"], info.Properties.Keys.Order());

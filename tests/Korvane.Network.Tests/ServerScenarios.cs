@@ -98,7 +98,7 @@ public abstract class ServerScenarios : IDisposable
         Net.Until(() => flood.Connected, "raw peer connected");
         flood.Send(RawPeer.Hello("Flood", ServerRole.Master));
         var ping = B((int)MessageType.TimeRequest, 0, 0, 0, 0, 0, 0, 0, 0);
-        for (int i = 0; i < 1000 && !flood.Closed; i++)
+        for (int i = 0; i < 5000 && !flood.Closed; i++)
         {
             flood.Send(ping);
             if (i % 100 == 0)
@@ -183,6 +183,45 @@ public abstract class ServerScenarios : IDisposable
     }
 
     [Fact]
+    public void A_new_room_cannot_be_joined_before_its_creator_arrives_so_the_creator_is_master()
+    {
+        var b = Net.NewClient("Bob");
+        var rb = new Recorder(b);
+        Net.Connect(b);
+        ulong token = RawPeer.Reserve(Net, "Ann", "fresh", create: true);
+        b.JoinRoom("fresh");
+        Net.Until(() => rb.Failures.Count == 1, "join before the creator refused");
+        Assert.Equal(ErrorCode.RoomNotFound, rb.Failures[0].Code);
+        b.JoinRandomRoom();
+        Net.Until(() => rb.Failures.Count == 2, "random join before the creator refused");
+        Assert.True(b.CreateRoom("fresh"));
+        Net.Until(() => rb.Failures.Count == 3, "the name is held meanwhile");
+        Assert.Equal(ErrorCode.NameTaken, rb.Failures[2].Code);
+
+        RawPeer.Arrive(Net, "Ann", token);
+        Net.Join(b, "fresh");
+        Assert.Equal(1, b.CurrentRoom!.MasterClientNumber);
+        Assert.Equal("Ann", b.CurrentRoom.MasterClient!.NickName);
+    }
+
+    [Fact]
+    public void A_place_nobody_takes_expires_and_frees_the_room_name()
+    {
+        ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
+        Net.Run(1.0);
+        var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
+        var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
+        var r = new WireReader(failed, ProtocolLimits.Client);
+        r.ReadByte();
+        r.ReadByte();
+        Assert.Equal(ErrorCode.ReservationExpired, (ErrorCode)r.ReadVarInt());
+
+        var b = Net.NewClient("Bob");
+        Net.Create(b, "haunted");
+        Assert.True(b.IsMasterClient);
+    }
+
+    [Fact]
     public void Stopping_the_server_tells_every_client()
     {
         var a = Net.NewClient("Ann");
@@ -210,7 +249,8 @@ public abstract class ServerScenarios : IDisposable
         Assert.Equal(1, s.Rooms);
         Assert.Equal(2, s.Players);
         Assert.True(s.MessagesIn > 0 && s.MessagesOut > 0 && s.BytesIn > 0 && s.BytesOut > 0);
-        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players"));
+        Assert.Contains(Net.Log.Lines, l => l.StartsWith("stats: 1 rooms, 2 players") && l.Contains("busy"));
+        Assert.True(s.BusySeconds > 0);
         Assert.Contains(Net.Log.Lines, l => l.Contains("room \"logged\" created by \"Ann\""));
         Assert.Contains(Net.Log.Lines, l => l.Contains("connected: Master, nickname \"Bob\""));
         a.LeaveRoom();

@@ -31,7 +31,7 @@ namespace Korvane.Engine;
 /// </list>
 /// <para>The frame itself, in order: pre-update hooks (network) → input → Start → Update → fixed steps
 /// (FixedUpdate, physics step, trigger and collision callbacks) → due delayed calls and routines →
-/// LateUpdate → end-of-frame destruction → pending scene load.</para>
+/// LateUpdate → end-of-frame destruction → pending scene load → post-frame hooks (see <see cref="EngineLoop"/>).</para>
 /// <para>An exception thrown by a callback is logged with the component and object names; the frame
 /// goes on with the next behaviour.</para>
 /// <para><b>Delayed calls and routines</b> die with their component: destroying the behaviour or its

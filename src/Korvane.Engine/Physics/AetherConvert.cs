@@ -21,8 +21,9 @@ internal static class AetherConvert
     public static Matrix3x2 InversePose(Vector2 position, float degrees) =>
         Matrix3x2.CreateTranslation(-position) * Matrix3x2.CreateRotation(-degrees * DegToRad);
 
-    public static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b, float epsilon = 1e-5f) =>
-        MathF.Abs(a.M11 - b.M11) <= epsilon && MathF.Abs(a.M12 - b.M12) <= epsilon &&
-        MathF.Abs(a.M21 - b.M21) <= epsilon && MathF.Abs(a.M22 - b.M22) <= epsilon &&
-        MathF.Abs(a.M31 - b.M31) <= epsilon && MathF.Abs(a.M32 - b.M32) <= epsilon;
+    /// <summary>Compares the linear parts within <paramref name="linear"/> and the translations within <paramref name="translation"/>.</summary>
+    public static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b, float linear, float translation) =>
+        MathF.Abs(a.M11 - b.M11) <= linear && MathF.Abs(a.M12 - b.M12) <= linear &&
+        MathF.Abs(a.M21 - b.M21) <= linear && MathF.Abs(a.M22 - b.M22) <= linear &&
+        MathF.Abs(a.M31 - b.M31) <= translation && MathF.Abs(a.M32 - b.M32) <= translation;
 }

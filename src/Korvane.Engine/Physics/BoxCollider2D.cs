@@ -15,7 +15,7 @@ public sealed class BoxCollider2D : Collider2D
         set
         {
             size = value;
-            Rebuild();
+            Reshape();
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class CapsuleCollider2D : Collider2D
         set
         {
             size = value;
-            Rebuild();
+            Reshape();
         }
     }
 
@@ -30,7 +30,7 @@ public sealed class CapsuleCollider2D : Collider2D
         set
         {
             direction = value;
-            Rebuild();
+            Reshape();
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class CircleCollider2D : Collider2D
         set
         {
             radius = value;
-            Rebuild();
+            Reshape();
         }
     }
 

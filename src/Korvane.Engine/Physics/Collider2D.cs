@@ -55,7 +55,7 @@ public abstract class Collider2D : Behaviour
         set
         {
             offset = value;
-            Rebuild();
+            Reshape();
         }
     }
 
@@ -70,6 +70,8 @@ public abstract class Collider2D : Behaviour
             {
                 f.Friction = value;
             }
+
+            RefreshContactMaterials();
         }
     }
 
@@ -84,6 +86,8 @@ public abstract class Collider2D : Behaviour
             {
                 f.Restitution = value;
             }
+
+            RefreshContactMaterials();
         }
     }
 
@@ -187,10 +191,78 @@ public abstract class Collider2D : Behaviour
 
         checkedVersion = version;
         checkedBodyVersion = bodyVersion;
+        // The matrix is worked out through world space, so its rounding grows with the distance from the origin.
         var toBody = ToBody();
-        if (!AetherConvert.NearlyEqual(toBody, builtToBody))
+        var bodyPosition = (attached?.Transform ?? Transform).Position;
+        float slack = 1e-5f * (1 + MathF.Abs(bodyPosition.X) + MathF.Abs(bodyPosition.Y));
+        if (!AetherConvert.NearlyEqual(toBody, builtToBody, 1e-5f, slack))
+        {
+            Reshape();
+        }
+    }
+
+    /// <summary>
+    /// Brings the fixtures to the current size, offset and scale. Fixtures are changed in place when the
+    /// shape keeps its make-up, so contacts carry on: a character that turns round (mirrors) or a box that
+    /// grows does not leave and re-enter the triggers it is in, nor land again on the floor it stands on.
+    /// </summary>
+    internal void Reshape()
+    {
+        if (!IsAttached || fixtures.Count == 0 || body is null || world is null)
         {
             Rebuild();
+            return;
+        }
+
+        var toBody = ToBody();
+        var shapes = world.ShapeBuffer;
+        shapes.Clear();
+        BuildShapes(toBody, shapes);
+        bool sameMakeUp = shapes.Count == fixtures.Count;
+        for (int i = 0; sameMakeUp && i < shapes.Count; i++)
+        {
+            sameMakeUp = ShapeBuilder.SameKind(fixtures[i].Shape, shapes[i]);
+        }
+
+        if (!sameMakeUp)
+        {
+            shapes.Clear();
+            Rebuild();
+            return;
+        }
+
+        bool changed = false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            changed |= ShapeBuilder.CopyInto(shapes[i], fixtures[i].Shape);
+        }
+
+        shapes.Clear();
+        builtToBody = toBody;
+        checkedVersion = Transform.Version;
+        checkedBodyVersion = attached?.Transform.Version ?? checkedVersion;
+        if (changed)
+        {
+            body.ResetMassData();
+            attached?.ApplyMass();
+
+            // Moving the body onto itself refreshes the broadphase boxes of the changed fixtures.
+            body.SetTransform(body.Position, body.Rotation);
+            body.Awake = true;
+        }
+    }
+
+    /// <summary>Contacts take their friction and restitution when they are made; existing ones are told of a change.</summary>
+    private void RefreshContactMaterials()
+    {
+        for (var edge = body?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA?.Tag == this || contact.FixtureB?.Tag == this)
+            {
+                contact.ResetFriction();
+                contact.ResetRestitution();
+            }
         }
     }
 

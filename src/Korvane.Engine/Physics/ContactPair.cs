@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Korvane.Engine.Physics;
 
 /// <summary>Two colliders in contact; counts the fixture contacts between them (a capsule has three fixtures).</summary>

@@ -11,6 +11,63 @@ internal static class ShapeBuilder
 {
     private const float Density = 1f;
 
+    /// <summary>True when <paramref name="a"/> can be turned into <paramref name="b"/> in place (same kind, same vertex count).</summary>
+    public static bool SameKind(Shape a, Shape b) => (a, b) switch
+    {
+        (CircleShape, CircleShape) => true,
+        (PolygonShape pa, PolygonShape pb) => pa.Vertices.Count == pb.Vertices.Count,
+        _ => false,
+    };
+
+    /// <summary>Makes <paramref name="target"/> the shape of <paramref name="source"/>; returns false when it already was.</summary>
+    public static bool CopyInto(Shape source, Shape target)
+    {
+        const float Epsilon = 1e-4f;
+        switch ((source, target))
+        {
+            case (CircleShape s, CircleShape t):
+                if (MathF.Abs(s.Radius - t.Radius) <= Epsilon && (s.Position - t.Position).LengthSquared() <= Epsilon * Epsilon)
+                {
+                    return false;
+                }
+
+                t.Radius = s.Radius;
+                t.Position = s.Position;
+                return true;
+            case (PolygonShape s, PolygonShape t):
+                // The same corners in another order (a mirrored box) are the same polygon.
+                bool same = true;
+                foreach (var v in s.Vertices)
+                {
+                    bool found = false;
+                    foreach (var w in t.Vertices)
+                    {
+                        if ((v - w).LengthSquared() <= Epsilon * Epsilon)
+                        {
+                            found = true;
+                            break;
+                        }
+                    }
+
+                    if (!found)
+                    {
+                        same = false;
+                        break;
+                    }
+                }
+
+                if (same)
+                {
+                    return false;
+                }
+
+                t.Vertices = new Vertices(s.Vertices);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The largest stretch of a unit length under <paramref name="m"/>.</summary>
     public static float MaxScale(in Matrix3x2 m) =>
         MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());

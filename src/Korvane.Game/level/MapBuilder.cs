@@ -70,19 +70,8 @@ public static class MapBuilder
             map.powerUpSpawnPoints.Add(new PowerUpSpawnPoint { point = Child(powerUps, "Power-up Slot " + i, slot.Position).Transform, onlySpawnThisHere = slot.FixedItem });
         }
 
-        var portals = Child(root, "Portals", Vector2.Zero);
-        foreach (var portal in data.Portals)
-        {
-            Trigger(Child(portals, portal.Name, portal.Center), PortalTag, portal.Size);
-        }
-
-        var pads = Child(root, "Jump Pads", Vector2.Zero);
-        for (int i = 0; i < data.JumpPads.Count; i++)
-        {
-            var pad = data.JumpPads[i];
-            Trigger(Child(pads, "Jump Pad " + i, pad.Center), JumpPadTag, pad.Size);
-        }
-
+        // Portals and jump pads are networked level objects of their own (see LevelObjects), built
+        // from the same data once the map is active.
         return map;
     }
 
@@ -94,13 +83,5 @@ public static class MapBuilder
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.Position = position;
         return go;
-    }
-
-    private static void Trigger(GameObject go, string tag, Vector2 size)
-    {
-        go.Tag = tag;
-        var box = go.AddComponent<BoxCollider2D>();
-        box.Size = size;
-        box.IsTrigger = true;
     }
 }

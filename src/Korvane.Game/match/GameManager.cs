@@ -199,6 +199,14 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     private EngineContext context = null!;
 
+    /// <summary>
+    /// The last published start time was 0: a client saw at most one participant left, and a started match
+    /// ends at once. Kept apart from the clock, because the service's server time counts from the
+    /// server's start (it need not exceed the match length), and because a start time of 0 is also what a
+    /// client holds in the moment between "started" and "gameStartTime", which must not end the match.
+    /// </summary>
+    private bool startTimeCleared;
+
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
 
     private static INetworkRoom? Room => NetworkService.Current?.CurrentRoom;
@@ -317,8 +325,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         // 3. Clock.
         UpdateClock();
 
-        // 4. End, master client only, one second early.
-        if (master && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver)
+        // 4. End, master client only, one second early, or at once when the start time was cleared to 0.
+        if (master && gameStarted && !isGameOver && (startTimeCleared || (startTime > 0 && elapsedTime + 1 >= gameLength)))
         {
             isDraw = true;
             var sorted = SortPlayersByScore();
@@ -502,6 +510,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         if (changed.ContainsKey(RoomKeys.GameStartTime))
         {
             startTime = PropertyReader.ReadDouble(changed, RoomKeys.GameStartTime, 0, table);
+            startTimeCleared = startTime == 0;
             UpdateClock();
         }
 

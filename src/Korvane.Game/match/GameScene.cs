@@ -22,7 +22,6 @@ public static class GameScene
     {
         context.SceneManager.Register(Name, _ =>
         {
-            PlaceholderCharacter.RegisterIfMissing(context.Templates, CharacterTemplate);
             var folder = mapsFolder ?? ContentFolder.File("maps");
             var mapData = folder is null ? new List<MapData>() : MapLoader.LoadFolder(folder);
             if (folder is null)
@@ -37,6 +36,7 @@ public static class GameScene
                 gm.maps.Add(MapBuilder.Build(data));
             }
 
+            CharacterTemplates.AddToGameScene(gm, CharacterTemplate);
             configure?.Invoke(gm);
         });
     }

@@ -72,6 +72,30 @@ public static class CharacterTemplates
         templates.Register(SpawnTemplate, () => Effect(SpawnTemplate, "fx.shimmer", SpawnShimmerLifetime, pooled: false));
     }
 
+    /// <summary>
+    /// Sets up a game scene for characters and level objects: registers the player template under
+    /// <paramref name="playerTemplateName"/> (with hats and effects) and the portal and jump pad templates,
+    /// adds the pools to the match's pooler (creating one when the match has none) and the spawner of the
+    /// active map's portals and pads.
+    /// </summary>
+    public static void AddToGameScene(GameManager gm, string playerTemplateName)
+    {
+        var templates = EngineContext.RequireCurrent().Templates;
+        Register(templates, playerTemplateName);
+        LevelObjects.RegisterTemplates(templates);
+        gm.playerTemplate = playerTemplateName;
+        var pooler = gm.pooler;
+        if (!pooler)
+        {
+            pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
+            gm.pooler = pooler;
+        }
+
+        var names = new HashSet<string>(pooler!.pools.Select(p => p.poolName), StringComparer.Ordinal);
+        pooler.pools = [.. pooler.pools, .. Pools().Where(p => !names.Contains(p.poolName))];
+        new GameObject("Level Objects").AddComponent<LevelObjectSpawner>();
+    }
+
     /// <summary>Builds one character: body per playable character, weapon holder, grenade point, indicator, physics.</summary>
     public static GameObject BuildPlayer(Catalogue catalogue)
     {

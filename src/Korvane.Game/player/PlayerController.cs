@@ -146,6 +146,12 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
     private int botNumber;
 
+    /// <summary>State packets this copy has written (as owner).</summary>
+    public int packetsWritten { get; private set; }
+
+    /// <summary>State packets this copy has read (as a remote copy).</summary>
+    public int packetsRead { get; private set; }
+
     /// <summary>One body of the template.</summary>
     public sealed class Character
     {
@@ -297,6 +303,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         stream.Write(moving);
         stream.Write(isFalling);
         stream.Write(xInput);
+        packetsWritten++;
     }
 
     /// <inheritdoc />
@@ -317,6 +324,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        packetsRead++;
         latestPos = position;
         nMousePos = new Vector3(aim, 0);
         moving = movingNow;

@@ -259,3 +259,106 @@ public class KinematicTriggerTests
         Assert.DoesNotContain(journal, j => j.Contains("Collision") || j.Contains("Trigger"));
     }
 }
+
+public class CallbackFailureTests
+{
+    private sealed class Grumpy : Behaviour
+    {
+        public int Stays;
+
+        protected override void OnTriggerStay(Collider2D other)
+        {
+            Stays++;
+            throw new InvalidOperationException("no touching");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_trigger_callback_is_logged_and_contacts_keep_coming()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("zone", System.Numerics.Vector2.Zero, new(4, 4), trigger: true);
+        var ball = PhysicsFixture.Body("ball", System.Numerics.Vector2.Zero);
+        ball.GravityScale = 0;
+        var grumpy = ball.GameObject.AddComponent<Grumpy>();
+
+        world.Frames(5);
+
+        Assert.Equal(4, grumpy.Stays);
+        Assert.Equal(4, world.Errors.Count);
+        Assert.Contains("(Grumpy on ball)", world.Errors[0]);
+        Assert.Contains("TriggerStay threw", world.Errors[0]);
+    }
+}
+
+public class ReshapeTests
+{
+    [Fact]
+    public void Turning_round_or_resizing_keeps_contacts_instead_of_leaving_and_re_entering()
+    {
+        var world = new TestWorld();
+        var journal = new List<string>();
+        PhysicsFixture.Box("ground", new(0, -0.5f), new(20, 1));
+        PhysicsFixture.Box("zone", new(0, 1), new(6, 4), trigger: true);
+        var player = new GameObject("player");
+        player.Transform.Position = new(0, 0.8f);
+        var rb = player.AddComponent<Rigidbody2D>();
+        rb.FixedRotation = true;
+        var body = player.AddComponent<CapsuleCollider2D>();
+        body.Size = new(0.6f, 1.5f);
+        var gun = player.AddComponent<BoxCollider2D>();
+        gun.Size = new(0.4f, 0.2f);
+        gun.Offset = new(0.5f, 0.2f); // not symmetric: mirroring really moves it
+        var rec = player.AddComponent<Korvane.Engine.Tests.Core.Recorder>();
+        rec.Journal = journal;
+        world.Frames(60);
+        Assert.Contains("r.OnCollisionEnter:ground", journal);
+        Assert.Contains("r.OnTriggerEnter:zone", journal);
+
+        journal.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            player.Transform.LocalScale = new(i % 2 == 0 ? -1 : 1, 1);
+            world.Frames(3);
+        }
+
+        gun.Size = new(0.6f, 0.2f);
+        body.Size = new(0.7f, 1.5f); // same height: it keeps standing
+        world.Frames(20);
+
+        Assert.Equal(new string[0], journal.Where(j => j.Contains("Enter") || j.Contains("Exit")));
+        Assert.Contains("r.OnTriggerStay:zone", journal);
+
+        // The mirrored gun really is on the other side.
+        player.Transform.LocalScale = new(-1, 1);
+        var physics = world.Context.SceneManager.ActiveScene.Physics;
+        var left = player.Transform.Position + new System.Numerics.Vector2(-0.5f, 0.2f);
+        Assert.Same(gun, physics.OverlapPoint(left, new QueryOptions { Filter = c => c == gun }));
+    }
+}
+
+public class MaterialTests
+{
+    [Fact]
+    public void Friction_changed_while_touching_applies_to_the_existing_contact()
+    {
+        var world = new TestWorld();
+        PhysicsFixture.Box("floor", new(0, -0.5f), new(200, 1));
+        var go = new GameObject("slider");
+        go.Transform.Position = new(0, 0.5f);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.FixedRotation = true;
+        var box = go.AddComponent<BoxCollider2D>();
+        world.Frames(10); // resting on the floor, contact made with friction 0.4
+
+        box.Friction = 0;
+        rb.Velocity = new(5, 0);
+        world.Frames(25);
+
+        Assert.Equal(5f, rb.Velocity.X, 3);
+
+        box.Friction = 0.4f;
+        world.Frames(25);
+        Assert.True(rb.Velocity.X < 4, $"friction back on: {rb.Velocity.X}");
+    }
+}

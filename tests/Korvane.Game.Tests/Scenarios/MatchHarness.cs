@@ -17,7 +17,21 @@ internal sealed class Heard : NetworkCallbackBehaviourless
 {
     public List<Properties> RoomChanges { get; } = new();
 
+    public List<(INetworkPlayer Player, Properties Changed)> PlayerChanges { get; } = new();
+
+    public List<string> Events { get; } = new();
+
     public override void OnRoomPropertiesUpdate(Properties changed) => RoomChanges.Add(changed);
+
+    public override void OnPlayerPropertiesUpdate(INetworkPlayer player, Properties changed) => PlayerChanges.Add((player, changed));
+
+    public override void OnLeftRoom() => Events.Add("left room");
+
+    public override void OnPlayerLeftRoom(INetworkPlayer player) => Events.Add("player left " + player.NickName);
+
+    public override void OnDisconnected(string cause) => Events.Add("disconnected");
+
+    public override void OnMasterClientSwitched(INetworkPlayer newMasterClient) => Events.Add("master " + newMasterClient.NickName);
 }
 
 /// <summary>An <see cref="INetworkCallbacks"/> with empty notices, for listeners that are not behaviours.</summary>
@@ -285,3 +299,35 @@ internal sealed class MatchHarness : IDisposable
         Server.Stop();
     }
 }
+
+internal static class MatchSteps
+{
+    /// <summary>"the clients join a room of <paramref name="capacity"/> and the match starts".</summary>
+    public static void UntilStarted(this MatchHarness h, int capacity, GameClient[] clients, Properties? roomProperties = null)
+    {
+        h.JoinRoom(capacity, roomProperties, joining: clients);
+        h.LoadGame(clients[0], clients);
+        h.Until(() => clients.All(c => c.Gm!.gameStarted && c.Gm.startTime > 0), "every client sees the match started");
+    }
+
+    /// <summary>"until the main menu has opened" (its first frame has run).</summary>
+    public static void UntilMenuOpened(this MatchHarness h, GameClient c, double timeout = 10)
+    {
+        h.Until(() => c.Menu is not null, $"{c.Nick} is in the main menu", timeout);
+        h.Frame();
+    }
+
+    /// <summary>"until rankings arrive" on every given client.</summary>
+    public static void UntilRankings(this MatchHarness h, double timeout, params GameClient[] clients) =>
+        h.Until(() => clients.All(c => c.Gm is { isGameOver: true }), "the rankings arrive everywhere", timeout);
+
+    public static Properties Roster(params (string Name, Vector3Like Score, int Character, int Hat)[] bots) => new()
+    {
+        [RoomKeys.BotNames] = bots.Select(b => b.Name).ToArray(),
+        [RoomKeys.BotScores] = bots.Select(b => new System.Numerics.Vector3(b.Score.K, b.Score.D, b.Score.O)).ToArray(),
+        [RoomKeys.BotCharacters] = bots.Select(b => b.Character).ToArray(),
+        [RoomKeys.BotHats] = bots.Select(b => b.Hat).ToArray(),
+    };
+}
+
+internal readonly record struct Vector3Like(float K, float D, float O);

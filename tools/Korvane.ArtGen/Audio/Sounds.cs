@@ -125,18 +125,12 @@ public static class Sounds
         var voices = new (string Id, float Pitch, float Weight, bool Metal)[] { ("rookie", 1f, 1f, false), ("brick", 0.7f, 1.5f, false), ("zip", 1.35f, 0.7f, false), ("volt", 1.1f, 1f, true) };
         foreach (var (id, pitch, weight, metal) in voices)
         {
-            for (var v = 0; v < 2; v++)
-            {
-                // Two takes of each, a little apart in pitch, so repeated jumps do not sound identical.
-                var vp = pitch * (v == 0 ? 1f : 1.07f);
-                var seed = (ulong)(v * 100);
-                yield return new($"jump.{id}.{v}", $"{id} jumps, variant {v}", -15, () => metal
-                    ? Mix((LowPass(Osc(0.16f, t => (t < 0.05f ? 600 : 900) * vp / pitch, Wave.Square, Env.Ahr(0.003f, 0.09f, 0.06f)), 3000), 0.6f, 0), (BandPass(Noise(0.1f, Env.Exp(0.03f), 30 + seed), 2000, 1), 0.5f, 0))
-                    : Mix((Osc(0.16f, t => 280 * vp * (1 + 3 * t), Wave.Triangle, Env.Ahr(0.005f, 0.06f, 0.09f)), 0.8f, 0), (BandPass(Noise(0.12f, Env.Exp(0.03f), 31 + seed), 900 * vp, 1), 0.9f * weight, 0)));
-                yield return new($"land.{id}.{v}", $"{id} lands, variant {v}", weight > 1.2f ? -11 : -14, () => metal
-                    ? Mix((Thump(0.2f, 150 * vp / pitch, 60, 0.02f, 0.05f), 1, 0), (BandPass(Noise(0.2f, Env.Exp(0.05f), 32 + seed), 2600 * vp / pitch, 6), 1.8f, 0), (Osc(0.25f, 1350 * vp / pitch, Wave.Sine, Env.Exp(0.06f)), 0.2f, 0))
-                    : Mix((Thump(0.22f, 140 * vp / pitch / weight, 45, 0.03f, 0.05f * weight), 1.2f, 0), (Burst(0.15f, 0.03f * weight, 33 + seed, _ => 900 * vp / pitch / weight), 1f, 0)));
-            }
+            yield return new($"jump.{id}", $"{id} jumps", -15, () => metal
+                ? Mix((LowPass(Osc(0.16f, t => t < 0.05f ? 600 : 900, Wave.Square, Env.Ahr(0.003f, 0.09f, 0.06f)), 3000), 0.6f, 0), (BandPass(Noise(0.1f, Env.Exp(0.03f), 30), 2000, 1), 0.5f, 0))
+                : Mix((Osc(0.16f, t => 280 * pitch * (1 + 3 * t), Wave.Triangle, Env.Ahr(0.005f, 0.06f, 0.09f)), 0.8f, 0), (BandPass(Noise(0.12f, Env.Exp(0.03f), 31), 900 * pitch, 1), 0.9f * weight, 0)));
+            yield return new($"land.{id}", $"{id} lands", weight > 1.2f ? -11 : -14, () => metal
+                ? Mix((Thump(0.2f, 150, 60, 0.02f, 0.05f), 1, 0), (BandPass(Noise(0.2f, Env.Exp(0.05f), 32), 2600, 6), 1.8f, 0), (Osc(0.25f, 1350, Wave.Sine, Env.Exp(0.06f)), 0.2f, 0))
+                : Mix((Thump(0.22f, 140 / weight, 45, 0.03f, 0.05f * weight), 1.2f, 0), (Burst(0.15f, 0.03f * weight, 33, _ => 900 / weight), 1f, 0)));
 
             for (var i = 0; i < 3; i++)
             {

@@ -57,8 +57,8 @@ public static class Backgrounds
     {
         var c = new Canvas(W, H, 1);
         c.Flood(Gradient((0, "2a2454"), (200, "6b3f78"), (360, "c4607a"), (470, "ff9e66"), (512, "ffb677")));
-        c.Glow(new Circle(700, 300, 54), Col.Hex("ffd7a0", 0.45f), 150);
-        c.Fill(new Circle(700, 300, 54), Col.Hex("ffe2b0"));
+        c.Glow(new Circle(700, 150, 44), Col.Hex("ffd7a0", 0.4f), 130);
+        c.Fill(new Circle(700, 150, 44), Col.Hex("ffe2b0"));
         var rng = new Rng(77);
         for (var i = 0; i < 9; i++)
         {
@@ -79,8 +79,8 @@ public static class Backgrounds
     private static Image DuskFar()
     {
         var c = new Canvas(W, H, 2);
-        Func<float, float> back = x => 250 - 150 * Noise.Line(x, 260, W, 3, 4);
-        Func<float, float> front = x => 330 - 110 * Noise.Line(x, 200, W, 8, 4);
+        Func<float, float> back = x => 330 - 140 * Noise.Line(x, 260, W, 3, 4);
+        Func<float, float> front = x => 390 - 100 * Noise.Line(x, 200, W, 8, 4);
         c.Fill(Below(back), Paint.Vertical(120, Col.Hex("8b5e93"), 512, Col.Hex("b0708a")));
         c.Fill(Below(front), Paint.Vertical(200, Col.Hex("6a4a80"), 512, Col.Hex("8a5a86")));
         c.Fill(Below(front).Minus(Below(x => front(x) + 3)), Col.Hex("a77aa6"), 0, 0.7f);
@@ -251,8 +251,8 @@ public static class Backgrounds
         };
         var mountains = Below(ridge);
         c.Fill(mountains, Paint.Vertical(150, Col.Hex("45618f"), 512, Col.Hex("2f4773")));
-        c.Fill(mountains.Minus(Below(x => ridge(x) + 22 + 10 * Noise.Line(x, 32, W, 4, 2))), Col.Hex("97aed3"));
-        c.Fill(mountains.Minus(Below(x => ridge(x) + 3)), Col.Hex("c9d8f0"), 0, 0.8f);
+        c.Fill(mountains.Minus(Below(x => ridge(x) + 22 + 10 * Noise.Line(x, 32, W, 4, 2))), Col.Hex("7d95bf"));
+        c.Fill(mountains.Minus(Below(x => ridge(x) + 3)), Col.Hex("a9bcdc"), 0, 0.7f);
         return c.Resolve();
     }
 

@@ -180,8 +180,8 @@ public static class Characters
 
     private static List<Pose> Dead() =>
     [
-        new Pose { Rotation = -0.6f, FrontLeg = (0.5f, 0.3f), BackLeg = (0.2f, 0.1f), FrontArm = (2.6f, 0.2f), BackArm = (2.2f, 0.3f), Eyes = Eyes.Dead, Plant = false },
-        new Pose { Rotation = -M.Pi / 2, RotationHeight = 48, FrontLeg = (0.3f, 0.4f), BackLeg = (0.1f, 0.2f), FrontArm = (2.9f, 0.1f), BackArm = (2.5f, 0.2f), Eyes = Eyes.Dead, Plant = false },
+        new Pose { Rotation = -0.6f, OffsetX = 24, FrontLeg = (0.5f, 0.3f), BackLeg = (0.2f, 0.1f), FrontArm = (2.6f, 0.2f), BackArm = (2.2f, 0.3f), Eyes = Eyes.Dead, Plant = false },
+        new Pose { Rotation = -M.Pi / 2, RotationHeight = 48, OffsetX = 8, FrontLeg = (0.3f, 0.4f), BackLeg = (0.1f, 0.2f), FrontArm = (2.9f, 0.1f), BackArm = (2.5f, 0.2f), Eyes = Eyes.Dead, Plant = false },
     ];
 
     /// <summary>A round portrait: the idle pose over a coloured disc.</summary>

@@ -33,7 +33,7 @@ public static class Hats
             var c = new Canvas(W, H, 3);
             draw(new Painter(c));
             // A headband is worn round the forehead, below the crown of the head.
-            var drop = id == "headband" ? 9f : 0f;
+            var drop = id == "headband" ? 4f : 0f;
             book.Add($"hat.{id}", "cosmetics", c.Resolve(), (0.5f, (H - B + drop) / H), $"{what}; pivot at the bottom centre, goes on a character's hatPoint");
         }
 

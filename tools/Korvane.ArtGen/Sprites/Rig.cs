@@ -46,6 +46,9 @@ public sealed class Pose
 
     public float Lift { get; set; }
 
+    /// <summary>Sideways shift of the whole body, so a falling body stays inside its frame.</summary>
+    public float OffsetX { get; set; }
+
     /// <summary>Drives secondary motion (scarf, antenna) from 0 to 1 over a cycle.</summary>
     public float Phase { get; set; }
 
@@ -215,7 +218,7 @@ public static class Rig
         var root = Affine.Translate(0, shift)
             .Then(Affine.ScaleAbout(pose.Sx, pose.Sy, Design.Cx, Design.Ground))
             .Then(Affine.RotateAbout(pose.Rotation, Design.Cx, Design.Ground - pose.RotationHeight))
-            .Then(Affine.Translate(0, -pose.Lift));
+            .Then(Affine.Translate(pose.OffsetX, -pose.Lift));
 
         var sb = torsoT.Apply(d.ShoulderBack.X, d.ShoulderBack.Y);
         var sf = torsoT.Apply(d.ShoulderFront.X, d.ShoulderFront.Y);

@@ -172,6 +172,24 @@ public static class Ui
             }
         });
 
+        TouchButton(book, "ui.touch.menu", "in-match menu (three bars)", p =>
+        {
+            var bars = Shape.Union(new Capsule(42, 46, 86, 46, 5), new Capsule(42, 64, 86, 64, 5), new Capsule(42, 82, 86, 82, 5));
+            p.Canvas.Fill(bars, Painter.Ink, 3);
+            p.Canvas.Fill(bars, Col.White);
+        });
+
+        book.CurrentSection = "Interface icons";
+        Icon(book, "ui.icon.arrow", "arrow pointing right (flip for left): next / previous", Polygon.Of(3, 18, 10, 40, 24, 18, 38).Or(new Capsule(8, 24, 26, 24, 5)));
+        Icon(book, "ui.icon.close", "close (cross)", new Capsule(12, 12, 36, 36, 5).Or(new Capsule(36, 12, 12, 36, 5)));
+        Icon(book, "ui.icon.check", "confirm (tick)", Stroke.Line(5, 10, 25, 20, 35, 38, 13));
+        Icon(book, "ui.icon.play", "play / quick match", Polygon.Of(3, 14, 8, 40, 24, 14, 40));
+        Icon(book, "ui.icon.players", "players in a room", Shape.Union(new Circle(24, 15, 7.5f), new Capsule(14, 36, 34, 36, 8).Within(RoundRect.Ltrb(0, 26, 48, 40, 0))));
+        Icon(book, "ui.icon.bot", "bots allowed", Shape.Union(RoundRect.Ltrb(10, 14, 38, 36, 6), new Capsule(24, 14, 24, 7, 2), new Circle(24, 6, 3)).Minus(new RoundRect(18, 25, 3, 4, 2)).Minus(new RoundRect(30, 25, 3, 4, 2)));
+        Icon(book, "ui.icon.chat", "chat", Bubble(24, 22, 18, 13));
+        Icon(book, "ui.icon.lock", "closed room", Shape.Union(RoundRect.Ltrb(10, 22, 38, 42, 4), Stroke.Arc(24, 20, 9, M.Pi, M.Tau, 3, 12), new Capsule(15, 20, 15, 24, 3), new Capsule(33, 20, 33, 24, 3)));
+        book.Add("ui.vignette", Sheet, Vignette(), (0.5f, 0.5f), "red edge glow for the hurt flash: stretch over the whole screen and fade it out");
+
         book.CurrentSection = "Emotes and kill feed";
         book.Add("ui.bubble", Sheet, Draw(96, 96, p =>
         {
@@ -193,6 +211,31 @@ public static class Ui
 
         book.CurrentSection = "Logo";
         book.Add("ui.logo", Sheet, Logo.Draw(), (0.5f, 0.5f), "game title \"KORVANE\"");
+    }
+
+    private static void Icon(SpriteBook book, string name, string what, Shape shape)
+    {
+        // Shrunk about the centre so the outline stays inside the picture.
+        shape = shape.Transform(Affine.ScaleAbout(0.78f, 0.78f, 24, 24));
+        book.Add(name, Sheet, Draw(48, 48, p =>
+        {
+            p.Canvas.Fill(shape, Painter.Ink, 3);
+            p.Canvas.Fill(shape, Col.White);
+        }), (0.5f, 0.5f), $"white interface icon: {what} (tint it)");
+    }
+
+    private static Image Vignette()
+    {
+        var c = new Canvas(256, 144, 1);
+        c.Flood(Paint.Fn((x, y) =>
+        {
+            var nx = (x - 128) / 128f;
+            var ny = (y - 72) / 72f;
+            var d = MathF.Sqrt(nx * nx * 0.8f + ny * ny * 0.8f);
+            var a = M.Smooth((d - 0.62f) / 0.6f);
+            return Col.Hex("ff1f3a", 0.7f * a);
+        }));
+        return c.Resolve();
     }
 
     /// <summary>A rounded speech bubble with a tail pointing down-left.</summary>

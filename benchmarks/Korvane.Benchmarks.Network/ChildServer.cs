@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Korvane.Benchmarks.Network;
+
+/// <summary>Rates from one stats line of a server.</summary>
+internal readonly record struct StatsSample(double At, double MessagesIn, double BytesIn, double MessagesOut, double BytesOut);
+
+/// <summary>
+/// A server in a process of its own, so its CPU time and resident set are its alone. Pinned to one
+/// core with taskset when that is available. Its stats lines are collected as they arrive.
+/// </summary>
+internal sealed partial class ChildServer : IDisposable
+{
+    private readonly Process process;
+    private readonly ManualResetEventSlim ready = new();
+    private readonly List<StatsSample> samples = new();
+    private readonly Queue<string> tail = new();
+    private readonly RunContext context;
+    private readonly bool verbose;
+
+    private ChildServer(Process process, RunContext context, bool verbose)
+    {
+        this.process = process;
+        this.context = context;
+        this.verbose = verbose;
+    }
+
+    public int Id => process.Id;
+
+    public static string? FindTaskset()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var path = Path.Combine(dir, "taskset");
+            if (dir.Length > 0 && File.Exists(path))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Starts <c>dotnet dll args</c>, under <c>taskset -c core</c> when a core is given.</summary>
+    public static ChildServer Start(string dll, IEnumerable<string> args, int core, RunContext context)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string? taskset = core >= 0 ? FindTaskset() : null;
+        if (taskset is not null)
+        {
+            psi.FileName = taskset;
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var kv in context.Settings.ServerEnvironment)
+        {
+            int eq = kv.IndexOf('=');
+            if (eq > 0)
+            {
+                psi.Environment[kv[..eq]] = kv[(eq + 1)..];
+            }
+        }
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start dotnet {dll}");
+        var child = new ChildServer(p, context, context.Settings.Verbose);
+        p.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+        p.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return child;
+    }
+
+    [GeneratedRegex(@"in (\d+(?:\.\d+)?) msg/s (\d+(?:\.\d+)?) B/s, out (\d+(?:\.\d+)?) msg/s (\d+(?:\.\d+)?) B/s")]
+    private static partial Regex StatsLine();
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        double at = context.Elapsed(Stopwatch.GetTimestamp());
+        if (verbose)
+        {
+            Console.WriteLine($"  [server] {line}");
+        }
+        lock (tail)
+        {
+            tail.Enqueue(line);
+            while (tail.Count > 20)
+            {
+                tail.Dequeue();
+            }
+        }
+        if (line.Contains("listening on port", StringComparison.Ordinal))
+        {
+            ready.Set();
+        }
+        var m = StatsLine().Match(line);
+        if (m.Success)
+        {
+            double V(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            lock (samples)
+            {
+                samples.Add(new StatsSample(at, V(1), V(2), V(3), V(4)));
+            }
+        }
+    }
+
+    public bool WaitReady(TimeSpan timeout) => ready.Wait(timeout) && !process.HasExited;
+
+    public string Tail()
+    {
+        lock (tail)
+        {
+            return string.Join(Environment.NewLine, tail);
+        }
+    }
+
+    /// <summary>Stats lines that arrived between two moments of the run clock (seconds).</summary>
+    public IReadOnlyList<StatsSample> Samples(double from, double to)
+    {
+        lock (samples)
+        {
+            return samples.Where(s => s.At > from && s.At <= to).ToArray();
+        }
+    }
+
+    /// <summary>User plus system CPU time of the server process.</summary>
+    public TimeSpan CpuTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    /// <summary>Resident set of the server process in bytes.</summary>
+    public long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+
+    /// <summary>The cores the process may run on, as the kernel reports them.</summary>
+    public string AllowedCores()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))
+                {
+                    return line["Cpus_allowed_list:".Length..].Trim();
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return "?";
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            // SIGINT: the room server tells its clients and exits; the echo server just dies.
+            _ = Kill(process.Id, 2);
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+        process.Dispose();
+        ready.Dispose();
+    }
+}

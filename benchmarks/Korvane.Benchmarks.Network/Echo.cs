@@ -1,0 +1,363 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Korvane.Benchmarks.Network;
+
+/// <summary>
+/// The baseline: LiteNetLib with no protocol on top. Packets are as long as the ones the game's
+/// client library sends for the same traffic, so both runs move the same bytes.
+/// </summary>
+internal static class EchoPacket
+{
+    public const byte Stream = 1;
+    public const byte Rpc = 2;
+    public const byte Ping = 3;
+    public const byte Pong = 4;
+
+    /// <summary>A character's stream message: type, view id (2 bytes), sent time (4), five tagged values (25).</summary>
+    public const int StreamBytes = 32;
+
+    /// <summary>A "Shoot" RPC message: type, target, view id (2), method name (6), argument list of three 2D vectors (28).</summary>
+    public const int RpcBytes = 38;
+
+    /// <summary>A time request: type and a double.</summary>
+    public const int PingBytes = 9;
+
+    /// <summary>A time answer: type and two doubles.</summary>
+    public const int PongBytes = 17;
+
+    /// <summary>Builds a manager exactly as the game's transport does: manual mode, statistics on.</summary>
+    public static LiteNetManager NewManager(ILiteNetEventListener listener) => new(listener)
+    {
+        DisconnectTimeout = 5000,
+        EnableStatistics = true,
+        AutoRecycle = false,
+        ReuseAddress = false,
+        IPv6Enabled = false,
+        UpdateTime = 15,
+        PingInterval = 1000,
+    };
+}
+
+/// <summary>A raw LiteNetLib client with the same traffic as <see cref="RelayClient"/>.</summary>
+internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
+{
+    private readonly RunContext context;
+    private readonly int index;
+    private readonly int room;
+    private readonly LatencyHistogram latency;
+    private readonly LiteNetManager manager;
+    private readonly byte[] buffer = new byte[64];
+    private readonly double rpcInterval;
+    private LiteNetPeer? peer;
+    private bool started;
+    private bool connected;
+    private long lastTick = -1;
+    private double nextRpc;
+    private double nextPing;
+    private int sequence;
+    private long lastUpdate;
+    private ClientCounters counters;
+
+    public EchoClient(RunContext context, int index, int threadIndex)
+    {
+        this.context = context;
+        this.index = index;
+        room = index / context.Settings.Players;
+        latency = context.Latency[threadIndex];
+        manager = EchoPacket.NewManager(this);
+        rpcInterval = context.Settings.RpcRate > 0 ? 1.0 / context.Settings.RpcRate : double.PositiveInfinity;
+        nextRpc = rpcInterval * ((index * 0.618034) % 1.0);
+    }
+
+    public bool Ready => connected;
+
+    public ClientCounters Counters => counters;
+
+    public (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) Transport
+    {
+        get
+        {
+            var s = manager.Statistics;
+            return (s.PacketsSent, s.PacketsReceived, s.BytesSent, s.BytesReceived);
+        }
+    }
+
+    public void Step(long now)
+    {
+        if (!started)
+        {
+            started = true;
+            lastUpdate = now;
+            if (!manager.StartInManualMode(0))
+            {
+                context.Fail($"echo client {index}: no socket");
+                return;
+            }
+            Span<byte> hello = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(hello, room);
+            peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, context.Settings.Port), hello);
+        }
+        Update(now);
+        manager.PollEvents();
+        double t = context.Elapsed(now);
+        if (connected && peer is not null)
+        {
+            long tick = (long)Math.Floor(t * context.Settings.Rate);
+            if (tick != lastTick)
+            {
+                lastTick = tick;
+                int seq = ++sequence;
+                Send(EchoPacket.Stream, seq, EchoPacket.StreamBytes, DeliveryMethod.Sequenced);
+                context.Log.Sent(index, seq, Stopwatch.GetTimestamp());
+                counters.StreamsSent++;
+            }
+            if (t >= nextRpc)
+            {
+                nextRpc += rpcInterval;
+                Send(EchoPacket.Rpc, 0, EchoPacket.RpcBytes, DeliveryMethod.ReliableOrdered);
+                counters.RpcsSent++;
+            }
+            if (t >= nextPing)
+            {
+                nextPing = t + 1;
+                Send(EchoPacket.Ping, 0, EchoPacket.PingBytes, DeliveryMethod.ReliableOrdered);
+            }
+        }
+        Update(Stopwatch.GetTimestamp());
+    }
+
+    private void Update(long now)
+    {
+        manager.ManualUpdate((float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency));
+        lastUpdate = now;
+    }
+
+    private void Send(byte kind, int seq, int length, DeliveryMethod method)
+    {
+        buffer[0] = kind;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(1), index);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(5), seq);
+        peer!.Send(buffer.AsSpan(0, length), method);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        long now = Stopwatch.GetTimestamp();
+        var data = reader.GetRemainingBytesSpan();
+        if (data.Length >= 9)
+        {
+            if (data[0] == EchoPacket.Stream)
+            {
+                counters.StreamsReceived++;
+                int sender = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+                int seq = BinaryPrimitives.ReadInt32LittleEndian(data[5..]);
+                long sentAt = context.Log.SentAt(sender, seq);
+                if (context.Measuring && sentAt > 0)
+                {
+                    latency.Add(now - sentAt);
+                }
+            }
+            else if (data[0] == EchoPacket.Rpc)
+            {
+                counters.RpcsReceived++;
+            }
+        }
+        reader.Recycle();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => connected = true;
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        connected = false;
+        context.Fail($"echo client {index}: disconnected: {info.Reason}");
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latencyMs)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData)
+    {
+    }
+
+    public void Dispose()
+    {
+        connected = false;
+        manager.Stop(true);
+    }
+}
+
+/// <summary>
+/// The bare relay: each packet a client sends goes unchanged to the other members of its room
+/// (streams sequenced, RPCs reliable); a ping is answered to its sender. The plain manual-mode loop:
+/// receive and handle everything waiting, one library update to send, sleep 1 ms.
+/// </summary>
+internal sealed class EchoServer : ILiteNetEventListener
+{
+    private readonly LiteNetManager manager;
+    private readonly Dictionary<int, List<LiteNetPeer>> rooms = new();
+    private readonly byte[] pong = new byte[EchoPacket.PongBytes];
+    private long messagesIn;
+    private long messagesOut;
+    private long bytesIn;
+    private long bytesOut;
+
+    private EchoServer() => manager = EchoPacket.NewManager(this);
+
+    public static int Run(int port, double statsInterval)
+    {
+        NetDebug.Logger = new QuietLog();
+        var server = new EchoServer();
+        if (!server.manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port))
+        {
+            Console.WriteLine($"echo server cannot listen on port {port}");
+            return 2;
+        }
+        Console.WriteLine($"echo server listening on port {port}");
+        var watch = Stopwatch.StartNew();
+        double lastUpdate = 0;
+        double lastStats = 0;
+        long loops = 0;
+        double updateMs = 0, pollMs = 0;
+        long lastIn = 0, lastOut = 0, lastBytesIn = 0, lastBytesOut = 0;
+        while (true)
+        {
+            double a = watch.Elapsed.TotalMilliseconds;
+            server.manager.PollEvents();
+            double b = watch.Elapsed.TotalMilliseconds;
+            double now = watch.Elapsed.TotalMilliseconds;
+            server.manager.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
+            double c = watch.Elapsed.TotalMilliseconds;
+            loops++;
+            pollMs += b - a;
+            updateMs += c - b;
+            double seconds = c / 1000;
+            if (seconds - lastStats >= statsInterval)
+            {
+                double dt = seconds - lastStats;
+                Console.WriteLine($"stats: {server.rooms.Count} rooms, in {(server.messagesIn - lastIn) / dt:F0} msg/s {(server.bytesIn - lastBytesIn) / dt:F0} B/s, out {(server.messagesOut - lastOut) / dt:F0} msg/s {(server.bytesOut - lastBytesOut) / dt:F0} B/s");
+                Console.WriteLine($"loop: {loops / dt:F0} polls/s, receiving and handling {pollMs / loops:F3} ms, sending {updateMs / loops:F3} ms per poll");
+                loops = 0;
+                updateMs = 0;
+                pollMs = 0;
+                lastStats = seconds;
+                lastIn = server.messagesIn;
+                lastOut = server.messagesOut;
+                lastBytesIn = server.bytesIn;
+                lastBytesOut = server.bytesOut;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (request.Data.AvailableBytes != 4)
+        {
+            request.Reject();
+            return;
+        }
+        int room = request.Data.GetInt();
+        var peer = request.Accept();
+        if (peer is null)
+        {
+            return;
+        }
+        peer.Tag = room;
+        if (!rooms.TryGetValue(room, out var members))
+        {
+            rooms[room] = members = new List<LiteNetPeer>();
+        }
+        members.Add(peer);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        messagesIn++;
+        bytesIn += data.Length;
+        if (data.Length > 0 && from.Tag is int room && rooms.TryGetValue(room, out var members))
+        {
+            if (data[0] == EchoPacket.Ping)
+            {
+                pong[0] = EchoPacket.Pong;
+                from.Send(pong, DeliveryMethod.ReliableOrdered);
+                messagesOut++;
+                bytesOut += pong.Length;
+            }
+            else
+            {
+                var method = data[0] == EchoPacket.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+                foreach (var p in members)
+                {
+                    if (p != from)
+                    {
+                        p.Send(data, method);
+                        messagesOut++;
+                        bytesOut += data.Length;
+                    }
+                }
+            }
+        }
+        reader.Recycle();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is int room && rooms.TryGetValue(room, out var members))
+        {
+            members.Remove(peer);
+            if (members.Count == 0)
+            {
+                rooms.Remove(room);
+            }
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}
+
+internal sealed class QuietLog : INetLogger
+{
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Korvane.Benchmarks.Network;
+
+/// <summary>Prints the figures of the runs side by side and the targets with met / not met.</summary>
+internal static class Report
+{
+    /// <summary>Bytes of IPv4 and UDP header around every datagram.</summary>
+    public const int UdpIpHeaderBytes = 28;
+
+    private const double CpuRatioTarget = 1.5;
+    private const int CapacityRooms = 250;
+    private const int CapacityPlayers = 6;
+    private const double LatencyTargetMs = 5;
+    private const double DownTargetBytes = 4000;
+    private const double DeliveryTarget = 0.99;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private static double Avg(IReadOnlyList<StatsSample> s, Func<StatsSample, double> f) => s.Count == 0 ? double.NaN : s.Average(f);
+
+    private static double PerClient(RunResult r, long value) => value / (double)Math.Max(1, r.ClientsReady) / r.Seconds;
+
+    public static double DownPerClient(RunResult r) => PerClient(r, r.Transport.BytesReceived + UdpIpHeaderBytes * r.Transport.PacketsReceived);
+
+    public static double UpPerClient(RunResult r) => PerClient(r, r.Transport.BytesSent + UdpIpHeaderBytes * r.Transport.PacketsSent);
+
+    public static double CpuPerMessageMicros(RunResult r) => r.Delivered == 0 ? double.NaN : r.CpuSeconds * 1e6 / r.Delivered;
+
+    public static double Delivery(RunResult r, int players) => r.ExpectedStreams(players) == 0 ? double.NaN : r.Counters.StreamsReceived / (double)r.ExpectedStreams(players);
+
+    public static double MemoryPerRoom(RunResult r, int rooms) => (r.ResidentReady - r.ResidentBefore) / (double)rooms;
+
+    private static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, Inv);
+
+    public static void Print(Settings s, RunResult? relay, RunResult? echo)
+    {
+        var runs = new[] { relay, echo }.Where(r => r is not null).Select(r => r!).ToArray();
+        Console.WriteLine();
+        Console.WriteLine($"{"",-42}{string.Concat(runs.Select(r => $"{r.Name,22}"))}");
+        void Row(string label, Func<RunResult, string> value) =>
+            Console.WriteLine($"{label,-42}{string.Concat(runs.Select(r => $"{value(r),22}"))}");
+
+        Row("clients ready", r => $"{r.ClientsReady}/{r.Clients}");
+        Row("setup (connect, join, create objects) s", r => F(r.SetupSeconds, "F1"));
+        Row("measured window s", r => F(r.Seconds, "F2"));
+        Row("server stats: messages in /s", r => F(Avg(r.Stats, x => x.MessagesIn), "N0"));
+        Row("server stats: messages out /s", r => F(Avg(r.Stats, x => x.MessagesOut), "N0"));
+        Row("server stats: bytes in /s", r => F(Avg(r.Stats, x => x.BytesIn), "N0"));
+        Row("server stats: bytes out /s", r => F(Avg(r.Stats, x => x.BytesOut), "N0"));
+        Row("stream packets sent /s (all clients)", r => F(r.Counters.StreamsSent / r.Seconds, "N0"));
+        Row("stream packets delivered /s", r => F(r.Counters.StreamsReceived / r.Seconds, "N0"));
+        Row("stream delivery (received / expected)", r => F(100 * Delivery(r, s.Players), "F2") + " %");
+        Row("RPCs delivered /s", r => F(r.Counters.RpcsReceived / r.Seconds, "N0"));
+        Row("per client down B/s (incl. 28 B UDP/IP)", r => F(DownPerClient(r), "N0"));
+        Row("per client up B/s (incl. 28 B UDP/IP)", r => F(UpPerClient(r), "N0"));
+        Row("per client datagrams down /s", r => F(PerClient(r, r.Transport.PacketsReceived), "F1"));
+        Row("per client datagrams up /s", r => F(PerClient(r, r.Transport.PacketsSent), "F1"));
+        Row("stream latency p50 ms (send to receipt)", r => F(r.Latency.PercentileMs(0.50), "F2"));
+        Row("stream latency p99 ms", r => F(r.Latency.PercentileMs(0.99), "F2"));
+        Row("stream latency max ms", r => F(r.Latency.MaxMicros / 1000, "F2"));
+        Row("latency p50/p99 ms by server time", r => r.ServerTimeLatency.Count == 0 ? "-" : $"{F(r.ServerTimeLatency.PercentileMs(0.5), "F2")}/{F(r.ServerTimeLatency.PercentileMs(0.99), "F2")}");
+        Row("server CPU s per s", r => F(r.CpuSeconds / r.Seconds, "F3"));
+        Row("server CPU µs per delivered message", r => F(CpuPerMessageMicros(r), "F3"));
+        Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
+        Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
+        Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));
+        Row("client thread pass ms mean/max", r => $"{F(r.ClientPass.MeanMs, "F2")}/{F(r.ClientPass.MaxMs, "F1")}");
+        Row("client errors", r => r.Failures.ToString(Inv));
+        foreach (var r in runs)
+        {
+            foreach (var text in r.FailureTexts)
+            {
+                Console.WriteLine($"  {r.Name}: {text}");
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("targets");
+        if (relay is not null && echo is not null)
+        {
+            double ratio = CpuPerMessageMicros(relay) / CpuPerMessageMicros(echo);
+            Target($"relay CPU per delivered message <= {CpuRatioTarget}x raw echo (measured {F(ratio, "F2")}x)", ratio <= CpuRatioTarget);
+        }
+        else
+        {
+            Console.WriteLine($"  relay CPU per delivered message <= {CpuRatioTarget}x raw echo: not measured (needs both runs)");
+        }
+        if (relay is not null)
+        {
+            string what = $"{CapacityRooms} rooms of {CapacityPlayers} on one server core, p99 < {LatencyTargetMs} ms";
+            if (s.Rooms >= CapacityRooms && s.Players == CapacityPlayers && s.Rate == 16)
+            {
+                double p99 = relay.Latency.PercentileMs(0.99);
+                double cpu = relay.CpuSeconds / relay.Seconds;
+                double delivery = Delivery(relay, s.Players);
+                bool pinned = s.Pin && ChildServer.FindTaskset() is not null;
+                bool met = pinned && relay.ClientsReady == relay.Clients && p99 < LatencyTargetMs && delivery >= DeliveryTarget && cpu < 1.0;
+                Target($"{what} (p99 {F(p99, "F2")} ms, {F(cpu * 100, "F0")} % of the core, {F(delivery * 100, "F2")} % delivered, {(pinned ? $"pinned to core {relay.Cores}" : "NOT pinned")})", met);
+            }
+            else
+            {
+                Console.WriteLine($"  {what}: not measured at this size (run with --rooms {CapacityRooms} --players {CapacityPlayers} --rate 16)");
+            }
+            string bw = $"<= 4 KB/s ({DownTargetBytes:N0} B/s) down per client in a room of 6 at 16 Hz";
+            if (s.Players == 6 && s.Rate == 16)
+            {
+                double down = DownPerClient(relay);
+                Target($"{bw} (measured {F(down, "N0")} B/s)", down <= DownTargetBytes);
+            }
+            else
+            {
+                Console.WriteLine($"  {bw}: not measured (run with --players 6 --rate 16)");
+            }
+            Console.WriteLine($"  server memory per room: {F(MemoryPerRoom(relay, s.Rooms) / 1024, "F1")} KB (resident set with {s.Rooms} rooms minus before, divided by {s.Rooms}) - reported");
+        }
+    }
+
+    private static void Target(string text, bool met) => Console.WriteLine($"  [{(met ? "met" : "NOT MET")}] {text}");
+}

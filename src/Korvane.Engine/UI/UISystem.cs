@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+
+namespace Korvane.Engine.UI;
+
+/// <summary>
+/// The UI of one context: pointer input (<see cref="Input"/>), the keyboard focus and the text measurer.
+/// </summary>
+public sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<EngineContext, UISystem> Systems = new();
+    private TextInput? focused;
+
+    private UISystem(EngineContext context)
+    {
+        Context = context;
+        Input = new UIInput(context, this);
+    }
+
+    /// <summary>The context.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>Pointer routing; install it in the loop with <see cref="UIInput.Attach"/>.</summary>
+    public UIInput Input { get; }
+
+    /// <summary>Measures label text; the host replaces the estimate with its font's measurer.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = EstimatingTextMeasurer.Instance;
+
+    /// <summary>The text field that takes typed text, or null.</summary>
+    public TextInput? Focused
+    {
+        get => focused is not null && focused.IsActiveAndEnabled ? focused : null;
+        internal set
+        {
+            if (ReferenceEquals(focused, value))
+            {
+                return;
+            }
+
+            var old = focused;
+            focused = value;
+            old?.FocusChanged(false);
+            value?.FocusChanged(true);
+        }
+    }
+
+    /// <summary>The UI of the current context.</summary>
+    public static UISystem Current => For(EngineContext.RequireCurrent());
+
+    /// <summary>The UI of <paramref name="context"/>.</summary>
+    public static UISystem For(EngineContext context) => Systems.GetValue(context ?? throw new ArgumentNullException(nameof(context)), static c => new UISystem(c));
+
+    /// <summary>Types <paramref name="text"/> into the focused field (the host forwards the window's text input here).</summary>
+    public void TypeText(string text) => Focused?.InsertText(text);
+
+    /// <summary>Clears the keyboard focus.</summary>
+    public void ClearFocus() => Focused = null;
+}

@@ -1,0 +1,89 @@
+using Korvane.Engine;
+
+namespace Korvane.Game.Tests.Scenarios;
+
+public sealed class LeavingScenarios
+{
+    [Fact]
+    public void The_master_leaves_during_the_countdown_and_the_new_master_starts_the_match()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        var cyd = h.NewClient("cyd");
+        h.JoinRoom(3, joining: [ann, bob, cyd]);
+        h.LoadGame(ann, ann, bob, cyd);
+        h.Until(() => bob.Gm!.startingCountdownStarted && cyd.Gm!.startingCountdownStarted, "the countdown has begun");
+        double countdownEnd = bob.Gm!.gameStartsIn;
+
+        ann.As(() => { ann.Gm!.QuitMatch(); return 0; });
+        h.Until(() => bob.Service.IsMasterClient || cyd.Service.IsMasterClient, "a new master client");
+        var master = bob.Service.IsMasterClient ? bob : cyd;
+        Assert.False(master.Gm!.gameStarted);
+
+        h.Until(() => bob.Gm.gameStarted && cyd.Gm!.gameStarted, "the new master starts the match", timeout: 6);
+        Assert.True(master.Gm.doneGameStart);
+        Assert.True(master.Service.ServerTime >= countdownEnd);
+        h.Until(() => bob.Gm.startTime >= countdownEnd && cyd.Gm!.startTime == bob.Gm.startTime, "both take the new start time");
+
+        // The leaver went back to the menu through the loading scene, with nothing to show.
+        h.UntilMenuOpened(ann);
+        Assert.Equal("", ann.Menu!.shownMessage);
+        Assert.Contains("left room", ann.Heard.Events);
+    }
+
+    [Fact]
+    public void One_participant_left_in_a_room_for_two_ends_the_match_at_once()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        h.UntilStarted(2, [ann, bob]);
+        h.Run(5);
+
+        bob.As(() => { bob.Gm!.QuitMatch(); return 0; });
+        h.Until(() => ann.Gm!.isGameOver, "ann's match is over on the master's next frames", timeout: 1);
+
+        Assert.Contains("GAME OVER!", ann.Log.Lines(LogLevel.Info));
+        var zero = ann.Heard.RoomChanges.Single(c => c.ContainsKey(RoomKeys.GameStartTime) && (double)c[RoomKeys.GameStartTime]! == 0);
+        int zeroAt = ann.Heard.RoomChanges.IndexOf(zero);
+        var end = ann.Heard.RoomChanges.Single(c => c.ContainsKey(RoomKeys.Rankings));
+        Assert.True(ann.Heard.RoomChanges.IndexOf(end) > zeroAt);
+        Assert.Equal(["ann"], (string[])end[RoomKeys.Rankings]!);
+        Assert.False((bool)end[RoomKeys.Draw]!);
+        Assert.Equal(["ann"], ann.Gm!.playerRankings);
+    }
+
+    [Fact]
+    public void A_room_for_one_plays_its_full_time()
+    {
+        using var h = MatchHarness.InMemory();
+        var solo = h.NewClient("solo");
+        h.UntilStarted(1, [solo]);
+        Assert.DoesNotContain("GAME OVER!", solo.Log.Lines(LogLevel.Info));
+
+        h.Run(100);
+        Assert.False(solo.Gm!.isGameOver);
+        h.UntilRankings(25, solo);
+
+        Assert.InRange(solo.Gm.elapsedTime, 118.9, 119.3);
+        Assert.Equal(["solo"], solo.Gm.playerRankings);
+        Assert.False(GameManagerDraw(solo));
+    }
+
+    [Fact]
+    public void A_disconnection_returns_to_the_menu_with_its_message()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        h.UntilStarted(1, [ann]);
+
+        h.Server.Stop();
+        h.UntilMenuOpened(ann, timeout: 30);
+
+        Assert.Contains("disconnected", ann.Heard.Events);
+        Assert.Equal("You've been disconnected from the game!", ann.Menu!.shownMessage);
+    }
+
+    private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.isDraw);
+}

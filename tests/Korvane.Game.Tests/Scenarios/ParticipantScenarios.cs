@@ -1,0 +1,87 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane.Game.Tests.Scenarios;
+
+public sealed class ParticipantScenarios
+{
+    [Fact]
+    public void Bot_records_come_from_the_roster_and_botScores_alone_refreshes_them_on_every_client()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        var roster = MatchSteps.Roster(("Rex", new(2.5f, 1.5f, 0.5f), 1, 3), ("Ivy", new(0, 0, -0.5f), 2, -1));
+        h.UntilStarted(4, [ann, bob], roster);
+
+        foreach (var c in new[] { ann, bob })
+        {
+            var gm = c.Gm!;
+            Assert.True(gm.hasBots);
+            Assert.Equal([(4, "Rex", 1, 3, 2, 2, 0), (5, "Ivy", 2, -1, 0, 0, 0)], gm.bots.Select(b => (b.playerID, b.playerName, b.character, b.cosmeticItems.hat, b.kills, b.deaths, b.otherScore)));
+            Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.playerName));
+        }
+
+        // The master created one bot character per record as a room object carrying its number.
+        List<NetworkView> BotCharacters() => bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>()
+            .Where(v => v.IsRoomObject && v.Object!.TemplateName == bob.Gm!.playerTemplate).ToList();
+        h.Until(() => BotCharacters().Count == 2, "bob sees both bot characters");
+        Assert.Equal([4, 5], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
+
+        // Rex kills Ivy; every client reports the death, the master alone counts it.
+        var rex = bob.Gm!.bots[0];
+        foreach (var c in new[] { ann, bob })
+        {
+            c.As(() => { c.Gm!.SomeoneDied(5, 4); return 0; });
+        }
+
+        h.Until(() => bob.Gm!.bots[0].kills == 3 && bob.Gm.bots[1].deaths == 1, "bob sees the published bot scores");
+        Assert.Same(rex, bob.Gm!.bots[0]);
+        Assert.Equal(2, bob.Gm.bots.Count);
+        Assert.Equal((3, 2, 0), (ann.Gm!.bots[0].kills, ann.Gm.bots[0].deaths, ann.Gm.bots[0].otherScore));
+        var lastScores = bob.Heard.RoomChanges.Last(x => x.ContainsKey(RoomKeys.BotScores));
+        Assert.Single(lastScores);
+    }
+
+    [Fact]
+    public void Kills_deaths_and_suicides_are_counted_once_on_the_master_and_every_client_agrees()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        var cyd = h.NewClient("cyd");
+        var all = new[] { ann, bob, cyd };
+        h.UntilStarted(3, all);
+        int n(GameClient c) => c.Service.LocalPlayer!.Number;
+        int annNo = n(ann), bobNo = n(bob), cydNo = n(cyd);
+        void Died(int dying, int killer)
+        {
+            foreach (var c in all)
+            {
+                c.As(() => { c.Gm!.SomeoneDied(dying, killer); return 0; });
+            }
+        }
+
+        // An upload of all-zero counters sends no key: nobody hears of it.
+        int players = bob.Heard.PlayerChanges.Count;
+        ann.As(() => { ann.Gm!.GetPlayerInstance(cydNo)!.UploadStats(); return 0; });
+        h.Run(0.5);
+        Assert.Equal(players, bob.Heard.PlayerChanges.Count);
+
+        Died(bobNo, annNo);
+        Died(cydNo, annNo);
+        Died(bobNo, bobNo);
+        h.Until(() => all.All(c => c.Gm!.GetPlayerInstance(bobNo)!.deaths == 2 && c.Gm.GetPlayerInstance(cydNo)!.deaths == 1 && c.Gm.GetPlayerInstance(annNo)!.kills == 2), "every client has the counts");
+        h.Run(0.5);
+
+        foreach (var c in all)
+        {
+            var gm = c.Gm!;
+            Assert.Equal((2, 0, 0), Stats(gm.GetPlayerInstance(annNo)!));
+            Assert.Equal((0, 2, -1), Stats(gm.GetPlayerInstance(bobNo)!));
+            Assert.Equal((0, 1, 0), Stats(gm.GetPlayerInstance(cydNo)!));
+        }
+    }
+
+    private static (int, int, int) Stats(PlayerInstance p) => (p.kills, p.deaths, p.otherScore);
+}

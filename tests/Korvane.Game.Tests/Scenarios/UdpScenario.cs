@@ -1,0 +1,28 @@
+namespace Korvane.Game.Tests.Scenarios;
+
+public sealed class UdpScenario
+{
+    [Fact]
+    public void Two_clients_play_a_short_match_over_loopback_udp()
+    {
+        using var h = MatchHarness.OverUdp();
+        static void Short(GameManager gm)
+        {
+            gm.gameLength = 4;
+            gm.preparationTime = 1;
+        }
+
+        var ann = h.NewClient("ann", Short);
+        var bob = h.NewClient("bob", Short);
+        h.UntilStarted(2, [ann, bob]);
+        Assert.Equal(ann.Gm!.startTime, bob.Gm!.startTime);
+
+        ann.As(() => { ann.Gm.SomeoneDied(bob.Service.LocalPlayer!.Number, ann.Service.LocalPlayer!.Number); return 0; });
+        h.UntilRankings(10, ann, bob);
+
+        Assert.Equal(["ann", "bob"], bob.Gm.playerRankings);
+        Assert.False(bob.As(() => GameManager.isDraw));
+        Assert.Equal(1, bob.Gm.GetPlayerInstance("ann")!.kills);
+        Assert.InRange(ann.Gm.elapsedTime, 2.9, 3.5);
+    }
+}
