@@ -2,6 +2,8 @@ using Korvane.Desktop.Audio;
 using Korvane.Desktop.Hosting;
 using Korvane.Desktop.Input;
 using Korvane.Desktop.Rendering;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -17,6 +19,7 @@ public sealed class KorvaneGame : Game
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBackend input = new();
+    private readonly System.Text.StringBuilder typed = new();
     private ClientSession? session;
     private SoundEffectAudio? audio;
     private FrameRenderer? renderer;
@@ -46,6 +49,7 @@ public sealed class KorvaneGame : Game
         };
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
         Window.Title = "Korvane";
         IsMouseVisible = true;
         IsFixedTimeStep = false;
@@ -64,6 +68,7 @@ public sealed class KorvaneGame : Game
     {
         session = ClientSession.Start(options);
         audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        AudioSystem.For(session.Context).Backend = audio;
         session.Context.Services.Set<ISoundOutput>(audio);
         base.Initialize();
     }
@@ -72,6 +77,7 @@ public sealed class KorvaneGame : Game
     protected override void LoadContent()
     {
         renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
+        UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -95,7 +101,14 @@ public sealed class KorvaneGame : Game
         if (options.Frames is not { } last || steps < last)
         {
             input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            DeliverTyping(UISystem.For(session.Context));
             session.Step();
+            if (renderer is not null && audio is not null)
+            {
+                audio.ListenerPosition = renderer.LastView.Center;
+                audio.ListenerHalfWidth = renderer.LastView.HalfWidth;
+            }
+
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
         }
@@ -162,6 +175,19 @@ public sealed class KorvaneGame : Game
         }
 
         base.Dispose(disposing);
+    }
+
+    /// <summary>Collects what the player types (the platform's text input, with keyboard layout and repeat applied).</summary>
+    private void OnTextInput(object? sender, TextInputEventArgs e) => typed.Append(e.Character);
+
+    /// <summary>Hands this frame's typing to the focused text field, if any.</summary>
+    private void DeliverTyping(UISystem ui)
+    {
+        if (typed.Length > 0)
+        {
+            TextEntry.Deliver(typed.ToString(), ui.Focused);
+            typed.Clear();
+        }
     }
 
     /// <summary>Keeps the back buffer the size of the window when the player resizes it.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
+using Korvane.Engine.Presentation;
 
 namespace Korvane.Desktop.Demo;
 
@@ -60,9 +61,11 @@ public sealed class DemoBall : Behaviour
             return;
         }
 
-        // The same seam gameplay sounds go through: the host installs its mixer as the sound output.
-        var context = EngineContext.RequireCurrent();
-        context.Services.Get<ISoundOutput>()?.Play(BounceSound, Math.Clamp(speed / LoudAt, 0.15f, 1f), context.Random.Range(0.92f, 1.08f), Transform.Position);
+        if (GetComponent<AudioSource>() is { } source)
+        {
+            source.Pitch = Random.Range(0.92f, 1.08f);
+            source.PlayOneShot(source.Clip, Math.Clamp(speed / LoudAt, 0.15f, 1f));
+        }
     }
 
     /// <inheritdoc />

@@ -1,5 +1,6 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -54,6 +55,8 @@ public sealed class ClientSession
         var session = new ClientSession(options, context, fixedClock);
         using (context.MakeCurrent())
         {
+            // Pointer events for the interface are dispatched from the input state at the start of each frame.
+            UISystem.For(context).Input.Attach(session.Loop);
             DemoScene.Register(context.SceneManager);
             context.SceneManager.LoadScene(StartScene);
         }
