@@ -26,6 +26,9 @@ public sealed class AssetCatalog
     /// <summary>The sound folder, relative to the content folder.</summary>
     public const string SoundsFolder = "sounds";
 
+    /// <summary>The animator controller folder, relative to the content folder.</summary>
+    public const string AnimatorsFolder = "animators";
+
     /// <summary>The font folder, relative to the content folder.</summary>
     public const string FontsFolder = "fonts";
 
@@ -39,6 +42,7 @@ public sealed class AssetCatalog
     private readonly Dictionary<string, Sprite> spritePlaceholders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteAnimation> animationPlaceholders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SoundClip> soundPlaceholders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Presentation.AnimatorController> controllers = new(StringComparer.Ordinal);
     private readonly List<string> fonts = new();
     private readonly Lock gate = new();
 
@@ -198,6 +202,55 @@ public sealed class AssetCatalog
 
     /// <summary>Looks up a sound without a warning.</summary>
     public bool TryGetSound(string name, out SoundClip clip) => sounds.TryGetValue(name, out clip!);
+
+    /// <summary>
+    /// The animator controller <paramref name="name"/>: one added with <see cref="Add(string, Presentation.AnimatorController)"/>,
+    /// or read once from content/animators/<paramref name="name"/>.json. A missing or broken file logs one
+    /// warning and gives an empty controller (the animator then plays nothing).
+    /// </summary>
+    public Presentation.AnimatorController GetAnimatorController(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (gate)
+        {
+            if (controllers.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+        }
+
+        Presentation.AnimatorController controller;
+        string? path = ContentRoot is null ? null : Path.Combine(ContentRoot, AnimatorsFolder, name + ".json");
+        try
+        {
+            controller = path is not null && File.Exists(path)
+                ? Presentation.AnimatorController.FromJson(File.ReadAllText(path), this, path)
+                : throw new AssetFormatException($"animator controller '{name}' is not in the catalogue" + (path is null ? string.Empty : $" ({path} not found)"));
+        }
+        catch (Exception e) when (e is AssetFormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineContext.Current?.Logger.Warning(e.Message + "; it plays nothing");
+            controller = new Presentation.AnimatorController(name);
+        }
+
+        lock (gate)
+        {
+            controllers[name] = controller;
+        }
+
+        return controller;
+    }
+
+    /// <summary>Adds or replaces an animator controller under <paramref name="name"/>.</summary>
+    public void Add(string name, Presentation.AnimatorController controller)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(controller);
+        lock (gate)
+        {
+            controllers[name] = controller;
+        }
+    }
 
     /// <summary>Adds or replaces a sprite (content generated in code, tests).</summary>
     public void Add(Sprite sprite)

@@ -4,6 +4,7 @@ namespace Korvane.Engine.Assets;
 /// A named sound. Its samples are read from the file the first time <see cref="Data"/> is asked for, so
 /// listing every sound costs nothing; a file that cannot be read logs one warning and plays as silence.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(SoundClipJsonConverter))]
 public sealed class SoundClip
 {
     private readonly object gate = new();

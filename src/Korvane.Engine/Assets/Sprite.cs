@@ -12,6 +12,7 @@ namespace Korvane.Engine.Assets;
 /// has no sheet: renderers draw it as a magenta box of <see cref="WorldSize"/> so a missing picture is
 /// visible instead of silently absent.
 /// </remarks>
+[System.Text.Json.Serialization.JsonConverter(typeof(SpriteJsonConverter))]
 public sealed class Sprite
 {
     private static readonly IReadOnlyDictionary<string, Vector2> NoPoints = new Dictionary<string, Vector2>();

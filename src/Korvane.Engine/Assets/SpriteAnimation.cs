@@ -1,6 +1,7 @@
 namespace Korvane.Engine.Assets;
 
 /// <summary>A named frame sequence of the catalogue: sprites shown one after the other at a fixed rate.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(SpriteAnimationJsonConverter))]
 public sealed class SpriteAnimation
 {
     /// <summary>Creates an animation.</summary>

@@ -8,6 +8,7 @@ namespace Korvane.Engine.Presentation;
 /// transitions between them. Many <see cref="Animator"/>s play one controller, each with its own
 /// parameter values and current state. Build it in code or read it from data (<see cref="FromJson"/>).
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AnimatorControllerJsonConverter))]
 public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);

@@ -6,6 +6,7 @@ namespace Korvane.Engine.Presentation;
 /// A colour as four floats, red, green, blue and alpha, each 0..1 (straight alpha). Values outside 0..1
 /// are kept (they are useful as tints) and clamped only when converted to bytes.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(ColorJsonConverter))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     /// <summary>Opaque white (1, 1, 1, 1).</summary>

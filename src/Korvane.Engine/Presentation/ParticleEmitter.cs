@@ -46,10 +46,10 @@ public sealed class ParticleEmitter : Renderer
     public EffectEndAction WhenDone { get; set; }
 
     /// <summary>Shortest and longest life in seconds.</summary>
-    public (float Min, float Max) Lifetime { get; set; } = (0.4f, 0.8f);
+    public FloatRange Lifetime { get; set; } = new(0.4f, 0.8f);
 
     /// <summary>Slowest and fastest start speed in units per second.</summary>
-    public (float Min, float Max) Speed { get; set; } = (2f, 5f);
+    public FloatRange Speed { get; set; } = new(2f, 5f);
 
     /// <summary>Middle direction of emission in degrees (90 is up), relative to the object's rotation.</summary>
     public float Direction { get; set; } = 90f;

@@ -27,7 +27,7 @@ public sealed class TextRenderer : Renderer
     }
 
     /// <summary>Size, alignment, outline and shadow.</summary>
-    public TextStyle Style { get; } = new() { FontSize = 0.4f, ShadowOffset = new(0.03f, -0.03f), OutlineWidth = 0.03f };
+    public TextStyle Style { get; set; } = new() { FontSize = 0.4f, ShadowOffset = new(0.03f, -0.03f), OutlineWidth = 0.03f };
 
     /// <summary>The text parsed into plain text and colour runs (<see cref="Renderer.Color"/> is the base); cached until either changes.</summary>
     public RichText Parsed

@@ -41,7 +41,7 @@ public sealed class Label : UIGraphic
     }
 
     /// <summary>Size, alignment, outline and shadow; font size in canvas units.</summary>
-    public TextStyle Style { get; } = new();
+    public TextStyle Style { get; set; } = new();
 
     /// <summary>In a layout group, take the height the text needs instead of <see cref="UIElement.SizeDelta"/>'s.</summary>
     public bool AutoHeight { get; set; }

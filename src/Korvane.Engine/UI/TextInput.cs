@@ -25,7 +25,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
     public int MaxLength { get; set; }
 
     /// <summary>Size, alignment and colour hints of the text.</summary>
-    public Presentation.TextStyle Style { get; } = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
+    public Presentation.TextStyle Style { get; set; } = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
 
     /// <summary>Keep the focus after submitting (a chat box).</summary>
     public bool KeepFocusOnSubmit { get; set; } = true;
@@ -120,6 +120,18 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         caret = Math.Min(caret, text.Length);
         text = text.Remove(caret - 1, 1);
         caret--;
+        OnValueChanged.Invoke(text);
+    }
+
+    /// <summary>Deletes the character after the caret.</summary>
+    public void DeleteForward()
+    {
+        if (!IsInteractableNow || caret >= text.Length)
+        {
+            return;
+        }
+
+        text = text.Remove(caret, 1);
         OnValueChanged.Invoke(text);
     }
 

@@ -275,7 +275,7 @@ public class UIElement : Behaviour
     /// <summary>Tells layout groups above that this element's size or presence changed.</summary>
     protected void ParentLayoutChanged()
     {
-        if (Transform.Parent?.GameObject.GetComponent<VerticalLayout>() is { } group)
+        if (Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { } group)
         {
             group.MarkDirty();
         }
@@ -292,13 +292,13 @@ public class UIElement : Behaviour
                 return new UIRect(anchoredPosition.X - (pivot.X * sizeDelta.X), anchoredPosition.Y - (pivot.Y * sizeDelta.Y), sizeDelta.X, sizeDelta.Y);
             }
 
-            if (Transform.Parent?.GameObject.GetComponent<VerticalLayout>() is { } group)
+            if (Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { } group)
             {
                 group.EnsureLayout();
             }
 
             // A layout that fits its content sets this element's own height.
-            if (GetComponent<VerticalLayout>() is { FitContent: true } own)
+            if (GetComponent<LayoutGroup>() is { FitContent: true } own)
             {
                 own.EnsureLayout();
             }
@@ -379,7 +379,7 @@ public class UIElement : Behaviour
         }
 
         ParentLayoutChanged();
-        if (GetComponent<VerticalLayout>() is { } own)
+        if (GetComponent<LayoutGroup>() is { } own)
         {
             own.MarkDirty();
         }

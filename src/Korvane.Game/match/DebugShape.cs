@@ -19,3 +19,19 @@ public interface IDebugDrawable
     /// <summary>Adds this component's shapes to <paramref name="into"/>.</summary>
     void CollectDebugShapes(List<DebugShape> into);
 }
+
+/// <summary>What the developer view draws for a scene.</summary>
+public static class DebugShapes
+{
+    /// <summary>The shapes of every active <see cref="IDebugDrawable"/> of <paramref name="scene"/>.</summary>
+    public static List<DebugShape> Collect(Korvane.Engine.Scene scene)
+    {
+        var shapes = new List<DebugShape>();
+        foreach (var drawable in scene.FindObjectsOfType<IDebugDrawable>())
+        {
+            drawable.CollectDebugShapes(shapes);
+        }
+
+        return shapes;
+    }
+}

@@ -59,4 +59,28 @@ public sealed class ParticleTests
         Assert.Equal(30, fx.ParticleCount);
         Assert.Equal(expected, world.Context.Random.Range(0, 1000));
     }
+
+    [Fact]
+    public void A_frame_effect_plays_once_per_activation_and_goes_back_to_its_pool()
+    {
+        var world = new TestWorld();
+        var frames = Enumerable.Range(0, 3)
+            .Select(i => new Korvane.Engine.Assets.Sprite($"fx.dust.{i}", "fx.png", new Korvane.Engine.Assets.PixelRect(i * 32, 0, 32, 32), new Vector2(0.5f, 0f), 64f))
+            .ToArray();
+        var go = new GameObject("Dust");
+        var renderer = go.AddComponent<SpriteRenderer>();
+        var fx = go.AddComponent<FrameEffect>();
+        fx.Animation = new Korvane.Engine.Assets.SpriteAnimation("fx.dust", frames, 10f, loop: false);
+        fx.Restart();
+
+        world.Frames(2, 0.06); // 0.12 s: the second frame
+        Assert.Same(frames[1], renderer.Sprite);
+        world.Frames(4, 0.06); // past 0.3 s
+        Assert.True(fx.IsDone);
+        Assert.False(go.ActiveSelf);
+
+        go.SetActive(true);
+        Assert.Same(frames[0], renderer.Sprite);
+        Assert.False(fx.IsDone);
+    }
 }

@@ -67,12 +67,8 @@ internal sealed class GameClient : IDisposable
         Client = client;
         Client.NickName = nick;
         Client.SendRate = 0;
-        Service = new OnlineNetworkService(client, Context);
-        Service.Attach(Loop);
+        Service = OnlineClient.Install(Context, Loop, client, configure);
         Service.AddCallbackTarget(Heard);
-        GameScene.Register(Context, configure: configure);
-        MainMenuPlaceholder.RegisterIfMissing(Context.SceneManager);
-        LoadingScreenManager.RegisterIfMissing(Context.SceneManager);
         EngineContext.Current = previous;
     }
 
