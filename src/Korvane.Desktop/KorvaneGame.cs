@@ -69,7 +69,6 @@ public sealed class KorvaneGame : Game
         session = ClientSession.Start(options);
         audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
         AudioSystem.For(session.Context).Backend = audio;
-        session.Context.Services.Set<ISoundOutput>(audio);
         base.Initialize();
     }
 
@@ -103,11 +102,6 @@ public sealed class KorvaneGame : Game
             input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
-            if (renderer is not null && audio is not null)
-            {
-                audio.ListenerPosition = renderer.LastView.Center;
-                audio.ListenerHalfWidth = renderer.LastView.HalfWidth;
-            }
 
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);

@@ -9,9 +9,9 @@ namespace Korvane.Desktop.Audio;
 /// The engine's audio backend over MonoGame: one <see cref="SoundEffect"/> per clip, made once from its
 /// samples; a pool of <see cref="SoundEffectInstance"/>s per clip, reused once they finish; at most
 /// <see cref="MaxVoices"/> sounds at once. With no sound device the game runs silent after one warning.
-/// It is also the gameplay's sound output for clips named by file.
+/// Clips can also be played by name (a file in the sounds folder) or registered from samples.
 /// </summary>
-public sealed class SoundEffectAudio : IAudioBackend, ISoundOutput, IDisposable
+public sealed class SoundEffectAudio : IAudioBackend, IDisposable
 {
     /// <summary>Most sounds at once; beyond this the oldest is cut.</summary>
     public const int MaxVoices = 24;
@@ -43,14 +43,6 @@ public sealed class SoundEffectAudio : IAudioBackend, ISoundOutput, IDisposable
     /// <summary>Sounds playing now.</summary>
     public int PlayingCount => voices.PlayingCount;
 
-    /// <summary>Where the listener is (the middle of the view), for panning sounds left and right.</summary>
-    public System.Numerics.Vector2 ListenerPosition { get; set; }
-
-    /// <summary>Distance from the listener at which a sound is fully to one side, in world units (half the view's width).</summary>
-    public float ListenerHalfWidth { get; set; } = 10f;
-
-    /// <summary>Share of full left-right panning used, so that nothing is heard in one ear only.</summary>
-    public const float PanDepth = 0.6f;
 
     /// <summary>
     /// Opens the sound device once. When there is none (or the audio library cannot load), logs one
@@ -104,13 +96,6 @@ public sealed class SoundEffectAudio : IAudioBackend, ISoundOutput, IDisposable
     /// 2 an octave up), limited to one octave either way. An unknown clip is logged once and ignored.
     /// </summary>
     public void Play(string name, float volume = 1f, float pitch = 1f) => Play(name, volume, pitch, 0f);
-
-    /// <summary>Plays clip <paramref name="clip"/> heard from world point <paramref name="position"/> (panned by its side of the listener).</summary>
-    public void Play(string clip, float volume, float pitch, System.Numerics.Vector2 position)
-    {
-        float side = ListenerHalfWidth > 0 ? (position.X - ListenerPosition.X) / ListenerHalfWidth : 0f;
-        Play(clip, volume, pitch, Math.Clamp(side, -1f, 1f) * PanDepth);
-    }
 
     /// <summary>As <see cref="Play(string, float, float)"/>, panned by <paramref name="pan"/> (-1 left .. 1 right).</summary>
     public void Play(string name, float volume, float pitch, float pan)
