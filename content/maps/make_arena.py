@@ -39,7 +39,7 @@ def layer(lid, name, objects):
 # Ground, four raised levels and the top, 4 tiles apart (a character jumps about 3.5 units).
 platforms = [
     obj(3, 25, 17, 3, "ground left"), obj(28, 25, 17, 3, "ground right"),
-    obj(3, 25, polygon=[(0, 0), (3, 0), (0, -2)], name="slope left"),
+    obj(3, 24, 2, 1, "lip left"), obj(43, 24, 2, 1, "lip right"),
     obj(5, 21, 8, 1, "low left"), obj(20, 21, 8, 1, "bridge"), obj(35, 21, 8, 1, "low right"),
     obj(11, 17, 7, 1, "mid left"), obj(30, 17, 7, 1, "mid right"),
     obj(2, 13, 6, 1, "ledge left"), obj(19, 13, 10, 1, "centre"), obj(40, 13, 6, 1, "ledge right"),

@@ -92,6 +92,12 @@ public static class Program
         {
             sw.Restart();
             Audio.Sounds.Write(Path.Combine(outDir, "sounds"));
+            if (preview != null)
+            {
+                Directory.CreateDirectory(preview);
+                SoundPreview.Write(Path.Combine(preview, "sounds.png"), Path.Combine(outDir, "sounds"));
+            }
+
             Console.WriteLine($"sounds written in {sw.Elapsed.TotalSeconds:0.0} s");
         }
 

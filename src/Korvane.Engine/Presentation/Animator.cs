@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
     private AnimatorState? state;
     private float time;
     private bool finished;
+    private bool enabledBefore;
 
     /// <summary>The graph played; setting it resets the parameters to their defaults and enters the default state.</summary>
     public AnimatorController? Controller
@@ -53,6 +54,13 @@ public sealed class Animator : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// Keep the state and parameters while the object is inactive. When false (the default), an animator
+    /// that becomes active again starts over: parameters at their defaults, in the default state, so a
+    /// pooled or re-shown object replays its opening.
+    /// </summary>
+    public bool KeepStateOnDisable { get; set; }
 
     /// <summary>Playback speed factor (1 normal, 0 frozen).</summary>
     public float Speed { get; set; } = 1f;
@@ -141,6 +149,17 @@ public sealed class Animator : Behaviour
 
     /// <inheritdoc />
     protected override void LateUpdate() => Step(Time.DeltaTime);
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (enabledBefore && !KeepStateOnDisable && controller is not null)
+        {
+            Controller = controller;
+        }
+
+        enabledBefore = true;
+    }
 
     private AnimatorState? FindState(string stateName)
     {

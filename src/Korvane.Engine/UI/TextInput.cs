@@ -123,6 +123,18 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         OnValueChanged.Invoke(text);
     }
 
+    /// <summary>Deletes the character after the caret.</summary>
+    public void DeleteForward()
+    {
+        if (!IsInteractableNow || caret >= text.Length)
+        {
+            return;
+        }
+
+        text = text.Remove(caret, 1);
+        OnValueChanged.Invoke(text);
+    }
+
     /// <summary>Submits the text to the <see cref="OnSubmit"/> listeners (when interactable).</summary>
     public void Submit()
     {

@@ -136,6 +136,12 @@ public sealed class UICanvas : UIElement
             }
 
             var element = go.GetComponent<UIElement>();
+            if (element is UICanvas)
+            {
+                // A canvas under another is a root of its own and is drawn in its own turn.
+                continue;
+            }
+
             var childClip = clip;
             if (element is not null)
             {

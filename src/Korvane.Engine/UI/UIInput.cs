@@ -27,9 +27,8 @@ public sealed class UIInput
     private readonly List<List<UIElement>> childLists = new();
     private readonly HashSet<int> seenFingers = new();
     private readonly List<int> gone = new();
+    private readonly bool[] keysWereDown = new bool[EditingKeyList.Length];
     private bool mouseWasDown;
-    private bool enterWasDown;
-    private bool backspaceWasDown;
     private UIElement? hoverTarget;
     private Vector2 lastMouse = new(float.NaN);
 
@@ -38,6 +37,15 @@ public sealed class UIInput
         this.context = context;
         this.ui = ui;
     }
+
+    private static readonly Key[] EditingKeyList = [Key.Enter, Key.KeypadEnter, Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End];
+
+    /// <summary>
+    /// Whether the frame step edits the focused text field from the key state (Enter, Backspace, Delete,
+    /// arrows, Home, End). A host that forwards its window's text events, backspace and return included,
+    /// to <see cref="UISystem.TypeText"/> turns this off so keys are not handled twice.
+    /// </summary>
+    public bool EditingKeys { get; set; } = true;
 
     /// <summary>Pixels a pointer may move and still click.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -340,24 +348,28 @@ public sealed class UIInput
 
     private void StepKeys(InputState state)
     {
-        bool enter = state.IsKeyHeld(Key.Enter);
-        bool backspace = state.IsKeyHeld(Key.Backspace);
-        var focused = ui.Focused;
-        if (focused is not null)
+        for (int i = 0; i < EditingKeyList.Length; i++)
         {
-            if (enter && !enterWasDown)
+            var key = EditingKeyList[i];
+            bool down = state.IsKeyHeld(key);
+            bool pressed = down && !keysWereDown[i];
+            keysWereDown[i] = down;
+            if (!pressed || !EditingKeys || ui.Focused is not { } field)
             {
-                focused.Submit();
+                continue;
             }
 
-            if (backspace && !backspaceWasDown)
+            switch (key)
             {
-                focused.DeleteBackward();
+                case Key.Enter or Key.KeypadEnter: field.Submit(); break;
+                case Key.Backspace: field.DeleteBackward(); break;
+                case Key.Delete: field.DeleteForward(); break;
+                case Key.Left: field.CaretIndex--; break;
+                case Key.Right: field.CaretIndex++; break;
+                case Key.Home: field.CaretIndex = 0; break;
+                case Key.End: field.CaretIndex = field.Text.Length; break;
             }
         }
-
-        enterWasDown = enter;
-        backspaceWasDown = backspace;
     }
 
     private PointerEventData Get(int pointerId)

@@ -49,8 +49,40 @@ public sealed class UISystem
     /// <summary>The UI of <paramref name="context"/>.</summary>
     public static UISystem For(EngineContext context) => Systems.GetValue(context ?? throw new ArgumentNullException(nameof(context)), static c => new UISystem(c));
 
-    /// <summary>Types <paramref name="text"/> into the focused field (the host forwards the window's text input here).</summary>
-    public void TypeText(string text) => Focused?.InsertText(text);
+    /// <summary>
+    /// Types <paramref name="text"/> into the focused field (the host forwards the window's text input
+    /// here). A backspace character deletes before the caret and a carriage return submits, as window
+    /// text events report those keys (with the system's key repeat).
+    /// </summary>
+    public void TypeText(string text)
+    {
+        if (string.IsNullOrEmpty(text) || Focused is not { } field)
+        {
+            return;
+        }
+
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '\b' or '\r')
+            {
+                field.InsertText(text[start..i]);
+                if (c == '\b')
+                {
+                    field.DeleteBackward();
+                }
+                else
+                {
+                    field.Submit();
+                }
+
+                start = i + 1;
+            }
+        }
+
+        field.InsertText(text[start..]);
+    }
 
     /// <summary>Clears the keyboard focus.</summary>
     public void ClearFocus() => Focused = null;

@@ -47,6 +47,7 @@ public static class MapBuilder
             else
             {
                 go.AddComponent<BoxCollider2D>().Size = p.Size;
+                PlatformVisuals.Add(go, p.Size, data.Theme);
             }
         }
 

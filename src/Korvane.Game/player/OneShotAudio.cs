@@ -1,11 +1,14 @@
 using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
 
 namespace Korvane;
 
 /// <summary>
-/// A character's (or level object's) sound source for one-shot clips by name. Each play goes to the
-/// client's sound output when the host installed one (see <see cref="ISoundOutput"/>) and is kept in a
-/// short history, which is how headless runs and tests hear the game.
+/// A character's (or level object's) sound source for one-shot clips by name, with a little random
+/// pitch so repeats do not drone. It plays through an <see cref="AudioSource"/> on the same object
+/// (added when missing) and keeps a short history of what it played, which is how headless runs and
+/// tests hear the game.
 /// </summary>
 public sealed class OneShotAudio : Behaviour
 {
@@ -20,6 +23,8 @@ public sealed class OneShotAudio : Behaviour
 
     /// <summary>The most recent plays, oldest first.</summary>
     public readonly List<string> history = new(HistoryLength);
+
+    private AudioSource? source;
 
     /// <summary>Number of clips played since creation.</summary>
     public int playCount { get; private set; }
@@ -40,7 +45,10 @@ public sealed class OneShotAudio : Behaviour
 
         history.Add(clip);
         float pitch = pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f;
-        EngineContext.RequireCurrent().Services.Get<ISoundOutput>()?.Play(clip, volume * volumeScale, pitch, Transform.Position);
+        source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        source.Volume = volume;
+        source.Pitch = pitch;
+        source.PlayOneShot(AssetCatalog.Current.GetSound(clip), volumeScale);
     }
 
     /// <summary>Plays one clip of <paramref name="clips"/> chosen uniformly at random; nothing for an empty list.</summary>
@@ -53,11 +61,4 @@ public sealed class OneShotAudio : Behaviour
 
         PlayOneShot(clips[Random.Range(0, clips.Count)], volumeScale);
     }
-}
-
-/// <summary>Where a client's one-shot sounds go (the desktop host's mixer); none in headless runs.</summary>
-public interface ISoundOutput
-{
-    /// <summary>Plays <paramref name="clip"/> at <paramref name="volume"/> and <paramref name="pitch"/>, heard at world <paramref name="position"/>.</summary>
-    void Play(string clip, float volume, float pitch, System.Numerics.Vector2 position);
 }

@@ -1,4 +1,6 @@
 using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
 
 namespace Korvane;
 
@@ -8,13 +10,23 @@ namespace Korvane;
 /// </summary>
 public static class Visuals
 {
-    /// <summary>Gives <paramref name="go"/> a picture: a sprite, or an animation played from its start when enabled.</summary>
+    /// <summary>
+    /// Gives <paramref name="go"/> a picture: a sprite, or an animation played from its start when enabled
+    /// (its frame count, rate and looping taken from the sprite catalogue).
+    /// </summary>
     public static SpriteLook Sprite(GameObject go, string spriteOrAnimation, int sortingOrder = 0, bool animated = false)
     {
         var look = go.GetComponent<SpriteLook>() ?? go.AddComponent<SpriteLook>();
         look.sprite = spriteOrAnimation;
         look.animated = animated;
         look.sortingOrder = sortingOrder;
+        if (animated && AssetCatalog.Current.TryGetAnimation(spriteOrAnimation, out var animation))
+        {
+            look.frames = animation.Frames.Count;
+            look.fps = animation.FramesPerSecond;
+            look.loop = animation.Loop;
+        }
+
         return look;
     }
 
@@ -29,7 +41,8 @@ public static class Visuals
 
 /// <summary>
 /// What an object looks like: a sprite, or an animation with its frame clock, or a character body's
-/// current animation and frame. The renderer reads <see cref="CurrentSprite"/> each frame.
+/// current animation and frame. After every frame it puts <see cref="CurrentSprite"/> into the
+/// <see cref="SpriteRenderer"/> of its object (added when missing), which the host draws.
 /// </summary>
 public sealed class SpriteLook : Behaviour
 {
@@ -58,6 +71,11 @@ public sealed class SpriteLook : Behaviour
     public BodyAnimator? body;
 
     private float clock;
+    private string shown = "";
+    private SpriteRenderer? spriteRenderer;
+
+    /// <summary>The renderer this look drives.</summary>
+    public SpriteRenderer Renderer => spriteRenderer ??= GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
 
     /// <summary>Name of the sprite to draw now.</summary>
     public string CurrentSprite
@@ -101,4 +119,17 @@ public sealed class SpriteLook : Behaviour
 
     /// <inheritdoc />
     protected override void Update() => clock += Time.DeltaTime;
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        var renderer = Renderer;
+        renderer.SortingOrder = sortingOrder;
+        string name = CurrentSprite;
+        if (name != shown)
+        {
+            shown = name;
+            renderer.Sprite = AssetCatalog.Current.GetSprite(name);
+        }
+    }
 }

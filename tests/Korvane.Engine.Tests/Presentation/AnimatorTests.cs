@@ -145,6 +145,27 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Reactivated_objects_start_over_unless_told_to_keep_their_state()
+    {
+        var (world, animator, _, _) = Build(Character());
+        animator.SetBool("Moving", true);
+        world.Frame();
+        Assert.Equal("Run", animator.CurrentStateName);
+
+        animator.GameObject.SetActive(false);
+        animator.GameObject.SetActive(true);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        Assert.False(animator.GetBool("Moving"));
+
+        animator.KeepStateOnDisable = true;
+        animator.SetBool("Moving", true);
+        world.Frame();
+        animator.GameObject.SetActive(false);
+        animator.GameObject.SetActive(true);
+        Assert.Equal("Run", animator.CurrentStateName);
+    }
+
+    [Fact]
     public void Unknown_names_are_logged_once_and_ignored()
     {
         var (world, animator, _, _) = Build(Character());

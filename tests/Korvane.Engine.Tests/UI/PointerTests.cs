@@ -182,6 +182,21 @@ public sealed class PointerTests
         Assert.Equal(["hi there"[..7]], sent);
         Assert.Equal(["hi there", "hi ther"], changes);
 
+        // Window text events carry backspace and return as characters.
+        field.Text = "abc";
+        ui.TypeText("d\b\bX\r");
+        Assert.Equal("abX", field.Text);
+        Assert.Equal("abX", sent[^1]);
+
+        state.SetKey(Key.Home, true);
+        world.Frame();
+        state.SetKey(Key.Home, false);
+        state.SetKey(Key.Delete, true);
+        world.Frame();
+        state.SetKey(Key.Delete, false);
+        ui.TypeText(">");
+        Assert.Equal(">bX", field.Text);
+
         ui.Input.Tap(new Vector2(5, 5));
         Assert.False(field.IsFocused);
     }

@@ -43,7 +43,6 @@ public sealed class MapLoaderTests
         Assert.Equal(7, map.SpawnableWeapons.Count);
         Assert.Equal(5, map.SpawnablePowerUps.Count);
         Assert.True(map.Platforms.Count >= 10);
-        Assert.Contains(map.Platforms, p => !p.IsRectangle);
 
         // Every spawn point stands just above a platform and inside the playable area.
         foreach (var spawn in map.PlayerSpawns)
@@ -150,6 +149,13 @@ public sealed class MapLoaderTests
         var hit = client.Context.SceneManager.ActiveScene.Physics.Raycast(data.PlayerSpawns[0], new Vector2(0, -1), 3);
         Assert.NotNull(hit);
         Assert.InRange(hit!.Value.Distance, 0.9f, 1.1f);
+
+        // Every rectangle is drawn with the theme's tiles, all of which the sprite catalogue has.
+        var renderers = map.GetComponentsInChildren<Korvane.Engine.Presentation.SpriteRenderer>();
+        Assert.All(renderers, r => Assert.StartsWith("tile.dusk.", r.Sprite!.Name, StringComparison.Ordinal));
+        Assert.All(renderers.Select(r => r.Sprite!.Name).Distinct(), n => Assert.True(Korvane.Engine.Assets.AssetCatalog.For(client.Context).HasSprite(n), n));
+        var ground = map.GetComponentsInChildren<BoxCollider2D>().First(b => b.Size == new Vector2(17, 3));
+        Assert.Equal(["tile.dusk.bottom", "tile.dusk.bottom.left", "tile.dusk.bottom.right", "tile.dusk.fill", "tile.dusk.left", "tile.dusk.right", "tile.dusk.top", "tile.dusk.top.left", "tile.dusk.top.right"], ground.GameObject.GetComponentsInChildren<Korvane.Engine.Presentation.SpriteRenderer>().Select(r => r.Sprite!.Name).Order());
 
         var shapes = new List<DebugShape>();
         map.CollectDebugShapes(shapes);

@@ -27,11 +27,11 @@ public static class Sounds
     {
         // Weapons.
         yield return new("shot.pistol", "pistol shot", -12, () => Mix(
-            (BandPass(Noise(0.25f, Env.Exp(0.045f), 1), 1800, 0.8f), 1.6f, 0),
-            (Thump(0.25f, 220, 60, 0.03f, 0.06f), 0.9f, 0),
+            (BandPass(Noise(0.25f, Env.Exp(0.045f), 1), 1800, 0.8f), 2.8f, 0),
+            (Thump(0.25f, 220, 60, 0.03f, 0.06f), 0.7f, 0),
             (Crack(0.05f, 0.006f, 2, 3000), 0.6f, 0)));
         yield return new("shot.smg", "SMG shot (short, bright)", -14, () => Mix(
-            (BandPass(Noise(0.14f, Env.Exp(0.025f), 3), 2400, 0.9f), 1.6f, 0),
+            (BandPass(Noise(0.14f, Env.Exp(0.025f), 3), 2400, 0.9f), 2.6f, 0),
             (Osc(0.1f, t => 420 - 2500 * t, Wave.Square, Env.Exp(0.015f)), 0.25f, 0),
             (Thump(0.12f, 180, 70, 0.02f, 0.03f), 0.7f, 0)));
         yield return new("shot.shotgun", "shotgun blast", -8, () => Drive(Mix(
@@ -39,9 +39,9 @@ public static class Sounds
             (Thump(0.5f, 150, 40, 0.05f, 0.16f), 1.2f, 0),
             (Crack(0.06f, 0.01f, 5, 2500), 0.6f, 0)), 1.6f));
         yield return new("shot.rifle", "rifle shot", -11, () => Mix(
-            (BandPass(Noise(0.35f, Env.Exp(0.07f), 6), 1300, 0.7f), 1.5f, 0),
+            (BandPass(Noise(0.35f, Env.Exp(0.07f), 6), 1300, 0.7f), 2.6f, 0),
             (Crack(0.06f, 0.008f, 7, 2800), 0.8f, 0),
-            (Thump(0.3f, 170, 50, 0.03f, 0.09f), 1f, 0)));
+            (Thump(0.3f, 170, 50, 0.03f, 0.09f), 0.8f, 0)));
         yield return new("shot.sniper", "sniper shot with a rolling tail", -9, () => Echo(Mix(
             (Crack(0.08f, 0.012f, 8, 2200), 1.2f, 0),
             (Thump(0.7f, 120, 32, 0.06f, 0.25f), 1.3f, 0),
@@ -108,7 +108,7 @@ public static class Sounds
         {
             var k = (ulong)i;
             yield return new($"explosion.{i}", "explosion, variant " + i, -5, () => Drive(Mix(
-                (Burst(1.4f, 0.45f, 21 + k, t => 3500 * MathF.Exp(-t / 0.25f) + 150), 1.6f, 0),
+                (Burst(1.4f, 0.45f, 21 + k, t => 3500 * MathF.Exp(-t / 0.25f) + 150), 2.6f, 0),
                 (Thump(1.2f, 90 - k * 15, 28, 0.08f, 0.4f), 1.4f, 0),
                 (Crack(0.1f, 0.015f, 23 + k, 1500), 0.7f, 0),
                 (Burst(1f, 0.2f, 25 + k, _ => 600), 0.8f, 0.08f + k * 0.05f)), 1.8f));

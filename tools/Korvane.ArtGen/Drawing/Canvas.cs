@@ -58,6 +58,9 @@ public sealed class Canvas
 
     public int Scale { get; }
 
+    /// <summary>Where logical (0, 0) lies on the surface: lets a drawing get a margin without moving its shapes.</summary>
+    public (float X, float Y) Origin { get; init; }
+
     private readonly int hw;
     private readonly int hh;
     private readonly float[] px; // premultiplied RGBA at hw x hh
@@ -75,7 +78,7 @@ public sealed class Canvas
     /// <summary>Fills the shape (grown by <paramref name="grow"/> pixels) with the paint.</summary>
     public void Fill(Shape shape, Paint paint, float grow = 0, float opacity = 1)
     {
-        var b = shape.Bounds.Inflate(grow + 1.5f);
+        var b = Shift(shape.Bounds.Inflate(grow + 1.5f));
         var s = (float)Scale;
         var x0 = Math.Max(0, (int)MathF.Floor(b.X0 * s));
         var y0 = Math.Max(0, (int)MathF.Floor(b.Y0 * s));
@@ -84,10 +87,10 @@ public sealed class Canvas
         var solid = paint as Solid;
         for (var j = y0; j < y1; j++)
         {
-            var ly = (j + 0.5f) / s;
+            var ly = (j + 0.5f) / s - Origin.Y;
             for (var i = x0; i < x1; i++)
             {
-                var lx = (i + 0.5f) / s;
+                var lx = (i + 0.5f) / s - Origin.X;
                 var d = shape.Dist(lx, ly) - grow;
                 var cov = 0.5f - d * s;
                 if (cov <= 0)
@@ -109,7 +112,7 @@ public sealed class Canvas
     /// <summary>A soft halo: alpha falls from the shape's edge to zero at <paramref name="radius"/> pixels out.</summary>
     public void Glow(Shape shape, Col colour, float radius, float inner = 0)
     {
-        var b = shape.Bounds.Inflate(radius + 1);
+        var b = Shift(shape.Bounds.Inflate(radius + 1));
         var s = (float)Scale;
         var x0 = Math.Max(0, (int)MathF.Floor(b.X0 * s));
         var y0 = Math.Max(0, (int)MathF.Floor(b.Y0 * s));
@@ -117,10 +120,10 @@ public sealed class Canvas
         var y1 = Math.Min(hh, (int)MathF.Ceiling(b.Y1 * s));
         for (var j = y0; j < y1; j++)
         {
-            var ly = (j + 0.5f) / s;
+            var ly = (j + 0.5f) / s - Origin.Y;
             for (var i = x0; i < x1; i++)
             {
-                var lx = (i + 0.5f) / s;
+                var lx = (i + 0.5f) / s - Origin.X;
                 var d = shape.Dist(lx, ly) + inner;
                 if (d >= radius)
                 {
@@ -132,6 +135,8 @@ public sealed class Canvas
             }
         }
     }
+
+    private Rect Shift(Rect r) => new(r.X0 + Origin.X, r.Y0 + Origin.Y, r.X1 + Origin.X, r.Y1 + Origin.Y);
 
     /// <summary>Paints every pixel with the paint (backgrounds).</summary>
     public void Flood(Paint paint) => Fill(new RoundRect(Width / 2f, Height / 2f, Width, Height, 0), paint);
@@ -149,6 +154,8 @@ public sealed class Canvas
     /// <summary>Draws an already resolved image at a logical position, scaled by <paramref name="scale"/>.</summary>
     public void Draw(Image img, float x, float y, float scale = 1, float opacity = 1)
     {
+        x += Origin.X;
+        y += Origin.Y;
         var s = (float)Scale;
         var x0 = Math.Max(0, (int)MathF.Floor(x * s));
         var y0 = Math.Max(0, (int)MathF.Floor(y * s));

@@ -108,6 +108,7 @@ public static partial class Checker
         }
 
         CheckSeams(dir, root, problems);
+        CheckEdges(dir, root, problems);
         foreach (var a in root.GetProperty("animations").EnumerateObject())
         {
             if (!NamePattern().IsMatch(a.Name))
@@ -212,6 +213,50 @@ public static partial class Checker
                 {
                     problems.Add($"{n}: visible seam where it repeats vertically ({seam:0.0} against {worst:0.0} inside)");
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A free-standing sprite (anything but tiles, backgrounds and stretchable interface pieces)
+    /// must fade out before its border; paint on the border means a shape was cut off.
+    /// </summary>
+    private static void CheckEdges(string dir, JsonElement root, List<string> problems)
+    {
+        string[] fillsItsRect = ["tile.", "bg.", "ui.panel", "ui.button", "ui.bar.", "ui.vignette"];
+        var cache = new Dictionary<string, Drawing.Image>();
+        foreach (var s in root.GetProperty("sprites").EnumerateObject())
+        {
+            if (fillsItsRect.Any(p => s.Name.StartsWith(p, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            var file = s.Value.GetProperty("file").GetString()!;
+            if (!cache.TryGetValue(file, out var sheet))
+            {
+                sheet = Preview.Load(Path.Combine(dir, file));
+                cache[file] = sheet;
+            }
+
+            int x0 = s.Value.GetProperty("x").GetInt32(), y0 = s.Value.GetProperty("y").GetInt32();
+            int w = s.Value.GetProperty("w").GetInt32(), h = s.Value.GetProperty("h").GetInt32();
+            var touched = 0;
+            for (var x = 0; x < w; x++)
+            {
+                touched += sheet.Get(x0 + x, y0).A > 0.3f ? 1 : 0;
+                touched += sheet.Get(x0 + x, y0 + h - 1).A > 0.3f ? 1 : 0;
+            }
+
+            for (var y = 1; y < h - 1; y++)
+            {
+                touched += sheet.Get(x0, y0 + y).A > 0.3f ? 1 : 0;
+                touched += sheet.Get(x0 + w - 1, y0 + y).A > 0.3f ? 1 : 0;
+            }
+
+            if (touched > 0)
+            {
+                problems.Add($"{s.Name}: {touched} border pixels painted; part of it is cut off");
             }
         }
     }

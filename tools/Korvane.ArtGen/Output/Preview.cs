@@ -80,14 +80,15 @@ public static class Preview
     /// <summary>Every character wearing every hat, placed by hatPoint, to check the fit.</summary>
     public static void Hatted(string path, SpriteBook book, string[] chars, string[] hats, string frame = "idle.0")
     {
-        var c = new Canvas(128 * (hats.Length + 1), 128 * chars.Length, 1);
+        const int cw = 144;
+        var c = new Canvas(cw * (hats.Length + 1), 128 * chars.Length, 1);
         c.Flood(Col.Hex("7a8294"));
         for (var i = 0; i < chars.Length; i++)
         {
             var ch = book.Sprites.First(s => s.Name == $"char.{chars[i]}.{frame}");
             for (var j = 0; j <= hats.Length; j++)
             {
-                c.Draw(ch.Image, j * 128, i * 128);
+                c.Draw(ch.Image, j * cw, i * 128);
                 if (j == 0)
                 {
                     continue;
@@ -95,7 +96,7 @@ public static class Preview
 
                 var hat = book.Sprites.First(s => s.Name == $"hat.{hats[j - 1]}");
                 var hp = ch.Extra["hatPoint"];
-                var x = j * 128 + hp[0] - hat.Pivot.X * hat.Image.Width;
+                var x = j * cw + hp[0] - hat.Pivot.X * hat.Image.Width;
                 var y = i * 128 + (128 - hp[1]) - (1 - hat.Pivot.Y) * hat.Image.Height;
                 c.Draw(hat.Image, x, y);
             }

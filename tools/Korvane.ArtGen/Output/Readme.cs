@@ -36,9 +36,10 @@ public static class Readme
               The weapon's pivot is its grip.
             - `slice` (nine-slice UI pieces): border widths `[left, top, right, bottom]` in pixels.
 
-            Characters are drawn facing right; flip the sprite for left. Their frames are 128x128 with
+            Characters are drawn facing right; flip the sprite for left. Their frames are 144x128 with
             the pivot at the feet (bottom centre, 6 pixels above the frame's edge), so a character is
-            about 1.5 units tall.
+            about 1.5 units tall. Fallen bodies (`dead`) are centred on the pivot; hats are not meant
+            to stay on them.
 
             """);
         sb.Append("\n## Hat and gun points per character (idle frame 0)\n\n| character | hatPoint | gunPoint | what |\n| --- | --- | --- | --- |\n");

@@ -59,7 +59,7 @@ public static class Characters
         }
 
         var dy = (int)Design.Ground + 3 - (b.Value.Y + b.Value.H);
-        var dx = (int)Design.Cx - (b.Value.X + b.Value.W / 2);
+        var dx = (int)Design.Cx + Design.Margin - (b.Value.X + b.Value.W / 2);
         var outImg = new Image(img.Width, img.Height);
         for (var y = 0; y < img.Height; y++)
         {

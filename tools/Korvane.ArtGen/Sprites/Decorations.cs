@@ -6,15 +6,17 @@ namespace Korvane.ArtGen.Sprites;
 /// <summary>Props that stand on the ground (pivot at the bottom centre), three or four per theme.</summary>
 public static class Decorations
 {
+    private const int Pad = 4;
+
     private static Image Draw(int w, int h, Action<Painter> f)
     {
-        var c = new Canvas(w, h, 3);
+        var c = new Canvas(w + 2 * Pad, h + 2 * Pad, 3) { Origin = (Pad, Pad) };
         f(new Painter(c) { Outline = 2.5f, ShadeWidth = 4, RimWidth = 1.5f });
         return c.Resolve();
     }
 
     private static void Add(SpriteBook book, Theme th, string id, string what, Image img) =>
-        book.Add($"deco.{th.Id}.{id}", $"level_{th.Id}", img, (0.5f, 3f / img.Height), what + "; pivot at the bottom centre");
+        book.Add($"deco.{th.Id}.{id}", $"level_{th.Id}", img, (0.5f, (3f + Pad) / img.Height), what + "; pivot at the bottom centre");
 
     public static void Build(SpriteBook book, Theme th)
     {
@@ -42,9 +44,9 @@ public static class Decorations
                 }));
                 Add(book, th, "rock", "mossy boulder", Draw(60, 40, p =>
                 {
-                    var rock = Polygon.Of(6, 6, 37, 10, 18, 24, 8, 42, 10, 54, 24, 55, 37);
+                    var rock = Polygon.Of(6, 12, 31, 15, 20, 26, 14, 40, 16, 48, 26, 48, 31);
                     p.Part(rock, Col.Hex("8c8198"));
-                    p.Inner(new Ellipse(30, 10, 18, 6).Within(rock), Col.Hex("6fb04d"));
+                    p.Inner(new Ellipse(30, 11, 18, 6).Within(rock), Col.Hex("6fb04d"));
                 }));
                 Add(book, th, "lamp", "glowing lantern post", Draw(40, 100, p =>
                 {
@@ -109,16 +111,16 @@ public static class Decorations
                     for (var i = 0; i < 4; i++)
                     {
                         var y = 18 + i * 20f;
-                        var w = 14 + i * 7f;
+                        var w = 12 + i * 6f;
                         p.Part(Polygon.Of(2.5f, 36 - w, y + 26, 36, y - 10, 36 + w, y + 26), green.Shade(-i * 0.05f));
                         p.Inner(Polygon.Of(2, 36 - w * 0.6f, y + 8, 36, y - 8, 36 + w * 0.6f, y + 8, 36, y + 2), Col.Hex("eef5ff"));
                     }
                 }));
                 Add(book, th, "rock", "snow-capped rock", Draw(60, 40, p =>
                 {
-                    var rock = Polygon.Of(6, 6, 37, 9, 18, 24, 9, 42, 11, 54, 24, 55, 37);
+                    var rock = Polygon.Of(6, 12, 31, 14, 20, 26, 14, 40, 16, 48, 26, 48, 31);
                     p.Part(rock, Col.Hex("6c7a99"));
-                    p.Inner(new Ellipse(30, 9, 22, 8).Within(rock), Col.Hex("eef5ff"));
+                    p.Inner(new Ellipse(30, 10, 22, 8).Within(rock), Col.Hex("eef5ff"));
                 }));
                 Add(book, th, "snowman", "snowman with a scarf", Draw(48, 72, p =>
                 {

@@ -15,13 +15,16 @@ public static class Effects
 
     private static void Seq(SpriteBook book, string name, int frames, int w, int h, (float, float) pivot, float fps, bool loop, string what, Action<Canvas, float, int> draw)
     {
+        // A margin round every frame so sparks and rings fade out before the border.
+        const int pad = 12;
+        var padded = ((pivot.Item1 * w + pad) / (w + 2 * pad), (pivot.Item2 * h + pad) / (h + 2 * pad));
         var names = new List<string>();
         for (var i = 0; i < frames; i++)
         {
-            var c = new Canvas(w, h, 3);
+            var c = new Canvas(w + 2 * pad, h + 2 * pad, 3) { Origin = (pad, pad) };
             draw(c, i / (float)frames, i);
             var n = $"{name}.{i}";
-            book.Add(n, Sheet, c.Resolve(), pivot, what);
+            book.Add(n, Sheet, c.Resolve(), padded, what);
             names.Add(n);
         }
 
@@ -163,7 +166,7 @@ public static class Effects
                 {
                     var a = k * M.Tau / 8 + 0.2f;
                     var d0 = r + 4;
-                    var d1 = r + 10 + 8 * fade;
+                    var d1 = r + 7 + 5 * fade;
                     c.Fill(new Capsule(56 + MathF.Cos(a) * d0, 56 + MathF.Sin(a) * d0, 56 + MathF.Cos(a) * d1, 56 + MathF.Sin(a) * d1, 1.8f), Col.Hex("f1ddff").Fade(fade));
                 }
 
@@ -182,8 +185,8 @@ public static class Effects
             for (var k = 0; k < 5; k++)
             {
                 var x = 14 + k * 11f;
-                var y0 = 86 - 70 * M.EaseOut(t) - (k % 2) * 10;
-                var streak = new Capsule(x, y0, x, y0 + 18 * (1 - t) + 4, 2.6f);
+                var y0 = 76 - 64 * M.EaseOut(t) - (k % 2) * 10;
+                var streak = new Capsule(x, y0, x, y0 + 14 * (1 - t) + 4, 2.6f);
                 c.Glow(streak, green.WithAlpha(0.5f * (1 - t)), 5);
                 c.Fill(streak, Col.Lerp(Col.White, green, t).Fade(1 - t * 0.7f));
             }

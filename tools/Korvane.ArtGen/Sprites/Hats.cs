@@ -7,7 +7,7 @@ namespace Korvane.ArtGen.Sprites;
 public static class Hats
 {
     private const int W = 80;
-    private const int H = 80;
+    private const int H = 84;
     private const float C = 40;
     private const float B = 74;
 
@@ -111,8 +111,8 @@ public static class Hats
     private static void Headband(Painter p)
     {
         var red = Col.Hex("f02d3a");
-        p.Part(Stroke.Line(2.6f, C - 18, B - 5, C - 28, B - 2, C - 36, B + 2), red.Shade(-0.2f), shade: false);
-        p.Part(Stroke.Line(2.6f, C - 18, B - 5, C - 30, B - 9, C - 37, B - 7), red.Shade(-0.1f), shade: false);
+        p.Part(Stroke.Line(2.6f, C - 18, B - 5, C - 26, B - 2, C - 32, B + 1), red.Shade(-0.2f), shade: false);
+        p.Part(Stroke.Line(2.6f, C - 18, B - 5, C - 27, B - 9, C - 33, B - 8), red.Shade(-0.1f), shade: false);
         var band = Polygon.Of(2.5f, C - 20, B - 9, C + 20, B - 11, C + 21, B - 1, C - 19, B + 1);
         p.Part(band, red);
         p.Detail(new Circle(C - 18, B - 4, 3.2f), red.Shade(-0.25f), 1.5f);

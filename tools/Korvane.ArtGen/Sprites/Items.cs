@@ -6,9 +6,9 @@ namespace Korvane.ArtGen.Sprites;
 /// <summary>Pickups and power-ups, jump pads and portals.</summary>
 public static class Items
 {
-    private static Image Draw(int w, int h, Action<Painter> f, float outline = 2.5f)
+    private static Image Draw(int w, int h, Action<Painter> f, float outline = 2.5f, int pad = 0)
     {
-        var c = new Canvas(w, h, 3);
+        var c = new Canvas(w + 2 * pad, h + 2 * pad, 3) { Origin = (pad, pad) };
         f(new Painter(c) { Outline = outline, ShadeWidth = 3.5f, RimWidth = 1.5f });
         return c.Resolve();
     }
@@ -23,7 +23,7 @@ public static class Items
             p.Part(Polygon.Of(3, 8, 24, 14, 9, 58, 9, 64, 24), Col.Hex("4a5270"));
             p.Part(new Ellipse(36, 9, 23, 4.5f), Col.Hex("ffe07a"), shade: false);
             p.Flat(new Ellipse(36, 9, 16, 2.5f), Col.Hex("fffbe0"));
-        }), (0.5f, 4f / 28), "weapon pickup stand: the weapon sprite floats above it; pivot at the bottom centre");
+        }, pad: 4), (0.5f, 8f / 36), "weapon pickup stand: the weapon sprite floats above it; pivot at the bottom centre");
 
         book.Add("pickup.crate", sheet, Draw(60, 52, p =>
         {
@@ -32,7 +32,7 @@ public static class Items
             p.Inner(RoundRect.Ltrb(5, 22, 55, 28, 0).Within(box), Col.Hex("ffb020"));
             p.Part(RoundRect.Ltrb(3, 4, 57, 12, 3), Col.Hex("707b9c"));
             p.Detail(Polygon.Of(1, 20, 34, 40, 34, 40, 38, 27, 38, 25, 43, 20, 43), Col.Hex("dfe6f2"), 1.4f);
-        }), (0.5f, 3f / 52), "weapon crate (alternative pickup look); pivot at the bottom centre");
+        }, pad: 4), (0.5f, 7f / 60), "weapon crate (alternative pickup look); pivot at the bottom centre");
 
         var glowC = new Canvas(96, 96, 1);
         glowC.Glow(new Circle(48, 48, 6), Col.White.WithAlpha(0.9f), 42);

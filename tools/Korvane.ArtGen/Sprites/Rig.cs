@@ -66,6 +66,11 @@ public sealed class Pose
 public abstract class Design
 {
     public const int Frame = 128;
+
+    /// <summary>Frames are this much wider than the drawing space on each side, for reaching fists.</summary>
+    public const int Margin = 8;
+
+    public const int FrameW = Frame + 2 * Margin;
     public const float Ground = 122f;
     public const float Cx = 64f;
 
@@ -194,7 +199,7 @@ public static class Rig
 {
     public static RigFrame Draw(Design d, Pose pose, float outline = 3f)
     {
-        var canvas = new Canvas(Design.Frame, Design.Frame, 3);
+        var canvas = new Canvas(Design.FrameW, Design.Frame, 3) { Origin = (Design.Margin, 0) };
         var p = new Painter(canvas) { Outline = outline };
 
         var hipC = (X: Design.Cx, Y: d.HipY + pose.Bob);
@@ -252,7 +257,7 @@ public static class Rig
 
         var hat = headT.Then(root).Apply(d.HatLocal.X, d.HatLocal.Y);
         var gun = torsoT.Then(root).Apply(d.GunLocal.X, d.GunLocal.Y);
-        return new RigFrame(canvas.Resolve(), hat, gun);
+        return new RigFrame(canvas.Resolve(), (hat.X + Design.Margin, hat.Y), (gun.X + Design.Margin, gun.Y));
     }
 
     private static float FootAngle((float Thigh, float Knee) leg) => (leg.Thigh - leg.Knee) * 0.55f;

@@ -10,9 +10,9 @@ public static class Ui
     public static readonly Col PanelCol = Col.Hex("161a2e", 0.86f);
     private const string Sheet = "ui";
 
-    private static Image Draw(int w, int h, Action<Painter> f, int scale = 3)
+    private static Image Draw(int w, int h, Action<Painter> f, int scale = 3, int pad = 0)
     {
-        var c = new Canvas(w, h, scale);
+        var c = new Canvas(w + 2 * pad, h + 2 * pad, scale) { Origin = (pad, pad) };
         f(new Painter(c) { Outline = 2.5f, ShadeWidth = 3, RimWidth = 1.5f });
         return c.Resolve();
     }
@@ -103,7 +103,7 @@ public static class Ui
             var all = ring.Or(ticks).Or(new Circle(28, 28, 2.5f));
             p.Canvas.Fill(all, Painter.Ink, 2);
             p.Canvas.Fill(all, Col.White);
-        }), (0.5f, 0.5f), "aiming crosshair");
+        }, pad: 4), (0.5f, 0.5f), "aiming crosshair");
 
         book.Add("ui.joystick.base", Sheet, Draw(192, 192, p =>
         {
@@ -197,7 +197,7 @@ public static class Ui
             p.Canvas.Fill(b, Painter.Ink, 3);
             p.Canvas.Fill(b, Col.White);
             p.Canvas.Fill(new RoundRect(50, 44, 40, 36, 18).Crescent(-4, -4).Within(b), Col.Hex("dcdff0"));
-        }), (0.12f, 0.03f), "emote speech bubble; pivot at the tip of its tail (bottom-left); the emote icon goes at its centre");
+        }, pad: 6), (20f / 108, 6f / 108), "emote speech bubble; pivot at the tip of its tail (bottom-left); the emote icon goes at its centre");
         foreach (var (id, what, draw) in Emotes.All)
         {
             book.Add($"emote.{id}", Sheet, Draw(64, 64, draw), (0.5f, 0.5f), $"emote: {what}");

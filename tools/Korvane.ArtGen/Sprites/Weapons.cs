@@ -30,7 +30,7 @@ public static class Weapons
         foreach (var g in Guns)
         {
             // A margin all round keeps the outline of the stock and the muzzle inside the picture.
-            const float pad = 3;
+            const float pad = 5;
             var w = g.W + (int)pad * 2;
             var h = g.H + (int)pad * 2;
             var c = new Canvas(w, h, 3);
@@ -158,9 +158,11 @@ public static class Weapons
         const string sheet = "weapons";
         var glowY = Col.Hex("ffd23f");
 
-        Image Draw(int w, int h, Action<Painter> f)
+        (float, float) Pv(float px, float py, int w, int h, int pad) => ((px * w + pad) / (w + 2 * pad), (py * h + pad) / (h + 2 * pad));
+
+        Image Draw(int w, int h, Action<Painter> f, int pad = 0)
         {
-            var c = new Canvas(w, h, 3);
+            var c = new Canvas(w + 2 * pad, h + 2 * pad, 3) { Origin = (pad, pad) };
             f(new Painter(c) { Outline = 1.8f, ShadeWidth = 2, RimWidth = 1 });
             return c.Resolve();
         }
@@ -183,7 +185,7 @@ public static class Weapons
             p.Canvas.Fill(new Capsule(2, 5, 22, 5, 0.4f, 2.2f), Col.Hex("ffb347", 0.6f));
             p.Glow(new Capsule(18, 5, 28, 5, 2.2f), Col.Hex("ffb347", 0.6f), 3);
             p.Detail(new Capsule(18, 5, 28, 5, 2.2f), Col.Hex("fff0d0"), 1.2f);
-        }), (0.85f, 0.5f), "rifle round: longer, orange trail");
+        }, 3), Pv(0.85f, 0.5f, 32, 10, 3), "rifle round: longer, orange trail");
 
         book.Add("proj.sniper", sheet, Draw(72, 10, p =>
         {
@@ -207,7 +209,7 @@ public static class Weapons
                 p.Part(RoundRect.Ltrb(16, 6.5f, 36, 13.5f, 3.5f), Col.Hex("e6ebf5"));
                 p.Part(Polygon.Of(1.5f, 34, 6.5f, 41, 10, 34, 13.5f), Col.Hex("e0493c"));
                 p.Inner(RoundRect.Ltrb(24, 6.8f, 27, 13.2f, 0), Col.Hex("e0493c"));
-            }), (0.93f, 0.5f), "rocket with flickering exhaust; pivot at the nose");
+            }, 6), Pv(0.93f, 0.5f, 44, 20, 6), "rocket with flickering exhaust; pivot at the nose");
             rocket.Add(name);
         }
 
@@ -220,7 +222,7 @@ public static class Weapons
             var body = new Ellipse(10, 13.5f, 7, 7.5f);
             p.Part(body, Col.Hex("4caf50"));
             p.Inner(RoundRect.Ltrb(2, 12.5f, 18, 14.5f, 0).Within(body), Col.Hex("2e7d32"));
-        }), (0.5f, 0.4f), "thrown or launched grenade (spins in flight)");
+        }, 3), Pv(0.5f, 0.4f, 20, 22, 3), "thrown or launched grenade (spins in flight)");
 
         var flashes = new List<string>();
         for (var i = 0; i < 3; i++)
@@ -235,7 +237,7 @@ public static class Weapons
                 p.Glow(cone.Or(star), Col.Hex("ffb020", 0.6f * s), 5);
                 p.Canvas.Fill(cone.Or(star), Col.Hex("ffc23d"));
                 p.Canvas.Fill(cone.Or(star).Grow(-2.5f), Col.Hex("fff6c8"));
-            }), (0.1f, 0.5f), "muzzle flash, pivot at its base: place it on the weapon's muzzle point");
+            }, 8), Pv(0.1f, 0.5f, 40, 28, 8), "muzzle flash, pivot at its base: place it on the weapon's muzzle point");
             flashes.Add(name);
         }
 
@@ -251,7 +253,7 @@ public static class Weapons
             var body = new Ellipse(10, 13.5f, 7, 7.5f);
             p.Part(body, Col.Hex("4caf50"));
             p.Inner(RoundRect.Ltrb(2, 12.5f, 18, 14.5f, 0).Within(body), Col.Hex("2e7d32"));
-        }), (0.5f, 0.5f), "grenade count icon");
+        }, 4), (0.5f, 0.5f), "grenade count icon");
         book.Add("icon.ammo", "icons", Draw(44, 44, p =>
         {
             p.Outline = 2.2f;
