@@ -124,15 +124,25 @@ public sealed class EngineLoop
     private void RunFixedSteps(EngineContext context)
     {
         var time = context.Time;
-        var lifecycle = context.Lifecycle;
         double step = time.FixedDeltaTime;
-        if (time.FixedAccumulator + TimeState.Tolerance < step)
-        {
-            return;
-        }
-
         loadedScenes.Clear();
         context.SceneManager.CollectLoaded(loadedScenes);
+        if (time.FixedAccumulator + TimeState.Tolerance >= step)
+        {
+            RunSteps(context, step);
+        }
+
+        float alpha = (float)Math.Clamp(time.FixedAccumulator / step, 0, 1);
+        for (int i = 0; i < loadedScenes.Count; i++)
+        {
+            loadedScenes[i].Physics.Interpolate(alpha);
+        }
+    }
+
+    private void RunSteps(EngineContext context, double step)
+    {
+        var time = context.Time;
+        var lifecycle = context.Lifecycle;
         time.InFixedStep = true;
         try
         {

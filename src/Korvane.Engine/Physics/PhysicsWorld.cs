@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
             rb.syncedVersion = t.Version;
+            rb.Teleported();
         }
     }
 
@@ -251,6 +252,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         UpdateKinematicOverlaps();
+    }
+
+    /// <summary>After the frame's fixed steps: interpolated bodies show their in-between poses.</summary>
+    internal void Interpolate(float alpha)
+    {
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            rigidbodies[i].ApplyInterpolation(alpha);
+        }
     }
 
     /// <summary>Delivers the contact changes of the last step, then the trigger stays.</summary>

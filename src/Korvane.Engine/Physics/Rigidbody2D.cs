@@ -31,6 +31,12 @@ public sealed class Rigidbody2D : Component
     private float? pendingRotation;
     private Vector2 velocityBeforeMove;
     private bool restoreVelocity;
+    private bool interpolate;
+    private bool hasPoses;
+    private Vector2 previousPosition;
+    private Vector2 currentPosition;
+    private float previousRotation;
+    private float currentRotation;
 
     internal Body? body;
     internal PhysicsWorld? world;
@@ -179,10 +185,28 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>World position of the body: reading gives the Transform's position; writing teleports both.</summary>
+    /// <summary>
+    /// Smooths the Transform between fixed steps: after the frame's steps the Transform shows the body
+    /// part way between its last two simulated poses, by how far the frame is into the next step, so a
+    /// body moves evenly at any frame rate (it trails the simulation by less than one step). Off unless set.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set
+        {
+            interpolate = value;
+            hasPoses = false;
+        }
+    }
+
+    /// <summary>
+    /// World position of the body: the Transform's position, or the simulated one for an interpolated
+    /// body; writing teleports both.
+    /// </summary>
     public Vector2 Position
     {
-        get => Transform.Position;
+        get => interpolate && body is not null ? body.Position.ToNumerics() : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -190,10 +214,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>World rotation in degrees: reading gives the Transform's rotation; writing turns both at once.</summary>
+    /// <summary>World rotation in degrees (the simulated one for an interpolated body); writing turns both at once.</summary>
     public float Rotation
     {
-        get => Transform.Rotation;
+        get => interpolate && body is not null ? body.Rotation * AetherConvert.RadToDeg : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -360,17 +384,60 @@ public sealed class Rigidbody2D : Component
 
         if (bodyType == RigidbodyType2D.Static || !b.Awake)
         {
+            previousPosition = currentPosition;
+            previousRotation = currentRotation;
             return;
         }
 
         var t = Transform;
-        t.Position = b.Position.ToNumerics();
+        var position = b.Position.ToNumerics();
+        float rotation = b.Rotation * AetherConvert.RadToDeg;
+        if (interpolate)
+        {
+            previousPosition = hasPoses ? currentPosition : position;
+            previousRotation = hasPoses ? currentRotation : rotation;
+            currentPosition = position;
+            currentRotation = rotation;
+            hasPoses = true;
+        }
+
+        t.Position = position;
         if (!fixedRotation || b.AngularVelocity != 0)
         {
-            t.Rotation = b.Rotation * AetherConvert.RadToDeg;
+            t.Rotation = rotation;
         }
 
         syncedVersion = t.Version;
+    }
+
+    /// <summary>After the frame's fixed steps: an interpolated body's Transform shows the in-between pose.</summary>
+    internal void ApplyInterpolation(float alpha)
+    {
+        if (!interpolate || !hasPoses || bodyType == RigidbodyType2D.Static || body is not { Enabled: true })
+        {
+            return;
+        }
+
+        var t = Transform;
+        var position = Vector2.Lerp(previousPosition, currentPosition, alpha);
+        if (position != t.Position)
+        {
+            t.Position = position;
+        }
+
+        if (!fixedRotation && previousRotation != currentRotation)
+        {
+            float delta = ((currentRotation - previousRotation) % 360 + 540) % 360 - 180;
+            t.Rotation = previousRotation + delta * alpha;
+        }
+
+        syncedVersion = t.Version;
+    }
+
+    /// <summary>The body was placed by its Transform: nothing to smooth from.</summary>
+    internal void Teleported()
+    {
+        hasPoses = false;
     }
 
     internal void ApplyMass()

@@ -362,3 +362,52 @@ public class MaterialTests
         Assert.True(rb.Velocity.X < 4, $"friction back on: {rb.Velocity.X}");
     }
 }
+
+public class InterpolationTests
+{
+    private static List<float> StepsPerFrame(bool interpolate, Action<Rigidbody2D, int>? each = null)
+    {
+        var world = new TestWorld();
+        var rb = PhysicsFixture.Body("runner", System.Numerics.Vector2.Zero);
+        rb.GravityScale = 0;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new(10, 0);
+        var moves = new List<float>();
+        float last = rb.Transform.Position.X;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Frame(1.0 / 60);
+            each?.Invoke(rb, i);
+            moves.Add(rb.Transform.Position.X - last);
+            last = rb.Transform.Position.X;
+        }
+
+        return moves;
+    }
+
+    [Fact]
+    public void An_interpolated_body_moves_evenly_at_a_frame_rate_the_fixed_step_does_not_divide()
+    {
+        var plain = StepsPerFrame(false).Skip(3).ToList();
+        var smooth = StepsPerFrame(true).Skip(3).ToList();
+
+        // 50 steps a second shown at 60 frames: plain frames move 0 or 0.2, smoothed ones 1/6 each.
+        Assert.Contains(plain, d => d < 0.01f);
+        Assert.All(smooth, d => Assert.InRange(d, 10f / 60 - 0.01f, 10f / 60 + 0.01f));
+        Assert.InRange(plain.Sum() - smooth.Sum(), -0.01f, 0.21f); // it trails by less than one step
+    }
+
+    [Fact]
+    public void Teleporting_an_interpolated_body_does_not_smear_it_across_the_jump()
+    {
+        var moves = StepsPerFrame(true, (rb, i) =>
+        {
+            if (i == 10)
+            {
+                rb.Transform.Position = new(100, 0);
+            }
+        });
+
+        Assert.All(moves.Skip(12), d => Assert.InRange(d, 0, 0.21f));
+    }
+}

@@ -10,7 +10,7 @@ public sealed class GameManagerTests
 
     private static GameManager Match(FakeClient client, int maps = 1)
     {
-        PlaceholderCharacter.RegisterIfMissing(client.Context.Templates, "TestCharacter");
+        client.Context.Templates.Register("TestCharacter", () => new GameObject("TestCharacter") { Tag = "Player" });
         Assert.True(MapLoader.TryLoad(Arena, out var data, out var error), error);
         return client.AddGameManager(gm =>
         {
