@@ -88,6 +88,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>The in-match display; the match runs without one.</summary>
     public IMatchHud? ui;
 
+    /// <summary>Keeps the item slots of the active map filled (on the master client).</summary>
+    public ItemSpawner? itemSpawner;
+
     // ----- run-time state -----
 
     /// <summary>The match has started (room property "started").</summary>
