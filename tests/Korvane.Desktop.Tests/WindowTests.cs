@@ -45,8 +45,7 @@ public sealed class WindowTests : IDisposable
         AssertNear(sky.Mean(0, 0, sky.Width / 8, sky.Height / 20), picture.Mean(0, 0, width / 10, height / 40), 16, "sky at the top");
 
         // Platforms: the middle of each ledge shows the platform tile's colours, not the sky behind it.
-        var sheet = Picture.Load(Path.Combine(Sprites, "level_dusk.png"));
-        var tile = sheet.Mean(390 + 16, 106 + 8, 32, 16);
+        var tile = SpriteMean("tile.dusk.plat", 0.25, 0.25, 0.5, 0.5);
         foreach (var (center, size) in DemoScene.Platforms.Skip(1))
         {
             var top = view.ToScreen(new System.Numerics.Vector2(center.X, center.Y + (size.Y / 2)));
@@ -63,9 +62,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(ball.Value.Y > start.Y, $"the ball at {ball} is not below its start {start}");
 
         // Button: the sheet's button face fills its rectangle beside the caption.
-        var ui = Picture.Load(Path.Combine(Sprites, "ui.png"));
-        var face = ui.Mean(202 + 20, 442 + 24, 12, 16);
-        var button = DemoButton.Bounds(screen);
+        var face = SpriteMean("ui.button", 0.3, 0.3, 0.1, 0.2);
+        var button = ButtonBounds(screen);
         AssertNear(face, picture.Mean(button.X + (button.Width / 16), button.Y + (button.Height / 3), button.Width / 16, button.Height / 4), 12, "button face");
     }
 
@@ -133,7 +131,26 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--width", run.Output, StringComparison.Ordinal);
     }
 
-    private static Rgba Rgba(Color c) => new(c.R, c.G, c.B, c.A);
+    /// <summary>Mean colour of a part of a sprite of the manifest (fractions of its rectangle from its top-left).</summary>
+    private static Rgba SpriteMean(string name, double left, double top, double width, double height)
+    {
+        var catalog = Korvane.Engine.Assets.AssetCatalog.Load(Path.GetDirectoryName(Sprites)!);
+        var sprite = catalog.GetSprite(name);
+        Assert.False(sprite.IsPlaceholder, $"sprite {name} is not in the manifest");
+        var sheet = Picture.Load(Path.Combine(Sprites, sprite.SheetFile!));
+        var r = sprite.Source;
+        return sheet.Mean(r.X + (int)(r.Width * left), r.Y + (int)(r.Height * top), Math.Max(1, (int)(r.Width * width)), Math.Max(1, (int)(r.Height * height)));
+    }
+
+    private static Rgba Rgba(Korvane.Engine.Presentation.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>Where the demo's button is: pinned to the top-right corner of a canvas that scales with the height.</summary>
+    private static Rectangle ButtonBounds(Point screen)
+    {
+        float scale = screen.Y / 720f;
+        int w = (int)(DemoScene.ButtonSize.X * scale), h = (int)(DemoScene.ButtonSize.Y * scale), m = (int)(DemoScene.ButtonMargin * scale);
+        return new Rectangle(screen.X - m - w, m, w, h);
+    }
 
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance, string what) =>
         Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
