@@ -12,6 +12,9 @@ internal sealed class ClientConnection(int id, double connectedAt, TokenBucket b
     public string Nickname { get; set; } = "";
     public bool InLobby { get; set; }
     public Room? Room { get; set; }
+
+    /// <summary>When a game-server connection last had no room (after its hello or leaving one).</summary>
+    public double RoomlessSince { get; set; }
     public RoomPlayer? Player { get; set; }
     public HashSet<string> ChatChannels { get; } = new(StringComparer.Ordinal);
 }

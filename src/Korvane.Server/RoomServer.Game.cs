@@ -337,6 +337,7 @@ public sealed partial class RoomServer
         }
         leaver.Connection.Room = null;
         leaver.Connection.Player = null;
+        leaver.Connection.RoomlessSince = ServerTime;
         roomListDirty = true;
 
         if (room.CleanupOnLeave)

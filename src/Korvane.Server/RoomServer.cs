@@ -32,6 +32,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly WireWriter second = new(1024);
     private readonly WireWriter refusal = new(256);
     private readonly List<int> scratch = new();
+    private readonly List<int> roomless = new();
     private readonly double startTime;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -306,6 +307,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         }
         c.Welcomed = true;
+        c.RoomlessSince = ServerTime;
         log.LogInformation("conn {Id} connected: {Role}, nickname \"{Nick}\", wanted region \"{Region}\"", c.Id, role, c.Nickname, region);
         var w = writer.Begin(MessageType.Welcome);
         w.WriteByte((byte)role);
@@ -370,11 +372,16 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         lastHousekeeping = now;
 
         scratch.Clear();
+        roomless.Clear();
         foreach (var c in connections.Values)
         {
             if (!c.Welcomed && now - c.ConnectedAt > options.HandshakeTimeoutSeconds)
             {
                 scratch.Add(c.Id);
+            }
+            else if (c.Role == ServerRole.Game && c.Room is null && now - c.RoomlessSince > options.RoomlessTimeoutSeconds)
+            {
+                roomless.Add(c.Id);
             }
         }
         foreach (int id in scratch)
@@ -382,6 +389,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             if (connections.TryGetValue(id, out var c))
             {
                 Drop(c, DisconnectCause.HandshakeTimeout, "no handshake");
+            }
+        }
+        foreach (int id in roomless)
+        {
+            if (connections.TryGetValue(id, out var c))
+            {
+                Drop(c, DisconnectCause.HandshakeTimeout, "game-server connection without a room");
             }
         }
 

@@ -53,6 +53,9 @@ public sealed record ServerOptions
     /// <summary>A connection that has not said hello by then is dropped.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 5;
 
+    /// <summary>A game-server connection that is in no room for this long is dropped (clients hang up right after leaving).</summary>
+    public double RoomlessTimeoutSeconds { get; init; } = 20;
+
     /// <summary>How long a room keeps a place for a client sent to it by the master.</summary>
     public double ReservationSeconds { get; init; } = 10;
 

@@ -60,6 +60,8 @@ public abstract class NetHarness : IDisposable
         RoomListIntervalSeconds = 0.05,
         StatsIntervalSeconds = 1,
         ReservationSeconds = 0.8,
+        HandshakeTimeoutSeconds = 0.5,
+        RoomlessTimeoutSeconds = 1,
     };
 
     public ConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Port };

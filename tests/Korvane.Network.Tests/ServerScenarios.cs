@@ -222,6 +222,19 @@ public abstract class ServerScenarios : IDisposable
     }
 
     [Fact]
+    public void Connections_that_never_say_hello_or_idle_on_the_game_server_without_a_room_are_dropped()
+    {
+        var silent = new RawPeer(Net);
+        var idle = new RawPeer(Net);
+        Net.Until(() => silent.Connected && idle.Connected, "raw peers connected");
+        idle.Send(RawPeer.Hello("Idle"));
+        Net.Until(() => silent.Closed, "silent peer dropped", timeout: NetHarness.TestOptions.HandshakeTimeoutSeconds + 2);
+        Assert.Equal(DisconnectCause.HandshakeTimeout, silent.Cause);
+        Net.Until(() => idle.Closed, "roomless game connection dropped", timeout: NetHarness.TestOptions.RoomlessTimeoutSeconds + 2);
+        Assert.Contains("without a room", idle.Reason);
+    }
+
+    [Fact]
     public void Stopping_the_server_tells_every_client()
     {
         var a = Net.NewClient("Ann");

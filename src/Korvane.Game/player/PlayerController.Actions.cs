@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
+using Korvane.Engine.Presentation;
 
 namespace Korvane;
 
@@ -35,14 +36,18 @@ public sealed partial class PlayerController
         }
 
         var camera = EngineContext.RequireCurrent().Services.Get<IFollowCamera>();
+        var mainCamera = Camera2D.Main;
         if (camera is not null)
         {
-            var aim = camera.ScreenToWorld(Input.MousePosition);
-            mousePos = new Vector3(aim, 0);
+            mousePos = new Vector3(camera.ScreenToWorld(Input.MousePosition), 0);
+        }
+        else if (mainCamera)
+        {
+            mousePos = new Vector3(mainCamera!.ScreenToWorld(Input.MousePosition), 0);
         }
         else
         {
-            // No camera to convert the pointer: rest the aim straight ahead at chest height.
+            // No camera (headless): rest the aim straight ahead at chest height.
             var holder = weaponHandler?.Position ?? Transform.Position;
             float facing = Transform.LocalScale.X < 0 ? -1 : 1;
             float x = Input.GetAxisRaw("Horizontal");

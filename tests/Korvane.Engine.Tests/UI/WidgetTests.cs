@@ -119,6 +119,13 @@ public sealed class WidgetTests
         }
 
         list.ScrollToBottom();
+
+        // A row moved into another list leaves a gap that closes by itself.
+        var elsewhere = Add<UIElement>(canvas, "elsewhere", Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        float before = list.ContentHeight;
+        rows[3].Transform.SetParent(elsewhere.Transform, worldPositionStays: false);
+        Assert.Equal(before - 60f, list.ContentHeight);
+        list.ScrollToBottom();
         Add<Panel>(list.Content, "newest", Vector2.Zero, Vector2.Zero, new Vector2(0, 50));
         list.RefreshLayout();
         Assert.Equal(list.MaxScroll, list.ScrollOffset);
