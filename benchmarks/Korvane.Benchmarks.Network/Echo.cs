@@ -39,6 +39,7 @@ internal static class EchoPacket
         IPv6Enabled = false,
         UpdateTime = 15,
         PingInterval = 1000,
+        MaxPacketPerManualReceive = Korvane.Network.Protocol.LiteNetTransport.MaxDatagramsPerPoll,
     };
 }
 

@@ -5,7 +5,7 @@ internal sealed record Settings
 {
     public int Rooms { get; init; } = 250;
     public int Players { get; init; } = 6;
-    public double Seconds { get; init; } = 10;
+    public double Seconds { get; init; } = 8;
     public double WarmupSeconds { get; init; } = 2;
     public int Rate { get; init; } = 16;
     public double RpcRate { get; init; } = 2;

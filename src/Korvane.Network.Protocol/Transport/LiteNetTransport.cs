@@ -13,7 +13,26 @@ namespace Korvane.Network.Protocol;
 /// </summary>
 public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
+    /// <summary>
+    /// Most datagrams one <see cref="Poll"/> takes off the socket. The library's default (256) is too
+    /// few for a server whose clients all send on the same stream tick: a thousand clients' packets
+    /// arrive within a millisecond, and what one poll leaves waiting overflows the socket buffer.
+    /// </summary>
+    public const int MaxDatagramsPerPoll = 4096;
+
+    /// <summary>How often a listening transport walks every connection for the library's timers, ms (the library's own update period).</summary>
+    private const double FullUpdateIntervalMs = 15;
+
+    /// <summary>
+    /// The library's update of one connection (send what is queued, acknowledge, resend what is due).
+    /// It is not public, so it is looked up once; without it every flush walks every connection.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? UpdateOnePeer = typeof(LiteNetPeer)
+        .GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(float)])
+        ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
     private readonly LiteNetManager manager;
+    private readonly HashSet<LiteNetPeer> active = new();
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -38,6 +57,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             IPv6Enabled = false,
             UpdateTime = 15,
             PingInterval = 1000,
+            MaxPacketPerManualReceive = MaxDatagramsPerPoll,
         };
     }
 
@@ -113,6 +133,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
             peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            active.Add(peer);
         }
     }
 
@@ -132,13 +153,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public bool SingleUpdatePerPoll { get; set; }
 
+    /// <summary>
+    /// On a listening transport (on by default): <see cref="Flush"/> updates only the connections it
+    /// sent to or heard from since the last flush, and walks every connection (timers, resends,
+    /// keep-alives, time-outs) once per 15 ms, as the library's own update thread would. The walk
+    /// costs a few microseconds per connection, which with a thousand clients and a poll every
+    /// millisecond is most of a core; what goes on the wire and when is unchanged. Implies
+    /// <see cref="SingleUpdatePerPoll"/>.
+    /// </summary>
+    public bool FlushActivePeersOnly { get; set; } = true;
+
+    private bool Selective => listening && FlushActivePeersOnly && UpdateOnePeer is not null;
+
     public void Poll()
     {
         if (!started)
         {
             return;
         }
-        if (!SingleUpdatePerPoll)
+        if (!SingleUpdatePerPoll && !Selective)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             manager.ManualUpdate((float)(now - lastUpdate));
@@ -152,9 +185,21 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (started)
         {
             double now = watch.Elapsed.TotalMilliseconds;
-            manager.ManualUpdate((float)(now - lastUpdate));
-            lastUpdate = now;
+            if (Selective && now - lastUpdate < FullUpdateIntervalMs)
+            {
+                // Timers advance only in the full walk (it passes the whole elapsed time), so these get none.
+                foreach (var peer in active)
+                {
+                    UpdateOnePeer!(peer, 0);
+                }
+            }
+            else
+            {
+                manager.ManualUpdate((float)(now - lastUpdate));
+                lastUpdate = now;
+            }
         }
+        active.Clear();
     }
 
     public double RoundTripMs(int connection) =>
@@ -223,6 +268,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         try
         {
+            // What arrives may need acknowledging, which the next flush does.
+            active.Add(peer);
             if (peers.ContainsKey(peer.Id))
             {
                 Handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(),
