@@ -66,7 +66,7 @@ public static class Level
             var pieces = new (string Name, Rect Block, float R, bool Top, string What)[]
             {
                 ("top.left", new Rect(o, o, far, far), 12, true, "ground top, left end (lit top edge, rounded corner)"),
-                ("top", new Rect(-far, o, far, far), 0, true, "ground top; repeats horizontally"),
+                ("top", new Rect(-far, o, far, far), 0, true, "ground top (walkable surface 3 px below the picture's top, under the outline); repeats horizontally"),
                 ("top.right", new Rect(-far, o, T - o, far), 12, true, "ground top, right end"),
                 ("left", new Rect(o, -far, far, far), 0, false, "ground body, left side"),
                 ("fill", new Rect(-far, -far, far, far), 0, false, "ground body; repeats in both directions"),
@@ -90,7 +90,7 @@ public static class Level
             foreach (var pc in plats)
             {
                 var img = Platform(th, RoundRect.Ltrb(pc.Block.X0, pc.Block.Y0, pc.Block.X1, pc.Block.Y1, pc.R));
-                book.Add($"tile.{th.Id}.{pc.Name}", $"level_{th.Id}", img, (0.5f, 0.5f), "thin floating platform (64x32, top at the top edge)" + (pc.Name == "plat" ? "; repeats horizontally" : pc.Name.EndsWith("left", StringComparison.Ordinal) ? ", left end" : ", right end"));
+                book.Add($"tile.{th.Id}.{pc.Name}", $"level_{th.Id}", img, (0.5f, 0.5f), "thin floating platform (64x32; the walkable top is 3 px below the picture's top, under the outline)" + (pc.Name == "plat" ? "; repeats horizontally" : pc.Name.EndsWith("left", StringComparison.Ordinal) ? ", left end" : ", right end"));
             }
 
             book.Add($"tile.{th.Id}.wall", $"level_{th.Id}", Wall(th), (0.5f, 0.5f), "wall/block fill; repeats in both directions");
