@@ -76,6 +76,11 @@ public static class DesktopCommandLine
                 r.AddError("--name must not be empty.");
             }
         });
+        var sceneName = new Option<string?>("--scene")
+        {
+            Description = "Start in this scene (for developers: Demo, Widgets).",
+            HelpName = "name",
+        };
         var settingsDir = new Option<string?>("--settings-dir")
         {
             Description = "Folder of the settings file (default: the user's configuration folder).",
@@ -84,7 +89,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
-            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir,
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName,
         };
         root.Validators.Add(r =>
         {
@@ -108,6 +113,7 @@ public static class DesktopCommandLine
                 Server = result.GetValue(server),
                 PlayerName = result.GetValue(name)?.Trim(),
                 SettingsDirectory = result.GetValue(settingsDir),
+                Scene = result.GetValue(sceneName),
             });
         });
         return root;

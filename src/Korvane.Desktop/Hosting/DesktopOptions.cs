@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     /// <summary>Seed of the client's random source; null seeds from the time.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Scene to start in instead of the usual first one (for developers); null for the usual.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Room server to connect to; null starts one on loopback.</summary>
     public ServerEndpoint? Server { get; init; }
 
