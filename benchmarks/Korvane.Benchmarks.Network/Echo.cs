@@ -30,7 +30,7 @@ internal static class EchoPacket
     public const int PongBytes = 17;
 
     /// <summary>Builds a manager exactly as the game's transport does: manual mode, statistics on.</summary>
-    public static LiteNetManager NewManager(ILiteNetEventListener listener) => new(listener)
+    public static EchoManager NewManager(ILiteNetEventListener listener) => new(listener)
     {
         DisconnectTimeout = 5000,
         EnableStatistics = true,
@@ -212,7 +212,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
 /// </summary>
 internal sealed class EchoServer : ILiteNetEventListener
 {
-    private readonly LiteNetManager manager;
+    private readonly EchoManager manager;
     private readonly Dictionary<int, List<LiteNetPeer>> rooms = new();
     private readonly byte[] pong = new byte[EchoPacket.PongBytes];
     private long messagesIn;
@@ -231,6 +231,8 @@ internal sealed class EchoServer : ILiteNetEventListener
             Console.WriteLine($"echo server cannot listen on port {port}");
             return 2;
         }
+        // The same receive buffer as the room server's transport asks for.
+        server.manager.GrowReceiveBuffer(8 << 20);
         Console.WriteLine($"echo server listening on port {port}");
         var watch = Stopwatch.StartNew();
         double lastUpdate = 0;
@@ -353,6 +355,24 @@ internal sealed class EchoServer : ILiteNetEventListener
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+}
+
+/// <summary>The library's manager with access to its socket, to give the echo server the receive buffer the room server asks for.</summary>
+internal sealed class EchoManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public void GrowReceiveBuffer(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
+        catch (SocketException)
+        {
+        }
     }
 }
 
