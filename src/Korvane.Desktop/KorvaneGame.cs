@@ -67,7 +67,7 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
-        audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         base.Initialize();
     }
