@@ -67,7 +67,7 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
-        audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         base.Initialize();
     }
@@ -77,6 +77,7 @@ public sealed class KorvaneGame : Game
     {
         renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
+        renderer.DeveloperView = options.DeveloperView;
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -91,6 +92,11 @@ public sealed class KorvaneGame : Game
         if (IsActive && (WentDown(keys, Keys.F11) || (alt && WentDown(keys, Keys.Enter))))
         {
             graphics.ToggleFullScreen();
+        }
+
+        if (IsActive && WentDown(keys, Keys.F3) && renderer is not null)
+        {
+            renderer.DeveloperView = !renderer.DeveloperView;
         }
 
         previousKeys = keys;

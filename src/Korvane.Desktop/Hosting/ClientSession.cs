@@ -58,7 +58,15 @@ public sealed class ClientSession
             // Pointer events for the interface are dispatched from the input state at the start of each frame.
             UISystem.For(context).Input.Attach(session.Loop);
             DemoScene.Register(context.SceneManager);
-            context.SceneManager.LoadScene(StartScene);
+            WidgetsScene.Register(context.SceneManager);
+            string first = options.Scene ?? StartScene;
+            if (!context.SceneManager.Has(first))
+            {
+                logger.Error($"there is no scene \"{first}\"; starting in \"{StartScene}\"");
+                first = StartScene;
+            }
+
+            context.SceneManager.LoadScene(first);
         }
 
         return session;
