@@ -50,7 +50,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
     private readonly int index;
     private readonly int room;
     private readonly LatencyHistogram latency;
-    private readonly LiteNetManager manager;
+    private readonly EchoManager manager;
     private readonly byte[] buffer = new byte[64];
     private readonly double rpcInterval;
     private LiteNetPeer? peer;
@@ -75,6 +75,11 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
     }
 
     public bool Ready => connected;
+
+    public Socket? Socket => started ? manager.Socket : null;
+
+    /// <summary>Once connected: the next stream tick, RPC or ping, or within 5 ms for the library's timers.</summary>
+    public double NextDue { get; private set; }
 
     public ClientCounters Counters => counters;
 
@@ -129,6 +134,9 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
             }
         }
         Update(Stopwatch.GetTimestamp());
+        NextDue = connected
+            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1) / (double)context.Settings.Rate, t + 0.005))
+            : t;
     }
 
     private void Update(long now)
@@ -361,6 +369,8 @@ internal sealed class EchoServer : ILiteNetEventListener
 /// <summary>The library's manager with access to its socket, to give the echo server the receive buffer the room server asks for.</summary>
 internal sealed class EchoManager(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    public Socket? Socket => _udpSocketv4;
+
     public void GrowReceiveBuffer(int bytes)
     {
         try
