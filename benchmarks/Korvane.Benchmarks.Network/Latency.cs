@@ -83,7 +83,8 @@ internal sealed class LatencyHistogram
             seen += buckets[i];
             if (seen >= rank)
             {
-                return (i + 1) * BucketMicros / 1000.0;
+                // The last bucket holds everything beyond the range.
+                return i == buckets.Length - 1 ? double.PositiveInfinity : (i + 1) * BucketMicros / 1000.0;
             }
         }
         return MaxMicros / 1000.0;

@@ -8,7 +8,7 @@ using Korvane.Benchmarks.Network;
 
 var rooms = new Option<int>("--rooms", "-r") { Description = "Rooms (R)", DefaultValueFactory = _ => 250 };
 var players = new Option<int>("--players", "-p") { Description = "Clients per room (P)", DefaultValueFactory = _ => 6 };
-var seconds = new Option<double>("--seconds", "-t") { Description = "Measured seconds of each run (T)", DefaultValueFactory = _ => 10 };
+var seconds = new Option<double>("--seconds", "-t") { Description = "Measured seconds of each run (T)", DefaultValueFactory = _ => 8 };
 var warmup = new Option<double>("--warmup") { Description = "Seconds of traffic before the measured window", DefaultValueFactory = _ => 2 };
 var rate = new Option<int>("--rate") { Description = "State-stream packets per second per client", DefaultValueFactory = _ => 16 };
 var rpcRate = new Option<double>("--rpc-rate") { Description = "RPCs per second per client", DefaultValueFactory = _ => 2 };
@@ -19,6 +19,7 @@ var noPin = new Option<bool>("--no-pin") { Description = "Do not pin the server 
 var quick = new Option<bool>("--quick") { Description = "A short run (about 5 s): 25 rooms, 1 s measured" };
 var only = new Option<string>("--only") { Description = "Run only 'relay' or 'echo'", DefaultValueFactory = _ => "" };
 var serverEnv = new Option<string[]>("--server-env") { Description = "NAME=VALUE set in the server processes (profiling)", AllowMultipleArgumentsPerToken = true };
+var serverArgs = new Option<string[]>("--server-arg") { Description = "Extra option for the room server's command line (repeat for each word)", AllowMultipleArgumentsPerToken = false };
 var verbose = new Option<bool>("--verbose", "-v") { Description = "Show the servers' output" };
 
 var echoPort = new Option<int>("--port") { DefaultValueFactory = _ => 5171 };
@@ -29,7 +30,7 @@ echoCommand.SetAction(parse => EchoServer.Run(parse.GetValue(echoPort), parse.Ge
 
 var root = new RootCommand("Korvane network benchmark: rooms of clients streaming over loopback UDP against the room server, with a raw LiteNetLib relay as baseline")
 {
-    rooms, players, seconds, warmup, rate, rpcRate, threads, port, core, noPin, quick, only, serverEnv, verbose, echoCommand,
+    rooms, players, seconds, warmup, rate, rpcRate, threads, port, core, noPin, quick, only, serverEnv, serverArgs, verbose, echoCommand,
 };
 
 root.SetAction(parse =>
@@ -107,11 +108,13 @@ root.SetAction(parse =>
     {
         Console.WriteLine("running the room server (Korvane.Server) ...");
         int maxConnections = Math.Max(4096, settings.Clients * 2 + 64);
-        var args = new[]
+        var args = new List<string>
         {
             "--port", settings.Port.ToString(), "--stats-interval", "0.5",
             "--max-connections", maxConnections.ToString(), "--max-rooms", Math.Max(2000, settings.Rooms + 16).ToString(),
         };
+        args.AddRange(parse.GetValue(serverArgs) ?? []);
+        Console.WriteLine($"  dotnet Korvane.Server.dll {string.Join(' ', args)}");
         relay = Runner.Run("relay", settings, threadCount, serverDll, args, (ctx, i, t) => new RelayClient(ctx, i, t));
     }
     if (settings.RunEcho)

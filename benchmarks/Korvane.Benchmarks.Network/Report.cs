@@ -31,7 +31,7 @@ internal static class Report
 
     public static double MemoryPerRoom(RunResult r, int rooms) => (r.ResidentReady - r.ResidentBefore) / (double)rooms;
 
-    private static string F(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, Inv);
+    private static string F(double v, string format) => double.IsNaN(v) ? "-" : double.IsPositiveInfinity(v) ? "> 200" : v.ToString(format, Inv);
 
     public static void Print(Settings s, RunResult? relay, RunResult? echo)
     {
@@ -65,6 +65,7 @@ internal static class Report
         Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
         Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
         Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));
+        Row("client process CPU s per s (all clients)", r => F(r.ClientCpuSeconds / r.Seconds, "F2"));
         Row("client thread pass ms mean/max", r => $"{F(r.ClientPass.MeanMs, "F2")}/{F(r.ClientPass.MaxMs, "F1")}");
         Row("client errors", r => r.Failures.ToString(Inv));
         foreach (var r in runs)
@@ -106,7 +107,16 @@ internal static class Report
             if (s.Players == 6 && s.Rate == 16)
             {
                 double down = DownPerClient(relay);
-                Target($"{bw} (measured {F(down, "N0")} B/s)", down <= DownTargetBytes);
+                double delivery = Delivery(relay, s.Players);
+                if (delivery >= DeliveryTarget)
+                {
+                    Target($"{bw} (measured {F(down, "N0")} B/s)", down <= DownTargetBytes);
+                }
+                else
+                {
+                    // Lost packets make the figure small for the wrong reason.
+                    Target($"{bw} (measured {F(down, "N0")} B/s, but only {F(delivery * 100, "F1")} % of the stream packets arrived: not a valid reading)", false);
+                }
             }
             else
             {

@@ -5,7 +5,7 @@ internal sealed record Settings
 {
     public int Rooms { get; init; } = 250;
     public int Players { get; init; } = 6;
-    public double Seconds { get; init; } = 10;
+    public double Seconds { get; init; } = 8;
     public double WarmupSeconds { get; init; } = 2;
     public int Rate { get; init; } = 16;
     public double RpcRate { get; init; } = 2;
@@ -90,6 +90,12 @@ internal interface IBenchClient : IDisposable
     bool Ready { get; }
 
     ClientCounters Counters { get; }
+
+    /// <summary>The client's UDP socket once it has one, so its thread can wait for input on all its clients at once.</summary>
+    System.Net.Sockets.Socket? Socket { get; }
+
+    /// <summary>Run-clock seconds by which the client must be stepped even if nothing arrives (stream tick, RPC, timers).</summary>
+    double NextDue { get; }
 
     /// <summary>Datagrams and bytes (UDP payload) the client's socket sent and received.</summary>
     (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) Transport { get; }

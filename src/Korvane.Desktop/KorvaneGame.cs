@@ -2,6 +2,8 @@ using Korvane.Desktop.Audio;
 using Korvane.Desktop.Hosting;
 using Korvane.Desktop.Input;
 using Korvane.Desktop.Rendering;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -17,6 +19,7 @@ public sealed class KorvaneGame : Game
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBackend input = new();
+    private readonly System.Text.StringBuilder typed = new();
     private ClientSession? session;
     private SoundEffectAudio? audio;
     private FrameRenderer? renderer;
@@ -25,6 +28,7 @@ public sealed class KorvaneGame : Game
     private int appliedFrameRate = int.MinValue;
     private int steps;
     private bool finished;
+    private bool resizing;
 
     /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
     public KorvaneGame(DesktopOptions options)
@@ -44,6 +48,8 @@ public sealed class KorvaneGame : Game
             SynchronizeWithVerticalRetrace = !capturing,
         };
         Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
         Window.Title = "Korvane";
         IsMouseVisible = true;
         IsFixedTimeStep = false;
@@ -61,8 +67,8 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
-        audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
-        session.Context.Services.Set(audio);
+        audio = SoundEffectAudio.Open(session.Log);
+        AudioSystem.For(session.Context).Backend = audio;
         base.Initialize();
     }
 
@@ -70,6 +76,8 @@ public sealed class KorvaneGame : Game
     protected override void LoadContent()
     {
         renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
+        UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
+        renderer.DeveloperView = options.DeveloperView;
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -86,13 +94,20 @@ public sealed class KorvaneGame : Game
             graphics.ToggleFullScreen();
         }
 
+        if (IsActive && WentDown(keys, Keys.F3) && renderer is not null)
+        {
+            renderer.DeveloperView = !renderer.DeveloperView;
+        }
+
         previousKeys = keys;
 
         // A bounded run stops stepping at its last frame, so the frame drawn (and captured) is exactly
         // the state after that many steps, however MonoGame interleaves its updates and draws.
         if (options.Frames is not { } last || steps < last)
         {
-            input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
+            input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
+            DeliverTyping(UISystem.For(session.Context));
             session.Step();
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
@@ -160,6 +175,42 @@ public sealed class KorvaneGame : Game
         }
 
         base.Dispose(disposing);
+    }
+
+    /// <summary>Collects what the player types (the platform's text input, with keyboard layout and repeat applied).</summary>
+    private void OnTextInput(object? sender, TextInputEventArgs e) => typed.Append(e.Character);
+
+    /// <summary>Hands this frame's typing to the focused text field, if any.</summary>
+    private void DeliverTyping(UISystem ui)
+    {
+        if (typed.Length > 0)
+        {
+            TextEntry.Deliver(typed.ToString(), ui.Focused);
+            typed.Clear();
+        }
+    }
+
+    /// <summary>Keeps the back buffer the size of the window when the player resizes it.</summary>
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (resizing || bounds.Width <= 0 || bounds.Height <= 0 || graphics.IsFullScreen ||
+            (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight))
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
     }
 
     private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && previousKeys.IsKeyUp(key);

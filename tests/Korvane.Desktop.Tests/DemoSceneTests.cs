@@ -54,6 +54,41 @@ public sealed class DemoSceneTests : IDisposable
     }
 
     [Fact]
+    public void Clicking_the_button_drops_the_ball_again()
+    {
+        for (int frame = 0; frame < 120; frame++)
+        {
+            session.Step();
+        }
+
+        // The button sits in the top-right corner of a 1280 x 720 screen (the canvas's reference size).
+        var state = session.Context.Input.State;
+        state.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        var centre = new System.Numerics.Vector2(
+            1280 - DemoScene.ButtonMargin - (DemoScene.ButtonSize.X / 2),
+            DemoScene.ButtonMargin + (DemoScene.ButtonSize.Y / 2));
+        state.MousePosition = centre;
+        session.Step();
+        state.SetMouseButton(0, true);
+        session.Step();
+        state.SetMouseButton(0, false);
+        session.Step();
+
+        var ball = Ball.GetComponent<DemoBall>()!;
+        Assert.Equal(1, ball.Drops);
+        Assert.True(Ball.Transform.Position.Y > DemoScene.BallStart.Y - 0.2f, $"the ball is at {Ball.Transform.Position}");
+
+        // A click elsewhere does nothing.
+        state.MousePosition = new System.Numerics.Vector2(640, 400);
+        session.Step();
+        state.SetMouseButton(0, true);
+        session.Step();
+        state.SetMouseButton(0, false);
+        session.Step();
+        Assert.Equal(1, ball.Drops);
+    }
+
+    [Fact]
     public void Dropping_the_ball_puts_it_back_at_the_start()
     {
         for (int frame = 0; frame < 120; frame++)

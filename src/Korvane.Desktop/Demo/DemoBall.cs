@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvane.Desktop.Audio;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
+using Korvane.Engine.Presentation;
 
 namespace Korvane.Desktop.Demo;
 
@@ -61,9 +61,11 @@ public sealed class DemoBall : Behaviour
             return;
         }
 
-        var context = EngineContext.RequireCurrent();
-        var audio = context.Services.Get<SoundEffectAudio>();
-        audio?.Play(BounceSound, Math.Clamp(speed / LoudAt, 0.15f, 1f), context.Random.Range(0.92f, 1.08f));
+        if (GetComponent<AudioSource>() is { } source)
+        {
+            source.Pitch = Random.Range(0.92f, 1.08f);
+            source.PlayOneShot(source.Clip, Math.Clamp(speed / LoudAt, 0.15f, 1f));
+        }
     }
 
     /// <inheritdoc />

@@ -1,5 +1,6 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -18,12 +19,16 @@ public sealed class ClientSession
 
     private readonly ManualClock? fixedClock;
 
-    private ClientSession(EngineContext context, ManualClock? fixedClock)
+    private ClientSession(DesktopOptions options, EngineContext context, ManualClock? fixedClock)
     {
+        Options = options;
         Context = context;
         Loop = new EngineLoop(context);
         this.fixedClock = fixedClock;
     }
+
+    /// <summary>What the command line asked for (server, player name and the rest are read from here).</summary>
+    public DesktopOptions Options { get; }
 
     /// <summary>The client's engine context.</summary>
     public EngineContext Context { get; }
@@ -47,11 +52,21 @@ public sealed class ClientSession
             ? SettingsStore.InDirectory(dir, logger)
             : SettingsStore.ForUser(logger);
         var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
-        var session = new ClientSession(context, fixedClock);
+        var session = new ClientSession(options, context, fixedClock);
         using (context.MakeCurrent())
         {
+            // Pointer events for the interface are dispatched from the input state at the start of each frame.
+            UISystem.For(context).Input.Attach(session.Loop);
             DemoScene.Register(context.SceneManager);
-            context.SceneManager.LoadScene(StartScene);
+            WidgetsScene.Register(context.SceneManager);
+            string first = options.Scene ?? StartScene;
+            if (!context.SceneManager.Has(first))
+            {
+                logger.Error($"there is no scene \"{first}\"; starting in \"{StartScene}\"");
+                first = StartScene;
+            }
+
+            context.SceneManager.LoadScene(first);
         }
 
         return session;

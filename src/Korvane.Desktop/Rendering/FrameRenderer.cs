@@ -1,122 +1,123 @@
-using Korvane.Desktop.Demo;
 using Korvane.Desktop.Hosting;
 using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Korvane.Desktop.Rendering;
 
-/// <summary>Draws one frame of a client: the world through its camera, then the interface on top.</summary>
+/// <summary>
+/// Draws one frame of a client: the world through its main camera (sprites, world text and particles,
+/// back to front as the engine's render queue sorts them), then the interface canvases on top.
+/// </summary>
 public sealed class FrameRenderer : IDisposable
 {
-    /// <summary>Colour behind everything, where no sprite covers the screen.</summary>
-    public static readonly Color Backdrop = new(12, 14, 24);
+    /// <summary>Half-height of the view when the scene has no camera, in world units (720 lines at 64 pixels a unit).</summary>
+    public const float DefaultHalfHeight = 5.625f;
+
+    /// <summary>Colour behind everything when the scene has no camera.</summary>
+    public static readonly XnaColor Backdrop = new(12, 14, 24);
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Primitives primitives;
-    private readonly UiPainter painter;
-    private readonly SpriteLibrary sprites;
-    private readonly WorldRenderer world = new();
+    private readonly TextureCache textures;
+    private readonly SpritePainter sprites;
+    private readonly TextPainter text;
+    private readonly UiRenderer ui;
+    private readonly FontLibrary fonts;
+    private readonly DeveloperOverlay overlay;
+    private RenderQueue? queue;
 
     /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts, EngineLogger log)
     {
         this.device = device;
+        this.fonts = fonts;
         batch = new SpriteBatch(device);
         primitives = new Primitives(device);
-        sprites = new SpriteLibrary(device, log);
-        painter = new UiPainter(primitives, fonts, sprites);
+        textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
+        sprites = new SpritePainter(textures, primitives);
+        text = new TextPainter(fonts);
+        var painter = new UiPainter(primitives, sprites, name => AssetCatalog.Default.TryGetSprite(name, out var s) ? s : null);
+        ui = new UiRenderer(device, batch, painter, text);
+        Measurer = new FontTextMeasurer(text);
+        overlay = new DeveloperOverlay(primitives);
     }
+
+    /// <summary>Whether the developer view (shapes offered by gameplay, collider bounds) is drawn over the world.</summary>
+    public bool DeveloperView
+    {
+        get => overlay.Visible;
+        set => overlay.Visible = value;
+    }
+
+    /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
+    public FontTextMeasurer Measurer { get; }
+
+    /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
+    public WorldView LastView { get; private set; }
 
     /// <summary>Draws the current frame of <paramref name="session"/> at <paramref name="screen"/> pixels.</summary>
     public void Draw(ClientSession session, Point screen)
     {
-        device.Clear(Backdrop);
-        var scene = session.Context.SceneManager.ActiveScene;
-        var view = new WorldView(DemoScene.CameraCenter, DemoScene.CameraHalfHeight, screen);
-        painter.SetScreen(screen);
+        var context = session.Context;
+        var camera = Camera2D.MainOf(context);
+        var view = camera is not null
+            ? new WorldView(camera.Position, camera.OrthographicSize, screen)
+            : new WorldView(System.Numerics.Vector2.Zero, DefaultHalfHeight, screen);
+        LastView = view;
+        device.Clear(camera?.BackgroundColor.Straight() ?? Backdrop);
 
-        foreach (var sprite in scene.FindObjectsOfType<DemoSprite>())
+        if (queue is null || queue.Context != context)
         {
-            Queue(sprite);
+            queue = new RenderQueue(context);
         }
 
-        world.Draw(batch, view);
-
+        queue.Collect(camera);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var label in scene.FindObjectsOfType<DemoLabel>())
+        foreach (ref readonly var item in queue.Items)
         {
-            if (label.Image is { } image)
+            switch (item.Kind)
             {
-                float h = label.Size * painter.Scale;
-                if (painter.Image(batch, image, new Rectangle(0, (int)(label.Top * painter.Scale), screen.X, (int)h), Color.White))
-                {
-                    continue;
-                }
+                case RenderItemKind.Sprite:
+                    sprites.Draw(batch, item, item.Sprite!, view);
+                    break;
+                case RenderItemKind.Text:
+                    DrawWorldText(item, view);
+                    break;
+                case RenderItemKind.Particles:
+                    sprites.Draw(batch, item.Particles!, view);
+                    break;
             }
-
-            var font = painter.Font(label.Size, label.Bold);
-            float width = font.MeasureString(label.Text).X;
-            painter.Text(batch, label.Text, new Vector2((screen.X - width) / 2f, label.Top * painter.Scale), label.Size, label.Colour, label.Bold, outline: true);
-        }
-
-        foreach (var button in scene.FindObjectsOfType<DemoButton>())
-        {
-            var look = button.Pressed ? ButtonLook.Pressed : button.Hovered ? ButtonLook.Hover : ButtonLook.Normal;
-            painter.Button(batch, DemoButton.Bounds(screen), button.Caption, look);
         }
 
         batch.End();
+        queue.Clear();
+
+        overlay.Draw(batch, context.SceneManager.ActiveScene, view);
+        ui.Draw(context, screen);
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        sprites.Dispose();
+        textures.Dispose();
         primitives.Dispose();
-        painter.Fonts.Dispose();
+        fonts.Dispose();
         batch.Dispose();
     }
 
-    private void Queue(DemoSprite sprite)
+    /// <summary>World text: its size in world units, anchored at its object's position by its alignment.</summary>
+    private void DrawWorldText(in RenderItem item, in WorldView view)
     {
-        Texture2D? texture;
-        Rectangle source;
-        Vector2 pivot;
-        float ppu;
-        if (sprite.Sprite == DemoSprite.Disc)
-        {
-            texture = primitives.Disc;
-            source = texture.Bounds;
-            pivot = new Vector2(0.5f, 0.5f);
-            ppu = texture.Width;
-        }
-        else if (sprites.TryGet(sprite.Sprite, out var frame, out var sheet))
-        {
-            texture = sheet;
-            source = frame.Source;
-            pivot = frame.Pivot;
-            ppu = frame.PixelsPerUnit;
-        }
-        else
-        {
-            return;
-        }
-
-        var transform = sprite.Transform;
-        world.Add(new SpriteDraw
-        {
-            Texture = texture,
-            Source = source,
-            Pivot = pivot,
-            PixelsPerUnit = ppu,
-            Position = transform.Position,
-            Rotation = transform.Rotation,
-            Scale = transform.LossyScale,
-            Size = sprite.Size,
-            Colour = sprite.Colour,
-            SortingOrder = sprite.SortingOrder,
-        });
+        var renderer = item.Text!;
+        var style = renderer.Style;
+        float pixels = style.FontSize * view.PixelsPerUnit * MathF.Abs(item.Scale.Y);
+        var at = view.ToScreen(item.Position);
+        var box = new Rectangle((int)at.X, (int)at.Y, 0, 0);
+        text.Draw(batch, renderer.Parsed, style, pixels, box, view.PixelsPerUnit, yUp: true, renderer.Color);
     }
 }

@@ -42,10 +42,10 @@ public sealed class Primitives : IDisposable
         Fill(batch, new Rectangle(rect.Right - thickness, rect.Y + thickness, thickness, rect.Height - (2 * thickness)), colour);
     }
 
-    /// <summary>Fills <paramref name="rect"/> with rounded corners.</summary>
-    public void RoundedFill(SpriteBatch batch, Rectangle rect, Color colour)
+    /// <summary>Fills <paramref name="rect"/> with corners rounded to <paramref name="radius"/> pixels (the theme's by default).</summary>
+    public void RoundedFill(SpriteBatch batch, Rectangle rect, Color colour, int? radius = null)
     {
-        int c = Math.Min(cornerSize, Math.Min(rect.Width, rect.Height) / 2);
+        int c = Math.Min(radius ?? cornerSize, Math.Min(rect.Width, rect.Height) / 2);
         if (c <= 1)
         {
             Fill(batch, rect, colour);

@@ -1,181 +1,146 @@
-using FontStashSharp;
+using Korvane.Engine.Assets;
+using Korvane.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Korvane.Desktop.Rendering;
 
-/// <summary>How a button looks this frame.</summary>
-public enum ButtonLook
-{
-    /// <summary>At rest.</summary>
-    Normal,
-
-    /// <summary>Under the pointer.</summary>
-    Hover,
-
-    /// <summary>Held down.</summary>
-    Pressed,
-
-    /// <summary>Cannot be used.</summary>
-    Disabled,
-}
-
 /// <summary>
-/// Paints the interface's pieces in the theme: panels, buttons, text with an outline. Everything is
-/// drawn in screen pixels, scaled with the screen height (<see cref="Scale"/>) so the interface keeps
-/// its proportions from a phone-sized window to fullscreen.
+/// Paints the interface's pieces in the theme, in screen pixels: nine-slice sprites, images with fill,
+/// themed buttons (the sheet's button faces by state), and the plain shapes that stand in when a sprite
+/// is missing. <see cref="Scale"/> is the canvas's scale factor, so borders keep their proportions from
+/// a phone-sized window to fullscreen.
 /// </summary>
 public sealed class UiPainter
 {
-    /// <summary>Screen height the theme's sizes are given for.</summary>
-    public const float ReferenceHeight = 720f;
-
     private readonly Primitives primitives;
-    private readonly FontLibrary fonts;
-    private readonly SpriteLibrary sprites;
+    private readonly SpritePainter sprites;
+    private readonly Func<string, Sprite?> lookUp;
 
-    /// <summary>Creates a painter over <paramref name="primitives"/>, <paramref name="fonts"/> and the interface sprites in <paramref name="sprites"/>.</summary>
-    public UiPainter(Primitives primitives, FontLibrary fonts, SpriteLibrary sprites)
+    /// <summary>Creates a painter drawing sprites through <paramref name="sprites"/>, finding the theme's by name with <paramref name="lookUp"/>.</summary>
+    public UiPainter(Primitives primitives, SpritePainter sprites, Func<string, Sprite?> lookUp)
     {
         this.primitives = primitives;
-        this.fonts = fonts;
         this.sprites = sprites;
+        this.lookUp = lookUp;
     }
 
-    /// <summary>Interface pixels per theme pixel: the screen height over 720 lines (never below 0.5).</summary>
-    public float Scale { get; private set; } = 1f;
-
-    /// <summary>The fonts.</summary>
-    public FontLibrary Fonts => fonts;
+    /// <summary>Screen pixels per canvas unit of the canvas being drawn.</summary>
+    public float Scale { get; set; } = 1f;
 
     /// <summary>The primitives.</summary>
     public Primitives Primitives => primitives;
 
-    /// <summary>Sets the scale for a screen of <paramref name="screen"/> pixels.</summary>
-    public void SetScreen(Point screen) => Scale = Math.Max(0.5f, screen.Y / ReferenceHeight);
-
-    /// <summary>A font of <paramref name="size"/> theme pixels at the current scale.</summary>
-    public SpriteFontBase Font(float size, bool bold = false) => fonts.Get(size * Scale, bold);
-
-    /// <summary>A dark translucent panel (the accent line along its top unless <paramref name="plain"/>).</summary>
-    public void Panel(SpriteBatch batch, Rectangle rect, bool plain = false)
+    /// <summary>A panel: its background sprite (nine-sliced when it has slices) or a rounded fill with an optional outline.</summary>
+    public void Panel(SpriteBatch batch, Rectangle rect, Panel panel)
     {
-        if (NineSlice(batch, plain ? "ui.panel.plain" : "ui.panel", rect, Color.White))
+        var tint = panel.EffectiveColor.Premultiplied();
+        if (panel.Background is { } background && NineSlice(batch, background, rect, tint))
         {
             return;
         }
 
-        primitives.RoundedFill(batch, rect, Theme.PanelEdge);
-        int edge = Math.Max(1, (int)MathF.Round(Scale));
-        primitives.RoundedFill(batch, Inflate(rect, -edge), Theme.Panel);
+        int radius = (int)MathF.Round(panel.CornerRadius * Scale);
+        if (panel.OutlineColor.A > 0 && panel.OutlineWidth > 0)
+        {
+            primitives.RoundedFill(batch, rect, (panel.OutlineColor * panel.StateTint).Premultiplied(), radius);
+            int w = Math.Max(1, (int)MathF.Round(panel.OutlineWidth * Scale));
+            rect.Inflate(-w, -w);
+            radius = Math.Max(0, radius - w);
+        }
+
+        primitives.RoundedFill(batch, rect, tint, radius);
     }
 
-    /// <summary>A button face with its caption centred.</summary>
-    public void Button(SpriteBatch batch, Rectangle rect, string caption, ButtonLook look, float textSize = Theme.BodySize)
+    /// <summary>A themed button face for <paramref name="state"/>: the sheet's button sprites, or a plain face when they are missing.</summary>
+    public void ButtonFace(SpriteBatch batch, Rectangle rect, SelectionState state, Korvane.Engine.Presentation.Color colour)
     {
-        string sprite = look switch
+        string name = state switch
         {
-            ButtonLook.Hover => "ui.button.hover",
-            ButtonLook.Pressed => "ui.button.pressed",
-            ButtonLook.Disabled => "ui.button.disabled",
+            SelectionState.Highlighted => "ui.button.hover",
+            SelectionState.Pressed => "ui.button.pressed",
+            SelectionState.Disabled => "ui.button.disabled",
             _ => "ui.button",
         };
-        if (NineSlice(batch, sprite, rect, Color.White))
+        if (lookUp(name) is { } sprite && NineSlice(batch, sprite, rect, colour.Premultiplied()))
         {
-            // The sheet's button has its face above a darker lip; pressed, the face sits lower.
-            int sink = look == ButtonLook.Pressed ? (int)(3 * Scale) : -(int)(2 * Scale);
-            var label = new Rectangle(rect.X, rect.Y + sink, rect.Width, rect.Height);
-            TextCentred(batch, caption, label, textSize, look == ButtonLook.Disabled ? Theme.TextDim : Theme.TextOnAccent, bold: true);
             return;
         }
 
-        var (face, text) = look switch
+        var face = state switch
         {
-            ButtonLook.Hover => (Theme.Accent, Theme.TextOnAccent),
-            ButtonLook.Pressed => (Theme.AccentPressed, Theme.TextOnAccent),
-            ButtonLook.Disabled => (Theme.ButtonDisabled, Theme.TextDim),
-            _ => (Theme.Button, Theme.Text),
+            SelectionState.Highlighted => Theme.Accent,
+            SelectionState.Pressed => Theme.AccentPressed,
+            SelectionState.Disabled => Theme.ButtonDisabled,
+            _ => Theme.Button,
         };
-
-        // A darker lip under the face reads as depth; pressing pushes the face down onto it.
-        int lip = Math.Max(2, (int)(4 * Scale));
-        primitives.RoundedFill(batch, rect, Color.Lerp(face, Color.Black, 0.45f));
-        var top = look == ButtonLook.Pressed ? new Rectangle(rect.X, rect.Y + lip, rect.Width, rect.Height - lip) : new Rectangle(rect.X, rect.Y, rect.Width, rect.Height - lip);
-        primitives.RoundedFill(batch, top, face);
-        TextCentred(batch, caption, top, textSize, text, bold: true);
+        primitives.RoundedFill(batch, rect, face, (int)(Theme.CornerRadius * Scale));
     }
 
-    /// <summary>Draws <paramref name="text"/> centred in <paramref name="rect"/>.</summary>
-    public void TextCentred(SpriteBatch batch, string text, Rectangle rect, float size, Color colour, bool bold = false, bool outline = false)
+    /// <summary>An image: its sprite fitted (or stretched) to the rectangle and cut to its fill; a plain fill when it has no sprite.</summary>
+    public void Image(SpriteBatch batch, Rectangle rect, Image image)
     {
-        var font = Font(size, bold);
-        var measured = font.MeasureString(text);
-        var at = new Vector2(rect.X + ((rect.Width - measured.X) / 2f), rect.Y + ((rect.Height - font.LineHeight) / 2f));
-        Text(batch, text, at, size, colour, bold, outline);
-    }
-
-    /// <summary>Draws <paramref name="text"/> with its top-left at <paramref name="at"/>; with an outline it reads on any background.</summary>
-    public void Text(SpriteBatch batch, string text, Vector2 at, float size, Color colour, bool bold = false, bool outline = false)
-    {
-        var font = Font(size, bold);
-        at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-        if (outline)
+        var tint = image.EffectiveColor.Premultiplied();
+        var (fx, fy, fw, fh) = image.FilledFraction;
+        if (fw <= 0 || fh <= 0)
         {
-            int o = Math.Max(1, (int)MathF.Round(2 * Scale));
-            var shade = Theme.TextOutline * (colour.A / 255f);
-            for (int dy = -o; dy <= o; dy += o)
-            {
-                for (int dx = -o; dx <= o; dx += o)
-                {
-                    if (dx != 0 || dy != 0)
-                    {
-                        font.DrawText(batch, text, at + new Vector2(dx, dy), shade);
-                    }
-                }
-            }
+            return;
         }
 
-        font.DrawText(batch, text, at, colour);
-    }
-
-    /// <summary>Draws sprite <paramref name="name"/> fitted into <paramref name="rect"/>, keeping its aspect ratio, centred.</summary>
-    public bool Image(SpriteBatch batch, string name, Rectangle rect, Color tint)
-    {
-        if (!sprites.TryGet(name, out var frame, out var texture))
+        var sprite = image.Sprite;
+        var texture = sprite is null ? null : sprites.TextureOf(sprite);
+        if (sprite is null || texture is null)
         {
-            return false;
+            primitives.Fill(batch, Cut(rect, fx, fy, fw, fh), tint);
+            return;
         }
 
-        var src = frame.Source;
-        float k = Math.Min(rect.Width / (float)src.Width, rect.Height / (float)src.Height);
-        int w = (int)(src.Width * k);
-        int h = (int)(src.Height * k);
-        batch.Draw(texture, new Rectangle(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h), src, tint);
-        return true;
+        var src = new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width, sprite.Source.Height);
+        if (image.PreserveAspect)
+        {
+            float k = Math.Min(rect.Width / (float)src.Width, rect.Height / (float)src.Height);
+            int w = (int)(src.Width * k), h = (int)(src.Height * k);
+            rect = new Rectangle(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
+        }
+
+        bool filled = fw < 1f || fh < 1f;
+        if (sprite.Slice is not null && !filled)
+        {
+            NineSlice(batch, sprite, rect, tint);
+            return;
+        }
+
+        // A fill cuts the picture, not squeezes it: the same share of the source as of the rectangle.
+        // Fractions are measured from the bottom-left (y up), as the model gives them.
+        var cutSrc = new Rectangle(
+            src.X + (int)(src.Width * fx),
+            src.Y + (int)(src.Height * (1f - fy - fh)),
+            Math.Max(1, (int)(src.Width * fw)),
+            Math.Max(1, (int)(src.Height * fh)));
+        batch.Draw(texture, Cut(rect, fx, fy, fw, fh), cutSrc, tint);
     }
 
     /// <summary>
-    /// Draws nine-slice sprite <paramref name="name"/> stretched over <paramref name="rect"/>: corners at
-    /// their size (scaled with the screen, shrunk if the rectangle is too small), edges stretched along,
-    /// centre stretched both ways. Returns false when the sprite is not there.
+    /// Draws <paramref name="sprite"/> over <paramref name="rect"/>: with slices, corners at their size
+    /// (scaled with the canvas, shrunk if the rectangle is too small), edges stretched along, centre both
+    /// ways; without, stretched whole. Returns false when its sheet is not there.
     /// </summary>
-    public bool NineSlice(SpriteBatch batch, string name, Rectangle rect, Color tint)
+    public bool NineSlice(SpriteBatch batch, Sprite sprite, Rectangle rect, Color tint)
     {
-        if (!sprites.TryGet(name, out var frame, out var texture))
+        var texture = sprites.TextureOf(sprite);
+        if (texture is null)
         {
             return false;
         }
 
-        var src = frame.Source;
-        var b = frame.Slice;
-        if (b.IsEmpty)
+        var src = new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width, sprite.Source.Height);
+        if (sprite.Slice is not { } b)
         {
             batch.Draw(texture, rect, src, tint);
             return true;
         }
 
-        // Borders on screen: theme pixels times the scale, but never more than half the rectangle.
-        float k = Math.Min(Scale * 0.75f, Math.Min(rect.Width / (float)(b.Left + b.Right), rect.Height / (float)(b.Top + b.Bottom)));
+        float k = Math.Min(Scale * 0.75f, Math.Min(rect.Width / (float)Math.Max(1, b.Left + b.Right), rect.Height / (float)Math.Max(1, b.Top + b.Bottom)));
         int l = (int)(b.Left * k), t = (int)(b.Top * k), r = (int)(b.Right * k), bo = (int)(b.Bottom * k);
         int[] dx = [rect.X, rect.X + l, rect.Right - r, rect.Right];
         int[] dy = [rect.Y, rect.Y + t, rect.Bottom - bo, rect.Bottom];
@@ -197,5 +162,10 @@ public sealed class UiPainter
         return true;
     }
 
-    private static Rectangle Inflate(Rectangle r, int by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+    /// <summary>The part of <paramref name="rect"/> a fill covers; fractions from the bottom-left, y up.</summary>
+    private static Rectangle Cut(Rectangle rect, float fx, float fy, float fw, float fh) => new(
+        rect.X + (int)(rect.Width * fx),
+        rect.Y + (int)(rect.Height * (1f - fy - fh)),
+        Math.Max(1, (int)MathF.Round(rect.Width * fw)),
+        Math.Max(1, (int)MathF.Round(rect.Height * fh)));
 }

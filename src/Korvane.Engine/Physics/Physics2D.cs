@@ -34,6 +34,10 @@ public static class Physics2D
     public static List<Collider2D> OverlapCircleAll(Vector2 center, float radius, QueryOptions? options = null) =>
         World.OverlapCircleAll(center, radius, options);
 
+    /// <inheritdoc cref="PhysicsWorld.OverlapCircleAll(Vector2, float, List{Collider2D}, QueryOptions?)"/>
+    public static int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, QueryOptions? options = null) =>
+        World.OverlapCircleAll(center, radius, results, options);
+
     /// <inheritdoc cref="PhysicsWorld.OverlapCircle"/>
     public static Collider2D? OverlapCircle(Vector2 center, float radius, QueryOptions? options = null) =>
         World.OverlapCircle(center, radius, options);
@@ -41,6 +45,14 @@ public static class Physics2D
     /// <inheritdoc cref="PhysicsWorld.OverlapBoxAll(Vector2, Vector2, float, QueryOptions?)"/>
     public static List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0, QueryOptions? options = null) =>
         World.OverlapBoxAll(center, size, angle, options);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapBoxAll(Vector2, Vector2, float, List{Collider2D}, QueryOptions?)"/>
+    public static int OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results, QueryOptions? options = null) =>
+        World.OverlapBoxAll(center, size, angle, results, options);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapPointAll"/>
+    public static int OverlapPointAll(Vector2 point, List<Collider2D> results, QueryOptions? options = null) =>
+        World.OverlapPointAll(point, results, options);
 
     /// <inheritdoc cref="PhysicsWorld.OverlapPoint"/>
     public static Collider2D? OverlapPoint(Vector2 point, QueryOptions? options = null) => World.OverlapPoint(point, options);

@@ -4,7 +4,7 @@ namespace Korvane.Engine.UI;
 
 /// <summary>
 /// A vertically scrolling list: the element of this object is the viewport (it clips), and
-/// <see cref="Content"/>, a child element with a <see cref="VerticalLayout"/>, holds the items as its
+/// <see cref="Content"/>, a child element with a <see cref="LayoutGroup"/> (a vertical one unless given), holds the items as its
 /// children. Dragging or the mouse wheel scrolls; <see cref="ScrollOffset"/> is how far the content is
 /// moved up, 0 showing the top.
 /// </summary>
@@ -45,15 +45,15 @@ public sealed class ScrollList : Behaviour, IDragHandler, IScrollHandler
         set
         {
             content = value;
-            if (value is not null && value.GetComponent<VerticalLayout>() is null)
+            if (value is not null && value.GetComponent<LayoutGroup>() is null)
             {
                 value.GameObject.AddComponent<VerticalLayout>().FitContent = true;
             }
         }
     }
 
-    /// <summary>The layout of <see cref="Content"/>.</summary>
-    public VerticalLayout Layout => Content.GetComponent<VerticalLayout>()!;
+    /// <summary>The layout of <see cref="Content"/>: a <see cref="VerticalLayout"/> unless the content came with another (a <see cref="GridLayout"/> of slots).</summary>
+    public LayoutGroup Layout => Content.GetComponent<LayoutGroup>()!;
 
     /// <summary>How far the content is scrolled up, 0..<see cref="MaxScroll"/>.</summary>
     public float ScrollOffset

@@ -43,8 +43,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public SelectionState State =>
         !IsInteractableNow ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
 
-    /// <summary>True when the control would react now: interactable, enabled, on an active object.</summary>
-    public bool IsInteractableNow => interactable && IsActiveAndEnabled;
+    /// <summary>True when the control would react now: interactable, enabled, on an active object, and not in a switched-off <see cref="CanvasGroup"/>.</summary>
+    public bool IsInteractableNow => interactable && IsActiveAndEnabled && CanvasGroup.Combined(this).Interactable;
 
     /// <inheritdoc />
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -111,7 +111,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         var graphic = TargetGraphic ?? GetComponent<UIGraphic>();
         if (graphic is not null)
         {
-            graphic.StateTint = Colors.For(State);
+            graphic.tintSource = this;
         }
     }
 }

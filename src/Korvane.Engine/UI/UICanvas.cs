@@ -96,7 +96,7 @@ public sealed class UICanvas : UIElement
         }
 
         var full = new UIRect(0, 0, Size.X, Size.Y);
-        Collect(Transform, full, into);
+        Collect(Transform, full, GroupAlpha(GameObject), into);
     }
 
     /// <summary>Every live canvas of <paramref name="context"/>, bottom to top, written into <paramref name="into"/> (cleared first).</summary>
@@ -124,7 +124,10 @@ public sealed class UICanvas : UIElement
     /// <inheritdoc />
     protected override void OnElementDisabled() => PresentationState.For(Context).Canvases.Remove(this);
 
-    private void Collect(Transform t, UIRect clip, List<UIDrawItem> into)
+    private static float GroupAlpha(GameObject go) =>
+        go.GetComponent<CanvasGroup>() is { } group && group.IsActiveAndEnabled ? group.Alpha : 1f;
+
+    private void Collect(Transform t, UIRect clip, float alpha, List<UIDrawItem> into)
     {
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
@@ -143,6 +146,7 @@ public sealed class UICanvas : UIElement
             }
 
             var childClip = clip;
+            float childAlpha = alpha * GroupAlpha(go);
             if (element is not null)
             {
                 if (!element.Enabled)
@@ -151,14 +155,14 @@ public sealed class UICanvas : UIElement
                 }
 
                 var rect = element.Rect;
-                into.Add(new UIDrawItem(element, CanvasToScreen(rect), CanvasToScreen(clip)));
+                into.Add(new UIDrawItem(element, CanvasToScreen(rect), CanvasToScreen(clip), childAlpha));
                 if (element.ClipChildren)
                 {
                     childClip = clip.Intersect(rect);
                 }
             }
 
-            Collect(children[i], childClip, into);
+            Collect(children[i], childClip, childAlpha, into);
         }
     }
 }

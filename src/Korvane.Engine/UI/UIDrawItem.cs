@@ -8,4 +8,5 @@ namespace Korvane.Engine.UI;
 /// <param name="Element">The element.</param>
 /// <param name="Rect">Where, in window pixels (top-left origin).</param>
 /// <param name="Clip">The visible part of the window for this element, in window pixels.</param>
-public readonly record struct UIDrawItem(UIElement Element, ScreenRect Rect, ScreenRect Clip);
+/// <param name="Alpha">Opacity from the <see cref="CanvasGroup"/>s above it, to multiply into the element's colours.</param>
+public readonly record struct UIDrawItem(UIElement Element, ScreenRect Rect, ScreenRect Clip, float Alpha = 1f);

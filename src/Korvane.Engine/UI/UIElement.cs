@@ -26,6 +26,7 @@ public class UIElement : Behaviour
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
+    private Transform? knownParent;
 
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
     public Vector2 AnchorMin
@@ -126,6 +127,17 @@ public class UIElement : Behaviour
             var r = Rect;
             return canvas is null ? new ScreenRect(r.X, -r.YMax, r.Width, r.Height) : canvas.CanvasToScreen(r);
         }
+    }
+
+    /// <summary>
+    /// Creates a child object named <paramref name="name"/> under this element with an element of type
+    /// <typeparamref name="T"/> (a panel, a label, an image, a plain container), drawn after its siblings.
+    /// </summary>
+    public T AddChild<T>(string name) where T : UIElement, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(Transform, worldPositionStays: false);
+        return go.AddComponent<T>();
     }
 
     /// <summary>The elements directly under this one, in drawing order (later ones on top).</summary>
@@ -251,6 +263,7 @@ public class UIElement : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        knownParent = Transform.Parent;
         ParentLayoutChanged();
         OnElementEnabled();
     }
@@ -260,6 +273,20 @@ public class UIElement : Behaviour
     {
         ParentLayoutChanged();
         OnElementDisabled();
+    }
+
+    /// <summary>Engine hook: the object moved to another parent, so both the old and the new layouts change.</summary>
+    internal override void OnParentChanged()
+    {
+        var parent = Transform.Parent;
+        if (parent == knownParent)
+        {
+            return;
+        }
+
+        knownParent?.GameObject.GetComponent<LayoutGroup>()?.MarkDirty();
+        knownParent = parent;
+        ParentLayoutChanged();
     }
 
     /// <summary>Called when the element becomes shown.</summary>
@@ -275,7 +302,7 @@ public class UIElement : Behaviour
     /// <summary>Tells layout groups above that this element's size or presence changed.</summary>
     protected void ParentLayoutChanged()
     {
-        if (Transform.Parent?.GameObject.GetComponent<VerticalLayout>() is { } group)
+        if (Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { } group)
         {
             group.MarkDirty();
         }
@@ -292,13 +319,13 @@ public class UIElement : Behaviour
                 return new UIRect(anchoredPosition.X - (pivot.X * sizeDelta.X), anchoredPosition.Y - (pivot.Y * sizeDelta.Y), sizeDelta.X, sizeDelta.Y);
             }
 
-            if (Transform.Parent?.GameObject.GetComponent<VerticalLayout>() is { } group)
+            if (Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { } group)
             {
                 group.EnsureLayout();
             }
 
             // A layout that fits its content sets this element's own height.
-            if (GetComponent<VerticalLayout>() is { FitContent: true } own)
+            if (GetComponent<LayoutGroup>() is { FitContent: true } own)
             {
                 own.EnsureLayout();
             }
@@ -379,7 +406,7 @@ public class UIElement : Behaviour
         }
 
         ParentLayoutChanged();
-        if (GetComponent<VerticalLayout>() is { } own)
+        if (GetComponent<LayoutGroup>() is { } own)
         {
             own.MarkDirty();
         }

@@ -13,8 +13,11 @@ public abstract class UIGraphic : UIElement
     /// <summary>The colour (or tint of the picture).</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Tint applied by a control on the same object (white when none).</summary>
-    public Color StateTint { get; internal set; } = Color.White;
+    /// <summary>Tint of the control that shows its state through this graphic (white when none), always current.</summary>
+    public Color StateTint => tintSource is { } control && control ? control.Colors.For(control.State) : Color.White;
+
+    /// <summary>The control tinting this graphic.</summary>
+    internal Selectable? tintSource;
 
     /// <summary>What the host draws with: <see cref="Color"/> × <see cref="StateTint"/>.</summary>
     public Color EffectiveColor => Color * StateTint;

@@ -309,7 +309,7 @@ public sealed class UIInput
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
-            if (!child.IsVisible || child is UICanvas)
+            if (!child.IsVisible || child is UICanvas || (child.GetComponent<CanvasGroup>() is { BlocksRaycasts: false } group && group.IsActiveAndEnabled))
             {
                 continue;
             }

@@ -16,7 +16,34 @@ namespace Korvane.Network.Protocol;
 /// </summary>
 public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
-    private readonly LiteNetManager manager;
+    /// <summary>
+    /// Most datagrams one <see cref="Poll"/> takes off the socket. The library's default (256) is too
+    /// few for a server whose clients all send on the same stream tick: a thousand clients' packets
+    /// arrive within a millisecond, and what one poll leaves waiting overflows the socket buffer.
+    /// </summary>
+    public const int MaxDatagramsPerPoll = 4096;
+
+    /// <summary>How often a listening transport walks every connection for the library's timers, ms (the library's own update period).</summary>
+    private const double FullUpdateIntervalMs = 15;
+
+    /// <summary>
+    /// The library's update of one connection (send what is queued, acknowledge, resend what is due).
+    /// It is not public, so it is looked up once; without it every flush walks every connection.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? UpdateOnePeer = typeof(LiteNetPeer)
+        .GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(float)])
+        ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
+    /// <summary>
+    /// Receive buffer a listening socket asks for (the system may grant less). The library asks for
+    /// 1 MB, which holds about 30 ms of a thousand streaming clients' datagrams: a server thread kept
+    /// off the CPU longer than that by other work on the host loses packets.
+    /// </summary>
+    private const int ServerReceiveBufferBytes = 8 << 20;
+
+    private readonly ManualManager manager;
+    private readonly HashSet<LiteNetPeer> active = new();
+    private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -24,7 +51,6 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private double lastUpdate;
     private bool started;
     private bool listening;
-    private readonly bool ownThreads;
 
     /// <param name="maxConnections">Connection requests beyond this count are refused.</param>
     /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
@@ -35,7 +61,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         // The library writes its own diagnostics to the console; failures reach our callers as results instead.
         NetDebug.Logger = QuietLogger.Instance;
         this.maxConnections = maxConnections;
-        manager = new LiteNetManager(this)
+        manager = new ManualManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,
             EnableStatistics = true,
@@ -44,7 +70,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             IPv6Enabled = false,
             UpdateTime = 15,
             PingInterval = ownThreads ? 250 : 1000,
-            // Microseconds the receive thread waits on the socket; short so that closing is quick.
+            MaxPacketPerManualReceive = MaxDatagramsPerPoll,
+            // Microseconds the receive thread (with own threads) waits on the socket; short so that closing is quick.
             ReceivePollingTime = 5000,
             UnsyncedEvents = false,
         };
@@ -71,6 +98,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
         started = ownThreads ? manager.Start(IPAddress.Any, IPAddress.IPv6Any, port) : manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
         listening = started;
+        if (started)
+        {
+            manager.GrowReceiveBuffer(ServerReceiveBufferBytes);
+        }
         return started;
     }
 
@@ -122,6 +153,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
             peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            active.Add(peer);
         }
     }
 
@@ -141,13 +173,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public bool SingleUpdatePerPoll { get; set; }
 
+    /// <summary>
+    /// On a listening transport (on by default): <see cref="Flush"/> updates only the connections it
+    /// sent to or heard from since the last flush, and walks every connection (timers, resends,
+    /// keep-alives, time-outs) once per 15 ms, as the library's own update thread would. The walk
+    /// costs a few microseconds per connection, which with a thousand clients and a poll every
+    /// millisecond is most of a core; what goes on the wire and when is unchanged. Implies
+    /// <see cref="SingleUpdatePerPoll"/>.
+    /// </summary>
+    public bool FlushActivePeersOnly { get; set; } = true;
+
+    private bool Selective => listening && !ownThreads && FlushActivePeersOnly && UpdateOnePeer is not null;
+
     public void Poll()
     {
         if (!started)
         {
             return;
         }
-        if (!SingleUpdatePerPoll && !ownThreads)
+        if (!SingleUpdatePerPoll && !Selective && !ownThreads)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             manager.ManualUpdate((float)(now - lastUpdate));
@@ -165,9 +209,21 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         else if (started)
         {
             double now = watch.Elapsed.TotalMilliseconds;
-            manager.ManualUpdate((float)(now - lastUpdate));
-            lastUpdate = now;
+            if (Selective && now - lastUpdate < FullUpdateIntervalMs)
+            {
+                // Timers advance only in the full walk (it passes the whole elapsed time), so these get none.
+                foreach (var peer in active)
+                {
+                    UpdateOnePeer!(peer, 0);
+                }
+            }
+            else
+            {
+                manager.ManualUpdate((float)(now - lastUpdate));
+                lastUpdate = now;
+            }
         }
+        active.Clear();
     }
 
     public double RoundTripMs(int connection) =>
@@ -238,6 +294,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         try
         {
+            // What arrives may need acknowledging, which the next flush does.
+            active.Add(peer);
             if (peers.ContainsKey(peer.Id))
             {
                 Handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(),
@@ -267,6 +325,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+}
+
+/// <summary>The library's manager, with access to its socket's receive buffer.</summary>
+internal sealed class ManualManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public void GrowReceiveBuffer(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
+        catch (SocketException)
+        {
+            // The system keeps the size it allows.
+        }
     }
 }
 

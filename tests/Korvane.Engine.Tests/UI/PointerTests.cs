@@ -72,6 +72,35 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_canvas_group_fades_freezes_or_lets_pointers_through_its_panel()
+    {
+        var world = new TestWorld();
+        var canvas = Canvas(world);
+        var ui = UISystem.For(world.Context).Input;
+        var clicks = new List<string>();
+        var below = Button(canvas, "below", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), clicks);
+        var menu = Add<Panel>(canvas, "menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        var group = menu.GameObject.AddComponent<CanvasGroup>();
+        var inside = Button(menu, "inside", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), clicks);
+
+        group.Alpha = 0.5f;
+        var items = new List<UIDrawItem>();
+        canvas.CollectDrawList(items);
+        Assert.Equal([1f, 0.5f, 0.5f], items.Select(i => i.Alpha).ToArray());
+
+        group.Interactable = false;
+        ui.Tap(Centre(inside));
+        Assert.Empty(clicks);
+        Assert.Equal(SelectionState.Disabled, inside.State);
+        Assert.Equal(ColorBlock.Default.Disabled, inside.GetComponent<Panel>()!.StateTint);
+
+        group.BlocksRaycasts = false;
+        ui.Tap(Centre(inside));
+        Assert.Equal(["below"], clicks);
+        _ = below;
+    }
+
+    [Fact]
     public void A_pressed_pointer_belongs_to_its_element_and_dragging_cancels_the_click()
     {
         var world = new TestWorld();

@@ -17,9 +17,7 @@ internal static class UITestKit
 
     public static T Add<T>(UIElement parent, string name, Vector2 anchor, Vector2 position, Vector2 size) where T : UIElement, new()
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var element = go.AddComponent<T>();
+        var element = parent.AddChild<T>(name);
         element.SetAnchor(anchor, position, size);
         return element;
     }

@@ -119,6 +119,13 @@ public sealed class WidgetTests
         }
 
         list.ScrollToBottom();
+
+        // A row moved into another list leaves a gap that closes by itself.
+        var elsewhere = Add<UIElement>(canvas, "elsewhere", Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        float before = list.ContentHeight;
+        rows[3].Transform.SetParent(elsewhere.Transform, worldPositionStays: false);
+        Assert.Equal(before - 60f, list.ContentHeight);
+        list.ScrollToBottom();
         Add<Panel>(list.Content, "newest", Vector2.Zero, Vector2.Zero, new Vector2(0, 50));
         list.RefreshLayout();
         Assert.Equal(list.MaxScroll, list.ScrollOffset);
@@ -143,5 +150,34 @@ public sealed class WidgetTests
 
         label.Text = "one\n<color=red>two</color>\nthree";
         Assert.Equal(72f, box.Rect.Height, 3);
+    }
+
+    [Fact]
+    public void Rows_and_grids_place_children_from_the_top_left()
+    {
+        var world = new TestWorld();
+        var canvas = Canvas(world);
+        var strip = Add<UIElement>(canvas, "strip", new Vector2(0, 1), Vector2.Zero, new Vector2(500, 60));
+        var row = strip.GameObject.AddComponent<HorizontalLayout>();
+        row.Padding = new Padding(5);
+        row.Spacing = 10;
+        var a = Add<Panel>(strip, "a", Vector2.Zero, Vector2.Zero, new Vector2(100, 0));
+        var b = Add<Panel>(strip, "b", Vector2.Zero, Vector2.Zero, new Vector2(40, 0));
+
+        Assert.Equal(new UIRect(5, 720 - 55, 100, 50), a.Rect);
+        Assert.Equal(new UIRect(115, 720 - 55, 40, 50), b.Rect);
+        Assert.Equal(160f, row.ContentWidth);
+
+        var slots = Add<UIElement>(canvas, "slots", new Vector2(0, 1), new Vector2(0, -100), new Vector2(330, 0));
+        var grid = slots.GameObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(100, 80);
+        grid.Spacing = 10;
+        grid.FitContent = true;
+        var cells = Enumerable.Range(0, 7).Select(i => Add<Image>(slots, "slot" + i, Vector2.Zero, Vector2.Zero, Vector2.One)).ToList();
+
+        // 330 wide fits three 100-wide cells with 10 between; seven cells make three rows.
+        Assert.Equal(new UIRect(110, 620 - 170, 100, 80), cells[4].Rect);
+        Assert.Equal(3, grid.ColumnsUsed);
+        Assert.Equal(260f, slots.Rect.Height);
     }
 }

@@ -23,9 +23,15 @@ public static class Characters
             Clip(book, d, "land", Land(), 14, false, "squash on landing");
             Clip(book, d, "strike", Strike(), 16, false, "melee punch with a motion arc (frame 1 is the hit)");
             Clip(book, d, "dead", Dead(), 8, false, "knocked over, lying on the back", dead: true);
+            var hand = new Canvas(26, 26, 3);
+            var hp = new Painter(hand);
+            hp.Part(new Circle(13, 13, d.HandR), d.Hand);
+            book.Add($"char.{d.Id}.hand", Sheet, hand.Resolve(), (0.5f, 0.5f), $"{d.Title}'s hand, to draw on a weapon's grip so the gun looks held");
             var icon = Icon(d);
             book.Add($"icon.char.{d.Id}", "icons", icon, (0.5f, 0.5f), $"{d.Title}: selection-screen portrait");
         }
+
+        book.Add("ui.heroes", "icons", Heroes(book), (0.5f, 0f), "the four characters side by side in their idle pose, for the main menu and the loading screen");
     }
 
     private static void Clip(SpriteBook book, Design d, string clip, IReadOnlyList<Pose> poses, float fps, bool loop, string what, bool dead = false)
@@ -183,6 +189,20 @@ public static class Characters
         new Pose { Rotation = -0.6f, OffsetX = 24, FrontLeg = (0.5f, 0.3f), BackLeg = (0.2f, 0.1f), FrontArm = (2.6f, 0.2f), BackArm = (2.2f, 0.3f), Eyes = Eyes.Dead, Plant = false },
         new Pose { Rotation = -M.Pi / 2, RotationHeight = 48, OffsetX = 8, FrontLeg = (0.3f, 0.4f), BackLeg = (0.1f, 0.2f), FrontArm = (2.9f, 0.1f), BackArm = (2.5f, 0.2f), Eyes = Eyes.Dead, Plant = false },
     ];
+
+    /// <summary>The cast in a row, each a little overlapping the next, biggest in the middle.</summary>
+    private static Image Heroes(SpriteBook book)
+    {
+        var order = new[] { ("zip", 0.95f, 62f), ("rookie", 1.1f, 142f), ("brick", 1.1f, 236f), ("volt", 0.95f, 322f) };
+        var c = new Canvas(384, 150, 2);
+        foreach (var (id, k, centre) in order)
+        {
+            var img = book.Sprites.First(s => s.Name == $"char.{id}.idle.0").Image;
+            c.Draw(img, centre - img.Width / 2f * k, 150 - (Design.Frame - 2) * k, k);
+        }
+
+        return c.Resolve();
+    }
 
     /// <summary>A round portrait: the idle pose over a coloured disc.</summary>
     public static Image Icon(Design d)

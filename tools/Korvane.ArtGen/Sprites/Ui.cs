@@ -141,15 +141,18 @@ public static class Ui
         });
         TouchButton(book, "ui.touch.melee", "melee (fist)", p =>
         {
-            var fist = Shape.Union(RoundRect.Ltrb(40, 50, 86, 84, 10), new Capsule(46, 52, 84, 52, 8), RoundRect.Ltrb(30, 62, 50, 88, 8));
+            var knuckles = Shape.Union(new Circle(46, 50, 8), new Circle(59, 47, 8), new Circle(72, 47, 8), new Circle(84, 51, 7.5f));
+            var fist = knuckles.Or(RoundRect.Ltrb(38, 50, 91, 88, 12));
+            var thumb = new Capsule(42, 70, 68, 72, 7.5f);
             p.Canvas.Fill(fist, Painter.Ink, 3);
             p.Canvas.Fill(fist, Col.White);
-            foreach (var x in new[] { 56f, 68f })
+            foreach (var x in new[] { 52.5f, 65.5f, 78f })
             {
-                p.Canvas.Fill(Stroke.Line(1.5f, x, 46, x, 58), Painter.Ink);
+                p.Canvas.Fill(Stroke.Line(1.4f, x, 46, x, 60), Painter.Ink);
             }
 
-            p.Canvas.Fill(Stroke.Line(1.5f, 46, 70, 66, 70), Painter.Ink);
+            p.Canvas.Fill(thumb, Painter.Ink, 2.5f);
+            p.Canvas.Fill(thumb, Col.White);
         });
         TouchButton(book, "ui.touch.grenade", "grenade", p =>
         {
@@ -189,6 +192,37 @@ public static class Ui
         Icon(book, "ui.icon.chat", "chat", Bubble(24, 22, 18, 13));
         Icon(book, "ui.icon.lock", "closed room", Shape.Union(RoundRect.Ltrb(10, 22, 38, 42, 4), Stroke.Arc(24, 20, 9, M.Pi, M.Tau, 3, 12), new Capsule(15, 20, 15, 24, 3), new Capsule(33, 20, 33, 24, 3)));
         book.Add("ui.vignette", Sheet, Vignette(), (0.5f, 0.5f), "red edge glow for the hurt flash: stretch over the whole screen and fade it out");
+
+        book.Add("ui.spinner", Sheet, Draw(64, 64, p =>
+        {
+            var arc = Stroke.Arc(32, 32, 22, -M.Pi / 2, M.Pi, 5, 30);
+            p.Canvas.Fill(new Ring(32, 32, 22, 5), Col.Hex("ffffff", 0.18f));
+            p.Canvas.Fill(arc, Painter.Ink, 2);
+            p.Canvas.Fill(arc, Paint.Fn((x, y) => Col.Lerp(Accent.WithAlpha(0.2f), Accent, M.Clamp01((MathF.Atan2(y - 32, x - 32) + M.Pi / 2 + M.Tau) % M.Tau / (1.5f * M.Pi)))));
+        }, pad: 2), (0.5f, 0.5f), "loading spinner: rotate it");
+        foreach (var (id, col, what) in new[] { ("gold", "ffc933", "first place"), ("silver", "c9d1e0", "second place"), ("bronze", "d9884a", "third place") })
+        {
+            var c0 = Col.Hex(col);
+            var place = id == "gold" ? 1 : id == "silver" ? 2 : 3;
+            book.Add($"ui.medal.{id}", Sheet, Draw(56, 72, p =>
+            {
+                p.Part(Polygon.Of(1.5f, 16, 4, 26, 4, 32, 30, 22, 30), Col.Hex("3fa9ff"));
+                p.Part(Polygon.Of(1.5f, 40, 4, 30, 4, 24, 30, 34, 30), Col.Hex("ff4d5e"));
+                p.Part(new Circle(28, 46, 20), c0);
+                p.Inner(new Circle(28, 46, 14), c0.Shade(-0.15f));
+                for (var k = 0; k < place; k++)
+                {
+                    var x = 28 + (k - (place - 1) / 2f) * 8;
+                    p.Detail(Polygon.Star(x, 46, 5, 2.2f, 5, -M.Pi / 2), c0.Shade(0.5f), 1.2f);
+                }
+            }, pad: 2), (0.5f, 0.5f), $"ranking medal: {what}");
+        }
+
+        book.Add("ui.icon.crown", Sheet, Draw(48, 40, p =>
+        {
+            p.Part(Polygon.Of(2, 8, 34, 6, 10, 16, 20, 24, 6, 32, 20, 42, 10, 40, 34), Col.Hex("ffc933"));
+            p.Inner(RoundRect.Ltrb(8, 27, 40, 31, 0), Col.Hex("e09b1a"));
+        }, pad: 2), (0.5f, 0.5f), "leader's crown for the scoreboard");
 
         book.CurrentSection = "Emotes and kill feed";
         book.Add("ui.bubble", Sheet, Draw(96, 96, p =>

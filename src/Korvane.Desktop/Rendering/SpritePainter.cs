@@ -1,0 +1,159 @@
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Korvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's sprites and particles through a <see cref="WorldView"/>. A sprite is laid out in
+/// its object's space (world units, y up, the object's origin at the sprite's pivot) as one piece
+/// (simple), nine pieces (sliced: corners kept, edges and middle stretched to the renderer's size) or a
+/// grid of whole and cut tiles (tiled); every piece is then placed by the object's position, rotation,
+/// scale and flips, so all modes turn and mirror about the same point.
+/// </summary>
+public sealed class SpritePainter
+{
+    private readonly TextureCache textures;
+    private readonly Texture2D pixel;
+    private readonly Texture2D disc;
+
+    /// <summary>Creates a painter drawing sheets from <paramref name="textures"/>.</summary>
+    public SpritePainter(TextureCache textures, Primitives primitives)
+    {
+        this.textures = textures;
+        pixel = primitives.Pixel;
+        disc = primitives.Disc;
+    }
+
+    /// <summary>The sheet of <paramref name="sprite"/>, or null for a placeholder or a sheet that failed to load.</summary>
+    public Texture2D? TextureOf(Sprite sprite) =>
+        sprite.IsPlaceholder ? null : textures.Get(sprite.SheetPath ?? sprite.SheetFile!);
+
+    /// <summary>Draws the sprite of <paramref name="renderer"/> as <paramref name="item"/> places it.</summary>
+    public void Draw(SpriteBatch batch, in RenderItem item, SpriteRenderer renderer, in WorldView view)
+    {
+        var sprite = renderer.Sprite;
+        if (sprite is null)
+        {
+            return;
+        }
+
+        var place = new Placement(item.Position, item.Rotation, item.Scale, renderer.FlipX, renderer.FlipY);
+        var tint = renderer.Color.Premultiplied();
+        var texture = TextureOf(sprite);
+        var size = renderer.DrawnSize;
+        var pivot = sprite.Pivot;
+        var src = ToRectangle(sprite.Source);
+
+        if (texture is null)
+        {
+            // A sprite the manifest does not have (or whose sheet is missing): a solid block of its size,
+            // so the object is still seen where it is.
+            Piece(batch, pixel, pixel.Bounds, new RectangleF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y), place, tint, view);
+            return;
+        }
+
+        float left = -pivot.X * size.X;
+        float bottom = -pivot.Y * size.Y;
+        switch (renderer.DrawMode)
+        {
+            case SpriteDrawMode.Sliced when sprite.Slice is { } slice:
+                Sliced(batch, texture, src, slice, sprite.PixelsPerUnit, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
+                break;
+            case SpriteDrawMode.Tiled:
+                Tiled(batch, texture, src, sprite.WorldSize, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
+                break;
+            default:
+                Piece(batch, texture, src, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
+                break;
+        }
+    }
+
+    /// <summary>Draws the live particles of <paramref name="emitter"/> (positions are in the world).</summary>
+    public void Draw(SpriteBatch batch, ParticleEmitter emitter, in WorldView view)
+    {
+        var sprite = emitter.Sprite;
+        var texture = sprite is null ? disc : TextureOf(sprite) ?? disc;
+        var src = sprite is not null && texture != disc ? ToRectangle(sprite.Source) : disc.Bounds;
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            if (p.Size <= 0 || p.Color.A <= 0)
+            {
+                continue;
+            }
+
+            var place = new Placement(p.Position, p.Rotation, System.Numerics.Vector2.One, false, false);
+            Piece(batch, texture, src, new RectangleF(-p.Size / 2, -p.Size / 2, p.Size, p.Size), place, p.Color.Premultiplied(), view);
+        }
+    }
+
+    /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin).</summary>
+    public static void Piece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
+    {
+        if (src.Width <= 0 || src.Height <= 0 || local.Width <= 0 || local.Height <= 0)
+        {
+            return;
+        }
+
+        float x0 = local.X, x1 = local.X + local.Width, y0 = local.Y, y1 = local.Y + local.Height;
+        if (place.MirrorX)
+        {
+            (x0, x1) = (-x1, -x0);
+        }
+
+        if (place.MirrorY)
+        {
+            (y0, y1) = (-y1, -y0);
+        }
+
+        var scale = place.AbsoluteScale;
+        if (scale.X == 0 || scale.Y == 0)
+        {
+            return;
+        }
+
+        // The object's origin expressed in the piece's source pixels (from its top-left, y down): the
+        // batch turns and scales about it, so every piece turns about the object.
+        var origin = new Vector2(-x0 / (x1 - x0) * src.Width, y1 / (y1 - y0) * src.Height);
+        var pixels = new Vector2((x1 - x0) * view.PixelsPerUnit * scale.X / src.Width, (y1 - y0) * view.PixelsPerUnit * scale.Y / src.Height);
+        var effects = (place.MirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
+                      (place.MirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        batch.Draw(texture, view.ToScreen(place.Position), src, tint, -MathHelper.ToRadians(place.Rotation), origin, pixels, effects, 0f);
+    }
+
+    private static void Sliced(SpriteBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    {
+        foreach (var (piece, where) in SpriteLayout.Sliced(src, slice, ppu, area))
+        {
+            Piece(batch, texture, piece, where, place, tint, view);
+        }
+    }
+
+    private static void Tiled(SpriteBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    {
+        foreach (var (piece, where) in SpriteLayout.Tiled(src, tile, area))
+        {
+            Piece(batch, texture, piece, where, place, tint, view);
+        }
+    }
+
+    private static Rectangle ToRectangle(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>Where an object is: position, rotation (degrees, counter-clockwise), scale and flips.</summary>
+    public readonly record struct Placement(System.Numerics.Vector2 Position, float Rotation, System.Numerics.Vector2 Scale, bool FlipX, bool FlipY)
+    {
+        /// <summary>Mirrored left-right: by a flip or by a negative x scale, not both.</summary>
+        public bool MirrorX => FlipX ^ (Scale.X < 0);
+
+        /// <summary>Mirrored top-bottom.</summary>
+        public bool MirrorY => FlipY ^ (Scale.Y < 0);
+
+        /// <summary>The scale without its signs.</summary>
+        public System.Numerics.Vector2 AbsoluteScale => new(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
+    }
+}
+
+/// <summary>A rectangle in world units: left, bottom, width, height (y up).</summary>
+public readonly record struct RectangleF(float X, float Y, float Width, float Height);

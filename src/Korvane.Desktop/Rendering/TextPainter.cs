@@ -1,0 +1,199 @@
+using FontStashSharp;
+using Korvane.Engine.Presentation;
+using TextStyle = Korvane.Engine.Presentation.TextStyle;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Korvane.Desktop.Rendering;
+
+/// <summary>
+/// Lays out and draws rich text (colour runs over plain text) in a box: lines split at line breaks and,
+/// when the style wraps, at spaces to fit the box; aligned by the style's anchor; with the style's
+/// shadow and outline behind it. World text uses a box of no size at its position.
+/// </summary>
+public sealed class TextPainter
+{
+    private readonly FontLibrary fonts;
+    private readonly List<Line> lines = new();
+
+    /// <summary>Creates a painter over <paramref name="fonts"/>.</summary>
+    public TextPainter(FontLibrary fonts) => this.fonts = fonts;
+
+    /// <summary>Size of <paramref name="plain"/> at <paramref name="pixelSize"/>, wrapped at <paramref name="maxWidth"/> when <paramref name="wrap"/>.</summary>
+    public Vector2 Measure(string plain, float pixelSize, bool bold, bool wrap, float maxWidth)
+    {
+        var font = fonts.Get(pixelSize, bold);
+        Layout(plain, font, wrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity);
+        float width = 0;
+        foreach (var line in lines)
+        {
+            width = MathF.Max(width, line.Width);
+        }
+
+        return new Vector2(width, lines.Count * font.LineHeight);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="box"/> (screen pixels) at <paramref name="pixelSize"/>.
+    /// <paramref name="pixelsPerStyleUnit"/> turns the style's outline width and shadow offset into pixels
+    /// (1 for interface text, the view's pixels per unit for world text, whose offsets are y up).
+    /// </summary>
+    /// <param name="baseColour">Colour of text outside any colour run; its alpha fades the whole text.</param>
+    public void Draw(SpriteBatch batch, RichText text, TextStyle style, float pixelSize, Rectangle box, float pixelsPerStyleUnit, bool yUp, Korvane.Engine.Presentation.Color baseColour)
+    {
+        string plain = text.Plain;
+        if (plain.Length == 0 || pixelSize < 1f)
+        {
+            return;
+        }
+
+        var font = fonts.Get(pixelSize, style.Bold);
+        Layout(plain, font, style.WordWrap && box.Width > 0 ? box.Width : float.PositiveInfinity);
+        float opacity = Math.Clamp(baseColour.A, 0f, 1f);
+        var colours = Colours(text, plain.Length, baseColour);
+
+        float height = lines.Count * font.LineHeight;
+        int column = (int)style.Alignment % 3;
+        int row = (int)style.Alignment / 3;
+        float top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - height) / 2f),
+            _ => box.Bottom - height,
+        };
+
+        var shadow = style.ShadowColor;
+        var outline = style.OutlineColor;
+        var shadowOffset = new Vector2(style.ShadowOffset.X, yUp ? -style.ShadowOffset.Y : style.ShadowOffset.Y) * pixelsPerStyleUnit;
+        int outlinePixels = outline.A > 0 ? Math.Max(1, (int)MathF.Round(style.OutlineWidth * pixelsPerStyleUnit)) : 0;
+        var shadowColour = (shadow with { A = shadow.A * opacity }).Premultiplied();
+        var outlineColour = (outline with { A = outline.A * opacity }).Premultiplied();
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float x = column switch
+            {
+                0 => box.X,
+                1 => box.X + ((box.Width - line.Width) / 2f),
+                _ => box.Right - line.Width,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * font.LineHeight)));
+            string segment = plain.Substring(line.Start, line.Length);
+            if (segment.Length == 0)
+            {
+                continue;
+            }
+
+            if (shadow.A > 0)
+            {
+                font.DrawText(batch, segment, at + shadowOffset, shadowColour);
+            }
+
+            if (outlinePixels > 0)
+            {
+                for (int dy = -outlinePixels; dy <= outlinePixels; dy += outlinePixels)
+                {
+                    for (int dx = -outlinePixels; dx <= outlinePixels; dx += outlinePixels)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            font.DrawText(batch, segment, at + new Vector2(dx, dy), outlineColour);
+                        }
+                    }
+                }
+            }
+
+            // One draw per stretch of one colour, each placed after the width of the text before it.
+            int from = 0;
+            while (from < segment.Length)
+            {
+                int to = from + 1;
+                while (to < segment.Length && colours[line.Start + to] == colours[line.Start + from])
+                {
+                    to++;
+                }
+
+                float offset = from == 0 ? 0f : font.MeasureString(segment[..from]).X;
+                font.DrawText(batch, segment[from..to], at + new Vector2(MathF.Round(offset), 0f), colours[line.Start + from]);
+                from = to;
+            }
+        }
+    }
+
+    private static XnaColor[] Colours(RichText text, int length, Korvane.Engine.Presentation.Color baseColour)
+    {
+        float opacity = Math.Clamp(baseColour.A, 0f, 1f);
+        var colours = new XnaColor[length];
+        Array.Fill(colours, baseColour.Premultiplied());
+        foreach (var run in text.Runs)
+        {
+            var c = (run.Color with { A = run.Color.A * opacity }).Premultiplied();
+            int end = Math.Min(length, run.Start + run.Length);
+            for (int i = Math.Max(0, run.Start); i < end; i++)
+            {
+                colours[i] = c;
+            }
+        }
+
+        return colours;
+    }
+
+    /// <summary>Splits <paramref name="plain"/> into lines at line breaks and, past <paramref name="maxWidth"/>, at the last space.</summary>
+    private void Layout(string plain, SpriteFontBase font, float maxWidth)
+    {
+        lines.Clear();
+        int start = 0;
+        while (start <= plain.Length)
+        {
+            int end = plain.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = plain.Length;
+            }
+
+            WrapParagraph(plain, start, end, font, maxWidth);
+            start = end + 1;
+        }
+    }
+
+    private void WrapParagraph(string plain, int start, int end, SpriteFontBase font, float maxWidth)
+    {
+        int lineStart = start;
+        while (true)
+        {
+            float width = font.MeasureString(plain.Substring(lineStart, end - lineStart)).X;
+            if (width <= maxWidth || float.IsPositiveInfinity(maxWidth))
+            {
+                lines.Add(new Line(lineStart, end - lineStart, width));
+                return;
+            }
+
+            // Longest run of whole words that fits; a single word that does not fit goes alone.
+            int cut = -1;
+            for (int i = lineStart + 1; i < end; i++)
+            {
+                if (plain[i] == ' ' && font.MeasureString(plain.Substring(lineStart, i - lineStart)).X <= maxWidth)
+                {
+                    cut = i;
+                }
+            }
+
+            if (cut < 0)
+            {
+                cut = plain.IndexOf(' ', lineStart + 1, end - lineStart - 1);
+                if (cut < 0)
+                {
+                    lines.Add(new Line(lineStart, end - lineStart, width));
+                    return;
+                }
+            }
+
+            lines.Add(new Line(lineStart, cut - lineStart, font.MeasureString(plain.Substring(lineStart, cut - lineStart)).X));
+            lineStart = cut + 1;
+        }
+    }
+
+    private readonly record struct Line(int Start, int Length, float Width);
+}
