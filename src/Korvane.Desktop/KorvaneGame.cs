@@ -166,6 +166,7 @@ public sealed class KorvaneGame : Game
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
+            session?.Dispose();
         }
 
         base.Dispose(disposing);
