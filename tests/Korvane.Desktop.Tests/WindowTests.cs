@@ -113,6 +113,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_developer_view_outlines_the_colliders()
+    {
+        var plain = Screenshot(frames: 30);
+        var outlined = Screenshot(frames: 30, developerView: true);
+        var view = new WorldView(DemoScene.CameraCenter, DemoScene.CameraHalfHeight, new Point(1280, 720));
+        var (center, size) = DemoScene.Platforms[1];
+        var corner = view.ToScreen(new System.Numerics.Vector2(center.X - (size.X / 2), center.Y + (size.Y / 2)));
+        int width = (int)(size.X * view.PixelsPerUnit);
+        var green = new Rgba(80, 255, 120);
+
+        // The ledge's top edge, one pixel thick, in the overlay's green; nothing of it without the overlay.
+        Assert.True(outlined.Find(green, 40, (int)corner.X, (int)corner.Y - 1, width, 3).Count() > width / 2, "no collider outline along the ledge");
+        Assert.Empty(plain.Find(green, 40, (int)corner.X, (int)corner.Y - 1, width, 3));
+    }
+
+    [SkippableFact]
     public void The_widgets_card_shows_colour_runs_fills_buttons_and_the_focused_field()
     {
         var picture = Screenshot(frames: 10, scene: WidgetsScene.Name);
@@ -186,14 +202,17 @@ public sealed class WindowTests : IDisposable
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance, string what) =>
         Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
 
-    private Picture Screenshot(int frames, int width = 1280, int height = 720, string scene = DemoScene.Name)
+    private Picture Screenshot(int frames, int width = 1280, int height = 720, string scene = DemoScene.Name, bool developerView = false)
     {
         string screen = display.Require();
-        string path = Path.Combine(folder, $"{scene}-frame-{frames}-{width}x{height}.png");
-        var run = GameProcess.Run(screen, Timeout,
+        string path = Path.Combine(folder, $"{scene}-frame-{frames}-{width}x{height}{(developerView ? "-developer" : "")}.png");
+        string[] args =
+        [
             "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--settings-dir", folder, "--seed", "1", "--scene", scene);
+            "--settings-dir", folder, "--seed", "1", "--scene", scene,
+        ];
+        var run = GameProcess.Run(screen, Timeout, developerView ? [.. args, "--developer-view"] : args);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), $"no screenshot at {path}; {run}");
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);

@@ -81,6 +81,10 @@ public static class DesktopCommandLine
             Description = "Start in this scene (for developers: Demo, Widgets).",
             HelpName = "name",
         };
+        var developerView = new Option<bool>("--developer-view")
+        {
+            Description = "Start with the developer view on (F3 toggles): collider bounds and debug shapes over the world.",
+        };
         var settingsDir = new Option<string?>("--settings-dir")
         {
             Description = "Folder of the settings file (default: the user's configuration folder).",
@@ -89,7 +93,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
-            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName,
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
         };
         root.Validators.Add(r =>
         {
@@ -114,6 +118,7 @@ public static class DesktopCommandLine
                 PlayerName = result.GetValue(name)?.Trim(),
                 SettingsDirectory = result.GetValue(settingsDir),
                 Scene = result.GetValue(sceneName),
+                DeveloperView = result.GetValue(developerView),
             });
         });
         return root;

@@ -8,10 +8,12 @@ namespace Korvane;
 /// <summary>
 /// The character's actions that movement needs today: input, jumping, landing, the starting weapon's
 /// bookkeeping and a plain death. Shooting, melee, grenades, pickups, emotes, damage and the dead zone
-/// join these on the combat side; the controls and the camera replace the direct input reads below.
+/// join these on the combat side. Input comes from the match controls when the scene has them.
 /// </summary>
 public sealed partial class PlayerController
 {
+    private Action? jumpListener;
+
     /// <summary>Pool of the landing dust puff.</summary>
     public const string LandDustPool = "LandDust";
 
@@ -35,28 +37,40 @@ public sealed partial class PlayerController
             return;
         }
 
-        var camera = EngineContext.RequireCurrent().Services.Get<IFollowCamera>();
-        var mainCamera = Camera2D.Main;
-        if (camera is not null)
+        var controls = ControlsManager.instance;
+        bool touch = controls is not null && controls.mobileControls;
+        var holder = weaponHandler?.Position ?? Transform.Position;
+        if (controls is not null && (touch || controls.gamepadAiming))
+        {
+            // A stick aims: one step from the character in the stick's direction (a centred touch stick
+            // leaves the aim at the character's own x, so the facing stays).
+            var aim = new Vector2(controls.aimX, controls.aimY);
+            var d = aim.LengthSquared() > 0 ? Vector2.Normalize(aim) : Vector2.Zero;
+            float reach = touch ? 1f : RestingAimDistance;
+            mousePos = new Vector3(Transform.Position.X + (d.X * reach), holder.Y + (d.Y * reach), 0);
+        }
+        else if (controls is not null && !controls.mouseAiming)
+        {
+            RestAim(holder);
+        }
+        else if (EngineContext.RequireCurrent().Services.Get<IFollowCamera>() is { } camera)
         {
             mousePos = new Vector3(camera.ScreenToWorld(Input.MousePosition), 0);
         }
-        else if (mainCamera)
+        else if (Camera2D.Main is { } mainCamera)
         {
-            mousePos = new Vector3(mainCamera!.ScreenToWorld(Input.MousePosition), 0);
+            mousePos = new Vector3(mainCamera.ScreenToWorld(Input.MousePosition), 0);
         }
         else
         {
-            // No camera (headless): rest the aim straight ahead at chest height.
-            var holder = weaponHandler?.Position ?? Transform.Position;
-            float facing = Transform.LocalScale.X < 0 ? -1 : 1;
-            float x = Input.GetAxisRaw("Horizontal");
-            if (x != 0)
-            {
-                facing = MathF.Sign(x);
-            }
+            RestAim(holder);
+        }
 
-            mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
+        if (controls is not null)
+        {
+            xInput = touch ? controls.horizontal : controls.horizontalRaw;
+            shooting = controls.shoot;
+            return;
         }
 
         xInput = Input.GetAxisRaw("Horizontal");
@@ -65,6 +79,19 @@ public sealed partial class PlayerController
         {
             Jump();
         }
+    }
+
+    /// <summary>No pointer aims (headless, or before the mouse is touched): the aim rests straight ahead at chest height.</summary>
+    private void RestAim(Vector2 holder)
+    {
+        float facing = Transform.LocalScale.X < 0 ? -1 : 1;
+        float x = Input.GetAxisRaw("Horizontal");
+        if (x != 0)
+        {
+            facing = MathF.Sign(x);
+        }
+
+        mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
     }
 
     /// <summary>Jumps when the match runs, the character stands on ground, may jump and is not on a jump pad.</summary>
@@ -168,16 +195,26 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// Where the local player's character joins the controls' jump callback list. Until the controls exist,
-    /// <see cref="HandleInputs"/> reads the "Jump" button itself, every frame while it is held.
+    /// The local player's character joins the controls' jump callback list. Without controls (tests, a bare
+    /// scene) <see cref="HandleInputs"/> reads the "Jump" button itself, every frame while it is held.
     /// </summary>
     private void RegisterJump()
     {
+        if (ControlsManager.instance is { } controls && jumpListener is null)
+        {
+            jumpListener = Jump;
+            controls.jump.Add(jumpListener);
+        }
     }
 
-    /// <summary>Where the character leaves the controls' jump callback list.</summary>
+    /// <summary>The character leaves the controls' jump callback list.</summary>
     private void UnregisterJump()
     {
+        if (jumpListener is not null)
+        {
+            ControlsManager.instance?.jump.Remove(jumpListener);
+            jumpListener = null;
+        }
     }
 
     private void BindEmote(GameObject bubble)

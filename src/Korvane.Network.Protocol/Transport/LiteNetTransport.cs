@@ -31,7 +31,14 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         .GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(float)])
         ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
-    private readonly LiteNetManager manager;
+    /// <summary>
+    /// Receive buffer a listening socket asks for (the system may grant less). The library asks for
+    /// 1 MB, which holds about 30 ms of a thousand streaming clients' datagrams: a server thread kept
+    /// off the CPU longer than that by other work on the host loses packets.
+    /// </summary>
+    private const int ServerReceiveBufferBytes = 8 << 20;
+
+    private readonly ManualManager manager;
     private readonly HashSet<LiteNetPeer> active = new();
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
@@ -48,7 +55,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         // The library writes its own diagnostics to the console; failures reach our callers as results instead.
         NetDebug.Logger = QuietLogger.Instance;
         this.maxConnections = maxConnections;
-        manager = new LiteNetManager(this)
+        manager = new ManualManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,
             EnableStatistics = true,
@@ -82,6 +89,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
         started = manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
         listening = started;
+        if (started)
+        {
+            manager.GrowReceiveBuffer(ServerReceiveBufferBytes);
+        }
         return started;
     }
 
@@ -299,6 +310,25 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+}
+
+/// <summary>The library's manager, with access to its socket's receive buffer.</summary>
+internal sealed class ManualManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public void GrowReceiveBuffer(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
+        catch (SocketException)
+        {
+            // The system keeps the size it allows.
+        }
     }
 }
 
