@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace Korvane.Benchmarks.Network;
 
 /// <summary>
-/// A few threads, each owning a group of clients and stepping every one of them in turn, as a
-/// game loop steps its one client. A pass that took less than a millisecond is followed by a
-/// 1 ms sleep, so an idle client is polled about a thousand times a second.
+/// A few threads, each owning a group of clients and stepping them as a game loop steps its one
+/// client. A thread waits (at most 1 ms) until one of its clients' sockets has input or a client is
+/// due (its stream tick, an RPC, the library's timers), then steps those clients. Polling every
+/// socket every millisecond instead would cost the machine several cores for 1,500 clients, and
+/// the clients would compete with the server they are measuring.
 /// </summary>
 internal sealed class ClientThreads : IDisposable
 {
@@ -49,13 +52,52 @@ internal sealed class ClientThreads : IDisposable
     private void Loop(int index)
     {
         var group = groups[index];
-        long oneMs = Stopwatch.Frequency / 1000;
+        var owner = new Dictionary<Socket, IBenchClient>();
+        var waitOn = new List<Socket>();
+        var ready = new HashSet<IBenchClient>();
         while (!stop)
         {
-            long start = Stopwatch.GetTimestamp();
+            double soonest = double.PositiveInfinity;
+            waitOn.Clear();
             foreach (var c in group)
             {
-                c.Step(Stopwatch.GetTimestamp());
+                soonest = Math.Min(soonest, c.NextDue);
+                if (c.Socket is { } s)
+                {
+                    owner.TryAdd(s, c);
+                    waitOn.Add(s);
+                }
+            }
+            double runNow = RunClock();
+            int waitMicros = (int)Math.Clamp((soonest - runNow) * 1e6, 0, 1000);
+            ready.Clear();
+            if (waitOn.Count > 0 && waitMicros > 0)
+            {
+                try
+                {
+                    Socket.Select(waitOn, null, null, waitMicros);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    waitOn.Clear();
+                }
+                foreach (var s in waitOn)
+                {
+                    ready.Add(owner[s]);
+                }
+            }
+            else if (waitMicros > 0)
+            {
+                Thread.Sleep(1);
+            }
+            long start = Stopwatch.GetTimestamp();
+            runNow = RunClock();
+            foreach (var c in group)
+            {
+                if (ready.Contains(c) || c.NextDue <= runNow)
+                {
+                    c.Step(Stopwatch.GetTimestamp());
+                }
             }
             long took = Stopwatch.GetTimestamp() - start;
             passes[index]++;
@@ -64,12 +106,11 @@ internal sealed class ClientThreads : IDisposable
             {
                 maxPassTicks[index] = took;
             }
-            if (took < oneMs)
-            {
-                Thread.Sleep(1);
-            }
         }
     }
+
+    /// <summary>Seconds on the run clock (the clients' <see cref="IBenchClient.NextDue"/> clock).</summary>
+    public Func<double> RunClock { get; init; } = () => 0;
 
     public void ResetPassStats()
     {

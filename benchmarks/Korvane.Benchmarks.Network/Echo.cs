@@ -30,7 +30,7 @@ internal static class EchoPacket
     public const int PongBytes = 17;
 
     /// <summary>Builds a manager exactly as the game's transport does: manual mode, statistics on.</summary>
-    public static LiteNetManager NewManager(ILiteNetEventListener listener) => new(listener)
+    public static EchoManager NewManager(ILiteNetEventListener listener) => new(listener)
     {
         DisconnectTimeout = 5000,
         EnableStatistics = true,
@@ -50,7 +50,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
     private readonly int index;
     private readonly int room;
     private readonly LatencyHistogram latency;
-    private readonly LiteNetManager manager;
+    private readonly EchoManager manager;
     private readonly byte[] buffer = new byte[64];
     private readonly double rpcInterval;
     private LiteNetPeer? peer;
@@ -75,6 +75,11 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
     }
 
     public bool Ready => connected;
+
+    public Socket? Socket => started ? manager.Socket : null;
+
+    /// <summary>Once connected: the next stream tick, RPC or ping, or within 5 ms for the library's timers.</summary>
+    public double NextDue { get; private set; }
 
     public ClientCounters Counters => counters;
 
@@ -129,6 +134,9 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
             }
         }
         Update(Stopwatch.GetTimestamp());
+        NextDue = connected
+            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1) / (double)context.Settings.Rate, t + 0.005))
+            : t;
     }
 
     private void Update(long now)
@@ -212,7 +220,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
 /// </summary>
 internal sealed class EchoServer : ILiteNetEventListener
 {
-    private readonly LiteNetManager manager;
+    private readonly EchoManager manager;
     private readonly Dictionary<int, List<LiteNetPeer>> rooms = new();
     private readonly byte[] pong = new byte[EchoPacket.PongBytes];
     private long messagesIn;
@@ -231,6 +239,8 @@ internal sealed class EchoServer : ILiteNetEventListener
             Console.WriteLine($"echo server cannot listen on port {port}");
             return 2;
         }
+        // The same receive buffer as the room server's transport asks for.
+        server.manager.GrowReceiveBuffer(8 << 20);
         Console.WriteLine($"echo server listening on port {port}");
         var watch = Stopwatch.StartNew();
         double lastUpdate = 0;
@@ -353,6 +363,26 @@ internal sealed class EchoServer : ILiteNetEventListener
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+}
+
+/// <summary>The library's manager with access to its socket, to give the echo server the receive buffer the room server asks for.</summary>
+internal sealed class EchoManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public Socket? Socket => _udpSocketv4;
+
+    public void GrowReceiveBuffer(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
+        catch (SocketException)
+        {
+        }
     }
 }
 

@@ -82,6 +82,23 @@ internal sealed class RelayClient : IBenchClient
 
     public ClientCounters Counters => counters;
 
+    /// <summary>While in a room: step at the next stream tick, the next RPC, or within 5 ms for the library's timers; before that, always.</summary>
+    public double NextDue { get; private set; }
+
+    public System.Net.Sockets.Socket? Socket => socket ??= SocketOf(transport);
+
+    private System.Net.Sockets.Socket? socket;
+
+    private static readonly System.Reflection.FieldInfo? ManagerField =
+        typeof(LiteNetTransport).GetField("manager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private static readonly System.Reflection.FieldInfo? SocketField =
+        typeof(LiteNetLib.LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>The harness only waits on the socket; it never reads or writes it.</summary>
+    private static System.Net.Sockets.Socket? SocketOf(LiteNetTransport? t) =>
+        t is not null && ManagerField?.GetValue(t) is { } m ? SocketField?.GetValue(m) as System.Net.Sockets.Socket : null;
+
     public (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) Transport =>
         transport is { } t ? (t.Statistics.PacketsSent, t.Statistics.PacketsReceived, t.Statistics.BytesSent, t.Statistics.BytesReceived) : default;
 
@@ -106,6 +123,17 @@ internal sealed class RelayClient : IBenchClient
             }
         }
         net.Service();
+        double elapsed = context.Elapsed(Stopwatch.GetTimestamp());
+        if (character is null)
+        {
+            NextDue = elapsed;
+        }
+        else
+        {
+            double serverTime = net.ServerTime;
+            double untilTick = (Math.Floor(serverTime * context.Settings.Rate) + 1) / context.Settings.Rate - serverTime;
+            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), elapsed + 0.005);
+        }
     }
 
     private void OnConnectedToMaster()

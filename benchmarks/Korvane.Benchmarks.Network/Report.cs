@@ -65,6 +65,7 @@ internal static class Report
         Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
         Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
         Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));
+        Row("client process CPU s per s (all clients)", r => F(r.ClientCpuSeconds / r.Seconds, "F2"));
         Row("client thread pass ms mean/max", r => $"{F(r.ClientPass.MeanMs, "F2")}/{F(r.ClientPass.MaxMs, "F1")}");
         Row("client errors", r => r.Failures.ToString(Inv));
         foreach (var r in runs)

@@ -20,6 +20,7 @@ internal sealed record RunResult
     public LatencyHistogram Latency { get; init; } = new();
     public LatencyHistogram ServerTimeLatency { get; init; } = new();
     public (double MeanMs, double MaxMs) ClientPass { get; init; }
+    public double ClientCpuSeconds { get; init; }
     public int Failures { get; init; }
     public IReadOnlyList<string> FailureTexts { get; init; } = [];
     public string Cores { get; init; } = "";
@@ -52,7 +53,7 @@ internal static class Runner
             clients[i] = newClient(context, i, ClientThreads.ThreadOf(i, threads));
         }
         var setup = Stopwatch.StartNew();
-        var driver = new ClientThreads(clients, threads);
+        var driver = new ClientThreads(clients, threads) { RunClock = () => context.Elapsed(Stopwatch.GetTimestamp()) };
         try
         {
             driver.Start();
@@ -79,6 +80,7 @@ internal static class Runner
             var startCounters = Sum(clients.Select(c => c.Counters));
             var startTransport = SumTransport(clients);
             var startCpu = server.CpuTime();
+            var startClientCpu = Process.GetCurrentProcess().TotalProcessorTime;
             driver.ResetPassStats();
             context.Measuring = true;
             long t0 = Stopwatch.GetTimestamp();
@@ -89,6 +91,7 @@ internal static class Runner
             context.Measuring = false;
             long t1 = Stopwatch.GetTimestamp();
             var endCpu = server.CpuTime();
+            var endClientCpu = Process.GetCurrentProcess().TotalProcessorTime;
             var endCounters = Sum(clients.Select(c => c.Counters));
             var endTransport = SumTransport(clients);
             var pass = driver.PassStats();
@@ -115,6 +118,7 @@ internal static class Runner
                 SetupSeconds = setupSeconds,
                 Seconds = (t1 - t0) / (double)Stopwatch.Frequency,
                 CpuSeconds = (endCpu - startCpu).TotalSeconds,
+                ClientCpuSeconds = (endClientCpu - startClientCpu).TotalSeconds,
                 ResidentBefore = residentBefore,
                 ResidentReady = residentReady,
                 ResidentEnd = residentEnd,

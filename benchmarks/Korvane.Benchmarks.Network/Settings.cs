@@ -91,6 +91,12 @@ internal interface IBenchClient : IDisposable
 
     ClientCounters Counters { get; }
 
+    /// <summary>The client's UDP socket once it has one, so its thread can wait for input on all its clients at once.</summary>
+    System.Net.Sockets.Socket? Socket { get; }
+
+    /// <summary>Run-clock seconds by which the client must be stepped even if nothing arrives (stream tick, RPC, timers).</summary>
+    double NextDue { get; }
+
     /// <summary>Datagrams and bytes (UDP payload) the client's socket sent and received.</summary>
     (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) Transport { get; }
 }

@@ -67,7 +67,7 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
-        audio = SoundEffectAudio.Open(session.Log, ContentPaths.Sounds);
+        audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         base.Initialize();
     }
@@ -77,6 +77,7 @@ public sealed class KorvaneGame : Game
     {
         renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
+        renderer.DeveloperView = options.DeveloperView;
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -93,16 +94,21 @@ public sealed class KorvaneGame : Game
             graphics.ToggleFullScreen();
         }
 
+        if (IsActive && WentDown(keys, Keys.F3) && renderer is not null)
+        {
+            renderer.DeveloperView = !renderer.DeveloperView;
+        }
+
         previousKeys = keys;
 
         // A bounded run stops stepping at its last frame, so the frame drawn (and captured) is exactly
         // the state after that many steps, however MonoGame interleaves its updates and draws.
         if (options.Frames is not { } last || steps < last)
         {
-            input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
+            input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
-
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
         }
@@ -166,6 +172,7 @@ public sealed class KorvaneGame : Game
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
+            session?.Dispose();
         }
 
         base.Dispose(disposing);

@@ -21,7 +21,7 @@ public class CommandLineTests
     {
         var options = DesktopCommandLine.TryParse(
             ["--screenshot", "out/a.png", "--frames", "30", "--width", "800", "--height", "600", "--fullscreen",
-             "--seed", "-7", "--server", "play.example:7777", "--name", " Ada ", "--settings-dir", "/tmp/k"],
+             "--seed", "-7", "--server", "play.example:7777", "--name", " Ada ", "--settings-dir", "/tmp/k", "--scene", "Widgets"],
             out var errors);
 
         Assert.Empty(errors);
@@ -29,7 +29,7 @@ public class CommandLineTests
             new DesktopOptions
             {
                 ScreenshotPath = "out/a.png", Frames = 30, Width = 800, Height = 600, Fullscreen = true, Seed = -7,
-                Server = new ServerEndpoint("play.example", 7777), PlayerName = "Ada", SettingsDirectory = "/tmp/k",
+                Server = new ServerEndpoint("play.example", 7777), PlayerName = "Ada", SettingsDirectory = "/tmp/k", Scene = "Widgets",
             },
             options);
         Assert.True(options!.FixedFrameTime);

@@ -99,7 +99,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(conf, $"[wave]\nfile = {wav}\n");
         var run = GameProcess.Run(screen, Timeout,
             new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-            "--frames", "240", "--settings-dir", folder, "--seed", "1");
+            "--frames", "240", "--settings-dir", folder, "--seed", "1", "--scene", DemoScene.Name);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("no sound device", run.Output, StringComparison.Ordinal);
@@ -110,6 +110,53 @@ public sealed class WindowTests : IDisposable
         // Silence while the ball is in the air, then the bounce.
         Assert.True(mix.Peak(0, 0.5) < 0.005, $"sound before the first bounce: peak {mix.Peak(0, 0.5)}");
         Assert.True(mix.Peak(0.5) > 0.02, $"no bounce was heard: peak {mix.Peak(0.5)} over {mix.Seconds:0.00} s");
+    }
+
+    [SkippableFact]
+    public void The_developer_view_outlines_the_colliders()
+    {
+        var plain = Screenshot(frames: 30);
+        var outlined = Screenshot(frames: 30, developerView: true);
+        var view = new WorldView(DemoScene.CameraCenter, DemoScene.CameraHalfHeight, new Point(1280, 720));
+        var (center, size) = DemoScene.Platforms[1];
+        var corner = view.ToScreen(new System.Numerics.Vector2(center.X - (size.X / 2), center.Y + (size.Y / 2)));
+        int width = (int)(size.X * view.PixelsPerUnit);
+        var green = new Rgba(80, 255, 120);
+
+        // The ledge's top edge, one pixel thick, in the overlay's green; nothing of it without the overlay.
+        Assert.True(outlined.Find(green, 40, (int)corner.X, (int)corner.Y - 1, width, 3).Count() > width / 2, "no collider outline along the ledge");
+        Assert.Empty(plain.Find(green, 40, (int)corner.X, (int)corner.Y - 1, width, 3));
+    }
+
+    [SkippableFact]
+    public void The_widgets_card_shows_colour_runs_fills_buttons_and_the_focused_field()
+    {
+        var picture = Screenshot(frames: 10, scene: WidgetsScene.Name);
+        var amber = new Rgba(255, 176, 46);
+
+        // The rich label's red run is drawn red (and only part of the label is).
+        int red = picture.Find(Rgba(WidgetsScene.RunRed), 40, 80, 140, 440, 40).Count();
+        int white = picture.Find(new Rgba(255, 255, 255), 40, 80, 140, 440, 40).Count();
+        Assert.True(red > 40, $"only {red} pixels of the red run");
+        Assert.True(white > 40, $"only {white} pixels of plain text");
+
+        // The health bar is filled to its share from the left (canvas y up, screen y down).
+        var (x, y, w, h) = WidgetsScene.HealthBar;
+        int top = 720 - (int)y - (int)h;
+        int filledTo = (int)(x + (w * WidgetsScene.HealthFill));
+        var green = new Rgba(90, 220, 110);
+        AssertNear(green, picture.Mean((int)x + 4, top + 4, filledTo - (int)x - 8, (int)h - 8), 6, "filled part of the bar");
+        Assert.Empty(picture.Find(green, 40, filledTo + 4, top + 4, (int)(x + w) - filledTo - 8, (int)h - 8));
+
+        // The interactable button wears the accent face; the locked one does not.
+        Assert.True(picture.Find(amber, 24, 90, 310, 180, 40).Count() > 2000, "the Play button is not in the accent colour");
+        Assert.True(picture.Find(amber, 24, 310, 310, 180, 40).Count() < 50, "the Locked button looks usable");
+
+        // The focused name field is underlined in the accent.
+        Assert.True(picture.Find(amber, 24, 80, 570, 440, 12).Count() > 400, "the focused field has no accent underline");
+
+        // The overflowing list has a scroll bar along its right edge.
+        Assert.True(picture.Find(amber, 24, 1180, 40, 20, 380).Count() > 200, "the scroll list has no scroll bar");
     }
 
     [Fact]
@@ -155,14 +202,17 @@ public sealed class WindowTests : IDisposable
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance, string what) =>
         Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
 
-    private Picture Screenshot(int frames, int width = 1280, int height = 720)
+    private Picture Screenshot(int frames, int width = 1280, int height = 720, string scene = DemoScene.Name, bool developerView = false)
     {
         string screen = display.Require();
-        string path = Path.Combine(folder, $"frame-{frames}-{width}x{height}.png");
-        var run = GameProcess.Run(screen, Timeout,
+        string path = Path.Combine(folder, $"{scene}-frame-{frames}-{width}x{height}{(developerView ? "-developer" : "")}.png");
+        string[] args =
+        [
             "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--settings-dir", folder, "--seed", "1");
+            "--settings-dir", folder, "--seed", "1", "--scene", scene,
+        ];
+        var run = GameProcess.Run(screen, Timeout, developerView ? [.. args, "--developer-view"] : args);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), $"no screenshot at {path}; {run}");
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);

@@ -7,9 +7,9 @@ namespace Korvane.Desktop.Audio;
 
 /// <summary>
 /// The engine's audio backend over MonoGame: one <see cref="SoundEffect"/> per clip, made once from its
-/// samples; a pool of <see cref="SoundEffectInstance"/>s per clip, reused once they finish; at most
-/// <see cref="MaxVoices"/> sounds at once. With no sound device the game runs silent after one warning.
-/// Clips can also be played by name (a file in the sounds folder) or registered from samples.
+/// samples; a stack of idle <see cref="SoundEffectInstance"/>s per clip, reused once they finish; at most
+/// <see cref="MaxVoices"/> sounds at once (<see cref="MaxPerClip"/> of one clip), the oldest cut first.
+/// With no sound device the game runs silent after one warning.
 /// </summary>
 public sealed class SoundEffectAudio : IAudioBackend, IDisposable
 {
@@ -23,17 +23,14 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
     public const float MasterGain = 0.8f;
 
     private readonly EngineLogger log;
-    private readonly string soundsFolder;
-    private readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<SoundClip, Clip?> engineClips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Clip?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> live = new();
     private readonly VoicePool<Voice> voices = new(MaxVoices, MaxPerClip);
     private int nextVoice = 1;
 
-    private SoundEffectAudio(EngineLogger log, string soundsFolder, bool available)
+    private SoundEffectAudio(EngineLogger log, bool available)
     {
         this.log = log;
-        this.soundsFolder = soundsFolder;
         IsAvailable = available;
     }
 
@@ -43,88 +40,24 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
     /// <summary>Sounds playing now.</summary>
     public int PlayingCount => voices.PlayingCount;
 
-
     /// <summary>
     /// Opens the sound device once. When there is none (or the audio library cannot load), logs one
     /// warning and returns a silent backend.
     /// </summary>
-    public static SoundEffectAudio Open(EngineLogger log, string soundsFolder)
+    public static SoundEffectAudio Open(EngineLogger log)
     {
         ArgumentNullException.ThrowIfNull(log);
         try
         {
             SoundEffect.Initialize();
             SoundEffect.MasterVolume = 1f;
-            return new SoundEffectAudio(log, soundsFolder, available: true);
+            return new SoundEffectAudio(log, available: true);
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
             log.Warning($"no sound device ({e.GetType().Name}: {e.Message}); the game runs silent");
-            return new SoundEffectAudio(log, soundsFolder, available: false);
+            return new SoundEffectAudio(log, available: false);
         }
-    }
-
-    /// <summary>
-    /// Adds a clip from 16-bit PCM samples (for sounds synthesised in code). Replaces a clip of the same name.
-    /// </summary>
-    public void Register(string name, ReadOnlySpan<short> samples, int sampleRate, int channels = 1)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!IsAvailable)
-        {
-            return;
-        }
-
-        byte[] buffer = new byte[samples.Length * sizeof(short)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            buffer[2 * i] = (byte)samples[i];
-            buffer[(2 * i) + 1] = (byte)(samples[i] >> 8);
-        }
-
-        if (clips.TryGetValue(name, out var old))
-        {
-            old?.Dispose();
-        }
-
-        clips[name] = new Clip(new SoundEffect(buffer, sampleRate, channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
-    }
-
-    /// <summary>
-    /// Plays clip <paramref name="name"/> once (registered, or <c>name.wav</c> in the sounds folder).
-    /// <paramref name="volume"/> is 0..1; <paramref name="pitch"/> is a playback-speed factor (1 normal,
-    /// 2 an octave up), limited to one octave either way. An unknown clip is logged once and ignored.
-    /// </summary>
-    public void Play(string name, float volume = 1f, float pitch = 1f) => Play(name, volume, pitch, 0f);
-
-    /// <summary>As <see cref="Play(string, float, float)"/>, panned by <paramref name="pan"/> (-1 left .. 1 right).</summary>
-    public void Play(string name, float volume, float pitch, float pan)
-    {
-        if (!IsAvailable || volume <= 0 || string.IsNullOrEmpty(name))
-        {
-            return;
-        }
-
-        var clip = Resolve(name);
-        if (clip is null)
-        {
-            return;
-        }
-
-        float gain = Math.Clamp(volume, 0f, 1f) * MasterGain;
-        float octaves = Math.Clamp(MathF.Log2(pitch > 0 ? pitch : 1f), -1f, 1f);
-        var voice = voices.Start(name, () => clip.Start(gain, octaves, Math.Clamp(pan, -1f, 1f), loop: false, nextVoice));
-        if (voice is not null)
-        {
-            nextVoice = nextVoice == int.MaxValue ? 1 : nextVoice + 1;
-        }
-    }
-
-    /// <summary>Stops every sound.</summary>
-    public void StopAll()
-    {
-        voices.StopAll();
-        live.Clear();
     }
 
     /// <inheritdoc />
@@ -141,20 +74,22 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
             return 0;
         }
 
+        // The request's pitch is a speed factor (2 = an octave up); MonoGame's is in octaves, one either way.
         float gain = Math.Clamp(request.Volume, 0f, 1f) * MasterGain;
         float octaves = Math.Clamp(MathF.Log2(request.Pitch > 0 ? request.Pitch : 1f), -1f, 1f);
         float pan = Math.Clamp(request.Pan, -1f, 1f);
         bool loop = request.Loop;
-        var voice = voices.Start(request.Clip.Name, () => clip.Start(gain, octaves, pan, loop, nextVoice));
+        int id = nextVoice;
+        var voice = voices.Start(request.Clip.Name, () => clip.Start(gain, octaves, pan, loop, id));
         if (voice is null)
         {
             return 0;
         }
 
         nextVoice = nextVoice == int.MaxValue ? 1 : nextVoice + 1;
-        Forget();
-        live[voice.Id] = voice;
-        return voice.Id;
+        ForgetFinished();
+        live[id] = voice;
+        return id;
     }
 
     /// <inheritdoc />
@@ -178,29 +113,34 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public bool IsPlaying(int voice) => live.TryGetValue(voice, out var v) && v.IsPlaying;
 
+    /// <summary>Stops every sound.</summary>
+    public void StopAll()
+    {
+        voices.StopAll();
+        live.Clear();
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
-        voices.StopAll();
-        foreach (var clip in clips.Values.Concat(engineClips.Values))
+        StopAll();
+        foreach (var clip in clips.Values)
         {
             clip?.Dispose();
         }
 
         clips.Clear();
-        engineClips.Clear();
-        live.Clear();
     }
 
-    /// <summary>Drops finished voices from the id table.</summary>
-    private void Forget()
+    /// <summary>Drops finished voices from the id table once it grows past what can play at once.</summary>
+    private void ForgetFinished()
     {
         if (live.Count < MaxVoices * 2)
         {
             return;
         }
 
-        foreach (var id in live.Where(p => !p.Value.IsPlaying).Select(p => p.Key).ToList())
+        foreach (int id in live.Where(p => !p.Value.IsPlaying).Select(p => p.Key).ToList())
         {
             live.Remove(id);
         }
@@ -208,7 +148,7 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
 
     private Clip? Resolve(SoundClip source)
     {
-        if (engineClips.TryGetValue(source, out var clip))
+        if (clips.TryGetValue(source, out var clip))
         {
             return clip;
         }
@@ -216,7 +156,9 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
         try
         {
             var pcm = source.Data;
-            clip = pcm.Samples.Length == 0 ? null : new Clip(new SoundEffect(pcm.ToBytes(), pcm.SampleRate, pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
+            clip = pcm.Samples.Length == 0
+                ? null
+                : new Clip(new SoundEffect(pcm.ToBytes(), pcm.SampleRate, pcm.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException or AssetFormatException)
         {
@@ -224,30 +166,8 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
             clip = null;
         }
 
-        engineClips[source] = clip;
-        return clip;
-    }
-
-    private Clip? Resolve(string name)
-    {
-        if (clips.TryGetValue(name, out var clip))
-        {
-            return clip;
-        }
-
-        string path = Path.Combine(soundsFolder, name + ".wav");
-        try
-        {
-            clip = new Clip(SoundEffect.FromFile(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
-        {
-            log.Warning($"sound '{name}' could not be loaded from {path}: {e.Message}");
-            clip = null;
-        }
-
         // A clip that failed stays null, so the warning is written once, not on every shot.
-        clips[name] = clip;
+        clips[source] = clip;
         return clip;
     }
 
@@ -293,14 +213,6 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
 
         public int Id => id;
 
-        public void SetVolume(float volume)
-        {
-            if (!returned)
-            {
-                instance.Volume = volume;
-            }
-        }
-
         public bool IsPlaying
         {
             get
@@ -317,6 +229,14 @@ public sealed class SoundEffectAudio : IAudioBackend, IDisposable
 
                 Release();
                 return false;
+            }
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!returned)
+            {
+                instance.Volume = volume;
             }
         }
 

@@ -11,7 +11,4 @@ public static class ContentPaths
 
     /// <summary>Sprite sheets and their manifest.</summary>
     public static string Sprites => Path.Combine(Root, "sprites");
-
-    /// <summary>Sound effects.</summary>
-    public static string Sounds => Path.Combine(Root, "sounds");
 }

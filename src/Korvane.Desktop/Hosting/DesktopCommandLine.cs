@@ -68,7 +68,7 @@ public static class DesktopCommandLine
             HelpName = "host:port",
             CustomParser = ParseServer,
         };
-        var name = new Option<string?>("--name") { Description = "Player name for this run.", HelpName = "name" };
+        var name = new Option<string?>("--name") { Description = "Player name (kept in the settings, as a name typed in the menu is).", HelpName = "name" };
         name.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } n && string.IsNullOrWhiteSpace(n))
@@ -76,6 +76,15 @@ public static class DesktopCommandLine
                 r.AddError("--name must not be empty.");
             }
         });
+        var sceneName = new Option<string?>("--scene")
+        {
+            Description = "Start in this scene (for developers: Demo, Widgets).",
+            HelpName = "name",
+        };
+        var developerView = new Option<bool>("--developer-view")
+        {
+            Description = "Start with the developer view on (F3 toggles): collider bounds and debug shapes over the world.",
+        };
         var settingsDir = new Option<string?>("--settings-dir")
         {
             Description = "Folder of the settings file (default: the user's configuration folder).",
@@ -84,7 +93,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
-            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir,
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
         };
         root.Validators.Add(r =>
         {
@@ -108,6 +117,8 @@ public static class DesktopCommandLine
                 Server = result.GetValue(server),
                 PlayerName = result.GetValue(name)?.Trim(),
                 SettingsDirectory = result.GetValue(settingsDir),
+                Scene = result.GetValue(sceneName),
+                DeveloperView = result.GetValue(developerView),
             });
         });
         return root;

@@ -33,6 +33,12 @@ public sealed record DesktopOptions
     /// <summary>Seed of the client's random source; null seeds from the time.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Scene to start in instead of the usual first one (for developers); null for the usual.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Start with the developer view (F3) on: collider bounds and gameplay's debug shapes over the world.</summary>
+    public bool DeveloperView { get; init; }
+
     /// <summary>Room server to connect to; null starts one on loopback.</summary>
     public ServerEndpoint? Server { get; init; }
 

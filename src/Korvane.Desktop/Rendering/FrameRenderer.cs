@@ -28,6 +28,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextPainter text;
     private readonly UiRenderer ui;
     private readonly FontLibrary fonts;
+    private readonly DeveloperOverlay overlay;
     private RenderQueue? queue;
 
     /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
@@ -43,6 +44,14 @@ public sealed class FrameRenderer : IDisposable
         var painter = new UiPainter(primitives, sprites, name => AssetCatalog.Default.TryGetSprite(name, out var s) ? s : null);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
+        overlay = new DeveloperOverlay(primitives);
+    }
+
+    /// <summary>Whether the developer view (shapes offered by gameplay, collider bounds) is drawn over the world.</summary>
+    public bool DeveloperView
+    {
+        get => overlay.Visible;
+        set => overlay.Visible = value;
     }
 
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
@@ -88,6 +97,7 @@ public sealed class FrameRenderer : IDisposable
         batch.End();
         queue.Clear();
 
+        overlay.Draw(batch, context.SceneManager.ActiveScene, view);
         ui.Draw(context, screen);
     }
 

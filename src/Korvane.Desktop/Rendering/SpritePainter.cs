@@ -125,61 +125,17 @@ public sealed class SpritePainter
 
     private static void Sliced(SpriteBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
-        // Borders in world units; shrunk together when the area is smaller than both borders.
-        float l = slice.Left / ppu, r = slice.Right / ppu, t = slice.Top / ppu, b = slice.Bottom / ppu;
-        float kx = l + r > area.Width ? area.Width / (l + r) : 1f;
-        float ky = t + b > area.Height ? area.Height / (t + b) : 1f;
-        l *= kx;
-        r *= kx;
-        t *= ky;
-        b *= ky;
-        float[] xs = [area.X, area.X + l, area.X + area.Width - r, area.X + area.Width];
-        float[] ys = [area.Y + area.Height, area.Y + area.Height - t, area.Y + b, area.Y];
-        int[] sx = [src.X, src.X + slice.Left, src.Right - slice.Right, src.Right];
-        int[] sy = [src.Y, src.Y + slice.Top, src.Bottom - slice.Bottom, src.Bottom];
-        for (int row = 0; row < 3; row++)
+        foreach (var (piece, where) in SpriteLayout.Sliced(src, slice, ppu, area))
         {
-            for (int col = 0; col < 3; col++)
-            {
-                var piece = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-                var where = new RectangleF(xs[col], ys[row + 1], xs[col + 1] - xs[col], ys[row] - ys[row + 1]);
-                Piece(batch, texture, piece, where, place, tint, view);
-            }
+            Piece(batch, texture, piece, where, place, tint, view);
         }
     }
 
     private static void Tiled(SpriteBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
-        if (tile.X <= 0 || tile.Y <= 0)
+        foreach (var (piece, where) in SpriteLayout.Tiled(src, tile, area))
         {
-            return;
-        }
-
-        // Whole tiles from the bottom-left; the last column and row are cut (their source cut to match).
-        const int MaxTiles = 4096;
-        int columns = (int)MathF.Ceiling((area.Width / tile.X) - 1e-4f);
-        int rows = (int)MathF.Ceiling((area.Height / tile.Y) - 1e-4f);
-        if ((long)columns * rows > MaxTiles)
-        {
-            Piece(batch, texture, src, area, place, tint, view);
-            return;
-        }
-
-        for (int row = 0; row < rows; row++)
-        {
-            float y = area.Y + (row * tile.Y);
-            float h = MathF.Min(tile.Y, area.Y + area.Height - y);
-            for (int col = 0; col < columns; col++)
-            {
-                float x = area.X + (col * tile.X);
-                float w = MathF.Min(tile.X, area.X + area.Width - x);
-                int sw = Math.Max(1, (int)MathF.Round(src.Width * w / tile.X));
-                int sh = Math.Max(1, (int)MathF.Round(src.Height * h / tile.Y));
-
-                // A cut tile keeps its bottom-left part: the source is cut from its top-left corner down.
-                var piece = new Rectangle(src.X, src.Bottom - sh, sw, sh);
-                Piece(batch, texture, piece, new RectangleF(x, y, w, h), place, tint, view);
-            }
+            Piece(batch, texture, piece, where, place, tint, view);
         }
     }
 

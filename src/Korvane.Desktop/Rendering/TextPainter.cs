@@ -105,7 +105,20 @@ public sealed class TextPainter
                 }
             }
 
-            font.DrawText(batch, segment, at, colours.AsSpan(line.Start, line.Length).ToArray());
+            // One draw per stretch of one colour, each placed after the width of the text before it.
+            int from = 0;
+            while (from < segment.Length)
+            {
+                int to = from + 1;
+                while (to < segment.Length && colours[line.Start + to] == colours[line.Start + from])
+                {
+                    to++;
+                }
+
+                float offset = from == 0 ? 0f : font.MeasureString(segment[..from]).X;
+                font.DrawText(batch, segment[from..to], at + new Vector2(MathF.Round(offset), 0f), colours[line.Start + from]);
+                from = to;
+            }
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class UiRenderer
     private readonly TextPainter text;
     private readonly List<UICanvas> canvases = new();
     private readonly List<UIDrawItem> items = new();
+    private readonly List<(ScrollList List, Rectangle Rect, Rectangle Clip)> scrollBars = new();
     private readonly RasterizerState scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <summary>Creates the renderer.</summary>
@@ -64,10 +65,24 @@ public sealed class UiRenderer
 
                 if (clip.Width > 0 && clip.Height > 0)
                 {
-                    DrawElement(item.Element, ToRectangle(item.Rect), canvas.ScaleFactor, now);
+                    DrawElement(item.Element, ToRectangle(item.Rect), clip, canvas.ScaleFactor, now);
                 }
             }
 
+            // Scroll bars go over the rows they scroll.
+            foreach (var (list, rect, barClip) in scrollBars)
+            {
+                if (barClip != clip)
+                {
+                    batch.End();
+                    clip = barClip;
+                    Begin(clip);
+                }
+
+                DrawScrollBar(list, rect, canvas.ScaleFactor);
+            }
+
+            scrollBars.Clear();
             batch.End();
         }
 
@@ -80,13 +95,14 @@ public sealed class UiRenderer
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
     }
 
-    private void DrawElement(UIElement element, Rectangle rect, float scale, double now)
+    private void DrawElement(UIElement element, Rectangle rect, Rectangle clip, float scale, double now)
     {
         var go = element.GameObject;
         switch (element)
         {
             case Panel panel when panel.Background is null && go.GetComponent<Selectable>() is Button or Toggle:
-                painter.ButtonFace(batch, rect, go.GetComponent<Selectable>()!.State, panel.Color);
+                // The theme's face for the control's state; the panel's own colour is for plain panels.
+                painter.ButtonFace(batch, rect, go.GetComponent<Selectable>()!.State, EngineColor.White);
                 break;
             case Panel panel:
                 painter.Panel(batch, rect, panel);
@@ -106,7 +122,7 @@ public sealed class UiRenderer
 
         if (go.GetComponent<ScrollList>() is { } list && list.MaxScroll > 0)
         {
-            DrawScrollBar(list, rect, scale);
+            scrollBars.Add((list, rect, clip));
         }
     }
 

@@ -312,6 +312,7 @@ public sealed class AssetCatalog
             return;
         }
 
+        PixelsPerUnit = result.PixelsPerUnit;
         string sheetFolder = Path.GetDirectoryName(manifest)!;
         foreach (var (name, sprite) in result.Sprites)
         {

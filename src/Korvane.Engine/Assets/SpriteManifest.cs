@@ -15,7 +15,8 @@ public static class SpriteManifest
     /// <param name="Sprites">Sprites by name.</param>
     /// <param name="Animations">Animations by name.</param>
     /// <param name="Problems">Entries skipped or patched, one line each (for the log).</param>
-    public sealed record Result(Dictionary<string, Sprite> Sprites, Dictionary<string, SpriteAnimation> Animations, List<string> Problems);
+    /// <param name="PixelsPerUnit">The manifest's default pixels per world unit.</param>
+    public sealed record Result(Dictionary<string, Sprite> Sprites, Dictionary<string, SpriteAnimation> Animations, List<string> Problems, float PixelsPerUnit);
 
     /// <summary>Parses manifest text; <paramref name="fileName"/> names the file in messages.</summary>
     /// <exception cref="AssetFormatException">The text is not JSON or not a manifest.</exception>
@@ -76,7 +77,7 @@ public static class SpriteManifest
                 }
             }
 
-            return new Result(sprites, animations, problems);
+            return new Result(sprites, animations, problems, defaultPpu);
         }
     }
 

@@ -50,7 +50,13 @@ public static class Wav
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 2, 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(body + 4, 4));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 14, 2));
-                if (format != PcmFormat && format != ExtensibleFormat)
+                if (format == ExtensibleFormat)
+                {
+                    // The real format is the first two bytes of the sub-format GUID.
+                    format = size >= 40 && body + 26 <= data.Length ? BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2)) : 0;
+                }
+
+                if (format != PcmFormat)
                 {
                     throw new WavFormatException($"format {format} is not PCM");
                 }

@@ -10,6 +10,7 @@ public sealed class TextRenderer : Renderer
     private string text = string.Empty;
     private RichText? parsed;
     private Color parsedColor;
+    private TextStyle style = new() { FontSize = 0.4f, ShadowOffset = new(0.03f, -0.03f), OutlineWidth = 0.03f };
 
     /// <summary>The text, with markup; escape what players typed with <see cref="RichText.Escape"/>.</summary>
     public string Text
@@ -27,7 +28,11 @@ public sealed class TextRenderer : Renderer
     }
 
     /// <summary>Size, alignment, outline and shadow.</summary>
-    public TextStyle Style { get; set; } = new() { FontSize = 0.4f, ShadowOffset = new(0.03f, -0.03f), OutlineWidth = 0.03f };
+    public TextStyle Style
+    {
+        get => style;
+        set => style = value ?? new TextStyle();
+    }
 
     /// <summary>The text parsed into plain text and colour runs (<see cref="Renderer.Color"/> is the base); cached until either changes.</summary>
     public RichText Parsed

@@ -13,6 +13,7 @@ public sealed class Label : UIGraphic
     private string text = string.Empty;
     private RichText? parsed;
     private Color parsedColor;
+    private TextStyle style = new();
 
     /// <summary>Creates a label.</summary>
     public Label()
@@ -41,7 +42,11 @@ public sealed class Label : UIGraphic
     }
 
     /// <summary>Size, alignment, outline and shadow; font size in canvas units.</summary>
-    public TextStyle Style { get; set; } = new();
+    public TextStyle Style
+    {
+        get => style;
+        set => style = value ?? new TextStyle();
+    }
 
     /// <summary>In a layout group, take the height the text needs instead of <see cref="UIElement.SizeDelta"/>'s.</summary>
     public bool AutoHeight { get; set; }

@@ -11,6 +11,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
 {
     private string text = string.Empty;
     private int caret;
+    private Presentation.TextStyle style = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
 
     /// <summary>Listeners called with the new text after every change.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -25,7 +26,11 @@ public sealed class TextInput : Selectable, IPointerClickHandler
     public int MaxLength { get; set; }
 
     /// <summary>Size, alignment and colour hints of the text.</summary>
-    public Presentation.TextStyle Style { get; set; } = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
+    public Presentation.TextStyle Style
+    {
+        get => style;
+        set => style = value ?? new Presentation.TextStyle();
+    }
 
     /// <summary>Keep the focus after submitting (a chat box).</summary>
     public bool KeepFocusOnSubmit { get; set; } = true;

@@ -10,7 +10,7 @@ namespace Korvane;
 /// <see cref="Shoot"/> launches the shot's projectiles from the pools in a fan, kicks the gun back and
 /// restarts the muzzle flash. Ammunition is counted on every copy; only the owner's count gates firing.
 /// </summary>
-public sealed class Weapon : Behaviour
+public sealed class Weapon : Behaviour, IHudWeapon
 {
     /// <summary>How fast the gun returns from a kickback: share of the way per second.</summary>
     public const float KickbackRecovery = 16f;
@@ -77,6 +77,18 @@ public sealed class Weapon : Behaviour
 
     /// <summary>The dry-fire sound has played since the trigger was last released.</summary>
     public bool doneDrySound;
+
+    /// <inheritdoc />
+    float IHudWeapon.sightRange => sightRange;
+
+    /// <inheritdoc />
+    int IHudWeapon.curAmmo => curAmmo;
+
+    /// <inheritdoc />
+    float IHudWeapon.curFR => curFR;
+
+    /// <inheritdoc />
+    string IHudWeapon.hudIcon => hudIcon;
 
     /// <summary>Shots fired by this copy (every client counts its own).</summary>
     public int shotsFired { get; private set; }
@@ -165,7 +177,7 @@ public sealed class Weapon : Behaviour
     {
         var gm = GameManager.instance;
         float dt = Time.DeltaTime;
-        if (gm && !gm!.isGameOver && !(gm.ui?.isMenuOpen ?? false) && owner && owner!.isOwned)
+        if (gm && !gm!.isGameOver && !(gm.ui?.isMenuShown ?? false) && owner && owner!.isOwned)
         {
             FireControl(dt);
         }

@@ -34,6 +34,7 @@ public sealed class CosmeticsManager : Behaviour
         }
 
         spawnedItems = [];
+        player ??= GetComponent<PlayerController>();
         if (chosenHat < 0 || !player)
         {
             return;

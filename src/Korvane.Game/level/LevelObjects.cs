@@ -167,6 +167,13 @@ public static class LevelObjects
             }
 
             portal.exit = exits;
+
+            // The two ends of a pair wear the pair's two colours.
+            if (portal.normal?.GetComponent<SpriteLook>() is { } look)
+            {
+                look.sprite = exits.Exists(e => e.mapId < portal.mapId && e.exitIds.Contains(portal.mapId)) ? "portal.b" : "portal.a";
+            }
+
             if (portal.exitLength != exits.Count)
             {
                 portal.RefreshGraphics();

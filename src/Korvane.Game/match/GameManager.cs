@@ -91,6 +91,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Keeps the item slots of the active map filled (on the master client).</summary>
     public ItemSpawner? itemSpawner;
 
+    /// <summary>The local player's controls; the match hands them the touch setting on its first frame.</summary>
+    public ControlsManager? controlsManager;
+
+    /// <summary>The match camera; the match hands it itself on its first frame.</summary>
+    public CameraController? gameCam;
+
     // ----- run-time state -----
 
     /// <summary>The match has started (room property "started").</summary>
@@ -253,6 +259,16 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     protected override void Start()
     {
         isDraw = false;
+        if (controlsManager)
+        {
+            controlsManager!.mobileControls = useMobileControls;
+        }
+
+        if (gameCam)
+        {
+            gameCam!.gm = this;
+        }
+
         var roomProperties = Room?.Properties ?? new Properties();
         chosenMap = PropertyReader.ReadInt(roomProperties, RoomKeys.Map, 0, PropertyReader.RoomTable);
         if (chosenMap < 0 || chosenMap >= maps.Count)

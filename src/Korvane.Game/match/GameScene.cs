@@ -3,8 +3,8 @@ using Korvane.Engine;
 namespace Korvane;
 
 /// <summary>
-/// The game scene: every map of the content folder (the active one chosen by the room) and the match
-/// controller. Its builder takes the scene's settings, so hosts and tests can change them.
+/// The game scene: every map of the content folder (the active one chosen by the room), the match
+/// controller, and the camera, controls and HUD around it. Its builder takes the scene's settings, so hosts and tests can change them.
 /// </summary>
 public static class GameScene
 {
@@ -38,6 +38,7 @@ public static class GameScene
 
             CharacterTemplates.AddToGameScene(gm, CharacterTemplate);
             CombatTemplates.AddToGameScene(gm);
+            MatchHud.AddToGameScene(gm);
             configure?.Invoke(gm);
         });
     }

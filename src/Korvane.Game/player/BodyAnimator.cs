@@ -3,9 +3,10 @@ using Korvane.Engine;
 namespace Korvane;
 
 /// <summary>
-/// The animator of one character body: boolean parameters ("Moving", "Falling", "Dead"), a playback speed
+/// The animator of one character body: boolean parameters ("Moving", "Falling", "Dead", and "Airborne"
+/// for the rising pose), a playback speed
 /// and one-shot states ("Land", "Strike"). It picks the body's animation from them (dead over one-shot
-/// over falling over moving over idle), runs the frame clock and fires <see cref="onFootstep"/> on the
+/// over falling over rising over moving over idle), runs the frame clock and fires <see cref="onFootstep"/> on the
 /// run cycle's foot-down frames. What is drawn follows <see cref="currentAnimation"/> and
 /// <see cref="currentFrame"/>.
 /// </summary>
@@ -98,6 +99,11 @@ public sealed class BodyAnimator : Behaviour
         else if (GetBool("Falling"))
         {
             next = look.fall;
+            frames = 1;
+        }
+        else if (GetBool("Airborne"))
+        {
+            next = look.jump;
             frames = 1;
         }
         else if (GetBool("Moving"))

@@ -25,7 +25,7 @@ public static class CharacterTemplates
     /// <summary>Template of the portal exit flash.</summary>
     public const string PortalExitTemplate = "fx.portal.exit";
 
-    /// <summary>Template of the spawn shimmer, created on a new character.</summary>
+    /// <summary>Template of the spawn flash (a ring bursting outwards), created on a new character.</summary>
     public const string SpawnTemplate = "fx.spawn";
 
     /// <summary>Pool names of the portal effects.</summary>
@@ -41,9 +41,8 @@ public static class CharacterTemplates
     private const float GroundCheckerRadius = 0.18f;
     private const float DustLifetime = 0.34f;
     private const float PortalFlashLifetime = 0.34f;
-    private const float SpawnShimmerLifetime = 1f;
+    private const float SpawnFlashLifetime = 0.34f;
     private static readonly Vector2 GrenadePointOffset = new(0.45f, 0.12f);
-    private static readonly Vector2 IndicatorOffset = new(0, 0.7f);
 
     /// <summary>
     /// The pools every match scene needs for characters and level objects, fresh each call (pools fill up).
@@ -70,7 +69,7 @@ public static class CharacterTemplates
         templates.Register(LandDustTemplate, () => Effect(LandDustTemplate, "fx.dust", DustLifetime, pooled: true));
         templates.Register(PortalEnterTemplate, () => Effect(PortalEnterTemplate, "fx.portal.enter", PortalFlashLifetime, pooled: true));
         templates.Register(PortalExitTemplate, () => Effect(PortalExitTemplate, "fx.portal.exit", PortalFlashLifetime, pooled: true));
-        templates.Register(SpawnTemplate, () => Effect(SpawnTemplate, "fx.shimmer", SpawnShimmerLifetime, pooled: false));
+        templates.Register(SpawnTemplate, () => Effect(SpawnTemplate, "fx.portal.exit", SpawnFlashLifetime, pooled: false));
     }
 
     /// <summary>
@@ -143,7 +142,8 @@ public static class CharacterTemplates
         pc.weaponHandler = holder;
         pc.grenadePoint = Child("GrenadePoint", holder, GrenadePointOffset);
 
-        var indicator = Child("Invulnerability", root.Transform, IndicatorOffset - new Vector2(0, IndicatorOffset.Y));
+        // The shimmer's pivot is at its feet, like the character's.
+        var indicator = Child("Invulnerability", root.Transform, Vector2.Zero);
         Visuals.Sprite(indicator.GameObject, "fx.shimmer", sortingOrder: 7, animated: true);
         indicator.GameObject.SetActive(false);
         pc.invulnerabilityIndicator = indicator.GameObject;

@@ -20,6 +20,10 @@ public sealed partial class PlayerController
     /// <summary>How far ahead of the character the aim rests when no camera converts the pointer.</summary>
     public const float RestingAimDistance = 3f;
 
+    private Action? jumpListener;
+    private Action? meleeListener;
+    private Action? grenadeListener;
+
     /// <summary>The emote keys, giving emotes 0, 1 and 2.</summary>
     private static readonly Key[] EmoteKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
 
@@ -29,13 +33,13 @@ public sealed partial class PlayerController
     /// <summary>
     /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the
     /// in-match menu is open the character stands still; until the match starts, and after it ends, it can
-    /// only emote.
+    /// only emote. Input comes from the match controls when the scene has them.
     /// </summary>
     public void HandleInputs()
     {
         var mc = movementController ? movementController : null;
         moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
-        if (gm && (gm!.ui?.isMenuOpen ?? false))
+        if (gm && (gm!.ui?.isMenuShown ?? false))
         {
             xInput = 0;
             return;
@@ -55,46 +59,76 @@ public sealed partial class PlayerController
             return;
         }
 
-        var camera = EngineContext.RequireCurrent().Services.Get<IFollowCamera>();
-        var mainCamera = Camera2D.Main;
-        if (camera is not null)
+        var controls = ControlsManager.instance;
+        bool touch = controls is not null && controls.mobileControls;
+        var holder = weaponHandler?.Position ?? Transform.Position;
+        if (controls is not null && (touch || controls.gamepadAiming))
+        {
+            // A stick aims: one step from the character in the stick's direction (a centred touch stick
+            // leaves the aim at the character's own x, so the facing stays).
+            var aim = new Vector2(controls.aimX, controls.aimY);
+            var d = aim.LengthSquared() > 0 ? Vector2.Normalize(aim) : Vector2.Zero;
+            float reach = touch ? 1f : RestingAimDistance;
+            mousePos = new Vector3(Transform.Position.X + (d.X * reach), holder.Y + (d.Y * reach), 0);
+        }
+        else if (controls is not null && !controls.mouseAiming)
+        {
+            RestAim(holder);
+        }
+        else if (EngineContext.RequireCurrent().Services.Get<IFollowCamera>() is { } camera)
         {
             mousePos = new Vector3(camera.ScreenToWorld(Input.MousePosition), 0);
         }
-        else if (mainCamera)
+        else if (Camera2D.Main is { } mainCamera)
         {
-            mousePos = new Vector3(mainCamera!.ScreenToWorld(Input.MousePosition), 0);
+            mousePos = new Vector3(mainCamera.ScreenToWorld(Input.MousePosition), 0);
         }
         else
         {
-            // No camera (headless): rest the aim straight ahead at chest height.
-            var holder = weaponHandler?.Position ?? Transform.Position;
-            float facing = Transform.LocalScale.X < 0 ? -1 : 1;
-            float x = Input.GetAxisRaw("Horizontal");
-            if (x != 0)
+            RestAim(holder);
+        }
+
+        if (controls is not null)
+        {
+            xInput = touch ? controls.horizontal : controls.horizontalRaw;
+            shooting = controls.shoot;
+        }
+        else
+        {
+            xInput = Input.GetAxisRaw("Horizontal");
+            shooting = Input.GetButton("Fire1");
+            if (Input.GetButton("Jump"))
             {
-                facing = MathF.Sign(x);
+                Jump();
+            }
+        }
+
+        // With touch controls the HUD's buttons strike and throw (through the controls' callback lists).
+        if (!touch)
+        {
+            if (Input.GetButtonDown("Fire2"))
+            {
+                OwnerMeleeAttack();
             }
 
-            mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
+            if (Input.GetButtonDown("Fire3"))
+            {
+                OwnerThrowGrenade();
+            }
+        }
+    }
+
+    /// <summary>No pointer aims (headless, or before the mouse is touched): the aim rests straight ahead at chest height.</summary>
+    private void RestAim(Vector2 holder)
+    {
+        float facing = Transform.LocalScale.X < 0 ? -1 : 1;
+        float x = Input.GetAxisRaw("Horizontal");
+        if (x != 0)
+        {
+            facing = MathF.Sign(x);
         }
 
-        xInput = Input.GetAxisRaw("Horizontal");
-        shooting = Input.GetButton("Fire1");
-        if (Input.GetButton("Jump"))
-        {
-            Jump();
-        }
-
-        if (Input.GetButtonDown("Fire2"))
-        {
-            OwnerMeleeAttack();
-        }
-
-        if (Input.GetButtonDown("Fire3"))
-        {
-            OwnerThrowGrenade();
-        }
+        mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
     }
 
     /// <summary>Jumps when the match runs, the character stands on ground, may jump and is not on a jump pad.</summary>
@@ -378,16 +412,44 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// Where the local player's character joins the controls' jump callback list. Until the controls exist,
-    /// <see cref="HandleInputs"/> reads the "Jump" button itself, every frame while it is held.
+    /// The local player's character joins the controls' jump, melee and grenade callback lists (the touch
+    /// buttons raise the last two). Without controls (tests, a bare scene) <see cref="HandleInputs"/> reads
+    /// the "Jump" button itself, every frame while it is held.
     /// </summary>
     private void RegisterJump()
     {
+        if (ControlsManager.instance is { } controls && jumpListener is null)
+        {
+            jumpListener = Jump;
+            meleeListener = OwnerMeleeAttack;
+            grenadeListener = OwnerThrowGrenade;
+            controls.jump.Add(jumpListener);
+            controls.melee.Add(meleeListener);
+            controls.grenade.Add(grenadeListener);
+        }
     }
 
-    /// <summary>Where the character leaves the controls' jump callback list.</summary>
+    /// <summary>The character leaves the controls' callback lists.</summary>
     private void UnregisterJump()
     {
+        if (jumpListener is not null)
+        {
+            var controls = ControlsManager.instance;
+            controls?.jump.Remove(jumpListener);
+            if (meleeListener is not null)
+            {
+                controls?.melee.Remove(meleeListener);
+            }
+
+            if (grenadeListener is not null)
+            {
+                controls?.grenade.Remove(grenadeListener);
+            }
+
+            jumpListener = null;
+            meleeListener = null;
+            grenadeListener = null;
+        }
     }
 
     private void BindEmote(GameObject bubble)

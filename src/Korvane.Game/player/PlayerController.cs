@@ -635,6 +635,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         animator.SetBool("Moving", moving);
         animator.SetBool("Dead", isDead);
         animator.SetBool("Falling", isFalling);
+        animator.SetBool("Airborne", mc is not null && !mc.isGrounded);
         animator.speed = moving && mc is not null && mc.isGrounded ? MathF.Abs(xInput) : 1f;
     }
 

@@ -84,7 +84,7 @@ public sealed class SpriteLook : Behaviour
         {
             if (body is not null)
             {
-                return body.currentAnimation + "." + body.currentFrame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return FrameOf(body.currentAnimation, body.currentFrame);
             }
 
             if (!animated)
@@ -94,8 +94,22 @@ public sealed class SpriteLook : Behaviour
 
             int frame = (int)(clock * fps);
             frame = loop ? frame % Math.Max(1, frames) : Math.Min(frame, frames - 1);
-            return sprite + "." + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return FrameOf(sprite, frame);
         }
+    }
+
+    /// <summary>
+    /// The sprite of frame <paramref name="frame"/> of <paramref name="animation"/>: the catalogue's frame
+    /// list when it has the animation (an animation may end on another sprite), else "name.frame".
+    /// </summary>
+    private static string FrameOf(string animation, int frame)
+    {
+        if (AssetCatalog.Current.TryGetAnimation(animation, out var clip) && clip.Frames.Count > 0)
+        {
+            return clip.Frames[Math.Clamp(frame, 0, clip.Frames.Count - 1)].Name;
+        }
+
+        return animation + "." + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Starts a plain animation again from its first frame.</summary>

@@ -34,6 +34,69 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void Every_sprite_animation_and_sound_the_catalogue_names_exists_in_the_content()
+    {
+        var client = new HeadlessClient();
+        var assets = Korvane.Engine.Assets.AssetCatalog.Current;
+        var missing = new List<string>();
+        void Sprite(string name)
+        {
+            if (!assets.HasSprite(name))
+            {
+                missing.Add("sprite " + name);
+            }
+        }
+
+        void Animation(string name)
+        {
+            if (!assets.TryGetAnimation(name, out _))
+            {
+                missing.Add("animation " + name);
+            }
+        }
+
+        void Sound(string name)
+        {
+            if (!assets.TryGetSound(name, out _))
+            {
+                missing.Add("sound " + name);
+            }
+        }
+
+        foreach (var c in Catalogue.Current.characters)
+        {
+            Sprite(c.icon);
+            Sprite(c.startingWeapon!.sprite);
+            Sprite(c.startingWeapon.icon);
+            foreach (var a in new[] { c.look.idle, c.look.run, c.look.jump, c.look.fall, c.look.land, c.look.dead, c.look.strike })
+            {
+                Animation(a);
+            }
+
+            c.footstepSFX.Concat(c.jumpSFX).Concat(c.landingsSFX).ToList().ForEach(Sound);
+        }
+
+        foreach (var h in Catalogue.Current.hats)
+        {
+            Sprite(h.sprite);
+            Sprite(h.icon);
+        }
+
+        foreach (var a in new[] { "fx.dust", "fx.portal.enter", "fx.portal.exit", "fx.shimmer", "portal.a", "portal.exit", "jumppad.launch" })
+        {
+            Animation(a);
+        }
+
+        foreach (var sound in new[] { "jumppad", "portal.in", "portal.out", "hurt.0", "grenade.throw" })
+        {
+            Sound(sound);
+        }
+
+        Assert.Empty(missing);
+        Assert.Empty(client.Errors);
+    }
+
+    [Fact]
     public void Defaults_apply_to_fields_left_out_and_a_character_without_weapon_is_unarmed()
     {
         var client = new HeadlessClient();

@@ -84,9 +84,14 @@ internal sealed class CharacterRig : IDisposable
 {
     private int nextView = 500;
 
-    public CharacterRig(int character = 0, int hat = -1, int otherCharacter = 1, Vector2? spawnAt = null, bool started = true)
+    public CharacterRig(int character = 0, int hat = -1, int otherCharacter = 1, Vector2? spawnAt = null, bool started = true, Catalogue? catalogue = null)
     {
         Client = new FakeClient();
+        if (catalogue is not null)
+        {
+            Client.Context.Services.Set(catalogue);
+        }
+
         CharacterTemplates.Register(Client.Context.Templates);
         Network.Room.Properties[RoomKeys.Map] = 0;
         Network.AddJoinedPlayer(1, "Me", local: true, character: character, hat: hat);

@@ -143,4 +143,25 @@ public sealed class OnlineCharacterScenarios
         Assert.False(copies[1]);
         Assert.False(copies[2]);
     }
+
+    [Fact]
+    public void Over_loopback_udp_a_character_appears_on_the_other_client_and_its_copy_follows_it()
+    {
+        using var h = MatchHarness.OverUdp();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        h.JoinRoom(2, joining: [ann, bob]);
+        h.LoadGame(ann, ann, bob);
+        h.Until(() => Characters(bob).Count == 2 && Characters(ann).Count == 2, "both clients see both characters");
+        var annOwn = CopyOf(ann, ann);
+        var annOnBob = CopyOf(bob, ann);
+        h.Until(() => annOwn.movementController!.isGrounded, "ann stands on a platform");
+
+        // Whatever puts her elsewhere, the copy follows over the wire.
+        var target = annOwn.Transform.Position + new Vector2(0, 2);
+        ann.As(() => { annOwn.Teleport(new Vector3(target, 0)); return 0; });
+        h.Until(() => annOwn.movementController!.isGrounded && Vector2.Distance(annOnBob.Transform.Position, annOwn.Transform.Position) < 0.05f, "bob's copy of ann has caught up");
+        Assert.False(annOnBob.isOwned);
+        Assert.True(annOnBob.packetsRead > 0);
+    }
 }

@@ -47,6 +47,24 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void A_body_without_starting_weapon_spawns_unarmed_and_one_without_jump_sounds_jumps_silently()
+    {
+        var plain = Catalogue.Parse("""{ "characters": [ { "name": "Plain", "moveSpeed": 40, "jumpForce": 10 } ], "hats": [] }""")!;
+        using var rig = new CharacterRig(character: 0, catalogue: plain);
+        var pc = rig.Mine;
+        rig.Frames(20);
+        Assert.Null(pc.originalWeapon);
+        Assert.Equal(0, pc.lastWeaponId);
+        Assert.True(pc.movementController!.isGrounded);
+        int played = pc.aus!.playCount;
+
+        pc.Jump();
+
+        Assert.Equal(10f, pc.movementController.velocity.Y);
+        Assert.Equal(played, pc.aus.playCount);
+    }
+
+    [Fact]
     public void A_participant_without_hat_wears_nothing()
     {
         using var rig = new CharacterRig(character: 0, hat: -1);

@@ -39,7 +39,8 @@ public static class Readme
             Characters are drawn facing right; flip the sprite for left. Their frames are 144x128 with
             the pivot at the feet (bottom centre, 6 pixels above the frame's edge), so a character is
             about 1.5 units tall. Fallen bodies (`dead`) are centred on the pivot; hats are not meant
-            to stay on them.
+            to stay on them. The arms hang free because the gun turns on its own holder at
+            `gunPoint`; draw `char.<id>.hand` over the weapon's pivot (its grip) so the gun looks held.
 
             """);
         sb.Append("\n## Hat and gun points per character (idle frame 0)\n\n| character | hatPoint | gunPoint | what |\n| --- | --- | --- | --- |\n");

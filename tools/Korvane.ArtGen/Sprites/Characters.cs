@@ -23,6 +23,10 @@ public static class Characters
             Clip(book, d, "land", Land(), 14, false, "squash on landing");
             Clip(book, d, "strike", Strike(), 16, false, "melee punch with a motion arc (frame 1 is the hit)");
             Clip(book, d, "dead", Dead(), 8, false, "knocked over, lying on the back", dead: true);
+            var hand = new Canvas(26, 26, 3);
+            var hp = new Painter(hand);
+            hp.Part(new Circle(13, 13, d.HandR), d.Hand);
+            book.Add($"char.{d.Id}.hand", Sheet, hand.Resolve(), (0.5f, 0.5f), $"{d.Title}'s hand, to draw on a weapon's grip so the gun looks held");
             var icon = Icon(d);
             book.Add($"icon.char.{d.Id}", "icons", icon, (0.5f, 0.5f), $"{d.Title}: selection-screen portrait");
         }

@@ -132,8 +132,8 @@ public static class Effects
             {
                 for (var k = 0; k < 3; k++)
                 {
-                    var x = 36 + dir * (6 + k * 8 + 14 * M.EaseOut(t));
-                    var r = (8 - k * 1.6f) * (0.7f + 0.7f * t) * (1 - 0.45f * t);
+                    var x = 36 + dir * (7 + k * 9 + 13 * M.EaseOut(t));
+                    var r = (10 - k * 2f) * (0.75f + 0.6f * t) * (1 - 0.45f * t);
                     var y = 28 - r - t * 4;
                     var puff = new Circle(x, y, r);
                     c.Fill(puff, Painter.Ink.Fade(0.6f * (1 - t)), 1.5f);
@@ -237,7 +237,7 @@ public static class Effects
             }
         });
 
-        Seq(book, "fx.spawn", 8, 96, 144, (0.5f, 4f / 144), 16, false, "a character appears: a beam of light drops in and bursts into a ring at the feet", (c, t, i) =>
+        Seq(book, "fx.spawn", 8, 96, 144, (0.5f, 4f / 144), 16, false, "a character appears: a beam of light rises from a ring at the feet and fades", (c, t, i) =>
         {
             var cyan = Col.Hex("9ff6ff");
             var beamW = 18 * M.Bump(MathF.Min(1, t * 1.4f)) + 1;

@@ -85,15 +85,14 @@ public static class Emotes
     private static void ThumbsUp(Painter p)
     {
         var skin = Col.Hex("ffd23f");
-        p.Part(new Capsule(30, 30, 26, 10, 6), skin);
-        var fist = RoundRect.Ltrb(18, 27, 46, 54, 8);
+        p.Part(RoundRect.Ltrb(16, 50, 44, 59, 2.5f), Col.Hex("3fa9ff"));
+        p.Part(new Capsule(23, 32, 25, 11, 6, 5.5f), skin);
+        var fist = RoundRect.Ltrb(14, 27, 48, 52, 8);
         p.Part(fist, skin);
-        foreach (var y in new[] { 36f, 43f })
+        foreach (var y in new[] { 34f, 40.5f, 47f })
         {
-            p.Flat(Stroke.Line(1.3f, 34, y, 45, y), Ink);
+            p.Flat(Stroke.Line(1.3f, 33, y, 47, y), Ink);
         }
-
-        p.Part(RoundRect.Ltrb(46, 28, 56, 56, 3), Col.Hex("3fa9ff"));
     }
 
     /// <summary>A cartoon skull, scaled about its centre.</summary>

@@ -96,6 +96,50 @@ public static class Level
             book.Add($"tile.{th.Id}.wall", $"level_{th.Id}", Wall(th), (0.5f, 0.5f), "wall/block fill; repeats in both directions");
             Decorations.Build(book, th);
         }
+
+        book.CurrentSection = "Level: dead zone";
+        var surface = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var n = $"tile.deadzone.top.{i}";
+            book.Add(n, "level_dusk", DeadZone(true, i / 4f), (0.5f, 0.5f), "glowing violet goo surface of the dead zone; repeats horizontally");
+            surface.Add(n);
+        }
+
+        book.Animate("tile.deadzone.top", surface, 6, true, "dead-zone surface, slow ripple (loop)");
+        book.Add("tile.deadzone.fill", "level_dusk", DeadZone(false, 0), (0.5f, 0.5f), "dead-zone goo below its surface; repeats in both directions");
+    }
+
+    private static Image DeadZone(bool top, float phase)
+    {
+        var c = new Canvas(T, T, 3);
+        var violet = Col.Hex("8a3ad6");
+        var deep = Col.Hex("3a1466");
+        Func<float, float> wave = x => 16 + 3 * MathF.Sin((x / T + phase) * M.Tau) + 1.5f * MathF.Sin((x / T * 2 - phase) * M.Tau);
+        var body = top ? new FuncShape(new Rect(0, 0, T, T), (x, y) => wave(x) - y) : (Shape)RoundRect.Ltrb(-10, -10, T + 10, T + 10, 0);
+        if (top)
+        {
+            c.Glow(body, Col.Hex("c77dff", 0.45f), 12);
+        }
+
+        // The surface fades to the deep colour by its bottom row, which is all the fill tile is.
+        c.Fill(body, top ? Paint.Fn((x, y) => Col.Lerp(violet, deep, M.Clamp01((y - 14) / 48f))) : deep);
+        var rng = new Rng(71);
+        for (var k = 0; k < 4; k++)
+        {
+            var x = rng.Range(4, 60);
+            var y = rng.Range(top ? 30 : 6, 58);
+            var r = rng.Range(1.5f, 3.5f);
+            var yy = ((y - phase * 64) % 64 + 64) % 64;
+            Wrap(dx => Wrap(dy => c.Fill(new Circle(x + dx, yy + dy, r).Within(body), Col.Hex("d6a3ff", 0.6f))));
+        }
+
+        if (top)
+        {
+            c.Fill(body.Minus(body.Move(0, 3)), Col.Hex("f0d6ff"));
+        }
+
+        return c.Resolve();
     }
 
     private static Paint BodyPaint(Theme th) => Paint.Fn((x, y) =>

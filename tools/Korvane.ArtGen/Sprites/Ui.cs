@@ -141,15 +141,18 @@ public static class Ui
         });
         TouchButton(book, "ui.touch.melee", "melee (fist)", p =>
         {
-            var fist = Shape.Union(RoundRect.Ltrb(40, 50, 86, 84, 10), new Capsule(46, 52, 84, 52, 8), RoundRect.Ltrb(30, 62, 50, 88, 8));
+            var knuckles = Shape.Union(new Circle(46, 50, 8), new Circle(59, 47, 8), new Circle(72, 47, 8), new Circle(84, 51, 7.5f));
+            var fist = knuckles.Or(RoundRect.Ltrb(38, 50, 91, 88, 12));
+            var thumb = new Capsule(42, 70, 68, 72, 7.5f);
             p.Canvas.Fill(fist, Painter.Ink, 3);
             p.Canvas.Fill(fist, Col.White);
-            foreach (var x in new[] { 56f, 68f })
+            foreach (var x in new[] { 52.5f, 65.5f, 78f })
             {
-                p.Canvas.Fill(Stroke.Line(1.5f, x, 46, x, 58), Painter.Ink);
+                p.Canvas.Fill(Stroke.Line(1.4f, x, 46, x, 60), Painter.Ink);
             }
 
-            p.Canvas.Fill(Stroke.Line(1.5f, 46, 70, 66, 70), Painter.Ink);
+            p.Canvas.Fill(thumb, Painter.Ink, 2.5f);
+            p.Canvas.Fill(thumb, Col.White);
         });
         TouchButton(book, "ui.touch.grenade", "grenade", p =>
         {

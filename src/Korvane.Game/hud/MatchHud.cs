@@ -1,0 +1,458 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+
+namespace Korvane;
+
+/// <summary>
+/// Builds what the game scene shows around the match: the camera rig, the background, the controls with
+/// their touch sticks and buttons, and the HUD with every panel, text and template it clones.
+/// </summary>
+public static class MatchHud
+{
+    /// <summary>Template of a countdown number.</summary>
+    public const string CountdownTemplate = "Hud.Countdown";
+
+    /// <summary>Template of a kill-feed line or message.</summary>
+    public const string MessageTemplate = "Hud.Message";
+
+    /// <summary>Template of a scoreboard row.</summary>
+    public const string ScoreboardRowTemplate = "Hud.ScoreboardRow";
+
+    /// <summary>Template of a floating bar.</summary>
+    public const string FloatingBarTemplate = "Hud.FloatingBar";
+
+    /// <summary>Number of leaderboard slots.</summary>
+    public const int LeaderboardSlots = 3;
+
+    /// <summary>Seconds between the game-over panel and its return button.</summary>
+    public const float ReturnButtonDelay = 3f;
+
+    /// <summary>Seconds a kill-feed line stays before it fades.</summary>
+    public const float MessageSeconds = 5f;
+
+    /// <summary>Adds the camera, background, controls and HUD to the game scene of <paramref name="gm"/>.</summary>
+    public static UIManager AddToGameScene(GameManager gm)
+    {
+        var context = EngineContext.RequireCurrent();
+        RegisterTemplates(context);
+        DamagePopup.RegisterTemplate(context);
+
+        var cam = AddCamera(gm);
+        var background = new GameObject("Background").AddComponent<MatchBackground>();
+        background.gm = gm;
+        background.cameraRig = cam;
+
+        var canvas = new GameObject("HUD").AddComponent<UICanvas>();
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.SortingOrder = 10;
+
+        var hud = canvas.GameObject.AddComponent<UIManager>();
+        hud.gm = gm;
+        gm.ui = hud;
+        hud.mainAus = canvas.GameObject.AddComponent<AudioSource>();
+        hud.killAus = canvas.GameObject.AddComponent<AudioSource>();
+        hud.countDownSFX = [HudStyle.Sound("countdown.fight"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep")];
+        hud.killSFX = HudStyle.Sound("kill");
+        hud.dieSFX = HudStyle.Sound("death");
+        hud.timeTickSFX = HudStyle.Sound("tick");
+        hud.countdownTextTemplate = CountdownTemplate;
+        hud.messageTextTemplate = MessageTemplate;
+        hud.scoreboardItem = ScoreboardRowTemplate;
+        hud.floatingHPBarTemplate = FloatingBarTemplate;
+
+        var floating = HudStyle.Child<UIElement>(canvas, "FloatingBars");
+        floating.Stretch();
+        hud.floatingUIPanel = floating;
+
+        var hurt = HudStyle.Child<Image>(canvas, "HurtFlash");
+        hurt.Stretch();
+        hurt.RaycastTarget = false;
+        if (AssetCatalog.Current.TryGetSprite("ui.vignette", out var vignette))
+        {
+            hurt.Sprite = vignette;
+        }
+
+        hud.hurtOverlay = hurt;
+
+        var root = HudStyle.Child<UIElement>(canvas, "Root");
+        root.Stretch();
+        hud.rootPanel = root;
+        Waiting(hud, root);
+        var main = HudStyle.Child<UIElement>(root, "Main");
+        main.Stretch();
+        hud.mainPanel = main;
+        Playing(hud, main);
+        TouchControls(hud, gm, main);
+        Dead(hud, main);
+
+        Scoreboard(hud, canvas);
+        GameOver(hud, canvas);
+        Menu(hud, canvas);
+        main.GameObject.SetActive(false);
+        return hud;
+    }
+
+    private static CameraController AddCamera(GameManager gm)
+    {
+        var rig = new GameObject("CameraRig");
+        var controller = rig.AddComponent<CameraController>();
+        var camGo = new GameObject("MainCamera") { Tag = Camera2D.MainCameraTag };
+        camGo.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        var camera = camGo.AddComponent<Camera2D>();
+        camera.OrthographicSize = controller.noPlayerZoom;
+        camera.BackgroundColor = new Color(0.09f, 0.1f, 0.16f);
+        controller.theCamera = camera;
+        controller.gm = gm;
+        gm.gameCam = controller;
+        return controller;
+    }
+
+    private static void Waiting(UIManager hud, UIElement root)
+    {
+        var panel = HudStyle.Panel(root, "WaitingForPlayers", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 150), accent: true);
+        HudStyle.Label(panel, "Title", "Waiting for players...", 40, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(520, 52));
+        var hint = HudStyle.Label(panel, "Hint", "The match starts when everybody has loaded", 22);
+        hint.Color = HudStyle.TextDim;
+        hint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 30));
+        hud.waitingForPlayersPanel = panel;
+    }
+
+    private static void Playing(UIManager hud, UIElement main)
+    {
+        // Clock, top centre.
+        var clock = HudStyle.Panel(main, "Clock", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(150, 58), accent: true);
+        var timer = HudStyle.Label(clock, "Time", "0:00", 40, bold: true);
+        timer.Stretch();
+        hud.gameTimerText = timer;
+
+        // Leaderboard, top left.
+        var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 30 + (LeaderboardSlots * 36)));
+        string[] medals = ["ui.medal.gold", "ui.medal.silver", "ui.medal.bronze"];
+        for (int i = 0; i < LeaderboardSlots; i++)
+        {
+            float y = -15 - (i * 36);
+            HudStyle.Image(board, "Medal" + i, medals[i % medals.Length], new Vector2(0f, 1f), new Vector2(12, y), new Vector2(24, 30));
+            var name = HudStyle.Label(board, "Name" + i, "", 24, TextAnchor.MiddleLeft, bold: true);
+            name.SetAnchor(new Vector2(0f, 1f), new Vector2(46, y), new Vector2(190, 32));
+            var score = HudStyle.Label(board, "Score" + i, "", 26, TextAnchor.MiddleRight, bold: true);
+            score.Color = HudStyle.Accent;
+            score.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, y), new Vector2(60, 32));
+            hud.leaderboardItems.Add(new LeaderboardItem { playerName = name, score = score });
+        }
+
+        var tabHint = HudStyle.Label(board, "Hint", "Hold Tab for the scoreboard", 16);
+        tabHint.Color = HudStyle.TextDim;
+        tabHint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(280, 20));
+
+        // Kill feed, top right.
+        var feed = HudStyle.Child<UIElement>(main, "Messages");
+        feed.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(470, 300));
+        var layout = feed.GameObject.AddComponent<VerticalLayout>();
+        layout.Spacing = 6;
+        hud.messagePanel = feed;
+
+        // Weapon, bottom right: picture, rounds; grenades beside it.
+        var weapon = HudStyle.Panel(main, "Weapon", new Vector2(1f, 0f), new Vector2(-14, 14), new Vector2(250, 84), accent: true);
+        hud.weaponIconImage = HudStyle.Image(weapon, "Icon", "icon.weapon.pistol", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(120, 60));
+        HudStyle.Image(weapon, "AmmoIcon", "icon.ammo", new Vector2(1f, 0.5f), new Vector2(-78, 0), new Vector2(30, 30));
+        var ammo = HudStyle.Label(weapon, "Ammo", "0", 34, TextAnchor.MiddleRight, bold: true);
+        ammo.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(64, 44));
+        hud.weaponAmmoText = ammo;
+        hud.weaponHudPanel = weapon;
+
+        var grenades = HudStyle.Panel(main, "Grenades", new Vector2(1f, 0f), new Vector2(-274, 14), new Vector2(110, 84));
+        HudStyle.Image(grenades, "Icon", "icon.grenade", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(40, 44));
+        var count = HudStyle.Label(grenades, "Count", "0", 34, TextAnchor.MiddleRight, bold: true);
+        count.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(50, 44));
+        hud.grenadeCountText = count;
+
+        // Multi-kill popup, upper middle.
+        var popup = HudStyle.Child<UIElement>(main, "Multikill");
+        popup.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 70));
+        var text = HudStyle.Label(popup, "Text", "", 46, bold: true);
+        text.Color = HudStyle.Accent;
+        text.Stretch();
+        popup.GameObject.AddComponent<HideAfter>().after = 2f;
+        hud.multikillPopup = popup;
+        hud.multikillText = text;
+        popup.GameObject.SetActive(false);
+    }
+
+    private static Joystick[] TouchControls(UIManager hud, GameManager gm, UIElement main)
+    {
+        var panel = HudStyle.Child<UIElement>(main, "TouchControls");
+        panel.Stretch();
+        hud.mobileControlsPanel = panel;
+
+        var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+        gm.controlsManager = controls;
+        controls.moveStick = Stick(panel, "MoveStick", new Vector2(0f, 0f), new Vector2(60, 60));
+        controls.shootStick = Stick(panel, "ShootStick", new Vector2(1f, 0f), new Vector2(-60, 60));
+        controls.shootStick.snapsBack = true;
+
+        TouchButton(panel, "Jump", "ui.touch.jump", new Vector2(1f, 0f), new Vector2(-290, 40), 104, controls.Jump);
+        TouchButton(panel, "Melee", "ui.touch.melee", new Vector2(1f, 0f), new Vector2(-270, 160), 92, hud.MeleeAttack);
+        TouchButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
+        TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-14, -90), 72, () => hud.ShowMenu(true));
+        var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
+        board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
+        return [controls.moveStick, controls.shootStick];
+    }
+
+    private static Joystick Stick(UIElement parent, string name, Vector2 corner, Vector2 offset)
+    {
+        var area = HudStyle.Image(parent, name, "ui.joystick.base", corner, offset, new Vector2(220, 220));
+        area.Color = new Color(1, 1, 1, 0.75f);
+        area.RaycastTarget = true;
+        var knob = HudStyle.Image(area, "Knob", "ui.joystick.knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var stick = area.GameObject.AddComponent<Joystick>();
+        stick.touchArea = area;
+        stick.stick = knob;
+        stick.restriction = 70;
+        return stick;
+    }
+
+    private static Button TouchButton(UIElement parent, string name, string sprite, Vector2 corner, Vector2 offset, float size, Action onClick)
+    {
+        var image = HudStyle.Image(parent, name, sprite, corner, offset, new Vector2(size, size));
+        image.RaycastTarget = true;
+        var button = image.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    private static void Dead(UIManager hud, UIElement main)
+    {
+        var panel = HudStyle.Panel(main, "Dead", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(420, 150), accent: true);
+        HudStyle.Label(panel, "Title", "You died", 42, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(400, 52));
+        var hint = HudStyle.Label(panel, "Hint", "Back in", 24);
+        hint.Color = HudStyle.TextDim;
+        hint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(-40, 28), new Vector2(120, 44));
+        var time = HudStyle.Label(panel, "Seconds", "5", 44, bold: true);
+        time.Color = HudStyle.Accent;
+        time.SetAnchor(new Vector2(0.5f, 0f), new Vector2(50, 26), new Vector2(80, 48));
+        hud.deadPanel = panel;
+        hud.respawnTimeText = time;
+        panel.GameObject.SetActive(false);
+    }
+
+    private static void Scoreboard(UIManager hud, UIElement canvas)
+    {
+        var panel = HudStyle.Panel(canvas, "Scoreboard", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 400), accent: true);
+        var header = HudStyle.Child<UIElement>(panel, "Header");
+        header.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 36));
+        Columns(header, "Player", "Kills", "Deaths", "Score", HudStyle.TextDim, out _, out _, out _, out _);
+        var content = HudStyle.Child<UIElement>(panel, "Rows");
+        content.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(600, 330));
+        var layout = content.GameObject.AddComponent<VerticalLayout>();
+        layout.Spacing = 4;
+        hud.scoreboardObj = panel;
+        hud.scoreboardContent = content;
+        panel.GameObject.SetActive(false);
+    }
+
+    private static void Columns(UIElement row, string name, string kills, string deaths, string score, Color colour, out Label n, out Label k, out Label d, out Label s)
+    {
+        n = HudStyle.Label(row, "Name", name, 24, TextAnchor.MiddleLeft, bold: true);
+        n.SetAnchor(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(300, 32));
+        k = HudStyle.Label(row, "Kills", kills, 24);
+        k.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-250, 0), new Vector2(90, 32));
+        d = HudStyle.Label(row, "Deaths", deaths, 24);
+        d.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(90, 32));
+        s = HudStyle.Label(row, "Score", score, 24, bold: true);
+        s.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(90, 32));
+        n.Color = k.Color = d.Color = colour;
+        s.Color = colour == HudStyle.TextDim ? colour : HudStyle.Accent;
+    }
+
+    private static void GameOver(UIManager hud, UIElement canvas)
+    {
+        var panel = HudStyle.Child<Panel>(canvas, "GameOver");
+        panel.Stretch();
+        panel.Color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        panel.CornerRadius = 0;
+        var title = HudStyle.Label(panel, "Title", "Match over", 30, bold: true);
+        title.Color = HudStyle.TextDim;
+        title.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(600, 40));
+        var winner = HudStyle.Label(panel, "Winner", "", 64, bold: true);
+        winner.Color = HudStyle.Accent;
+        winner.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(1000, 80));
+        var sub = HudStyle.Label(panel, "Sub", "wins the match!", 28);
+        sub.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -156), new Vector2(600, 36));
+        var button = HudStyle.Button(panel, "ReturnToMenu", "Main menu", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), hud.QuitMatch);
+        var delay = panel.GameObject.AddComponent<ShowAfterDelay>();
+        delay.delay = ReturnButtonDelay;
+        delay.target = button.GameObject;
+        hud.gameOverPanel = panel;
+        hud.winningPlayerText = winner;
+        hud.subTextObject = sub;
+        hud.returnToMenuButton = button;
+    }
+
+    private static void Menu(UIManager hud, UIElement canvas)
+    {
+        var shade = HudStyle.Child<Panel>(canvas, "Menu");
+        shade.Stretch();
+        shade.CornerRadius = 0;
+        shade.Color = new Color(0, 0, 0, 0.45f);
+        var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 420), accent: true);
+        panel.RaycastTarget = true;
+        HudStyle.Label(panel, "Title", "Paused", 44, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(400, 54));
+        HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(320, 72), () => hud.ShowMenu(false));
+        VolumeSlider(panel, "Sound", AudioCategory.Sfx, -196);
+        VolumeSlider(panel, "Music", AudioCategory.Music, -256);
+        HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false);
+        hud.menuPanel = shade;
+        shade.GameObject.SetActive(false);
+    }
+
+    private static void VolumeSlider(UIElement parent, string caption, AudioCategory category, float y)
+    {
+        var label = HudStyle.Label(parent, caption + "Label", caption, 24, TextAnchor.MiddleLeft);
+        label.SetAnchor(new Vector2(0f, 1f), new Vector2(40, y), new Vector2(110, 40));
+        var track = HudStyle.Child<Panel>(parent, caption + "Volume");
+        track.SetAnchor(new Vector2(1f, 1f), new Vector2(-40, y - 8), new Vector2(250, 24));
+        track.Color = Color.FromBytes(28, 32, 48);
+        track.CornerRadius = 6;
+        var fill = HudStyle.Child<Image>(track, "Fill");
+        fill.Stretch(3, 3, 3, 3);
+        fill.Color = HudStyle.Accent;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.Fill = fill;
+        slider.TargetGraphic = fill;
+        var mixer = AudioSystem.Current;
+        slider.SetValueWithoutNotify(mixer.Mixer.GetLevel(category));
+        slider.OnValueChanged.AddListener(v =>
+        {
+            mixer.Mixer.SetLevel(category, v);
+            mixer.SaveLevels();
+        });
+    }
+
+    private static void RegisterTemplates(EngineContext context)
+    {
+        var templates = context.Templates;
+        if (!templates.Has(CountdownTemplate))
+        {
+            templates.Register(CountdownTemplate, () =>
+            {
+                var go = new GameObject("Countdown");
+                var label = go.AddComponent<Label>();
+                label.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 180));
+                label.Color = HudStyle.Accent;
+                label.Style = new TextStyle { FontSize = 150, Bold = true, OutlineColor = HudStyle.Outline, OutlineWidth = 6, ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(4, -4) };
+                var fade = go.AddComponent<FadeOut>();
+                fade.hold = 0.6f;
+                fade.fade = 0.35f;
+                fade.popScale = 1.6f;
+                return go;
+            });
+        }
+
+        if (!templates.Has(MessageTemplate))
+        {
+            templates.Register(MessageTemplate, () =>
+            {
+                var go = new GameObject("Message");
+                var back = go.AddComponent<Panel>();
+                back.Color = HudStyle.PanelFill;
+                back.CornerRadius = 6;
+                back.RaycastTarget = false;
+                back.SizeDelta = new Vector2(470, 34);
+                var label = HudStyle.Label(back, "Text", "", 22, TextAnchor.MiddleRight, bold: true);
+                label.Stretch(10, 0, 12, 0);
+                go.AddComponent<FadeOut>().hold = MessageSeconds;
+                return go;
+            });
+        }
+
+        if (!templates.Has(ScoreboardRowTemplate))
+        {
+            templates.Register(ScoreboardRowTemplate, () =>
+            {
+                var go = new GameObject("Row");
+                var back = go.AddComponent<Panel>();
+                back.Color = new Color(1, 1, 1, 0.06f);
+                back.CornerRadius = 6;
+                back.RaycastTarget = false;
+                back.SizeDelta = new Vector2(600, 38);
+                var item = go.AddComponent<ScoreboardItem>();
+                Columns(back, "", "0", "0", "0", HudStyle.Text, out var n, out var k, out var d, out var s);
+                item.nameText = n;
+                item.killsText = k;
+                item.deathsText = d;
+                item.scoreText = s;
+                item.you = Color.Cyan;
+                return go;
+            });
+        }
+
+        if (!templates.Has(FloatingBarTemplate))
+        {
+            templates.Register(FloatingBarTemplate, FloatingBarObject);
+        }
+    }
+
+    private static GameObject FloatingBarObject()
+    {
+        var go = new GameObject("FloatingBar");
+        var root = go.AddComponent<UIElement>();
+        root.SizeDelta = new Vector2(120, 60);
+        root.Pivot = new Vector2(0.5f, 0f);
+        var bar = go.AddComponent<FloatingBar>();
+        bar.nameTextColorOwner = HudStyle.Accent;
+
+        var name = HudStyle.Label(root, "Name", "", 18, bold: true);
+        name.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(220, 24));
+        bar.playerNameText = name;
+
+        bar.hpBarObj = Bar(root, "Health", "ui.bar.health", -26, 10, out var hp);
+        bar.hpFill = hp;
+        bar.shieldBarObj = Bar(root, "Shield", "ui.bar.shield", -38, 7, out var shield);
+        bar.shieldFill = shield;
+
+        var rofObj = Bar(root, "RateOfFire", "ui.bar.reload", -48, 5, out var rofFill);
+        var slider = rofObj.AddComponent<Slider>();
+        slider.Fill = rofFill;
+        slider.Interactable = false;
+        bar.rateOfFireIndicator = slider;
+        rofObj.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Bar(UIElement parent, string name, string fillSprite, float y, float height, out Image fill)
+    {
+        var back = HudStyle.Child<Image>(parent, name);
+        back.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(84, height));
+        back.RaycastTarget = false;
+        back.Color = new Color(0.04f, 0.05f, 0.08f, 0.85f);
+        fill = HudStyle.Child<Image>(back, "Fill");
+        fill.Stretch(1, 1, 1, 1);
+        fill.RaycastTarget = false;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        if (AssetCatalog.Current.TryGetSprite(fillSprite, out var art))
+        {
+            fill.Sprite = art;
+        }
+
+        return back.GameObject;
+    }
+}
+
+/// <summary>Reports a button held down and let go (an on-screen key that shows something while held).</summary>
+public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>Called with true when pressed and false when released.</summary>
+    public Action<bool>? onHold;
+
+    /// <inheritdoc />
+    public void OnPointerDown(PointerEventData eventData) => onHold?.Invoke(true);
+
+    /// <inheritdoc />
+    public void OnPointerUp(PointerEventData eventData) => onHold?.Invoke(false);
+}
