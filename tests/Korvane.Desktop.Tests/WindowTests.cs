@@ -182,6 +182,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("could not write the screenshot", run.Output, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void An_open_ended_headless_run_stops_cleanly_on_sigterm()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
+        var run = GameProcess.RunAndTerminate("headless: running until interrupted", TimeSpan.FromSeconds(1), Timeout, "--headless", "--settings-dir", folder);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("headless: running until interrupted", run.Output, StringComparison.Ordinal);
+        Assert.Contains("headless: stopped", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Bad_arguments_exit_non_zero_with_the_reason()
     {
