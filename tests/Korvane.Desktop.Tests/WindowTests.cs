@@ -99,7 +99,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(conf, $"[wave]\nfile = {wav}\n");
         var run = GameProcess.Run(screen, Timeout,
             new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-            "--frames", "240", "--settings-dir", folder, "--seed", "1");
+            "--frames", "240", "--settings-dir", folder, "--seed", "1", "--scene", DemoScene.Name);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("no sound device", run.Output, StringComparison.Ordinal);
