@@ -105,10 +105,10 @@ public sealed class KorvaneGame : Game
         // the state after that many steps, however MonoGame interleaves its updates and draws.
         if (options.Frames is not { } last || steps < last)
         {
-            input.Poll(session!.Context.Input.State, ScreenSize, IsActive);
+            // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
+            input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
-
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
         }
@@ -172,6 +172,7 @@ public sealed class KorvaneGame : Game
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
+            session?.Dispose();
         }
 
         base.Dispose(disposing);

@@ -101,7 +101,14 @@ public sealed partial class NetworkClient
             {
                 double sentAt = r.ReadDouble();
                 double serverTime = r.ReadDouble();
-                time.AddSample(sentAt, serverTime, clock.Now);
+                if (transport is { RoundTripIsPollIndependent: true } t)
+                {
+                    time.AddSample(sentAt, serverTime, clock.Now, t.RoundTripMs(connection) / 1000);
+                }
+                else
+                {
+                    time.AddSample(sentAt, serverTime, clock.Now);
+                }
                 break;
             }
             case MessageType.LobbyJoined:

@@ -74,6 +74,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     public bool IsRunning => running;
 
+    /// <summary>The poll loop runs on the server's own thread (<see cref="StartBackground"/>): do not call <see cref="Poll"/>.</summary>
+    public bool RunsOnItsOwnThread => thread is not null;
+
     /// <summary>Seconds since the server started; the time every client of this server agrees on.</summary>
     public double ServerTime => clock.Now - startTime;
 

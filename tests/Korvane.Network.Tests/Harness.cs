@@ -95,7 +95,10 @@ public abstract class NetHarness : IDisposable
 
     public void Step()
     {
-        Server.Poll();
+        if (!Server.RunsOnItsOwnThread)
+        {
+            Server.Poll();
+        }
         foreach (var c in clients)
         {
             c.Service();
@@ -181,7 +184,7 @@ public abstract class NetHarness : IDisposable
     }
 }
 
-/// <summary>Real UDP on loopback through LiteNetLib, one port per test.</summary>
+/// <summary>Real UDP on loopback through LiteNetLib, one port per test; the server runs on its own thread, as deployed.</summary>
 public sealed class UdpHarness : NetHarness
 {
     private static int nextPort = 30000 + Environment.ProcessId % 1000 * 25;
@@ -194,7 +197,7 @@ public sealed class UdpHarness : NetHarness
         {
             port = Interlocked.Increment(ref nextPort);
             Server = new RoomServer(options ?? TestOptions, logger: Log);
-            if (Server.TryStart(port))
+            if (Server.StartBackground(port))
             {
                 break;
             }

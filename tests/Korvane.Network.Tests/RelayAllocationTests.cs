@@ -37,6 +37,7 @@ public class RelayAllocationTests
         public void Poll() { }
         public void Flush() { }
         public double RoundTripMs(int connection) => 0;
+        public bool RoundTripIsPollIndependent => false;
         public void Stop(ReadOnlySpan<byte> reason) { }
         public void Dispose() { }
     }

@@ -151,7 +151,8 @@ public abstract class RoomScenarios : IDisposable
             c = Net.NewClient("Cid");
             Net.Join(c, "room");
         }
-        Net.Until(() => a.CurrentRoom!.PlayerCount == (three ? 3 : 2), "everybody in");
+        var everybody = three ? new[] { a, b, c! } : new[] { a, b };
+        Net.Until(() => everybody.All(x => x.CurrentRoom!.PlayerCount == everybody.Length), "everybody in, as everybody sees it");
         return (a, b, c);
     }
 
