@@ -10,7 +10,7 @@ public sealed class OnlineCombatScenarios
     private static readonly Vector2 AnnStand = new(-16, -9.98f);
     private static readonly Vector2 BobStand = new(-12, -9.98f);
 
-    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.playerControllers.Where(p => p && !p.isDead).ToList() : []);
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.playerControllers.Where(p => p && !p.isDead && p.playerInstance is not null).ToList() : []);
 
     private static PlayerController CopyOf(GameClient on, GameClient owner) =>
         Characters(on).Single(p => p.playerInstance!.playerName == owner.Nick);
@@ -136,5 +136,39 @@ public sealed class OnlineCombatScenarios
 
         int id = ann.As(() => CopyOf(ann, bob).lastWeaponId);
         Assert.All(all, c => Assert.Equal(id, c.As(() => CopyOf(c, bob).lastWeaponId)));
+    }
+
+    [Fact]
+    public void A_fall_into_the_dead_zone_kills_on_every_client_and_counts_as_a_suicide()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        var copies = all.Select(c => CopyOf(c, ann)).ToArray();
+        Place(ann, new Vector2(-23, -12), all);          // open air beside the left ground: nothing stops the fall
+        var sawDeath = new bool[all.Length];
+        var sawSplash = new bool[all.Length];
+        h.Until(() =>
+        {
+            for (int i = 0; i < all.Length; i++)
+            {
+                sawDeath[i] |= copies[i] && copies[i].isDead;
+                sawSplash[i] |= all[i].As(() => all[i].Gm!.GameObject.Scene.FindObjectsOfType<SpriteLook>().Any(l => l.GameObject.Name == CombatTemplates.DeadZoneSplashTemplate));
+            }
+
+            return sawDeath.All(d => d) && sawSplash.All(d => d);
+        }, "every client sees ann die in the dead zone", timeout: 5);
+
+        h.Run(1.5);
+        foreach (var c in all)
+        {
+            var record = c.As(() => c.Gm!.GetPlayerInstance("ann")!);
+            Assert.Equal((0, 1, -1), (record.kills, record.deaths, record.otherScore));
+        }
+
+        Assert.All(copies, copy => Assert.False(copy));
+
+        // The match flow brings ann back after the respawn time, full of health, on every client.
+        h.Until(() => all.All(c => Characters(c).Any(p => p.playerInstance!.playerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.respawnTime + 3);
+        Assert.All(all, c => Assert.Equal(CopyOf(c, ann).character!.data!.maxHealth, CopyOf(c, ann).health));
     }
 }
