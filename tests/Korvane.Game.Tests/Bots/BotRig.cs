@@ -16,9 +16,9 @@ internal sealed class BotRig : IDisposable
 
     private readonly GameMap map;
 
-    public BotRig(int bots = 1, bool started = true, int character = 0, Vector2? spawnAt = null, Action<GameManager>? configure = null)
+    public BotRig(int bots = 1, bool started = true, int character = 0, Vector2? spawnAt = null, Action<GameManager>? configure = null, int seed = 1)
     {
-        Client = new FakeClient();
+        Client = new FakeClient(seed);
         CharacterTemplates.Register(Client.Context.Templates);
         Network.Room.MaxPlayers = Capacity;
         Network.Room.Properties[RoomKeys.Map] = 0;
@@ -35,6 +35,7 @@ internal sealed class BotRig : IDisposable
         spawn.Position = spawnAt ?? new Vector2(0, 0.05f);
         map.playerSpawnPoints.Add(spawn);
         map.bounds = new Vector2(20, 10);
+        map.spawnableWeapons.Add("rifle");
 
         Gm = Client.AddGameManager(g =>
         {
@@ -101,6 +102,27 @@ internal sealed class BotRig : IDisposable
             b.worldBoundYPos = b.worldBoundYNeg = destination.Y;
             b.wanderPos = new Vector3(destination, 0);
         }
+    }
+
+    /// <summary>A rifle pickup lying at <paramref name="at"/>, as the item spawner makes them.</summary>
+    public WeaponPickup Pickup(Vector2 at)
+    {
+        using var scope = Client.Context.MakeCurrent();
+        return Network.InstantiateRoomObject(CombatTemplates.WeaponPickupTemplate, at, 0, [0, -1, 0])!.GetComponent<WeaponPickup>()!;
+    }
+
+    /// <summary>A target: the second bot, its brain switched off, no longer protected by the spawn shield.</summary>
+    public PlayerController StillTarget(Vector2 at)
+    {
+        var target = Bots[1];
+        Brain(target).Enabled = false;
+        Place(target, at);
+        foreach (var pc in Bots)
+        {
+            pc.curInvulnerability = 1000;
+        }
+
+        return target;
     }
 
     /// <summary>Places <paramref name="pc"/> at <paramref name="at"/>, at rest.</summary>
