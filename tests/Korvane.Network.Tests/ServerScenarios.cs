@@ -145,7 +145,7 @@ public abstract class ServerScenarios : IDisposable
             build(w);
             mallory.Send(w.Span.ToArray(), channel);
         }
-        Send(x => { x.WriteVarUInt((uint)character.ViewId); x.WriteUInt32(0); ValueCodec.Write(x, new Vector2(99, 99)); }, MessageType.Stream, Channel.Sequenced);
+        Send(x => { x.WriteVarUInt((uint)character.ViewId); x.WriteUInt16(0); ValueCodec.Write(x, new Vector2(99, 99)); }, MessageType.Stream, Channel.Sequenced);
         Send(x => x.WriteVarUInt((uint)character.ViewId), MessageType.Destroy);
         Send(x => x.WriteVarUInt((uint)bot.ViewId), MessageType.Destroy);
         Send(x => { x.WriteByte(1); x.WriteByte(0); }, MessageType.SetRoomFlags);
