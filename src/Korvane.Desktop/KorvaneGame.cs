@@ -172,6 +172,7 @@ public sealed class KorvaneGame : Game
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
+            session?.Dispose();
         }
 
         base.Dispose(disposing);

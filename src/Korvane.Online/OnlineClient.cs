@@ -8,21 +8,21 @@ public static class OnlineClient
 {
     /// <summary>
     /// Wraps <paramref name="client"/> as the network service of <paramref name="context"/>, steps it at the
-    /// start of every frame of <paramref name="loop"/>, and registers the game scene and, when no real
-    /// ones are registered yet, stand-ins for the menu and loading scenes.
+    /// start of every frame of <paramref name="loop"/>, and registers the game scene and, unless they are
+    /// registered already, the menu and loading scenes.
     /// </summary>
     /// <param name="context">The client's engine context.</param>
     /// <param name="loop">The loop that runs the context.</param>
     /// <param name="client">The network client, not yet connected.</param>
     /// <param name="configure">Changes the match settings of each new game scene.</param>
-    public static OnlineNetworkService Install(EngineContext context, EngineLoop loop, NetworkClient client, Action<GameManager>? configure = null)
+    /// <param name="configureMenu">Changes the connector's settings of each new menu scene.</param>
+    public static OnlineNetworkService Install(EngineContext context, EngineLoop loop, NetworkClient client, Action<GameManager>? configure = null, Action<Connector>? configureMenu = null)
     {
         using var scope = context.MakeCurrent();
         var service = new OnlineNetworkService(client, context);
         service.Attach(loop);
         GameScene.Register(context, configure: configure);
-        MainMenuPlaceholder.RegisterIfMissing(context.SceneManager);
-        LoadingScreenManager.RegisterIfMissing(context.SceneManager);
+        MainMenuScene.RegisterIfMissing(context, configureMenu);
         return service;
     }
 }

@@ -152,6 +152,7 @@ public sealed class OnlineNetworkService : INetworkService
         IsVisible = settings.IsVisible,
         IsOpen = settings.IsOpen,
         CleanupCacheOnLeave = settings.CleanupCacheOnLeave,
+        EmptyRoomTtl = Math.Max(0, settings.EmptyRoomTtl),
         CustomRoomProperties = OnlineValues.ToNetwork(settings.CustomRoomProperties),
         CustomRoomPropertiesForLobby = settings.CustomRoomPropertiesForLobby,
     });

@@ -14,12 +14,13 @@ public sealed class DemoSceneTests : IDisposable
     public DemoSceneTests()
     {
         session = ClientSession.Start(
-            new DesktopOptions { Headless = true, Frames = 1, SettingsDirectory = settings, Seed = 1 },
+            new DesktopOptions { Headless = true, Frames = 1, SettingsDirectory = settings, Seed = 1, Scene = DemoScene.Name },
             new EngineLogger(log));
     }
 
     public void Dispose()
     {
+        session.Dispose();
         if (Directory.Exists(settings))
         {
             Directory.Delete(settings, recursive: true);

@@ -1,21 +1,24 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Network;
+using Korvane.Online;
 
 namespace Korvane.Desktop.Hosting;
 
 /// <summary>
 /// One client of the game as both hosts run it: its engine context (clock, settings, log, input),
 /// its loop and its scenes. The window and the headless host differ only in what they do around
-/// <see cref="Step"/>: one polls devices and draws, the other does neither.
+/// <see cref="Step"/>: one polls devices and draws, the other does neither. The session owns the client's
+/// connection to the room server and, when no server was named, the server it started for itself.
 /// </summary>
-public sealed class ClientSession
+public sealed class ClientSession : IDisposable
 {
     /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length), in seconds.</summary>
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>The scene the game starts in.</summary>
-    public const string StartScene = DemoScene.Name;
+    public const string StartScene = MainMenuScene.Name;
 
     private readonly ManualClock? fixedClock;
 
@@ -35,6 +38,12 @@ public sealed class ClientSession
 
     /// <summary>The client's frame loop.</summary>
     public EngineLoop Loop { get; }
+
+    /// <summary>The client's network client.</summary>
+    public NetworkClient Network { get; private set; } = null!;
+
+    /// <summary>The room server this process started, or null when <c>--server</c> named one.</summary>
+    public EmbeddedServer? Server { get; private set; }
 
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
@@ -57,6 +66,13 @@ public sealed class ClientSession
         {
             // Pointer events for the interface are dispatched from the input state at the start of each frame.
             UISystem.For(context).Input.Attach(session.Loop);
+            session.ConnectNetwork(logger);
+            if (options.PlayerName is { } name)
+            {
+                // The menu takes its name from the settings: a name given here is the player's name from now on.
+                context.Settings.SetString(SampleMainMenu.NameKey, name);
+            }
+
             DemoScene.Register(context.SceneManager);
             WidgetsScene.Register(context.SceneManager);
             string first = options.Scene ?? StartScene;
@@ -70,6 +86,35 @@ public sealed class ClientSession
         }
 
         return session;
+    }
+
+    /// <summary>Closes the connection and stops the server this process started.</summary>
+    public void Dispose()
+    {
+        Network.Dispose();
+        Server?.Dispose();
+    }
+
+    /// <summary>
+    /// Makes the network client for the server named on the command line, or for a server of our own on
+    /// loopback, and installs it with the game's scenes (menu, loading, game).
+    /// </summary>
+    private void ConnectNetwork(EngineLogger logger)
+    {
+        ServerEndpoint endpoint;
+        if (Options.Server is { } named)
+        {
+            endpoint = named;
+        }
+        else
+        {
+            Server = EmbeddedServer.Start(logger);
+            endpoint = new ServerEndpoint("127.0.0.1", Server.Port);
+        }
+
+        Network = new NetworkClient(new ConnectionSettings { Host = endpoint.Host, Port = endpoint.Port });
+        OnlineClient.Install(Context, Loop, Network);
+        logger.Info($"room server: {endpoint}");
     }
 
     /// <summary>Runs one frame of the client (advancing the manual clock first in reproducible runs).</summary>

@@ -68,7 +68,7 @@ public static class DesktopCommandLine
             HelpName = "host:port",
             CustomParser = ParseServer,
         };
-        var name = new Option<string?>("--name") { Description = "Player name for this run.", HelpName = "name" };
+        var name = new Option<string?>("--name") { Description = "Player name (kept in the settings, as a name typed in the menu is).", HelpName = "name" };
         name.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } n && string.IsNullOrWhiteSpace(n))

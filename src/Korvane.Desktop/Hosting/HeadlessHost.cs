@@ -17,7 +17,7 @@ public static class HeadlessHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var session = ClientSession.Start(options);
+        using var session = ClientSession.Start(options);
         session.Context.Input.State.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         return options.Frames is { } frames ? RunFrames(session, frames) : RunUntilStopped(session);
     }

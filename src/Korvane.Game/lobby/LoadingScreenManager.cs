@@ -1,26 +1,22 @@
 using Korvane.Engine;
+using Korvane.Engine.UI;
 
 namespace Korvane;
 
 /// <summary>
 /// The component of the loading scene: on its first frame it loads <see cref="DataCarrier.sceneToLoad"/>
-/// through the network service (or, for a client without one, the scene manager) and follows the progress.
+/// through the network service (or, for a client without one, the scene manager) and shows the progress
+/// on <see cref="loadingBar"/>.
 /// </summary>
 public sealed class LoadingScreenManager : Behaviour
 {
-    /// <summary>Load progress, 0 to 1, for the loading bar.</summary>
+    /// <summary>The progress bar, 0 to 1; the scene sets it.</summary>
+    public Slider? loadingBar;
+
+    /// <summary>Load progress, 0 to 1, as last shown.</summary>
     public float progress;
 
     private SceneLoadOperation? operation;
-
-    /// <summary>Registers the loading scene unless one is registered already.</summary>
-    public static void RegisterIfMissing(SceneManager scenes)
-    {
-        if (!scenes.Has(DataCarrier.LoadingSceneName))
-        {
-            scenes.Register(DataCarrier.LoadingSceneName, _ => new GameObject("Loading Screen").AddComponent<LoadingScreenManager>());
-        }
-    }
 
     /// <inheritdoc />
     protected override void Start()
@@ -31,11 +27,24 @@ public sealed class LoadingScreenManager : Behaviour
         {
             operation = SceneManager.Current.LoadSceneAsync(scene);
         }
+
+        Show(0);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        progress = operation?.Progress ?? NetworkService.Current?.LevelLoadingProgress ?? 0;
+        Show(operation?.Progress ?? NetworkService.Current?.LevelLoadingProgress ?? 0);
+    }
+
+    private void Show(float value)
+    {
+        progress = Math.Clamp(value, 0f, 1f);
+        if (loadingBar is not null)
+        {
+            loadingBar.MinValue = 0;
+            loadingBar.MaxValue = 1;
+            loadingBar.SetValueWithoutNotify(progress);
+        }
     }
 }

@@ -12,6 +12,9 @@ public sealed record RoomSettings
     /// <summary>Accepts new players.</summary>
     public bool IsOpen { get; init; } = true;
 
+    /// <summary>Milliseconds an empty room survives; 0 drops it as soon as the last player leaves.</summary>
+    public int EmptyRoomTtl { get; init; }
+
     /// <summary>A leaving player's objects and buffered calls are removed for everybody.</summary>
     public bool CleanupCacheOnLeave { get; init; } = true;
 

@@ -199,8 +199,7 @@ public sealed class GameManagerTests
     {
         using var client = Solo();
         var gm = Match(client);
-        MainMenuPlaceholder.RegisterIfMissing(client.Context.SceneManager);
-        LoadingScreenManager.RegisterIfMissing(client.Context.SceneManager);
+        MainMenuScene.RegisterIfMissing(client.Context);
         client.Loop.RunFor(0.05, 0.05);
 
         DataCarrier.message = "old";

@@ -28,7 +28,7 @@ public sealed class LeavingScenarios
 
         // The leaver went back to the menu through the loading scene, with nothing to show.
         h.UntilMenuOpened(ann);
-        Assert.Equal("", ann.Menu!.shownMessage);
+        Assert.Equal("", ann.MenuMessage);
         Assert.Contains("left room", ann.Heard.Events);
     }
 
@@ -82,7 +82,7 @@ public sealed class LeavingScenarios
         h.UntilMenuOpened(ann, timeout: 30);
 
         Assert.Contains("disconnected", ann.Heard.Events);
-        Assert.Equal("You've been disconnected from the game!", ann.Menu!.shownMessage);
+        Assert.Equal("You've been disconnected from the game!", ann.MenuMessage);
     }
 
     private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.isDraw);

@@ -101,7 +101,10 @@ internal sealed class GameClient : IDisposable
         }
     }
 
-    public MainMenuPlaceholder? Menu => Context.SceneManager.ActiveScene.FindObjectOfType<MainMenuPlaceholder>();
+    public SampleMainMenu? Menu => Context.SceneManager.ActiveScene.FindObjectOfType<SampleMainMenu>();
+
+    /// <summary>The text of the main menu's message pop-up, or empty when the pop-up is closed.</summary>
+    public string MenuMessage => Menu is { messagePopupObj: { ActiveSelf: true } } menu ? menu.messagePopupText!.Text : "";
 
     public void Frame()
     {

@@ -1,0 +1,434 @@
+using System.Collections;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// The menu's link to the network service before a match: keeps the client connected, joins the lobby,
+/// finds quick matches and creates or joins custom games, counts the participants of the current room
+/// (humans plus bots) and, on the master client, closes the full room and loads the game scene for all
+/// its members. The room's bot roster is kept here too (<c>Connector.Bots.cs</c>).
+/// </summary>
+/// <remarks>
+/// It lives in the menu scene only and goes with it, pending delayed calls included, when the game
+/// scene is loaded; the match then reads what this component left in the room and player properties.
+/// Decisions for the whole room (closing it, loading the game, adding bots) are taken by the master
+/// client only, asked of the service at the moment of the decision.
+/// </remarks>
+public sealed partial class Connector : NetworkCallbackBehaviour
+{
+    /// <summary>Seconds between two checks of the reconnect routine.</summary>
+    public const float ReconnectInterval = 2f;
+
+    // ----- settings (scene values) -----
+
+    /// <summary>Game version this client announces to the service.</summary>
+    public string gameVersion = "0.1";
+
+    /// <summary>Scene loaded for a match.</summary>
+    public string gameSceneName = "";
+
+    /// <summary>Capacity of rooms created by quick matchmaking (1 to 255).</summary>
+    public int requiredPlayers = 6;
+
+    /// <summary>Display names of the maps; the index is the room's "map".</summary>
+    public List<string> maps = new();
+
+    /// <summary>Whether quick-match rooms are filled up with bots.</summary>
+    public bool createBots = true;
+
+    /// <summary>Seconds before the first bot of a chain.</summary>
+    public float startCreatingBotsAfter = 2f;
+
+    /// <summary>Shortest random delay between two bots, seconds.</summary>
+    public float minBotCreationTime = 1f;
+
+    /// <summary>Longest random delay between two bots, seconds.</summary>
+    public float maxBotCreationTime = 3f;
+
+    /// <summary>Stems of bot names; at least one.</summary>
+    public List<string> botPrefixes = new() { "Bot" };
+
+    // ----- run-time state -----
+
+    /// <summary>Custom games of the last room-list update, in the service's order.</summary>
+    public List<RoomListing> rooms { get; private set; } = new();
+
+    /// <summary>Set on every room join: the room is a custom game ("isInMatchmaking" false).</summary>
+    public bool inCustom;
+
+    /// <summary>Set when the host has started its custom game; never cleared in this menu.</summary>
+    public bool startCustomGameNow;
+
+    /// <summary>The room is ready to go to the game scene; cleared when the load is issued.</summary>
+    public bool loadNow;
+
+    /// <summary>This client has issued the game-scene load; cleared on leaving the room or disconnection.</summary>
+    public bool isLoadingGameScene;
+
+    /// <summary>Keeps the reconnect routine alive; false ends it at the start of its next cycle.</summary>
+    public bool autoReconnect { get; set; }
+
+    /// <summary>True from a custom-game join until the client has joined a room, failed to create one, or left one.</summary>
+    public bool tryingToJoinCustom { get; private set; }
+
+    /// <summary>Humans in the current room plus its bots.</summary>
+    public int totalPlayerCount { get; private set; }
+
+    /// <summary>In a room, and that room is a custom game.</summary>
+    public bool isInCustomGame => inCustom && Network?.State == ConnectionState.Joined;
+
+    // ----- events -----
+
+    /// <summary>A room-list update arrived (after <see cref="rooms"/> is rebuilt); the argument is the size of the whole update.</summary>
+    public readonly CallbackList<int> onRoomListChange = new();
+
+    /// <summary>Creating a room failed.</summary>
+    public readonly CallbackList onCreateRoomFailed = new();
+
+    /// <summary>This client joined a room, after its player properties were sent.</summary>
+    public readonly CallbackList onJoinRoom = new();
+
+    /// <summary>This client left a room.</summary>
+    public readonly CallbackList onLeaveRoom = new();
+
+    /// <summary>The client was disconnected.</summary>
+    public readonly CallbackList onDisconnect = new();
+
+    /// <summary>Another player entered the room, after the count was updated.</summary>
+    public readonly CallbackList<INetworkPlayer> onPlayerJoin = new();
+
+    /// <summary>Another player left the room, after the count and the bot takeover were handled.</summary>
+    public readonly CallbackList<INetworkPlayer> onPlayerLeave = new();
+
+    private EngineContext context = null!;
+
+    /// <summary>The menu's connector of the current client, or null outside the menu.</summary>
+    public static Connector? instance => EngineContext.Current?.Services.Get<Connector>();
+
+    private static INetworkRoom? Room => Network?.CurrentRoom;
+
+    // ----- lifecycle -----
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        context = EngineContext.RequireCurrent();
+        context.Services.Set(this);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (context.Services.Get<Connector>() == this)
+        {
+            context.Services.Remove(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (Network is { } network)
+        {
+            // Room members follow the master client's scene loads.
+            network.AutomaticallySyncScene = true;
+        }
+
+        loadNow = false;
+        rooms = new List<RoomListing>();
+        autoReconnect = true;
+        StartRoutine(Reconnection());
+    }
+
+    /// <summary>Every two seconds, while <see cref="autoReconnect"/> holds: connect when not connected or stuck connecting.</summary>
+    private IEnumerator Reconnection()
+    {
+        while (autoReconnect)
+        {
+            yield return new WaitForSeconds(ReconnectInterval);
+            var network = Network;
+            if (network is not null && (!network.IsConnected || network.State == ConnectionState.ConnectingToMaster))
+            {
+                network.Connect();
+
+                // The version travels with the connection settings; a mismatch would be refused by the
+                // server, so say so here where the setting lives.
+                if (!string.Equals(network.GameVersion, gameVersion, StringComparison.Ordinal))
+                {
+                    Log.Warning($"the network client announces game version \"{network.GameVersion}\", the menu expects \"{gameVersion}\".");
+                }
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var network = Network;
+        var room = Room;
+        if (network is null || room is null || !network.InRoom || isLoadingGameScene)
+        {
+            return;
+        }
+
+        if (totalPlayerCount >= room.MaxPlayers && (!isInCustomGame || startCustomGameNow))
+        {
+            loadNow = true;
+        }
+
+        if (loadNow && network.IsMasterClient)
+        {
+            room.IsOpen = false;
+            network.LoadLevel(gameSceneName);
+            loadNow = false;
+            isLoadingGameScene = true;
+        }
+    }
+
+    // ----- operations for the menu screens -----
+
+    /// <summary>Quick match: joins a random open matchmaking room (one is created when none is found).</summary>
+    public void FindMatch()
+    {
+        Network?.JoinRandomRoom(new Properties { [RoomKeys.IsInMatchmaking] = true }, 0);
+    }
+
+    /// <summary>Leaves the current room and forgets its bots.</summary>
+    public void CancelMatchmaking()
+    {
+        Network?.LeaveRoom();
+        curBots = new List<Bot>();
+    }
+
+    /// <summary>Creates a custom game hosted by the local player, named after the player.</summary>
+    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
+    {
+        var network = Network;
+        if (network is null || !network.IsConnectedAndReady)
+        {
+            return;
+        }
+
+        network.CreateRoom(network.NickName, new RoomSettings
+        {
+            MaxPlayers = AsByte(maxPlayers),
+            EmptyRoomTtl = 0,
+            IsVisible = true,
+            CleanupCacheOnLeave = true,
+            CustomRoomProperties = new Properties
+            {
+                [RoomKeys.Started] = false,
+                [RoomKeys.Map] = selectedMap,
+                [RoomKeys.CustomAllowBots] = allowBots,
+                [RoomKeys.IsInMatchmaking] = false,
+            },
+            CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+        });
+    }
+
+    /// <summary>Joins the custom game of <paramref name="listing"/> by its name.</summary>
+    public void JoinCustomGame(RoomListing listing)
+    {
+        tryingToJoinCustom = true;
+        Network?.JoinRoom(listing.Name);
+    }
+
+    /// <summary>
+    /// The host starts its custom game: when the room allows bots, every free place gets one at once; the
+    /// load follows from the per-frame check once the room is full.
+    /// </summary>
+    public void StartCustomGame()
+    {
+        if (!inCustom || loadNow)
+        {
+            return;
+        }
+
+        var room = Room;
+        if (room is not null && PropertyReader.ReadBool(room.Properties, RoomKeys.CustomAllowBots, false, PropertyReader.RoomTable, required: false))
+        {
+            curBots = new List<Bot>();
+            bnp = GameRandom.Current.Range(0, BotNumberLimit);
+            int free = room.MaxPlayers - totalPlayerCount;
+            for (int i = 0; i < free; i++)
+            {
+                CreateABot();
+            }
+        }
+
+        startCustomGameNow = true;
+    }
+
+    /// <summary>Counts the room's participants: its members plus the bots of its roster.</summary>
+    public void UpdatePlayerCount()
+    {
+        var room = Room;
+        if (room is null)
+        {
+            return;
+        }
+
+        int count = AsByte(room.PlayerCount);
+        if (room.Properties.ContainsKey(RoomKeys.BotNames))
+        {
+            if (Network is not { IsMasterClient: true })
+            {
+                curBots = GetBotList();
+            }
+
+            count += curBots.Count;
+        }
+
+        totalPlayerCount = count;
+    }
+
+    // ----- network notices -----
+
+    /// <inheritdoc />
+    public override void OnConnectedToMaster()
+    {
+        if (Network is { IsConnectedAndReady: true } network)
+        {
+            network.JoinLobby();
+        }
+    }
+
+    /// <inheritdoc />
+    public override void OnJoinRandomFailed(string message)
+    {
+        Log.Error("<color=red>" + message + "</color>");
+        var network = Network;
+        if (network is null || !network.IsConnectedAndReady)
+        {
+            return;
+        }
+
+        int map = GameRandom.Current.Range(0, maps.Count);
+        network.CreateRoom(null, new RoomSettings
+        {
+            MaxPlayers = AsByte(requiredPlayers),
+            IsVisible = true,
+            CleanupCacheOnLeave = true,
+            CustomRoomProperties = new Properties
+            {
+                [RoomKeys.Started] = false,
+                [RoomKeys.Map] = map,
+                [RoomKeys.IsInMatchmaking] = true,
+            },
+            CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+        });
+    }
+
+    /// <inheritdoc />
+    public override void OnJoinRoomFailed(string message)
+    {
+        Log.Error("<color=red>" + message + "</color>");
+        DataCarrier.message = message;
+        if (!tryingToJoinCustom)
+        {
+            Network?.JoinRandomRoom(null, 0);
+        }
+    }
+
+    /// <inheritdoc />
+    public override void OnCreateRoomFailed(string message)
+    {
+        Log.Error("<color=red>" + message + "</color>");
+        tryingToJoinCustom = false;
+        onCreateRoomFailed.Raise();
+    }
+
+    /// <inheritdoc />
+    public override void OnJoinedRoom()
+    {
+        var network = Network;
+        var room = Room;
+        if (network is null || room is null)
+        {
+            return;
+        }
+
+        tryingToJoinCustom = false;
+        inCustom = !PropertyReader.ReadBool(room.Properties, RoomKeys.IsInMatchmaking, false, PropertyReader.RoomTable, required: false);
+        if (network.LocalPlayer is { } me)
+        {
+            // Not yet in the game scene: the match waits for everybody to replace this by 0.
+            network.SetPlayerProperties(me, new Properties { [PlayerKeys.Score] = -1 });
+            network.SetPlayerProperties(me, new Properties
+            {
+                [PlayerKeys.Kills] = 0,
+                [PlayerKeys.Deaths] = 0,
+                [PlayerKeys.OtherScore] = 0,
+                [PlayerKeys.Character] = DataCarrier.chosenCharacter,
+                [PlayerKeys.Cosmetics] = new[] { DataCarrier.chosenHat },
+            });
+        }
+
+        UpdatePlayerCount();
+        if (network.IsMasterClient && createBots && !isInCustomGame)
+        {
+            curBots = new List<Bot>();
+            Invoke(nameof(StartCreatingBots), startCreatingBotsAfter);
+        }
+
+        onJoinRoom.Raise();
+    }
+
+    /// <inheritdoc />
+    public override void OnPlayerEnteredRoom(INetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        onPlayerJoin.Raise(player);
+    }
+
+    /// <inheritdoc />
+    public override void OnPlayerLeftRoom(INetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        if (Network is { IsMasterClient: true } && createBots && !isInCustomGame)
+        {
+            // A new master client takes the roster over from the room and goes on filling it.
+            curBots = GetBotList();
+            Invoke(nameof(StartCreatingBots), curBots.Count == 0 ? startCreatingBotsAfter : GameRandom.Current.Range(minBotCreationTime, maxBotCreationTime));
+        }
+
+        onPlayerLeave.Raise(player);
+    }
+
+    /// <inheritdoc />
+    public override void OnRoomPropertiesUpdate(Properties changed) => UpdatePlayerCount();
+
+    /// <inheritdoc />
+    public override void OnRoomListUpdate(IReadOnlyList<RoomListing> update)
+    {
+        var custom = new List<RoomListing>();
+        foreach (var listing in update)
+        {
+            if (listing.Properties.TryGetValue(RoomKeys.IsInMatchmaking, out var value) && value is false)
+            {
+                custom.Add(listing);
+            }
+        }
+
+        rooms = custom;
+        onRoomListChange.Raise(update.Count);
+    }
+
+    /// <inheritdoc />
+    public override void OnLeftRoom()
+    {
+        tryingToJoinCustom = false;
+        isLoadingGameScene = false;
+        onLeaveRoom.Raise();
+    }
+
+    /// <inheritdoc />
+    public override void OnDisconnected(string cause)
+    {
+        isLoadingGameScene = false;
+        onDisconnect.Raise();
+    }
+
+    private static int AsByte(int value) => Math.Clamp(value, 0, 255);
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+using static Korvane.MenuWidgets;
+
+namespace Korvane;
+
+/// <summary>
+/// The title screen ("MainMenu") and the loading scene ("LoadingScreen"), built in code: a dusk
+/// background, the game's name, the cast, the name field, large quick-match and custom-game buttons,
+/// the status line, the frame-rate switch, and the matchmaking, custom-room, message and connecting
+/// layers; the menu's <see cref="Connector"/> with its scene settings; the hat list.
+/// </summary>
+public static class MainMenuScene
+{
+    /// <summary>Name of the menu scene.</summary>
+    public const string Name = "MainMenu";
+
+    /// <summary>Name stems of bots.</summary>
+    public static readonly IReadOnlyList<string> BotNameStems = ["Rusty", "Sparky", "Nova", "Blitz", "Pixel", "Turbo", "Echo", "Bolt"];
+
+    /// <summary>
+    /// Registers both scenes with <paramref name="context"/>'s scene manager, replacing any registered
+    /// before. <paramref name="configure"/> changes the connector's settings after the defaults.
+    /// </summary>
+    public static void Register(EngineContext context, Action<Connector>? configure = null)
+    {
+        context.SceneManager.Register(Name, _ => Build(configure));
+        context.SceneManager.Register(DataCarrier.LoadingSceneName, _ => BuildLoading());
+    }
+
+    /// <summary>Registers both scenes unless a menu scene is registered already.</summary>
+    public static void RegisterIfMissing(EngineContext context, Action<Connector>? configure = null)
+    {
+        if (!context.SceneManager.Has(Name))
+        {
+            Register(context, configure);
+        }
+        else if (!context.SceneManager.Has(DataCarrier.LoadingSceneName))
+        {
+            context.SceneManager.Register(DataCarrier.LoadingSceneName, _ => BuildLoading());
+        }
+    }
+
+    /// <summary>The display names of the maps in the content folder, in the game scene's order.</summary>
+    public static List<string> MapNames()
+    {
+        var folder = ContentFolder.File("maps");
+        if (folder is null)
+        {
+            return new List<string>();
+        }
+
+        return MapLoader.LoadFolder(folder).Select(m => m.DisplayName.Length > 0 ? m.DisplayName : m.Id).ToList();
+    }
+
+    private static void Build(Action<Connector>? configure)
+    {
+        new GameObject("ItemDatabase").AddComponent<ItemDatabase>();
+
+        var connector = new GameObject("Connector").AddComponent<Connector>();
+        connector.gameSceneName = GameScene.Name;
+        connector.requiredPlayers = 6;
+        connector.maps = MapNames();
+        connector.createBots = true;
+        connector.startCreatingBotsAfter = 2f;
+        connector.minBotCreationTime = 1f;
+        connector.maxBotCreationTime = 3f;
+        connector.botPrefixes = BotNameStems.ToList();
+        configure?.Invoke(connector);
+
+        var camera = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag }.AddComponent<Camera2D>();
+        camera.BackgroundColor = Color.FromBytes(22, 24, 40);
+
+        var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
+        canvas.MatchWidthOrHeight = 1f;
+        Backdrop(canvas, "ui.heroes");
+
+        var logo = Picture(canvas, "Logo", "ui.logo", Vector2.Zero, new Vector2(660f, 176f));
+        Pin(logo, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+
+        var menu = new GameObject("Main Menu").AddComponent<SampleMainMenu>();
+
+        // The play panel: name, character, the two ways into a match.
+        var play = Panel(canvas, "Play", Vector2.Zero, new Vector2(460f, 380f));
+        Pin(play, new Vector2(0f, 0f), new Vector2(64f, 92f), new Vector2(0f, 0f));
+        Label(play, "Name caption", "YOUR NAME", new Vector2(32f, 304f), new Vector2(300f, 36f), 20f, bold: true).Color = Dim;
+        var portraitFrame = Element<Panel>(play, "Character", new Vector2(32f, 218f), new Vector2(84f, 84f));
+        portraitFrame.Color = Color.FromBytes(10, 12, 22, 220);
+        portraitFrame.RaycastTarget = false;
+        var portrait = Picture(portraitFrame, "Icon", "icon.char.rookie", new Vector2(4f, 4f), new Vector2(76f, 76f));
+        var field = Element<Panel>(play, "Name field", new Vector2(132f, 232f), new Vector2(296f, 60f));
+        field.Color = Color.FromBytes(10, 12, 22, 235);
+        field.OutlineColor = Color.FromBytes(255, 176, 46, 120);
+        var input = field.GameObject.AddComponent<TextInput>();
+        input.Placeholder = "Your name";
+        input.MaxLength = 24;
+        input.KeepFocusOnSubmit = false;
+        input.Style.FontSize = 28f;
+        input.Style.Alignment = TextAnchor.MiddleLeft;
+
+        var quick = Button(play, "Quick match", "QUICK MATCH", new Vector2(32f, 112f), new Vector2(396f, 88f), main: true, fontSize: 36f);
+        var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(396f, 68f), main: false, fontSize: 26f);
+
+        var status = Label(canvas, "Status", "Finding network...", Vector2.Zero, new Vector2(760f, 36f), 22f);
+        Pin(status, Vector2.Zero, new Vector2(64f, 28f), Vector2.Zero);
+        var fps = Toggle(canvas, "Frame rate", "60 FPS", Vector2.Zero);
+        Pin(fps.GetComponent<UIElement>()!, new Vector2(1f, 0f), new Vector2(-196f, 24f), Vector2.Zero);
+
+        // Matchmaking: the count while bots and players arrive, and a way back out.
+        var (finding, findingDialog) = Dialog(canvas, "Finding match", new Vector2(560f, 330f));
+        Label(findingDialog, "Title", "FINDING A MATCH", new Vector2(0f, 244f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
+        var count = Label(findingDialog, "Count", "Matchmaking...", new Vector2(0f, 150f), new Vector2(560f, 84f), 56f, TextAnchor.MiddleCenter, bold: true);
+        count.Color = Accent;
+        Label(findingDialog, "Hint", "Bots fill the empty places while you wait", new Vector2(0f, 112f), new Vector2(560f, 32f), 20f, TextAnchor.MiddleCenter).Color = Dim;
+        var cancel = Button(findingDialog, "Cancel", "CANCEL", new Vector2(160f, 28f), new Vector2(240f, 68f), main: false, fontSize: 26f);
+        finding.SetActive(false);
+
+        // The host's custom room: start (master client only, checked by the connector) or leave.
+        var (customRoom, customDialog) = Dialog(canvas, "Custom game room", new Vector2(560f, 300f));
+        Label(customDialog, "Title", "CUSTOM GAME", new Vector2(0f, 220f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
+        var customCount = Label(customDialog, "Count", "", new Vector2(0f, 140f), new Vector2(560f, 72f), 48f, TextAnchor.MiddleCenter, bold: true);
+        customCount.Color = Accent;
+        var start = Button(customDialog, "Start", "START", new Vector2(40f, 32f), new Vector2(230f, 72f), main: true);
+        var leave = Button(customDialog, "Leave", "LEAVE", new Vector2(290f, 32f), new Vector2(230f, 72f), main: false, fontSize: 26f);
+        customRoom.AddComponent<CustomRoomPanel>().Bind(customCount, start);
+        customRoom.SetActive(false);
+
+        var (popup, popupDialog) = Dialog(canvas, "Message", new Vector2(640f, 240f));
+        var popupText = Label(popupDialog, "Text", "", new Vector2(32f, 104f), new Vector2(576f, 100f), 26f, TextAnchor.MiddleCenter);
+        popupText.Style.WordWrap = true;
+        var ok = Button(popupDialog, "OK", "OK", new Vector2(220f, 24f), new Vector2(200f, 64f), main: true);
+        popup.SetActive(false);
+
+        var (loading, loadingDialog) = Dialog(canvas, "Connecting", new Vector2(420f, 140f));
+        Label(loadingDialog, "Text", "Connecting...", new Vector2(0f, 0f), new Vector2(420f, 140f), 32f, TextAnchor.MiddleCenter, bold: true);
+        loading.SetActive(false);
+
+        menu.connectionStatusText = status;
+        menu.findMatchBTN = quick;
+        menu.customMatchBTN = custom;
+        menu.findMatchCancelButtonObj = cancel.GameObject;
+        menu.findingMatchPanel = finding;
+        menu.customGameRoomPanel = customRoom;
+        menu.matchmakingPlayerCountText = count;
+        menu.playerNameInput = input;
+        menu.messagePopupObj = popup;
+        menu.messagePopupText = popupText;
+        menu.characterIconPresenter = portrait;
+        menu.loadingPanel = loading;
+        menu.frameRateSetting = fps;
+
+        quick.OnClick.AddListener(menu.FindMatch);
+        custom.OnClick.AddListener(() => Connector.instance?.CreateCustomGame(0, Connector.instance.requiredPlayers, allowBots: true));
+        cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
+        leave.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
+        start.OnClick.AddListener(() => Connector.instance?.StartCustomGame());
+        ok.OnClick.AddListener(() => popup.SetActive(false));
+
+        // Scene content: the matchmaking layer closes once the room is left or cannot be had.
+        void CloseFinding() => finding.SetActive(false);
+        connector.onLeaveRoom.Add(CloseFinding);
+        connector.onDisconnect.Add(CloseFinding);
+        connector.onCreateRoomFailed.Add(CloseFinding);
+    }
+
+    private static void BuildLoading()
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag }.AddComponent<Camera2D>();
+        camera.BackgroundColor = Color.FromBytes(22, 24, 40);
+        var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
+        canvas.MatchWidthOrHeight = 1f;
+        Backdrop(canvas, null);
+        var logo = Picture(canvas, "Logo", "ui.logo", Vector2.Zero, new Vector2(520f, 139f));
+        Pin(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, 90f));
+        Label(canvas, "Text", "LOADING", new Vector2(440f, 260f), new Vector2(400f, 40f), 26f, TextAnchor.MiddleCenter, bold: true);
+
+        var track = Element<Image>(canvas, "Loading bar", Vector2.Zero, new Vector2(560f, 22f));
+        Pin(track, new Vector2(0.5f, 0.5f), new Vector2(0f, -130f));
+        track.Sprite = SpriteOf("ui.bar.back");
+        track.Color = Color.FromBytes(28, 32, 48);
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        var fill = Element<Image>(track, "Fill", Vector2.Zero, new Vector2(560f, 22f));
+        fill.Sprite = SpriteOf("ui.bar.reload");
+        fill.Color = Accent;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        slider.Fill = fill;
+
+        var manager = new GameObject("Loading Screen").AddComponent<LoadingScreenManager>();
+        manager.loadingBar = slider;
+    }
+
+    /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front.</summary>
+    private static void Backdrop(UICanvas canvas, string? cast)
+    {
+        var sky = Fill<Image>(canvas, "Sky");
+        sky.Sprite = SpriteOf("bg.dusk.sky");
+        sky.RaycastTarget = false;
+        foreach (var (layer, height) in new[] { ("bg.dusk.far", 0.75f), ("bg.dusk.near", 0.55f) })
+        {
+            var image = Fill<Image>(canvas, layer);
+            image.Sprite = SpriteOf(layer);
+            image.AnchorMin = Vector2.Zero;
+            image.AnchorMax = new Vector2(1f, height);
+            image.SizeDelta = Vector2.Zero;
+            image.AnchoredPosition = Vector2.Zero;
+            image.RaycastTarget = false;
+        }
+
+        if (cast is not null)
+        {
+            var heroes = Picture(canvas, "Cast", cast, Vector2.Zero, new Vector2(640f, 250f));
+            Pin(heroes, new Vector2(1f, 0f), new Vector2(-80f, 70f), new Vector2(1f, 0f));
+        }
+
+        var shade = Fill<Image>(canvas, "Shade");
+        shade.Color = new Color(0.03f, 0.03f, 0.08f, 0.25f);
+        shade.RaycastTarget = false;
+    }
+
+    /// <summary>Anchors <paramref name="element"/> at <paramref name="anchor"/> of its parent, offset by <paramref name="offset"/>.</summary>
+    private static void Pin(UIElement element, Vector2 anchor, Vector2 offset, Vector2? pivot = null)
+    {
+        element.AnchorMin = element.AnchorMax = anchor;
+        element.Pivot = pivot ?? anchor;
+        element.AnchoredPosition = offset;
+    }
+}
