@@ -208,7 +208,7 @@ public abstract class ServerScenarios : IDisposable
     public void A_place_nobody_takes_expires_and_frees_the_room_name()
     {
         ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
-        Net.Run(1.0);
+        Net.Run(NetHarness.TestOptions.ReservationSeconds + 0.3);
         var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
         var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
         var r = new WireReader(failed, ProtocolLimits.Client);
