@@ -13,7 +13,8 @@ public sealed class CameraTests
         rig.Frames(120);
         var cam = rig.Camera;
         Assert.Same(rig.Mine, cam.target);
-        Assert.Equal(cam.normalZoom, cam.theCamera!.OrthographicSize, 1);
+        float sight = HudWeapon.Of(rig.Mine)?.sightRange ?? 0;
+        Assert.Equal(cam.normalZoom + (CameraController.SightRangeZoomShare * sight), cam.theCamera!.OrthographicSize, 1);
 
         var me = rig.Mine;
         var before = cam.Transform.Position;

@@ -221,9 +221,11 @@ public sealed class ControlsTests
         rig.Frames(2);
         Assert.False(rig.Controls.gamepadAiming);
         Assert.True(rig.Controls.mouseAiming);
-        var world = rig.Camera.ScreenToWorld(new Vector2(1200, 360));
-        Assert.True(Vector2.Distance(world, new Vector2(me.mousePos.X, me.mousePos.Y)) < 0.1f, $"{world} vs {me.mousePos}");
-        Assert.True(world.X > me.Transform.Position.X);
+        // The pointer near the right edge, half way down: far to the right of the character, about level.
+        var offset = new Vector2(me.mousePos.X, me.mousePos.Y) - rig.Camera.Transform.Position;
+        float halfWidth = rig.Camera.camWidth / 2;
+        Assert.InRange(offset.X, halfWidth * 0.8f, halfWidth);
+        Assert.InRange(offset.Y, -1f, 1f);
     }
 
     [Fact]

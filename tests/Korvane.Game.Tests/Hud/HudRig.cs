@@ -7,18 +7,6 @@ using Korvane.Game.Tests.Fakes;
 
 namespace Korvane.Game.Tests.Hud;
 
-/// <summary>A weapon as the HUD and the camera read it.</summary>
-internal sealed class TestWeapon : Behaviour, IHudWeapon
-{
-    public float sightRange { get; set; } = 4;
-
-    public int curAmmo { get; set; } = 12;
-
-    public float curFR { get; set; } = 1;
-
-    public string hudIcon { get; set; } = "icon.weapon.rifle";
-}
-
 /// <summary>
 /// One client with the fake network service, the real character template, a floor, a map with one spawn
 /// point and the match's camera, controls and HUD as the game scene builds them. The local player is
@@ -120,13 +108,21 @@ internal sealed class HudRig : IDisposable
         }
     }
 
-    /// <summary>Gives <paramref name="player"/> a weapon the HUD can read.</summary>
-    public TestWeapon Arm(PlayerController player)
+    /// <summary>Puts a rifle-like weapon with no owner (so it never fires) in <paramref name="player"/>'s hand.</summary>
+    public Weapon Arm(PlayerController player)
     {
-        var go = new GameObject("TestWeapon");
-        go.Transform.SetParent(player.Transform, worldPositionStays: false);
-        var weapon = go.AddComponent<TestWeapon>();
+        var weapon = Client.Context.Build(() =>
+        {
+            var go = new GameObject("TestWeapon");
+            go.Transform.SetParent(player.Transform, worldPositionStays: false);
+            var w = go.AddComponent<Weapon>();
+            w.ammo = 12;
+            w.sightRange = 4;
+            w.hudIcon = "icon.weapon.rifle";
+            return w;
+        });
         player.curWeapon = weapon;
+        Frame();
         return weapon;
     }
 
