@@ -20,6 +20,7 @@ var quick = new Option<bool>("--quick") { Description = "A short run (about 5 s)
 var only = new Option<string>("--only") { Description = "Run only 'relay' or 'echo'", DefaultValueFactory = _ => "" };
 var serverEnv = new Option<string[]>("--server-env") { Description = "NAME=VALUE set in the server processes (profiling)", AllowMultipleArgumentsPerToken = true };
 var serverArgs = new Option<string[]>("--server-arg") { Description = "Extra option for the room server's command line (repeat for each word)", AllowMultipleArgumentsPerToken = false };
+var repeatOption = new Option<int>("--repeat") { Description = "Run the relay and the echo this many times, alternating; the median pair is reported in full", DefaultValueFactory = _ => 1 };
 var verbose = new Option<bool>("--verbose", "-v") { Description = "Show the servers' output" };
 
 var echoPort = new Option<int>("--port") { DefaultValueFactory = _ => 5171 };
@@ -30,7 +31,7 @@ echoCommand.SetAction(parse => EchoServer.Run(parse.GetValue(echoPort), parse.Ge
 
 var root = new RootCommand("Korvane network benchmark: rooms of clients streaming over loopback UDP against the room server, with a raw LiteNetLib relay as baseline")
 {
-    rooms, players, seconds, warmup, rate, rpcRate, threads, port, core, noPin, quick, only, serverEnv, serverArgs, verbose, echoCommand,
+    rooms, players, seconds, warmup, rate, rpcRate, threads, port, core, noPin, quick, only, serverEnv, serverArgs, repeatOption, verbose, echoCommand,
 };
 
 root.SetAction(parse =>
@@ -101,29 +102,48 @@ root.SetAction(parse =>
     Console.WriteLine($"{cores} cores; {pinning}; {threadCount} client threads; loopback UDP, port {settings.Port}");
     Console.WriteLine($"load average at start: {LoadAverage()} (other work on this machine competes with the server and the clients)");
 
-    RunResult? relay = null;
-    RunResult? echo = null;
-    var total = Stopwatch.StartNew();
+    var relayArgs = new List<string>
+    {
+        "--port", settings.Port.ToString(), "--stats-interval", "0.5",
+        "--max-connections", Math.Max(4096, settings.Clients * 2 + 64).ToString(), "--max-rooms", Math.Max(2000, settings.Rooms + 16).ToString(),
+    };
+    relayArgs.AddRange(parse.GetValue(serverArgs) ?? []);
+    var echoSettings = settings with { Port = settings.Port + 1 };
+    var echoArgs = new List<string> { "echo-server", "--port", echoSettings.Port.ToString(), "--stats-interval", "0.5" };
     if (settings.RunRelay)
     {
-        Console.WriteLine("running the room server (Korvane.Server) ...");
-        int maxConnections = Math.Max(4096, settings.Clients * 2 + 64);
-        var args = new List<string>
-        {
-            "--port", settings.Port.ToString(), "--stats-interval", "0.5",
-            "--max-connections", maxConnections.ToString(), "--max-rooms", Math.Max(2000, settings.Rooms + 16).ToString(),
-        };
-        args.AddRange(parse.GetValue(serverArgs) ?? []);
-        Console.WriteLine($"  dotnet Korvane.Server.dll {string.Join(' ', args)}");
-        relay = Runner.Run("relay", settings, threadCount, serverDll, args, (ctx, i, t) => new RelayClient(ctx, i, t));
+        Console.WriteLine($"room server: dotnet Korvane.Server.dll {string.Join(' ', relayArgs)}");
     }
-    if (settings.RunEcho)
+
+    // Each repetition runs the relay and then the echo, so both halves of a pair see about the
+    // same machine; the pair with the median CPU ratio is reported in full.
+    int repeat = Math.Max(1, parse.GetValue(repeatOption));
+    var pairs = new List<(RunResult? Relay, RunResult? Echo)>();
+    var total = Stopwatch.StartNew();
+    for (int i = 0; i < repeat; i++)
     {
-        Console.WriteLine("running the raw LiteNetLib echo ...");
-        var echoSettings = settings with { Port = settings.Port + 1 };
-        var args = new List<string> { "echo-server", "--port", echoSettings.Port.ToString(), "--stats-interval", "0.5" };
-        echo = Runner.Run("raw echo", echoSettings, threadCount, selfDll, args, (ctx, i, t) => new EchoClient(ctx, i, t));
+        string round = repeat > 1 ? $" ({i + 1}/{repeat})" : "";
+        RunResult? relayRun = null;
+        RunResult? echoRun = null;
+        if (settings.RunRelay)
+        {
+            Console.WriteLine($"running the room server (Korvane.Server){round} ...");
+            relayRun = Runner.Run("relay", settings, threadCount, serverDll, relayArgs, (ctx, i, t) => new RelayClient(ctx, i, t));
+        }
+        if (settings.RunEcho)
+        {
+            Console.WriteLine($"running the raw LiteNetLib echo{round} ...");
+            echoRun = Runner.Run("raw echo", echoSettings, threadCount, selfDll, echoArgs, (ctx, i, t) => new EchoClient(ctx, i, t));
+        }
+        pairs.Add((relayRun, echoRun));
     }
+    if (repeat > 1)
+    {
+        Report.PrintRepetitions(settings, pairs);
+    }
+    double Ratio((RunResult? Relay, RunResult? Echo) p) =>
+        p.Relay is { } r && p.Echo is { } e ? Report.CpuPerMessageMicros(r) / Report.CpuPerMessageMicros(e) : 0;
+    var (relay, echo) = pairs.OrderBy(Ratio).ElementAt(pairs.Count / 2);
     Report.Print(settings, relay, echo);
     Console.WriteLine($"load average at end: {LoadAverage()}");
     Console.WriteLine($"total {total.Elapsed.TotalSeconds:F1} s");

@@ -126,5 +126,21 @@ internal static class Report
         }
     }
 
+    /// <summary>One line per repetition, so the spread a busy machine causes is visible.</summary>
+    public static void PrintRepetitions(Settings s, IReadOnlyList<(RunResult? Relay, RunResult? Echo)> pairs)
+    {
+        Console.WriteLine();
+        Console.WriteLine("repetitions      relay CPU/s  relay µs/msg  echo µs/msg  ratio  relay delivered  relay p50/p99 ms  relay down B/s");
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (r, e) = pairs[i];
+            string ratio = r is not null && e is not null ? F(CpuPerMessageMicros(r) / CpuPerMessageMicros(e), "F2") : "-";
+            Console.WriteLine($"  {i + 1,-14}{(r is null ? "-" : F(r.CpuSeconds / r.Seconds, "F3")),11}{(r is null ? "-" : F(CpuPerMessageMicros(r), "F2")),14}" +
+                $"{(e is null ? "-" : F(CpuPerMessageMicros(e), "F2")),13}{ratio,7}{(r is null ? "-" : F(Delivery(r, s.Players) * 100, "F2") + " %"),17}" +
+                $"{(r is null ? "-" : $"{F(r.Latency.PercentileMs(0.5), "F1")}/{F(r.Latency.PercentileMs(0.99), "F1")}"),18}{(r is null ? "-" : F(DownPerClient(r), "N0")),16}");
+        }
+        Console.WriteLine("the pair with the median ratio follows in full");
+    }
+
     private static void Target(string text, bool met) => Console.WriteLine($"  [{(met ? "met" : "NOT MET")}] {text}");
 }

@@ -87,7 +87,7 @@ tmj = {
         prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
         prop("deadZone", "bool", True),
         prop("deadZoneOffset", "float", -17),
-        prop("deadZoneVFX", "string", ""),
+        prop("deadZoneVFX", "string", "fx.splash"),
     ],
     "layers": layers,
     "tilesets": [],

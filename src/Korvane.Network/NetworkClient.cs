@@ -35,6 +35,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     private readonly StateStreamReader streamReader = new();
     private readonly List<NetworkObject> scratch = new();
     private ITransport? transport;
+    private TransportStatistics retiredStatistics;
     private int connection = -1;
     private ServerRole connectionRole;
     private bool handshakeDone;
@@ -50,12 +51,17 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     private int lastPlayerViewSlot;
 
     /// <param name="settings">Where the service is; can be changed before each <see cref="Connect()"/>.</param>
-    /// <param name="transportFactory">Creates the transport; UDP over LiteNetLib by default.</param>
+    /// <param name="transportFactory">
+    /// Creates the transport. By default UDP over LiteNetLib with the library's own receive threads, so
+    /// ping and server time do not depend on the frame rate (events still arrive only from
+    /// <see cref="Service"/>). Many clients in one process (bots, benchmarks) should pass
+    /// <c>() => new LiteNetTransport(4)</c>, which runs without threads.
+    /// </param>
     /// <param name="clock">Local clock; the real clock by default.</param>
     public NetworkClient(ConnectionSettings? settings = null, Func<ITransport>? transportFactory = null, IClock? clock = null)
     {
         Settings = settings ?? new ConnectionSettings();
-        this.transportFactory = transportFactory ?? (() => new LiteNetTransport(maxConnections: 4));
+        this.transportFactory = transportFactory ?? (() => new LiteNetTransport(maxConnections: 4, ownThreads: true));
         this.clock = clock ?? new SystemClock();
     }
 
@@ -86,7 +92,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public string Region { get; private set; } = "";
 
     /// <summary>Round trip to the server in milliseconds, smoothed.</summary>
-    public int Ping => (int)Math.Round(time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } t && connection >= 0 ? t.RoundTripMs(connection) : 0);
+    public int Ping => (int)Math.Round(transport is { RoundTripIsPollIndependent: true } t && connection >= 0
+        ? t.RoundTripMs(connection)
+        : time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } u && connection >= 0 ? u.RoundTripMs(connection) : 0);
 
     /// <summary>The server's clock in seconds, estimated from ping exchanges; monotonic; 0 before the first connection.</summary>
     public double ServerTime => time.ServerTime(clock.Now);
@@ -122,7 +130,18 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public int SerializationRate { get; set; } = 16;
 
     /// <summary>Counters of the client's transport (datagrams and bytes, without UDP/IP headers).</summary>
-    public TransportStatistics TransportStatistics => transport?.Statistics ?? default;
+    public TransportStatistics TransportStatistics
+    {
+        get
+        {
+            var st = transport?.Statistics ?? default;
+            return new TransportStatistics(
+                retiredStatistics.PacketsSent + st.PacketsSent,
+                retiredStatistics.PacketsReceived + st.PacketsReceived,
+                retiredStatistics.BytesSent + st.BytesSent,
+                retiredStatistics.BytesReceived + st.BytesReceived);
+        }
+    }
 
     public DisconnectCause DisconnectCause { get; private set; }
 
@@ -184,11 +203,14 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     {
         try
         {
-            transport ??= CreateTransport();
             if (connection >= 0)
             {
                 CloseConnection(DisconnectCause.ClientDisconnect);
             }
+            // Every connection gets a fresh socket: the server then never sees a new connection from
+            // the address of one that is still closing.
+            RetireTransport();
+            transport = CreateTransport();
             connectionRole = role;
             handshakeDone = false;
             time.Reset();
@@ -201,6 +223,22 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             Log(NetLogLevel.Error, $"cannot connect to {host}:{port}: {e.Message}");
             connection = -1;
             EnterDisconnected(DisconnectCause.ConnectionFailed, e.Message);
+        }
+    }
+
+    private void RetireTransport()
+    {
+        if (transport is not null)
+        {
+            var st = transport.Statistics;
+            retiredStatistics = new TransportStatistics(
+                retiredStatistics.PacketsSent + st.PacketsSent,
+                retiredStatistics.PacketsReceived + st.PacketsReceived,
+                retiredStatistics.BytesSent + st.BytesSent,
+                retiredStatistics.BytesReceived + st.BytesReceived);
+            transport.Stop(default);
+            transport.Dispose();
+            transport = null;
         }
     }
 
@@ -342,7 +380,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
         }
         bool any = false;
-        uint stamp = (uint)(long)Math.Round(ServerTime * 1000);
+        ushort stamp = (ushort)(long)Math.Round(ServerTime * 1000);
         foreach (var o in scratch)
         {
             streamWriter.Writer.Reset();
@@ -353,7 +391,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
             var w = writer.Begin(MessageType.Stream);
             w.WriteVarUInt((uint)o.ViewId);
-            w.WriteUInt32(stamp);
+            w.WriteUInt16(stamp);
             w.WriteBytes(streamWriter.Writer.Span);
             Enqueue(w, Channel.Sequenced);
             any = true;

@@ -1,9 +1,12 @@
 namespace Korvane.Network;
 
 /// <summary>
-/// Estimates the server's clock from ping exchanges: each answer gives an offset under the
-/// assumption that the way out and back took as long; the answer with the shortest round trip of
-/// the recent ones is the least disturbed and wins. The estimate never runs backwards.
+/// Estimates the server's clock from ping exchanges. Each answer carries the server's time when it
+/// read the request. When the transport measures the round trip on its own threads, that round trip
+/// gives the way out (half of it), and the answer is read only for the server's stamp, so the time the
+/// answer waited for the next frame does not matter; the request that reached the server soonest of
+/// the recent ones wins. Otherwise each answer gives an offset assuming the way out and back took as
+/// long, and the answer with the shortest round trip wins. The estimate never runs backwards.
 /// </summary>
 internal sealed class TimeSync
 {
@@ -34,6 +37,25 @@ internal sealed class TimeSync
             offset = serverTime - localNow;
             hasOffset = true;
         }
+    }
+
+    /// <summary>An answer whose way out is known from the transport's own round trip (seconds).</summary>
+    public void AddSample(double sentAt, double serverTime, double receivedAt, double transportRtt)
+    {
+        double measured = Math.Max(0, receivedAt - sentAt);
+        smoothedRtt = smoothedRtt == 0 ? transportRtt : smoothedRtt * 0.8 + transportRtt * 0.2;
+        // Stored as "round trip" = the server's stamp minus our send time, which is smallest for the
+        // request that was delayed least on its way out.
+        samples[next] = (serverTime - sentAt, 0);
+        next = (next + 1) % Window;
+        count = Math.Min(count + 1, Window);
+        double best = double.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            best = Math.Min(best, samples[i].Rtt);
+        }
+        offset = best - Math.Min(transportRtt, measured) / 2;
+        hasOffset = true;
     }
 
     public void AddSample(double sentAt, double serverTime, double receivedAt)

@@ -169,6 +169,30 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        string screen = display.Require();
+        string blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var run = GameProcess.Run(screen, Timeout, "--screenshot", Path.Combine(blocker, "shot.png"), "--settings-dir", folder);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("could not write the screenshot", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void An_open_ended_headless_run_stops_cleanly_on_sigterm()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
+        var run = GameProcess.RunAndTerminate("headless: running until interrupted", TimeSpan.FromSeconds(1), Timeout, "--headless", "--settings-dir", folder);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("headless: running until interrupted", run.Output, StringComparison.Ordinal);
+        Assert.Contains("headless: stopped", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Bad_arguments_exit_non_zero_with_the_reason()
     {

@@ -59,9 +59,9 @@ public abstract class NetHarness : IDisposable
         Region = "test-region",
         RoomListIntervalSeconds = 0.05,
         StatsIntervalSeconds = 1,
-        ReservationSeconds = 0.8,
-        HandshakeTimeoutSeconds = 0.5,
-        RoomlessTimeoutSeconds = 1,
+        ReservationSeconds = 2,
+        HandshakeTimeoutSeconds = 2,
+        RoomlessTimeoutSeconds = 2.5,
     };
 
     public ConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Port };
@@ -95,7 +95,10 @@ public abstract class NetHarness : IDisposable
 
     public void Step()
     {
-        Server.Poll();
+        if (!Server.RunsOnItsOwnThread)
+        {
+            Server.Poll();
+        }
         foreach (var c in clients)
         {
             c.Service();
@@ -113,7 +116,7 @@ public abstract class NetHarness : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails the test after the time-out.</summary>
-    public void Until(Func<bool> condition, string what, double timeout = 4)
+    public void Until(Func<bool> condition, string what, double timeout = 10)
     {
         double end = Now + timeout;
         while (!condition())
@@ -181,7 +184,7 @@ public abstract class NetHarness : IDisposable
     }
 }
 
-/// <summary>Real UDP on loopback through LiteNetLib, one port per test.</summary>
+/// <summary>Real UDP on loopback through LiteNetLib, one port per test; the server runs on its own thread, as deployed.</summary>
 public sealed class UdpHarness : NetHarness
 {
     private static int nextPort = 30000 + Environment.ProcessId % 1000 * 25;
@@ -194,7 +197,7 @@ public sealed class UdpHarness : NetHarness
         {
             port = Interlocked.Increment(ref nextPort);
             Server = new RoomServer(options ?? TestOptions, logger: Log);
-            if (Server.TryStart(port))
+            if (Server.StartBackground(port))
             {
                 break;
             }

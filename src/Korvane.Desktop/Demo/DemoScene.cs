@@ -143,7 +143,7 @@ public static class DemoScene
         face.SortingOrder = 11;
 
         var sound = ball.AddComponent<AudioSource>();
-        if (AssetCatalog.Default.TryGetSound(DemoBall.BounceSound, out var clip))
+        if (AssetCatalog.Current.TryGetSound(DemoBall.BounceSound, out var clip))
         {
             sound.Clip = clip;
         }
@@ -160,7 +160,7 @@ public static class DemoScene
         var logo = Child<Image>(canvas, "Logo");
         logo.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(300f, 80f));
         logo.PreserveAspect = true;
-        if (AssetCatalog.Default.TryGetSprite("ui.logo", out var art))
+        if (AssetCatalog.Current.TryGetSprite("ui.logo", out var art))
         {
             logo.Sprite = art;
         }

@@ -30,6 +30,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly DeveloperOverlay overlay;
     private RenderQueue? queue;
+    private EngineContext? drawing;
 
     /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts, EngineLogger log)
@@ -41,7 +42,7 @@ public sealed class FrameRenderer : IDisposable
         textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
         sprites = new SpritePainter(textures, primitives);
         text = new TextPainter(fonts);
-        var painter = new UiPainter(primitives, sprites, name => AssetCatalog.Default.TryGetSprite(name, out var s) ? s : null);
+        var painter = new UiPainter(primitives, sprites, ThemeSprite);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
         overlay = new DeveloperOverlay(primitives);
@@ -64,6 +65,7 @@ public sealed class FrameRenderer : IDisposable
     public void Draw(ClientSession session, Point screen)
     {
         var context = session.Context;
+        drawing = context;
         var camera = Camera2D.MainOf(context);
         var view = camera is not null
             ? new WorldView(camera.Position, camera.OrthographicSize, screen)
@@ -108,6 +110,13 @@ public sealed class FrameRenderer : IDisposable
         primitives.Dispose();
         fonts.Dispose();
         batch.Dispose();
+    }
+
+    /// <summary>A sprite of the theme (button faces and the like) from the catalogue of the client being drawn.</summary>
+    private Sprite? ThemeSprite(string name)
+    {
+        var catalog = drawing is null ? AssetCatalog.Default : AssetCatalog.For(drawing);
+        return catalog.TryGetSprite(name, out var sprite) ? sprite : null;
     }
 
     /// <summary>World text: its size in world units, anchored at its object's position by its alignment.</summary>

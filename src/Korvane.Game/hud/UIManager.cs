@@ -603,7 +603,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         }
 
         var go = Templates.Instantiate(template, Vector2.Zero, 0, parent!.Transform);
-        return go.GetComponent<Label>() ?? go.GetComponentInChildren<Label>();
+        return go.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(includeInactive: true);
     }
 
     private static string Escaped(string name) => RichText.Escape(name);

@@ -88,6 +88,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>The in-match display; the match runs without one.</summary>
     public IMatchHud? ui;
 
+    /// <summary>Keeps the item slots of the active map filled (on the master client).</summary>
+    public ItemSpawner? itemSpawner;
+
     /// <summary>The local player's controls; the match hands them the touch setting on its first frame.</summary>
     public ControlsManager? controlsManager;
 

@@ -37,6 +37,7 @@ public static class GameScene
             }
 
             CharacterTemplates.AddToGameScene(gm, CharacterTemplate);
+            CombatTemplates.AddToGameScene(gm);
             MatchHud.AddToGameScene(gm);
             configure?.Invoke(gm);
         });

@@ -11,4 +11,12 @@ public interface IMatchHud
 
     /// <summary>Adds one line to the message panel.</summary>
     void DisplayMessage(string message, MessageType typeOfMessage);
+
+    /// <summary>The local player was hurt: the red flash (and the camera shake when the match asks for it).</summary>
+    void Hurt()
+    {
+    }
+
+    /// <summary>The in-match menu is open: the local character stands still and its weapon does not fire.</summary>
+    bool isMenuShown => false;
 }

@@ -38,3 +38,16 @@ public interface IFollowCamera
     /// <summary>The world point under the screen point <paramref name="screenPoint"/> (pixels, y down).</summary>
     Vector2 ScreenToWorld(Vector2 screenPoint);
 }
+
+/// <summary>A character's emote bubble, as the character sees it.</summary>
+public interface IEmoteBubble
+{
+    /// <summary>The bubble can show an emote now (its cool-down has run out).</summary>
+    bool isReady { get; }
+
+    /// <summary>Binds the bubble to the character it floats over.</summary>
+    void Bind(PlayerController owner);
+
+    /// <summary>Shows emote number <paramref name="emote"/>.</summary>
+    void Show(int emote);
+}

@@ -17,7 +17,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// <summary>The knob returns to the centre when released.</summary>
     public bool snapsBack = true;
 
-    /// <summary>The area that takes the touch; the stick's centre is its pivot.</summary>
+    /// <summary>The area that takes the touch; the stick's centre is its middle.</summary>
     public UIElement? touchArea;
 
     /// <summary>The knob, a child of the touch area drawn at the touch position.</summary>
@@ -76,8 +76,10 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
             return false;
         }
 
+        // Measured from the middle of the area, whatever its pivot.
         touchArea.ScreenToLocalPoint(eventData.Position, out var local);
-        inputPos = local;
+        var rect = touchArea.Rect;
+        inputPos = local - ((new Vector2(0.5f, 0.5f) - touchArea.Pivot) * new Vector2(rect.Width, rect.Height));
         return true;
     }
 

@@ -1,36 +1,58 @@
 using System.Numerics;
 using Korvane.Engine;
-using Korvane.Engine.Physics;
 using Korvane.Engine.Presentation;
 
 namespace Korvane;
 
 /// <summary>
-/// The character's actions that movement needs today: input, jumping, landing, the starting weapon's
-/// bookkeeping and a plain death. Shooting, melee, grenades, pickups, emotes, damage and the dead zone
-/// join these on the combat side. Input comes from the match controls when the scene has them.
+/// What a character does: input, jumping and landing, shooting, melee strikes, grenades, weapons from
+/// pickups and the starting weapon, power-ups and emotes. Every action others must see follows one
+/// pattern: the owning client decides and calls an "Owner" operation, which checks the local
+/// precondition and sends an RPC to all clients; every client, the sender included, then performs the
+/// action on its copy. Pickups are the exception: the master client sees the touch and sends the RPC
+/// through the server, so every client applies pickups in the same order.
 /// </summary>
 public sealed partial class PlayerController
 {
-    private Action? jumpListener;
-
     /// <summary>Pool of the landing dust puff.</summary>
     public const string LandDustPool = "LandDust";
 
     /// <summary>How far ahead of the character the aim rests when no camera converts the pointer.</summary>
     public const float RestingAimDistance = 3f;
 
+    private Action? jumpListener;
+    private Action? meleeListener;
+    private Action? grenadeListener;
+
+    /// <summary>The emote keys, giving emotes 0, 1 and 2.</summary>
+    private static readonly Key[] EmoteKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+
     /// <summary>The match is running: started and not over (always, outside a match).</summary>
     public bool matchRunning => !gm || (gm!.gameStarted && !gm.isGameOver);
 
     /// <summary>
-    /// Reads the local player's input: move, aim, fire and jump. Until the match starts, and after it
-    /// ends, the character stands still.
+    /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the
+    /// in-match menu is open the character stands still; until the match starts, and after it ends, it can
+    /// only emote. Input comes from the match controls when the scene has them.
     /// </summary>
     public void HandleInputs()
     {
         var mc = movementController ? movementController : null;
         moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
+        if (gm && (gm!.ui?.isMenuShown ?? false))
+        {
+            xInput = 0;
+            return;
+        }
+
+        for (int i = 0; i < EmoteKeys.Length; i++)
+        {
+            if (Input.GetKeyDown(EmoteKeys[i]))
+            {
+                SendRpc(nameof(Emote), RpcTarget.All, i);
+            }
+        }
+
         if (!matchRunning)
         {
             xInput = 0;
@@ -70,14 +92,29 @@ public sealed partial class PlayerController
         {
             xInput = touch ? controls.horizontal : controls.horizontalRaw;
             shooting = controls.shoot;
-            return;
+        }
+        else
+        {
+            xInput = Input.GetAxisRaw("Horizontal");
+            shooting = Input.GetButton("Fire1");
+            if (Input.GetButton("Jump"))
+            {
+                Jump();
+            }
         }
 
-        xInput = Input.GetAxisRaw("Horizontal");
-        shooting = Input.GetButton("Fire1");
-        if (Input.GetButton("Jump"))
+        // With touch controls the HUD's buttons strike and throw (through the controls' callback lists).
+        if (!touch)
         {
-            Jump();
+            if (Input.GetButtonDown("Fire2"))
+            {
+                OwnerMeleeAttack();
+            }
+
+            if (Input.GetButtonDown("Fire3"))
+            {
+                OwnerThrowGrenade();
+            }
         }
     }
 
@@ -131,10 +168,103 @@ public sealed partial class PlayerController
         }
     }
 
+    /// <summary>Broadcasts a shot with the aim, position and velocity of this moment (the weapon calls it when a shot is due).</summary>
+    public void OwnerShootCommand()
+    {
+        var mc = movementController ? movementController : null;
+        SendRpc(nameof(Shoot), RpcTarget.All, mousePos, mc?.position ?? Transform.Position, mc?.velocity ?? Vector2.Zero);
+    }
+
     /// <summary>
-    /// Records the body's starting weapon as the one in hand: its id is the complement of the body index.
-    /// The weapon object itself is created by the weapons once they exist; a body without one spawns unarmed.
+    /// A shot on every copy: the copy first takes the shooter's aim, position and velocity of the moment
+    /// of the shot, so that the projectiles start from the same place on every client.
     /// </summary>
+    [NetworkRpc]
+    public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
+    {
+        mousePos = curMousePos;
+        nMousePos = curMousePos;
+        if (movementController)
+        {
+            movementController!.position = curPlayerPos;
+            Transform.Position = curPlayerPos;
+        }
+
+        networkPos = curPlayerPos;
+        if (movementController)
+        {
+            movementController!.velocity = curVelocity;
+        }
+
+        // The facing and the holder's angle follow the aim at once, so the shot leaves along it.
+        FaceAndAim();
+        if (curWeapon)
+        {
+            curWeapon!.Shoot();
+        }
+    }
+
+    /// <summary>Starts a melee strike when recharged.</summary>
+    public void OwnerMeleeAttack()
+    {
+        if (curMeleeAttackRate >= 1)
+        {
+            SendRpc(nameof(MeleeAttack), RpcTarget.All);
+            curMeleeAttackRate = 0;
+        }
+    }
+
+    /// <summary>A strike on every copy; only the owner's copy deals damage.</summary>
+    [NetworkRpc]
+    public void MeleeAttack()
+    {
+        if (meleeWeapon is MeleeWeaponController melee && melee)
+        {
+            melee.Attack(isOwned, this);
+        }
+    }
+
+    /// <summary>Throws a grenade when any are left (only the owner's count matters).</summary>
+    public void OwnerThrowGrenade()
+    {
+        if (curGrenadeCount > 0)
+        {
+            curGrenadeCount -= 1;
+            SendRpc(nameof(ThrowGrenade), RpcTarget.All);
+        }
+    }
+
+    /// <summary>
+    /// The throw on every copy (its sound); the owner creates the grenade at the grenade point, thrown
+    /// from the weapon holder towards the grenade point with their distance times the throw force.
+    /// </summary>
+    [NetworkRpc]
+    public void ThrowGrenade()
+    {
+        if (aus)
+        {
+            aus!.PlayOneShot(throwGrenadeSFX);
+        }
+
+        if (!isOwned || grenadePoint is null || weaponHandler is null || string.IsNullOrEmpty(grenadeTemplate))
+        {
+            return;
+        }
+
+        var throwVector = (grenadePoint.Position - weaponHandler.Position) * grenadeThrowForce;
+        object?[] data = [throwVector, playerInstance?.playerID ?? 0];
+        var network = NetworkService.Current;
+        if (network is not null && view)
+        {
+            network.Instantiate(grenadeTemplate, grenadePoint.Position, 0, data);
+        }
+        else if (Templates.Has(grenadeTemplate))
+        {
+            Templates.Instantiate(grenadeTemplate, grenadePoint.Position);
+        }
+    }
+
+    /// <summary>Gives the body's starting weapon; its id is the complement of the body index. A body without one spawns unarmed.</summary>
     public void EquipStartingWeapon()
     {
         var weapon = character?.data?.startingWeapon;
@@ -143,13 +273,37 @@ public sealed partial class PlayerController
             return;
         }
 
-        lastWeaponId = ~curCharacterID;
+        lastWeaponId = WeaponIds.StartingWeapon(curCharacterID);
         originalWeapon = weapon;
-        if (weaponHandler is not null && Templates.Has(weapon.name))
+        curWeapon = CreateWeapon(weapon.name);
+    }
+
+    /// <summary>
+    /// Takes the weapon of a pickup on every copy, replacing the one in hand. A weapon of a fixed slot
+    /// keeps the id of its entry in the map's spawnable list (−1 when it has none there).
+    /// </summary>
+    [NetworkRpc]
+    public void GrabWeapon(int id, int getFromSpawnPoint)
+    {
+        var map = gm ? gm!.getActiveMap : null;
+        if (map is null)
         {
-            var go = Templates.Instantiate(weapon.name, weaponHandler.Position, weaponHandler.Rotation, weaponHandler);
-            curWeapon = go.Transform;
+            return;
         }
+
+        string? name = getFromSpawnPoint == -1
+            ? (id >= 0 && id < map.spawnableWeapons.Count ? map.spawnableWeapons[id] : null)
+            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.weaponSpawnPoints.Count ? map.weaponSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null);
+        if (name is null)
+        {
+            Helper.LogError(this, $"\"GrabWeapon\" ({id}, {getFromSpawnPoint}) names no weapon of the active map.");
+            return;
+        }
+
+        DisarmItem();
+        originalWeapon = Armory.Current.GetWeapon(name)?.Definition ?? new WeaponDefinition { name = name };
+        curWeapon = CreateWeapon(name);
+        lastWeaponId = getFromSpawnPoint == -1 ? id : map.spawnableWeapons.IndexOf(name);
     }
 
     /// <summary>Destroys the weapon in hand, if any; the reference is left pointing at the destroyed object.</summary>
@@ -161,64 +315,148 @@ public sealed partial class PlayerController
         }
     }
 
-    /// <summary>Death on this copy: no more body or colliders; the owner removes the character a second later.</summary>
-    private void Die()
+    /// <summary>
+    /// Applies a power-up on every copy: health and shield within [0, maximum] (or refilled), grenades
+    /// without limit, ammunition refilled. Every client then tells the others its result, which realigns
+    /// copies that had drifted apart.
+    /// </summary>
+    [NetworkRpc]
+    public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
-        isDead = true;
-        if (movementController)
+        var map = gm ? gm!.getActiveMap : null;
+        if (map is null)
         {
-            movementController!.DestroyRigidbody();
+            return;
         }
 
-        foreach (var collider in GetComponentsInChildren<Collider2D>(includeInactive: true))
+        string? name = getFromSpawnPoint == -1
+            ? (id >= 0 && id < map.spawnablePowerUps.Count ? map.spawnablePowerUps[id] : null)
+            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.powerUpSpawnPoints.Count ? map.powerUpSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null);
+        var p = Armory.Current.GetPowerUp(name);
+        if (p is null)
         {
-            collider.Enabled = false;
+            Helper.LogError(this, $"\"ReceivePowerUp\" ({id}, {getFromSpawnPoint}) names no power-up (\"{name}\").");
+            return;
         }
 
-        if (isOwned && view)
+        int maxHealth = character?.data?.maxHealth ?? 100;
+        health = p.fullRefillHealth ? maxHealth : Math.Clamp(health + p.addedHealth, 0, maxHealth);
+        shield = p.fullRefillShield ? maxShield : Math.Clamp(shield + p.addedShield, 0, maxShield);
+        curGrenadeCount += p.addedGrenade;
+        if (curWeapon && p.fullRefillAmmo)
         {
-            Invoke(nameof(NetworkDestroy), 1f);
+            curWeapon!.curAmmo = curWeapon.ammo;
         }
+
+        SendRpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
     }
 
-    private void NetworkDestroy()
+    /// <summary>Shows emote <paramref name="emote"/> on this character's bubble when it has one that is ready; otherwise it is dropped.</summary>
+    [NetworkRpc]
+    public void Emote(int emote)
     {
-        if (view)
+        if (curEmote && curEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.isReady)
         {
-            NetworkService.Current?.Destroy(view!);
+            bubble.Show(emote);
         }
-    }
-
-    /// <summary>The dead-zone fall is decided on the combat side.</summary>
-    private void DeadZoneTest()
-    {
     }
 
     /// <summary>
-    /// The local player's character joins the controls' jump callback list. Without controls (tests, a bare
-    /// scene) <see cref="HandleInputs"/> reads the "Jump" button itself, every frame while it is held.
+    /// Sends an RPC of this character to <paramref name="target"/>. A character without a networked object
+    /// (offline tools) runs the handler itself when the target includes the sender.
+    /// </summary>
+    private void SendRpc(string method, RpcTarget target, params object?[] args)
+    {
+        if (view && NetworkService.Current is not null)
+        {
+            view!.RPC(method, target, args);
+            return;
+        }
+
+        if (target is RpcTarget.Others or RpcTarget.OthersBuffered)
+        {
+            return;
+        }
+
+        switch (method)
+        {
+            case nameof(Shoot): Shoot((Vector3)args[0]!, (Vector2)args[1]!, (Vector2)args[2]!); break;
+            case nameof(MeleeAttack): MeleeAttack(); break;
+            case nameof(ThrowGrenade): ThrowGrenade(); break;
+            case nameof(Emote): Emote((int)args[0]!); break;
+            case nameof(Hurt): Hurt((int)args[0]!, (int)args[1]!, (bool)args[2]!); break;
+            case nameof(TriggerDeadZone): TriggerDeadZone((Vector2)args[0]!); break;
+            case nameof(UpdateOthers): UpdateOthers((int)args[0]!, (int)args[1]!); break;
+        }
+    }
+
+    private Weapon? CreateWeapon(string name)
+    {
+        if (weaponHandler is null || !Templates.Has(name))
+        {
+            Helper.LogError(this, $"no weapon template \"{name}\"; the character holds nothing.");
+            return null;
+        }
+
+        var go = Templates.Instantiate(name, weaponHandler.Position, weaponHandler.Rotation, weaponHandler);
+        go.Transform.LocalPosition = Vector2.Zero;
+        go.Transform.LocalRotation = 0;
+        go.Transform.LocalScale = Vector2.One;
+        var weapon = go.GetComponent<Weapon>();
+        if (weapon is not null)
+        {
+            weapon.owner = this;
+        }
+
+        return weapon;
+    }
+
+    /// <summary>
+    /// The local player's character joins the controls' jump, melee and grenade callback lists (the touch
+    /// buttons raise the last two). Without controls (tests, a bare scene) <see cref="HandleInputs"/> reads
+    /// the "Jump" button itself, every frame while it is held.
     /// </summary>
     private void RegisterJump()
     {
         if (ControlsManager.instance is { } controls && jumpListener is null)
         {
             jumpListener = Jump;
+            meleeListener = OwnerMeleeAttack;
+            grenadeListener = OwnerThrowGrenade;
             controls.jump.Add(jumpListener);
+            controls.melee.Add(meleeListener);
+            controls.grenade.Add(grenadeListener);
         }
     }
 
-    /// <summary>The character leaves the controls' jump callback list.</summary>
+    /// <summary>The character leaves the controls' callback lists.</summary>
     private void UnregisterJump()
     {
         if (jumpListener is not null)
         {
-            ControlsManager.instance?.jump.Remove(jumpListener);
+            var controls = ControlsManager.instance;
+            controls?.jump.Remove(jumpListener);
+            if (meleeListener is not null)
+            {
+                controls?.melee.Remove(meleeListener);
+            }
+
+            if (grenadeListener is not null)
+            {
+                controls?.grenade.Remove(grenadeListener);
+            }
+
             jumpListener = null;
+            meleeListener = null;
+            grenadeListener = null;
         }
     }
 
     private void BindEmote(GameObject bubble)
     {
-        _ = bubble;
+        if (bubble.GetComponent<IEmoteBubble>() is { } b)
+        {
+            b.Bind(this);
+        }
     }
 }

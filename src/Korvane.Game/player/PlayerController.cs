@@ -186,8 +186,8 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>Aim point in world space; the weapon points at it and the body faces it.</summary>
     public Vector3 mousePos { get; set; }
 
-    /// <summary>The weapon instance in hand (none until the weapons exist or when unarmed).</summary>
-    public Component? curWeapon { get; set; }
+    /// <summary>The weapon instance in hand (none when unarmed; a destroyed one after a disarm).</summary>
+    public Weapon? curWeapon { get; set; }
 
     /// <summary>What <see cref="curWeapon"/> was made from.</summary>
     public WeaponDefinition? originalWeapon { get; set; }

@@ -64,6 +64,12 @@ public interface ITransport : IDisposable
     /// <summary>Round trip of a connection in milliseconds as the transport measures it; 0 when unknown.</summary>
     double RoundTripMs(int connection);
 
+    /// <summary>
+    /// True when <see cref="RoundTripMs"/> is measured independently of how often the owner polls
+    /// (on the transport's own threads, or simulated); false when it includes the owner's polling delay.
+    /// </summary>
+    bool RoundTripIsPollIndependent { get; }
+
     TransportStatistics Statistics { get; }
 
     /// <summary>Closes every connection (each told with <paramref name="reason"/>) and releases the socket.</summary>

@@ -6,10 +6,13 @@ using LiteNetLib;
 namespace Korvane.Network.Protocol;
 
 /// <summary>
-/// UDP transport over LiteNetLib in manual mode: no threads of its own. <see cref="Poll"/> runs the
-/// library's update (timers, resends, receiving) and delivers events; <see cref="Flush"/> sends what
-/// was queued so it leaves now rather than at the library's next update period. Small packets sent
-/// to one peer before a flush are merged into one datagram by the library.
+/// UDP transport over LiteNetLib. By default in manual mode, with no threads of its own:
+/// <see cref="Poll"/> runs the library's update (timers, resends, receiving) and delivers events;
+/// <see cref="Flush"/> sends what was queued so it leaves now rather than at the library's next update
+/// period. Small packets sent to one peer before a flush are merged into one datagram by the library.
+/// With <c>ownThreads</c> the library receives and answers its pings on threads of its own, so its
+/// round-trip time does not include the owner's polling delay (a game polls once per frame); events
+/// are still delivered only from <see cref="Poll"/>, on the caller's thread.
 /// </summary>
 public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -40,6 +43,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     private readonly ManualManager manager;
     private readonly HashSet<LiteNetPeer> active = new();
+    private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -50,8 +54,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     /// <param name="maxConnections">Connection requests beyond this count are refused.</param>
     /// <param name="disconnectTimeoutMs">Silence after which a peer counts as gone.</param>
-    public LiteNetTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000)
+    /// <param name="ownThreads">Let the library run its own receive and update threads (see the class summary).</param>
+    public LiteNetTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000, bool ownThreads = false)
     {
+        this.ownThreads = ownThreads;
         // The library writes its own diagnostics to the console; failures reach our callers as results instead.
         NetDebug.Logger = QuietLogger.Instance;
         this.maxConnections = maxConnections;
@@ -63,8 +69,11 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             ReuseAddress = false,
             IPv6Enabled = false,
             UpdateTime = 15,
-            PingInterval = 1000,
+            PingInterval = ownThreads ? 250 : 1000,
             MaxPacketPerManualReceive = MaxDatagramsPerPoll,
+            // Microseconds the receive thread (with own threads) waits on the socket; short so that closing is quick.
+            ReceivePollingTime = 5000,
+            UnsyncedEvents = false,
         };
     }
 
@@ -87,7 +96,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return false;
         }
-        started = manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
+        started = ownThreads ? manager.Start(IPAddress.Any, IPAddress.IPv6Any, port) : manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port);
         listening = started;
         if (started)
         {
@@ -100,7 +109,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (!started)
         {
-            started = manager.StartInManualMode(0);
+            started = ownThreads ? manager.Start(0) : manager.StartInManualMode(0);
             if (!started)
             {
                 throw new InvalidOperationException("could not open a UDP socket");
@@ -143,6 +152,12 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
+            // Only reliable packets are split by the library; a sequenced one over the path's MTU is
+            // dropped here rather than thrown out of the library.
+            if (channel == Channel.Sequenced && data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            {
+                return;
+            }
             peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
             active.Add(peer);
         }
@@ -174,7 +189,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public bool FlushActivePeersOnly { get; set; } = true;
 
-    private bool Selective => listening && FlushActivePeersOnly && UpdateOnePeer is not null;
+    private bool Selective => listening && !ownThreads && FlushActivePeersOnly && UpdateOnePeer is not null;
 
     public void Poll()
     {
@@ -182,7 +197,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return;
         }
-        if (!SingleUpdatePerPoll && !Selective)
+        if (!SingleUpdatePerPoll && !Selective && !ownThreads)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             manager.ManualUpdate((float)(now - lastUpdate));
@@ -193,7 +208,11 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Flush()
     {
-        if (started)
+        if (started && ownThreads)
+        {
+            manager.TriggerUpdate();
+        }
+        else if (started)
         {
             double now = watch.Elapsed.TotalMilliseconds;
             if (Selective && now - lastUpdate < FullUpdateIntervalMs)
@@ -215,6 +234,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public double RoundTripMs(int connection) =>
         peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
+
+    public bool RoundTripIsPollIndependent => ownThreads;
 
     public void Stop(ReadOnlySpan<byte> reason)
     {

@@ -215,6 +215,8 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
 
     public double RoundTripMs(int connection) => 2000 * network.Latency;
 
+    public bool RoundTripIsPollIndependent => true;
+
     public void Stop(ReadOnlySpan<byte> reason)
     {
         foreach (var id in links.Keys.ToArray())

@@ -79,6 +79,72 @@ public static class GameProcess
         return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
     }
 
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> and no display, waits until it prints
+    /// <paramref name="ready"/> and then <paramref name="runFor"/> more, asks it to stop with SIGTERM (as a
+    /// service manager would) and waits for it to exit.
+    /// </summary>
+    public static Result RunAndTerminate(string ready, TimeSpan runFor, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GamePath)!,
+        };
+        info.ArgumentList.Add(GamePath);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment.Remove("DISPLAY");
+        info.Environment["NO_COLOR"] = "1";
+        var output = new StringBuilder();
+        var watch = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        while (!Contains(output, ready))
+        {
+            if (process.HasExited || watch.Elapsed > timeout)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game never printed \"{ready}\"; output:\n{output}");
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Thread.Sleep(runFor);
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } }))
+        {
+            kill?.WaitForExit();
+        }
+
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the game did not stop within {timeout.TotalSeconds} s of SIGTERM; output:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
+    }
+
+    private static bool Contains(StringBuilder output, string text)
+    {
+        lock (output)
+        {
+            return output.ToString().Contains(text, StringComparison.Ordinal);
+        }
+    }
+
     private static void Append(StringBuilder output, string? line)
     {
         if (line is null)

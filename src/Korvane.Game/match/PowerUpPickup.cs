@@ -1,0 +1,123 @@
+using Korvane.Engine;
+using Korvane.Engine.Physics;
+
+namespace Korvane;
+
+/// <summary>
+/// A power-up lying in a slot, a networked object of the master client. Every client hides it on the
+/// first touch it sees; the master client alone applies it ("ReceivePowerUp" through the server) and
+/// sends "Picked" through the server too, so the slot is rescheduled everywhere in the server's order;
+/// the master client removes the pickup when its own "Picked" comes back.
+/// </summary>
+public sealed class PowerUpPickup : Behaviour
+{
+    /// <summary>The picture of the offered power-up.</summary>
+    public SpriteLook? itemGraphic;
+
+    /// <summary>The match.</summary>
+    public GameManager? gm;
+
+    /// <summary>The power-up offered.</summary>
+    public PowerUp? itemHandled;
+
+    /// <summary>The pickup can be taken (and is shown).</summary>
+    public bool allowPickup = true;
+
+    /// <summary>The creation data: spawnable index, fixed slot or −1, slot index.</summary>
+    public IReadOnlyList<object?> data = [];
+
+    /// <summary>The pickup's networked object.</summary>
+    public NetworkView? view;
+
+    /// <summary>Plays the power-up's sound where it is taken.</summary>
+    public OneShotAudio? aus;
+
+    /// <summary>The slot is rescheduled on every client; the master client removes the pickup.</summary>
+    [NetworkRpc]
+    public void Picked()
+    {
+        if (gm && gm!.itemSpawner)
+        {
+            gm.itemSpawner!.MarkWhenToSpawnNextPowerUp(PickupRules.Int(data, 2, -1));
+        }
+
+        if (PickupRules.IsMaster && view)
+        {
+            NetworkService.Current?.Destroy(view!);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake() => view ??= GetComponent<NetworkView>();
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        gm = GameManager.instance;
+        data = view?.InstantiationData ?? data;
+        var map = gm ? gm!.getActiveMap : null;
+        if (map is not null)
+        {
+            int index = PickupRules.Int(data, 0, -1);
+            int fixedSlot = PickupRules.Int(data, 1, -1);
+            string? name = index >= 0 && index < map.spawnablePowerUps.Count ? map.spawnablePowerUps[index] : null;
+            if (fixedSlot != -1)
+            {
+                name = fixedSlot >= 0 && fixedSlot < map.powerUpSpawnPoints.Count ? map.powerUpSpawnPoints[fixedSlot].onlySpawnThisHere : null;
+            }
+
+            itemHandled = Armory.Current.GetPowerUp(name);
+        }
+
+        if (itemGraphic is not null && itemHandled is not null && !string.IsNullOrEmpty(itemHandled.icon))
+        {
+            itemGraphic.sprite = itemHandled.icon;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (itemGraphic is not null && itemGraphic.GameObject.ActiveSelf != allowPickup)
+        {
+            itemGraphic.GameObject.SetActive(allowPickup);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter(Collider2D other)
+    {
+        if (!allowPickup || PickupRules.Toucher(other) is not { } pc)
+        {
+            return;
+        }
+
+        allowPickup = false;
+        if (itemHandled is not null)
+        {
+            PickupRules.Effect(itemHandled.pickUpEffect, Transform);
+            if (aus)
+            {
+                aus!.PlayOneShot(itemHandled.sound);
+            }
+        }
+
+        if (!PickupRules.IsMaster)
+        {
+            return;
+        }
+
+        if (pc.view)
+        {
+            pc.view!.RPC(nameof(PlayerController.ReceivePowerUp), RpcTarget.AllViaServer, PickupRules.Int(data, 0, -1), PickupRules.Int(data, 1, -1));
+        }
+
+        if (view)
+        {
+            view!.RPC(nameof(Picked), RpcTarget.AllViaServer);
+        }
+    }
+
+    /// <summary>Lets the pickup be taken; for the template's appearance animation.</summary>
+    private void Allow() => allowPickup = true;
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane.Game.Tests.Combat;
+
+public class WeaponTests
+{
+    [Theory]
+    [InlineData(1, 10f, new[] { 0f })]
+    [InlineData(1, 0f, new[] { 0f })]
+    [InlineData(3, 10f, new[] { -6.6667f, 0f, 6.6667f })]
+    [InlineData(4, 14f, new[] { -10.5f, -3.5f, 3.5f, 10.5f })]
+    public void The_fan_puts_each_projectile_at_the_centre_of_its_slice(int n, float spread, float[] expected)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(expected[i], Weapon.FanAngle(i, n, spread), 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_shot_leaves_from_the_muzzle_along_the_barrel_whichever_way_the_character_faces(float facing)
+    {
+        using var rig = new CombatRig();
+        var pc = rig.Mine;
+        rig.Frame();
+        pc.mousePos = new Vector3(pc.weaponHandler!.Position + new Vector2(facing * 3, 2), 0);
+        pc.Shoot(pc.mousePos, pc.movementController!.position, Vector2.Zero);
+
+        var bullet = rig.Pooler.FindPool("Bullet")!.pooledObjects.Single(o => o.ActiveSelf).GetComponent<Projectile>()!;
+        var start = bullet.Transform.Position;
+        // The projectile left from the muzzle, and the gun has since been kicked back by its kickback amount.
+        Assert.Equal(pc.curWeapon!.kickbackAmount, Vector2.Distance(start, pc.curWeapon.shootPoint!.Position), 3);
+        Assert.Equal(new Vector2(-pc.curWeapon.kickbackAmount, 0), pc.curWeapon.Transform.LocalPosition);
+        var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, pc.curWeapon.Transform.LocalToWorldMatrix));
+        rig.Frame();
+        var flight = Vector2.Normalize(bullet.Transform.Position - start);
+        Assert.True(Vector2.Dot(flight, barrel) > 0.999f, $"flight {flight}, barrel {barrel}");
+        Assert.True(Vector2.Dot(flight, Vector2.Normalize(new Vector2(facing * 3, 2))) > 0.999f, $"aimed at ({facing * 3}, 2) from the holder, flew {flight}");
+        Assert.Equal(facing, bullet.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void A_held_trigger_at_five_shots_a_second_fires_at_most_every_fifth_of_a_second_and_a_fresh_press_fires_at_once()
+    {
+        using var rig = new CombatRig();
+        var weapon = rig.Mine.curWeapon!;
+        weapon.rateOfFire = 5;
+        weapon.ammo = weapon.curAmmo = 100;
+        var shotTimes = new List<double>();
+        double t = 0;
+        void Step()
+        {
+            int before = weapon.shotsFired;
+            rig.Frame();
+            t += 1.0 / 60;
+            if (weapon.shotsFired > before)
+            {
+                shotTimes.Add(t);
+            }
+        }
+
+        rig.Input.SetMouseButton(0, true);
+        for (int i = 0; i < 120; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(t - (2 - (1.0 / 60)), shotTimes[0], 3);                       // the first frame held
+        Assert.InRange(shotTimes.Count, 9, 10);                                   // 2 s at most 5 a second
+        Assert.All(shotTimes.Zip(shotTimes.Skip(1)), p => Assert.True(p.Second - p.First >= 0.2 - 1e-6, $"{p.First} → {p.Second}"));
+
+        rig.Input.SetMouseButton(0, false);
+        for (int i = 0; i < 30; i++)
+        {
+            Step();
+        }
+
+        shotTimes.Clear();
+        rig.Input.SetMouseButton(0, true);
+        double pressed = t + (1.0 / 60);
+        Step();
+        Assert.Equal(pressed, Assert.Single(shotTimes), 6);
+        Assert.Equal(100 - weapon.shotsFired, weapon.curAmmo);
+    }
+
+    [Fact]
+    public void With_no_ammunition_each_trigger_press_clicks_once_and_fires_nothing()
+    {
+        using var rig = new CombatRig();
+        var pc = rig.Mine;
+        var weapon = pc.curWeapon!;
+        rig.Frame();
+        weapon.curAmmo = 0;
+        int Clicks() => pc.aus!.history.Count(s => s == "weapon.dry");
+
+        for (int press = 1; press <= 2; press++)
+        {
+            rig.Input.SetMouseButton(0, true);
+            rig.Run(1.5);
+            Assert.Equal(press, Clicks());
+            rig.Input.SetMouseButton(0, false);
+            rig.Run(0.2);
+        }
+
+        Assert.Equal(0, weapon.shotsFired);
+        Assert.DoesNotContain("Shoot", rig.Network.Rpcs);
+        Assert.Equal(0, weapon.curAmmo);
+    }
+
+    [Fact]
+    public void A_shot_is_broadcast_with_aim_position_and_velocity_and_snaps_the_copy_before_it_fires()
+    {
+        using var rig = new CombatRig();
+        var other = rig.Other(new Vector2(4, 0.02f));
+        Assert.NotNull(other.curWeapon);
+        var aim = new Vector3(9, 3, 0);
+        other.Shoot(aim, new Vector2(5, 1), new Vector2(2, -1));
+
+        Assert.Equal(aim, other.mousePos);
+        Assert.Equal(aim, other.nMousePos);
+        Assert.Equal(new Vector2(5, 1), other.networkPos);
+        Assert.Equal(new Vector2(5, 1), other.movementController!.position);
+        Assert.Equal(new Vector2(2, -1), other.movementController.velocity);
+        Assert.Equal(1, other.curWeapon!.shotsFired);
+        Assert.Equal(other.curWeapon.ammo - 1, other.curWeapon.curAmmo);
+        Assert.Equal(7, rig.Active("Pellet"));              // the body's starting shotgun: one shot, seven pellets
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+using Korvane.Game.Tests.Fakes;
+using Korvane.Game.Tests.Player;
+
+namespace Korvane.Game.Tests.Hud;
+
+public sealed class BarsTests
+{
+    private static FloatingBar BarOf(HudRig rig, PlayerController owner)
+    {
+        var children = new List<UIElement>();
+        rig.Hud.floatingUIPanel!.GetChildren(children);
+        return children.Select(c => c.GetComponent<FloatingBar>()).Single(b => b is not null && b.owner == owner)!;
+    }
+
+    [Fact]
+    public void Every_character_gets_a_bar_with_its_name_and_another_players_health_stays_hidden()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(5);
+        var me = rig.Mine;
+        var other = rig.Client.Context.Build(() =>
+            NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], 2, isMine: false), new Vector2(3, 0.02f), 0))
+            .GetComponent<PlayerController>()!;
+        rig.Frames(3);
+
+        var mine = BarOf(rig, me);
+        var theirs = BarOf(rig, other);
+        Assert.Equal("Me", mine.playerNameText!.Text);
+        Assert.Equal(mine.nameTextColorOwner, mine.playerNameText.Color);
+        Assert.Equal("Other", theirs.playerNameText!.Text);
+        Assert.Equal(Color.White, theirs.playerNameText.Color);
+
+        // Health: ours shows it; theirs lost its health bar, but shows the shield while there is one.
+        Assert.NotNull(mine.hpBarObj);
+        Assert.Null(theirs.hpBarObj);
+        me.health = 50;
+        other.shield = 40;
+        rig.Frame();
+        Assert.Equal(50f / me.character!.data!.maxHealth, mine.hpFill!.FillAmount, 4);
+        Assert.False(mine.shieldBarObj!.ActiveSelf);
+        Assert.True(theirs.shieldBarObj!.ActiveSelf);
+        Assert.Equal(40f / other.maxShield, theirs.shieldFill!.FillAmount, 4);
+
+        // The bar sits over its character on screen.
+        var screen = Camera2D.Main!.WorldToScreen(other.Transform.Position + new Vector2(0, theirs.yOffset));
+        var rect = theirs.GetComponent<UIElement>()!.ScreenRect;
+        Assert.Equal(screen.X, rect.X + (rect.Width / 2), 0);
+
+        // A dead character's bar goes.
+        other.isDead = true;
+        rig.Frames(2);
+        Assert.False(theirs);
+    }
+
+    [Fact]
+    public void With_enemy_health_shown_other_players_keep_their_health_bar()
+    {
+        using var rig = new HudRig(configure: g => g.showEnemyHealth = true);
+        rig.Start();
+        rig.Frames(2);
+        var other = rig.Client.Context.Build(() =>
+            NetworkView.Spawn(new TestObject(901, CharacterTemplates.PlayerTemplateName, [0, 0], 2, isMine: false), new Vector2(3, 0.02f), 0))
+            .GetComponent<PlayerController>()!;
+        rig.Frames(3);
+        Assert.NotNull(BarOf(rig, other).hpBarObj);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 5, true)]
+    [InlineData(1f, 5, false)]   // ready to fire: nothing to show
+    [InlineData(0.4f, 0, false)] // no ammunition: nothing to wait for
+    public void The_rate_of_fire_indicator_shows_only_between_shots_with_ammunition(float progress, int ammo, bool shown)
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(3);
+        var weapon = rig.Arm(rig.Mine);
+        weapon.curFR = progress;
+        weapon.curAmmo = ammo;
+        rig.Frame();
+        var indicator = BarOf(rig, rig.Mine).rateOfFireIndicator!;
+        Assert.Equal(shown, indicator.GameObject.ActiveSelf);
+        Assert.Equal(progress, indicator.Value, 4);
+    }
+
+    [Fact]
+    public void A_damage_popup_shows_the_number_rises_fades_and_goes_back_to_its_pool()
+    {
+        using var client = new FakeClient();
+        DamagePopup.RegisterTemplate(client.Context);
+        var pooler = client.Context.Build(() =>
+        {
+            var p = new GameObject("Pooler").AddComponent<ObjectPooler>();
+            p.pools = [new Pool(DamagePopup.TemplateName, DamagePopup.TemplateName, 2)];
+            return p;
+        });
+        client.Loop.RunFor(0.05, 0.05);
+
+        var go = pooler.Spawn(DamagePopup.TemplateName, new Vector2(4, 2))!;
+        var popup = go.GetComponent<DamagePopup>()!;
+        popup.randomPos = Vector2.Zero;
+        popup.Set(37);
+        Assert.Equal("37", popup.damageText!.Text);
+        Assert.Equal(new Vector2(4, 2), go.Transform.Position);
+
+        client.Loop.RunFor(0.3, 0.05);
+        Assert.Equal(4f, go.Transform.Position.X);
+        Assert.True(go.Transform.Position.Y > 2.2f);
+        client.Loop.RunFor(0.4, 0.05);
+        Assert.True(popup.damageText.Color.A < 0.5f);
+        client.Loop.RunFor(0.3, 0.05);
+        Assert.False(go.ActiveSelf);
+
+        // Jitter stays inside its range.
+        var again = pooler.Spawn(DamagePopup.TemplateName, Vector2.Zero)!.GetComponent<DamagePopup>()!;
+        again.randomPos = new Vector2(0.5f, 0.2f);
+        again.Set(5);
+        var at = again.Transform.Position;
+        Assert.InRange(at.X, -0.5f, 0.5f);
+        Assert.InRange(at.Y, -0.2f, 0.2f);
+    }
+
+    private sealed class Cells : IDisposable
+    {
+        public Cells(int count, bool reverse = false)
+        {
+            Client = new FakeClient();
+            var catalog = AssetCatalog.Current;
+            Bar = Client.Context.Build(() =>
+            {
+                var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
+                var bar = canvas.GameObject.AddComponent<Fillbar>();
+                bar.filled = catalog.GetSprite("ui.cell.full");
+                bar.half = catalog.GetSprite("ui.cell.half");
+                bar.empty = catalog.GetSprite("ui.cell.empty");
+                bar.reverse = reverse;
+                for (int i = 0; i < count; i++)
+                {
+                    bar.images.Add(canvas.AddChild<Image>("Cell" + i));
+                }
+
+                return bar;
+            });
+        }
+
+        public FakeClient Client { get; }
+
+        public Fillbar Bar { get; }
+
+        /// <summary>Each cell as F (full), H (half) or E (empty), after a frame.</summary>
+        public string Show(float value, float max, float min = 0)
+        {
+            Bar.value = value;
+            Bar.maxValue = max;
+            Bar.minValue = min;
+            Client.Loop.RunFor(0.02, 0.02);
+            return string.Concat(Bar.images.Select(i => i.Sprite == Bar.filled ? "F" : i.Sprite == Bar.half ? "H" : i.Sprite == Bar.empty ? "E" : "?"));
+        }
+
+        public void Dispose() => Client.Dispose();
+    }
+
+    [Fact]
+    public void Fill_bar_cells_full_half_and_empty_with_the_edges_at_a_tenth()
+    {
+        using var cells = new Cells(4);
+
+        // Four cells over 0 … 4, so a value is its own cell count, exactly.
+        Assert.Equal("FFEE", cells.Show(2 + Fillbar.CellMargin, 4));       // cell 2 at exactly i + 0.1: empty
+        Assert.Equal("FFFE", cells.Show(2 + (1 - Fillbar.CellMargin), 4)); // cell 2 at exactly i + 0.9: full
+        Assert.Equal("FFHE", cells.Show(2.5f, 4));
+        Assert.Equal("EEEE", cells.Show(0, 4));
+        Assert.Equal("FFFF", cells.Show(4, 4));
+
+        // The worked example: five cells, 50 of 100.
+        using var five = new Cells(5);
+        Assert.Equal("FFHEE", five.Show(50, 100));
+    }
+
+    [Fact]
+    public void A_reversed_bar_fills_from_the_end_and_a_change_of_the_minimum_alone_does_not_redraw()
+    {
+        using var cells = new Cells(5, reverse: true);
+        Assert.Equal("EEHFF", cells.Show(50, 100));
+        Assert.Equal("EEHFF", cells.Show(50, 100, min: 40));
+        Assert.Equal(10f / 60 * 5, cells.Bar.finalValue, 3);       // worked out, but not drawn
+        Assert.Equal("EEEEF", cells.Show(51, 100, min: 40)); // redrawn once the value moves: 11/60 of 5 cells
+    }
+}

@@ -1,0 +1,352 @@
+using Korvane.Engine;
+using Korvane.Engine.Assets;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+
+namespace Korvane.Game.Tests.Hud;
+
+public sealed class UIManagerTests
+{
+    [Theory]
+    [InlineData(1.0, 120, 119, "1:59")]
+    [InlineData(60.0, 120, 60, "1:00")]
+    [InlineData(111.0, 120, 9, "0:09")]
+    [InlineData(115.0, 120, 5, "0:05")]
+    [InlineData(120.0, 120, 0, "0:00")]
+    [InlineData(130.0, 120, 110, "0:00")] // past the end the remainder wraps; the clock still reads 0:00
+    [InlineData(0.5, 600, 599, "9:59")]
+    public void Timer_texts(double elapsed, int length, int remaining, string expected) =>
+        Assert.Equal(expected, UIManager.TimerText(elapsed, length, remaining));
+
+    [Fact]
+    public void The_clock_on_screen_follows_the_match_and_turns_red_with_a_tick_each_last_second()
+    {
+        using var rig = new HudRig();
+        rig.Start(elapsed: 61);
+        rig.Frame();
+        var timer = rig.Hud.gameTimerText!;
+        Assert.Equal("0:59", timer.Text);
+        Assert.NotEqual(UIManager.TimerWarningColor, timer.Color);
+
+        // 10.5 seconds left: the warning starts (fewer than 10 + 1 remain), one tick per whole second.
+        rig.Gm.startTime = rig.Network.ServerTime - 109.5;
+        rig.Frame();
+        Assert.Equal("0:10", timer.Text);
+        Assert.Equal(UIManager.TimerWarningColor, timer.Color);
+        Assert.InRange(timer.Transform.LocalScale.X, UIManager.TimerPulseScale - 0.1f, UIManager.TimerPulseScale);
+        Assert.Equal(1, rig.Audio.PlayedNames.Count(n => n == "tick"));
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Network.ServerTime += 0.25;
+            rig.Frame();
+        }
+
+        Assert.Equal(2, rig.Audio.PlayedNames.Count(n => n == "tick"));
+        rig.Frames(30);
+        Assert.Equal(1f, timer.Transform.LocalScale.X, 3);
+        Assert.Equal(UIManager.TimerWarningColor, timer.Color);
+    }
+
+    [Fact]
+    public void A_countdown_of_three_with_two_sounds_leaves_the_first_numbers_silent_and_without_a_board_refresh()
+    {
+        using var rig = new HudRig();
+        var beep = AssetCatalog.Current.GetSound("countdown.beep");
+        var fight = AssetCatalog.Current.GetSound("countdown.fight");
+        rig.Hud.countDownSFX = [fight, beep];
+        var other = rig.Gm.GetPlayerInstance(2)!;
+        string OtherScore() => rig.Hud.leaderboardItems.First(s => s.playerName!.Text == "Other").score!.Text;
+        Assert.True(rig.Hud.waitingForPlayersPanel!.GameObject.ActiveSelf);
+
+        rig.StartCountdown(3);
+        rig.Frame();
+        Assert.False(rig.Hud.waitingForPlayersPanel.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.mainPanel!.GameObject.ActiveSelf);
+        other.kills = 4;
+        var heard = new List<string>();
+        var boards = new List<string>();
+        for (int step = 0; step < 3; step++)
+        {
+            rig.Network.ServerTime += 1;
+            rig.Frame();
+            heard.Add(string.Join(",", rig.Audio.PlayedNames));
+            boards.Add(OtherScore());
+            other.kills += 1;
+        }
+
+        var texts = HudRig.LabelsUnder(rig.Hud.rootPanel!, "Countdown").Select(l => l.Text);
+        Assert.Equal(["3", "2", "1", "Fight!"], texts);
+        Assert.Equal(["", "countdown.beep", "countdown.beep,countdown.fight"], heard);
+
+        // "3" and "2" left the boards alone; "1" and "Fight!" rebuilt them with the scores of the moment.
+        Assert.Equal(["0", "5", "6"], boards);
+        Assert.True(rig.Hud.mainPanel.GameObject.ActiveSelf);
+        Assert.Equal(-1, rig.Hud.curCountdown);
+    }
+
+    public static TheoryData<string, string, string, MessageType, string?> Deaths => new()
+    {
+        { "Me", "Other", "You've been killed by Other", MessageType.Death, "death" },
+        { "Me", "Me", "You've committed suicide!", MessageType.Death, "death" },
+        { "Other", "Me", "You killed Other!", MessageType.Kill, "kill" },
+        { "Bot A", "Bot B", "Bot B killed Bot A", MessageType.Normal, null },
+        { "Bot A", "Bot A", "Bot A committed suicide", MessageType.Normal, null },
+        { "Other", "Bot A", "Bot A killed Other", MessageType.Normal, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deaths))]
+    public void Kill_feed_lines_with_their_colour_and_sound(string dying, string killer, string line, MessageType type, string? sound)
+    {
+        using var rig = new HudRig();
+        var records = new Dictionary<string, PlayerInstance>
+        {
+            ["Me"] = rig.Gm.GetPlayerInstance(1)!,
+            ["Other"] = rig.Gm.GetPlayerInstance(2)!,
+            ["Bot A"] = new PlayerInstance(10, "Bot A", false, true, 0, new Cosmetics(-1, -1), null),
+            ["Bot B"] = new PlayerInstance(11, "Bot B", false, true, 0, new Cosmetics(-1, -1), null),
+        };
+
+        rig.Hud.SomeoneKilledSomeone(records[dying], records[killer]);
+
+        var shown = Assert.Single(HudRig.LabelsUnder(rig.Hud.messagePanel!, "Message"));
+        Assert.Equal(line, shown.Text);
+        Assert.Equal(rig.Hud.ColorOf(type), shown.Color);
+        Assert.Equal(sound is null ? [] : new[] { sound }, rig.Audio.PlayedNames);
+    }
+
+    [Fact]
+    public void Message_colours_by_type_and_a_name_cannot_paint_the_feed()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(5);
+        var hud = rig.Hud;
+        var colours = new[] { MessageType.Death, MessageType.Kill, MessageType.LeftTheGame, MessageType.Normal }.Select(hud.ColorOf).ToList();
+        Assert.Equal(4, colours.Distinct().Count());
+        Assert.Equal(Color.White, hud.ColorOf((MessageType)9));
+
+        var sly = new PlayerInstance(7, "<color=#00000000>x", false, false, 0, new Cosmetics(-1, -1), null);
+        hud.SomeoneKilledSomeone(sly, sly);
+        var shown = HudRig.LabelsUnder(hud.messagePanel!, "Message").Single();
+        Assert.Equal("<color=#00000000>x committed suicide", shown.Parsed.Plain.Replace(RichText.EscapeMark.ToString(), ""));
+
+        // Lines stack in order and fade away after a few seconds.
+        hud.DisplayMessage("second", MessageType.Normal);
+        Assert.Equal(2, HudRig.LabelsUnder(hud.messagePanel!, "Message").Count);
+        rig.Frames(10 * 60);
+        Assert.Empty(HudRig.LabelsUnder(hud.messagePanel!, "Message"));
+    }
+
+    [Fact]
+    public void A_third_kill_with_a_two_entry_table_shows_the_second_entry_and_pitches_by_two()
+    {
+        using var rig = new HudRig(configure: g => g.multiKillMessages =
+        [
+            new KillData { notify = false, message = "Kill", bonusScore = 0 },
+            new KillData { notify = true, message = "Double Kill!", bonusScore = 1 },
+        ]);
+        rig.Start();
+        rig.Frames(5);
+        var hud = rig.Hud;
+        var me = rig.Mine;
+
+        me.curMultikill = 1;
+        rig.Frame();
+        Assert.False(hud.multikillPopup!.GameObject.ActiveSelf);
+
+        me.curMultikill = 3;
+        hud.SomeoneKilledSomeone(rig.Gm.GetPlayerInstance(2)!, rig.Gm.GetPlayerInstance(1)!);
+        rig.Frame();
+        Assert.True(hud.multikillPopup.GameObject.ActiveSelf);
+        Assert.Equal("Double Kill! (+2)", hud.multikillText!.Text);
+        Assert.Equal(1 + (2 * 2 * 0.15f / 10), hud.killAus!.Pitch, 5);
+        Assert.Equal(hud.killAus.Pitch, rig.Audio.Played.Single(p => p.Clip.Name == "kill").Pitch, 5);
+
+        // A streak that ends shows nothing; the popup hides itself after a while.
+        me.curMultikill = 0;
+        rig.Frames(3 * 60);
+        Assert.False(hud.multikillPopup.GameObject.ActiveSelf);
+        Assert.Equal(0, hud.lastMultikillValue);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1f)]
+    [InlineData(2, 5, 1.06f)]
+    [InlineData(4, 5, 1.24f)]
+    [InlineData(9, 5, 1.375f)]
+    [InlineData(3, 0, 1f)]
+    public void Kill_sound_pitch(int streak, int table, float pitch) =>
+        Assert.Equal(pitch, UIManager.KillPitch(streak, table, 0.15f), 5);
+
+    [Fact]
+    public void A_win_names_the_first_ranked_a_draw_says_so_and_the_return_button_comes_with_the_final_board()
+    {
+        foreach (bool draw in new[] { false, true })
+        {
+            using var rig = new HudRig();
+            rig.Start();
+            rig.Frames(5);
+            rig.Network.Room.Properties[RoomKeys.Rankings] = new[] { "Other", "Me" };
+            rig.Gm.OnRoomPropertiesUpdate(new Properties { [RoomKeys.Rankings] = new[] { "Other", "Me" }, [RoomKeys.Draw] = draw });
+            rig.Frames(2);
+
+            var hud = rig.Hud;
+            Assert.True(rig.Gm.isGameOver);
+            Assert.True(hud.gameOverPanel!.GameObject.ActiveSelf);
+            Assert.False(hud.rootPanel!.GameObject.ActiveSelf);
+            Assert.Equal(draw ? "Draw!" : "Other", hud.winningPlayerText!.Text);
+            Assert.Equal(!draw, hud.subTextObject!.GameObject.ActiveSelf);
+            Assert.False(hud.returnToMenuButton!.GameObject.ActiveSelf);
+            Assert.False(hud.scoreboardObj!.GameObject.ActiveSelf);
+
+            rig.Frames((int)(MatchHud.ReturnButtonDelay * 60) + 5);
+            Assert.True(hud.returnToMenuButton.GameObject.ActiveSelf);
+            Assert.True(hud.scoreboardObj.GameObject.ActiveSelf);
+
+            // The final boards stay as they were.
+            rig.Gm.GetPlayerInstance(1)!.kills = 9;
+            hud.UpdateBoards();
+            Assert.DoesNotContain(hud.leaderboardItems, s => s.score!.Text == "9");
+        }
+    }
+
+    [Fact]
+    public void No_rankings_means_no_game_over_panel()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(2);
+        rig.Gm.isGameOver = true;
+        rig.Frames(2);
+        Assert.False(rig.Hud.gameOverPanel!.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.rootPanel!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaderboard_names_the_local_player_in_cyan_and_greys_out_an_empty_slot_keeping_its_text()
+    {
+        using var rig = new HudRig();
+        var hud = rig.Hud;
+        var me = rig.Gm.GetPlayerInstance(1)!;
+        var other = rig.Gm.GetPlayerInstance(2)!;
+        var third = new PlayerInstance(3, "Third", false, false, 0, new Cosmetics(-1, -1), 1, 0, 0, null);
+        rig.Gm.players.Add(third);
+        me.kills = 3;
+        other.otherScore = 2;
+        hud.UpdateBoards();
+
+        var slots = hud.leaderboardItems;
+        Assert.Equal(["Me", "Other", "Third"], slots.Select(s => s.playerName!.Text));
+        Assert.Equal(["3", "2", "1"], slots.Select(s => s.score!.Text));
+        Assert.Equal([UIManager.LocalLeaderColor, Color.White, Color.White], slots.Select(s => s.playerName!.Color));
+
+        // Rows: one per participant, best first, the local player's name in the "you" colour (written when shown).
+        rig.Input.SetKey(Key.Tab, true);
+        rig.Frames(3);
+        var rows = new List<UIElement>();
+        hud.scoreboardContent!.GetChildren(rows);
+        var items = rows.Select(r => r.GetComponent<ScoreboardItem>()!).ToList();
+        Assert.Equal(["Me", "Other", "Third"], items.Select(i => i.nameText!.Text));
+        Assert.Equal(items[0].you, items[0].nameText!.Color);
+        Assert.Equal(items[1].others, items[1].nameText!.Color);
+        Assert.Equal(["3", "0", "2"], new[] { items[0].killsText!.Text, items[1].killsText!.Text, items[1].scoreText!.Text });
+
+        rig.Gm.players.Remove(third);
+        hud.UpdateBoards();
+        Assert.Equal("Third", slots[2].playerName!.Text);
+        Assert.Equal("1", slots[2].score!.Text);
+        Assert.Equal(UIManager.EmptySlotColor, slots[2].playerName!.Color);
+        rig.Frame();
+        hud.scoreboardContent.GetChildren(rows);
+        Assert.Equal(2, rows.Count);
+    }
+
+    [Fact]
+    public void Escape_opens_the_menu_with_keyboard_and_mouse_and_is_ignored_with_touch_controls()
+    {
+        foreach (bool mobile in new[] { false, true })
+        {
+            using var rig = new HudRig(mobile: mobile);
+            rig.Input.SetKey(Key.Escape, true);
+            rig.Frame();
+            Assert.Equal(!mobile, rig.Hud.isMenuShown);
+            rig.Input.SetKey(Key.Escape, false);
+            rig.Frame();
+            rig.Hud.ShowMenu(false);
+            Assert.False(rig.Hud.isMenuShown);
+
+            // The touch menu button opens it in touch mode.
+            Assert.Equal(mobile, rig.Hud.mobileControlsPanel!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_respawn_panel_counts_whole_seconds_and_the_weapon_hud_shows_what_is_in_hand()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(5);
+        var hud = rig.Hud;
+        var me = rig.Mine;
+        Assert.False(hud.weaponHudPanel!.GameObject.ActiveSelf == (me.curWeapon is null));
+
+        var weapon = rig.Arm(me);
+        weapon.curAmmo = 7;
+        me.curGrenadeCount = 2;
+        rig.Frame();
+        Assert.True(hud.weaponHudPanel.GameObject.ActiveSelf);
+        Assert.Equal("7", hud.weaponAmmoText!.Text);
+        Assert.Equal("2", hud.grenadeCountText!.Text);
+        Assert.Equal("icon.weapon.rifle", hud.weaponIconImage!.Sprite!.Name);
+
+        rig.Gm.dead = true;
+        rig.Frame();
+        rig.Network.ServerTime += 0.01;
+        rig.Frame();
+        Assert.True(hud.deadPanel!.GameObject.ActiveSelf);
+        Assert.Equal("5", hud.respawnTimeText!.Text);
+        rig.Network.ServerTime += 4.5;
+        rig.Frame();
+        Assert.Equal("1", hud.respawnTimeText.Text);
+        rig.Network.ServerTime += 0.5;
+        rig.Frames(2);
+        Assert.False(hud.deadPanel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hurt_flashes_the_overlay_which_fades_back_to_clear()
+    {
+        using var rig = new HudRig();
+        rig.Frame();
+        var overlay = rig.Hud.hurtOverlay!;
+        Assert.Equal(0f, overlay.Color.A);
+        rig.Hud.Hurt();
+        Assert.Equal(Color.White, overlay.Color);
+        rig.Frames(30);
+        Assert.InRange(overlay.Color.A, 0.4f, 0.8f);
+        rig.Frames(600);
+        Assert.True(overlay.Color.A < 0.01f);
+    }
+
+    [Fact]
+    public void The_touch_buttons_raise_melee_and_grenade_on_the_controls()
+    {
+        using var rig = new HudRig(mobile: true);
+        rig.Start();
+        rig.Frames(5);
+        var calls = new List<string>();
+        rig.Controls.melee.Add(() => calls.Add("melee"));
+        rig.Controls.grenade.Add(() => calls.Add("grenade"));
+        foreach (var name in new[] { "Melee", "Grenade" })
+        {
+            var button = rig.Hud.mobileControlsPanel!.Transform.Find(name)!.GameObject.GetComponent<UIElement>()!;
+            var at = HudRig.CentreOf(button);
+            rig.Pointer.PointerDown(1, at);
+            rig.Pointer.PointerUp(1, at);
+        }
+
+        Assert.Equal(["melee", "grenade"], calls);
+        Assert.Empty(rig.Errors);
+    }
+}
