@@ -76,6 +76,10 @@ public static class DesktopCommandLine
                 r.AddError("--name must not be empty.");
             }
         });
+        var quickMatch = new Option<bool>("--quick-match")
+        {
+            Description = "Press quick match whenever the main menu offers it, match after match (bot clients, soak runs).",
+        };
         var sceneName = new Option<string?>("--scene")
         {
             Description = "Start in this scene (for developers: Demo, Widgets).",
@@ -93,7 +97,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
-            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, quickMatch, developerView,
         };
         root.Validators.Add(r =>
         {
@@ -118,6 +122,7 @@ public static class DesktopCommandLine
                 PlayerName = result.GetValue(name)?.Trim(),
                 SettingsDirectory = result.GetValue(settingsDir),
                 Scene = result.GetValue(sceneName),
+                QuickMatch = result.GetValue(quickMatch),
                 DeveloperView = result.GetValue(developerView),
             });
         });

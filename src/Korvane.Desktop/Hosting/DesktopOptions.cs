@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>Start with the developer view (F3) on: collider bounds and gameplay's debug shapes over the world.</summary>
     public bool DeveloperView { get; init; }
 
+    /// <summary>Press quick match whenever the main menu offers it (bot clients, soak runs).</summary>
+    public bool QuickMatch { get; init; }
+
     /// <summary>Room server to connect to; null starts one on loopback.</summary>
     public ServerEndpoint? Server { get; init; }
 

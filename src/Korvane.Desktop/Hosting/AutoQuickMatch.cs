@@ -1,0 +1,20 @@
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// Presses the main menu's quick-match button whenever the menu offers it (connected and idle): what a
+/// bot client or a soak run does with <c>--quick-match</c>, match after match.
+/// </summary>
+public sealed class AutoQuickMatch : Behaviour
+{
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var menu = SceneManager.Current.ActiveScene.FindObjectOfType<SampleMainMenu>();
+        if (menu?.findMatchBTN is { Interactable: true } button && button.IsInteractableNow)
+        {
+            button.Click();
+        }
+    }
+}
