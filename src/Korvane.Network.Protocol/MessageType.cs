@@ -53,6 +53,8 @@ public enum MessageType : byte
     ChatMessages = 86,
     ChatUnsubscribed = 87,
     OperationRefused = 88,
+    /// <summary>The state-stream packets relayed to one receiver in one server poll, each as a var length and the packet without its type byte.</summary>
+    StreamBatch = 89,
 }
 
 /// <summary>Which service a connection speaks to; sent in the handshake.</summary>

@@ -223,8 +223,15 @@ public sealed partial class NetworkClient
             case MessageType.RpcEvent:
                 OnRpc(ref r);
                 break;
-            case MessageType.Stream:
-                OnStream(ref r);
+            case MessageType.StreamBatch:
+                while (!r.AtEnd)
+                {
+                    int length = r.ReadCount(r.Remaining, "stream packet");
+                    int start = r.Position;
+                    var one = new WireReader(r.Rest[..length], r.Limits);
+                    OnStream(ref one);
+                    r.Skip(start + length - r.Position);
+                }
                 break;
             case MessageType.SceneLoadRequest:
             {
@@ -477,13 +484,14 @@ public sealed partial class NetworkClient
     private void OnStream(ref WireReader r)
     {
         int viewId = (int)r.ReadVarUInt();
-        uint stamp = r.ReadUInt32();
+        ushort stamp = r.ReadUInt16();
         if (!objects.TryGetValue(viewId, out var o) || StreamReceived is null)
         {
             return;
         }
-        // The stamp is the sender's server time in milliseconds, modulo 2^32: unfold it next to ours.
-        const double wrap = 4294967.296;
+        // The stamp is the sender's server time in milliseconds modulo 2^16 (65.5 s): unfold it next
+        // to our own server time; a stream packet is never that old.
+        const double wrap = 65.536;
         double sent = stamp / 1000.0;
         double now = ServerTime;
         sent += Math.Round((now - sent) / wrap) * wrap;

@@ -380,7 +380,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
         }
         bool any = false;
-        uint stamp = (uint)(long)Math.Round(ServerTime * 1000);
+        ushort stamp = (ushort)(long)Math.Round(ServerTime * 1000);
         foreach (var o in scratch)
         {
             streamWriter.Writer.Reset();
@@ -391,7 +391,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
             var w = writer.Begin(MessageType.Stream);
             w.WriteVarUInt((uint)o.ViewId);
-            w.WriteUInt32(stamp);
+            w.WriteUInt16(stamp);
             w.WriteBytes(streamWriter.Writer.Span);
             Enqueue(w, Channel.Sequenced);
             any = true;

@@ -17,4 +17,7 @@ internal sealed class ClientConnection(int id, double connectedAt, TokenBucket b
     public double RoomlessSince { get; set; }
     public RoomPlayer? Player { get; set; }
     public HashSet<string> ChatChannels { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Stream packets for this receiver gathered during the current poll; created on first use and reused.</summary>
+    public WireWriter? StreamBatch { get; set; }
 }

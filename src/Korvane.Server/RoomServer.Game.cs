@@ -22,7 +22,7 @@ public sealed partial class RoomServer
             {
                 // The hot path: read the header, check the sender controls the object, relay the bytes.
                 int viewId = (int)r.ReadVarUInt();
-                r.ReadUInt32();
+                r.Skip(2);
                 if (data.Length > options.MaxStreamBytes)
                 {
                     throw new DecodeException(DecodeError.TooLong, $"stream packet of {data.Length} bytes");
@@ -31,11 +31,12 @@ public sealed partial class RoomServer
                 {
                     return;
                 }
+                var body = data[1..];
                 foreach (var p in room.Players)
                 {
                     if (p != me)
                     {
-                        Send(p.Connection, data, Channel.Sequenced);
+                        QueueStream(p.Connection, body);
                     }
                 }
                 return;

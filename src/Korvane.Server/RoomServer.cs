@@ -33,6 +33,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly WireWriter refusal = new(256);
     private readonly List<int> scratch = new();
     private readonly List<int> roomless = new();
+    private readonly List<ClientConnection> pendingStreams = new();
+
+    /// <summary>
+    /// Largest stream batch, bytes: under the smallest path MTU the transport starts with, so that a
+    /// batch is never too big for an unfragmented sequenced packet.
+    /// </summary>
+    private const int MaxStreamBatchBytes = 480;
     private readonly double startTime;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -140,6 +147,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         transport.Poll();
+        FlushStreams();
         Housekeeping();
         transport.Flush();
         busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begin;
@@ -338,6 +346,47 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         messagesOut++;
         bytesOut += bytes.Length;
         transport.Send(c.Id, bytes, channel);
+    }
+
+    /// <summary>
+    /// Adds a stream packet (without its type byte) to the receiver's batch for this poll. One batch
+    /// per receiver and poll carries what several senders streamed in the same instant, with one
+    /// transport header instead of one each.
+    /// </summary>
+    private void QueueStream(ClientConnection to, ReadOnlySpan<byte> body)
+    {
+        var w = to.StreamBatch ??= new WireWriter(MaxStreamBatchBytes + 16);
+        if (w.Length > 0 && w.Length + body.Length + 2 > MaxStreamBatchBytes)
+        {
+            SendStreamBatch(to, w);
+        }
+        if (w.Length == 0)
+        {
+            w.WriteByte((byte)MessageType.StreamBatch);
+            pendingStreams.Add(to);
+        }
+        w.WriteVarUInt((uint)body.Length);
+        w.WriteBytes(body);
+        messagesOut++;
+    }
+
+    private void SendStreamBatch(ClientConnection to, WireWriter w)
+    {
+        bytesOut += w.Length;
+        transport.Send(to.Id, w.Span, Channel.Sequenced);
+        w.Reset();
+    }
+
+    private void FlushStreams()
+    {
+        foreach (var c in pendingStreams)
+        {
+            if (c.StreamBatch is { Length: > 0 } w)
+            {
+                SendStreamBatch(c, w);
+            }
+        }
+        pendingStreams.Clear();
     }
 
     /// <summary>An operation broke a rule (not the master client, not the owner...): the sender is told, nobody else.</summary>

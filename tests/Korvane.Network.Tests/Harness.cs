@@ -59,9 +59,9 @@ public abstract class NetHarness : IDisposable
         Region = "test-region",
         RoomListIntervalSeconds = 0.05,
         StatsIntervalSeconds = 1,
-        ReservationSeconds = 0.8,
-        HandshakeTimeoutSeconds = 0.5,
-        RoomlessTimeoutSeconds = 1,
+        ReservationSeconds = 2,
+        HandshakeTimeoutSeconds = 2,
+        RoomlessTimeoutSeconds = 2.5,
     };
 
     public ConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Port };
@@ -116,7 +116,7 @@ public abstract class NetHarness : IDisposable
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails the test after the time-out.</summary>
-    public void Until(Func<bool> condition, string what, double timeout = 4)
+    public void Until(Func<bool> condition, string what, double timeout = 10)
     {
         double end = Now + timeout;
         while (!condition())

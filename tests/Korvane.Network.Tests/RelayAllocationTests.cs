@@ -49,8 +49,8 @@ public class RelayAllocationTests
         return w.Span.ToArray();
     }
 
-    [Fact]
-    public void Relaying_streams_and_calls_allocates_nothing_per_message()
+    /// <summary>A server on a recording transport with Ann (who owns view 1001) and five more players in room "r".</summary>
+    private static (RoomServer Server, RecordingTransport Transport, ManualClock Clock, int Ann, List<int> Players) Room()
     {
         var transport = new RecordingTransport();
         var clock = new ManualClock();
@@ -77,27 +77,56 @@ public class RelayAllocationTests
         }
         int ann = Enter("Ann", create: true);
         var players = Enumerable.Range(0, 5).Select(i => Enter($"P{i}", create: false)).ToList();
-        h.OnReceive(ann, Msg(MessageType.Instantiate, w =>
-        {
-            w.WriteVarUInt(1001);
-            w.WriteString("Player");
-            w.WriteVector3(Vector3.Zero);
-            w.WriteQuaternion(Quaternion.Identity);
-            w.WriteByte(0);
-            w.WriteBool(false);
-            ValueCodec.WriteList(w, [0, 1]);
-        }), Channel.Reliable);
+        h.OnReceive(ann, Instantiate(1001), Channel.Reliable);
+        h.OnReceive(players[0], Instantiate(2001), Channel.Reliable);
+        return (server, transport, clock, ann, players);
+    }
 
-        var stream = Msg(MessageType.Stream, w =>
-        {
-            w.WriteVarUInt(1001);
-            w.WriteUInt32(1234);
-            ValueCodec.Write(w, new Vector2(1, 2));
-            ValueCodec.Write(w, new Vector2(3, 4));
-            ValueCodec.Write(w, true);
-            ValueCodec.Write(w, false);
-            ValueCodec.Write(w, 0.5f);
-        });
+    private static byte[] Instantiate(int viewId) => Msg(MessageType.Instantiate, w =>
+    {
+        w.WriteVarUInt((uint)viewId);
+        w.WriteString("Player");
+        w.WriteVector3(Vector3.Zero);
+        w.WriteQuaternion(Quaternion.Identity);
+        w.WriteByte(0);
+        w.WriteBool(false);
+        ValueCodec.WriteList(w, [0, 1]);
+    });
+
+    private static byte[] Stream(int viewId) => Msg(MessageType.Stream, w =>
+    {
+        w.WriteVarUInt((uint)viewId);
+        w.WriteUInt16(1234);
+        ValueCodec.Write(w, new Vector2(1, 2));
+        ValueCodec.Write(w, new Vector2(3, 4));
+        ValueCodec.Write(w, true);
+        ValueCodec.Write(w, false);
+        ValueCodec.Write(w, 0.5f);
+    });
+
+    [Fact]
+    public void Streams_of_several_senders_in_one_poll_reach_a_receiver_in_one_batch()
+    {
+        var (server, transport, _, ann, players) = Room();
+        ITransportHandler h = server;
+        long before = transport.Sent;
+        h.OnReceive(ann, Stream(1001), Channel.Sequenced);
+        h.OnReceive(players[0], Stream(2001), Channel.Sequenced);
+        server.Poll();
+        // Ann and P0 get one packet each (from the other), the four others one batch of both.
+        Assert.Equal(6, transport.Sent - before);
+        var batch = transport.Last[(players[1], (byte)MessageType.StreamBatch)];
+        var a = Stream(1001);
+        var b = Stream(2001);
+        Assert.Equal([(byte)MessageType.StreamBatch, (byte)(a.Length - 1), .. a[1..], (byte)(b.Length - 1), .. b[1..]], batch);
+    }
+
+    [Fact]
+    public void Relaying_streams_and_calls_allocates_nothing_per_message()
+    {
+        var (server, transport, clock, ann, players) = Room();
+        ITransportHandler h = server;
+        var stream = Stream(1001);
         var rpc = Msg(MessageType.Rpc, w =>
         {
             w.WriteByte((byte)RpcTarget.AllViaServer);
@@ -113,6 +142,7 @@ public class RelayAllocationTests
                 clock.Advance(0.0001);
                 h.OnReceive(ann, stream, Channel.Sequenced);
                 h.OnReceive(ann, rpc, Channel.Reliable);
+                server.Poll();
             }
         }
         Burst(100);
@@ -122,9 +152,12 @@ public class RelayAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(10_000 * (5 + 6), transport.Sent - sentBefore);
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated for 20,000 relayed messages");
-        // Streams go out as the very bytes that came in.
+        // The timers of 10,000 polls publish a few stats snapshots; one object per message would be
+        // at least 24 bytes each, 480 KB in all.
+        Assert.True(allocated < 16 * 1024, $"{allocated} bytes allocated for 20,000 relayed messages");
+        // A stream goes out as the bytes that came in, in the receiver's batch for the poll.
         h.OnReceive(ann, stream, Channel.Sequenced);
-        Assert.Equal(stream, transport.Last[(players[0], (byte)MessageType.Stream)]);
+        server.Poll();
+        Assert.Equal([(byte)MessageType.StreamBatch, (byte)(stream.Length - 1), .. stream[1..]], transport.Last[(players[0], (byte)MessageType.StreamBatch)]);
     }
 }

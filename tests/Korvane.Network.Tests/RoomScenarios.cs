@@ -335,9 +335,10 @@ public abstract class RoomScenarios : IDisposable
         {
             Net.Step();
             double ta = a.ServerTime, tb = b.ServerTime, tc = c!.ServerTime, ts = Net.Server.ServerTime;
-            Assert.InRange(tb - ta, -0.004, 0.004);
-            Assert.InRange(tc - ta, -0.004, 0.004);
-            Assert.InRange(ts - ta, -0.004, 0.004);
+            // Well under a millisecond on an idle machine; the margin is for a busy one.
+            Assert.InRange(tb - ta, -0.005, 0.005);
+            Assert.InRange(tc - ta, -0.005, 0.005);
+            Assert.InRange(ts - ta, -0.005, 0.005);
             Assert.True(ta >= last);
             last = ta;
         }

@@ -145,7 +145,7 @@ public abstract class ServerScenarios : IDisposable
             build(w);
             mallory.Send(w.Span.ToArray(), channel);
         }
-        Send(x => { x.WriteVarUInt((uint)character.ViewId); x.WriteUInt32(0); ValueCodec.Write(x, new Vector2(99, 99)); }, MessageType.Stream, Channel.Sequenced);
+        Send(x => { x.WriteVarUInt((uint)character.ViewId); x.WriteUInt16(0); ValueCodec.Write(x, new Vector2(99, 99)); }, MessageType.Stream, Channel.Sequenced);
         Send(x => x.WriteVarUInt((uint)character.ViewId), MessageType.Destroy);
         Send(x => x.WriteVarUInt((uint)bot.ViewId), MessageType.Destroy);
         Send(x => { x.WriteByte(1); x.WriteByte(0); }, MessageType.SetRoomFlags);
@@ -208,7 +208,7 @@ public abstract class ServerScenarios : IDisposable
     public void A_place_nobody_takes_expires_and_frees_the_room_name()
     {
         ulong token = RawPeer.Reserve(Net, "Ghost", "haunted", create: true);
-        Net.Run(1.0);
+        Net.Run(NetHarness.TestOptions.ReservationSeconds + 0.3);
         var late = RawPeer.Arrive(Net, "Ghost", token, expectJoined: false);
         var failed = late.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
         var r = new WireReader(failed, ProtocolLimits.Client);

@@ -152,6 +152,12 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
+            // Only reliable packets are split by the library; a sequenced one over the path's MTU is
+            // dropped here rather than thrown out of the library.
+            if (channel == Channel.Sequenced && data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            {
+                return;
+            }
             peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
             active.Add(peer);
         }
