@@ -36,6 +36,9 @@ public sealed class CharacterData
     /// <summary>One is played at random on each landing.</summary>
     public List<string> landingsSFX = [];
 
+    /// <summary>How this character plays as a bot; null leaves the brain's defaults.</summary>
+    public BotTuning? bot;
+
     /// <summary>Animations and body points.</summary>
     public CharacterLook look = new();
 

@@ -60,6 +60,7 @@ public static class CharacterTemplates
         var catalogue = Catalogue.Current;
         templates.Register(playerTemplateName, () => BuildPlayer(catalogue));
         CombatTemplates.Register(templates, Armory.Current);
+        BotTemplates.Register(templates);
         foreach (var hat in catalogue.hats)
         {
             var sprite = hat.sprite;
@@ -149,6 +150,7 @@ public static class CharacterTemplates
         pc.invulnerabilityIndicator = indicator.GameObject;
 
         CombatTemplates.Arm(pc);
+        BotTemplates.Arm(pc);
         var cosmetics = root.AddComponent<CosmeticsManager>();
         pc.cosmeticsManager = cosmetics;
         root.AddComponent<NetworkView>();

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Physics;
+
+namespace Korvane;
+
+/// <summary>
+/// The brain's navigation layer: ray sensors that read the level's geometry around the character, and
+/// <see cref="DoMove"/>, which turns a destination into a horizontal direction and jumps, frame by frame.
+/// </summary>
+/// <remarks>
+/// Every sensor casts from the character's pivot (its feet). Level geometry is whatever carries
+/// <see cref="worldTag"/>; the character's own colliders never count, so probes that start inside the body
+/// see past it. Scans step every <see cref="ProbeStep"/> units; before a scan of many rays one overlap test
+/// of the area the rays sweep decides whether any of them could hit at all, which keeps open ground cheap
+/// without changing any answer.
+/// </remarks>
+public sealed partial class AIController
+{
+    /// <summary>Spacing of the probes of a scan, world units.</summary>
+    public const float ProbeStep = 0.05f;
+
+    /// <summary>Height above the feet from which the ground probes start, world units.</summary>
+    public const float GroundProbeLift = 0.01f;
+
+    /// <summary>How far past a wall the platform probe drops, world units.</summary>
+    public const float PlatformProbeInset = 0.01f;
+
+    /// <summary>Horizontal distance to the destination under which a drop stops steering, world units.</summary>
+    public const float ArrivalDistance = 0.1f;
+
+    /// <summary>Horizontal distance under which a destination above or below counts as straight above or below.</summary>
+    public const float StraightAboveDistance = 1f;
+
+    /// <summary>Shortest and longest time, seconds, a destination straight above or below is given up for.</summary>
+    public const float GiveUpMin = 1f, GiveUpMax = 2f;
+
+    /// <summary>Length of the rays that are described as unlimited.</summary>
+    private const float Unlimited = PhysicsWorld.MaxQueryDistance;
+
+    private static readonly Vector2 Down = new(0, -1);
+    private static readonly Vector2 Up = new(0, 1);
+
+    private readonly List<RaycastHit2D> hits = new(16);
+    private readonly List<Collider2D> overlapping = new(16);
+    private QueryOptions notSelf = QueryOptions.Default;
+    private QueryOptions solidNotSelf = QueryOptions.SolidsOnly;
+
+    /// <summary>Rays cast by the sensors since the count was last reset (for measurements).</summary>
+    public long raysCast { get; set; }
+
+    private Vector2 Pivot => Transform.Position;
+
+    private PhysicsWorld World => GameObject.Scene.Physics;
+
+    /// <summary>One navigation step towards <paramref name="destination"/>.</summary>
+    private void DoMove(Vector3 destination)
+    {
+        var mc = player ? player!.movementController : null;
+        if (mc is null || !mc || !mc.hasRigidbody)
+        {
+            return;
+        }
+
+        float dx = destination.X, dy = destination.Y;
+        if (mc.isGrounded)
+        {
+            readyToLand = false;
+            leftPlatform = false;
+            lastFoundPlatformHeight = null;
+            lastLandHitPos = null;
+            if (doIdle && HoldsWeapon())
+            {
+                doMoveDir = 0;
+            }
+            else if (SideHasGround(doMoveDir))
+            {
+                var p = Pivot;
+                if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + colliderHeight || dy < p.Y - colliderHeight))
+                {
+                    wanderDelay = Random.Range(GiveUpMin, GiveUpMax);
+                }
+                else if (SideHasWall(doMoveDir))
+                {
+                    if (CanJumpUpOntoAPlatform(doMoveDir))
+                    {
+                        Jump();
+                    }
+                    else
+                    {
+                        doMoveDir = -doMoveDir;
+                    }
+                }
+                else if (dy > Pivot.Y && CanJumpUpOntoAPlatform(doMoveDir))
+                {
+                    Jump();
+                }
+                else
+                {
+                    FaceDestination(dx);
+                }
+            }
+            else if (SideHasGap(doMoveDir))
+            {
+                Jump();
+            }
+            else if (CanJumpUpOntoAPlatform(doMoveDir))
+            {
+                FaceDestination(dx);
+                Jump();
+            }
+            else
+            {
+                doMoveDir = -doMoveDir;
+            }
+        }
+        else if (!leftPlatform)
+        {
+            var p = Pivot;
+            if (mc.velocity.Y > 0 || SideHasGround(-doMoveDir))
+            {
+                // Still rising, or still over the platform it jumped from: hold the direction.
+            }
+            else
+            {
+                float h = lastFoundPlatformHeight ?? p.Y;
+                leftPlatform = p.Y >= h;
+            }
+        }
+        else if (!readyToLand)
+        {
+            if (doMoveDir == 0)
+            {
+                doMoveDir = 1;
+            }
+
+            if (CanLandSide(doMoveDir))
+            {
+                readyToLand = true;
+                FaceDestination(dx);
+            }
+            else
+            {
+                doMoveDir = dx > Pivot.X ? -1 : 1;
+            }
+        }
+        else
+        {
+            var p = Pivot;
+            if (MathF.Abs(p.X - dx) < ArrivalDistance || HasGroundBelow())
+            {
+                doMoveDir = 0;
+            }
+            else if (lastLandHitPos is { } landing)
+            {
+                doMoveDir = landing.X <= p.X ? -1 : 1;
+            }
+        }
+
+        targetAimPos = destination;
+        xMovement = doMoveDir;
+    }
+
+    private void FaceDestination(float dx) => doMoveDir = dx <= Pivot.X ? -1 : 1;
+
+    /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
+    private void Jump()
+    {
+        var mc = player ? player!.movementController : null;
+        if (mc is not null && mc && mc.isGrounded)
+        {
+            player!.Jump();
+        }
+    }
+
+    /// <summary>Ground within <see cref="maxJumpHeight"/> below the point <see cref="sideGroundCheckerOffset"/> ahead on side <paramref name="whichSide"/>.</summary>
+    private bool SideHasGround(int whichSide)
+    {
+        var p = Pivot;
+        var origin = new Vector2(p.X + (sideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift);
+        return AnyWorldHit(origin, Down, maxJumpHeight);
+    }
+
+    /// <summary>Ground within jumping distance beyond the edge on side <paramref name="whichSide"/>.</summary>
+    private bool SideHasGap(int whichSide)
+    {
+        if (maxJumpDistance <= 0)
+        {
+            return false;
+        }
+
+        var p = Pivot;
+        float near = p.X + (sideGroundCheckerOffset * whichSide);
+        float far = p.X + ((maxJumpDistance + sideGroundCheckerOffset) * whichSide);
+        if (!AnyWorldColliderIn(new Vector2(MathF.Min(near, far), p.Y - maxJumpHeight), new Vector2(MathF.Max(near, far), p.Y)))
+        {
+            return false;
+        }
+
+        for (int i = 0; ; i++)
+        {
+            float d = i * ProbeStep;
+            if (d >= maxJumpDistance)
+            {
+                return false;
+            }
+
+            if (AnyWorldHit(new Vector2(p.X + ((d + sideGroundCheckerOffset) * whichSide), p.Y), Down, maxJumpHeight))
+            {
+                return true;
+            }
+        }
+    }
+
+    /// <summary>A solid collider, tagged or not, within <see cref="wallCheckerDistance"/> ahead at any height of the body.</summary>
+    private bool SideHasWall(int whichSide)
+    {
+        if (colliderHeight <= 0)
+        {
+            return false;
+        }
+
+        var p = Pivot;
+        var direction = new Vector2(whichSide, 0);
+        if (whichSide == 0 || !AnyColliderIn(new Vector2(MathF.Min(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y), new Vector2(MathF.Max(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y + colliderHeight)))
+        {
+            // A zero side casts a ray of no direction, which meets nothing.
+            return false;
+        }
+
+        for (int i = 0; ; i++)
+        {
+            float h = i * ProbeStep;
+            if (h >= colliderHeight)
+            {
+                return false;
+            }
+
+            raysCast++;
+            if (World.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, notSelf) is { } first && !first.Collider.IsTrigger)
+            {
+                return true;
+            }
+        }
+    }
+
+    /// <summary>The nearest level collider straight above within <paramref name="height"/>, or null.</summary>
+    private RaycastHit2D? CheckCeiling(float height)
+    {
+        raysCast++;
+        World.RaycastAll(Pivot, Up, height, hits, notSelf);
+        foreach (var hit in hits)
+        {
+            if (hit.Collider.Tag == worldTag)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Whether there is a step or platform edge on side <paramref name="whichSide"/> that the character can
+    /// jump onto and fit on; stores the platform's top in <see cref="lastFoundPlatformHeight"/>.
+    /// </summary>
+    /// <remarks>
+    /// With no ceiling within reach there is no limit above the platform. The probe that finds the
+    /// platform's top looks for solid ground, so a pickup or portal resting on the platform does not raise it.
+    /// </remarks>
+    private bool CanJumpUpOntoAPlatform(int whichSide)
+    {
+        var p = Pivot;
+        var ceiling = CheckCeiling(GameRandom.RoundToInt(maxJumpHeight));
+        float ceilingHeight = ceiling is { } c ? c.Point.Y : float.PositiveInfinity;
+        if (maxJumpHeight < 0 || whichSide == 0)
+        {
+            return false;
+        }
+
+        float reachX = p.X + (whichSide * wallCheckerDistance);
+        if (!AnyWorldColliderIn(new Vector2(MathF.Min(p.X, reachX), p.Y), new Vector2(MathF.Max(p.X, reachX), p.Y + maxJumpHeight)))
+        {
+            return false;
+        }
+
+        var direction = new Vector2(whichSide, 0);
+        Vector2? wallPoint = null;
+        float clearHeight = 0;
+        for (int i = 0; ; i++)
+        {
+            float h = i * ProbeStep;
+            if (h > maxJumpHeight)
+            {
+                break;
+            }
+
+            raysCast++;
+            int count = World.RaycastAll(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, hits, notSelf);
+            if (count == 0)
+            {
+                if (wallPoint is not null)
+                {
+                    clearHeight = h;
+                }
+
+                continue;
+            }
+
+            if (wallPoint is null)
+            {
+                foreach (var hit in hits)
+                {
+                    if (hit.Collider.Tag == worldTag)
+                    {
+                        wallPoint = hit.Point;
+                        break;
+                    }
+                }
+            }
+        }
+
+        if (clearHeight == 0 || wallPoint is not { } wall)
+        {
+            return false;
+        }
+
+        raysCast++;
+        if (World.Raycast(new Vector2(wall.X + (whichSide * PlatformProbeInset), p.Y + clearHeight), Down, Unlimited, solidNotSelf) is not { } top)
+        {
+            return false;
+        }
+
+        float platformHeight = top.Point.Y;
+        if (platformHeight > p.Y + maxJumpHeight)
+        {
+            return false;
+        }
+
+        lastFoundPlatformHeight = platformHeight;
+        return ceilingHeight > platformHeight && ceilingHeight - platformHeight >= colliderHeight;
+    }
+
+    /// <summary>Whether the diagonal probe down on side <paramref name="whichSide"/> meets a floor; stores where it met the level.</summary>
+    private bool CanLandSide(int whichSide)
+    {
+        raysCast++;
+        World.RaycastAll(Pivot, new Vector2(whichSide, -1), Unlimited, hits, notSelf);
+        foreach (var hit in hits)
+        {
+            if (hit.Collider.Tag == worldTag)
+            {
+                lastLandHitPos = hit.Point;
+                return IsFloor(hit.Normal);
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A floor anywhere straight below (steeper surfaces on the way do not end the search).</summary>
+    private bool HasGroundBelow()
+    {
+        raysCast++;
+        World.RaycastAll(Pivot, Down, Unlimited, hits, notSelf);
+        foreach (var hit in hits)
+        {
+            if (hit.Collider.Tag == worldTag && IsFloor(hit.Normal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Measures <see cref="colliderHeight"/>: from above the body straight down to the top of this character's own collider.</summary>
+    private void GetPlayerColliderHeight()
+    {
+        var p = Pivot;
+        raysCast++;
+        World.RaycastAll(p + colliderHeightChecker, Down, Unlimited, hits, new QueryOptions { StartInColliders = false });
+        foreach (var hit in hits)
+        {
+            if (hit.Collider.Tag == CharacterTemplates.PlayerTag && hit.Collider.GetComponentInParent<PlayerController>() is { } pc && pc == player)
+            {
+                colliderHeight = hit.Point.Y - p.Y;
+            }
+        }
+    }
+
+    private bool IsFloor(Vector2 normal)
+    {
+        float length = normal.Length();
+        if (length < 1e-6f)
+        {
+            return false;
+        }
+
+        float cos = Math.Clamp(Vector2.Dot(normal / length, Up), -1f, 1f);
+        return MathF.Acos(cos) * (180f / MathF.PI) <= maxFloorAngle;
+    }
+
+    private bool AnyWorldHit(Vector2 origin, Vector2 direction, float length)
+    {
+        raysCast++;
+        World.RaycastAll(origin, direction, length, hits, notSelf);
+        foreach (var hit in hits)
+        {
+            if (hit.Collider.Tag == worldTag)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a level collider overlaps the box from <paramref name="min"/> to <paramref name="max"/> (the area a scan sweeps).</summary>
+    private bool AnyWorldColliderIn(Vector2 min, Vector2 max)
+    {
+        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, notSelf);
+        foreach (var collider in overlapping)
+        {
+            if (collider.Tag == worldTag)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether any collider but the character's own overlaps the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    private bool AnyColliderIn(Vector2 min, Vector2 max) =>
+        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, notSelf) > 0;
+
+    /// <summary>Query filters that leave out this character's own colliders.</summary>
+    private void BuildQueryFilters()
+    {
+        var own = GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray();
+        notSelf = new QueryOptions { IgnoreColliders = own };
+        solidNotSelf = new QueryOptions { IgnoreColliders = own, IncludeTriggers = false };
+    }
+}
