@@ -92,7 +92,8 @@ public sealed class WindowTests : IDisposable
     public void The_bounces_are_heard()
     {
         // The audio library's file writer stands in for speakers: it mixes in real time into a WAV file.
-        // The run is on the real clock, long enough for the ball to reach the ledge on any machine.
+        // The run is on the real clock, long enough for the ball to reach the ledge on any machine; the
+        // window is small because only the sound matters here.
         string screen = display.Require();
         string wav = Path.Combine(folder, "mix.wav");
         string conf = Path.Combine(folder, "alsoft.conf");
@@ -154,6 +155,14 @@ public sealed class WindowTests : IDisposable
 
         // The focused name field is underlined in the accent.
         Assert.True(picture.Find(amber, 24, 80, 570, 440, 12).Count() > 400, "the focused field has no accent underline");
+
+        // The second camera fills its corner viewport with its own background, the sparks drawn over it.
+        var (vx, vy, vw, vh) = WidgetsScene.InsetViewport;
+        int insetLeft = (int)(vx * 1280), insetTop = (int)(vy * 720), insetWidth = (int)(vw * 1280), insetHeight = (int)(vh * 720);
+        int background = picture.Find(Rgba(WidgetsScene.InsetBackground), 6, insetLeft, insetTop, insetWidth, insetHeight).Count();
+        Assert.True(background > insetWidth * insetHeight / 3, $"the inset camera's background covers only {background} pixels");
+        Assert.True(picture.Find(new Rgba(255, 200, 80), 60, insetLeft, insetTop, insetWidth, insetHeight).Count() > 100, "no sparks in the inset view");
+        Assert.Empty(picture.Find(Rgba(WidgetsScene.InsetBackground), 6, insetLeft - 40, insetTop, 30, insetHeight));
 
         // The overflowing list has a scroll bar along its right edge.
         Assert.True(picture.Find(amber, 24, 1180, 40, 20, 380).Count() > 200, "the scroll list has no scroll bar");

@@ -26,6 +26,12 @@ public static class WidgetsScene
     /// <summary>The health bar's rectangle in canvas units (1280 x 720, y up): left, bottom, width, height.</summary>
     public static readonly (float X, float Y, float Width, float Height) HealthBar = (80f, 440f, 400f, 28f);
 
+    /// <summary>Background of the second camera, a small view in the bottom-right corner.</summary>
+    public static readonly Color InsetBackground = Color.FromBytes(20, 90, 80);
+
+    /// <summary>Viewport of the second camera: left, top, width, height as fractions of the window.</summary>
+    public static readonly (float X, float Y, float Width, float Height) InsetViewport = (0.78f, 0.76f, 0.2f, 0.2f);
+
     /// <summary>Registers the scene with <paramref name="scenes"/>.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
@@ -34,6 +40,14 @@ public static class WidgetsScene
         var camera = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag }.AddComponent<Camera2D>();
         camera.OrthographicSize = DemoScene.CameraHalfHeight;
         camera.BackgroundColor = Color.FromBytes(30, 34, 52);
+
+        // A second camera drawn after the first into a corner: the sparks seen from closer.
+        var inset = new GameObject("Inset camera").AddComponent<Camera2D>();
+        inset.Transform.Position = new Vector2(5f, -1.5f);
+        inset.OrthographicSize = 1f;
+        inset.Depth = 1;
+        inset.Viewport = InsetViewport;
+        inset.BackgroundColor = InsetBackground;
 
         var text = new GameObject("World text");
         text.Transform.Position = new Vector2(5f, -3.5f);

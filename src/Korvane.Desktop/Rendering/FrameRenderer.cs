@@ -29,6 +29,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly FontLibrary fonts;
     private readonly DeveloperOverlay overlay;
+    private readonly List<Camera2D> cameras = new();
     private RenderQueue? queue;
     private EngineContext? drawing;
 
@@ -61,18 +62,81 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
 
-    /// <summary>Draws the current frame of <paramref name="session"/> at <paramref name="screen"/> pixels.</summary>
+    /// <summary>
+    /// Draws the current frame of <paramref name="session"/> at <paramref name="screen"/> pixels: each
+    /// camera by depth into its viewport (a scene without one through a default view of the whole
+    /// screen), then the developer view through the main camera, then the interface.
+    /// </summary>
     public void Draw(ClientSession session, Point screen)
     {
         var context = session.Context;
         drawing = context;
-        var camera = Camera2D.MainOf(context);
-        var view = camera is not null
-            ? new WorldView(camera.Position, camera.OrthographicSize, screen)
-            : new WorldView(System.Numerics.Vector2.Zero, DefaultHalfHeight, screen);
-        LastView = view;
-        device.Clear(camera?.BackgroundColor.Straight() ?? Backdrop);
+        var full = new Viewport(0, 0, screen.X, screen.Y);
+        device.Viewport = full;
+        Camera2D.GetAll(context, cameras);
+        cameras.RemoveAll(c => !c.IsActiveAndEnabled);
+        if (cameras.Count == 0)
+        {
+            device.Clear(Backdrop);
+            LastView = new WorldView(System.Numerics.Vector2.Zero, DefaultHalfHeight, screen);
+            DrawWorld(context, null, LastView);
+        }
+        else
+        {
+            device.Clear(cameras[0].BackgroundColor.Straight());
+            var main = Camera2D.MainOf(context) ?? cameras[0];
+            foreach (var camera in cameras)
+            {
+                var (x, y, w, h) = camera.PixelRect;
+                var viewport = new Viewport((int)x, (int)y, Math.Max(1, (int)w), Math.Max(1, (int)h));
+                device.Viewport = viewport;
+                // Later cameras fill their own viewport (a transparent background draws over what is there).
+                if (camera != cameras[0] && camera.BackgroundColor.A > 0)
+                {
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+                    primitives.Fill(batch, new Rectangle(0, 0, viewport.Width, viewport.Height), camera.BackgroundColor.Premultiplied());
+                    batch.End();
+                }
 
+                var view = new WorldView(camera.Position, camera.OrthographicSize, new Point(viewport.Width, viewport.Height));
+                DrawWorld(context, camera, view);
+                if (camera == main)
+                {
+                    LastView = view;
+                    overlay.Draw(batch, context.SceneManager.ActiveScene, view);
+                }
+            }
+
+            device.Viewport = full;
+        }
+
+        if (cameras.Count == 0)
+        {
+            overlay.Draw(batch, context.SceneManager.ActiveScene, LastView);
+        }
+
+        ui.Draw(context, screen);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        textures.Dispose();
+        primitives.Dispose();
+        fonts.Dispose();
+        batch.Dispose();
+    }
+
+    /// <summary>A sprite of the theme (button faces and the like) from the catalogue of the client being drawn.</summary>
+    private Sprite? ThemeSprite(string name)
+    {
+        var catalog = drawing is null ? AssetCatalog.Default : AssetCatalog.For(drawing);
+        return catalog.TryGetSprite(name, out var sprite) ? sprite : null;
+    }
+
+    /// <summary>The sprites, world text and particles <paramref name="camera"/> sees (all of them without one), back to front.</summary>
+    private void DrawWorld(EngineContext context, Camera2D? camera, in WorldView view)
+    {
         if (queue is null || queue.Context != context)
         {
             queue = new RenderQueue(context);
@@ -98,25 +162,6 @@ public sealed class FrameRenderer : IDisposable
 
         batch.End();
         queue.Clear();
-
-        overlay.Draw(batch, context.SceneManager.ActiveScene, view);
-        ui.Draw(context, screen);
-    }
-
-    /// <inheritdoc />
-    public void Dispose()
-    {
-        textures.Dispose();
-        primitives.Dispose();
-        fonts.Dispose();
-        batch.Dispose();
-    }
-
-    /// <summary>A sprite of the theme (button faces and the like) from the catalogue of the client being drawn.</summary>
-    private Sprite? ThemeSprite(string name)
-    {
-        var catalog = drawing is null ? AssetCatalog.Default : AssetCatalog.For(drawing);
-        return catalog.TryGetSprite(name, out var sprite) ? sprite : null;
     }
 
     /// <summary>World text: its size in world units, anchored at its object's position by its alignment.</summary>

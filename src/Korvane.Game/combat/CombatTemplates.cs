@@ -101,7 +101,9 @@ public static class CombatTemplates
     public static void AddToGameScene(GameManager gm)
     {
         var armory = Armory.Current;
-        Register(EngineContext.RequireCurrent().Templates, armory);
+        var context = EngineContext.RequireCurrent();
+        Register(context.Templates, armory);
+        DamagePopup.RegisterTemplate(context);
         var pooler = gm.pooler;
         if (!pooler)
         {
@@ -110,7 +112,8 @@ public static class CombatTemplates
         }
 
         var names = new HashSet<string>(pooler!.pools.Select(p => p.poolName), StringComparer.Ordinal);
-        pooler.pools = [.. pooler.pools, .. Pools(armory).Where(p => !names.Contains(p.poolName))];
+        Pool[] wanted = [.. Pools(armory), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 12)];
+        pooler.pools = [.. pooler.pools, .. wanted.Where(p => !names.Contains(p.poolName))];
         if (gm.multiKillMessages.Count == 0)
         {
             gm.multiKillMessages = MultiKillTable();

@@ -101,6 +101,13 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>Another player left the room, after the count and the bot takeover were handled.</summary>
     public readonly CallbackList<INetworkPlayer> onPlayerLeave = new();
 
+    /// <summary>
+    /// The highest player number the service has given in the current room, as far as this client has
+    /// seen: its own number on joining (every lower one was given before it) and every player who
+    /// entered or left since.
+    /// </summary>
+    public int highestPlayerNumber;
+
     private EngineContext context = null!;
 
     /// <summary>The menu's connector of the current client, or null outside the menu.</summary>
@@ -172,6 +179,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             return;
         }
 
+        KeepPlayerNumbersBelowBots(network, room);
         if (totalPlayerCount >= room.MaxPlayers && (!isInCustomGame || startCustomGameNow))
         {
             loadNow = true;
@@ -183,6 +191,21 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             network.LoadLevel(gameSceneName);
             loadNow = false;
             isLoadingGameScene = true;
+        }
+    }
+
+    /// <summary>
+    /// Bots are numbered from the capacity up, and the service never hands a player number out twice in a
+    /// room, so after a departure the next joiner could get a number at or above the capacity and share it
+    /// with a bot. The master client closes the room before that can happen; bots fill the rest.
+    /// </summary>
+    private void KeepPlayerNumbersBelowBots(INetworkService network, INetworkRoom room)
+    {
+        if (network.IsMasterClient && room.IsOpen && room.MaxPlayers > 0 &&
+            highestPlayerNumber + 1 >= room.MaxPlayers && room.PlayerCount < highestPlayerNumber)
+        {
+            Log.Info($"room \"{room.Name}\" closed to newcomers: the next player number ({highestPlayerNumber + 1}) would reach the bots' numbers");
+            room.IsOpen = false;
         }
     }
 
@@ -350,6 +373,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         }
 
         tryingToJoinCustom = false;
+        highestPlayerNumber = network.PlayerList.Count > 0 ? network.PlayerList.Max(p => p.Number) : 0;
         inCustom = !PropertyReader.ReadBool(room.Properties, RoomKeys.IsInMatchmaking, false, PropertyReader.RoomTable, required: false);
         if (network.LocalPlayer is { } me)
         {
@@ -378,6 +402,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
+        highestPlayerNumber = Math.Max(highestPlayerNumber, player.Number);
         UpdatePlayerCount();
         onPlayerJoin.Raise(player);
     }
@@ -385,6 +410,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
+        highestPlayerNumber = Math.Max(highestPlayerNumber, player.Number);
         UpdatePlayerCount();
         if (Network is { IsMasterClient: true } && createBots && !isInCustomGame)
         {

@@ -39,13 +39,6 @@ public interface IFollowCamera
     Vector2 ScreenToWorld(Vector2 screenPoint);
 }
 
-/// <summary>A floating damage number from the "DamagePopup" pool, as the character that was hit sees it.</summary>
-public interface IDamagePopup
-{
-    /// <summary>Shows <paramref name="damage"/> (jittering its position a little).</summary>
-    void Set(int damage);
-}
-
 /// <summary>A character's emote bubble, as the character sees it.</summary>
 public interface IEmoteBubble
 {

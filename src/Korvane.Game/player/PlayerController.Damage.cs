@@ -55,7 +55,7 @@ public sealed partial class PlayerController
         {
             var at = weaponHandler?.Position ?? Transform.Position;
             var popup = pooler.Spawn(DamagePopupPool, at);
-            popup?.GetComponent<IDamagePopup>()?.Set(value);
+            popup?.GetComponent<DamagePopup>()?.Set(value);
         }
 
         if (aus)

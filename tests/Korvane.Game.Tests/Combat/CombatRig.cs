@@ -16,7 +16,8 @@ internal sealed class CombatRig : IDisposable
     public CombatRig(int character = 0, float invulnerability = 0)
     {
         Rig = new CharacterRig(character: character);
-        Pooler.pools = [.. Pooler.pools, .. CombatTemplates.Pools(Armory.Current)];
+        DamagePopup.RegisterTemplate(Rig.Client.Context);
+        Pooler.pools = [.. Pooler.pools, .. CombatTemplates.Pools(Armory.Current), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 2)];
         Map.spawnableWeapons.AddRange(["launcher", "rifle", "shotgun"]);
         Map.bounds = new Vector2(30, 20);
         Gm.invulnerabilityDuration = invulnerability;

@@ -226,6 +226,11 @@ public sealed class FakeNetwork : INetworkService
         {
             view.ReceiveRpc(method, args, new RpcInfo(Me, Me.Number));
         }
+        else if (target is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer)
+        {
+            // Relayed by the server: it comes back with the next delivery.
+            pending.Enqueue(() => view.ReceiveRpc(method, args, new RpcInfo(Me, Me.Number)));
+        }
 
         return true;
     }

@@ -1,0 +1,149 @@
+using Korvane.Engine;
+using Korvane.Game.Tests.Fakes;
+
+namespace Korvane.Game.Tests.Lobby;
+
+/// <summary>The connector's timing and decisions against a service whose state the test sets.</summary>
+public sealed class ConnectorUnitTests
+{
+    [Fact]
+    public void An_offline_client_tries_every_two_seconds_and_clearing_auto_reconnect_allows_only_the_attempt_already_waiting()
+    {
+        using var c = new MenuClient();
+        c.Run(20.01);
+        Assert.Equal([2, 4, 6, 8, 10, 12, 14, 16, 18, 20], c.Network.Connects.Select(t => Math.Round(t)));
+
+        c.Run(1); // 21 s: the wait that ends at 22 s has begun
+        c.Connector.autoReconnect = false;
+        c.Run(30);
+        Assert.Equal(22, Math.Round(c.Network.Connects.Last()));
+        Assert.Equal(11, c.Network.Connects.Count);
+    }
+
+    [Theory]
+    [InlineData(ConnectionState.ConnectingToMaster, true, 5)]   // stuck while connecting: a fresh connect each time
+    [InlineData(ConnectionState.Disconnected, false, 5)]
+    [InlineData(ConnectionState.JoinedLobby, true, 0)]
+    [InlineData(ConnectionState.Joined, true, 0)]
+    public void The_reconnect_routine_connects_only_when_not_connected_or_stuck_connecting(ConnectionState state, bool connected, int expected)
+    {
+        using var c = new MenuClient();
+        c.Network.State = state;
+        c.Network.IsConnected = connected;
+        c.Run(10.01);
+        Assert.Equal(expected, c.Network.Connects.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 4, 4, false, true)]    // full quick-match room on the master client: closed and loaded
+    [InlineData(false, 4, 4, false, false)]  // the same count on another client: never loads
+    [InlineData(true, 3, 4, false, false)]   // not full
+    [InlineData(true, 4, 4, true, false)]    // full custom game the host has not started
+    public void The_per_frame_check_loads_the_game_scene_only_on_the_master_client_of_a_full_room(bool master, int count, int capacity, bool custom, bool loads)
+    {
+        using var c = new MenuClient(k => k.gameSceneName = "Game");
+        var room = new FakeRoom { MaxPlayers = capacity };
+        room.Properties[RoomKeys.IsInMatchmaking] = !custom;
+        room.Properties[RoomKeys.BotNames] = Enumerable.Range(0, count - 1).Select(i => "Bot" + i).ToArray();
+        room.Properties[RoomKeys.BotScores] = new System.Numerics.Vector3[count - 1];
+        room.Properties[RoomKeys.BotCharacters] = new int[count - 1];
+        room.Properties[RoomKeys.BotHats] = new int[count - 1];
+        room.Players.Add(new FakePlayer(new FakeNetwork(), 1, "ann", true));
+        c.Network.Room = room;
+        c.Network.State = ConnectionState.Joined;
+        c.Network.IsConnected = true;
+        c.Network.Master = master;
+        c.Connector.inCustom = custom;
+        if (master)
+        {
+            c.Connector.curBots = c.Connector.GetBotList();
+        }
+
+        c.Connector.UpdatePlayerCount();
+        Assert.Equal(count, c.Connector.totalPlayerCount);
+        c.Run(0.5);
+
+        Assert.Equal(loads ? 1 : 0, c.Network.Calls.Count(x => x == "LoadLevel Game"));
+        Assert.Equal(!loads, room.IsOpen);
+        Assert.Equal(loads, c.Connector.isLoadingGameScene);
+        Assert.Equal(count >= capacity && !custom && !master, c.Connector.loadNow);
+    }
+
+    [Fact]
+    public void With_no_hats_every_bot_goes_bare_headed_and_names_count_up_from_the_drawn_number()
+    {
+        using var c = new MenuClient(k => k.botPrefixes = ["Bot"]);
+        var room = new FakeRoom { MaxPlayers = 8 };
+        room.Properties[RoomKeys.IsInMatchmaking] = false;
+        c.Network.Room = room;
+        c.Network.State = ConnectionState.Joined;
+        c.Connector.inCustom = true;
+        var hats = ItemDatabase.instance!.hats;
+        ItemDatabase.instance.hats = [];
+        try
+        {
+            c.Connector.bnp = 41;
+            for (int i = 0; i < 5; i++)
+            {
+                c.Connector.CreateABot();
+            }
+        }
+        finally
+        {
+            ItemDatabase.instance.hats = hats;
+        }
+
+        Assert.Equal(["Bot41", "Bot42", "Bot43", "Bot44", "Bot45"], c.Connector.curBots.Select(b => b.name));
+        Assert.All(c.Connector.curBots, b => Assert.Equal(-1, b.hat));
+        Assert.All(c.Connector.curBots, b => Assert.InRange(b.characterUsing, 0, DataCarrier.characters.Count - 1));
+
+        // One update per bot, each with all four lists, and nothing re-armed in a custom game.
+        Assert.Equal(5, c.Network.Calls.Count(x => x == "SetRoomProperties botNames,botScores,botCharacters,botHats"));
+        Assert.False(c.Connector.IsInvoking(nameof(Connector.CreateABot)));
+    }
+
+    [Fact]
+    public void A_bots_hat_is_no_hat_as_often_as_any_single_hat()
+    {
+        using var c = new MenuClient();
+        var room = new FakeRoom { MaxPlayers = 255 };
+        room.Properties[RoomKeys.IsInMatchmaking] = false;
+        c.Network.Room = room;
+        c.Network.State = ConnectionState.Joined;
+        c.Connector.inCustom = true;
+        int hats = ItemDatabase.instance!.hats.Count;
+        Assert.True(hats > 1, "the catalogue has hats");
+        var counts = new int[hats + 1];
+        for (int i = 0; i < 6000; i++)
+        {
+            c.Connector.curBots = [];
+            c.Connector.CreateABot();
+            counts[c.Connector.curBots[0].hat + 1]++;
+        }
+
+        double expected = 6000.0 / (hats + 1);
+        Assert.All(counts, n => Assert.InRange(n, expected * 0.8, expected * 1.2));
+    }
+
+    [Fact]
+    public void A_failed_random_join_makes_a_room_only_when_ready_and_a_failed_creation_clears_the_custom_attempt()
+    {
+        using var c = new MenuClient(k => k.requiredPlayers = 300);
+        int created = 0;
+        c.Connector.onCreateRoomFailed.Add(() => created++);
+
+        c.Connector.OnJoinRandomFailed("no match found");
+        Assert.DoesNotContain(c.Network.Calls, x => x.StartsWith("CreateRoom", StringComparison.Ordinal));
+        Assert.Contains(c.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "<color=red>no match found</color>");
+
+        c.Network.State = ConnectionState.JoinedLobby;
+        c.Connector.OnJoinRandomFailed("no match found");
+        Assert.Equal("CreateRoom (none) 255", c.Network.Calls.Last()); // capacity handed over as a byte
+
+        c.Connector.JoinCustomGame(new RoomListing("ann", 1, 4, true, new Properties()));
+        Assert.True(c.Connector.tryingToJoinCustom);
+        c.Connector.OnCreateRoomFailed("name taken");
+        Assert.False(c.Connector.tryingToJoinCustom);
+        Assert.Equal(1, created);
+    }
+}

@@ -1,0 +1,144 @@
+using Korvane.Game.Tests.Scenarios;
+
+namespace Korvane.Game.Tests.Lobby;
+
+/// <summary>Custom games, the room list cache and join failures, with the real menu and room server.</summary>
+public sealed class CustomGameScenarios
+{
+    [Fact]
+    public void Starting_a_custom_game_with_bots_fills_every_free_place_in_one_frame_and_the_game_loads()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.MenuClient("ann");
+        var bob = h.MenuClient("bob");
+        h.UntilInLobby(ann, bob);
+
+        ann.Do(k => k.CreateCustomGame(1, 6, allowBots: true));
+        h.Until(() => ann.Service.InRoom, "ann hosts");
+        Assert.True(ann.As(() => ann.Connector()!.isInCustomGame));
+        Assert.Equal("ann", ann.Service.CurrentRoom!.Name);
+        Assert.Equal(true, ann.Service.CurrentRoom.Properties[RoomKeys.CustomAllowBots]);
+
+        // Bob finds the game in the cached list and joins it by name.
+        h.Until(() => bob.Connector()!.rooms.Count == 1, "bob's list shows the custom game");
+        var listing = bob.Connector()!.rooms[0];
+        Assert.Equal([RoomKeys.IsInMatchmaking, RoomKeys.Map], listing.Properties.Keys.Order()); // "customAllowBots" is not listed
+        bob.Do(k => k.JoinCustomGame(listing));
+        Assert.True(bob.Connector()!.tryingToJoinCustom);
+        h.Until(() => bob.Service.InRoom && ann.Connector()!.totalPlayerCount == 2, "bob is in");
+        Assert.False(bob.Connector()!.tryingToJoinCustom);
+        Assert.True(bob.As(() => bob.Connector()!.isInCustomGame));
+        h.Frame();
+        Assert.True(ann.Menu!.customGameRoomPanel!.ActiveSelf, string.Join("\n", ann.Log.Lines(Korvane.Engine.LogLevel.Error)));
+        h.Run(5);
+        Assert.Empty(ann.Connector()!.curBots); // no chain in a custom game
+
+        ann.Do(k => k.StartCustomGame());
+        Assert.Equal(4, ann.Connector()!.curBots.Count); // all in the same call
+        Assert.Equal(4, ann.Connector()!.curBots.Select(b => b.name).Distinct().Count());
+        h.Until(() => ann.Gm is { chosenMap: >= 0 } && bob.Gm is { chosenMap: >= 0 }, "both have started the game scene");
+        Assert.Equal(4, ((string[])bob.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
+        Assert.Equal(1, bob.Gm!.chosenMap);
+        Assert.Equal(4, bob.Gm.bots.Count);
+    }
+
+    [Fact]
+    public void A_custom_game_without_bots_started_at_two_of_four_waits_until_two_more_join()
+    {
+        using var h = MatchHarness.InMemory();
+        var host = h.MenuClient("host");
+        var guests = new[] { h.MenuClient("g1"), h.MenuClient("g2"), h.MenuClient("g3") };
+        h.UntilInLobby([host, .. guests]);
+        host.Do(k => k.CreateCustomGame(0, 4, allowBots: false));
+        h.Until(() => host.Service.InRoom, "host is in");
+        h.Until(() => guests[0].Connector()!.rooms.Count == 1, "g1 sees the game");
+        guests[0].Do(k => k.JoinCustomGame(k.rooms[0]));
+        h.Until(() => host.Connector()!.totalPlayerCount == 2, "two in");
+
+        host.Do(k => k.StartCustomGame());
+        h.Run(3);
+        Assert.Null(host.Gm);
+        Assert.False(host.Connector()!.isLoadingGameScene);
+        Assert.False(host.Service.CurrentRoom!.Properties.ContainsKey(RoomKeys.BotNames));
+
+        foreach (var g in guests.Skip(1))
+        {
+            h.Until(() => g.Connector()!.rooms.Count == 1, $"{g.Nick} sees the game");
+            g.Do(k => k.JoinCustomGame(k.rooms[0]));
+        }
+
+        h.Until(() => host.Gm is not null && guests.All(g => g.Gm is not null), "the full room loads the game");
+        Assert.Empty(host.Gm!.bots);
+        Assert.Equal(4, host.Gm.players.Count);
+    }
+
+    [Fact]
+    public void The_room_list_cache_keeps_custom_games_and_reports_the_size_of_the_whole_update()
+    {
+        using var h = MatchHarness.InMemory();
+        var watcher = h.MenuClient("watcher");
+        var hosts = Enumerable.Range(0, 4).Select(i => h.MenuClient("host" + i, k => k.createBots = false)).ToArray();
+        h.UntilInLobby([watcher, .. hosts]);
+        var reported = new List<int>();
+        watcher.Do(k => k.onRoomListChange.Add(reported.Add));
+
+        for (int i = 0; i < 3; i++)
+        {
+            // Each makes its own matchmaking room, as a quick match does when it finds none open.
+            hosts[i].Do(k => k.OnJoinRandomFailed("no match found"));
+        }
+
+        hosts[3].Do(k => k.CreateCustomGame(0, 4, allowBots: false));
+        h.Until(() => reported.Count > 0 && reported[^1] == 4, "the watcher's lobby lists four rooms");
+        var cached = watcher.Connector()!.rooms;
+        Assert.Single(cached);
+        Assert.Equal("host3", cached[0].Name);
+    }
+
+    [Fact]
+    public void A_failed_join_by_name_shows_the_message_and_falls_back_to_any_random_room_even_a_custom_game()
+    {
+        using var h = MatchHarness.InMemory();
+        var host = h.MenuClient("host");
+        var bob = h.MenuClient("bob");
+        h.UntilInLobby(host, bob);
+        host.Do(k => k.CreateCustomGame(0, 4, allowBots: false));
+        h.Until(() => host.Service.InRoom, "host is in");
+        h.Run(0.5);
+
+        bob.As(() => bob.Service.JoinRoom("nowhere"));
+        h.Until(() => bob.Service.InRoom, "bob lands somewhere");
+        Assert.Equal("host", bob.Service.CurrentRoom!.Name);
+        Assert.True(bob.Connector()!.inCustom);
+        h.Frame();
+        Assert.Contains("does not exist", bob.MenuMessage, StringComparison.Ordinal);
+
+        // A failed custom-game join shows the message and tries nothing else.
+        var carl = h.MenuClient("carl");
+        h.UntilInLobby(carl);
+        carl.Do(k => k.JoinCustomGame(new RoomListing("gone", 1, 4, true, new Properties())));
+        h.Run(2);
+        Assert.False(carl.Service.InRoom);
+        Assert.Contains("does not exist", carl.MenuMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_departure_the_master_client_closes_the_room_before_a_joiner_could_share_a_bots_number()
+    {
+        using var h = MatchHarness.InMemory();
+        var clients = new[] { "ann", "bob", "cyd", "dan" }.Select(n => h.MenuClient(n, k => k.createBots = false)).ToArray();
+        h.UntilInLobby(clients);
+        foreach (var c in clients.Take(3))
+        {
+            c.As(() => { c.Menu!.FindMatch(); return 0; });
+            h.Until(() => c.Service.InRoom, $"{c.Nick} is in");
+        }
+
+        // Numbers 1, 2, 3 in a room for 4; bob leaves, so the next joiner would be number 4 = the first bot's.
+        clients[1].Do(k => k.CancelMatchmaking());
+        h.Until(() => !clients[0].Service.CurrentRoom!.IsOpen, "the room is closed");
+        clients[3].As(() => { clients[3].Menu!.FindMatch(); return 0; });
+        h.Until(() => clients[3].Service.InRoom, "dan is in a room");
+        Assert.NotEqual(clients[0].Service.CurrentRoom!.Name, clients[3].Service.CurrentRoom!.Name);
+    }
+}
