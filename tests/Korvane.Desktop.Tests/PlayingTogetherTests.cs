@@ -34,11 +34,12 @@ public sealed class PlayingTogetherTests : IDisposable
         }
 
         string address = "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var games = new[] { "Ann", "Bob" }.Select(name => Task.Run(() => GameProcess.RunAndTerminate(
-            "main menu open",
-            TimeSpan.FromSeconds(10),
-            Timeout,
-            "--headless", "--quick-match", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name)))).ToArray();
+        // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
+        var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
+        {
+            await Task.Delay(g.Item2);
+            return Play(address, g.Item1);
+        })).ToArray();
 
         bool met = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -57,4 +58,10 @@ public sealed class PlayingTogetherTests : IDisposable
             Assert.DoesNotContain("started the room server", run.Output, StringComparison.Ordinal);
         }
     }
+
+    private GameProcess.Result Play(string address, string name) => GameProcess.RunAndTerminate(
+        "main menu open",
+        TimeSpan.FromSeconds(10),
+        Timeout,
+        "--headless", "--quick-match", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
 }

@@ -12,7 +12,9 @@ public sealed class AutoQuickMatch : Behaviour
     protected override void Update()
     {
         var menu = SceneManager.Current.ActiveScene.FindObjectOfType<SampleMainMenu>();
-        if (menu?.findMatchBTN is { Interactable: true } button && button.IsInteractableNow)
+        // The matchmaking layer stays up from the press until the room is left, as it does for a player,
+        // who cannot reach the button through it: one press per wait.
+        if (menu?.findMatchBTN is { Interactable: true } button && button.IsInteractableNow && menu.findingMatchPanel is not { ActiveSelf: true })
         {
             button.Click();
         }
