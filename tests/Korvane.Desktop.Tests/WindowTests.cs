@@ -92,7 +92,8 @@ public sealed class WindowTests : IDisposable
     public void The_bounces_are_heard()
     {
         // The audio library's file writer stands in for speakers: it mixes in real time into a WAV file.
-        // The run is on the real clock, long enough for the ball to reach the ledge on any machine.
+        // The run is on the real clock, long enough for the ball to reach the ledge on any machine; the
+        // window is small because only the sound matters here.
         string screen = display.Require();
         string wav = Path.Combine(folder, "mix.wav");
         string conf = Path.Combine(folder, "alsoft.conf");

@@ -39,6 +39,11 @@ public static class MatchHud
         var context = EngineContext.RequireCurrent();
         RegisterTemplates(context);
         DamagePopup.RegisterTemplate(context);
+        if (gm.pooler is { } pooler && pooler && !pooler.pools.Any(p => p.poolName == PlayerController.DamagePopupPool))
+        {
+            // Characters take their damage numbers from this pool.
+            pooler.pools = [.. pooler.pools, new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 8)];
+        }
 
         var cam = AddCamera(gm);
         var background = new GameObject("Background").AddComponent<MatchBackground>();

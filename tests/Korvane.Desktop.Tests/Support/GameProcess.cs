@@ -55,6 +55,10 @@ public static class GameProcess
         // OpenAL's null driver: sounds are created and mixed with no device, as on a machine without speakers.
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["NO_COLOR"] = "1";
+
+        // The software renderer would take every core; other test assemblies run beside these, some of
+        // them timing real clocks, so the game is given two.
+        info.Environment.TryAdd("LP_NUM_THREADS", "2");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
