@@ -45,6 +45,7 @@ public sealed partial class AIController
     private readonly List<Collider2D> overlapping = new(16);
     private QueryOptions notSelf = QueryOptions.Default;
     private QueryOptions solidNotSelf = QueryOptions.SolidsOnly;
+    private QueryOptions wallProbe = QueryOptions.Default;
 
     /// <summary>Rays cast by the sensors since the count was last reset (for measurements).</summary>
     public long raysCast { get; set; }
@@ -212,7 +213,12 @@ public sealed partial class AIController
         }
     }
 
-    /// <summary>A solid collider, tagged or not, within <see cref="wallCheckerDistance"/> ahead at any height of the body.</summary>
+    /// <summary>
+    /// A solid collider, tagged or not, within <see cref="wallCheckerDistance"/> ahead at any height of the
+    /// body. Other characters are not walls: the probe reaches far enough for a running jump onto a
+    /// floating ledge, and a character there would otherwise turn the bot away before it is within melee
+    /// reach of it.
+    /// </summary>
     private bool SideHasWall(int whichSide)
     {
         if (colliderHeight <= 0)
@@ -222,7 +228,7 @@ public sealed partial class AIController
 
         var p = Pivot;
         var direction = new Vector2(whichSide, 0);
-        if (whichSide == 0 || !AnyColliderIn(new Vector2(MathF.Min(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y), new Vector2(MathF.Max(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y + colliderHeight)))
+        if (whichSide == 0 || !AnyWallIn(new Vector2(MathF.Min(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y), new Vector2(MathF.Max(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y + colliderHeight)))
         {
             // A zero side casts a ray of no direction, which meets nothing.
             return false;
@@ -237,7 +243,7 @@ public sealed partial class AIController
             }
 
             raysCast++;
-            if (World.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, notSelf) is { } first && !first.Collider.IsTrigger)
+            if (World.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, wallProbe) is { } first && !first.Collider.IsTrigger)
             {
                 return true;
             }
@@ -431,9 +437,9 @@ public sealed partial class AIController
         return false;
     }
 
-    /// <summary>Whether any collider but the character's own overlaps the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    private bool AnyColliderIn(Vector2 min, Vector2 max) =>
-        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, notSelf) > 0;
+    /// <summary>Whether anything the wall probe could meet overlaps the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    private bool AnyWallIn(Vector2 min, Vector2 max) =>
+        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, wallProbe) > 0;
 
     /// <summary>Query filters that leave out this character's own colliders.</summary>
     private void BuildQueryFilters()
@@ -441,5 +447,6 @@ public sealed partial class AIController
         var own = GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray();
         notSelf = new QueryOptions { IgnoreColliders = own };
         solidNotSelf = new QueryOptions { IgnoreColliders = own, IncludeTriggers = false };
+        wallProbe = new QueryOptions { IgnoreColliders = own, Filter = static c => c.Tag != CharacterTemplates.PlayerTag };
     }
 }

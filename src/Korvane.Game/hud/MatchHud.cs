@@ -39,6 +39,11 @@ public static class MatchHud
         var context = EngineContext.RequireCurrent();
         RegisterTemplates(context);
         DamagePopup.RegisterTemplate(context);
+        if (gm.pooler is { } pooler && pooler && !pooler.pools.Any(p => p.poolName == PlayerController.DamagePopupPool))
+        {
+            // Characters take their damage numbers from this pool.
+            pooler.pools = [.. pooler.pools, new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 8)];
+        }
 
         var cam = AddCamera(gm);
         var background = new GameObject("Background").AddComponent<MatchBackground>();
@@ -88,8 +93,9 @@ public static class MatchHud
         TouchControls(hud, gm, main);
         Dead(hud, main);
 
-        Scoreboard(hud, canvas);
+        // Drawn in this order: the final scoreboard sits on the game-over screen, the menu over everything.
         GameOver(hud, canvas);
+        Scoreboard(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);
         return hud;
@@ -129,7 +135,7 @@ public static class MatchHud
         hud.gameTimerText = timer;
 
         // Leaderboard, top left.
-        var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 30 + (LeaderboardSlots * 36)));
+        var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 46 + (LeaderboardSlots * 36)));
         string[] medals = ["ui.medal.gold", "ui.medal.silver", "ui.medal.bronze"];
         for (int i = 0; i < LeaderboardSlots; i++)
         {

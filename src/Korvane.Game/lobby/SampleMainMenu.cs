@@ -83,7 +83,11 @@ public sealed class SampleMainMenu : Behaviour
     /// <summary>On = 60 frames per second, off = 30.</summary>
     public Toggle? frameRateSetting;
 
+    /// <summary>Logged once, on the menu's first frame after it was drawn: from here on it takes input.</summary>
+    public const string OpenMessage = "main menu open";
+
     private bool nameWasFocused;
+    private bool announced;
     private int shownCharacter = int.MinValue;
 
     private static INetworkService? Network => NetworkService.Current;
@@ -159,6 +163,12 @@ public sealed class SampleMainMenu : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
+        if (!announced)
+        {
+            announced = true;
+            Log.Info(OpenMessage);
+        }
+
         var network = Network;
         var connector = Connector.instance;
         bool ready = network is { IsConnectedAndReady: true };

@@ -48,7 +48,13 @@ public sealed class PowerUpPickup : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Awake() => view ??= GetComponent<NetworkView>();
+    protected override void Awake()
+    {
+        view ??= GetComponent<NetworkView>();
+
+        // A character may touch the pickup in the physics step of the frame it appears, before its Start.
+        data = view?.InstantiationData ?? data;
+    }
 
     /// <inheritdoc />
     protected override void Start()

@@ -43,7 +43,13 @@ public sealed class WeaponPickup : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Awake() => view ??= GetComponent<NetworkView>();
+    protected override void Awake()
+    {
+        view ??= GetComponent<NetworkView>();
+
+        // A character may touch the pickup in the physics step of the frame it appears, before its Start.
+        data = view?.InstantiationData ?? data;
+    }
 
     /// <inheritdoc />
     protected override void Start()

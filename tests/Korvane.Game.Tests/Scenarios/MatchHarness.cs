@@ -172,6 +172,9 @@ internal sealed class MatchHarness : IDisposable
 
     public RoomServer Server { get; }
 
+    /// <summary>Simulated seconds each <see cref="Frame"/> advances the in-memory clock by.</summary>
+    public double FrameStep { get; set; } = FrameSeconds;
+
     public List<GameClient> Clients { get; } = new();
 
     public double Now => memory?.Clock.Now ?? watch!.Elapsed.TotalSeconds;
@@ -203,7 +206,7 @@ internal sealed class MatchHarness : IDisposable
 
         if (memory is not null)
         {
-            memory.Clock.Advance(FrameSeconds);
+            memory.Clock.Advance(FrameStep);
         }
         else
         {

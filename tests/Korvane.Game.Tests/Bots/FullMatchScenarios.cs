@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Game.Tests.Scenarios;
+using Xunit.Abstractions;
+
+namespace Korvane.Game.Tests.Bots;
+
+/// <summary>
+/// Whole matches on every shipped map: one human client whose player runs and fires on a script, and
+/// seven bots, over the real room server on the simulated clock.
+/// </summary>
+public sealed class FullMatchScenarios(ITestOutputHelper output)
+{
+    /// <summary>Seconds of a test match.</summary>
+    private const int MatchSeconds = 90;
+
+    /// <summary>Bot kills a match must reach: bots that do not find, chase and shoot each other stay far below.</summary>
+    private const int LeastBotKills = 15;
+
+    /// <summary>How far across a bot must get from where it appeared to count as crossing, world units.</summary>
+    private const float CrossingDistance = 10;
+
+    /// <summary>How far above where it appeared a bot must get to count as climbing: two steps or ledges.</summary>
+    private const float ClimbHeight = 4.5f;
+
+    public static TheoryData<int> Maps()
+    {
+        var data = new TheoryData<int>();
+        int count = Directory.GetFiles(Path.Combine(ContentFolder.Path!, "maps"), "*.tmj").Length;
+        for (int i = 0; i < count; i++)
+        {
+            data.Add(i);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Seven_bots_and_a_scripted_player_play_a_whole_match_to_its_rankings(int map)
+    {
+        using var h = MatchHarness.InMemory();
+        h.FrameStep = 1.0 / 30;
+        var human = h.NewClient("Human", g => { g.gameLength = MatchSeconds; g.respawnTime = 3; });
+        var roster = MatchSteps.Roster(Enumerable.Range(0, 7).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, i % 3 - 1)).ToArray());
+        roster[RoomKeys.Map] = map;
+        var watch = Stopwatch.StartNew();
+        h.UntilStarted(8, [human], roster);
+
+        var gm = human.Gm!;
+        var mapData = human.As(() => gm.getActiveMap!);
+        string mapName = mapData.mapId;
+        var bounds = (Min: mapData.boundOffset - mapData.bounds, Max: mapData.boundOffset + mapData.bounds);
+        const int Cells = 4;
+        var visited = new bool[Cells, Cells];
+        int grabs = 0;
+        var armedWith = new Dictionary<PlayerController, int>();
+        var start = new Dictionary<PlayerController, Vector2>();
+        var travel = new Dictionary<PlayerController, (float Across, float Up)>();
+        int frame = 0;
+        var input = human.Context.Input.State;
+        h.Until(() =>
+        {
+            frame++;
+
+            // The human runs one way for two seconds, then the other, firing and jumping now and then.
+            bool right = frame / 60 % 2 == 0;
+            input.SetKey(Key.D, right);
+            input.SetKey(Key.A, !right);
+            input.SetKey(Key.Space, frame % 45 == 0);
+            input.SetMouseButton(0, frame % 90 < 30);
+
+            foreach (var pc in human.As(() => gm.playerControllers.ToList()))
+            {
+                if (!pc || !pc.isBot || pc.isDead)
+                {
+                    continue;
+                }
+
+                var p = pc.Transform.Position;
+                int cx = Math.Clamp((int)((p.X - bounds.Min.X) / (bounds.Max.X - bounds.Min.X) * Cells), 0, Cells - 1);
+                int cy = Math.Clamp((int)((p.Y - bounds.Min.Y) / (bounds.Max.Y - bounds.Min.Y) * Cells), 0, Cells - 1);
+                visited[cx, cy] = true;
+                if (pc.lastWeaponId >= 0 && (!armedWith.TryGetValue(pc, out int had) || had != pc.lastWeaponId))
+                {
+                    grabs++;
+                }
+
+                armedWith[pc] = pc.lastWeaponId;
+                if (!start.TryGetValue(pc, out var from))
+                {
+                    start[pc] = from = p;
+                }
+
+                var so = travel.GetValueOrDefault(pc);
+                travel[pc] = (MathF.Max(so.Across, MathF.Abs(p.X - from.X)), MathF.Max(so.Up, p.Y - from.Y));
+            }
+
+            return gm.isGameOver;
+        }, "the match ends", MatchSeconds + 30);
+        watch.Stop();
+
+        int botKills = gm.bots.Sum(b => b.kills);
+        int columns = Enumerable.Range(0, Cells).Count(x => Enumerable.Range(0, Cells).Any(y => visited[x, y]));
+        int rows = Enumerable.Range(0, Cells).Count(y => Enumerable.Range(0, Cells).Any(x => visited[x, y]));
+        int crossings = travel.Values.Count(t => t.Across >= CrossingDistance);
+        int climbs = travel.Values.Count(t => t.Up >= ClimbHeight);
+        output.WriteLine($"{mapName}: {watch.ElapsedMilliseconds} ms for {MatchSeconds} s; bot kills {botKills}, deaths {gm.bots.Sum(b => b.deaths)}, " +
+                         $"weapons picked {grabs}, columns {columns}/{Cells}, rows {rows}/{Cells}, {travel.Count} bot lives, {crossings} went {CrossingDistance} across, " +
+                         $"{climbs} climbed {ClimbHeight} up; rankings {string.Join(", ", gm.playerRankings)}");
+        foreach (var b in gm.bots)
+        {
+            output.WriteLine($"  {b.playerName}: {b.kills} kills, {b.deaths} deaths, {b.otherScore} other");
+        }
+
+        Assert.Equal(8, gm.playerRankings.Count);
+        Assert.True(human.Log.Lines(LogLevel.Error).Count == 0, string.Join("\n", human.Log.Lines(LogLevel.Error).Take(5)));
+        Assert.True(botKills >= LeastBotKills, $"bots scored {botKills} kills on {mapName}");
+        Assert.True(grabs >= 3, $"bots picked up {grabs} weapons on {mapName}");
+        Assert.True(columns == Cells, $"bots reached {columns} of {Cells} columns of {mapName}");
+        Assert.True(crossings >= 7, $"{crossings} bot lives went {CrossingDistance} units across {mapName}");
+        Assert.True(climbs >= 3, $"{climbs} bot lives climbed {ClimbHeight} units on {mapName}");
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Game.Tests.Scenarios;
+
+namespace Korvane.Game.Tests.Combat;
+
+/// <summary>Three clients in one process fighting over the real room server (simulated network with latency and loss).</summary>
+public sealed class OnlineCombatScenarios
+{
+    private static readonly Vector2 AnnStand = new(-16, -9.98f);
+    private static readonly Vector2 BobStand = new(-12, -9.98f);
+
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.playerControllers.Where(p => p && !p.isDead && p.playerInstance is not null).ToList() : []);
+
+    private static PlayerController CopyOf(GameClient on, GameClient owner) =>
+        Characters(on).Single(p => p.playerInstance!.playerName == owner.Nick);
+
+    private static MatchHarness StartedMatch(out GameClient ann, out GameClient bob, out GameClient cat)
+    {
+        var h = MatchHarness.InMemory();
+        static void NoProtection(GameManager gm) => gm.invulnerabilityDuration = 0;
+        ann = h.NewClient("ann", NoProtection);
+        bob = h.NewClient("bob", NoProtection);
+        cat = h.NewClient("cat", NoProtection);
+        var all = new[] { ann, bob, cat };
+        h.JoinRoom(3, joining: all);
+        h.LoadGame(ann, all);
+        h.Until(() => all.All(c => Characters(c).Count == 3), "every client sees three characters");
+        h.Until(() => all.All(c => c.Gm!.gameStarted), "the match has started everywhere", timeout: 15);
+        return h;
+    }
+
+    /// <summary>
+    /// The owner's character is put at <paramref name="at"/> on every client at once, as a portal does (a
+    /// remote copy steered there would be stopped by the platforms in between); the stream carries on.
+    /// </summary>
+    private static void Place(GameClient owner, Vector2 at, params GameClient[] all)
+    {
+        foreach (var c in all)
+        {
+            c.As(() =>
+            {
+                var pc = CopyOf(c, owner);
+                pc.Teleport(new Vector3(at, 0));
+                if (c == owner)
+                {
+                    pc.movementController!.velocity = Vector2.Zero;
+                }
+
+                return 0;
+            });
+        }
+    }
+
+    [Fact]
+    public void A_shot_fired_on_one_client_hits_on_another_and_every_client_agrees_on_health_shield_and_the_kill()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        Place(ann, AnnStand, all);
+        Place(bob, BobStand, all);
+        bob.As(() => CopyOf(bob, bob).view!.RPC(nameof(PlayerController.UpdateOthers), RpcTarget.All, 100, 20));
+        h.Run(1.5);
+        Assert.All(all, c => Assert.True(Vector2.Distance(CopyOf(c, bob).Transform.Position, BobStand) < 0.1f, $"{c.Nick} sees bob at {CopyOf(c, bob).Transform.Position}"));
+
+        var bobOwn = CopyOf(bob, bob);
+        int damage = Armory.Current.GetWeapon("pistol")!.damage;
+        int fullHealth = bobOwn.health;
+        void Fire() => ann.As(() =>
+        {
+            var shooter = CopyOf(ann, ann);
+            shooter.mousePos = new Vector3(BobStand + new Vector2(0, 0.8f), 0);
+            shooter.OwnerShootCommand();
+            return 0;
+        });
+
+        Fire();
+        h.Run(0.6);
+        foreach (var c in all)
+        {
+            var copy = CopyOf(c, bob);
+            Assert.Equal((fullHealth - Math.Max(0, damage - 20), Math.Max(0, 20 - damage)), (copy.health, copy.shield));
+            Assert.Equal("ann", copy.lastDamageDealer?.playerName);
+        }
+
+        // Keep firing until bob falls: every client sees him die, and the kill is counted once.
+        for (int shot = 0; shot < 12 && !bob.As(() => bobOwn.isDead); shot++)
+        {
+            Fire();
+            h.Run(0.4);
+        }
+
+        Assert.True(bob.As(() => bobOwn.isDead), "bob died on his own client");
+        h.Run(1.5);
+        foreach (var c in all)
+        {
+            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.playerName));
+            Assert.Equal((1, 0), (records["ann"].kills, records["ann"].deaths));
+            Assert.Equal((0, 1), (records["bob"].kills, records["bob"].deaths));
+            Assert.Equal((0, 0), (records["cat"].kills, records["cat"].deaths));
+            Assert.DoesNotContain(c.As(() => c.Gm!.playerControllers.ToList()), p => p && p.isDead);   // the corpse was removed everywhere
+        }
+
+        Assert.All(all, c => Assert.DoesNotContain(c.Log.Lines(LogLevel.Error), l => l.Contains("PlayerController") || l.Contains("Projectile") || l.Contains("Weapon")));
+    }
+
+    [Fact]
+    public void Two_characters_on_one_pickup_only_the_one_the_master_client_saw_first_gets_it()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        var slot = new Vector2(0, -5);
+        h.Until(() => all.All(c => c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>().Any(p => Vector2.Distance(p.Transform.Position, slot) < 0.01f))), "the bridge's weapon lies on every client");
+        h.Run(0.2);
+        string item = ann.As(() => ann.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>().Single(p => Vector2.Distance(p.Transform.Position, slot) < 0.01f).itemHandled!);
+        var catWeapon = cat.As(() => CopyOf(cat, cat).originalWeapon!.name);
+        var gunsBefore = all.Select(c => (Bob: CopyOf(c, bob).curWeapon, Cat: CopyOf(c, cat).curWeapon)).ToArray();
+
+        Place(bob, new Vector2(0.2f, -5.98f), all);
+        h.Run(0.3);
+        Place(cat, new Vector2(-0.2f, -5.98f), all);
+        h.Run(1.5);
+
+        foreach (var c in all)
+        {
+            Assert.Equal(item, c.As(() => CopyOf(c, bob).originalWeapon!.name));
+            Assert.Equal(catWeapon, c.As(() => CopyOf(c, cat).originalWeapon!.name));
+            Assert.DoesNotContain(c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>()), p => Vector2.Distance(p.Transform.Position, slot) < 0.01f);
+        }
+
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.NotSame(gunsBefore[i].Bob, CopyOf(all[i], bob).curWeapon);     // a new gun in bob's hand
+            Assert.Same(gunsBefore[i].Cat, CopyOf(all[i], cat).curWeapon);        // cat still holds his own
+        }
+
+        int id = ann.As(() => CopyOf(ann, bob).lastWeaponId);
+        Assert.All(all, c => Assert.Equal(id, c.As(() => CopyOf(c, bob).lastWeaponId)));
+    }
+
+    [Fact]
+    public void A_fall_into_the_dead_zone_kills_on_every_client_and_counts_as_a_suicide()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        var copies = all.Select(c => CopyOf(c, ann)).ToArray();
+        Place(ann, new Vector2(-23, -12), all);          // open air beside the left ground: nothing stops the fall
+        var sawDeath = new bool[all.Length];
+        var sawSplash = new bool[all.Length];
+        h.Until(() =>
+        {
+            for (int i = 0; i < all.Length; i++)
+            {
+                sawDeath[i] |= copies[i] && copies[i].isDead;
+                sawSplash[i] |= all[i].As(() => all[i].Gm!.GameObject.Scene.FindObjectsOfType<SpriteLook>().Any(l => l.GameObject.Name == CombatTemplates.DeadZoneSplashTemplate));
+            }
+
+            return sawDeath.All(d => d) && sawSplash.All(d => d);
+        }, "every client sees ann die in the dead zone", timeout: 5);
+
+        h.Run(1.5);
+        foreach (var c in all)
+        {
+            var record = c.As(() => c.Gm!.GetPlayerInstance("ann")!);
+            Assert.Equal((0, 1, -1), (record.kills, record.deaths, record.otherScore));
+        }
+
+        Assert.All(copies, copy => Assert.False(copy));
+
+        // The match flow brings ann back after the respawn time, full of health, on every client.
+        h.Until(() => all.All(c => Characters(c).Any(p => p.playerInstance!.playerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.respawnTime + 3);
+        Assert.All(all, c => Assert.Equal(CopyOf(c, ann).character!.data!.maxHealth, CopyOf(c, ann).health));
+    }
+}
