@@ -63,6 +63,8 @@ public static class MatchHud
         hud.killSFX = HudStyle.Sound("kill");
         hud.dieSFX = HudStyle.Sound("death");
         hud.timeTickSFX = HudStyle.Sound("tick");
+        hud.multikillSFX = HudStyle.Sound("multikill");
+        hud.gameOverSFX = HudStyle.Sound("match.end");
         hud.countdownTextTemplate = CountdownTemplate;
         hud.messageTextTemplate = MessageTemplate;
         hud.scoreboardItem = ScoreboardRowTemplate;
