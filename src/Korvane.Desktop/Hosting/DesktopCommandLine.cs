@@ -91,9 +91,19 @@ public static class DesktopCommandLine
             HelpName = "path",
         };
 
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "Join quick matches by itself and let the bot brain play this client's character (with --headless: load and soak tests).",
+        };
+        var exitAfterMatch = new Option<bool>("--exit-after-match")
+        {
+            Description = "When the first match ends, print its rankings as one JSON line and exit.",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
+            autoplay, exitAfterMatch,
         };
         root.Validators.Add(r =>
         {
@@ -119,6 +129,8 @@ public static class DesktopCommandLine
                 SettingsDirectory = result.GetValue(settingsDir),
                 Scene = result.GetValue(sceneName),
                 DeveloperView = result.GetValue(developerView),
+                Autoplay = result.GetValue(autoplay),
+                ExitAfterMatch = result.GetValue(exitAfterMatch),
             });
         });
         return root;
