@@ -103,7 +103,7 @@ public sealed class KorvaneGame : Game
 
         // A bounded run stops stepping at its last frame, so the frame drawn (and captured) is exactly
         // the state after that many steps, however MonoGame interleaves its updates and draws.
-        if (options.Frames is not { } last || steps < last)
+        if (LastFrame is not { } last || steps < last)
         {
             // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
             input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
@@ -116,12 +116,15 @@ public sealed class KorvaneGame : Game
         base.Update(gameTime);
     }
 
+    /// <summary>The frame a bounded run ends on: <c>--frames</c>, or earlier when the session asks to stop (a practice screenshot).</summary>
+    private int? LastFrame => session?.StopAtFrame is { } stop && (options.Frames is not { } frames || stop < frames) ? stop : options.Frames;
+
     /// <inheritdoc />
     protected override bool BeginDraw()
     {
         // A screenshot run shows nobody the frames before the one it captures: skip drawing them, so the
         // run costs the simulation's time only (a software renderer spends far longer on a frame).
-        if (capture is not null && options.Frames is { } frames && steps < frames)
+        if (capture is not null && LastFrame is { } frames && steps < frames)
         {
             return false;
         }
@@ -132,7 +135,7 @@ public sealed class KorvaneGame : Game
     /// <inheritdoc />
     protected override void Draw(GameTime gameTime)
     {
-        bool last = options.Frames is { } frames && steps >= frames;
+        bool last = LastFrame is { } frames && steps >= frames;
         bool shoot = capture is not null && last && !finished;
         if (shoot)
         {

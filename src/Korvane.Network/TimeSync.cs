@@ -12,6 +12,7 @@ internal sealed class TimeSync
 {
     private const int Window = 8;
     private readonly (double Rtt, double Offset)[] samples = new (double, double)[Window];
+    private readonly (double Leg, double Rtt)[] legs = new (double, double)[Window];
     private int count;
     private int next;
     private double offset;
@@ -43,18 +44,22 @@ internal sealed class TimeSync
     public void AddSample(double sentAt, double serverTime, double receivedAt, double transportRtt)
     {
         double measured = Math.Max(0, receivedAt - sentAt);
+        double rtt = Math.Min(transportRtt, measured);
         smoothedRtt = smoothedRtt == 0 ? transportRtt : smoothedRtt * 0.8 + transportRtt * 0.2;
-        // Stored as "round trip" = the server's stamp minus our send time, which is smallest for the
-        // request that was delayed least on its way out.
-        samples[next] = (serverTime - sentAt, 0);
+        // Kept per answer: the server's stamp minus our send time (smallest for the request delayed
+        // least on its way out) and the round trip at that moment. The least disturbed of each over
+        // the window make the estimate: a busy host delays some of them, never makes one shorter.
+        legs[next] = (serverTime - sentAt, rtt);
         next = (next + 1) % Window;
         count = Math.Min(count + 1, Window);
-        double best = double.MaxValue;
+        double bestLeg = double.MaxValue;
+        double bestRtt = double.MaxValue;
         for (int i = 0; i < count; i++)
         {
-            best = Math.Min(best, samples[i].Rtt);
+            bestLeg = Math.Min(bestLeg, legs[i].Leg);
+            bestRtt = Math.Min(bestRtt, legs[i].Rtt);
         }
-        offset = best - Math.Min(transportRtt, measured) / 2;
+        offset = bestLeg - bestRtt / 2;
         hasOffset = true;
     }
 

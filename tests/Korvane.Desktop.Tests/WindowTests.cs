@@ -100,7 +100,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(conf, $"[wave]\nfile = {wav}\n");
         var run = GameProcess.Run(screen, Timeout,
             new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-            "--frames", "240", "--settings-dir", folder, "--seed", "1", "--scene", DemoScene.Name);
+            "--frames", "240", "--width", "320", "--height", "180", "--settings-dir", folder, "--seed", "1", "--scene", DemoScene.Name);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("no sound device", run.Output, StringComparison.Ordinal);
@@ -166,6 +166,16 @@ public sealed class WindowTests : IDisposable
 
         // The overflowing list has a scroll bar along its right edge.
         Assert.True(picture.Find(amber, 24, 1180, 40, 20, 380).Count() > 200, "the scroll list has no scroll bar");
+    }
+
+    [SkippableFact]
+    public void The_game_opens_on_the_main_menu()
+    {
+        var menu = Screenshot(frames: 30, scene: null);
+
+        // The menu's large logo reaches well below where the demo's small one ends.
+        Assert.True(menu.DistinctColours() > 500, $"only {menu.DistinctColours()} colours");
+        Assert.True(menu.Find(new Rgba(255, 176, 46), 60, 320, 110, 640, 60).Count() > 2000, "no large logo at the top");
     }
 
     [Fact]
@@ -235,15 +245,16 @@ public sealed class WindowTests : IDisposable
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance, string what) =>
         Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
 
-    private Picture Screenshot(int frames, int width = 1280, int height = 720, string scene = DemoScene.Name, bool developerView = false)
+    /// <summary>Frame <paramref name="frames"/> of <paramref name="scene"/> (null: the scene the game opens on).</summary>
+    private Picture Screenshot(int frames, int width = 1280, int height = 720, string? scene = DemoScene.Name, bool developerView = false)
     {
         string screen = display.Require();
-        string path = Path.Combine(folder, $"{scene}-frame-{frames}-{width}x{height}{(developerView ? "-developer" : "")}.png");
+        string path = Path.Combine(folder, $"{scene ?? "start"}-frame-{frames}-{width}x{height}{(developerView ? "-developer" : "")}.png");
         string[] args =
         [
             "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--settings-dir", folder, "--seed", "1", "--scene", scene,
+            "--settings-dir", folder, "--seed", "1", .. (scene is null ? Array.Empty<string>() : ["--scene", scene]),
         ];
         var run = GameProcess.Run(screen, Timeout, developerView ? [.. args, "--developer-view"] : args);
         Assert.True(run.ExitCode == 0, run.ToString());

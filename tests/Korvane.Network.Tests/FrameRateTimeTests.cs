@@ -23,6 +23,8 @@ public class FrameRateTimeTests
         var watch = Stopwatch.StartNew();
         double nextFast = 0, nextSlow = 0;
         var worst = 0.0;
+        int samples = 0;
+        static double Off(double t, double lo, double hi) => t < lo ? lo - t : t > hi ? t - hi : 0;
         while (watch.Elapsed.TotalSeconds < 3)
         {
             double now = watch.Elapsed.TotalSeconds;
@@ -38,12 +40,21 @@ public class FrameRateTimeTests
             }
             if (now > 1.5 && fast.IsConnectedAndReady && slow.IsConnectedAndReady)
             {
-                double reference = server.ServerTime;
-                worst = Math.Max(worst, Math.Max(Math.Abs(fast.ServerTime - reference), Math.Abs(slow.ServerTime - reference)));
+                // The server's clock is read before and after the clients'; a sample in which this
+                // thread was preempted in between says nothing about the estimates and is skipped.
+                double before = server.ServerTime;
+                double tf = fast.ServerTime, ts = slow.ServerTime;
+                double after = server.ServerTime;
+                if (after - before < 0.0005)
+                {
+                    worst = Math.Max(worst, Math.Max(Off(tf, before, after), Off(ts, before, after)));
+                    samples++;
+                }
             }
             Thread.Sleep(1);
         }
         Assert.True(fast.IsConnectedAndReady && slow.IsConnectedAndReady);
+        Assert.True(samples > 20, $"only {samples} clean samples");
         Assert.True(worst < 0.004, $"server time off by {worst * 1000:F1} ms on a 60 or 30 frames-per-second client");
         // The ping is the transport's own round trip, so a slow frame rate does not inflate it.
         Assert.InRange(fast.Ping, 0, 20);

@@ -331,17 +331,29 @@ public abstract class RoomScenarios : IDisposable
         var (a, b, c) = Room(three: true);
         Net.Run(1.0);
         double last = 0;
-        for (int i = 0; i < 50; i++)
+        int samples = 0;
+        for (int i = 0; i < 200 && samples < 50; i++)
         {
             Net.Step();
-            double ta = a.ServerTime, tb = b.ServerTime, tc = c!.ServerTime, ts = Net.Server.ServerTime;
-            // Well under a millisecond on an idle machine; the margin is for a busy one.
-            Assert.InRange(tb - ta, -0.005, 0.005);
-            Assert.InRange(tc - ta, -0.005, 0.005);
-            Assert.InRange(ts - ta, -0.005, 0.005);
+            // The server's clock brackets the clients' readings; a sample in which this thread was
+            // preempted between the readings is skipped.
+            double before = Net.Server.ServerTime;
+            double ta = a.ServerTime, tb = b.ServerTime, tc = c!.ServerTime;
+            double after = Net.Server.ServerTime;
             Assert.True(ta >= last);
             last = ta;
+            if (after - before > 0.0005)
+            {
+                continue;
+            }
+            samples++;
+            foreach (var t in new[] { ta, tb, tc })
+            {
+                // Well under a millisecond on an idle machine; the margin is for a busy one.
+                Assert.InRange(t, before - 0.005, after + 0.005);
+            }
         }
+        Assert.True(samples >= 20, $"only {samples} clean samples");
     }
 
     [Fact]

@@ -45,6 +45,13 @@ public sealed class ClientSession : IDisposable
     /// <summary>The room server this process started, or null when <c>--server</c> named one.</summary>
     public EmbeddedServer? Server { get; private set; }
 
+    /// <summary>
+    /// The frame (counted from the first step) after which a bounded run should end, when something in
+    /// the session decides before <c>--frames</c> runs out (the practice driver, for a screenshot of a
+    /// given moment); null leaves it to <c>--frames</c>.
+    /// </summary>
+    public int? StopAtFrame { get; set; }
+
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
 
@@ -108,13 +115,33 @@ public sealed class ClientSession : IDisposable
         }
         else
         {
-            Server = EmbeddedServer.Start(logger);
+            // A practice match is this process's alone: its server takes a free port rather than joining
+            // whatever server already listens on the usual one.
+            Server = Options.Practice ? EmbeddedServer.Start(logger, PracticeMatch.FreeUdpPort()) : EmbeddedServer.Start(logger);
             endpoint = new ServerEndpoint("127.0.0.1", Server.Port);
         }
 
         Network = new NetworkClient(new ConnectionSettings { Host = endpoint.Host, Port = endpoint.Port });
-        OnlineClient.Install(Context, Loop, Network);
+        OnlineClient.Install(Context, Loop, Network, ConfigureMatch);
+        if (Options.Practice)
+        {
+            var practice = PracticeMatch.Attach(Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime);
+            if (Options.ScreenshotAt is { } moment)
+            {
+                practice.StopWhen(moment, frame => StopAtFrame = frame);
+            }
+        }
         logger.Info($"room server: {endpoint}");
+    }
+
+    /// <summary>Match settings the command line changes.</summary>
+    private void ConfigureMatch(GameManager gm)
+    {
+        gm.useMobileControls = Options.Touch;
+        if (Options.MatchLength is { } seconds)
+        {
+            gm.gameLength = seconds;
+        }
     }
 
     /// <summary>Runs one frame of the client (advancing the manual clock first in reproducible runs).</summary>

@@ -99,14 +99,57 @@ public static class DesktopCommandLine
         {
             Description = "When the first match ends, print its rankings as one JSON line and exit.",
         };
+        var practice = new Option<bool>("--practice")
+        {
+            Description = "Go straight into a practice match against bots on a room server of our own.",
+        };
+        var practiceMap = new Option<int>("--practice-map")
+        {
+            Description = "Map index of the practice match (default 0).",
+            HelpName = "n",
+        };
+        practiceMap.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--practice-map must not be negative.");
+            }
+        });
+        var matchLength = new Option<int?>("--match-length")
+        {
+            Description = "Seconds of a match (for trying things out).",
+            HelpName = "seconds",
+        };
+        matchLength.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 5)
+            {
+                r.AddError("--match-length must be at least 5 seconds.");
+            }
+        });
+        var screenshotAt = new Option<string?>("--screenshot-at")
+        {
+            Description = "With --practice and --screenshot: capture when the match reaches this moment (--frames bounds the wait).",
+            HelpName = "moment",
+        };
+        screenshotAt.AcceptOnlyFromAmong(PracticeMatch.Moments);
+        var touch = new Option<bool>("--touch")
+        {
+            Description = "Play with the on-screen sticks and buttons (usable with the mouse).",
+        };
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            autoplay, exitAfterMatch,
+            practice, practiceMap, matchLength, touch, screenshotAt, autoplay, exitAfterMatch,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetValue(screenshotAt) is not null && (!r.GetValue(practice) || r.GetValue(screenshot) is null))
+            {
+                r.AddError("--screenshot-at needs --practice and --screenshot.");
+            }
+
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
             {
                 r.AddError("--screenshot needs a graphics device and cannot be combined with --headless.");
@@ -131,6 +174,11 @@ public static class DesktopCommandLine
                 DeveloperView = result.GetValue(developerView),
                 Autoplay = result.GetValue(autoplay),
                 ExitAfterMatch = result.GetValue(exitAfterMatch),
+                Practice = result.GetValue(practice),
+                PracticeMap = result.GetValue(practiceMap),
+                MatchLength = result.GetValue(matchLength),
+                Touch = result.GetValue(touch),
+                ScreenshotAt = result.GetValue(screenshotAt),
             });
         });
         return root;

@@ -39,6 +39,21 @@ public sealed record DesktopOptions
     /// <summary>Start with the developer view (F3) on: collider bounds and gameplay's debug shapes over the world.</summary>
     public bool DeveloperView { get; init; }
 
+    /// <summary>Go straight from the menu into a match of this player and bots.</summary>
+    public bool Practice { get; init; }
+
+    /// <summary>Map index of the practice match.</summary>
+    public int PracticeMap { get; init; }
+
+    /// <summary>Seconds of a match instead of the usual length; null for the usual.</summary>
+    public int? MatchLength { get; init; }
+
+    /// <summary>With a practice match and a screenshot: the moment to capture ("waiting", "playing", "gameover"); <see cref="Frames"/> bounds the wait.</summary>
+    public string? ScreenshotAt { get; init; }
+
+    /// <summary>Play with the on-screen touch sticks and buttons (they work with the mouse too).</summary>
+    public bool Touch { get; init; }
+
     /// <summary>Room server to connect to; null starts one on loopback.</summary>
     public ServerEndpoint? Server { get; init; }
 

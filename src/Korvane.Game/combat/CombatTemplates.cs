@@ -43,6 +43,9 @@ public static class CombatTemplates
     private const float GrenadeBlastRadius = 2.4f;
     private const float GrenadeFuse = 1.8f;
 
+    // The muzzle flash's three frames at 30 per second.
+    private const float MuzzleFlashSeconds = 0.1f;
+
     // Pickup tuning.
     private static readonly Vector2 PickupSize = new(0.9f, 1.1f);
     private static readonly Vector2 ItemOffset = new(0, 0.65f);
@@ -158,6 +161,9 @@ public static class CombatTemplates
         weapon.shootPoint = shootPoint.Transform;
         var flash = Child(shootPoint, "MuzzleFlash", Vector2.Zero);
         Visuals.Sprite(flash, "fx.muzzle", sortingOrder: 7, animated: true);
+        var flashTimer = flash.AddComponent<AutoDestroy>();
+        flashTimer.disableOnly = true;
+        flashTimer.delay = MuzzleFlashSeconds;
         flash.SetActive(false);
         weapon.muzzleFlash = flash;
         return root;
@@ -214,6 +220,7 @@ public static class CombatTemplates
         Visuals.Sprite(Child(root, "Pedestal", Vector2.Zero), "pickup.pedestal", sortingOrder: 3);
         var item = Child(root, "Item", ItemOffset);
         pickup.itemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
+        item.AddComponent<Bob>();
         return root;
     }
 
@@ -225,6 +232,7 @@ public static class CombatTemplates
         var item = Child(root, "Item", ItemOffset);
         Visuals.Sprite(Child(item, "Glow", Vector2.Zero), "pickup.glow", sortingOrder: 3);
         pickup.itemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
+        item.AddComponent<Bob>();
         return root;
     }
 

@@ -60,6 +60,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     private Vector2 streamVelocity;
     private double streamSentTime;
     private bool streamed;
+    private float gravityScale = 1;
 
     /// <summary>This client simulates the grenade (always true without a networked object).</summary>
     public bool isOwned => view is null || view.IsMine;
@@ -187,6 +188,10 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     {
         view ??= GetComponent<NetworkView>();
         rg ??= GetComponent<Rigidbody2D>();
+        if (rg)
+        {
+            gravityScale = rg!.GravityScale;
+        }
     }
 
     /// <inheritdoc />
@@ -201,6 +206,14 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             }
 
             Invoke(nameof(ExplodeCallFromOwner), delay);
+        }
+        else if (rg && data.Count > 0 && data[0] is Vector2 throwImpulse)
+        {
+            // Every client knows the throw: until the thrower's first packet arrives, the copy flies it.
+            streamPosition = Transform.Position;
+            streamVelocity = throwImpulse / Math.Max(rg!.Mass, 1e-3f);
+            streamSentTime = NetworkService.Current?.ServerTime ?? 0;
+            streamed = true;
         }
 
         var gm = GameManager.instance;
@@ -220,7 +233,10 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         }
     }
 
-    /// <summary>A remote copy glides towards where the thrower's copy should be now.</summary>
+    /// <summary>
+    /// A remote copy glides towards where the thrower's copy should be now: the latest streamed position
+    /// carried forward by its velocity and gravity over the time since it was sent.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (isOwned || !rg || !streamed || exploded)
@@ -230,7 +246,8 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
 
         double now = NetworkService.Current?.ServerTime ?? streamSentTime;
         float ahead = (float)Math.Clamp(now - streamSentTime, 0, MaxExtrapolation);
-        var predicted = streamPosition + (streamVelocity * ahead);
+        var gravity = GameObject.Scene.Physics.Gravity * gravityScale;
+        var predicted = streamPosition + (streamVelocity * ahead) + (gravity * (0.5f * ahead * ahead));
         var current = rg!.Position;
         rg.Velocity = Vector2.Zero;
         rg.Position = Vector2.Distance(current, predicted) > SnapDistance

@@ -63,6 +63,8 @@ public static class MatchHud
         hud.killSFX = HudStyle.Sound("kill");
         hud.dieSFX = HudStyle.Sound("death");
         hud.timeTickSFX = HudStyle.Sound("tick");
+        hud.multikillSFX = HudStyle.Sound("multikill");
+        hud.gameOverSFX = HudStyle.Sound("match.end");
         hud.countdownTextTemplate = CountdownTemplate;
         hud.messageTextTemplate = MessageTemplate;
         hud.scoreboardItem = ScoreboardRowTemplate;
@@ -93,8 +95,9 @@ public static class MatchHud
         TouchControls(hud, gm, main);
         Dead(hud, main);
 
-        Scoreboard(hud, canvas);
+        // Drawn in this order: the final scoreboard sits on the game-over screen, the menu over everything.
         GameOver(hud, canvas);
+        Scoreboard(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);
         return hud;
@@ -134,7 +137,7 @@ public static class MatchHud
         hud.gameTimerText = timer;
 
         // Leaderboard, top left.
-        var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 30 + (LeaderboardSlots * 36)));
+        var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 46 + (LeaderboardSlots * 36)));
         string[] medals = ["ui.medal.gold", "ui.medal.silver", "ui.medal.bronze"];
         for (int i = 0; i < LeaderboardSlots; i++)
         {

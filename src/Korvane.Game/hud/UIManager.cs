@@ -46,6 +46,12 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>Played when the local player dies.</summary>
     public SoundClip? dieSFX;
 
+    /// <summary>Played with the multi-kill popup.</summary>
+    public SoundClip? multikillSFX;
+
+    /// <summary>Played when the game-over screen appears.</summary>
+    public SoundClip? gameOverSFX;
+
     /// <summary>Played each second of the last seconds.</summary>
     public SoundClip? timeTickSFX;
 
@@ -567,6 +573,8 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
                 {
                     multikillText!.Text = entry.message + " (+" + (entry.bonusScore + 1).ToString(CultureInfo.InvariantCulture) + ")";
                 }
+
+                Play(mainAus, multikillSFX);
             }
         }
 
@@ -590,6 +598,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             }
 
             SetShown(subTextObject, !GameManager.isDraw);
+            Play(mainAus, gameOverSFX);
         }
 
         SetShown(scoreboardObj, returnToMenuButton && returnToMenuButton!.GameObject.ActiveInHierarchy);

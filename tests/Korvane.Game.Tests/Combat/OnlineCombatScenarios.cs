@@ -171,4 +171,55 @@ public sealed class OnlineCombatScenarios
         h.Until(() => all.All(c => Characters(c).Any(p => p.playerInstance!.playerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.respawnTime + 3);
         Assert.All(all, c => Assert.Equal(CopyOf(c, ann).character!.data!.maxHealth, CopyOf(c, ann).health));
     }
+
+    [Fact]
+    public void A_thrown_grenade_flies_on_every_client_close_to_the_throwers_copy_and_bursts_everywhere()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        Place(ann, AnnStand, all);
+        Place(bob, BobStand, all);
+        h.Run(1);
+        ann.As(() =>
+        {
+            CopyOf(ann, ann).OwnerThrowGrenade();
+            return 0;
+        });
+
+        GrenadeController? Grenade(GameClient c) => c.As(() => c.Gm!.GameObject.Scene.FindObjectOfType<GrenadeController>());
+        h.Until(() => all.All(c => Grenade(c) is not null), "the grenade exists everywhere");
+        var owned = Grenade(ann)!;
+        Assert.True(owned.isOwned);
+        Assert.Equal("ann", owned.owner?.playerName);
+        float facing = ann.As(() => CopyOf(ann, ann).Transform.LocalScale.X);
+        Assert.True(owned.rg!.Velocity.X * facing > 1, $"thrown the way ann faces ({facing}): {owned.rg.Velocity}");
+        float worst = 0;
+        float last = 0;
+        while (!owned.exploded)
+        {
+            h.Frame();
+            if (owned.exploded)
+            {
+                break;
+            }
+
+            foreach (var c in new[] { bob, cat })
+            {
+                var copy = Grenade(c);
+                Assert.NotNull(copy);
+                Assert.False(copy!.isOwned);
+                worst = MathF.Max(worst, Vector2.Distance(copy.Transform.Position, owned.Transform.Position));
+                last = Vector2.Distance(copy.Transform.Position, owned.Transform.Position);
+            }
+        }
+
+        // A copy trails the thrower's grenade by about a network round of flight, never by much more, and
+        // it has caught up by the time the fuse runs out (the grenade has come to rest).
+        Assert.True(worst < 1.5f, $"remote copies strayed up to {worst} from the thrower's grenade");
+        Assert.True(last < 0.3f, $"a remote copy was {last} from the thrower's grenade when it burst");
+        h.Run(0.5);
+        Assert.All(all, c => Assert.Null(Grenade(c)));
+        Assert.All(all, c => Assert.Contains(c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<SpriteLook>()), l => l.GameObject.Name == CombatTemplates.GrenadeExplosionTemplate));
+        Assert.All(all, c => Assert.Equal(CopyOf(bob, bob).health, CopyOf(c, bob).health));
+    }
 }

@@ -160,6 +160,7 @@ public sealed class UIManagerTests
         rig.Frame();
         Assert.True(hud.multikillPopup.GameObject.ActiveSelf);
         Assert.Equal("Double Kill! (+2)", hud.multikillText!.Text);
+        Assert.Single(rig.Audio.PlayedNames, n => n == "multikill");
         Assert.Equal(1 + (2 * 2 * 0.15f / 10), hud.killAus!.Pitch, 5);
         Assert.Equal(hud.killAus.Pitch, rig.Audio.Played.Single(p => p.Clip.Name == "kill").Pitch, 5);
 
@@ -203,6 +204,7 @@ public sealed class UIManagerTests
             rig.Frames((int)(MatchHud.ReturnButtonDelay * 60) + 5);
             Assert.True(hud.returnToMenuButton.GameObject.ActiveSelf);
             Assert.True(hud.scoreboardObj.GameObject.ActiveSelf);
+            Assert.Single(rig.Audio.PlayedNames, n => n == "match.end");
 
             // The final boards stay as they were.
             rig.Gm.GetPlayerInstance(1)!.kills = 9;
@@ -348,5 +350,35 @@ public sealed class UIManagerTests
 
         Assert.Equal(["melee", "grenade"], calls);
         Assert.Empty(rig.Errors);
+    }
+}
+
+public sealed class MenuTests
+{
+    [Fact]
+    public void The_menu_resumes_and_its_volume_sliders_set_and_keep_the_mixer_levels()
+    {
+        using var rig = new HudRig();
+        rig.Hud.ShowMenu(true);
+        rig.Frame();
+        var menu = rig.Hud.menuPanel!;
+        Slider SliderNamed(string name) => menu.GetComponentsInChildren<Slider>().Single(s => s.GameObject.Name == name);
+
+        SliderNamed("SoundVolume").Value = 0.3f;
+        SliderNamed("MusicVolume").Value = 0.6f;
+        var mixer = AudioSystem.For(rig.Client.Context).Mixer;
+        Assert.Equal(0.3f, mixer.GetLevel(AudioCategory.Sfx), 3);
+        Assert.Equal(0.6f, mixer.GetLevel(AudioCategory.Music), 3);
+        var settings = rig.Client.Context.Settings;
+        Assert.Equal(0.3f, settings.GetFloat(AudioMixer.KeyOf(AudioCategory.Sfx)), 3);
+        Assert.Equal(0.6f, settings.GetFloat(AudioMixer.KeyOf(AudioCategory.Music)), 3);
+
+        // A sound effect now plays at the lowered level.
+        rig.Hud.mainAus!.PlayOneShot(AssetCatalog.Current.GetSound("ui.click"));
+        Assert.Equal(0.3f * mixer.MasterVolume, rig.Audio.Played[^1].Volume, 3);
+
+        var resume = menu.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Resume");
+        Assert.True(resume.Click());
+        Assert.False(rig.Hud.isMenuShown);
     }
 }

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// Takes the game from the main menu straight into a match of one player and bots: once the menu is
+/// connected and in the lobby it hosts a custom game that allows bots and starts it, which fills the free
+/// places with bots and loads the game scene. A developer's way into a match without clicking through
+/// the menu, and what the window tests photograph.
+/// </summary>
+/// <remarks>
+/// Match times are the server's, and the server runs on the wall clock. A reproducible run steps the
+/// engine by a fixed frame time and skips drawing, so it would outrun the match; the driver holds each
+/// frame back until the wall clock has caught up with engine time, and frame N is about N / 60 seconds
+/// into the run.
+/// </remarks>
+public sealed class PracticeMatch
+{
+    private readonly EngineContext context;
+    private readonly int capacity;
+    private readonly int map;
+    private readonly bool pace;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private bool created;
+    private int frame;
+    private string? stopMoment;
+    private Action<int>? stop;
+    private double playingSince = -1;
+    private bool started;
+
+    private PracticeMatch(EngineContext context, int capacity, int map, bool pace)
+    {
+        this.context = context;
+        this.capacity = capacity;
+        this.map = map;
+        this.pace = pace;
+    }
+
+    /// <summary>Places in the practice room: the player and bots for the rest.</summary>
+    public const int DefaultCapacity = 4;
+
+    /// <summary>Runs a practice driver in <paramref name="loop"/> from the next frame on.</summary>
+    public static PracticeMatch Attach(EngineContext context, EngineLoop loop, int map, bool paceToWallClock, int capacity = DefaultCapacity)
+    {
+        var practice = new PracticeMatch(context, capacity, map, paceToWallClock);
+        loop.AddPreUpdate(practice.Step);
+        return practice;
+    }
+
+    /// <summary>The moments <see cref="StopWhen"/> knows.</summary>
+    public static readonly string[] Moments = ["waiting", "playing", "gameover"];
+
+    /// <summary>
+    /// Calls <paramref name="stopAt"/> once with a frame number shortly after the match reaches
+    /// <paramref name="moment"/>: "waiting" (the waiting panel is up), "playing" (the match has run two
+    /// seconds, so the countdown texts are gone), "gameover" (the game-over panel shows its return button).
+    /// </summary>
+    public void StopWhen(string moment, Action<int> stopAt)
+    {
+        stopMoment = moment;
+        stop = stopAt;
+    }
+
+    /// <summary>A UDP port nobody listens on now.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private void WatchForMoment()
+    {
+        if (stop is null || UIManager.instance is not { } hud || GameManager.instance is not { } gm)
+        {
+            return;
+        }
+
+        static bool Shown(Korvane.Engine.UI.UIElement? e) => e is not null && e && e.GameObject.ActiveInHierarchy;
+        int settle = -1;
+        switch (stopMoment)
+        {
+            case "waiting" when Shown(hud.waitingForPlayersPanel):
+                settle = 2;
+                break;
+            case "playing" when gm.gameStarted && Shown(hud.mainPanel):
+                if (playingSince < 0)
+                {
+                    playingSince = context.Time.UnscaledTime;
+                }
+
+                settle = context.Time.UnscaledTime - playingSince >= 2 ? 1 : -1;
+                break;
+            case "gameover" when Shown(hud.gameOverPanel) && hud.returnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy:
+                settle = 20;
+                break;
+        }
+
+        if (settle >= 0)
+        {
+            stop(frame + settle);
+            stop = null;
+        }
+    }
+
+    /// <summary>The custom game was asked for.</summary>
+    public bool Created => created;
+
+    /// <summary>The custom game was started.</summary>
+    public bool Started => started;
+
+    private void Step()
+    {
+        frame++;
+        WatchForMoment();
+        if (pace)
+        {
+            double ahead = context.Time.UnscaledTime - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+            }
+        }
+
+        if (started || Connector.instance is not { } connector)
+        {
+            return;
+        }
+
+        var network = NetworkService.Current;
+        if (network is null)
+        {
+            return;
+        }
+
+        if (!created && network.IsConnectedAndReady && network.InLobby && !network.InRoom)
+        {
+            created = true;
+            connector.CreateCustomGame(map, capacity, allowBots: true);
+        }
+        else if (created && connector.isInCustomGame && network.IsMasterClient)
+        {
+            started = true;
+            connector.StartCustomGame();
+        }
+    }
+}
