@@ -91,6 +91,14 @@ public static class DesktopCommandLine
             HelpName = "path",
         };
 
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "Join quick matches by itself and let the bot brain play this client's character (with --headless: load and soak tests).",
+        };
+        var exitAfterMatch = new Option<bool>("--exit-after-match")
+        {
+            Description = "When the first match ends, print its rankings as one JSON line and exit.",
+        };
         var practice = new Option<bool>("--practice")
         {
             Description = "Go straight into a practice match against bots on a room server of our own.",
@@ -133,7 +141,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, touch, screenshotAt,
+            practice, practiceMap, matchLength, touch, screenshotAt, autoplay, exitAfterMatch,
         };
         root.Validators.Add(r =>
         {
@@ -164,6 +172,8 @@ public static class DesktopCommandLine
                 SettingsDirectory = result.GetValue(settingsDir),
                 Scene = result.GetValue(sceneName),
                 DeveloperView = result.GetValue(developerView),
+                Autoplay = result.GetValue(autoplay),
+                ExitAfterMatch = result.GetValue(exitAfterMatch),
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
                 MatchLength = result.GetValue(matchLength),

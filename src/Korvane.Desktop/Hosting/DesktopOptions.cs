@@ -63,6 +63,12 @@ public sealed record DesktopOptions
     /// <summary>Folder of the settings file instead of the user's configuration folder.</summary>
     public string? SettingsDirectory { get; init; }
 
+    /// <summary>Join quick matches by itself and let the bot brain play the local player's character.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>When the first match ends, print its rankings as one JSON line and exit.</summary>
+    public bool ExitAfterMatch { get; init; }
+
     /// <summary>
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed
     /// number of frames. Such runs step the engine by a fixed frame time instead of the wall clock.
