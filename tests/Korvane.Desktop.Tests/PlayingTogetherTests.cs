@@ -63,5 +63,5 @@ public sealed class PlayingTogetherTests : IDisposable
         "main menu open",
         TimeSpan.FromSeconds(10),
         Timeout,
-        "--headless", "--quick-match", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
+        "--headless", "--autoplay", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
 }

@@ -80,17 +80,6 @@ public sealed class ClientSession : IDisposable
                 context.Settings.SetString(SampleMainMenu.NameKey, name);
             }
 
-            if (options.QuickMatch)
-            {
-                context.SceneManager.SceneLoaded += scene =>
-                {
-                    if (scene.Name == MainMenuScene.Name)
-                    {
-                        new GameObject("Auto quick match").AddComponent<AutoQuickMatch>();
-                    }
-                };
-            }
-
             DemoScene.Register(context.SceneManager);
             WidgetsScene.Register(context.SceneManager);
             string first = options.Scene ?? StartScene;

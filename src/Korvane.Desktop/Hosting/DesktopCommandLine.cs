@@ -76,10 +76,6 @@ public static class DesktopCommandLine
                 r.AddError("--name must not be empty.");
             }
         });
-        var quickMatch = new Option<bool>("--quick-match")
-        {
-            Description = "Press quick match whenever the main menu offers it, match after match (bot clients, soak runs).",
-        };
         var sceneName = new Option<string?>("--scene")
         {
             Description = "Start in this scene (for developers: Demo, Widgets).",
@@ -95,6 +91,14 @@ public static class DesktopCommandLine
             HelpName = "path",
         };
 
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "Join quick matches by itself and let the bot brain play this client's character (with --headless: load and soak tests).",
+        };
+        var exitAfterMatch = new Option<bool>("--exit-after-match")
+        {
+            Description = "When the first match ends, print its rankings as one JSON line and exit.",
+        };
         var practice = new Option<bool>("--practice")
         {
             Description = "Go straight into a practice match against bots on a room server of our own.",
@@ -136,8 +140,8 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
-            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, quickMatch, developerView,
-            practice, practiceMap, matchLength, touch, screenshotAt,
+            screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
+            practice, practiceMap, matchLength, touch, screenshotAt, autoplay, exitAfterMatch,
         };
         root.Validators.Add(r =>
         {
@@ -167,8 +171,9 @@ public static class DesktopCommandLine
                 PlayerName = result.GetValue(name)?.Trim(),
                 SettingsDirectory = result.GetValue(settingsDir),
                 Scene = result.GetValue(sceneName),
-                QuickMatch = result.GetValue(quickMatch),
                 DeveloperView = result.GetValue(developerView),
+                Autoplay = result.GetValue(autoplay),
+                ExitAfterMatch = result.GetValue(exitAfterMatch),
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
                 MatchLength = result.GetValue(matchLength),

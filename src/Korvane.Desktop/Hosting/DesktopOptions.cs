@@ -39,9 +39,6 @@ public sealed record DesktopOptions
     /// <summary>Start with the developer view (F3) on: collider bounds and gameplay's debug shapes over the world.</summary>
     public bool DeveloperView { get; init; }
 
-    /// <summary>Press quick match whenever the main menu offers it (bot clients, soak runs).</summary>
-    public bool QuickMatch { get; init; }
-
     /// <summary>Go straight from the menu into a match of this player and bots.</summary>
     public bool Practice { get; init; }
 
@@ -65,6 +62,12 @@ public sealed record DesktopOptions
 
     /// <summary>Folder of the settings file instead of the user's configuration folder.</summary>
     public string? SettingsDirectory { get; init; }
+
+    /// <summary>Join quick matches by itself and let the bot brain play the local player's character.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>When the first match ends, print its rankings as one JSON line and exit.</summary>
+    public bool ExitAfterMatch { get; init; }
 
     /// <summary>
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed

@@ -19,13 +19,14 @@ public static class HeadlessHost
         ArgumentNullException.ThrowIfNull(options);
         using var session = ClientSession.Start(options);
         session.Context.Input.State.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
-        return options.Frames is { } frames ? RunFrames(session, frames) : RunUntilStopped(session);
+        var autoplay = options.Autoplay || options.ExitAfterMatch ? Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch) : null;
+        return options.Frames is { } frames ? RunFrames(session, frames, autoplay) : RunUntilStopped(session, autoplay);
     }
 
-    private static int RunFrames(ClientSession session, int frames)
+    private static int RunFrames(ClientSession session, int frames, Autoplay? autoplay)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && autoplay is not { Finished: true }; i++)
         {
             session.Step();
         }
@@ -37,7 +38,7 @@ public static class HeadlessHost
         return 0;
     }
 
-    private static int RunUntilStopped(ClientSession session)
+    private static int RunUntilStopped(ClientSession session, Autoplay? autoplay)
     {
         using var stop = new CancellationTokenSource();
         void Stop(PosixSignalContext context)
@@ -52,7 +53,7 @@ public static class HeadlessHost
 
         var watch = Stopwatch.StartNew();
         double next = 0;
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && autoplay is not { Finished: true })
         {
             session.Step();
             int rate = session.Context.TargetFrameRate > 0 ? session.Context.TargetFrameRate : DefaultFrameRate;

@@ -137,6 +137,13 @@ public sealed partial class AIController : Behaviour, IBotBrain
     public float worldBoundXPos, worldBoundXNeg, worldBoundYPos, worldBoundYNeg;
 
     private readonly List<Engine.Physics.Collider2D> nearby = new(16);
+    private long stepTicks;
+
+    /// <summary>Measure the processor time of each frame's work into <see cref="measuredTicks"/> (benchmarks).</summary>
+    public bool measureCost { get; set; }
+
+    /// <summary>Stopwatch ticks spent in the frame's work of the last measured frame.</summary>
+    public long measuredTicks { get; private set; }
 
     /// <summary>The spawner this brain created for its bot (only a first character before the match creates one).</summary>
     public BotSpawner? spawner { get; private set; }
@@ -208,6 +215,17 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
     /// <inheritdoc />
     protected override void Update()
+    {
+        long started = measureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        Tick();
+        if (measureCost)
+        {
+            measuredTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started + stepTicks;
+            stepTicks = 0;
+        }
+    }
+
+    private void Tick()
     {
         float dt = Time.DeltaTime;
         if (player && player!.isOwned)
@@ -299,6 +317,16 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
     /// <summary>The periodic re-think: target, weapon, roaming point, looking around and idling.</summary>
     private void DoStep()
+    {
+        long started = measureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        Rethink();
+        if (measureCost)
+        {
+            stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void Rethink()
     {
         GetNearestPlayer();
         if (!HasWeaponAndAmmo())

@@ -30,6 +30,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>The object is a menu preview, not a fighter.</summary>
     public bool forPreview;
 
+    /// <summary>The local player's character is driven by the bot brain instead of the controls (headless autoplay).</summary>
+    public bool autopilot;
+
     /// <summary>The bodies of the template, one per playable character.</summary>
     public List<Character> characters = [];
 
@@ -401,7 +404,8 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
         else if (ai)
         {
-            ai!.Enabled = false;
+            // The brain plays a human's character only on autopilot (the headless player).
+            ai!.Enabled = autopilot;
         }
 
         if (!RestartPlayer())
@@ -463,7 +467,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             if (isOwned)
             {
                 DeadZoneTest();
-                if (isPlayerOurs)
+                if (isPlayerOurs && !autopilot)
                 {
                     HandleInputs();
                 }

@@ -122,4 +122,45 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
         Assert.True(crossings >= 7, $"{crossings} bot lives went {CrossingDistance} units across {mapName}");
         Assert.True(climbs >= 3, $"{climbs} bot lives climbed {ClimbHeight} units on {mapName}");
     }
+
+    [Fact]
+    public void A_local_character_on_autopilot_is_played_by_the_bot_brain()
+    {
+        using var h = MatchHarness.InMemory();
+        h.FrameStep = 1.0 / 30;
+        var human = h.NewClient("Auto", g => { g.gameLength = 40; g.respawnTime = 3; });
+        var roster = MatchSteps.Roster(Enumerable.Range(0, 3).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, -1)).ToArray());
+        h.UntilStarted(4, [human], roster);
+        var gm = human.Gm!;
+        float travelled = 0;
+        int shots = 0;
+        Vector2? last = null;
+        h.Until(() =>
+        {
+            // What the headless player does for its character, life after life.
+            var mine = gm.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
+            if (mine is null || mine.isDead)
+            {
+                last = null;
+                return gm.isGameOver;
+            }
+
+            if (!mine.autopilot)
+            {
+                mine.autopilot = true;
+                mine.ai!.Enabled = true;
+            }
+
+            var p = mine.Transform.Position;
+            travelled += last is { } l ? Vector2.Distance(l, p) : 0;
+            last = p;
+            shots += mine.shooting ? 1 : 0;
+            return gm.isGameOver;
+        }, "the match ends", 60);
+
+        output.WriteLine($"autopilot: travelled {travelled:0.0}, frames firing {shots}, kills {gm.players[0].kills}, deaths {gm.players[0].deaths}");
+        Assert.True(travelled > 5, $"the character moved {travelled} units");
+        Assert.True(shots > 0, "the character never pulled the trigger");
+        Assert.Empty(human.Log.Lines(LogLevel.Error));
+    }
 }

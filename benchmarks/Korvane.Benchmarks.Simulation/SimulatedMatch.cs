@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Network;
+using Korvane.Network.Protocol;
+using Korvane.Online;
+using Korvane.Server;
+
+namespace Korvane.Benchmarks.Simulation;
+
+/// <summary>One whole match on the simulated clock, timed from the start to the rankings.</summary>
+internal static class SimulatedMatch
+{
+    private const int Bots = 7;
+    private const int Capacity = 8;
+
+    public static MatchFigures Run(int mapIndex, string mapName, SimulationSettings settings)
+    {
+        double frame = 1.0 / settings.FrameRate;
+        var memory = new MemoryNetwork(7) { Latency = 0.02 };
+        var server = new RoomServer(new ServerOptions { Region = "bench" }, new MemoryTransport(memory), memory.Clock);
+        server.Start(5055);
+        var log = new CapturingLogSink();
+        var context = new EngineContext(new SimulatedClock(memory), 1, logger: new EngineLogger(log));
+        var loop = new EngineLoop(context);
+        var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Bench", SendRate = 0 };
+        var service = OnlineClient.Install(context, loop, client, g => g.gameLength = settings.Seconds);
+        EngineContext.Current = null;
+
+        void Step()
+        {
+            server.Poll();
+            loop.Frame();
+            memory.Clock.Advance(frame);
+        }
+
+        void Until(Func<bool> condition, string what, double timeout)
+        {
+            double end = memory.Clock.Now + timeout;
+            while (!condition())
+            {
+                if (memory.Clock.Now > end)
+                {
+                    throw new TimeoutException($"{mapName}: timed out waiting until {what}");
+                }
+
+                Step();
+            }
+        }
+
+        service.AutomaticallySyncScene = true;
+        service.Connect();
+        Until(() => service.IsConnectedAndReady, "connected", 10);
+        var props = new Properties
+        {
+            [RoomKeys.Started] = false,
+            [RoomKeys.Map] = mapIndex,
+            [RoomKeys.IsInMatchmaking] = false,
+            [RoomKeys.BotNames] = Enumerable.Range(0, Bots).Select(i => "Bot" + i).ToArray(),
+            [RoomKeys.BotScores] = Enumerable.Range(0, Bots).Select(_ => Vector3.Zero).ToArray(),
+            [RoomKeys.BotCharacters] = Enumerable.Range(0, Bots).Select(i => i % 4).ToArray(),
+            [RoomKeys.BotHats] = Enumerable.Range(0, Bots).Select(_ => -1).ToArray(),
+        };
+        service.CreateRoom("bench", new RoomSettings { MaxPlayers = Capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
+        Until(() => service.InRoom, "in the room", 10);
+        service.SetPlayerProperties(service.LocalPlayer!, new Properties
+        {
+            [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
+            [PlayerKeys.Character] = 0, [PlayerKeys.Cosmetics] = new[] { -1 },
+        });
+        Until(() => service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics), "joining keys", 10);
+        service.LoadLevel(GameScene.Name);
+        Until(() => context.Services.Get<GameManager>() is { gameStarted: true, startTime: > 0 }, "the match starts", 30);
+
+        var gm = context.Services.Get<GameManager>()!;
+        var perBot = new List<double>(settings.Seconds * settings.FrameRate * Bots);
+        var measured = new HashSet<AIController>();
+        long rays = 0, botFrames = 0, frames = 0;
+        double tickMicros = 1e6 / Stopwatch.Frequency;
+        double simStart = memory.Clock.Now;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        while (!gm.isGameOver)
+        {
+            if (memory.Clock.Now - simStart > settings.Seconds + 30)
+            {
+                throw new TimeoutException($"{mapName}: the match did not end");
+            }
+
+            Step();
+            frames++;
+            foreach (var pc in gm.playerControllers)
+            {
+                if (!pc || pc.ai is not AIController brain || !brain.Enabled || !pc.isBot)
+                {
+                    continue;
+                }
+
+                if (measured.Add(brain))
+                {
+                    brain.measureCost = true;
+                    brain.raysCast = 0;
+                    continue;
+                }
+
+                perBot.Add(brain.measuredTicks * tickMicros);
+                rays += brain.raysCast;
+                brain.raysCast = 0;
+                botFrames++;
+            }
+        }
+
+        watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        double simulated = memory.Clock.Now - simStart;
+        int errors = log.Lines(LogLevel.Error).Count;
+        var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
+            gm.bots.Sum(b => b.kills), errors, allocated);
+        client.Dispose();
+        server.Stop();
+        return result;
+    }
+
+    private sealed class SimulatedClock(MemoryNetwork memory) : Korvane.Engine.IClock
+    {
+        public double Now => memory.Clock.Now;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Korvane.Benchmarks.Simulation;
+
+/// <summary>What to run: match length, frame rate, one map or all, one core or all.</summary>
+internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Map, bool AllCores)
+{
+    public static SimulationSettings? Parse(string[] args)
+    {
+        int seconds = 120, rate = 60;
+        string? map = null;
+        bool allCores = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--seconds" when int.TryParse(next, out seconds) && seconds > 0:
+                case "--frame-rate" when int.TryParse(next, out rate) && rate is > 0 and <= 1000:
+                    i++;
+                    break;
+                case "--map" when next is not null:
+                    map = next;
+                    i++;
+                    break;
+                case "--all-cores":
+                    allCores = true;
+                    break;
+                default:
+                    return null;
+            }
+        }
+
+        return new SimulationSettings(seconds, rate, map, allCores);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// Plays a client without a person: in the main menu it asks for a quick match (again every few seconds
+/// until it is in a room), and in a match it hands the local player's character to the bot brain, life
+/// after life. With <see cref="exitAfterMatch"/> it also writes the rankings of the first match that ends
+/// as one JSON line on the standard output and asks the host to stop.
+/// </summary>
+public sealed class Autoplay
+{
+    /// <summary>Seconds between quick-match requests while the client is not in a room.</summary>
+    public const double RetrySeconds = 3;
+
+    private readonly ClientSession session;
+    private readonly bool play;
+    private readonly bool exitAfterMatch;
+    private readonly TextWriter output;
+    private double nextRequest;
+    private PlayerController? driven;
+
+    private Autoplay(ClientSession session, bool play, bool exitAfterMatch, TextWriter output)
+    {
+        this.session = session;
+        this.play = play;
+        this.exitAfterMatch = exitAfterMatch;
+        this.output = output;
+    }
+
+    /// <summary>The match has ended and its result was written: the host should stop.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Hooks autoplay (and, with <paramref name="exitAfterMatch"/>, the result line) into <paramref name="session"/>'s frames.</summary>
+    public static Autoplay Attach(ClientSession session, bool play, bool exitAfterMatch, TextWriter? output = null)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var autoplay = new Autoplay(session, play, exitAfterMatch, output ?? Console.Out);
+        session.Loop.AddPostFrame(autoplay.AfterFrame);
+        return autoplay;
+    }
+
+    /// <summary>The result line: rankings best first, the draw flag, the map and every participant's counters.</summary>
+    public static string ResultLine(GameManager gm)
+    {
+        ArgumentNullException.ThrowIfNull(gm);
+        var result = new
+        {
+            rankings = gm.playerRankings,
+            draw = GameManager.isDraw,
+            map = gm.getActiveMap?.mapId ?? "",
+            participants = gm.GetPlayerList().Select(p => new { name = p.playerName, bot = p.isBot, kills = p.kills, deaths = p.deaths, score = p.kills + p.otherScore }),
+        };
+        return JsonSerializer.Serialize(result);
+    }
+
+    private void AfterFrame()
+    {
+        if (Finished)
+        {
+            return;
+        }
+
+        using var scope = session.Context.MakeCurrent();
+        var gm = GameManager.instance;
+        if (gm is null)
+        {
+            driven = null;
+            if (play)
+            {
+                AskForMatch();
+            }
+
+            return;
+        }
+
+        if (play)
+        {
+            Drive(gm);
+        }
+
+        if (exitAfterMatch && gm.isGameOver && gm.playerRankings.Count > 0)
+        {
+            output.WriteLine(ResultLine(gm));
+            output.Flush();
+            Finished = true;
+        }
+    }
+
+    private void AskForMatch()
+    {
+        var network = NetworkService.Current;
+        double now = session.Context.Time.RealtimeSinceStartup;
+        if (network is null || network.InRoom || !network.IsConnectedAndReady || Connector.instance is not { } connector || now < nextRequest)
+        {
+            return;
+        }
+
+        nextRequest = now + RetrySeconds;
+        session.Log.Info("autoplay: looking for a quick match");
+        connector.FindMatch();
+    }
+
+    private void Drive(GameManager gm)
+    {
+        var mine = gm.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
+        if (mine is null || mine == driven || mine.ai is not { } brain)
+        {
+            return;
+        }
+
+        mine.autopilot = true;
+        brain.Enabled = true;
+        driven = mine;
+    }
+}
