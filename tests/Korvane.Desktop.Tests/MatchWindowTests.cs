@@ -93,6 +93,20 @@ public sealed class MatchWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void With_touch_controls_the_sticks_are_drawn_and_the_weapon_panel_moves_out_of_their_corner()
+    {
+        var picture = Shot("playing", extra: ["--touch", "--match-length", "60"]);
+        Assert.True(AccentOnTopEdge(picture, WeaponPanel with { AnchorY = 1, Y = -12 }) > 100, "no weapon panel at the top");
+        Assert.True(AccentOnTopEdge(picture, WeaponPanel) < 10, "the weapon panel is still in the stick's corner");
+
+        // The knobs are the accent colour, in the middle of each stick's base.
+        var moveKnob = new Area(0, 0, 150, 150, 40, 40);
+        var shootKnob = new Area(1, 0, -150, 150, 40, 40);
+        Assert.True(Count(picture, moveKnob, Accent, 60) > 600, "no move stick");
+        Assert.True(Count(picture, shootKnob, Accent, 60) > 600, "no shoot stick");
+    }
+
+    [SkippableFact]
     public void At_the_end_the_game_over_panel_names_the_result_with_the_final_board_and_the_return_button()
     {
         var picture = Shot("gameover", extra: ["--match-length", "6"]);

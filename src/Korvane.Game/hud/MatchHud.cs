@@ -170,8 +170,14 @@ public static class MatchHud
         ammo.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(64, 44));
         hud.weaponAmmoText = ammo;
         hud.weaponHudPanel = weapon;
+        var touchLayout = main.GameObject.AddComponent<TouchLayout>();
+        touchLayout.gm = hud.gm;
+        touchLayout.Move(weapon, new Vector2(1f, 1f), new Vector2(-14, -12));
+        touchLayout.Move(feed, new Vector2(1f, 1f), new Vector2(-14, -108));
+        touchLayout.hidden.Add(tabHint.GameObject);
 
         var grenades = HudStyle.Panel(main, "Grenades", new Vector2(1f, 0f), new Vector2(-274, 14), new Vector2(110, 84));
+        touchLayout.Move(grenades, new Vector2(1f, 1f), new Vector2(-274, -12));
         HudStyle.Image(grenades, "Icon", "icon.grenade", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(40, 44));
         var count = HudStyle.Label(grenades, "Count", "0", 34, TextAnchor.MiddleRight, bold: true);
         count.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(50, 44));
@@ -204,7 +210,7 @@ public static class MatchHud
         TouchButton(panel, "Jump", "ui.touch.jump", new Vector2(1f, 0f), new Vector2(-290, 40), 104, controls.Jump);
         TouchButton(panel, "Melee", "ui.touch.melee", new Vector2(1f, 0f), new Vector2(-270, 160), 92, hud.MeleeAttack);
         TouchButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
-        TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-14, -90), 72, () => hud.ShowMenu(true));
+        TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true));
         var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
         board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
         return [controls.moveStick, controls.shootStick];
@@ -449,6 +455,50 @@ public static class MatchHud
         }
 
         return back.GameObject;
+    }
+}
+
+/// <summary>
+/// Where the playing HUD's panels go with touch controls: out of the corners the sticks and buttons
+/// take, and without hints that name keys.
+/// </summary>
+public sealed class TouchLayout : Behaviour
+{
+    /// <summary>The match, for its touch setting.</summary>
+    public GameManager? gm;
+
+    /// <summary>Elements and the anchor and position they take with touch controls.</summary>
+    public readonly List<(UIElement Element, Vector2 Anchor, Vector2 Position)> moves = new();
+
+    /// <summary>Objects hidden with touch controls.</summary>
+    public readonly List<GameObject> hidden = new();
+
+    /// <summary>Moves <paramref name="element"/> to <paramref name="anchor"/> and <paramref name="position"/> with touch controls.</summary>
+    public void Move(UIElement element, Vector2 anchor, Vector2 position) => moves.Add((element, anchor, position));
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (!gm || !gm!.useMobileControls)
+        {
+            return;
+        }
+
+        foreach (var (element, anchor, position) in moves)
+        {
+            if (element)
+            {
+                element.SetAnchor(anchor, position, element.SizeDelta);
+            }
+        }
+
+        foreach (var go in hidden)
+        {
+            if (go)
+            {
+                go.SetActive(false);
+            }
+        }
     }
 }
 
