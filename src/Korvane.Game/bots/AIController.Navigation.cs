@@ -290,42 +290,44 @@ public sealed partial class AIController
             return false;
         }
 
+        // The clear height is the highest height whose ray meets nothing, and it counts only above the
+        // wall point, the first level hit from the bottom. Looking for it from the top down, and for the
+        // wall from the bottom up to it, gives the same answer as one scan over every height, with
+        // far fewer rays when the air above the step is open.
         var direction = new Vector2(whichSide, 0);
-        Vector2? wallPoint = null;
-        float clearHeight = 0;
-        for (int i = 0; ; i++)
+        int topIndex = (int)MathF.Floor((maxJumpHeight / ProbeStep) + 1e-4f);
+        while (topIndex > 0 && topIndex * ProbeStep > maxJumpHeight)
         {
-            float h = i * ProbeStep;
-            if (h > maxJumpHeight)
+            topIndex--;
+        }
+
+        int clearIndex = -1;
+        for (int i = topIndex; i > 0; i--)
+        {
+            raysCast++;
+            if (World.RaycastAll(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, hits, notSelf) == 0)
             {
+                clearIndex = i;
                 break;
             }
+        }
 
+        Vector2? wallPoint = null;
+        for (int i = 0; i < clearIndex && wallPoint is null; i++)
+        {
             raysCast++;
-            int count = World.RaycastAll(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, hits, notSelf);
-            if (count == 0)
+            World.RaycastAll(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, hits, notSelf);
+            foreach (var hit in hits)
             {
-                if (wallPoint is not null)
+                if (hit.Collider.Tag == worldTag)
                 {
-                    clearHeight = h;
-                }
-
-                continue;
-            }
-
-            if (wallPoint is null)
-            {
-                foreach (var hit in hits)
-                {
-                    if (hit.Collider.Tag == worldTag)
-                    {
-                        wallPoint = hit.Point;
-                        break;
-                    }
+                    wallPoint = hit.Point;
+                    break;
                 }
             }
         }
 
+        float clearHeight = clearIndex > 0 ? clearIndex * ProbeStep : 0;
         if (clearHeight == 0 || wallPoint is not { } wall)
         {
             return false;
