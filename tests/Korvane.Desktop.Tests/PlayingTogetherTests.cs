@@ -1,0 +1,67 @@
+using Korvane.Desktop.Tests.Support;
+using Korvane.Server;
+
+namespace Korvane.Desktop.Tests;
+
+/// <summary>Two game processes on one machine meet through a dedicated room server, as the README tells players to.</summary>
+public sealed class PlayingTogetherTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-together-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Two_headless_games_pointed_at_one_server_quick_match_into_the_same_room()
+    {
+        using var server = new RoomServer(new ServerOptions { Region = "lan" });
+        int port = 0;
+        for (int candidate = 47000 + (Environment.ProcessId % 900); ; candidate++)
+        {
+            if (server.StartBackground(candidate))
+            {
+                port = candidate;
+                break;
+            }
+
+            Assert.True(candidate < 48999, "no free UDP port");
+        }
+
+        string address = "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
+        var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
+        {
+            await Task.Delay(g.Item2);
+            return Play(address, g.Item1);
+        })).ToArray();
+
+        bool met = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!met && !games.All(g => g.IsCompleted) && watch.Elapsed < Timeout)
+        {
+            var stats = server.Stats;
+            met = stats.Rooms == 1 && stats.Players == 2;
+            await Task.Delay(50);
+        }
+
+        var runs = await Task.WhenAll(games);
+        Assert.True(met, $"the two games never shared one room; last stats {server.Stats}\n{runs[0]}\n{runs[1]}");
+        foreach (var run in runs)
+        {
+            Assert.Contains("room server: " + address, run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("started the room server", run.Output, StringComparison.Ordinal);
+        }
+    }
+
+    private GameProcess.Result Play(string address, string name) => GameProcess.RunAndTerminate(
+        "main menu open",
+        TimeSpan.FromSeconds(10),
+        Timeout,
+        "--headless", "--autoplay", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
+}
