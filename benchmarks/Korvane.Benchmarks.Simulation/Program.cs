@@ -23,7 +23,7 @@ var maps = Directory.GetFiles(Path.Combine(ContentFolder.Path!, "maps"), "*.tmj"
 Console.WriteLine($"simulation benchmark: 1 client + 7 bots, {settings.Seconds} s matches at {settings.FrameRate} frames a second, " +
                   $"{(settings.AllCores ? "all cores" : "one core")}, {Environment.ProcessorCount} cores present");
 // A short match first, not reported, so the figures below are of compiled and warmed code.
-SimulatedMatch.Run(0, maps[0]!, settings with { Seconds = 10 });
+SimulatedMatch.Run(0, maps[0]!, settings with { Seconds = 40 });
 var results = new List<MatchFigures>();
 for (int i = 0; i < maps.Count; i++)
 {
