@@ -77,8 +77,8 @@ public sealed class NavigationTests
         rig.Box(new Vector2(3, Floor), new Vector2(9, height));
         if (lowCeiling)
         {
-            // A roof over the step leaves less room than the body's height on top of it.
-            rig.Box(new Vector2(2, height + 1), new Vector2(9, height + 2));
+            // A roof over the step and the approach to it leaves less room than the body's height on top of the step.
+            rig.Box(new Vector2(-2, height + 1), new Vector2(9, height + 2));
         }
 
         var brain = rig.BotBrain;
@@ -92,7 +92,8 @@ public sealed class NavigationTests
         Assert.True(onTop == climbed, $"expected climbed = {climbed}; the bot ended at {rig.Bot.Transform.Position}, highest {highest}");
         if (!climbed)
         {
-            Assert.True(highest < height, "the bot got on top of a step it should never climb");
+            // Refused outright: the bot never even tries the jump.
+            Assert.True(highest < 0.5f, $"the bot jumped at a step it should refuse (highest y {highest})");
         }
     }
 
