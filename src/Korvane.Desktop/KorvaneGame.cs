@@ -24,6 +24,8 @@ public sealed class KorvaneGame : Game
     private SoundEffectAudio? audio;
     private FrameRenderer? renderer;
     private ScreenshotCapture? capture;
+    private Autoplay? autoplay;
+    private int menuFramesAfterMatch;
     private KeyboardState previousKeys;
     private int appliedFrameRate = int.MinValue;
     private int steps;
@@ -69,6 +71,12 @@ public sealed class KorvaneGame : Game
         session = ClientSession.Start(options);
         audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
+        if (options.Autoplay || options.ExitAfterMatch)
+        {
+            autoplay = Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch);
+            autoplay.ReturnToMenu = true;
+        }
+
         base.Initialize();
     }
 
@@ -111,6 +119,18 @@ public sealed class KorvaneGame : Game
             session.Step();
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
+        }
+
+        // In the window the match's end is followed back to the menu, which stays up a moment before the
+        // window closes, so whoever watches sees the whole way round.
+        if (autoplay is { Finished: true, Phase: "menu" } && !finished)
+        {
+            menuFramesAfterMatch++;
+            if (menuFramesAfterMatch > 120)
+            {
+                finished = true;
+                Exit();
+            }
         }
 
         base.Update(gameTime);

@@ -20,6 +20,7 @@ public sealed class Autoplay
     private readonly TextWriter output;
     private double nextRequest;
     private PlayerController? driven;
+    private double gameOverShownAt = -1;
 
     private Autoplay(ClientSession session, bool play, bool exitAfterMatch, TextWriter output)
     {
@@ -28,6 +29,15 @@ public sealed class Autoplay
         this.exitAfterMatch = exitAfterMatch;
         this.output = output;
     }
+
+    /// <summary>Where the client is: "menu", "countdown", "playing" or "gameover" (each change is logged).</summary>
+    public string Phase { get; private set; } = "menu";
+
+    /// <summary>
+    /// After the match, press the game-over panel's "Main menu" button once it has been up a few seconds,
+    /// as a player would (the window host does; the headless one stops at the result).
+    /// </summary>
+    public bool ReturnToMenu { get; set; }
 
     /// <summary>The match has ended and its result was written: the host should stop.</summary>
     public bool Finished { get; private set; }
@@ -57,13 +67,15 @@ public sealed class Autoplay
 
     private void AfterFrame()
     {
+        using var scope = session.Context.MakeCurrent();
+        var gm = GameManager.instance;
+        TrackPhase(gm);
         if (Finished)
         {
+            PressMainMenu();
             return;
         }
 
-        using var scope = session.Context.MakeCurrent();
-        var gm = GameManager.instance;
         if (gm is null)
         {
             driven = null;
@@ -85,6 +97,44 @@ public sealed class Autoplay
             output.WriteLine(ResultLine(gm));
             output.Flush();
             Finished = true;
+        }
+    }
+
+    /// <summary>Logs the client's way through a match, so a script watching the log knows what the screen shows.</summary>
+    private void TrackPhase(GameManager? gm)
+    {
+        string phase = gm is null ? "menu"
+            : gm.isGameOver ? "gameover"
+            : gm.gameStarted ? "playing"
+            : gm.startingCountdownStarted ? "countdown"
+            : "waiting";
+        if (phase != Phase)
+        {
+            Phase = phase;
+            session.Log.Info($"autoplay: phase {phase}");
+        }
+    }
+
+    private void PressMainMenu()
+    {
+        if (!ReturnToMenu || Phase != "gameover" || UIManager.instance is not { } hud ||
+            hud.returnToMenuButton is not { } button || !button || !button.GameObject.ActiveInHierarchy)
+        {
+            gameOverShownAt = -1;
+            return;
+        }
+
+        double now = session.Context.Time.RealtimeSinceStartup;
+        if (gameOverShownAt < 0)
+        {
+            gameOverShownAt = now;
+            session.Log.Info("autoplay: game-over panel shown");
+        }
+        else if (now - gameOverShownAt >= 4)
+        {
+            session.Log.Info("autoplay: back to the main menu");
+            hud.QuitMatch();
+            gameOverShownAt = double.MaxValue;
         }
     }
 
