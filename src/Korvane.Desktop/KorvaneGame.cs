@@ -126,7 +126,7 @@ public sealed class KorvaneGame : Game
         if (autoplay is { Finished: true, Phase: "menu" } && !finished)
         {
             menuFramesAfterMatch++;
-            if (menuFramesAfterMatch > 120)
+            if (menuFramesAfterMatch > 300)
             {
                 finished = true;
                 Exit();

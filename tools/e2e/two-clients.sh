@@ -91,10 +91,10 @@ while :; do
         kill -0 "${CLIENTS[$i]}" 2>/dev/null && alive=$((alive + 1))
         now=$(date +%s)
         if [ -z "${DONE[$i-menu]:-}" ] && grep -q "main menu open" "$log"; then
-            sleep 1; shot "$i" "$name-1-menu"; DONE[$i-menu]=1
+            (sleep 1; shot "$i" "$name-1-menu") & DONE[$i-menu]=1
         fi
         if [ -z "${DONE[$i-countdown]:-}" ] && grep -q "autoplay: phase countdown" "$log"; then
-            sleep 1; shot "$i" "$name-2-countdown"; DONE[$i-countdown]=1
+            (sleep 1; shot "$i" "$name-2-countdown") & DONE[$i-countdown]=1
         fi
         if [ "${playing_at[$i]}" = 0 ] && grep -q "autoplay: phase playing" "$log"; then
             playing_at[$i]=$now
@@ -103,10 +103,10 @@ while :; do
             shot "$i" "$name-3-match"; DONE[$i-match]=1
         fi
         if [ -z "${DONE[$i-gameover]:-}" ] && grep -q "autoplay: game-over panel shown" "$log"; then
-            sleep 1.5; shot "$i" "$name-4-gameover"; DONE[$i-gameover]=1
+            (sleep 1.5; shot "$i" "$name-4-gameover") & DONE[$i-gameover]=1
         fi
         if [ -z "${DONE[$i-back]:-}" ] && grep -q "autoplay: back to the main menu" "$log"; then
-            sleep 1; shot "$i" "$name-5-menu-again"; DONE[$i-back]=1
+            (sleep 1; shot "$i" "$name-5-menu-again") & DONE[$i-back]=1
         fi
     done
     [ "$alive" = 0 ] && break

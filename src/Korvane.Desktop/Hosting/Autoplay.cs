@@ -130,7 +130,7 @@ public sealed class Autoplay
             gameOverShownAt = now;
             session.Log.Info("autoplay: game-over panel shown");
         }
-        else if (now - gameOverShownAt >= 4)
+        else if (now - gameOverShownAt >= 6)
         {
             session.Log.Info("autoplay: back to the main menu");
             hud.QuitMatch();
