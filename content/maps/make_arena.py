@@ -4,37 +4,11 @@
 Coordinates below are in tiles, x to the right and y down from the top-left corner, as Tiled shows
 them; one tile is one world unit (64 px). The game centres the map on the world origin, y up.
 """
-import json
-import os
+from tmjwriter import MapWriter, prop
 
-W, H, PX = 48, 30, 64
-next_id = 1
-
-
-def obj(x, y, w=0.0, h=0.0, name="", props=None, point=False, polygon=None):
-    global next_id
-    o = {
-        "id": next_id, "name": name, "type": "", "rotation": 0, "visible": True,
-        "x": x * PX, "y": y * PX, "width": w * PX, "height": h * PX,
-    }
-    if point:
-        o["point"] = True
-    if polygon:
-        o["polygon"] = [{"x": px * PX, "y": py * PX} for px, py in polygon]
-    if props:
-        o["properties"] = props
-    next_id += 1
-    return o
-
-
-def prop(name, kind, value):
-    return {"name": name, "type": kind, "value": value}
-
-
-def layer(lid, name, objects):
-    return {"id": lid, "name": name, "type": "objectgroup", "draworder": "topdown", "opacity": 1,
-            "visible": True, "x": 0, "y": 0, "objects": objects}
-
+W, H = 48, 30
+m = MapWriter(W, H)
+obj = m.obj
 
 # Ground, four raised levels and the top, 4 tiles apart (a character jumps about 3.5 units).
 platforms = [
@@ -71,28 +45,20 @@ jumppads = [obj(18, 24.5, 1.5, 0.5, "pad left", props=[prop("force", "float", 16
             obj(28.5, 24.5, 1.5, 0.5, "pad right", props=[prop("force", "float", 16)])]
 bounds = [obj(0, 0, W, H, "playable area")]
 
-layers = [layer(i + 1, n, o) for i, (n, o) in enumerate([
-    ("platforms", platforms), ("spawns", spawns), ("weapons", weapons), ("powerups", powerups),
-    ("portals", portals), ("jumppads", jumppads), ("bounds", bounds)])]
-
-tmj = {
-    "type": "map", "version": "1.10", "tiledversion": "1.10.2", "orientation": "orthogonal",
-    "renderorder": "right-down", "compressionlevel": -1, "infinite": False,
-    "width": W, "height": H, "tilewidth": PX, "tileheight": PX,
-    "nextlayerid": len(layers) + 1, "nextobjectid": next_id,
-    "properties": [
-        prop("displayName", "string", "Arena"),
-        prop("theme", "string", "dusk"),
-        prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
-        prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
-        prop("deadZone", "bool", True),
-        prop("deadZoneOffset", "float", -17),
-        prop("deadZoneVFX", "string", "fx.splash"),
-    ],
-    "layers": layers,
-    "tilesets": [],
-}
-
-with open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "arena.tmj"), "w") as f:
-    json.dump(tmj, f, indent=1)
-    f.write("\n")
+m.write("arena.tmj", {
+    "platforms": platforms,
+    "spawns": spawns,
+    "weapons": weapons,
+    "powerups": powerups,
+    "portals": portals,
+    "jumppads": jumppads,
+    "bounds": bounds,
+}, [
+    prop("displayName", "string", "Arena"),
+    prop("theme", "string", "dusk"),
+    prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
+    prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
+    prop("deadZone", "bool", True),
+    prop("deadZoneOffset", "float", -17),
+    prop("deadZoneVFX", "string", "fx.splash"),
+])

@@ -9,35 +9,11 @@ pair of portals, and another pair joins the far left cliff to the top of the far
 floating ledges are 2.5 units above what lies under them, so every character climbs them. A fall
 into the chasm ends in the kill zone.
 """
-import json
-import os
+from tmjwriter import MapWriter, prop
 
-W, H, PX = 64, 24, 64
-next_id = 1
-
-
-def obj(x, y, w=0.0, h=0.0, name="", props=None, point=False):
-    global next_id
-    o = {
-        "id": next_id, "name": name, "type": "", "rotation": 0, "visible": True,
-        "x": x * PX, "y": y * PX, "width": w * PX, "height": h * PX,
-    }
-    if point:
-        o["point"] = True
-    if props:
-        o["properties"] = props
-    next_id += 1
-    return o
-
-
-def prop(name, kind, value):
-    return {"name": name, "type": kind, "value": value}
-
-
-def layer(lid, name, objects):
-    return {"id": lid, "name": name, "type": "objectgroup", "draworder": "topdown", "opacity": 1,
-            "visible": True, "x": 0, "y": 0, "objects": objects}
-
+W, H = 64, 24
+m = MapWriter(W, H)
+obj = m.obj
 
 G = 18          # top of the ground cliffs
 UP1 = G - 2.5   # a step or ledge above the ground
@@ -82,28 +58,20 @@ portals = [chasm_w, chasm_e, far_w, far_e]
 
 bounds = [obj(0, 0, W, H, "playable area")]
 
-layers = [layer(i + 1, n, o) for i, (n, o) in enumerate([
-    ("platforms", platforms), ("spawns", spawns), ("weapons", weapons), ("powerups", powerups),
-    ("portals", portals), ("jumppads", []), ("bounds", bounds)])]
-
-tmj = {
-    "type": "map", "version": "1.10", "tiledversion": "1.10.2", "orientation": "orthogonal",
-    "renderorder": "right-down", "compressionlevel": -1, "infinite": False,
-    "width": W, "height": H, "tilewidth": PX, "tileheight": PX,
-    "nextlayerid": len(layers) + 1, "nextobjectid": next_id,
-    "properties": [
-        prop("displayName", "string", "Cliffs"),
-        prop("theme", "string", "ice"),
-        prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
-        prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
-        prop("deadZone", "bool", True),
-        prop("deadZoneOffset", "float", -(H / 2) - 1),
-        prop("deadZoneVFX", "string", "fx.splash"),
-    ],
-    "layers": layers,
-    "tilesets": [],
-}
-
-with open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "cliffs.tmj"), "w") as f:
-    json.dump(tmj, f, indent=1)
-    f.write("\n")
+m.write("cliffs.tmj", {
+    "platforms": platforms,
+    "spawns": spawns,
+    "weapons": weapons,
+    "powerups": powerups,
+    "portals": portals,
+    "jumppads": [],
+    "bounds": bounds,
+}, [
+    prop("displayName", "string", "Cliffs"),
+    prop("theme", "string", "ice"),
+    prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
+    prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
+    prop("deadZone", "bool", True),
+    prop("deadZoneOffset", "float", -(H / 2) - 1),
+    prop("deadZoneVFX", "string", "fx.splash"),
+])

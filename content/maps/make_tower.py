@@ -9,35 +9,11 @@ up onto it from the part of the lower ledge that sticks out, and drop back down 
 ledges leave a shaft open along each wall; a pad at the foot of each shaft throws a character up
 several floors at once.
 """
-import json
-import os
+from tmjwriter import MapWriter, prop
 
-W, H, PX = 30, 36, 64
-next_id = 1
-
-
-def obj(x, y, w=0.0, h=0.0, name="", props=None, point=False):
-    global next_id
-    o = {
-        "id": next_id, "name": name, "type": "", "rotation": 0, "visible": True,
-        "x": x * PX, "y": y * PX, "width": w * PX, "height": h * PX,
-    }
-    if point:
-        o["point"] = True
-    if props:
-        o["properties"] = props
-    next_id += 1
-    return o
-
-
-def prop(name, kind, value):
-    return {"name": name, "type": kind, "value": value}
-
-
-def layer(lid, name, objects):
-    return {"id": lid, "name": name, "type": "objectgroup", "draworder": "topdown", "opacity": 1,
-            "visible": True, "x": 0, "y": 0, "objects": objects}
-
+W, H = 30, 36
+m = MapWriter(W, H)
+obj = m.obj
 
 GROUND = 33
 STEP = 2.5
@@ -75,28 +51,20 @@ jumppads = [obj(1.5, GROUND - 0.5, 1.5, 0.5, "pad left", props=[prop("force", "f
             obj(26.5, GROUND - 0.5, 1.5, 0.5, "pad right", props=[prop("force", "float", 21)])]
 bounds = [obj(0, 0, W, H, "playable area")]
 
-layers = [layer(i + 1, n, o) for i, (n, o) in enumerate([
-    ("platforms", platforms), ("spawns", spawns), ("weapons", weapons), ("powerups", powerups),
-    ("portals", []), ("jumppads", jumppads), ("bounds", bounds)])]
-
-tmj = {
-    "type": "map", "version": "1.10", "tiledversion": "1.10.2", "orientation": "orthogonal",
-    "renderorder": "right-down", "compressionlevel": -1, "infinite": False,
-    "width": W, "height": H, "tilewidth": PX, "tileheight": PX,
-    "nextlayerid": len(layers) + 1, "nextobjectid": next_id,
-    "properties": [
-        prop("displayName", "string", "Tower"),
-        prop("theme", "string", "tower"),
-        prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
-        prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
-        prop("deadZone", "bool", False),
-        prop("deadZoneOffset", "float", -H),
-        prop("deadZoneVFX", "string", ""),
-    ],
-    "layers": layers,
-    "tilesets": [],
-}
-
-with open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "tower.tmj"), "w") as f:
-    json.dump(tmj, f, indent=1)
-    f.write("\n")
+m.write("tower.tmj", {
+    "platforms": platforms,
+    "spawns": spawns,
+    "weapons": weapons,
+    "powerups": powerups,
+    "portals": [],
+    "jumppads": jumppads,
+    "bounds": bounds,
+}, [
+    prop("displayName", "string", "Tower"),
+    prop("theme", "string", "tower"),
+    prop("spawnableWeapons", "string", "pistol,smg,rifle,shotgun,sniper,launcher,grenadelauncher"),
+    prop("spawnablePowerUps", "string", "health,fullhealth,shield,grenades,ammo"),
+    prop("deadZone", "bool", False),
+    prop("deadZoneOffset", "float", -H),
+    prop("deadZoneVFX", "string", ""),
+])

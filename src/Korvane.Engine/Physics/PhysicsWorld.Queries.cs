@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider2D> colliderBuffer = new();
     private readonly CircleShape probeCircle = new(0.5f, 1f);
     private readonly PolygonShape probeBox = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
+    private Vector2 probeBoxHalfSize = new(0.5f, 0.5f);
     private RayCastReportFixtureDelegate rayCallback = null!;
     private QueryReportFixtureDelegate candidateCallback = null!;
     private QueryOptions rayOptions = QueryOptions.Default;
@@ -169,7 +170,13 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         var h = Vector2.Max(Vector2.Abs(size) * 0.5f, new Vector2(1e-4f));
-        probeBox.Vertices = PolygonTools.CreateRectangle(h.X, h.Y);
+        if (h != probeBoxHalfSize)
+        {
+            // Setting the vertices rebuilds the shape (normals, mass); the bots ask for the same few sizes over and over.
+            probeBox.Vertices = PolygonTools.CreateRectangle(h.X, h.Y);
+            probeBoxHalfSize = h;
+        }
+
         float radians = angle * AetherConvert.DegToRad;
         var xf = new nkast.Aether.Physics2D.Common.Transform(center.ToAether(), radians);
 

@@ -47,7 +47,7 @@ public sealed record QueryOptions
             return false;
         }
 
-        if (IgnoreCollider == collider || (IgnoreColliders is not null && IgnoreColliders.Contains(collider)))
+        if (IgnoreCollider == collider || (IgnoreColliders is not null && Ignores(IgnoreColliders, collider)))
         {
             return false;
         }
@@ -63,5 +63,25 @@ public sealed record QueryOptions
         }
 
         return Filter is null || Filter(collider);
+    }
+
+    // Called for every candidate fixture of every query; an array (what callers usually pass) is walked
+    // directly instead of through the generic collection interfaces.
+    private static bool Ignores(IReadOnlyCollection<Collider2D> ignored, Collider2D collider)
+    {
+        if (ignored is Collider2D[] array)
+        {
+            for (int i = 0; i < array.Length; i++)
+            {
+                if (ReferenceEquals(array[i], collider))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        return ignored.Contains(collider);
     }
 }

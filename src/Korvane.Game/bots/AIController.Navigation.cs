@@ -46,6 +46,14 @@ public sealed partial class AIController
     private QueryOptions notSelf = QueryOptions.Default;
     private QueryOptions solidNotSelf = QueryOptions.SolidsOnly;
     private QueryOptions wallProbe = QueryOptions.Default;
+    private QueryOptions? worldNotSelf;
+    private QueryOptions? sightLine;
+
+    /// <summary>Level colliders only, not this character's own (before the filters are built, no colliders are left out).</summary>
+    private QueryOptions WorldNotSelf => worldNotSelf ??= new QueryOptions { Filter = c => c.Tag == worldTag };
+
+    /// <summary>Anything not part of this character.</summary>
+    private QueryOptions SightLine => sightLine ??= new QueryOptions { Filter = c => !IsUnder(c.Transform, Transform) };
 
     /// <summary>Rays cast by the sensors since the count was last reset (for measurements).</summary>
     public long raysCast { get; set; }
@@ -254,16 +262,7 @@ public sealed partial class AIController
     private RaycastHit2D? CheckCeiling(float height)
     {
         raysCast++;
-        World.RaycastAll(Pivot, Up, height, hits, notSelf);
-        foreach (var hit in hits)
-        {
-            if (hit.Collider.Tag == worldTag)
-            {
-                return hit;
-            }
-        }
-
-        return null;
+        return World.Raycast(Pivot, Up, height, WorldNotSelf);
     }
 
     /// <summary>
@@ -305,7 +304,7 @@ public sealed partial class AIController
         for (int i = topIndex; i > 0; i--)
         {
             raysCast++;
-            if (World.RaycastAll(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, hits, notSelf) == 0)
+            if (World.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, notSelf) is null)
             {
                 clearIndex = i;
                 break;
@@ -316,14 +315,9 @@ public sealed partial class AIController
         for (int i = 0; i < clearIndex && wallPoint is null; i++)
         {
             raysCast++;
-            World.RaycastAll(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, hits, notSelf);
-            foreach (var hit in hits)
+            if (World.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, WorldNotSelf) is { } hit)
             {
-                if (hit.Collider.Tag == worldTag)
-                {
-                    wallPoint = hit.Point;
-                    break;
-                }
+                wallPoint = hit.Point;
             }
         }
 
@@ -353,14 +347,10 @@ public sealed partial class AIController
     private bool CanLandSide(int whichSide)
     {
         raysCast++;
-        World.RaycastAll(Pivot, new Vector2(whichSide, -1), Unlimited, hits, notSelf);
-        foreach (var hit in hits)
+        if (World.Raycast(Pivot, new Vector2(whichSide, -1), Unlimited, WorldNotSelf) is { } hit)
         {
-            if (hit.Collider.Tag == worldTag)
-            {
-                lastLandHitPos = hit.Point;
-                return IsFloor(hit.Normal);
-            }
+            lastLandHitPos = hit.Point;
+            return IsFloor(hit.Normal);
         }
 
         return false;
@@ -412,16 +402,7 @@ public sealed partial class AIController
     private bool AnyWorldHit(Vector2 origin, Vector2 direction, float length)
     {
         raysCast++;
-        World.RaycastAll(origin, direction, length, hits, notSelf);
-        foreach (var hit in hits)
-        {
-            if (hit.Collider.Tag == worldTag)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return World.Raycast(origin, direction, length, WorldNotSelf) is not null;
     }
 
     /// <summary>Whether a level collider overlaps the box from <paramref name="min"/> to <paramref name="max"/> (the area a scan sweeps).</summary>
@@ -450,5 +431,10 @@ public sealed partial class AIController
         notSelf = new QueryOptions { IgnoreColliders = own };
         solidNotSelf = new QueryOptions { IgnoreColliders = own, IncludeTriggers = false };
         wallProbe = new QueryOptions { IgnoreColliders = own, Filter = static c => c.Tag != CharacterTemplates.PlayerTag };
+
+        // Probes that want the nearest level collider ask for just that: the ray is cut short at each
+        // hit instead of collecting and sorting everything along it (the downward probes are unlimited).
+        worldNotSelf = new QueryOptions { IgnoreColliders = own, Filter = c => c.Tag == worldTag };
+        sightLine = new QueryOptions { IgnoreColliders = own, Filter = c => !IsUnder(c.Transform, Transform) };
     }
 }

@@ -416,18 +416,8 @@ public sealed partial class AIController : Behaviour, IBotBrain
         var from = HolderPoint(player);
         var to = HolderPoint(nearestPlayer);
         raysCast++;
-        GameObject.Scene.Physics.RaycastAll(from, to - from, curSightRange, hits, notSelf);
-        foreach (var hit in hits)
-        {
-            if (IsUnder(hit.Collider.Transform, Transform))
-            {
-                continue;
-            }
-
-            return IsUnder(hit.Collider.Transform, nearestPlayer!.Transform);
-        }
-
-        return false;
+        return GameObject.Scene.Physics.Raycast(from, to - from, curSightRange, SightLine) is { } hit
+            && IsUnder(hit.Collider.Transform, nearestPlayer!.Transform);
     }
 
     /// <summary>Strike within reach, shoot with sight and ammunition, otherwise chase or fetch a weapon.</summary>
