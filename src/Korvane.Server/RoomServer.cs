@@ -498,29 +498,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void PublishStats(double now)
     {
         double dt = Math.Max(1e-6, now - lastStatsTime);
-        var t = transport.Statistics;
-        Volatile.Write(ref stats, new ServerStats
+        Volatile.Write(ref stats, WithCounters(stats, now) with
         {
-            Rooms = rooms.Count,
-            Players = CountPlayers(),
-            Connections = connections.Count,
-            MessagesIn = messagesIn,
-            MessagesOut = messagesOut,
-            BytesIn = bytesIn,
-            BytesOut = bytesOut,
-            DatagramsSent = t.PacketsSent,
-            DatagramsReceived = t.PacketsReceived,
-            TransportBytesSent = t.BytesSent,
-            TransportBytesReceived = t.BytesReceived,
-            ProtocolErrors = protocolErrors,
-            RateLimited = rateLimited,
-            BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
             BusyFraction = (busyTicks - lastStatsBusyTicks) / (double)System.Diagnostics.Stopwatch.Frequency / dt,
             MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
             MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
             BytesInPerSecond = (bytesIn - lastStatsBytesIn) / dt,
             BytesOutPerSecond = (bytesOut - lastStatsBytesOut) / dt,
-            Time = now,
         });
         lastStatsTime = now;
         lastStatsMessagesIn = messagesIn;
@@ -531,10 +515,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     }
 
     /// <summary>Refreshes the totals of the snapshot between two stats lines, keeping the last rates.</summary>
-    private void PublishCounters(double now)
+    private void PublishCounters(double now) => Volatile.Write(ref stats, WithCounters(stats, now));
+
+    /// <summary>The snapshot with its totals read afresh; rates are left as they were.</summary>
+    private ServerStats WithCounters(ServerStats previous, double now)
     {
         var t = transport.Statistics;
-        Volatile.Write(ref stats, stats with
+        return previous with
         {
             Rooms = rooms.Count,
             Players = CountPlayers(),
@@ -551,6 +538,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             RateLimited = rateLimited,
             BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
             Time = now,
-        });
+        };
     }
 }
