@@ -122,7 +122,7 @@ public sealed class ClientSession : IDisposable
         }
 
         Network = new NetworkClient(new ConnectionSettings { Host = endpoint.Host, Port = endpoint.Port });
-        OnlineClient.Install(Context, Loop, Network, ConfigureMatch);
+        OnlineClient.Install(Context, Loop, Network, ConfigureMatch, ConfigureMenu);
         if (Options.Practice)
         {
             var practice = PracticeMatch.Attach(Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime);
@@ -141,6 +141,15 @@ public sealed class ClientSession : IDisposable
         if (Options.MatchLength is { } seconds)
         {
             gm.gameLength = seconds;
+        }
+    }
+
+    /// <summary>Matchmaking settings the command line changes.</summary>
+    private void ConfigureMenu(Connector connector)
+    {
+        if (Options.RoomSize is { } places)
+        {
+            connector.requiredPlayers = places;
         }
     }
 

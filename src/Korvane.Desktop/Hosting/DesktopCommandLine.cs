@@ -9,6 +9,10 @@ public static class DesktopCommandLine
     private const int MinimumSize = 160;
     private const int MaximumSize = 8192;
 
+    // Every shipped map has eight spawn points; more places than that would stack characters on spawn.
+    private const int MinimumRoomSize = 2;
+    private const int MaximumRoomSize = 8;
+
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
     public static int Run(string[] args) => Build(GameHost.Run).Parse(args).Invoke();
 
@@ -127,6 +131,18 @@ public static class DesktopCommandLine
                 r.AddError("--match-length must be at least 5 seconds.");
             }
         });
+        var roomSize = new Option<int?>("--room-size")
+        {
+            Description = "Places in the rooms this client creates for quick matches (2-8; bots fill the free ones).",
+            HelpName = "n",
+        };
+        roomSize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < MinimumRoomSize or > MaximumRoomSize)
+            {
+                r.AddError($"--room-size must be between {MinimumRoomSize} and {MaximumRoomSize}.");
+            }
+        });
         var screenshotAt = new Option<string?>("--screenshot-at")
         {
             Description = "With --practice and --screenshot: capture when the match reaches this moment (--frames bounds the wait).",
@@ -141,7 +157,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, touch, screenshotAt, autoplay, exitAfterMatch,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch,
         };
         root.Validators.Add(r =>
         {
@@ -177,6 +193,7 @@ public static class DesktopCommandLine
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
                 MatchLength = result.GetValue(matchLength),
+                RoomSize = result.GetValue(roomSize),
                 Touch = result.GetValue(touch),
                 ScreenshotAt = result.GetValue(screenshotAt),
             });

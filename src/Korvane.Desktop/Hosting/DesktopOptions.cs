@@ -48,6 +48,9 @@ public sealed record DesktopOptions
     /// <summary>Seconds of a match instead of the usual length; null for the usual.</summary>
     public int? MatchLength { get; init; }
 
+    /// <summary>Places in the quick-match rooms this client creates instead of the usual number; null for the usual.</summary>
+    public int? RoomSize { get; init; }
+
     /// <summary>With a practice match and a screenshot: the moment to capture ("waiting", "playing", "gameover"); <see cref="Frames"/> bounds the wait.</summary>
     public string? ScreenshotAt { get; init; }
 
