@@ -358,7 +358,8 @@ public static class MatchHud
             {
                 var go = new GameObject("Countdown");
                 var label = go.AddComponent<Label>();
-                label.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 180));
+                // Above the middle of the screen, where the camera holds the player's own character.
+                label.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(800, 180));
                 label.Color = HudStyle.Accent;
                 label.Style = new TextStyle { FontSize = 150, Bold = true, OutlineColor = HudStyle.Outline, OutlineWidth = 6, ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(4, -4) };
                 var fade = go.AddComponent<FadeOut>();
