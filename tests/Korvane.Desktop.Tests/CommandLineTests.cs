@@ -21,7 +21,8 @@ public class CommandLineTests
     {
         var options = DesktopCommandLine.TryParse(
             ["--screenshot", "out/a.png", "--frames", "30", "--width", "800", "--height", "600", "--fullscreen",
-             "--seed", "-7", "--server", "play.example:7777", "--name", " Ada ", "--settings-dir", "/tmp/k", "--scene", "Widgets"],
+             "--seed", "-7", "--server", "play.example:7777", "--name", " Ada ", "--settings-dir", "/tmp/k", "--scene", "Widgets",
+             "--room-size", "4"],
             out var errors);
 
         Assert.Empty(errors);
@@ -30,6 +31,7 @@ public class CommandLineTests
             {
                 ScreenshotPath = "out/a.png", Frames = 30, Width = 800, Height = 600, Fullscreen = true, Seed = -7,
                 Server = new ServerEndpoint("play.example", 7777), PlayerName = "Ada", SettingsDirectory = "/tmp/k", Scene = "Widgets",
+                RoomSize = 4,
             },
             options);
         Assert.True(options!.FixedFrameTime);
@@ -59,9 +61,32 @@ public class CommandLineTests
     [InlineData("--server", "host:99999", "--server")]
     [InlineData("--name", "   ", "--name")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--room-size", "1", "--room-size")]
+    [InlineData("--room-size", "9", "--room-size")]
     public void Bad_values_are_refused_with_a_message_naming_the_option(string option, string value, string named)
     {
         var options = DesktopCommandLine.TryParse([option, value], out var errors);
+
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Frame_time_options_reach_the_options_record()
+    {
+        var options = DesktopCommandLine.TryParse(["--frame-log", "out/f.txt", "--measure-frames", "500", "--uncapped", "--scene", "Empty"], out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(new DesktopOptions { FrameLogPath = "out/f.txt", MeasureFrames = 500, Uncapped = true, Scene = "Empty" }, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--measure-frames", "10" }, "--frame-log")]
+    [InlineData(new[] { "--frame-log", "f.txt", "--measure-frames", "0" }, "--measure-frames")]
+    [InlineData(new[] { "--headless", "--frame-log", "f.txt" }, "--headless")]
+    public void Frame_time_options_are_refused_where_they_cannot_work(string[] args, string named)
+    {
+        var options = DesktopCommandLine.TryParse(args, out var errors);
 
         Assert.Null(options);
         Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));

@@ -45,8 +45,8 @@ public sealed class MatchWindowTests : IDisposable
     private static readonly Area WeaponPanel = new(1, 0, -14, 14, 250, 84);
     private static readonly Area Leaderboard = new(0, 1, 12, -12, 300, 154);
     private static readonly Area ReturnButton = new(0.5, 0, 0, 30, 300, 76);
-    private static readonly Area Winner = new(0.5, 1, 0, -78, 1000, 80);
-    private static readonly Area ScoreboardPanel = new(0.5, 0.5, 0, -20, 640, 400);
+    private static readonly Area Winner = new(0.5, 1, 0, -64, 1000, 80);
+    private static readonly Area ScoreboardPanel = new(0.5, 0.5, 0, -44, 640, 400);
 
     /// <summary>Accent-coloured pixels along the top edge of <paramref name="area"/> (a panel's outline).</summary>
     private static int AccentOnTopEdge(Picture picture, Area area)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Korvane.Desktop.Tests.Support;
 using Korvane.Server;
 
@@ -6,7 +7,7 @@ namespace Korvane.Desktop.Tests;
 /// <summary>Two game processes on one machine meet through a dedicated room server, as the README tells players to.</summary>
 public sealed class PlayingTogetherTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-together-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -18,7 +19,7 @@ public sealed class PlayingTogetherTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_headless_games_pointed_at_one_server_quick_match_into_the_same_room()
+    public async Task Two_headless_games_pointed_at_one_server_play_one_match_in_a_room_of_the_size_asked_for()
     {
         using var server = new RoomServer(new ServerOptions { Region = "lan" });
         int port = 0;
@@ -52,16 +53,34 @@ public sealed class PlayingTogetherTests : IDisposable
 
         var runs = await Task.WhenAll(games);
         Assert.True(met, $"the two games never shared one room; last stats {server.Stats}\n{runs[0]}\n{runs[1]}");
+        var results = new List<JsonElement>();
         foreach (var run in runs)
         {
+            Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("room server: " + address, run.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("started the room server", run.Output, StringComparison.Ordinal);
+            string line = run.Output.Split('\n').Single(l => l.StartsWith("{\"rankings\"", StringComparison.Ordinal));
+            results.Add(JsonDocument.Parse(line).RootElement.Clone());
         }
+
+        // Both saw the same match: four places, the two of them and two bots in the free ones.
+        foreach (var result in results)
+        {
+            var participants = result.GetProperty("participants").EnumerateArray().ToList();
+            Assert.Equal(4, participants.Count);
+            Assert.Equal(["Ann", "Bob"], participants.Where(p => !p.GetProperty("bot").GetBoolean()).Select(p => p.GetProperty("name").GetString()).Order());
+            Assert.Equal(4, result.GetProperty("rankings").GetArrayLength());
+        }
+
+        Assert.Equal(results[0].GetProperty("map").GetString(), results[1].GetProperty("map").GetString());
+        Assert.Equal(
+            results[0].GetProperty("participants").EnumerateArray().Select(p => p.GetProperty("name").GetString()).Order(),
+            results[1].GetProperty("participants").EnumerateArray().Select(p => p.GetProperty("name").GetString()).Order());
     }
 
-    private GameProcess.Result Play(string address, string name) => GameProcess.RunAndTerminate(
-        "main menu open",
-        TimeSpan.FromSeconds(10),
+    private GameProcess.Result Play(string address, string name) => GameProcess.Run(
+        null,
         Timeout,
-        "--headless", "--autoplay", "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
+        "--headless", "--autoplay", "--exit-after-match", "--room-size", "4", "--match-length", "5",
+        "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
 }

@@ -60,7 +60,7 @@ start_client() {
     local i=$1 name="${NAMES[$1]}"
     DISPLAY=":${DISPLAYS[$i]}" ALSOFT_DRIVERS=null dotnet src/Korvane.Desktop/bin/Release/net10.0/Korvane.dll \
         --server "127.0.0.1:$PORT" --name "$name" --settings-dir "$WORK/settings-$name" \
-        --width "$W" --height "$H" --autoplay --exit-after-match --match-length "$MATCH_LENGTH" \
+        --width "$W" --height "$H" --room-size 4 --autoplay --exit-after-match --match-length "$MATCH_LENGTH" \
         >"$OUT/$name.json" 2>"$OUT/$name.log" &
     CLIENTS[$i]=$!
     PIDS+=($!)

@@ -52,6 +52,9 @@ public sealed class ClientSession : IDisposable
     /// </summary>
     public int? StopAtFrame { get; set; }
 
+    /// <summary>The practice driver of a <c>--practice</c> run, or null.</summary>
+    public PracticeMatch? Practice { get; private set; }
+
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
 
@@ -82,6 +85,7 @@ public sealed class ClientSession : IDisposable
 
             DemoScene.Register(context.SceneManager);
             WidgetsScene.Register(context.SceneManager);
+            EmptyScene.Register(context.SceneManager);
             string first = options.Scene ?? StartScene;
             if (!context.SceneManager.Has(first))
             {
@@ -122,10 +126,11 @@ public sealed class ClientSession : IDisposable
         }
 
         Network = new NetworkClient(new ConnectionSettings { Host = endpoint.Host, Port = endpoint.Port });
-        OnlineClient.Install(Context, Loop, Network, ConfigureMatch);
+        OnlineClient.Install(Context, Loop, Network, ConfigureMatch, ConfigureMenu);
         if (Options.Practice)
         {
-            var practice = PracticeMatch.Attach(Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime);
+            var practice = Practice = PracticeMatch.Attach(
+                Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime, Options.RoomSize ?? PracticeMatch.DefaultCapacity);
             if (Options.ScreenshotAt is { } moment)
             {
                 practice.StopWhen(moment, frame => StopAtFrame = frame);
@@ -141,6 +146,15 @@ public sealed class ClientSession : IDisposable
         if (Options.MatchLength is { } seconds)
         {
             gm.gameLength = seconds;
+        }
+    }
+
+    /// <summary>Matchmaking settings the command line changes.</summary>
+    private void ConfigureMenu(Connector connector)
+    {
+        if (Options.RoomSize is { } places)
+        {
+            connector.requiredPlayers = places;
         }
     }
 

@@ -9,6 +9,10 @@ public static class DesktopCommandLine
     private const int MinimumSize = 160;
     private const int MaximumSize = 8192;
 
+    // Every shipped map has eight spawn points; more places than that would stack characters on spawn.
+    private const int MinimumRoomSize = 2;
+    private const int MaximumRoomSize = 8;
+
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
     public static int Run(string[] args) => Build(GameHost.Run).Parse(args).Invoke();
 
@@ -78,7 +82,7 @@ public static class DesktopCommandLine
         });
         var sceneName = new Option<string?>("--scene")
         {
-            Description = "Start in this scene (for developers: Demo, Widgets).",
+            Description = "Start in this scene (for developers: Demo, Widgets, Empty).",
             HelpName = "name",
         };
         var developerView = new Option<bool>("--developer-view")
@@ -127,6 +131,18 @@ public static class DesktopCommandLine
                 r.AddError("--match-length must be at least 5 seconds.");
             }
         });
+        var roomSize = new Option<int?>("--room-size")
+        {
+            Description = "Places in the rooms this client creates for quick matches and practice (2-8; bots fill the free ones).",
+            HelpName = "n",
+        };
+        roomSize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < MinimumRoomSize or > MaximumRoomSize)
+            {
+                r.AddError($"--room-size must be between {MinimumRoomSize} and {MaximumRoomSize}.");
+            }
+        });
         var screenshotAt = new Option<string?>("--screenshot-at")
         {
             Description = "With --practice and --screenshot: capture when the match reaches this moment (--frames bounds the wait).",
@@ -138,10 +154,32 @@ public static class DesktopCommandLine
             Description = "Play with the on-screen sticks and buttons (usable with the mouse).",
         };
 
+        var frameLog = new Option<string?>("--frame-log")
+        {
+            Description = "Write how long each frame took (update, draw and present; milliseconds, one line a frame) to this file.",
+            HelpName = "path",
+        };
+        var measureFrames = new Option<int?>("--measure-frames")
+        {
+            Description = "With --frame-log: log this many frames once the run is steady (a practice match 2 s after its start, otherwise after 120 frames), then exit.",
+            HelpName = "n",
+        };
+        measureFrames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--measure-frames must be at least 1.");
+            }
+        });
+        var uncapped = new Option<bool>("--uncapped")
+        {
+            Description = "Run frames back to back, with no frame-rate pacing and no vertical sync (for measuring frame times).",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, touch, screenshotAt, autoplay, exitAfterMatch,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, frameLog, measureFrames, uncapped,
         };
         root.Validators.Add(r =>
         {
@@ -153,6 +191,16 @@ public static class DesktopCommandLine
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
             {
                 r.AddError("--screenshot needs a graphics device and cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(headless) && r.GetValue(frameLog) is not null)
+            {
+                r.AddError("--frame-log measures the window's frames and cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(measureFrames) is not null && r.GetValue(frameLog) is null)
+            {
+                r.AddError("--measure-frames needs --frame-log.");
             }
         });
         root.SetAction(result =>
@@ -177,8 +225,12 @@ public static class DesktopCommandLine
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
                 MatchLength = result.GetValue(matchLength),
+                RoomSize = result.GetValue(roomSize),
                 Touch = result.GetValue(touch),
                 ScreenshotAt = result.GetValue(screenshotAt),
+                FrameLogPath = result.GetValue(frameLog),
+                MeasureFrames = result.GetValue(measureFrames),
+                Uncapped = result.GetValue(uncapped),
             });
         });
         return root;

@@ -255,7 +255,7 @@ public static class MatchHud
 
     private static void Scoreboard(UIManager hud, UIElement canvas)
     {
-        var panel = HudStyle.Panel(canvas, "Scoreboard", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 400), accent: true);
+        var panel = HudStyle.Panel(canvas, "Scoreboard", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(640, 400), accent: true);
         var header = HudStyle.Child<UIElement>(panel, "Header");
         header.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 36));
         Columns(header, "Player", "Kills", "Deaths", "Score", HudStyle.TextDim, out _, out _, out _, out _);
@@ -290,12 +290,13 @@ public static class MatchHud
         panel.CornerRadius = 0;
         var title = HudStyle.Label(panel, "Title", "Match over", 30, bold: true);
         title.Color = HudStyle.TextDim;
-        title.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(600, 40));
+        title.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(600, 40));
         var winner = HudStyle.Label(panel, "Winner", "", 64, bold: true);
         winner.Color = HudStyle.Accent;
-        winner.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(1000, 80));
+        winner.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -64), new Vector2(1000, 80));
         var sub = HudStyle.Label(panel, "Sub", "wins the match!", 28);
-        sub.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -156), new Vector2(600, 36));
+        // The final scoreboard comes up under this line; the two must not touch.
+        sub.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -138), new Vector2(600, 36));
         var button = HudStyle.Button(panel, "ReturnToMenu", "Main menu", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), hud.QuitMatch);
         var delay = panel.GameObject.AddComponent<ShowAfterDelay>();
         delay.delay = ReturnButtonDelay;
@@ -357,7 +358,8 @@ public static class MatchHud
             {
                 var go = new GameObject("Countdown");
                 var label = go.AddComponent<Label>();
-                label.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(800, 180));
+                // Above the middle of the screen, where the camera holds the player's own character.
+                label.SetAnchor(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(800, 180));
                 label.Color = HudStyle.Accent;
                 label.Style = new TextStyle { FontSize = 150, Bold = true, OutlineColor = HudStyle.Outline, OutlineWidth = 6, ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(4, -4) };
                 var fade = go.AddComponent<FadeOut>();

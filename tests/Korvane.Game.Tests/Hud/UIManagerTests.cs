@@ -206,6 +206,14 @@ public sealed class UIManagerTests
             Assert.True(hud.scoreboardObj.GameObject.ActiveSelf);
             Assert.Single(rig.Audio.PlayedNames, n => n == "match.end");
 
+            // Winner's line, final board and button are stacked with room between them (text drawn in a box
+            // can reach a few pixels past it, so touching boxes still look overlapped).
+            var line = hud.subTextObject.ScreenRect;
+            var board = hud.scoreboardObj.ScreenRect;
+            var button = hud.returnToMenuButton.GetComponent<UIElement>()!.ScreenRect;
+            Assert.True(line.Y + line.Height + 16 <= board.Y, $"the winner's line {line} runs into the board {board}");
+            Assert.True(board.Y + board.Height + 8 <= button.Y, $"the board {board} runs into the button {button}");
+
             // The final boards stay as they were.
             rig.Gm.GetPlayerInstance(1)!.kills = 9;
             hud.UpdateBoards();
