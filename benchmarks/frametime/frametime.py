@@ -30,6 +30,7 @@ PROJECT = os.path.join(ROOT, "src", "Korvane.Desktop")
 GAME = os.path.join(PROJECT, "bin", "Release", "net10.0", "Korvane.dll")
 XWD2PNG = os.path.join(ROOT, "tools", "e2e", "xwd2png.py")
 TARGET_RATIO = 2.0
+MEASURING = "frame log: measuring from frame"
 
 
 def start_display(width, height, fbdir):
@@ -82,15 +83,18 @@ def run(name, display, args, frames, extra_env, timeout, work, picture=None, fbd
     with open(output_path, "w", encoding="utf-8") as output:
         game = subprocess.Popen(command, env=env, stdout=output, stderr=subprocess.STDOUT)
         shot_taken = picture is None
+        measuring_since = None
         try:
             while game.poll() is None:
                 if time.monotonic() - began > timeout:
                     game.kill()
                     game.wait()
                     sys.exit(f"{name}: no result within {timeout:g} s; its log is {output_path}")
-                if not shot_taken and os.path.exists(log_path) and os.path.getsize(log_path) > 0 and fbdir:
-                    # Halfway through the measured frames: what the measurement is looking at.
-                    if count_lines(log_path) >= frames // 2:
+                if not shot_taken and fbdir:
+                    # A few seconds into the measured frames: what the measurement is looking at.
+                    if measuring_since is None and MEASURING in read_text(output_path):
+                        measuring_since = time.monotonic()
+                    if measuring_since is not None and time.monotonic() - measuring_since >= 3:
                         subprocess.run([sys.executable, XWD2PNG, os.path.join(fbdir, "Xvfb_screen0"), picture], check=False)
                         shot_taken = True
                 time.sleep(0.2)
@@ -107,9 +111,9 @@ def run(name, display, args, frames, extra_env, timeout, work, picture=None, fbd
     return values, time.monotonic() - began, output_path
 
 
-def count_lines(path):
-    with open(path, "rb") as f:
-        return f.read().count(b"\n")
+def read_text(path):
+    with open(path, encoding="utf-8", errors="replace") as f:
+        return f.read()
 
 
 def tail(path, lines=20):
