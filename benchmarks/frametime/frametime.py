@@ -160,7 +160,7 @@ def main():
         if args.picture and xvfb is None:
             print("--picture needs the script's own Xvfb (unset DISPLAY); no picture is taken")
         timeout = 60 + args.frames * 0.5
-        empty, empty_wall, _ = run("empty", display, ["--scene", "Empty"] + size, args.frames, extra_env, timeout, work)
+        empty, empty_wall, empty_log = run("empty", display, ["--scene", "Empty"] + size, args.frames, extra_env, timeout, work)
         fight, fight_wall, fight_log = run(
             "fighting", display,
             ["--practice", "--practice-map", str(args.map), "--room-size", "8", "--autoplay",
@@ -179,6 +179,14 @@ def main():
     ratio = rows[1][1]["p99"] / rows[0][1]["p99"]
     met = ratio <= TARGET_RATIO
     print(f"p99 ratio fighting / empty: {ratio:.2f} (target at most {TARGET_RATIO:g}): {'met' if met else 'not met'}")
+    # What the game counted over the measured frames (draw calls, sprites, allocations, processor time).
+    for name, path in (("empty", empty_log), ("fighting", fight_log)):
+        for line in read_text(path).splitlines():
+            if "frame log: per frame" in line or "frame log: processor time" in line:
+                print(f"{name}: {line.split('frame log: ', 1)[1]}")
+    errors = [line for line in read_text(fight_log).splitlines() if line.startswith("error")]
+    if errors:
+        print(f"the match logged {len(errors)} error lines, for example: {errors[0].strip()}")
     load = os.getloadavg()
     print(f"load average at the end {load[0]:.1f} / {load[1]:.1f} / {load[2]:.1f}")
     if picture:
@@ -187,9 +195,6 @@ def main():
         print(f"frame logs and game logs in {work}")
     else:
         shutil.rmtree(work, ignore_errors=True)
-    errors = [line for line in open(fight_log, encoding="utf-8", errors="replace") if line.startswith("error")]
-    if errors:
-        print(f"the match logged {len(errors)} error lines, for example: {errors[0].strip()}")
 
 
 if __name__ == "__main__":
