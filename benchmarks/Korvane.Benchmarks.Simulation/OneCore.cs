@@ -67,3 +67,21 @@ internal static partial class CpuTime
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 }
+
+/// <summary>
+/// The runtime compiles and optimises methods on a thread of its own, which on one core runs only when the
+/// simulation lets go of the processor. <see cref="Settle"/> waits until it has finished what it was given.
+/// </summary>
+internal static class Compiler
+{
+    /// <summary>Sleeps until no method has been compiled for a while (at most 20 s).</summary>
+    public static void Settle()
+    {
+        var idle = Stopwatch.StartNew();
+        for (long last = -1, count = System.Runtime.JitInfo.GetCompiledMethodCount(); count != last && idle.Elapsed.TotalSeconds < 20; count = System.Runtime.JitInfo.GetCompiledMethodCount())
+        {
+            last = count;
+            Thread.Sleep(200);
+        }
+    }
+}

@@ -308,8 +308,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Widest box side of a ray that is always cast against gathered candidates.</summary>
     private const float NarrowRayBox = 4f;
 
-    /// <summary>Largest box area of a ray that is cast against gathered candidates.</summary>
-    private const float SmallRayBoxArea = 64f;
+    /// <summary>Largest box area of a ray that is cast against gathered candidates (a sight line across a screen fits).</summary>
+    private const float SmallRayBoxArea = 1024f;
 
     /// <summary>
     /// Casts a ray against <paramref name="fixtures"/>, which must include every fixture whose box the ray's box
@@ -317,26 +317,35 @@ public sealed partial class PhysicsWorld
     /// fixtures: colliders the ray starts inside first, then the shapes' own ray casts, each against the ray cut
     /// short at the nearest accepted hit so far (for a first-hit query), a hit at the very start ending it.
     /// </summary>
-    internal static void CastRayAgainst(List<Fixture> fixtures, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    internal static void CastRayAgainst(List<Fixture> fixtures, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into) =>
+        CastRayAgainst(fixtures, null, filtered, origin, direction, distance, options, firstOnly, into);
+
+    /// <summary>
+    /// As above, with each fixture's box (see <see cref="ShapeBox"/>) given in <paramref name="boxes"/>, or worked
+    /// out here when null. A shape whose box the ray misses cannot be hit, nor can one whose box does not
+    /// hold the start contain it, so the exact tests (and the filter) run only for the shapes the ray crosses.
+    /// </summary>
+    internal static void CastRayAgainst(List<Fixture> fixtures, List<AABB>? boxes, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
     {
         var p1 = origin.ToAether();
-        if (options.StartInColliders)
+        var p2 = (origin + direction * distance).ToAether();
+        for (int i = 0; options.StartInColliders && i < fixtures.Count; i++)
         {
-            for (int i = 0; i < fixtures.Count; i++)
+            var fixture = fixtures[i];
+            var box = boxes is null ? ShapeBox(fixture) : boxes[i];
+            if (box.LowerBound.X <= p1.X && p1.X <= box.UpperBound.X && box.LowerBound.Y <= p1.Y && p1.Y <= box.UpperBound.Y
+                && fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
             {
-                var fixture = fixtures[i];
-                if (fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
-                {
-                    into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
-                }
+                into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
             }
         }
 
-        var input = new RayCastInput { Point1 = p1, Point2 = (origin + direction * distance).ToAether(), MaxFraction = 1f };
+        // The shapes the ray starts inside come first, then the ray's own hits in walking order.
+        var input = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = 1f };
         for (int i = 0; i < fixtures.Count; i++)
         {
             var fixture = fixtures[i];
-            if (fixture.Tag is not Collider2D collider)
+            if (fixture.Tag is not Collider2D collider || !SegmentMayCross(boxes is null ? ShapeBox(fixture) : boxes[i], p1, p2))
             {
                 continue;
             }
@@ -375,6 +384,64 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Room around a shape's box in which rays and points still count as near it: far more than the rounding
+    /// of the exact tests and of boxes a long way from the origin, so leaving out what lies outside never
+    /// changes an answer.
+    /// </summary>
+    internal const float BoxSlack = 1e-3f;
+
+    /// <summary>The box of the fixture's first shape where its body is now, grown by <see cref="BoxSlack"/>.</summary>
+    internal static AABB ShapeBox(Fixture fixture)
+    {
+        fixture.Body.GetTransform(out var xf);
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        for (int child = 1; child < fixture.Shape.ChildCount; child++)
+        {
+            fixture.Shape.ComputeAABB(out var more, ref xf, child);
+            box.Combine(ref more);
+        }
+
+        box.LowerBound.X -= BoxSlack;
+        box.LowerBound.Y -= BoxSlack;
+        box.UpperBound.X += BoxSlack;
+        box.UpperBound.Y += BoxSlack;
+        return box;
+    }
+
+    /// <summary>Whether the segment from <paramref name="p1"/> to <paramref name="p2"/> may cross <paramref name="box"/> (slab test).</summary>
+    internal static bool SegmentMayCross(in AABB box, AVector2 p1, AVector2 p2)
+    {
+        float tMin = 0, tMax = 1;
+        float d = p2.X - p1.X;
+        if (d == 0)
+        {
+            if (p1.X < box.LowerBound.X || p1.X > box.UpperBound.X)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            float inv = 1 / d;
+            float t1 = (box.LowerBound.X - p1.X) * inv, t2 = (box.UpperBound.X - p1.X) * inv;
+            tMin = MathF.Max(tMin, MathF.Min(t1, t2));
+            tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        }
+
+        d = p2.Y - p1.Y;
+        if (d == 0)
+        {
+            return p1.Y >= box.LowerBound.Y && p1.Y <= box.UpperBound.Y && tMin <= tMax;
+        }
+
+        float invY = 1 / d;
+        float t3 = (box.LowerBound.Y - p1.Y) * invY, t4 = (box.UpperBound.Y - p1.Y) * invY;
+        tMin = MathF.Max(tMin, MathF.Min(t3, t4));
+        tMax = MathF.Min(tMax, MathF.Max(t3, t4));
+        return tMin <= tMax;
     }
 
     /// <summary>The nearest of <paramref name="hits"/> (the first of equals), or null when there are none.</summary>
