@@ -308,8 +308,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Widest box side of a ray that is always cast against gathered candidates.</summary>
     private const float NarrowRayBox = 4f;
 
-    /// <summary>Largest box area of a ray that is cast against gathered candidates (a sight line across a screen fits).</summary>
-    private const float SmallRayBoxArea = 1024f;
+    /// <summary>Largest box area of a ray that is cast against gathered candidates.</summary>
+    private const float SmallRayBoxArea = 64f;
 
     /// <summary>
     /// Casts a ray against <paramref name="fixtures"/>, which must include every fixture whose box the ray's box
@@ -321,9 +321,11 @@ public sealed partial class PhysicsWorld
         CastRayAgainst(fixtures, null, filtered, origin, direction, distance, options, firstOnly, into);
 
     /// <summary>
-    /// As above, with each fixture's box (see <see cref="ShapeBox"/>) given in <paramref name="boxes"/>, or worked
-    /// out here when null. A shape whose box the ray misses cannot be hit, nor can one whose box does not
-    /// hold the start contain it, so the exact tests (and the filter) run only for the shapes the ray crosses.
+    /// As above, with each fixture's box (see <see cref="ShapeBox"/>) given in <paramref name="boxes"/> when the
+    /// caller keeps them (a <see cref="QueryArea"/> casting many rays). A shape whose box the ray misses cannot
+    /// be hit, nor can one whose box does not hold the start contain it, so the exact tests (and the filter)
+    /// run only for the shapes the ray crosses. (Working the boxes out for a single ray costs about what the
+    /// exact tests they spare do.)
     /// </summary>
     internal static void CastRayAgainst(List<Fixture> fixtures, List<AABB>? boxes, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
     {
@@ -332,8 +334,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; options.StartInColliders && i < fixtures.Count; i++)
         {
             var fixture = fixtures[i];
-            var box = boxes is null ? ShapeBox(fixture) : boxes[i];
-            if (box.LowerBound.X <= p1.X && p1.X <= box.UpperBound.X && box.LowerBound.Y <= p1.Y && p1.Y <= box.UpperBound.Y
+            if ((boxes is null || Holds(boxes[i], p1))
                 && fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
             {
                 into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
@@ -345,7 +346,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < fixtures.Count; i++)
         {
             var fixture = fixtures[i];
-            if (fixture.Tag is not Collider2D collider || !SegmentMayCross(boxes is null ? ShapeBox(fixture) : boxes[i], p1, p2))
+            if (fixture.Tag is not Collider2D collider || (boxes is not null && !SegmentMayCross(boxes[i], p1, p2)))
             {
                 continue;
             }
@@ -410,6 +411,9 @@ public sealed partial class PhysicsWorld
         box.UpperBound.Y += BoxSlack;
         return box;
     }
+
+    private static bool Holds(in AABB box, AVector2 p) =>
+        box.LowerBound.X <= p.X && p.X <= box.UpperBound.X && box.LowerBound.Y <= p.Y && p.Y <= box.UpperBound.Y;
 
     /// <summary>Whether the segment from <paramref name="p1"/> to <paramref name="p2"/> may cross <paramref name="box"/> (slab test).</summary>
     internal static bool SegmentMayCross(in AABB box, AVector2 p1, AVector2 p2)
