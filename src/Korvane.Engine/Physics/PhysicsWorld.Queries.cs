@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         CastRay(origin, direction, distance, opt, firstOnly: true, hitBuffer, ReferenceRays);
         var best = Nearest(hitBuffer);
         hitBuffer.Clear();
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(best, ReferenceRaycast(origin, direction, distance, opt), "Raycast");
         }
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         CastRay(origin, direction, distance, opt, firstOnly: false, results, ReferenceRays);
         KeepNearestPerCollider(results);
         SortByDistance(results);
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             var reference = new List<RaycastHit2D>();
             CastRay(origin, direction, distance, opt, firstOnly: false, reference, reference: true);
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         probeCircle.Radius = radius;
         probeCircle.Position = AVector2.Zero;
         var best = SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: true);
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(best, SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: false), "CircleCast");
         }
@@ -258,8 +258,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether transforms moved since the last sync (a query would sync them first).</summary>
     internal bool HasPendingMoves => movedTransforms.Count > 0;
 
-    /// <summary>When set on a thread (tests), every ray cast there is cast through the broadphase's ray walk too and the answers compared.</summary>
-    [ThreadStatic]
+    /// <summary>
+    /// When set (tests), every query made on the thread that made the check is also answered the reference
+    /// way and the answers compared. A plain static, not a thread-static one: queries ask for it all the time,
+    /// and the usual answer, null, should cost nothing.
+    /// </summary>
     internal static RayCheck? Checking;
 
     /// <summary>The nearest hit as the broadphase's own ray walk finds it (what the faster paths are checked against).</summary>
@@ -577,19 +580,89 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB))
+            bool overlaps = probe is CircleShape circle && CircleAgainst(xf.p, circle.Radius, fixture.Shape, xfB) is { } clear
+                ? clear
+                : Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB);
+            if (overlaps)
             {
                 results.Add(collider);
             }
         }
 
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(results, ReferenceOverlap(probe, xf, options), "Overlap");
         }
 
         candidateBuffer.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// Gap (in world units) between shapes beyond which a circle and a shape are told apart, or together,
+    /// without the exact test: far more than that test's own rounding, so the answer is always the one it gives.
+    /// </summary>
+    private const double ClearGap = 1e-4;
+
+    /// <summary>
+    /// Whether a circle clearly overlaps or clearly misses a circle or convex polygon, worked out directly in
+    /// double precision; null when their surfaces lie within <see cref="ClearGap"/>, which the exact test
+    /// decides. (A character's ground test sinks its probe well into the floor, so this answers it.)
+    /// </summary>
+    private static bool? CircleAgainst(AVector2 centre, float radius, Shape shape, in nkast.Aether.Physics2D.Common.Transform xfB)
+    {
+        double cos = xfB.q.R, sin = xfB.q.i;
+        double gap;
+        switch (shape)
+        {
+            case CircleShape other:
+            {
+                double ox = (other.Position.X * cos) - (other.Position.Y * sin) + xfB.p.X;
+                double oy = (other.Position.Y * cos) + (other.Position.X * sin) + xfB.p.Y;
+                double dx = centre.X - ox, dy = centre.Y - oy;
+                gap = Math.Sqrt((dx * dx) + (dy * dy)) - radius - other.Radius;
+                break;
+            }
+
+            case PolygonShape polygon:
+            {
+                // The centre in the polygon's own frame.
+                double wx = centre.X - xfB.p.X, wy = centre.Y - xfB.p.Y;
+                double px = (wx * cos) + (wy * sin), py = (wy * cos) - (wx * sin);
+                var vertices = polygon.Vertices;
+                var normals = polygon.Normals;
+                int n = vertices.Count;
+                double outside = double.NegativeInfinity;
+                for (int i = 0; i < n; i++)
+                {
+                    outside = Math.Max(outside, (normals[i].X * (px - vertices[i].X)) + (normals[i].Y * (py - vertices[i].Y)));
+                }
+
+                double distance = 0;
+                if (outside > 0)
+                {
+                    distance = double.PositiveInfinity;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var a = vertices[i];
+                        var b = vertices[(i + 1) % n];
+                        double ex = b.X - a.X, ey = b.Y - a.Y;
+                        double length2 = (ex * ex) + (ey * ey);
+                        double t = length2 > 0 ? Math.Clamp((((px - a.X) * ex) + ((py - a.Y) * ey)) / length2, 0, 1) : 0;
+                        double qx = a.X + (t * ex) - px, qy = a.Y + (t * ey) - py;
+                        distance = Math.Min(distance, Math.Sqrt((qx * qx) + (qy * qy)));
+                    }
+                }
+
+                gap = distance - radius - polygon.Radius;
+                break;
+            }
+
+            default:
+                return null;
+        }
+
+        return gap < -ClearGap ? true : gap > ClearGap ? false : null;
     }
 
     /// <summary>Every candidate put to the exact test, as before the boxes were compared first (what the check compares with).</summary>

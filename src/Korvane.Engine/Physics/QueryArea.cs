@@ -107,7 +107,7 @@ public sealed class QueryArea
         PhysicsWorld.CastRayAgainst(fixtures, boxes, filtered: true, origin, unit, reach, options, firstOnly: true, hits);
         var best = PhysicsWorld.Nearest(hits);
         hits.Clear();
-        if (PhysicsWorld.Checking is { } check)
+        if (PhysicsWorld.Checking is { OnThisThread: true } check)
         {
             check.Compare(best, w.ReferenceRaycast(origin, direction, distance, options), "QueryArea.Raycast");
         }
