@@ -77,7 +77,7 @@ public static class MainMenuScene
 
         var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
         canvas.MatchWidthOrHeight = 1f;
-        Backdrop(canvas, "ui.heroes");
+        var cast = Backdrop(canvas, "ui.heroes");
 
         var logo = Picture(canvas, "Logo", "ui.logo", Vector2.Zero, new Vector2(660f, 176f));
         Pin(logo, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
@@ -151,6 +151,15 @@ public static class MainMenuScene
         Label(loadingDialog, "Text", "Connecting...", new Vector2(0f, 0f), new Vector2(420f, 140f), 32f, TextAnchor.MiddleCenter, bold: true);
         loading.SetActive(false);
 
+        var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
+        fit.canvas = canvas;
+        fit.logo = logo;
+        fit.play = play;
+        fit.cast = cast;
+        fit.status = status;
+        fit.frameRate = fps.GetComponent<UIElement>();
+        fit.dialogs = [findingDialog, customDialog, popupDialog, loadingDialog];
+
         menu.connectionStatusText = status;
         menu.findMatchBTN = quick;
         menu.customMatchBTN = custom;
@@ -211,8 +220,8 @@ public static class MainMenuScene
         manager.loadingBar = slider;
     }
 
-    /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front.</summary>
-    private static void Backdrop(UICanvas canvas, string? cast)
+    /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front (returned).</summary>
+    private static Image? Backdrop(UICanvas canvas, string? cast)
     {
         var sky = Fill<Image>(canvas, "Sky");
         sky.Sprite = SpriteOf("bg.dusk.sky");
@@ -228,15 +237,17 @@ public static class MainMenuScene
             image.RaycastTarget = false;
         }
 
+        Image? heroes = null;
         if (cast is not null)
         {
-            var heroes = Picture(canvas, "Cast", cast, Vector2.Zero, new Vector2(640f, 250f));
+            heroes = Picture(canvas, "Cast", cast, Vector2.Zero, new Vector2(640f, 250f));
             Pin(heroes, new Vector2(1f, 0f), new Vector2(-80f, 70f), new Vector2(1f, 0f));
         }
 
         var shade = Fill<Image>(canvas, "Shade");
         shade.Color = new Color(0.03f, 0.03f, 0.08f, 0.25f);
         shade.RaycastTarget = false;
+        return heroes;
     }
 
     /// <summary>Anchors <paramref name="element"/> at <paramref name="anchor"/> of its parent, offset by <paramref name="offset"/>.</summary>
