@@ -132,14 +132,6 @@ public sealed class LobbyBrowserUI : Behaviour
     protected override void Update()
     {
         var connector = Connector.instance;
-        if (!capacityChosen && playerNumberSelector is not null)
-        {
-            // After the selector's own first frame, which starts it at its first item.
-            capacityChosen = true;
-            int at = Array.FindIndex(playerNumberSelector.items, i => i.value == defaultCapacity);
-            playerNumberSelector.curSelected = Math.Max(0, at);
-        }
-
         if (mapNameText is not null && mapSelector is not null && connector is not null)
         {
             int i = mapSelector.curSelected;
@@ -149,6 +141,18 @@ public sealed class LobbyBrowserUI : Behaviour
         if (createBTN is not null)
         {
             createBTN.Interactable = Network is { IsConnectedAndReady: true, InRoom: false };
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (!capacityChosen && playerNumberSelector is { IsActiveAndEnabled: true })
+        {
+            // After the selector's own first frame (the first time the form is shown), which starts it at its first item.
+            capacityChosen = true;
+            int at = Array.FindIndex(playerNumberSelector.items, i => i.value == defaultCapacity);
+            playerNumberSelector.curSelected = Math.Max(0, at);
         }
     }
 
