@@ -70,6 +70,7 @@ public sealed class ChatSystem : Behaviour, IChatListener
     public VerticalLayout? vlg;
 
     private readonly List<int> lineStarts = new();
+    private bool inChannel;
     private Connector? listened;
 
     /// <summary>The network settings name a chat application, so there is a chat at all.</summary>
@@ -120,7 +121,9 @@ public sealed class ChatSystem : Behaviour, IChatListener
         }
 
         chatClient.Service();
-        bool ready = chatClient?.CanChat ?? false;
+
+        // Ready once the room's channel is confirmed too: a line published before that would be lost.
+        bool ready = chatClient is { CanChat: true } && inChannel;
         if (sendButton is not null)
         {
             sendButton.Interactable = ready;
@@ -141,6 +144,7 @@ public sealed class ChatSystem : Behaviour, IChatListener
         }
 
         DropClient();
+        inChannel = false;
         var service = ChatService.Current!;
         chatClient = service.CreateClient(this);
         string version = Connector.instance?.gameVersion ?? "";
@@ -148,7 +152,11 @@ public sealed class ChatSystem : Behaviour, IChatListener
     }
 
     /// <summary>The local client left the room: the chat hangs up; the log stays until the next join.</summary>
-    public void OnLeftRoom() => chatClient?.Disconnect();
+    public void OnLeftRoom()
+    {
+        inChannel = false;
+        chatClient?.Disconnect();
+    }
 
     // ----- sending -----
 
@@ -161,12 +169,11 @@ public sealed class ChatSystem : Behaviour, IChatListener
             return;
         }
 
-        if (Network?.CurrentRoom is { } room)
+        // A line that cannot go yet stays in the field instead of vanishing.
+        if (Network?.CurrentRoom is { } room && chatClient is not null && chatClient.PublishMessage(room.Name, text))
         {
-            chatClient?.PublishMessage(room.Name, text);
+            inputField!.Text = "";
         }
-
-        inputField!.Text = "";
     }
 
     /// <summary>Appends a local notice (joins and leaves); other players do not see it.</summary>
@@ -234,9 +241,7 @@ public sealed class ChatSystem : Behaviour, IChatListener
     }
 
     /// <inheritdoc />
-    public void OnDisconnected()
-    {
-    }
+    public void OnDisconnected() => inChannel = false;
 
     /// <inheritdoc />
     public void OnChatStateChange(ChatClientState state)
@@ -246,6 +251,10 @@ public sealed class ChatSystem : Behaviour, IChatListener
     /// <inheritdoc />
     public void OnSubscribed(string[] channels)
     {
+        if (Network?.CurrentRoom is { } room && channels.Contains(room.Name))
+        {
+            inChannel = true;
+        }
     }
 
     /// <inheritdoc />
