@@ -27,9 +27,18 @@ internal static class SimulatedMatch
         var service = OnlineClient.Install(context, loop, client, g => g.gameLength = settings.Seconds);
         EngineContext.Current = null;
 
+        long serverTicks = 0;
+        bool measuring = false;
+
         void Step()
         {
+            long before = measuring ? Stopwatch.GetTimestamp() : 0;
             server.Poll();
+            if (measuring)
+            {
+                serverTicks += Stopwatch.GetTimestamp() - before;
+            }
+
             loop.Frame();
             memory.Clock.Advance(frame);
         }
@@ -75,7 +84,10 @@ internal static class SimulatedMatch
         var gm = context.Services.Get<GameManager>()!;
         var perBot = new List<double>(settings.Seconds * settings.FrameRate * Bots);
         var measured = new HashSet<AIController>();
-        long rays = 0, botFrames = 0, frames = 0;
+        long rays = 0, botFrames = 0, frames = 0, botTicks = 0;
+        var profile = new FrameProfile();
+        loop.Profile = profile;
+        measuring = true;
         double tickMicros = 1e6 / Stopwatch.Frequency;
         double simStart = memory.Clock.Now;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -104,6 +116,7 @@ internal static class SimulatedMatch
                 }
 
                 perBot.Add(brain.measuredTicks * tickMicros);
+                botTicks += brain.measuredTicks;
                 rays += brain.raysCast;
                 brain.raysCast = 0;
                 botFrames++;
@@ -111,11 +124,14 @@ internal static class SimulatedMatch
         }
 
         watch.Stop();
+        measuring = false;
+        loop.Profile = null;
+        var breakdown = new FrameBreakdown(profile, serverTicks, botTicks, watch.Elapsed.Ticks * ((double)Stopwatch.Frequency / TimeSpan.TicksPerSecond));
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double simulated = memory.Clock.Now - simStart;
         int errors = log.Lines(LogLevel.Error).Count;
         var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
-            gm.bots.Sum(b => b.kills), errors, allocated);
+            gm.bots.Sum(b => b.kills), errors, allocated, breakdown);
         client.Dispose();
         server.Stop();
         return result;

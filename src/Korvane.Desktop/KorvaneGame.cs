@@ -25,6 +25,10 @@ public sealed class KorvaneGame : Game
     private FrameRenderer? renderer;
     private ScreenshotCapture? capture;
     private Autoplay? autoplay;
+    private FrameLog? frameLog;
+    private long drawCalls;
+    private long spritesDrawn;
+    private long textureSwitches;
     private int menuFramesAfterMatch;
     private KeyboardState previousKeys;
     private int appliedFrameRate = int.MinValue;
@@ -46,9 +50,17 @@ public sealed class KorvaneGame : Game
             // Borderless fullscreen: toggling keeps the desktop's mode and does not blank the screen.
             HardwareModeSwitch = false,
 
-            // A screenshot run should not wait for the display; otherwise tear-free frames.
-            SynchronizeWithVerticalRetrace = !capturing,
+            // A screenshot run should not wait for the display, nor should a run measuring its frames;
+            // otherwise tear-free frames.
+            SynchronizeWithVerticalRetrace = !capturing && !options.Uncapped,
         };
+        if (options.Uncapped)
+        {
+            // Nothing may wait between frames: not the pacing, and not the nap MonoGame takes each tick
+            // while the window is not focused (a virtual display often has no window manager to focus it).
+            InactiveSleepTime = TimeSpan.Zero;
+        }
+
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
@@ -77,6 +89,11 @@ public sealed class KorvaneGame : Game
             autoplay.ReturnToMenu = true;
         }
 
+        if (options.FrameLogPath is { } path)
+        {
+            frameLog = FrameLog.Create(path);
+        }
+
         base.Initialize();
     }
 
@@ -95,6 +112,23 @@ public sealed class KorvaneGame : Game
     /// <inheritdoc />
     protected override void Update(GameTime gameTime)
     {
+        if (frameLog is { InFrame: true })
+        {
+            // The frame before was not drawn (MonoGame's first update, or a screenshot run's skipped
+            // frames): it ends here, as an update alone.
+            EndFrame();
+        }
+
+        if (frameLog is not null && !finished && Measuring())
+        {
+            if (frameLog.Count == 0 && !frameLog.InFrame)
+            {
+                session!.Log.Info($"frame log: measuring from frame {steps + 1}");
+            }
+
+            frameLog.Begin();
+        }
+
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (IsActive && (WentDown(keys, Keys.F11) || (alt && WentDown(keys, Keys.Enter))))
@@ -135,6 +169,45 @@ public sealed class KorvaneGame : Game
 
         base.Update(gameTime);
     }
+
+    /// <summary>
+    /// Whether this frame goes into the frame log: every frame, or with <c>--measure-frames</c> only the
+    /// steady part of the run: in a practice match once the match has run a few seconds (the load, the
+    /// waiting and the countdown are over), otherwise after a warm-up of <see cref="WarmUpFrames"/>.
+    /// </summary>
+    private bool Measuring()
+    {
+        if (options.MeasureFrames is null)
+        {
+            return true;
+        }
+
+        if (session!.Practice is not { } practice)
+        {
+            return steps >= WarmUpFrames;
+        }
+
+        if (practice.PlayingSeconds is >= MeasureAfterPlayingSeconds)
+        {
+            return true;
+        }
+
+        if (frameLog!.Count > 0 && !finished)
+        {
+            // The match ended before the frames asked for were measured: stop with what there is.
+            session.Log.Warning($"frame log: the match stopped running after {frameLog.Count} of {options.MeasureFrames} measured frames");
+            finished = true;
+            Exit();
+        }
+
+        return false;
+    }
+
+    /// <summary>Frames a measured run other than a match lets pass before measuring (start-up, first compilation of the code).</summary>
+    public const int WarmUpFrames = 120;
+
+    /// <summary>Seconds a match has run before a measured run starts measuring (the countdown's texts are gone by then).</summary>
+    public const double MeasureAfterPlayingSeconds = 2;
 
     /// <summary>The frame a bounded run ends on: <c>--frames</c>, or earlier when the session asks to stop (a practice screenshot).</summary>
     private int? LastFrame => session?.StopAtFrame is { } stop && (options.Frames is not { } frames || stop < frames) ? stop : options.Frames;
@@ -188,10 +261,50 @@ public sealed class KorvaneGame : Game
     }
 
     /// <inheritdoc />
+    protected override void EndDraw()
+    {
+        // The present ends the frame: it is only done once the device has finished drawing it. The
+        // device's counters start afresh at each present, so they are read before it.
+        var metrics = GraphicsDevice.Metrics;
+        base.EndDraw();
+        if (frameLog is { InFrame: true })
+        {
+            drawCalls += metrics.DrawCount;
+            spritesDrawn += metrics.SpriteCount;
+            textureSwitches += metrics.TextureCount;
+            EndFrame();
+        }
+    }
+
+    /// <summary>Writes the frame begun last to the frame log; a measured run that has its frames stops.</summary>
+    private void EndFrame()
+    {
+        frameLog!.End();
+        if (options.MeasureFrames is { } wanted && frameLog.Count >= wanted && !finished)
+        {
+            finished = true;
+            Exit();
+        }
+    }
+
+    /// <inheritdoc />
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            if (frameLog is not null)
+            {
+                session?.Log.Info($"frame log: {frameLog.Count} frames written to {Path.GetFullPath(options.FrameLogPath!)}");
+                if (frameLog.Count > 0)
+                {
+                    double n = frameLog.Count;
+                    session?.Log.Info(System.FormattableString.Invariant(
+                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes"));
+                }
+
+                frameLog.Dispose();
+            }
+
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
@@ -241,11 +354,11 @@ public sealed class KorvaneGame : Game
 
     /// <summary>
     /// Follows the engine's target frame rate: a positive rate paces ticks to it; otherwise the display's
-    /// refresh (VSync) paces them. Screenshot runs are never paced.
+    /// refresh (VSync) paces them. Screenshot runs and uncapped runs are never paced.
     /// </summary>
     private void ApplyFrameRate(int target)
     {
-        if (target == appliedFrameRate || capture is not null)
+        if (target == appliedFrameRate || capture is not null || options.Uncapped)
         {
             return;
         }

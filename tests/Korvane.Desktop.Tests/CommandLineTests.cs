@@ -72,6 +72,27 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Frame_time_options_reach_the_options_record()
+    {
+        var options = DesktopCommandLine.TryParse(["--frame-log", "out/f.txt", "--measure-frames", "500", "--uncapped", "--scene", "Empty"], out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(new DesktopOptions { FrameLogPath = "out/f.txt", MeasureFrames = 500, Uncapped = true, Scene = "Empty" }, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--measure-frames", "10" }, "--frame-log")]
+    [InlineData(new[] { "--frame-log", "f.txt", "--measure-frames", "0" }, "--measure-frames")]
+    [InlineData(new[] { "--headless", "--frame-log", "f.txt" }, "--headless")]
+    public void Frame_time_options_are_refused_where_they_cannot_work(string[] args, string named)
+    {
+        var options = DesktopCommandLine.TryParse(args, out var errors);
+
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_screenshot_needs_a_window()
     {
         var options = DesktopCommandLine.TryParse(["--headless", "--screenshot", "a.png"], out var errors);

@@ -5,7 +5,7 @@ namespace Korvane.Desktop.Hosting;
 
 /// <summary>
 /// Plays a client without a person: in the main menu it asks for a quick match (again every few seconds
-/// until it is in a room), and in a match it hands the local player's character to the bot brain, life
+/// until it is in a room; a practice run makes its own match instead), and in a match it hands the local player's character to the bot brain, life
 /// after life. With <see cref="exitAfterMatch"/> it also writes the rankings of the first match that ends
 /// as one JSON line on the standard output and asks the host to stop.
 /// </summary>
@@ -140,6 +140,12 @@ public sealed class Autoplay
 
     private void AskForMatch()
     {
+        // A practice run makes its own match; asking for a quick match beside it would race it.
+        if (session.Options.Practice)
+        {
+            return;
+        }
+
         var network = NetworkService.Current;
         double now = session.Context.Time.RealtimeSinceStartup;
         if (network is null || network.InRoom || !network.IsConnectedAndReady || Connector.instance is not { } connector || now < nextRequest)

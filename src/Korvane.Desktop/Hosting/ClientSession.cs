@@ -52,6 +52,9 @@ public sealed class ClientSession : IDisposable
     /// </summary>
     public int? StopAtFrame { get; set; }
 
+    /// <summary>The practice driver of a <c>--practice</c> run, or null.</summary>
+    public PracticeMatch? Practice { get; private set; }
+
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
 
@@ -82,6 +85,7 @@ public sealed class ClientSession : IDisposable
 
             DemoScene.Register(context.SceneManager);
             WidgetsScene.Register(context.SceneManager);
+            EmptyScene.Register(context.SceneManager);
             string first = options.Scene ?? StartScene;
             if (!context.SceneManager.Has(first))
             {
@@ -125,7 +129,8 @@ public sealed class ClientSession : IDisposable
         OnlineClient.Install(Context, Loop, Network, ConfigureMatch, ConfigureMenu);
         if (Options.Practice)
         {
-            var practice = PracticeMatch.Attach(Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime);
+            var practice = Practice = PracticeMatch.Attach(
+                Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime, Options.RoomSize ?? PracticeMatch.DefaultCapacity);
             if (Options.ScreenshotAt is { } moment)
             {
                 practice.StopWhen(moment, frame => StopAtFrame = frame);

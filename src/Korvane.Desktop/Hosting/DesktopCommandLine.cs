@@ -82,7 +82,7 @@ public static class DesktopCommandLine
         });
         var sceneName = new Option<string?>("--scene")
         {
-            Description = "Start in this scene (for developers: Demo, Widgets).",
+            Description = "Start in this scene (for developers: Demo, Widgets, Empty).",
             HelpName = "name",
         };
         var developerView = new Option<bool>("--developer-view")
@@ -133,7 +133,7 @@ public static class DesktopCommandLine
         });
         var roomSize = new Option<int?>("--room-size")
         {
-            Description = "Places in the rooms this client creates for quick matches (2-8; bots fill the free ones).",
+            Description = "Places in the rooms this client creates for quick matches and practice (2-8; bots fill the free ones).",
             HelpName = "n",
         };
         roomSize.Validators.Add(r =>
@@ -154,10 +154,32 @@ public static class DesktopCommandLine
             Description = "Play with the on-screen sticks and buttons (usable with the mouse).",
         };
 
+        var frameLog = new Option<string?>("--frame-log")
+        {
+            Description = "Write how long each frame took (update, draw and present; milliseconds, one line a frame) to this file.",
+            HelpName = "path",
+        };
+        var measureFrames = new Option<int?>("--measure-frames")
+        {
+            Description = "With --frame-log: log this many frames once the run is steady (a practice match 2 s after its start, otherwise after 120 frames), then exit.",
+            HelpName = "n",
+        };
+        measureFrames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--measure-frames must be at least 1.");
+            }
+        });
+        var uncapped = new Option<bool>("--uncapped")
+        {
+            Description = "Run frames back to back, with no frame-rate pacing and no vertical sync (for measuring frame times).",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, frameLog, measureFrames, uncapped,
         };
         root.Validators.Add(r =>
         {
@@ -169,6 +191,16 @@ public static class DesktopCommandLine
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
             {
                 r.AddError("--screenshot needs a graphics device and cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(headless) && r.GetValue(frameLog) is not null)
+            {
+                r.AddError("--frame-log measures the window's frames and cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(measureFrames) is not null && r.GetValue(frameLog) is null)
+            {
+                r.AddError("--measure-frames needs --frame-log.");
             }
         });
         root.SetAction(result =>
@@ -196,6 +228,9 @@ public static class DesktopCommandLine
                 RoomSize = result.GetValue(roomSize),
                 Touch = result.GetValue(touch),
                 ScreenshotAt = result.GetValue(screenshotAt),
+                FrameLogPath = result.GetValue(frameLog),
+                MeasureFrames = result.GetValue(measureFrames),
+                Uncapped = result.GetValue(uncapped),
             });
         });
         return root;

@@ -48,7 +48,7 @@ public sealed record DesktopOptions
     /// <summary>Seconds of a match instead of the usual length; null for the usual.</summary>
     public int? MatchLength { get; init; }
 
-    /// <summary>Places in the quick-match rooms this client creates instead of the usual number; null for the usual.</summary>
+    /// <summary>Places in the quick-match rooms this client creates, and in its practice match, instead of the usual number; null for the usual.</summary>
     public int? RoomSize { get; init; }
 
     /// <summary>With a practice match and a screenshot: the moment to capture ("waiting", "playing", "gameover"); <see cref="Frames"/> bounds the wait.</summary>
@@ -71,6 +71,15 @@ public sealed record DesktopOptions
 
     /// <summary>When the first match ends, print its rankings as one JSON line and exit.</summary>
     public bool ExitAfterMatch { get; init; }
+
+    /// <summary>Write how long each frame took (milliseconds, one line a frame) to this file; null writes none.</summary>
+    public string? FrameLogPath { get; init; }
+
+    /// <summary>With <see cref="FrameLogPath"/>: log this many frames of the run's steady part, then exit; null logs every frame.</summary>
+    public int? MeasureFrames { get; init; }
+
+    /// <summary>Run frames back to back: no pacing to a frame rate and no waiting for the display's refresh.</summary>
+    public bool Uncapped { get; init; }
 
     /// <summary>
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed

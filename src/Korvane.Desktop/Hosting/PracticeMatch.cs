@@ -69,6 +69,32 @@ public sealed class PracticeMatch
         return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
+    /// <summary>
+    /// Seconds the match has been running with its HUD up, or null while it is not (before its start,
+    /// after its end, outside the game scene).
+    /// </summary>
+    public double? PlayingSeconds { get; private set; }
+
+    private static bool Shown(Korvane.Engine.UI.UIElement? e) => e is not null && e && e.GameObject.ActiveInHierarchy;
+
+    private void TrackPlaying()
+    {
+        if (GameManager.instance is { } gm && gm && gm.gameStarted && !gm.isGameOver && UIManager.instance is { } hud && Shown(hud.mainPanel))
+        {
+            if (playingSince < 0)
+            {
+                playingSince = context.Time.UnscaledTime;
+            }
+
+            PlayingSeconds = context.Time.UnscaledTime - playingSince;
+        }
+        else
+        {
+            playingSince = -1;
+            PlayingSeconds = null;
+        }
+    }
+
     private void WatchForMoment()
     {
         if (stop is null || UIManager.instance is not { } hud || GameManager.instance is not { } gm)
@@ -76,20 +102,14 @@ public sealed class PracticeMatch
             return;
         }
 
-        static bool Shown(Korvane.Engine.UI.UIElement? e) => e is not null && e && e.GameObject.ActiveInHierarchy;
         int settle = -1;
         switch (stopMoment)
         {
             case "waiting" when Shown(hud.waitingForPlayersPanel):
                 settle = 2;
                 break;
-            case "playing" when gm.gameStarted && Shown(hud.mainPanel):
-                if (playingSince < 0)
-                {
-                    playingSince = context.Time.UnscaledTime;
-                }
-
-                settle = context.Time.UnscaledTime - playingSince >= 2 ? 1 : -1;
+            case "playing" when PlayingSeconds is { } playing:
+                settle = playing >= 2 ? 1 : -1;
                 break;
             case "gameover" when Shown(hud.gameOverPanel) && hud.returnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy:
                 settle = 20;
@@ -112,6 +132,7 @@ public sealed class PracticeMatch
     private void Step()
     {
         frame++;
+        TrackPlaying();
         WatchForMoment();
         if (pace)
         {
@@ -136,6 +157,7 @@ public sealed class PracticeMatch
         if (!created && network.IsConnectedAndReady && network.InLobby && !network.InRoom)
         {
             created = true;
+            context.Logger.Info($"practice: hosting a game of {capacity} places on map {map}");
             connector.CreateCustomGame(map, capacity, allowBots: true);
         }
         else if (created && connector.isInCustomGame && network.IsMasterClient)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Korvane.Engine;
 
 /// <summary>
@@ -33,6 +35,9 @@ public sealed class EngineLoop
     /// <summary>The client this loop runs.</summary>
     public EngineContext Context { get; }
 
+    /// <summary>Where the frames' processor time is summed part by part, or null (the default) to measure nothing.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Adds a hook that runs at the start of every frame, before input and Update.</summary>
     public void AddPreUpdate(Action hook)
     {
@@ -66,19 +71,45 @@ public sealed class EngineLoop
         {
             var time = context.Time;
             var lifecycle = context.Lifecycle;
+            var profile = Profile;
             time.BeginFrame();
+            long mark = profile is null ? 0 : Stopwatch.GetTimestamp();
 
             RunHooks(preUpdate, "pre-update");
+            if (profile is not null)
+            {
+                profile.Frames++;
+                profile.PreUpdate += Lap(ref mark);
+            }
 
             context.Input.BeginFrame(time.UnscaledDeltaTime);
             lifecycle.RunStarts();
             lifecycle.Run(lifecycle.Updates, LifecycleCallback.Update);
-            RunFixedSteps(context);
+            if (profile is not null)
+            {
+                profile.Update += Lap(ref mark);
+            }
+
+            RunFixedSteps(context, profile, ref mark);
             context.Scheduler.RunDue();
+            if (profile is not null)
+            {
+                profile.Scheduled += Lap(ref mark);
+            }
+
             lifecycle.Run(lifecycle.LateUpdates, LifecycleCallback.LateUpdate);
             context.Destruction.RunEndOfFrame();
             context.SceneManager.RunPendingLoad();
+            if (profile is not null)
+            {
+                profile.LateUpdate += Lap(ref mark);
+            }
+
             RunHooks(postFrame, "post-frame");
+            if (profile is not null)
+            {
+                profile.PostFrame += Lap(ref mark);
+            }
         }
         finally
         {
@@ -121,7 +152,16 @@ public sealed class EngineLoop
         }
     }
 
-    private void RunFixedSteps(EngineContext context)
+    /// <summary>Ticks since <paramref name="mark"/>, which moves to now.</summary>
+    private static long Lap(ref long mark)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long elapsed = now - mark;
+        mark = now;
+        return elapsed;
+    }
+
+    private void RunFixedSteps(EngineContext context, FrameProfile? profile, ref long mark)
     {
         var time = context.Time;
         double step = time.FixedDeltaTime;
@@ -129,7 +169,7 @@ public sealed class EngineLoop
         context.SceneManager.CollectLoaded(loadedScenes);
         if (time.FixedAccumulator + TimeState.Tolerance >= step)
         {
-            RunSteps(context, step);
+            RunSteps(context, step, profile, ref mark);
         }
 
         float alpha = (float)Math.Clamp(time.FixedAccumulator / step, 0, 1);
@@ -137,9 +177,14 @@ public sealed class EngineLoop
         {
             loadedScenes[i].Physics.Interpolate(alpha);
         }
+
+        if (profile is not null)
+        {
+            profile.PhysicsStep += Lap(ref mark);
+        }
     }
 
-    private void RunSteps(EngineContext context, double step)
+    private void RunSteps(EngineContext context, double step, FrameProfile? profile, ref long mark)
     {
         var time = context.Time;
         var lifecycle = context.Lifecycle;
@@ -151,14 +196,30 @@ public sealed class EngineLoop
                 time.FixedAccumulator = Math.Max(0, time.FixedAccumulator - step);
                 time.AdvanceFixed();
                 lifecycle.Run(lifecycle.FixedUpdates, LifecycleCallback.FixedUpdate);
+                if (profile is not null)
+                {
+                    profile.FixedSteps++;
+                    profile.FixedUpdate += Lap(ref mark);
+                }
+
                 for (int i = 0; i < loadedScenes.Count; i++)
                 {
                     loadedScenes[i].Physics.Step(time.FixedDeltaTime);
                 }
 
+                if (profile is not null)
+                {
+                    profile.PhysicsStep += Lap(ref mark);
+                }
+
                 for (int i = 0; i < loadedScenes.Count; i++)
                 {
                     loadedScenes[i].Physics.DispatchContacts();
+                }
+
+                if (profile is not null)
+                {
+                    profile.Contacts += Lap(ref mark);
                 }
             }
         }

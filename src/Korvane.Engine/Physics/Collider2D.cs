@@ -249,6 +249,7 @@ public abstract class Collider2D : Behaviour
             // Moving the body onto itself refreshes the broadphase boxes of the changed fixtures.
             body.SetTransform(body.Position, body.Rotation);
             body.Awake = true;
+            world.Touch();
         }
     }
 

@@ -22,8 +22,6 @@ public sealed partial class PhysicsWorld
     private QueryReportFixtureDelegate candidateCallback = null!;
     private QueryOptions rayOptions = QueryOptions.Default;
     private bool rayFirstOnly;
-    private Vector2 rayOrigin;
-    private Vector2 rayDirection;
     private float rayDistance;
 
     /// <summary>
@@ -33,23 +31,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, QueryOptions? options = null)
     {
+        var opt = options ?? QueryOptions.Default;
         hitBuffer.Clear();
-        CastRay(origin, direction, distance, options ?? QueryOptions.Default, firstOnly: true, hitBuffer);
-        if (hitBuffer.Count == 0)
+        CastRay(origin, direction, distance, opt, firstOnly: true, hitBuffer, ReferenceRays);
+        var best = Nearest(hitBuffer);
+        hitBuffer.Clear();
+        if (Checking is { } check)
         {
-            return null;
+            check.Compare(best, ReferenceRaycast(origin, direction, distance, opt), "Raycast");
         }
 
-        var best = hitBuffer[0];
-        for (int i = 1; i < hitBuffer.Count; i++)
-        {
-            if (Closer(hitBuffer[i], best))
-            {
-                best = hitBuffer[i];
-            }
-        }
-
-        hitBuffer.Clear();
         return best;
     }
 
@@ -65,10 +56,20 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector2 origin, Vector2 direction, float distance, List<RaycastHit2D> results, QueryOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(results);
+        var opt = options ?? QueryOptions.Default;
         results.Clear();
-        CastRay(origin, direction, distance, options ?? QueryOptions.Default, firstOnly: false, results);
+        CastRay(origin, direction, distance, opt, firstOnly: false, results, ReferenceRays);
         KeepNearestPerCollider(results);
-        results.Sort(static (x, y) => Closer(x, y) ? -1 : Closer(y, x) ? 1 : 0);
+        SortByDistance(results);
+        if (Checking is { } check)
+        {
+            var reference = new List<RaycastHit2D>();
+            CastRay(origin, direction, distance, opt, firstOnly: false, reference, reference: true);
+            KeepNearestPerCollider(reference);
+            SortByDistance(reference);
+            check.Compare(results, reference, "RaycastAll");
+        }
+
         return results.Count;
     }
 
@@ -218,9 +219,34 @@ public sealed partial class PhysicsWorld
     {
         rayCallback = OnRayHit;
         candidateCallback = OnCandidate;
+        candidateTarget = candidateBuffer;
     }
 
-    private void CastRay(Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    /// <summary>Every ray walks the broadphase tree through Aether's own ray cast, as before rays were cast against gathered candidates (for comparisons).</summary>
+    internal bool ReferenceRays { get; set; }
+
+    /// <summary>Changes whenever a body or collider moves, appears, goes or is reshaped (see <see cref="QueryArea"/>).</summary>
+    internal long Version { get; private set; }
+
+    /// <summary>A body or collider moved, appeared, went or changed shape: gathered query areas are out of date.</summary>
+    internal void Touch() => Version++;
+
+    /// <summary>Whether transforms moved since the last sync (a query would sync them first).</summary>
+    internal bool HasPendingMoves => movedTransforms.Count > 0;
+
+    /// <summary>When set on a thread (tests), every ray cast there is cast through the broadphase's ray walk too and the answers compared.</summary>
+    [ThreadStatic]
+    internal static RayCheck? Checking;
+
+    /// <summary>The nearest hit as the broadphase's own ray walk finds it (what the faster paths are checked against).</summary>
+    internal RaycastHit2D? ReferenceRaycast(Vector2 origin, Vector2 direction, float distance, QueryOptions options)
+    {
+        var hits = new List<RaycastHit2D>();
+        CastRay(origin, direction, distance, options, firstOnly: true, hits, reference: true);
+        return Nearest(hits);
+    }
+
+    private void CastRay(Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into, bool reference)
     {
         if (!Normalize(ref direction) || distance <= 0 || float.IsNaN(distance))
         {
@@ -229,6 +255,126 @@ public sealed partial class PhysicsWorld
 
         SyncMoved();
         distance = ClampDistance(distance);
+        var end = origin + direction * distance;
+        var lower = Vector2.Min(origin, end);
+        var upper = Vector2.Max(origin, end);
+        var size = upper - lower;
+
+        // A ray along an axis or a short one has a small box: gathering what overlaps it and casting against
+        // those is one walk of the tree instead of two (the start-inside check and the ray). A long slanted
+        // ray's box covers most of the level, so that one is left to the tree's own ray walk, which prunes
+        // by the ray's line.
+        if (reference || (MathF.Min(size.X, size.Y) > NarrowRayBox && size.X * size.Y > SmallRayBoxArea))
+        {
+            CastRayThroughTree(origin, direction, distance, options, firstOnly, into);
+            return;
+        }
+
+        CollectCandidates(lower, upper);
+        try
+        {
+            CastRayAgainst(candidateBuffer, filtered: false, origin, direction, distance, options, firstOnly, into);
+        }
+        finally
+        {
+            candidateBuffer.Clear();
+        }
+    }
+
+    /// <summary>Widest box side of a ray that is always cast against gathered candidates.</summary>
+    private const float NarrowRayBox = 4f;
+
+    /// <summary>Largest box area of a ray that is cast against gathered candidates.</summary>
+    private const float SmallRayBoxArea = 64f;
+
+    /// <summary>
+    /// Casts a ray against <paramref name="fixtures"/>, which must include every fixture whose box the ray's box
+    /// touches, in the broadphase's walking order. The answer is the one Aether's ray cast gives for the same
+    /// fixtures: colliders the ray starts inside first, then the shapes' own ray casts, each against the ray cut
+    /// short at the nearest accepted hit so far (for a first-hit query), a hit at the very start ending it.
+    /// </summary>
+    internal static void CastRayAgainst(List<Fixture> fixtures, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    {
+        var p1 = origin.ToAether();
+        if (options.StartInColliders)
+        {
+            for (int i = 0; i < fixtures.Count; i++)
+            {
+                var fixture = fixtures[i];
+                if (fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
+                {
+                    into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
+                }
+            }
+        }
+
+        var input = new RayCastInput { Point1 = p1, Point2 = (origin + direction * distance).ToAether(), MaxFraction = 1f };
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var fixture = fixtures[i];
+            if (fixture.Tag is not Collider2D collider)
+            {
+                continue;
+            }
+
+            for (int child = 0; child < fixture.Shape.ChildCount; child++)
+            {
+                if (!fixture.RayCast(out var output, ref input, child))
+                {
+                    continue;
+                }
+
+                if (!filtered && !options.Accepts(collider, fixture.IsSensor))
+                {
+                    continue;
+                }
+
+                float fraction = output.Fraction;
+                var point = ((1.0f - fraction) * input.Point1) + (fraction * input.Point2);
+                into.Add(new RaycastHit2D
+                {
+                    Point = point.ToNumerics(),
+                    Normal = output.Normal.ToNumerics(),
+                    Distance = fraction * distance,
+                    Fraction = fraction,
+                    Collider = collider,
+                });
+
+                if (firstOnly)
+                {
+                    if (fraction == 0f)
+                    {
+                        return;
+                    }
+
+                    input.MaxFraction = fraction;
+                }
+            }
+        }
+    }
+
+    /// <summary>The nearest of <paramref name="hits"/> (the first of equals), or null when there are none.</summary>
+    internal static RaycastHit2D? Nearest(List<RaycastHit2D> hits)
+    {
+        if (hits.Count == 0)
+        {
+            return null;
+        }
+
+        var best = hits[0];
+        for (int i = 1; i < hits.Count; i++)
+        {
+            if (Closer(hits[i], best))
+            {
+                best = hits[i];
+            }
+        }
+
+        return best;
+    }
+
+    private void CastRayThroughTree(Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    {
         if (options.StartInColliders)
         {
             CollectCandidates(origin - new Vector2(1e-4f), origin + new Vector2(1e-4f));
@@ -246,8 +392,6 @@ public sealed partial class PhysicsWorld
 
         rayOptions = options;
         rayFirstOnly = firstOnly;
-        rayOrigin = origin;
-        rayDirection = direction;
         rayDistance = distance;
         hitTarget = into;
         try
@@ -286,9 +430,25 @@ public sealed partial class PhysicsWorld
 
     private bool OnCandidate(Fixture fixture)
     {
-        candidateBuffer.Add(fixture);
+        candidateTarget.Add(fixture);
         return true;
     }
+
+    internal void CollectCandidates(Vector2 lower, Vector2 upper, List<Fixture> into)
+    {
+        var aabb = new AABB(lower.ToAether(), upper.ToAether());
+        candidateTarget = into;
+        try
+        {
+            world.QueryAABB(candidateCallback, ref aabb);
+        }
+        finally
+        {
+            candidateTarget = candidateBuffer;
+        }
+    }
+
+    private List<Fixture> candidateTarget = null!;
 
     private void CollectCandidates(Vector2 lower, Vector2 upper)
     {
@@ -377,7 +537,12 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static void KeepNearestPerCollider(List<RaycastHit2D> hits)
+    /// <summary>Nearest first (then by collider creation).</summary>
+    internal static void SortByDistance(List<RaycastHit2D> hits) => hits.Sort(ByDistance);
+
+    private static readonly Comparison<RaycastHit2D> ByDistance = static (x, y) => Closer(x, y) ? -1 : Closer(y, x) ? 1 : 0;
+
+    internal static void KeepNearestPerCollider(List<RaycastHit2D> hits)
     {
         for (int i = hits.Count - 1; i >= 0; i--)
         {

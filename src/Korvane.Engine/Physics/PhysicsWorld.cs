@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var body = world.CreateBody(position.ToAether(), degrees * AetherConvert.DegToRad, type);
         body.Tag = owner;
+        Touch();
         return body;
     }
 
@@ -120,6 +121,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             world.Remove(body);
         }
+
+        Touch();
     }
 
     internal void Add(Rigidbody2D rb)
@@ -134,9 +137,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         collider.worldIndex = colliders.Count;
         colliders.Add(collider);
+        Touch();
     }
 
-    internal void Remove(Collider2D collider) => SwapRemove(colliders, collider, collider.worldIndex, static (c, i) => c.worldIndex = i);
+    internal void Remove(Collider2D collider)
+    {
+        SwapRemove(colliders, collider, collider.worldIndex, static (c, i) => c.worldIndex = i);
+        Touch();
+    }
 
     /// <summary>Places a body where its Transform says, if the Transform moved.</summary>
     internal void SyncBody(Rigidbody2D rb)
@@ -152,6 +160,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
             rb.syncedVersion = t.Version;
+            Touch();
             rb.Teleported();
         }
     }
@@ -209,13 +218,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private static void SyncCollider(Collider2D c)
+    private void SyncCollider(Collider2D c)
     {
         var t = c.Transform;
         if (c.ownBody is not null && t.Version != c.syncedVersion)
         {
             c.ownBody.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
             c.syncedVersion = t.Version;
+            Touch();
         }
 
         c.CheckGeometry();
@@ -241,6 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         stepIndex++;
+        Touch();
         world.Step(dt);
         for (int i = 0; i < rigidbodies.Count; i++)
         {

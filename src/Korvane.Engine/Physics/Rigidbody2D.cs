@@ -482,6 +482,7 @@ public sealed class Rigidbody2D : Component
         if (body is not null)
         {
             body.Enabled = simulated && IsAttached && GameObject.ActiveInHierarchy && !IsDestroyed;
+            world?.Touch();
         }
     }
 

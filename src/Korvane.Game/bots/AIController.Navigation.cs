@@ -11,9 +11,9 @@ namespace Korvane;
 /// <remarks>
 /// Every sensor casts from the character's pivot (its feet). Level geometry is whatever carries
 /// <see cref="worldTag"/>; the character's own colliders never count, so probes that start inside the body
-/// see past it. Scans step every <see cref="ProbeStep"/> units; before a scan of many rays one overlap test
-/// of the area the rays sweep decides whether any of them could hit at all, which keeps open ground cheap
-/// without changing any answer.
+/// see past it. Scans step every <see cref="ProbeStep"/> units; a scan first gathers the colliders around
+/// the area its rays sweep (<see cref="QueryArea"/>), so open ground costs no ray at all and each ray of
+/// the scan is tested against those few shapes only, with exactly the answers of the world's own ray cast.
 /// </remarks>
 public sealed partial class AIController
 {
@@ -41,8 +41,12 @@ public sealed partial class AIController
     private static readonly Vector2 Down = new(0, -1);
     private static readonly Vector2 Up = new(0, 1);
 
+    /// <summary>Margin around a scan's area, so rounding at its edges never sends a ray to the slow path.</summary>
+    private const float AreaMargin = 0.01f;
+
     private readonly List<RaycastHit2D> hits = new(16);
-    private readonly List<Collider2D> overlapping = new(16);
+    private readonly QueryArea scanArea = new();
+    private readonly QueryArea wallArea = new();
     private QueryOptions notSelf = QueryOptions.Default;
     private QueryOptions solidNotSelf = QueryOptions.SolidsOnly;
     private QueryOptions wallProbe = QueryOptions.Default;
@@ -201,7 +205,8 @@ public sealed partial class AIController
         var p = Pivot;
         float near = p.X + (sideGroundCheckerOffset * whichSide);
         float far = p.X + ((maxJumpDistance + sideGroundCheckerOffset) * whichSide);
-        if (!AnyWorldColliderIn(new Vector2(MathF.Min(near, far), p.Y - maxJumpHeight), new Vector2(MathF.Max(near, far), p.Y)))
+        var area = Gather(scanArea, new Vector2(MathF.Min(near, far), p.Y - maxJumpHeight), new Vector2(MathF.Max(near, far), p.Y), WorldNotSelf);
+        if (!area.Any)
         {
             return false;
         }
@@ -214,7 +219,8 @@ public sealed partial class AIController
                 return false;
             }
 
-            if (AnyWorldHit(new Vector2(p.X + ((d + sideGroundCheckerOffset) * whichSide), p.Y), Down, maxJumpHeight))
+            raysCast++;
+            if (area.Raycast(new Vector2(p.X + ((d + sideGroundCheckerOffset) * whichSide), p.Y), Down, maxJumpHeight) is not null)
             {
                 return true;
             }
@@ -236,9 +242,17 @@ public sealed partial class AIController
 
         var p = Pivot;
         var direction = new Vector2(whichSide, 0);
-        if (whichSide == 0 || !AnyWallIn(new Vector2(MathF.Min(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y), new Vector2(MathF.Max(p.X, p.X + (whichSide * wallCheckerDistance)), p.Y + colliderHeight)))
+        if (whichSide == 0)
         {
             // A zero side casts a ray of no direction, which meets nothing.
+            return false;
+        }
+
+        // With only triggers about, every first hit is a trigger: no wall, and no ray needed.
+        float reachX = p.X + (whichSide * wallCheckerDistance);
+        var area = Gather(wallArea, new Vector2(MathF.Min(p.X, reachX), p.Y), new Vector2(MathF.Max(p.X, reachX), p.Y + colliderHeight), wallProbe);
+        if (!area.AnySolid)
+        {
             return false;
         }
 
@@ -251,7 +265,7 @@ public sealed partial class AIController
             }
 
             raysCast++;
-            if (World.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance, wallProbe) is { } first && !first.Collider.IsTrigger)
+            if (area.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance) is { } first && !first.Collider.IsTrigger)
             {
                 return true;
             }
@@ -284,10 +298,15 @@ public sealed partial class AIController
         }
 
         float reachX = p.X + (whichSide * wallCheckerDistance);
-        if (!AnyWorldColliderIn(new Vector2(MathF.Min(p.X, reachX), p.Y), new Vector2(MathF.Max(p.X, reachX), p.Y + maxJumpHeight)))
+        var min = new Vector2(MathF.Min(p.X, reachX), p.Y);
+        var max = new Vector2(MathF.Max(p.X, reachX), p.Y + maxJumpHeight);
+        var level = Gather(wallArea, min, max, WorldNotSelf);
+        if (!level.Any)
         {
             return false;
         }
+
+        var anything = Gather(scanArea, min, max, notSelf);
 
         // The clear height is the highest height whose ray meets nothing, and it counts only above the
         // wall point, the first level hit from the bottom. Looking for it from the top down, and for the
@@ -304,7 +323,7 @@ public sealed partial class AIController
         for (int i = topIndex; i > 0; i--)
         {
             raysCast++;
-            if (World.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, notSelf) is null)
+            if (anything.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance) is null)
             {
                 clearIndex = i;
                 break;
@@ -315,7 +334,7 @@ public sealed partial class AIController
         for (int i = 0; i < clearIndex && wallPoint is null; i++)
         {
             raysCast++;
-            if (World.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance, WorldNotSelf) is { } hit)
+            if (level.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance) is { } hit)
             {
                 wallPoint = hit.Point;
             }
@@ -405,24 +424,12 @@ public sealed partial class AIController
         return World.Raycast(origin, direction, length, WorldNotSelf) is not null;
     }
 
-    /// <summary>Whether a level collider overlaps the box from <paramref name="min"/> to <paramref name="max"/> (the area a scan sweeps).</summary>
-    private bool AnyWorldColliderIn(Vector2 min, Vector2 max)
+    /// <summary>Gathers <paramref name="area"/> around the box a scan's rays sweep, with a little margin.</summary>
+    private QueryArea Gather(QueryArea area, Vector2 min, Vector2 max, QueryOptions options)
     {
-        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, notSelf);
-        foreach (var collider in overlapping)
-        {
-            if (collider.Tag == worldTag)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        area.Gather(World, min - new Vector2(AreaMargin), max + new Vector2(AreaMargin), options);
+        return area;
     }
-
-    /// <summary>Whether anything the wall probe could meet overlaps the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    private bool AnyWallIn(Vector2 min, Vector2 max) =>
-        World.OverlapBoxAll((min + max) * 0.5f, Vector2.Max(max - min, new Vector2(0.02f)) + new Vector2(0.02f), 0, overlapping, wallProbe) > 0;
 
     /// <summary>Query filters that leave out this character's own colliders.</summary>
     private void BuildQueryFilters()

@@ -33,6 +33,8 @@ public static class MatchHud
     /// <summary>Seconds a kill-feed line stays before it fades.</summary>
     public const float MessageSeconds = 5f;
 
+    private const int EmoteColumns = 4;
+
     /// <summary>Adds the camera, background, controls and HUD to the game scene of <paramref name="gm"/>.</summary>
     public static UIManager AddToGameScene(GameManager gm)
     {
@@ -213,7 +215,32 @@ public static class MatchHud
         TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true));
         var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
         board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
+        EmoteMenu(panel);
         return [controls.moveStick, controls.shootStick];
+    }
+
+    /// <summary>The emote button above the move stick and the panel of emote pictures it opens beside itself.</summary>
+    private static void EmoteMenu(UIElement panel)
+    {
+        var menu = panel.GameObject.AddComponent<SampleEmoteMobileMenu>();
+        var list = HudStyle.Panel(panel, "Emotes", new Vector2(0f, 0f), new Vector2(120, 296), new Vector2((EmoteColumns * 80) + 16, 176));
+        list.RaycastTarget = true;
+        var grid = list.GameObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(72, 72);
+        grid.Columns = EmoteColumns;
+        grid.Spacing = 8;
+        grid.Padding = new Padding(12, 12, 12, 12);
+        list.GameObject.SetActive(false);
+        menu.list = list.GameObject;
+        menu.content = list;
+        menu.templateEmoteItem = SampleEmoteMobileItem.TemplateName;
+
+        // The pictures offered are those of the bubble every character wears; this copy is never shown.
+        var source = EmotePopup.Build();
+        source.Transform.SetParent(panel.Transform, worldPositionStays: false);
+        source.SetActive(false);
+        menu.emoteSource = source.GetComponent<EmotePopup>();
+        TouchButton(panel, "Emote", "ui.touch.emote", new Vector2(0f, 0f), new Vector2(30, 300), 80, menu.ToggleMenu);
     }
 
     private static Joystick Stick(UIElement parent, string name, Vector2 corner, Vector2 offset)
@@ -366,6 +393,28 @@ public static class MatchHud
                 fade.hold = 0.6f;
                 fade.fade = 0.35f;
                 fade.popScale = 1.6f;
+                return go;
+            });
+        }
+
+        if (!templates.Has(EmotePopup.TemplateName))
+        {
+            templates.Register(EmotePopup.TemplateName, EmotePopup.Build);
+        }
+
+        if (!templates.Has(SampleEmoteMobileItem.TemplateName))
+        {
+            templates.Register(SampleEmoteMobileItem.TemplateName, () =>
+            {
+                var go = new GameObject("EmoteItem");
+                var face = go.AddComponent<Panel>();
+                face.Color = new Color(1, 1, 1, 0.08f);
+                face.CornerRadius = 10;
+                face.RaycastTarget = true;
+                var item = go.AddComponent<SampleEmoteMobileItem>();
+                var picture = HudStyle.Image(face, "Picture", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+                item.spriteImage = picture;
+                go.AddComponent<Button>().OnClick.AddListener(item.Select);
                 return go;
             });
         }

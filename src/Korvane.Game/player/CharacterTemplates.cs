@@ -123,6 +123,7 @@ public static class CharacterTemplates
         pc.hurtSFX = ["hurt.0", "hurt.1", "hurt.2"];
         pc.throwGrenadeSFX = "grenade.throw";
         pc.maxShield = 100;
+        pc.emotePopupTemplate = EmotePopup.TemplateName;
 
         var bodies = Child("Bodies", root.Transform, Vector2.Zero);
         var footsteps = root.AddComponent<FootstepsAudioManager>();
