@@ -9,8 +9,9 @@ namespace Korvane;
 /// <summary>
 /// The title screen ("MainMenu") and the loading scene ("LoadingScreen"), built in code: a dusk
 /// background, the game's name, the cast, the name field, large quick-match and custom-game buttons,
-/// the status line, the frame-rate switch, and the matchmaking, custom-room, message and connecting
-/// layers; the menu's <see cref="Connector"/> with its scene settings; the hat list.
+/// the character and hat choice, the status line, the frame-rate switch, the character and hat screens,
+/// and the matchmaking, custom-room, message and connecting layers; the menu's <see cref="Connector"/>
+/// with its scene settings; the hat list and the hat inventory.
 /// </summary>
 public static class MainMenuScene
 {
@@ -83,15 +84,11 @@ public static class MainMenuScene
 
         var menu = new GameObject("Main Menu").AddComponent<SampleMainMenu>();
 
-        // The play panel: name, character, the two ways into a match.
-        var play = Panel(canvas, "Play", Vector2.Zero, new Vector2(460f, 380f));
-        Pin(play, new Vector2(0f, 0f), new Vector2(64f, 92f), new Vector2(0f, 0f));
-        Label(play, "Name caption", "YOUR NAME", new Vector2(32f, 304f), new Vector2(300f, 36f), 20f, bold: true).Color = Dim;
-        var portraitFrame = Element<Panel>(play, "Character", new Vector2(32f, 218f), new Vector2(84f, 84f));
-        portraitFrame.Color = Color.FromBytes(10, 12, 22, 220);
-        portraitFrame.RaycastTarget = false;
-        var portrait = Picture(portraitFrame, "Icon", "icon.char.rookie", new Vector2(4f, 4f), new Vector2(76f, 76f));
-        var field = Element<Panel>(play, "Name field", new Vector2(132f, 232f), new Vector2(296f, 60f));
+        // The play panel: name, character and hat, the two ways into a match.
+        var play = Panel(canvas, "Play", Vector2.Zero, new Vector2(460f, 452f));
+        Pin(play, new Vector2(0f, 0f), new Vector2(64f, 84f), new Vector2(0f, 0f));
+        Label(play, "Name caption", "YOUR NAME", new Vector2(32f, 384f), new Vector2(300f, 36f), 20f, bold: true).Color = Dim;
+        var field = Element<Panel>(play, "Name field", new Vector2(32f, 320f), new Vector2(396f, 60f));
         field.Color = Color.FromBytes(10, 12, 22, 235);
         field.OutlineColor = Color.FromBytes(255, 176, 46, 120);
         var input = field.GameObject.AddComponent<TextInput>();
@@ -100,6 +97,20 @@ public static class MainMenuScene
         input.KeepFocusOnSubmit = false;
         input.Style.FontSize = 28f;
         input.Style.Alignment = TextAnchor.MiddleLeft;
+
+        // The portrait opens the character list; the hat button opens the hat screen.
+        var (characterButton, portraitFrame) = ChooserScreens.Tile(play, "Character", new Vector2(32f, 216f), new Vector2(268f, 92f));
+        portraitFrame.Color = Color.FromBytes(10, 12, 22, 220);
+        portraitFrame.OutlineColor = Color.FromBytes(255, 176, 46, 110);
+        var portrait = Picture(portraitFrame, "Icon", "icon.char.rookie", new Vector2(6f, 6f), new Vector2(80f, 80f));
+        Label(portraitFrame, "Caption", "CHARACTER", new Vector2(100f, 52f), new Vector2(160f, 26f), 16f, bold: true).Color = Dim;
+        var characterName = Label(portraitFrame, "Name", "", new Vector2(100f, 14f), new Vector2(160f, 38f), 28f, bold: true);
+        var (hatButton, hatFrame) = ChooserScreens.Tile(play, "Hat", new Vector2(312f, 216f), new Vector2(116f, 92f));
+        hatFrame.Color = Color.FromBytes(10, 12, 22, 220);
+        hatFrame.OutlineColor = Color.FromBytes(255, 176, 46, 110);
+        Label(hatFrame, "Caption", "HAT", new Vector2(0f, 62f), new Vector2(116f, 26f), 16f, TextAnchor.MiddleCenter, bold: true).Color = Dim;
+        var hatNone = Label(hatFrame, "None", "NONE", new Vector2(0f, 14f), new Vector2(116f, 44f), 20f, TextAnchor.MiddleCenter, bold: true);
+        var hatIcon = Picture(hatFrame, "Icon", "", new Vector2(32f, 8f), new Vector2(52f, 52f));
 
         var quick = Button(play, "Quick match", "QUICK MATCH", new Vector2(32f, 112f), new Vector2(396f, 88f), main: true, fontSize: 36f);
         var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(396f, 68f), main: false, fontSize: 26f);
@@ -110,6 +121,8 @@ public static class MainMenuScene
         Pin(fps.GetComponent<UIElement>()!, new Vector2(1f, 0f), new Vector2(-196f, 24f), Vector2.Zero);
 
         // Matchmaking: the count while bots and players arrive, and a way back out.
+        ChooserScreens.Build(canvas, menu);
+
         var (finding, findingDialog) = Dialog(canvas, "Finding match", new Vector2(560f, 330f));
         Label(findingDialog, "Title", "FINDING A MATCH", new Vector2(0f, 244f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
         var count = Label(findingDialog, "Count", "Matchmaking...", new Vector2(0f, 150f), new Vector2(560f, 84f), 56f, TextAnchor.MiddleCenter, bold: true);
@@ -142,10 +155,15 @@ public static class MainMenuScene
         menu.messagePopupObj = popup;
         menu.messagePopupText = popupText;
         menu.characterIconPresenter = portrait;
+        menu.characterNameText = characterName;
+        menu.hatIconPresenter = hatIcon;
+        menu.hatNameText = hatNone;
         menu.loadingPanel = loading;
         menu.frameRateSetting = fps;
 
         quick.OnClick.AddListener(menu.FindMatch);
+        characterButton.OnClick.AddListener(menu.OpenCharacterSelection);
+        hatButton.OnClick.AddListener(menu.OpenCustomization);
         custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
         cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
         ok.OnClick.AddListener(() => popup.SetActive(false));

@@ -8,18 +8,26 @@ namespace Korvane;
 
 /// <summary>
 /// The main menu's screen: the player's name (kept across runs and used as the network nickname), the
-/// connection status with region and ping, quick match and custom game offered only while connected
-/// and idle, the matchmaking count, the one-line message pop-up and the 60/30 frame-rate switch.
+/// chosen character and hat (kept across runs beside the name), the connection status with region and
+/// ping, quick match and custom game offered only while connected and idle, the matchmaking count, the
+/// one-line message pop-up, the 60/30 frame-rate switch, and the character and hat screens (Escape
+/// closes them).
 /// </summary>
 /// <remarks>
-/// What it shows is recomputed from the network service every frame; besides the stored name and the
-/// target frame rate it keeps no state of its own. Every field is a reference set by the scene; a
-/// missing one is skipped.
+/// What it shows is recomputed from the network service every frame; besides the stored name, choices
+/// and the target frame rate it keeps no state of its own. Every field is a reference set by the scene;
+/// a missing one is skipped.
 /// </remarks>
 public sealed class SampleMainMenu : Behaviour
 {
     /// <summary>Settings-store key of the player's name.</summary>
     public const string NameKey = "name";
+
+    /// <summary>Settings-store key of the chosen character's index.</summary>
+    public const string CharacterKey = "character";
+
+    /// <summary>Settings-store key of the chosen hat's index (−1 = none).</summary>
+    public const string HatKey = "hat";
 
     /// <summary>Prefix of a first-run name.</summary>
     public const string DefaultNamePrefix = "Player";
@@ -77,6 +85,27 @@ public sealed class SampleMainMenu : Behaviour
     /// <summary>Portrait of the chosen character.</summary>
     public Image? characterIconPresenter;
 
+    /// <summary>Hat screen.</summary>
+    public GameObject? characterCustomizationPanel;
+
+    /// <summary>The character list of the selection screen, rebuilt whenever the screen opens.</summary>
+    public CharacterSelector? characterSelector;
+
+    /// <summary>The hat screen's preview and slots, renewed whenever the screen opens.</summary>
+    public CharacterCustomizer? characterCustomizer;
+
+    /// <summary>Name of the chosen character on the menu.</summary>
+    public Label? characterNameText;
+
+    /// <summary>Icon of the worn hat on the menu's hat button (hidden with no hat).</summary>
+    public Image? hatIconPresenter;
+
+    /// <summary>Shown on the hat button while no hat is worn.</summary>
+    public Label? hatNameText;
+
+    /// <summary>Caption of the hat screen's preview: character and hat.</summary>
+    public Label? previewCaption;
+
     /// <summary>Shown while the client moves between the service's servers.</summary>
     public GameObject? loadingPanel;
 
@@ -89,6 +118,7 @@ public sealed class SampleMainMenu : Behaviour
     private bool nameWasFocused;
     private bool announced;
     private int shownCharacter = int.MinValue;
+    private int shownHat = int.MinValue;
 
     private static INetworkService? Network => NetworkService.Current;
 
@@ -125,6 +155,7 @@ public sealed class SampleMainMenu : Behaviour
         }
 
         SetPlayerName();
+        RestoreChoices();
 
         // Without notifying: opening the menu must not re-announce the frame rate it already has.
         frameRateSetting?.SetIsOnWithoutNotify(Application.TargetFrameRate == 60);
@@ -140,6 +171,58 @@ public sealed class SampleMainMenu : Behaviour
         {
             network.NickName = name;
         }
+    }
+
+    /// <summary>
+    /// Takes the character and hat kept from an earlier run, when there are any. An index the current
+    /// catalogue does not have (it changed since) falls back to the first character and to no hat.
+    /// </summary>
+    public void RestoreChoices()
+    {
+        var store = SettingsStore.Current;
+        if (store.HasKey(CharacterKey))
+        {
+            int character = store.GetInt(CharacterKey, 0);
+            DataCarrier.chosenCharacter = character >= 0 && character < DataCarrier.characters.Count ? character : 0;
+        }
+
+        if (store.HasKey(HatKey))
+        {
+            int hat = store.GetInt(HatKey, -1);
+            int hats = (ItemDatabase.instance?.hats ?? Catalogue.Current.hats).Count;
+            DataCarrier.chosenHat = hat >= 0 && hat < hats ? hat : -1;
+        }
+    }
+
+    /// <summary>Keeps the chosen character and hat in the settings store for the next run.</summary>
+    public static void StoreChoices()
+    {
+        var store = SettingsStore.Current;
+        store.SetInt(CharacterKey, DataCarrier.chosenCharacter);
+        store.SetInt(HatKey, DataCarrier.chosenHat);
+    }
+
+    /// <summary>Opens the character selection screen with a fresh list.</summary>
+    public void OpenCharacterSelection()
+    {
+        characterCustomizationPanel?.SetActive(false);
+        characterSelectionPanel?.SetActive(true);
+        characterSelector?.Refresh();
+    }
+
+    /// <summary>Opens the hat screen with a fresh preview of the chosen character.</summary>
+    public void OpenCustomization()
+    {
+        characterSelectionPanel?.SetActive(false);
+        characterCustomizationPanel?.SetActive(true);
+        characterCustomizer?.Open();
+    }
+
+    /// <summary>Closes the character and hat screens.</summary>
+    public void CloseChoosers()
+    {
+        characterSelectionPanel?.SetActive(false);
+        characterCustomizationPanel?.SetActive(false);
     }
 
     /// <summary>Quick match: shows the matchmaking panel and asks the connector for a match.</summary>
@@ -227,9 +310,14 @@ public sealed class SampleMainMenu : Behaviour
         }
 
         nameWasFocused = focused;
-        if (shownCharacter != DataCarrier.chosenCharacter)
+        if (shownCharacter != DataCarrier.chosenCharacter || shownHat != DataCarrier.chosenHat)
         {
             ShowCharacterIcon();
+        }
+
+        if (Input.GetKeyDown(Key.Escape) && (characterSelectionPanel is { ActiveSelf: true } || characterCustomizationPanel is { ActiveSelf: true }))
+        {
+            CloseChoosers();
         }
     }
 
@@ -240,9 +328,34 @@ public sealed class SampleMainMenu : Behaviour
     private void ShowCharacterIcon()
     {
         shownCharacter = DataCarrier.chosenCharacter;
-        if (characterIconPresenter is not null && DataCarrier.ChosenCharacterData is { } character && character.icon.Length > 0)
+        shownHat = DataCarrier.chosenHat;
+        var character = DataCarrier.ChosenCharacterData;
+        if (characterIconPresenter is not null && character is not null && character.icon.Length > 0)
         {
             characterIconPresenter.Sprite = AssetCatalog.Current.TryGetSprite(character.icon, out var sprite) ? sprite : null;
+        }
+
+        var hat = ItemDatabase.instance?.GetHat(DataCarrier.chosenHat);
+        if (hatIconPresenter is not null)
+        {
+            hatIconPresenter.Sprite = hat is not null && AssetCatalog.Current.TryGetSprite(hat.icon, out var hatSprite) ? hatSprite : null;
+            hatIconPresenter.Enabled = hatIconPresenter.Sprite is not null;
+        }
+
+        if (hatNameText is not null)
+        {
+            hatNameText.Text = hat is null ? "NONE" : "";
+        }
+
+        string characterName = RichText.Escape(character?.name ?? "");
+        if (characterNameText is not null)
+        {
+            characterNameText.Text = characterName.ToUpperInvariant();
+        }
+
+        if (previewCaption is not null)
+        {
+            previewCaption.Text = characterName + (hat is not null ? " · " + RichText.Escape(hat.name) : " · no hat");
         }
     }
 }

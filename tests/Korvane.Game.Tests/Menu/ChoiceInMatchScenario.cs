@@ -1,0 +1,67 @@
+using Korvane.Game.Tests.Lobby;
+using Korvane.Game.Tests.Scenarios;
+
+namespace Korvane.Game.Tests.Menu;
+
+/// <summary>A character and hat picked on the menu's screens arrive on the character in the match, on every client.</summary>
+public sealed class ChoiceInMatchScenario
+{
+    [Fact]
+    public void The_picked_character_and_hat_are_worn_in_the_match_and_a_player_without_a_hat_wears_nothing()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.MenuClient("ann", k => k.requiredPlayers = 2);
+        var bob = h.MenuClient("bob", k => k.requiredPlayers = 2);
+        h.Frame();
+        h.Frame();
+
+        // Ann picks through the screens as a player does; Bob keeps the first character and no hat.
+        ann.As(() =>
+        {
+            ann.Menu!.OpenCharacterSelection();
+            return 0;
+        });
+        h.Frame();
+        h.Frame();
+        string hatTemplate = ann.As(() =>
+        {
+            var menu = ann.Menu!;
+            menu.characterSelector!.content!.GetComponentsInChildren<CharacterSelectorItem>().Single(e => e.data!.name == "Volt").Select();
+            menu.OpenCustomization();
+            return ItemDatabase.instance!.hats[7].objectTemplate;
+        });
+        h.Frame();
+        h.Frame();
+        ann.As(() =>
+        {
+            ann.Menu!.characterCustomizer!.curSlots[7].Select();
+            return 0;
+        });
+        Assert.Equal((3, 7), ann.As(() => (DataCarrier.chosenCharacter, DataCarrier.chosenHat)));
+
+        h.UntilInLobby(ann, bob);
+        ann.As(() => { ann.Menu!.FindMatch(); return 0; });
+        h.Until(() => ann.Service.InRoom, "ann makes a room");
+        bob.As(() => { bob.Menu!.FindMatch(); return 0; });
+        h.Until(() => ann.Gm is { gameStarted: true } && bob.Gm is { gameStarted: true }, "the match starts on both", timeout: 20);
+        h.Until(() => new[] { ann, bob }.All(c => c.Gm!.playerControllers.Count(pc => pc && pc.playerInstance is not null) == 2), "both characters are on both clients", timeout: 10);
+        h.Run(0.5);
+
+        foreach (var client in new[] { ann, bob })
+        {
+            var characters = client.Gm!.playerControllers.Where(pc => pc && pc.playerInstance is not null).ToList();
+            var anns = characters.Single(pc => pc.playerInstance!.playerName == "ann");
+            var bobs = characters.Single(pc => pc.playerInstance!.playerName == "bob");
+
+            Assert.Equal("Volt", anns.character!.data!.name);
+            var worn = Assert.Single(anns.cosmeticsManager!.spawnedItems, o => o);
+            Assert.Equal(hatTemplate, worn.Name);
+            Assert.Same(anns.character.hatPoint, worn.Transform.Parent);
+
+            Assert.Equal("Rookie", bobs.character!.data!.name);
+            Assert.Equal(-1, bobs.playerInstance!.cosmeticItems.hat);
+            Assert.DoesNotContain(bobs.cosmeticsManager!.spawnedItems, o => o);
+            Assert.DoesNotContain(bobs.GetComponentsInChildren<SpriteLook>(), l => l.sprite.StartsWith("hat.", StringComparison.Ordinal));
+        }
+    }
+}
