@@ -15,6 +15,9 @@ public sealed class CustomGameShowcase : Behaviour
     /// <summary>The menu inside a freshly hosted custom game.</summary>
     public const string RoomSceneName = "CustomGameRoom";
 
+    /// <summary>Logged once the hosted game's room is on view.</summary>
+    public const string InRoomMessage = "custom game showcase: hosting";
+
     /// <summary>The browser layer to open.</summary>
     public GameObject? browser;
 
@@ -63,6 +66,7 @@ public sealed class CustomGameShowcase : Behaviour
         if (!greeted && Connector.instance is { isInCustomGame: true })
         {
             greeted = true;
+            Log.Info(InRoomMessage);
             chat?.SendSystemChatMessage("Waiting for players: press START to fill the room with bots.", negative: false);
         }
     }
