@@ -9,21 +9,43 @@ using Korvane.Engine;
 var settings = SimulationSettings.Parse(args);
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--all-cores]");
+    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--warm-up ROUNDS] [--all-cores]");
     return 2;
 }
 
-if (!settings.AllCores && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
-{
-    // One core, as a headless client or a server's bot host would get.
-    Process.GetCurrentProcess().ProcessorAffinity = 1;
-}
+// One core, as a headless client or a server's bot host would get.
+string cores = settings.AllCores ? "all cores" : OneCore.Pin();
 
 var maps = Directory.GetFiles(Path.Combine(ContentFolder.Path!, "maps"), "*.tmj").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
 Console.WriteLine($"simulation benchmark: 1 client + 7 bots, {settings.Seconds} s matches at {settings.FrameRate} frames a second, " +
-                  $"{(settings.AllCores ? "all cores" : "one core")}, {Environment.ProcessorCount} cores present");
-// A short match first, not reported, so the figures below are of compiled and warmed code.
-SimulatedMatch.Run(0, maps[0]!, settings with { Seconds = 40 });
+                  $"{cores}, {Environment.ProcessorCount} cores present");
+// Warm-up matches first, not counted: two rounds over every map, so that the figures below are of code
+// the runtime has compiled, profiled and optimised, as in a client that has been running for a while.
+// (Tiered compilation keeps optimising methods for the first minutes; a single short warm-up left
+// much of the first measured match running unoptimised code.)
+var warm = Stopwatch.StartNew();
+long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+for (int round = 0; round < settings.WarmUpRounds; round++)
+{
+    for (int i = 0; i < maps.Count; i++)
+    {
+        var w = SimulatedMatch.Run(i, maps[i]!, settings with { Seconds = 60 });
+        Console.WriteLine($"warm-up   {maps[i],-9} {w.SimulatedSeconds,6:0.0} simulated s at {w.Speed,6:0.0} x real time (not counted)");
+    }
+}
+
+// On one core the runtime's compiler thread only gets the processor when the simulation lets go of it:
+// give it the time to finish what the warm-up queued (it stops when nothing more is compiled for a while).
+long queued = System.Runtime.JitInfo.GetCompiledMethodCount();
+var idle = Stopwatch.StartNew();
+for (long last = -1, count = queued; count != last && idle.Elapsed.TotalSeconds < 20; count = System.Runtime.JitInfo.GetCompiledMethodCount())
+{
+    last = count;
+    Thread.Sleep(300);
+}
+
+Console.WriteLine($"warm-up took {warm.Elapsed.TotalSeconds:0.0} s and compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods, " +
+                  $"{System.Runtime.JitInfo.GetCompiledMethodCount() - queued} of them while the simulation paused for the compiler");
 var results = new List<MatchFigures>();
 for (int i = 0; i < maps.Count; i++)
 {

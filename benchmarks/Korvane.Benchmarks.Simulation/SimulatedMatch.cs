@@ -91,6 +91,8 @@ internal static class SimulatedMatch
         double tickMicros = 1e6 / Stopwatch.Frequency;
         double simStart = memory.Clock.Now;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double threadCpu = CpuTime.Thread(), processCpu = CpuTime.Process();
         var watch = Stopwatch.StartNew();
         while (!gm.isGameOver)
         {
@@ -124,6 +126,9 @@ internal static class SimulatedMatch
         }
 
         watch.Stop();
+        threadCpu = CpuTime.Thread() - threadCpu;
+        processCpu = CpuTime.Process() - processCpu;
+        long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCountBefore;
         measuring = false;
         loop.Profile = null;
         var breakdown = new FrameBreakdown(profile, serverTicks, botTicks, watch.Elapsed.Ticks * ((double)Stopwatch.Frequency / TimeSpan.TicksPerSecond));
@@ -131,7 +136,7 @@ internal static class SimulatedMatch
         double simulated = memory.Clock.Now - simStart;
         int errors = log.Lines(LogLevel.Error).Count;
         var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
-            gm.bots.Sum(b => b.kills), errors, allocated, breakdown);
+            gm.bots.Sum(b => b.kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
         client.Dispose();
         server.Stop();
         return result;

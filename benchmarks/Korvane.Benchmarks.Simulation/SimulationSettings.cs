@@ -1,11 +1,11 @@
 namespace Korvane.Benchmarks.Simulation;
 
-/// <summary>What to run: match length, frame rate, one map or all, one core or all.</summary>
-internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Map, bool AllCores)
+/// <summary>What to run: match length, frame rate, one map or all, rounds of warm-up matches, one core or all.</summary>
+internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Map, int WarmUpRounds, bool AllCores)
 {
     public static SimulationSettings? Parse(string[] args)
     {
-        int seconds = 120, rate = 60;
+        int seconds = 120, rate = 60, warmUp = 2;
         string? map = null;
         bool allCores = false;
         for (int i = 0; i < args.Length; i++)
@@ -15,6 +15,7 @@ internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Ma
             {
                 case "--seconds" when int.TryParse(next, out seconds) && seconds > 0:
                 case "--frame-rate" when int.TryParse(next, out rate) && rate is > 0 and <= 1000:
+                case "--warm-up" when int.TryParse(next, out warmUp) && warmUp >= 0:
                     i++;
                     break;
                 case "--map" when next is not null:
@@ -29,6 +30,6 @@ internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Ma
             }
         }
 
-        return new SimulationSettings(seconds, rate, map, allCores);
+        return new SimulationSettings(seconds, rate, map, warmUp, allCores);
     }
 }

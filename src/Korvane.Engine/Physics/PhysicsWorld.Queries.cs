@@ -96,6 +96,19 @@ public sealed partial class PhysicsWorld
 
         probeCircle.Radius = radius;
         probeCircle.Position = AVector2.Zero;
+        var best = SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: true);
+        if (Checking is { } check)
+        {
+            check.Compare(best, SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: false), "CircleCast");
+        }
+
+        candidateBuffer.Clear();
+        return best;
+    }
+
+    /// <summary>The nearest hit of the probe circle swept against the gathered candidates.</summary>
+    private RaycastHit2D? SweepCandidates(Vector2 origin, Vector2 direction, float distance, Vector2 lower, Vector2 upper, QueryOptions opt, bool skipApart)
+    {
         var start = new nkast.Aether.Physics2D.Common.Transform(origin.ToAether(), 0f);
         RaycastHit2D? best = null;
         foreach (var fixture in candidateBuffer)
@@ -105,7 +118,19 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            // A shape whose own box stays clear of the box the circle sweeps can neither hold the circle at
+            // the start nor be touched on the way: no overlap test, no time of impact.
             fixture.Body.GetTransform(out var xfB);
+            if (skipApart)
+            {
+                fixture.Shape.ComputeAABB(out var box, ref xfB, 0);
+                if (box.LowerBound.X - upper.X > OverlapSlack || lower.X - box.UpperBound.X > OverlapSlack
+                    || box.LowerBound.Y - upper.Y > OverlapSlack || lower.Y - box.UpperBound.Y > OverlapSlack)
+                {
+                    continue;
+                }
+            }
+
             RaycastHit2D hit;
             if (Collision.TestOverlap(probeCircle, 0, fixture.Shape, 0, ref start, ref xfB))
             {
@@ -127,7 +152,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        candidateBuffer.Clear();
         return best;
     }
 
@@ -462,6 +486,11 @@ public sealed partial class PhysicsWorld
         results.Clear();
         SyncMoved();
         CollectCandidates(lower, upper);
+
+        // The exact test (a distance computation) is the cost of an overlap query. Shapes whose own boxes,
+        // where they are now, stay apart from the probe's by more than the test's tolerance cannot overlap
+        // it, so they are left out without one; the broadphase's boxes are looser and may be stale.
+        probe.ComputeAABB(out var probeBox, ref xf, 0);
         foreach (var fixture in candidateBuffer)
         {
             if (fixture.Tag is not Collider2D collider || !options.Accepts(collider, fixture.IsSensor) || results.Contains(collider))
@@ -470,15 +499,52 @@ public sealed partial class PhysicsWorld
             }
 
             fixture.Body.GetTransform(out var xfB);
+            fixture.Shape.ComputeAABB(out var box, ref xfB, 0);
+            if (box.LowerBound.X - probeBox.UpperBound.X > OverlapSlack || probeBox.LowerBound.X - box.UpperBound.X > OverlapSlack
+                || box.LowerBound.Y - probeBox.UpperBound.Y > OverlapSlack || probeBox.LowerBound.Y - box.UpperBound.Y > OverlapSlack)
+            {
+                continue;
+            }
+
             if (Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB))
             {
                 results.Add(collider);
             }
         }
 
+        if (Checking is { } check)
+        {
+            check.Compare(results, ReferenceOverlap(probe, xf, options), "Overlap");
+        }
+
         candidateBuffer.Clear();
         return results.Count;
     }
+
+    /// <summary>Every candidate put to the exact test, as before the boxes were compared first (what the check compares with).</summary>
+    private List<Collider2D> ReferenceOverlap(Shape probe, nkast.Aether.Physics2D.Common.Transform xf, QueryOptions options)
+    {
+        var found = new List<Collider2D>();
+        foreach (var fixture in candidateBuffer)
+        {
+            if (fixture.Tag is Collider2D collider && options.Accepts(collider, fixture.IsSensor) && !found.Contains(collider))
+            {
+                fixture.Body.GetTransform(out var xfB);
+                if (Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB))
+                {
+                    found.Add(collider);
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Gap between the boxes of a probe and a shape beyond which they cannot overlap: far more than the exact
+    /// test's own tolerance (ten times the float epsilon) and the rounding of boxes a long way from the origin.
+    /// </summary>
+    private const float OverlapSlack = 1e-3f;
 
     /// <summary>Time of impact of the probe circle (already sized) against one fixture, refined to the surface.</summary>
     private bool SweepCircle(Vector2 origin, Vector2 direction, float distance, Fixture fixture, nkast.Aether.Physics2D.Common.Transform xfB, out RaycastHit2D hit)

@@ -1,8 +1,9 @@
 namespace Korvane.Engine.Physics;
 
 /// <summary>
-/// Tests' check of the ray casts: while <see cref="PhysicsWorld.Checking"/> holds one on a thread, every ray
-/// cast there is also cast through the broadphase's own ray walk, and the answers are compared exactly.
+/// Tests' check of the queries: while <see cref="PhysicsWorld.Checking"/> holds one on a thread, every ray
+/// cast there is also cast through the broadphase's own ray walk, every overlap query put through the exact
+/// test for every candidate, and the answers are compared exactly.
 /// </summary>
 internal sealed class RayCheck
 {
@@ -40,6 +41,15 @@ internal sealed class RayCheck
                 Mismatch($"{what}: hit {i} is {Describe(fast[i])} instead of {Describe(reference[i])}");
                 return;
             }
+        }
+    }
+
+    public void Compare(List<Collider2D> fast, List<Collider2D> reference, string what)
+    {
+        Compared++;
+        if (!fast.SequenceEqual(reference))
+        {
+            Mismatch($"{what}: [{string.Join(", ", fast.Select(c => c.GameObject.Name))}] instead of [{string.Join(", ", reference.Select(c => c.GameObject.Name))}]");
         }
     }
 

@@ -290,8 +290,6 @@ public sealed partial class AIController
     private bool CanJumpUpOntoAPlatform(int whichSide)
     {
         var p = Pivot;
-        var ceiling = CheckCeiling(GameRandom.RoundToInt(maxJumpHeight));
-        float ceilingHeight = ceiling is { } c ? c.Point.Y : float.PositiveInfinity;
         if (maxJumpHeight < 0 || whichSide == 0)
         {
             return false;
@@ -358,7 +356,11 @@ public sealed partial class AIController
             return false;
         }
 
+        // The ceiling is only wanted once there is a platform to fit under it; probing it first, when most
+        // calls end above without one, would give the same answers for one more ray each.
         lastFoundPlatformHeight = platformHeight;
+        var ceiling = CheckCeiling(GameRandom.RoundToInt(maxJumpHeight));
+        float ceilingHeight = ceiling is { } c ? c.Point.Y : float.PositiveInfinity;
         return ceilingHeight > platformHeight && ceilingHeight - platformHeight >= colliderHeight;
     }
 

@@ -60,6 +60,7 @@ public static class MainMenuScene
     private static CustomGameScreens.Parts Build(Action<Connector>? configure)
     {
         new GameObject("ItemDatabase").AddComponent<ItemDatabase>();
+        new GameObject("Ads").AddComponent<AdsInitializer>();
 
         var connector = new GameObject("Connector").AddComponent<Connector>();
         connector.gameSceneName = GameScene.Name;

@@ -47,6 +47,7 @@ public sealed class MovementController : Behaviour
     public float inputX;
 
     private readonly List<Collider2D> overlaps = new(8);
+    private QueryOptions? notOwnObject;
 
     /// <summary>A normal jump is allowed: false while touching a jump pad, and from a jump until the next frame.</summary>
     public bool allowJump { get; private set; }
@@ -164,7 +165,12 @@ public sealed class MovementController : Behaviour
         allowJump = true;
         isGrounded = false;
         var centre = Transform.Position + groundCheckerOffset;
-        GameObject.Scene.Physics.OverlapCircleAll(centre, groundCheckerRadius, overlaps);
+
+        // The character's own colliders are never ground (nor a jump pad), so the query leaves them out
+        // instead of testing them every frame.
+        var go = GameObject;
+        notOwnObject ??= new QueryOptions { Filter = c => c.GameObject != go };
+        go.Scene.Physics.OverlapCircleAll(centre, groundCheckerRadius, overlaps, notOwnObject);
         foreach (var hit in overlaps)
         {
             if (hit.Tag == JumpPadTag)

@@ -9,8 +9,9 @@ namespace Korvane.Game.Tests.Level;
 
 /// <summary>
 /// Rays are cast against the shapes gathered around them (and bot scans against a <see cref="QueryArea"/>)
-/// instead of through the broadphase's own ray walk. On the shipped maps, with bodies, triggers and the
-/// bots' real probes, both ways must give the same answers to the last bit.
+/// instead of through the broadphase's own ray walk, and overlap queries skip the exact test for shapes
+/// whose boxes are apart. On the shipped maps, with bodies, triggers and the bots' real probes, both ways
+/// must give the same answers to the last bit.
 /// </summary>
 public sealed class RayPathTests(ITestOutputHelper output)
 {
@@ -33,7 +34,7 @@ public sealed class RayPathTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void Rays_and_scans_on_a_shipped_map_answer_as_the_broadphase_ray_walk(string mapName)
+    public void Rays_scans_and_overlaps_on_a_shipped_map_answer_as_the_reference_queries(string mapName)
     {
         using var client = new FakeClient();
         Assert.True(MapLoader.TryLoad(Path.Combine(ContentFolder.Path!, "maps", mapName + ".tmj"), out var data, out var error), error);
@@ -67,6 +68,9 @@ public sealed class RayPathTests(ITestOutputHelper output)
                 var opt = options[i % options.Length];
                 physics.Raycast(origin, direction, lengths[i % lengths.Length], opt);
                 physics.RaycastAll(origin, direction, lengths[(i / 2) % lengths.Length], opt);
+                physics.OverlapCircleAll(origin, Between(0.05f, 2), opt);
+                physics.CircleCast(origin, Between(0.02f, 0.5f), direction, lengths[(i / 3) % 3], opt);
+                physics.OverlapBoxAll(origin, new Vector2(Between(0.05f, 3), Between(0.05f, 3)), i % 2 == 0 ? 0 : Between(0, 90), opt);
             }
 
             // The cases where rounding decides: probes that start on a platform's surface, a hair above or
@@ -108,7 +112,7 @@ public sealed class RayPathTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void Every_ray_of_a_bot_match_answers_as_the_broadphase_ray_walk(string mapName)
+    public void Every_query_of_a_bot_match_answers_as_the_reference_queries(string mapName)
     {
         int map = MapNames().IndexOf(mapName);
         using var h = MatchHarness.InMemory();
