@@ -29,6 +29,7 @@ public static class MainMenuScene
     {
         context.SceneManager.Register(Name, _ => Build(configure));
         context.SceneManager.Register(DataCarrier.LoadingSceneName, _ => BuildLoading());
+        CustomGameShowcase.Register(context, () => Build(configure));
     }
 
     /// <summary>Registers both scenes unless a menu scene is registered already.</summary>
@@ -56,7 +57,7 @@ public static class MainMenuScene
         return MapLoader.LoadFolder(folder).Select(m => m.DisplayName.Length > 0 ? m.DisplayName : m.Id).ToList();
     }
 
-    private static void Build(Action<Connector>? configure)
+    private static CustomGameScreens.Parts Build(Action<Connector>? configure)
     {
         new GameObject("ItemDatabase").AddComponent<ItemDatabase>();
         new GameObject("Ads").AddComponent<AdsInitializer>();
@@ -131,15 +132,8 @@ public static class MainMenuScene
         var cancel = Button(findingDialog, "Cancel", "CANCEL", new Vector2(160f, 28f), new Vector2(240f, 68f), main: false, fontSize: 26f);
         finding.SetActive(false);
 
-        // The host's custom room: start (master client only, checked by the connector) or leave.
-        var (customRoom, customDialog) = Dialog(canvas, "Custom game room", new Vector2(560f, 300f));
-        Label(customDialog, "Title", "CUSTOM GAME", new Vector2(0f, 220f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
-        var customCount = Label(customDialog, "Count", "", new Vector2(0f, 140f), new Vector2(560f, 72f), 48f, TextAnchor.MiddleCenter, bold: true);
-        customCount.Color = Accent;
-        var start = Button(customDialog, "Start", "START", new Vector2(40f, 32f), new Vector2(230f, 72f), main: true);
-        var leave = Button(customDialog, "Leave", "LEAVE", new Vector2(290f, 32f), new Vector2(230f, 72f), main: false, fontSize: 26f);
-        customRoom.AddComponent<CustomRoomPanel>().Bind(customCount, start);
-        customRoom.SetActive(false);
+        // Custom games: the browser opens from the menu's button; the room shows while in a custom game.
+        var customGames = CustomGameScreens.Build(canvas, connector);
 
         var (popup, popupDialog) = Dialog(canvas, "Message", new Vector2(640f, 240f));
         var popupText = Label(popupDialog, "Text", "", new Vector2(32f, 104f), new Vector2(576f, 100f), 26f, TextAnchor.MiddleCenter);
@@ -165,7 +159,7 @@ public static class MainMenuScene
         menu.customMatchBTN = custom;
         menu.findMatchCancelButtonObj = cancel.GameObject;
         menu.findingMatchPanel = finding;
-        menu.customGameRoomPanel = customRoom;
+        menu.customGameRoomPanel = customGames.RoomPanel;
         menu.matchmakingPlayerCountText = count;
         menu.playerNameInput = input;
         menu.messagePopupObj = popup;
@@ -180,10 +174,8 @@ public static class MainMenuScene
         quick.OnClick.AddListener(menu.FindMatch);
         characterButton.OnClick.AddListener(menu.OpenCharacterSelection);
         hatButton.OnClick.AddListener(menu.OpenCustomization);
-        custom.OnClick.AddListener(() => Connector.instance?.CreateCustomGame(0, Connector.instance.requiredPlayers, allowBots: true));
+        custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
         cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
-        leave.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
-        start.OnClick.AddListener(() => Connector.instance?.StartCustomGame());
         ok.OnClick.AddListener(() => popup.SetActive(false));
 
         // Scene content: the matchmaking layer closes once the room is left or cannot be had.
@@ -191,6 +183,7 @@ public static class MainMenuScene
         connector.onLeaveRoom.Add(CloseFinding);
         connector.onDisconnect.Add(CloseFinding);
         connector.onCreateRoomFailed.Add(CloseFinding);
+        return customGames;
     }
 
     private static void BuildLoading()
