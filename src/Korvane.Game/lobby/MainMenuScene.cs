@@ -121,9 +121,9 @@ public static class MainMenuScene
         var fps = Toggle(canvas, "Frame rate", "60 FPS", Vector2.Zero);
         Pin(fps.GetComponent<UIElement>()!, new Vector2(1f, 0f), new Vector2(-196f, 24f), Vector2.Zero);
 
-        // Matchmaking: the count while bots and players arrive, and a way back out.
         ChooserScreens.Build(canvas, menu);
 
+        // Matchmaking: the count while bots and players arrive, and a way back out.
         var (finding, findingDialog) = Dialog(canvas, "Finding match", new Vector2(560f, 330f));
         Label(findingDialog, "Title", "FINDING A MATCH", new Vector2(0f, 244f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
         var count = Label(findingDialog, "Count", "Matchmaking...", new Vector2(0f, 150f), new Vector2(560f, 84f), 56f, TextAnchor.MiddleCenter, bold: true);
@@ -152,7 +152,7 @@ public static class MainMenuScene
         fit.cast = cast;
         fit.status = status;
         fit.frameRate = fps.GetComponent<UIElement>();
-        fit.dialogs = [findingDialog, customDialog, popupDialog, loadingDialog];
+        fit.dialogs = [findingDialog, popupDialog, loadingDialog];
 
         menu.connectionStatusText = status;
         menu.findMatchBTN = quick;
