@@ -71,7 +71,7 @@ public static class CustomGameScreens
         {
             label.Text = text;
             label.Color = Dim;
-            label.Style.FontSize = 16f;
+            label.Style.FontSize = 15f;
             label.Style.Bold = true;
         }
 
@@ -277,9 +277,9 @@ public static class CustomGameScreens
     private static void Columns(UIElement row, out Label status, out Label name, out Label map, out Label players, out Button join)
     {
         status = Label(row, "Status", "", Vector2.Zero, Vector2.Zero, 17f);
-        Area(status, 0f, 0f, 0.17f, 1f, 14f, 0f, 0f, 0f);
+        Area(status, 0f, 0f, 0.19f, 1f, 12f, 0f, 0f, 0f);
         name = Label(row, "Name", "", Vector2.Zero, Vector2.Zero, 21f);
-        Area(name, 0.17f, 0f, 0.47f, 1f, 4f, 0f, 4f, 0f);
+        Area(name, 0.19f, 0f, 0.47f, 1f, 4f, 0f, 4f, 0f);
         map = Label(row, "Map", "", Vector2.Zero, Vector2.Zero, 19f);
         Area(map, 0.47f, 0f, 0.68f, 1f, 4f, 0f, 4f, 0f);
         players = Label(row, "Players", "", Vector2.Zero, Vector2.Zero, 19f);
@@ -295,7 +295,9 @@ public static class CustomGameScreens
     private static Panel Layer(UIElement root, string name)
     {
         var layer = Fill<Panel>(root, name);
-        layer.Color = Shade;
+
+        // Darker than the menu's dialogs: these screens fill the window, and the menu under them would only distract.
+        layer.Color = new Color(0.02f, 0.03f, 0.06f, 0.86f);
         layer.CornerRadius = 0;
         return layer;
     }

@@ -44,11 +44,15 @@ public sealed class CustomGameEndToEnd
 
         // Ann starts: two bots take the free places and both load the game scene on the chosen map.
         Assert.True(Screen(ann).startBTN!.Interactable);
+        var annChat = ann.Chat();
         Click(ann, s => s.startBTN!);
         h.Until(() => ann.Gm is { chosenMap: >= 0 } && bob.Gm is { chosenMap: >= 0 }, "both are in the game scene", timeout: 15);
         Assert.Equal(GameScene.Name, bob.SceneName);
         Assert.Equal(1, bob.Gm!.chosenMap);
         Assert.Equal(2, bob.Gm.bots.Count);
+
+        // The menu went with its chat, and the chat's connection with it: nothing stays open through the match.
+        Assert.Null(annChat.chatClient);
     }
 
     private static LobbyBrowserUI Screen(GameClient c) => c.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!;

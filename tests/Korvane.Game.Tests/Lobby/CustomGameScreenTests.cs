@@ -172,6 +172,29 @@ public sealed class CustomGameScreenTests
     }
 
     [Fact]
+    public void Without_a_chat_service_the_log_is_cleared_on_joining_and_nothing_connects_and_the_log_keeps_its_newest_lines()
+    {
+        using var c = new BrowserClient();
+        var chat = c.Chat;
+        chat.SendSystemChatMessage("from before", negative: false);
+        c.Network.EnterRoom("ann", 4, Custom);
+        Assert.Equal("", chat.messageDisplay!.Text);
+        Assert.False(chat.HasChatAppID);
+        Assert.Null(chat.chatClient);
+
+        // A flood scrolls the oldest lines away for good; each line still starts with its break.
+        for (int i = 0; i < ChatSystem.MaxLogLines + 5; i++)
+        {
+            chat.SendSystemChatMessage("line " + i, negative: i % 2 == 1);
+        }
+
+        string[] lines = chat.messageDisplay.Text.Split('\n')[1..];
+        Assert.Equal(ChatSystem.MaxLogLines, lines.Length);
+        Assert.Equal("<color=" + chat.negativeNotifColor.ToHex() + ">line 5</color>", lines[0]);
+        Assert.Equal("<color=" + chat.positiveNotifColor.ToHex() + ">line " + (ChatSystem.MaxLogLines + 4) + "</color>", lines[^1]);
+    }
+
+    [Fact]
     public void A_disabled_screen_reacts_to_nothing()
     {
         using var c = new BrowserClient();
