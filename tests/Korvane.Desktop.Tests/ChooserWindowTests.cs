@@ -83,6 +83,7 @@ public sealed class ChooserWindowTests : IDisposable
         Assert.True(menu.Find(WizardViolet, 30, 376, 328, 116, 92).Count() > 60, "the hat button does not show the worn hat");
 
         Stop(game);
+        Assert.DoesNotContain("error:", Output(game), StringComparison.Ordinal);
         string settings = File.ReadAllText(Path.Combine(folder, "settings.json"));
         Assert.Contains("\"character\": \"1\"", settings, StringComparison.Ordinal);
         Assert.Contains("\"hat\": \"7\"", settings, StringComparison.Ordinal);
@@ -321,6 +322,13 @@ public sealed class ChooserWindowTests : IDisposable
                 }
 
                 File.WriteAllBytes(path, tga);
+                string keep = Environment.GetEnvironmentVariable("KORVANE_KEEP_SCREENSHOTS") ?? "";
+                if (keep.Length > 0)
+                {
+                    Directory.CreateDirectory(keep);
+                    File.Copy(path, Path.Combine(keep, "chooser-" + Path.GetFileName(path)), overwrite: true);
+                }
+
                 XFree(data);
             }
             finally
