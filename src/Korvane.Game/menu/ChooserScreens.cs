@@ -48,18 +48,15 @@ public static class ChooserScreens
         context.Templates.Register(EntryTemplate, () => BuildEntry(hpMax, msMax));
         context.Templates.Register(SlotTemplate, BuildSlot);
 
-        var inventory = new GameObject("Inventory").AddComponent<SampleInventory>();
-        _ = inventory;
+        new GameObject("Inventory").AddComponent<SampleInventory>();
 
         // Character selection.
-        var (selection, selectionFit, selectionList, selectionGrid) = Screen(canvas, "Character selection", "CHOOSE YOUR FIGHTER", EntrySize, 16f, out var closeSelection);
-        _ = selectionFit;
+        var (selection, _, _, selectionGrid) = Screen(canvas, "Character selection", "CHOOSE YOUR FIGHTER", EntrySize, 16f, out var closeSelection);
         var selector = new GameObject("Character Selector").AddComponent<CharacterSelector>();
         selector.itemTemplate = EntryTemplate;
         selector.characters = catalogue.characters;
         selector.content = selectionGrid.GetComponent<UIElement>();
         selector.mainMenu = menu;
-        _ = selectionList;
         selection.SetActive(false);
 
         // Hats: the preview pane beside (or above) the slot grid.
