@@ -297,7 +297,7 @@ public static class CustomGameScreens
         var layer = Fill<Panel>(root, name);
 
         // Darker than the menu's dialogs: these screens fill the window, and the menu under them would only distract.
-        layer.Color = new Color(0.02f, 0.03f, 0.06f, 0.86f);
+        layer.Color = new Color(0.02f, 0.03f, 0.06f, 0.97f);
         layer.CornerRadius = 0;
         return layer;
     }
