@@ -29,6 +29,12 @@ public sealed class KorvaneGame : Game
     private long drawCalls;
     private long spritesDrawn;
     private long textureSwitches;
+    private long allocatedBefore;
+    private int collectionsBefore;
+    private long allocatedAfter;
+    private int collectionsAfter;
+    private TimeSpan processorBefore;
+    private TimeSpan processorAfter;
     private int menuFramesAfterMatch;
     private KeyboardState previousKeys;
     private int appliedFrameRate = int.MinValue;
@@ -124,6 +130,9 @@ public sealed class KorvaneGame : Game
             if (frameLog.Count == 0 && !frameLog.InFrame)
             {
                 session!.Log.Info($"frame log: measuring from frame {steps + 1}");
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                collectionsBefore = GC.CollectionCount(0);
+                processorBefore = Environment.CpuUsage.TotalTime;
             }
 
             frameLog.Begin();
@@ -280,6 +289,12 @@ public sealed class KorvaneGame : Game
     private void EndFrame()
     {
         frameLog!.End();
+        allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
+        collectionsAfter = GC.CollectionCount(0);
+        if (options.MeasureFrames is { } last && frameLog.Count == last)
+        {
+            processorAfter = Environment.CpuUsage.TotalTime;
+        }
         if (options.MeasureFrames is { } wanted && frameLog.Count >= wanted && !finished)
         {
             finished = true;
@@ -298,8 +313,16 @@ public sealed class KorvaneGame : Game
                 if (frameLog.Count > 0)
                 {
                     double n = frameLog.Count;
+                    long allocated = allocatedAfter - allocatedBefore;
                     session?.Log.Info(System.FormattableString.Invariant(
-                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes"));
+                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections"));
+                    if (processorAfter > processorBefore)
+                    {
+                        // All the process's threads: the game's and the software renderer's, if that is what draws.
+                        session?.Log.Info(System.FormattableString.Invariant(
+                            $"frame log: processor time {(processorAfter - processorBefore).TotalMilliseconds / n:0.00} ms per frame"));
+                    }
+
                 }
 
                 frameLog.Dispose();

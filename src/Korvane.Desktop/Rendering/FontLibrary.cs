@@ -28,8 +28,25 @@ public sealed class FontLibrary : IDisposable
         return new FontLibrary(Create(Read(folder, RegularFile), fallback), Create(Read(folder, BoldFile), fallback));
     }
 
+    /// <summary>Smallest and largest sizes rasterised, in pixels; text outside is drawn scaled from them.</summary>
+    public const int MinimumSize = 4, MaximumSize = 512;
+
     /// <summary>The font of <paramref name="size"/> pixels (line height), regular or bold.</summary>
-    public SpriteFontBase Get(float size, bool isBold = false) => (isBold ? bold : regular).GetFont(Math.Clamp(size, 4, 512));
+    public SpriteFontBase Get(float size, bool isBold = false) => (isBold ? bold : regular).GetFont(Math.Clamp(size, MinimumSize, MaximumSize));
+
+    /// <summary>
+    /// The font rasterised at the whole number of pixels nearest <paramref name="size"/>, and the scale
+    /// that draws it at <paramref name="size"/> exactly. Every size gets glyphs of its own, rasterised once:
+    /// text whose size follows the camera's zoom or an animation would otherwise ask for a new size, and
+    /// rasterise and upload every glyph again, on every frame.
+    /// </summary>
+    public SpriteFontBase GetNearest(float size, bool isBold, out float scale)
+    {
+        size = Math.Clamp(size, MinimumSize, MaximumSize);
+        float whole = MathF.Round(size);
+        scale = size / whole;
+        return (isBold ? bold : regular).GetFont(whole);
+    }
 
     /// <inheritdoc />
     public void Dispose()

@@ -31,7 +31,14 @@ public sealed class Primitives : IDisposable
     public Texture2D Disc { get; }
 
     /// <summary>Fills <paramref name="rect"/> with <paramref name="colour"/> (premultiplied).</summary>
-    public void Fill(SpriteBatch batch, Rectangle rect, Color colour) => batch.Draw(Pixel, rect, colour);
+    public void Fill(SpriteBatch batch, Rectangle rect, Color colour)
+    {
+        // Fully transparent (premultiplied): it would change no pixel.
+        if (colour.PackedValue != 0)
+        {
+            batch.Draw(Pixel, rect, colour);
+        }
+    }
 
     /// <summary>Draws a rectangle outline of <paramref name="thickness"/> pixels inside <paramref name="rect"/>.</summary>
     public void Outline(SpriteBatch batch, Rectangle rect, Color colour, int thickness = 2)
@@ -45,6 +52,11 @@ public sealed class Primitives : IDisposable
     /// <summary>Fills <paramref name="rect"/> with corners rounded to <paramref name="radius"/> pixels (the theme's by default).</summary>
     public void RoundedFill(SpriteBatch batch, Rectangle rect, Color colour, int? radius = null)
     {
+        if (colour.PackedValue == 0)
+        {
+            return;
+        }
+
         int c = Math.Min(radius ?? cornerSize, Math.Min(rect.Width, rect.Height) / 2);
         if (c <= 1)
         {

@@ -13,6 +13,10 @@ namespace Korvane.Desktop.Rendering;
 /// grid of whole and cut tiles (tiled); every piece is then placed by the object's position, rotation,
 /// scale and flips, so all modes turn and mirror about the same point.
 /// </summary>
+/// <remarks>
+/// What cannot change the screen is not drawn: a piece whose tint is fully transparent, and the fully
+/// transparent margins of a simple or tiled sprite (see <see cref="TextureCache.VisiblePart"/>).
+/// </remarks>
 public sealed class SpritePainter
 {
     private readonly TextureCache textures;
@@ -66,7 +70,7 @@ public sealed class SpritePainter
                 Tiled(batch, texture, src, sprite.WorldSize, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
                 break;
             default:
-                Piece(batch, texture, src, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
+                VisiblePiece(batch, texture, src, new RectangleF(left, bottom, size.X, size.Y), place, tint, view);
                 break;
         }
     }
@@ -92,7 +96,7 @@ public sealed class SpritePainter
     /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin).</summary>
     public static void Piece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
-        if (src.Width <= 0 || src.Height <= 0 || local.Width <= 0 || local.Height <= 0)
+        if (src.Width <= 0 || src.Height <= 0 || local.Width <= 0 || local.Height <= 0 || tint.PackedValue == 0)
         {
             return;
         }
@@ -123,6 +127,35 @@ public sealed class SpritePainter
         batch.Draw(texture, view.ToScreen(place.Position), src, tint, -MathHelper.ToRadians(place.Rotation), origin, pixels, effects, 0f);
     }
 
+    /// <summary>
+    /// Draws <paramref name="src"/> over <paramref name="local"/> as <see cref="Piece"/> does, cut to the
+    /// part of it that can show when that leaves out a good share of it (a quarter or more), and not at
+    /// all when nothing of it shows.
+    /// </summary>
+    private void VisiblePiece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
+    {
+        if (src.Width <= 0 || src.Height <= 0)
+        {
+            return;
+        }
+
+        var part = textures.VisiblePart(texture, src);
+        if (part.Width <= 0 || part.Height <= 0)
+        {
+            return;
+        }
+
+        if ((long)part.Width * part.Height * 4 <= (long)src.Width * src.Height * 3)
+        {
+            // The same mapping of sheet pixels to world units, on the smaller rectangle (sheet y runs down, world y up).
+            float kx = local.Width / src.Width, ky = local.Height / src.Height;
+            local = new RectangleF(local.X + ((part.X - src.X) * kx), local.Y + ((src.Bottom - part.Bottom) * ky), part.Width * kx, part.Height * ky);
+            src = part;
+        }
+
+        Piece(batch, texture, src, local, place, tint, view);
+    }
+
     private static void Sliced(SpriteBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
         foreach (var (piece, where) in SpriteLayout.Sliced(src, slice, ppu, area))
@@ -131,11 +164,11 @@ public sealed class SpritePainter
         }
     }
 
-    private static void Tiled(SpriteBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    private void Tiled(SpriteBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
         foreach (var (piece, where) in SpriteLayout.Tiled(src, tile, area))
         {
-            Piece(batch, texture, piece, where, place, tint, view);
+            VisiblePiece(batch, texture, piece, where, place, tint, view);
         }
     }
 

@@ -12,10 +12,17 @@ namespace Korvane.Desktop.Rendering;
 /// when the style wraps, at spaces to fit the box; aligned by the style's anchor; with the style's
 /// shadow and outline behind it. World text uses a box of no size at its position.
 /// </summary>
+/// <remarks>
+/// Glyphs come from the font of the nearest whole pixel size, drawn scaled to the exact size (see
+/// <see cref="FontLibrary.GetNearest"/>). Drawing allocates nothing for text of one colour on one line,
+/// which is nearly all of it: the colour table is a buffer kept between calls, and a line is cut out of
+/// the text only when it is not the whole text.
+/// </remarks>
 public sealed class TextPainter
 {
     private readonly FontLibrary fonts;
     private readonly List<Line> lines = new();
+    private XnaColor[] colours = new XnaColor[64];
 
     /// <summary>Creates a painter over <paramref name="fonts"/>.</summary>
     public TextPainter(FontLibrary fonts) => this.fonts = fonts;
@@ -23,15 +30,15 @@ public sealed class TextPainter
     /// <summary>Size of <paramref name="plain"/> at <paramref name="pixelSize"/>, wrapped at <paramref name="maxWidth"/> when <paramref name="wrap"/>.</summary>
     public Vector2 Measure(string plain, float pixelSize, bool bold, bool wrap, float maxWidth)
     {
-        var font = fonts.Get(pixelSize, bold);
-        Layout(plain, font, wrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity);
+        var font = fonts.GetNearest(pixelSize, bold, out float k);
+        Layout(plain, font, wrap && maxWidth > 0 ? maxWidth / k : float.PositiveInfinity);
         float width = 0;
         foreach (var line in lines)
         {
             width = MathF.Max(width, line.Width);
         }
 
-        return new Vector2(width, lines.Count * font.LineHeight);
+        return new Vector2(width * k, lines.Count * font.LineHeight * k);
     }
 
     /// <summary>
@@ -43,17 +50,21 @@ public sealed class TextPainter
     public void Draw(SpriteBatch batch, RichText text, TextStyle style, float pixelSize, Rectangle box, float pixelsPerStyleUnit, bool yUp, Korvane.Engine.Presentation.Color baseColour)
     {
         string plain = text.Plain;
-        if (plain.Length == 0 || pixelSize < 1f)
+
+        // Every colour below is multiplied by the base colour's alpha: at zero nothing would show.
+        if (plain.Length == 0 || pixelSize < 1f || baseColour.A <= 0f)
         {
             return;
         }
 
-        var font = fonts.Get(pixelSize, style.Bold);
-        Layout(plain, font, style.WordWrap && box.Width > 0 ? box.Width : float.PositiveInfinity);
+        var font = fonts.GetNearest(pixelSize, style.Bold, out float k);
+        var scale = new Vector2(k);
+        float lineHeight = font.LineHeight * k;
+        Layout(plain, font, style.WordWrap && box.Width > 0 ? box.Width / k : float.PositiveInfinity);
         float opacity = Math.Clamp(baseColour.A, 0f, 1f);
-        var colours = Colours(text, plain.Length, baseColour);
+        FillColours(text, plain.Length, baseColour);
 
-        float height = lines.Count * font.LineHeight;
+        float height = lines.Count * lineHeight;
         int column = (int)style.Alignment % 3;
         int row = (int)style.Alignment / 3;
         float top = row switch
@@ -73,22 +84,23 @@ public sealed class TextPainter
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
+            float lineWidth = line.Width * k;
             float x = column switch
             {
                 0 => box.X,
-                1 => box.X + ((box.Width - line.Width) / 2f),
-                _ => box.Right - line.Width,
+                1 => box.X + ((box.Width - lineWidth) / 2f),
+                _ => box.Right - lineWidth,
             };
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * font.LineHeight)));
-            string segment = plain.Substring(line.Start, line.Length);
-            if (segment.Length == 0)
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
+            if (line.Length == 0)
             {
                 continue;
             }
 
+            string segment = line.Start == 0 && line.Length == plain.Length ? plain : plain.Substring(line.Start, line.Length);
             if (shadow.A > 0)
             {
-                font.DrawText(batch, segment, at + shadowOffset, shadowColour);
+                font.DrawText(batch, segment, at + shadowOffset, shadowColour, scale: scale);
             }
 
             if (outlinePixels > 0)
@@ -99,7 +111,7 @@ public sealed class TextPainter
                     {
                         if (dx != 0 || dy != 0)
                         {
-                            font.DrawText(batch, segment, at + new Vector2(dx, dy), outlineColour);
+                            font.DrawText(batch, segment, at + new Vector2(dx, dy), outlineColour, scale: scale);
                         }
                     }
                 }
@@ -115,20 +127,28 @@ public sealed class TextPainter
                     to++;
                 }
 
-                float offset = from == 0 ? 0f : font.MeasureString(segment[..from]).X;
-                font.DrawText(batch, segment[from..to], at + new Vector2(MathF.Round(offset), 0f), colours[line.Start + from]);
+                float offset = from == 0 ? 0f : font.MeasureString(segment[..from]).X * k;
+                string run = from == 0 && to == segment.Length ? segment : segment[from..to];
+                font.DrawText(batch, run, at + new Vector2(MathF.Round(offset), 0f), colours[line.Start + from], scale: scale);
                 from = to;
             }
         }
     }
 
-    private static XnaColor[] Colours(RichText text, int length, Korvane.Engine.Presentation.Color baseColour)
+    /// <summary>Fills <see cref="colours"/> with the colour of each of the first <paramref name="length"/> characters.</summary>
+    private void FillColours(RichText text, int length, Korvane.Engine.Presentation.Color baseColour)
     {
         float opacity = Math.Clamp(baseColour.A, 0f, 1f);
-        var colours = new XnaColor[length];
-        Array.Fill(colours, baseColour.Premultiplied());
-        foreach (var run in text.Runs)
+        if (colours.Length < length)
         {
+            colours = new XnaColor[Math.Max(length, colours.Length * 2)];
+        }
+
+        Array.Fill(colours, baseColour.Premultiplied(), 0, length);
+        var runs = text.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
             var c = (run.Color with { A = run.Color.A * opacity }).Premultiplied();
             int end = Math.Min(length, run.Start + run.Length);
             for (int i = Math.Max(0, run.Start); i < end; i++)
@@ -136,8 +156,6 @@ public sealed class TextPainter
                 colours[i] = c;
             }
         }
-
-        return colours;
     }
 
     /// <summary>Splits <paramref name="plain"/> into lines at line breaks and, past <paramref name="maxWidth"/>, at the last space.</summary>
@@ -163,7 +181,7 @@ public sealed class TextPainter
         int lineStart = start;
         while (true)
         {
-            float width = font.MeasureString(plain.Substring(lineStart, end - lineStart)).X;
+            float width = font.MeasureString(lineStart == 0 && end == plain.Length ? plain : plain.Substring(lineStart, end - lineStart)).X;
             if (width <= maxWidth || float.IsPositiveInfinity(maxWidth))
             {
                 lines.Add(new Line(lineStart, end - lineStart, width));

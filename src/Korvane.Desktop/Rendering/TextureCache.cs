@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Korvane.Desktop.Rendering;
@@ -8,6 +9,12 @@ namespace Korvane.Desktop.Rendering;
 /// blend state every batch uses). Sheets named <c>builtin:…</c> are textures the host generates (see
 /// <see cref="Builtin"/>). A sheet that cannot be read is logged once and drawn as nothing.
 /// </summary>
+/// <remarks>
+/// Each loaded sheet also keeps its alpha channel, so <see cref="VisiblePart"/> can tell which part of a
+/// sprite has any pixel that shows: the renderer draws only that part of a sprite that is mostly
+/// transparent (the parallax layers are half empty sky), which a software renderer would otherwise
+/// shade pixel by pixel to no effect.
+/// </remarks>
 public sealed class TextureCache : IDisposable
 {
     /// <summary>Prefix of sheets the host generates instead of loading.</summary>
@@ -24,6 +31,7 @@ public sealed class TextureCache : IDisposable
     private readonly EngineLogger log;
     private readonly Primitives primitives;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture2D, SheetAlpha> alphas = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Creates a cache of the sheets in <paramref name="folder"/> (paths may also be absolute).</summary>
     public TextureCache(GraphicsDevice device, string folder, EngineLogger log, Primitives primitives)
@@ -61,6 +69,7 @@ public sealed class TextureCache : IDisposable
             using var stream = File.OpenRead(path);
             texture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
             texture.Name = file;
+            alphas[texture] = SheetAlpha.Of(texture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -72,6 +81,16 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// The part of <paramref name="src"/> (pixels of <paramref name="texture"/>) that a draw of it can
+    /// change: the bounds of its pixels with any alpha, one pixel wider on every side, because a filtered
+    /// sample next to a visible pixel takes some of it. Outside that part every sample is fully
+    /// transparent and, blended premultiplied, leaves the screen as it was. The whole of
+    /// <paramref name="src"/> for generated textures; an empty rectangle when nothing of it shows.
+    /// </summary>
+    public Rectangle VisiblePart(Texture2D texture, Rectangle src) =>
+        alphas.TryGetValue(texture, out var alpha) ? alpha.Visible(src) : src;
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -81,5 +100,85 @@ public sealed class TextureCache : IDisposable
         }
 
         textures.Clear();
+        alphas.Clear();
+    }
+
+    /// <summary>A sheet's alpha channel and the visible bounds of the rectangles asked about so far.</summary>
+    private sealed class SheetAlpha
+    {
+        // Cut tiles at the edge of a tiled area make new rectangles as the area changes: forget them all
+        // now and then rather than keep every one.
+        private const int MaxRemembered = 4096;
+
+        private readonly byte[] alpha;
+        private readonly int width;
+        private readonly int height;
+        private readonly Dictionary<Rectangle, Rectangle> visible = new();
+
+        private SheetAlpha(byte[] alpha, int width, int height)
+        {
+            this.alpha = alpha;
+            this.width = width;
+            this.height = height;
+        }
+
+        public static SheetAlpha Of(Texture2D texture)
+        {
+            var pixels = new Microsoft.Xna.Framework.Color[texture.Width * texture.Height];
+            texture.GetData(pixels);
+            var alpha = new byte[pixels.Length];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                alpha[i] = pixels[i].A;
+            }
+
+            return new SheetAlpha(alpha, texture.Width, texture.Height);
+        }
+
+        public Rectangle Visible(Rectangle src)
+        {
+            if (visible.TryGetValue(src, out var found))
+            {
+                return found;
+            }
+
+            if (visible.Count >= MaxRemembered)
+            {
+                visible.Clear();
+            }
+
+            found = Measure(src);
+            visible[src] = found;
+            return found;
+        }
+
+        private Rectangle Measure(Rectangle src)
+        {
+            var area = Rectangle.Intersect(src, new Rectangle(0, 0, width, height));
+            int left = int.MaxValue, right = int.MinValue, top = int.MaxValue, bottom = int.MinValue;
+            for (int y = area.Top; y < area.Bottom; y++)
+            {
+                var row = alpha.AsSpan((y * width) + area.Left, area.Width);
+                int first = row.IndexOfAnyExcept((byte)0);
+                if (first < 0)
+                {
+                    continue;
+                }
+
+                int last = row.LastIndexOfAnyExcept((byte)0);
+                left = Math.Min(left, area.Left + first);
+                right = Math.Max(right, area.Left + last + 1);
+                top = Math.Min(top, y);
+                bottom = y + 1;
+            }
+
+            if (left == int.MaxValue)
+            {
+                return Rectangle.Empty;
+            }
+
+            var part = new Rectangle(left - 1, top - 1, right - left + 2, bottom - top + 2);
+            return Rectangle.Intersect(part, src);
+        }
     }
 }

@@ -9,7 +9,8 @@ namespace Korvane.Desktop.Rendering;
 /// Paints the interface's pieces in the theme, in screen pixels: nine-slice sprites, images with fill,
 /// themed buttons (the sheet's button faces by state), and the plain shapes that stand in when a sprite
 /// is missing. <see cref="Scale"/> is the canvas's scale factor, so borders keep their proportions from
-/// a phone-sized window to fullscreen.
+/// a phone-sized window to fullscreen. A piece whose tint is fully transparent is not drawn at all: a
+/// faded-out overlay the size of the window would otherwise still be blended over every pixel.
 /// </summary>
 public sealed class UiPainter
 {
@@ -82,7 +83,7 @@ public sealed class UiPainter
     {
         var tint = image.EffectiveColor.Premultiplied();
         var (fx, fy, fw, fh) = image.FilledFraction;
-        if (fw <= 0 || fh <= 0)
+        if (fw <= 0 || fh <= 0 || tint.PackedValue == 0)
         {
             return;
         }
@@ -131,6 +132,11 @@ public sealed class UiPainter
         if (texture is null)
         {
             return false;
+        }
+
+        if (tint.PackedValue == 0)
+        {
+            return true;
         }
 
         var src = new Rectangle(sprite.Source.X, sprite.Source.Y, sprite.Source.Width, sprite.Source.Height);

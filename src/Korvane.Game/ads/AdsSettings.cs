@@ -12,13 +12,7 @@ public sealed class AdsSettings
     /// <summary>File name inside the content folder.</summary>
     public const string FileName = "ads/ads.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions();
 
     /// <summary>Game identifier passed when the service is initialised.</summary>
     public string gameId = "korvane-desktop";
@@ -43,7 +37,7 @@ public sealed class AdsSettings
     /// <summary>The settings of the content folder, read once per process.</summary>
     public static AdsSettings Configured => configured ??= Load();
 
-    /// <summary>The settings of the content folder; the built-in defaults (one placement set, no spots) when the file is missing or broken.</summary>
+    /// <summary>The settings of the content folder; the built-in defaults (the game identifier, no placements, no spots) when the file is missing or broken.</summary>
     public static AdsSettings Load()
     {
         var path = ContentFolder.File(FileName);
@@ -52,20 +46,7 @@ public sealed class AdsSettings
             return new AdsSettings();
         }
 
-        try
-        {
-            return Parse(File.ReadAllText(path), path) ?? new AdsSettings();
-        }
-        catch (IOException e)
-        {
-            Helper.LogError(typeof(AdsSettings), $"cannot read {path}: {e.Message}");
-            return new AdsSettings();
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Helper.LogError(typeof(AdsSettings), $"cannot read {path}: {e.Message}");
-            return new AdsSettings();
-        }
+        return ContentFolder.ReadText(path, typeof(AdsSettings)) is { } json ? Parse(json, path) ?? new AdsSettings() : new AdsSettings();
     }
 
     /// <summary>Parses settings JSON; <paramref name="source"/> names it in error lines.</summary>

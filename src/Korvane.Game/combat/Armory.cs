@@ -16,13 +16,7 @@ public sealed class Armory
     /// <summary>Power-ups file inside the content folder.</summary>
     public const string PowerUpsFile = "powerups/powerups.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions();
 
     /// <summary>Every gun.</summary>
     public List<WeaponData> weapons = [];
@@ -46,12 +40,12 @@ public sealed class Armory
             if (armory is null)
             {
                 armory = new Armory();
-                if (ContentFolder.File(WeaponsFile) is { } weaponsPath && ReadFile(weaponsPath) is { } weaponsJson)
+                if (ContentFolder.File(WeaponsFile) is { } weaponsPath && ContentFolder.ReadText(weaponsPath, typeof(Armory)) is { } weaponsJson)
                 {
                     armory.MergeWeapons(weaponsJson, weaponsPath);
                 }
 
-                if (ContentFolder.File(PowerUpsFile) is { } powerUpsPath && ReadFile(powerUpsPath) is { } powerUpsJson)
+                if (ContentFolder.File(PowerUpsFile) is { } powerUpsPath && ContentFolder.ReadText(powerUpsPath, typeof(Armory)) is { } powerUpsJson)
                 {
                     armory.MergePowerUps(powerUpsJson, powerUpsPath);
                 }
@@ -133,23 +127,5 @@ public sealed class Armory
             Helper.LogError(typeof(Armory), $"{source} is not valid: {e.Message}");
             return null;
         }
-    }
-
-    private static string? ReadFile(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            Helper.LogError(typeof(Armory), $"cannot read {path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Helper.LogError(typeof(Armory), $"cannot read {path}: {e.Message}");
-        }
-
-        return null;
     }
 }

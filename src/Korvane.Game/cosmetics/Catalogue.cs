@@ -15,14 +15,7 @@ public sealed class Catalogue
     /// <summary>File name inside the content folder.</summary>
     public const string FileName = "catalogue.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new Vector2Converter() },
-    };
+    private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions(new Vector2Converter());
 
     /// <summary>Playable characters in selection order; a character index is a position here.</summary>
     public List<CharacterData> characters = [];
@@ -61,23 +54,8 @@ public sealed class Catalogue
     }
 
     /// <summary>Reads a catalogue file; on failure logs a line naming the file and the problem and returns null.</summary>
-    public static Catalogue? Load(string path)
-    {
-        try
-        {
-            return Parse(File.ReadAllText(path), path);
-        }
-        catch (IOException e)
-        {
-            Helper.LogError(typeof(Catalogue), $"cannot read {path}: {e.Message}");
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Helper.LogError(typeof(Catalogue), $"cannot read {path}: {e.Message}");
-            return null;
-        }
-    }
+    public static Catalogue? Load(string path) =>
+        ContentFolder.ReadText(path, typeof(Catalogue)) is { } json ? Parse(json, path) : null;
 
     /// <summary>Parses catalogue JSON; <paramref name="source"/> names it in error lines.</summary>
     public static Catalogue? Parse(string json, string source = "catalogue")
