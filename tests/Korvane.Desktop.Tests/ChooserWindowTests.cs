@@ -84,9 +84,11 @@ public sealed class ChooserWindowTests : IDisposable
 
         Stop(game);
         Assert.DoesNotContain("error:", Output(game), StringComparison.Ordinal);
+
+        // The choice lasts for the run: the next start begins with the first character and no hat again.
         string settings = File.ReadAllText(Path.Combine(folder, "settings.json"));
-        Assert.Contains("\"character\": \"1\"", settings, StringComparison.Ordinal);
-        Assert.Contains("\"hat\": \"7\"", settings, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"character\"", settings, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"hat\"", settings, StringComparison.Ordinal);
     }
 
     /// <summary>No screen covers the menu: the accent line along the top of a screen's dialog is absent.</summary>
