@@ -9,7 +9,7 @@ using Korvane.Engine;
 var settings = SimulationSettings.Parse(args);
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--warm-up ROUNDS] [--all-cores]");
+    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--warm-up ROUNDS] [--no-settle] [--all-cores]");
     return 2;
 }
 
@@ -34,18 +34,11 @@ for (int round = 0; round < settings.WarmUpRounds; round++)
     }
 }
 
-// On one core the runtime's compiler thread only gets the processor when the simulation lets go of it:
-// give it the time to finish what the warm-up queued (it stops when nothing more is compiled for a while).
 long queued = System.Runtime.JitInfo.GetCompiledMethodCount();
-var idle = Stopwatch.StartNew();
-for (long last = -1, count = queued; count != last && idle.Elapsed.TotalSeconds < 20; count = System.Runtime.JitInfo.GetCompiledMethodCount())
-{
-    last = count;
-    Thread.Sleep(300);
-}
-
+Compiler.Settle();
 Console.WriteLine($"warm-up took {warm.Elapsed.TotalSeconds:0.0} s and compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods, " +
-                  $"{System.Runtime.JitInfo.GetCompiledMethodCount() - queued} of them while the simulation paused for the compiler");
+                  $"{System.Runtime.JitInfo.GetCompiledMethodCount() - queued} of them while the simulation paused for the compiler" +
+                  (settings.SettleCompiler ? "; it pauses for the compiler again before each measured match" : ""));
 var results = new List<MatchFigures>();
 for (int i = 0; i < maps.Count; i++)
 {

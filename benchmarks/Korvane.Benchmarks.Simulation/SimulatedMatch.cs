@@ -82,6 +82,11 @@ internal static class SimulatedMatch
         Until(() => context.Services.Get<GameManager>() is { gameStarted: true, startTime: > 0 }, "the match starts", 30);
 
         var gm = context.Services.Get<GameManager>()!;
+        if (settings.SettleCompiler)
+        {
+            Compiler.Settle();
+        }
+
         var perBot = new List<double>(settings.Seconds * settings.FrameRate * Bots);
         var measured = new HashSet<AIController>();
         long rays = 0, botFrames = 0, frames = 0, botTicks = 0;

@@ -9,18 +9,21 @@ public static class OnlineClient
     /// <summary>
     /// Wraps <paramref name="client"/> as the network service of <paramref name="context"/>, steps it at the
     /// start of every frame of <paramref name="loop"/>, and registers the game scene and, unless they are
-    /// registered already, the menu and loading scenes.
+    /// registered already, the menu and loading scenes; the room chat goes through a chat service at the
+    /// same address.
     /// </summary>
     /// <param name="context">The client's engine context.</param>
     /// <param name="loop">The loop that runs the context.</param>
     /// <param name="client">The network client, not yet connected.</param>
     /// <param name="configure">Changes the match settings of each new game scene.</param>
     /// <param name="configureMenu">Changes the connector's settings of each new menu scene.</param>
-    public static OnlineNetworkService Install(EngineContext context, EngineLoop loop, NetworkClient client, Action<GameManager>? configure = null, Action<Connector>? configureMenu = null)
+    /// <param name="chat">Makes the chat clients; by default UDP clients for the network client's settings.</param>
+    public static OnlineNetworkService Install(EngineContext context, EngineLoop loop, NetworkClient client, Action<GameManager>? configure = null, Action<Connector>? configureMenu = null, Func<ChatClient>? chat = null)
     {
         using var scope = context.MakeCurrent();
         var service = new OnlineNetworkService(client, context);
         service.Attach(loop);
+        context.Services.Set<IChatService>(new OnlineChatService(client.Settings, chat));
         GameScene.Register(context, configure: configure);
         MainMenuScene.RegisterIfMissing(context, configureMenu);
         return service;

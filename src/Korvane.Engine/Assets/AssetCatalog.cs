@@ -264,7 +264,11 @@ public sealed class AssetCatalog
     {
         ArgumentNullException.ThrowIfNull(animation);
         animations[animation.Name] = animation;
+        AnimationsVersion++;
     }
+
+    /// <summary>Changes whenever an animation is added or replaced, so a name looked up before can be kept until then.</summary>
+    public int AnimationsVersion { get; private set; }
 
     /// <summary>Adds or replaces a sound.</summary>
     public void Add(SoundClip clip)

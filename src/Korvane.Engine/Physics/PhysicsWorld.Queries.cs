@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         CastRay(origin, direction, distance, opt, firstOnly: true, hitBuffer, ReferenceRays);
         var best = Nearest(hitBuffer);
         hitBuffer.Clear();
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(best, ReferenceRaycast(origin, direction, distance, opt), "Raycast");
         }
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         CastRay(origin, direction, distance, opt, firstOnly: false, results, ReferenceRays);
         KeepNearestPerCollider(results);
         SortByDistance(results);
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             var reference = new List<RaycastHit2D>();
             CastRay(origin, direction, distance, opt, firstOnly: false, reference, reference: true);
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         probeCircle.Radius = radius;
         probeCircle.Position = AVector2.Zero;
         var best = SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: true);
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(best, SweepCandidates(origin, direction, distance, lower, upper, opt, skipApart: false), "CircleCast");
         }
@@ -258,8 +258,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether transforms moved since the last sync (a query would sync them first).</summary>
     internal bool HasPendingMoves => movedTransforms.Count > 0;
 
-    /// <summary>When set on a thread (tests), every ray cast there is cast through the broadphase's ray walk too and the answers compared.</summary>
-    [ThreadStatic]
+    /// <summary>
+    /// When set (tests), every query made on the thread that made the check is also answered the reference
+    /// way and the answers compared. A plain static, not a thread-static one: queries ask for it all the time,
+    /// and the usual answer, null, should cost nothing.
+    /// </summary>
     internal static RayCheck? Checking;
 
     /// <summary>The nearest hit as the broadphase's own ray walk finds it (what the faster paths are checked against).</summary>
@@ -317,26 +320,36 @@ public sealed partial class PhysicsWorld
     /// fixtures: colliders the ray starts inside first, then the shapes' own ray casts, each against the ray cut
     /// short at the nearest accepted hit so far (for a first-hit query), a hit at the very start ending it.
     /// </summary>
-    internal static void CastRayAgainst(List<Fixture> fixtures, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
+    internal static void CastRayAgainst(List<Fixture> fixtures, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into) =>
+        CastRayAgainst(fixtures, null, filtered, origin, direction, distance, options, firstOnly, into);
+
+    /// <summary>
+    /// As above, with each fixture's box (see <see cref="ShapeBox"/>) given in <paramref name="boxes"/> when the
+    /// caller keeps them (a <see cref="QueryArea"/> casting many rays). A shape whose box the ray misses cannot
+    /// be hit, nor can one whose box does not hold the start contain it, so the exact tests (and the filter)
+    /// run only for the shapes the ray crosses. (Working the boxes out for a single ray costs about what the
+    /// exact tests they spare do.)
+    /// </summary>
+    internal static void CastRayAgainst(List<Fixture> fixtures, List<AABB>? boxes, bool filtered, Vector2 origin, Vector2 direction, float distance, QueryOptions options, bool firstOnly, List<RaycastHit2D> into)
     {
         var p1 = origin.ToAether();
-        if (options.StartInColliders)
+        var p2 = (origin + direction * distance).ToAether();
+        for (int i = 0; options.StartInColliders && i < fixtures.Count; i++)
         {
-            for (int i = 0; i < fixtures.Count; i++)
+            var fixture = fixtures[i];
+            if ((boxes is null || Holds(boxes[i], p1))
+                && fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
             {
-                var fixture = fixtures[i];
-                if (fixture.Tag is Collider2D collider && (filtered || options.Accepts(collider, fixture.IsSensor)) && fixture.TestPoint(ref p1))
-                {
-                    into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
-                }
+                into.Add(new RaycastHit2D { Point = origin, Normal = -direction, Distance = 0, Fraction = 0, Collider = collider, StartedInside = true });
             }
         }
 
-        var input = new RayCastInput { Point1 = p1, Point2 = (origin + direction * distance).ToAether(), MaxFraction = 1f };
+        // The shapes the ray starts inside come first, then the ray's own hits in walking order.
+        var input = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = 1f };
         for (int i = 0; i < fixtures.Count; i++)
         {
             var fixture = fixtures[i];
-            if (fixture.Tag is not Collider2D collider)
+            if (fixture.Tag is not Collider2D collider || (boxes is not null && !SegmentMayCross(boxes[i], p1, p2)))
             {
                 continue;
             }
@@ -375,6 +388,67 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Room around a shape's box in which rays and points still count as near it: far more than the rounding
+    /// of the exact tests and of boxes a long way from the origin, so leaving out what lies outside never
+    /// changes an answer.
+    /// </summary>
+    internal const float BoxSlack = 1e-3f;
+
+    /// <summary>The box of the fixture's first shape where its body is now, grown by <see cref="BoxSlack"/>.</summary>
+    internal static AABB ShapeBox(Fixture fixture)
+    {
+        fixture.Body.GetTransform(out var xf);
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        for (int child = 1; child < fixture.Shape.ChildCount; child++)
+        {
+            fixture.Shape.ComputeAABB(out var more, ref xf, child);
+            box.Combine(ref more);
+        }
+
+        box.LowerBound.X -= BoxSlack;
+        box.LowerBound.Y -= BoxSlack;
+        box.UpperBound.X += BoxSlack;
+        box.UpperBound.Y += BoxSlack;
+        return box;
+    }
+
+    private static bool Holds(in AABB box, AVector2 p) =>
+        box.LowerBound.X <= p.X && p.X <= box.UpperBound.X && box.LowerBound.Y <= p.Y && p.Y <= box.UpperBound.Y;
+
+    /// <summary>Whether the segment from <paramref name="p1"/> to <paramref name="p2"/> may cross <paramref name="box"/> (slab test).</summary>
+    internal static bool SegmentMayCross(in AABB box, AVector2 p1, AVector2 p2)
+    {
+        float tMin = 0, tMax = 1;
+        float d = p2.X - p1.X;
+        if (d == 0)
+        {
+            if (p1.X < box.LowerBound.X || p1.X > box.UpperBound.X)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            float inv = 1 / d;
+            float t1 = (box.LowerBound.X - p1.X) * inv, t2 = (box.UpperBound.X - p1.X) * inv;
+            tMin = MathF.Max(tMin, MathF.Min(t1, t2));
+            tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        }
+
+        d = p2.Y - p1.Y;
+        if (d == 0)
+        {
+            return p1.Y >= box.LowerBound.Y && p1.Y <= box.UpperBound.Y && tMin <= tMax;
+        }
+
+        float invY = 1 / d;
+        float t3 = (box.LowerBound.Y - p1.Y) * invY, t4 = (box.UpperBound.Y - p1.Y) * invY;
+        tMin = MathF.Max(tMin, MathF.Min(t3, t4));
+        tMax = MathF.Min(tMax, MathF.Max(t3, t4));
+        return tMin <= tMax;
     }
 
     /// <summary>The nearest of <paramref name="hits"/> (the first of equals), or null when there are none.</summary>
@@ -506,19 +580,89 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB))
+            bool overlaps = probe is CircleShape circle && CircleAgainst(xf.p, circle.Radius, fixture.Shape, xfB) is { } clear
+                ? clear
+                : Collision.TestOverlap(probe, 0, fixture.Shape, 0, ref xf, ref xfB);
+            if (overlaps)
             {
                 results.Add(collider);
             }
         }
 
-        if (Checking is { } check)
+        if (Checking is { OnThisThread: true } check)
         {
             check.Compare(results, ReferenceOverlap(probe, xf, options), "Overlap");
         }
 
         candidateBuffer.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// Gap (in world units) between shapes beyond which a circle and a shape are told apart, or together,
+    /// without the exact test: far more than that test's own rounding, so the answer is always the one it gives.
+    /// </summary>
+    private const double ClearGap = 1e-4;
+
+    /// <summary>
+    /// Whether a circle clearly overlaps or clearly misses a circle or convex polygon, worked out directly in
+    /// double precision; null when their surfaces lie within <see cref="ClearGap"/>, which the exact test
+    /// decides. (A character's ground test sinks its probe well into the floor, so this answers it.)
+    /// </summary>
+    private static bool? CircleAgainst(AVector2 centre, float radius, Shape shape, in nkast.Aether.Physics2D.Common.Transform xfB)
+    {
+        double cos = xfB.q.R, sin = xfB.q.i;
+        double gap;
+        switch (shape)
+        {
+            case CircleShape other:
+            {
+                double ox = (other.Position.X * cos) - (other.Position.Y * sin) + xfB.p.X;
+                double oy = (other.Position.Y * cos) + (other.Position.X * sin) + xfB.p.Y;
+                double dx = centre.X - ox, dy = centre.Y - oy;
+                gap = Math.Sqrt((dx * dx) + (dy * dy)) - radius - other.Radius;
+                break;
+            }
+
+            case PolygonShape polygon:
+            {
+                // The centre in the polygon's own frame.
+                double wx = centre.X - xfB.p.X, wy = centre.Y - xfB.p.Y;
+                double px = (wx * cos) + (wy * sin), py = (wy * cos) - (wx * sin);
+                var vertices = polygon.Vertices;
+                var normals = polygon.Normals;
+                int n = vertices.Count;
+                double outside = double.NegativeInfinity;
+                for (int i = 0; i < n; i++)
+                {
+                    outside = Math.Max(outside, (normals[i].X * (px - vertices[i].X)) + (normals[i].Y * (py - vertices[i].Y)));
+                }
+
+                double distance = 0;
+                if (outside > 0)
+                {
+                    distance = double.PositiveInfinity;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var a = vertices[i];
+                        var b = vertices[(i + 1) % n];
+                        double ex = b.X - a.X, ey = b.Y - a.Y;
+                        double length2 = (ex * ex) + (ey * ey);
+                        double t = length2 > 0 ? Math.Clamp((((px - a.X) * ex) + ((py - a.Y) * ey)) / length2, 0, 1) : 0;
+                        double qx = a.X + (t * ex) - px, qy = a.Y + (t * ey) - py;
+                        distance = Math.Min(distance, Math.Sqrt((qx * qx) + (qy * qy)));
+                    }
+                }
+
+                gap = distance - radius - polygon.Radius;
+                break;
+            }
+
+            default:
+                return null;
+        }
+
+        return gap < -ClearGap ? true : gap > ClearGap ? false : null;
     }
 
     /// <summary>Every candidate put to the exact test, as before the boxes were compared first (what the check compares with).</summary>

@@ -17,6 +17,7 @@ namespace Korvane.Engine.Physics;
 public sealed class QueryArea
 {
     private readonly List<Fixture> fixtures = new();
+    private readonly List<nkast.Aether.Physics2D.Collision.AABB> boxes = new();
     private readonly List<Fixture> candidates = new();
     private readonly List<RaycastHit2D> hits = new();
     private PhysicsWorld? world;
@@ -58,13 +59,15 @@ public sealed class QueryArea
         upper = Vector2.Max(min, max);
         version = physics.Version;
         fixtures.Clear();
+        boxes.Clear();
         candidates.Clear();
         physics.CollectCandidates(lower, upper, candidates);
         foreach (var f in candidates)
         {
-            if (f.Tag is Collider2D collider && Touches(f) && options.Accepts(collider, f.IsSensor))
+            if (f.Tag is Collider2D collider && PhysicsWorld.ShapeBox(f) is var box && Touches(box) && options.Accepts(collider, f.IsSensor))
             {
                 fixtures.Add(f);
+                boxes.Add(box);
             }
         }
 
@@ -72,23 +75,12 @@ public sealed class QueryArea
     }
 
     /// <summary>
-    /// Whether the shape's own box, where it is now, touches the area: one that does not cannot meet a ray
-    /// inside it. (The broadphase keeps looser boxes, and the fixture's own may lag behind a reshape.)
+    /// Whether the shape's own box where it is now (<see cref="PhysicsWorld.ShapeBox"/>) touches the area: one
+    /// that does not cannot meet a ray inside it. (The broadphase keeps looser boxes, and the fixture's own
+    /// may lag behind a reshape.)
     /// </summary>
-    private bool Touches(Fixture fixture)
-    {
-        fixture.Body.GetTransform(out var xf);
-        for (int child = 0; child < fixture.Shape.ChildCount; child++)
-        {
-            fixture.Shape.ComputeAABB(out var box, ref xf, child);
-            if (box.LowerBound.X <= upper.X && box.LowerBound.Y <= upper.Y && box.UpperBound.X >= lower.X && box.UpperBound.Y >= lower.Y)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool Touches(in nkast.Aether.Physics2D.Collision.AABB box) =>
+        box.LowerBound.X <= upper.X && box.LowerBound.Y <= upper.Y && box.UpperBound.X >= lower.X && box.UpperBound.Y >= lower.Y;
 
     /// <summary>The nearest collider along the ray, as <see cref="PhysicsWorld.Raycast"/> with the gathered options.</summary>
     public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance)
@@ -112,10 +104,10 @@ public sealed class QueryArea
         }
 
         hits.Clear();
-        PhysicsWorld.CastRayAgainst(fixtures, filtered: true, origin, unit, reach, options, firstOnly: true, hits);
+        PhysicsWorld.CastRayAgainst(fixtures, boxes, filtered: true, origin, unit, reach, options, firstOnly: true, hits);
         var best = PhysicsWorld.Nearest(hits);
         hits.Clear();
-        if (PhysicsWorld.Checking is { } check)
+        if (PhysicsWorld.Checking is { OnThisThread: true } check)
         {
             check.Compare(best, w.ReferenceRaycast(origin, direction, distance, options), "QueryArea.Raycast");
         }

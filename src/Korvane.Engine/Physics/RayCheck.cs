@@ -1,12 +1,17 @@
 namespace Korvane.Engine.Physics;
 
 /// <summary>
-/// Tests' check of the queries: while <see cref="PhysicsWorld.Checking"/> holds one on a thread, every ray
-/// cast there is also cast through the broadphase's own ray walk, every overlap query put through the exact
+/// Tests' check of the queries: while <see cref="PhysicsWorld.Checking"/> holds one, every ray
+/// cast on the thread that made it is also cast through the broadphase's own ray walk, every overlap query put through the exact
 /// test for every candidate, and the answers are compared exactly.
 /// </summary>
 internal sealed class RayCheck
 {
+    private readonly int thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Whether the calling thread is the one that made the check (tests on other threads are left alone).</summary>
+    public bool OnThisThread => Environment.CurrentManagedThreadId == thread;
+
     /// <summary>Ray casts compared.</summary>
     public long Compared { get; private set; }
 

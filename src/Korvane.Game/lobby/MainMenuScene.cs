@@ -29,6 +29,7 @@ public static class MainMenuScene
     {
         context.SceneManager.Register(Name, _ => Build(configure));
         context.SceneManager.Register(DataCarrier.LoadingSceneName, _ => BuildLoading());
+        CustomGameShowcase.Register(context, () => Build(configure));
     }
 
     /// <summary>Registers both scenes unless a menu scene is registered already.</summary>
@@ -56,7 +57,7 @@ public static class MainMenuScene
         return MapLoader.LoadFolder(folder).Select(m => m.DisplayName.Length > 0 ? m.DisplayName : m.Id).ToList();
     }
 
-    private static void Build(Action<Connector>? configure)
+    private static CustomGameScreens.Parts Build(Action<Connector>? configure)
     {
         new GameObject("ItemDatabase").AddComponent<ItemDatabase>();
         new GameObject("Ads").AddComponent<AdsInitializer>();
@@ -77,7 +78,7 @@ public static class MainMenuScene
 
         var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
         canvas.MatchWidthOrHeight = 1f;
-        Backdrop(canvas, "ui.heroes");
+        var cast = Backdrop(canvas, "ui.heroes");
 
         var logo = Picture(canvas, "Logo", "ui.logo", Vector2.Zero, new Vector2(660f, 176f));
         Pin(logo, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
@@ -120,9 +121,9 @@ public static class MainMenuScene
         var fps = Toggle(canvas, "Frame rate", "60 FPS", Vector2.Zero);
         Pin(fps.GetComponent<UIElement>()!, new Vector2(1f, 0f), new Vector2(-196f, 24f), Vector2.Zero);
 
-        // Matchmaking: the count while bots and players arrive, and a way back out.
         ChooserScreens.Build(canvas, menu);
 
+        // Matchmaking: the count while bots and players arrive, and a way back out.
         var (finding, findingDialog) = Dialog(canvas, "Finding match", new Vector2(560f, 330f));
         Label(findingDialog, "Title", "FINDING A MATCH", new Vector2(0f, 244f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
         var count = Label(findingDialog, "Count", "Matchmaking...", new Vector2(0f, 150f), new Vector2(560f, 84f), 56f, TextAnchor.MiddleCenter, bold: true);
@@ -131,15 +132,8 @@ public static class MainMenuScene
         var cancel = Button(findingDialog, "Cancel", "CANCEL", new Vector2(160f, 28f), new Vector2(240f, 68f), main: false, fontSize: 26f);
         finding.SetActive(false);
 
-        // The host's custom room: start (master client only, checked by the connector) or leave.
-        var (customRoom, customDialog) = Dialog(canvas, "Custom game room", new Vector2(560f, 300f));
-        Label(customDialog, "Title", "CUSTOM GAME", new Vector2(0f, 220f), new Vector2(560f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
-        var customCount = Label(customDialog, "Count", "", new Vector2(0f, 140f), new Vector2(560f, 72f), 48f, TextAnchor.MiddleCenter, bold: true);
-        customCount.Color = Accent;
-        var start = Button(customDialog, "Start", "START", new Vector2(40f, 32f), new Vector2(230f, 72f), main: true);
-        var leave = Button(customDialog, "Leave", "LEAVE", new Vector2(290f, 32f), new Vector2(230f, 72f), main: false, fontSize: 26f);
-        customRoom.AddComponent<CustomRoomPanel>().Bind(customCount, start);
-        customRoom.SetActive(false);
+        // Custom games: the browser opens from the menu's button; the room shows while in a custom game.
+        var customGames = CustomGameScreens.Build(canvas, connector);
 
         var (popup, popupDialog) = Dialog(canvas, "Message", new Vector2(640f, 240f));
         var popupText = Label(popupDialog, "Text", "", new Vector2(32f, 104f), new Vector2(576f, 100f), 26f, TextAnchor.MiddleCenter);
@@ -151,12 +145,21 @@ public static class MainMenuScene
         Label(loadingDialog, "Text", "Connecting...", new Vector2(0f, 0f), new Vector2(420f, 140f), 32f, TextAnchor.MiddleCenter, bold: true);
         loading.SetActive(false);
 
+        var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
+        fit.canvas = canvas;
+        fit.logo = logo;
+        fit.play = play;
+        fit.cast = cast;
+        fit.status = status;
+        fit.frameRate = fps.GetComponent<UIElement>();
+        fit.dialogs = [findingDialog, popupDialog, loadingDialog];
+
         menu.connectionStatusText = status;
         menu.findMatchBTN = quick;
         menu.customMatchBTN = custom;
         menu.findMatchCancelButtonObj = cancel.GameObject;
         menu.findingMatchPanel = finding;
-        menu.customGameRoomPanel = customRoom;
+        menu.customGameRoomPanel = customGames.RoomPanel;
         menu.matchmakingPlayerCountText = count;
         menu.playerNameInput = input;
         menu.messagePopupObj = popup;
@@ -171,10 +174,8 @@ public static class MainMenuScene
         quick.OnClick.AddListener(menu.FindMatch);
         characterButton.OnClick.AddListener(menu.OpenCharacterSelection);
         hatButton.OnClick.AddListener(menu.OpenCustomization);
-        custom.OnClick.AddListener(() => Connector.instance?.CreateCustomGame(0, Connector.instance.requiredPlayers, allowBots: true));
+        custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
         cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
-        leave.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
-        start.OnClick.AddListener(() => Connector.instance?.StartCustomGame());
         ok.OnClick.AddListener(() => popup.SetActive(false));
 
         // Scene content: the matchmaking layer closes once the room is left or cannot be had.
@@ -182,6 +183,7 @@ public static class MainMenuScene
         connector.onLeaveRoom.Add(CloseFinding);
         connector.onDisconnect.Add(CloseFinding);
         connector.onCreateRoomFailed.Add(CloseFinding);
+        return customGames;
     }
 
     private static void BuildLoading()
@@ -211,8 +213,8 @@ public static class MainMenuScene
         manager.loadingBar = slider;
     }
 
-    /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front.</summary>
-    private static void Backdrop(UICanvas canvas, string? cast)
+    /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front (returned).</summary>
+    private static Image? Backdrop(UICanvas canvas, string? cast)
     {
         var sky = Fill<Image>(canvas, "Sky");
         sky.Sprite = SpriteOf("bg.dusk.sky");
@@ -228,15 +230,17 @@ public static class MainMenuScene
             image.RaycastTarget = false;
         }
 
+        Image? heroes = null;
         if (cast is not null)
         {
-            var heroes = Picture(canvas, "Cast", cast, Vector2.Zero, new Vector2(640f, 250f));
+            heroes = Picture(canvas, "Cast", cast, Vector2.Zero, new Vector2(640f, 250f));
             Pin(heroes, new Vector2(1f, 0f), new Vector2(-80f, 70f), new Vector2(1f, 0f));
         }
 
         var shade = Fill<Image>(canvas, "Shade");
         shade.Color = new Color(0.03f, 0.03f, 0.08f, 0.25f);
         shade.RaycastTarget = false;
+        return heroes;
     }
 
     /// <summary>Anchors <paramref name="element"/> at <paramref name="anchor"/> of its parent, offset by <paramref name="offset"/>.</summary>

@@ -23,12 +23,6 @@ public sealed class SampleMainMenu : Behaviour
     /// <summary>Settings-store key of the player's name.</summary>
     public const string NameKey = "name";
 
-    /// <summary>Settings-store key of the chosen character's index.</summary>
-    public const string CharacterKey = "character";
-
-    /// <summary>Settings-store key of the chosen hat's index (−1 = none).</summary>
-    public const string HatKey = "hat";
-
     /// <summary>Prefix of a first-run name.</summary>
     public const string DefaultNamePrefix = "Player";
 
@@ -155,7 +149,6 @@ public sealed class SampleMainMenu : Behaviour
         }
 
         SetPlayerName();
-        RestoreChoices();
 
         // Without notifying: opening the menu must not re-announce the frame rate it already has.
         frameRateSetting?.SetIsOnWithoutNotify(Application.TargetFrameRate == 60);
@@ -171,35 +164,6 @@ public sealed class SampleMainMenu : Behaviour
         {
             network.NickName = name;
         }
-    }
-
-    /// <summary>
-    /// Takes the character and hat kept from an earlier run, when there are any. An index the current
-    /// catalogue does not have (it changed since) falls back to the first character and to no hat.
-    /// </summary>
-    public void RestoreChoices()
-    {
-        var store = SettingsStore.Current;
-        if (store.HasKey(CharacterKey))
-        {
-            int character = store.GetInt(CharacterKey, 0);
-            DataCarrier.chosenCharacter = character >= 0 && character < DataCarrier.characters.Count ? character : 0;
-        }
-
-        if (store.HasKey(HatKey))
-        {
-            int hat = store.GetInt(HatKey, -1);
-            int hats = (ItemDatabase.instance?.hats ?? Catalogue.Current.hats).Count;
-            DataCarrier.chosenHat = hat >= 0 && hat < hats ? hat : -1;
-        }
-    }
-
-    /// <summary>Keeps the chosen character and hat in the settings store for the next run.</summary>
-    public static void StoreChoices()
-    {
-        var store = SettingsStore.Current;
-        store.SetInt(CharacterKey, DataCarrier.chosenCharacter);
-        store.SetInt(HatKey, DataCarrier.chosenHat);
     }
 
     /// <summary>Opens the character selection screen with a fresh list.</summary>

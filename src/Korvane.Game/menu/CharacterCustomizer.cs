@@ -91,7 +91,6 @@ public sealed class CharacterCustomizer : Behaviour
         {
             int i = ItemDatabase.instance?.hats.IndexOf(item) ?? -1;
             DataCarrier.chosenHat = i == DataCarrier.chosenHat ? -1 : i;
-            SampleMainMenu.StoreChoices();
         }
 
         RefreshSlots();

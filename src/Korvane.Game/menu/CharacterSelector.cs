@@ -75,8 +75,6 @@ public sealed class CharacterSelector : Behaviour
         {
             presenter.Sprite = AssetCatalog.Current.TryGetSprite(data.icon, out var sprite) ? sprite : null;
         }
-
-        SampleMainMenu.StoreChoices();
     }
 
     /// <inheritdoc />

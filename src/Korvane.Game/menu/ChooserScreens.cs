@@ -48,18 +48,15 @@ public static class ChooserScreens
         context.Templates.Register(EntryTemplate, () => BuildEntry(hpMax, msMax));
         context.Templates.Register(SlotTemplate, BuildSlot);
 
-        var inventory = new GameObject("Inventory").AddComponent<SampleInventory>();
-        _ = inventory;
+        new GameObject("Inventory").AddComponent<SampleInventory>();
 
         // Character selection.
-        var (selection, selectionFit, selectionList, selectionGrid) = Screen(canvas, "Character selection", "CHOOSE YOUR FIGHTER", EntrySize, 16f, out var closeSelection);
-        _ = selectionFit;
+        var (selection, _, _, selectionGrid) = Screen(canvas, "Character selection", "CHOOSE YOUR FIGHTER", EntrySize, 16f, out var closeSelection);
         var selector = new GameObject("Character Selector").AddComponent<CharacterSelector>();
         selector.itemTemplate = EntryTemplate;
         selector.characters = catalogue.characters;
         selector.content = selectionGrid.GetComponent<UIElement>();
         selector.mainMenu = menu;
-        _ = selectionList;
         selection.SetActive(false);
 
         // Hats: the preview pane beside (or above) the slot grid.
@@ -78,7 +75,7 @@ public static class ChooserScreens
         var stage = Element<UIElement>(pane, "Stage", Vector2.Zero, Vector2.Zero);
         stage.Stretch(0f, 60f, 0f, 16f);
         var mirror = stage.GameObject.AddComponent<CharacterPreviewImage>();
-        mirror.fitHeight = 2.3f;
+        mirror.fitHeight = 3f;
         mirror.feet = Vector2.Zero;
         var caption = Label(pane, "Caption", "", Vector2.Zero, new Vector2(300f, 40f), 24f, TextAnchor.MiddleCenter, bold: true);
         caption.AnchorMin = caption.AnchorMax = caption.Pivot = new Vector2(0.5f, 0f);
@@ -202,10 +199,9 @@ public static class ChooserScreens
         var go = button.GameObject;
         var slot = go.AddComponent<InventorySlot>();
         button.OnClick.AddListener(slot.Select);
-        slot.iconImage = Picture(tile, "Icon", "", new Vector2(14f, 14f), new Vector2(84f, 84f));
-
+        // The worn hat's frame lies under the icon: an outline around a warmer face.
         var check = Element<Panel>(tile, "Check", Vector2.Zero, SlotSize);
-        check.Color = new Color(1f, 0.69f, 0.18f, 0.14f);
+        check.Color = Color.FromBytes(44, 34, 26);
         check.OutlineColor = Accent;
         check.OutlineWidth = 4f;
         check.CornerRadius = 12f;
@@ -218,6 +214,7 @@ public static class ChooserScreens
         tick.Color = TextOnAccent;
         slot.check = check.GameObject;
         check.GameObject.SetActive(false);
+        slot.iconImage = Picture(tile, "Icon", "", new Vector2(14f, 14f), new Vector2(84f, 84f));
         return go;
     }
 

@@ -74,6 +74,13 @@ public sealed class SpriteLook : Behaviour
     private string shown = "";
     private SpriteRenderer? spriteRenderer;
 
+    // The last frame looked up, so a look that shows the same frame again costs no lookup (and no string).
+    private string? lastAnimation;
+    private int lastFrame;
+    private AssetCatalog? lastCatalog;
+    private int lastCatalogVersion;
+    private string lastFrameName = "";
+
     /// <summary>The renderer this look drives.</summary>
     public SpriteRenderer Renderer => spriteRenderer ??= GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
 
@@ -84,7 +91,7 @@ public sealed class SpriteLook : Behaviour
         {
             if (body is not null)
             {
-                return FrameOf(body.currentAnimation, body.currentFrame);
+                return CachedFrameOf(body.currentAnimation, body.currentFrame);
             }
 
             if (!animated)
@@ -94,7 +101,7 @@ public sealed class SpriteLook : Behaviour
 
             int frame = (int)(clock * fps);
             frame = loop ? frame % Math.Max(1, frames) : Math.Min(frame, frames - 1);
-            return FrameOf(sprite, frame);
+            return CachedFrameOf(sprite, frame);
         }
     }
 
@@ -102,14 +109,29 @@ public sealed class SpriteLook : Behaviour
     /// The sprite of frame <paramref name="frame"/> of <paramref name="animation"/>: the catalogue's frame
     /// list when it has the animation (an animation may end on another sprite), else "name.frame".
     /// </summary>
-    private static string FrameOf(string animation, int frame)
+    private static string FrameOf(AssetCatalog catalog, string animation, int frame)
     {
-        if (AssetCatalog.Current.TryGetAnimation(animation, out var clip) && clip.Frames.Count > 0)
+        if (catalog.TryGetAnimation(animation, out var clip) && clip.Frames.Count > 0)
         {
             return clip.Frames[Math.Clamp(frame, 0, clip.Frames.Count - 1)].Name;
         }
 
         return animation + "." + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string CachedFrameOf(string animation, int frame)
+    {
+        var catalog = AssetCatalog.Current;
+        if (frame != lastFrame || !ReferenceEquals(animation, lastAnimation) || !ReferenceEquals(catalog, lastCatalog) || catalog.AnimationsVersion != lastCatalogVersion)
+        {
+            lastFrameName = FrameOf(catalog, animation, frame);
+            lastAnimation = animation;
+            lastFrame = frame;
+            lastCatalog = catalog;
+            lastCatalogVersion = catalog.AnimationsVersion;
+        }
+
+        return lastFrameName;
     }
 
     /// <summary>Starts a plain animation again from its first frame.</summary>

@@ -208,50 +208,21 @@ public sealed class ChooserTests
     }
 
     [Fact]
-    public void The_choice_is_kept_in_the_settings_and_restored_when_the_menu_opens()
+    public void A_choice_lasts_for_the_run_and_is_not_written_to_the_settings()
     {
-        var store = new Dictionary<string, string>();
         using (var first = new MenuClient())
         {
             OpenCharacters(first).Single(e => e.data!.name == "Volt").Select();
             OpenHats(first).curSlots[7].Select();
-            store[SampleMainMenu.CharacterKey] = first.Context.Settings.GetString(SampleMainMenu.CharacterKey);
-            store[SampleMainMenu.HatKey] = first.Context.Settings.GetString(SampleMainMenu.HatKey);
+            Assert.Equal((3, 7), (DataCarrier.chosenCharacter, DataCarrier.chosenHat));
+            Assert.False(first.Context.Settings.HasKey("character"));
+            Assert.False(first.Context.Settings.HasKey("hat"));
         }
 
-        Assert.Equal("3", store[SampleMainMenu.CharacterKey]);
-        Assert.Equal("7", store[SampleMainMenu.HatKey]);
-        using var next = new MenuClient(settings: s =>
-        {
-            foreach (var (k, v) in store)
-            {
-                s.SetString(k, v);
-            }
-        });
-        Assert.Equal(3, DataCarrier.chosenCharacter);
-        Assert.Equal(7, DataCarrier.chosenHat);
-        Assert.Equal("icon.char.volt", next.Menu.characterIconPresenter!.Sprite!.Name);
-        Assert.Equal(ItemDatabase.instance!.hats[7].icon, next.Menu.hatIconPresenter!.Sprite!.Name);
-        Assert.Equal("VOLT", next.Menu.characterNameText!.Text);
-    }
-
-    [Theory]
-    [InlineData("2", "4", 2, 4)]
-    [InlineData("4", "10", 0, -1)] // beyond the current catalogue
-    [InlineData("-3", "-2", 0, -1)]
-    [InlineData("two", "", 0, -1)]
-    [InlineData("0", "-1", 0, -1)]
-    public void A_stored_choice_outside_the_catalogue_falls_back_to_the_first_character_and_no_hat_without_an_error(string character, string hat, int expectedCharacter, int expectedHat)
-    {
-        using var c = new MenuClient(settings: s =>
-        {
-            s.SetString(SampleMainMenu.CharacterKey, character);
-            s.SetString(SampleMainMenu.HatKey, hat);
-        });
-        Assert.Equal(expectedCharacter, DataCarrier.chosenCharacter);
-        Assert.Equal(expectedHat, DataCarrier.chosenHat);
-        Assert.Equal(expectedHat >= 0, c.Menu.hatIconPresenter!.Enabled);
-        Assert.Empty(Errors(c));
+        // A new start of the program (a client of its own) begins with the first character and no hat.
+        using var next = new MenuClient();
+        Assert.Equal((0, -1), (DataCarrier.chosenCharacter, DataCarrier.chosenHat));
+        Assert.False(next.Menu.hatIconPresenter!.Enabled);
     }
 
     [Fact]

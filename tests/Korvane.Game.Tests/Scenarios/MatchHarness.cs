@@ -57,7 +57,7 @@ internal abstract class NetworkCallbackBehaviourless : INetworkCallbacks
 /// <summary>One game client: its engine, its network client and the service between them.</summary>
 internal sealed class GameClient : IDisposable
 {
-    public GameClient(string nick, NetworkClient client, Korvane.Engine.IClock clock, int seed, Action<GameManager>? configure)
+    public GameClient(string nick, NetworkClient client, Korvane.Engine.IClock clock, int seed, Action<GameManager>? configure, Func<ChatClient>? chat = null)
     {
         Nick = nick;
         Log = new CapturingLogSink();
@@ -67,7 +67,7 @@ internal sealed class GameClient : IDisposable
         Client = client;
         Client.NickName = nick;
         Client.SendRate = 0;
-        Service = OnlineClient.Install(Context, Loop, client, configure);
+        Service = OnlineClient.Install(Context, Loop, client, configure, chat: chat);
         Service.AddCallbackTarget(Heard);
         EngineContext.Current = previous;
     }
@@ -189,8 +189,9 @@ internal sealed class MatchHarness : IDisposable
         var client = memory is not null
             ? new NetworkClient(settings, () => new MemoryTransport(memory), memory.Clock)
             : new NetworkClient(settings);
+        Func<ChatClient>? chat = memory is not null ? () => new ChatClient(settings, () => new MemoryTransport(memory)) : null;
         var clock = new NetworkTime(() => Now);
-        var c = new GameClient(nick, client, clock, seed++, configure);
+        var c = new GameClient(nick, client, clock, seed++, configure, chat);
         Clients.Add(c);
         return c;
     }

@@ -1,0 +1,376 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Korvane.Desktop.Tests.Support;
+
+namespace Korvane.Desktop.Tests;
+
+/// <summary>
+/// Plays the character and hat screens in the real window as a player does: a virtual X display of
+/// exactly the window's size, pointer clicks and a key press sent through the X server's test extension,
+/// pictures read back from the display. Positions are those of the menu at 1280x720.
+/// </summary>
+public sealed class ChooserWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private static readonly Rgba Accent = new(255, 176, 46);
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-chooser-" + Guid.NewGuid().ToString("N"));
+    private Process? xvfb;
+
+    public ChooserWindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        foreach (var game in outputs.Keys)
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(5000);
+            }
+
+            game.Dispose();
+        }
+
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+
+        xvfb?.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void Picking_a_character_and_a_hat_with_the_mouse_shows_them_on_the_screens_and_keeps_them()
+    {
+        string display = StartDisplay();
+        var game = StartGame(display);
+        using var x = XDisplay.Open(display);
+        WaitFor(game, "main menu open", TimeSpan.FromSeconds(60));
+        x.CaptureWhen(p => MenuInFront(p) && p.DistinctColours() > 500, "the menu shows", Path.Combine(folder, "start.tga"));
+
+        // The portrait on the play panel opens the list; the first character is the chosen one.
+        x.Click(230, 374);
+        var list = x.CaptureWhen(p => !MenuInFront(p) && AccentIn(p, 144, 150, 8, 330) > 600, "the character list opens with the first card outlined", Path.Combine(folder, "characters.tga"));
+        Assert.True(AccentIn(list, 396, 150, 8, 330) < 60, "the second card is outlined although it is not chosen");
+
+        // Pick the second character (the list closes), open the hats, put on the eighth hat.
+        x.Click(514, 300);
+        x.CaptureWhen(MenuInFront, "the list closes", Path.Combine(folder, "picked.tga"));
+        x.Click(434, 374);
+        x.CaptureWhen(p => !MenuInFront(p), "the hat screen opens", Path.Combine(folder, "hats-open.tga"));
+        x.Click(820, 314);
+        var hats = x.CaptureWhen(p => AccentIn(p, 764, 266, 6, 96) > 300 && CentroidIn(p, WizardViolet, 30, 150) is not null, "the eighth slot shows the tick frame and the preview wears the hat", Path.Combine(folder, "hats.tga"));
+        Assert.True(AccentIn(hats, 640, 266, 6, 96) < 30, "a hat that is not worn has a tick frame");
+
+        // The preview stands in its pane: the chosen body in its red, the hat in its violet above the head.
+        var body = CentroidIn(hats, BrickRed, 40, 400);
+        var hat = CentroidIn(hats, WizardViolet, 30, 150);
+        Assert.NotNull(body);
+        Assert.NotNull(hat);
+        Assert.InRange(hat.Value.X, body.Value.X - 80, body.Value.X + 80);
+        Assert.True(hat.Value.Y < body.Value.Y - 60, $"the hat at {hat} is not above the body at {body}");
+
+        // Escape closes the screen; the play panel shows the new portrait and the hat.
+        x.Key(XDisplay.Escape);
+        var menu = x.CaptureWhen(MenuInFront, "Escape closes the hat screen", Path.Combine(folder, "menu.tga"));
+        Assert.True(menu.Find(BrickRed, 40, 102, 336, 80, 80).Count() > 200, "the portrait does not show the second character");
+        Assert.True(menu.Find(WizardViolet, 30, 376, 328, 116, 92).Count() > 60, "the hat button does not show the worn hat");
+
+        Stop(game);
+        Assert.DoesNotContain("error:", Output(game), StringComparison.Ordinal);
+
+        // The choice lasts for the run: the next start begins with the first character and no hat again.
+        string settings = File.ReadAllText(Path.Combine(folder, "settings.json"));
+        Assert.DoesNotContain("\"character\"", settings, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"hat\"", settings, StringComparison.Ordinal);
+    }
+
+    /// <summary>No screen covers the menu: the accent line along the top of a screen's dialog is absent.</summary>
+    private static bool MenuInFront(Picture p) => AccentIn(p, 400, 30, 500, 8) < 200;
+
+    // Colours of the art: the second character's coat and the eighth hat's cloth.
+    private static Rgba BrickRed => new(232, 56, 61);
+
+    private static Rgba WizardViolet => new(75, 59, 184);
+
+    /// <summary>Centre of the pixels near <paramref name="colour"/> in the preview pane, or null when there are fewer than <paramref name="minimum"/>.</summary>
+    private static (double X, double Y)? CentroidIn(Picture picture, Rgba colour, int tolerance, int minimum)
+    {
+        var found = picture.Find(colour, tolerance, 114, 126, 340, 540).ToList();
+        return found.Count < minimum ? null : (found.Average(p => p.X), found.Average(p => p.Y));
+    }
+
+    private static int AccentIn(Picture picture, int left, int top, int width, int height) =>
+        picture.Find(Accent, 40, left, top, width, height).Count();
+
+    private string StartDisplay()
+    {
+        string? server = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (server is null)
+        {
+            Skip.If(Environment.GetEnvironmentVariable("KORVANE_REQUIRE_DISPLAY") != "1", "Xvfb is not installed (apt-get install xvfb)");
+            Assert.Fail("KORVANE_REQUIRE_DISPLAY=1 but Xvfb is not installed");
+        }
+
+        // A screen of exactly the window's size: the window sits at its origin, so window and screen
+        // positions are the same.
+        xvfb = Process.Start(new ProcessStartInfo(server!)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out _), "Xvfb did not start");
+        return ":" + line.Result!.Trim();
+    }
+
+    private Process StartGame(string display)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GameProcess.GamePath)!,
+        };
+        info.ArgumentList.Add(GameProcess.GamePath);
+        foreach (string arg in new[] { "--frames", "7200", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--settings-dir", folder, "--seed", "4", "--name", "Ann" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["NO_COLOR"] = "1";
+        info.Environment.TryAdd("LP_NUM_THREADS", "2");
+        var process = new Process { StartInfo = info };
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        outputs[process] = output;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private readonly Dictionary<Process, StringBuilder> outputs = new();
+
+    private string Output(Process p)
+    {
+        lock (outputs[p])
+        {
+            return outputs[p].ToString();
+        }
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+
+    private void WaitFor(Process game, string text, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Output(game).Contains(text, StringComparison.Ordinal))
+        {
+            if (game.HasExited || watch.Elapsed > timeout)
+            {
+                if (!game.HasExited)
+                {
+                    game.Kill(entireProcessTree: true);
+                }
+
+                Assert.Fail($"the game never printed \"{text}\"; output:\n{Output(game)}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Asks the game to stop as a service manager would (it saves its settings on the way out).</summary>
+    private void Stop(Process game)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", game.Id.ToString(CultureInfo.InvariantCulture) } }))
+        {
+            kill?.WaitForExit();
+        }
+
+        if (!game.WaitForExit(30000))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not stop after SIGTERM; output:\n{Output(game)}");
+        }
+
+        game.WaitForExit();
+    }
+
+    /// <summary>A connection to an X display: fake pointer and key events, and pictures of the screen.</summary>
+    private sealed class XDisplay : IDisposable
+    {
+        public const ulong Escape = 0xff1b;
+
+        private const int HoldMilliseconds = 400;
+
+        private readonly IntPtr handle;
+
+        private XDisplay(IntPtr handle) => this.handle = handle;
+
+        public static XDisplay Open(string name)
+        {
+            if (!NativeLibrary.TryLoad("libXtst.so.6", out var library))
+            {
+                const string missing = "the X test extension's library is not installed (apt-get install libxtst6)";
+                Skip.If(Environment.GetEnvironmentVariable("KORVANE_REQUIRE_DISPLAY") != "1", missing);
+                Assert.Fail("KORVANE_REQUIRE_DISPLAY=1 but " + missing);
+            }
+
+            NativeLibrary.Free(library);
+
+            IntPtr handle = XOpenDisplay(name);
+            Assert.True(handle != IntPtr.Zero, $"cannot open the X display {name}");
+            return new XDisplay(handle);
+        }
+
+        public void Click(int x, int y)
+        {
+            // The game polls the button once a frame: the press is held over several frames even when
+            // the software renderer is slow.
+            XTestFakeMotionEvent(handle, -1, x, y, 0);
+            XFlush(handle);
+            Thread.Sleep(HoldMilliseconds);
+            XTestFakeButtonEvent(handle, 1, true, 0);
+            XFlush(handle);
+            Thread.Sleep(HoldMilliseconds);
+            XTestFakeButtonEvent(handle, 1, false, 0);
+            XFlush(handle);
+        }
+
+        public void Key(ulong keysym)
+        {
+            uint code = XKeysymToKeycode(handle, (UIntPtr)keysym);
+            XTestFakeKeyEvent(handle, code, true, 0);
+            XFlush(handle);
+            Thread.Sleep(HoldMilliseconds);
+            XTestFakeKeyEvent(handle, code, false, 0);
+            XFlush(handle);
+        }
+
+        /// <summary>Pictures of the screen until one satisfies <paramref name="condition"/> (the game draws at its own pace).</summary>
+        public Picture CaptureWhen(Func<Picture, bool> condition, string what, string path)
+        {
+            var watch = Stopwatch.StartNew();
+            while (true)
+            {
+                var picture = Capture(path);
+                if (condition(picture))
+                {
+                    return picture;
+                }
+
+                Assert.True(watch.Elapsed < WaitLimit, $"timed out after {WaitLimit.TotalSeconds} s waiting until {what}; the last picture is {path}");
+                Thread.Sleep(100);
+            }
+        }
+
+        /// <summary>The whole screen, saved as a TGA file at <paramref name="path"/> and read back.</summary>
+        public Picture Capture(string path)
+        {
+            IntPtr image = XGetImage(handle, XDefaultRootWindow(handle), 0, 0, Width, Height, ~0UL, 2 /* ZPixmap */);
+            Assert.True(image != IntPtr.Zero, "the screen could not be read");
+            try
+            {
+                // XImage: width, height, xoffset, format (ints), data (pointer), then byte order ... bytes
+                // per line and bits per pixel.
+                IntPtr data = Marshal.ReadIntPtr(image, 16);
+                int bytesPerLine = Marshal.ReadInt32(image, 44);
+                int bitsPerPixel = Marshal.ReadInt32(image, 48);
+                Assert.Equal(32, bitsPerPixel);
+                var tga = new byte[18 + (Width * Height * 4)];
+                tga[2] = 2; // uncompressed true colour
+                tga[12] = Width & 0xff;
+                tga[13] = Width >> 8;
+                tga[14] = Height & 0xff;
+                tga[15] = Height >> 8;
+                tga[16] = 32;
+                tga[17] = 0x28; // top-left origin, 8 alpha bits
+                var row = new byte[Width * 4];
+                for (int y = 0; y < Height; y++)
+                {
+                    Marshal.Copy(data + (y * bytesPerLine), row, 0, row.Length);
+                    for (int i = 3; i < row.Length; i += 4)
+                    {
+                        row[i] = 255;
+                    }
+
+                    Buffer.BlockCopy(row, 0, tga, 18 + (y * row.Length), row.Length);
+                }
+
+                File.WriteAllBytes(path, tga);
+                string keep = Environment.GetEnvironmentVariable("KORVANE_KEEP_SCREENSHOTS") ?? "";
+                if (keep.Length > 0)
+                {
+                    Directory.CreateDirectory(keep);
+                    File.Copy(path, Path.Combine(keep, "chooser-" + Path.GetFileName(path)), overwrite: true);
+                }
+
+                XFree(data);
+            }
+            finally
+            {
+                XFree(image);
+            }
+
+            return Picture.Load(path);
+        }
+
+        public void Dispose() => XCloseDisplay(handle);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFlush(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern uint XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFree(IntPtr data);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
+    }
+}

@@ -1,0 +1,208 @@
+using Korvane.Engine.Presentation;
+
+namespace Korvane.Game.Tests.Lobby;
+
+/// <summary>The custom-game screens of the real menu scene over a scripted network service.</summary>
+public sealed class CustomGameScreenTests
+{
+    private static readonly Properties Custom = new() { [RoomKeys.Map] = 1, [RoomKeys.IsInMatchmaking] = false };
+
+    [Fact]
+    public void The_form_creates_a_game_named_after_the_player_with_the_chosen_map_capacity_and_bot_option()
+    {
+        using var c = new BrowserClient("ann");
+        c.Menu.customMatchBTN!.Click();
+        c.Frame();
+        var s = c.Screen;
+        Assert.Equal("Arena", s.mapNameText!.Text);
+        Assert.Equal(4, s.playerNumberSelector!.GetSelectedItem!.value); // the form starts at four places
+
+        s.mapSelector!.next!.Click();
+        s.playerNumberSelector.next!.Click();
+        s.playerNumberSelector.next.Click();
+        s.enableBotsOption!.Click(); // on by default: now off
+        c.Frame();
+        Assert.Equal("Tower", s.mapNameText.Text);
+        Assert.True(s.createBTN!.Interactable);
+        s.createBTN.Click();
+
+        var (name, settings) = Assert.Single(c.Network.Created);
+        Assert.Equal("ann", name);
+        Assert.Equal(6, settings.MaxPlayers);
+        Assert.Equal(0, settings.EmptyRoomTtl);
+        Assert.True(settings.IsVisible);
+        Assert.Equal(new object?[] { false, 1, false, false }, new[] { RoomKeys.Started, RoomKeys.Map, RoomKeys.CustomAllowBots, RoomKeys.IsInMatchmaking }.Select(k => settings.CustomRoomProperties![k]));
+        Assert.Equal([RoomKeys.Map, RoomKeys.IsInMatchmaking], settings.CustomRoomPropertiesForLobby);
+
+        // Inside a room, or without a connection, there is nothing to create.
+        c.Network.State = ConnectionState.ConnectingToMaster;
+        c.Frame();
+        Assert.False(s.createBTN.Interactable);
+    }
+
+    [Fact]
+    public void The_list_is_rebuilt_on_every_room_list_update_and_a_row_joins_its_room_by_name()
+    {
+        using var c = new BrowserClient();
+        var s = c.Screen;
+        c.Menu.customMatchBTN!.Click();
+        c.Frame();
+        Assert.Empty(c.Rows<RoomItem>(s.roomItemHandler));
+
+        c.Network.SendRoomList(
+            new RoomListing("bob", 2, 4, true, Custom),
+            new RoomListing("quick-1", 3, 6, true, new Properties { [RoomKeys.Map] = 0, [RoomKeys.IsInMatchmaking] = true }),
+            new RoomListing("<color=red>eve</color>", 4, 4, false, new Properties { [RoomKeys.Map] = 2, [RoomKeys.IsInMatchmaking] = false }));
+        var rows = c.Rows<RoomItem>(s.roomItemHandler);
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("", s.listStatusText!.Text);
+        Assert.Equal(("OPEN", "bob", "Tower", "2/4", true), (rows[0].statusText!.Text, rows[0].nameText!.Text, rows[0].mapText!.Text, rows[0].playerNumberText!.Text, rows[0].joinBTN!.Interactable));
+        Assert.Equal(("IN GAME", "Ice", "4/4", false), (rows[1].statusText!.Text, rows[1].mapText!.Text, rows[1].playerNumberText!.Text, rows[1].joinBTN!.Interactable));
+        Assert.Equal("<color=red>eve</color>", RichText.Strip(rows[1].nameText!.Text)); // shown as typed, not painted
+
+        rows[0].joinBTN!.Click();
+        Assert.Equal("JoinRoom bob", c.Network.Calls[^1]);
+        Assert.True(c.Connector.tryingToJoinCustom);
+
+        // The next update replaces every row; an empty one says so.
+        c.Network.SendRoomList(new RoomListing("cyd", 1, 2, true, Custom));
+        Assert.Equal(["cyd"], c.Rows<RoomItem>(s.roomItemHandler).Select(r => r.nameText!.Text));
+        c.Network.SendRoomList();
+        c.Frame();
+        Assert.Empty(c.Rows<RoomItem>(s.roomItemHandler));
+        Assert.Equal(LobbyBrowserUI.NoGamesText, s.listStatusText.Text);
+    }
+
+    [Fact]
+    public void The_room_panel_lists_the_host_first_and_only_the_host_kicks_and_starts()
+    {
+        using var c = new BrowserClient("ann");
+        var s = c.Screen;
+        var net = c.Network;
+        net.MasterNumber = 2;
+        net.Present(2, "bob");
+        net.EnterRoom("bob", 4, new Properties(Custom) { [RoomKeys.CustomAllowBots] = false }, me: 3);
+        c.Frame();
+        Assert.True(c.Menu.customGameRoomPanel!.ActiveSelf);
+        Assert.Equal(("Tower", "4", "No", "Players (2/4)"), (s.chosenMapText!.Text, s.chosenPlayerNumberText!.Text, s.enableBotsText!.Text, s.currentNumberOfPlayersInRoomText!.Text));
+
+        // A guest: the host on top with its mark, its own name in its colour, no kick button, no start.
+        var rows = c.Rows<CustomGamePlayerItem>(s.playerItemHandler);
+        Assert.Equal(["bob", "ann"], rows.Select(r => r.playerNameText!.Text));
+        Assert.Equal([true, false], rows.Select(r => r.hostIndicator!.ActiveSelf));
+        Assert.Equal(rows[1].ownerColor, rows[1].playerNameText!.Color);
+        Assert.All(rows, r => Assert.False(r.kickBTN!.GameObject.ActiveSelf));
+        Assert.False(s.startBTN!.Interactable);
+        rows[0].Kick(); // the button is hidden, and the service refuses anyway
+        Assert.Equal("Kick refused bob", net.Calls[^1]);
+        Assert.Equal(2, net.PlayerList.Count);
+
+        // The host leaves: ann is host now and sees kick buttons on the others' rows.
+        net.Arrive(4, "cyd");
+        net.MasterNumber = 3;
+        net.Depart(net.GetPlayer(2)!);
+        rows = c.Rows<CustomGamePlayerItem>(s.playerItemHandler);
+        Assert.Equal(["ann", "cyd"], rows.Select(r => r.playerNameText!.Text));
+        Assert.Equal([false, true], rows.Select(r => r.kickBTN!.GameObject.ActiveSelf));
+        Assert.True(s.startBTN.Interactable); // two players, bots off
+        rows[1].kickBTN!.Click();
+        Assert.Equal("Kick cyd", net.Calls[^1]);
+        Assert.Equal("Players (1/4)", s.currentNumberOfPlayersInRoomText.Text);
+        Assert.False(s.startBTN.Interactable); // alone without bots
+
+        // Notices in the chat: joined in the positive colour, left in the negative one.
+        string log = s.chatSystem!.messageDisplay!.Text;
+        Assert.Contains("<color=" + c.Chat.positiveNotifColor.ToHex() + ">cyd joined the game.</color>", log, StringComparison.Ordinal);
+        Assert.Contains("<color=" + c.Chat.negativeNotifColor.ToHex() + ">bob left the game.</color>", log, StringComparison.Ordinal);
+        Assert.Contains("<color=" + c.Chat.negativeNotifColor.ToHex() + ">cyd left the game.</color>", log, StringComparison.Ordinal);
+
+        // Leave.
+        var leave = c.Menu.customGameRoomPanel.GetComponentInChildren<Korvane.Engine.UI.Button>()!;
+        Assert.Equal("Close", leave.GameObject.Name);
+        leave.Click();
+        Assert.Equal("LeaveRoom", net.Calls[^1]);
+        c.Frame();
+        Assert.False(c.Menu.customGameRoomPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 0, true)] // alone with bots: three bots fill the room and it loads at once
+    [InlineData(false, 2, 2, false)] // two of four without bots: nothing loads until two more come
+    public void Start_fills_the_room_with_bots_or_waits_for_players(bool bots, int humans, int later, bool loadsAtOnce)
+    {
+        using var c = new BrowserClient("ann");
+        var net = c.Network;
+        for (int i = 2; i <= humans; i++)
+        {
+            net.Present(i, "p" + i);
+        }
+
+        net.EnterRoom("ann", 4, new Properties(Custom) { [RoomKeys.CustomAllowBots] = bots });
+        c.Frame();
+        Assert.True(c.Screen.startBTN!.Interactable);
+        c.Screen.startBTN.Click();
+        c.Frame();
+        Assert.Equal(loadsAtOnce, net.Calls.Contains("LoadLevel " + GameScene.Name));
+        Assert.Equal(bots ? 4 - humans : 0, c.Connector.curBots.Count);
+
+        for (int i = 0; i < later; i++)
+        {
+            net.Arrive(humans + 1 + i, "late" + i);
+            c.Frame();
+        }
+
+        Assert.Single(net.Calls, call => call == "LoadLevel " + GameScene.Name);
+        Assert.False(net.Room!.IsOpen);
+    }
+
+    [Fact]
+    public void A_failed_creation_and_a_failed_join_show_their_messages_in_the_menus_pop_up()
+    {
+        using var c = new BrowserClient();
+        c.Network.RaiseCreateFailed("server full");
+        c.Frame();
+        Assert.Equal("Custom game creation failed.", c.PopupText);
+
+        c.Menu.messagePopupObj!.SetActive(false);
+        c.Screen.Join(new RoomListing("gone", 1, 4, true, Custom));
+        c.Network.RaiseJoinFailed("Game does not exist");
+        c.Frame();
+        Assert.Equal("Game does not exist", c.PopupText);
+        Assert.DoesNotContain("JoinRandomRoom", c.Network.Calls); // a custom-game join tries nothing else
+    }
+
+    [Fact]
+    public void Without_a_chat_service_the_log_is_cleared_on_joining_and_nothing_connects_and_the_log_keeps_its_newest_lines()
+    {
+        using var c = new BrowserClient();
+        var chat = c.Chat;
+        chat.SendSystemChatMessage("from before", negative: false);
+        c.Network.EnterRoom("ann", 4, Custom);
+        Assert.Equal("", chat.messageDisplay!.Text);
+        Assert.False(chat.HasChatAppID);
+        Assert.Null(chat.chatClient);
+
+        // A flood scrolls the oldest lines away for good; each line still starts with its break.
+        for (int i = 0; i < ChatSystem.MaxLogLines + 5; i++)
+        {
+            chat.SendSystemChatMessage("line " + i, negative: i % 2 == 1);
+        }
+
+        string[] lines = chat.messageDisplay.Text.Split('\n')[1..];
+        Assert.Equal(ChatSystem.MaxLogLines, lines.Length);
+        Assert.Equal("<color=" + chat.negativeNotifColor.ToHex() + ">line 5</color>", lines[0]);
+        Assert.Equal("<color=" + chat.positiveNotifColor.ToHex() + ">line " + (ChatSystem.MaxLogLines + 4) + "</color>", lines[^1]);
+    }
+
+    [Fact]
+    public void A_disabled_screen_reacts_to_nothing()
+    {
+        using var c = new BrowserClient();
+        c.Screen.Enabled = false;
+        c.Network.SendRoomList(new RoomListing("bob", 1, 4, true, Custom));
+        Assert.Empty(c.Rows<RoomItem>(c.Screen.roomItemHandler));
+        c.Screen.Enabled = true;
+        c.Network.SendRoomList(new RoomListing("bob", 1, 4, true, Custom));
+        Assert.Single(c.Rows<RoomItem>(c.Screen.roomItemHandler));
+    }
+}
