@@ -133,7 +133,12 @@ def main():
                         help="write a picture of the fighting window halfway through its measurement (needs the script's own Xvfb)")
     parser.add_argument("--keep", default=None, help="keep the frame logs and the game logs in this folder")
     parser.add_argument("--no-build", action="store_true", help="use the Release build as it is")
+    parser.add_argument("--game", default=None, help="measure this build of the game (its Korvane.dll) instead; implies --no-build")
     args = parser.parse_args()
+    global GAME
+    if args.game:
+        GAME = os.path.abspath(args.game)
+        args.no_build = True
     if args.frames < 10:
         sys.exit("--frames must be at least 10")
 
