@@ -30,6 +30,7 @@ PROJECT = os.path.join(ROOT, "src", "Korvane.Desktop")
 GAME = os.path.join(PROJECT, "bin", "Release", "net10.0", "Korvane.dll")
 XWD2PNG = os.path.join(ROOT, "tools", "e2e", "xwd2png.py")
 TARGET_RATIO = 2.0
+MEASURING = "frame log: measuring from frame"
 
 
 def start_display(width, height, fbdir):
@@ -82,15 +83,18 @@ def run(name, display, args, frames, extra_env, timeout, work, picture=None, fbd
     with open(output_path, "w", encoding="utf-8") as output:
         game = subprocess.Popen(command, env=env, stdout=output, stderr=subprocess.STDOUT)
         shot_taken = picture is None
+        measuring_since = None
         try:
             while game.poll() is None:
                 if time.monotonic() - began > timeout:
                     game.kill()
                     game.wait()
                     sys.exit(f"{name}: no result within {timeout:g} s; its log is {output_path}")
-                if not shot_taken and os.path.exists(log_path) and os.path.getsize(log_path) > 0 and fbdir:
-                    # Halfway through the measured frames: what the measurement is looking at.
-                    if count_lines(log_path) >= frames // 2:
+                if not shot_taken and fbdir:
+                    # A few seconds into the measured frames: what the measurement is looking at.
+                    if measuring_since is None and MEASURING in read_text(output_path):
+                        measuring_since = time.monotonic()
+                    if measuring_since is not None and time.monotonic() - measuring_since >= 3:
                         subprocess.run([sys.executable, XWD2PNG, os.path.join(fbdir, "Xvfb_screen0"), picture], check=False)
                         shot_taken = True
                 time.sleep(0.2)
@@ -107,9 +111,9 @@ def run(name, display, args, frames, extra_env, timeout, work, picture=None, fbd
     return values, time.monotonic() - began, output_path
 
 
-def count_lines(path):
-    with open(path, "rb") as f:
-        return f.read().count(b"\n")
+def read_text(path):
+    with open(path, encoding="utf-8", errors="replace") as f:
+        return f.read()
 
 
 def tail(path, lines=20):
@@ -129,7 +133,12 @@ def main():
                         help="write a picture of the fighting window halfway through its measurement (needs the script's own Xvfb)")
     parser.add_argument("--keep", default=None, help="keep the frame logs and the game logs in this folder")
     parser.add_argument("--no-build", action="store_true", help="use the Release build as it is")
+    parser.add_argument("--game", default=None, help="measure this build of the game (its Korvane.dll) instead; implies --no-build")
     args = parser.parse_args()
+    global GAME
+    if args.game:
+        GAME = os.path.abspath(args.game)
+        args.no_build = True
     if args.frames < 10:
         sys.exit("--frames must be at least 10")
 
@@ -156,7 +165,7 @@ def main():
         if args.picture and xvfb is None:
             print("--picture needs the script's own Xvfb (unset DISPLAY); no picture is taken")
         timeout = 60 + args.frames * 0.5
-        empty, empty_wall, _ = run("empty", display, ["--scene", "Empty"] + size, args.frames, extra_env, timeout, work)
+        empty, empty_wall, empty_log = run("empty", display, ["--scene", "Empty"] + size, args.frames, extra_env, timeout, work)
         fight, fight_wall, fight_log = run(
             "fighting", display,
             ["--practice", "--practice-map", str(args.map), "--room-size", "8", "--autoplay",
@@ -175,6 +184,14 @@ def main():
     ratio = rows[1][1]["p99"] / rows[0][1]["p99"]
     met = ratio <= TARGET_RATIO
     print(f"p99 ratio fighting / empty: {ratio:.2f} (target at most {TARGET_RATIO:g}): {'met' if met else 'not met'}")
+    # What the game counted over the measured frames (draw calls, sprites, allocations, processor time).
+    for name, path in (("empty", empty_log), ("fighting", fight_log)):
+        for line in read_text(path).splitlines():
+            if "frame log: per frame" in line or "frame log: processor time" in line:
+                print(f"{name}: {line.split('frame log: ', 1)[1]}")
+    errors = [line for line in read_text(fight_log).splitlines() if line.startswith("error")]
+    if errors:
+        print(f"the match logged {len(errors)} error lines, for example: {errors[0].strip()}")
     load = os.getloadavg()
     print(f"load average at the end {load[0]:.1f} / {load[1]:.1f} / {load[2]:.1f}")
     if picture:
@@ -183,9 +200,6 @@ def main():
         print(f"frame logs and game logs in {work}")
     else:
         shutil.rmtree(work, ignore_errors=True)
-    errors = [line for line in open(fight_log, encoding="utf-8", errors="replace") if line.startswith("error")]
-    if errors:
-        print(f"the match logged {len(errors)} error lines, for example: {errors[0].strip()}")
 
 
 if __name__ == "__main__":

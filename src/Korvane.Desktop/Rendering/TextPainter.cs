@@ -27,6 +27,20 @@ public sealed class TextPainter
     /// <summary>Creates a painter over <paramref name="fonts"/>.</summary>
     public TextPainter(FontLibrary fonts) => this.fonts = fonts;
 
+    /// <summary>
+    /// Whether text in <paramref name="style"/> at <paramref name="pixelSize"/> lands on whole pixels: a
+    /// whole font size (its glyphs drawn unscaled) and a shadow offset of whole pixels. Lines, colour runs
+    /// and outline offsets are placed on whole pixels anyway, so such text samples its glyphs at texel
+    /// centres, and the cheaper nearest-texel sampling draws exactly what filtered sampling would.
+    /// </summary>
+    public static bool IsPixelAligned(TextStyle style, float pixelSize, float pixelsPerStyleUnit)
+    {
+        static bool Whole(float v) => v == MathF.Round(v);
+        var shadow = style.ShadowOffset * pixelsPerStyleUnit;
+        return pixelSize is >= FontLibrary.MinimumSize and <= FontLibrary.MaximumSize && Whole(pixelSize) &&
+               (style.ShadowColor.A <= 0 || (Whole(shadow.X) && Whole(shadow.Y)));
+    }
+
     /// <summary>Size of <paramref name="plain"/> at <paramref name="pixelSize"/>, wrapped at <paramref name="maxWidth"/> when <paramref name="wrap"/>.</summary>
     public Vector2 Measure(string plain, float pixelSize, bool bold, bool wrap, float maxWidth)
     {

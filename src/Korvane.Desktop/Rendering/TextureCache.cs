@@ -147,38 +147,43 @@ public sealed class TextureCache : IDisposable
                 visible.Clear();
             }
 
-            found = Measure(src);
+            found = VisibleBounds(alpha, width, height, src);
             visible[src] = found;
             return found;
         }
+    }
 
-        private Rectangle Measure(Rectangle src)
+    /// <summary>
+    /// The bounds of the pixels with any alpha inside <paramref name="src"/> of a sheet whose alpha
+    /// channel is <paramref name="alpha"/> (rows of <paramref name="width"/>), widened by one pixel on
+    /// every side and kept inside <paramref name="src"/>; empty when none has any.
+    /// </summary>
+    public static Rectangle VisibleBounds(byte[] alpha, int width, int height, Rectangle src)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        var area = Rectangle.Intersect(src, new Rectangle(0, 0, width, height));
+        int left = int.MaxValue, right = int.MinValue, top = int.MaxValue, bottom = int.MinValue;
+        for (int y = area.Top; y < area.Bottom; y++)
         {
-            var area = Rectangle.Intersect(src, new Rectangle(0, 0, width, height));
-            int left = int.MaxValue, right = int.MinValue, top = int.MaxValue, bottom = int.MinValue;
-            for (int y = area.Top; y < area.Bottom; y++)
+            var row = alpha.AsSpan((y * width) + area.Left, area.Width);
+            int first = row.IndexOfAnyExcept((byte)0);
+            if (first < 0)
             {
-                var row = alpha.AsSpan((y * width) + area.Left, area.Width);
-                int first = row.IndexOfAnyExcept((byte)0);
-                if (first < 0)
-                {
-                    continue;
-                }
-
-                int last = row.LastIndexOfAnyExcept((byte)0);
-                left = Math.Min(left, area.Left + first);
-                right = Math.Max(right, area.Left + last + 1);
-                top = Math.Min(top, y);
-                bottom = y + 1;
+                continue;
             }
 
-            if (left == int.MaxValue)
-            {
-                return Rectangle.Empty;
-            }
-
-            var part = new Rectangle(left - 1, top - 1, right - left + 2, bottom - top + 2);
-            return Rectangle.Intersect(part, src);
+            int last = row.LastIndexOfAnyExcept((byte)0);
+            left = Math.Min(left, area.Left + first);
+            right = Math.Max(right, area.Left + last + 1);
+            top = Math.Min(top, y);
+            bottom = y + 1;
         }
+
+        if (left == int.MaxValue)
+        {
+            return Rectangle.Empty;
+        }
+
+        return Rectangle.Intersect(new Rectangle(left - 1, top - 1, right - left + 2, bottom - top + 2), src);
     }
 }

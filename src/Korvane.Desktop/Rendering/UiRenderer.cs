@@ -14,6 +14,11 @@ namespace Korvane.Desktop.Rendering;
 /// control's state; a text input gets its text or placeholder and, while focused, a caret; a scroll
 /// list that overflows gets a scroll bar.
 /// </summary>
+/// <remarks>
+/// Labels whose glyphs land on whole pixels (<see cref="TextPainter.IsPixelAligned"/>) are drawn with
+/// nearest-texel sampling, everything else filtered; the batch changes sampler only where that changes,
+/// so labels in a row share one. A software renderer shades a nearest-texel pixel for much less.
+/// </remarks>
 public sealed class UiRenderer
 {
     private const float CaretBlinkSeconds = 0.53f;
@@ -26,6 +31,8 @@ public sealed class UiRenderer
     private readonly List<UIDrawItem> items = new();
     private readonly List<(ScrollList List, Rectangle Rect, Rectangle Clip)> scrollBars = new();
     private readonly RasterizerState scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private SamplerState sampler = SamplerState.LinearClamp;
+    private Rectangle clip;
 
     /// <summary>Creates the renderer.</summary>
     public UiRenderer(GraphicsDevice device, SpriteBatch batch, UiPainter painter, TextPainter text)
@@ -51,7 +58,8 @@ public sealed class UiRenderer
             }
 
             painter.Scale = canvas.ScaleFactor;
-            var clip = full;
+            clip = full;
+            sampler = SamplerState.LinearClamp;
             Begin(clip);
             foreach (var item in items)
             {
@@ -79,6 +87,7 @@ public sealed class UiRenderer
                     Begin(clip);
                 }
 
+                Use(SamplerState.LinearClamp);
                 DrawScrollBar(list, rect, canvas.ScaleFactor);
             }
 
@@ -92,12 +101,25 @@ public sealed class UiRenderer
     private void Begin(Rectangle clip)
     {
         device.ScissorRectangle = clip;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissor);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, scissor);
+    }
+
+    /// <summary>Goes on with <paramref name="wanted"/> sampling, starting a new batch if it is not the current one.</summary>
+    private void Use(SamplerState wanted)
+    {
+        if (wanted != sampler)
+        {
+            batch.End();
+            sampler = wanted;
+            Begin(clip);
+        }
     }
 
     private void DrawElement(UIElement element, Rectangle rect, Rectangle clip, float scale, double now)
     {
         var go = element.GameObject;
+        float labelPixels = element is Label l ? l.Style.FontSize * scale : 0f;
+        Use(element is Label aligned && TextPainter.IsPixelAligned(aligned.Style, labelPixels, scale) ? SamplerState.PointClamp : SamplerState.LinearClamp);
         switch (element)
         {
             case Panel panel when panel.Background is null && go.GetComponent<Selectable>() is Button or Toggle:
@@ -111,12 +133,13 @@ public sealed class UiRenderer
                 painter.Image(batch, rect, image);
                 break;
             case Label label:
-                text.Draw(batch, label.Parsed, label.Style, label.Style.FontSize * scale, rect, scale, yUp: false, label.EffectiveColor);
+                text.Draw(batch, label.Parsed, label.Style, labelPixels, rect, scale, yUp: false, label.EffectiveColor);
                 break;
         }
 
         if (go.GetComponent<TextInput>() is { } input)
         {
+            Use(SamplerState.LinearClamp);
             DrawTextInput(input, rect, scale, now);
         }
 
