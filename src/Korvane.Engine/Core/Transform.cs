@@ -32,6 +32,9 @@ public sealed class Transform : Component
     /// <summary>Number of rigidbodies and colliders on this object that must hear about moves.</summary>
     internal int physicsUsers;
 
+    /// <summary>Those rigidbodies and colliders, in the order the object holds its components (made when the first one comes).</summary>
+    internal List<Component>? physicsParts;
+
     /// <summary>True while this transform waits in its physics world's list of moved transforms.</summary>
     internal bool physicsDirty;
 
@@ -347,4 +350,27 @@ public sealed class Transform : Component
     }
 
     private static float Divide(float value, float by) => by == 0 ? value : value / by;
+
+    /// <summary>A rigidbody or collider on this object now hears about its moves.</summary>
+    internal void AddPhysicsUser(Component part)
+    {
+        physicsUsers++;
+        var parts = physicsParts ??= new List<Component>(2);
+        var order = GameObject.components;
+        int at = order.IndexOf(part);
+        int i = 0;
+        while (at >= 0 && i < parts.Count && order.IndexOf(parts[i]) is int other && other >= 0 && other < at)
+        {
+            i++;
+        }
+
+        parts.Insert(at < 0 ? parts.Count : i, part);
+    }
+
+    /// <summary>A rigidbody or collider on this object no longer hears about its moves.</summary>
+    internal void RemovePhysicsUser(Component part)
+    {
+        physicsUsers--;
+        physicsParts?.Remove(part);
+    }
 }

@@ -323,7 +323,7 @@ public abstract class Collider2D : Behaviour
         shapes.Clear();
         attached?.ApplyMass();
         world.Add(this);
-        Transform.physicsUsers++;
+        Transform.AddPhysicsUser(this);
     }
 
     private void RemoveFromWorld()
@@ -334,7 +334,7 @@ public abstract class Collider2D : Behaviour
         }
 
         world.Remove(this);
-        Transform.physicsUsers--;
+        Transform.RemovePhysicsUser(this);
         if (body is not null && body.World is not null)
         {
             foreach (var f in fixtures)

@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactEvent> events = new();
     private readonly HashSet<long> ignoredPairs = new();
     private readonly List<Transform> movedTransforms = new();
+    private readonly List<Component> syncParts = new();
+    private int syncDepth;
     private long stepIndex;
     private bool disposed;
 
@@ -181,18 +183,36 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
 
-            var comps = t.GameObject.components;
-            for (int c = 0; c < comps.Count; c++)
+            // Only the object's rigidbodies and colliders, in its component order; a rebuild while syncing
+            // takes a collider out and puts it back, so walk a copy.
+            if (t.physicsParts is not { Count: > 0 } parts)
             {
-                switch (comps[c])
+                continue;
+            }
+
+            // (A sync that starts inside another one gets a copy of its own.)
+            var copy = syncDepth == 0 ? syncParts : new List<Component>(parts.Count);
+            copy.Clear();
+            copy.AddRange(parts);
+            syncDepth++;
+            try
+            {
+                for (int c = 0; c < copy.Count; c++)
                 {
-                    case Rigidbody2D rb when rb.world == this:
-                        SyncBody(rb);
-                        break;
-                    case Collider2D col when col.world == this:
-                        SyncCollider(col);
-                        break;
+                    switch (copy[c])
+                    {
+                        case Rigidbody2D rb when rb.world == this:
+                            SyncBody(rb);
+                            break;
+                        case Collider2D col when col.world == this:
+                            SyncCollider(col);
+                            break;
+                    }
                 }
+            }
+            finally
+            {
+                syncDepth--;
             }
         }
 

@@ -82,6 +82,33 @@ public sealed class QueryArea
     private bool Touches(in nkast.Aether.Physics2D.Collision.AABB box) =>
         box.LowerBound.X <= upper.X && box.LowerBound.Y <= upper.Y && box.UpperBound.X >= lower.X && box.UpperBound.Y >= lower.Y;
 
+    /// <summary>
+    /// Gathers the colliders of <paramref name="source"/> (same world and box) that <paramref name="narrower"/>
+    /// also lets in, without asking the broadphase again. <paramref name="narrower"/> must let in nothing that
+    /// the source's options leave out (the same options with one more condition, say a tag).
+    /// </summary>
+    public void GatherFrom(QueryArea source, QueryOptions narrower)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(narrower);
+        world = source.world ?? throw new InvalidOperationException("Gather the source area first.");
+        options = narrower;
+        lower = source.lower;
+        upper = source.upper;
+        version = source.version;
+        fixtures.Clear();
+        boxes.Clear();
+        for (int i = 0; i < source.fixtures.Count; i++)
+        {
+            var f = source.fixtures[i];
+            if (f.Tag is Collider2D collider && narrower.Accepts(collider, f.IsSensor))
+            {
+                fixtures.Add(f);
+                boxes.Add(source.boxes[i]);
+            }
+        }
+    }
+
     /// <summary>The nearest collider along the ray, as <see cref="PhysicsWorld.Raycast"/> with the gathered options.</summary>
     public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance)
     {

@@ -288,7 +288,7 @@ public sealed class Rigidbody2D : Component
         world = GameObject.Scene.Physics;
         CreateBody();
         world.Add(this);
-        Transform.physicsUsers++;
+        Transform.AddPhysicsUser(this);
         ReattachColliders();
     }
 
@@ -313,7 +313,7 @@ public sealed class Rigidbody2D : Component
         }
 
         world.Remove(this);
-        Transform.physicsUsers--;
+        Transform.RemovePhysicsUser(this);
         DestroyBody();
         world = null;
         if (!GameObject.beingDestroyed)

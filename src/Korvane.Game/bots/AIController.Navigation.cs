@@ -298,13 +298,14 @@ public sealed partial class AIController
         float reachX = p.X + (whichSide * wallCheckerDistance);
         var min = new Vector2(MathF.Min(p.X, reachX), p.Y);
         var max = new Vector2(MathF.Max(p.X, reachX), p.Y + maxJumpHeight);
-        var level = Gather(wallArea, min, max, WorldNotSelf);
+        // Level colliders are those of everything else that carry the level's tag: one broadphase walk for both.
+        var anything = Gather(scanArea, min, max, notSelf);
+        wallArea.GatherFrom(anything, WorldNotSelf);
+        var level = wallArea;
         if (!level.Any)
         {
             return false;
         }
-
-        var anything = Gather(scanArea, min, max, notSelf);
 
         // The clear height is the highest height whose ray meets nothing, and it counts only above the
         // wall point, the first level hit from the bottom. Looking for it from the top down, and for the
