@@ -4,7 +4,7 @@ using Korvane.Desktop.Tests.Support;
 namespace Korvane.Desktop.Tests;
 
 /// <summary>
-/// Opens the custom-game screens in the real game (a room server of its own on loopback) and checks the
+/// Opens the custom-game screens in the real game (against a room server of the test's own) and checks the
 /// pictures: the browser's create button once connected, and a hosted room with its start button,
 /// the host's crown and a notice in the chat, in a wide, a small and an upright window.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class CustomGameWindowTests : IDisposable
     private static readonly Rgba Accent = new(255, 176, 46);
     private static readonly Rgba NoticeGreen = new(120, 230, 120);
     private readonly VirtualDisplay display;
+    private readonly TestRoomServer server = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-custom-" + Guid.NewGuid().ToString("N"));
 
     public CustomGameWindowTests(VirtualDisplay display)
@@ -23,7 +24,11 @@ public sealed class CustomGameWindowTests : IDisposable
         Directory.CreateDirectory(folder);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        server.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [SkippableFact]
     public void The_browser_offers_the_hosting_form_with_an_enabled_create_button_once_connected()
@@ -83,7 +88,7 @@ public sealed class CustomGameWindowTests : IDisposable
             // A name of its own: the room is named after the host, and another game on this machine may share the server.
             "--scene", scene, "--name", "Ann" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture), "--screenshot", path, "--frames", "6000",
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--settings-dir", folder, "--seed", "3",
+            "--settings-dir", folder, "--seed", "3", "--server", server.Address,
         ];
         var run = GameProcess.Run(screen, Timeout, args);
         Assert.True(run.ExitCode == 0, run.ToString());

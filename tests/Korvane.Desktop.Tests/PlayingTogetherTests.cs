@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Korvane.Desktop.Tests.Support;
-using Korvane.Server;
 
 namespace Korvane.Desktop.Tests;
 
@@ -21,20 +20,8 @@ public sealed class PlayingTogetherTests : IDisposable
     [Fact]
     public async Task Two_headless_games_pointed_at_one_server_play_one_match_in_a_room_of_the_size_asked_for()
     {
-        using var server = new RoomServer(new ServerOptions { Region = "lan" });
-        int port = 0;
-        for (int candidate = 47000 + (Environment.ProcessId % 900); ; candidate++)
-        {
-            if (server.StartBackground(candidate))
-            {
-                port = candidate;
-                break;
-            }
-
-            Assert.True(candidate < 48999, "no free UDP port");
-        }
-
-        string address = "127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = new TestRoomServer();
+        string address = server.Address;
         // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
         var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
         {
