@@ -27,6 +27,7 @@ public sealed class Button : Selectable, IPointerClickHandler
         }
 
         OnClick.Invoke();
+        UISystem.For(Context).RaiseClicked(this);
         return true;
     }
 

@@ -68,6 +68,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         hovered = true;
         ApplyTint();
+        if (IsInteractableNow)
+        {
+            UISystem.For(Context).RaiseHovered(this);
+        }
     }
 
     /// <inheritdoc />

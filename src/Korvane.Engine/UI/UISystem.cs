@@ -43,11 +43,21 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Raised after any button of this context has clicked (by pointer or by <see cref="Button.Click"/>), for interface sounds.</summary>
+    public event Action<Button>? Clicked;
+
+    /// <summary>Raised when the pointer moves onto an interactable control of this context.</summary>
+    public event Action<Selectable>? Hovered;
+
     /// <summary>The UI of the current context.</summary>
     public static UISystem Current => For(EngineContext.RequireCurrent());
 
     /// <summary>The UI of <paramref name="context"/>.</summary>
     public static UISystem For(EngineContext context) => Systems.GetValue(context ?? throw new ArgumentNullException(nameof(context)), static c => new UISystem(c));
+
+    internal void RaiseClicked(Button button) => Clicked?.Invoke(button);
+
+    internal void RaiseHovered(Selectable control) => Hovered?.Invoke(control);
 
     /// <summary>
     /// Types <paramref name="text"/> into the focused field (the host forwards the window's text input

@@ -47,6 +47,7 @@ public static class MatchHud
             pooler.pools = [.. pooler.pools, new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 8)];
         }
 
+        InterfaceSounds.AddToScene();
         var cam = AddCamera(gm);
         var background = new GameObject("Background").AddComponent<MatchBackground>();
         background.gm = gm;
@@ -212,7 +213,7 @@ public static class MatchHud
         TouchButton(panel, "Jump", "ui.touch.jump", new Vector2(1f, 0f), new Vector2(-290, 40), 104, controls.Jump);
         TouchButton(panel, "Melee", "ui.touch.melee", new Vector2(1f, 0f), new Vector2(-270, 160), 92, hud.MeleeAttack);
         TouchButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
-        TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true));
+        ButtonSound.Set(TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true)), ButtonSoundKind.Click);
         var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
         board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
         EmoteMenu(panel);
@@ -240,7 +241,7 @@ public static class MatchHud
         source.Transform.SetParent(panel.Transform, worldPositionStays: false);
         source.SetActive(false);
         menu.emoteSource = source.GetComponent<EmotePopup>();
-        TouchButton(panel, "Emote", "ui.touch.emote", new Vector2(0f, 0f), new Vector2(30, 300), 80, menu.ToggleMenu);
+        ButtonSound.Set(TouchButton(panel, "Emote", "ui.touch.emote", new Vector2(0f, 0f), new Vector2(30, 300), 80, menu.ToggleMenu), ButtonSoundKind.Click);
     }
 
     private static Joystick Stick(UIElement parent, string name, Vector2 corner, Vector2 offset)
@@ -262,7 +263,9 @@ public static class MatchHud
         image.RaycastTarget = true;
         var button = image.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
-        return button;
+
+        // Pressed all the time in play: a click each time would drown the match.
+        return ButtonSound.Set(button, ButtonSoundKind.None);
     }
 
     private static void Dead(UIManager hud, UIElement main)
@@ -343,10 +346,10 @@ public static class MatchHud
         var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 420), accent: true);
         panel.RaycastTarget = true;
         HudStyle.Label(panel, "Title", "Paused", 44, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(400, 54));
-        HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(320, 72), () => hud.ShowMenu(false));
+        ButtonSound.Set(HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(320, 72), () => hud.ShowMenu(false)), ButtonSoundKind.Back);
         VolumeSlider(panel, "Sound", AudioCategory.Sfx, -196);
         VolumeSlider(panel, "Music", AudioCategory.Music, -256);
-        HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false);
+        ButtonSound.Set(HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false), ButtonSoundKind.Back);
         hud.menuPanel = shade;
         shade.GameObject.SetActive(false);
     }

@@ -309,6 +309,7 @@ public static class CustomGameScreens
         caption.SetAnchor(new Vector2(0f, 1f), new Vector2(24f, -16f), new Vector2(520f, 60f));
         caption.Color = Accent;
         close = Button(layer, "Close", closeCaption, Vector2.Zero, new Vector2(132f, 58f), main: false, fontSize: 24f);
+        ButtonSound.Set(close, ButtonSoundKind.Back);
         close.GetComponent<UIElement>()!.SetAnchor(new Vector2(1f, 1f), new Vector2(-20f, -18f), new Vector2(132f, 58f));
     }
 

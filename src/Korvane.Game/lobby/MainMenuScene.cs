@@ -61,6 +61,7 @@ public static class MainMenuScene
     {
         new GameObject("ItemDatabase").AddComponent<ItemDatabase>();
         new GameObject("Ads").AddComponent<AdsInitializer>();
+        InterfaceSounds.AddToScene();
 
         var connector = new GameObject("Connector").AddComponent<Connector>();
         connector.gameSceneName = GameScene.Name;
@@ -130,6 +131,7 @@ public static class MainMenuScene
         count.Color = Accent;
         Label(findingDialog, "Hint", "Bots fill the empty places while you wait", new Vector2(0f, 112f), new Vector2(560f, 32f), 20f, TextAnchor.MiddleCenter).Color = Dim;
         var cancel = Button(findingDialog, "Cancel", "CANCEL", new Vector2(160f, 28f), new Vector2(240f, 68f), main: false, fontSize: 26f);
+        ButtonSound.Set(cancel, ButtonSoundKind.Back);
         finding.SetActive(false);
 
         // Custom games: the browser opens from the menu's button; the room shows while in a custom game.

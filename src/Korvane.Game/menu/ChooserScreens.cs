@@ -135,6 +135,7 @@ public static class ChooserScreens
         var (layer, dialog) = Dialog(canvas, name, new Vector2(1100f, 660f));
         var heading = Label(dialog, "Title", title, Vector2.Zero, new Vector2(600f, 60f), 36f, bold: true);
         close = Button(dialog, "Close", "", Vector2.Zero, new Vector2(56f, 56f), main: false);
+        ButtonSound.Set(close, ButtonSoundKind.Back);
         Picture(close.Element!, "Cross", "ui.icon.close", new Vector2(14f, 14f), new Vector2(28f, 28f));
 
         var viewport = Element<UIElement>(dialog, "List", Vector2.Zero, new Vector2(1052f, 540f));

@@ -229,4 +229,39 @@ public sealed class PointerTests
         ui.Input.Tap(new Vector2(5, 5));
         Assert.False(field.IsFocused);
     }
+
+    [Fact]
+    public void The_ui_announces_every_click_and_a_pointer_reaching_a_usable_control_for_interface_sounds()
+    {
+        var world = new TestWorld();
+        var system = UISystem.For(world.Context);
+        system.Input.Attach(world.Loop);
+        var canvas = Canvas(world);
+        var heard = new List<string>();
+        system.Clicked += b => heard.Add("click " + b.Name);
+        system.Hovered += c => heard.Add("hover " + c.Name);
+        var go = Button(canvas, "go", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+        var off = Button(canvas, "off", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(200, 80));
+        off.Interactable = false;
+        var state = world.Context.Input.State;
+
+        state.MousePosition = Centre(go);
+        world.Frame();
+        state.SetMouseButton(0, true);
+        world.Frame();
+        state.SetMouseButton(0, false);
+        world.Frame();
+        Assert.True(go.Click());
+
+        // A control that cannot be used is silent both ways.
+        state.MousePosition = Centre(off);
+        world.Frame();
+        state.SetMouseButton(0, true);
+        world.Frame();
+        state.SetMouseButton(0, false);
+        world.Frame();
+        Assert.False(off.Click());
+
+        Assert.Equal(["hover go", "click go", "click go"], heard);
+    }
 }
