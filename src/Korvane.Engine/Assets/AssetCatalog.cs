@@ -79,9 +79,20 @@ public sealed class AssetCatalog
     {
         get
         {
+            // Read on every sprite and sound lookup: only the first use takes the lock.
+            if (Volatile.Read(ref defaultCatalog) is { } loaded)
+            {
+                return loaded;
+            }
+
             lock (DefaultGate)
             {
-                return defaultCatalog ??= LoadDefault(EngineContext.Current?.Logger);
+                if (defaultCatalog is null)
+                {
+                    Volatile.Write(ref defaultCatalog, LoadDefault(EngineContext.Current?.Logger));
+                }
+
+                return defaultCatalog!;
             }
         }
     }
