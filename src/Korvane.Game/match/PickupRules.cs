@@ -6,6 +6,32 @@ namespace Korvane;
 /// <summary>The parts the two pickups share: reading their creation data and recognising a touching character.</summary>
 internal static class PickupRules
 {
+    /// <summary>
+    /// The item a pickup created with <paramref name="data"/> carries: entry [0] indexes the map's
+    /// <paramref name="spawnable"/> items, unless entry [1] names a fixed slot, whose only item it then is
+    /// (none for an index or a slot out of range).
+    /// </summary>
+    public static string? ItemName<TSlot>(IReadOnlyList<object?> data, List<string> spawnable, List<TSlot> slots, Func<TSlot, string?> onlyItem)
+    {
+        int index = Int(data, 0, -1);
+        int fixedSlot = Int(data, 1, -1);
+        if (fixedSlot != -1)
+        {
+            return fixedSlot >= 0 && fixedSlot < slots.Count ? onlyItem(slots[fixedSlot]) : null;
+        }
+
+        return index >= 0 && index < spawnable.Count ? spawnable[index] : null;
+    }
+
+    /// <summary>Shows the pickup's picture exactly while it can be taken.</summary>
+    public static void ShowWhileAvailable(SpriteLook? graphic, bool allowPickup)
+    {
+        if (graphic is not null && graphic.GameObject.ActiveSelf != allowPickup)
+        {
+            graphic.GameObject.SetActive(allowPickup);
+        }
+    }
+
     /// <summary>Entry <paramref name="i"/> of the creation data as an int, or <paramref name="fallback"/>.</summary>
     public static int Int(IReadOnlyList<object?> data, int i, int fallback) => i < data.Count && data[i] is int v ? v : fallback;
 

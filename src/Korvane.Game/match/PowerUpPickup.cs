@@ -64,14 +64,7 @@ public sealed class PowerUpPickup : Behaviour
         var map = gm ? gm!.getActiveMap : null;
         if (map is not null)
         {
-            int index = PickupRules.Int(data, 0, -1);
-            int fixedSlot = PickupRules.Int(data, 1, -1);
-            string? name = index >= 0 && index < map.spawnablePowerUps.Count ? map.spawnablePowerUps[index] : null;
-            if (fixedSlot != -1)
-            {
-                name = fixedSlot >= 0 && fixedSlot < map.powerUpSpawnPoints.Count ? map.powerUpSpawnPoints[fixedSlot].onlySpawnThisHere : null;
-            }
-
+            string? name = PickupRules.ItemName(data, map.spawnablePowerUps, map.powerUpSpawnPoints, p => p.onlySpawnThisHere);
             itemHandled = Armory.Current.GetPowerUp(name);
         }
 
@@ -82,13 +75,7 @@ public sealed class PowerUpPickup : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Update()
-    {
-        if (itemGraphic is not null && itemGraphic.GameObject.ActiveSelf != allowPickup)
-        {
-            itemGraphic.GameObject.SetActive(allowPickup);
-        }
-    }
+    protected override void Update() => PickupRules.ShowWhileAvailable(itemGraphic, allowPickup);
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider2D other)

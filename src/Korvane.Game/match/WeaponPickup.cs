@@ -59,13 +59,7 @@ public sealed class WeaponPickup : Behaviour
         var map = gm ? gm!.getActiveMap : null;
         if (map is not null)
         {
-            int index = PickupRules.Int(data, 0, -1);
-            int fixedSlot = PickupRules.Int(data, 1, -1);
-            itemHandled = index >= 0 && index < map.spawnableWeapons.Count ? map.spawnableWeapons[index] : null;
-            if (fixedSlot != -1)
-            {
-                itemHandled = fixedSlot >= 0 && fixedSlot < map.weaponSpawnPoints.Count ? map.weaponSpawnPoints[fixedSlot].onlySpawnThisHere : null;
-            }
+            itemHandled = PickupRules.ItemName(data, map.spawnableWeapons, map.weaponSpawnPoints, p => p.onlySpawnThisHere);
         }
 
         if (itemGraphic is not null && Armory.Current.GetWeapon(itemHandled) is { } weapon && !string.IsNullOrEmpty(weapon.sprite))
@@ -75,13 +69,7 @@ public sealed class WeaponPickup : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Update()
-    {
-        if (itemGraphic is not null && itemGraphic.GameObject.ActiveSelf != allowPickup)
-        {
-            itemGraphic.GameObject.SetActive(allowPickup);
-        }
-    }
+    protected override void Update() => PickupRules.ShowWhileAvailable(itemGraphic, allowPickup);
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider2D other)
