@@ -30,19 +30,7 @@ public static class GameProcess
     /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with extra environment variables for the game.</summary>
     public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(GamePath)!,
-        };
-        info.ArgumentList.Add(GamePath);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
+        var info = StartInfo(args);
         if (display is null)
         {
             info.Environment.Remove("DISPLAY");
@@ -66,12 +54,7 @@ public static class GameProcess
 
         var output = new StringBuilder();
         var watch = Stopwatch.StartNew();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Append(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = Start(info, output);
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
@@ -90,29 +73,12 @@ public static class GameProcess
     /// </summary>
     public static Result RunAndTerminate(string ready, TimeSpan runFor, TimeSpan timeout, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(GamePath)!,
-        };
-        info.ArgumentList.Add(GamePath);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
+        var info = StartInfo(args);
         info.Environment.Remove("DISPLAY");
         info.Environment["NO_COLOR"] = "1";
         var output = new StringBuilder();
         var watch = Stopwatch.StartNew();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Append(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = Start(info, output);
         while (!Contains(output, ready))
         {
             if (process.HasExited || watch.Elapsed > timeout)
@@ -139,6 +105,37 @@ public static class GameProcess
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
+    }
+
+    /// <summary>How the game is started: the built assembly under dotnet, in its folder, with its output captured.</summary>
+    private static ProcessStartInfo StartInfo(string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GamePath)!,
+        };
+        info.ArgumentList.Add(GamePath);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return info;
+    }
+
+    /// <summary>Starts <paramref name="info"/>, collecting both output streams line by line into <paramref name="output"/>.</summary>
+    private static Process Start(ProcessStartInfo info, StringBuilder output)
+    {
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private static bool Contains(StringBuilder output, string text)
