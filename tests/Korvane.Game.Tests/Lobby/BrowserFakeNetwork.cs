@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 
@@ -9,9 +8,8 @@ namespace Korvane.Game.Tests.Lobby;
 /// sends, and one room with players the test adds and removes. Room properties are echoed at once.
 /// Like the server, it refuses a kick from anybody but the master client.
 /// </summary>
-internal sealed class BrowserFakeNetwork : INetworkService
+internal sealed class BrowserFakeNetwork : MenuNetworkBase, INetworkService
 {
-    private readonly NetworkCallbackList callbacks = new();
     private readonly List<BrowserFakePlayer> players = new();
 
     public ConnectionState State { get; set; } = ConnectionState.JoinedLobby;
@@ -33,8 +31,6 @@ internal sealed class BrowserFakeNetwork : INetworkService
     public string NickName { get; set; } = "";
 
     public string GameVersion => "0.1";
-
-    public List<string> Calls { get; } = new();
 
     public List<(string? Name, RoomSettings Settings)> Created { get; } = new();
 
@@ -59,7 +55,7 @@ internal sealed class BrowserFakeNetwork : INetworkService
     // ----- what the test does as the server -----
 
     /// <summary>The lobby sends <paramref name="rooms"/>.</summary>
-    public void SendRoomList(params RoomListing[] rooms) => callbacks.Raise(c => c.OnRoomListUpdate(rooms), "room list");
+    public void SendRoomList(params RoomListing[] rooms) => Callbacks.Raise(c => c.OnRoomListUpdate(rooms), "room list");
 
     /// <summary>The local client is in a room named <paramref name="name"/> with <paramref name="properties"/>, as player <paramref name="me"/>.</summary>
     public void EnterRoom(string name, int capacity, Properties properties, int me = 1)
@@ -72,7 +68,7 @@ internal sealed class BrowserFakeNetwork : INetworkService
 
         players.Add(new BrowserFakePlayer(this, me, NickName, isLocal: true));
         State = ConnectionState.Joined;
-        callbacks.Raise(c => c.OnJoinedRoom(), "joined");
+        Callbacks.Raise(c => c.OnJoinedRoom(), "joined");
     }
 
     /// <summary>Player <paramref name="number"/> is in the room already (before the local client's join notice).</summary>
@@ -86,19 +82,19 @@ internal sealed class BrowserFakeNetwork : INetworkService
     public BrowserFakePlayer Arrive(int number, string nick)
     {
         var p = Present(number, nick);
-        callbacks.Raise(c => c.OnPlayerEnteredRoom(p), "entered");
+        Callbacks.Raise(c => c.OnPlayerEnteredRoom(p), "entered");
         return p;
     }
 
     public void Depart(INetworkPlayer player)
     {
         players.RemoveAll(p => p.Number == player.Number);
-        callbacks.Raise(c => c.OnPlayerLeftRoom(player), "left");
+        Callbacks.Raise(c => c.OnPlayerLeftRoom(player), "left");
     }
 
-    public void RaiseCreateFailed(string message) => callbacks.Raise(c => c.OnCreateRoomFailed(message), "create failed");
+    public void RaiseCreateFailed(string message) => Callbacks.Raise(c => c.OnCreateRoomFailed(message), "create failed");
 
-    public void RaiseJoinFailed(string message) => callbacks.Raise(c => c.OnJoinRoomFailed(message), "join failed");
+    public void RaiseJoinFailed(string message) => Callbacks.Raise(c => c.OnJoinRoomFailed(message), "join failed");
 
     // ----- operations -----
 
@@ -122,7 +118,7 @@ internal sealed class BrowserFakeNetwork : INetworkService
     {
         Record("LeaveRoom");
         State = ConnectionState.JoinedLobby;
-        callbacks.Raise(c => c.OnLeftRoom(), "left room");
+        Callbacks.Raise(c => c.OnLeftRoom(), "left room");
         return true;
     }
 
@@ -149,31 +145,11 @@ internal sealed class BrowserFakeNetwork : INetworkService
             Room!.Properties[kv.Key] = kv.Value;
         }
 
-        callbacks.Raise(c => c.OnRoomPropertiesUpdate(changes), "room properties");
+        Callbacks.Raise(c => c.OnRoomPropertiesUpdate(changes), "room properties");
         return true;
     }
 
     public bool SetPlayerProperties(INetworkPlayer player, Properties changes) => true;
-
-    public NetworkView? Instantiate(string template, Vector2 position, float rotation = 0, object?[]? data = null) => null;
-
-    public NetworkView? InstantiateRoomObject(string template, Vector2 position, float rotation = 0, object?[]? data = null) => null;
-
-    public bool Destroy(NetworkView view) => false;
-
-    public bool Rpc(NetworkView view, string method, RpcTarget target, params object?[] args) => false;
-
-    public bool LoadLevel(string sceneName) => Record("LoadLevel " + sceneName);
-
-    public void AddCallbackTarget(INetworkCallbacks target) => callbacks.Add(target);
-
-    public void RemoveCallbackTarget(INetworkCallbacks target) => callbacks.Remove(target);
-
-    private bool Record(string call)
-    {
-        Calls.Add(call);
-        return true;
-    }
 }
 
 internal sealed class BrowserFakeRoom(BrowserFakeNetwork network) : INetworkRoom

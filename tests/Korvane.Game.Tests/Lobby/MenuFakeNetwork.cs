@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
 
@@ -8,9 +7,8 @@ namespace Korvane.Game.Tests.Lobby;
 /// A network service for unit tests of the menu: its connection state is set by the test, and it records
 /// every connect, join, create and load asked of it. Notices are raised by the test.
 /// </summary>
-internal sealed class MenuFakeNetwork : INetworkService
+internal sealed class MenuFakeNetwork : MenuNetworkBase, INetworkService
 {
-    private readonly NetworkCallbackList callbacks = new();
 
     public ConnectionState State { get; set; } = ConnectionState.Disconnected;
 
@@ -33,8 +31,6 @@ internal sealed class MenuFakeNetwork : INetworkService
     public string GameVersion => "0.1";
 
     public List<double> Connects { get; } = new();
-
-    public List<string> Calls { get; } = new();
 
     public Func<double> Now { get; set; } = () => 0;
 
@@ -93,26 +89,6 @@ internal sealed class MenuFakeNetwork : INetworkService
     }
 
     public bool SetPlayerProperties(INetworkPlayer player, Properties changes) => Record("SetPlayerProperties");
-
-    public NetworkView? Instantiate(string template, Vector2 position, float rotation = 0, object?[]? data = null) => null;
-
-    public NetworkView? InstantiateRoomObject(string template, Vector2 position, float rotation = 0, object?[]? data = null) => null;
-
-    public bool Destroy(NetworkView view) => false;
-
-    public bool Rpc(NetworkView view, string method, RpcTarget target, params object?[] args) => false;
-
-    public bool LoadLevel(string sceneName) => Record("LoadLevel " + sceneName);
-
-    public void AddCallbackTarget(INetworkCallbacks target) => callbacks.Add(target);
-
-    public void RemoveCallbackTarget(INetworkCallbacks target) => callbacks.Remove(target);
-
-    private bool Record(string call)
-    {
-        Calls.Add(call);
-        return true;
-    }
 }
 
 /// <summary>One client with the real menu scene over <see cref="MenuFakeNetwork"/>, on a manual clock.</summary>
