@@ -229,14 +229,21 @@ public static class CustomGameScreens
         }
     }
 
-    private static GameObject RoomRow()
+    /// <summary>A list row's object with its rounded background of <paramref name="size"/>.</summary>
+    private static (GameObject Row, Panel Back) RowBack(string name, Vector2 size)
     {
-        var go = new GameObject("Room row");
+        var go = new GameObject(name);
         var back = go.AddComponent<Panel>();
         back.Color = Row;
         back.CornerRadius = 8;
         back.RaycastTarget = false;
-        back.SizeDelta = new Vector2(700f, 56f);
+        back.SizeDelta = size;
+        return (go, back);
+    }
+
+    private static GameObject RoomRow()
+    {
+        var (go, back) = RowBack("Room row", new Vector2(700f, 56f));
         var item = go.AddComponent<RoomItem>();
         Columns(back, out var status, out var name, out var map, out var players, out var join);
         status.Color = Good;
@@ -253,12 +260,7 @@ public static class CustomGameScreens
 
     private static GameObject PlayerRow()
     {
-        var go = new GameObject("Player row");
-        var back = go.AddComponent<Panel>();
-        back.Color = Row;
-        back.CornerRadius = 8;
-        back.RaycastTarget = false;
-        back.SizeDelta = new Vector2(440f, 50f);
+        var (go, back) = RowBack("Player row", new Vector2(440f, 50f));
         var item = go.AddComponent<CustomGamePlayerItem>();
         var crown = Picture(back, "Host", "ui.icon.crown", Vector2.Zero, new Vector2(30f, 30f));
         crown.SetAnchor(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(30f, 30f));
