@@ -92,8 +92,9 @@ public sealed class WindowTests : IDisposable
     public void The_bounces_are_heard()
     {
         // The audio library's file writer stands in for speakers: it mixes in real time into a WAV file.
-        // The run is on the real clock, long enough for the ball to reach the ledge on any machine; the
-        // window is small because only the sound matters here.
+        // The run is on the real clock and the scene is paced at 60 frames a second, so 240 frames last
+        // at least 4 s however fast the machine is (a slower one only mixes longer); the ball reaches the
+        // ledge after about one. The window is small because only the sound matters here.
         string screen = display.Require();
         string wav = Path.Combine(folder, "mix.wav");
         string conf = Path.Combine(folder, "alsoft.conf");

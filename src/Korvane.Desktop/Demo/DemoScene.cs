@@ -70,6 +70,10 @@ public static class DemoScene
 
     private static void Build(Scene scene)
     {
+        // Paced like a game: where the display gives no vertical sync (a virtual display), unpaced
+        // frames would run the ball's fall in a fraction of its real time.
+        Application.TargetFrameRate = 60;
+
         var camera = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag };
         camera.Transform.Position = CameraCenter;
         var lens = camera.AddComponent<Camera2D>();
