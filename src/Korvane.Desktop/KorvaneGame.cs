@@ -87,6 +87,7 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        input.Events.Attach(Window, session.Log);
         audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
@@ -328,6 +329,7 @@ public sealed class KorvaneGame : Game
                 frameLog.Dispose();
             }
 
+            input.Events.Dispose();
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
