@@ -354,7 +354,7 @@ public sealed partial class RoomServer
         leaver.Connection.Room = null;
         leaver.Connection.Player = null;
         leaver.Connection.RoomlessSince = ServerTime;
-        host?.Publish(room);
+        host?.PlayerLeft(room);
 
         if (room.CleanupOnLeave)
         {

@@ -135,6 +135,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         running = true;
         lastStatsTime = ServerTime;
+        host?.Start(transport.LocalPort);
         log.LogInformation("server listening on port {Port}, region {Region}, app {AppId} {Version}", transport.LocalPort, options.Region, options.AppId, options.GameVersion);
         return true;
     }
@@ -200,6 +201,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         }
         running = false;
+        host?.Stop();
         writer.Reset();
         writer.WriteByte((byte)DisconnectCause.ServerShutdown);
         writer.WriteString("server shutting down");

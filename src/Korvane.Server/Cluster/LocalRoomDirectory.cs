@@ -169,6 +169,16 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
 
     public void Publish(Room room) => changed = true;
 
+    public void PlayerLeft(Room room) => changed = true;
+
+    public void Start(int listenPort)
+    {
+    }
+
+    public void Stop()
+    {
+    }
+
     public void Remove(Room room, double now, Action<bool> done)
     {
         if (room.Reservations != 0)

@@ -72,6 +72,12 @@ internal interface IRoomDirectory
 /// </summary>
 internal interface IRoomHost
 {
+    /// <summary>The node listens on this port now: it joins the deployment.</summary>
+    void Start(int listenPort);
+
+    /// <summary>The node shuts down: its rooms leave the deployment.</summary>
+    void Stop();
+
     /// <summary>Takes the place a token holds, once; a room created on a master appears on this node now.</summary>
     void Claim(ulong token, double now, Action<RoomClaim> done);
 
@@ -80,6 +86,9 @@ internal interface IRoomHost
 
     /// <summary>The room's players, open and visible flags or listed properties changed.</summary>
     void Publish(Room room);
+
+    /// <summary>A player left the room (a place is free again).</summary>
+    void PlayerLeft(Room room);
 
     /// <summary>The room is empty and may go: true when no place is held in it any more.</summary>
     void Remove(Room room, double now, Action<bool> done);
