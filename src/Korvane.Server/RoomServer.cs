@@ -108,6 +108,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     public ServerOptions Options => options;
 
+    /// <summary>The rooms this node hosts (for tests and stats; read on the server's thread).</summary>
+    internal IReadOnlyList<Room> HostedRooms => roomOrder;
+
     /// <summary>The port the server listens on, once started.</summary>
     public int Port => transport.LocalPort;
 

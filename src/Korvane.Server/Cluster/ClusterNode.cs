@@ -47,4 +47,7 @@ public sealed class ClusterServer : IDisposable
         Server.Stop();
         redis.Dispose();
     }
+
+    /// <summary>Drops the node's connection to Redis without a word, as a crash would: its heartbeat lapses.</summary>
+    internal void Abandon() => redis.Dispose();
 }

@@ -23,19 +23,23 @@ internal sealed class RedisChatBus(RedisDeployment redis, ServerOptions options)
         {
             return;
         }
-        open[channel] = redis.Subscriber.SubscribeAsync(ChannelOf(channel), (_, message) =>
+        // A message queue, not a plain handler: its messages are handed over one at a time, in order.
+        open[channel] = redis.Subscriber.SubscribeAsync(ChannelOf(channel)).ContinueWith(t =>
         {
-            if (Parse(message) is { } line)
+            t.Result.OnMessage(m =>
             {
-                redis.Queue.Post(() =>
+                if (Parse(m.Message) is { } line)
                 {
-                    if (open.ContainsKey(channel))
+                    redis.Queue.Post(() =>
                     {
-                        Delivered?.Invoke(channel, line);
-                    }
-                });
-            }
-        });
+                        if (open.ContainsKey(channel))
+                        {
+                            Delivered?.Invoke(channel, line);
+                        }
+                    });
+                }
+            });
+        }, TaskScheduler.Default);
     }
 
     public void Close(string channel)

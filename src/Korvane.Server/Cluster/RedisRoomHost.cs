@@ -33,7 +33,14 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         }
         started = false;
         // A clean stop leaves at once; a crash leaves when the heartbeat lapses.
-        redis.Database.KeyDelete(redis.Prefix + "alive:" + nodeId);
+        try
+        {
+            redis.Database.KeyDelete(redis.Prefix + "alive:" + nodeId);
+        }
+        catch (Exception e) when (e is RedisException or ObjectDisposedException)
+        {
+            redis.Log.LogWarning("game node {Node} could not say goodbye: {Error}; its heartbeat will lapse", nodeId, e.Message);
+        }
     }
 
     private void Beat()
