@@ -8,7 +8,7 @@ var region = new Option<string>("--region") { Description = "Region this server 
 var appId = new Option<string>("--app-id") { Description = "Application identity of the room service", DefaultValueFactory = _ => "korvane" };
 var chatAppId = new Option<string>("--chat-app-id") { Description = "Application identity of the chat service", DefaultValueFactory = _ => "korvane-chat" };
 var gameVersion = new Option<string>("--game-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "0.1" };
-var publicHost = new Option<string>("--public-host") { Description = "Host name the master hands out for the game server (default: the one clients used)", DefaultValueFactory = _ => "" };
+var publicHost = new Option<string>("--public-host") { Description = "Host name clients reach the game server on (a game node's own public address; default: the host they reached the master on)", DefaultValueFactory = _ => "" };
 var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
 var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 600 };
