@@ -208,17 +208,19 @@ public sealed class InputManager
     // frames running would read as held through both and its second press would be lost.
     private bool WentDown(ButtonBinding button)
     {
-        foreach (var key in button.Keys)
+        var keyList = button.Keys;
+        for (int i = 0; i < keyList.Count; i++)
         {
-            if (GetKeyDown(key))
+            if (GetKeyDown(keyList[i]))
             {
                 return true;
             }
         }
 
-        foreach (int m in button.MouseButtons)
+        var mouseList = button.MouseButtons;
+        for (int i = 0; i < mouseList.Count; i++)
         {
-            if (GetMouseButtonDown(m))
+            if (GetMouseButtonDown(mouseList[i]))
             {
                 return true;
             }
