@@ -10,6 +10,11 @@ namespace Korvane;
 /// (added when missing) and keeps a short history of what it played, which is how headless runs and
 /// tests hear the game.
 /// </summary>
+/// <remarks>
+/// Pitch and clip choices come from a random sequence of the source's own, never from the match's: how
+/// many sounds play depends on animation frames (footsteps) and so on the frame rate, and a sound must
+/// not change how a seeded match plays.
+/// </remarks>
 public sealed class OneShotAudio : Behaviour
 {
     /// <summary>Plays kept in <see cref="history"/>.</summary>
@@ -24,7 +29,11 @@ public sealed class OneShotAudio : Behaviour
     /// <summary>The most recent plays, oldest first.</summary>
     public readonly List<string> history = new(HistoryLength);
 
+    private readonly System.Random variety = new(VarietySeed);
     private AudioSource? source;
+
+    /// <summary>Seed of every source's own sequence of pitches and clip choices (the same each run).</summary>
+    private const int VarietySeed = 7;
 
     /// <summary>Number of clips played since creation.</summary>
     public int playCount { get; private set; }
@@ -44,7 +53,7 @@ public sealed class OneShotAudio : Behaviour
         }
 
         history.Add(clip);
-        float pitch = pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f;
+        float pitch = pitchVariation > 0 ? 1f + (((float)variety.NextDouble() * 2f) - 1f) * pitchVariation : 1f;
         source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         source.Volume = volume;
         source.Pitch = pitch;
@@ -59,6 +68,6 @@ public sealed class OneShotAudio : Behaviour
             return;
         }
 
-        PlayOneShot(clips[Random.Range(0, clips.Count)], volumeScale);
+        PlayOneShot(clips[variety.Next(clips.Count)], volumeScale);
     }
 }
