@@ -165,6 +165,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
     private int botNumber;
 
+    /// <summary>Whether this client controlled the object on the last frame; null before the first.</summary>
+    private bool? ownedLastFrame;
+
     /// <summary>State packets this copy has written (as owner).</summary>
     public int packetsWritten { get; private set; }
 
@@ -484,11 +487,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             EngineContext.RequireCurrent().Services.Get<IFollowCamera>()?.SetTarget(this);
         }
 
-        if (movementController)
-        {
-            movementController!.isMine = isOwned;
-        }
-
+        FollowOwnership();
         EquipStartingWeapon();
     }
 
@@ -500,6 +499,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        FollowOwnership();
         float dt = Time.DeltaTime;
         var mc = movementController ? movementController : null;
         if (!isDead)
@@ -559,6 +559,52 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
 
         Animate(mc);
+    }
+
+    /// <summary>
+    /// Control of a character can pass to this client or away from it while the character lives: a bot
+    /// (a room object) belongs to whichever client is master, so it changes hands when the master client
+    /// leaves. Every part that depends on who controls the character follows the change here, on the
+    /// frame it is seen: the mover gets its physics back or gives it up, a new controller aims where the
+    /// last packet said, removes a dead character whose removal the old controller never sent, and a copy
+    /// that became remote holds where it stands until its new owner's states arrive.
+    /// </summary>
+    private void FollowOwnership()
+    {
+        bool owned = isOwned;
+        if (ownedLastFrame == owned)
+        {
+            return;
+        }
+
+        bool handedOver = ownedLastFrame is not null;
+        ownedLastFrame = owned;
+        var mc = movementController ? movementController : null;
+        if (mc is not null)
+        {
+            mc.isMine = owned;
+        }
+
+        if (!handedOver)
+        {
+            return;
+        }
+
+        if (owned)
+        {
+            mousePos = nMousePos;
+            if (isDead && !IsInvoking(nameof(NetworkDestroy)))
+            {
+                Invoke(nameof(NetworkDestroy), RemovalDelay);
+            }
+        }
+        else
+        {
+            networkPos = mc is not null && mc.hasRigidbody ? mc.position : Transform.Position;
+            positionAtLastPacket = networkPos;
+            latestPos = Vector2.Zero;
+            snapshots.Clear();
+        }
     }
 
     private void UpdateInvulnerability(float dt)
