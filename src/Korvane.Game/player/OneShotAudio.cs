@@ -10,11 +10,6 @@ namespace Korvane;
 /// (added when missing) and keeps a short history of what it played, which is how headless runs and
 /// tests hear the game.
 /// </summary>
-/// <remarks>
-/// Pitch and clip choices come from a random sequence of the source's own, never from the match's: how
-/// many sounds play depends on animation frames (footsteps) and so on the frame rate, and a sound must
-/// not change how a seeded match plays.
-/// </remarks>
 public sealed class OneShotAudio : Behaviour
 {
     /// <summary>Plays kept in <see cref="history"/>.</summary>
@@ -29,17 +24,33 @@ public sealed class OneShotAudio : Behaviour
     /// <summary>The most recent plays, oldest first.</summary>
     public readonly List<string> history = new(HistoryLength);
 
-    private readonly System.Random variety = new(VarietySeed);
     private AudioSource? source;
-
-    /// <summary>Seed of every source's own sequence of pitches and clip choices (the same each run).</summary>
-    private const int VarietySeed = 7;
 
     /// <summary>Number of clips played since creation.</summary>
     public int playCount { get; private set; }
 
     /// <summary>Plays <paramref name="clip"/> once, overlapping whatever is playing.</summary>
-    public void PlayOneShot(string clip, float volumeScale = 1f)
+    public void PlayOneShot(string clip, float volumeScale = 1f) =>
+        Play(clip, volumeScale, pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f);
+
+    /// <summary>
+    /// Plays one clip of <paramref name="clips"/> with pitch and choice drawn from <paramref name="variety"/>
+    /// instead of the match's random source: for sounds that follow animation frames (footsteps), whose
+    /// number depends on the frame rate, so that they never change how a seeded match plays.
+    /// </summary>
+    public void PlayRandom(IReadOnlyList<string>? clips, float volumeScale, System.Random variety)
+    {
+        ArgumentNullException.ThrowIfNull(variety);
+        if (clips is null || clips.Count == 0)
+        {
+            return;
+        }
+
+        var clip = clips[variety.Next(clips.Count)];
+        Play(clip, volumeScale, pitchVariation > 0 ? 1f + ((((float)variety.NextDouble() * 2f) - 1f) * pitchVariation) : 1f);
+    }
+
+    private void Play(string clip, float volumeScale, float pitch)
     {
         if (string.IsNullOrEmpty(clip))
         {
@@ -53,7 +64,6 @@ public sealed class OneShotAudio : Behaviour
         }
 
         history.Add(clip);
-        float pitch = pitchVariation > 0 ? 1f + (((float)variety.NextDouble() * 2f) - 1f) * pitchVariation : 1f;
         source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         source.Volume = volume;
         source.Pitch = pitch;
@@ -68,6 +78,6 @@ public sealed class OneShotAudio : Behaviour
             return;
         }
 
-        PlayOneShot(clips[variety.Next(clips.Count)], volumeScale);
+        PlayOneShot(clips[Random.Range(0, clips.Count)], volumeScale);
     }
 }

@@ -239,12 +239,13 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     public bool isOwned => view is null || view.IsMine;
 
     /// <summary>
-    /// Teleports the character (portal exits); the velocity is untouched. Only the owner moves it: a
-    /// remote copy runs a little behind its owner and reaches the exit when its snapshots do, in one jump.
+    /// Teleports the character (portal exits); the velocity is untouched. A remote copy that follows its
+    /// owner's states is not moved: it runs a little behind its owner and reaches the exit when its
+    /// states do, in one jump (moving it now would show it at the exit early and then slide it back).
     /// </summary>
     public void Teleport(Vector3 newPos)
     {
-        if (!isOwned)
+        if (!isOwned && snapshots.Count > 0)
         {
             return;
         }
