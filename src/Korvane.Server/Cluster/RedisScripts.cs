@@ -18,6 +18,8 @@ namespace Korvane.Server;
 ///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
 ///   noderooms:ID  set of a node's rooms
 ///   changed    channel: something the room list shows has changed
+///   chat:C     channel of chat channel C;  chist:C its capped history;  cseq:C its message numbering
+///              (both forgotten a day after the channel's last message)
 /// </summary>
 internal static class RedisScripts
 {
@@ -298,6 +300,9 @@ internal static class RedisScripts
         local entry = seq .. ':' .. string.len(ARGV[1]) .. ':' .. ARGV[1] .. ARGV[2]
         redis.call('RPUSH', KEYS[2], entry)
         redis.call('LTRIM', KEYS[2], -tonumber(ARGV[3]), -1)
+        -- A channel nobody speaks in for a day is forgotten, history and numbering alike.
+        redis.call('EXPIRE', KEYS[2], 86400)
+        redis.call('EXPIRE', KEYS[3], 86400)
         redis.call('PUBLISH', KEYS[4], entry)
         return seq
         """;
