@@ -46,6 +46,12 @@ public sealed partial class NetworkClient
             return false;
         }
         w.WriteStringList(options.CustomRoomPropertiesForLobby ?? []);
+        w.WriteStringList(options.MasterOnlyRoomKeys ?? []);
+        w.WriteStringList(options.MasterOnlyPlayerKeys ?? []);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, options.InitialPlayerProperties), "initial player properties"))
+        {
+            return false;
+        }
         Enqueue(w, Channel.Reliable);
         return true;
     }

@@ -27,8 +27,14 @@ public sealed partial class RoomServer
                 {
                     throw new DecodeException(DecodeError.TooLong, $"stream packet of {data.Length} bytes");
                 }
-                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view) || room.ControllerOf(view) != me.Number)
+                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view))
                 {
+                    return;
+                }
+                if (room.ControllerOf(view) != me.Number)
+                {
+                    // Streams are unreliable and frequent: no answer, and the log line is rate-limited like every other.
+                    log.LogInformation("conn {Id} ({Nick}) refused {Operation}: object {ViewId} is not under its control", c.Id, c.Nickname, MessageType.Stream, viewId);
                     return;
                 }
                 var body = data[1..];
@@ -60,6 +66,11 @@ public sealed partial class RoomServer
                 r.ExpectEnd();
                 if (room is null || me is null)
                 {
+                    return;
+                }
+                if (room.MasterNumber != me.Number && ChangedProtectedKey(room.Properties, table, room.MasterOnlyRoomKeys) is { } roomKey)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change room property \"{roomKey}\"");
                     return;
                 }
                 if (!Merge(room.Properties, table, options.MaxRoomProperties))
@@ -99,6 +110,11 @@ public sealed partial class RoomServer
                 if (player != me && room.MasterNumber != me.Number)
                 {
                     RefuseOperation(c, type, ErrorCode.NotAllowed, "only the master client may set another player's properties");
+                    return;
+                }
+                if (room.MasterNumber != me.Number && ChangedProtectedKey(player.Properties, table, room.MasterOnlyPlayerKeys) is { } playerKey)
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change player property \"{playerKey}\"");
                     return;
                 }
                 if (!Merge(player.Properties, table, options.MaxPlayerProperties))
@@ -212,6 +228,32 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>
+    /// The first key of <paramref name="update"/> that is protected by <paramref name="patterns"/> and
+    /// whose value the update would change, or null. Restating the value a key holds changes nothing,
+    /// so a client may send its usual starting values even when the room protects them.
+    /// </summary>
+    private static string? ChangedProtectedKey(PropertyTable current, PropertyTable update, string[] patterns)
+    {
+        if (patterns.Length == 0)
+        {
+            return null;
+        }
+        foreach (var (k, v) in update)
+        {
+            if (!KeyPatterns.Matches(patterns, k))
+            {
+                continue;
+            }
+            bool held = current.TryGetValue(k, out var have);
+            if (v is null ? held : !held || !ValueCodec.ValuesEqual(have, v))
+            {
+                return k;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Merges an update into a table (null removes a key); false, and no change, when the result would be too big.</summary>
     private static bool Merge(PropertyTable into, PropertyTable update, int maxEntries)
     {
@@ -287,6 +329,10 @@ public sealed partial class RoomServer
         }
         room.AwaitingCreator = false;
         var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        foreach (var (k, v) in room.InitialPlayerProperties)
+        {
+            me.Properties[k] = v;
+        }
         room.Players.Add(me);
         if (room.MasterNumber == 0 || room.Find(room.MasterNumber) is null)
         {

@@ -104,9 +104,14 @@ public sealed partial class RoomServer
         uint ttl = r.ReadVarUInt();
         var props = ValueCodec.ReadTableBody(ref r);
         string[] lobbyKeys = r.ReadStringList(256);
+        string[] masterRoomKeys = r.ReadStringList(256);
+        string[] masterPlayerKeys = r.ReadStringList(256);
+        var initialPlayer = ValueCodec.ReadTableBody(ref r);
         r.ExpectEnd();
 
-        if (name.Length > options.MaxRoomNameLength || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties)
+        if (name.Length > options.MaxRoomNameLength || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties
+            || masterRoomKeys.Length > options.MaxMasterOnlyKeys || masterPlayerKeys.Length > options.MaxMasterOnlyKeys
+            || initialPlayer.Count > options.MaxPlayerProperties)
         {
             Fail(c, OperationKind.CreateRoom, ErrorCode.InvalidRequest);
             return;
@@ -136,7 +141,16 @@ public sealed partial class RoomServer
             CleanupOnLeave = (flags & 4) != 0,
             EmptyTtlMs = (int)Math.Min(ttl, (uint)options.MaxEmptyRoomTtlMs),
             LobbyKeys = lobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            MasterOnlyRoomKeys = masterRoomKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            MasterOnlyPlayerKeys = masterPlayerKeys.Distinct(StringComparer.Ordinal).ToArray(),
         };
+        foreach (var (k, v) in initialPlayer)
+        {
+            if (v is not null)
+            {
+                room.InitialPlayerProperties[k] = v;
+            }
+        }
         foreach (var (k, v) in props)
         {
             if (v is not null)
@@ -154,6 +168,7 @@ public sealed partial class RoomServer
 
     private void Fail(ClientConnection c, OperationKind kind, ErrorCode code)
     {
+        log.LogInformation("conn {Id} ({Nick}) {Operation} failed: {Why}", c.Id, c.Nickname, kind, ErrorCodes.Message(code));
         var w = writer.Begin(MessageType.OperationFailed);
         w.WriteByte((byte)kind);
         w.WriteVarInt((short)code);

@@ -392,6 +392,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>An operation broke a rule (not the master client, not the owner...): the sender is told, nobody else.</summary>
     private void RefuseOperation(ClientConnection c, MessageType op, ErrorCode code, string message)
     {
+        log.LogInformation("conn {Id} ({Nick}) refused {Operation}: {Why}", c.Id, c.Nickname, op, message);
         var w = refusal.Begin(MessageType.OperationRefused);
         w.WriteByte((byte)op);
         w.WriteVarInt((short)code);

@@ -35,6 +35,9 @@ public sealed record ServerOptions
     public int MaxRoomProperties { get; init; } = 128;
     public int MaxPlayerProperties { get; init; } = 64;
     public int MaxLobbyKeys { get; init; } = 16;
+
+    /// <summary>Most entries in each of a room's lists of master-only room and player keys.</summary>
+    public int MaxMasterOnlyKeys { get; init; } = 64;
     public int MaxObjectsPerPlayer { get; init; } = 256;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     public int MaxBufferedCallsPerRoom { get; init; } = 4096;

@@ -65,7 +65,7 @@ public class RelayAllocationTests
             h.OnConnected(master);
             h.OnReceive(master, RawPeer.Hello(nick, ServerRole.Master), Channel.Reliable);
             h.OnReceive(master, create
-                ? Msg(MessageType.CreateRoom, w => { w.WriteString("r"); w.WriteByte(8); w.WriteByte(7); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); })
+                ? Msg(MessageType.CreateRoom, w => { w.WriteString("r"); w.WriteByte(8); w.WriteByte(7); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); })
                 : Msg(MessageType.JoinRoom, w => w.WriteString("r")), Channel.Reliable);
             var redirect = transport.Last[(master, (byte)MessageType.Redirect)];
             ulong token = BitConverter.ToUInt64(redirect, redirect.Length - 8);

@@ -247,6 +247,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.IsInMatchmaking] = false,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 
@@ -340,6 +343,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.IsInMatchmaking] = true,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 
