@@ -31,6 +31,7 @@ public sealed class RawPeer : ITransportHandler
         {
             w.WriteByte(4);
             w.WriteByte(7);
+            w.WriteVarUInt(0); // empty-room TTL
             w.WriteVarUInt(0); // properties
             w.WriteVarUInt(0); // lobby keys
             w.WriteVarUInt(0); // master-only room keys
