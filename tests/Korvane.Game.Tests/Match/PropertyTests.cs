@@ -15,12 +15,12 @@ public sealed class PropertyTests
     }
 
     [Fact]
-    public void The_catalogue_names_every_key_once_and_lists_map_then_matchmaking_in_the_lobby()
+    public void The_catalogue_names_every_key_once_and_lists_map_matchmaking_and_host_in_the_lobby()
     {
         var keys = PropertyCatalogue.Room.Select(k => k.Key).Concat(PropertyCatalogue.Player.Select(k => k.Key)).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(RoomKeys.ListedInLobby, PropertyCatalogue.Room.Where(k => k.ListedInLobby).Select(k => k.Key));
-        Assert.Equal(["map", "isInMatchmaking"], RoomKeys.ListedInLobby);
+        Assert.Equal(["map", "isInMatchmaking", "host"], RoomKeys.ListedInLobby);
     }
 
     [Fact]
