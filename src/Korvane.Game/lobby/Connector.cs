@@ -305,7 +305,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnJoinRandomFailed(string message)
     {
-        Log.Error("<color=red>" + message + "</color>");
+        // No open matchmaking room is the normal way to the first room of a quick match, not an error.
+        Log.Info("no open matchmaking room: " + message);
         var network = Network;
         if (network is null || !network.IsConnectedAndReady)
         {
