@@ -199,13 +199,13 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         return Connect();
     }
 
-    private void OpenConnection(ServerRole role, string host, int port)
+    private void OpenConnection(ServerRole role, string host, int port, DisconnectCause closeCause = DisconnectCause.ClientDisconnect)
     {
         try
         {
             if (connection >= 0)
             {
-                CloseConnection(DisconnectCause.ClientDisconnect);
+                CloseConnection(closeCause);
             }
             // Every connection gets a fresh socket: the server then never sees a new connection from
             // the address of one that is still closing.

@@ -58,6 +58,30 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public List<RoomPlayer> Players { get; } = new();
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>Bytes of the remembered messages in <see cref="Cache"/>.</summary>
+    public long CachedBytes { get; private set; }
+
+    public void AddCached(CacheEntry entry)
+    {
+        Cache.Add(entry);
+        CachedBytes += entry.Message.Length;
+    }
+
+    public void RemoveCached(Predicate<CacheEntry> match)
+    {
+        long removed = 0;
+        Cache.RemoveAll(e =>
+        {
+            if (!match(e))
+            {
+                return false;
+            }
+            removed += e.Message.Length;
+            return true;
+        });
+        CachedBytes -= removed;
+    }
     public int MasterNumber { get; set; }
     public int NextNumber { get; set; } = 1;
     public int Reservations { get; set; }

@@ -34,6 +34,11 @@ public sealed partial class RoomServer
                         RefuseOperation(c, type, ErrorCode.InvalidRequest, "bad channel name");
                         continue;
                     }
+                    if (!IsRoomChannelMember(c, name, out _))
+                    {
+                        RefuseOperation(c, type, ErrorCode.NotAllowed, $"\"{name}\" is the channel of a room you are not in");
+                        continue;
+                    }
                     if (!c.ChatChannels.Contains(name) && c.ChatChannels.Count >= options.MaxChannelsPerClient)
                     {
                         RefuseOperation(c, type, ErrorCode.LimitReached, $"at most {options.MaxChannelsPerClient} channels per client");
@@ -88,8 +93,14 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, $"not subscribed to \"{name}\"");
                     return;
                 }
+                if (!IsRoomChannelMember(c, name, out var member))
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"\"{name}\" is the channel of a room you are not in");
+                    return;
+                }
                 message = Truncate(message, options.MaxChatMessageLength);
-                Bus.Publish(name, c.Nickname, message);
+                // In a room's channel a line carries the name the room knows its sender by.
+                Bus.Publish(name, member?.Nickname ?? c.Nickname, message);
                 return;
             }
             default:
@@ -130,6 +141,11 @@ public sealed partial class RoomServer
         bool written = false;
         foreach (var s in channel.Subscribers)
         {
+            if (!IsRoomChannelMember(s, name, out _))
+            {
+                // Subscribed before the room of that name existed, or left it since: not for its ears.
+                continue;
+            }
             if (channel.AwaitingHistory.TryGetValue(s, out var meanwhile))
             {
                 meanwhile.Add(line);
@@ -142,6 +158,29 @@ public sealed partial class RoomServer
             }
             Send(s, writer, Channel.Reliable);
         }
+    }
+
+    /// <summary>
+    /// A channel named after a room hosted here is that room's channel: only a member of the room may use
+    /// it, found as the room's player with the chat connection's nickname on the same address. Any other
+    /// channel is open to everyone.
+    /// </summary>
+    private bool IsRoomChannelMember(ClientConnection c, string channel, out RoomPlayer? member)
+    {
+        member = null;
+        if (!rooms.TryGetValue(channel, out var room))
+        {
+            return true;
+        }
+        foreach (var p in room.Players)
+        {
+            if (p.Nickname == c.Nickname && p.Connection.Address == c.Address)
+            {
+                member = p;
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void WriteChatBatch(WireWriter w, string channel, IReadOnlyList<ChatLine> lines)

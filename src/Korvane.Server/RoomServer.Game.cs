@@ -73,9 +73,9 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change room property \"{roomKey}\"");
                     return;
                 }
-                if (!Merge(room.Properties, table, options.MaxRoomProperties))
+                if (!Merge(room.Properties, table, options.MaxRoomProperties, options.MaxRoomPropertyBytes))
                 {
-                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a room holds at most {options.MaxRoomProperties} properties");
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a room holds at most {options.MaxRoomProperties} properties of {options.MaxRoomPropertyBytes} bytes");
                     return;
                 }
                 foreach (var key in room.LobbyKeys)
@@ -118,9 +118,9 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change player property \"{playerKey}\"");
                     return;
                 }
-                if (!Merge(player.Properties, table, options.MaxPlayerProperties))
+                if (!Merge(player.Properties, table, options.MaxPlayerProperties, options.MaxPlayerPropertyBytes))
                 {
-                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a player holds at most {options.MaxPlayerProperties} properties");
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a player holds at most {options.MaxPlayerProperties} properties of {options.MaxPlayerPropertyBytes} bytes");
                     return;
                 }
                 var w = writer.Begin(MessageType.PlayerPropertiesChanged);
@@ -255,8 +255,11 @@ public sealed partial class RoomServer
         return null;
     }
 
-    /// <summary>Merges an update into a table (null removes a key); false, and no change, when the result would be too big.</summary>
-    private static bool Merge(PropertyTable into, PropertyTable update, int maxEntries)
+    /// <summary>
+    /// Merges an update into a table (null removes a key); false, and no change, when the result would
+    /// hold more than <paramref name="maxEntries"/> keys or take more than <paramref name="maxBytes"/> encoded.
+    /// </summary>
+    private bool Merge(PropertyTable into, PropertyTable update, int maxEntries, int maxBytes)
     {
         int added = 0;
         foreach (var (k, v) in update)
@@ -267,6 +270,24 @@ public sealed partial class RoomServer
             }
         }
         if (into.Count + added > maxEntries)
+        {
+            return false;
+        }
+        var merged = new PropertyTable(into);
+        foreach (var (k, v) in update)
+        {
+            if (v is null)
+            {
+                merged.Remove(k);
+            }
+            else
+            {
+                merged[k] = v;
+            }
+        }
+        measure.Reset();
+        ValueCodec.WriteTableBody(measure, merged);
+        if (measure.Length > maxBytes)
         {
             return false;
         }
@@ -417,7 +438,7 @@ public sealed partial class RoomServer
             {
                 DestroyView(room, room.Views[id], null);
             }
-            room.Cache.RemoveAll(e => !e.IsInstantiation && e.Sender == leaver.Number);
+            room.RemoveCached(e => !e.IsInstantiation && e.Sender == leaver.Number);
         }
 
         if (room.MasterNumber == leaver.Number)
@@ -447,7 +468,7 @@ public sealed partial class RoomServer
     private void DestroyView(Room room, ViewRecord view, RoomPlayer? except)
     {
         room.Views.Remove(view.ViewId);
-        room.Cache.RemoveAll(e => e.ViewId == view.ViewId);
+        room.RemoveCached(e => e.ViewId == view.ViewId);
         var w = second.Begin(MessageType.Destroyed);
         w.WriteVarUInt((uint)view.ViewId);
         foreach (var p in room.Players)
@@ -500,7 +521,8 @@ public sealed partial class RoomServer
         {
             refusal = $"view id {viewId} is not in player {me.Number}'s range";
         }
-        if (refusal is null && (room.Views.Count >= options.MaxObjectsPerRoom || (!isRoomObject && room.CountObjectsOf(me.Number) >= options.MaxObjectsPerPlayer)))
+        if (refusal is null && (room.Views.Count >= options.MaxObjectsPerRoom || (!isRoomObject && room.CountObjectsOf(me.Number) >= options.MaxObjectsPerPlayer)
+            || room.CachedBytes + data.Length > options.MaxCachedBytesPerRoom))
         {
             refusal = "too many objects";
         }
@@ -519,7 +541,7 @@ public sealed partial class RoomServer
         w.WriteBytes(data[bodyStart..]);
         var message = w.Span.ToArray();
         room.Views[viewId] = new ViewRecord(viewId, isRoomObject ? 0 : me.Number, isRoomObject, me.Number);
-        room.Cache.Add(new CacheEntry(viewId, me.Number, true, message));
+        room.AddCached(new CacheEntry(viewId, me.Number, true, message));
         foreach (var p in room.Players)
         {
             if (p != me)
@@ -557,13 +579,13 @@ public sealed partial class RoomServer
         w.WriteBytes(data[bodyStart..]);
         if (WireProtocol.IsBuffered(target))
         {
-            if (room.Cache.Count >= options.MaxBufferedCallsPerRoom + room.Views.Count)
+            if (room.Cache.Count >= options.MaxBufferedCallsPerRoom + room.Views.Count || room.CachedBytes + w.Length > options.MaxCachedBytesPerRoom)
             {
                 RefuseOperation(c, MessageType.Rpc, ErrorCode.LimitReached, "too many buffered calls in this room; sent unbuffered");
             }
             else
             {
-                room.Cache.Add(new CacheEntry(viewId, me.Number, false, w.Span.ToArray()));
+                room.AddCached(new CacheEntry(viewId, me.Number, false, w.Span.ToArray()));
             }
         }
         bool toSender = WireProtocol.IsViaServer(target);

@@ -58,6 +58,16 @@ public sealed partial class RoomServer
             Fail(c, p.Kind, p.Code);
             return;
         }
+        // One place per client and room: asking again for the same room gives up the place held before.
+        for (int i = c.Places.Count - 1; i >= 0; i--)
+        {
+            if (c.Places[i].Room == p.Room)
+            {
+                directory?.Release(c.Places[i].Token);
+                c.Places.RemoveAt(i);
+            }
+        }
+        c.Places.Add((p.Room, p.Token));
         Redirect(c, p);
     }
 
@@ -81,6 +91,12 @@ public sealed partial class RoomServer
             Fail(c, OperationKind.CreateRoom, ErrorCode.InvalidRequest);
             return;
         }
+        if (c.RoomsCreated >= options.MaxRoomsPerConnection || (c.Address.Limited && !c.Address.Creations.TryTake(ServerTime)))
+        {
+            Fail(c, OperationKind.CreateRoom, ErrorCode.LimitReached);
+            return;
+        }
+        c.RoomsCreated++;
         var spec = new RoomSpec(
             name,
             capacity,

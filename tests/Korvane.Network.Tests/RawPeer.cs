@@ -101,6 +101,14 @@ public sealed class RawPeer : ITransportHandler
         return w.Span.ToArray();
     }
 
+    /// <summary>Hangs up as a client that simply leaves.</summary>
+    public void Disconnect()
+    {
+        transport.Disconnect(connection, [(byte)DisconnectCause.ClientDisconnect, 0]);
+        transport.Flush();
+        Closed = true;
+    }
+
     public void OnConnected(int conn) => Connected = true;
 
     public void OnDisconnected(int conn, TransportDisconnectReason reason, ReadOnlySpan<byte> data)

@@ -54,7 +54,7 @@ public class RelayAllocationTests
     {
         var transport = new RecordingTransport();
         var clock = new ManualClock();
-        var server = new RoomServer(NetHarness.TestOptions with { MessagesPerSecond = 1e12, MessageBurst = 1e12 }, transport, clock);
+        var server = new RoomServer(NetHarness.TestOptions with { MessagesPerSecond = 1e12, MessageBurst = 1e12, BytesPerSecond = 1e12, ByteBurst = 1e12 }, transport, clock);
         server.Start(1);
         ITransportHandler h = server;
 

@@ -56,6 +56,9 @@ internal interface IRoomDirectory
     /// <summary>Holds a place in the oldest open, visible, not full room with the expected capacity (0: any) and every expected value.</summary>
     void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done);
 
+    /// <summary>Gives up a place that its client will not take (it asked again, or went); unknown tokens are ignored.</summary>
+    void Release(ulong token);
+
     /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
     void Create(RoomSpec spec, double now, Action<Placement> done);
 
