@@ -102,6 +102,7 @@ public sealed class KorvaneGame : Game
         {
             autoplay = Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch);
             autoplay.ReturnToMenu = true;
+            autoplay.QuitMatchAfter = options.QuitMatchAfter;
         }
 
         if (options.FrameLogPath is { } path)
