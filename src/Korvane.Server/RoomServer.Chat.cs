@@ -29,7 +29,7 @@ public sealed partial class RoomServer
                 var accepted = new List<string>();
                 foreach (var name in names)
                 {
-                    if (name.Length == 0 || name.Length > options.MaxChatChannelNameLength)
+                    if (name.Length == 0 || TextRules.Characters(name) > options.MaxChatChannelNameLength || TextRules.Clean(name) != name)
                     {
                         RefuseOperation(c, type, ErrorCode.InvalidRequest, "bad channel name");
                         continue;
@@ -98,7 +98,12 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, $"\"{name}\" is the channel of a room you are not in");
                     return;
                 }
-                message = Truncate(message, options.MaxChatMessageLength);
+                message = TextRules.Clean(message);
+                if (TextRules.Problem(message, new TextLimit("a chat message", options.MaxChatMessageLength, options.Limits.MaxStringBytes)) is { } tooLong)
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, tooLong);
+                    return;
+                }
                 // In a room's channel a line carries the name the room knows its sender by.
                 Bus.Publish(name, member?.Nickname ?? c.Nickname, message);
                 return;

@@ -25,7 +25,7 @@ public sealed partial class RoomServer
                 break;
             case MessageType.JoinRoom:
             {
-                string name = r.ReadString(options.MaxRoomNameLength * 4);
+                string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
                 Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
                 break;
@@ -73,7 +73,7 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientConnection c, ref WireReader r)
     {
-        string name = r.ReadString(options.MaxRoomNameLength * 4);
+        string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
         byte capacity = r.ReadByte();
         byte flags = r.ReadByte();
         uint ttl = r.ReadVarUInt();
@@ -84,7 +84,7 @@ public sealed partial class RoomServer
         var initialPlayer = ValueCodec.ReadTableBody(ref r);
         r.ExpectEnd();
 
-        if (name.Length > options.MaxRoomNameLength || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties
+        if (TextRules.Problem(name, new TextLimit("a room name", options.MaxRoomNameLength, options.MaxRoomNameLength * 4)) is not null || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties
             || masterRoomKeys.Length > options.MaxMasterOnlyKeys || masterPlayerKeys.Length > options.MaxMasterOnlyKeys
             || initialPlayer.Count > options.MaxPlayerProperties)
         {

@@ -430,7 +430,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             throw new DecodeException(DecodeError.BadValue, $"unknown role {(byte)role}");
         }
         c.Role = role;
-        c.Nickname = Truncate(nickname, options.MaxNicknameLength);
+        c.Nickname = TextRules.Name(nickname, new TextLimit("a name", options.MaxNicknameLength, options.MaxNicknameLength * 4));
         if (version != WireProtocol.Version)
         {
             Refuse(c, DisconnectCause.InvalidVersion, $"protocol version {version} is not served (server speaks {WireProtocol.Version})");
@@ -475,8 +475,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         second.WriteString(why);
         transport.Disconnect(c.Id, second.Span);
     }
-
-    internal static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 
     private void Send(ClientConnection c, WireWriter w, Channel channel) => Send(c, w.Span, channel);
 

@@ -70,7 +70,14 @@ public sealed class ServerLogTests
         net.Until(() => peers.All(p => p.Connected), "peers connected");
         foreach (var p in peers)
         {
-            p.Send(RawPeer.Hello("\u001b[2J\u001b[31mMallory"));
+            var hello = new WireWriter().Begin(MessageType.Hello);
+            hello.WriteByte(WireProtocol.Version);
+            hello.WriteByte((byte)ServerRole.Game);
+            hello.WriteString("korvane");
+            hello.WriteString("0.1");
+            hello.WriteString("\u001b]0;owned\u0007\u001b[31m");   // the wanted region: logged as it came
+            hello.WriteString("\u001b[2J\u001b[31mMallory");       // the name: cleaned when it arrives
+            p.Send(hello.Span.ToArray());
             p.Send([250, 1, 2, 3]);
         }
         net.Until(() => peers.All(p => p.Closed), "every bad peer dropped");
@@ -78,7 +85,7 @@ public sealed class ServerLogTests
         // Five connect lines (Ann's two among them) and five drops, of sixty of each.
         Assert.Equal(8, lines.Count(l => l.Contains("Mallory")));
         Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
-        Assert.Contains(lines, l => l.Contains("\\u001B[31mMallory"));
+        Assert.Contains(lines, l => l.Contains("nickname \"[2J[31mMallory\", wanted region \"\\u001B]0;owned\\u0007\\u001B[31m\""));
         net.Until(() => net.Server.Stats.ProtocolErrors == 60, "every drop counted in the stats");
         Assert.True(ann.SetRoomProperties(new PropertyTable { ["alive"] = true }));
         net.Until(() => ann.CurrentRoom!.Properties.ContainsKey("alive"), "the room still works");
