@@ -82,11 +82,12 @@ public sealed partial class AIController
             leftPlatform = false;
             lastFoundPlatformHeight = null;
             lastLandHitPos = null;
+            ResetAirSteering();
             if (doIdle && HoldsWeapon())
             {
                 doMoveDir = 0;
             }
-            else if (SideHasGround(doMoveDir))
+            else if (SideHasGround(doMoveDir) && (doMoveDir == 0 || StandsAtFloor(doMoveDir) || DropLandsSafely(doMoveDir)))
             {
                 var p = Pivot;
                 if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + colliderHeight || dy < p.Y - colliderHeight))
@@ -97,7 +98,7 @@ public sealed partial class AIController
                 {
                     if (CanJumpUpOntoAPlatform(doMoveDir))
                     {
-                        Jump();
+                        SafeJump();
                     }
                     else
                     {
@@ -106,28 +107,45 @@ public sealed partial class AIController
                 }
                 else if (dy > Pivot.Y && CanJumpUpOntoAPlatform(doMoveDir))
                 {
-                    Jump();
+                    SafeJump();
                 }
                 else
                 {
                     FaceDestination(dx);
                 }
             }
-            else if (SideHasGap(doMoveDir))
+            else if (SideHasGap(doMoveDir) && JumpLandsSafely(doMoveDir))
             {
                 Jump();
             }
-            else if (CanJumpUpOntoAPlatform(doMoveDir))
+            else if (CanJumpUpOntoAPlatform(doMoveDir) && JumpLandsSafely(FacingOf(dx)))
             {
                 FaceDestination(dx);
                 Jump();
+            }
+            else if (dy < Pivot.Y - colliderHeight && (dx - Pivot.X) * doMoveDir > 0 && DropLandsSafely(doMoveDir))
+            {
+                // The destination lies below, this way, and the drop ends on a floor: step off.
             }
             else
             {
                 doMoveDir = -doMoveDir;
             }
         }
-        else if (!leftPlatform)
+        else
+        {
+            SteerInTheAir(mc, dx);
+            doMoveDir = SafeAirInput(doMoveDir, dx);
+        }
+
+        targetAimPos = destination;
+        xMovement = mc.isGrounded ? BracedInput(doMoveDir) : doMoveDir;
+    }
+
+    /// <summary>The air steering of navigation: hold the way until clear of the platform, then look for a landing and steer to it.</summary>
+    private void SteerInTheAir(MovementController mc, float dx)
+    {
+        if (!leftPlatform)
         {
             var p = Pivot;
             if (mc.velocity.Y > 0 || SideHasGround(-doMoveDir))
@@ -169,12 +187,11 @@ public sealed partial class AIController
                 doMoveDir = landing.X <= p.X ? -1 : 1;
             }
         }
-
-        targetAimPos = destination;
-        xMovement = doMoveDir;
     }
 
-    private void FaceDestination(float dx) => doMoveDir = dx <= Pivot.X ? -1 : 1;
+    private void FaceDestination(float dx) => doMoveDir = FacingOf(dx);
+
+    private int FacingOf(float dx) => dx <= Pivot.X ? -1 : 1;
 
     /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
     private void Jump()

@@ -436,7 +436,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         {
             doShoot = false;
             doMeleeAttack = true;
-            xMovement = 0;
+            xMovement = FightingInput(targetPosition.X);
             return;
         }
 
@@ -447,7 +447,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
                 targetAimPos = Position3(HolderPoint(nearestPlayer));
                 doShoot = true;
                 doMeleeAttack = false;
-                xMovement = 0;
+                xMovement = FightingInput(targetPosition.X);
                 if (chosenEmote < 0)
                 {
                     chosenEmote = Random.Range(0, 3);
