@@ -38,6 +38,12 @@ public sealed class Transform : Component
     /// <summary>True while this transform waits in its physics world's list of moved transforms.</summary>
     internal bool physicsDirty;
 
+    /// <summary>
+    /// How far this object is drawn from where it is (set by an interpolated rigidbody on it, between
+    /// fixed steps); children are drawn shifted with it.
+    /// </summary>
+    internal Vector2 drawShift;
+
     /// <summary>The parent transform, or null at the root of the scene.</summary>
     public Transform? Parent => parent;
 
@@ -94,6 +100,39 @@ public sealed class Transform : Component
             return worldRotation;
         }
         set => LocalRotation = parent is null ? value : value - parent.Rotation;
+    }
+
+    /// <summary>
+    /// Where the object is drawn: <see cref="Position"/> plus the shift of every interpolated rigidbody on
+    /// it or above it (part way back towards the previous physics step). Gameplay reads
+    /// <see cref="Position"/>; drawing, cameras and things that follow a body on screen read this.
+    /// </summary>
+    public Vector2 DrawnPosition => Position + DrawShift;
+
+    /// <summary>The matrix of <see cref="LocalToWorldMatrix"/>, moved to where the object is drawn.</summary>
+    public Matrix3x2 DrawnLocalToWorldMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            m.Translation += DrawShift;
+            return m;
+        }
+    }
+
+    /// <summary>The sum of the draw shifts up the chain.</summary>
+    internal Vector2 DrawShift
+    {
+        get
+        {
+            var shift = Vector2.Zero;
+            for (var t = this; t is not null; t = t.parent)
+            {
+                shift += t.drawShift;
+            }
+
+            return shift;
+        }
     }
 
     /// <summary>The product of the local scales up the chain.</summary>

@@ -160,10 +160,16 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = rb.Transform;
         if (t.Version != rb.syncedVersion)
         {
+            // A change of scale or rotation alone (a character turning round) is no teleport: the
+            // body keeps its smoothing.
+            bool moved = body.Position.ToNumerics() != t.Position;
             body.SetTransform(t.Position.ToAether(), t.Rotation * AetherConvert.DegToRad);
             rb.syncedVersion = t.Version;
             Touch();
-            rb.Teleported();
+            if (moved)
+            {
+                rb.Teleported();
+            }
         }
     }
 

@@ -35,8 +35,6 @@ public sealed class Rigidbody2D : Component
     private bool hasPoses;
     private Vector2 previousPosition;
     private Vector2 currentPosition;
-    private float previousRotation;
-    private float currentRotation;
 
     internal Body? body;
     internal PhysicsWorld? world;
@@ -186,9 +184,13 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>
-    /// Smooths the Transform between fixed steps: after the frame's steps the Transform shows the body
-    /// part way between its last two simulated poses, by how far the frame is into the next step, so a
-    /// body moves evenly at any frame rate (it trails the simulation by less than one step). Off unless set.
+    /// Smooths drawing between fixed steps: after the frame's steps the object (and everything under it)
+    /// is drawn part way between the body's last two simulated positions, by how far the frame is into
+    /// the next step, so the body moves evenly on screen at any frame rate (it is drawn less than one step
+    /// behind the simulation). Only drawing is shifted: the Transform and <see cref="Position"/> keep the
+    /// simulated pose, so the simulation is the same with or without it (see
+    /// <see cref="Transform.DrawnPosition"/>). A body placed through its Transform or <see cref="Position"/>
+    /// is drawn where it was placed, not smeared from where it was. Position only; off unless set.
     /// </summary>
     public bool Interpolate
     {
@@ -196,17 +198,14 @@ public sealed class Rigidbody2D : Component
         set
         {
             interpolate = value;
-            hasPoses = false;
+            Teleported();
         }
     }
 
-    /// <summary>
-    /// World position of the body: the Transform's position, or the simulated one for an interpolated
-    /// body; writing teleports both.
-    /// </summary>
+    /// <summary>World position of the body (the Transform's position); writing teleports both.</summary>
     public Vector2 Position
     {
-        get => interpolate && body is not null ? body.Position.ToNumerics() : Transform.Position;
+        get => Transform.Position;
         set
         {
             Transform.Position = value;
@@ -214,10 +213,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>World rotation in degrees (the simulated one for an interpolated body); writing turns both at once.</summary>
+    /// <summary>World rotation in degrees (the Transform's rotation); writing turns both at once.</summary>
     public float Rotation
     {
-        get => interpolate && body is not null ? body.Rotation * AetherConvert.RadToDeg : Transform.Rotation;
+        get => Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -314,6 +313,7 @@ public sealed class Rigidbody2D : Component
 
         world.Remove(this);
         Transform.RemovePhysicsUser(this);
+        Transform.drawShift = Vector2.Zero;
         DestroyBody();
         world = null;
         if (!GameObject.beingDestroyed)
@@ -385,7 +385,6 @@ public sealed class Rigidbody2D : Component
         if (bodyType == RigidbodyType2D.Static || !b.Awake)
         {
             previousPosition = currentPosition;
-            previousRotation = currentRotation;
             return;
         }
 
@@ -395,9 +394,7 @@ public sealed class Rigidbody2D : Component
         if (interpolate)
         {
             previousPosition = hasPoses ? currentPosition : position;
-            previousRotation = hasPoses ? currentRotation : rotation;
             currentPosition = position;
-            currentRotation = rotation;
             hasPoses = true;
         }
 
@@ -410,34 +407,37 @@ public sealed class Rigidbody2D : Component
         syncedVersion = t.Version;
     }
 
-    /// <summary>After the frame's fixed steps: an interpolated body's Transform shows the in-between pose.</summary>
+    /// <summary>
+    /// After the frame's fixed steps: an interpolated body is drawn at the in-between position
+    /// (<paramref name="alpha"/> of the way from the previous step's position to the last one).
+    /// </summary>
     internal void ApplyInterpolation(float alpha)
     {
+        var t = Transform;
         if (!interpolate || !hasPoses || bodyType == RigidbodyType2D.Static || body is not { Enabled: true })
         {
+            t.drawShift = Vector2.Zero;
             return;
         }
 
-        var t = Transform;
-        var position = Vector2.Lerp(previousPosition, currentPosition, alpha);
-        if (position != t.Position)
+        if (t.Position != currentPosition)
         {
-            t.Position = position;
+            // Placed since the last step (and not yet synced by a step or query): draw it where it is.
+            Teleported();
+            return;
         }
 
-        if (!fixedRotation && previousRotation != currentRotation)
-        {
-            float delta = ((currentRotation - previousRotation) % 360 + 540) % 360 - 180;
-            t.Rotation = previousRotation + delta * alpha;
-        }
-
-        syncedVersion = t.Version;
+        t.drawShift = Vector2.Lerp(previousPosition, currentPosition, alpha) - currentPosition;
     }
 
     /// <summary>The body was placed by its Transform: nothing to smooth from.</summary>
     internal void Teleported()
     {
         hasPoses = false;
+        if (IsAttached)
+        {
+            Transform.drawShift = Vector2.Zero;
+        }
     }
 
     internal void ApplyMass()

@@ -60,7 +60,10 @@ public sealed class RenderQueue
             }
 
             var t = r.Transform;
-            items[count++] = new RenderItem(r, t.LocalToWorldMatrix, t.Position, t.Rotation, t.LossyScale);
+            var shift = t.DrawShift;
+            var world = t.LocalToWorldMatrix;
+            world.Translation += shift;
+            items[count++] = new RenderItem(r, world, t.Position + shift, t.Rotation, t.LossyScale);
         }
 
         items.AsSpan(0, count).Sort(Order);

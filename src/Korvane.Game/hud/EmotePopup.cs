@@ -238,7 +238,7 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     private void Follow()
     {
         var root = rootFlipper!.Transform;
-        var ownerPosition = owner!.Transform.Position;
+        var ownerPosition = owner!.Transform.DrawnPosition;
         if (!isOurOwn && Camera2D.Main is { } camera)
         {
             float screenX = camera.WorldToScreen(ownerPosition).X;

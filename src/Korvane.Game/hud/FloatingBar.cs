@@ -117,7 +117,7 @@ public sealed class FloatingBar : Behaviour
             return;
         }
 
-        var world = owner!.Transform.Position + (yOffset * Vector2.UnitY);
+        var world = owner!.Transform.DrawnPosition + (yOffset * Vector2.UnitY);
         element!.SetScreenPosition(camera!.WorldToScreen(world));
     }
 }

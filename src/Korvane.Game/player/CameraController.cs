@@ -153,15 +153,15 @@ public sealed class CameraController : Behaviour, IFollowCamera
                 return;
             }
 
-            lastPlayerPos = target.Transform.Position;
+            lastPlayerPos = target.Transform.DrawnPosition;
             lastMousePos = ToVector2(target.mousePos);
         }
 
         bool started = gm && gm!.gameStarted;
         bool countdown = gm && gm!.startingCountdownStarted;
         var weapon = HudWeapon.Of(target);
-        Vector2 p = target is not null ? target.Transform.Position : lastPlayerPos;
-        Vector2 a = target is not null ? (started ? ToVector2(target.mousePos) : target.Transform.Position) : lastMousePos;
+        Vector2 p = target is not null ? target.Transform.DrawnPosition : lastPlayerPos;
+        Vector2 a = target is not null ? (started ? ToVector2(target.mousePos) : target.Transform.DrawnPosition) : lastMousePos;
 
         float dt = Time.DeltaTime;
         var cam = theCamera ? theCamera : null;

@@ -105,6 +105,10 @@ public static class CharacterTemplates
         body.FixedRotation = true;
         body.GravityScale = GravityScale;
         body.Continuous = true;
+
+        // Physics steps at 50 a second; drawn at any other rate, an unsmoothed character would stand
+        // still on some frames and jump on others.
+        body.Interpolate = true;
         var capsule = root.AddComponent<CapsuleCollider2D>();
         capsule.Size = new Vector2(BodyWidth, BodyHeight);
         capsule.Offset = new Vector2(0, BodyHeight / 2f);

@@ -373,13 +373,13 @@ public class InterpolationTests
         rb.Interpolate = interpolate;
         rb.Velocity = new(10, 0);
         var moves = new List<float>();
-        float last = rb.Transform.Position.X;
+        float last = rb.Transform.DrawnPosition.X;
         for (int i = 0; i < 30; i++)
         {
             world.Frame(1.0 / 60);
             each?.Invoke(rb, i);
-            moves.Add(rb.Transform.Position.X - last);
-            last = rb.Transform.Position.X;
+            moves.Add(rb.Transform.DrawnPosition.X - last);
+            last = rb.Transform.DrawnPosition.X;
         }
 
         return moves;
