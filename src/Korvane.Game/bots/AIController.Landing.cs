@@ -44,13 +44,14 @@ public sealed partial class AIController
     /// <summary>Half the body's width: the radius of its rounded bottom, world units.</summary>
     private const float BodyRadius = 0.31f;
 
-    /// <summary>Horizontal speed above which a character counts as pushed when its input does not drive it so, world units per second.</summary>
+    /// <summary>Horizontal speed above which a grounded character counts as moving, world units per second.</summary>
     private const float PushSpeed = 0.5f;
 
     /// <summary>Depth under the feet at which ground counts as safe without a flight: a step down, world units.</summary>
     private const float StepDown = 0.6f;
 
     private QueryOptions? flightOptions;
+    private bool committedOver;
     private int airSteer;
     private bool airSteerSet;
     private double nextAirCheck;
@@ -180,6 +181,13 @@ public sealed partial class AIController
         }
     }
 
+    /// <summary>Jumps, and lets the run carry the character over the edge this frame.</summary>
+    private void CommittedJump()
+    {
+        committedOver = true;
+        Jump();
+    }
+
     /// <summary>Clears the air steering when the character is back on the ground.</summary>
     private void ResetAirSteering()
     {
@@ -190,20 +198,15 @@ public sealed partial class AIController
     /// <summary>
     /// In the air: keeps the input <paramref name="preferred"/> while its flight ends somewhere safe;
     /// otherwise holds the first other input (towards <paramref name="dx"/> first, then none, then away)
-    /// whose flight does, until the character lands or that flight stops being safe. With no safe input at
-    /// all, the preferred one stays.
+    /// whose flight does, until the preferred one is safe again or the held one stops being safe. With no
+    /// safe input at all, the preferred one stays.
     /// </summary>
     private int SafeAirInput(int preferred, float dx)
     {
-        if (airSteerSet)
-        {
-            preferred = airSteer;
-        }
-
         double now = Time.ElapsedTime;
         if (now < nextAirCheck)
         {
-            return preferred;
+            return airSteerSet ? airSteer : preferred;
         }
 
         nextAirCheck = now + AirCheckInterval;
@@ -213,8 +216,16 @@ public sealed partial class AIController
         float drive = mc.movement.X;
         if (PredictFlight(p, v, drive, preferred, out var end) != FlightEnd.Lost)
         {
+            // Navigation's own choice is safe (again): it steers.
             lastFlightEnd = end;
+            airSteerSet = false;
             return preferred;
+        }
+
+        if (airSteerSet && airSteer != preferred && PredictFlight(p, v, drive, airSteer, out end) != FlightEnd.Lost)
+        {
+            lastFlightEnd = end;
+            return airSteer;
         }
 
         int towards = dx <= p.X ? -1 : 1;
@@ -241,33 +252,34 @@ public sealed partial class AIController
     }
 
     /// <summary>
-    /// On the ground: <paramref name="input"/>, unless something pushes the character (it moves faster than
-    /// its input drives it, or against it) towards an edge it must not go over; then it pushes back.
+    /// On the ground: <paramref name="input"/>, unless the character is moving towards an edge it must not
+    /// go over (pushed by someone, or carried by its own run while the input has only just turned); then it
+    /// pushes back. A jump or a drop the bot has just committed to is left alone.
     /// </summary>
     private float BracedInput(float input)
     {
         var mc = player ? player!.movementController : null;
-        if (mc is null || !mc || !mc.hasRigidbody || !mc.isGrounded)
+        if (committedOver || mc is null || !mc || !mc.hasRigidbody || !mc.isGrounded)
         {
             return input;
         }
 
         float vx = mc.velocity.X;
-        float speed = mc.moveSpeed / 10f;
-        int pushed = vx > PushSpeed ? 1 : vx < -PushSpeed ? -1 : 0;
-        if (pushed == 0 || (MathF.Sign(input) == pushed && MathF.Abs(vx) <= (MathF.Abs(input) * speed) + PushSpeed))
+        int moving = vx > PushSpeed ? 1 : vx < -PushSpeed ? -1 : 0;
+        if (moving == 0 || MathF.Sign(input) == -moving)
         {
             return input;
         }
 
-        bool safe = SideHasGround(pushed) && (StandsAtFloor(pushed) || DropLandsSafely(pushed));
-        return safe ? input : -pushed;
+        bool safe = SideHasGround(moving) && (StandsAtFloor(moving) || DropLandsSafely(moving));
+        return safe ? input : -moving;
     }
 
-    /// <summary>The horizontal input for a bot that stands to fight: none on the ground, a safe one in the air.</summary>
+    /// <summary>The horizontal input for a bot that stands to fight: none on the ground (braced at edges), a safe one in the air.</summary>
     private float FightingInput(float dx)
     {
         var mc = player ? player!.movementController : null;
+        committedOver = false;
         if (mc is null || !mc || !mc.hasRigidbody || mc.isGrounded)
         {
             ResetAirSteering();

@@ -76,6 +76,7 @@ public sealed partial class AIController
         }
 
         float dx = destination.X, dy = destination.Y;
+        committedOver = false;
         if (mc.isGrounded)
         {
             readyToLand = false;
@@ -116,16 +117,17 @@ public sealed partial class AIController
             }
             else if (SideHasGap(doMoveDir) && JumpLandsSafely(doMoveDir))
             {
-                Jump();
+                CommittedJump();
             }
             else if (CanJumpUpOntoAPlatform(doMoveDir) && JumpLandsSafely(FacingOf(dx)))
             {
                 FaceDestination(dx);
-                Jump();
+                CommittedJump();
             }
             else if (dy < Pivot.Y - colliderHeight && (dx - Pivot.X) * doMoveDir > 0 && DropLandsSafely(doMoveDir))
             {
                 // The destination lies below, this way, and the drop ends on a floor: step off.
+                committedOver = true;
             }
             else
             {
