@@ -357,7 +357,8 @@ public sealed partial class NetworkClient
         var kind = (OperationKind)r.ReadByte();
         var code = (ErrorCode)r.ReadVarInt();
         string message = r.ReadString();
-        Log(NetLogLevel.Warning, $"{kind} failed: {message}");
+        // Finding no open room is how a quick match comes to create one: an answer, not a fault.
+        Log(code == ErrorCode.NoMatchFound ? NetLogLevel.Info : NetLogLevel.Warning, $"{kind} failed: {message}");
         if (connectionRole == ServerRole.Game)
         {
             // The room could not take us after all: back to the master server.

@@ -237,6 +237,7 @@ public sealed class OnlineNetworkService : INetworkService
             DropAllViews();
             Raise(t => t.OnLeftRoom(), "OnLeftRoom");
         };
+        c.Kicked += _ => Raise(t => t.OnKicked(), "OnKicked");
         c.PlayerEntered += p => Raise(t => t.OnPlayerEnteredRoom(Wrap(p)), "OnPlayerEnteredRoom");
         c.PlayerLeft += p => Raise(t => t.OnPlayerLeftRoom(Wrap(p)), "OnPlayerLeftRoom");
         c.MasterClientSwitched += p => Raise(t => t.OnMasterClientSwitched(Wrap(p)), "OnMasterClientSwitched");

@@ -5,14 +5,25 @@ namespace Korvane.Desktop.Hosting;
 
 /// <summary>
 /// Plays a client without a person: in the main menu it asks for a quick match (again every few seconds
-/// until it is in a room; a practice run makes its own match instead), and in a match it hands the local player's character to the bot brain, life
-/// after life. With <see cref="exitAfterMatch"/> it also writes the rankings of the first match that ends
-/// as one JSON line on the standard output and asks the host to stop.
+/// until it is in a room; a practice run makes its own match instead), in a match it hands the local
+/// player's character to the bot brain, life after life, and once the rankings have been up a few seconds
+/// it goes back to the main menu for the next match, match after match. With <see cref="exitAfterMatch"/>
+/// it instead writes the rankings of the first match that ends as one JSON line on the standard output
+/// and asks the host to stop.
 /// </summary>
 public sealed class Autoplay
 {
     /// <summary>Seconds between quick-match requests while the client is not in a room.</summary>
     public const double RetrySeconds = 3;
+
+    /// <summary>Seconds the rankings stay up before the client leaves for the main menu, as a player reading them would.</summary>
+    public const double GameOverSeconds = 5;
+
+    /// <summary>
+    /// Seconds a client may wait in a matchmaking room of the menu before it gives up on that room and
+    /// asks again: bots fill a room within seconds, so a room still not loading after this is stuck.
+    /// </summary>
+    public const double RoomPatienceSeconds = 90;
 
     private readonly ClientSession session;
     private readonly bool play;
@@ -21,6 +32,7 @@ public sealed class Autoplay
     private double nextRequest;
     private PlayerController? driven;
     private double gameOverShownAt = -1;
+    private double inRoomSince = -1;
 
     private Autoplay(ClientSession session, bool play, bool exitAfterMatch, TextWriter output)
     {
@@ -41,6 +53,9 @@ public sealed class Autoplay
 
     /// <summary>The match has ended and its result was written: the host should stop.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>Matches this client has seen to their end (the game-over panel), counted from the start.</summary>
+    public int MatchesCompleted { get; private set; }
 
     /// <summary>Hooks autoplay (and, with <paramref name="exitAfterMatch"/>, the result line) into <paramref name="session"/>'s frames.</summary>
     public static Autoplay Attach(ClientSession session, bool play, bool exitAfterMatch, TextWriter? output = null)
@@ -72,7 +87,11 @@ public sealed class Autoplay
         TrackPhase(gm);
         if (Finished)
         {
-            PressMainMenu();
+            if (ReturnToMenu)
+            {
+                PressMainMenu();
+            }
+
             return;
         }
 
@@ -87,9 +106,14 @@ public sealed class Autoplay
             return;
         }
 
+        inRoomSince = -1;
         if (play)
         {
             Drive(gm);
+            if (!exitAfterMatch)
+            {
+                PressMainMenu();
+            }
         }
 
         if (exitAfterMatch && gm.isGameOver && gm.playerRankings.Count > 0)
@@ -112,13 +136,21 @@ public sealed class Autoplay
         {
             Phase = phase;
             session.Log.Info($"autoplay: phase {phase}");
+            if (phase == "gameover")
+            {
+                MatchesCompleted++;
+                session.Log.Info($"autoplay: matches completed {MatchesCompleted}");
+            }
         }
     }
 
+    /// <summary>
+    /// Once the match is over and its rankings have been up <see cref="GameOverSeconds"/>, leaves for the
+    /// main menu: through the game-over panel's button where the panel shows it, as a player would.
+    /// </summary>
     private void PressMainMenu()
     {
-        if (!ReturnToMenu || Phase != "gameover" || UIManager.instance is not { } hud ||
-            hud.returnToMenuButton is not { } button || !button || !button.GameObject.ActiveInHierarchy)
+        if (Phase != "gameover" || GameManager.instance is not { } gm)
         {
             gameOverShownAt = -1;
             return;
@@ -130,10 +162,18 @@ public sealed class Autoplay
             gameOverShownAt = now;
             session.Log.Info("autoplay: game-over panel shown");
         }
-        else if (now - gameOverShownAt >= 6)
+        else if (now - gameOverShownAt >= GameOverSeconds)
         {
             session.Log.Info("autoplay: back to the main menu");
-            hud.QuitMatch();
+            if (UIManager.instance is { } hud && hud.returnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy)
+            {
+                hud.QuitMatch();
+            }
+            else
+            {
+                gm.QuitMatch();
+            }
+
             gameOverShownAt = double.MaxValue;
         }
     }
@@ -148,6 +188,23 @@ public sealed class Autoplay
 
         var network = NetworkService.Current;
         double now = session.Context.Time.RealtimeSinceStartup;
+        if (network is not null && network.InRoom && Connector.instance is { isLoadingGameScene: false } waiting)
+        {
+            if (inRoomSince < 0)
+            {
+                inRoomSince = now;
+            }
+            else if (now - inRoomSince >= RoomPatienceSeconds)
+            {
+                session.Log.Warning($"autoplay: the room \"{network.CurrentRoom?.Name}\" has not started in {RoomPatienceSeconds:0} s; leaving it to look again");
+                waiting.CancelMatchmaking();
+                inRoomSince = -1;
+            }
+
+            return;
+        }
+
+        inRoomSince = -1;
         if (network is null || network.InRoom || !network.IsConnectedAndReady || Connector.instance is not { } connector || now < nextRequest)
         {
             return;

@@ -66,6 +66,11 @@ public sealed class ClientSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         logger ??= new EngineLogger(new ConsoleLogSink());
+        if (options.Verbose)
+        {
+            logger.MinimumLevel = LogLevel.Debug;
+        }
+
         var fixedClock = options.FixedFrameTime ? new ManualClock() : null;
         var settings = options.SettingsDirectory is { } dir
             ? SettingsStore.InDirectory(dir, logger)

@@ -171,6 +171,10 @@ public static class DesktopCommandLine
                 r.AddError("--measure-frames must be at least 1.");
             }
         });
+        var verbose = new Option<bool>("--verbose")
+        {
+            Description = "Also print debug lines (normal events a developer may want to follow).",
+        };
         var uncapped = new Option<bool>("--uncapped")
         {
             Description = "Run frames back to back, with no frame-rate pacing and no vertical sync (for measuring frame times).",
@@ -179,7 +183,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, frameLog, measureFrames, uncapped,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, frameLog, measureFrames, uncapped, verbose,
         };
         root.Validators.Add(r =>
         {
@@ -231,6 +235,7 @@ public static class DesktopCommandLine
                 FrameLogPath = result.GetValue(frameLog),
                 MeasureFrames = result.GetValue(measureFrames),
                 Uncapped = result.GetValue(uncapped),
+                Verbose = result.GetValue(verbose),
             });
         });
         return root;

@@ -81,6 +81,9 @@ public sealed record DesktopOptions
     /// <summary>Run frames back to back: no pacing to a frame rate and no waiting for the display's refresh.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Print debug lines too.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed
     /// number of frames. Such runs step the engine by a fixed frame time instead of the wall clock.

@@ -30,6 +30,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             LogLevel.Warning => "warn: ",
             LogLevel.Error => "error: ",
+            LogLevel.Debug => "debug: ",
             _ => "info: ",
         };
         string text = ansi ? LogMarkup.ToAnsi(entry.Message) : LogMarkup.Strip(entry.Message);

@@ -14,6 +14,9 @@ public sealed class EngineLogger
     /// <summary>Adds a sink (for example a capturing one in a test).</summary>
     public void AddSink(ILogSink sink) => sinks = [.. sinks, sink];
 
+    /// <summary>Writes a debug line (dropped unless <see cref="MinimumLevel"/> lets it through).</summary>
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
     /// <summary>Writes an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 

@@ -10,6 +10,9 @@ public static class Log
 
     private static EngineLogger Logger => EngineContext.Current?.Logger ?? Fallback;
 
+    /// <summary>Writes a debug line.</summary>
+    public static void Debug(string message) => Logger.Debug(message);
+
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Logger.Info(message);
 

@@ -3,6 +3,9 @@ namespace Korvane.Engine;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for a developer chasing a problem: normal events, dropped unless asked for.</summary>
+    Debug,
+
     /// <summary>Ordinary information.</summary>
     Info,
 

@@ -5,14 +5,16 @@ namespace Korvane;
 
 /// <summary>
 /// Brings a bot back after it dies. One per bot on every client, created by the bot's first brain before
-/// the match starts; it notices when the bot's character object has gone and, on the master client only,
-/// creates the bot's next character at a random spawn point once the match's respawn time of server time
-/// has passed since.
+/// the match starts; it follows the bot's current character on every client and, on the master client
+/// only, creates the bot's next character at a random spawn point once the match's respawn time of
+/// server time has passed since the last one went.
 /// </summary>
 /// <remarks>
-/// A client that is not the master client never sees its spawner's new characters, so its spawner stays
-/// dead after the first death; should that client become master client later, it respawns the bot as soon
-/// as the respawn time has passed since it noticed the death.
+/// Every client keeps its spawner on the bot's live character, whoever created it: when the character it
+/// watches is gone it looks among the match's characters for a live one of the same bot and follows that
+/// instead. So a client that becomes master client (the old one left) respawns only bots that really
+/// have no character, and never a second one beside a character the old master client made; should
+/// two live characters of one bot meet all the same, the master client removes the extra one.
 /// </remarks>
 public sealed class BotSpawner : Behaviour
 {
@@ -69,17 +71,69 @@ public sealed class BotSpawner : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
+        var gm = GameManager.instance;
+        var network = NetworkService.Current;
+        bool master = network is { IsMasterClient: true };
+        if (!theBot || (dead && gm))
+        {
+            // The character watched is gone, or another may have appeared: follow the bot's live one.
+            var live = gm ? LiveCharacter(gm!) : null;
+            if (live is not null)
+            {
+                theBot = live;
+                dead = false;
+            }
+        }
+
         if (!dead)
         {
             if (!theBot)
             {
                 Died();
             }
+            else if (master && gm)
+            {
+                RemoveExtraCharacters(gm!, network!);
+            }
         }
-        else if (NetworkService.Current is { IsMasterClient: true } && GameManager.instance is { } gm && ServerTime - lastDeathTime >= gm.respawnTime)
+        else if (master && gm && ServerTime - lastDeathTime >= gm!.respawnTime)
         {
             dead = false;
             Respawn();
         }
     }
+
+    /// <summary>A live character of this spawner's bot (not dying), or null.</summary>
+    private PlayerController? LiveCharacter(GameManager gm)
+    {
+        foreach (var pc in gm.playerControllers)
+        {
+            if (IsOfThisBot(pc) && !pc.isDead)
+            {
+                return pc;
+            }
+        }
+
+        return null;
+    }
+
+    private void RemoveExtraCharacters(GameManager gm, INetworkService network)
+    {
+        List<PlayerController>? extra = null;
+        foreach (var pc in gm.playerControllers)
+        {
+            if (pc != theBot && IsOfThisBot(pc) && !pc.isDead && pc.isOwned && pc.view)
+            {
+                (extra ??= new List<PlayerController>()).Add(pc);
+            }
+        }
+
+        foreach (var pc in extra ?? [])
+        {
+            Log.Warning($"bot {botId} had a second live character; removing it.");
+            network.Destroy(pc.view!);
+        }
+    }
+
+    private bool IsOfThisBot(PlayerController pc) => pc && pc.isBot && pc.playerInstance is { isBot: true } record && record.playerID == botId;
 }

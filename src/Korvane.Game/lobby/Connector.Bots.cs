@@ -31,12 +31,20 @@ public sealed partial class Connector
 
     /// <summary>
     /// Adds one bot and publishes the whole roster; in a quick-match room it also arms the next addition.
-    /// There is no capacity check: the full room is loaded into the game scene, which ends the chain.
+    /// Only the master client writes the roster, and never past the room's capacity: a call that finds
+    /// this client no longer master, or the room full, adds nothing and ends its chain.
     /// </summary>
     public void CreateABot()
     {
         var network = Network;
-        if (network is null || !network.InRoom)
+        var room = Room;
+        if (network is null || !network.InRoom || room is null || !network.IsMasterClient)
+        {
+            return;
+        }
+
+        UpdatePlayerCount();
+        if (room.MaxPlayers > 0 && totalPlayerCount >= room.MaxPlayers)
         {
             return;
         }
@@ -67,6 +75,13 @@ public sealed partial class Connector
         {
             Invoke(nameof(CreateABot), random.Range(minBotCreationTime, maxBotCreationTime));
         }
+    }
+
+    /// <summary>Ends the pending bot additions of this client, if any.</summary>
+    private void StopBotChain()
+    {
+        CancelInvoke(nameof(StartCreatingBots));
+        CancelInvoke(nameof(CreateABot));
     }
 
     /// <summary>The roster as the room's properties hold it (empty when the room has none).</summary>

@@ -20,6 +20,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>Seconds between two checks of the reconnect routine.</summary>
     public const float ReconnectInterval = 2f;
 
+    /// <summary>What the main menu shows a player the host has removed from its game.</summary>
+    public const string KickedMessage = "The host removed you from the game.";
+
     // ----- settings (scene values) -----
 
     /// <summary>Game version this client announces to the service.</summary>
@@ -57,7 +60,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>Set on every room join: the room is a custom game ("isInMatchmaking" false).</summary>
     public bool inCustom;
 
-    /// <summary>Set when the host has started its custom game; never cleared in this menu.</summary>
+    /// <summary>Set when the host has started its custom game; cleared when the client leaves the room.</summary>
     public bool startCustomGameNow;
 
     /// <summary>The room is ready to go to the game scene; cleared when the load is issued.</summary>
@@ -100,13 +103,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
     /// <summary>Another player left the room, after the count and the bot takeover were handled.</summary>
     public readonly CallbackList<INetworkPlayer> onPlayerLeave = new();
-
-    /// <summary>
-    /// The highest player number the service has given in the current room, as far as this client has
-    /// seen: its own number on joining (every lower one was given before it) and every player who
-    /// entered or left since.
-    /// </summary>
-    public int highestPlayerNumber;
 
     private EngineContext context = null!;
 
@@ -179,7 +175,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             return;
         }
 
-        KeepPlayerNumbersBelowBots(network, room);
         if (totalPlayerCount >= room.MaxPlayers && (!isInCustomGame || startCustomGameNow))
         {
             loadNow = true;
@@ -194,21 +189,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         }
     }
 
-    /// <summary>
-    /// Bots are numbered from the capacity up, and the service never hands a player number out twice in a
-    /// room, so after a departure the next joiner could get a number at or above the capacity and share it
-    /// with a bot. The master client closes the room before that can happen; bots fill the rest.
-    /// </summary>
-    private void KeepPlayerNumbersBelowBots(INetworkService network, INetworkRoom room)
-    {
-        if (network.IsMasterClient && room.IsOpen && room.MaxPlayers > 0 &&
-            highestPlayerNumber + 1 >= room.MaxPlayers && room.PlayerCount < highestPlayerNumber)
-        {
-            Log.Info($"room \"{room.Name}\" closed to newcomers: the next player number ({highestPlayerNumber + 1}) would reach the bots' numbers");
-            room.IsOpen = false;
-        }
-    }
-
     // ----- operations for the menu screens -----
 
     /// <summary>Quick match: joins a random open matchmaking room (one is created when none is found).</summary>
@@ -217,10 +197,11 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         Network?.JoinRandomRoom(new Properties { [RoomKeys.IsInMatchmaking] = true }, 0);
     }
 
-    /// <summary>Leaves the current room and forgets its bots.</summary>
+    /// <summary>Leaves the current room and forgets its bots, pending bot additions included.</summary>
     public void CancelMatchmaking()
     {
         Network?.LeaveRoom();
+        StopBotChain();
         curBots = new List<Bot>();
     }
 
@@ -245,8 +226,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.Map] = selectedMap,
                 [RoomKeys.CustomAllowBots] = allowBots,
                 [RoomKeys.IsInMatchmaking] = false,
+                [RoomKeys.Host] = network.NickName,
             },
-            CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+            CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host],
         });
     }
 
@@ -320,7 +302,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnJoinRandomFailed(string message)
     {
-        Log.Error("<color=red>" + message + "</color>");
+        // No open matchmaking room is the normal way to the first room of a quick match, not an error.
+        Log.Info("no open matchmaking room: " + message);
         var network = Network;
         if (network is null || !network.IsConnectedAndReady)
         {
@@ -373,7 +356,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         }
 
         tryingToJoinCustom = false;
-        highestPlayerNumber = network.PlayerList.Count > 0 ? network.PlayerList.Max(p => p.Number) : 0;
         inCustom = !PropertyReader.ReadBool(room.Properties, RoomKeys.IsInMatchmaking, false, PropertyReader.RoomTable, required: false);
         if (network.LocalPlayer is { } me)
         {
@@ -402,7 +384,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
-        highestPlayerNumber = Math.Max(highestPlayerNumber, player.Number);
         UpdatePlayerCount();
         onPlayerJoin.Raise(player);
     }
@@ -410,11 +391,12 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
-        highestPlayerNumber = Math.Max(highestPlayerNumber, player.Number);
         UpdatePlayerCount();
         if (Network is { IsMasterClient: true } && createBots && !isInCustomGame)
         {
-            // A new master client takes the roster over from the room and goes on filling it.
+            // A new master client takes the roster over from the room and goes on filling it, with one
+            // chain: a chain it already runs (it was master already) is replaced, not doubled.
+            StopBotChain();
             curBots = GetBotList();
             Invoke(nameof(StartCreatingBots), curBots.Count == 0 ? startCreatingBotsAfter : GameRandom.Current.Range(minBotCreationTime, maxBotCreationTime));
         }
@@ -424,6 +406,24 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
     /// <inheritdoc />
     public override void OnRoomPropertiesUpdate(Properties changed) => UpdatePlayerCount();
+
+    /// <inheritdoc />
+    public override void OnMasterClientSwitched(INetworkPlayer newMasterClient)
+    {
+        // The room browser names a custom game after its host: the new master client says it is the host now.
+        var network = Network;
+        if (network is { IsMasterClient: true } && isInCustomGame && Room is { } room &&
+            !string.Equals(room.Properties.TryGetValue(RoomKeys.Host, out var host) ? host as string : null, network.NickName, StringComparison.Ordinal))
+        {
+            network.SetRoomProperties(new Properties { [RoomKeys.Host] = network.NickName });
+        }
+    }
+
+    /// <inheritdoc />
+    public override void OnKicked()
+    {
+        DataCarrier.message = KickedMessage;
+    }
 
     /// <inheritdoc />
     public override void OnRoomListUpdate(IReadOnlyList<RoomListing> update)
@@ -444,8 +444,14 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnLeftRoom()
     {
+        // Bot additions belong to the room they were armed in; none may reach the next room.
+        StopBotChain();
         tryingToJoinCustom = false;
         isLoadingGameScene = false;
+
+        // A start belongs to the game it was given in: the next room must not load the moment it fills.
+        startCustomGameNow = false;
+        loadNow = false;
         onLeaveRoom.Raise();
     }
 

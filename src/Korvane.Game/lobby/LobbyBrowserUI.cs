@@ -77,6 +77,12 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Capacity the form shows first (when its selector has it).</summary>
     public int defaultCapacity = 4;
 
+    /// <summary>Caption of <see cref="startBTN"/> while it can start the game.</summary>
+    public const string StartCaption = "START";
+
+    /// <summary>Caption of <see cref="startBTN"/> once the host has started a game that still lacks players.</summary>
+    public const string WaitingForPlayersCaption = "WAITING FOR PLAYERS";
+
     private Connector? listened;
     private bool capacityChosen;
 
@@ -137,6 +143,8 @@ public sealed class LobbyBrowserUI : Behaviour
             int i = mapSelector.curSelected;
             mapNameText.Text = i >= 0 && i < connector.maps.Count ? connector.maps[i] : "";
         }
+
+        ShowWhetherStartWaits(connector);
 
         if (createBTN is not null)
         {
@@ -247,6 +255,31 @@ public sealed class LobbyBrowserUI : Behaviour
         {
             bool allowBots = room.Properties.TryGetValue(RoomKeys.CustomAllowBots, out var bots) && bots is true;
             startBTN.Interactable = network.IsMasterClient && (room.PlayerCount > 1 || allowBots);
+        }
+    }
+
+    /// <summary>
+    /// A custom game without bots that the host has started loads only once enough players have joined;
+    /// until then the start button says so instead of looking as if nothing happened.
+    /// </summary>
+    private void ShowWhetherStartWaits(Connector? connector)
+    {
+        var room = Network?.CurrentRoom;
+        if (startBTN is null || connector is null || room is null || !connector.isInCustomGame)
+        {
+            return;
+        }
+
+        bool waiting = connector.startCustomGameNow && !connector.isLoadingGameScene && connector.totalPlayerCount < room.MaxPlayers;
+        var caption = startBTN.GameObject.GetComponentInChildren<Label>();
+        if (caption is not null)
+        {
+            caption.Text = waiting ? WaitingForPlayersCaption : StartCaption;
+        }
+
+        if (waiting)
+        {
+            startBTN.Interactable = false;
         }
     }
 

@@ -46,8 +46,10 @@ public sealed class RoomItem : Behaviour
 
         if (nameText is not null)
         {
-            // The name is the host's nickname: typed by a player, so never markup.
-            nameText.Text = ChatSystem.Safe(listing.Name);
+            // The game is named after its host, who changes when the host leaves; a nickname is typed by
+            // a player, so never markup.
+            string host = listing.Properties.TryGetValue(RoomKeys.Host, out var value) && value is string named && named.Length > 0 ? named : listing.Name;
+            nameText.Text = ChatSystem.Safe(host);
         }
 
         if (mapText is not null)

@@ -55,6 +55,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Seconds of a match.</summary>
     public int gameLength = 120;
 
+    /// <summary>
+    /// Seconds of server time, from this client's first frame, that the readiness check waits for a player
+    /// still loading; after that the player no longer holds the countdown back. 0 waits forever.
+    /// </summary>
+    public float readinessTimeout = 20;
+
     /// <summary>Whether other participants' health bars are shown.</summary>
     public bool showEnemyHealth;
 
@@ -131,6 +137,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     /// <summary>The service's player list, copied at the start and whenever a player enters or leaves.</summary>
     public List<INetworkPlayer> networkPlayersAll = new();
+
+    /// <summary>
+    /// Records of players who left during the match, as they were when they left. A hit or a death that
+    /// names a leaver still finds its name here, though the leaver no longer ranks.
+    /// </summary>
+    public List<PlayerInstance> departedPlayers = new();
 
     /// <summary>The local player's current character.</summary>
     public NetworkView? ourPlayer;
@@ -216,6 +228,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// </summary>
     private bool startTimeCleared;
 
+    /// <summary>Server time of this client's first frame: the readiness time-out counts from it.</summary>
+    private double readinessSince;
+
+    /// <summary>Players the readiness check stopped waiting for (by player number).</summary>
+    private readonly HashSet<int> readinessGivenUp = new();
+
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
 
     private static INetworkRoom? Room => NetworkService.Current?.CurrentRoom;
@@ -290,6 +308,22 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             deadZoneOffset = map.deadZoneOffset;
         }
 
+        // A client that loads late finds the countdown, the start or even the end already published.
+        var published = new Properties();
+        foreach (var key in new[] { RoomKeys.GameStartsIn, RoomKeys.Started, RoomKeys.GameStartTime, RoomKeys.Rankings, RoomKeys.Draw })
+        {
+            if (roomProperties.TryGetValue(key, out var value))
+            {
+                published[key] = value;
+            }
+        }
+
+        if (published.ContainsKey(RoomKeys.GameStartsIn) || published.ContainsKey(RoomKeys.GameStartTime) || published.ContainsKey(RoomKeys.Rankings))
+        {
+            OnRoomPropertiesUpdate(published);
+        }
+
+        readinessSince = ServerTime;
         Ready();
         InvokeRepeating(nameof(CheckIfAllPlayersReady), ReadinessFirstPoll, ReadinessPollInterval);
     }
@@ -312,7 +346,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         bool master = network?.IsMasterClient ?? false;
 
         // 1. Start: the server time of the previous frame has reached the countdown's end.
-        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart && !startTimeCleared)
         {
             if (master)
             {
@@ -344,8 +378,10 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         // 3. Clock.
         UpdateClock();
 
-        // 4. End, master client only, one second early, or at once when the start time was cleared to 0.
-        if (master && gameStarted && !isGameOver && (startTimeCleared || (startTime > 0 && elapsedTime + 1 >= gameLength)))
+        // 4. End, master client only, one second early, or at once when the start time was cleared to 0:
+        // too few participants are left, which also ends a match that has not started yet (a player left
+        // alone before the countdown has nobody to play with, and the closed room lets nobody in).
+        if (master && !isGameOver && (startTimeCleared || (gameStarted && startTime > 0 && elapsedTime + 1 >= gameLength)))
         {
             isDraw = true;
             var sorted = SortPlayersByScore();
@@ -384,29 +420,44 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         {
             for (int i = 0; i < bots.Count; i++)
             {
-                SpawnBot(i + Capacity);
+                SpawnBot(BotNumbers.Of(i));
             }
         }
     }
 
-    /// <summary>Readiness poll: once no player's "score" is −1, the master client starts the countdown.</summary>
+    /// <summary>
+    /// Readiness poll: once no player's "score" is −1, the master client starts the countdown. A player
+    /// still loading after <see cref="readinessTimeout"/> no longer counts (said once in the log), so one
+    /// stuck client cannot hold everybody on the waiting screen.
+    /// </summary>
     private void CheckIfAllPlayersReady()
     {
-        if (isGameOver || startingCountdownStarted)
+        if (isGameOver || startingCountdownStarted || startTimeCleared)
         {
             return;
         }
 
+        bool timedOut = readinessTimeout > 0 && ServerTime - readinessSince >= readinessTimeout;
+        var network = Network;
         foreach (var p in networkPlayersAll)
         {
             // A player without "score" counts as ready.
-            if (PropertyReader.ReadInt(p.Properties, PlayerKeys.Score, 0, PropertyReader.PlayerTable(p), required: false) == -1)
+            if (PropertyReader.ReadInt(p.Properties, PlayerKeys.Score, 0, PropertyReader.PlayerTable(p), required: false) != -1)
+            {
+                continue;
+            }
+
+            if (!timedOut)
             {
                 return;
             }
+
+            if (readinessGivenUp.Add(p.Number) && network is { IsMasterClient: true })
+            {
+                Log.Warning($"{p.NickName} (player {p.Number}) has not loaded the match within {readinessTimeout} s; the countdown goes on without them.");
+            }
         }
 
-        var network = Network;
         if (network is { IsMasterClient: true })
         {
             network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + preparationTime });
@@ -465,7 +516,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     public void SomeoneDied(int dying, int killer)
     {
         var dyingRecord = GetPlayerInstance(dying);
-        var killerRecord = GetPlayerInstance(killer);
+        var killerRecord = GetParticipantRecord(killer);
         if (dyingRecord is null || killerRecord is null)
         {
             Helper.LogError(this, $"a death of participant {dying} by {killer} names no record ({(dyingRecord is null ? dying : killer)} is unknown); not counted.");
@@ -475,7 +526,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         if (Network is { IsMasterClient: true })
         {
             bool suicide = dying == killer;
-            if (!suicide)
+
+            // A killer who has left the match scores nothing (nobody publishes a leaver), but the death counts.
+            if (!suicide && !departedPlayers.Contains(killerRecord))
             {
                 killerRecord.AddStats(1, 0, 0, true);
             }
@@ -576,6 +629,14 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
         networkPlayersAll = CurrentPlayerList();
+        foreach (var record in players)
+        {
+            if (!networkPlayersAll.Any(p => p.Number == record.playerID) && !departedPlayers.Contains(record))
+            {
+                departedPlayers.Add(record);
+            }
+        }
+
         players = GeneratePlayerInstances(true);
         ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
         if (hasBots)
@@ -691,12 +752,11 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         if (bots.Count == 0)
         {
             var built = new List<PlayerInstance>(bNames.Count);
-            int capacity = Capacity;
             for (int i = 0; i < bNames.Count; i++)
             {
                 var s = ScoreOf(i);
                 built.Add(new PlayerInstance(
-                    i + capacity,
+                    BotNumbers.Of(i),
                     bNames[i],
                     false,
                     true,
@@ -789,6 +849,13 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
         return found;
     }
+
+    /// <summary>
+    /// The record of participant <paramref name="playerID"/>, or of a player of that number who has left
+    /// the match (see <see cref="departedPlayers"/>): for naming who dealt a hit or a kill.
+    /// </summary>
+    public PlayerInstance? GetParticipantRecord(int playerID) =>
+        GetPlayerInstance(playerID) ?? departedPlayers.FirstOrDefault(p => p.playerID == playerID);
 
     /// <summary>The first record named <paramref name="playerName"/> (ordinal); humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(string playerName)

@@ -5,9 +5,16 @@ namespace Korvane;
 /// <summary>
 /// Keeps the item slots of the active map filled. The master client checks one timer per slot: when a
 /// slot is due it is rescheduled (the due time is published as a room property, so a new master client
-/// carries on with the same schedule) and, if this client's pickup there is gone, a new pickup is
-/// created as a networked object. Taking a pickup reschedules its slot on every client ("Picked").
+/// carries on with the same schedule) and, if no pickup lies there, a new pickup is created as a room
+/// object. Taking a pickup reschedules its slot on every client ("Picked").
 /// </summary>
+/// <remarks>
+/// Pickups belong to the room, not to the client that made them, so they stay when the master client
+/// leaves; every client notes each pickup in its slot as the pickup appears, so a new master client
+/// knows which slots are filled without having made a single pickup. At a change of master client,
+/// every client makes the pickups it still holds takeable again (a touch the old master client never
+/// answered gave nothing), and the new master client removes those that were already given out.
+/// </remarks>
 public sealed class ItemSpawner : NetworkCallbackBehaviour
 {
     /// <summary>Room key prefix of a weapon slot's next due time; the slot index follows.</summary>
@@ -37,10 +44,10 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     /// <summary>Server time each power-up slot is next due.</summary>
     public List<double> nextPowerUpSpawnIn = [];
 
-    /// <summary>The pickup this client created in each weapon slot, or null.</summary>
+    /// <summary>The pickup lying in each weapon slot as this client sees it, or null.</summary>
     public List<NetworkView?> currentWeaponSpawns = [];
 
-    /// <summary>The pickup this client created in each power-up slot, or null.</summary>
+    /// <summary>The pickup lying in each power-up slot as this client sees it, or null.</summary>
     public List<NetworkView?> currentPowerUpSpawns = [];
 
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
@@ -65,7 +72,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
         var slot = map.weaponSpawnPoints[index];
         object?[] data = [r, slot.onlySpawnThisHere is not null ? index : -1, index];
-        currentWeaponSpawns[index] = NetworkService.Current?.Instantiate(weaponPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
+        currentWeaponSpawns[index] = NetworkService.Current?.InstantiateRoomObject(weaponPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
     }
 
     /// <summary>Fills power-up slot <paramref name="index"/> if it is empty (and reschedules it either way).</summary>
@@ -86,7 +93,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
         var slot = map.powerUpSpawnPoints[index];
         object?[] data = [r, slot.onlySpawnThisHere is not null ? index : -1, index];
-        currentPowerUpSpawns[index] = NetworkService.Current?.Instantiate(powerUpPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
+        currentPowerUpSpawns[index] = NetworkService.Current?.InstantiateRoomObject(powerUpPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
     }
 
     /// <summary>Weapon slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
@@ -100,6 +107,59 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
     /// <summary>A power-up pickup of slot <paramref name="index"/> was taken.</summary>
     public void PowerUpPickedUp(int index) => MarkWhenToSpawnNextPowerUp(index);
+
+    /// <summary>A pickup has appeared in slot <paramref name="slot"/> (every client, whoever created it).</summary>
+    public void Lying(NetworkView pickup, bool weapon, int slot)
+    {
+        var list = weapon ? currentWeaponSpawns : currentPowerUpSpawns;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        while (list.Count <= slot)
+        {
+            list.Add(null);
+        }
+
+        list[slot] = pickup;
+    }
+
+    /// <inheritdoc />
+    public override void OnMasterClientSwitched(INetworkPlayer newMasterClient)
+    {
+        var network = NetworkService.Current;
+        foreach (var view in currentWeaponSpawns.Concat(currentPowerUpSpawns))
+        {
+            if (!view)
+            {
+                continue;
+            }
+
+            var weapon = view!.GetComponent<WeaponPickup>();
+            var powerUp = view.GetComponent<PowerUpPickup>();
+            bool taken = (weapon && weapon!.taken) || (powerUp && powerUp!.taken);
+            if (taken)
+            {
+                if (network is { IsMasterClient: true })
+                {
+                    network.Destroy(view);
+                }
+            }
+            else
+            {
+                if (weapon)
+                {
+                    weapon!.allowPickup = true;
+                }
+
+                if (powerUp)
+                {
+                    powerUp!.allowPickup = true;
+                }
+            }
+        }
+    }
 
     /// <inheritdoc />
     public override void OnRoomPropertiesUpdate(Properties changed)
@@ -122,9 +182,11 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         int weapons = map?.weaponSpawnPoints.Count ?? 0;
         int powerUps = map?.powerUpSpawnPoints.Count ?? 0;
         nextWeaponSpawnIn = [.. Enumerable.Repeat(0.0, weapons)];
-        currentWeaponSpawns = [.. Enumerable.Repeat<NetworkView?>(null, weapons)];
         nextPowerUpSpawnIn = [.. Enumerable.Repeat(0.0, powerUps)];
-        currentPowerUpSpawns = [.. Enumerable.Repeat<NetworkView?>(null, powerUps)];
+
+        // Pickups that appeared before this first frame have noted themselves already.
+        currentWeaponSpawns = [.. Enumerable.Range(0, weapons).Select(i => i < currentWeaponSpawns.Count ? currentWeaponSpawns[i] : null)];
+        currentPowerUpSpawns = [.. Enumerable.Range(0, powerUps).Select(i => i < currentPowerUpSpawns.Count ? currentPowerUpSpawns[i] : null)];
     }
 
     /// <inheritdoc />

@@ -7,7 +7,7 @@ namespace Korvane;
 /// </summary>
 public sealed class PlayerInstance
 {
-    /// <summary>Participant number: a human's player number in the room; a bot's roster index + room capacity.</summary>
+    /// <summary>Participant number: a human's player number in the room (1 up); a bot's <see cref="BotNumbers.Of"/> its roster index (−1 down).</summary>
     public int playerID;
 
     /// <summary>A human's nickname or a bot's roster name.</summary>

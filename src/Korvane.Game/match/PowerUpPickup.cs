@@ -4,7 +4,7 @@ using Korvane.Engine.Physics;
 namespace Korvane;
 
 /// <summary>
-/// A power-up lying in a slot, a networked object of the master client. Every client hides it on the
+/// A power-up lying in a slot, a room object controlled by the master client (so it stays when that client leaves). Every client hides it on the
 /// first touch it sees; the master client alone applies it ("ReceivePowerUp" through the server) and
 /// sends "Picked" through the server too, so the slot is rescheduled everywhere in the server's order;
 /// the master client removes the pickup when its own "Picked" comes back.
@@ -23,6 +23,9 @@ public sealed class PowerUpPickup : Behaviour
     /// <summary>The pickup can be taken (and is shown).</summary>
     public bool allowPickup = true;
 
+    /// <summary>"Picked" has been seen here: the item went to someone, the pickup only awaits removal.</summary>
+    public bool taken;
+
     /// <summary>The creation data: spawnable index, fixed slot or −1, slot index.</summary>
     public IReadOnlyList<object?> data = [];
 
@@ -36,6 +39,7 @@ public sealed class PowerUpPickup : Behaviour
     [NetworkRpc]
     public void Picked()
     {
+        taken = true;
         if (gm && gm!.itemSpawner)
         {
             gm.itemSpawner!.MarkWhenToSpawnNextPowerUp(PickupRules.Int(data, 2, -1));
@@ -61,6 +65,10 @@ public sealed class PowerUpPickup : Behaviour
     {
         gm = GameManager.instance;
         data = view?.InstantiationData ?? data;
+        if (gm && gm!.itemSpawner && view)
+        {
+            gm.itemSpawner!.Lying(view!, false, PickupRules.Int(data, 2, -1));
+        }
         var map = gm ? gm!.getActiveMap : null;
         if (map is not null)
         {

@@ -20,6 +20,9 @@ public enum PropertyType
 
     /// <summary>A list of float triples (<c>Vector3[]</c>).</summary>
     FloatTripleList,
+
+    /// <summary>A <see cref="string"/>.</summary>
+    String,
 }
 
 /// <summary>One entry of the property catalogue: a key, its value type, who writes it and who reads it.</summary>
@@ -48,6 +51,9 @@ public static class RoomKeys
 
     /// <summary>bool. Creating client of a custom game: whether bots fill empty places.</summary>
     public const string CustomAllowBots = "customAllowBots";
+
+    /// <summary>string. Master client of a custom game: its nickname, at creation and whenever the host changes. Listed in the lobby.</summary>
+    public const string Host = "host";
 
     /// <summary>string list. Master client in the menu: the bot roster's names, the whole list with each bot.</summary>
     public const string BotNames = "botNames";
@@ -80,7 +86,7 @@ public static class RoomKeys
     public const string NextPowerUpSpawnPrefix = "NextPowerUpSpawn";
 
     /// <summary>The room properties shown in the lobby, in the order rooms are created with.</summary>
-    public static readonly IReadOnlyList<string> ListedInLobby = [Map, IsInMatchmaking];
+    public static readonly IReadOnlyList<string> ListedInLobby = [Map, IsInMatchmaking, Host];
 
     /// <summary>The key of weapon slot <paramref name="slot"/>: the prefix followed by the slot in decimal ("NextWeaponSpawn10").</summary>
     public static string NextWeaponSpawn(int slot) => NextWeaponSpawnPrefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -125,6 +131,7 @@ public static class PropertyCatalogue
         new(RoomKeys.Map, PropertyType.Int, "connection controller (creating client): at creation, never changed", "match flow, every client, first frame: activates that map; room browser shows its name", ListedInLobby: true),
         new(RoomKeys.IsInMatchmaking, PropertyType.Bool, "connection controller (creating client): at creation, never changed", "quick matchmaking joins only rooms where it is true; the room browser lists rooms where it is false", ListedInLobby: true),
         new(RoomKeys.CustomAllowBots, PropertyType.Bool, "connection controller (creating client of a custom game)", "custom-game start: bots fill empty places only when true"),
+        new(RoomKeys.Host, PropertyType.String, "connection controller (master client of a custom game): its nickname at creation and when it becomes master", "room browser: the host's name on the game's row", ListedInLobby: true),
         new(RoomKeys.BotNames, PropertyType.StringList, "bot roster (master client, menu): whole list with each bot", "match flow, every client: its presence makes a match with bots; a change rebuilds or refreshes bot records"),
         new(RoomKeys.BotScores, PropertyType.FloatTripleList, "bot roster (master client, menu): zeros per new bot; participant records (master client, match): whole list on every change", "match flow, every client: refreshes bot counters"),
         new(RoomKeys.BotCharacters, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read at the start; a change rebuilds or refreshes bot records"),

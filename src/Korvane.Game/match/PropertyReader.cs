@@ -7,7 +7,8 @@ namespace Korvane;
 /// </summary>
 /// <remarks>
 /// <para>What a reader does when a key is missing or holds another type: it writes one error line that names
-/// the table, the key, what was expected and what was found, and returns a safe default: 0 for counters
+/// the table, the key, what was expected and what was found (a key missing from a player's table is a debug
+/// line instead: the player may not have published its properties yet), and returns a safe default: 0 for counters
 /// and indexes, −1 for a hat, false, 0.0 for times, an empty list. The match goes on with that value rather
 /// than stopping; the line tells the developer which writer is at fault.</para>
 /// <para>Lossless widenings are not faults: an int or a float is accepted where a double is expected. A
@@ -96,7 +97,10 @@ public static class PropertyReader
     }
 
     /// <summary>The name of a player's table in log lines.</summary>
-    public static string PlayerTable(INetworkPlayer player) => $"player properties of #{player.Number} {player.NickName}";
+    public static string PlayerTable(INetworkPlayer player) => $"{PlayerTablePrefix}#{player.Number} {player.NickName}";
+
+    /// <summary>How every player table's name begins.</summary>
+    public const string PlayerTablePrefix = "player properties of ";
 
     /// <summary>The name of the room's table in log lines.</summary>
     public const string RoomTable = "room properties";
@@ -110,7 +114,17 @@ public static class PropertyReader
 
         if (required)
         {
-            Helper.LogError(typeof(PropertyReader), $"{tableName}: key \"{key}\" is missing (expected {expected}); using the default.");
+            string line = $"{tableName}: key \"{key}\" is missing (expected {expected}); using the default.";
+            if (tableName.StartsWith(PlayerTablePrefix, StringComparison.Ordinal))
+            {
+                // A player publishes its own properties just after it enters the room, so the others can
+                // read its table before they arrive: a normal moment of every join, not a fault.
+                Korvane.Engine.Log.Debug(Helper.FormatError(typeof(PropertyReader), line));
+            }
+            else
+            {
+                Helper.LogError(typeof(PropertyReader), line);
+            }
         }
 
         return false;

@@ -4,7 +4,7 @@ using Korvane.Engine.Physics;
 namespace Korvane;
 
 /// <summary>
-/// A weapon lying in a slot, a networked object of the master client. Every client hides it on the first
+/// A weapon lying in a slot, a room object controlled by the master client (so it stays when that client leaves). Every client hides it on the first
 /// touch it sees; the master client alone gives the weapon ("GrabWeapon" through the server, so every
 /// client arms the character in the server's order), reschedules the slot everywhere ("Picked") and
 /// removes the pickup at once. The character whose touch the master client sees first gets it.
@@ -26,6 +26,9 @@ public sealed class WeaponPickup : Behaviour
     /// <summary>The pickup can be taken (and is shown).</summary>
     public bool allowPickup = true;
 
+    /// <summary>"Picked" has been seen here: the item went to someone, the pickup only awaits removal.</summary>
+    public bool taken;
+
     /// <summary>The creation data: spawnable index, fixed slot or −1, slot index.</summary>
     public IReadOnlyList<object?> data = [];
 
@@ -36,6 +39,7 @@ public sealed class WeaponPickup : Behaviour
     [NetworkRpc]
     public void Picked()
     {
+        taken = true;
         if (gm && gm!.itemSpawner)
         {
             gm.itemSpawner!.MarkWhenToSpawnNextWeapon(PickupRules.Int(data, 2, -1));
@@ -56,6 +60,10 @@ public sealed class WeaponPickup : Behaviour
     {
         gm = GameManager.instance;
         data = view?.InstantiationData ?? data;
+        if (gm && gm!.itemSpawner && view)
+        {
+            gm.itemSpawner!.Lying(view!, true, PickupRules.Int(data, 2, -1));
+        }
         var map = gm ? gm!.getActiveMap : null;
         if (map is not null)
         {

@@ -34,6 +34,14 @@ public interface INetworkCallbacks
     /// <summary>This client has left the room (by its own request or because it was removed).</summary>
     void OnLeftRoom();
 
+    /// <summary>
+    /// The master client removed this client from the room; <see cref="OnLeftRoom"/> follows. Most
+    /// listeners need nothing here, so it is empty unless a listener implements it.
+    /// </summary>
+    void OnKicked()
+    {
+    }
+
     /// <summary>Another player entered the room.</summary>
     void OnPlayerEnteredRoom(INetworkPlayer player);
 

@@ -75,6 +75,11 @@ public abstract class NetworkCallbackBehaviour : Behaviour, INetworkCallbacks
     }
 
     /// <inheritdoc />
+    public virtual void OnKicked()
+    {
+    }
+
+    /// <inheritdoc />
     public virtual void OnPlayerEnteredRoom(INetworkPlayer player)
     {
     }

@@ -11,6 +11,11 @@ namespace Korvane;
 /// frame it tests for ground under the feet. Position and velocity stay safe to read after the body is
 /// gone (a dead character has none): they read (0, 0).
 /// </summary>
+/// <remarks>
+/// <see cref="isMine"/> may change during the character's life: a bot passes to a new master client when
+/// the old one leaves. The body's own mass and gravity are kept while it is a remote copy and given back
+/// the frame the controller owns it again, so the new owner's physics moves it like any other.
+/// </remarks>
 public sealed class MovementController : Behaviour
 {
     /// <summary>Mass of a remote copy: owned characters pushing against it do not move it.</summary>
@@ -48,6 +53,11 @@ public sealed class MovementController : Behaviour
 
     private readonly List<Collider2D> overlaps = new(8);
     private QueryOptions? notOwnObject;
+
+    /// <summary>The body carries the remote copy's mass and gravity; its own are kept below.</summary>
+    private bool bodyIsRemote;
+    private float ownMass = 1f;
+    private float ownGravityScale = 1f;
 
     /// <summary>A normal jump is allowed: false while touching a jump pad, and from a jump until the next frame.</summary>
     public bool allowJump { get; private set; }
@@ -143,6 +153,13 @@ public sealed class MovementController : Behaviour
     {
         if (isMine)
         {
+            if (bodyIsRemote && rg)
+            {
+                rg!.Mass = ownMass;
+                rg.GravityScale = ownGravityScale;
+                bodyIsRemote = false;
+            }
+
             if (isGrounded)
             {
                 m.X = inputX;
@@ -155,6 +172,13 @@ public sealed class MovementController : Behaviour
         }
         else if (rg)
         {
+            if (!bodyIsRemote)
+            {
+                ownMass = rg!.Mass;
+                ownGravityScale = rg.GravityScale;
+                bodyIsRemote = true;
+            }
+
             rg!.Mass = RemoteMass;
             rg.GravityScale = 0f;
         }

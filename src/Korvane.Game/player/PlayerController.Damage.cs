@@ -68,7 +68,7 @@ public sealed partial class PlayerController
             gm!.ui?.Hurt();
         }
 
-        lastDamageDealer = gm ? gm!.GetPlayerInstance(fromPlayer) : null;
+        lastDamageDealer = gm ? gm!.GetParticipantRecord(fromPlayer) : null;
     }
 
     /// <summary>The character fell into the dead zone (every client): it is placed where the owner saw it fall, and dies.</summary>

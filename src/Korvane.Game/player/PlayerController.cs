@@ -149,6 +149,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
     private int botNumber;
 
+    /// <summary>Whether this client controlled the object on the last frame; null before the first.</summary>
+    private bool? ownedLastFrame;
+
     /// <summary>State packets this copy has written (as owner).</summary>
     public int packetsWritten { get; private set; }
 
@@ -442,11 +445,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             EngineContext.RequireCurrent().Services.Get<IFollowCamera>()?.SetTarget(this);
         }
 
-        if (movementController)
-        {
-            movementController!.isMine = isOwned;
-        }
-
+        FollowOwnership();
         EquipStartingWeapon();
     }
 
@@ -458,6 +457,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        FollowOwnership();
         float dt = Time.DeltaTime;
         var mc = movementController ? movementController : null;
         if (!isDead)
@@ -512,6 +512,51 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
 
         Animate(mc);
+    }
+
+    /// <summary>
+    /// Control of a character can pass to this client or away from it while the character lives: a bot
+    /// (a room object) belongs to whichever client is master, so it changes hands when the master client
+    /// leaves. Every part that depends on who controls the character follows the change here, on the
+    /// frame it is seen: the mover gets its physics back or gives it up, a new controller aims where the
+    /// last packet said, removes a dead character whose removal the old controller never sent, and a copy
+    /// that became remote steers from where it stands instead of towards an old packet.
+    /// </summary>
+    private void FollowOwnership()
+    {
+        bool owned = isOwned;
+        if (ownedLastFrame == owned)
+        {
+            return;
+        }
+
+        bool handedOver = ownedLastFrame is not null;
+        ownedLastFrame = owned;
+        var mc = movementController ? movementController : null;
+        if (mc is not null)
+        {
+            mc.isMine = owned;
+        }
+
+        if (!handedOver)
+        {
+            return;
+        }
+
+        if (owned)
+        {
+            mousePos = nMousePos;
+            if (isDead && !IsInvoking(nameof(NetworkDestroy)))
+            {
+                Invoke(nameof(NetworkDestroy), RemovalDelay);
+            }
+        }
+        else
+        {
+            networkPos = mc is not null && mc.hasRigidbody ? mc.position : Transform.Position;
+            positionAtLastPacket = networkPos;
+            latestPos = Vector2.Zero;
+        }
     }
 
     /// <summary>Remote steering: the weightless body follows the interpolated track at a capped speed.</summary>

@@ -21,12 +21,12 @@ public sealed class BotSpawnerTests
         using var rig = new BotRig(bots: 2, started: false, configure: g => g.respawnTime = 3);
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         Assert.Equal(2, Spawners(rig).Count);
-        Assert.Equal([4, 5], Spawners(rig).Select(s => s.botId).Order());
+        Assert.Equal([-2, -1], Spawners(rig).Select(s => s.botId).Order());
         rig.Gm.gameStarted = true;
 
         for (int death = 0; death < 2; death++)
         {
-            var old = rig.Bots.Single(b => BotRig.Brain(b).botID == 5);
+            var old = rig.Bots.Single(b => BotRig.Brain(b).botID == -2);
             Kill(rig, old);
 
             // The character object goes a second after the death; the respawn comes 3 s after that.
@@ -39,7 +39,7 @@ public sealed class BotSpawnerTests
                     gone = t;
                 }
 
-                if (back < 0 && rig.Bots.Any(b => b != old && BotRig.Brain(b).botID == 5))
+                if (back < 0 && rig.Bots.Any(b => b != old && BotRig.Brain(b).botID == -2))
                 {
                     back = t;
                 }
@@ -47,16 +47,16 @@ public sealed class BotSpawnerTests
 
             Assert.InRange(gone, 0.9, 1.1);
             Assert.InRange(back - gone, 3.0 - 0.02, 3.0 + 0.05);
-            var fresh = rig.Bots.Single(b => BotRig.Brain(b).botID == 5);
+            var fresh = rig.Bots.Single(b => BotRig.Brain(b).botID == -2);
             Assert.NotSame(old, fresh);
             Assert.Equal(new Vector2(0, 0.05f), rig.Network.Spawned[^1].Position);
-            Assert.Equal([5], rig.Network.Spawned[^1].Data);
+            Assert.Equal([-2], rig.Network.Spawned[^1].Data);
             Assert.True(rig.Network.Spawned[^1].RoomObject);
         }
 
         Assert.Equal(2, Spawners(rig).Count);
-        Assert.Equal(2, Spawners(rig).Single(s => s.botId == 5).respawns);
-        Assert.Null(BotRig.Brain(rig.Bots.Single(b => BotRig.Brain(b).botID == 5)).spawner);
+        Assert.Equal(2, Spawners(rig).Single(s => s.botId == -2).respawns);
+        Assert.Null(BotRig.Brain(rig.Bots.Single(b => BotRig.Brain(b).botID == -2)).spawner);
         Assert.Empty(rig.Errors);
     }
 

@@ -275,7 +275,7 @@ public sealed class FakeClient : IDisposable
     {
         previous = EngineContext.Current;
         Log = new CapturingLogSink();
-        Context = new EngineContext(new ManualClock(), seed, logger: new EngineLogger(Log));
+        Context = new EngineContext(new ManualClock(), seed, logger: new EngineLogger(Log) { MinimumLevel = LogLevel.Debug });
         Loop = new EngineLoop(Context);
         Network = new FakeNetwork();
         NetworkService.Install(Network);

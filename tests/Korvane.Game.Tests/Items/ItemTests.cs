@@ -122,6 +122,39 @@ public class ItemTests
     }
 
     [Fact]
+    public void Pickups_outlive_their_master_and_the_next_master_keeps_the_slots_it_finds_filled()
+    {
+        var (rig, spawner) = Items();
+        using var _ = rig;
+        rig.Frame();
+        Assert.All(rig.Network.Spawned.Where(s => s.Template.Contains("Pickup", StringComparison.Ordinal)), s => Assert.True(s.RoomObject));
+        var weapon = PickupAt<WeaponPickup>(rig, new Vector2(6, 0));
+        var given = PickupAt<PowerUpPickup>(rig, new Vector2(10, 0));
+        int created = rig.Network.Spawned.Count;
+
+        // Another client is master for a while: a touch it never answered hid the weapon here, and it
+        // gave the power-up away ("Picked" arrived) but left before removing it.
+        var other = rig.Network.AddJoinedPlayer(2, "other", score: 0);
+        rig.Network.SwitchMaster(other);
+        weapon.allowPickup = false;
+        given.Picked();
+        rig.Network.Deliver();
+        double due = spawner.nextPowerUpSpawnIn[0];
+
+        rig.Network.SwitchMaster(rig.Network.Me);
+        rig.Frame();
+        Assert.True(weapon && weapon.allowPickup);
+        Assert.False(given);
+        Assert.Equal(created, rig.Network.Spawned.Count); // the filled slots are not filled twice
+
+        // The emptied slot is filled when its published time comes.
+        rig.Network.ServerTime = due;
+        rig.Frame();
+        Assert.Equal(created + 1, rig.Network.Spawned.Count);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void A_client_that_becomes_master_fills_slots_at_the_published_times_not_at_once()
     {
         var (rig, spawner) = Items(master: false);

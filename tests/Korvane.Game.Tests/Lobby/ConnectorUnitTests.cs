@@ -134,7 +134,9 @@ public sealed class ConnectorUnitTests
 
         c.Connector.OnJoinRandomFailed("no match found");
         Assert.DoesNotContain(c.Network.Calls, x => x.StartsWith("CreateRoom", StringComparison.Ordinal));
-        Assert.Contains(c.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "<color=red>no match found</color>");
+        // Finding no room is the normal start of a quick match: an information line, never an error.
+        Assert.Contains(c.Log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("no match found", StringComparison.Ordinal));
+        Assert.DoesNotContain(c.Log.Entries, e => e.Level >= LogLevel.Warning);
 
         c.Network.State = ConnectionState.JoinedLobby;
         c.Connector.OnJoinRandomFailed("no match found");

@@ -22,7 +22,8 @@ public sealed class CustomGameScenarios
         // Bob finds the game in the cached list and joins it by name.
         h.Until(() => bob.Connector()!.rooms.Count == 1, "bob's list shows the custom game");
         var listing = bob.Connector()!.rooms[0];
-        Assert.Equal([RoomKeys.IsInMatchmaking, RoomKeys.Map], listing.Properties.Keys.Order()); // "customAllowBots" is not listed
+        Assert.Equal([RoomKeys.Host, RoomKeys.IsInMatchmaking, RoomKeys.Map], listing.Properties.Keys.Order()); // "customAllowBots" is not listed
+        Assert.Equal("ann", listing.Properties[RoomKeys.Host]);
         bob.Do(k => k.JoinCustomGame(listing));
         Assert.True(bob.Connector()!.tryingToJoinCustom);
         h.Until(() => bob.Service.InRoom && ann.Connector()!.totalPlayerCount == 2, "bob is in");
@@ -123,10 +124,10 @@ public sealed class CustomGameScenarios
     }
 
     [Fact]
-    public void After_a_departure_the_master_client_closes_the_room_before_a_joiner_could_share_a_bots_number()
+    public void After_a_departure_a_quick_match_room_stays_open_and_the_next_joiner_fills_it()
     {
         using var h = MatchHarness.InMemory();
-        var clients = new[] { "ann", "bob", "cyd", "dan" }.Select(n => h.MenuClient(n, k => k.createBots = false)).ToArray();
+        var clients = new[] { "ann", "bob", "cyd", "dan", "eve" }.Select(n => h.MenuClient(n, k => k.createBots = false)).ToArray();
         h.UntilInLobby(clients);
         foreach (var c in clients.Take(3))
         {
@@ -134,11 +135,123 @@ public sealed class CustomGameScenarios
             h.Until(() => c.Service.InRoom, $"{c.Nick} is in");
         }
 
-        // Numbers 1, 2, 3 in a room for 4; bob leaves, so the next joiner would be number 4 = the first bot's.
+        // Numbers 1, 2, 3 in a room for 4; bob leaves, so the next joiners are numbers 4 and 5. No bot can
+        // share them (bots count down from −1), so nothing needs closing and they fill the room.
         clients[1].Do(k => k.CancelMatchmaking());
-        h.Until(() => !clients[0].Service.CurrentRoom!.IsOpen, "the room is closed");
-        clients[3].As(() => { clients[3].Menu!.FindMatch(); return 0; });
-        h.Until(() => clients[3].Service.InRoom, "dan is in a room");
-        Assert.NotEqual(clients[0].Service.CurrentRoom!.Name, clients[3].Service.CurrentRoom!.Name);
+        h.Until(() => clients[0].Service.PlayerList.Count == 2, "bob has gone");
+        h.Run(1);
+        Assert.True(clients[0].Service.CurrentRoom!.IsOpen);
+        foreach (var c in clients.Skip(3))
+        {
+            c.As(() => { c.Menu!.FindMatch(); return 0; });
+            h.Until(() => c.Service.InRoom, $"{c.Nick} is in a room");
+            Assert.Equal(clients[0].Service.CurrentRoom!.Name, c.Service.CurrentRoom!.Name);
+        }
+
+        h.Until(() => new[] { clients[0], clients[2], clients[3], clients[4] }.All(c => c.Gm is not null), "the full room loads the game");
+        Assert.Equal([1, 3, 4, 5], clients[0].Gm!.players.Select(p => p.playerID).Order());
+    }
+
+    /// <summary>
+    /// Custom games with and without bots, players joining and leaving (the host too) in several orders,
+    /// the current host pressing start somewhere in between. Afterwards the room has either loaded the
+    /// game or is open, listed under its current host, and, when started, says it waits for players;
+    /// fresh players then fill it and it loads. No order may lock a room.
+    /// </summary>
+    [Theory]
+    [InlineData(4, false, "+g1 -g1 +g2 start", false)] // one departure plus one join used to close this room at 2/4
+    [InlineData(4, false, "+g1 +g2 -g1 +g3 +g4 start", true)]
+    [InlineData(4, false, "+g1 start -g1 +g2 +g3", false)]
+    [InlineData(4, false, "+g1 +g2 -host +g3 start", false)] // the new host starts it
+    [InlineData(2, false, "+g1 -g1 +g2 start", true)]
+    [InlineData(4, true, "+g1 -g1 +g2 start", true)]
+    [InlineData(3, true, "+g1 +g2 -g2 -g1 start", true)]
+    [InlineData(4, true, "+g1 +g2 -host", false)]
+    public void A_custom_game_fills_and_starts_or_shows_it_waits_and_never_locks(int capacity, bool bots, string script, bool loadsAtOnce)
+    {
+        using var h = MatchHarness.InMemory();
+        var host = h.MenuClient("host");
+        var guests = Enumerable.Range(1, 8).Select(i => h.MenuClient("g" + i)).ToArray();
+        var everyone = new[] { host }.Concat(guests).ToArray();
+        h.UntilInLobby(everyone);
+        host.Do(k => k.CreateCustomGame(0, capacity, allowBots: bots));
+        h.Until(() => host.Service.InRoom, "the host is in");
+        var inRoom = new List<GameClient> { host };
+        var used = new HashSet<GameClient> { host };
+        bool started = false;
+        GameClient Master() => inRoom.Single(c => c.Service.IsMasterClient);
+        GameClient Named(string nick) => everyone.Single(c => c.Nick == nick);
+
+        void Join(GameClient c)
+        {
+            h.Until(() => c.Connector()!.rooms.Any(r => r.IsOpen && r.PlayerCount == inRoom.Count), $"{c.Nick} sees the open game with {inRoom.Count} in it");
+            var listing = c.Connector()!.rooms.Single();
+            Assert.Equal(Master().Nick, listing.Properties[RoomKeys.Host]); // the row names the current host
+            c.Do(k => k.JoinCustomGame(listing));
+            h.Until(() => c.Service.InRoom, $"{c.Nick} joins");
+            inRoom.Add(c);
+            used.Add(c);
+            h.Until(() => inRoom.All(x => x.Service.PlayerList.Count == inRoom.Count), "everyone sees the arrival");
+        }
+
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "start")
+            {
+                Master().Do(k => k.StartCustomGame());
+                started = true;
+            }
+            else if (step[0] == '+')
+            {
+                Join(Named(step[1..]));
+            }
+            else
+            {
+                var leaver = Named(step[1..]);
+                leaver.As(() => leaver.Service.LeaveRoom());
+                inRoom.Remove(leaver);
+                h.Until(() => !leaver.Service.InRoom && inRoom.All(x => x.Service.PlayerList.Count == inRoom.Count), $"{leaver.Nick} has left");
+            }
+
+            h.Run(0.5);
+        }
+
+        if (loadsAtOnce)
+        {
+            h.Until(() => inRoom.All(c => c.Gm is not null), "the room loads the game");
+        }
+        else
+        {
+            h.Run(2);
+            Assert.All(inRoom, c => Assert.Null(c.Gm));
+            var master = Master();
+            Assert.True(master.Service.CurrentRoom!.IsOpen);
+            var start = master.As(() => master.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!.startBTN!);
+            string caption = start.GameObject.GetComponentInChildren<Korvane.Engine.UI.Label>()!.Text;
+            Assert.Equal(started ? LobbyBrowserUI.WaitingForPlayersCaption : LobbyBrowserUI.StartCaption, caption);
+
+            // Fresh players fill it (a room with bots gets them at the start), and it loads.
+            if (!bots)
+            {
+                foreach (var fresh in guests.Where(g => !used.Contains(g)).Take(capacity - inRoom.Count).ToList())
+                {
+                    Join(fresh);
+                }
+            }
+
+            if (!started)
+            {
+                Master().Do(k => k.StartCustomGame());
+            }
+
+            h.Until(() => inRoom.All(c => c.Gm is not null), "the filled room loads the game");
+        }
+
+        // Every participant of the match has a number of its own.
+        var gm = inRoom[0].Gm!;
+        var numbers = gm.GetPlayerList().Select(p => p.playerID).ToList();
+        Assert.Equal(capacity, numbers.Count);
+        Assert.Equal(numbers.Count, numbers.Distinct().Count());
+        Assert.Equal(bots ? capacity - inRoom.Count : 0, gm.bots.Count);
     }
 }

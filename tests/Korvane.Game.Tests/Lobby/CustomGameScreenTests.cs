@@ -32,7 +32,8 @@ public sealed class CustomGameScreenTests
         Assert.Equal(0, settings.EmptyRoomTtl);
         Assert.True(settings.IsVisible);
         Assert.Equal(new object?[] { false, 1, false, false }, new[] { RoomKeys.Started, RoomKeys.Map, RoomKeys.CustomAllowBots, RoomKeys.IsInMatchmaking }.Select(k => settings.CustomRoomProperties![k]));
-        Assert.Equal([RoomKeys.Map, RoomKeys.IsInMatchmaking], settings.CustomRoomPropertiesForLobby);
+        Assert.Equal([RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host], settings.CustomRoomPropertiesForLobby);
+        Assert.Equal("ann", settings.CustomRoomProperties![RoomKeys.Host]);
 
         // Inside a room, or without a connection, there is nothing to create.
         c.Network.State = ConnectionState.ConnectingToMaster;

@@ -113,7 +113,7 @@ public sealed class MatchmakingScenarios
         Assert.Equal(3, ((int[])room.Properties[RoomKeys.BotHats]!).Length);
         Assert.Equal(3, ((System.Numerics.Vector3[])room.Properties[RoomKeys.BotScores]!).Length);
         Assert.Equal(3, ann.Gm!.bots.Count);
-        Assert.Equal([4, 5, 6], ann.Gm.bots.Select(b => b.playerID));
+        Assert.Equal([-1, -2, -3], ann.Gm.bots.Select(b => b.playerID));
     }
 
     [Fact]

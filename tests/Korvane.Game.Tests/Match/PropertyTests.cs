@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
 
 namespace Korvane.Game.Tests.Match;
@@ -15,12 +16,12 @@ public sealed class PropertyTests
     }
 
     [Fact]
-    public void The_catalogue_names_every_key_once_and_lists_map_then_matchmaking_in_the_lobby()
+    public void The_catalogue_names_every_key_once_and_lists_map_matchmaking_and_host_in_the_lobby()
     {
         var keys = PropertyCatalogue.Room.Select(k => k.Key).Concat(PropertyCatalogue.Player.Select(k => k.Key)).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(RoomKeys.ListedInLobby, PropertyCatalogue.Room.Where(k => k.ListedInLobby).Select(k => k.Key));
-        Assert.Equal(["map", "isInMatchmaking"], RoomKeys.ListedInLobby);
+        Assert.Equal(["map", "isInMatchmaking", "host"], RoomKeys.ListedInLobby);
     }
 
     [Fact]
@@ -83,7 +84,10 @@ public sealed class PropertyTests
 
         var ann = Assert.Single(gm.players);
         Assert.Equal((2, 0, 0, 0, -1), (ann.kills, ann.deaths, ann.otherScore, ann.character, ann.cosmeticItems.hat));
-        Assert.Contains(client.Errors, e => e.Contains("player properties of #1 ann: key \"character\" is missing", StringComparison.Ordinal));
-        Assert.Contains(client.Errors, e => e.Contains("key \"cosmetics\" is missing", StringComparison.Ordinal));
+        // A player's table may be read before the player has published it: a debug line, not an error.
+        Assert.Empty(client.Errors);
+        var debug = client.Log.Lines(LogLevel.Debug);
+        Assert.Contains(debug, e => e.Contains("player properties of #1 ann: key \"character\" is missing", StringComparison.Ordinal));
+        Assert.Contains(debug, e => e.Contains("key \"cosmetics\" is missing", StringComparison.Ordinal));
     }
 }

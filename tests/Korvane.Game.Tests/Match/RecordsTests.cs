@@ -34,7 +34,7 @@ public sealed class RecordsTests
     }
 
     [Fact]
-    public void Bot_records_take_roster_index_plus_capacity_and_round_scores_half_to_even()
+    public void Bot_records_are_numbered_down_from_minus_one_in_roster_order_and_round_scores_half_to_even()
     {
         using var client = new FakeClient();
         var net = client.Network;
@@ -48,7 +48,7 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
 
         Assert.True(gm.hasBots);
-        Assert.Equal([6, 7], gm.bots.Select(b => b.playerID));
+        Assert.Equal([-1, -2], gm.bots.Select(b => b.playerID));
         Assert.Equal(("Rex", 3, -1, true, (INetworkPlayer?)null), (gm.bots[0].playerName, gm.bots[0].character, gm.bots[0].cosmeticItems.hat, gm.bots[0].isBot, gm.bots[0].networkPlayer));
         Assert.Equal((2, 4, 0), (gm.bots[0].kills, gm.bots[0].deaths, gm.bots[0].otherScore));
         Assert.Equal((1, 1, -2), (gm.bots[1].kills, gm.bots[1].deaths, gm.bots[1].otherScore));
@@ -148,7 +148,8 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
 
         Assert.False(gm.GetPlayerInstance("Rex")!.isBot);
-        Assert.False(gm.GetPlayerInstance(1)!.isBot); // bot 0 also has number 0 + capacity 1
+        Assert.False(gm.GetPlayerInstance(1)!.isBot);
+        Assert.True(gm.GetPlayerInstance(BotNumbers.Of(0))!.isBot); // bot numbers never meet a player's
         Assert.Null(gm.GetPlayerInstance(99));
         Assert.Null(gm.GetPlayerInstance("nobody"));
     }
@@ -226,7 +227,7 @@ public sealed class RecordsTests
         net.Room.Properties[RoomKeys.BotHats] = new[] { -1, -1 };
         var gm = client.AddGameManager();
 
-        gm.SomeoneDied(3, 2); // Rex kills Ivy
+        gm.SomeoneDied(-2, -1); // Rex kills Ivy
 
         var write = net.RoomWrites.Last(w => w.ContainsKey(RoomKeys.BotScores));
         Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, (Vector3[])write[RoomKeys.BotScores]!);

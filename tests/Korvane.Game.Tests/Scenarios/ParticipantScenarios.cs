@@ -18,7 +18,7 @@ public sealed class ParticipantScenarios
         {
             var gm = c.Gm!;
             Assert.True(gm.hasBots);
-            Assert.Equal([(4, "Rex", 1, 3, 2, 2, 0), (5, "Ivy", 2, -1, 0, 0, 0)], gm.bots.Select(b => (b.playerID, b.playerName, b.character, b.cosmeticItems.hat, b.kills, b.deaths, b.otherScore)));
+            Assert.Equal([(-1, "Rex", 1, 3, 2, 2, 0), (-2, "Ivy", 2, -1, 0, 0, 0)], gm.bots.Select(b => (b.playerID, b.playerName, b.character, b.cosmeticItems.hat, b.kills, b.deaths, b.otherScore)));
             Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.playerName));
         }
 
@@ -26,13 +26,13 @@ public sealed class ParticipantScenarios
         List<NetworkView> BotCharacters() => bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>()
             .Where(v => v.IsRoomObject && v.Object!.TemplateName == bob.Gm!.playerTemplate).ToList();
         h.Until(() => BotCharacters().Count == 2, "bob sees both bot characters");
-        Assert.Equal([4, 5], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
+        Assert.Equal([-2, -1], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
 
         // Rex kills Ivy; every client reports the death, the master alone counts it.
         var rex = bob.Gm!.bots[0];
         foreach (var c in new[] { ann, bob })
         {
-            c.As(() => { c.Gm!.SomeoneDied(5, 4); return 0; });
+            c.As(() => { c.Gm!.SomeoneDied(-2, -1); return 0; });
         }
 
         h.Until(() => bob.Gm!.bots[0].kills == 3 && bob.Gm.bots[1].deaths == 1, "bob sees the published bot scores");

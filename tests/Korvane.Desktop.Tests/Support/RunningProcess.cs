@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Korvane.Desktop.Tests.Support;
+
+/// <summary>
+/// A game or room server started as a child process and left running while the test watches what it
+/// prints: wait for a line, count lines, kill it as a crash or an operator would. Disposing kills what is
+/// still running.
+/// </summary>
+public sealed class RunningProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string name;
+
+    private RunningProcess(string name, ProcessStartInfo info)
+    {
+        this.name = name;
+        process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The process id.</summary>
+    public int Id => process.Id;
+
+    /// <summary>True once the process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Everything printed so far, both streams, line by line.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the built game with <paramref name="args"/>, no display and no sound device.</summary>
+    public static RunningProcess Game(string name, params string[] args)
+    {
+        var info = StartInfo(GameProcess.GamePath, args);
+        info.Environment.Remove("DISPLAY");
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        return new RunningProcess(name, info);
+    }
+
+    /// <summary>Starts the dedicated room server (the build beside these tests) on <paramref name="port"/>.</summary>
+    public static RunningProcess RoomServer(int port, params string[] args)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
+        if (!File.Exists(path))
+        {
+            path = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+        }
+
+        return new RunningProcess("server", StartInfo(path, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
+    }
+
+    /// <summary>How many lines so far contain <paramref name="text"/>.</summary>
+    public int Count(string text)
+    {
+        string all = Output;
+        int count = 0;
+        for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Waits until the output holds <paramref name="text"/> at least <paramref name="times"/> times; throws
+    /// with the output when <paramref name="timeout"/> passes first or the process ends without it.
+    /// </summary>
+    public void WaitFor(string text, TimeSpan timeout, int times = 1)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Count(text) < times)
+        {
+            if (watch.Elapsed > timeout)
+            {
+                throw new TimeoutException($"{name} did not print \"{text}\" ({times} times) within {timeout.TotalSeconds:0} s; output:\n{Output}");
+            }
+
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                if (Count(text) >= times)
+                {
+                    return;
+                }
+
+                throw new InvalidOperationException($"{name} exited (code {process.ExitCode}) before printing \"{text}\"; output:\n{Output}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Kills the process at once (SIGKILL): no clean-up, no goodbye to its peers, as a crash.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+    }
+
+    /// <summary>Asks the process to stop (SIGTERM), as a service manager or a closed window would, and waits for it.</summary>
+    public int Terminate(TimeSpan timeout)
+    {
+        if (!process.HasExited)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) } });
+            kill?.WaitForExit();
+        }
+
+        if (!process.WaitForExit(timeout))
+        {
+            Kill();
+            throw new TimeoutException($"{name} did not stop within {timeout.TotalSeconds:0} s of SIGTERM; output:\n{Output}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>The output, for assertion messages.</summary>
+    public override string ToString() => $"{name}:\n{Output}";
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        try
+        {
+            Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // It never started or is already gone.
+        }
+
+        process.Dispose();
+    }
+
+    private static ProcessStartInfo StartInfo(string assembly, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(assembly)!,
+        };
+        info.ArgumentList.Add(assembly);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment["NO_COLOR"] = "1";
+        return info;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Korvane.Soak;
+
+/// <summary>What a line of a child's output counts as.</summary>
+internal enum LineKind
+{
+    Other,
+    Warning,
+    Error,
+    MatchCompleted,
+}
+
+/// <summary>
+/// One process of the soak (the room server or a game client): started with its output read line by
+/// line, counted (errors, warnings, finished matches) and optionally copied to a log file.
+/// </summary>
+internal sealed class Child : IDisposable
+{
+    /// <summary>Distinct error lines kept per child for the report.</summary>
+    private const int KeptErrorLines = 5;
+
+    private readonly Process process;
+    private readonly Func<string, LineKind> classify;
+    private readonly StreamWriter? log;
+    private readonly Lock gate = new();
+    private readonly List<string> errorLines = new();
+    private readonly Queue<string> tail = new();
+    private int errors;
+    private int warnings;
+    private int matches;
+
+    private Child(string name, Process process, Func<string, LineKind> classify, StreamWriter? log)
+    {
+        Name = name;
+        this.process = process;
+        this.classify = classify;
+        this.log = log;
+    }
+
+    public string Name { get; }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.HasExited ? process.ExitCode : 0;
+
+    public int Errors => Volatile.Read(ref errors);
+
+    public int Warnings => Volatile.Read(ref warnings);
+
+    public int Matches => Volatile.Read(ref matches);
+
+    /// <summary>The last line that matched <see cref="Watch"/>, if any.</summary>
+    public string? LastWatched { get; private set; }
+
+    /// <summary>Lines containing this text are kept in <see cref="LastWatched"/> (the server's stats lines).</summary>
+    public string? Watch { get; set; }
+
+    /// <summary>Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>.</summary>
+    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(assembly)!,
+        };
+        info.ArgumentList.Add(assembly);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment["NO_COLOR"] = "1";
+        info.Environment.Remove("DISPLAY");
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        var process = new Process { StartInfo = info };
+        var log = logPath is null ? null : new StreamWriter(logPath) { AutoFlush = false };
+        var child = new Child(name, process, classify, log);
+        process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>Resident memory in bytes now, or null once the process has gone.</summary>
+    public long? ResidentBytes()
+    {
+        try
+        {
+            if (process.HasExited)
+            {
+                return null;
+            }
+
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The distinct error lines kept so far.</summary>
+    public IReadOnlyList<string> ErrorLines()
+    {
+        lock (gate)
+        {
+            return errorLines.ToArray();
+        }
+    }
+
+    /// <summary>The last lines printed.</summary>
+    public IReadOnlyList<string> Tail()
+    {
+        lock (gate)
+        {
+            return tail.ToArray();
+        }
+    }
+
+    /// <summary>Asks the process to stop as a service manager would (SIGTERM).</summary>
+    public static void Terminate(IEnumerable<Child> children)
+    {
+        var ids = children.Where(c => !c.HasExited).Select(c => c.Id.ToString(CultureInfo.InvariantCulture)).ToList();
+        foreach (var batch in ids.Chunk(100))
+        {
+            var info = new ProcessStartInfo("kill") { UseShellExecute = false };
+            info.ArgumentList.Add("-TERM");
+            foreach (string id in batch)
+            {
+                info.ArgumentList.Add(id);
+            }
+
+            using var kill = Process.Start(info);
+            kill?.WaitForExit();
+        }
+    }
+
+    /// <summary>Waits until the process has ended, killing it when <paramref name="timeout"/> passes first.</summary>
+    public void WaitOrKill(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started.
+        }
+
+        process.Dispose();
+        lock (gate)
+        {
+            log?.Dispose();
+        }
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        switch (classify(line))
+        {
+            case LineKind.Error:
+                Interlocked.Increment(ref errors);
+                lock (gate)
+                {
+                    if (errorLines.Count < KeptErrorLines && !errorLines.Contains(line))
+                    {
+                        errorLines.Add(line);
+                    }
+                }
+
+                break;
+            case LineKind.Warning:
+                Interlocked.Increment(ref warnings);
+                break;
+            case LineKind.MatchCompleted:
+                Interlocked.Increment(ref matches);
+                break;
+        }
+
+        lock (gate)
+        {
+            if (Watch is { } watch && line.Contains(watch, StringComparison.Ordinal))
+            {
+                LastWatched = line;
+            }
+
+            tail.Enqueue(line);
+            if (tail.Count > 10)
+            {
+                tail.Dequeue();
+            }
+
+            log?.WriteLine(line);
+        }
+    }
+}

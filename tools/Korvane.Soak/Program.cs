@@ -1,0 +1,329 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Korvane.Soak;
+
+// The soak: N headless autoplay clients, each playing quick match after quick match, against one room
+// server for M minutes. Prints, every interval, the matches completed, the error and warning lines, the
+// server's and every client's resident memory; then a summary. A program to run by hand, not a test.
+
+var clients = new Option<int>("--clients", "-n") { Description = "Headless autoplay clients (N)", DefaultValueFactory = _ => 20 };
+var minutes = new Option<double>("--minutes", "-m") { Description = "Minutes of the run once every client has started (M)", DefaultValueFactory = _ => 5 };
+var interval = new Option<double>("--interval") { Description = "Seconds between two report lines", DefaultValueFactory = _ => 60 };
+var warmup = new Option<double>("--warmup") { Description = "Minutes after the last client started that count as warm-up (memory is compared from there)", DefaultValueFactory = _ => 2 };
+var spread = new Option<double>("--start-spread") { Description = "Seconds over which the clients are started (default: a quarter second each)", DefaultValueFactory = _ => -1 };
+var roomSize = new Option<int>("--room-size") { Description = "Places of the quick-match rooms (bots fill the free ones)", DefaultValueFactory = _ => 6 };
+var matchLength = new Option<int>("--match-length") { Description = "Seconds of a match", DefaultValueFactory = _ => 60 };
+var port = new Option<int>("--port") { Description = "UDP port of the room server", DefaultValueFactory = _ => 5190 };
+var game = new Option<string?>("--game") { Description = "The game to run (Korvane.dll; default: the build beside this program's)" };
+var serverDll = new Option<string?>("--server") { Description = "The room server to run (Korvane.Server.dll; default: the build beside this program's)" };
+var logs = new Option<string?>("--logs") { Description = "Folder for every process's full output (default: none kept)" };
+var csv = new Option<string?>("--csv") { Description = "File for one line per interval and process: seconds, name, resident MB, matches, errors" };
+
+var root = new RootCommand("Korvane soak: headless autoplay clients playing match after match against one room server")
+{
+    clients, minutes, interval, warmup, spread, roomSize, matchLength, port, game, serverDll, logs, csv,
+};
+root.SetAction(parse => Soak.Run(new SoakSettings
+{
+    Clients = parse.GetValue(clients),
+    Minutes = parse.GetValue(minutes),
+    IntervalSeconds = parse.GetValue(interval),
+    WarmupMinutes = parse.GetValue(warmup),
+    StartSpreadSeconds = parse.GetValue(spread) >= 0 ? parse.GetValue(spread) : parse.GetValue(clients) * 0.25,
+    RoomSize = parse.GetValue(roomSize),
+    MatchLength = parse.GetValue(matchLength),
+    Port = parse.GetValue(port),
+    Game = parse.GetValue(game) ?? Soak.Built("Korvane.Desktop", "Korvane.dll"),
+    Server = parse.GetValue(serverDll) ?? Soak.Built("Korvane.Server", "Korvane.Server.dll"),
+    LogFolder = parse.GetValue(logs),
+    CsvPath = parse.GetValue(csv),
+}));
+return root.Parse(args).Invoke();
+
+namespace Korvane.Soak
+{
+    internal sealed record SoakSettings
+    {
+        public int Clients { get; init; }
+        public double Minutes { get; init; }
+        public double IntervalSeconds { get; init; }
+        public double WarmupMinutes { get; init; }
+        public double StartSpreadSeconds { get; init; }
+        public int RoomSize { get; init; }
+        public int MatchLength { get; init; }
+        public int Port { get; init; }
+        public required string Game { get; init; }
+        public required string Server { get; init; }
+        public string? LogFolder { get; init; }
+        public string? CsvPath { get; init; }
+    }
+
+    /// <summary>One report line's figures.</summary>
+    internal sealed record Sample(double Seconds, int Alive, int Matches, int Errors, int Warnings, double ServerMb, double[] ClientMb, string Load);
+
+    internal static class Soak
+    {
+        private const double Mb = 1024 * 1024;
+
+        /// <summary>The build of <paramref name="project"/> in the same configuration as this program: src/&lt;project&gt;/bin/&lt;config&gt;/&lt;framework&gt;/<paramref name="file"/>.</summary>
+        public static string Built(string project, string file)
+        {
+            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string? configuration = framework.Parent?.Name;
+            for (var dir = framework; dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Korvane.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "src", project, "bin", configuration ?? "Release", framework.Name, file);
+                }
+            }
+
+            return Path.Combine(AppContext.BaseDirectory, file);
+        }
+
+        public static int Run(SoakSettings s)
+        {
+            foreach (string path in new[] { s.Game, s.Server })
+            {
+                if (!File.Exists(path))
+                {
+                    Console.Error.WriteLine($"{path} is not built; build the solution (dotnet build -c Release) first");
+                    return 2;
+                }
+            }
+
+            if (s.Clients < 1 || s.Minutes <= 0 || s.IntervalSeconds <= 0)
+            {
+                Console.Error.WriteLine("need at least one client, a positive duration and a positive interval");
+                return 2;
+            }
+
+            string settingsRoot = Path.Combine(Path.GetTempPath(), "korvane-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            if (s.LogFolder is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using var stop = new CancellationTokenSource();
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
+            {
+                c.Cancel = true;
+                stop.Cancel();
+            });
+            using var csv = s.CsvPath is null ? null : new StreamWriter(s.CsvPath);
+            csv?.WriteLine("seconds,process,resident_mb,matches,errors");
+
+            Console.WriteLine($"soak: {s.Clients} clients, {s.Minutes:0.#} min after the last start, rooms of {s.RoomSize}, matches of {s.MatchLength} s, port {s.Port}");
+            Console.WriteLine($"soak: machine {Environment.ProcessorCount} cores, load {Load()}");
+            var watch = Stopwatch.StartNew();
+            using var server = Child.Start(
+                "server",
+                s.Server,
+                ["--port", Text(s.Port), "--region", "soak", "--stats-interval", Text(Math.Max(5, s.IntervalSeconds))],
+                ServerLine,
+                LogPath(s, "server"));
+            server.Watch = "stats: ";
+            var ready = Stopwatch.StartNew();
+            while (server.Tail().All(l => !l.Contains("server listening", StringComparison.Ordinal)))
+            {
+                if (server.HasExited || ready.Elapsed > TimeSpan.FromSeconds(60))
+                {
+                    Console.Error.WriteLine("the room server did not start:\n" + string.Join("\n", server.Tail()));
+                    return 1;
+                }
+
+                Thread.Sleep(50);
+            }
+
+            var games = new List<Child>();
+            var samples = new List<Sample>();
+            double nextReport = s.IntervalSeconds;
+            double startGap = s.Clients > 1 ? s.StartSpreadSeconds / (s.Clients - 1) : 0;
+            double lastStart = double.MaxValue;
+            try
+            {
+                for (int i = 0; !stop.IsCancellationRequested; Thread.Sleep(20))
+                {
+                    double now = watch.Elapsed.TotalSeconds;
+                    for (; i < s.Clients && now >= i * startGap; i++)
+                    {
+                        string name = "Soak" + Text(i + 1);
+                        games.Add(Child.Start(
+                            name,
+                            s.Game,
+                            [
+                                "--headless", "--autoplay", "--server", "127.0.0.1:" + Text(s.Port), "--name", name,
+                                "--settings-dir", Path.Combine(settingsRoot, name), "--room-size", Text(s.RoomSize),
+                                "--match-length", Text(s.MatchLength), "--seed", Text(i + 1),
+                            ],
+                            GameLine,
+                            LogPath(s, name)));
+                        if (i == s.Clients - 1)
+                        {
+                            lastStart = now;
+                            Console.WriteLine($"soak: all {s.Clients} clients started after {now:0} s");
+                        }
+                    }
+
+                    if (now >= nextReport)
+                    {
+                        var sample = Measure(now, server, games);
+                        samples.Add(sample);
+                        Console.WriteLine(Format(sample) + "  " + Rooms(server));
+                        WriteCsv(csv, now, server, games);
+                        nextReport += s.IntervalSeconds;
+                    }
+
+                    if (now >= lastStart + (s.Minutes * 60))
+                    {
+                        break;
+                    }
+                }
+
+                var last = Measure(watch.Elapsed.TotalSeconds, server, games);
+                samples.Add(last);
+                WriteCsv(csv, last.Seconds, server, games);
+                Report(s, samples, lastStart, server, games);
+            }
+            finally
+            {
+                // Clients first, so the server sees them leave; then the server.
+                Child.Terminate(games);
+                foreach (var g in games)
+                {
+                    g.WaitOrKill(TimeSpan.FromSeconds(30));
+                }
+
+                Child.Terminate([server]);
+                server.WaitOrKill(TimeSpan.FromSeconds(30));
+                foreach (var g in games)
+                {
+                    g.Dispose();
+                }
+
+                try
+                {
+                    Directory.Delete(settingsRoot, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+            }
+
+            return 0;
+        }
+
+        private static Sample Measure(double now, Child server, List<Child> games)
+        {
+            var memory = games.Select(g => g.ResidentBytes()).Where(b => b is not null).Select(b => b!.Value / Mb).Order().ToArray();
+            return new Sample(
+                now,
+                games.Count(g => !g.HasExited),
+                games.Sum(g => g.Matches),
+                games.Sum(g => g.Errors) + server.Errors,
+                games.Sum(g => g.Warnings) + server.Warnings,
+                (server.ResidentBytes() ?? 0) / Mb,
+                memory,
+                Load());
+        }
+
+        private static string Format(Sample x) =>
+            $"{x.Seconds,6:0} s  clients {x.Alive,4}  matches {x.Matches,6}  errors {x.Errors,4}  warnings {x.Warnings,4}  " +
+            $"server {x.ServerMb,6:0.0} MB  client MB min/median/max {Min(x.ClientMb),5:0.0} {Median(x.ClientMb),5:0.0} {Max(x.ClientMb),5:0.0}  load {x.Load}";
+
+        private static void Report(SoakSettings s, List<Sample> samples, double lastStart, Child server, List<Child> games)
+        {
+            var end = samples[^1];
+            double warmEnd = lastStart + (s.WarmupMinutes * 60);
+            var warm = samples.FirstOrDefault(x => x.Seconds >= warmEnd) ?? samples[0];
+            Console.WriteLine();
+            Console.WriteLine($"soak: {end.Seconds / 60:0.0} min, {games.Count} clients started, {end.Alive} still running at the end");
+            Console.WriteLine($"soak: matches completed {end.Matches} (per client min/median/max {games.Min(g => g.Matches)}/{Median(games.Select(g => (double)g.Matches).Order().ToArray()):0}/{games.Max(g => g.Matches)})");
+            Console.WriteLine($"soak: error lines {end.Errors} (server {server.Errors}), warning lines {end.Warnings} (server {server.Warnings})");
+            Console.WriteLine($"soak: server memory {warm.ServerMb:0.0} MB after warm-up ({warm.Seconds:0} s), {end.ServerMb:0.0} MB at the end");
+            Console.WriteLine($"soak: client memory median {Median(warm.ClientMb):0.0} MB after warm-up, {Median(end.ClientMb):0.0} MB at the end (max {Max(warm.ClientMb):0.0} -> {Max(end.ClientMb):0.0})");
+            foreach (var g in games.Where(g => g.HasExited))
+            {
+                Console.WriteLine($"soak: {g.Name} exited early with code {g.ExitCode}; its last lines:\n  " + string.Join("\n  ", g.Tail()));
+            }
+
+            foreach (var line in games.Append(server).SelectMany(g => g.ErrorLines().Select(l => $"{g.Name}: {l}")).Take(20))
+            {
+                Console.WriteLine("soak: error " + line);
+            }
+        }
+
+        private static void WriteCsv(StreamWriter? csv, double now, Child server, List<Child> games)
+        {
+            if (csv is null)
+            {
+                return;
+            }
+
+            foreach (var c in games.Prepend(server))
+            {
+                csv.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0},{c.Name},{(c.ResidentBytes() ?? 0) / Mb:0.0},{c.Matches},{c.Errors}"));
+            }
+
+            csv.Flush();
+        }
+
+        private static string Rooms(Child server)
+        {
+            string? line = server.LastWatched;
+            int at = line?.IndexOf("stats: ", StringComparison.Ordinal) ?? -1;
+            if (line is null || at < 0)
+            {
+                return "";
+            }
+
+            int cut = line.IndexOf(", in ", at, StringComparison.Ordinal);
+            return "[" + (cut > at ? line[(at + 7)..cut] : line[(at + 7)..]) + "]";
+        }
+
+        private static LineKind GameLine(string line) =>
+            line.StartsWith("error: ", StringComparison.Ordinal) || line.Contains("Unhandled exception", StringComparison.Ordinal) ? LineKind.Error
+            : line.StartsWith("warn: ", StringComparison.Ordinal) ? LineKind.Warning
+            : line.Contains("autoplay: matches completed", StringComparison.Ordinal) ? LineKind.MatchCompleted
+            : LineKind.Other;
+
+        private static LineKind ServerLine(string line) =>
+            line.Contains(" fail: ", StringComparison.Ordinal) || line.Contains(" crit: ", StringComparison.Ordinal) || line.Contains("Unhandled exception", StringComparison.Ordinal) ? LineKind.Error
+            : line.Contains(" warn: ", StringComparison.Ordinal) ? LineKind.Warning
+            : LineKind.Other;
+
+        private static string? LogPath(SoakSettings s, string name) => s.LogFolder is { } folder ? Path.Combine(folder, name + ".log") : null;
+
+        private static string Load()
+        {
+            try
+            {
+                string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+                return parts.Length >= 3 ? $"{parts[0]} {parts[1]} {parts[2]}" : "?";
+            }
+            catch (IOException)
+            {
+                return "?";
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return "?";
+            }
+        }
+
+        private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+        private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+        private static double Min(double[] sorted) => sorted.Length > 0 ? sorted[0] : 0;
+
+        private static double Max(double[] sorted) => sorted.Length > 0 ? sorted[^1] : 0;
+
+        private static double Median(double[] sorted) => sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}
