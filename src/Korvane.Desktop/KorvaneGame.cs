@@ -42,6 +42,9 @@ public sealed class KorvaneGame : Game
     private bool finished;
     private bool resizing;
 
+    /// <summary>Frames a second the window aims for until the player chooses otherwise.</summary>
+    public const int DesktopFrameRate = 60;
+
     /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
     public KorvaneGame(DesktopOptions options)
     {
@@ -87,6 +90,12 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        input.Events.Attach(Window, session.Log);
+        if (session.Context.TargetFrameRate <= 0)
+        {
+            // A desktop plays at 60 from the start; the menu's switch still turns it down to 30.
+            session.Context.TargetFrameRate = DesktopFrameRate;
+        }
         audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
@@ -328,6 +337,7 @@ public sealed class KorvaneGame : Game
                 frameLog.Dispose();
             }
 
+            input.Events.Dispose();
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();

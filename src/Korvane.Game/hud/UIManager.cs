@@ -230,15 +230,22 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         var g = gm!;
         SetShown(rootPanel, !g.isGameOver);
 
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetButtonDown("Menu")) && !g.useMobileControls)
-        {
-            ShowMenu(true);
-        }
-
         if (g.isGameOver)
         {
+            // The rankings come first: a menu left open must not cover them.
+            if (isMenuShown)
+            {
+                ShowMenu(false);
+            }
+
             GameOver(g);
             return;
+        }
+
+        if (Input.GetButtonDown("Menu") && !g.useMobileControls)
+        {
+            // The same button opens and closes it (Escape on the keyboard, Start on a pad).
+            ShowMenu(!isMenuShown);
         }
 
         SetShown(waitingForPlayersPanel, !g.countdownStarted);
