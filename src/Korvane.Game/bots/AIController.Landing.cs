@@ -53,6 +53,7 @@ public sealed partial class AIController
     private QueryOptions? flightOptions;
     private bool committedOver;
     private int airSteer;
+    private int airApproved;
     private bool airSteerSet;
     private double nextAirCheck;
 
@@ -193,6 +194,7 @@ public sealed partial class AIController
     {
         airSteerSet = false;
         nextAirCheck = 0;
+        airApproved = int.MinValue;
     }
 
     /// <summary>
@@ -204,8 +206,9 @@ public sealed partial class AIController
     private int SafeAirInput(int preferred, float dx)
     {
         double now = Time.ElapsedTime;
-        if (now < nextAirCheck)
+        if (now < nextAirCheck && (airSteerSet || preferred == airApproved))
         {
+            // Checked a moment ago; a new wish of navigation is checked at once.
             return airSteerSet ? airSteer : preferred;
         }
 
@@ -214,6 +217,7 @@ public sealed partial class AIController
         var p = Pivot;
         var v = mc.velocity;
         float drive = mc.movement.X;
+        airApproved = preferred;
         if (PredictFlight(p, v, drive, preferred, out var end) != FlightEnd.Lost)
         {
             // Navigation's own choice is safe (again): it steers.
@@ -271,7 +275,7 @@ public sealed partial class AIController
             return input;
         }
 
-        bool safe = SideHasGround(moving) && (StandsAtFloor(moving) || DropLandsSafely(moving));
+        bool safe = (SideHasGround(moving) && StandsAtFloor(moving)) || DropLandsSafely(moving);
         return safe ? input : -moving;
     }
 

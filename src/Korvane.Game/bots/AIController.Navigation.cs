@@ -35,6 +35,12 @@ public sealed partial class AIController
     /// <summary>Shortest and longest time, seconds, a destination straight above or below is given up for.</summary>
     public const float GiveUpMin = 1f, GiveUpMax = 2f;
 
+    /// <summary>Longest an idle bot stands in wait, seconds; then it moves on for at least <see cref="AmbushCooldown"/>.</summary>
+    public const float AmbushTime = 1.2f;
+
+    /// <summary>Seconds an idle bot keeps moving after a wait before it may wait again.</summary>
+    public const float AmbushCooldown = 12f;
+
     /// <summary>Length of the rays that are described as unlimited.</summary>
     private const float Unlimited = PhysicsWorld.MaxQueryDistance;
 
@@ -45,6 +51,8 @@ public sealed partial class AIController
     private const float AreaMargin = 0.01f;
 
     private readonly List<RaycastHit2D> hits = new(16);
+    private float waited;
+    private float movedSinceWait;
     private readonly QueryArea scanArea = new();
     private readonly QueryArea wallArea = new();
     private QueryOptions notSelf = QueryOptions.Default;
@@ -77,6 +85,12 @@ public sealed partial class AIController
 
         float dx = destination.X, dy = destination.Y;
         committedOver = false;
+        movedSinceWait += Time.DeltaTime;
+        if (movedSinceWait > AmbushCooldown)
+        {
+            waited = 0;
+        }
+
         if (mc.isGrounded)
         {
             readyToLand = false;
@@ -84,9 +98,13 @@ public sealed partial class AIController
             lastFoundPlatformHeight = null;
             lastLandHitPos = null;
             ResetAirSteering();
-            if (doIdle && HoldsWeapon())
+            if (doIdle && HoldsWeapon() && TargetNearby() && waited < AmbushTime)
             {
+                // Lying in wait, for a little while: someone is about, out of sight. With nobody near, or
+                // once it has waited, the bot roams instead.
                 doMoveDir = 0;
+                waited += Time.DeltaTime;
+                movedSinceWait = 0;
             }
             else if (SideHasGround(doMoveDir) && (doMoveDir == 0 || StandsAtFloor(doMoveDir) || DropLandsSafely(doMoveDir)))
             {
@@ -94,6 +112,11 @@ public sealed partial class AIController
                 if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + colliderHeight || dy < p.Y - colliderHeight))
                 {
                     wanderDelay = Random.Range(GiveUpMin, GiveUpMax);
+                    if (destination == wanderPos)
+                    {
+                        // The roaming point itself is out of reach straight above or below: roam elsewhere.
+                        wanderPos = RoamingPoint();
+                    }
                 }
                 else if (SideHasWall(doMoveDir))
                 {
@@ -124,13 +147,19 @@ public sealed partial class AIController
                 FaceDestination(dx);
                 CommittedJump();
             }
-            else if (dy < Pivot.Y - colliderHeight && (dx - Pivot.X) * doMoveDir > 0 && DropLandsSafely(doMoveDir))
+            else if ((dx - Pivot.X) * doMoveDir > 0 && dy <= Pivot.Y + colliderHeight && DropLandsSafely(doMoveDir))
             {
-                // The destination lies below, this way, and the drop ends on a floor: step off.
+                // The destination lies this way, not above, and the drop ends on a floor: step off.
                 committedOver = true;
             }
             else
             {
+                if ((dx - Pivot.X) * doMoveDir > 0 && destination == wanderPos)
+                {
+                    // No way on towards the roaming point from here: roam somewhere else.
+                    wanderPos = RandomPointInBounds();
+                }
+
                 doMoveDir = -doMoveDir;
             }
         }
