@@ -27,13 +27,14 @@ var redisEndpoint = new Option<string>("--redis") { Description = "host:port of 
 var nodeId = new Option<string>("--node-id") { Description = "Name of this node in the deployment (default: host name and port)", DefaultValueFactory = _ => "" };
 var deployment = new Option<string>("--deployment") { Description = "Name of the deployment: the prefix of its keys in Redis", DefaultValueFactory = _ => "korvane" };
 var publicPort = new Option<int>("--public-port") { Description = "Port a game node's clients reach it on (default: --port)", DefaultValueFactory = _ => 0 };
+var metricsPort = new Option<int>("--metrics-port") { Description = "TCP port of /metrics (Prometheus) and /health; 0: none", DefaultValueFactory = _ => 0 };
 var heartbeat = new Option<double>("--heartbeat") { Description = "Seconds between a game node's heartbeats; three missed ones and it is taken for dead", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
     maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
-    role, redisEndpoint, nodeId, deployment, publicPort, heartbeat,
+    role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
 
 root.SetAction(parse =>
@@ -83,13 +84,13 @@ root.SetAction(parse =>
         return 3;
     }
     ClusterServer? cluster = null;
+    string id = parse.GetValue(nodeId)!;
+    if (id.Length == 0)
+    {
+        id = $"{Environment.MachineName}:{listenPort}";
+    }
     if (redis.Length > 0)
     {
-        string id = parse.GetValue(nodeId)!;
-        if (id.Length == 0)
-        {
-            id = $"{Environment.MachineName}:{listenPort}";
-        }
         try
         {
             cluster = ClusterNode.Create(options, roles, redis, id, parse.GetValue(deployment)!, logger: logger);
@@ -108,6 +109,21 @@ root.SetAction(parse =>
         logger.LogError("cannot listen on port {Port}: it is in use", listenPort);
         return 2;
     }
+    Monitoring? monitoring = null;
+    if (parse.GetValue(metricsPort) is > 0 and int mport)
+    {
+        try
+        {
+            monitoring = new Monitoring(server, mport, parse.GetValue(role)!, id, () => cluster?.Problem, logger);
+            logger.LogInformation("metrics on http://*:{Port}/metrics, health on /health", mport);
+        }
+        catch (System.Net.HttpListenerException e)
+        {
+            logger.LogError("cannot serve metrics on port {Port}: {Error}", mport, e.Message);
+            return 2;
+        }
+    }
+    using var monitor = monitoring;
     using var stop = new ManualResetEventSlim();
     // Ctrl+C and termination requests shut down cleanly: clients are told before the socket closes.
     void OnSignal(PosixSignalContext context)

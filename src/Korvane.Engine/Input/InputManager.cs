@@ -208,17 +208,19 @@ public sealed class InputManager
     // frames running would read as held through both and its second press would be lost.
     private bool WentDown(ButtonBinding button)
     {
-        foreach (var key in button.Keys)
+        var keyList = button.Keys;
+        for (int i = 0; i < keyList.Count; i++)
         {
-            if (GetKeyDown(key))
+            if (GetKeyDown(keyList[i]))
             {
                 return true;
             }
         }
 
-        foreach (int m in button.MouseButtons)
+        var mouseList = button.MouseButtons;
+        for (int i = 0; i < mouseList.Count; i++)
         {
-            if (GetMouseButtonDown(m))
+            if (GetMouseButtonDown(mouseList[i]))
             {
                 return true;
             }
@@ -229,17 +231,21 @@ public sealed class InputManager
 
     private bool IsHeld(ButtonBinding button)
     {
-        foreach (var key in button.Keys)
+        // Indexed rather than foreach: the bindings are read-only lists, whose enumerators would be
+        // allocated for every binding on every frame.
+        var keyList = button.Keys;
+        for (int i = 0; i < keyList.Count; i++)
         {
-            if (GetKey(key))
+            if (GetKey(keyList[i]))
             {
                 return true;
             }
         }
 
-        foreach (int m in button.MouseButtons)
+        var mouse = button.MouseButtons;
+        for (int i = 0; i < mouse.Count; i++)
         {
-            if (GetMouseButton(m))
+            if (GetMouseButton(mouse[i]))
             {
                 return true;
             }
@@ -251,25 +257,30 @@ public sealed class InputManager
     private float KeyTarget(AxisBinding axis)
     {
         float target = 0;
-        foreach (var key in axis.Positive)
+        if (AnyHeld(axis.Positive))
         {
-            if (GetKey(key))
-            {
-                target += 1;
-                break;
-            }
+            target += 1;
         }
 
-        foreach (var key in axis.Negative)
+        if (AnyHeld(axis.Negative))
         {
-            if (GetKey(key))
-            {
-                target -= 1;
-                break;
-            }
+            target -= 1;
         }
 
         return target;
+    }
+
+    private bool AnyHeld(IReadOnlyList<Key> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (GetKey(list[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private float StickValue(AxisBinding axis)

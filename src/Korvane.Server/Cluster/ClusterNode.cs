@@ -42,6 +42,9 @@ public sealed class ClusterServer : IDisposable
 
     public RoomServer Server { get; }
 
+    /// <summary>Why the node cannot serve its deployment (Redis lost), or null.</summary>
+    public string? Problem => redis.IsConnected ? null : "Redis unreachable";
+
     public void Dispose()
     {
         Server.Stop();

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
 namespace Korvane.Server;
@@ -54,7 +55,13 @@ internal sealed class RedisChatBus(RedisDeployment redis, ServerOptions options)
     {
         redis.Database.ScriptEvaluateAsync(RedisScripts.ChatPublish,
             [redis.Prefix, HistoryKey(channel), redis.Prefix + "cseq:" + channel, redis.Prefix + "chat:" + channel],
-            [sender, message, Math.Max(1, options.ChatHistoryPerChannel)]);
+            [sender, message, Math.Max(1, options.ChatHistoryPerChannel)]).ContinueWith(t =>
+            {
+                if (t.IsFaulted)
+                {
+                    redis.Log.LogWarning("chat message to \"{Channel}\" lost: {Error}", channel, t.Exception?.GetBaseException().Message);
+                }
+            }, TaskScheduler.Default);
     }
 
     public void History(string channel, int count, Action<IReadOnlyList<ChatLine>> done)

@@ -38,6 +38,8 @@ internal sealed class RedisDeployment : IDisposable
 
     public string Deployment { get; }
 
+    public bool IsConnected => redis.IsConnected;
+
     /// <summary>The start of every key: the deployment's name as a hash tag, so a Redis Cluster keeps them together.</summary>
     public string Prefix { get; }
 

@@ -248,16 +248,17 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         {
             ann.PublishMessage("room-1", $"hello {i}");
         }
-        Net.Until(() => heardByAnn.Count == 3, "Ann hears herself");
+        Net.Until(() => heardByAnn.Count >= 3, "Ann hears herself");
 
         bob.Connected += () => bob.Subscribe(["room-1"], 2);
         bob.Connect("korvane-chat", "0.1", "Bob");
-        Net.Until(() => heardByBob.Count == 2, "Bob gets the last two of the history");
+        Net.Until(() => heardByBob.Count >= 2, "Bob gets the last two of the history");
         Assert.Equal(["Ann: hello 2", "Ann: hello 3"], heardByBob);
 
         bob.PublishMessage("room-1", "hi from the other master");
-        Net.Until(() => heardByAnn.Count == 4 && heardByBob.Count == 3, "the reply reaches both nodes");
-        Assert.Equal("Bob: hi from the other master", heardByAnn[3]);
+        Net.Until(() => heardByAnn.Count >= 4 && heardByBob.Count >= 3, $"the reply reaches both nodes (Ann heard {string.Join(" | ", heardByAnn)}; Bob heard {string.Join(" | ", heardByBob)})");
+        Net.Run(0.2);
+        Assert.Equal(["Ann: hello 2", "Ann: hello 3", "Bob: hi from the other master"], heardByBob);
         Assert.Equal(["Ann: hello 1", "Ann: hello 2", "Ann: hello 3", "Bob: hi from the other master"], heardByAnn);
     }
 
