@@ -117,6 +117,12 @@ public sealed partial class AIController
                         // The roaming point itself is out of reach straight above or below: roam elsewhere.
                         wanderPos = RoamingPoint();
                     }
+
+                    if (doMoveDir == 0)
+                    {
+                        // Standing under or over it gets nowhere: walk off one way or the other.
+                        doMoveDir = Random.Range(0, 2) == 0 ? -1 : 1;
+                    }
                 }
                 else if (SideHasWall(doMoveDir))
                 {

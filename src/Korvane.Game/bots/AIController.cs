@@ -323,7 +323,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             doShoot = false;
             doMeleeAttack = false;
         }
-        else if (WantsPowerUp(nearestPlayer is not null && CanSeeTargetPlayer()))
+        else if (wanderDelay <= 0 && WantsPowerUp(nearestPlayer is not null && CanSeeTargetPlayer()))
         {
             doShoot = false;
             doMeleeAttack = false;

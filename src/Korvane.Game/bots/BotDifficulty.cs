@@ -20,7 +20,7 @@ public sealed class BotDifficulty
     /// <summary>Normal: the level of quick matches, tuned so a newcomer playing plainly scores.</summary>
     public static readonly BotDifficulty Normal = new()
     {
-        level = NormalLevel, name = "NORMAL", reactionScale = 0.7f, aimError = 14f, aimErrorFloor = 3.5f, aimRecovery = 0.9f, sightScale = 0.9f, grenadeChance = 0.3f, grenadePause = 20f,
+        level = NormalLevel, name = "NORMAL", reactionScale = 0.85f, aimError = 10f, aimErrorFloor = 2.5f, aimRecovery = 1.2f, sightScale = 1f, grenadeChance = 0.3f, grenadePause = 20f,
     };
 
     /// <summary>Hard: quick reactions, aim that settles fast and close, long sight, grenades often.</summary>
