@@ -140,7 +140,7 @@ public sealed partial class AIController
     private Vector3 RoamingPoint()
     {
         var match = gm;
-        int pick = Random.Range(0, 4);
+        int pick = Random.Range(0, 5);
         if (pick == 0 && match)
         {
             var others = match!.playerControllers.Where(pc => pc && pc != player && pc != nearestPlayer && !pc.isDead).ToList();
