@@ -41,6 +41,10 @@ public sealed class KorvaneGame : Game
     private int steps;
     private bool finished;
     private bool resizing;
+    private bool presentedOnce;
+
+    /// <summary>Logged once, when the first frame has been presented.</summary>
+    public const string FirstPresentMessage = "first frame presented";
 
     /// <summary>Frames a second the window aims for until the player chooses otherwise.</summary>
     public const int DesktopFrameRate = 60;
@@ -286,6 +290,13 @@ public sealed class KorvaneGame : Game
         // device's counters start afresh at each present, so they are read before it.
         var metrics = GraphicsDevice.Metrics;
         base.EndDraw();
+        if (!presentedOnce)
+        {
+            // When the window first shows something (the start-up benchmark times the start to here).
+            presentedOnce = true;
+            session?.Log.Info($"{FirstPresentMessage} (after {steps} steps)");
+        }
+
         if (frameLog is { InFrame: true })
         {
             drawCalls += metrics.DrawCount;
