@@ -336,7 +336,7 @@ public sealed class KorvaneGame : Game
                     double n = frameLog.Count;
                     long allocated = allocatedAfter - allocatedBefore;
                     session?.Log.Info(System.FormattableString.Invariant(
-                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections; {renderer?.BackdropPictures ?? 0} backdrop pictures made"));
+                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections; {renderer?.BackdropPictures ?? 0} backdrop and {renderer?.TextPictures ?? 0} text pictures made"));
                     if (processorAfter > processorBefore)
                     {
                         // All the process's threads: the game's and the software renderer's, if that is what draws.
