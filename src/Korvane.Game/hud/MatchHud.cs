@@ -358,7 +358,7 @@ public static class MatchHud
         shade.Stretch();
         shade.CornerRadius = 0;
         shade.Color = new Color(0, 0, 0, 0.45f);
-        var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 420), accent: true);
+        var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 500), accent: true);
         panel.RaycastTarget = true;
         // An online match does not stop for one player: the title says what this is, the line under it why
         // the character stands still meanwhile.
@@ -367,8 +367,10 @@ public static class MatchHud
         note.Color = HudStyle.TextDim;
         note.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(400, 26));
         ButtonSound.Set(HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(320, 68), () => hud.ShowMenu(false)), ButtonSoundKind.Back);
-        VolumeSlider(panel, "Sound", AudioCategory.Sfx, -196);
-        VolumeSlider(panel, "Music", AudioCategory.Music, -256);
+        var settings = SettingsScreen.Build(canvas);
+        ButtonSound.Set(HudStyle.Button(panel, "Settings", "Settings", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 60), settings.Open, primary: false), ButtonSoundKind.Click);
+        VolumeSlider(panel, "Sound", AudioCategory.Sfx, -266);
+        VolumeSlider(panel, "Music", AudioCategory.Music, -326);
         ButtonSound.Set(HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false), ButtonSoundKind.Back);
         hud.menuPanel = shade;
         shade.GameObject.SetActive(false);

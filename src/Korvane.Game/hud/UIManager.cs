@@ -242,13 +242,14 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             if (isMenuShown)
             {
                 ShowMenu(false);
+                SettingsScreen.OpenOne?.Close();
             }
 
             GameOver(g);
             return;
         }
 
-        if (Input.GetButtonDown("Menu") && !g.useMobileControls)
+        if (Input.GetButtonDown("Menu") && !g.useMobileControls && !SettingsScreen.Busy)
         {
             // The same button opens and closes it (Escape on the keyboard, Start on a pad).
             ShowMenu(!isMenuShown);

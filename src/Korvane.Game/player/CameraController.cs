@@ -160,7 +160,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
         settingsVersion = store.Version;
         if (store.HasKey(LookAheadKey))
         {
-            lookAheadStrength = Math.Clamp(store.GetFloat(LookAheadKey, 1f), 0f, 1f);
+            lookAheadStrength = GameSettings.LookAhead(EngineContext.RequireCurrent());
         }
     }
 

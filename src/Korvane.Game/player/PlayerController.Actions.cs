@@ -176,25 +176,17 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// A shot on every copy: the copy first takes the shooter's aim, position and velocity of the moment
-    /// of the shot, so that the projectiles start from the same place on every client.
+    /// A shot on every copy: the copy takes the shooter's aim of the moment and fires along it. Position
+    /// and velocity are the owner's of that moment; a remote copy leaves its body where its snapshots put
+    /// it (it is drawn a little behind its owner, and a velocity written into its weightless body kept it
+    /// floating after a shot in the air), so its shots leave from the gun where it is seen. Only the
+    /// owner's projectiles deal damage.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
     {
         mousePos = curMousePos;
         nMousePos = curMousePos;
-        if (movementController)
-        {
-            movementController!.position = curPlayerPos;
-            Transform.Position = curPlayerPos;
-        }
-
-        networkPos = curPlayerPos;
-        if (movementController)
-        {
-            movementController!.velocity = curVelocity;
-        }
 
         // The facing and the holder's angle follow the aim at once, so the shot leaves along it.
         FaceAndAim();
@@ -215,7 +207,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>A strike on every copy; only the owner's copy deals damage.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MeleeAttack()
     {
         if (meleeWeapon is MeleeWeaponController melee && melee)
@@ -238,7 +230,7 @@ public sealed partial class PlayerController
     /// The throw on every copy (its sound); the owner creates the grenade at the grenade point, thrown
     /// from the weapon holder towards the grenade point with their distance times the throw force.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void ThrowGrenade()
     {
         if (aus)
@@ -282,7 +274,7 @@ public sealed partial class PlayerController
     /// Takes the weapon of a pickup on every copy, replacing the one in hand. A weapon of a fixed slot
     /// keeps the id of its entry in the map's spawnable list (−1 when it has none there).
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
         var map = gm ? gm!.getActiveMap : null;
@@ -320,7 +312,7 @@ public sealed partial class PlayerController
     /// without limit, ammunition refilled. Every client then tells the others its result, which realigns
     /// copies that had drifted apart.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
         var map = gm ? gm!.getActiveMap : null;
@@ -352,7 +344,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Shows emote <paramref name="emote"/> on this character's bubble when it has one that is ready; otherwise it is dropped.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Emote(int emote)
     {
         if (curEmote && curEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.isReady)
