@@ -48,7 +48,7 @@ public sealed class FrameRenderer : IDisposable
         var painter = new UiPainter(primitives, sprites, ThemeSprite);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
-        overlay = new DeveloperOverlay(primitives);
+        overlay = new DeveloperOverlay(primitives, fonts);
         backdrop = new BackdropCache(device);
     }
 
@@ -57,6 +57,18 @@ public sealed class FrameRenderer : IDisposable
     {
         get => overlay.Visible;
         set => overlay.Visible = value;
+    }
+
+    /// <summary>
+    /// Takes the net graph's figures after a step of <paramref name="context"/>, while the developer view
+    /// is on: every step, so the rates cover whole seconds even when frames go undrawn.
+    /// </summary>
+    public void FollowNetwork(EngineContext context)
+    {
+        if (overlay.Visible)
+        {
+            overlay.NetGraph.Update(context, context.Time.RealtimeSinceStartup);
+        }
     }
 
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
@@ -112,7 +124,7 @@ public sealed class FrameRenderer : IDisposable
                 if (camera == main)
                 {
                     LastView = view;
-                    overlay.Draw(batch, context.SceneManager.ActiveScene, view);
+                    overlay.Draw(batch, context, view);
                 }
             }
 
@@ -121,7 +133,7 @@ public sealed class FrameRenderer : IDisposable
 
         if (cameras.Count == 0)
         {
-            overlay.Draw(batch, context.SceneManager.ActiveScene, LastView);
+            overlay.Draw(batch, context, LastView);
         }
 
         ui.Draw(context, screen);

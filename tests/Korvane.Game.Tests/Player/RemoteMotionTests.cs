@@ -53,6 +53,8 @@ public class RemoteMotionTests
         }
 
         Assert.Equal(1, buffer.Dropped);                              // the overtaken packet came too late
+        Assert.Equal(2, buffer.Missing);                              // it and the lost one left gaps
+        Assert.Equal(2.0 / (buffer.Accepted + 2), buffer.Loss, 6);
         Assert.InRange(buffer.Delay, transit + Interval, transit + (2.5 * Interval));
         // Straight lines between states cut the corner where a jump starts (at 10 units a second up);
         // everywhere else they lie on the track.
