@@ -179,6 +179,7 @@ public sealed class KorvaneGame : Game
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
             steps++;
+            renderer?.FollowNetwork(session.Context);
             ApplyFrameRate(session.Context.TargetFrameRate);
             ApplyDisplaySettings();
             if (session.Context.QuitRequested && !finished)

@@ -50,7 +50,7 @@ public sealed class FrameRenderer : IDisposable
         var painter = new UiPainter(primitives, sprites, ThemeSprite);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
-        overlay = new DeveloperOverlay(primitives);
+        overlay = new DeveloperOverlay(primitives, fonts);
         backdrop = new BackdropCache(device);
     }
 
@@ -59,6 +59,18 @@ public sealed class FrameRenderer : IDisposable
     {
         get => overlay.Visible;
         set => overlay.Visible = value;
+    }
+
+    /// <summary>
+    /// Takes the net graph's figures after a step of <paramref name="context"/>, while the developer view
+    /// is on: every step, so the rates cover whole seconds even when frames go undrawn.
+    /// </summary>
+    public void FollowNetwork(EngineContext context)
+    {
+        if (overlay.Visible)
+        {
+            overlay.NetGraph.Update(context, context.Time.RealtimeSinceStartup);
+        }
     }
 
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
@@ -120,7 +132,7 @@ public sealed class FrameRenderer : IDisposable
                 if (camera == main)
                 {
                     LastView = view;
-                    overlay.Draw(batch, context.SceneManager.ActiveScene, view);
+                    overlay.Draw(batch, context, view);
                 }
             }
 
@@ -129,7 +141,7 @@ public sealed class FrameRenderer : IDisposable
 
         if (cameras.Count == 0)
         {
-            overlay.Draw(batch, context.SceneManager.ActiveScene, LastView);
+            overlay.Draw(batch, context, LastView);
         }
 
         ui.Draw(context, screen);
