@@ -229,6 +229,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.Host] = network.NickName,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 
@@ -323,6 +326,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.IsInMatchmaking] = true,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 

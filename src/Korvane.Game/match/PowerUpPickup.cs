@@ -36,7 +36,7 @@ public sealed class PowerUpPickup : Behaviour
     public OneShotAudio? aus;
 
     /// <summary>The slot is rescheduled on every client; the master client removes the pickup.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
         taken = true;

@@ -36,7 +36,7 @@ public sealed class WeaponPickup : Behaviour
     public NetworkView? view;
 
     /// <summary>The slot was rescheduled on every client.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
         taken = true;
