@@ -22,20 +22,12 @@ public sealed class PlayingTogetherTests : IDisposable
     {
         using var server = new TestRoomServer();
         string address = server.Address;
-        // Bob starts once Ann is in the room she made: two quick matches in the same instant both find no
-        // room and make one each, and on a loaded machine a fixed head start need not be enough.
-        var ann = Task.Run(() => Play(address, "Ann"));
-        var bob = Task.Run(async () =>
+        // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
+        var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!(server.Stats.Rooms == 1 && server.Stats.Players == 1) && !ann.IsCompleted && waited.Elapsed < Timeout)
-            {
-                await Task.Delay(50);
-            }
-
-            return Play(address, "Bob");
-        });
-        var games = new[] { ann, bob };
+            await Task.Delay(g.Item2);
+            return Play(address, g.Item1);
+        })).ToArray();
 
         bool met = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
