@@ -30,6 +30,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly DeveloperOverlay overlay;
     private readonly BackdropCache backdrop;
+    private readonly GlyphRunCache glyphRuns;
     private readonly List<Camera2D> cameras = new();
     private RenderQueue? queue;
     private Camera2D? collectedFor;
@@ -44,7 +45,8 @@ public sealed class FrameRenderer : IDisposable
         primitives = new Primitives(device);
         textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
         sprites = new SpritePainter(textures, primitives);
-        text = new TextPainter(fonts);
+        glyphRuns = new GlyphRunCache(device, batch);
+        text = new TextPainter(fonts, glyphRuns);
         var painter = new UiPainter(primitives, sprites, ThemeSprite);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
@@ -77,6 +79,9 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Pictures the backdrop cache has made (each is a full-view render of the backmost sprite).</summary>
     public int BackdropPictures => backdrop.PicturesMade;
 
+    /// <summary>Pictures of outlined lines of text made so far.</summary>
+    public int TextPictures => glyphRuns.PicturesMade;
+
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
 
@@ -89,6 +94,9 @@ public sealed class FrameRenderer : IDisposable
     {
         var context = session.Context;
         drawing = context;
+
+        // Pictures of lines of outlined text are made before anything of the frame is drawn.
+        glyphRuns.BeginFrame();
         var full = new Viewport(0, 0, screen.X, screen.Y);
         device.Viewport = full;
         Camera2D.GetAll(context, cameras);
@@ -143,6 +151,7 @@ public sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         backdrop.Dispose();
+        glyphRuns.Dispose();
         textures.Dispose();
         primitives.Dispose();
         fonts.Dispose();
