@@ -169,11 +169,12 @@ public static class MainMenuScene
         loading.SetActive(false);
 
         // Beside the play panel: settings, how to play, and the way out of the game.
-        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
+        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 284f));
         Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
         var settingsButton = Button(side, "Settings", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var howButton = Button(side, "How to play", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        PracticeScreen.Build(canvas, connector, Button(side, "Practice", "PRACTICE", new Vector2(0f, 216f), new Vector2(260f, 60f), main: false, fontSize: 24f));
         var how = HowToPlay(canvas);
         var settingsScreen = SettingsScreen.Build(canvas);
         settingsButton.OnClick.AddListener(settingsScreen.Open);
