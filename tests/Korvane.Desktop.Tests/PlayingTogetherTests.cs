@@ -22,8 +22,8 @@ public sealed class PlayingTogetherTests : IDisposable
     {
         using var server = new TestRoomServer();
         string address = server.Address;
-        // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
-        var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
+        // Both start at once: their quick matches reach the server in about the same instant and must still meet.
+        var games = new[] { ("Ann", 0), ("Bob", 0) }.Select(g => Task.Run(async () =>
         {
             await Task.Delay(g.Item2);
             return Play(address, g.Item1);
