@@ -26,7 +26,7 @@ internal static class BotMatch
     /// <summary>Horizontal speed under which a grounded bot counts as standing, world units per second.</summary>
     private const float StandingSpeed = 0.1f;
 
-    public static BotFigures Run(int mapIndex, string mapName, BotSettings settings, int seed)
+    public static BotFigures Run(int mapIndex, string mapName, BotSettings settings, int seed, int difficulty)
     {
         double frame = 1.0 / settings.FrameRate;
         var memory = new MemoryNetwork(seed) { Latency = 0.02 };
@@ -67,6 +67,7 @@ internal static class BotMatch
         props[RoomKeys.Started] = false;
         props[RoomKeys.Map] = mapIndex;
         props[RoomKeys.IsInMatchmaking] = false;
+        props[RoomKeys.BotDifficulty] = difficulty;
         service.CreateRoom("bench", new RoomSettings { MaxPlayers = Capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
         Until(() => service.InRoom, "in the room", 10);
         service.SetPlayerProperties(service.LocalPlayer!, new Properties

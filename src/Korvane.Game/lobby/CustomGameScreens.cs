@@ -88,8 +88,8 @@ public static class CustomGameScreens
         var mapSelector = Selector(host, "Map", "MAP", 62f, out var mapName);
         var playerSelector = Selector(host, "Players", "PLAYERS", 162f, out _);
         var difficultySelector = Selector(host, "Difficulty", "BOTS PLAY", 262f, out _);
-        difficultySelector.items = BotDifficulty.All.Select(d => new SelectorUI.Item { name = d.name, value = d.level }).ToArray();
-        difficultySelector.curSelected = BotDifficulty.NormalLevel;
+        difficultySelector.items = BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { name = d.name, value = d.level }).ToArray();
+        difficultySelector.loop = true;
         mapSelector.loop = true;
         playerSelector.items = Capacities.Select(n => new SelectorUI.Item { name = n + " players", value = n }).ToArray();
 

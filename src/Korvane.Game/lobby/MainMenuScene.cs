@@ -136,7 +136,8 @@ public static class MainMenuScene
         var hatIcon = Picture(hatFrame, "Icon", "", new Vector2(32f, 8f), new Vector2(52f, 52f));
 
         var quick = Button(play, "Quick match", "QUICK MATCH", new Vector2(32f, 112f), new Vector2(396f, 88f), main: true, fontSize: 36f);
-        var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(396f, 68f), main: false, fontSize: 26f);
+        var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(244f, 68f), main: false, fontSize: 26f);
+        var practice = Button(play, "Practice", "PRACTICE", new Vector2(288f, 28f), new Vector2(140f, 68f), main: false, fontSize: 22f);
 
         var status = Label(canvas, "Status", "Finding network...", Vector2.Zero, new Vector2(760f, 36f), 22f);
         Pin(status, Vector2.Zero, new Vector2(64f, 28f), Vector2.Zero);
@@ -169,17 +170,18 @@ public static class MainMenuScene
         loading.SetActive(false);
 
         // Beside the play panel: settings, how to play, and the way out of the game.
-        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 284f));
+        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
         Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
         var settingsButton = Button(side, "Settings", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var howButton = Button(side, "How to play", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
-        PracticeScreen.Build(canvas, connector, Button(side, "Practice", "PRACTICE", new Vector2(0f, 216f), new Vector2(260f, 60f), main: false, fontSize: 24f));
         var how = HowToPlay(canvas);
         var settingsScreen = SettingsScreen.Build(canvas);
         settingsButton.OnClick.AddListener(settingsScreen.Open);
         howButton.OnClick.AddListener(() => how.SetActive(true));
         quitButton.OnClick.AddListener(Application.Quit);
+
+        PracticeScreen.Build(canvas, connector, practice);
 
         var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
         fit.canvas = canvas;

@@ -49,8 +49,7 @@ public sealed class PracticeScreen : Behaviour
         Label(dialog, "Title", "PRACTICE", new Vector2(0f, 356f), new Vector2(520f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
         Label(dialog, "Hint", "You against bots, on your own", new Vector2(0f, 322f), new Vector2(520f, 30f), 20f, TextAnchor.MiddleCenter).Color = Dim;
         screen.mapSelector = Choice(dialog, "Map", "MAP", 212f, connector.maps.Select((m, i) => new SelectorUI.Item { name = m, value = i }));
-        screen.difficultySelector = Choice(dialog, "Difficulty", "BOTS", 112f, BotDifficulty.All.Select(d => new SelectorUI.Item { name = d.name, value = d.level }));
-        screen.difficultySelector.curSelected = BotDifficulty.NormalLevel;
+        screen.difficultySelector = Choice(dialog, "Difficulty", "BOTS", 112f, BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { name = d.name, value = d.level }));
         var back = Button(dialog, "Back", "BACK", new Vector2(32f, 24f), new Vector2(200f, 68f), main: false, fontSize: 26f);
         ButtonSound.Set(back, ButtonSoundKind.Back);
         var play = Button(dialog, "Play", "PLAY", new Vector2(248f, 24f), new Vector2(240f, 68f), main: true, fontSize: 32f);

@@ -35,9 +35,9 @@ public sealed class PracticeScenarios
     }
 
     [Theory]
-    [InlineData(0, BotDifficulty.EasyLevel)]
-    [InlineData(1, BotDifficulty.NormalLevel)]
-    [InlineData(2, BotDifficulty.HardLevel)]
+    [InlineData(0, BotDifficulty.NormalLevel)]
+    [InlineData(1, BotDifficulty.HardLevel)]
+    [InlineData(2, BotDifficulty.EasyLevel)]
     public void A_custom_game_carries_the_difficulty_chosen_in_its_form_and_a_quick_match_none(int clicks, int level)
     {
         using var h = MatchHarness.InMemory();
