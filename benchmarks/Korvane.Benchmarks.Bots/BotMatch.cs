@@ -20,7 +20,7 @@ internal static class BotMatch
     /// <summary>The reference player's temperament: slow to aim, react and re-think, short-sighted.</summary>
     public const int ReferenceAggressiveness = 3;
 
-    /// <summary>The reference player's base sight distance, world units.</summary>
+    /// <summary>The reference player's base sight distance, world units (its brain plays at the normal level's aim and reactions).</summary>
     public const float ReferenceSight = 8;
 
     /// <summary>Horizontal speed under which a grounded bot counts as standing, world units per second.</summary>
@@ -174,6 +174,9 @@ internal static class BotMatch
         brain.Enabled = true;
         brain.aggressiveness = ReferenceAggressiveness;
         brain.sightRange = ReferenceSight;
+
+        // The same player whatever the room's bots play at.
+        brain.difficulty = BotDifficulty.Normal;
     }
 
     /// <summary>A power-up that stops being offered was taken: counted when a bot is the nearest character to it.</summary>

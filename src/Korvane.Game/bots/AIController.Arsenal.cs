@@ -46,6 +46,7 @@ public sealed partial class AIController
     private Vector2 grenadeAim;
     private int grenadeFrames = -1;
     private double nextGrenade;
+    private double bornAt;
 
     /// <summary>Power-up pickup the bot is heading for.</summary>
     public PowerUpPickup? nearestPowerUp;
@@ -188,7 +189,9 @@ public sealed partial class AIController
 
         bool behindCover = !CanSeeTargetPlayer();
         bool group = gm is { } match && match && match.playerControllers.Count(o => o && o != pc && !o.isDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
-        if ((!behindCover && !group) || Time.ElapsedTime < nextGrenade || Random.Value >= difficulty.grenadeChance)
+        // A fresh character looks about for a while before its first lob.
+        double allowed = Math.Max(nextGrenade, bornAt + (difficulty.grenadePause * 0.5f));
+        if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= difficulty.grenadeChance)
         {
             return;
         }
