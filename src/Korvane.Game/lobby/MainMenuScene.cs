@@ -189,6 +189,8 @@ public static class MainMenuScene
         fit.status = status;
         fit.frameRate = fps.GetComponent<UIElement>();
         fit.dialogs = [findingDialog, popupDialog, loadingDialog];
+        fit.side = side;
+        fit.sideButtons = [settingsButton.Element!, howButton.Element!, quitButton.Element!];
 
         menu.connectionStatusText = status;
         menu.findMatchBTN = quick;
