@@ -9,7 +9,7 @@ using Korvane.Engine;
 var settings = SimulationSettings.Parse(args);
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--warm-up ROUNDS] [--no-settle] [--all-cores]");
+    Console.Error.WriteLine("usage: Korvane.Benchmarks.Simulation [--seconds N] [--frame-rate N] [--map NAME] [--warm-up ROUNDS] [--no-settle] [--all-cores] [--allocations]");
     return 2;
 }
 
@@ -40,6 +40,7 @@ Console.WriteLine($"warm-up took {warm.Elapsed.TotalSeconds:0.0} s and compiled 
                   $"{System.Runtime.JitInfo.GetCompiledMethodCount() - queued} of them while the simulation paused for the compiler" +
                   (settings.SettleCompiler ? "; it pauses for the compiler again before each measured match" : ""));
 var results = new List<MatchFigures>();
+using var sampler = settings.Allocations ? new AllocationSampler() : null;
 for (int i = 0; i < maps.Count; i++)
 {
     if (settings.Map is { } only && !string.Equals(only, maps[i], StringComparison.OrdinalIgnoreCase))
@@ -47,7 +48,17 @@ for (int i = 0; i < maps.Count; i++)
         continue;
     }
 
+    if (sampler is not null)
+    {
+        sampler.Sampling = true;
+    }
+
     var figures = SimulatedMatch.Run(i, maps[i]!, settings);
+    if (sampler is not null)
+    {
+        sampler.Sampling = false;
+    }
+
     results.Add(figures);
     Console.WriteLine(figures);
 }
@@ -56,6 +67,16 @@ if (results.Count > 1)
 {
     var all = MatchFigures.Combine(results);
     Console.WriteLine(all);
+}
+
+if (sampler is not null)
+{
+    // The ticks are samples: a type's share is its share of the bytes allocated, give or take.
+    Console.WriteLine("allocated in the measured matches (sampled by the runtime's allocation ticks, share of the bytes):");
+    foreach (var (type, share) in sampler.Top(25))
+    {
+        Console.WriteLine($"  {share,6:P1}  {type}");
+    }
 }
 
 Console.WriteLine("targets: >= 200 simulated s per wall s for 8 participants on one core; <= 30 µs mean per bot per frame");

@@ -1,13 +1,13 @@
 namespace Korvane.Benchmarks.Simulation;
 
-/// <summary>What to run: match length, frame rate, one map or all, rounds of warm-up matches, one core or all.</summary>
-internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Map, int WarmUpRounds, bool AllCores, bool SettleCompiler)
+/// <summary>What to run: match length, frame rate, one map or all, rounds of warm-up matches, one core or all, whether to sample what is allocated.</summary>
+internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Map, int WarmUpRounds, bool AllCores, bool SettleCompiler, bool Allocations = false)
 {
     public static SimulationSettings? Parse(string[] args)
     {
         int seconds = 120, rate = 60, warmUp = 2;
         string? map = null;
-        bool allCores = false, settle = true;
+        bool allCores = false, settle = true, allocations = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -28,11 +28,14 @@ internal sealed record SimulationSettings(int Seconds, int FrameRate, string? Ma
                 case "--no-settle":
                     settle = false;
                     break;
+                case "--allocations":
+                    allocations = true;
+                    break;
                 default:
                     return null;
             }
         }
 
-        return new SimulationSettings(seconds, rate, map, warmUp, allCores, settle);
+        return new SimulationSettings(seconds, rate, map, warmUp, allCores, settle, allocations);
     }
 }

@@ -38,9 +38,14 @@ public sealed class KorvaneGame : Game
     private int menuFramesAfterMatch;
     private KeyboardState previousKeys;
     private int appliedFrameRate = int.MinValue;
+    private int displaySettingsVersion = int.MinValue;
+    private (int Width, int Height, bool Fullscreen) appliedWindow;
     private int steps;
     private bool finished;
     private bool resizing;
+
+    /// <summary>Frames a second the window aims for until the player chooses otherwise.</summary>
+    public const int DesktopFrameRate = 60;
 
     /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
     public KorvaneGame(DesktopOptions options)
@@ -87,12 +92,21 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        input.Events.Attach(Window, session.Log);
+        if (session.Context.TargetFrameRate <= 0)
+        {
+            // A desktop plays at 60 from the start, or at what the player chose in the settings (0 there
+            // is the display's own rate with vertical sync); the menu's switch still sets 30 or 60.
+            int rate = session.Context.Settings.HasKey(GameSettings.FrameRateKey) ? GameSettings.FrameRate(session.Context) : DesktopFrameRate;
+            session.Context.TargetFrameRate = rate == 0 ? -1 : rate;
+        }
         audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
         {
             autoplay = Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch);
             autoplay.ReturnToMenu = true;
+            autoplay.QuitMatchAfter = options.QuitMatchAfter;
         }
 
         if (options.FrameLogPath is { } path)
@@ -162,6 +176,12 @@ public sealed class KorvaneGame : Game
             session.Step();
             steps++;
             ApplyFrameRate(session.Context.TargetFrameRate);
+            ApplyDisplaySettings();
+            if (session.Context.QuitRequested && !finished)
+            {
+                finished = true;
+                Exit();
+            }
         }
 
         // In the window the match's end is followed back to the menu, which stays up a moment before the
@@ -315,7 +335,7 @@ public sealed class KorvaneGame : Game
                     double n = frameLog.Count;
                     long allocated = allocatedAfter - allocatedBefore;
                     session?.Log.Info(System.FormattableString.Invariant(
-                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections"));
+                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections; {renderer?.BackdropPictures ?? 0} backdrop pictures made"));
                     if (processorAfter > processorBefore)
                     {
                         // All the process's threads: the game's and the software renderer's, if that is what draws.
@@ -328,6 +348,7 @@ public sealed class KorvaneGame : Game
                 frameLog.Dispose();
             }
 
+            input.Events.Dispose();
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
@@ -379,6 +400,49 @@ public sealed class KorvaneGame : Game
     /// Follows the engine's target frame rate: a positive rate paces ticks to it; otherwise the display's
     /// refresh (VSync) paces them. Screenshot runs and uncapped runs are never paced.
     /// </summary>
+    /// <summary>
+    /// Follows the player's display settings whenever the settings change: the interface scale, and,
+    /// unless a screenshot is being taken, fullscreen and the window size. At the start the command
+    /// line's size and fullscreen win over the settings when they were given.
+    /// </summary>
+    private void ApplyDisplaySettings()
+    {
+        var context = session!.Context;
+        int version = context.Settings.Version;
+        if (version == displaySettingsVersion)
+        {
+            return;
+        }
+
+        bool first = displaySettingsVersion == int.MinValue;
+        displaySettingsVersion = version;
+        GameSettings.ApplyToEngine(context);
+        if (capture is not null)
+        {
+            return;
+        }
+
+        bool sizeGiven = options.Width != DesktopOptions.DefaultWidth || options.Height != DesktopOptions.DefaultHeight;
+        var size = first && (sizeGiven || !context.Settings.HasKey(GameSettings.WindowSizeKey)) ? (options.Width, options.Height) : GameSettings.WindowSize(context);
+        bool fullscreen = first && (options.Fullscreen || !context.Settings.HasKey(GameSettings.FullscreenKey)) ? options.Fullscreen : GameSettings.Fullscreen(context);
+        if (first)
+        {
+            appliedWindow = (options.Width, options.Height, options.Fullscreen);
+        }
+
+        if ((size.Item1, size.Item2, fullscreen) == appliedWindow)
+        {
+            return;
+        }
+
+        appliedWindow = (size.Item1, size.Item2, fullscreen);
+        graphics.PreferredBackBufferWidth = size.Item1;
+        graphics.PreferredBackBufferHeight = size.Item2;
+        graphics.IsFullScreen = fullscreen;
+        graphics.ApplyChanges();
+        session.Log.Info($"display: {size.Item1}x{size.Item2}, {(fullscreen ? "fullscreen" : "windowed")}");
+    }
+
     private void ApplyFrameRate(int target)
     {
         if (target == appliedFrameRate || capture is not null || options.Uncapped)

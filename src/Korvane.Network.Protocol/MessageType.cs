@@ -123,6 +123,8 @@ public enum DisconnectCause : byte
     HandshakeTimeout = 9,
     ServerFull = 10,
     Redirected = 11,
+    /// <summary>The hello asked for a service (master, game, chat) this node of the deployment does not offer.</summary>
+    RoleNotServed = 12,
 }
 
 /// <summary>Targets of an RPC. "ViaServer" targets are ordered by the server and include the sender.</summary>

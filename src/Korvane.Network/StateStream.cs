@@ -14,17 +14,17 @@ public sealed class StateStreamWriter
     /// <summary>Bytes written so far.</summary>
     public int Length => Writer.Length;
 
-    public void Write(bool value) => ValueCodec.Write(Writer, value);
+    public void Write(bool value) => ValueCodec.WriteBool(Writer, value);
 
-    public void Write(int value) => ValueCodec.Write(Writer, value);
+    public void Write(int value) => ValueCodec.WriteInt(Writer, value);
 
-    public void Write(float value) => ValueCodec.Write(Writer, value);
+    public void Write(float value) => ValueCodec.WriteFloat(Writer, value);
 
-    public void Write(double value) => ValueCodec.Write(Writer, value);
+    public void Write(double value) => ValueCodec.WriteDouble(Writer, value);
 
-    public void Write(Vector2 value) => ValueCodec.Write(Writer, value);
+    public void Write(Vector2 value) => ValueCodec.WriteVector2(Writer, value);
 
-    public void Write(Vector3 value) => ValueCodec.Write(Writer, value);
+    public void Write(Vector3 value) => ValueCodec.WriteVector3(Writer, value);
 
     /// <summary>Any value the codec supports.</summary>
     public void Write(object? value) => ValueCodec.Write(Writer, value);
@@ -69,17 +69,93 @@ public sealed class StateStreamReader
         return v is T t ? t : throw new DecodeException(DecodeError.BadValue, $"expected {typeof(T).Name} in the stream, found {v?.GetType().Name ?? "null"}");
     }
 
-    public bool ReadBool() => Read<bool>();
+    public bool ReadBool()
+    {
+        if (position < length && buffer[position] is (byte)ValueTag.True or (byte)ValueTag.False)
+        {
+            return buffer[position++] == (byte)ValueTag.True;
+        }
 
-    public int ReadInt() => Read<int>();
+        return Read<bool>();
+    }
 
-    public float ReadFloat() => Read<float>();
+    public int ReadInt()
+    {
+        if (Typed(ValueTag.Int, out var r))
+        {
+            int value = r.ReadVarInt();
+            position = r.Position;
+            return value;
+        }
 
-    public double ReadDouble() => Read<double>();
+        return Read<int>();
+    }
 
-    public Vector2 ReadVector2() => Read<Vector2>();
+    public float ReadFloat()
+    {
+        if (Typed(ValueTag.Float, out var r))
+        {
+            float value = r.ReadFloat();
+            position = r.Position;
+            return value;
+        }
 
-    public Vector3 ReadVector3() => Read<Vector3>();
+        return Read<float>();
+    }
+
+    public double ReadDouble()
+    {
+        if (Typed(ValueTag.Double, out var r))
+        {
+            double value = r.ReadDouble();
+            position = r.Position;
+            return value;
+        }
+
+        return Read<double>();
+    }
+
+    public Vector2 ReadVector2()
+    {
+        if (Typed(ValueTag.Vector2, out var r))
+        {
+            var value = r.ReadVector2();
+            position = r.Position;
+            return value;
+        }
+
+        return Read<Vector2>();
+    }
+
+    public Vector3 ReadVector3()
+    {
+        if (Typed(ValueTag.Vector3, out var r))
+        {
+            var value = r.ReadVector3();
+            position = r.Position;
+            return value;
+        }
+
+        return Read<Vector3>();
+    }
+
+    /// <summary>
+    /// A reader past the next value's tag when that tag is <paramref name="tag"/>: the typed reads take
+    /// their value without boxing it. Anything else (another type, a short packet) goes the general way,
+    /// which reports it.
+    /// </summary>
+    private bool Typed(ValueTag tag, out WireReader reader)
+    {
+        if (position >= length || buffer[position] != (byte)tag)
+        {
+            reader = default;
+            return false;
+        }
+
+        reader = new WireReader(buffer.AsSpan(0, length), ProtocolLimits.Client);
+        reader.Skip(position + 1);
+        return true;
+    }
 }
 
 /// <summary>Facts about a received stream packet.</summary>

@@ -8,7 +8,7 @@ var region = new Option<string>("--region") { Description = "Region this server 
 var appId = new Option<string>("--app-id") { Description = "Application identity of the room service", DefaultValueFactory = _ => "korvane" };
 var chatAppId = new Option<string>("--chat-app-id") { Description = "Application identity of the chat service", DefaultValueFactory = _ => "korvane-chat" };
 var gameVersion = new Option<string>("--game-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "0.1" };
-var publicHost = new Option<string>("--public-host") { Description = "Host name the master hands out for the game server (default: the one clients used)", DefaultValueFactory = _ => "" };
+var publicHost = new Option<string>("--public-host") { Description = "Host name clients reach the game server on (a game node's own public address; default: the host they reached the master on)", DefaultValueFactory = _ => "" };
 var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
 var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 600 };
@@ -21,11 +21,20 @@ var statsInterval = new Option<double>("--stats-interval") { Description = "Seco
 var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
 var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
+var role = new Option<string>("--role") { Description = "all (one process, no Redis), master (lobby, matchmaking, chat) or game (rooms)", DefaultValueFactory = _ => "all" };
+role.AcceptOnlyFromAmong("all", "master", "game");
+var redisEndpoint = new Option<string>("--redis") { Description = "host:port of the Redis the deployment shares (needed by --role master and game)", DefaultValueFactory = _ => "" };
+var nodeId = new Option<string>("--node-id") { Description = "Name of this node in the deployment (default: host name and port)", DefaultValueFactory = _ => "" };
+var deployment = new Option<string>("--deployment") { Description = "Name of the deployment: the prefix of its keys in Redis", DefaultValueFactory = _ => "korvane" };
+var publicPort = new Option<int>("--public-port") { Description = "Port a game node's clients reach it on (default: --port)", DefaultValueFactory = _ => 0 };
+var metricsPort = new Option<int>("--metrics-port") { Description = "TCP port of /metrics (Prometheus) and /health; 0: none", DefaultValueFactory = _ => 0 };
+var heartbeat = new Option<double>("--heartbeat") { Description = "Seconds between a game node's heartbeats; three missed ones and it is taken for dead", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
     maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
+    role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
 
 root.SetAction(parse =>
@@ -37,6 +46,8 @@ root.SetAction(parse =>
         ChatAppId = parse.GetValue(chatAppId)!,
         GameVersion = parse.GetValue(gameVersion)!,
         GameServerHost = parse.GetValue(publicHost)!,
+        GameServerPort = parse.GetValue(publicPort),
+        HeartbeatSeconds = Math.Max(0.1, parse.GetValue(heartbeat)),
         MaxConnections = parse.GetValue(maxConnections),
         MaxRooms = parse.GetValue(maxRooms),
         MessagesPerSecond = parse.GetValue(rate),
@@ -59,13 +70,60 @@ root.SetAction(parse =>
         o.TimestampFormat = "HH:mm:ss ";
     }));
     var logger = loggerFactory.CreateLogger("Korvane.Server");
-    using var server = new RoomServer(options, logger: logger);
     int listenPort = parse.GetValue(port);
+    var roles = parse.GetValue(role) switch
+    {
+        "master" => NodeRoles.Master,
+        "game" => NodeRoles.Game,
+        _ => NodeRoles.All,
+    };
+    string redis = parse.GetValue(redisEndpoint)!;
+    if (roles != NodeRoles.All && redis.Length == 0)
+    {
+        logger.LogError("--role {Role} needs --redis host:port: masters and game nodes meet in Redis", parse.GetValue(role));
+        return 3;
+    }
+    ClusterServer? cluster = null;
+    string id = parse.GetValue(nodeId)!;
+    if (id.Length == 0)
+    {
+        id = $"{Environment.MachineName}:{listenPort}";
+    }
+    if (redis.Length > 0)
+    {
+        try
+        {
+            cluster = ClusterNode.Create(options, roles, redis, id, parse.GetValue(deployment)!, logger: logger);
+        }
+        catch (StackExchange.Redis.RedisConnectionException e)
+        {
+            logger.LogError("cannot reach Redis at {Redis}: {Error}", redis, e.Message);
+            return 3;
+        }
+        logger.LogInformation("node {Node}: {Roles} of deployment {Deployment}, Redis at {Redis}", id, parse.GetValue(role), parse.GetValue(deployment), redis);
+    }
+    using var owner = cluster;
+    using var server = cluster?.Server ?? new RoomServer(options, logger: logger);
     if (!server.StartBackground(listenPort))
     {
         logger.LogError("cannot listen on port {Port}: it is in use", listenPort);
         return 2;
     }
+    Monitoring? monitoring = null;
+    if (parse.GetValue(metricsPort) is > 0 and int mport)
+    {
+        try
+        {
+            monitoring = new Monitoring(server, mport, parse.GetValue(role)!, id, () => cluster?.Problem, logger);
+            logger.LogInformation("metrics on http://*:{Port}/metrics, health on /health", mport);
+        }
+        catch (System.Net.HttpListenerException e)
+        {
+            logger.LogError("cannot serve metrics on port {Port}: {Error}", mport, e.Message);
+            return 2;
+        }
+    }
+    using var monitor = monitoring;
     using var stop = new ManualResetEventSlim();
     // Ctrl+C and termination requests shut down cleanly: clients are told before the socket closes.
     void OnSignal(PosixSignalContext context)

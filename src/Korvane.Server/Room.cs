@@ -58,6 +58,12 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>Created on the master but its creator has not arrived yet: not listed and not joinable, so the creator is the master client.</summary>
     public bool AwaitingCreator { get; set; } = true;
 
+    /// <summary>The directory is being asked whether this empty room may go.</summary>
+    public bool Removing { get; set; }
+
+    /// <summary>Places were still held when its removal was last asked: not asked again before then.</summary>
+    public double RemoveNotBefore { get; set; }
+
     /// <summary>Members plus places held for clients on their way from the master.</summary>
     public bool IsFull => Capacity != 0 && Players.Count + Reservations >= Capacity;
 

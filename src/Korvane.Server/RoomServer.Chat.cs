@@ -8,8 +8,12 @@ public sealed partial class RoomServer
     {
         public string Name { get; } = name;
         public HashSet<ClientConnection> Subscribers { get; } = new();
-        public Queue<(string Sender, string Message)> History { get; } = new();
+
+        /// <summary>Subscribers whose history is on its way, with the live messages that came meanwhile.</summary>
+        public Dictionary<ClientConnection, List<ChatLine>> AwaitingHistory { get; } = new();
     }
+
+    private IChatBus Bus => chatBus ?? throw new InvalidOperationException("this node serves no chat");
 
     private readonly Dictionary<string, ChatChannel> channels = new(StringComparer.Ordinal);
 
@@ -44,6 +48,7 @@ public sealed partial class RoomServer
                         }
                         channel = new ChatChannel(name);
                         channels[name] = channel;
+                        Bus.Open(name);
                     }
                     channel.Subscribers.Add(c);
                     c.ChatChannels.Add(name);
@@ -55,12 +60,8 @@ public sealed partial class RoomServer
                 foreach (var name in accepted)
                 {
                     var channel = channels[name];
-                    int n = history < 0 ? channel.History.Count : Math.Min(history, channel.History.Count);
-                    if (n > 0)
-                    {
-                        WriteChatBatch(writer, name, channel.History.Skip(channel.History.Count - n));
-                        Send(c, writer, Channel.Reliable);
-                    }
+                    channel.AwaitingHistory[c] = new List<ChatLine>();
+                    Bus.History(name, history, lines => SendHistory(c, channel, lines));
                 }
                 return;
             }
@@ -88,16 +89,7 @@ public sealed partial class RoomServer
                     return;
                 }
                 message = Truncate(message, options.MaxChatMessageLength);
-                channel.History.Enqueue((c.Nickname, message));
-                while (channel.History.Count > options.ChatHistoryPerChannel)
-                {
-                    channel.History.Dequeue();
-                }
-                WriteChatBatch(writer, name, [(c.Nickname, message)]);
-                foreach (var s in channel.Subscribers)
-                {
-                    Send(s, writer, Channel.Reliable);
-                }
+                Bus.Publish(name, c.Nickname, message);
                 return;
             }
             default:
@@ -105,16 +97,62 @@ public sealed partial class RoomServer
         }
     }
 
-    private static void WriteChatBatch(WireWriter w, string channel, IEnumerable<(string Sender, string Message)> messages)
+    /// <summary>A new subscriber's history, then whatever was said while it was fetched and is not in it.</summary>
+    private void SendHistory(ClientConnection c, ChatChannel channel, IReadOnlyList<ChatLine> lines)
     {
-        var list = messages as IReadOnlyCollection<(string, string)> ?? messages.ToList();
+        if (!channel.AwaitingHistory.Remove(c, out var meanwhile) || !channel.Subscribers.Contains(c))
+        {
+            return;
+        }
+        if (lines.Count > 0)
+        {
+            WriteChatBatch(writer, channel.Name, lines);
+            Send(c, writer, Channel.Reliable);
+        }
+        long last = lines.Count > 0 ? lines[^1].Seq : long.MinValue;
+        foreach (var line in meanwhile)
+        {
+            if (line.Seq > last)
+            {
+                WriteChatBatch(writer, channel.Name, [line]);
+                Send(c, writer, Channel.Reliable);
+            }
+        }
+    }
+
+    /// <summary>A message of a channel, from this node or another, goes to its subscribers here.</summary>
+    private void DeliverChat(string name, ChatLine line)
+    {
+        if (!channels.TryGetValue(name, out var channel))
+        {
+            return;
+        }
+        bool written = false;
+        foreach (var s in channel.Subscribers)
+        {
+            if (channel.AwaitingHistory.TryGetValue(s, out var meanwhile))
+            {
+                meanwhile.Add(line);
+                continue;
+            }
+            if (!written)
+            {
+                WriteChatBatch(writer, name, [line]);
+                written = true;
+            }
+            Send(s, writer, Channel.Reliable);
+        }
+    }
+
+    private static void WriteChatBatch(WireWriter w, string channel, IReadOnlyList<ChatLine> lines)
+    {
         w.Begin(MessageType.ChatMessages);
         w.WriteString(channel);
-        w.WriteVarUInt((uint)list.Count);
-        foreach (var (sender, message) in list)
+        w.WriteVarUInt((uint)lines.Count);
+        foreach (var line in lines)
         {
-            w.WriteString(sender);
-            w.WriteString(message);
+            w.WriteString(line.Sender);
+            w.WriteString(line.Message);
         }
     }
 
@@ -124,9 +162,11 @@ public sealed partial class RoomServer
         if (channels.TryGetValue(name, out var channel))
         {
             channel.Subscribers.Remove(c);
+            channel.AwaitingHistory.Remove(c);
             if (channel.Subscribers.Count == 0)
             {
                 channels.Remove(name);
+                Bus.Close(name);
             }
         }
     }

@@ -71,7 +71,8 @@ public sealed partial class RoomServer
                 {
                     if (table.ContainsKey(key))
                     {
-                        roomListDirty = true;
+                        host?.Publish(room);
+                        break;
                     }
                 }
                 var w = writer.Begin(MessageType.RoomPropertiesChanged);
@@ -140,7 +141,7 @@ public sealed partial class RoomServer
                 {
                     log.LogInformation("room \"{Room}\" closed by \"{Nick}\"", room.Name, me.Nickname);
                 }
-                roomListDirty = true;
+                host?.Publish(room);
                 var w = writer.Begin(MessageType.RoomFlagsChanged);
                 w.WriteBool(room.IsOpen);
                 w.WriteBool(room.IsVisible);
@@ -254,35 +255,49 @@ public sealed partial class RoomServer
 
     private void JoinGame(ClientConnection c, ulong token)
     {
-        if (c.Room is not null)
+        if (c.Room is not null || host is null)
         {
             return;
         }
-        if (!reservations.Remove(token, out var res))
+        host.Claim(token, ServerTime, claim =>
         {
-            Fail(c, OperationKind.JoinRoom, ErrorCode.ReservationExpired);
-            return;
+            bool here = connections.TryGetValue(c.Id, out var live) && live == c && c.Room is null;
+            if (claim.Code != ErrorCode.Ok || claim.Room is null)
+            {
+                if (here)
+                {
+                    Fail(c, claim.Kind, claim.Code == ErrorCode.Ok ? ErrorCode.RoomNotFound : claim.Code);
+                }
+                return;
+            }
+            if (!here)
+            {
+                host.ClaimFailed(claim.Room);
+                return;
+            }
+            EnterRoom(c, claim.Room, claim.Kind);
+        });
+    }
+
+    private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
+    {
+        var code = ErrorCode.Ok;
+        if (!room.IsOpen && kind != OperationKind.CreateRoom)
+        {
+            code = ErrorCode.RoomClosed;
         }
-        var room = res.Room;
-        room.Reservations--;
-        if (!rooms.ContainsKey(room.Name))
+        else if (room.Capacity != 0 && room.Players.Count >= room.Capacity)
         {
-            Fail(c, res.Kind, ErrorCode.RoomNotFound);
-            return;
+            code = ErrorCode.RoomFull;
         }
-        if (!room.IsOpen && res.Kind != OperationKind.CreateRoom)
+        else if (room.NextNumber >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
         {
-            Fail(c, res.Kind, ErrorCode.RoomClosed);
-            return;
+            code = ErrorCode.RoomFull;
         }
-        if (room.Capacity != 0 && room.Players.Count >= room.Capacity)
+        if (code != ErrorCode.Ok)
         {
-            Fail(c, res.Kind, ErrorCode.RoomFull);
-            return;
-        }
-        if (room.NextNumber >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
-        {
-            Fail(c, res.Kind, ErrorCode.RoomFull);
+            host!.ClaimFailed(room);
+            Fail(c, kind, code);
             return;
         }
         room.AwaitingCreator = false;
@@ -294,11 +309,11 @@ public sealed partial class RoomServer
         }
         c.Room = room;
         c.Player = me;
-        roomListDirty = true;
+        host!.Publish(room);
         log.LogInformation("room \"{Room}\": \"{Nick}\" joined as player {Number} ({Count}/{Capacity})", room.Name, me.Nickname, me.Number, room.Players.Count, room.Capacity);
 
         var w = writer.Begin(MessageType.Joined);
-        w.WriteByte((byte)res.Kind);
+        w.WriteByte((byte)kind);
         w.WriteVarUInt((uint)me.Number);
         w.WriteString(room.Name);
         w.WriteByte(room.Capacity);
@@ -339,7 +354,7 @@ public sealed partial class RoomServer
         leaver.Connection.Room = null;
         leaver.Connection.Player = null;
         leaver.Connection.RoomlessSince = ServerTime;
-        roomListDirty = true;
+        host?.PlayerLeft(room);
 
         if (room.CleanupOnLeave)
         {
@@ -378,7 +393,7 @@ public sealed partial class RoomServer
             room.EmptySince = ServerTime;
             if (room.EmptyTtlMs == 0 && room.Reservations == 0)
             {
-                RemoveRoom(room);
+                TryRemoveRoom(room);
             }
         }
     }

@@ -27,22 +27,7 @@ public sealed partial class RoomServer
             {
                 string name = r.ReadString(options.MaxRoomNameLength * 4);
                 r.ExpectEnd();
-                if (!rooms.TryGetValue(name, out var room) || room.AwaitingCreator)
-                {
-                    Fail(c, OperationKind.JoinRoom, ErrorCode.RoomNotFound);
-                }
-                else if (!room.IsOpen)
-                {
-                    Fail(c, OperationKind.JoinRoom, ErrorCode.RoomClosed);
-                }
-                else if (room.IsFull)
-                {
-                    Fail(c, OperationKind.JoinRoom, ErrorCode.RoomFull);
-                }
-                else
-                {
-                    Redirect(c, room, OperationKind.JoinRoom);
-                }
+                Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
                 break;
             }
             case MessageType.JoinRandom:
@@ -50,15 +35,7 @@ public sealed partial class RoomServer
                 var expected = ValueCodec.ReadTableBody(ref r);
                 byte expectedCapacity = r.ReadByte();
                 r.ExpectEnd();
-                var room = FindRandomRoom(expected, expectedCapacity);
-                if (room is null)
-                {
-                    Fail(c, OperationKind.JoinRandom, ErrorCode.NoMatchFound);
-                }
-                else
-                {
-                    Redirect(c, room, OperationKind.JoinRandom);
-                }
+                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p));
                 break;
             }
             default:
@@ -66,34 +43,22 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>The oldest open, visible, not full room whose properties hold every expected value: rooms fill up one at a time.</summary>
-    private Room? FindRandomRoom(PropertyTable expected, byte expectedCapacity)
+    /// <summary>Only a process that serves the master role reads master messages (the hello is refused otherwise).</summary>
+    private IRoomDirectory Directory => directory ?? throw new InvalidOperationException("this node serves no master");
+
+    /// <summary>The directory's answer reaches the client if it is still here to hear it; an unused place expires.</summary>
+    private void Answer(ClientConnection c, Placement p)
     {
-        foreach (var room in roomOrder)
+        if (!connections.TryGetValue(c.Id, out var live) || live != c)
         {
-            if (!room.IsOpen || !room.IsVisible || room.IsFull || room.AwaitingCreator)
-            {
-                continue;
-            }
-            if (expectedCapacity != 0 && room.Capacity != expectedCapacity)
-            {
-                continue;
-            }
-            bool match = true;
-            foreach (var (key, value) in expected)
-            {
-                if (!room.Properties.TryGetValue(key, out var have) || !ValueCodec.ValuesEqual(have, value))
-                {
-                    match = false;
-                    break;
-                }
-            }
-            if (match)
-            {
-                return room;
-            }
+            return;
         }
-        return null;
+        if (p.Code != ErrorCode.Ok)
+        {
+            Fail(c, p.Kind, p.Code);
+            return;
+        }
+        Redirect(c, p);
     }
 
     private void CreateRoom(ClientConnection c, ref WireReader r)
@@ -111,45 +76,24 @@ public sealed partial class RoomServer
             Fail(c, OperationKind.CreateRoom, ErrorCode.InvalidRequest);
             return;
         }
-        if (rooms.Count >= options.MaxRooms)
+        var spec = new RoomSpec(
+            name,
+            capacity,
+            IsVisible: (flags & 1) != 0,
+            IsOpen: (flags & 2) != 0,
+            CleanupOnLeave: (flags & 4) != 0,
+            EmptyTtlMs: (int)Math.Min(ttl, (uint)options.MaxEmptyRoomTtlMs),
+            Properties: props,
+            LobbyKeys: lobbyKeys.Distinct(StringComparer.Ordinal).ToArray());
+        Directory.Create(spec, ServerTime, p =>
         {
-            Fail(c, OperationKind.CreateRoom, ErrorCode.ServerFull);
-            return;
-        }
-        if (name.Length == 0)
-        {
-            do
+            if (p.Code == ErrorCode.Ok)
             {
-                name = $"room-{nextRoomNumber++}";
+                log.LogInformation("room \"{Room}\" created by \"{Nick}\": capacity {Capacity}, {Visible}, {Open}, clean-up {Cleanup}, empty ttl {Ttl} ms",
+                    p.Room, c.Nickname, capacity, spec.IsVisible ? "visible" : "hidden", spec.IsOpen ? "open" : "closed", spec.CleanupOnLeave ? "on" : "off", spec.EmptyTtlMs);
             }
-            while (rooms.ContainsKey(name));
-        }
-        else if (rooms.ContainsKey(name))
-        {
-            Fail(c, OperationKind.CreateRoom, ErrorCode.NameTaken);
-            return;
-        }
-        var room = new Room(name, capacity, ServerTime)
-        {
-            IsVisible = (flags & 1) != 0,
-            IsOpen = (flags & 2) != 0,
-            CleanupOnLeave = (flags & 4) != 0,
-            EmptyTtlMs = (int)Math.Min(ttl, (uint)options.MaxEmptyRoomTtlMs),
-            LobbyKeys = lobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
-        };
-        foreach (var (k, v) in props)
-        {
-            if (v is not null)
-            {
-                room.Properties[k] = v;
-            }
-        }
-        rooms[name] = room;
-        roomOrder.Add(room);
-        roomListDirty = true;
-        log.LogInformation("room \"{Room}\" created by \"{Nick}\": capacity {Capacity}, {Visible}, {Open}, clean-up {Cleanup}, empty ttl {Ttl} ms",
-            name, c.Nickname, capacity, room.IsVisible ? "visible" : "hidden", room.IsOpen ? "open" : "closed", room.CleanupOnLeave ? "on" : "off", room.EmptyTtlMs);
-        Redirect(c, room, OperationKind.CreateRoom);
+            Answer(c, p);
+        });
     }
 
     private void Fail(ClientConnection c, OperationKind kind, ErrorCode code)
@@ -161,73 +105,63 @@ public sealed partial class RoomServer
         Send(c, w, Channel.Reliable);
     }
 
-    /// <summary>Holds a place in the room and sends the client to the game server that hosts it.</summary>
-    private void Redirect(ClientConnection c, Room room, OperationKind kind)
+    /// <summary>Sends the client to the game node that holds its place.</summary>
+    private void Redirect(ClientConnection c, Placement p)
     {
-        ulong token = NewToken();
-        reservations[token] = new Reservation(token, room, kind, ServerTime + options.ReservationSeconds);
-        room.Reservations++;
         var w = writer.Begin(MessageType.Redirect);
-        w.WriteByte((byte)kind);
-        w.WriteString(room.Name);
-        w.WriteString(options.GameServerHost);
-        w.WriteVarUInt((uint)options.GameServerPort);
-        w.WriteUInt64(token);
+        w.WriteByte((byte)p.Kind);
+        w.WriteString(p.Room);
+        w.WriteString(p.Host);
+        w.WriteVarUInt((uint)p.Port);
+        w.WriteUInt64(p.Token);
         Send(c, w, Channel.Reliable);
+    }
+
+    /// <summary>An empty room goes once the host knows no place is held in it any more.</summary>
+    private void TryRemoveRoom(Room room)
+    {
+        if (host is null || room.Removing || ServerTime < room.RemoveNotBefore)
+        {
+            return;
+        }
+        room.Removing = true;
+        host.Remove(room, ServerTime, ok =>
+        {
+            room.Removing = false;
+            if (!ok)
+            {
+                room.RemoveNotBefore = ServerTime + 0.5;
+                return;
+            }
+            if (room.Players.Count == 0 && rooms.TryGetValue(room.Name, out var live) && live == room)
+            {
+                RemoveRoom(room);
+            }
+        });
     }
 
     private void RemoveRoom(Room room)
     {
-        rooms.Remove(room.Name);
-        roomOrder.Remove(room);
-        roomListDirty = true;
+        nodeRooms.Remove(room);
         log.LogInformation("room \"{Room}\" removed (empty)", room.Name);
     }
 
     private void WriteRoomList(WireWriter w)
     {
+        var listings = Directory.VisibleRooms(options.RoomListMax);
         w.Begin(MessageType.RoomList);
-        int count = 0;
-        foreach (var room in roomOrder)
+        w.WriteVarUInt((uint)listings.Count);
+        foreach (var room in listings)
         {
-            if (room.IsVisible && !room.AwaitingCreator)
-            {
-                count++;
-            }
-        }
-        count = Math.Min(count, options.RoomListMax);
-        w.WriteVarUInt((uint)count);
-        int written = 0;
-        foreach (var room in roomOrder)
-        {
-            if (!room.IsVisible || room.AwaitingCreator)
-            {
-                continue;
-            }
-            if (written++ == count)
-            {
-                break;
-            }
             w.WriteString(room.Name);
-            w.WriteVarUInt((uint)room.Players.Count);
+            w.WriteVarUInt((uint)room.Players);
             w.WriteByte(room.Capacity);
             w.WriteBool(room.IsOpen);
-            int listed = 0;
-            foreach (var key in room.LobbyKeys)
+            w.WriteVarUInt((uint)room.Listed.Count);
+            foreach (var (key, v) in room.Listed)
             {
-                if (room.Properties.ContainsKey(key))
-                {
-                    listed++;
-                }
-            }
-            w.WriteVarUInt((uint)listed);
-            foreach (var key in room.LobbyKeys)
-            {
-                if (room.Properties.TryGetValue(key, out var v))
-                {
-                    w.WriteString(key);
-                    ValueCodec.Write(w, v);
-                }
+                w.WriteString(key);
+                ValueCodec.Write(w, v);
             }
         }
     }

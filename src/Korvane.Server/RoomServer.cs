@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Korvane.Network.Protocol;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -25,9 +24,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly IClock clock;
     private readonly ILogger log;
     private readonly Dictionary<int, ClientConnection> connections = new();
-    private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
-    private readonly List<Room> roomOrder = new();
-    private readonly Dictionary<ulong, Reservation> reservations = new();
+    private readonly NodeRooms nodeRooms;
+    private readonly Dictionary<string, Room> rooms;
+    private readonly List<Room> roomOrder;
+    private readonly NodeRoles roles;
+    private readonly IRoomDirectory? directory;
+    private readonly IRoomHost? host;
+    private readonly IChatBus? chatBus;
+    private readonly ServerQueue queue;
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter second = new(1024);
     private readonly WireWriter refusal = new(256);
@@ -44,7 +48,6 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private Thread? thread;
     private volatile bool stopRequested;
     private bool running;
-    private int nextRoomNumber = 1;
 
     private long messagesIn;
     private long messagesOut;
@@ -65,8 +68,37 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private ServerStats stats = new();
 
     public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
+        : this(options, transport, clock, logger, null)
+    {
+    }
+
+    /// <summary>A node of a deployment: which services it offers and where its rooms, matchmaking and chat live.</summary>
+    internal RoomServer(ServerOptions? options, ITransport? transport, IClock? clock, ILogger? logger, NodeParts? parts)
     {
         this.options = options ?? new ServerOptions();
+        nodeRooms = parts?.Rooms ?? new NodeRooms();
+        rooms = nodeRooms.ByName;
+        roomOrder = nodeRooms.Order;
+        queue = parts?.Queue ?? new ServerQueue();
+        if (parts is null)
+        {
+            var local = new LocalRoomDirectory(this.options, nodeRooms);
+            roles = NodeRoles.All;
+            directory = local;
+            host = local;
+            chatBus = new LocalChatBus(this.options);
+        }
+        else
+        {
+            roles = parts.Roles;
+            directory = parts.Directory;
+            host = parts.Host;
+            chatBus = parts.Chat;
+        }
+        if (chatBus is not null)
+        {
+            chatBus.Delivered = DeliverChat;
+        }
         this.transport = transport ?? new LiteNetTransport(this.options.MaxConnections) { SingleUpdatePerPoll = this.options.SingleTransportUpdatePerPoll };
         this.clock = clock ?? new SystemClock();
         log = logger ?? NullLogger.Instance;
@@ -75,6 +107,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     }
 
     public ServerOptions Options => options;
+
+    /// <summary>The rooms this node hosts (for tests and stats; read on the server's thread).</summary>
+    internal IReadOnlyList<Room> HostedRooms => roomOrder;
 
     /// <summary>The port the server listens on, once started.</summary>
     public int Port => transport.LocalPort;
@@ -103,6 +138,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         running = true;
         lastStatsTime = ServerTime;
+        host?.Start(transport.LocalPort);
         log.LogInformation("server listening on port {Port}, region {Region}, app {AppId} {Version}", transport.LocalPort, options.Region, options.AppId, options.GameVersion);
         return true;
     }
@@ -147,6 +183,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         long begin = System.Diagnostics.Stopwatch.GetTimestamp();
         transport.Poll();
+        queue.Drain();
         FlushStreams();
         Housekeeping();
         transport.Flush();
@@ -167,15 +204,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         }
         running = false;
+        host?.Stop();
         writer.Reset();
         writer.WriteByte((byte)DisconnectCause.ServerShutdown);
         writer.WriteString("server shutting down");
         transport.Stop(writer.Span);
         log.LogInformation("server stopped; {Connections} connections closed, {Rooms} rooms dropped", connections.Count, rooms.Count);
         connections.Clear();
-        rooms.Clear();
-        roomOrder.Clear();
-        reservations.Clear();
+        nodeRooms.Clear();
+        (directory as LocalRoomDirectory)?.Clear();
         PublishStats(ServerTime);
     }
 
@@ -306,6 +343,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             Refuse(c, DisconnectCause.InvalidVersion, $"protocol version {version} is not served (server speaks {WireProtocol.Version})");
             return;
         }
+        var needed = role == ServerRole.Game ? NodeRoles.Game : NodeRoles.Master;
+        if ((roles & needed) == 0)
+        {
+            Refuse(c, DisconnectCause.RoleNotServed, role == ServerRole.Game
+                ? "this node is a master: rooms are on the game node the master sends you to"
+                : $"this node is a game node: {(role == ServerRole.Chat ? "chat" : "lobby and matchmaking")} are on the masters");
+            return;
+        }
         string expectedApp = role == ServerRole.Chat ? options.ChatAppId : options.AppId;
         if (appId != expectedApp)
         {
@@ -399,18 +444,15 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Send(c, w, Channel.Reliable);
     }
 
-    private static ulong NewToken()
-    {
-        Span<byte> b = stackalloc byte[8];
-        RandomNumberGenerator.Fill(b);
-        return BitConverter.ToUInt64(b);
-    }
-
     // ----- timers -----
 
     private void Housekeeping()
     {
         double now = ServerTime;
+        if (directory is not null && directory.TakeChanged())
+        {
+            roomListDirty = true;
+        }
         if (roomListDirty && now - lastRoomListPush >= options.RoomListIntervalSeconds)
         {
             PushRoomList();
@@ -451,24 +493,19 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             }
         }
 
-        if (reservations.Count > 0)
+        directory?.Poll(now);
+        if (host is not null && !ReferenceEquals(host, directory))
         {
-            foreach (var res in reservations.Values.ToArray())
-            {
-                if (res.ExpiresAt <= now)
-                {
-                    reservations.Remove(res.Token);
-                    res.Room.Reservations--;
-                }
-            }
+            host.Poll(now);
         }
+        chatBus?.Poll();
 
         for (int i = roomOrder.Count - 1; i >= 0; i--)
         {
             var room = roomOrder[i];
             if (room.Players.Count == 0 && room.Reservations == 0 && now - room.EmptySince >= room.EmptyTtlMs / 1000.0)
             {
-                RemoveRoom(room);
+                TryRemoveRoom(room);
             }
         }
 

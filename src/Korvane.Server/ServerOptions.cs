@@ -74,6 +74,12 @@ public sealed record ServerOptions
     /// </summary>
     public bool SingleTransportUpdatePerPoll { get; init; }
 
+    /// <summary>Seconds between two heartbeats of a game node; a node silent for three of them is taken for dead.</summary>
+    public double HeartbeatSeconds { get; init; } = 1;
+
+    /// <summary>Seconds between two sweeps of expired places and dead nodes' rooms by a master.</summary>
+    public double SweepSeconds { get; init; } = 0.5;
+
     public int ChatHistoryPerChannel { get; init; } = 100;
     public int MaxChatMessageLength { get; init; } = 500;
     public int MaxChatChannelNameLength { get; init; } = 64;

@@ -91,6 +91,26 @@ public sealed class ChooserWindowTests : IDisposable
         Assert.DoesNotContain("\"hat\"", settings, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Taps_released_before_the_next_frame_still_open_and_close_a_screen()
+    {
+        string display = StartDisplay();
+        var game = StartGame(display);
+        using var x = XDisplay.Open(display);
+        WaitFor(game, "main menu open", TimeSpan.FromSeconds(60));
+        x.CaptureWhen(p => MenuInFront(p) && p.DistinctColours() > 500, "the menu shows", Path.Combine(folder, "tap-start.tga"));
+
+        // Press and release back to back, as a touchpad tap or a quick key tap: both reach the game
+        // between two of its frames.
+        x.Tap(230, 374);
+        x.CaptureWhen(p => !MenuInFront(p), "a tap on the portrait opens the character list", Path.Combine(folder, "tap-list.tga"));
+        x.TapKey(XDisplay.Escape);
+        x.CaptureWhen(MenuInFront, "a tap of Escape closes the list", Path.Combine(folder, "tap-closed.tga"));
+
+        Stop(game);
+        Assert.DoesNotContain("error:", Output(game), StringComparison.Ordinal);
+    }
+
     /// <summary>No screen covers the menu: the accent line along the top of a screen's dialog is absent.</summary>
     private static bool MenuInFront(Picture p) => AccentIn(p, 400, 30, 500, 8) < 200;
 
@@ -260,6 +280,26 @@ public sealed class ChooserWindowTests : IDisposable
             XFlush(handle);
             Thread.Sleep(HoldMilliseconds);
             XTestFakeButtonEvent(handle, 1, false, 0);
+            XFlush(handle);
+        }
+
+        /// <summary>A click whose press and release leave together, with no time for a frame between them.</summary>
+        public void Tap(int x, int y)
+        {
+            XTestFakeMotionEvent(handle, -1, x, y, 0);
+            XFlush(handle);
+            Thread.Sleep(HoldMilliseconds);
+            XTestFakeButtonEvent(handle, 1, true, 0);
+            XTestFakeButtonEvent(handle, 1, false, 0);
+            XFlush(handle);
+        }
+
+        /// <summary>A key press and release sent together.</summary>
+        public void TapKey(ulong keysym)
+        {
+            uint code = XKeysymToKeycode(handle, (UIntPtr)keysym);
+            XTestFakeKeyEvent(handle, code, true, 0);
+            XTestFakeKeyEvent(handle, code, false, 0);
             XFlush(handle);
         }
 

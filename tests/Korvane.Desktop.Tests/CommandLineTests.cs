@@ -92,6 +92,26 @@ public class CommandLineTests
         Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(new[] { "--quit-match-after", "10" }, null, "--autoplay")]
+    [InlineData(new[] { "--autoplay", "--quit-match-after", "-1" }, null, "--quit-match-after")]
+    [InlineData(new[] { "--autoplay", "--quit-match-after", "12.5" }, 12.5, null)]
+    public void Quitting_a_match_on_purpose_needs_autoplay_and_a_time(string[] args, double? quitAfter, string? refusal)
+    {
+        var options = DesktopCommandLine.TryParse(args, out var errors);
+
+        if (refusal is null)
+        {
+            Assert.Empty(errors);
+            Assert.Equal(quitAfter, options!.QuitMatchAfter);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.Contains(errors, e => e.Contains(refusal, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_screenshot_needs_a_window()
     {

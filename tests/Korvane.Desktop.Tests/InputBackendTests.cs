@@ -130,4 +130,37 @@ public class InputBackendTests
         Assert.Equal(GamepadButtons.A | GamepadButtons.RightShoulder | GamepadButtons.Start | GamepadButtons.DPadDown, engine.Buttons);
         Assert.Equal(default, InputBackend.ToEngine(GamePadState.Default));
     }
+
+    [Fact]
+    public void Device_events_between_two_polls_leave_their_presses_for_the_next_frame()
+    {
+        var context = new EngineContext();
+        var state = context.Input.State;
+        var backend = new InputBackend();
+
+        // A key, the left mouse button and the pad's A each went down and up again before the poll,
+        // which then finds them all released; the right mouse button went down and stays held.
+        backend.Events.Key(XnaKeys.Escape, true);
+        backend.Events.MouseButton(0, true);
+        backend.Events.GamepadButton(GamepadButtons.A, true);
+        backend.Events.Key(XnaKeys.Escape, false);
+        backend.Events.MouseButton(0, false);
+        backend.Events.GamepadButton(GamepadButtons.A, false);
+        backend.Events.MouseButton(1, true);
+        backend.Events.Drain(state);
+        backend.Apply(state, default, Mouse(right: true), default, [], false, Screen);
+
+        Assert.True(state.WasKeyPressed(Key.Escape));
+        Assert.False(state.IsKeyHeld(Key.Escape));
+        Assert.True(state.WasMouseButtonPressed(0));
+        Assert.True(state.WasMouseButtonReleased(0));
+        Assert.True(state.GamepadPressed.HasFlag(GamepadButtons.A));
+        Assert.True(state.IsMouseButtonHeld(1));
+
+        // The next poll reports the right button still held: that is no second press.
+        new EngineLoop(context).Frame();
+        backend.Apply(state, default, Mouse(right: true), default, [], false, Screen);
+        Assert.False(state.WasMouseButtonPressed(1));
+        Assert.False(state.WasKeyPressed(Key.Escape));
+    }
 }

@@ -54,6 +54,12 @@ public sealed class Autoplay
     /// <summary>The match has ended and its result was written: the host should stop.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// Leave the first match this many seconds after it started, as a player who quits it would (the
+    /// others play on); the client then counts as finished, with no result line. Null plays it out.
+    /// </summary>
+    public double? QuitMatchAfter { get; set; }
+
     /// <summary>Matches this client has seen to their end (the game-over panel), counted from the start.</summary>
     public int MatchesCompleted { get; private set; }
 
@@ -107,6 +113,14 @@ public sealed class Autoplay
         }
 
         inRoomSince = -1;
+        if (QuitMatchAfter is { } quitAfter && gm.gameStarted && gm.startTime > 0 && !gm.isGameOver && gm.elapsedTime >= quitAfter)
+        {
+            session.Log.Info($"autoplay: quitting the match after {gm.elapsedTime:0.#} s");
+            gm.QuitMatch();
+            Finished = true;
+            return;
+        }
+
         if (play)
         {
             Drive(gm);

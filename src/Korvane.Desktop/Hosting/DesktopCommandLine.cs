@@ -116,6 +116,18 @@ public static class DesktopCommandLine
         {
             Description = "When the first match ends, print its rankings as one JSON line and exit.",
         };
+        var quitMatchAfter = new Option<double?>("--quit-match-after")
+        {
+            Description = "With --autoplay: leave the first match this many seconds after it starts, as a player quitting it would.",
+            HelpName = "seconds",
+        };
+        quitMatchAfter.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is < 0)
+            {
+                r.AddError("--quit-match-after must not be negative.");
+            }
+        });
         var practice = new Option<bool>("--practice")
         {
             Description = "Go straight into a practice match against bots on a room server of our own.",
@@ -196,7 +208,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, frameLog, measureFrames, uncapped, verbose, localPort,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
         };
         root.Validators.Add(r =>
         {
@@ -208,6 +220,11 @@ public static class DesktopCommandLine
             if (r.GetValue(server) is not null && r.GetResult(localPort) is { Implicit: false })
             {
                 r.AddError("--local-port is the port of the game's own room server; it cannot be combined with --server.");
+            }
+
+            if (r.GetValue(quitMatchAfter) is not null && !r.GetValue(autoplay))
+            {
+                r.AddError("--quit-match-after needs --autoplay.");
             }
 
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -244,6 +261,7 @@ public static class DesktopCommandLine
                 DeveloperView = result.GetValue(developerView),
                 Autoplay = result.GetValue(autoplay),
                 ExitAfterMatch = result.GetValue(exitAfterMatch),
+                QuitMatchAfter = result.GetValue(quitMatchAfter),
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
                 MatchLength = result.GetValue(matchLength),

@@ -72,6 +72,9 @@ public sealed record DesktopOptions
     /// <summary>When the first match ends, print its rankings as one JSON line and exit.</summary>
     public bool ExitAfterMatch { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: leave the first match this many seconds after it starts; null plays it out.</summary>
+    public double? QuitMatchAfter { get; init; }
+
     /// <summary>Write how long each frame took (milliseconds, one line a frame) to this file; null writes none.</summary>
     public string? FrameLogPath { get; init; }
 

@@ -20,6 +20,10 @@ public static class HeadlessHost
         using var session = ClientSession.Start(options);
         session.Context.Input.State.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         var autoplay = options.Autoplay || options.ExitAfterMatch ? Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch) : null;
+        if (autoplay is not null)
+        {
+            autoplay.QuitMatchAfter = options.QuitMatchAfter;
+        }
         return options.Frames is { } frames ? RunFrames(session, frames, autoplay) : RunUntilStopped(session, autoplay);
     }
 

@@ -8,12 +8,15 @@ using EngineTouchPhase = Korvane.Engine.TouchPhase;
 namespace Korvane.Desktop.Input;
 
 /// <summary>
-/// Fills the engine's <see cref="InputState"/> from MonoGame's devices once a frame, in window pixels.
-/// Reading the devices (<see cref="Poll"/>) is kept apart from translating what they report
-/// (<see cref="Apply"/>) so the translation can be checked without a window.
+/// Fills the engine's <see cref="InputState"/> from MonoGame's devices once a frame, in window pixels:
+/// first the presses and releases that came as events since the last frame (<see cref="Events"/>), then
+/// what the devices hold now. Reading the devices (<see cref="Poll"/>) is kept apart from translating
+/// what they report (<see cref="Apply"/>) so the translation can be checked without a window.
 /// </summary>
 public sealed class InputBackend
 {
+    private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
+
     /// <summary>Mouse wheel units per notch.</summary>
     private const float WheelUnitsPerNotch = 120f;
 
@@ -21,6 +24,9 @@ public sealed class InputBackend
     private readonly List<EngineTouch> touches = new();
     private int lastWheel;
     private bool wheelKnown;
+
+    /// <summary>The device events replayed before each poll.</summary>
+    public DeviceEvents Events { get; } = new();
 
     /// <summary>Reads keyboard, mouse, touch and the first gamepad, and writes them into <paramref name="state"/>.</summary>
     /// <param name="state">The client's input state.</param>
@@ -30,6 +36,7 @@ public sealed class InputBackend
     {
         if (!focused)
         {
+            Events.Discard();
             state.ReleaseAll();
             state.Touches.Clear();
             lastTouchPositions.Clear();
@@ -39,6 +46,7 @@ public sealed class InputBackend
             return;
         }
 
+        Events.Drain(state);
         var capabilities = TouchPanel.GetCapabilities();
         var touchState = capabilities.IsConnected ? TouchPanel.GetState() : default;
         Apply(state, Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(PlayerIndex.One), touchState, capabilities.IsConnected, screenSize);
@@ -51,15 +59,17 @@ public sealed class InputBackend
         ArgumentNullException.ThrowIfNull(state);
         state.ScreenSize = new System.Numerics.Vector2(screenSize.X, screenSize.Y);
 
-        // Everything is written afresh each frame: release all, then mark what the devices report held.
-        state.ReleaseAll();
+        // What the devices hold now is written over what the events left; a key already marked as the
+        // device reports it records no new press or release.
+        Array.Clear(keysHeld);
         foreach (var key in keyboard.GetPressedKeys())
         {
-            var mapped = KeyMap.ToEngine(key);
-            if (mapped != Key.None)
-            {
-                state.SetKey(mapped, true);
-            }
+            keysHeld[(int)KeyMap.ToEngine(key)] = true;
+        }
+
+        for (int k = 1; k < keysHeld.Length; k++)
+        {
+            state.SetKey((Key)k, keysHeld[k]);
         }
 
         state.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);

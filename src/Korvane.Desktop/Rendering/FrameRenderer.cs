@@ -29,8 +29,10 @@ public sealed class FrameRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly FontLibrary fonts;
     private readonly DeveloperOverlay overlay;
+    private readonly BackdropCache backdrop;
     private readonly List<Camera2D> cameras = new();
     private RenderQueue? queue;
+    private Camera2D? collectedFor;
     private EngineContext? drawing;
 
     /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
@@ -47,6 +49,7 @@ public sealed class FrameRenderer : IDisposable
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
         overlay = new DeveloperOverlay(primitives);
+        backdrop = new BackdropCache(device);
     }
 
     /// <summary>Whether the developer view (shapes offered by gameplay, collider bounds) is drawn over the world.</summary>
@@ -58,6 +61,9 @@ public sealed class FrameRenderer : IDisposable
 
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
     public FontTextMeasurer Measurer { get; }
+
+    /// <summary>Pictures the backdrop cache has made (each is a full-view render of the backmost sprite).</summary>
+    public int BackdropPictures => backdrop.PicturesMade;
 
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
@@ -79,16 +85,19 @@ public sealed class FrameRenderer : IDisposable
         {
             device.Clear(Backdrop);
             LastView = new WorldView(System.Numerics.Vector2.Zero, DefaultHalfHeight, screen);
-            DrawWorld(context, null, LastView);
+            DrawWorld(context, null, LastView, pictured: false);
         }
         else
         {
-            device.Clear(cameras[0].BackgroundColor.Straight());
+            // The first camera's backmost sprite may come from a picture, which is made (if it must be)
+            // before anything is drawn on the screen.
             var main = Camera2D.MainOf(context) ?? cameras[0];
+            bool pictured = PrepareBackdrop(context, cameras[0], ViewportOf(cameras[0]));
+            device.Viewport = full;
+            device.Clear(cameras[0].BackgroundColor.Straight());
             foreach (var camera in cameras)
             {
-                var (x, y, w, h) = camera.PixelRect;
-                var viewport = new Viewport((int)x, (int)y, Math.Max(1, (int)w), Math.Max(1, (int)h));
+                var viewport = ViewportOf(camera);
                 device.Viewport = viewport;
                 // Later cameras fill their own viewport (a transparent background draws over what is there).
                 if (camera != cameras[0] && camera.BackgroundColor.A > 0)
@@ -99,7 +108,7 @@ public sealed class FrameRenderer : IDisposable
                 }
 
                 var view = new WorldView(camera.Position, camera.OrthographicSize, new Point(viewport.Width, viewport.Height));
-                DrawWorld(context, camera, view);
+                DrawWorld(context, camera, view, camera == cameras[0] && pictured);
                 if (camera == main)
                 {
                     LastView = view;
@@ -121,6 +130,7 @@ public sealed class FrameRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        backdrop.Dispose();
         textures.Dispose();
         primitives.Dispose();
         fonts.Dispose();
@@ -134,8 +144,29 @@ public sealed class FrameRenderer : IDisposable
         return catalog.TryGetSprite(name, out var sprite) ? sprite : null;
     }
 
-    /// <summary>The sprites, world text and particles <paramref name="camera"/> sees (all of them without one), back to front.</summary>
-    private void DrawWorld(EngineContext context, Camera2D? camera, in WorldView view)
+    private static Viewport ViewportOf(Camera2D camera)
+    {
+        var (x, y, w, h) = camera.PixelRect;
+        return new Viewport((int)x, (int)y, Math.Max(1, (int)w), Math.Max(1, (int)h));
+    }
+
+    /// <summary>
+    /// Whether the backmost thing <paramref name="camera"/> sees is a single sprite piece that the
+    /// backdrop cache has as a picture (made now if needed); see <see cref="BackdropCache"/>.
+    /// </summary>
+    private bool PrepareBackdrop(EngineContext context, Camera2D camera, Viewport viewport)
+    {
+        var items = Collect(context, camera);
+        var view = new WorldView(camera.Position, camera.OrthographicSize, new Point(viewport.Width, viewport.Height));
+        if (items.Length == 0 || items[0].Kind != RenderItemKind.Sprite || !sprites.TryLaySimple(items[0], items[0].Sprite!, view, out var piece))
+        {
+            return false;
+        }
+
+        return backdrop.Prepare(piece, camera.BackgroundColor.Straight(), viewport, batch);
+    }
+
+    private ReadOnlySpan<RenderItem> Collect(EngineContext context, Camera2D? camera)
     {
         if (queue is null || queue.Context != context)
         {
@@ -143,8 +174,26 @@ public sealed class FrameRenderer : IDisposable
         }
 
         queue.Collect(camera);
+        collectedFor = camera;
+        return queue.Items;
+    }
+
+    /// <summary>
+    /// The sprites, world text and particles <paramref name="camera"/> sees (all of them without one), back
+    /// to front; when <paramref name="pictured"/>, the backmost from the backdrop cache's picture.
+    /// </summary>
+    private void DrawWorld(EngineContext context, Camera2D? camera, in WorldView view, bool pictured)
+    {
+        // The first camera's queue was collected when its backdrop was looked at.
+        var items = camera is not null && camera == collectedFor && queue?.Context == context ? queue.Items : Collect(context, camera);
+        if (pictured)
+        {
+            backdrop.DrawPicture(batch);
+            items = items[1..];
+        }
+
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (ref readonly var item in queue.Items)
+        foreach (ref readonly var item in items)
         {
             switch (item.Kind)
             {
@@ -161,7 +210,8 @@ public sealed class FrameRenderer : IDisposable
         }
 
         batch.End();
-        queue.Clear();
+        queue!.Clear();
+        collectedFor = null;
     }
 
     /// <summary>World text: its size in world units, anchored at its object's position by its alignment.</summary>

@@ -96,9 +96,44 @@ public sealed class SpritePainter
     /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin).</summary>
     public static void Piece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
+        if (Lay(texture, src, local, place, tint, view, out var draw))
+        {
+            draw.Draw(batch);
+        }
+    }
+
+    /// <summary>
+    /// The one batch draw a simple sprite makes (see <see cref="Draw(SpriteBatch, in RenderItem, SpriteRenderer, in WorldView)"/>),
+    /// or false when it makes none or is not a single piece (sliced, tiled, a placeholder).
+    /// </summary>
+    public bool TryLaySimple(in RenderItem item, SpriteRenderer renderer, in WorldView view, out PieceDraw draw)
+    {
+        draw = default;
+        var sprite = renderer.Sprite;
+        if (sprite is null || renderer.DrawMode is SpriteDrawMode.Sliced or SpriteDrawMode.Tiled || TextureOf(sprite) is not { } texture)
+        {
+            return false;
+        }
+
+        var size = renderer.DrawnSize;
+        var local = new RectangleF(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, size.X, size.Y);
+        var src = ToRectangle(sprite.Source);
+        if (!Visible(texture, ref src, ref local))
+        {
+            return false;
+        }
+
+        var place = new Placement(item.Position, item.Rotation, item.Scale, renderer.FlipX, renderer.FlipY);
+        return Lay(texture, src, local, place, renderer.Color.Premultiplied(), view, out draw);
+    }
+
+    /// <summary>Works out the batch draw of one piece; false when it would draw nothing.</summary>
+    private static bool Lay(Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view, out PieceDraw draw)
+    {
+        draw = default;
         if (src.Width <= 0 || src.Height <= 0 || local.Width <= 0 || local.Height <= 0 || tint.PackedValue == 0)
         {
-            return;
+            return false;
         }
 
         float x0 = local.X, x1 = local.X + local.Width, y0 = local.Y, y1 = local.Y + local.Height;
@@ -115,7 +150,7 @@ public sealed class SpritePainter
         var scale = place.AbsoluteScale;
         if (scale.X == 0 || scale.Y == 0)
         {
-            return;
+            return false;
         }
 
         // The object's origin expressed in the piece's source pixels (from its top-left, y down): the
@@ -124,7 +159,8 @@ public sealed class SpritePainter
         var pixels = new Vector2((x1 - x0) * view.PixelsPerUnit * scale.X / src.Width, (y1 - y0) * view.PixelsPerUnit * scale.Y / src.Height);
         var effects = (place.MirrorX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) |
                       (place.MirrorY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        batch.Draw(texture, view.ToScreen(place.Position), src, tint, -MathHelper.ToRadians(place.Rotation), origin, pixels, effects, 0f);
+        draw = new PieceDraw(texture, view.ToScreen(place.Position), src, tint, -MathHelper.ToRadians(place.Rotation), origin, pixels, effects);
+        return true;
     }
 
     /// <summary>
@@ -134,15 +170,24 @@ public sealed class SpritePainter
     /// </summary>
     private void VisiblePiece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
+        if (Visible(texture, ref src, ref local))
+        {
+            Piece(batch, texture, src, local, place, tint, view);
+        }
+    }
+
+    /// <summary>Cuts <paramref name="src"/> and <paramref name="local"/> to the part that can show (see <see cref="VisiblePiece"/>); false when none can.</summary>
+    private bool Visible(Texture2D texture, ref Rectangle src, ref RectangleF local)
+    {
         if (src.Width <= 0 || src.Height <= 0)
         {
-            return;
+            return false;
         }
 
         var part = textures.VisiblePart(texture, src);
         if (part.Width <= 0 || part.Height <= 0)
         {
-            return;
+            return false;
         }
 
         if ((long)part.Width * part.Height * 4 <= (long)src.Width * src.Height * 3)
@@ -153,7 +198,7 @@ public sealed class SpritePainter
             src = part;
         }
 
-        Piece(batch, texture, src, local, place, tint, view);
+        return true;
     }
 
     private static void Sliced(SpriteBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
@@ -186,6 +231,13 @@ public sealed class SpritePainter
         /// <summary>The scale without its signs.</summary>
         public System.Numerics.Vector2 AbsoluteScale => new(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
     }
+}
+
+/// <summary>One draw of a sprite batch: everything <see cref="SpriteBatch.Draw(Texture2D, Vector2, Rectangle?, XnaColor, float, Vector2, Vector2, SpriteEffects, float)"/> is given.</summary>
+public readonly record struct PieceDraw(Texture2D Texture, Vector2 Position, Rectangle Source, XnaColor Tint, float Rotation, Vector2 Origin, Vector2 Scale, SpriteEffects Effects)
+{
+    /// <summary>Makes the draw.</summary>
+    public void Draw(SpriteBatch batch) => batch.Draw(Texture, Position, Source, Tint, Rotation, Origin, Scale, Effects, 0f);
 }
 
 /// <summary>A rectangle in world units: left, bottom, width, height (y up).</summary>

@@ -5,6 +5,9 @@ namespace Korvane.Engine;
 public abstract partial class Behaviour
 {
     internal List<DelayedCall>? delayedCalls;
+
+    /// <summary>The delegates of the methods this behaviour has scheduled by name, made once each.</summary>
+    internal Dictionary<string, Action>? scheduledActions;
     internal List<Routine>? routines;
 
     /// <summary>

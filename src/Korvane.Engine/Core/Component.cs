@@ -39,7 +39,7 @@ public abstract class Component : EngineObject
     /// <summary>Same as <see cref="GameObject.TryGetComponent{T}"/>.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
 
-    /// <summary>Same as <see cref="GameObject.GetComponents{T}"/>.</summary>
+    /// <summary>Same as <see cref="GameObject.GetComponents{T}()"/>.</summary>
     public IReadOnlyList<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
 
     /// <summary>Same as <see cref="GameObject.GetComponentInChildren{T}"/>.</summary>

@@ -74,6 +74,9 @@ public sealed class EngineContext
     /// <summary>Frames per second the host should aim for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Set when the game asks to close; the host ends the run after the frame.</summary>
+    public bool QuitRequested { get; set; }
+
     /// <summary>Seconds before the screen may sleep; -1 never.</summary>
     public int SleepTimeout { get; set; } = -1;
 

@@ -140,6 +140,14 @@ public sealed class GameObject : EngineObject
         return result;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type <typeparamref name="T"/>, in the order they were added; allocates nothing once the list has room.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectComponents(results);
+    }
+
     internal void CollectComponents<T>(List<T> into) where T : class
     {
         var list = components;

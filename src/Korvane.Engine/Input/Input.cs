@@ -46,6 +46,15 @@ public static class Input
     /// <inheritdoc cref="InputManager.GetMouseButtonUp"/>
     public static bool GetMouseButtonUp(int button) => Manager.GetMouseButtonUp(button);
 
+    /// <inheritdoc cref="InputManager.GetGamepadButton"/>
+    public static bool GetGamepadButton(GamepadButtons button) => Manager.GetGamepadButton(button);
+
+    /// <inheritdoc cref="InputManager.GetGamepadButtonDown"/>
+    public static bool GetGamepadButtonDown(GamepadButtons button) => Manager.GetGamepadButtonDown(button);
+
+    /// <inheritdoc cref="InputManager.GetGamepadButtonUp"/>
+    public static bool GetGamepadButtonUp(GamepadButtons button) => Manager.GetGamepadButtonUp(button);
+
     /// <inheritdoc cref="InputManager.Touches"/>
     public static IReadOnlyList<Touch> Touches => Manager.Touches;
 

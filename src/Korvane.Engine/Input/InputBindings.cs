@@ -5,7 +5,7 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// The named axes and buttons of the game, as data. <see cref="Default"/> holds the stock bindings;
-/// <see cref="FromJson"/> reads a file in the same shape, whose entries replace the default entry of the
+/// <see cref="FromJson(string, EngineLogger?)"/> reads a file in the same shape, whose entries replace the default entry of the
 /// same name and add new ones:
 /// <code>
 /// { "axes":    [ { "name": "Horizontal", "positive": ["D", "Right"], "negative": ["A", "Left"], "gamepad": "LeftStickX" } ],
@@ -65,13 +65,20 @@ public sealed class InputBindings
     /// Reads bindings from JSON on top of <see cref="Default"/>. Malformed JSON is logged and the defaults
     /// are returned, so a broken file never stops the game.
     /// </summary>
-    public static InputBindings FromJson(string json, EngineLogger? logger = null)
+    public static InputBindings FromJson(string json, EngineLogger? logger = null) => FromJson(json, Default, logger);
+
+    /// <summary>
+    /// Reads bindings from JSON on top of <paramref name="under"/>. Malformed JSON is logged and
+    /// <paramref name="under"/> is returned.
+    /// </summary>
+    public static InputBindings FromJson(string json, InputBindings under, EngineLogger? logger)
     {
+        ArgumentNullException.ThrowIfNull(under);
         try
         {
             var file = JsonSerializer.Deserialize<BindingsFile>(json, Json) ?? new BindingsFile();
-            var axes = Default.Axes.ToDictionary(a => a.Name);
-            var buttons = Default.Buttons.ToDictionary(b => b.Name);
+            var axes = under.Axes.ToDictionary(a => a.Name);
+            var buttons = under.Buttons.ToDictionary(b => b.Name);
             foreach (var axis in file.Axes ?? [])
             {
                 if (!string.IsNullOrEmpty(axis.Name))
@@ -93,11 +100,53 @@ public sealed class InputBindings
         catch (JsonException e)
         {
             (logger ?? EngineContext.Current?.Logger)?.Warning($"input bindings are not valid JSON ({e.Message}); using the defaults.");
-            return Default;
+            return under;
         }
     }
 
-    /// <summary>These bindings as JSON (the format <see cref="FromJson"/> reads).</summary>
+    /// <summary>The button named <paramref name="name"/>, or null.</summary>
+    public ButtonBinding? Button(string name) => Buttons.FirstOrDefault(b => b.Name == name);
+
+    /// <summary>The axis named <paramref name="name"/>, or null.</summary>
+    public AxisBinding? Axis(string name) => Axes.FirstOrDefault(a => a.Name == name);
+
+    /// <summary>These bindings with <paramref name="button"/> in place of the button of its name (or added).</summary>
+    public InputBindings With(ButtonBinding button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var list = Buttons.ToList();
+        int i = list.FindIndex(b => b.Name == button.Name);
+        if (i >= 0)
+        {
+            list[i] = button;
+        }
+        else
+        {
+            list.Add(button);
+        }
+
+        return new InputBindings(Axes, list);
+    }
+
+    /// <summary>These bindings with <paramref name="axis"/> in place of the axis of its name (or added).</summary>
+    public InputBindings With(AxisBinding axis)
+    {
+        ArgumentNullException.ThrowIfNull(axis);
+        var list = Axes.ToList();
+        int i = list.FindIndex(a => a.Name == axis.Name);
+        if (i >= 0)
+        {
+            list[i] = axis;
+        }
+        else
+        {
+            list.Add(axis);
+        }
+
+        return new InputBindings(list, Buttons);
+    }
+
+    /// <summary>These bindings as JSON (the format <see cref="FromJson(string, EngineLogger?)"/> reads).</summary>
     public string ToJson() => JsonSerializer.Serialize(new BindingsFile { Axes = [.. Axes], Buttons = [.. Buttons] }, Json);
 
     private sealed class BindingsFile

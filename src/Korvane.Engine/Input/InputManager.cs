@@ -8,12 +8,20 @@ namespace Korvane.Engine;
 /// went up) and the named axes and buttons of <see cref="Bindings"/>. Unknown axis or button names read
 /// as idle and are logged once.
 /// </summary>
+/// <remarks>
+/// A key, mouse button or pad button pressed and released again between two frames reads as held and went
+/// down in the next frame, and went up in the one after: a quick tap is one press, never none.
+/// </remarks>
 public sealed class InputManager
 {
     private readonly bool[] keys = new bool[InputState.KeyCount];
     private readonly bool[] previousKeys = new bool[InputState.KeyCount];
+    private readonly bool[] keysDown = new bool[InputState.KeyCount];
+    private readonly bool[] keysUp = new bool[InputState.KeyCount];
     private readonly bool[] mouse = new bool[InputState.MouseButtonCount];
     private readonly bool[] previousMouse = new bool[InputState.MouseButtonCount];
+    private readonly bool[] mouseDown = new bool[InputState.MouseButtonCount];
+    private readonly bool[] mouseUp = new bool[InputState.MouseButtonCount];
     private readonly Dictionary<string, int> axisIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
@@ -22,7 +30,12 @@ public sealed class InputManager
     private float[] axisValues = [];
     private bool[] buttons = [];
     private bool[] previousButtons = [];
+    private bool[] buttonsDown = [];
+    private bool[] buttonsUp = [];
     private GamepadState gamepad;
+    private GamepadButtons previousPad;
+    private GamepadButtons padDown;
+    private GamepadButtons padUp;
 
     /// <summary>Creates the input of a client reading <paramref name="state"/>.</summary>
     public InputManager(InputState state, InputBindings bindings)
@@ -56,6 +69,8 @@ public sealed class InputManager
             axisValues = new float[bindings.Axes.Count];
             buttons = new bool[bindings.Buttons.Count];
             previousButtons = new bool[bindings.Buttons.Count];
+            buttonsDown = new bool[bindings.Buttons.Count];
+            buttonsUp = new bool[bindings.Buttons.Count];
         }
     }
 
@@ -99,28 +114,37 @@ public sealed class InputManager
     public bool GetButton(string name) => buttonIndex.TryGetValue(name, out int i) ? buttons[i] : Unknown(name) != 0;
 
     /// <summary>True in the frame button <paramref name="name"/> went down.</summary>
-    public bool GetButtonDown(string name) => buttonIndex.TryGetValue(name, out int i) ? buttons[i] && !previousButtons[i] : Unknown(name) != 0;
+    public bool GetButtonDown(string name) => buttonIndex.TryGetValue(name, out int i) ? buttonsDown[i] : Unknown(name) != 0;
 
     /// <summary>True in the frame button <paramref name="name"/> was released.</summary>
-    public bool GetButtonUp(string name) => buttonIndex.TryGetValue(name, out int i) ? !buttons[i] && previousButtons[i] : Unknown(name) != 0;
+    public bool GetButtonUp(string name) => buttonIndex.TryGetValue(name, out int i) ? buttonsUp[i] : Unknown(name) != 0;
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
 
     /// <summary>True in the frame <paramref name="key"/> went down.</summary>
-    public bool GetKeyDown(Key key) => (uint)key < (uint)keys.Length && keys[(int)key] && !previousKeys[(int)key];
+    public bool GetKeyDown(Key key) => (uint)key < (uint)keys.Length && keysDown[(int)key];
 
     /// <summary>True in the frame <paramref name="key"/> was released.</summary>
-    public bool GetKeyUp(Key key) => (uint)key < (uint)keys.Length && !keys[(int)key] && previousKeys[(int)key];
+    public bool GetKeyUp(Key key) => (uint)key < (uint)keys.Length && keysUp[(int)key];
 
     /// <summary>True while mouse button <paramref name="button"/> (0 left, 1 right, 2 middle) is held.</summary>
     public bool GetMouseButton(int button) => (uint)button < (uint)mouse.Length && mouse[button];
 
     /// <summary>True in the frame mouse button <paramref name="button"/> went down.</summary>
-    public bool GetMouseButtonDown(int button) => (uint)button < (uint)mouse.Length && mouse[button] && !previousMouse[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < (uint)mouse.Length && mouseDown[button];
 
     /// <summary>True in the frame mouse button <paramref name="button"/> was released.</summary>
-    public bool GetMouseButtonUp(int button) => (uint)button < (uint)mouse.Length && !mouse[button] && previousMouse[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < (uint)mouse.Length && mouseUp[button];
+
+    /// <summary>True while gamepad <paramref name="button"/> is held (or was tapped since the last frame).</summary>
+    public bool GetGamepadButton(GamepadButtons button) => (gamepad.Buttons & button) != 0;
+
+    /// <summary>True in the frame gamepad <paramref name="button"/> went down.</summary>
+    public bool GetGamepadButtonDown(GamepadButtons button) => (padDown & button) != 0;
+
+    /// <summary>True in the frame gamepad <paramref name="button"/> was released.</summary>
+    public bool GetGamepadButtonUp(GamepadButtons button) => (padUp & button) != 0;
 
     /// <summary>The touch at <paramref name="index"/> (0..<see cref="TouchCount"/>−1).</summary>
     public Touch GetTouch(int index) => touches[index];
@@ -134,40 +158,94 @@ public sealed class InputManager
         Array.Copy(keys, previousKeys, keys.Length);
         Array.Copy(mouse, previousMouse, mouse.Length);
         Array.Copy(buttons, previousButtons, buttons.Length);
-        State.CopyKeysTo(keys);
-        State.CopyMouseTo(mouse);
+        previousPad = gamepad.Buttons;
+
+        // Held this frame = held now, or pressed since the last frame and already let go again; what was
+        // held in the last frame went up when it is no longer held or was let go in between.
+        State.CopyKeysTo(keys, keysDown, keysUp);
+        State.CopyMouseTo(mouse, mouseDown, mouseUp);
+        Merge(keys, keysDown, keysUp, previousKeys);
+        Merge(mouse, mouseDown, mouseUp, previousMouse);
+        var pad = State.Gamepad;
+        var padPressed = State.GamepadPressed;
+        gamepad = pad with { Buttons = pad.Buttons | padPressed };
+        padDown = padPressed | (gamepad.Buttons & ~previousPad);
+        padUp = previousPad & (~gamepad.Buttons | State.GamepadReleased);
         MousePosition = State.MousePosition;
         MouseScroll = State.MouseScroll;
         TouchSupported = State.TouchSupported;
         ScreenSize = State.ScreenSize;
-        gamepad = State.Gamepad;
         touches.Clear();
         touches.AddRange(State.Touches);
 
         for (int i = 0; i < buttons.Length; i++)
         {
             buttons[i] = IsHeld(bindings.Buttons[i]);
+            buttonsDown[i] = buttons[i] && (!previousButtons[i] || WentDown(bindings.Buttons[i]));
+            buttonsUp[i] = previousButtons[i] && (!buttons[i] || buttonsDown[i]);
         }
 
         for (int i = 0; i < axisValues.Length; i++)
         {
             axisValues[i] = Smooth(bindings.Axes[i], axisValues[i], unscaledDeltaTime);
         }
+
+        State.ClearEdges();
     }
 
-    private bool IsHeld(ButtonBinding button)
+    // In: held now, pressed and released since the last frame. Out: held, went down, went up this frame.
+    private static void Merge(bool[] held, bool[] down, bool[] up, bool[] previous)
     {
-        foreach (var key in button.Keys)
+        for (int i = 0; i < held.Length; i++)
         {
-            if (GetKey(key))
+            held[i] |= down[i];
+            up[i] = previous[i] && (!held[i] || up[i]);
+            down[i] = held[i] && (down[i] || !previous[i]);
+        }
+    }
+
+    // One of the button's inputs was pressed since the last frame. Without this, a button tapped in two
+    // frames running would read as held through both and its second press would be lost.
+    private bool WentDown(ButtonBinding button)
+    {
+        var keyList = button.Keys;
+        for (int i = 0; i < keyList.Count; i++)
+        {
+            if (GetKeyDown(keyList[i]))
             {
                 return true;
             }
         }
 
-        foreach (int m in button.MouseButtons)
+        var mouseList = button.MouseButtons;
+        for (int i = 0; i < mouseList.Count; i++)
         {
-            if (GetMouseButton(m))
+            if (GetMouseButtonDown(mouseList[i]))
+            {
+                return true;
+            }
+        }
+
+        return gamepad.Connected && (padDown & button.Gamepad) != 0;
+    }
+
+    private bool IsHeld(ButtonBinding button)
+    {
+        // Indexed rather than foreach: the bindings are read-only lists, whose enumerators would be
+        // allocated for every binding on every frame.
+        var keyList = button.Keys;
+        for (int i = 0; i < keyList.Count; i++)
+        {
+            if (GetKey(keyList[i]))
+            {
+                return true;
+            }
+        }
+
+        var mouse = button.MouseButtons;
+        for (int i = 0; i < mouse.Count; i++)
+        {
+            if (GetMouseButton(mouse[i]))
             {
                 return true;
             }
@@ -179,25 +257,30 @@ public sealed class InputManager
     private float KeyTarget(AxisBinding axis)
     {
         float target = 0;
-        foreach (var key in axis.Positive)
+        if (AnyHeld(axis.Positive))
         {
-            if (GetKey(key))
-            {
-                target += 1;
-                break;
-            }
+            target += 1;
         }
 
-        foreach (var key in axis.Negative)
+        if (AnyHeld(axis.Negative))
         {
-            if (GetKey(key))
-            {
-                target -= 1;
-                break;
-            }
+            target -= 1;
         }
 
         return target;
+    }
+
+    private bool AnyHeld(IReadOnlyList<Key> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (GetKey(list[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private float StickValue(AxisBinding axis)

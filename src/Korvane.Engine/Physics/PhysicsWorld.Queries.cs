@@ -690,19 +690,20 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const float OverlapSlack = 1e-3f;
 
+    private readonly TOIInput sweepInput = new();
+
     /// <summary>Time of impact of the probe circle (already sized) against one fixture, refined to the surface.</summary>
     private bool SweepCircle(Vector2 origin, Vector2 direction, float distance, Fixture fixture, nkast.Aether.Physics2D.Common.Transform xfB, out RaycastHit2D hit)
     {
         hit = default;
         var end = origin + direction * distance;
-        var input = new TOIInput
-        {
-            ProxyA = new DistanceProxy(probeCircle, 0),
-            ProxyB = new DistanceProxy(fixture.Shape, 0),
-            SweepA = new Sweep { C0 = origin.ToAether(), C = end.ToAether(), A0 = 0, A = 0, LocalCenter = AVector2.Zero, Alpha0 = 0 },
-            SweepB = new Sweep { C0 = xfB.p, C = xfB.p, A0 = xfB.q.Phase, A = xfB.q.Phase, LocalCenter = AVector2.Zero, Alpha0 = 0 },
-            TMax = 1f,
-        };
+        // Aether's input is a class: one is kept and filled afresh for every sweep.
+        var input = sweepInput;
+        input.ProxyA = new DistanceProxy(probeCircle, 0);
+        input.ProxyB = new DistanceProxy(fixture.Shape, 0);
+        input.SweepA = new Sweep { C0 = origin.ToAether(), C = end.ToAether(), A0 = 0, A = 0, LocalCenter = AVector2.Zero, Alpha0 = 0 };
+        input.SweepB = new Sweep { C0 = xfB.p, C = xfB.p, A0 = xfB.q.Phase, A = xfB.q.Phase, LocalCenter = AVector2.Zero, Alpha0 = 0 };
+        input.TMax = 1f;
         TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
         if (output.State != TOIOutputState.Touching)
         {

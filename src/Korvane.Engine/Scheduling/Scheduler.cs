@@ -12,6 +12,7 @@ internal sealed class Scheduler
     private readonly EngineContext context;
     private readonly PriorityQueue<DelayedCall, (double Due, long Order)> calls = new();
     private readonly List<Routine> routines = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
     private long nextOrder;
 
     public Scheduler(EngineContext context) => this.context = context;
@@ -29,8 +30,25 @@ internal sealed class Scheduler
             return;
         }
 
-        var action = method.CreateDelegate<Action>(owner);
-        var call = new DelayedCall(owner, methodName, action, context.Time.ElapsedTime + Math.Max(0, delay), rate, nextOrder++);
+        var actions = owner.scheduledActions ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!actions.TryGetValue(methodName, out var action))
+        {
+            action = method.CreateDelegate<Action>(owner);
+            actions[methodName] = action;
+        }
+
+        double due = context.Time.ElapsedTime + Math.Max(0, delay);
+        DelayedCall call;
+        if (spareCalls.TryPop(out var spare))
+        {
+            spare.Reset(owner, methodName, action, due, rate, nextOrder++);
+            call = spare;
+        }
+        else
+        {
+            call = new DelayedCall(owner, methodName, action, due, rate, nextOrder++);
+        }
+
         (owner.delayedCalls ??= new List<DelayedCall>()).Add(call);
         calls.Enqueue(call, (call.Due, call.Order));
     }
@@ -120,7 +138,14 @@ internal sealed class Scheduler
         while (calls.TryPeek(out var call, out var key) && key.Due <= now)
         {
             calls.Dequeue();
-            if (call.Cancelled || call.Owner.IsDestroyed)
+            if (call.Cancelled)
+            {
+                // Cancelling took it out of its owner's list: nothing refers to it any more.
+                Recycle(call);
+                continue;
+            }
+
+            if (call.Owner.IsDestroyed)
             {
                 continue;
             }
@@ -147,7 +172,18 @@ internal sealed class Scheduler
                 call.Order = nextOrder++;
                 calls.Enqueue(call, (call.Due, call.Order));
             }
+            else if (call.Cancelled)
+            {
+                // Run once, or cancelled while it ran: out of the queue and of its owner's list.
+                Recycle(call);
+            }
         }
+    }
+
+    private void Recycle(DelayedCall call)
+    {
+        call.Release();
+        spareCalls.Push(call);
     }
 
     private void RunRoutines()

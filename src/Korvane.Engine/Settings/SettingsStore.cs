@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Korvane.Engine;
@@ -9,15 +10,25 @@ namespace Korvane.Engine;
 /// </summary>
 /// <remarks>
 /// Values are stored as text in the invariant culture, so a value written with <see cref="SetInt"/> reads
-/// back with <see cref="GetString"/> too. Saving writes a temporary file beside the real one and renames it
-/// over, so a crash never leaves half a file. A file that cannot be read or parsed is reported with one
-/// log line, moved aside as <c>settings.json.bad</c>, and the store starts empty: the game goes on.
-/// With <see cref="AutoSave"/> (the default for stores on disk) every change is saved at once.
+/// back with <see cref="GetString"/> too. Saving writes a temporary file beside the real one, flushes it to
+/// the disk and renames it over, so neither a crash nor a power cut leaves half a file.
+/// <para>A file that is damaged (cut short, not JSON, values of the wrong kind, or larger than
+/// <see cref="MaxFileBytes"/>, of which only the start is read) keeps every value that can still be read
+/// (the player's name above all); the rest start from their defaults. One log line says what was lost,
+/// the damaged file is kept as <c>settings.json.bad</c>, and what was saved is written back at once, so
+/// the next start finds a sound file. With <see cref="AutoSave"/> (the default for stores on disk) every
+/// change is saved at once.</para>
 /// </remarks>
 public sealed class SettingsStore
 {
     /// <summary>File name of the store inside its folder.</summary>
     public const string FileName = "settings.json";
+
+    /// <summary>
+    /// Most bytes of the file that are read. The settings of a player fit in a few kilobytes; anything
+    /// beyond this is not settings, and reading it whole could take the memory and time of the start.
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly EngineLogger logger;
@@ -42,6 +53,9 @@ public sealed class SettingsStore
 
     /// <summary>Save after every change.</summary>
     public bool AutoSave { get; set; }
+
+    /// <summary>Goes up with every change, so a reader can tell cheaply whether to read its values again.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The store of the current context.</summary>
     public static SettingsStore Current => EngineContext.RequireCurrent().Settings;
@@ -139,7 +153,14 @@ public sealed class SettingsStore
         {
             System.IO.Directory.CreateDirectory(Directory);
             var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
-            File.WriteAllText(temp, JsonSerializer.Serialize(sorted, SettingsJson.Options));
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(JsonSerializer.SerializeToUtf8Bytes(sorted, SettingsJson.Options));
+
+                // On the disk before the rename: otherwise a power cut can leave the new name on an empty file.
+                file.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, path, overwrite: true);
             dirty = false;
         }
@@ -165,6 +186,7 @@ public sealed class SettingsStore
     private void Changed()
     {
         dirty = true;
+        Version++;
         if (AutoSave)
         {
             Save();
@@ -179,37 +201,129 @@ public sealed class SettingsStore
             return;
         }
 
+        var problems = new List<string>();
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = file.Length;
+            bytes = new byte[(int)Math.Min(length, MaxFileBytes)];
+            file.ReadExactly(bytes);
+            if (length > MaxFileBytes)
             {
-                throw new JsonException("the file does not hold a JSON object");
+                problems.Add($"{length} bytes, of which only the first {MaxFileBytes} were read");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Warning($"settings file {path} could not be read ({e.Message}); starting with the default settings.");
+            return;
+        }
+
+        Salvage(bytes, isWhole: problems.Count == 0, problems);
+        if (problems.Count == 0)
+        {
+            return;
+        }
+
+        string kept = values.Count == 0 ? "nothing could be kept" : "kept " + string.Join(", ", values.Keys.Order(StringComparer.Ordinal));
+        logger.Warning($"settings file {path} is damaged ({string.Join("; ", problems)}); {kept}; the rest starts from the defaults, the file is kept as {FileName}.bad.");
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            // The save below replaces the file anyway.
+        }
+
+        // What could be read is written back now: the next start must not depend on another change.
+        dirty = true;
+        Save();
+    }
+
+    /// <summary>
+    /// Reads the key–value pairs of a JSON object one by one, keeping each that is a string, number or
+    /// truth value, until the text ends or stops being JSON.
+    /// </summary>
+    private void Salvage(byte[] bytes, bool isWhole, List<string> problems)
+    {
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: isWhole, new JsonReaderState(new JsonReaderOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        }));
+        try
+        {
+            if (!reader.Read())
+            {
+                problems.Add("it is empty");
+                return;
             }
 
-            foreach (var property in doc.RootElement.EnumerateObject())
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                values[property.Name] = property.Value.ValueKind switch
+                problems.Add("it does not hold a JSON object");
+                return;
+            }
+
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject)
                 {
-                    JsonValueKind.String => property.Value.GetString()!,
-                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => property.Value.GetRawText(),
-                    _ => throw new JsonException($"the value of \"{property.Name}\" is not a string or number"),
-                };
+                    return;
+                }
+
+                string key = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    break;
+                }
+
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        values[key] = reader.GetString()!;
+                        break;
+                    case JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False:
+                        values[key] = Encoding.UTF8.GetString(reader.ValueSpan);
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        problems.Add($"\"{Printable(key)}\" is not a string or number");
+                        if (!reader.TrySkip())
+                        {
+                            return;
+                        }
+
+                        break;
+                    default:
+                        problems.Add($"\"{Printable(key)}\" is not a string or number");
+                        break;
+                }
             }
+
+            problems.Add(isWhole ? "it ends in the middle" : "it was cut at the limit");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            values.Clear();
-            logger.Warning($"settings file {path} is unreadable ({e.Message}); starting with empty settings.");
-            try
-            {
-                File.Move(path, path + ".bad", overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                // The next save replaces the file anyway.
-            }
+            problems.Add($"not JSON from line {e.LineNumber + 1}: {e.Message.Split('.')[0]}");
         }
+        catch (InvalidOperationException e)
+        {
+            problems.Add("not JSON: " + e.Message);
+        }
+    }
+
+    // A key from a damaged file goes into the log: no control characters, no novel.
+    private static string Printable(string key)
+    {
+        var clean = new StringBuilder();
+        foreach (char c in key.Length > 40 ? key[..40] + "…" : key)
+        {
+            clean.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        return clean.ToString();
     }
 
     private static void TryDelete(string path)

@@ -19,4 +19,10 @@ public static class Application
         get => EngineContext.RequireCurrent().SleepTimeout;
         set => EngineContext.RequireCurrent().SleepTimeout = value;
     }
+
+    /// <summary>True once the game has asked to close; the host ends the run after the frame.</summary>
+    public static bool QuitRequested => EngineContext.RequireCurrent().QuitRequested;
+
+    /// <summary>Asks the host to close the game after this frame.</summary>
+    public static void Quit() => EngineContext.RequireCurrent().QuitRequested = true;
 }

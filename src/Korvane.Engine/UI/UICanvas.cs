@@ -41,9 +41,10 @@ public sealed class UICanvas : UIElement
     {
         get
         {
+            float player = Math.Clamp(UISystem.For(Context).InterfaceScale, 0.5f, 2f);
             if (ScaleMode == UIScaleMode.ConstantPixelSize)
             {
-                return 1f;
+                return player;
             }
 
             var screen = ScreenSize;
@@ -53,7 +54,7 @@ public sealed class UICanvas : UIElement
             // Blending in log space keeps the scale symmetric: twice as wide and half as tall gives 1.
             float logW = MathF.Log2(screen.X / MathF.Max(1f, reference.X));
             float logH = MathF.Log2(screen.Y / MathF.Max(1f, reference.Y));
-            return MathF.Pow(2f, logW + ((logH - logW) * match));
+            return MathF.Pow(2f, logW + ((logH - logW) * match)) * player;
         }
     }
 

@@ -69,18 +69,27 @@ public sealed class UIInput
         var state = context.Input.State;
         var mouse = state.MousePosition;
         bool down = state.IsMouseButtonHeld(0);
-        if (down && !mouseWasDown)
+        bool pressed = state.WasMouseButtonPressed(0);
+        bool released = state.WasMouseButtonReleased(0);
+        if (mouseWasDown && (!down || released))
+        {
+            // Let go (and perhaps pressed again) since the last frame.
+            PointerUp(PointerEventData.MousePointerId, mouse);
+            mouseWasDown = false;
+        }
+
+        if (!mouseWasDown && (down || pressed))
         {
             PointerDown(PointerEventData.MousePointerId, mouse);
+            if (!down)
+            {
+                // Pressed and let go between two frames: a click, not nothing.
+                PointerUp(PointerEventData.MousePointerId, mouse);
+            }
         }
         else if (mouse != lastMouse)
         {
             PointerMove(PointerEventData.MousePointerId, mouse);
-        }
-
-        if (!down && mouseWasDown)
-        {
-            PointerUp(PointerEventData.MousePointerId, mouse);
         }
 
         mouseWasDown = down;
@@ -352,7 +361,7 @@ public sealed class UIInput
         {
             var key = EditingKeyList[i];
             bool down = state.IsKeyHeld(key);
-            bool pressed = down && !keysWereDown[i];
+            bool pressed = state.WasKeyPressed(key) || (down && !keysWereDown[i]);
             keysWereDown[i] = down;
             if (!pressed || !EditingKeys || ui.Focused is not { } field)
             {

@@ -25,6 +25,9 @@ public sealed class UISystem
     /// <summary>Measures label text; the host replaces the estimate with its font's measurer.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatingTextMeasurer.Instance;
 
+    /// <summary>The player's interface scale: every canvas is drawn this much larger (0.5 … 2).</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
     /// <summary>The text field that takes typed text, or null.</summary>
     public TextInput? Focused
     {

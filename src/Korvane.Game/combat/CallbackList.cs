@@ -8,18 +8,33 @@ namespace Korvane;
 public sealed class CallbackList
 {
     private readonly List<Action> listeners = [];
+    private Action[]? snapshot;
 
     /// <summary>Number of listeners.</summary>
     public int Count => listeners.Count;
 
     /// <summary>Adds <paramref name="listener"/> (a listener added twice runs twice).</summary>
-    public void Add(Action listener) => listeners.Add(listener);
+    public void Add(Action listener)
+    {
+        listeners.Add(listener);
+        snapshot = null;
+    }
 
     /// <summary>Removes one occurrence of <paramref name="listener"/>.</summary>
-    public void Remove(Action listener) => listeners.Remove(listener);
+    public void Remove(Action listener)
+    {
+        if (listeners.Remove(listener))
+        {
+            snapshot = null;
+        }
+    }
 
     /// <summary>Removes every listener.</summary>
-    public void Clear() => listeners.Clear();
+    public void Clear()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     /// <summary>Calls every listener in the order they were added.</summary>
     public void Raise()
@@ -29,7 +44,8 @@ public sealed class CallbackList
             return;
         }
 
-        foreach (var listener in listeners.ToArray())
+        // The raise runs over a copy, so listeners may come and go meanwhile; the copy is kept until they do.
+        foreach (var listener in snapshot ??= listeners.ToArray())
         {
             try
             {
@@ -47,18 +63,33 @@ public sealed class CallbackList
 public sealed class CallbackList<T>
 {
     private readonly List<Action<T>> listeners = [];
+    private Action<T>[]? snapshot;
 
     /// <summary>Number of listeners.</summary>
     public int Count => listeners.Count;
 
     /// <summary>Adds <paramref name="listener"/>.</summary>
-    public void Add(Action<T> listener) => listeners.Add(listener);
+    public void Add(Action<T> listener)
+    {
+        listeners.Add(listener);
+        snapshot = null;
+    }
 
     /// <summary>Removes one occurrence of <paramref name="listener"/>.</summary>
-    public void Remove(Action<T> listener) => listeners.Remove(listener);
+    public void Remove(Action<T> listener)
+    {
+        if (listeners.Remove(listener))
+        {
+            snapshot = null;
+        }
+    }
 
     /// <summary>Removes every listener.</summary>
-    public void Clear() => listeners.Clear();
+    public void Clear()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     /// <summary>Calls every listener with <paramref name="value"/>.</summary>
     public void Raise(T value)
@@ -68,7 +99,8 @@ public sealed class CallbackList<T>
             return;
         }
 
-        foreach (var listener in listeners.ToArray())
+        // The raise runs over a copy, so listeners may come and go meanwhile; the copy is kept until they do.
+        foreach (var listener in snapshot ??= listeners.ToArray())
         {
             try
             {

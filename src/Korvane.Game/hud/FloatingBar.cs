@@ -80,6 +80,12 @@ public sealed class FloatingBar : Behaviour
             return;
         }
 
+        if (hpBarObj && !OwnerIsLocalHuman)
+        {
+            // The player may hide the bars over the others (a setting that applies at once).
+            hpBarObj!.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
+        }
+
         if (hpFill)
         {
             int max = owner.character?.data?.maxHealth ?? 100;

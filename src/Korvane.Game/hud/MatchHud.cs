@@ -210,9 +210,11 @@ public static class MatchHud
         controls.shootStick = Stick(panel, "ShootStick", new Vector2(1f, 0f), new Vector2(-60, 60));
         controls.shootStick.snapsBack = true;
 
-        TouchButton(panel, "Jump", "ui.touch.jump", new Vector2(1f, 0f), new Vector2(-290, 40), 104, controls.Jump);
-        TouchButton(panel, "Melee", "ui.touch.melee", new Vector2(1f, 0f), new Vector2(-270, 160), 92, hud.MeleeAttack);
-        TouchButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
+        // The action buttons act the moment they are touched, as a key does: waiting for the finger to
+        // lift would put a jump or a strike a tap's length late.
+        ActionButton(panel, "Jump", "ui.touch.jump", new Vector2(1f, 0f), new Vector2(-290, 40), 104, controls.Jump);
+        ActionButton(panel, "Melee", "ui.touch.melee", new Vector2(1f, 0f), new Vector2(-270, 160), 92, hud.MeleeAttack);
+        ActionButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
         ButtonSound.Set(TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true)), ButtonSoundKind.Click);
         var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
         board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
@@ -255,6 +257,19 @@ public static class MatchHud
         stick.stick = knob;
         stick.restriction = 70;
         return stick;
+    }
+
+    private static Button ActionButton(UIElement parent, string name, string sprite, Vector2 corner, Vector2 offset, float size, Action onPress)
+    {
+        var button = TouchButton(parent, name, sprite, corner, offset, size, () => { });
+        button.GameObject.AddComponent<HoldButton>().onHold = down =>
+        {
+            if (down && button.Interactable)
+            {
+                onPress();
+            }
+        };
+        return button;
     }
 
     private static Button TouchButton(UIElement parent, string name, string sprite, Vector2 corner, Vector2 offset, float size, Action onClick)
@@ -343,12 +358,19 @@ public static class MatchHud
         shade.Stretch();
         shade.CornerRadius = 0;
         shade.Color = new Color(0, 0, 0, 0.45f);
-        var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 420), accent: true);
+        var panel = HudStyle.Panel(shade, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 500), accent: true);
         panel.RaycastTarget = true;
-        HudStyle.Label(panel, "Title", "Paused", 44, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(400, 54));
-        ButtonSound.Set(HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(320, 72), () => hud.ShowMenu(false)), ButtonSoundKind.Back);
-        VolumeSlider(panel, "Sound", AudioCategory.Sfx, -196);
-        VolumeSlider(panel, "Music", AudioCategory.Music, -256);
+        // An online match does not stop for one player: the title says what this is, the line under it why
+        // the character stands still meanwhile.
+        HudStyle.Label(panel, "Title", "Menu", 44, bold: true).SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(400, 50));
+        var note = HudStyle.Label(panel, "Note", "The match goes on", 20);
+        note.Color = HudStyle.TextDim;
+        note.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(400, 26));
+        ButtonSound.Set(HudStyle.Button(panel, "Resume", "Resume", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(320, 68), () => hud.ShowMenu(false)), ButtonSoundKind.Back);
+        var settings = SettingsScreen.Build(canvas);
+        ButtonSound.Set(HudStyle.Button(panel, "Settings", "Settings", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 60), settings.Open, primary: false), ButtonSoundKind.Click);
+        VolumeSlider(panel, "Sound", AudioCategory.Sfx, -266);
+        VolumeSlider(panel, "Music", AudioCategory.Music, -326);
         ButtonSound.Set(HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false), ButtonSoundKind.Back);
         hud.menuPanel = shade;
         shade.GameObject.SetActive(false);

@@ -100,6 +100,12 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>The clock.</summary>
     public Label? gameTimerText;
 
+    // What the clock and the respawn count last showed, and in which label, so their texts are made only when they change.
+    private int shownTimerSeconds = int.MinValue;
+    private Label? shownTimerLabel;
+    private int shownRespawnSeconds = int.MinValue;
+    private Label? shownRespawnLabel;
+
     /// <summary>Full-screen flash when the local player is hurt.</summary>
     public Image? hurtOverlay;
 
@@ -230,22 +236,37 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         var g = gm!;
         SetShown(rootPanel, !g.isGameOver);
 
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetButtonDown("Menu")) && !g.useMobileControls)
-        {
-            ShowMenu(true);
-        }
-
         if (g.isGameOver)
         {
+            // The rankings come first: a menu left open must not cover them.
+            if (isMenuShown)
+            {
+                ShowMenu(false);
+                SettingsScreen.OpenOne?.Close();
+            }
+
             GameOver(g);
             return;
+        }
+
+        if (Input.GetButtonDown("Menu") && !g.useMobileControls && !SettingsScreen.Busy)
+        {
+            // The same button opens and closes it (Escape on the keyboard, Start on a pad).
+            ShowMenu(!isMenuShown);
         }
 
         SetShown(waitingForPlayersPanel, !g.countdownStarted);
 
         if (gameTimerText)
         {
-            gameTimerText!.Text = TimerText(g.elapsedTime, g.gameLength, g.remainingGameTime);
+            // The clock's text changes once a second: it is made again only then, not on every frame.
+            int shown = g.elapsedTime >= g.gameLength ? -1 : g.remainingGameTime;
+            if (shown != shownTimerSeconds || gameTimerText != shownTimerLabel)
+            {
+                gameTimerText!.Text = TimerText(g.elapsedTime, g.gameLength, g.remainingGameTime);
+                shownTimerSeconds = shown;
+                shownTimerLabel = gameTimerText;
+            }
         }
 
         Countdown(g);
@@ -265,7 +286,13 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         SetShown(deadPanel, g.dead);
         if (g.dead && respawnTimeText)
         {
-            respawnTimeText!.Text = ((int)MathF.Floor(g.curRespawnTime + 1)).ToString(CultureInfo.InvariantCulture);
+            int respawnIn = (int)MathF.Floor(g.curRespawnTime + 1);
+            if (respawnIn != shownRespawnSeconds || respawnTimeText != shownRespawnLabel)
+            {
+                respawnTimeText!.Text = respawnIn.ToString(CultureInfo.InvariantCulture);
+                shownRespawnSeconds = respawnIn;
+                shownRespawnLabel = respawnTimeText;
+            }
         }
 
         var controls = Controls;

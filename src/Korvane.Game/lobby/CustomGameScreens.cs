@@ -133,8 +133,8 @@ public static class CustomGameScreens
     {
         var layer = Layer(root, "Room");
 
-        // Over the browser: dark enough that the browser's own cards do not show through.
-        layer.Color = new Color(0.02f, 0.03f, 0.06f, 0.95f);
+        // Over the browser, which must not show through it at all.
+        layer.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
         TitleBar(layer, "CUSTOM GAME", out var leave, closeCaption: "LEAVE");
         leave.OnClick.AddListener(screen.Leave);
 
@@ -293,13 +293,13 @@ public static class CustomGameScreens
 
     // ----- pieces -----
 
-    /// <summary>A full-screen dim layer that blocks the menu under it.</summary>
+    /// <summary>A full-screen layer that covers the menu under it.</summary>
     private static Panel Layer(UIElement root, string name)
     {
         var layer = Fill<Panel>(root, name);
 
-        // Darker than the menu's dialogs: these screens fill the window, and the menu under them would only distract.
-        layer.Color = new Color(0.02f, 0.03f, 0.06f, 0.97f);
+        // Opaque: these screens fill the window, and whatever is under them would show as ghosts.
+        layer.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
         layer.CornerRadius = 0;
         return layer;
     }

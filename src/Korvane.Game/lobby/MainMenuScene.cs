@@ -30,7 +30,23 @@ public static class MainMenuScene
         context.SceneManager.Register(Name, _ => Build(configure));
         context.SceneManager.Register(DataCarrier.LoadingSceneName, _ => BuildLoading());
         CustomGameShowcase.Register(context, () => Build(configure));
+
+        // For developers and the window tests: the menu with its settings screen open on a page.
+        foreach (var page in SettingsScreen.Pages)
+        {
+            string scene = SettingsSceneName + (page == SettingsScreen.Pages[0] ? "" : ":" + page.ToLowerInvariant());
+            context.SceneManager.Register(scene, _ =>
+            {
+                Build(configure);
+                var screen = context.Services.Get<SettingsScreen>()!;
+                screen.Open();
+                screen.Show(page);
+            });
+        }
     }
+
+    /// <summary>The menu scene with the settings screen open ("Settings", or "Settings:sound" and so on for another page).</summary>
+    public const string SettingsSceneName = "Settings";
 
     /// <summary>Registers both scenes unless a menu scene is registered already.</summary>
     public static void RegisterIfMissing(EngineContext context, Action<Connector>? configure = null)
@@ -147,6 +163,18 @@ public static class MainMenuScene
         Label(loadingDialog, "Text", "Connecting...", new Vector2(0f, 0f), new Vector2(420f, 140f), 32f, TextAnchor.MiddleCenter, bold: true);
         loading.SetActive(false);
 
+        // Beside the play panel: settings, how to play, and the way out of the game.
+        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
+        Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
+        var settingsButton = Button(side, "Settings", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var howButton = Button(side, "How to play", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var how = HowToPlay(canvas);
+        var settingsScreen = SettingsScreen.Build(canvas);
+        settingsButton.OnClick.AddListener(settingsScreen.Open);
+        howButton.OnClick.AddListener(() => how.SetActive(true));
+        quitButton.OnClick.AddListener(Application.Quit);
+
         var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
         fit.canvas = canvas;
         fit.logo = logo;
@@ -186,6 +214,27 @@ public static class MainMenuScene
         connector.onDisconnect.Add(CloseFinding);
         connector.onCreateRoomFailed.Add(CloseFinding);
         return customGames;
+    }
+
+    /// <summary>Text of the how-to-play panel: the controls and the scoring.</summary>
+    public const string HowToPlayText =
+        "Move with A and D (or the left stick), aim with the mouse (or the right stick), jump with Space or W (pad A).\n" +
+        "Fire with the left mouse button (right trigger), strike with the right button or F (left trigger), throw a grenade with G or the middle button (pad X).\n" +
+        "Hold Tab (pad Back) for the scoreboard; Escape (pad Start) opens the menu. 1, 2, 3 (pad Y, B, right shoulder) send an emote.\n\n" +
+        "Every kill scores a point, kill streaks earn bonus points, a suicide costs one:\nscore = kills + bonus points − suicides. The best score when the clock runs out wins.";
+
+    private static GameObject HowToPlay(UICanvas canvas)
+    {
+        var (layer, dialog) = Dialog(canvas, "How to play", new Vector2(900f, 520f));
+        layer.GetComponent<Panel>()!.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
+        Label(dialog, "Title", "HOW TO PLAY", new Vector2(40f, 440f), new Vector2(600f, 56f), 36f, bold: true);
+        var text = Label(dialog, "Text", HowToPlayText, new Vector2(40f, 104f), new Vector2(820f, 320f), 22f, TextAnchor.UpperLeft);
+        text.Style.WordWrap = true;
+        var close = Button(dialog, "Close", "CLOSE", new Vector2(330f, 24f), new Vector2(240f, 64f), main: true, fontSize: 26f);
+        ButtonSound.Set(close, ButtonSoundKind.Back);
+        close.OnClick.AddListener(() => layer.SetActive(false));
+        layer.SetActive(false);
+        return layer;
     }
 
     private static void BuildLoading()

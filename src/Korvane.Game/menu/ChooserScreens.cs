@@ -133,6 +133,9 @@ public static class ChooserScreens
     private static (GameObject Layer, ScreenFit Fit, ScrollList List, GridLayout Grid) Screen(UICanvas canvas, string name, string title, Vector2 cell, float spacing, out Button close)
     {
         var (layer, dialog) = Dialog(canvas, name, new Vector2(1100f, 660f));
+
+        // A full screen: the menu under it must not show through around the dialog.
+        layer.GetComponent<Panel>()!.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
         var heading = Label(dialog, "Title", title, Vector2.Zero, new Vector2(600f, 60f), 36f, bold: true);
         close = Button(dialog, "Close", "", Vector2.Zero, new Vector2(56f, 56f), main: false);
         ButtonSound.Set(close, ButtonSoundKind.Back);

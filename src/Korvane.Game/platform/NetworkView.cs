@@ -19,6 +19,7 @@ public sealed class NetworkView : Behaviour
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> RpcMethods = new();
 
     private INetworkObject? networkObject;
+    private List<INetworkStreamed>? streamedBuffer;
 
     /// <summary>The service's side of the object; null until attached.</summary>
     public INetworkObject? Object => networkObject;
@@ -117,16 +118,20 @@ public sealed class NetworkView : Behaviour
     /// <summary>Collects the state of every streamed behaviour (controller side).</summary>
     public void WriteStream(IStateStreamWriter stream)
     {
-        foreach (var streamed in GameObject.GetComponents<INetworkStreamed>())
+        var all = TakeStreamed();
+        foreach (var streamed in all)
         {
             streamed.OnStreamWrite(stream);
         }
+
+        GiveBackStreamed(all);
     }
 
     /// <summary>Hands a received state packet to every streamed behaviour (receiver side).</summary>
     public void ReadStream(IStateStreamReader stream, double sentServerTime)
     {
-        foreach (var streamed in GameObject.GetComponents<INetworkStreamed>())
+        var all = TakeStreamed();
+        foreach (var streamed in all)
         {
             if (stream.Failed)
             {
@@ -135,6 +140,26 @@ public sealed class NetworkView : Behaviour
 
             streamed.OnStreamRead(stream, sentServerTime);
         }
+
+        GiveBackStreamed(all);
+    }
+
+    /// <summary>
+    /// The streamed behaviours on this object, in a list kept between ticks (a stream is written or
+    /// read for every object several times a second). A call made while the list is in use gets one of its own.
+    /// </summary>
+    private List<INetworkStreamed> TakeStreamed()
+    {
+        var list = streamedBuffer ?? new List<INetworkStreamed>();
+        streamedBuffer = null;
+        GameObject.GetComponents(list);
+        return list;
+    }
+
+    private void GiveBackStreamed(List<INetworkStreamed> list)
+    {
+        list.Clear();
+        streamedBuffer = list;
     }
 
     private static MethodInfo[] HandlersOf(Type type, string method) => RpcMethods.GetOrAdd((type, method), key =>

@@ -18,6 +18,19 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <summary>How fast a shaking camera closes on its goal, per unit of shake strength and second.</summary>
     public const float ShakeRate = 40f;
 
+    /// <summary>
+    /// Share of the view's half-width and half-height that the look-ahead may put between the followed
+    /// character and the middle of the view: a long-sighted weapon in a narrow window still leaves the
+    /// character well inside it, clear of the HUD along the edges.
+    /// </summary>
+    public const float SafeArea = 0.55f;
+
+    /// <summary>Settings key of the look-ahead strength (0 … 1 of the full look-ahead).</summary>
+    public const string LookAheadKey = "camera.lookAhead";
+
+    /// <summary>How much of the look-ahead is used, 0 (none) … 1 (the weapon's sight range); a player setting.</summary>
+    public float lookAheadStrength = 1f;
+
     /// <summary>Horizontal follow rate, per second.</summary>
     public float xFollowSpeed = 7;
 
@@ -69,6 +82,9 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <summary>Target aim point seen last.</summary>
     public Vector2 lastMousePos;
 
+    /// <summary>Where the target's aim was measured from, seen last (its weapon holder).</summary>
+    public Vector2 lastAimOrigin;
+
     /// <summary>Rest local position of the camera child.</summary>
     public Vector2 initCamPos;
 
@@ -77,6 +93,8 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
     /// <summary>Remaining shake time.</summary>
     public float curShakeDur;
+
+    private int settingsVersion = -1;
 
     /// <summary>Raised after the rig has moved each frame (the background follows it).</summary>
     public readonly CallbackList moved = new();
@@ -126,6 +144,24 @@ public sealed class CameraController : Behaviour, IFollowCamera
     {
         zPos = 0;
         curPos = Transform.Position;
+        ReadSettings();
+    }
+
+    // The player's look-ahead strength, read again whenever the settings change (the settings screen
+    // can be opened in the match).
+    private void ReadSettings()
+    {
+        var store = EngineContext.Current?.Settings;
+        if (store is null || store.Version == settingsVersion)
+        {
+            return;
+        }
+
+        settingsVersion = store.Version;
+        if (store.HasKey(LookAheadKey))
+        {
+            lookAheadStrength = GameSettings.LookAhead(EngineContext.RequireCurrent());
+        }
     }
 
     /// <inheritdoc />
@@ -145,6 +181,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <inheritdoc />
     protected override void LateUpdate()
     {
+        ReadSettings();
         if (target is not null)
         {
             if (!target || target.isDead)
@@ -155,6 +192,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
             lastPlayerPos = target.Transform.DrawnPosition;
             lastMousePos = ToVector2(target.mousePos);
+            lastAimOrigin = AimOrigin(target);
         }
 
         bool started = gm && gm!.gameStarted;
@@ -202,9 +240,14 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
         if (countdown)
         {
-            float look = target is not null && weapon is not null ? weapon.sightRange : 1;
-            var toAim = a - p;
-            var dir = toAim.LengthSquared() > 0 ? Vector2.Normalize(toAim) : Vector2.Zero;
+            float look = (target is not null && weapon is not null ? weapon.sightRange : 1) * Math.Clamp(lookAheadStrength, 0, 1);
+
+            // The aim point is taken from the weapon's height, not the feet: measured from the feet, an
+            // aim resting level (a touch stick let go) would read as straight up.
+            var origin = target is not null ? (started ? lastAimOrigin : p) : lastAimOrigin;
+            var toAim = a - origin;
+            var dir = toAim.LengthSquared() > 1e-8f ? Vector2.Normalize(toAim) : Vector2.Zero;
+            look = Math.Min(look, SafeLook(dir));
             var f = p + (dir * look) + followOffset;
             curPos = new Vector2(
                 Lerp(curPos.X, f.X, Math.Clamp(dt * xFollowSpeed, 0, 1)),
@@ -214,6 +257,42 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
         ClampToBounds();
         moved.Raise();
+    }
+
+    /// <summary>
+    /// The longest look-ahead along <paramref name="dir"/> that keeps the followed character within
+    /// <see cref="SafeArea"/> of the view's half-extents, whatever the window's shape.
+    /// </summary>
+    public float SafeLook(Vector2 dir)
+    {
+        if (camWidth <= 0 || camHeight <= 0)
+        {
+            return float.MaxValue;
+        }
+
+        // The character sits at −(dir × look + followOffset) from the middle of the view.
+        float limit = float.MaxValue;
+        limit = Math.Min(limit, Reach(dir.X, followOffset.X, SafeArea * camWidth / 2));
+        limit = Math.Min(limit, Reach(dir.Y, followOffset.Y, SafeArea * camHeight / 2));
+        return Math.Max(0, limit);
+    }
+
+    private static float Reach(float d, float offset, float half)
+    {
+        if (MathF.Abs(d) < 1e-6f)
+        {
+            return float.MaxValue;
+        }
+
+        // |d × look + offset| ≤ half, for look ≥ 0 in the direction d points.
+        return (half - (MathF.Sign(d) * offset)) / MathF.Abs(d);
+    }
+
+    // Where the character aims from, as its input reads the aim: its own x, its weapon's height.
+    private static Vector2 AimOrigin(PlayerController character)
+    {
+        var p = character.Transform.Position;
+        return character.weaponHandler is { } holder ? new Vector2(p.X, holder.Position.Y) : p;
     }
 
     /// <summary>

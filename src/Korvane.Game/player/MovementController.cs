@@ -192,8 +192,10 @@ public sealed class MovementController : Behaviour
 
         // The character's own colliders are never ground (nor a jump pad), so the query leaves them out
         // instead of testing them every frame.
+        // (The filter reads the component's own object rather than capturing a local, whose closure
+        // would be allocated on every call, not just the first.)
         var go = GameObject;
-        notOwnObject ??= new QueryOptions { Filter = c => c.GameObject != go };
+        notOwnObject ??= new QueryOptions { Filter = c => c.GameObject != GameObject };
         go.Scene.Physics.OverlapCircleAll(centre, groundCheckerRadius, overlaps, notOwnObject);
         foreach (var hit in overlaps)
         {

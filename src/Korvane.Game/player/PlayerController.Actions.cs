@@ -24,8 +24,8 @@ public sealed partial class PlayerController
     private Action? meleeListener;
     private Action? grenadeListener;
 
-    /// <summary>The emote keys, giving emotes 0, 1 and 2.</summary>
-    private static readonly Key[] EmoteKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
+    /// <summary>The emote buttons of the input bindings, giving emotes 0, 1 and 2.</summary>
+    private static readonly string[] EmoteButtons = ["Emote1", "Emote2", "Emote3"];
 
     /// <summary>The match is running: started and not over (always, outside a match).</summary>
     public bool matchRunning => !gm || (gm!.gameStarted && !gm.isGameOver);
@@ -45,9 +45,9 @@ public sealed partial class PlayerController
             return;
         }
 
-        for (int i = 0; i < EmoteKeys.Length; i++)
+        for (int i = 0; i < EmoteButtons.Length; i++)
         {
-            if (Input.GetKeyDown(EmoteKeys[i]))
+            if (Input.GetButtonDown(EmoteButtons[i]))
             {
                 SendRpc(nameof(Emote), RpcTarget.All, i);
             }

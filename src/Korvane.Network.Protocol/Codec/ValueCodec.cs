@@ -42,6 +42,48 @@ public static class ValueCodec
         _ => false,
     };
 
+    // The common value types have writers of their own, writing the same bytes as the general one
+    // without boxing the value first (state streams write several every tick). They have names of their
+    // own, not overloads of Write: an overload would also take, say, a long by converting it to a float.
+
+    /// <summary>Writes a tagged bool.</summary>
+    public static void WriteBool(WireWriter w, bool value) => w.WriteByte((byte)(value ? ValueTag.True : ValueTag.False));
+
+    /// <summary>Writes a tagged int.</summary>
+    public static void WriteInt(WireWriter w, int value)
+    {
+        w.WriteByte((byte)ValueTag.Int);
+        w.WriteVarInt(value);
+    }
+
+    /// <summary>Writes a tagged double.</summary>
+    public static void WriteDouble(WireWriter w, double value)
+    {
+        w.WriteByte((byte)ValueTag.Double);
+        w.WriteDouble(value);
+    }
+
+    /// <summary>Writes a tagged float.</summary>
+    public static void WriteFloat(WireWriter w, float value)
+    {
+        w.WriteByte((byte)ValueTag.Float);
+        w.WriteFloat(value);
+    }
+
+    /// <summary>Writes a tagged <see cref="Vector2"/>.</summary>
+    public static void WriteVector2(WireWriter w, Vector2 value)
+    {
+        w.WriteByte((byte)ValueTag.Vector2);
+        w.WriteVector2(value);
+    }
+
+    /// <summary>Writes a tagged <see cref="Vector3"/>.</summary>
+    public static void WriteVector3(WireWriter w, Vector3 value)
+    {
+        w.WriteByte((byte)ValueTag.Vector3);
+        w.WriteVector3(value);
+    }
+
     /// <summary>Writes one tagged value. Throws <see cref="ArgumentException"/> for an unsupported type.</summary>
     public static void Write(WireWriter w, object? value)
     {

@@ -20,7 +20,13 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         public bool Open = true;
     }
 
-    private readonly record struct Packet(double DeliverAt, long Seq, Kind Kind, Link Link, bool ToA, Channel Channel, uint StreamSeq, byte[] Data);
+    // A data packet's bytes are in an array from the shared pool (Length of them), given back once it is
+    // delivered or dropped: the simulated network carries thousands of packets a second and would
+    // otherwise allocate a copy of each.
+    private readonly record struct Packet(double DeliverAt, long Seq, Kind Kind, Link Link, bool ToA, Channel Channel, uint StreamSeq, byte[] Data, int Length, bool Pooled)
+    {
+        public ReadOnlySpan<byte> Bytes => Data.AsSpan(0, Length);
+    }
 
     private readonly PriorityQueue<Packet, (double, long)> inbox = new();
     private readonly Dictionary<int, Link> links = new();
@@ -63,7 +69,7 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         if (target is null)
         {
             // Nobody answers: the attempt fails after the connect time-out.
-            Enqueue(this, new Packet(now + network.ConnectTimeout, network.NextSeq(), Kind.Close, link, true, Channel.Reliable, 0, []));
+            Enqueue(this, new Packet(now + network.ConnectTimeout, network.NextSeq(), Kind.Close, link, true, Channel.Reliable, 0, [], 0, false));
             link.B = this;
             link.IdAtB = -2;
         }
@@ -77,7 +83,7 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
 
     private static void Enqueue(MemoryTransport to, Packet p) => to.inbox.Enqueue(p, (p.DeliverAt, p.Seq));
 
-    private void SendOn(Link link, bool fromA, Kind kind, Channel channel, byte[] data)
+    private void SendOn(Link link, bool fromA, Kind kind, Channel channel, ReadOnlySpan<byte> data)
     {
         var to = fromA ? link.B : link.A;
         double now = network.Clock.Now;
@@ -108,14 +114,17 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         }
         packetsSent++;
         bytesSent += data.Length;
-        Enqueue(to, new Packet(at, network.NextSeq(), kind, link, !fromA, channel, streamSeq, data));
+        bool pooled = data.Length > 0;
+        var copy = pooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length) : [];
+        data.CopyTo(copy);
+        Enqueue(to, new Packet(at, network.NextSeq(), kind, link, !fromA, channel, streamSeq, copy, data.Length, pooled));
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Channel channel)
     {
         if (links.TryGetValue(connection, out var link) && link.Open && link.IdAtB >= 0)
         {
-            SendOn(link, fromA: link.A == this && link.IdAtA == connection, Kind.Data, channel, data.ToArray());
+            SendOn(link, fromA: link.A == this && link.IdAtA == connection, Kind.Data, channel, data);
         }
     }
 
@@ -126,7 +135,7 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
             bool fromA = link.A == this && link.IdAtA == connection;
             if (link.IdAtB >= 0)
             {
-                SendOn(link, fromA, Kind.Close, Channel.Reliable, reason.ToArray());
+                SendOn(link, fromA, Kind.Close, Channel.Reliable, reason);
             }
             link.Open = false;
         }
@@ -138,7 +147,17 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         while (inbox.TryPeek(out var p, out _) && p.DeliverAt <= now)
         {
             inbox.Dequeue();
-            Deliver(p);
+            try
+            {
+                Deliver(p);
+            }
+            finally
+            {
+                if (p.Pooled)
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(p.Data);
+                }
+            }
         }
     }
 
@@ -181,7 +200,7 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
                 if (links.Remove(id))
                 {
                     link.Open = false;
-                    Handler?.OnDisconnected(id, TransportDisconnectReason.ClosedByRemote, p.Data);
+                    Handler?.OnDisconnected(id, TransportDisconnectReason.ClosedByRemote, p.Bytes);
                 }
                 return;
             }
@@ -202,8 +221,8 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
                     last = p.StreamSeq;
                 }
                 packetsReceived++;
-                bytesReceived += p.Data.Length;
-                Handler?.OnReceive(id, p.Data, p.Channel);
+                bytesReceived += p.Length;
+                Handler?.OnReceive(id, p.Bytes, p.Channel);
                 return;
             }
         }

@@ -78,6 +78,30 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void Calls_made_again_after_running_or_being_cancelled_belong_to_their_new_owner_only()
+    {
+        // The scheduler reuses finished and cancelled calls: a reused one must carry nothing of its past.
+        var a = Make();
+        var b = Make();
+        a.Invoke("Ping", 0.02f);
+        a.InvokeRepeating("Tick", 0.02f, 0.02f);
+        world.Frames(2, 0.02);
+        a.CancelInvoke();
+        world.Frames(2, 0.02);
+        int before = a.Calls.Count;
+
+        b.Invoke("Pong", 0.04f);
+        b.InvokeRepeating("Tick", 0.04f, 0.04f);
+        Assert.False(a.IsInvoking());
+        Assert.True(b.IsInvoking("Pong") && b.IsInvoking("Tick"));
+        a.CancelInvoke();
+        world.Frames(5, 0.02);
+
+        Assert.Equal(before, a.Calls.Count);
+        Assert.Equal(["Pong@0.12", "Tick@0.12", "Tick@0.16"], b.Calls);
+    }
+
+    [Fact]
     public void Destroying_the_behaviour_or_its_object_cancels_its_delayed_calls()
     {
         var a = Make();

@@ -162,4 +162,86 @@ public class InputTests
         world.Frame();
         Assert.Equal(0, Input.TouchCount);
     }
+
+    public static TheoryData<string, Action<InputState, bool>, Func<bool>, string> Taps => new()
+    {
+        { "key", (s, down) => s.SetKey(Key.Space, down), () => Input.GetKeyDown(Key.Space), "Jump" },
+        { "mouse button", (s, down) => s.SetMouseButton(0, down), () => Input.GetMouseButtonDown(0), "Fire1" },
+        { "pad button", (s, down) => s.SetGamepadButton(GamepadButtons.Start, down), () => Input.GetGamepadButtonDown(GamepadButtons.Start), "Menu" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_press_and_release_between_two_frames_is_one_press(string device, Action<InputState, bool> set, Func<bool> wentDown, string button)
+    {
+        var downs = new List<int>();
+        var buttonDowns = new List<int>();
+        var ups = new List<int>();
+        void Count(int frame)
+        {
+            if (wentDown())
+            {
+                downs.Add(frame);
+            }
+
+            if (Input.GetButtonDown(button))
+            {
+                buttonDowns.Add(frame);
+            }
+
+            if (Input.GetButtonUp(button))
+            {
+                ups.Add(frame);
+            }
+        }
+
+        world.Frame();
+        set(State, true);
+        set(State, false);
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            world.Frame();
+            Count(frame);
+        }
+
+        // Two taps in frames running are two presses, not one long hold.
+        set(State, true);
+        set(State, false);
+        world.Frame();
+        Count(5);
+        set(State, true);
+        set(State, false);
+        world.Frame();
+        Count(6);
+
+        Assert.True(downs.SequenceEqual([1, 5, 6]), $"{device}: went down in frames {string.Join(", ", downs)}");
+        Assert.Equal([1, 5, 6], buttonDowns);
+        world.Frame();
+        Count(7);
+        Assert.Equal([2, 6, 7], ups);
+    }
+
+    [Fact]
+    public void A_held_key_goes_down_once_however_often_the_host_reports_it_held()
+    {
+        int downs = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            // A polling host writes the whole device state every frame; a key that repeats sends more
+            // "down" events while held. Neither is a new press.
+            State.SetKey(Key.Escape, true);
+            State.SetKey(Key.Escape, true);
+            State.Gamepad = new GamepadState { Connected = true, Buttons = GamepadButtons.A };
+            world.Frame();
+            Assert.True(Input.GetButton("Menu"));
+            downs += (Input.GetKeyDown(Key.Escape) ? 1 : 0) + (Input.GetButtonDown("Menu") ? 10 : 0) + (Input.GetButtonDown("Jump") ? 100 : 0);
+        }
+
+        Assert.Equal(111, downs);
+        State.SetKey(Key.Escape, false);
+        world.Frame();
+        Assert.True(Input.GetButtonUp("Menu"));
+        world.Frame();
+        Assert.False(Input.GetButtonUp("Menu"));
+    }
 }

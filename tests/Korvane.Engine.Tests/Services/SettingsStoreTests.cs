@@ -63,6 +63,60 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("Cy", SettingsStore.InDirectory(dir.FullName, Logger).GetString("name"));
     }
 
+    public static TheoryData<string, string, string[]> DamagedFiles => new()
+    {
+        { "cut short", "{\n  \"audio.music\": \"0.4\",\n  \"name\": \"Ann\",\n  \"audio.sf", ["audio.music", "name"] },
+        { "wrong kinds", "{ \"audio.sfx\": [1, 2], \"bindings\": { \"Jump\": 3 }, \"name\": \"Ann\", \"lookAhead\": null }", ["name"] },
+        { "not JSON after a while", "{ \"name\": \"Ann\", \"audio.master\": 0.8, ]]] garbage", ["audio.master", "name"] },
+        { "no name left", "{ \"audio.sfx\": 0.2, \"na", ["audio.sfx"] },
+        { "absurdly large", "{ \"name\": \"Ann\", \"padding\": \"" + new string('x', SettingsStore.MaxFileBytes * 4) + "\" }", ["name"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_what_can_be_read_says_so_once_and_is_sound_on_the_next_start(string what, string content, string[] kept)
+    {
+        string path = Path.Combine(dir.FullName, SettingsStore.FileName);
+        File.WriteAllText(path, content);
+
+        var store = SettingsStore.InDirectory(dir.FullName, Logger);
+
+        foreach (var key in kept)
+        {
+            Assert.True(store.HasKey(key), $"{what}: {key} was lost");
+        }
+
+        if (kept.Contains("name"))
+        {
+            Assert.Equal("Ann", store.GetString("name"));
+        }
+
+        Assert.Equal(kept.Length, kept.Count(store.HasKey));
+        var line = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.True(line.Message.Length < 1000, $"{what}: a log line of {line.Message.Length} characters");
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+
+        // What was kept is on disk already, without another change; the next start is quiet.
+        var quiet = new CapturingLogSink();
+        var again = SettingsStore.InDirectory(dir.FullName, new EngineLogger(quiet));
+        Assert.Equal(kept.Order(StringComparer.Ordinal), kept.Where(again.HasKey).Order(StringComparer.Ordinal));
+        Assert.Empty(quiet.Entries);
+    }
+
+    [Fact]
+    public void A_save_leaves_no_temporary_file_and_counts_its_changes()
+    {
+        var store = SettingsStore.InDirectory(dir.FullName, Logger);
+        int before = store.Version;
+        store.SetString("name", "Ann");
+        store.SetString("name", "Ann"); // unchanged: not a change
+        store.SetFloat("audio.sfx", 0.5f);
+
+        Assert.Equal(before + 2, store.Version);
+        Assert.Equal(["settings.json"], Directory.GetFiles(dir.FullName).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void The_user_folder_follows_XDG_on_Linux()
     {

@@ -179,6 +179,37 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_clicks_once()
+    {
+        var world = new TestWorld();
+        UISystem.For(world.Context).Input.Attach(world.Loop);
+        var canvas = Canvas(world);
+        var clicks = new List<string>();
+        var button = Button(canvas, "menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), clicks);
+        var state = world.Context.Input.State;
+        state.MousePosition = Centre(button);
+        world.Frame();
+
+        state.SetMouseButton(0, true);
+        state.SetMouseButton(0, false);
+        world.Frames(3);
+        Assert.Equal(["menu"], clicks);
+        Assert.NotEqual(SelectionState.Pressed, button.State);
+
+        // Held, then let go and pressed again between two frames: the first press clicks, the second is held.
+        state.SetMouseButton(0, true);
+        world.Frame();
+        state.SetMouseButton(0, false);
+        state.SetMouseButton(0, true);
+        world.Frame();
+        Assert.Equal(["menu", "menu"], clicks);
+        Assert.Equal(SelectionState.Pressed, button.State);
+        state.SetMouseButton(0, false);
+        world.Frame();
+        Assert.Equal(["menu", "menu", "menu"], clicks);
+    }
+
+    [Fact]
     public void A_text_field_takes_focus_typing_backspace_and_enter()
     {
         var world = new TestWorld();

@@ -71,6 +71,11 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
             input.SetKey(Key.Space, frame % 45 == 0);
             input.SetMouseButton(0, frame % 90 < 30);
 
+            // It aims up and to the left, where a pointer resting in the window's top-left corner points,
+            // but with the pad's right stick: an aim that does not hang on where the camera happens to
+            // put the pointer in the world.
+            input.Gamepad = new GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(-1, 1)) };
+
             foreach (var pc in human.As(() => gm.playerControllers.ToList()))
             {
                 if (!pc || !pc.isBot || pc.isDead)

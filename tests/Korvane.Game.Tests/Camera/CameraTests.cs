@@ -64,12 +64,83 @@ public sealed class CameraTests
         var cam = rig.Camera;
         float expected = cam.normalZoom + (CameraController.SightRangeZoomShare * 5);
         Assert.Equal(expected, cam.theCamera!.OrthographicSize, 1);
-        // The rig rests one sight range from the character along the aim, plus the follow offset.
+        // The rig rests one sight range from the character along the aim (taken from the weapon's
+        // height: level here), plus the follow offset.
         var p = me.Transform.Position;
         var aim = new Vector2(me.mousePos.X, me.mousePos.Y);
         Assert.True(aim.X < p.X);
-        var expectedPos = p + (Vector2.Normalize(aim - p) * 5) + cam.followOffset;
+        var expectedPos = p + new Vector2(-5, 0) + cam.followOffset;
         Assert.True(Vector2.Distance(expectedPos, cam.Transform.Position) < 0.05f, $"rig at {cam.Transform.Position}, expected {expectedPos}");
+    }
+
+    [Fact]
+    public void A_touch_shoot_stick_at_rest_leaves_the_view_level_with_the_character()
+    {
+        using var rig = new HudRig(mobile: true);
+        rig.Start();
+        rig.Frames(2);
+        var me = rig.Mine;
+        rig.Arm(me).sightRange = 9;
+        rig.Frames(400);
+
+        // The stick at rest aims at the character's own x at the weapon's height: no look-ahead at all,
+        // so the view holds the character where the follow offset puts it, not a sight range below.
+        var offset = rig.Camera.Transform.Position - me.Transform.Position;
+        Assert.True(Vector2.Distance(offset, rig.Camera.followOffset) < 0.05f, $"rig {offset} from the character");
+    }
+
+    public static TheoryData<int, int, float, float> Shapes => new()
+    {
+        // window, aim direction
+        { 1280, 720, 1, 0 },
+        { 1920, 1080, -1, 0 },
+        { 1024, 768, 1, 0 },
+        { 800, 600, -1, 0.3f },
+        { 900, 600, 1, 0 },
+        { 720, 1280, 1, 0 },
+        { 720, 1280, 0, 1 },
+        { 720, 1280, 0.7f, -0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_look_ahead_keeps_the_own_character_inside_the_safe_area_at_every_window_shape(int width, int height, float aimX, float aimY)
+    {
+        using var rig = new HudRig();
+        rig.Input.ScreenSize = new Vector2(width, height);
+        rig.Start();
+        rig.Frames(2);
+        var me = rig.Mine;
+        rig.Arm(me).sightRange = 12; // the longest-sighted weapons
+        rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(aimX, aimY)) };
+        rig.Frames(400);
+
+        var cam = rig.Camera;
+        var view = cam.theCamera!;
+        var seen = me.Transform.Position - view.Transform.Position;
+        float x = seen.X / (view.WorldWidth / 2), y = seen.Y / (view.WorldHeight / 2);
+        Assert.True(MathF.Abs(x) <= CameraController.SafeArea + 0.01f && MathF.Abs(y) <= CameraController.SafeArea + 0.01f,
+            $"{width}x{height}: the character sits at ({x:0.00}, {y:0.00}) of the half-view");
+
+        // The look-ahead still looks ahead: the view is moved towards the aim as far as the safe area allows.
+        float along = Vector2.Dot(-seen, Vector2.Normalize(new Vector2(aimX, aimY)));
+        Assert.True(along > 1f, $"{width}x{height}: the view moved only {along:0.00} towards the aim");
+    }
+
+    [Fact]
+    public void The_look_ahead_strength_setting_scales_the_look_ahead()
+    {
+        using var rig = new HudRig();
+        rig.Client.Context.Settings.SetFloat(CameraController.LookAheadKey, 0f);
+        rig.Start();
+        rig.Frames(2);
+        var me = rig.Mine;
+        rig.Arm(me).sightRange = 5;
+        rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = new Vector2(1, 0) };
+        rig.Frames(300);
+
+        var offset = rig.Camera.Transform.Position - me.Transform.Position;
+        Assert.True(Vector2.Distance(offset, rig.Camera.followOffset) < 0.05f, $"rig {offset} from the character");
     }
 
     [Theory]

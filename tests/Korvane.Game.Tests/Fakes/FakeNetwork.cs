@@ -271,11 +271,13 @@ public sealed class FakeClient : IDisposable
 {
     private readonly EngineContext? previous;
 
-    public FakeClient(int seed = 1)
+    public FakeClient(int seed = 1, string? settingsFolder = null)
     {
         previous = EngineContext.Current;
         Log = new CapturingLogSink();
-        Context = new EngineContext(new ManualClock(), seed, logger: new EngineLogger(Log) { MinimumLevel = LogLevel.Debug });
+        var logger = new EngineLogger(Log) { MinimumLevel = LogLevel.Debug };
+        var settings = settingsFolder is null ? null : SettingsStore.InDirectory(settingsFolder, logger);
+        Context = new EngineContext(new ManualClock(), seed, settings, logger);
         Loop = new EngineLoop(Context);
         Network = new FakeNetwork();
         NetworkService.Install(Network);

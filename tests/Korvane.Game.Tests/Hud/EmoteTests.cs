@@ -61,6 +61,26 @@ public sealed class EmoteTests
         Assert.Empty(rig.Errors);
     }
 
+    [Theory]
+    [InlineData(GamepadButtons.Y, 0)]
+    [InlineData(GamepadButtons.B, 1)]
+    [InlineData(GamepadButtons.RightShoulder, 2)]
+    public void The_emote_bindings_reach_the_bubble_from_the_pad_as_well(GamepadButtons button, int emote)
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(3);
+        var bubble = BubbleOf(rig.Mine);
+
+        rig.Input.SetGamepadButton(button, true);
+        rig.Frame();
+        rig.Input.SetGamepadButton(button, false);
+        rig.Frame();
+
+        Assert.True(Open(bubble));
+        Assert.Equal(EmotePopup.Pictures[emote], Picture(bubble));
+    }
+
     [Fact]
     public void Another_players_bubble_faces_the_middle_of_the_screen_and_its_picture_always_reads_the_right_way()
     {

@@ -14,9 +14,9 @@ namespace Korvane.Game.Tests.Hud;
 /// </summary>
 internal sealed class HudRig : IDisposable
 {
-    public HudRig(bool mobile = false, Vector2? bounds = null, Action<GameManager>? configure = null)
+    public HudRig(bool mobile = false, Vector2? bounds = null, Action<GameManager>? configure = null, string? settingsFolder = null)
     {
-        Client = new FakeClient();
+        Client = new FakeClient(settingsFolder: settingsFolder);
         Audio = new CapturingAudioBackend();
         AudioSystem.For(Client.Context).Backend = Audio;
         CharacterTemplates.Register(Client.Context.Templates);

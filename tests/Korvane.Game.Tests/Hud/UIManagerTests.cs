@@ -273,22 +273,57 @@ public sealed class UIManagerTests
     }
 
     [Fact]
-    public void Escape_opens_the_menu_with_keyboard_and_mouse_and_is_ignored_with_touch_controls()
+    public void Escape_and_the_pad_Start_open_and_close_the_menu_and_touch_controls_leave_it_to_their_button()
     {
+        var presses = new (string Device, Action<InputState, bool> Press)[]
+        {
+            ("Escape", (s, down) => s.SetKey(Key.Escape, down)),
+            ("Start", (s, down) => s.SetGamepadButton(GamepadButtons.Start, down)),
+        };
         foreach (bool mobile in new[] { false, true })
         {
-            using var rig = new HudRig(mobile: mobile);
-            rig.Input.SetKey(Key.Escape, true);
-            rig.Frame();
-            Assert.Equal(!mobile, rig.Hud.isMenuShown);
-            rig.Input.SetKey(Key.Escape, false);
-            rig.Frame();
-            rig.Hud.ShowMenu(false);
-            Assert.False(rig.Hud.isMenuShown);
+            foreach (var (device, press) in presses)
+            {
+                using var rig = new HudRig(mobile: mobile);
+                var shown = new List<bool>();
+                for (int i = 0; i < 3; i++)
+                {
+                    // A quick tap each time, over before the frame.
+                    press(rig.Input, true);
+                    press(rig.Input, false);
+                    rig.Frame();
+                    shown.Add(rig.Hud.isMenuShown);
+                }
 
-            // The touch menu button opens it in touch mode.
-            Assert.Equal(mobile, rig.Hud.mobileControlsPanel!.GameObject.ActiveSelf);
+                Assert.True(mobile ? shown.SequenceEqual([false, false, false]) : shown.SequenceEqual([true, false, true]), $"{device}, touch {mobile}: {string.Join(",", shown)}");
+
+                // The touch menu button opens it in touch mode.
+                Assert.Equal(mobile, rig.Hud.mobileControlsPanel!.GameObject.ActiveSelf);
+            }
         }
+    }
+
+    [Fact]
+    public void The_menu_closes_when_the_match_ends_so_the_rankings_show()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(3);
+        rig.Hud.ShowMenu(true);
+        rig.Frame();
+        Assert.True(rig.Hud.isMenuShown);
+        Assert.Equal("Menu", rig.Hud.menuPanel!.GetComponentsInChildren<Label>().First(l => l.GameObject.Name == "Title").Text);
+
+        rig.Gm.isGameOver = true;
+        rig.Gm.playerRankings.Add("Mine");
+        rig.Frames(3);
+        Assert.False(rig.Hud.isMenuShown);
+        Assert.True(rig.Hud.gameOverPanel!.GameObject.ActiveSelf);
+
+        // Menu presses after the end open nothing over the rankings.
+        rig.Input.SetKey(Key.Escape, true);
+        rig.Frame();
+        Assert.False(rig.Hud.isMenuShown);
     }
 
     [Fact]
@@ -340,7 +375,7 @@ public sealed class UIManagerTests
     }
 
     [Fact]
-    public void The_touch_buttons_raise_melee_and_grenade_on_the_controls()
+    public void The_touch_action_buttons_act_when_touched_not_when_let_go()
     {
         using var rig = new HudRig(mobile: true);
         rig.Start();
@@ -348,15 +383,19 @@ public sealed class UIManagerTests
         var calls = new List<string>();
         rig.Controls.melee.Add(() => calls.Add("melee"));
         rig.Controls.grenade.Add(() => calls.Add("grenade"));
-        foreach (var name in new[] { "Melee", "Grenade" })
+        rig.Controls.jump.Add(() => calls.Add("jump"));
+        foreach (var name in new[] { "Melee", "Grenade", "Jump" })
         {
             var button = rig.Hud.mobileControlsPanel!.Transform.Find(name)!.GameObject.GetComponent<UIElement>()!;
             var at = HudRig.CentreOf(button);
             rig.Pointer.PointerDown(1, at);
+            Assert.Equal(name.ToLowerInvariant(), calls[^1]);
+            int before = calls.Count;
             rig.Pointer.PointerUp(1, at);
+            Assert.Equal(before, calls.Count);
         }
 
-        Assert.Equal(["melee", "grenade"], calls);
+        Assert.Equal(["melee", "grenade", "jump"], calls);
         Assert.Empty(rig.Errors);
     }
 }

@@ -97,12 +97,13 @@ internal sealed class MenuClient : IDisposable
     private readonly EngineContext? previous;
     private readonly EngineContext.Scope scope;
 
-    public MenuClient(Action<Connector>? configure = null, Action<SettingsStore>? settings = null, Action<MenuFakeNetwork>? network = null)
+    public MenuClient(Action<Connector>? configure = null, Action<SettingsStore>? settings = null, string? settingsFolder = null, Action<MenuFakeNetwork>? network = null)
     {
         previous = EngineContext.Current;
         Log = new CapturingLogSink();
         Clock = new ManualClock();
-        Context = new EngineContext(Clock, 5, logger: new EngineLogger(Log));
+        var logger = new EngineLogger(Log);
+        Context = new EngineContext(Clock, 5, settingsFolder is null ? null : SettingsStore.InDirectory(settingsFolder, logger), logger);
         scope = Context.MakeCurrent();
         Loop = new EngineLoop(Context);
         Network = new MenuFakeNetwork { Now = () => Clock.Now };

@@ -54,6 +54,13 @@ public sealed class DepartureTests
         Assert.InRange(ann.Gm.gameStartsIn - ann.Gm.preparationTime - loaded, 8 - 0.3, 8 + 1.5); // server time runs a latency behind the harness clock
         Assert.Single(ann.Log.Lines(LogLevel.Warning), l => l.Contains("cyd (player 3) has not loaded the match within 8 s", StringComparison.Ordinal));
         Assert.DoesNotContain(bob.Log.Lines(LogLevel.Warning), l => l.Contains("has not loaded the match", StringComparison.Ordinal)); // the master decides
+
+        // Should cyd get there after all, it joins the running match instead of waiting for a countdown.
+        h.Run(2);
+        cyd.As(() => { cyd.Context.SceneManager.LoadScene(GameScene.Name); return 0; });
+        h.Until(() => cyd.Gm is { gameStarted: true }, "cyd is in the running match", timeout: 5);
+        Assert.Equal(ann.Gm.startTime, cyd.Gm!.startTime);
+        Assert.True(cyd.Gm.remainingGameTime < ann.Gm.gameLength - 1);
     }
 
     [Fact]

@@ -139,7 +139,7 @@ internal sealed class MatchHarness : IDisposable
     private readonly int port;
     private int seed = 1;
 
-    private MatchHarness(bool udp)
+    private MatchHarness(bool udp, int networkSeed = 7, double lossRate = 0.05, double jitter = 0.004)
     {
         var options = new ServerOptions { Region = "test-region", RoomListIntervalSeconds = 0.1 };
         if (udp)
@@ -163,7 +163,7 @@ internal sealed class MatchHarness : IDisposable
         }
         else
         {
-            memory = new MemoryNetwork(7) { Latency = 0.02, Jitter = 0.004, LossRate = 0.05, ReorderRate = 0.05 };
+            memory = new MemoryNetwork(networkSeed) { Latency = 0.02, Jitter = jitter, LossRate = lossRate, ReorderRate = 0.05 };
             port = 5055;
             Server = new RoomServer(options, new MemoryTransport(memory), memory.Clock);
             Server.Start(port);
@@ -180,6 +180,9 @@ internal sealed class MatchHarness : IDisposable
     public double Now => memory?.Clock.Now ?? watch!.Elapsed.TotalSeconds;
 
     public static MatchHarness InMemory() => new(udp: false);
+
+    /// <summary>The in-memory network with its own seed, loss rate and jitter (seconds).</summary>
+    public static MatchHarness InMemory(int networkSeed, double lossRate, double jitter) => new(udp: false, networkSeed, lossRate, jitter);
 
     public static MatchHarness OverUdp() => new(udp: true);
 

@@ -1,0 +1,180 @@
+using Korvane.Network.Protocol;
+using StackExchange.Redis;
+
+namespace Korvane.Server;
+
+/// <summary>
+/// A master's directory in the shared Redis: every reservation and creation is one atomic script, so any
+/// number of masters can serve at once; the room list is cached here and read again when a node says it changed.
+/// </summary>
+internal sealed class RedisRoomDirectory : IRoomDirectory
+{
+    private readonly RedisDeployment redis;
+    private readonly ServerOptions options;
+    private IReadOnlyList<RoomListing> visible = [];
+    private bool changed;
+    private bool listStale = true;
+    private bool listing;
+    private bool sweeping;
+    private double lastList = double.NegativeInfinity;
+    private double lastSweep = double.NegativeInfinity;
+
+    public RedisRoomDirectory(RedisDeployment redis, ServerOptions options)
+    {
+        this.redis = redis;
+        this.options = options;
+        redis.Subscriber.Subscribe(redis.Channel("changed"), (_, _) => redis.Queue.Post(() => listStale = true));
+    }
+
+    private RedisValue Ttl => (long)(options.ReservationSeconds * 1000);
+
+    public void ReserveByName(string name, double now, Action<Placement> done)
+    {
+        ulong token = LocalRoomDirectory.NewToken();
+        redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n"], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
+    }
+
+    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done)
+    {
+        string suffix = expectedCapacity == 0 ? "" : "#" + expectedCapacity;
+        string bucket = "*" + suffix;
+        var args = new List<RedisValue>();
+        bool first = true;
+        foreach (var key in expected.Keys.Order(StringComparer.Ordinal))
+        {
+            // A value too long to match, or none at all, finds no room.
+            if (RedisDeployment.MatchTerm(key, expected[key]) is not { } term)
+            {
+                done(Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound));
+                return;
+            }
+            if (first)
+            {
+                bucket = term + suffix;
+                first = false;
+            }
+            else
+            {
+                args.Add("\n" + term + "\n");
+            }
+        }
+        ulong token = LocalRoomDirectory.NewToken();
+        RedisValue[] all = [bucket, token.ToString(), Ttl, "r", .. args];
+        redis.Run(RedisScripts.ReserveRandom, all, r => done(ToPlacement(r, OperationKind.JoinRandom, token)));
+    }
+
+    public void Create(RoomSpec spec, double now, Action<Placement> done)
+    {
+        var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
+        ulong token = LocalRoomDirectory.NewToken();
+        redis.Run(RedisScripts.Create,
+            [spec.Name, token.ToString(), Ttl, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets],
+            r =>
+            {
+                var p = ToPlacement(r, OperationKind.CreateRoom, token);
+                if (p.Code == ErrorCode.Ok)
+                {
+                    // The room shows in the list once its creator has arrived; a node will say so.
+                    listStale = true;
+                }
+                done(p);
+            });
+    }
+
+    private static Placement ToPlacement(RedisResult? r, OperationKind kind, ulong token)
+    {
+        if (r is null || r.Resp2Type != ResultType.Array)
+        {
+            return Placement.Failed(kind, ErrorCode.ServerFull);
+        }
+        var a = (RedisResult[])r!;
+        var code = RedisDeployment.CodeOf((string?)a[0]);
+        if (code != ErrorCode.Ok)
+        {
+            return Placement.Failed(kind, code);
+        }
+        return new Placement(ErrorCode.Ok, kind, (string)a[1]!, (string?)a[2] ?? "", int.TryParse((string?)a[3], out int port) ? port : 0, token);
+    }
+
+    public IReadOnlyList<RoomListing> VisibleRooms(int max) => visible.Count <= max ? visible : visible.Take(max).ToList();
+
+    public bool TakeChanged()
+    {
+        bool was = changed;
+        changed = false;
+        return was;
+    }
+
+    public void Poll(double now)
+    {
+        // Read the list when a node said it changed (at most once per push interval), and every few
+        // seconds anyway, so a missed signal or a dead node's rooms cannot linger.
+        if (!listing && ((listStale && now - lastList >= options.RoomListIntervalSeconds) || now - lastList >= 2))
+        {
+            listing = true;
+            listStale = false;
+            lastList = now;
+            redis.Run(RedisScripts.List, [options.RoomListMax], r =>
+            {
+                listing = false;
+                if (r is not null && ReadList(r) is { } list && !SameList(list, visible))
+                {
+                    visible = list;
+                    changed = true;
+                }
+            });
+        }
+        if (!sweeping && now - lastSweep >= options.SweepSeconds)
+        {
+            sweeping = true;
+            lastSweep = now;
+            redis.Run(RedisScripts.Sweep, [200], _ => sweeping = false);
+        }
+    }
+
+    private static List<RoomListing>? ReadList(RedisResult r)
+    {
+        if (r.Resp2Type != ResultType.Array)
+        {
+            return null;
+        }
+        var a = (RedisResult[])r!;
+        var list = new List<RoomListing>(a.Length / 5);
+        for (int i = 0; i + 4 < a.Length; i += 5)
+        {
+            list.Add(new RoomListing(
+                (string)a[i]!,
+                (int)a[i + 1],
+                (byte)(int)a[i + 2],
+                (string?)a[i + 3] == "1",
+                RedisDeployment.ReadListing((byte[])a[i + 4]!)));
+        }
+        return list;
+    }
+
+    private static bool SameList(IReadOnlyList<RoomListing> a, IReadOnlyList<RoomListing> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a[i];
+            var y = b[i];
+            if (x.Name != y.Name || x.Players != y.Players || x.Capacity != y.Capacity || x.IsOpen != y.IsOpen || x.Listed.Count != y.Listed.Count)
+            {
+                return false;
+            }
+            for (int k = 0; k < x.Listed.Count; k++)
+            {
+                if (x.Listed[k].Key != y.Listed[k].Key || !ValueCodec.ValuesEqual(x.Listed[k].Value, y.Listed[k].Value))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+}

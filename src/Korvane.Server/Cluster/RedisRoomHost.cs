@@ -1,0 +1,130 @@
+using Korvane.Network.Protocol;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+
+namespace Korvane.Server;
+
+/// <summary>
+/// A game node in the shared Redis: it beats its heartbeat with its load, claims the places masters hold in
+/// its rooms, and tells the directory how its rooms stand. A room created on a master comes into being here
+/// when its creator claims the place.
+/// </summary>
+internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options, NodeRooms rooms, string nodeId) : IRoomHost
+{
+    private double lastBeat = double.NegativeInfinity;
+    private int port;
+    private bool started;
+
+    public string NodeId => nodeId;
+
+    public void Start(int listenPort)
+    {
+        port = options.GameServerPort != 0 ? options.GameServerPort : listenPort;
+        Beat();
+        started = true;
+        redis.Log.LogInformation("game node {Node} joined deployment {Deployment} as {Host}:{Port}", nodeId, redis.Deployment, options.GameServerHost, port);
+    }
+
+    public void Stop()
+    {
+        if (!started)
+        {
+            return;
+        }
+        started = false;
+        // A clean stop leaves at once; a crash leaves when the heartbeat lapses.
+        try
+        {
+            redis.Database.KeyDelete(redis.Prefix + "alive:" + nodeId);
+        }
+        catch (Exception e) when (e is RedisException or ObjectDisposedException)
+        {
+            redis.Log.LogWarning("game node {Node} could not say goodbye: {Error}; its heartbeat will lapse", nodeId, e.Message);
+        }
+    }
+
+    private void Beat()
+    {
+        int load = rooms.Order.Count;
+        foreach (var room in rooms.Order)
+        {
+            load += room.Players.Count;
+        }
+        long ttl = (long)(options.HeartbeatSeconds * 3000);
+        RedisValue[] args = [nodeId, options.GameServerHost, port, load, ttl];
+        if (!started)
+        {
+            redis.RunNow(RedisScripts.Heartbeat, args);
+        }
+        else
+        {
+            redis.Run(RedisScripts.Heartbeat, args, _ => { });
+        }
+    }
+
+    public void Claim(ulong token, double now, Action<RoomClaim> done)
+    {
+        redis.Run(RedisScripts.Claim, [token.ToString(), nodeId], r =>
+        {
+            if (r is null || r.Resp2Type != ResultType.Array)
+            {
+                done(new RoomClaim(ErrorCode.ReservationExpired, OperationKind.JoinRoom, null));
+                return;
+            }
+            var a = (RedisResult[])r!;
+            var code = RedisDeployment.CodeOf((string?)a[0]);
+            var kind = RedisDeployment.KindOf((string?)a[1]);
+            if (code != ErrorCode.Ok)
+            {
+                done(new RoomClaim(code, kind, null));
+                return;
+            }
+            string name = (string)a[2]!;
+            if (!rooms.ByName.TryGetValue(name, out var room))
+            {
+                if (kind != OperationKind.CreateRoom)
+                {
+                    Send(name, -1, null);
+                    done(new RoomClaim(ErrorCode.RoomNotFound, kind, null));
+                    return;
+                }
+                room = NodeRooms.FromSpec(RedisDeployment.ReadSpec((byte[])a[3]!, name), now);
+                rooms.Add(room);
+            }
+            done(new RoomClaim(ErrorCode.Ok, kind, room));
+        });
+    }
+
+    public void ClaimFailed(Room room) => Send(room.Name, -1, room);
+
+    public void Publish(Room room) => Send(room.Name, 0, room);
+
+    public void PlayerLeft(Room room) => Send(room.Name, -1, room);
+
+    private void Send(string name, int delta, Room? room)
+    {
+        RedisValue[] args;
+        if (room is null)
+        {
+            args = [name, nodeId, delta, 0, 0, RedisValue.EmptyString, "\n", ""];
+        }
+        else
+        {
+            var (buckets, match) = RedisDeployment.Index(room.Capacity, room.Properties, room.LobbyKeys);
+            args = [name, nodeId, delta, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0, RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets];
+        }
+        redis.Run(RedisScripts.Publish, args, _ => { });
+    }
+
+    public void Remove(Room room, double now, Action<bool> done) =>
+        redis.Run(RedisScripts.Remove, [room.Name, nodeId], r => done(r is not null && (int)r == 1));
+
+    public void Poll(double now)
+    {
+        if (started && now - lastBeat >= options.HeartbeatSeconds)
+        {
+            lastBeat = now;
+            Beat();
+        }
+    }
+}

@@ -1,0 +1,304 @@
+namespace Korvane.Server;
+
+/// <summary>
+/// The directory's operations, each one Lua script so that it is atomic across every master and game node.
+/// KEYS[1] is the deployment's key prefix ("{name}:"): every key starts with it, so one hash tag keeps
+/// them in one slot of a Redis Cluster. Times are the store's own clock (TIME), in milliseconds, so the
+/// nodes' clocks never have to agree.
+///
+/// Keys under the prefix:
+///   room:N     hash: node, cap, players, open, vis, await, seq, spec, listing, match, buckets
+///   name:N     the room's name, taken with SET NX
+///   res:N      sorted set: reservation token → expiry
+///   tok:T      hash: room, kind (expires with the reservation)
+///   rooms      sorted set of every room by creation order (its size caps the deployment's rooms)
+///   list       sorted set of the visible rooms whose creator has arrived, by creation order
+///   b:BUCKET   sorted set of the open, visible, not full rooms of a matchmaking bucket, by creation order
+///   resexp     sorted set: room → earliest expiry among its reservations (the sweep's work list)
+///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
+///   noderooms:ID  set of a node's rooms
+///   changed    channel: something the room list shows has changed
+/// </summary>
+internal static class RedisScripts
+{
+    private const string Prelude = """
+        local K = KEYS[1]
+        local t = redis.call('TIME')
+        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+
+        local function alive(node)
+          return node and redis.call('EXISTS', K .. 'alive:' .. node) == 1
+        end
+
+        -- Drops expired reservations; returns how many places are still held.
+        local function held(name)
+          local rk = K .. 'res:' .. name
+          redis.call('ZREMRANGEBYSCORE', rk, '-inf', now)
+          local n = redis.call('ZCARD', rk)
+          if n == 0 then
+            redis.call('ZREM', K .. 'resexp', name)
+          else
+            local first = redis.call('ZRANGE', rk, 0, 0, 'WITHSCORES')
+            redis.call('ZADD', K .. 'resexp', first[2], name)
+          end
+          return n
+        end
+
+        local function split(s)
+          local out = {}
+          if s then
+            for w in string.gmatch(s, '%S+') do out[#out + 1] = w end
+          end
+          return out
+        end
+
+        -- Puts the room in, or takes it out of, the room list and its matchmaking buckets.
+        local function index(name)
+          local rk = K .. 'room:' .. name
+          local f = redis.call('HMGET', rk, 'cap', 'players', 'open', 'vis', 'await', 'seq', 'buckets')
+          if not f[6] then return end
+          local listed = f[4] == '1' and f[5] == '0'
+          if listed then
+            redis.call('ZADD', K .. 'list', f[6], name)
+          else
+            redis.call('ZREM', K .. 'list', name)
+          end
+          local cap = tonumber(f[1])
+          local eligible = listed and f[3] == '1'
+          if eligible and cap > 0 then
+            eligible = tonumber(f[2]) + held(name) < cap
+          end
+          for _, b in ipairs(split(f[7])) do
+            if eligible then
+              redis.call('ZADD', K .. 'b:' .. b, f[6], name)
+            else
+              redis.call('ZREM', K .. 'b:' .. b, name)
+            end
+          end
+        end
+
+        -- Forgets a room entirely.
+        local function drop(name)
+          local rk = K .. 'room:' .. name
+          local f = redis.call('HMGET', rk, 'node', 'buckets')
+          for _, b in ipairs(split(f[2])) do
+            redis.call('ZREM', K .. 'b:' .. b, name)
+          end
+          redis.call('ZREM', K .. 'list', name)
+          redis.call('ZREM', K .. 'rooms', name)
+          redis.call('ZREM', K .. 'resexp', name)
+          if f[1] then redis.call('SREM', K .. 'noderooms:' .. f[1], name) end
+          redis.call('DEL', rk, K .. 'res:' .. name, K .. 'name:' .. name)
+        end
+
+        -- Holds a place: the token names the room for as long as the place is held.
+        local function hold(name, node, token, ttl, kind)
+          local expiry = now + ttl
+          redis.call('ZADD', K .. 'res:' .. name, expiry, token)
+          redis.call('ZADD', K .. 'resexp', 'LT', expiry, name)
+          redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', kind)
+          redis.call('PEXPIRE', K .. 'tok:' .. token, ttl + 1000)
+          index(name)
+          local a = redis.call('HMGET', K .. 'node:' .. node, 'host', 'port')
+          return {'ok', name, a[1] or '', a[2] or '0'}
+        end
+
+        """;
+
+    /// <summary>ARGV: name, token, ttl ms, kind. → {code, room, host, port}</summary>
+    public const string ReserveByName = Prelude + """
+        local name, token, ttl, kind = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'open', 'await')
+        if not f[1] or f[5] ~= '0' or not alive(f[1]) then return {'notfound'} end
+        if f[4] ~= '1' then return {'closed'} end
+        local cap = tonumber(f[2])
+        if cap > 0 and tonumber(f[3]) + held(name) >= cap then return {'full'} end
+        return hold(name, f[1], token, ttl, kind)
+        """;
+
+    /// <summary>
+    /// ARGV: bucket, token, ttl ms, kind, then "\nkey=value\n" checks the room's match field must hold.
+    /// Walks the bucket oldest first; rooms of dead nodes and full rooms leave it on the way.
+    /// </summary>
+    public const string ReserveRandom = Prelude + """
+        local bucket, token, ttl, kind = K .. 'b:' .. ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local offset = 0
+        while true do
+          local names = redis.call('ZRANGE', bucket, offset, offset + 31)
+          if #names == 0 then return {'nomatch'} end
+          local gone = 0
+          for _, name in ipairs(names) do
+            local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'match')
+            if not f[1] or not alive(f[1]) then
+              redis.call('ZREM', bucket, name)
+              gone = gone + 1
+            else
+              local match = true
+              for i = 5, #ARGV do
+                if not string.find(f[4] or '', ARGV[i], 1, true) then match = false break end
+              end
+              if match then
+                local cap = tonumber(f[2])
+                if cap == 0 or tonumber(f[3]) + held(name) < cap then
+                  return hold(name, f[1], token, ttl, kind)
+                end
+                index(name)
+                gone = gone + 1
+              end
+            end
+          end
+          offset = offset + #names - gone
+        end
+        """;
+
+    /// <summary>
+    /// ARGV: name ("" = give one), token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets.
+    /// Places the room on the least loaded live game node.
+    /// </summary>
+    public const string Create = Prelude + """
+        local name, token, ttl, maxRooms = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])
+        if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
+        local node = nil
+        for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
+          if alive(n) then node = n break end
+        end
+        if not node then return {'nonode'} end
+        if name == '' then
+          repeat
+            name = 'room-' .. redis.call('INCR', K .. 'roomno')
+          until redis.call('SET', K .. 'name:' .. name, node, 'NX')
+        elseif not redis.call('SET', K .. 'name:' .. name, node, 'NX') then
+          return {'taken'}
+        end
+        local seq = redis.call('INCR', K .. 'seq')
+        redis.call('HSET', K .. 'room:' .. name, 'node', node, 'cap', ARGV[5], 'players', 0, 'open', ARGV[6], 'vis', ARGV[7],
+          'await', 1, 'seq', seq, 'spec', ARGV[8], 'listing', ARGV[9], 'match', ARGV[10], 'buckets', ARGV[11])
+        redis.call('ZADD', K .. 'rooms', seq, name)
+        redis.call('SADD', K .. 'noderooms:' .. node, name)
+        redis.call('ZINCRBY', K .. 'nodes', 1, node)
+        return hold(name, node, token, ttl, 'c')
+        """;
+
+    /// <summary>ARGV: token, node. Takes the place once. → {code, kind, room, spec}</summary>
+    public const string Claim = Prelude + """
+        local token, node = ARGV[1], ARGV[2]
+        local tk = K .. 'tok:' .. token
+        local f = redis.call('HMGET', tk, 'room', 'kind')
+        if not f[1] then return {'expired', 'j'} end
+        redis.call('DEL', tk)
+        local name = f[1]
+        held(name)
+        if redis.call('ZREM', K .. 'res:' .. name, token) == 0 then return {'expired', f[2]} end
+        local rk = K .. 'room:' .. name
+        local r = redis.call('HMGET', rk, 'node', 'spec')
+        if r[1] ~= node then return {'notfound', f[2]} end
+        redis.call('HINCRBY', rk, 'players', 1)
+        redis.call('HSET', rk, 'await', 0)
+        held(name)
+        index(name)
+        redis.call('PUBLISH', K .. 'changed', name)
+        return {'ok', f[2], name, r[2]}
+        """;
+
+    /// <summary>
+    /// ARGV: name, node, players delta, open, vis, listing, match, buckets. The node's own view of its room;
+    /// its player count moves by deltas (claims count a joiner before the node has seen it).
+    /// → places still held, or −1 when the room is no longer this node's.
+    /// </summary>
+    public const string Publish = Prelude + """
+        local name, node = ARGV[1], ARGV[2]
+        local rk = K .. 'room:' .. name
+        local f = redis.call('HMGET', rk, 'node', 'buckets')
+        if f[1] ~= node then return -1 end
+        local keep = {}
+        for _, b in ipairs(split(ARGV[8])) do keep[b] = true end
+        for _, b in ipairs(split(f[2])) do
+          if not keep[b] then redis.call('ZREM', K .. 'b:' .. b, name) end
+        end
+        local players = redis.call('HINCRBY', rk, 'players', tonumber(ARGV[3]))
+        if players < 0 then redis.call('HSET', rk, 'players', 0) end
+        redis.call('HSET', rk, 'open', ARGV[4], 'vis', ARGV[5], 'listing', ARGV[6], 'match', ARGV[7], 'buckets', ARGV[8])
+        index(name)
+        redis.call('PUBLISH', K .. 'changed', name)
+        return held(name)
+        """;
+
+    /// <summary>ARGV: name, node. Forgets an empty room unless a place is still held in it. → 1 gone, 0 kept</summary>
+    public const string Remove = Prelude + """
+        local name, node = ARGV[1], ARGV[2]
+        local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'players')
+        if f[1] ~= node then return 1 end
+        if held(name) > 0 or tonumber(f[2]) > 0 then return 0 end
+        drop(name)
+        redis.call('PUBLISH', K .. 'changed', name)
+        return 1
+        """;
+
+    /// <summary>ARGV: node, host, port, load, ttl ms.</summary>
+    public const string Heartbeat = Prelude + """
+        local node = ARGV[1]
+        redis.call('SET', K .. 'alive:' .. node, '1', 'PX', ARGV[5])
+        redis.call('HSET', K .. 'node:' .. node, 'host', ARGV[2], 'port', ARGV[3])
+        redis.call('ZADD', K .. 'nodes', ARGV[4], node)
+        return 1
+        """;
+
+    /// <summary>
+    /// ARGV: most rooms to look at. Frees the places whose reservation expired (a room whose creator never
+    /// came goes), and forgets the rooms of game nodes whose heartbeat lapsed. → {rooms freed, rooms dropped}
+    /// </summary>
+    public const string Sweep = Prelude + """
+        local limit = tonumber(ARGV[1])
+        local freed, dropped = 0, 0
+        for _, name in ipairs(redis.call('ZRANGEBYSCORE', K .. 'resexp', '-inf', now, 'LIMIT', 0, limit)) do
+          local f = redis.call('HMGET', K .. 'room:' .. name, 'await', 'seq')
+          if not f[2] then
+            redis.call('ZREM', K .. 'resexp', name)
+          elseif held(name) == 0 and f[1] == '1' then
+            drop(name)
+            dropped = dropped + 1
+          else
+            index(name)
+            freed = freed + 1
+          end
+        end
+        for _, node in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
+          if not alive(node) then
+            for _, name in ipairs(redis.call('SMEMBERS', K .. 'noderooms:' .. node)) do
+              drop(name)
+              dropped = dropped + 1
+            end
+            redis.call('DEL', K .. 'noderooms:' .. node, K .. 'node:' .. node)
+            redis.call('ZREM', K .. 'nodes', node)
+          end
+        end
+        if freed + dropped > 0 then redis.call('PUBLISH', K .. 'changed', '') end
+        return {freed, dropped}
+        """;
+
+    /// <summary>ARGV: most rooms. → flat list of name, players, cap, open, listing for the listed rooms of live nodes.</summary>
+    public const string List = Prelude + """
+        local out = {}
+        for _, name in ipairs(redis.call('ZRANGE', K .. 'list', 0, tonumber(ARGV[1]) - 1)) do
+          local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'players', 'cap', 'open', 'listing')
+          if f[1] and alive(f[1]) then
+            out[#out + 1] = name
+            out[#out + 1] = f[2]
+            out[#out + 1] = f[3]
+            out[#out + 1] = f[4]
+            out[#out + 1] = f[5]
+          end
+        end
+        return out
+        """;
+
+    /// <summary>ARGV: sender, message, history length. KEYS[2] history list, KEYS[3] sequence, KEYS[4] channel.</summary>
+    public const string ChatPublish = """
+        local seq = redis.call('INCR', KEYS[3])
+        local entry = seq .. ':' .. string.len(ARGV[1]) .. ':' .. ARGV[1] .. ARGV[2]
+        redis.call('RPUSH', KEYS[2], entry)
+        redis.call('LTRIM', KEYS[2], -tonumber(ARGV[3]), -1)
+        redis.call('PUBLISH', KEYS[4], entry)
+        return seq
+        """;
+}

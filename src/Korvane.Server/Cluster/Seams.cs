@@ -1,0 +1,168 @@
+using Korvane.Network.Protocol;
+
+namespace Korvane.Server;
+
+/// <summary>Which services one process offers; the default process offers all of them.</summary>
+[Flags]
+public enum NodeRoles
+{
+    /// <summary>Connection, lobby, room list, matchmaking and chat.</summary>
+    Master = 1,
+
+    /// <summary>Rooms and their relay.</summary>
+    Game = 2,
+
+    All = Master | Game,
+}
+
+/// <summary>Everything a room is created with; travels from the master that created it to the game node that hosts it.</summary>
+internal sealed record RoomSpec(
+    string Name,
+    byte Capacity,
+    bool IsVisible,
+    bool IsOpen,
+    bool CleanupOnLeave,
+    int EmptyTtlMs,
+    PropertyTable Properties,
+    string[] LobbyKeys);
+
+/// <summary>
+/// The answer of the directory to a reservation: a failure code, or the room, the game node that hosts it and
+/// the token that claims the place held there.
+/// </summary>
+internal readonly record struct Placement(ErrorCode Code, OperationKind Kind, string Room, string Host, int Port, ulong Token)
+{
+    public static Placement Failed(OperationKind kind, ErrorCode code) => new(code, kind, "", "", 0, 0);
+}
+
+/// <summary>What a game node learns when a client presents its token: the room to join, or why not.</summary>
+internal readonly record struct RoomClaim(ErrorCode Code, OperationKind Kind, Room? Room);
+
+/// <summary>One room as the lobby lists it.</summary>
+internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed);
+
+/// <summary>
+/// The master's view of every room of the deployment: room list, matchmaking and creation. Answers come
+/// through callbacks that always run on the server's own thread, inside <see cref="Poll"/> or at once.
+/// </summary>
+internal interface IRoomDirectory
+{
+    /// <summary>Holds a place in the named room.</summary>
+    void ReserveByName(string name, double now, Action<Placement> done);
+
+    /// <summary>Holds a place in the oldest open, visible, not full room with the expected capacity (0: any) and every expected value.</summary>
+    void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done);
+
+    /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
+    void Create(RoomSpec spec, double now, Action<Placement> done);
+
+    /// <summary>The visible rooms whose creator has arrived, oldest first, at most <paramref name="max"/>.</summary>
+    IReadOnlyList<RoomListing> VisibleRooms(int max);
+
+    /// <summary>True once after anything the room list shows has changed.</summary>
+    bool TakeChanged();
+
+    /// <summary>Delivers finished answers and runs the directory's timers.</summary>
+    void Poll(double now);
+}
+
+/// <summary>
+/// The game node's side of the directory: it tells the deployment about the rooms it hosts and claims the
+/// places masters hold in them. Callbacks run on the server's own thread.
+/// </summary>
+internal interface IRoomHost
+{
+    /// <summary>The node listens on this port now: it joins the deployment.</summary>
+    void Start(int listenPort);
+
+    /// <summary>The node shuts down: its rooms leave the deployment.</summary>
+    void Stop();
+
+    /// <summary>Takes the place a token holds, once; a room created on a master appears on this node now.</summary>
+    void Claim(ulong token, double now, Action<RoomClaim> done);
+
+    /// <summary>A claimed place was not taken after all (room full, closed, client gone).</summary>
+    void ClaimFailed(Room room);
+
+    /// <summary>The room's players, open and visible flags or listed properties changed.</summary>
+    void Publish(Room room);
+
+    /// <summary>A player left the room (a place is free again).</summary>
+    void PlayerLeft(Room room);
+
+    /// <summary>The room is empty and may go: true when no place is held in it any more.</summary>
+    void Remove(Room room, double now, Action<bool> done);
+
+    void Poll(double now);
+}
+
+/// <summary>One chat message; the sequence number orders a channel's messages and tells history from live ones.</summary>
+internal readonly record struct ChatLine(long Seq, string Sender, string Message);
+
+/// <summary>Carries chat between the subscribers of every node, and keeps each channel's recent history.</summary>
+internal interface IChatBus
+{
+    /// <summary>Called for every message of an open channel, on the server's thread.</summary>
+    Action<string, ChatLine>? Delivered { get; set; }
+
+    /// <summary>A channel got its first subscriber on this node.</summary>
+    void Open(string channel);
+
+    /// <summary>A channel lost its last subscriber on this node.</summary>
+    void Close(string channel);
+
+    void Publish(string channel, string sender, string message);
+
+    /// <summary>The last <paramref name="count"/> messages (−1: all kept), oldest first.</summary>
+    void History(string channel, int count, Action<IReadOnlyList<ChatLine>> done);
+
+    void Poll();
+}
+
+/// <summary>The rooms one node hosts, by name and in creation order.</summary>
+internal sealed class NodeRooms
+{
+    public Dictionary<string, Room> ByName { get; } = new(StringComparer.Ordinal);
+    public List<Room> Order { get; } = new();
+
+    public void Add(Room room)
+    {
+        ByName[room.Name] = room;
+        Order.Add(room);
+    }
+
+    public void Remove(Room room)
+    {
+        ByName.Remove(room.Name);
+        Order.Remove(room);
+    }
+
+    public void Clear()
+    {
+        ByName.Clear();
+        Order.Clear();
+    }
+
+    public static Room FromSpec(RoomSpec spec, double now)
+    {
+        var room = new Room(spec.Name, spec.Capacity, now)
+        {
+            IsVisible = spec.IsVisible,
+            IsOpen = spec.IsOpen,
+            CleanupOnLeave = spec.CleanupOnLeave,
+            EmptyTtlMs = spec.EmptyTtlMs,
+            LobbyKeys = spec.LobbyKeys,
+        };
+        foreach (var (k, v) in spec.Properties)
+        {
+            if (v is not null)
+            {
+                room.Properties[k] = v;
+            }
+        }
+        return room;
+    }
+}
+
+/// <summary>What a node of a deployment is made of; the default server builds a single process of its own.</summary>
+internal sealed record NodeParts(NodeRoles Roles, NodeRooms Rooms, ServerQueue Queue, IRoomDirectory? Directory, IRoomHost? Host, IChatBus? Chat);

@@ -1,0 +1,359 @@
+using System.Diagnostics;
+using Korvane.Network.Protocol;
+using Korvane.Server;
+
+namespace Korvane.Network.Tests.Cluster;
+
+/// <summary>
+/// Masters and game nodes in one process on the simulated network, meeting in one real Redis. The simulated
+/// clock follows the real one (Redis keeps real time for expiry and heartbeats), and never falls behind it,
+/// so heartbeats keep their pace however loaded the machine is.
+/// </summary>
+public sealed class ClusterHarness : IDisposable
+{
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly List<ClusterServer> nodes = new();
+    private readonly List<ClusterServer> crashed = new();
+    private readonly string endpoint;
+    private readonly string deployment = RedisServer.NewDeployment();
+
+    public ClusterHarness(string endpoint)
+    {
+        this.endpoint = endpoint;
+        Network = new MemoryNetwork(11) { Latency = 0.005, Jitter = 0.001 };
+    }
+
+    public MemoryNetwork Network { get; }
+
+    public List<NetworkClient> Clients { get; } = new();
+
+    public List<ChatClient> Chats { get; } = new();
+
+    public CapturingLogger Log { get; } = new();
+
+    public static ServerOptions Options => NetHarness.TestOptions with
+    {
+        HeartbeatSeconds = 0.3,
+        SweepSeconds = 0.1,
+        RoomlessTimeoutSeconds = 30,
+    };
+
+    public ClusterServer Start(NodeRoles roles, int port, ServerOptions? options = null)
+    {
+        var o = options ?? Options;
+        if (roles.HasFlag(NodeRoles.Game))
+        {
+            o = o with { GameServerHost = "127.0.0.1" };
+        }
+        var node = ClusterNode.Create(o, roles, endpoint, $"{roles}-{port}".ToLowerInvariant(), deployment, new MemoryTransport(Network), Network.Clock, Log);
+        node.Server.Start(port);
+        nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>The node stops answering and its Redis connection drops, with no goodbye.</summary>
+    public void Crash(ClusterServer node)
+    {
+        nodes.Remove(node);
+        crashed.Add(node);
+        node.Abandon();
+    }
+
+    public NetworkClient Client(string nick, int masterPort)
+    {
+        var c = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = masterPort }, () => new MemoryTransport(Network), Network.Clock)
+        {
+            NickName = nick,
+        };
+        Clients.Add(c);
+        return c;
+    }
+
+    public ChatClient Chat(int masterPort)
+    {
+        var c = new ChatClient(new ConnectionSettings { Host = "127.0.0.1", Port = masterPort }, () => new MemoryTransport(Network));
+        Chats.Add(c);
+        return c;
+    }
+
+    public void Step()
+    {
+        foreach (var n in nodes)
+        {
+            n.Server.Poll();
+        }
+        foreach (var c in Clients)
+        {
+            c.Service();
+        }
+        foreach (var c in Chats)
+        {
+            c.Service();
+        }
+        Thread.Sleep(1);
+        Network.Clock.Now = Math.Max(Network.Clock.Now + 0.0005, watch.Elapsed.TotalSeconds);
+    }
+
+    public double Now => Network.Clock.Now;
+
+    public void Until(Func<bool> condition, string what, double timeout = 15)
+    {
+        double end = Now + timeout;
+        while (!condition())
+        {
+            if (Now > end)
+            {
+                throw new Xunit.Sdk.XunitException($"timed out waiting for: {what}\nlog:\n{string.Join("\n", Log.Lines.TakeLast(20))}");
+            }
+            Step();
+        }
+    }
+
+    public void Run(double seconds)
+    {
+        double end = Now + seconds;
+        while (Now < end)
+        {
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients)
+        {
+            c.Dispose();
+        }
+        foreach (var c in Chats)
+        {
+            c.Dispose();
+        }
+        foreach (var n in nodes)
+        {
+            n.Dispose();
+        }
+        foreach (var n in crashed)
+        {
+            n.Server.Stop();
+        }
+    }
+}
+
+[Collection(RedisCollection.Name)]
+public sealed class ClusterScenarios(RedisServer redis) : IDisposable
+{
+    private ClusterHarness? net;
+    private ClusterServer[] masters = [];
+    private ClusterServer[] games = [];
+
+    private const int M1 = 5055, M2 = 5056, G1 = 6001, G2 = 6002;
+
+    private ClusterHarness Net => net!;
+
+    /// <summary>Two masters and two game nodes on one Redis.</summary>
+    private void StartCluster()
+    {
+        net = new ClusterHarness(redis.Require());
+        masters = [Net.Start(NodeRoles.Master, M1), Net.Start(NodeRoles.Master, M2)];
+        games = [Net.Start(NodeRoles.Game, G1), Net.Start(NodeRoles.Game, G2)];
+    }
+
+    public void Dispose() => net?.Dispose();
+
+    private static PropertyTable Matchmaking => new() { ["isInMatchmaking"] = true };
+
+    private static RoomOptions QuickRoom => new()
+    {
+        MaxPlayers = 4,
+        CustomRoomProperties = new PropertyTable { ["isInMatchmaking"] = true, ["map"] = 0 },
+        CustomRoomPropertiesForLobby = ["map", "isInMatchmaking"],
+    };
+
+    private void Connect(params NetworkClient[] clients)
+    {
+        foreach (var c in clients)
+        {
+            Assert.True(c.Connect());
+        }
+        Net.Until(() => clients.All(c => c.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby), "clients on their masters");
+    }
+
+    [SkippableFact]
+    public void Simultaneous_quick_matches_through_two_masters_never_overfill_a_room()
+    {
+        StartCluster();
+        // Three matchmaking rooms with one player each: nine free places for eighteen players at once.
+        var first = Enumerable.Range(0, 3).Select(i => Net.Client($"F{i}", i % 2 == 0 ? M1 : M2)).ToArray();
+        Connect(first);
+        foreach (var f in first)
+        {
+            Assert.True(f.CreateRoom(null, QuickRoom));
+            Net.Until(() => f.InRoom, $"{f.NickName} in a room of its own");
+        }
+        string[] older = first.Select(f => f.CurrentRoom!.Name).ToArray();
+
+        var clients = Enumerable.Range(0, 18).Select(i => Net.Client($"P{i}", i % 2 == 0 ? M1 : M2)).ToArray();
+        foreach (var c in clients)
+        {
+            // The game's rule: join a random matchmaking room, or create one when there is none.
+            c.JoinRandomFailed += (_, _) => c.CreateRoom(null, QuickRoom);
+        }
+        Connect(clients);
+        foreach (var c in clients)
+        {
+            Assert.True(c.JoinRandomRoom(Matchmaking));
+        }
+        Net.Until(() => clients.All(c => c.InRoom), "every player in a room", 30);
+        Net.Run(0.3);
+
+        var rooms = games.SelectMany(g => g.Server.HostedRooms).ToList();
+        Assert.All(rooms, r => Assert.InRange(r.Players.Count, 1, 4));
+        Assert.Equal(first.Length + clients.Length, rooms.Sum(r => r.Players.Count));
+        Assert.All(clients, c => Assert.InRange(c.CurrentRoom!.PlayerCount, 1, 4));
+        Assert.All(older, name => Assert.Equal(4, rooms.Single(r => r.Name == name).Players.Count));
+        Assert.True(games.All(g => g.Server.HostedRooms.Count > 0), "new rooms go to the less loaded node");
+    }
+
+    [SkippableFact]
+    public void A_room_made_through_one_master_is_listed_and_joined_through_the_other()
+    {
+        StartCluster();
+        var host = Net.Client("Host", M1);
+        var guest = Net.Client("Guest", M2);
+        Connect(host, guest);
+        Assert.True(guest.JoinLobby());
+        Assert.True(host.CreateRoom("custom", QuickRoom with { CustomRoomProperties = new PropertyTable { ["isInMatchmaking"] = false, ["map"] = 2 } }));
+        Net.Until(() => host.InRoom, "host in its room");
+        Net.Until(() => guest.RoomList.Any(r => r.Name == "custom" && r.PlayerCount == 1), "the room listed on the other master");
+        Assert.Equal(2, guest.RoomList.Single(r => r.Name == "custom").Properties["map"]);
+        Assert.True(guest.JoinRoom("custom"));
+        Net.Until(() => guest.InRoom && host.CurrentRoom!.PlayerCount == 2, "guest joined through the other master");
+        Assert.True(host.IsMasterClient);
+    }
+
+    [SkippableFact]
+    public void Chat_crosses_nodes_and_a_late_subscriber_gets_the_history()
+    {
+        StartCluster();
+        var ann = Net.Chat(M1);
+        var bob = Net.Chat(M2);
+        var heardByAnn = new List<string>();
+        var heardByBob = new List<string>();
+        ann.MessagesReceived += (_, s, m) => heardByAnn.AddRange(m.Select((x, i) => $"{s[i]}: {x}"));
+        bob.MessagesReceived += (_, s, m) => heardByBob.AddRange(m.Select((x, i) => $"{s[i]}: {x}"));
+        ann.Connected += () => ann.Subscribe(["room-1"], 10);
+        ann.Connect("korvane-chat", "0.1", "Ann");
+        Net.Until(() => ann.SubscribedChannels.Contains("room-1"), "Ann subscribed");
+        for (int i = 1; i <= 3; i++)
+        {
+            ann.PublishMessage("room-1", $"hello {i}");
+        }
+        Net.Until(() => heardByAnn.Count >= 3, "Ann hears herself");
+
+        bob.Connected += () => bob.Subscribe(["room-1"], 2);
+        bob.Connect("korvane-chat", "0.1", "Bob");
+        Net.Until(() => heardByBob.Count >= 2, "Bob gets the last two of the history");
+        Assert.Equal(["Ann: hello 2", "Ann: hello 3"], heardByBob);
+
+        bob.PublishMessage("room-1", "hi from the other master");
+        Net.Until(() => heardByAnn.Count >= 4 && heardByBob.Count >= 3, $"the reply reaches both nodes (Ann heard {string.Join(" | ", heardByAnn)}; Bob heard {string.Join(" | ", heardByBob)})");
+        Net.Run(0.2);
+        Assert.Equal(["Ann: hello 2", "Ann: hello 3", "Bob: hi from the other master"], heardByBob);
+        Assert.Equal(["Ann: hello 1", "Ann: hello 2", "Ann: hello 3", "Bob: hi from the other master"], heardByAnn);
+    }
+
+    [SkippableFact]
+    public void A_place_held_for_a_client_who_never_comes_is_free_again_after_it_expires()
+    {
+        StartCluster();
+        var a = Net.Client("Ann", M1);
+        var b = Net.Client("Bob", M2);
+        var c = Net.Client("Cid", M2);
+        Connect(a, b, c);
+        Assert.True(a.CreateRoom("duo", new RoomOptions { MaxPlayers = 2 }));
+        Net.Until(() => a.InRoom, "Ann in her room");
+
+        // Bob's place is held, but he hangs up before he reaches the game node.
+        bool redirected = false;
+        b.StateChanged += (_, s) =>
+        {
+            if (s == ClientState.ConnectingToGameServer && !redirected)
+            {
+                redirected = true;
+                b.Disconnect();
+            }
+        };
+        Assert.True(b.JoinRoom("duo"));
+        Net.Until(() => redirected, "Bob sent on his way");
+
+        var failures = new List<ErrorCode>();
+        c.JoinRoomFailed += (code, _) => failures.Add(code);
+        Assert.True(c.JoinRoom("duo"));
+        Net.Until(() => failures.Count == 1, "Cid refused while Bob's place is held");
+        Assert.Equal(ErrorCode.RoomFull, failures[0]);
+
+        double held = Net.Now;
+        Net.Until(() =>
+        {
+            if (c.State == ClientState.ConnectedToMaster && failures.Count > 0 && !c.InRoom)
+            {
+                failures.Clear();
+                c.JoinRoom("duo");
+            }
+            return c.InRoom;
+        }, "Cid in once the place expired", 10);
+        Assert.True(Net.Now - held >= NetHarness.TestOptions.ReservationSeconds - 0.2, $"joined after {Net.Now - held:F2} s");
+    }
+
+    [SkippableFact]
+    public void A_hello_for_a_role_the_node_does_not_serve_is_refused_with_the_reason()
+    {
+        StartCluster();
+        var lost = Net.Client("Lost", G1);
+        var why = new List<(DisconnectCause Cause, string Message)>();
+        lost.Disconnected += (cause, m) => why.Add((cause, m));
+        Assert.True(lost.Connect());
+        Net.Until(() => why.Count > 0, "refused by the game node");
+        Assert.Equal(DisconnectCause.RoleNotServed, why[0].Cause);
+        Assert.Contains("game node", why[0].Message);
+
+        var chat = Net.Chat(G2);
+        var chatWhy = DisconnectCause.None;
+        chat.Disconnected += (cause, _) => chatWhy = cause;
+        chat.Connect("korvane-chat", "0.1", "Lost");
+        Net.Until(() => chat.State == ChatState.Disconnected, "chat refused by the game node");
+        Assert.Equal(DisconnectCause.RoleNotServed, chatWhy);
+    }
+
+    [SkippableFact]
+    public void The_rooms_of_a_game_node_that_dies_leave_the_list_and_matchmaking_within_its_heartbeat_ttl()
+    {
+        StartCluster();
+        var a = Net.Client("Ann", M1);
+        var b = Net.Client("Bob", M2);
+        var watcher = Net.Client("Wes", M2);
+        Connect(a, b, watcher);
+        Assert.True(watcher.JoinLobby());
+        Assert.True(a.CreateRoom("first", QuickRoom));
+        Net.Until(() => a.InRoom, "Ann in the first room");
+        Assert.True(b.CreateRoom("second", QuickRoom));
+        Net.Until(() => b.InRoom, "Bob in the second room");
+        Net.Until(() => watcher.RoomList.Count == 2, "both rooms listed");
+        var dying = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "first"));
+        Assert.DoesNotContain(dying.Server.HostedRooms, r => r.Name == "second");
+
+        double died = Net.Now;
+        Net.Crash(dying);
+        Net.Until(() => watcher.RoomList.Count == 1, "the dead node's room unlisted", 10);
+        double gone = Net.Now - died;
+        Assert.Equal("second", watcher.RoomList[0].Name);
+        double ttl = 3 * ClusterHarness.Options.HeartbeatSeconds;
+        Assert.True(gone <= ttl + 1.5, $"unlisted {gone:F2} s after the crash (heartbeat TTL {ttl:F1} s)");
+
+        var late = Net.Client("Lea", M1);
+        Connect(late);
+        Assert.True(late.JoinRandomRoom(Matchmaking));
+        Net.Until(() => late.InRoom, "a quick match after the crash");
+        Assert.Equal("second", late.CurrentRoom!.Name);
+    }
+}

@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using Korvane.Network.Protocol;
+using Korvane.Server;
+
+namespace Korvane.Network.Tests.Cluster;
+
+/// <summary>
+/// A directory and one game node's host, driven as the server drives them, with every answer waited for.
+/// The same cases run on the in-memory directory and on the one in Redis.
+/// </summary>
+public abstract class DirectoryRig : IDisposable
+{
+    public const double ReservationSeconds = 0.6;
+
+    public static ServerOptions Options => NetHarness.TestOptions with
+    {
+        ReservationSeconds = ReservationSeconds,
+        RoomListIntervalSeconds = 0,
+        SweepSeconds = 0,
+        GameServerHost = "127.0.0.1",
+    };
+
+    internal NodeRooms Rooms { get; } = new();
+
+    internal abstract IRoomDirectory Directory { get; }
+
+    internal abstract IRoomHost Host { get; }
+
+    internal double Now { get; set; } = 1;
+
+    /// <summary>Lets time pass: simulated for the in-memory directory, real for Redis (whose clock rules expiry).</summary>
+    public abstract void Wait(double seconds);
+
+    /// <summary>Runs the answers that came back from other threads.</summary>
+    protected virtual void Drain()
+    {
+    }
+
+    private T Call<T>(Action<Action<T>> start) where T : struct
+    {
+        T? answer = null;
+        start(a => answer = a);
+        var watch = Stopwatch.StartNew();
+        while (answer is null)
+        {
+            if (watch.Elapsed.TotalSeconds > 10)
+            {
+                throw new TimeoutException("the directory did not answer");
+            }
+            Thread.Sleep(1);
+            Drain();
+        }
+        return answer.Value;
+    }
+
+    internal Placement Create(string name, byte capacity, PropertyTable? props = null, bool open = true, bool visible = true, params string[] lobbyKeys) =>
+        Call<Placement>(done => Directory.Create(new RoomSpec(name, capacity, visible, open, true, 0, props ?? new PropertyTable(), lobbyKeys), Now, done));
+
+    internal Placement ByName(string name) => Call<Placement>(done => Directory.ReserveByName(name, Now, done));
+
+    internal Placement Random(PropertyTable? expected = null, byte capacity = 0) =>
+        Call<Placement>(done => Directory.ReserveRandom(expected ?? new PropertyTable(), capacity, Now, done));
+
+    internal RoomClaim Claim(ulong token) => Call<RoomClaim>(done => Host.Claim(token, Now, done));
+
+    /// <summary>Claims the place and enters the room as the game server does; returns the room.</summary>
+    internal Room Arrive(Placement p)
+    {
+        Assert.Equal(ErrorCode.Ok, p.Code);
+        var claim = Claim(p.Token);
+        Assert.Equal(ErrorCode.Ok, claim.Code);
+        var room = claim.Room!;
+        room.AwaitingCreator = false;
+        room.Players.Add(new RoomPlayer(room.NextNumber++, "p", new ClientConnection(0, 0, new TokenBucket(1, 1, 0))));
+        Host.Publish(room);
+        Settle();
+        return room;
+    }
+
+    /// <summary>A room whose creator has arrived, with the given members in all.</summary>
+    internal Room Open(string name, byte capacity, PropertyTable? props = null, int members = 1, params string[] lobbyKeys)
+    {
+        var room = Arrive(Create(name, capacity, props, lobbyKeys: lobbyKeys));
+        for (int i = 1; i < members; i++)
+        {
+            Arrive(ByName(name));
+        }
+        return room;
+    }
+
+    internal void Leave(Room room)
+    {
+        room.Players.RemoveAt(room.Players.Count - 1);
+        Host.PlayerLeft(room);
+        Settle();
+    }
+
+    internal void SetFlags(Room room, bool open, bool visible)
+    {
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        Host.Publish(room);
+        Settle();
+    }
+
+    internal bool Remove(Room room) => Call<bool>(done => Host.Remove(room, Now, done));
+
+    /// <summary>Lets what was sent be done (the store answers in order).</summary>
+    internal void Settle() => Call<Placement>(done => Directory.ReserveByName("\u0001none", Now, done));
+
+    /// <summary>The room list as the lobby would get it after the directory has caught up.</summary>
+    internal IReadOnlyList<RoomListing> List()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Now += 3;
+            Directory.Poll(Now);
+            Settle();
+        }
+        return Directory.VisibleRooms(100);
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}
+
+internal sealed class LocalRig : DirectoryRig
+{
+    private readonly LocalRoomDirectory local;
+
+    public LocalRig() => local = new LocalRoomDirectory(Options, Rooms);
+
+    internal override IRoomDirectory Directory => local;
+
+    internal override IRoomHost Host => local;
+
+    public override void Wait(double seconds)
+    {
+        Now += seconds;
+        local.Poll(Now);
+    }
+}
+
+internal sealed class RedisRig : DirectoryRig
+{
+    private readonly RedisDeployment redis;
+    private readonly ServerQueue queue = new();
+    private readonly RedisRoomDirectory directory;
+    private readonly RedisRoomHost host;
+
+    public RedisRig(string endpoint)
+    {
+        redis = RedisDeployment.Connect(endpoint, RedisServer.NewDeployment(), queue, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        directory = new RedisRoomDirectory(redis, Options);
+        host = new RedisRoomHost(redis, Options, Rooms, "g1");
+        host.Start(7001);
+    }
+
+    internal override IRoomDirectory Directory => directory;
+
+    internal override IRoomHost Host => host;
+
+    protected override void Drain() => queue.Drain();
+
+    public override void Wait(double seconds)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Now += seconds;
+        host.Poll(Now);
+        directory.Poll(Now);
+        Settle();
+    }
+
+    public override void Dispose()
+    {
+        host.Stop();
+        redis.Dispose();
+        base.Dispose();
+    }
+}
+
+/// <summary>What every room directory promises the masters, as a table of cases.</summary>
+public abstract class DirectoryContract : IDisposable
+{
+    private DirectoryRig? rig;
+
+    private protected abstract DirectoryRig NewRig();
+
+    private DirectoryRig Rig => rig ??= NewRig();
+
+    public void Dispose()
+    {
+        rig?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static PropertyTable P(params (string Key, object Value)[] items) => new(items.Select(i => new KeyValuePair<string, object?>(i.Key, i.Value)));
+
+    private static readonly Dictionary<string, Action<DirectoryRig>> Cases = new()
+    {
+        ["create, then the creator's place, then a joiner's"] = d =>
+        {
+            var p = d.Create("a", 2);
+            Assert.Equal((ErrorCode.Ok, OperationKind.CreateRoom, "a", "127.0.0.1"), (p.Code, p.Kind, p.Room, p.Host));
+            Assert.Equal(ErrorCode.RoomNotFound, d.ByName("a").Code);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random().Code);
+            var claim = d.Claim(p.Token);
+            Assert.Equal((ErrorCode.Ok, OperationKind.CreateRoom, "a"), (claim.Code, claim.Kind, claim.Room?.Name));
+            d.Arrive(d.Create("b", 2));
+            var join = d.ByName("b");
+            Assert.Equal((ErrorCode.Ok, OperationKind.JoinRoom, "b"), (join.Code, join.Kind, join.Room));
+            Assert.Equal(OperationKind.JoinRoom, d.Claim(join.Token).Kind);
+        },
+        ["names are unique; an empty name gets a fresh one"] = d =>
+        {
+            Assert.Equal(ErrorCode.Ok, d.Create("a", 4).Code);
+            Assert.Equal(ErrorCode.NameTaken, d.Create("a", 4).Code);
+            var x = d.Create("", 4);
+            var y = d.Create("", 4);
+            Assert.Equal((ErrorCode.Ok, ErrorCode.Ok), (x.Code, y.Code));
+            Assert.NotEqual(x.Room, y.Room);
+            Assert.NotEqual("a", x.Room);
+        },
+        ["a place is claimed once; unknown tokens are refused"] = d =>
+        {
+            var p = d.Create("a", 4);
+            Assert.Equal(ErrorCode.Ok, d.Claim(p.Token).Code);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token).Code);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token ^ 0x5555).Code);
+        },
+        ["random join takes the oldest room holding every expected value"] = d =>
+        {
+            d.Open("r1", 4, P(("mm", true), ("map", 1)), 1, "mm", "map");
+            d.Open("r2", 4, P(("mm", false), ("map", 1)), 1, "mm", "map");
+            d.Open("r3", 3, P(("mm", true), ("map", 2)), 1, "mm", "map");
+            Assert.Equal("r1", d.Random(P(("mm", true))).Room);
+            Assert.Equal("r2", d.Random(P(("mm", false))).Room);
+            Assert.Equal("r3", d.Random(P(("mm", true), ("map", 2))).Room);
+            Assert.Equal("r3", d.Random(P(("mm", true)), 3).Room);
+            Assert.Equal("r1", d.Random().Room);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true), ("map", 9))).Code);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", "true"))).Code);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true)), 5).Code);
+            Assert.Equal(OperationKind.JoinRandom, d.Random().Kind);
+        },
+        ["full rooms are refused, counting held places; a leaver frees one"] = d =>
+        {
+            var room = d.Open("a", 3, P(("mm", true)), 2, "mm");
+            Assert.Equal(ErrorCode.Ok, d.ByName("a").Code);
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("a").Code);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true))).Code);
+            d.Leave(room);
+            Assert.Equal("a", d.Random(P(("mm", true))).Room);
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("a").Code);
+        },
+        ["an expired place is free again and its token is refused"] = d =>
+        {
+            d.Open("a", 2, P(("mm", true)), 1, "mm");
+            var held = d.ByName("a");
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("a").Code);
+            d.Wait(DirectoryRig.ReservationSeconds + 0.4);
+            Assert.Equal("a", d.Random(P(("mm", true))).Room);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(held.Token).Code);
+        },
+        ["closed rooms are listed but refuse joins; hidden rooms are neither listed nor matched"] = d =>
+        {
+            var closed = d.Open("c", 4);
+            var hidden = d.Open("h", 4);
+            d.Open("o", 4);
+            d.SetFlags(closed, open: false, visible: true);
+            d.SetFlags(hidden, open: true, visible: false);
+            Assert.Equal(ErrorCode.RoomClosed, d.ByName("c").Code);
+            Assert.Equal(ErrorCode.Ok, d.ByName("h").Code);
+            Assert.Equal("o", d.Random().Room);
+            var list = d.List();
+            Assert.Equal(["c", "o"], list.Select(r => r.Name));
+            Assert.False(list[0].IsOpen);
+            d.SetFlags(closed, open: true, visible: true);
+            Assert.Equal("c", d.Random().Room);
+        },
+        ["the list shows arrived rooms oldest first with their players and listed properties only"] = d =>
+        {
+            d.Open("a", 4, P(("map", 3), ("secret", "x")), 2, "map");
+            d.Create("waiting", 4);
+            d.Open("b", 0);
+            var list = d.List();
+            Assert.Equal(["a", "b"], list.Select(r => r.Name));
+            Assert.Equal((2, (byte)4, true), (list[0].Players, list[0].Capacity, list[0].IsOpen));
+            Assert.Equal([new KeyValuePair<string, object>("map", 3)], list[0].Listed);
+            Assert.Empty(list[1].Listed);
+        },
+        ["an empty room goes only once no place is held in it"] = d =>
+        {
+            var room = d.Open("a", 4);
+            var held = d.ByName("a");
+            d.Leave(room);
+            Assert.False(d.Remove(room));
+            d.Wait(DirectoryRig.ReservationSeconds + 0.4);
+            Assert.True(d.Remove(room));
+            d.Rooms.Remove(room);
+            Assert.Equal(ErrorCode.RoomNotFound, d.ByName("a").Code);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(held.Token).Code);
+            Assert.Equal(ErrorCode.Ok, d.Create("a", 4).Code);
+        },
+    };
+
+    public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(CaseNames))]
+    public void Directory_keeps_its_promise(string name) => Cases[name](Rig);
+}
+
+public sealed class LocalDirectoryContract : DirectoryContract
+{
+    private protected override DirectoryRig NewRig() => new LocalRig();
+}
+
+[Collection(RedisCollection.Name)]
+public sealed class RedisDirectoryContract(RedisServer redis) : DirectoryContract
+{
+    private protected override DirectoryRig NewRig() => new RedisRig(redis.Require());
+}
