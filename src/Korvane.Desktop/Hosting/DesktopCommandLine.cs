@@ -217,7 +217,7 @@ public static class DesktopCommandLine
                 r.AddError("--screenshot-at needs --practice and --screenshot.");
             }
 
-            if (r.GetValue(server) is not null && r.GetResult(localPort) is { Implicit: false })
+            if (r.GetResult(server) is { Implicit: false } && r.GetResult(localPort) is { Implicit: false })
             {
                 r.AddError("--local-port is the port of the game's own room server; it cannot be combined with --server.");
             }
