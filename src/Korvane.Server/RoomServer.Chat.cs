@@ -11,6 +11,12 @@ public sealed partial class RoomServer
 
         /// <summary>Subscribers whose history is on its way, with the live messages that came meanwhile.</summary>
         public Dictionary<ClientConnection, List<ChatLine>> AwaitingHistory { get; } = new();
+
+        /// <summary>
+        /// The last message each subscriber got. History and live messages travel on different connections
+        /// to the store, so a live message may arrive after a history that already held it.
+        /// </summary>
+        public Dictionary<ClientConnection, long> LastSeq { get; } = new();
     }
 
     private IChatBus Bus => chatBus ?? throw new InvalidOperationException("this node serves no chat");
@@ -116,8 +122,10 @@ public sealed partial class RoomServer
             {
                 WriteChatBatch(writer, channel.Name, [line]);
                 Send(c, writer, Channel.Reliable);
+                last = line.Seq;
             }
         }
+        channel.LastSeq[c] = last;
     }
 
     /// <summary>A message of a channel, from this node or another, goes to its subscribers here.</summary>
@@ -135,6 +143,11 @@ public sealed partial class RoomServer
                 meanwhile.Add(line);
                 continue;
             }
+            if (channel.LastSeq.TryGetValue(s, out long last) && line.Seq <= last)
+            {
+                continue;
+            }
+            channel.LastSeq[s] = line.Seq;
             if (!written)
             {
                 WriteChatBatch(writer, name, [line]);
@@ -163,6 +176,7 @@ public sealed partial class RoomServer
         {
             channel.Subscribers.Remove(c);
             channel.AwaitingHistory.Remove(c);
+            channel.LastSeq.Remove(c);
             if (channel.Subscribers.Count == 0)
             {
                 channels.Remove(name);

@@ -30,7 +30,27 @@ public sealed class OneShotAudio : Behaviour
     public int playCount { get; private set; }
 
     /// <summary>Plays <paramref name="clip"/> once, overlapping whatever is playing.</summary>
-    public void PlayOneShot(string clip, float volumeScale = 1f)
+    public void PlayOneShot(string clip, float volumeScale = 1f) =>
+        Play(clip, volumeScale, pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f);
+
+    /// <summary>
+    /// Plays one clip of <paramref name="clips"/> with pitch and choice drawn from <paramref name="variety"/>
+    /// instead of the match's random source: for sounds that follow animation frames (footsteps), whose
+    /// number depends on the frame rate, so that they never change how a seeded match plays.
+    /// </summary>
+    public void PlayRandom(IReadOnlyList<string>? clips, float volumeScale, System.Random variety)
+    {
+        ArgumentNullException.ThrowIfNull(variety);
+        if (clips is null || clips.Count == 0)
+        {
+            return;
+        }
+
+        var clip = clips[variety.Next(clips.Count)];
+        Play(clip, volumeScale, pitchVariation > 0 ? 1f + ((((float)variety.NextDouble() * 2f) - 1f) * pitchVariation) : 1f);
+    }
+
+    private void Play(string clip, float volumeScale, float pitch)
     {
         if (string.IsNullOrEmpty(clip))
         {
@@ -44,7 +64,6 @@ public sealed class OneShotAudio : Behaviour
         }
 
         history.Add(clip);
-        float pitch = pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f;
         source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         source.Volume = volume;
         source.Pitch = pitch;

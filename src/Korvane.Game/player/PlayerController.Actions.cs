@@ -176,25 +176,17 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// A shot on every copy: the copy first takes the shooter's aim, position and velocity of the moment
-    /// of the shot, so that the projectiles start from the same place on every client.
+    /// A shot on every copy: the copy takes the shooter's aim of the moment and fires along it. Position
+    /// and velocity are the owner's of that moment; a remote copy leaves its body where its snapshots put
+    /// it (it is drawn a little behind its owner, and a velocity written into its weightless body kept it
+    /// floating after a shot in the air), so its shots leave from the gun where it is seen. Only the
+    /// owner's projectiles deal damage.
     /// </summary>
     [NetworkRpc]
     public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
     {
         mousePos = curMousePos;
         nMousePos = curMousePos;
-        if (movementController)
-        {
-            movementController!.position = curPlayerPos;
-            Transform.Position = curPlayerPos;
-        }
-
-        networkPos = curPlayerPos;
-        if (movementController)
-        {
-            movementController!.velocity = curVelocity;
-        }
 
         // The facing and the holder's angle follow the aim at once, so the shot leaves along it.
         FaceAndAim();

@@ -6,17 +6,24 @@ namespace Korvane;
 /// <summary>
 /// One fighter of a match, human or bot, on every client. Each copy runs in one of three modes: the local
 /// player's own character (input from the controls), a bot on the master client (input from the bot
-/// brain), or a remote copy (moved towards the owner's streamed position). The owner streams position,
-/// aim and movement flags 16 times a second; remote copies interpolate between the two latest packets
-/// and steer their weightless body along that track at up to 14 units per second.
+/// brain), or a remote copy (placed along the owner's streamed track). The owner streams position, aim,
+/// movement flags and its teleport count 16 times a second; a remote copy keeps the last few states in a
+/// <see cref="SnapshotBuffer"/> and is drawn where the owner was a short, measured delay ago, so it moves
+/// at the owner's pace, and its run, jump and fall poses come from that motion.
 /// </summary>
 public sealed partial class PlayerController : Behaviour, INetworkStreamed
 {
-    /// <summary>Fastest a remote copy moves towards its interpolated position, world units per second.</summary>
-    public const float SteeringSpeed = 14f;
-
     /// <summary>State packets per second from the owner.</summary>
     public const int StreamRate = 16;
+
+    /// <summary>Horizontal speed, units per second, above which a grounded remote copy shows the run.</summary>
+    public const float RunningSpeed = 0.5f;
+
+    /// <summary>Downward speed, units per second, above which a remote copy shows the fall.</summary>
+    public const float FallingSpeed = 0.5f;
+
+    /// <summary>Distance, units, by which a remote copy may lie off its drawn track before it is placed again.</summary>
+    public const float PlacementTolerance = 1e-3f;
 
     /// <summary>How fast a remote copy's aim closes on the streamed aim, per second (fraction of the gap).</summary>
     public const float AimSmoothing = 25f;
@@ -147,6 +154,15 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>The networked object of this character (null in menu previews and offline tests).</summary>
     public NetworkView? view;
 
+    /// <summary>The states received from the owner (remote copies).</summary>
+    public readonly SnapshotBuffer snapshots = new(1.0 / StreamRate);
+
+    /// <summary>Teleports of this character on its owner (portals), streamed so copies snap instead of sliding.</summary>
+    public int teleports;
+
+    /// <summary>The velocity a remote copy is drawn moving with (from its snapshots).</summary>
+    public Vector2 drawnVelocity;
+
     private int botNumber;
 
     /// <summary>Whether this client controlled the object on the last frame; null before the first.</summary>
@@ -222,9 +238,19 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>This client controls the networked object (always true without one).</summary>
     public bool isOwned => view is null || view.IsMine;
 
-    /// <summary>Teleports the character (portal exits) on this client; the velocity is untouched.</summary>
+    /// <summary>
+    /// Teleports the character (portal exits); the velocity is untouched. A remote copy that follows its
+    /// owner's states is not moved: it runs a little behind its owner and reaches the exit when its
+    /// states do, in one jump (moving it now would show it at the exit early and then slide it back).
+    /// </summary>
     public void Teleport(Vector3 newPos)
     {
+        if (!isOwned && snapshots.Count > 0)
+        {
+            return;
+        }
+
+        teleports++;
         networkPos = new Vector2(newPos.X, newPos.Y);
         if (movementController)
         {
@@ -309,6 +335,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         stream.Write(moving);
         stream.Write(isFalling);
         stream.Write(xInput);
+        stream.Write(teleports);
         packetsWritten++;
     }
 
@@ -325,7 +352,22 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         bool movingNow = stream.ReadBool();
         bool falling = stream.ReadBool();
         float input = stream.ReadFloat();
+        int teleportCount = stream.ReadInt();
         if (stream.Failed)
+        {
+            return;
+        }
+
+        // The origin is what a dead owner streams: never drawn towards.
+        if (position != Vector2.Zero)
+        {
+            double arrived = NetworkService.Current?.ServerTime ?? sentServerTime;
+            if (!snapshots.Add(new Snapshot(sentServerTime, position, teleportCount), arrived))
+            {
+                return;     // late or repeated: a newer state is already in
+            }
+        }
+        else if (snapshots.Newest is { } newest && sentServerTime <= newest.Time)
         {
             return;
         }
@@ -336,6 +378,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         moving = movingNow;
         isFalling = falling;
         xInput = input;
+        teleports = teleportCount;
         currentTime = 0;
         lastPacketTime = currentPacketTime;
         currentPacketTime = sentServerTime;
@@ -471,9 +514,14 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
                 {
                     HandleInputs();
                 }
-                else if (!(gm && gm!.isGameOver))
+                else
                 {
-                    mousePos = nMousePos;
+                    // A bot runs like a player: the run pose (and its footsteps) while it walks on the ground.
+                    moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
+                    if (!(gm && gm!.isGameOver))
+                    {
+                        mousePos = nMousePos;
+                    }
                 }
 
                 if (curMeleeAttackRate < 1 && meleeWeapon is not null)
@@ -492,7 +540,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             }
             else
             {
-                Interpolate(dt);
+                FollowSnapshots(dt, mc);
                 SmoothAim(dt);
             }
 
@@ -520,7 +568,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// leaves. Every part that depends on who controls the character follows the change here, on the
     /// frame it is seen: the mover gets its physics back or gives it up, a new controller aims where the
     /// last packet said, removes a dead character whose removal the old controller never sent, and a copy
-    /// that became remote steers from where it stands instead of towards an old packet.
+    /// that became remote holds where it stands until its new owner's states arrive.
     /// </summary>
     private void FollowOwnership()
     {
@@ -556,23 +604,8 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             networkPos = mc is not null && mc.hasRigidbody ? mc.position : Transform.Position;
             positionAtLastPacket = networkPos;
             latestPos = Vector2.Zero;
+            snapshots.Clear();
         }
-    }
-
-    /// <summary>Remote steering: the weightless body follows the interpolated track at a capped speed.</summary>
-    protected override void FixedUpdate()
-    {
-        if (forPreview || isOwned || !movementController)
-        {
-            return;
-        }
-
-        var mc = movementController!;
-        var from = mc.position;
-        var delta = networkPos - from;
-        float step = Time.FixedDeltaTime * SteeringSpeed;
-        float distance = delta.Length();
-        mc.position = distance <= step || distance == 0 ? networkPos : from + (delta / distance * step);
     }
 
     private void UpdateInvulnerability(float dt)
@@ -592,25 +625,41 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
     }
 
-    private void Interpolate(float dt)
+    /// <summary>
+    /// A remote copy is placed, every frame, where its snapshots say the owner was a delay ago; the
+    /// weightless body is not moved by physics in between. Its run and fall poses follow that motion
+    /// (the streamed flags only say what the owner showed, and a bot's owner never said it ran).
+    /// </summary>
+    private void FollowSnapshots(float dt, MovementController? mc)
     {
-        if (latestPos == Vector2.Zero)
-        {
-            return;
-        }
-
         currentTime += dt;
-        double span = currentPacketTime - lastPacketTime;
-
-        // Two packets stamped with the same send time give no span to interpolate over: hold the
-        // position reached so far until a later packet arrives.
-        if (span <= 0)
+        snapshots.Adapt(dt);
+        var network = NetworkService.Current;
+        var velocity = Vector2.Zero;
+        if (network is not null && snapshots.Sample(network.ServerTime, out var position, out velocity))
         {
-            return;
+            networkPos = position;
         }
 
-        float fraction = (float)Math.Clamp(currentTime / span, 0, 1);
-        networkPos = Vector2.Lerp(positionAtLastPacket, latestPos, fraction);
+        // Until the first state arrives the copy holds its spawn point (a push does not carry it off). The
+        // contact solver nudges a resting copy by far less than a pixel each step; placing it back for
+        // that would only make it a teleport for the physics world every frame.
+        drawnVelocity = velocity;
+        if (mc is not null && mc.hasRigidbody)
+        {
+            if (Vector2.DistanceSquared(mc.position, networkPos) > PlacementTolerance * PlacementTolerance)
+            {
+                mc.position = networkPos;
+            }
+
+            if (mc.velocity != Vector2.Zero)
+            {
+                mc.velocity = Vector2.Zero;
+            }
+        }
+
+        isFalling = velocity.Y < -FallingSpeed;
+        moving = mc is not null && mc.isGrounded && MathF.Abs(velocity.X) > RunningSpeed;
     }
 
     private void SmoothAim(float dt)

@@ -111,7 +111,7 @@ public class WeaponTests
     }
 
     [Fact]
-    public void A_shot_is_broadcast_with_aim_position_and_velocity_and_snaps_the_copy_before_it_fires()
+    public void A_shot_takes_the_aim_and_fires_from_where_the_copy_is_drawn_without_moving_or_pushing_it()
     {
         using var rig = new CombatRig();
         var other = rig.Other(new Vector2(4, 0.02f));
@@ -121,9 +121,8 @@ public class WeaponTests
 
         Assert.Equal(aim, other.mousePos);
         Assert.Equal(aim, other.nMousePos);
-        Assert.Equal(new Vector2(5, 1), other.networkPos);
-        Assert.Equal(new Vector2(5, 1), other.movementController!.position);
-        Assert.Equal(new Vector2(2, -1), other.movementController.velocity);
+        Assert.True(Vector2.Distance(new Vector2(4, 0.02f), other.movementController!.position) < 1e-3f, $"at {other.movementController!.position}");
+        Assert.Equal(Vector2.Zero, other.movementController.velocity);
         Assert.Equal(1, other.curWeapon!.shotsFired);
         Assert.Equal(other.curWeapon.ammo - 1, other.curWeapon.curAmmo);
         Assert.Equal(7, rig.Active("Pellet"));              // the body's starting shotgun: one shot, seven pellets

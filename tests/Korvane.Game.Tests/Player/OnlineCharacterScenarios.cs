@@ -27,7 +27,7 @@ public sealed class OnlineCharacterScenarios
     }
 
     [Fact]
-    public void Characters_appear_on_every_client_stream_16_times_a_second_and_remote_copies_follow_within_the_steering_cap()
+    public void Characters_appear_on_every_client_stream_16_times_a_second_and_remote_copies_follow_the_owners_track()
     {
         using var h = StartedMatch(out var ann, out var bob, out var cat);
         var annOwn = CopyOf(ann, ann);
@@ -69,7 +69,8 @@ public sealed class OnlineCharacterScenarios
         Assert.InRange(sent / seconds, 15.0, 17.0);
         Assert.InRange(received, sent * 0.6, sent);        // the simulated network loses and reorders some on both hops
 
-        // At most two fixed steps run in a 1/60 s frame: never more than 14 units per second of steps.
+        // The copy runs along the owner's track at the owner's pace: no frame moves it by more than two
+        // physics steps of a fast character would.
         Assert.True(largestStep <= 2 * 0.02f * 14f + 1e-3f, $"largest step {largestStep}");
         Assert.True(largestStep > 0.05f, "the copy never moved");
 

@@ -128,7 +128,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void The_owner_streams_five_values_in_order_and_a_dead_character_streams_the_origin()
+    public void The_owner_streams_six_values_in_order_and_a_dead_character_streams_the_origin()
     {
         using var rig = new CharacterRig();
         var pc = rig.Mine;
@@ -136,16 +136,18 @@ public class PlayerControllerTests
         pc.mousePos = new Vector3(4, 5, 9);
         pc.moving = true;
         pc.xInput = -0.5f;
+        pc.Teleport(new Vector3(1, 0.02f, 0));
 
         var stream = new TestStream();
         pc.OnStreamWrite(stream);
 
-        Assert.Equal(5, stream.Values.Count);
+        Assert.Equal(6, stream.Values.Count);
         Assert.Equal(pc.movementController!.position, stream.Values[0]);
         Assert.Equal(new Vector2(4, 5), stream.Values[1]);
         Assert.Equal(true, stream.Values[2]);
         Assert.Equal(pc.isFalling, stream.Values[3]);
         Assert.Equal(-0.5f, stream.Values[4]);
+        Assert.Equal(1, stream.Values[5]);                    // one teleport so far
 
         pc.health = 0;
         rig.Frames(2);
@@ -156,61 +158,99 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void A_remote_copy_interpolates_between_packets_and_steers_at_no_more_than_14_units_a_second()
+    public void A_remote_copy_follows_the_streamed_track_at_the_owners_pace_a_delay_behind()
     {
         using var rig = new CharacterRig();
         var pc = rig.RemoteCopy(owner: 2, at: new Vector2(0, 0.02f));
-        rig.Frames(5, 0.02);
+        void Frame()
+        {
+            rig.Network.ServerTime += 0.02;
+            rig.Frame(0.02);
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Frame();
+        }
+
         Assert.True(Vector2.Distance(new Vector2(0, 0.02f), pc.movementController!.position) < 1e-3f);   // no packet yet: stays at its spawn point
 
-        pc.OnStreamRead(TestStream.Packet(new Vector2(0, 0.02f), Vector2.One), 10.0);
-        pc.OnStreamRead(TestStream.Packet(new Vector2(20, 0.02f), Vector2.One, moving: true, input: 1), 10.5);
-        Assert.Equal(10.0, pc.lastPacketTime);
-        Assert.Equal(10.5, pc.currentPacketTime);
-        Assert.True(pc.moving);
-        Assert.Equal(1f, pc.xInput);
-
-        float maxStep = 0;
+        // The owner runs 19.2 units in 0.48 s and stops; each packet arrives 30 ms after it was sent.
+        double start = rig.Network.ServerTime;
+        pc.OnStreamRead(TestStream.Packet(new Vector2(0, 0.02f), Vector2.One), start - 0.03);
+        var steps = new List<float>();
+        bool ran = false;
         var last = pc.movementController.position;
-        for (int i = 0; i < 12; i++)
+        for (int i = 1; i <= 60; i++)
         {
-            rig.Frame(0.02);
+            Frame();
+            double sent = i * 0.02;
+            if (i % 3 == 0)
+            {
+                bool running = sent <= 0.48;
+                var at = new Vector2((float)(40 * Math.Min(sent, 0.48)), 0.02f);
+                pc.OnStreamRead(TestStream.Packet(at, Vector2.One, moving: running, input: running ? 1 : 0), start + sent - 0.03);
+                if (running)
+                {
+                    Assert.Equal(1f, pc.xInput);
+                }
+            }
+
+            ran |= pc.moving;
             var now = pc.movementController.position;
-            maxStep = MathF.Max(maxStep, Vector2.Distance(now, last));
+            steps.Add(now.X - last.X);
             last = now;
         }
 
-        // The interpolated target ran 20 units in 0.5 s (40/s); the copy may cover only 14/s.
-        Assert.Equal(0.28f, maxStep, 3);
-        Assert.True(pc.networkPos.X > 9f, $"target {pc.networkPos}");
-        Assert.Equal(14f * 0.24f, pc.movementController.position.X, 2);
+        Assert.True(ran);                      // the run pose while it ran
+        Assert.False(pc.moving);
+        Assert.Equal(start + 1.2 - 0.03, pc.currentPacketTime, 6);
+        Assert.Equal(start + 1.14 - 0.03, pc.lastPacketTime, 6);
 
-        rig.Frames(60, 0.02);
-        Assert.Equal(20f, pc.movementController.position.X, 3);
-        Assert.Equal(0f, pc.movementController.velocity.Y);
+        // While it runs the copy covers 40 units a second (0.8 a frame, give or take the delay's adjustment); the
+        // first frame starts and the last one ends part way.
+        var runSteps = steps.Where(d => d > 0.01f).ToList();
+        Assert.True(runSteps.Count > 15, $"{runSteps.Count} frames of running");
+        Assert.All(runSteps.Skip(1).SkipLast(1), d => Assert.InRange(d, 0.8f * 0.94f, 0.8f * 1.06f));
+        Assert.Equal(19.2f, pc.movementController.position.X, 3);
+        Assert.Equal(Vector2.Zero, pc.movementController.velocity);
     }
 
     [Fact]
-    public void A_remote_copy_ignores_the_origin_and_holds_on_two_packets_with_the_same_time()
+    public void A_remote_copy_ignores_the_origin_and_drops_a_packet_with_the_same_time_or_an_older_one()
     {
         using var rig = new CharacterRig();
         var pc = rig.RemoteCopy(owner: 2, at: new Vector2(2, 0.02f));
-        rig.Frame(0.02);
-        pc.OnStreamRead(TestStream.Packet(new Vector2(2, 0.02f), Vector2.One), 5.0);
-        pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), 5.25);
-        rig.Frames(30, 0.02);
-        Assert.Equal(4f, pc.movementController!.position.X, 3);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rig.Network.ServerTime += 0.02;
+                rig.Frame(0.02);
+            }
+        }
 
-        // A packet stamped with the same time as the previous one: nothing to interpolate over.
-        pc.OnStreamRead(TestStream.Packet(new Vector2(9, 0.02f), Vector2.One), 5.25);
-        rig.Frames(10, 0.02);
+        Frames(1);
+        double t = rig.Network.ServerTime;
+        pc.OnStreamRead(TestStream.Packet(new Vector2(2, 0.02f), Vector2.One), t);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), t + 0.25);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), t + 0.3);
+        Frames(30);
+        Assert.Equal(4f, pc.movementController!.position.X, 3);
+        int read = pc.packetsRead;
+
+        // A packet stamped with the same time as the previous one, and one sent before it: both dropped.
+        pc.OnStreamRead(TestStream.Packet(new Vector2(9, 0.02f), Vector2.One, moving: true), t + 0.25);
+        pc.OnStreamRead(TestStream.Packet(new Vector2(7, 0.02f), Vector2.One, moving: true), t + 0.2);
+        Frames(10);
+        Assert.Equal(read, pc.packetsRead);
         Assert.Equal(4f, pc.networkPos.X, 3);
         Assert.Equal(4f, pc.movementController.position.X, 3);
         Assert.All(new[] { pc.networkPos.X, pc.networkPos.Y }, v => Assert.False(float.IsNaN(v)));
 
-        // The owner died: its packets carry the origin, which is never steered towards.
-        pc.OnStreamRead(TestStream.Packet(Vector2.Zero, Vector2.One), 5.5);
-        rig.Frames(20, 0.02);
+        // The owner died: its packets carry the origin, which is never drawn towards.
+        pc.OnStreamRead(TestStream.Packet(Vector2.Zero, Vector2.One), t + 0.5);
+        Frames(20);
         Assert.Equal(4f, pc.movementController.position.X, 3);
     }
 

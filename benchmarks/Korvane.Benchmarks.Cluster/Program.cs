@@ -1,0 +1,119 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Korvane.Benchmarks.Cluster;
+
+// The cluster benchmark: quick-match joins through the room directory, in memory and in Redis with one
+// and two masters, over rooms already open; cross-node chat latency; and how long a dead game node's
+// rooms stay in matchmaking. Prints figures; never passes or fails a build.
+
+var redis = new Option<string>("--redis") { Description = "host:port of a Redis to use (default: start a redis-server of its own)", DefaultValueFactory = _ => "" };
+var rooms = new Option<int>("--rooms") { Description = "Rooms open before the joins", DefaultValueFactory = _ => 2000 };
+var capacity = new Option<int>("--capacity") { Description = "Capacity of each room", DefaultValueFactory = _ => 8 };
+var joins = new Option<int>("--joins") { Description = "Joins of the throughput run", DefaultValueFactory = _ => 8000 };
+var inFlight = new Option<int>("--in-flight") { Description = "Joins each master keeps in flight in the throughput run", DefaultValueFactory = _ => 32 };
+var latencyJoins = new Option<int>("--latency-joins") { Description = "Joins of the latency run (one at a time)", DefaultValueFactory = _ => 1000 };
+var chat = new Option<int>("--chat") { Description = "Chat messages of the latency run", DefaultValueFactory = _ => 2000 };
+var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages" };
+
+var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
+{
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, quick,
+};
+
+root.SetAction(parse =>
+{
+    bool q = parse.GetValue(quick);
+    var s = new Settings
+    {
+        Rooms = q ? 200 : parse.GetValue(rooms),
+        Capacity = parse.GetValue(capacity),
+        Joins = q ? 800 : parse.GetValue(joins),
+        InFlight = parse.GetValue(inFlight),
+        LatencyJoins = q ? 200 : parse.GetValue(latencyJoins),
+        ChatMessages = q ? 300 : parse.GetValue(chat),
+    };
+    if (s.Joins > s.Rooms * (s.Capacity - 1))
+    {
+        Console.Error.WriteLine($"{s.Joins} joins do not fit in {s.Rooms} rooms of {s.Capacity} with their creators: lower --joins");
+        return 1;
+    }
+    using var own = parse.GetValue(redis) is { Length: > 0 } ? null : OwnRedis.Start();
+    string endpoint = own?.Endpoint ?? parse.GetValue(redis)!;
+    Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
+    Console.WriteLine();
+    Console.WriteLine("directory                 | one at a time p50 / p99 ms | loaded p50 / p99 ms | joins/s | failed | overfilled rooms");
+    Console.WriteLine("--------------------------|----------------------------|---------------------|---------|--------|-----------------");
+    Print(Joins.InMemory(s));
+    Print(Joins.InRedis(s, endpoint, masters: 1));
+    Print(Joins.InRedis(s, endpoint, masters: 2));
+    Console.WriteLine();
+    var (p50, p99, lost) = Chat.Latency(endpoint, s.ChatMessages);
+    Console.WriteLine($"cross-node chat ({s.ChatMessages} messages, two connections): p50 {p50:F3} ms, p99 {p99:F3} ms, lost {lost}");
+    foreach (double beat in new[] { 1.0, 0.3 })
+    {
+        double gone = Death.Seconds(endpoint, beat);
+        Console.WriteLine($"dead game node (heartbeat {beat:F1} s, TTL {3 * beat:F1} s, sweep 0.5 s): its rooms left matchmaking {gone:F2} s after it stopped beating");
+    }
+    return 0;
+});
+
+return root.Parse(args).Invoke();
+
+static void Print(JoinResult r) => Console.WriteLine(
+    $"{r.Name,-26}| {r.SingleP50,10:F3} / {r.SingleP99,-13:F3} | {r.LoadedP50,7:F3} / {r.LoadedP99,-9:F3} | {r.JoinsPerSecond,7:F0} | {r.Failed,6} | {r.Overfilled}");
+
+/// <summary>A redis-server of the benchmark's own on a free loopback port, ended by its process id.</summary>
+internal sealed class OwnRedis : IDisposable
+{
+    private readonly Process process;
+
+    private OwnRedis(Process process, string endpoint)
+    {
+        this.process = process;
+        Endpoint = endpoint;
+    }
+
+    public string Endpoint { get; }
+
+    public static OwnRedis Start()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var p = Process.Start(new ProcessStartInfo("redis-server")
+        {
+            ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--loglevel", "warning" },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("redis-server did not start (Debian package redis-server)");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 10)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, port);
+                return new OwnRedis(p, $"127.0.0.1:{port}");
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+        p.Kill();
+        throw new InvalidOperationException("redis-server did not answer");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+}
