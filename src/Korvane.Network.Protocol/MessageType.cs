@@ -147,7 +147,7 @@ public enum RpcTarget : byte
 public static class WireProtocol
 {
     /// <summary>Version of the wire format; a mismatch is refused in the handshake.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -19,6 +19,9 @@ public sealed class ChatClient : ITransportHandler, IDisposable
 {
     public const int MaxMessageLength = 500;
 
+    /// <summary>Null when <paramref name="message"/> may be published; otherwise what is wrong with it, in a sentence a player can read.</summary>
+    public static string? MessageProblem(string message) => TextRules.Problem(TextRules.Clean(message), TextRules.ChatMessage);
+
     private readonly Func<ITransport> transportFactory;
     private readonly WireWriter writer = new(256);
     private readonly Queue<Action> deferred = new();
@@ -63,7 +66,7 @@ public sealed class ChatClient : ITransportHandler, IDisposable
         }
         appId = applicationId;
         appVersion = applicationVersion;
-        UserId = userId.Length > NetworkClient.MaxNickNameLength ? userId[..NetworkClient.MaxNickNameLength] : userId;
+        UserId = TextRules.Name(userId, TextRules.Nickname);
         try
         {
             if (transport is null)
@@ -119,16 +122,23 @@ public sealed class ChatClient : ITransportHandler, IDisposable
         return true;
     }
 
-    /// <summary>Publishes a message to a subscribed channel; every subscriber, the sender included, receives it.</summary>
+    /// <summary>
+    /// Publishes a message to a subscribed channel; every subscriber, the sender included, receives it.
+    /// Invisible and control characters are taken out first. A message over the limit
+    /// (<see cref="TextRules.ChatMessage"/>: characters and bytes, as the server counts them) is not sent:
+    /// false, and <see cref="DebugReturn"/> says why (<see cref="MessageProblem"/> tells before trying).
+    /// </summary>
     public bool PublishMessage(string channel, string message)
     {
         if (!CanChat || !subscribed.Contains(channel))
         {
             return false;
         }
-        if (message.Length > MaxMessageLength)
+        message = TextRules.Clean(message);
+        if (TextRules.Problem(message, TextRules.ChatMessage) is { } problem)
         {
-            message = message[..MaxMessageLength];
+            DebugReturn?.Invoke(NetLogLevel.Warning, problem);
+            return false;
         }
         var w = writer.Begin(MessageType.ChatPublish);
         w.WriteString(channel);

@@ -70,4 +70,20 @@ public sealed record RoomOptions
 
     /// <summary>Names of the room properties shown in the lobby's room list; all others are visible only inside the room.</summary>
     public IReadOnlyList<string>? CustomRoomPropertiesForLobby { get; init; }
+
+    /// <summary>
+    /// Room property keys only the master client may change (a trailing <c>*</c> makes an entry a
+    /// prefix). The server refuses an update from anyone else that would change one of them.
+    /// </summary>
+    public IReadOnlyList<string>? MasterOnlyRoomKeys { get; init; }
+
+    /// <summary>
+    /// Player property keys only the master client may change, in any player's table, the player's
+    /// own included (the counted statistics of a match, for example); a trailing <c>*</c> makes an
+    /// entry a prefix. Writing the value a key already holds is not a change.
+    /// </summary>
+    public IReadOnlyList<string>? MasterOnlyPlayerKeys { get; init; }
+
+    /// <summary>Player properties every player starts with when it enters the room (the starting values of master-only keys, for example).</summary>
+    public Protocol.PropertyTable? InitialPlayerProperties { get; init; }
 }

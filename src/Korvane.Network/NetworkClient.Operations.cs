@@ -36,8 +36,14 @@ public sealed partial class NetworkClient
             return false;
         }
         options ??= new RoomOptions();
+        name = TextRules.Clean(name ?? "");
+        if (TextRules.Problem(name, TextRules.RoomName) is { } problem)
+        {
+            Log(NetLogLevel.Warning, problem);
+            return false;
+        }
         var w = writer.Begin(MessageType.CreateRoom);
-        w.WriteString(name ?? "");
+        w.WriteString(name);
         w.WriteByte(options.MaxPlayers);
         w.WriteByte((byte)((options.IsVisible ? 1 : 0) | (options.IsOpen ? 2 : 0) | (options.CleanupCacheOnLeave ? 4 : 0)));
         w.WriteVarUInt((uint)Math.Max(0, options.EmptyRoomTtl));
@@ -46,6 +52,12 @@ public sealed partial class NetworkClient
             return false;
         }
         w.WriteStringList(options.CustomRoomPropertiesForLobby ?? []);
+        w.WriteStringList(options.MasterOnlyRoomKeys ?? []);
+        w.WriteStringList(options.MasterOnlyPlayerKeys ?? []);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, options.InitialPlayerProperties), "initial player properties"))
+        {
+            return false;
+        }
         Enqueue(w, Channel.Reliable);
         return true;
     }

@@ -349,7 +349,8 @@ public sealed partial class NetworkClient
         pendingJoin = (kind, room, token);
         // The room lives on a game server, which may be this very process: the client still hangs up
         // on the master and connects anew, so the same path works when rooms are spread out.
-        OpenConnection(ServerRole.Game, host.Length > 0 ? host : Settings.Host, port > 0 ? port : Settings.Port);
+        // Saying why it hangs up keeps the place: a master frees the places of clients that just leave.
+        OpenConnection(ServerRole.Game, host.Length > 0 ? host : Settings.Host, port > 0 ? port : Settings.Port, DisconnectCause.Redirected);
     }
 
     private void OnOperationFailed(ref WireReader r)

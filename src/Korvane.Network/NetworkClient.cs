@@ -69,11 +69,15 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     public ConnectionSettings Settings { get; set; }
 
-    /// <summary>The name other players see; sent when connecting (cut to <see cref="MaxNickNameLength"/>).</summary>
+    /// <summary>
+    /// The name other players see; sent when connecting. Invisible and control characters are taken out,
+    /// spaces at its ends too, and it is cut to <see cref="TextRules.Nickname"/> between characters (never
+    /// inside an emoji), as the server would.
+    /// </summary>
     public string NickName
     {
         get => nickName;
-        set => nickName = (value ?? "").Length > MaxNickNameLength ? value![..MaxNickNameLength] : value ?? "";
+        set => nickName = TextRules.Name(value ?? "", TextRules.Nickname);
     }
 
     public ClientState State => state;
@@ -199,13 +203,13 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         return Connect();
     }
 
-    private void OpenConnection(ServerRole role, string host, int port)
+    private void OpenConnection(ServerRole role, string host, int port, DisconnectCause closeCause = DisconnectCause.ClientDisconnect)
     {
         try
         {
             if (connection >= 0)
             {
-                CloseConnection(DisconnectCause.ClientDisconnect);
+                CloseConnection(closeCause);
             }
             // Every connection gets a fresh socket: the server then never sees a new connection from
             // the address of one that is still closing.

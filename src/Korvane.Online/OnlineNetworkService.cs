@@ -155,6 +155,9 @@ public sealed class OnlineNetworkService : INetworkService
         EmptyRoomTtl = Math.Max(0, settings.EmptyRoomTtl),
         CustomRoomProperties = OnlineValues.ToNetwork(settings.CustomRoomProperties),
         CustomRoomPropertiesForLobby = settings.CustomRoomPropertiesForLobby,
+        MasterOnlyRoomKeys = settings.MasterOnlyRoomKeys,
+        MasterOnlyPlayerKeys = settings.MasterOnlyPlayerKeys,
+        InitialPlayerProperties = OnlineValues.ToNetwork(settings.InitialPlayerProperties),
     });
 
     /// <inheritdoc />

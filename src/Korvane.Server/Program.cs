@@ -13,6 +13,11 @@ var maxConnections = new Option<int>("--max-connections") { Description = "Most 
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };
 var rate = new Option<double>("--rate-limit") { Description = "Messages per second a client may send (sustained)", DefaultValueFactory = _ => 600 };
 var burst = new Option<double>("--rate-burst") { Description = "Messages a client may send in a burst", DefaultValueFactory = _ => 1200 };
+var byteRate = new Option<double>("--byte-rate") { Description = "Bytes per second a client may send (sustained)", DefaultValueFactory = _ => 64 * 1024 };
+var byteBurst = new Option<double>("--byte-burst") { Description = "Bytes a client may send in a burst", DefaultValueFactory = _ => 256 * 1024 };
+var perAddress = new Option<int>("--max-connections-per-address") { Description = "Most connections from one address", DefaultValueFactory = _ => 32 };
+var limitLoopback = new Option<bool>("--limit-loopback") { Description = "Apply the per-address limits to connections from this machine too" };
+var idleTimeout = new Option<double>("--idle-timeout") { Description = "Seconds a lobby or chat connection may stay silent before it is dropped", DefaultValueFactory = _ => 30 };
 var maxMessage = new Option<int>("--max-message-bytes") { Description = "Largest message a client may send", DefaultValueFactory = _ => 8192 };
 var maxString = new Option<int>("--max-string-bytes") { Description = "Longest string in a message, in UTF-8 bytes", DefaultValueFactory = _ => 1024 };
 var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };
@@ -33,6 +38,7 @@ var heartbeat = new Option<double>("--heartbeat") { Description = "Seconds betwe
 var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
+    byteRate, byteBurst, perAddress, limitLoopback, idleTimeout,
     maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
     role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
@@ -52,6 +58,11 @@ root.SetAction(parse =>
         MaxRooms = parse.GetValue(maxRooms),
         MessagesPerSecond = parse.GetValue(rate),
         MessageBurst = parse.GetValue(burst),
+        BytesPerSecond = parse.GetValue(byteRate),
+        ByteBurst = parse.GetValue(byteBurst),
+        MaxConnectionsPerAddress = parse.GetValue(perAddress),
+        LimitLoopback = parse.GetValue(limitLoopback),
+        IdleTimeoutSeconds = parse.GetValue(idleTimeout),
         StatsIntervalSeconds = parse.GetValue(statsInterval),
         ChatHistoryPerChannel = parse.GetValue(chatHistory),
         SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),

@@ -46,9 +46,42 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public int EmptyTtlMs { get; set; }
     public PropertyTable Properties { get; } = new();
     public string[] LobbyKeys { get; set; } = [];
+
+    /// <summary>Room keys (or prefixes ending in *) only the master client may change, as the creator declared them.</summary>
+    public string[] MasterOnlyRoomKeys { get; set; } = [];
+
+    /// <summary>Player keys (or prefixes ending in *) only the master client may change, in every player's table.</summary>
+    public string[] MasterOnlyPlayerKeys { get; set; } = [];
+
+    /// <summary>What every player's table holds when it enters.</summary>
+    public PropertyTable InitialPlayerProperties { get; set; } = new();
     public List<RoomPlayer> Players { get; } = new();
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>Bytes of the remembered messages in <see cref="Cache"/>.</summary>
+    public long CachedBytes { get; private set; }
+
+    public void AddCached(CacheEntry entry)
+    {
+        Cache.Add(entry);
+        CachedBytes += entry.Message.Length;
+    }
+
+    public void RemoveCached(Predicate<CacheEntry> match)
+    {
+        long removed = 0;
+        Cache.RemoveAll(e =>
+        {
+            if (!match(e))
+            {
+                return false;
+            }
+            removed += e.Message.Length;
+            return true;
+        });
+        CachedBytes -= removed;
+    }
     public int MasterNumber { get; set; }
     public int NextNumber { get; set; } = 1;
     public int Reservations { get; set; }

@@ -35,9 +35,14 @@ public sealed partial class RoomServer
                 var accepted = new List<string>();
                 foreach (var name in names)
                 {
-                    if (name.Length == 0 || name.Length > options.MaxChatChannelNameLength)
+                    if (name.Length == 0 || TextRules.Characters(name) > options.MaxChatChannelNameLength || TextRules.Clean(name) != name)
                     {
                         RefuseOperation(c, type, ErrorCode.InvalidRequest, "bad channel name");
+                        continue;
+                    }
+                    if (!IsRoomChannelMember(c, name, out _))
+                    {
+                        RefuseOperation(c, type, ErrorCode.NotAllowed, $"\"{name}\" is the channel of a room you are not in");
                         continue;
                     }
                     if (!c.ChatChannels.Contains(name) && c.ChatChannels.Count >= options.MaxChannelsPerClient)
@@ -94,8 +99,19 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, $"not subscribed to \"{name}\"");
                     return;
                 }
-                message = Truncate(message, options.MaxChatMessageLength);
-                Bus.Publish(name, c.Nickname, message);
+                if (!IsRoomChannelMember(c, name, out var member))
+                {
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"\"{name}\" is the channel of a room you are not in");
+                    return;
+                }
+                message = TextRules.Clean(message);
+                if (TextRules.Problem(message, new TextLimit("a chat message", options.MaxChatMessageLength, options.Limits.MaxStringBytes)) is { } tooLong)
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, tooLong);
+                    return;
+                }
+                // In a room's channel a line carries the name the room knows its sender by.
+                Bus.Publish(name, member?.Nickname ?? c.Nickname, message);
                 return;
             }
             default:
@@ -138,6 +154,11 @@ public sealed partial class RoomServer
         bool written = false;
         foreach (var s in channel.Subscribers)
         {
+            if (!IsRoomChannelMember(s, name, out _))
+            {
+                // Subscribed before the room of that name existed, or left it since: not for its ears.
+                continue;
+            }
             if (channel.AwaitingHistory.TryGetValue(s, out var meanwhile))
             {
                 meanwhile.Add(line);
@@ -155,6 +176,29 @@ public sealed partial class RoomServer
             }
             Send(s, writer, Channel.Reliable);
         }
+    }
+
+    /// <summary>
+    /// A channel named after a room hosted here is that room's channel: only a member of the room may use
+    /// it, found as the room's player with the chat connection's nickname on the same address. Any other
+    /// channel is open to everyone.
+    /// </summary>
+    private bool IsRoomChannelMember(ClientConnection c, string channel, out RoomPlayer? member)
+    {
+        member = null;
+        if (!rooms.TryGetValue(channel, out var room))
+        {
+            return true;
+        }
+        foreach (var p in room.Players)
+        {
+            if (p.Nickname == c.Nickname && p.Connection.Address == c.Address)
+            {
+                member = p;
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void WriteChatBatch(WireWriter w, string channel, IReadOnlyList<ChatLine> lines)

@@ -27,8 +27,14 @@ public sealed partial class RoomServer
                 {
                     throw new DecodeException(DecodeError.TooLong, $"stream packet of {data.Length} bytes");
                 }
-                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view) || room.ControllerOf(view) != me.Number)
+                if (room is null || me is null || !room.Views.TryGetValue(viewId, out var view))
                 {
+                    return;
+                }
+                if (room.ControllerOf(view) != me.Number)
+                {
+                    // Streams are unreliable and frequent: no answer, and the log line is rate-limited like every other.
+                    log.LogInformation("conn {Id} ({Nick}) refused {Operation}: object {ViewId} is not under its control", c.Id, c.Nickname, MessageType.Stream, viewId);
                     return;
                 }
                 var body = data[1..];
@@ -62,9 +68,14 @@ public sealed partial class RoomServer
                 {
                     return;
                 }
-                if (!Merge(room.Properties, table, options.MaxRoomProperties))
+                if (room.MasterNumber != me.Number && ChangedProtectedKey(room.Properties, table, room.MasterOnlyRoomKeys) is { } roomKey)
                 {
-                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a room holds at most {options.MaxRoomProperties} properties");
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change room property \"{roomKey}\"");
+                    return;
+                }
+                if (!Merge(room.Properties, table, options.MaxRoomProperties, options.MaxRoomPropertyBytes))
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a room holds at most {options.MaxRoomProperties} properties of {options.MaxRoomPropertyBytes} bytes");
                     return;
                 }
                 foreach (var key in room.LobbyKeys)
@@ -102,9 +113,14 @@ public sealed partial class RoomServer
                     RefuseOperation(c, type, ErrorCode.NotAllowed, "only the master client may set another player's properties");
                     return;
                 }
-                if (!Merge(player.Properties, table, options.MaxPlayerProperties))
+                if (room.MasterNumber != me.Number && ChangedProtectedKey(player.Properties, table, room.MasterOnlyPlayerKeys) is { } playerKey)
                 {
-                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a player holds at most {options.MaxPlayerProperties} properties");
+                    RefuseOperation(c, type, ErrorCode.NotAllowed, $"only the master client may change player property \"{playerKey}\"");
+                    return;
+                }
+                if (!Merge(player.Properties, table, options.MaxPlayerProperties, options.MaxPlayerPropertyBytes))
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, $"a player holds at most {options.MaxPlayerProperties} properties of {options.MaxPlayerPropertyBytes} bytes");
                     return;
                 }
                 var w = writer.Begin(MessageType.PlayerPropertiesChanged);
@@ -213,8 +229,37 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Merges an update into a table (null removes a key); false, and no change, when the result would be too big.</summary>
-    private static bool Merge(PropertyTable into, PropertyTable update, int maxEntries)
+    /// <summary>
+    /// The first key of <paramref name="update"/> that is protected by <paramref name="patterns"/> and
+    /// whose value the update would change, or null. Restating the value a key holds changes nothing,
+    /// so a client may send its usual starting values even when the room protects them.
+    /// </summary>
+    private static string? ChangedProtectedKey(PropertyTable current, PropertyTable update, string[] patterns)
+    {
+        if (patterns.Length == 0)
+        {
+            return null;
+        }
+        foreach (var (k, v) in update)
+        {
+            if (!KeyPatterns.Matches(patterns, k))
+            {
+                continue;
+            }
+            bool held = current.TryGetValue(k, out var have);
+            if (v is null ? held : !held || !ValueCodec.ValuesEqual(have, v))
+            {
+                return k;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Merges an update into a table (null removes a key); false, and no change, when the result would
+    /// hold more than <paramref name="maxEntries"/> keys or take more than <paramref name="maxBytes"/> encoded.
+    /// </summary>
+    private bool Merge(PropertyTable into, PropertyTable update, int maxEntries, int maxBytes)
     {
         int added = 0;
         foreach (var (k, v) in update)
@@ -225,6 +270,24 @@ public sealed partial class RoomServer
             }
         }
         if (into.Count + added > maxEntries)
+        {
+            return false;
+        }
+        var merged = new PropertyTable(into);
+        foreach (var (k, v) in update)
+        {
+            if (v is null)
+            {
+                merged.Remove(k);
+            }
+            else
+            {
+                merged[k] = v;
+            }
+        }
+        measure.Reset();
+        ValueCodec.WriteTableBody(measure, merged);
+        if (measure.Length > maxBytes)
         {
             return false;
         }
@@ -302,6 +365,10 @@ public sealed partial class RoomServer
         }
         room.AwaitingCreator = false;
         var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        foreach (var (k, v) in room.InitialPlayerProperties)
+        {
+            me.Properties[k] = v;
+        }
         room.Players.Add(me);
         if (room.MasterNumber == 0 || room.Find(room.MasterNumber) is null)
         {
@@ -371,7 +438,7 @@ public sealed partial class RoomServer
             {
                 DestroyView(room, room.Views[id], null);
             }
-            room.Cache.RemoveAll(e => !e.IsInstantiation && e.Sender == leaver.Number);
+            room.RemoveCached(e => !e.IsInstantiation && e.Sender == leaver.Number);
         }
 
         if (room.MasterNumber == leaver.Number)
@@ -401,7 +468,7 @@ public sealed partial class RoomServer
     private void DestroyView(Room room, ViewRecord view, RoomPlayer? except)
     {
         room.Views.Remove(view.ViewId);
-        room.Cache.RemoveAll(e => e.ViewId == view.ViewId);
+        room.RemoveCached(e => e.ViewId == view.ViewId);
         var w = second.Begin(MessageType.Destroyed);
         w.WriteVarUInt((uint)view.ViewId);
         foreach (var p in room.Players)
@@ -454,7 +521,8 @@ public sealed partial class RoomServer
         {
             refusal = $"view id {viewId} is not in player {me.Number}'s range";
         }
-        if (refusal is null && (room.Views.Count >= options.MaxObjectsPerRoom || (!isRoomObject && room.CountObjectsOf(me.Number) >= options.MaxObjectsPerPlayer)))
+        if (refusal is null && (room.Views.Count >= options.MaxObjectsPerRoom || (!isRoomObject && room.CountObjectsOf(me.Number) >= options.MaxObjectsPerPlayer)
+            || room.CachedBytes + data.Length > options.MaxCachedBytesPerRoom))
         {
             refusal = "too many objects";
         }
@@ -473,7 +541,7 @@ public sealed partial class RoomServer
         w.WriteBytes(data[bodyStart..]);
         var message = w.Span.ToArray();
         room.Views[viewId] = new ViewRecord(viewId, isRoomObject ? 0 : me.Number, isRoomObject, me.Number);
-        room.Cache.Add(new CacheEntry(viewId, me.Number, true, message));
+        room.AddCached(new CacheEntry(viewId, me.Number, true, message));
         foreach (var p in room.Players)
         {
             if (p != me)
@@ -511,13 +579,13 @@ public sealed partial class RoomServer
         w.WriteBytes(data[bodyStart..]);
         if (WireProtocol.IsBuffered(target))
         {
-            if (room.Cache.Count >= options.MaxBufferedCallsPerRoom + room.Views.Count)
+            if (room.Cache.Count >= options.MaxBufferedCallsPerRoom + room.Views.Count || room.CachedBytes + w.Length > options.MaxCachedBytesPerRoom)
             {
                 RefuseOperation(c, MessageType.Rpc, ErrorCode.LimitReached, "too many buffered calls in this room; sent unbuffered");
             }
             else
             {
-                room.Cache.Add(new CacheEntry(viewId, me.Number, false, w.Span.ToArray()));
+                room.AddCached(new CacheEntry(viewId, me.Number, false, w.Span.ToArray()));
             }
         }
         bool toSender = WireProtocol.IsViaServer(target);

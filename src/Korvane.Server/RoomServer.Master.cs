@@ -25,7 +25,7 @@ public sealed partial class RoomServer
                 break;
             case MessageType.JoinRoom:
             {
-                string name = r.ReadString(options.MaxRoomNameLength * 4);
+                string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
                 Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
                 break;
@@ -58,24 +58,45 @@ public sealed partial class RoomServer
             Fail(c, p.Kind, p.Code);
             return;
         }
+        // One place per client and room: asking again for the same room gives up the place held before.
+        for (int i = c.Places.Count - 1; i >= 0; i--)
+        {
+            if (c.Places[i].Room == p.Room)
+            {
+                directory?.Release(c.Places[i].Token);
+                c.Places.RemoveAt(i);
+            }
+        }
+        c.Places.Add((p.Room, p.Token));
         Redirect(c, p);
     }
 
     private void CreateRoom(ClientConnection c, ref WireReader r)
     {
-        string name = r.ReadString(options.MaxRoomNameLength * 4);
+        string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
         byte capacity = r.ReadByte();
         byte flags = r.ReadByte();
         uint ttl = r.ReadVarUInt();
         var props = ValueCodec.ReadTableBody(ref r);
         string[] lobbyKeys = r.ReadStringList(256);
+        string[] masterRoomKeys = r.ReadStringList(256);
+        string[] masterPlayerKeys = r.ReadStringList(256);
+        var initialPlayer = ValueCodec.ReadTableBody(ref r);
         r.ExpectEnd();
 
-        if (name.Length > options.MaxRoomNameLength || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties)
+        if (TextRules.Problem(name, new TextLimit("a room name", options.MaxRoomNameLength, options.MaxRoomNameLength * 4)) is not null || lobbyKeys.Length > options.MaxLobbyKeys || props.Count > options.MaxRoomProperties
+            || masterRoomKeys.Length > options.MaxMasterOnlyKeys || masterPlayerKeys.Length > options.MaxMasterOnlyKeys
+            || initialPlayer.Count > options.MaxPlayerProperties)
         {
             Fail(c, OperationKind.CreateRoom, ErrorCode.InvalidRequest);
             return;
         }
+        if (c.RoomsCreated >= options.MaxRoomsPerConnection || (c.Address.Limited && !c.Address.Creations.TryTake(ServerTime)))
+        {
+            Fail(c, OperationKind.CreateRoom, ErrorCode.LimitReached);
+            return;
+        }
+        c.RoomsCreated++;
         var spec = new RoomSpec(
             name,
             capacity,
@@ -84,7 +105,10 @@ public sealed partial class RoomServer
             CleanupOnLeave: (flags & 4) != 0,
             EmptyTtlMs: (int)Math.Min(ttl, (uint)options.MaxEmptyRoomTtlMs),
             Properties: props,
-            LobbyKeys: lobbyKeys.Distinct(StringComparer.Ordinal).ToArray());
+            LobbyKeys: lobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            MasterOnlyRoomKeys: masterRoomKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            MasterOnlyPlayerKeys: masterPlayerKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            InitialPlayerProperties: initialPlayer);
         Directory.Create(spec, ServerTime, p =>
         {
             if (p.Code == ErrorCode.Ok)
@@ -98,6 +122,7 @@ public sealed partial class RoomServer
 
     private void Fail(ClientConnection c, OperationKind kind, ErrorCode code)
     {
+        log.LogInformation("conn {Id} ({Nick}) {Operation} failed: {Why}", c.Id, c.Nickname, kind, ErrorCodes.Message(code));
         var w = writer.Begin(MessageType.OperationFailed);
         w.WriteByte((byte)kind);
         w.WriteVarInt((short)code);

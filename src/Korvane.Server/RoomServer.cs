@@ -23,6 +23,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly ITransport transport;
     private readonly IClock clock;
     private readonly ILogger log;
+    private readonly ThrottledLogger throttledLog;
+    private readonly Dictionary<string, AddressRecord> addresses = new(StringComparer.Ordinal);
+    private readonly List<string> idleAddresses = new();
+    private double lastAddressSweep;
+    private long refusedConnections;
     private readonly Dictionary<int, ClientConnection> connections = new();
     private readonly NodeRooms nodeRooms;
     private readonly Dictionary<string, Room> rooms;
@@ -35,6 +40,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter second = new(1024);
     private readonly WireWriter refusal = new(256);
+    private readonly WireWriter measure = new(1024);
     private readonly List<int> scratch = new();
     private readonly List<int> roomless = new();
     private readonly List<ClientConnection> pendingStreams = new();
@@ -101,7 +107,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         this.transport = transport ?? new LiteNetTransport(this.options.MaxConnections) { SingleUpdatePerPoll = this.options.SingleTransportUpdatePerPoll };
         this.clock = clock ?? new SystemClock();
-        log = logger ?? NullLogger.Instance;
+        throttledLog = new ThrottledLogger(logger ?? NullLogger.Instance, () => ServerTime, this.options.LogLinesPerKind, this.options.LogWindowSeconds);
+        log = throttledLog;
         this.transport.Handler = this;
         startTime = this.clock.Now;
     }
@@ -222,14 +229,74 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     void ITransportHandler.OnConnected(int connection)
     {
-        var c = new ClientConnection(connection, ServerTime, new TokenBucket(options.MessagesPerSecond, options.MessageBurst, ServerTime));
+        double now = ServerTime;
+        var address = AddressOf(transport.RemoteAddress(connection), now);
+        var c = new ClientConnection(connection, now,
+            new TokenBucket(options.MessagesPerSecond, options.MessageBurst, now),
+            new TokenBucket(options.BytesPerSecond, options.ByteBurst, now),
+            address);
         connections[connection] = c;
+        address.Connections++;
+        address.Handshaking++;
+        if (!address.Limited)
+        {
+            return;
+        }
+        string? why = null;
+        if (address.Connections > options.MaxConnectionsPerAddress)
+        {
+            why = $"more than {options.MaxConnectionsPerAddress} connections from one address";
+        }
+        else if (address.Handshaking > options.MaxHandshakesPerAddress)
+        {
+            why = $"more than {options.MaxHandshakesPerAddress} handshakes at once from one address";
+        }
+        else if (!address.Connects.TryTake(now))
+        {
+            why = "too many new connections from one address";
+        }
+        if (why is not null)
+        {
+            refusedConnections++;
+            Drop(c, DisconnectCause.ServerFull, why);
+        }
+    }
+
+    /// <summary>The record of an address, created on its first connection; an empty address (unknown) is never limited.</summary>
+    private AddressRecord AddressOf(string address, double now)
+    {
+        if (!addresses.TryGetValue(address, out var record))
+        {
+            bool loopback = System.Net.IPAddress.TryParse(address, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+            record = new AddressRecord(address, address.Length > 0 && (options.LimitLoopback || !loopback),
+                new TokenBucket(options.ConnectsPerAddressPerSecond, options.ConnectBurstPerAddress, now),
+                new TokenBucket(options.RoomCreationsPerAddressPerSecond, options.RoomCreationBurstPerAddress, now));
+            addresses[address] = record;
+        }
+        return record;
+    }
+
+    /// <summary>Takes a connection off the books (its address's counts included); false when it was not on them.</summary>
+    private bool Discard(ClientConnection c)
+    {
+        if (!connections.Remove(c.Id, out var live) || live != c)
+        {
+            return false;
+        }
+        c.Address.Connections--;
+        if (!c.Welcomed)
+        {
+            c.Address.Handshaking--;
+        }
+        return true;
     }
 
     void ITransportHandler.OnDisconnected(int connection, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
     {
-        if (connections.Remove(connection, out var c))
+        if (connections.TryGetValue(connection, out var c) && Discard(c))
         {
+            // A client that hangs up to follow a redirect says so: its places wait for it on the game server.
+            c.Redirected = data.Length > 0 && data[0] == (byte)DisconnectCause.Redirected;
             Forget(c);
             if (c.Welcomed)
             {
@@ -246,10 +313,18 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         messagesIn++;
         bytesIn += data.Length;
-        if (!c.Bucket.TryTake(ServerTime))
+        double now = ServerTime;
+        c.LastHeard = now;
+        if (!c.Bucket.TryTake(now))
         {
             rateLimited++;
             Drop(c, DisconnectCause.RateLimited, $"more than {options.MessagesPerSecond} messages per second");
+            return;
+        }
+        if (!c.ByteBucket.TryTake(now, data.Length))
+        {
+            rateLimited++;
+            Drop(c, DisconnectCause.RateLimited, $"more than {options.BytesPerSecond} bytes per second");
             return;
         }
         try
@@ -266,8 +341,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>Closes a client's connection with a cause, after one log line.</summary>
     private void Drop(ClientConnection c, DisconnectCause cause, string why)
     {
-        log.LogWarning("conn {Id} ({Nick}) disconnected: {Cause}: {Why}", c.Id, c.Nickname == "" ? "no hello" : c.Nickname, cause, why);
-        connections.Remove(c.Id);
+        log.LogWarning("conn {Id} ({Nick}) disconnected: {Cause}: {Why}", c.Id, c.LogName, cause, why);
+        if (!Discard(c))
+        {
+            return;
+        }
         Forget(c);
         second.Reset();
         second.WriteByte((byte)cause);
@@ -284,6 +362,21 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         c.InLobby = false;
         LeaveAllChannels(c);
+        if (!c.Redirected)
+        {
+            ReleasePlaces(c);
+        }
+        c.Places.Clear();
+    }
+
+    /// <summary>Frees the places the master holds for a client that will not come for them.</summary>
+    private void ReleasePlaces(ClientConnection c)
+    {
+        foreach (var (_, token) in c.Places)
+        {
+            directory?.Release(token);
+        }
+        c.Places.Clear();
     }
 
     private void Handle(ClientConnection c, ReadOnlySpan<byte> data, Channel channel)
@@ -337,7 +430,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             throw new DecodeException(DecodeError.BadValue, $"unknown role {(byte)role}");
         }
         c.Role = role;
-        c.Nickname = Truncate(nickname, options.MaxNicknameLength);
+        c.Nickname = TextRules.Name(nickname, new TextLimit("a name", options.MaxNicknameLength, options.MaxNicknameLength * 4));
         if (version != WireProtocol.Version)
         {
             Refuse(c, DisconnectCause.InvalidVersion, $"protocol version {version} is not served (server speaks {WireProtocol.Version})");
@@ -363,6 +456,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             return;
         }
         c.Welcomed = true;
+        c.Address.Handshaking--;
         c.RoomlessSince = ServerTime;
         log.LogInformation("conn {Id} connected: {Role}, nickname \"{Nick}\", wanted region \"{Region}\"", c.Id, role, c.Nickname, region);
         var w = writer.Begin(MessageType.Welcome);
@@ -375,14 +469,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void Refuse(ClientConnection c, DisconnectCause cause, string why)
     {
         log.LogInformation("conn {Id} refused: {Why}", c.Id, why);
-        connections.Remove(c.Id);
+        Discard(c);
         second.Reset();
         second.WriteByte((byte)cause);
         second.WriteString(why);
         transport.Disconnect(c.Id, second.Span);
     }
-
-    internal static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
 
     private void Send(ClientConnection c, WireWriter w, Channel channel) => Send(c, w.Span, channel);
 
@@ -437,6 +529,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// <summary>An operation broke a rule (not the master client, not the owner...): the sender is told, nobody else.</summary>
     private void RefuseOperation(ClientConnection c, MessageType op, ErrorCode code, string message)
     {
+        log.LogInformation("conn {Id} ({Nick}) refused {Operation}: {Why}", c.Id, c.Nickname, op, message);
         var w = refusal.Begin(MessageType.OperationRefused);
         w.WriteByte((byte)op);
         w.WriteVarInt((short)code);
@@ -477,6 +570,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             {
                 roomless.Add(c.Id);
             }
+            else if (c.Welcomed && c.Role == ServerRole.Master && now - c.LastHeard > options.IdleTimeoutSeconds)
+            {
+                roomless.Add(c.Id);
+            }
+            else if (c.Welcomed && c.Role == ServerRole.Chat && c.ChatChannels.Count == 0 && now - c.LastHeard > options.IdleTimeoutSeconds)
+            {
+                roomless.Add(c.Id);
+            }
         }
         foreach (int id in scratch)
         {
@@ -489,7 +590,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             if (connections.TryGetValue(id, out var c))
             {
-                Drop(c, DisconnectCause.HandshakeTimeout, "game-server connection without a room");
+                Drop(c, DisconnectCause.HandshakeTimeout, c.Role == ServerRole.Game ? "game-server connection without a room" : "idle");
             }
         }
 
@@ -500,10 +601,29 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         chatBus?.Poll();
 
+        if (now - lastAddressSweep >= 1)
+        {
+            lastAddressSweep = now;
+            throttledLog.Flush();
+            idleAddresses.Clear();
+            foreach (var (key, a) in addresses)
+            {
+                if (a.Connections == 0 && a.Connects.IsFull(now) && a.Creations.IsFull(now))
+                {
+                    idleAddresses.Add(key);
+                }
+            }
+            foreach (var key in idleAddresses)
+            {
+                addresses.Remove(key);
+            }
+        }
+
         for (int i = roomOrder.Count - 1; i >= 0; i--)
         {
             var room = roomOrder[i];
-            if (room.Players.Count == 0 && room.Reservations == 0 && now - room.EmptySince >= room.EmptyTtlMs / 1000.0)
+            // A room whose creator never came goes once its place has expired, whatever its empty-room time.
+            if (room.Players.Count == 0 && room.Reservations == 0 && (room.AwaitingCreator || now - room.EmptySince >= room.EmptyTtlMs / 1000.0))
             {
                 TryRemoveRoom(room);
             }

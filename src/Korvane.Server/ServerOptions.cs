@@ -35,6 +35,9 @@ public sealed record ServerOptions
     public int MaxRoomProperties { get; init; } = 128;
     public int MaxPlayerProperties { get; init; } = 64;
     public int MaxLobbyKeys { get; init; } = 16;
+
+    /// <summary>Most entries in each of a room's lists of master-only room and player keys.</summary>
+    public int MaxMasterOnlyKeys { get; init; } = 64;
     public int MaxObjectsPerPlayer { get; init; } = 256;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     public int MaxBufferedCallsPerRoom { get; init; } = 4096;
@@ -49,6 +52,46 @@ public sealed record ServerOptions
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
     public double MessagesPerSecond { get; init; } = 600;
     public double MessageBurst { get; init; } = 1200;
+
+    /// <summary>Sustained bytes per second a client may send, and the burst above it (over: disconnected).</summary>
+    public double BytesPerSecond { get; init; } = 64 * 1024;
+    public double ByteBurst { get; init; } = 256 * 1024;
+
+    /// <summary>Most connections from one address at a time.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Most connections from one address that have not said hello yet.</summary>
+    public int MaxHandshakesPerAddress { get; init; } = 8;
+
+    /// <summary>New connections one address may open per second, and the burst above it.</summary>
+    public double ConnectsPerAddressPerSecond { get; init; } = 4;
+    public double ConnectBurstPerAddress { get; init; } = 32;
+
+    /// <summary>Rooms one address may create per second, and the burst above it.</summary>
+    public double RoomCreationsPerAddressPerSecond { get; init; } = 0.5;
+    public double RoomCreationBurstPerAddress { get; init; } = 10;
+
+    /// <summary>Rooms one master connection may create (a client reconnects to the master after every room).</summary>
+    public int MaxRoomsPerConnection { get; init; } = 4;
+
+    /// <summary>
+    /// Per-address limits count connections from this machine too (loopback). Off by default: several games
+    /// on one machine share its embedded server, and local benchmarks run hundreds of clients.
+    /// </summary>
+    public bool LimitLoopback { get; init; }
+
+    /// <summary>A master or chat connection that sends nothing at all (not even its time requests) for this long is dropped.</summary>
+    public double IdleTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>Most lines of one kind the log takes per window; the rest are counted in one line.</summary>
+    public int LogLinesPerKind { get; init; } = 20;
+    public double LogWindowSeconds { get; init; } = 10;
+
+    /// <summary>Bytes (encoded) a room's properties, one player's properties, a room's remembered objects and calls, and a chat channel's history may hold.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 64 * 1024;
+    public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
+    public int MaxCachedBytesPerRoom { get; init; } = 1024 * 1024;
+    public int MaxChatHistoryBytesPerChannel { get; init; } = 32 * 1024;
 
     /// <summary>A connection that has not said hello by then is dropped.</summary>
     public double HandshakeTimeoutSeconds { get; init; } = 5;
@@ -84,5 +127,5 @@ public sealed record ServerOptions
     public int MaxChatMessageLength { get; init; } = 500;
     public int MaxChatChannelNameLength { get; init; } = 64;
     public int MaxChannelsPerClient { get; init; } = 16;
-    public int MaxChatChannels { get; init; } = 10_000;
+    public int MaxChatChannels { get; init; } = 2_000;
 }

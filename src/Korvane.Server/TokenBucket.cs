@@ -16,15 +16,27 @@ internal struct TokenBucket
         lastRefill = now;
     }
 
-    public bool TryTake(double time)
+    public bool TryTake(double time, double amount = 1)
     {
-        tokens = Math.Min(burst, tokens + (time - lastRefill) * ratePerSecond);
-        lastRefill = time;
-        if (tokens < 1)
+        Refill(time);
+        if (tokens < amount)
         {
             return false;
         }
-        tokens -= 1;
+        tokens -= amount;
         return true;
+    }
+
+    /// <summary>Back to its full burst (nothing taken for long enough): the owner may forget it.</summary>
+    public bool IsFull(double time)
+    {
+        Refill(time);
+        return tokens >= burst;
+    }
+
+    private void Refill(double time)
+    {
+        tokens = Math.Min(burst, tokens + (Math.Max(0, time - lastRefill) * ratePerSecond));
+        lastRefill = Math.Max(lastRefill, time);
     }
 }

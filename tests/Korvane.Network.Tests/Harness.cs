@@ -62,6 +62,7 @@ public abstract class NetHarness : IDisposable
         ReservationSeconds = 2,
         HandshakeTimeoutSeconds = 2,
         RoomlessTimeoutSeconds = 2.5,
+        IdleTimeoutSeconds = 5,
     };
 
     public ConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Port };

@@ -31,14 +31,30 @@ public sealed class RawPeer : ITransportHandler
         {
             w.WriteByte(4);
             w.WriteByte(7);
-            w.WriteVarUInt(0);
-            w.WriteVarUInt(0);
-            w.WriteVarUInt(0);
+            w.WriteVarUInt(0); // empty-room TTL
+            w.WriteVarUInt(0); // properties
+            w.WriteVarUInt(0); // lobby keys
+            w.WriteVarUInt(0); // master-only room keys
+            w.WriteVarUInt(0); // master-only player keys
+            w.WriteVarUInt(0); // initial player properties
         }
         master.Send(w.Span.ToArray());
         net.Until(() => master.Received.Any(m => m[0] == (byte)MessageType.Redirect), "redirect");
         var redirect = master.Received.First(m => m[0] == (byte)MessageType.Redirect);
         return BitConverter.ToUInt64(redirect, redirect.Length - 8);
+    }
+
+    /// <summary>Sends one operation to the master server by hand and waits for its answer (a redirect or a failure).</summary>
+    public static RawPeer Ask(NetHarness net, string nick, MessageType type, Action<WireWriter> body)
+    {
+        var master = new RawPeer(net);
+        net.Until(() => master.Connected, "raw master connection");
+        master.Send(Hello(nick, ServerRole.Master));
+        var w = new WireWriter().Begin(type);
+        body(w);
+        master.Send(w.Span.ToArray());
+        net.Until(() => master.Received.Any(m => m[0] is (byte)MessageType.Redirect or (byte)MessageType.OperationFailed), $"answer to {type}");
+        return master;
     }
 
     /// <summary>Takes a reserved place on the game server.</summary>
@@ -83,6 +99,14 @@ public sealed class RawPeer : ITransportHandler
         w.WriteString("");
         w.WriteString(nick);
         return w.Span.ToArray();
+    }
+
+    /// <summary>Hangs up as a client that simply leaves.</summary>
+    public void Disconnect()
+    {
+        transport.Disconnect(connection, [(byte)DisconnectCause.ClientDisconnect, 0]);
+        transport.Flush();
+        Closed = true;
     }
 
     public void OnConnected(int conn) => Connected = true;

@@ -54,7 +54,7 @@ public class RelayAllocationTests
     {
         var transport = new RecordingTransport();
         var clock = new ManualClock();
-        var server = new RoomServer(NetHarness.TestOptions with { MessagesPerSecond = 1e12, MessageBurst = 1e12 }, transport, clock);
+        var server = new RoomServer(NetHarness.TestOptions with { MessagesPerSecond = 1e12, MessageBurst = 1e12, BytesPerSecond = 1e12, ByteBurst = 1e12 }, transport, clock);
         server.Start(1);
         ITransportHandler h = server;
 
@@ -65,7 +65,7 @@ public class RelayAllocationTests
             h.OnConnected(master);
             h.OnReceive(master, RawPeer.Hello(nick, ServerRole.Master), Channel.Reliable);
             h.OnReceive(master, create
-                ? Msg(MessageType.CreateRoom, w => { w.WriteString("r"); w.WriteByte(8); w.WriteByte(7); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); })
+                ? Msg(MessageType.CreateRoom, w => { w.WriteString("r"); w.WriteByte(8); w.WriteByte(7); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); w.WriteVarUInt(0); })
                 : Msg(MessageType.JoinRoom, w => w.WriteString("r")), Channel.Reliable);
             var redirect = transport.Last[(master, (byte)MessageType.Redirect)];
             ulong token = BitConverter.ToUInt64(redirect, redirect.Length - 8);

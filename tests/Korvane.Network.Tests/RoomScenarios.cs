@@ -573,7 +573,8 @@ public abstract class RoomScenarios : IDisposable
         Assert.Equal(["hello 3", "hello 4", "hello 5", "hello 6", "hello 7"], got[y][0].Messages);
         Assert.All(got[y][0].Senders, s => Assert.Equal("Ann", s));
 
-        Assert.True(y.PublishMessage("room", new string('z', 600)));
+        Assert.False(y.PublishMessage("room", new string('z', ChatClient.MaxMessageLength + 1)));
+        Assert.True(y.PublishMessage("room", new string('z', ChatClient.MaxMessageLength)));
         Net.Until(() => got[x].Count == 8 && got[y].Count == 2, "Bob's message everywhere");
         Assert.Equal(["Bob"], got[x][7].Senders);
         Assert.Equal(ChatClient.MaxMessageLength, got[x][7].Messages[0].Length);

@@ -28,6 +28,28 @@ public sealed class TextPainter
     public TextPainter(FontLibrary fonts) => this.fonts = fonts;
 
     /// <summary>
+    /// The text with every lone surrogate (half an emoji, from a name or a chat line cut in the wrong place)
+    /// replaced by U+FFFD: the font code throws on them. The length stays, so colour runs keep their places.
+    /// </summary>
+    internal static string Repaired(string s)
+    {
+        char[]? fixedText = null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            bool lone = char.IsHighSurrogate(c)
+                ? i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])
+                : char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));
+            if (lone)
+            {
+                fixedText ??= s.ToCharArray();
+                fixedText[i] = '\uFFFD';
+            }
+        }
+        return fixedText is null ? s : new string(fixedText);
+    }
+
+    /// <summary>
     /// Whether text in <paramref name="style"/> at <paramref name="pixelSize"/> lands on whole pixels: a
     /// whole font size (its glyphs drawn unscaled) and a shadow offset of whole pixels. Lines, colour runs
     /// and outline offsets are placed on whole pixels anyway, so such text samples its glyphs at texel
@@ -44,6 +66,7 @@ public sealed class TextPainter
     /// <summary>Size of <paramref name="plain"/> at <paramref name="pixelSize"/>, wrapped at <paramref name="maxWidth"/> when <paramref name="wrap"/>.</summary>
     public Vector2 Measure(string plain, float pixelSize, bool bold, bool wrap, float maxWidth)
     {
+        plain = Repaired(plain);
         var font = fonts.GetNearest(pixelSize, bold, out float k);
         Layout(plain, font, wrap && maxWidth > 0 ? maxWidth / k : float.PositiveInfinity);
         float width = 0;
@@ -63,7 +86,7 @@ public sealed class TextPainter
     /// <param name="baseColour">Colour of text outside any colour run; its alpha fades the whole text.</param>
     public void Draw(SpriteBatch batch, RichText text, TextStyle style, float pixelSize, Rectangle box, float pixelsPerStyleUnit, bool yUp, Korvane.Engine.Presentation.Color baseColour)
     {
-        string plain = text.Plain;
+        string plain = Repaired(text.Plain);
 
         // Every colour below is multiplied by the base colour's alpha: at zero nothing would show.
         if (plain.Length == 0 || pixelSize < 1f || baseColour.A <= 0f)

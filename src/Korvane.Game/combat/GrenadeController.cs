@@ -79,7 +79,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     }
 
     /// <summary>A bounce sound on every client.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void CollisionSound()
     {
         if (aus)
@@ -93,7 +93,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// character in range takes damage falling off linearly from full at its surface to none at the
     /// radius; then the grenade is removed for everybody.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Explode()
     {
         if (exploded)

@@ -256,6 +256,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.Host] = network.NickName,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 
@@ -351,6 +354,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.IsInMatchmaking] = true,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
         });
     }
 

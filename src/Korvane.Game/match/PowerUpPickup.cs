@@ -4,8 +4,8 @@ using Korvane.Engine.Physics;
 namespace Korvane;
 
 /// <summary>
-/// A power-up lying in a slot, a room object controlled by the master client (so it stays when that client leaves). Every client hides it on the
-/// first touch it sees; the master client alone applies it ("ReceivePowerUp" through the server) and
+/// A power-up lying in a slot, a room object controlled by the master client (so it stays when that
+/// client leaves). Every client hides it on the first touch it sees; the master client alone applies it ("ReceivePowerUp" through the server) and
 /// sends "Picked" through the server too, so the slot is rescheduled everywhere in the server's order;
 /// the master client removes the pickup when its own "Picked" comes back.
 /// </summary>
@@ -36,7 +36,7 @@ public sealed class PowerUpPickup : Behaviour
     public OneShotAudio? aus;
 
     /// <summary>The slot is rescheduled on every client; the master client removes the pickup.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
         taken = true;

@@ -31,7 +31,7 @@ public enum PropertyType
 /// <param name="Writer">Which component writes it, on which client, when.</param>
 /// <param name="Reader">Who reads it and what a change triggers.</param>
 /// <param name="ListedInLobby">Shown in the lobby's room list.</param>
-public sealed record PropertyKey(string Key, PropertyType Type, string Writer, string Reader, bool ListedInLobby = false);
+public sealed record PropertyKey(string Key, PropertyType Type, string Writer, string Reader, bool ListedInLobby = false, bool MasterOnly = false, bool IsPrefix = false);
 
 /// <summary>
 /// Every room property key of the game. A key that is written is merged into the room's table (keys not
@@ -127,30 +127,53 @@ public static class PropertyCatalogue
     /// <summary>Room properties.</summary>
     public static readonly IReadOnlyList<PropertyKey> Room =
     [
-        new(RoomKeys.Started, PropertyType.Bool, "connection controller (creating client): false at creation; match flow (master client): true when the countdown has run out", "match flow, every client: gameStarted follows it; the end check and item spawning wait for it"),
-        new(RoomKeys.Map, PropertyType.Int, "connection controller (creating client): at creation, never changed", "match flow, every client, first frame: activates that map; room browser shows its name", ListedInLobby: true),
-        new(RoomKeys.IsInMatchmaking, PropertyType.Bool, "connection controller (creating client): at creation, never changed", "quick matchmaking joins only rooms where it is true; the room browser lists rooms where it is false", ListedInLobby: true),
-        new(RoomKeys.CustomAllowBots, PropertyType.Bool, "connection controller (creating client of a custom game)", "custom-game start: bots fill empty places only when true"),
-        new(RoomKeys.Host, PropertyType.String, "connection controller (master client of a custom game): its nickname at creation and when it becomes master", "room browser: the host's name on the game's row", ListedInLobby: true),
-        new(RoomKeys.BotNames, PropertyType.StringList, "bot roster (master client, menu): whole list with each bot", "match flow, every client: its presence makes a match with bots; a change rebuilds or refreshes bot records"),
-        new(RoomKeys.BotScores, PropertyType.FloatTripleList, "bot roster (master client, menu): zeros per new bot; participant records (master client, match): whole list on every change", "match flow, every client: refreshes bot counters"),
-        new(RoomKeys.BotCharacters, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read at the start; a change rebuilds or refreshes bot records"),
-        new(RoomKeys.BotHats, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read once at the start"),
-        new(RoomKeys.GameStartsIn, PropertyType.Double, "match flow (master client): server time + preparation time once every player has loaded", "match flow, every client: the countdown has begun"),
-        new(RoomKeys.GameStartTime, PropertyType.Double, "match flow (master client): at the start; any client on a master change when missing; any client seeing one participant left: 0", "match flow, every client: the match clock runs from it"),
-        new(RoomKeys.Rankings, PropertyType.StringList, "match flow (master client): at the end, with draw", "match flow, every client: the match is over from the next frame"),
-        new(RoomKeys.Draw, PropertyType.Bool, "match flow (master client): with rankings", "match flow, every client: the draw flag"),
-        new(RoomKeys.NextWeaponSpawnPrefix, PropertyType.Double, "item spawner (master client): a weapon slot's next due time; key = prefix + slot index", "item spawner, every client: copies the time into its schedule"),
-        new(RoomKeys.NextPowerUpSpawnPrefix, PropertyType.Double, "item spawner (master client): a power-up slot's next due time; key = prefix + slot index", "item spawner, every client: copies the time into its schedule"),
+        new(RoomKeys.Started, PropertyType.Bool, "connection controller (creating client): false at creation; match flow (master client): true when the countdown has run out", "match flow, every client: gameStarted follows it; the end check and item spawning wait for it", MasterOnly: true),
+        new(RoomKeys.Map, PropertyType.Int, "connection controller (creating client): at creation, never changed", "match flow, every client, first frame: activates that map; room browser shows its name", ListedInLobby: true, MasterOnly: true),
+        new(RoomKeys.IsInMatchmaking, PropertyType.Bool, "connection controller (creating client): at creation, never changed", "quick matchmaking joins only rooms where it is true; the room browser lists rooms where it is false", ListedInLobby: true, MasterOnly: true),
+        new(RoomKeys.CustomAllowBots, PropertyType.Bool, "connection controller (creating client of a custom game)", "custom-game start: bots fill empty places only when true", MasterOnly: true),
+        new(RoomKeys.Host, PropertyType.String, "connection controller (master client of a custom game): its nickname at creation and when it becomes master", "room browser: the host's name on the game's row", ListedInLobby: true, MasterOnly: true),
+        new(RoomKeys.BotNames, PropertyType.StringList, "bot roster (master client, menu): whole list with each bot", "match flow, every client: its presence makes a match with bots; a change rebuilds or refreshes bot records", MasterOnly: true),
+        new(RoomKeys.BotScores, PropertyType.FloatTripleList, "bot roster (master client, menu): zeros per new bot; participant records (master client, match): whole list on every change", "match flow, every client: refreshes bot counters", MasterOnly: true),
+        new(RoomKeys.BotCharacters, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read at the start; a change rebuilds or refreshes bot records", MasterOnly: true),
+        new(RoomKeys.BotHats, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read once at the start", MasterOnly: true),
+        new(RoomKeys.GameStartsIn, PropertyType.Double, "match flow (master client): server time + preparation time once every player has loaded", "match flow, every client: the countdown has begun", MasterOnly: true),
+        new(RoomKeys.GameStartTime, PropertyType.Double, "match flow (master client): at the start; any client on a master change when missing; any client seeing one participant left: 0", "match flow, every client: the match clock runs from it", MasterOnly: true),
+        new(RoomKeys.Rankings, PropertyType.StringList, "match flow (master client): at the end, with draw", "match flow, every client: the match is over from the next frame", MasterOnly: true),
+        new(RoomKeys.Draw, PropertyType.Bool, "match flow (master client): with rankings", "match flow, every client: the draw flag", MasterOnly: true),
+        new(RoomKeys.NextWeaponSpawnPrefix, PropertyType.Double, "item spawner (master client): a weapon slot's next due time; key = prefix + slot index", "item spawner, every client: copies the time into its schedule", MasterOnly: true, IsPrefix: true),
+        new(RoomKeys.NextPowerUpSpawnPrefix, PropertyType.Double, "item spawner (master client): a power-up slot's next due time; key = prefix + slot index", "item spawner, every client: copies the time into its schedule", MasterOnly: true, IsPrefix: true),
     ];
+
+    /// <summary>
+    /// The room keys the server lets only the master client change, as the room declares them at
+    /// creation (prefix keys end in *). The creator is the master client, so its starting values pass.
+    /// </summary>
+    public static IReadOnlyList<string> MasterOnlyRoomKeys => Patterns(Room);
+
+    /// <summary>The player keys only the master client may change: the statistics it counts.</summary>
+    public static IReadOnlyList<string> MasterOnlyPlayerKeys => Patterns(Player);
+
+    /// <summary>
+    /// What every player's table starts with: zero statistics, so that a joining client restating them
+    /// (which the server accepts, as it changes nothing) and a reader of a fresh player agree.
+    /// </summary>
+    public static Properties InitialPlayerProperties() => new()
+    {
+        [PlayerKeys.Kills] = 0,
+        [PlayerKeys.Deaths] = 0,
+        [PlayerKeys.OtherScore] = 0,
+    };
+
+    private static string[] Patterns(IReadOnlyList<PropertyKey> keys) =>
+        keys.Where(k => k.MasterOnly).Select(k => k.IsPrefix ? k.Key + "*" : k.Key).ToArray();
 
     /// <summary>Player properties.</summary>
     public static readonly IReadOnlyList<PropertyKey> Player =
     [
         new(PlayerKeys.Score, PropertyType.Int, "own client: −1 on joining, 0 when the game scene has loaded", "match flow (master client): readiness poll"),
-        new(PlayerKeys.Kills, PropertyType.Int, "own client: 0 on joining; master client: the record's kills", "participant records, every client"),
-        new(PlayerKeys.Deaths, PropertyType.Int, "own client: 0 on joining; master client: the record's deaths", "participant records, every client"),
-        new(PlayerKeys.OtherScore, PropertyType.Int, "own client: 0 on joining; master client: the record's other score", "participant records, every client"),
+        new(PlayerKeys.Kills, PropertyType.Int, "own client: 0 on joining; master client: the record's kills", "participant records, every client", MasterOnly: true),
+        new(PlayerKeys.Deaths, PropertyType.Int, "own client: 0 on joining; master client: the record's deaths", "participant records, every client", MasterOnly: true),
+        new(PlayerKeys.OtherScore, PropertyType.Int, "own client: 0 on joining; master client: the record's other score", "participant records, every client", MasterOnly: true),
         new(PlayerKeys.Character, PropertyType.Int, "own client on joining", "participant records: the record's character"),
         new(PlayerKeys.Cosmetics, PropertyType.IntList, "own client on joining: [hat]", "participant records: element 0 is the record's hat"),
     ];

@@ -4,8 +4,8 @@ using Korvane.Engine.Physics;
 namespace Korvane;
 
 /// <summary>
-/// A weapon lying in a slot, a room object controlled by the master client (so it stays when that client leaves). Every client hides it on the first
-/// touch it sees; the master client alone gives the weapon ("GrabWeapon" through the server, so every
+/// A weapon lying in a slot, a room object controlled by the master client (so it stays when that
+/// client leaves). Every client hides it on the first touch it sees; the master client alone gives the weapon ("GrabWeapon" through the server, so every
 /// client arms the character in the server's order), reschedules the slot everywhere ("Picked") and
 /// removes the pickup at once. The character whose touch the master client sees first gets it.
 /// </summary>
@@ -36,7 +36,7 @@ public sealed class WeaponPickup : Behaviour
     public NetworkView? view;
 
     /// <summary>The slot was rescheduled on every client.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
         taken = true;

@@ -75,7 +75,8 @@ public sealed class NetworkView : Behaviour
     /// <summary>
     /// Runs a received call: every behaviour on this object with a <see cref="NetworkRpcAttribute"/> method
     /// named <paramref name="method"/> that takes these arguments. Arguments are converted where the
-    /// conversion is lossless (int to float or double, float to double). A call that no handler takes is
+    /// conversion is lossless (int to float or double, float to double). A call that no handler takes, or
+    /// that comes from a sender the handler does not accept (<see cref="NetworkRpcAttribute.Caller"/>), is
     /// logged and dropped; a handler that throws is logged.
     /// </summary>
     public void ReceiveRpc(string method, IReadOnlyList<object?> args, RpcInfo info)
@@ -96,6 +97,20 @@ public sealed class NetworkView : Behaviour
                 }
 
                 handled = true;
+                if (RefusedCaller(m, info) is { } refusal)
+                {
+                    string line = $"RPC \"{method}\" on {GameObject.Name} from player {info.SenderNumber} dropped: {refusal}.";
+                    if (EngineContext.Current is { } context)
+                    {
+                        context.Logger.Warning(line);
+                    }
+                    else
+                    {
+                        Console.Error.WriteLine(line);
+                    }
+                    break;
+                }
+
                 try
                 {
                     m.Invoke(behaviour, bound);
@@ -160,6 +175,28 @@ public sealed class NetworkView : Behaviour
     {
         list.Clear();
         streamedBuffer = list;
+    }
+
+    /// <summary>Why the sender of <paramref name="info"/> may not call <paramref name="handler"/>, or null when it may.</summary>
+    private string? RefusedCaller(MethodInfo handler, RpcInfo info)
+    {
+        var caller = handler.GetCustomAttribute<NetworkRpcAttribute>()!.Caller;
+        if (caller == RpcCaller.Anyone)
+        {
+            return null;
+        }
+
+        // The service stamps every call with its real sender; the master client is the service's view of it.
+        int master = NetworkService.Current?.CurrentRoom?.MasterClientNumber ?? 0;
+        if (caller == RpcCaller.MasterClient)
+        {
+            return info.SenderNumber == master ? null : "only the master client may call it";
+        }
+
+        int controller = networkObject is null
+            ? info.SenderNumber
+            : networkObject.IsRoomObject || networkObject.Owner is null ? master : networkObject.OwnerNumber;
+        return info.SenderNumber == controller ? null : "only the client that controls the object may call it";
     }
 
     private static MethodInfo[] HandlersOf(Type type, string method) => RpcMethods.GetOrAdd((type, method), key =>

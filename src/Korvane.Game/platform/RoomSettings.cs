@@ -23,4 +23,13 @@ public sealed record RoomSettings
 
     /// <summary>The room properties shown in the lobby's room list, in order.</summary>
     public IReadOnlyList<string>? CustomRoomPropertiesForLobby { get; init; }
+
+    /// <summary>Room keys only the master client may change; an entry ending in * stands for every key with that prefix.</summary>
+    public IReadOnlyList<string>? MasterOnlyRoomKeys { get; init; }
+
+    /// <summary>Player keys only the master client may change, in any player's table; an entry ending in * is a prefix.</summary>
+    public IReadOnlyList<string>? MasterOnlyPlayerKeys { get; init; }
+
+    /// <summary>The player properties every player starts with on entering the room.</summary>
+    public Properties? InitialPlayerProperties { get; init; }
 }

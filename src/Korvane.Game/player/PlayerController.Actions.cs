@@ -182,7 +182,7 @@ public sealed partial class PlayerController
     /// floating after a shot in the air), so its shots leave from the gun where it is seen. Only the
     /// owner's projectiles deal damage.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
     {
         mousePos = curMousePos;
@@ -207,7 +207,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>A strike on every copy; only the owner's copy deals damage.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MeleeAttack()
     {
         if (meleeWeapon is MeleeWeaponController melee && melee)
@@ -230,7 +230,7 @@ public sealed partial class PlayerController
     /// The throw on every copy (its sound); the owner creates the grenade at the grenade point, thrown
     /// from the weapon holder towards the grenade point with their distance times the throw force.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void ThrowGrenade()
     {
         if (aus)
@@ -274,7 +274,7 @@ public sealed partial class PlayerController
     /// Takes the weapon of a pickup on every copy, replacing the one in hand. A weapon of a fixed slot
     /// keeps the id of its entry in the map's spawnable list (−1 when it has none there).
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
         var map = gm ? gm!.getActiveMap : null;
@@ -312,7 +312,7 @@ public sealed partial class PlayerController
     /// without limit, ammunition refilled. Every client then tells the others its result, which realigns
     /// copies that had drifted apart.
     /// </summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
         var map = gm ? gm!.getActiveMap : null;
@@ -344,7 +344,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Shows emote <paramref name="emote"/> on this character's bubble when it has one that is ready; otherwise it is dropped.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Emote(int emote)
     {
         if (curEmote && curEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.isReady)

@@ -72,7 +72,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The character fell into the dead zone (every client): it is placed where the owner saw it fall, and dies.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void TriggerDeadZone(Vector2 position)
     {
         if (movementController)
@@ -219,7 +219,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>A streak bonus of this character's participant, counted and published by the master client.</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MultikillBonus(int bonus)
     {
         if (NetworkService.Current is { IsMasterClient: true } && gm && playerInstance is not null)

@@ -314,7 +314,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     }
 
     /// <summary>Sets health and shield to the owner's values (sent on death and after power-ups).</summary>
-    [NetworkRpc]
+    [NetworkRpc(Caller = RpcCaller.Owner)]
     public void UpdateOthers(int curHealth, int curShield)
     {
         health = curHealth;

@@ -72,6 +72,12 @@ public interface ITransport : IDisposable
 
     TransportStatistics Statistics { get; }
 
+    /// <summary>
+    /// The address a connection comes from, without its port (what per-address limits count); empty when
+    /// the transport does not know.
+    /// </summary>
+    string RemoteAddress(int connection) => "";
+
     /// <summary>Closes every connection (each told with <paramref name="reason"/>) and releases the socket.</summary>
     void Stop(ReadOnlySpan<byte> reason);
 }

@@ -232,6 +232,9 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         active.Clear();
     }
 
+    public string RemoteAddress(int connection) =>
+        peers.TryGetValue(connection, out var peer) ? peer.Address.ToString() : "";
+
     public double RoundTripMs(int connection) =>
         peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime : 0;
 

@@ -39,6 +39,12 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
 
     public ITransportHandler? Handler { get; set; }
 
+    /// <summary>The address the other end of each connection sees for this endpoint (the simulated machine's address).</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    public string RemoteAddress(int connection) =>
+        links.TryGetValue(connection, out var link) ? (link.A == this && link.IdAtA == connection ? link.B : link.A).Address : "";
+
     public int LocalPort => port;
 
     public TransportStatistics Statistics => new(packetsSent, packetsReceived, bytesSent, bytesReceived);

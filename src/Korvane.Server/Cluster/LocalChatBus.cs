@@ -4,6 +4,7 @@ namespace Korvane.Server;
 internal sealed class LocalChatBus(ServerOptions options) : IChatBus
 {
     private readonly Dictionary<string, (long Next, Queue<ChatLine> Lines)> channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> historyBytes = new(StringComparer.Ordinal);
 
     public Action<string, ChatLine>? Delivered { get; set; }
 
@@ -15,7 +16,13 @@ internal sealed class LocalChatBus(ServerOptions options) : IChatBus
         }
     }
 
-    public void Close(string channel) => channels.Remove(channel);
+    public void Close(string channel)
+    {
+        channels.Remove(channel);
+        historyBytes.Remove(channel);
+    }
+
+    private static long Size(ChatLine line) => 16 + (2L * (line.Sender.Length + line.Message.Length));
 
     public void Publish(string channel, string sender, string message)
     {
@@ -26,10 +33,12 @@ internal sealed class LocalChatBus(ServerOptions options) : IChatBus
         var line = new ChatLine(c.Next, sender, message);
         channels[channel] = (c.Next + 1, c.Lines);
         c.Lines.Enqueue(line);
-        while (c.Lines.Count > options.ChatHistoryPerChannel)
+        long bytes = historyBytes.GetValueOrDefault(channel) + Size(line);
+        while (c.Lines.Count > 0 && (c.Lines.Count > options.ChatHistoryPerChannel || bytes > options.MaxChatHistoryBytesPerChannel))
         {
-            c.Lines.Dequeue();
+            bytes -= Size(c.Lines.Dequeue());
         }
+        historyBytes[channel] = bytes;
         Delivered?.Invoke(channel, line);
     }
 

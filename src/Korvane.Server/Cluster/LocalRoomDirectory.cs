@@ -163,6 +163,15 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         done(new RoomClaim(ErrorCode.Ok, res.Kind, room));
     }
 
+    public void Release(ulong token)
+    {
+        if (reservations.Remove(token, out var res))
+        {
+            res.Room.Reservations--;
+            changed = true;
+        }
+    }
+
     public void ClaimFailed(Room room)
     {
     }

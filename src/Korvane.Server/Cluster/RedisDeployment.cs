@@ -160,6 +160,9 @@ internal sealed class RedisDeployment : IDisposable
         w.WriteVarUInt((uint)spec.EmptyTtlMs);
         ValueCodec.WriteTableBody(w, spec.Properties);
         w.WriteStringList(spec.LobbyKeys);
+        w.WriteStringList(spec.MasterOnlyRoomKeys ?? []);
+        w.WriteStringList(spec.MasterOnlyPlayerKeys ?? []);
+        ValueCodec.WriteTableBody(w, spec.InitialPlayerProperties);
         return w.Span.ToArray();
     }
 
@@ -172,7 +175,10 @@ internal sealed class RedisDeployment : IDisposable
         int ttl = (int)r.ReadVarUInt();
         var props = ValueCodec.ReadTableBody(ref r);
         string[] keys = r.ReadStringList(1024);
-        return new RoomSpec(name, capacity, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, ttl, props, keys);
+        string[] masterRoomKeys = r.ReadStringList(1024);
+        string[] masterPlayerKeys = r.ReadStringList(1024);
+        var initialPlayer = ValueCodec.ReadTableBody(ref r);
+        return new RoomSpec(name, capacity, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, ttl, props, keys, masterRoomKeys, masterPlayerKeys, initialPlayer);
     }
 
     public static string KindCode(OperationKind kind) => kind switch

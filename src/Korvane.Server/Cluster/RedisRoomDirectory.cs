@@ -28,6 +28,11 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     private RedisValue Ttl => (long)(options.ReservationSeconds * 1000);
 
+    /// <summary>A place in the shared directory is not given up early: it lapses when it expires.</summary>
+    public void Release(ulong token)
+    {
+    }
+
     public void ReserveByName(string name, double now, Action<Placement> done)
     {
         ulong token = LocalRoomDirectory.NewToken();

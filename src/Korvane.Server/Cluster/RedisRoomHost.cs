@@ -58,7 +58,37 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         }
         else
         {
-            redis.Run(RedisScripts.Heartbeat, args, _ => { });
+            redis.Run(RedisScripts.Heartbeat, args, r =>
+            {
+                if (r is not null && (int)r == 0 && started)
+                {
+                    Restore();
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// The node was taken for dead (its heartbeat lapsed while it stalled or was cut off from Redis) and a
+    /// master dropped its rooms, yet their players are still here: put them back in the directory.
+    /// </summary>
+    private void Restore()
+    {
+        redis.Log.LogWarning("game node {Node}: its heartbeat had lapsed; putting its rooms back in the directory ({Rooms})", nodeId, rooms.Order.Count);
+        foreach (var room in rooms.Order)
+        {
+            var (buckets, match) = RedisDeployment.Index(room.Capacity, room.Properties, room.LobbyKeys);
+            var spec = new RoomSpec(room.Name, room.Capacity, room.IsVisible, room.IsOpen, room.CleanupOnLeave, room.EmptyTtlMs, room.Properties, room.LobbyKeys);
+            redis.Run(RedisScripts.Restore,
+                [room.Name, nodeId, (int)room.Capacity, room.Players.Count, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0,
+                    RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets],
+                r =>
+                {
+                    if (r is not null && (int)r == 0)
+                    {
+                        redis.Log.LogWarning("game node {Node}: room \"{Room}\" cannot come back, its name went to another room", nodeId, room.Name);
+                    }
+                });
         }
     }
 

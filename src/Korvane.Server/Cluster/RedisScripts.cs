@@ -18,6 +18,8 @@ namespace Korvane.Server;
 ///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
 ///   noderooms:ID  set of a node's rooms
 ///   changed    channel: something the room list shows has changed
+///   chat:C     channel of chat channel C;  chist:C its capped history;  cseq:C its message numbering
+///              (both forgotten a day after the channel's last message)
 /// </summary>
 internal static class RedisScripts
 {
@@ -234,12 +236,37 @@ internal static class RedisScripts
         return 1
         """;
 
-    /// <summary>ARGV: node, host, port, load, ttl ms.</summary>
+    /// <summary>ARGV: node, host, port, load, ttl ms. → 1, or 0 when the node had been taken for dead (its rooms are gone).</summary>
     public const string Heartbeat = Prelude + """
         local node = ARGV[1]
+        local was = redis.call('EXISTS', K .. 'alive:' .. node)
         redis.call('SET', K .. 'alive:' .. node, '1', 'PX', ARGV[5])
         redis.call('HSET', K .. 'node:' .. node, 'host', ARGV[2], 'port', ARGV[3])
         redis.call('ZADD', K .. 'nodes', ARGV[4], node)
+        return was
+        """;
+
+    /// <summary>
+    /// ARGV: name, node, cap, players, open, vis, spec, listing, match, buckets. A node whose heartbeat lapsed
+    /// (stalled, cut off) but which still hosts the room puts it back, unless the name went to another room.
+    /// → 1 restored, 0 name taken
+    /// </summary>
+    public const string Restore = Prelude + """
+        local name, node = ARGV[1], ARGV[2]
+        local rk = K .. 'room:' .. name
+        local owner = redis.call('HGET', rk, 'node')
+        if owner and owner ~= node then return 0 end
+        if not owner then
+          if not redis.call('SET', K .. 'name:' .. name, node, 'NX') then return 0 end
+          local seq = redis.call('INCR', K .. 'seq')
+          redis.call('HSET', rk, 'seq', seq, 'await', 0)
+          redis.call('ZADD', K .. 'rooms', seq, name)
+          redis.call('SADD', K .. 'noderooms:' .. node, name)
+        end
+        redis.call('HSET', rk, 'node', node, 'cap', ARGV[3], 'players', ARGV[4], 'open', ARGV[5], 'vis', ARGV[6],
+          'spec', ARGV[7], 'listing', ARGV[8], 'match', ARGV[9], 'buckets', ARGV[10])
+        index(name)
+        redis.call('PUBLISH', K .. 'changed', name)
         return 1
         """;
 
@@ -298,6 +325,9 @@ internal static class RedisScripts
         local entry = seq .. ':' .. string.len(ARGV[1]) .. ':' .. ARGV[1] .. ARGV[2]
         redis.call('RPUSH', KEYS[2], entry)
         redis.call('LTRIM', KEYS[2], -tonumber(ARGV[3]), -1)
+        -- A channel nobody speaks in for a day is forgotten, history and numbering alike.
+        redis.call('EXPIRE', KEYS[2], 86400)
+        redis.call('EXPIRE', KEYS[3], 86400)
         redis.call('PUBLISH', KEYS[4], entry)
         return seq
         """;

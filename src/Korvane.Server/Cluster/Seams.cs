@@ -24,7 +24,10 @@ internal sealed record RoomSpec(
     bool CleanupOnLeave,
     int EmptyTtlMs,
     PropertyTable Properties,
-    string[] LobbyKeys);
+    string[] LobbyKeys,
+    string[]? MasterOnlyRoomKeys = null,
+    string[]? MasterOnlyPlayerKeys = null,
+    PropertyTable? InitialPlayerProperties = null);
 
 /// <summary>
 /// The answer of the directory to a reservation: a failure code, or the room, the game node that hosts it and
@@ -52,6 +55,9 @@ internal interface IRoomDirectory
 
     /// <summary>Holds a place in the oldest open, visible, not full room with the expected capacity (0: any) and every expected value.</summary>
     void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done);
+
+    /// <summary>Gives up a place that its client will not take (it asked again, or went); unknown tokens are ignored.</summary>
+    void Release(ulong token);
 
     /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
     void Create(RoomSpec spec, double now, Action<Placement> done);
@@ -152,7 +158,16 @@ internal sealed class NodeRooms
             CleanupOnLeave = spec.CleanupOnLeave,
             EmptyTtlMs = spec.EmptyTtlMs,
             LobbyKeys = spec.LobbyKeys,
+            MasterOnlyRoomKeys = spec.MasterOnlyRoomKeys ?? [],
+            MasterOnlyPlayerKeys = spec.MasterOnlyPlayerKeys ?? [],
         };
+        foreach (var (k, v) in spec.InitialPlayerProperties ?? [])
+        {
+            if (v is not null)
+            {
+                room.InitialPlayerProperties[k] = v;
+            }
+        }
         foreach (var (k, v) in spec.Properties)
         {
             if (v is not null)

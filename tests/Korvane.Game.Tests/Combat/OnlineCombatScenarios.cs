@@ -105,6 +105,35 @@ public sealed class OnlineCombatScenarios
     }
 
     [Fact]
+    public void A_member_that_forges_a_fall_statistics_or_the_result_changes_nothing_for_anybody()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        Assert.True(ann.Service.IsMasterClient);
+        h.Run(0.5);
+        int warningsBefore(GameClient c) => c.Log.Lines(LogLevel.Warning).Count(l => l.Contains("TriggerDeadZone"));
+        var before = all.ToDictionary(c => c, warningsBefore);
+
+        // Cat says bob fell into the dead zone; only bob's own client may say that.
+        cat.As(() => CopyOf(cat, bob).view!.RPC(nameof(PlayerController.TriggerDeadZone), RpcTarget.All, new Vector2(0, -100)));
+        // Cat counts kills for itself and ends the match with its own result; only the master client writes those.
+        cat.As(() => cat.Service.SetPlayerProperties(cat.Service.LocalPlayer!, new Properties { [PlayerKeys.Kills] = 99 }));
+        cat.As(() => cat.Service.SetRoomProperties(new Properties { [RoomKeys.Rankings] = new[] { "cat", "ann", "bob" }, [RoomKeys.Draw] = false }));
+        cat.As(() => cat.Service.SetRoomProperties(new Properties { [RoomKeys.GameStartTime] = 0.0 }));
+        h.Run(1.5);
+
+        foreach (var c in all)
+        {
+            Assert.False(c.As(() => CopyOf(c, bob).isDead), $"{c.Nick} sees bob alive");
+            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.playerName));
+            Assert.All(records.Values, r => Assert.Equal((0, 0), (r.kills, r.deaths)));
+            Assert.False(c.Gm!.isGameOver, $"{c.Nick}: the match goes on");
+            Assert.True(c.Gm.startTime > 0, $"{c.Nick}: the match clock is untouched");
+            Assert.Equal(1, warningsBefore(c) - before[c]);
+        }
+    }
+
+    [Fact]
     public void Two_characters_on_one_pickup_only_the_one_the_master_client_saw_first_gets_it()
     {
         using var h = StartedMatch(out var ann, out var bob, out var cat);

@@ -65,9 +65,13 @@ public sealed class CustomGameScreenTests
         Assert.Equal("JoinRoom bob", c.Network.Calls[^1]);
         Assert.True(c.Connector.tryingToJoinCustom);
 
-        // The next update replaces every row; an empty one says so.
-        c.Network.SendRoomList(new RoomListing("cyd", 1, 2, true, Custom));
-        Assert.Equal(["cyd"], c.Rows<RoomItem>(s.roomItemHandler).Select(r => r.nameText!.Text));
+        // The next update replaces every row; a game whose host has changed shows the new host, and is
+        // still joined by its name. An empty update says so.
+        c.Network.SendRoomList(new RoomListing("cyd", 1, 2, true, new Properties(Custom) { [RoomKeys.Host] = "dan" }));
+        var moved = Assert.Single(c.Rows<RoomItem>(s.roomItemHandler));
+        Assert.Equal("dan", moved.nameText!.Text);
+        moved.joinBTN!.Click();
+        Assert.Equal("JoinRoom cyd", c.Network.Calls[^1]);
         c.Network.SendRoomList();
         c.Frame();
         Assert.Empty(c.Rows<RoomItem>(s.roomItemHandler));

@@ -50,6 +50,84 @@ public sealed class NetworkViewTests
         Assert.Contains(client.Errors, e => e.Contains("RPC \"Boom\" threw InvalidOperationException: kaboom", StringComparison.Ordinal));
     }
 
+    private sealed class Remote(int owner, INetworkPlayer? present) : INetworkObject
+    {
+        public int ViewId => 900;
+
+        public string TemplateName => "thing";
+
+        public IReadOnlyList<object?> InstantiationData => [];
+
+        public int OwnerNumber => owner;
+
+        public INetworkPlayer? Owner => present;
+
+        public bool IsRoomObject => owner == 0;
+
+        public bool IsMine => false;
+    }
+
+    private sealed class Guarded : Behaviour
+    {
+        public List<string> calls = new();
+
+        [NetworkRpc(Caller = RpcCaller.Owner)]
+        public void Fall() => calls.Add("Fall");
+
+        [NetworkRpc(Caller = RpcCaller.MasterClient)]
+        public void Give() => calls.Add("Give");
+
+        [NetworkRpc]
+        public void Bump() => calls.Add("Bump");
+    }
+
+    /// <summary>Who calls (player 1 is the local player, 2 the master client, 3 a bystander), on whose object, which handler, and whether it runs.</summary>
+    public static TheoryData<string, int, string, bool> Callers => new()
+    {
+        { "player", 1, "Fall", true },
+        { "player", 3, "Fall", false },
+        { "player", 2, "Fall", false },        // the master client does not speak for a player's object
+        { "room", 2, "Fall", true },           // a room object is the master client's to control
+        { "room", 1, "Fall", false },
+        { "departed", 2, "Fall", true },       // so is an object whose owner has left
+        { "departed", 4, "Fall", false },      // and not its former owner
+        { "player", 2, "Give", true },
+        { "player", 1, "Give", false },
+        { "player", 3, "Bump", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Callers))]
+    public void A_call_runs_only_from_the_callers_its_handler_accepts_and_a_refused_one_is_logged(string objectKind, int sender, string method, bool runs)
+    {
+        using var client = new FakeClient();
+        client.Network.AddJoinedPlayer(1, "ann", local: true);
+        client.Network.AddJoinedPlayer(2, "bob");
+        client.Network.AddJoinedPlayer(3, "cat");
+        client.Network.Room.MasterClientNumber = 2;
+        client.Context.Templates.Register("thing", () =>
+        {
+            var go = new GameObject("thing");
+            go.AddComponent<Guarded>();
+            return go;
+        });
+        int owner = objectKind switch { "player" => 1, "room" => 0, _ => 4 };
+        var view = NetworkView.Spawn(new Remote(owner, client.Network.GetPlayer(owner)), Vector2.Zero, 0);
+
+        view.ReceiveRpc(method, [], new RpcInfo(client.Network.GetPlayer(sender), sender));
+
+        Assert.Equal(runs ? [method] : [], view.GetComponent<Guarded>()!.calls);
+        var warnings = client.Log.Lines(LogLevel.Warning);
+        if (runs)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains($"RPC \"{method}\" on thing from player {sender} dropped", Assert.Single(warnings), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_view_is_in_place_before_the_copy_wakes()
     {

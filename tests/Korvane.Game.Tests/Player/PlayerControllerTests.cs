@@ -304,7 +304,7 @@ public class PlayerControllerTests
     {
         using var rig = new CharacterRig();
         var pc = rig.Mine;
-        pc.view!.ReceiveRpc("UpdateOthers", [37, 12], default);
+        pc.view!.ReceiveRpc("UpdateOthers", [37, 12], new RpcInfo(null, pc.view.OwnerNumber));
         Assert.Equal(37, pc.health);
         Assert.Equal(12, pc.shield);
         Assert.Empty(rig.Errors);

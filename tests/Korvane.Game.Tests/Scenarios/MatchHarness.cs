@@ -263,7 +263,15 @@ internal sealed class MatchHarness : IDisposable
             props[kv.Key] = kv.Value;
         }
 
-        Assert.True(first.Service.CreateRoom(room, new RoomSettings { MaxPlayers = capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby }));
+        Assert.True(first.Service.CreateRoom(room, new RoomSettings
+        {
+            MaxPlayers = capacity,
+            CustomRoomProperties = props,
+            CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby,
+            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
+        }));
         Until(() => first.Service.InRoom, $"{first.Nick} is in the room");
         foreach (var c in joining.Skip(1))
         {

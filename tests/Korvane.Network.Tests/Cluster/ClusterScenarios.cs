@@ -59,6 +59,11 @@ public sealed class ClusterHarness : IDisposable
         node.Abandon();
     }
 
+    /// <summary>The node stops polling (a stalled process): no heartbeat, no answers, but its connections stay.</summary>
+    public void Pause(ClusterServer node) => nodes.Remove(node);
+
+    public void Resume(ClusterServer node) => nodes.Add(node);
+
     public NetworkClient Client(string nick, int masterPort)
     {
         var c = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = masterPort }, () => new MemoryTransport(Network), Network.Clock)
@@ -355,5 +360,32 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Assert.True(late.JoinRandomRoom(Matchmaking));
         Net.Until(() => late.InRoom, "a quick match after the crash");
         Assert.Equal("second", late.CurrentRoom!.Name);
+    }
+
+    [SkippableFact]
+    public void A_game_node_that_stalled_past_its_heartbeat_ttl_puts_its_rooms_back_when_it_wakes()
+    {
+        StartCluster();
+        var a = Net.Client("Ann", M1);
+        var watcher = Net.Client("Wes", M2);
+        Connect(a, watcher);
+        Assert.True(watcher.JoinLobby());
+        Assert.True(a.CreateRoom("sleeper", QuickRoom));
+        Net.Until(() => a.InRoom, "Ann in her room");
+        Net.Until(() => watcher.RoomList.Any(r => r.Name == "sleeper"), "the room listed");
+        var node = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "sleeper"));
+
+        Net.Pause(node);
+        Net.Until(() => watcher.RoomList.All(r => r.Name != "sleeper"), "the stalled node's room unlisted", 10);
+        Net.Resume(node);
+        Net.Until(() => watcher.RoomList.Any(r => r.Name == "sleeper" && r.PlayerCount == 1), "the room back in the list", 10);
+
+        var b = Net.Client("Bob", M2);
+        Connect(b);
+        Assert.True(b.JoinRandomRoom(Matchmaking));
+        Net.Until(() => b.InRoom, "Bob matched into the room that came back");
+        Assert.Equal("sleeper", b.CurrentRoom!.Name);
+        Net.Until(() => a.CurrentRoom!.PlayerCount == 2, "Ann sees Bob");
+        Assert.Single(Net.Log.Lines, l => l.Contains("putting its rooms back in the directory (1)"));
     }
 }
