@@ -22,12 +22,17 @@ public sealed class PlayingTogetherTests : IDisposable
     {
         using var server = new TestRoomServer();
         string address = server.Address;
-        // Bob starts a moment after Ann: two quick matches in the same instant both find no room and make one each.
-        var games = new[] { ("Ann", 0), ("Bob", 1500) }.Select(g => Task.Run(async () =>
+
+        // Bob starts once Ann's room is there to be found (a fixed head start is too short on a busy
+        // machine): two quick matches in the same instant could both find no room and make one each.
+        var ann = Task.Run(() => Play(address, "Ann"));
+        var head = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Stats.Rooms == 0 && !ann.IsCompleted && head.Elapsed < Timeout)
         {
-            await Task.Delay(g.Item2);
-            return Play(address, g.Item1);
-        })).ToArray();
+            await Task.Delay(50);
+        }
+
+        var games = new[] { ann, Task.Run(() => Play(address, "Bob")) };
 
         bool met = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();
