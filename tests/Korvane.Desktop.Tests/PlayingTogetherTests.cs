@@ -25,6 +25,8 @@ public sealed class PlayingTogetherTests : IDisposable
 
         // Bob starts once Ann's room is there to be found (a fixed head start is too short on a busy
         // machine): two quick matches in the same instant could both find no room and make one each.
+        // Eight places give him the time bots take to fill seven (at least 8 s, about 14 s on average)
+        // to start up and join.
         var ann = Task.Run(() => Play(address, "Ann"));
         var head = System.Diagnostics.Stopwatch.StartNew();
         while (server.Stats.Rooms == 0 && !ann.IsCompleted && head.Elapsed < Timeout)
@@ -55,13 +57,13 @@ public sealed class PlayingTogetherTests : IDisposable
             results.Add(JsonDocument.Parse(line).RootElement.Clone());
         }
 
-        // Both saw the same match: four places, the two of them and two bots in the free ones.
+        // Both saw the same match: eight places, the two of them and six bots in the free ones.
         foreach (var result in results)
         {
             var participants = result.GetProperty("participants").EnumerateArray().ToList();
-            Assert.Equal(4, participants.Count);
+            Assert.Equal(8, participants.Count);
             Assert.Equal(["Ann", "Bob"], participants.Where(p => !p.GetProperty("bot").GetBoolean()).Select(p => p.GetProperty("name").GetString()).Order());
-            Assert.Equal(4, result.GetProperty("rankings").GetArrayLength());
+            Assert.Equal(8, result.GetProperty("rankings").GetArrayLength());
         }
 
         Assert.Equal(results[0].GetProperty("map").GetString(), results[1].GetProperty("map").GetString());
@@ -73,6 +75,6 @@ public sealed class PlayingTogetherTests : IDisposable
     private GameProcess.Result Play(string address, string name) => GameProcess.Run(
         null,
         Timeout,
-        "--headless", "--autoplay", "--exit-after-match", "--room-size", "4", "--match-length", "5",
+        "--headless", "--autoplay", "--exit-after-match", "--room-size", "8", "--match-length", "5",
         "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
 }
