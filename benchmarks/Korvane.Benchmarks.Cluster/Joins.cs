@@ -14,6 +14,7 @@ internal sealed record Settings
     public int InFlight { get; init; }
     public int LatencyJoins { get; init; }
     public int ChatMessages { get; init; }
+    public int Players { get; init; }
 }
 
 internal sealed record JoinResult(string Name, double SingleP50, double SingleP99, double LoadedP50, double LoadedP99, double JoinsPerSecond, int Failed, int Overfilled);

@@ -15,11 +15,12 @@ var joins = new Option<int>("--joins") { Description = "Joins of the throughput 
 var inFlight = new Option<int>("--in-flight") { Description = "Joins each master keeps in flight in the throughput run", DefaultValueFactory = _ => 32 };
 var latencyJoins = new Option<int>("--latency-joins") { Description = "Joins of the latency run (one at a time)", DefaultValueFactory = _ => 1000 };
 var chat = new Option<int>("--chat") { Description = "Chat messages of the latency run", DefaultValueFactory = _ => 2000 };
-var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages" };
+var udpPlayers = new Option<int>("--players") { Description = "Players of the quick-match run over UDP", DefaultValueFactory = _ => 200 };
+var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
 
 var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
 {
-    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, quick,
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick,
 };
 
 root.SetAction(parse =>
@@ -33,6 +34,7 @@ root.SetAction(parse =>
         InFlight = parse.GetValue(inFlight),
         LatencyJoins = q ? 200 : parse.GetValue(latencyJoins),
         ChatMessages = q ? 300 : parse.GetValue(chat),
+        Players = q ? 60 : parse.GetValue(udpPlayers),
     };
     if (s.Joins > s.Rooms * (s.Capacity - 1))
     {
@@ -48,6 +50,13 @@ root.SetAction(parse =>
     Print(Joins.InMemory(s));
     Print(Joins.InRedis(s, endpoint, masters: 1));
     Print(Joins.InRedis(s, endpoint, masters: 2));
+    Console.WriteLine();
+    Console.WriteLine($"quick match over loopback UDP, {s.Players} players arriving 5 ms apart (ask a master -> in a room on a game node; rooms of 4):");
+    foreach (var (label, ep, m, port) in new[] { ("in memory (one process)", (string?)null, 1, 5300), ("Redis, 1 master", endpoint, 1, 5320), ("Redis, 2 masters", endpoint, 2, 5340) })
+    {
+        var (j50, j99, jover, placed) = ClientJoins.Run(ep, m, s.Players, port);
+        Console.WriteLine($"  {label,-24} p50 {j50,7:F2} ms, p99 {j99,7:F2} ms, placed {placed}/{s.Players}, overfilled rooms {jover}");
+    }
     Console.WriteLine();
     var (p50, p99, lost) = Chat.Latency(endpoint, s.ChatMessages);
     Console.WriteLine($"cross-node chat ({s.ChatMessages} messages, two connections): p50 {p50:F3} ms, p99 {p99:F3} ms, lost {lost}");

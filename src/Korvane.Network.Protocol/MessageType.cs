@@ -28,6 +28,8 @@ public enum MessageType : byte
     ChatSubscribe = 19,
     ChatUnsubscribe = 20,
     ChatPublish = 21,
+    /// <summary>Quick matchmaking in one step: a random room as <see cref="JoinRandom"/>, else a new one as <see cref="CreateRoom"/>.</summary>
+    JoinRandomOrCreate = 22,
 
     Welcome = 64,
     TimeResponse = 65,

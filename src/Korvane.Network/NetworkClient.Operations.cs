@@ -35,14 +35,51 @@ public sealed partial class NetworkClient
         {
             return false;
         }
-        options ??= new RoomOptions();
+        var w = writer.Begin(MessageType.CreateRoom);
+        if (!WriteRoom(w, name, options ?? new RoomOptions()))
+        {
+            return false;
+        }
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Quick matchmaking in one step on the server: joins a random room as <see cref="JoinRandomRoom"/> does,
+    /// and when there is none creates one as <see cref="CreateRoom"/> would. Rooms made this way are found by
+    /// other such requests even before their creator has arrived (the creator still becomes master), so
+    /// two clients asking at the same moment meet. <see cref="JoinedRoom"/> follows, after
+    /// <see cref="CreatedRoom"/> when a room was made; a failure comes as <see cref="JoinRandomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, string? name, RoomOptions? options)
+    {
+        if (!OnMaster)
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.JoinRandomOrCreate);
+        if (!TryWrite(() => ValueCodec.WriteTableBody(w, expectedProperties), "expected properties"))
+        {
+            return false;
+        }
+        w.WriteByte(expectedMaxPlayers);
+        if (!WriteRoom(w, name, options ?? new RoomOptions()))
+        {
+            return false;
+        }
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>The room a client asks for: name (cleaned, checked), capacity, flags, empty-room time, properties and key lists.</summary>
+    private bool WriteRoom(WireWriter w, string? name, RoomOptions options)
+    {
         name = TextRules.Clean(name ?? "");
         if (TextRules.Problem(name, TextRules.RoomName) is { } problem)
         {
             Log(NetLogLevel.Warning, problem);
             return false;
         }
-        var w = writer.Begin(MessageType.CreateRoom);
         w.WriteString(name);
         w.WriteByte(options.MaxPlayers);
         w.WriteByte((byte)((options.IsVisible ? 1 : 0) | (options.IsOpen ? 2 : 0) | (options.CleanupCacheOnLeave ? 4 : 0)));
@@ -54,12 +91,7 @@ public sealed partial class NetworkClient
         w.WriteStringList(options.CustomRoomPropertiesForLobby ?? []);
         w.WriteStringList(options.MasterOnlyRoomKeys ?? []);
         w.WriteStringList(options.MasterOnlyPlayerKeys ?? []);
-        if (!TryWrite(() => ValueCodec.WriteTableBody(w, options.InitialPlayerProperties), "initial player properties"))
-        {
-            return false;
-        }
-        Enqueue(w, Channel.Reliable);
-        return true;
+        return TryWrite(() => ValueCodec.WriteTableBody(w, options.InitialPlayerProperties), "initial player properties");
     }
 
     public bool JoinRoom(string name)

@@ -146,7 +146,13 @@ public sealed class OnlineNetworkService : INetworkService
     public bool JoinLobby() => Client.JoinLobby();
 
     /// <inheritdoc />
-    public bool CreateRoom(string? name, RoomSettings settings) => Client.CreateRoom(name, new RoomOptions
+    public bool CreateRoom(string? name, RoomSettings settings) => Client.CreateRoom(name, ToOptions(settings));
+
+    /// <inheritdoc />
+    public bool JoinRandomOrCreateRoom(Properties? expectedProperties, int expectedMaxPlayers, RoomSettings settings) =>
+        Client.JoinRandomOrCreateRoom(OnlineValues.ToNetwork(expectedProperties), (byte)Math.Clamp(expectedMaxPlayers, 0, 255), null, ToOptions(settings));
+
+    private static RoomOptions ToOptions(RoomSettings settings) => new()
     {
         MaxPlayers = (byte)Math.Clamp(settings.MaxPlayers, 0, 255),
         IsVisible = settings.IsVisible,
@@ -158,7 +164,7 @@ public sealed class OnlineNetworkService : INetworkService
         MasterOnlyRoomKeys = settings.MasterOnlyRoomKeys,
         MasterOnlyPlayerKeys = settings.MasterOnlyPlayerKeys,
         InitialPlayerProperties = OnlineValues.ToNetwork(settings.InitialPlayerProperties),
-    });
+    };
 
     /// <inheritdoc />
     public bool JoinRoom(string name) => Client.JoinRoom(name);

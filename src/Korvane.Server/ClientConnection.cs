@@ -35,6 +35,9 @@ internal sealed class ClientConnection(int id, double connectedAt, TokenBucket b
     /// <summary>When a game-server connection last had no room (after its hello or leaving one).</summary>
     public double RoomlessSince { get; set; }
     public RoomPlayer? Player { get; set; }
+
+    /// <summary>The room this client reached before its creator did, waiting to go in.</summary>
+    public Room? WaitingIn { get; set; }
     public HashSet<string> ChatChannels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Stream packets for this receiver gathered during the current poll; created on first use and reused.</summary>

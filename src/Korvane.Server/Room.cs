@@ -97,8 +97,14 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>Places were still held when its removal was last asked: not asked again before then.</summary>
     public double RemoveNotBefore { get; set; }
 
-    /// <summary>Members plus places held for clients on their way from the master.</summary>
-    public bool IsFull => Capacity != 0 && Players.Count + Reservations >= Capacity;
+    /// <summary>Made by a quick match: other quick matches may take places in it before its creator arrives.</summary>
+    public bool MadeByQuickMatch { get; set; }
+
+    /// <summary>Clients that reached the game server before the room's creator, waiting for it (so the creator is master).</summary>
+    public List<(ClientConnection Connection, OperationKind Kind)> Waiting { get; } = new();
+
+    /// <summary>Members plus places held for clients on their way from the master or waiting for the creator.</summary>
+    public bool IsFull => Capacity != 0 && Players.Count + Reservations + Waiting.Count >= Capacity;
 
     public RoomPlayer? Find(int number)
     {

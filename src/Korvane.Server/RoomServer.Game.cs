@@ -318,13 +318,13 @@ public sealed partial class RoomServer
 
     private void JoinGame(ClientConnection c, ulong token)
     {
-        if (c.Room is not null || host is null)
+        if (c.Room is not null || c.WaitingIn is not null || host is null)
         {
             return;
         }
         host.Claim(token, ServerTime, claim =>
         {
-            bool here = connections.TryGetValue(c.Id, out var live) && live == c && c.Room is null;
+            bool here = connections.TryGetValue(c.Id, out var live) && live == c && c.Room is null && c.WaitingIn is null;
             if (claim.Code != ErrorCode.Ok || claim.Room is null)
             {
                 if (here)
@@ -344,6 +344,14 @@ public sealed partial class RoomServer
 
     private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
     {
+        if (room.AwaitingCreator && kind != OperationKind.CreateRoom)
+        {
+            // Here before the creator (a quick match found the room it had just made): wait for it, holding the place.
+            room.Waiting.Add((c, kind));
+            c.WaitingIn = room;
+            c.RoomlessSince = ServerTime;
+            return;
+        }
         var code = ErrorCode.Ok;
         if (!room.IsOpen && kind != OperationKind.CreateRoom)
         {
@@ -410,6 +418,33 @@ public sealed partial class RoomServer
         joined.WriteString(me.Nickname);
         ValueCodec.WriteTableBody(joined, me.Properties);
         Broadcast(room, joined, me);
+        if (room.Waiting.Count > 0)
+        {
+            AdmitWaiting(room);
+        }
+    }
+
+    /// <summary>The clients that reached the room before its creator go in now, in the order they came.</summary>
+    private void AdmitWaiting(Room room)
+    {
+        var waiting = room.Waiting.ToArray();
+        room.Waiting.Clear();
+        foreach (var (c, kind) in waiting)
+        {
+            if (c.WaitingIn == room && connections.TryGetValue(c.Id, out var live) && live == c)
+            {
+                c.WaitingIn = null;
+                EnterRoom(c, room, kind);
+            }
+        }
+    }
+
+    /// <summary>The creator's place expired with others waiting for it: the first of them enters in its stead and is master.</summary>
+    private void PromoteWaiting(Room room)
+    {
+        room.AwaitingCreator = false;
+        log.LogInformation("room \"{Room}\": its creator never came; the players waiting for it go in", room.Name);
+        AdmitWaiting(room);
     }
 
     private void RemovePlayer(Room room, RoomPlayer leaver, string why)

@@ -38,6 +38,25 @@ public sealed partial class RoomServer
                 Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p));
                 break;
             }
+            case MessageType.JoinRandomOrCreate:
+            {
+                var expected = ValueCodec.ReadTableBody(ref r);
+                byte expectedCapacity = r.ReadByte();
+                if (ReadRoomSpec(c, ref r, OperationKind.JoinRandom) is not { } spec)
+                {
+                    return;
+                }
+                Directory.ReserveRandomOrCreate(expected, expectedCapacity, spec, ServerTime, p =>
+                {
+                    if (p.Code == ErrorCode.Ok && p.Kind == OperationKind.CreateRoom)
+                    {
+                        c.RoomsCreated++;
+                        LogCreated(c, p.Room, spec);
+                    }
+                    Answer(c, p);
+                });
+                break;
+            }
             default:
                 throw new DecodeException(DecodeError.UnknownMessage, $"message {(byte)type} is not served by the master");
         }
@@ -73,6 +92,31 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientConnection c, ref WireReader r)
     {
+        if (ReadRoomSpec(c, ref r, OperationKind.CreateRoom) is not { } spec)
+        {
+            return;
+        }
+        c.RoomsCreated++;
+        Directory.Create(spec, ServerTime, p =>
+        {
+            if (p.Code == ErrorCode.Ok)
+            {
+                LogCreated(c, p.Room, spec);
+            }
+            Answer(c, p);
+        });
+    }
+
+    private void LogCreated(ClientConnection c, string room, RoomSpec spec) =>
+        log.LogInformation("room \"{Room}\" created by \"{Nick}\": capacity {Capacity}, {Visible}, {Open}, clean-up {Cleanup}, empty ttl {Ttl} ms",
+            room, c.Nickname, spec.Capacity, spec.IsVisible ? "visible" : "hidden", spec.IsOpen ? "open" : "closed", spec.CleanupOnLeave ? "on" : "off", spec.EmptyTtlMs);
+
+    /// <summary>
+    /// The room a client asks to create, checked against the limits (the sender is told, as an operation of
+    /// <paramref name="kind"/>, when it breaks one); null then. The rest of the message must be that room.
+    /// </summary>
+    private RoomSpec? ReadRoomSpec(ClientConnection c, ref WireReader r, OperationKind kind)
+    {
         string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
         byte capacity = r.ReadByte();
         byte flags = r.ReadByte();
@@ -88,16 +132,15 @@ public sealed partial class RoomServer
             || masterRoomKeys.Length > options.MaxMasterOnlyKeys || masterPlayerKeys.Length > options.MaxMasterOnlyKeys
             || initialPlayer.Count > options.MaxPlayerProperties)
         {
-            Fail(c, OperationKind.CreateRoom, ErrorCode.InvalidRequest);
-            return;
+            Fail(c, kind, ErrorCode.InvalidRequest);
+            return null;
         }
         if (c.RoomsCreated >= options.MaxRoomsPerConnection || (c.Address.Limited && !c.Address.Creations.TryTake(ServerTime)))
         {
-            Fail(c, OperationKind.CreateRoom, ErrorCode.LimitReached);
-            return;
+            Fail(c, kind, ErrorCode.LimitReached);
+            return null;
         }
-        c.RoomsCreated++;
-        var spec = new RoomSpec(
+        return new RoomSpec(
             name,
             capacity,
             IsVisible: (flags & 1) != 0,
@@ -109,15 +152,6 @@ public sealed partial class RoomServer
             MasterOnlyRoomKeys: masterRoomKeys.Distinct(StringComparer.Ordinal).ToArray(),
             MasterOnlyPlayerKeys: masterPlayerKeys.Distinct(StringComparer.Ordinal).ToArray(),
             InitialPlayerProperties: initialPlayer);
-        Directory.Create(spec, ServerTime, p =>
-        {
-            if (p.Code == ErrorCode.Ok)
-            {
-                log.LogInformation("room \"{Room}\" created by \"{Nick}\": capacity {Capacity}, {Visible}, {Open}, clean-up {Cleanup}, empty ttl {Ttl} ms",
-                    p.Room, c.Nickname, capacity, spec.IsVisible ? "visible" : "hidden", spec.IsOpen ? "open" : "closed", spec.CleanupOnLeave ? "on" : "off", spec.EmptyTtlMs);
-            }
-            Answer(c, p);
-        });
     }
 
     private void Fail(ClientConnection c, OperationKind kind, ErrorCode code)

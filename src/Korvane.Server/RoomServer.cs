@@ -360,6 +360,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             RemovePlayer(room, player, "left");
         }
+        if (c.WaitingIn is { } waitingIn)
+        {
+            waitingIn.Waiting.RemoveAll(w => w.Connection == c);
+            c.WaitingIn = null;
+        }
         c.InLobby = false;
         LeaveAllChannels(c);
         if (!c.Redirected)
@@ -622,6 +627,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         for (int i = roomOrder.Count - 1; i >= 0; i--)
         {
             var room = roomOrder[i];
+            if (room.AwaitingCreator && room.Reservations == 0 && room.Waiting.Count > 0)
+            {
+                PromoteWaiting(room);
+                continue;
+            }
             // A room whose creator never came goes once its place has expired, whatever its empty-room time.
             if (room.Players.Count == 0 && room.Reservations == 0 && (room.AwaitingCreator || now - room.EmptySince >= room.EmptyTtlMs / 1000.0))
             {

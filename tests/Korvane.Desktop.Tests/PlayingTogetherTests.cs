@@ -22,19 +22,14 @@ public sealed class PlayingTogetherTests : IDisposable
     {
         using var server = new TestRoomServer();
         string address = server.Address;
-
-        // Bob starts once Ann's room is there to be found (a fixed head start is too short on a busy
-        // machine): two quick matches in the same instant could both find no room and make one each.
-        // Eight places give him the time bots take to fill seven (at least 8 s, about 14 s on average)
-        // to start up and join.
-        var ann = Task.Run(() => Play(address, "Ann"));
-        var head = System.Diagnostics.Stopwatch.StartNew();
-        while (server.Stats.Rooms == 0 && !ann.IsCompleted && head.Elapsed < Timeout)
+        // Both start at once: their quick matches reach the server in about the same instant and must still meet.
+        // On a busy machine one may start up seconds after the other; eight places give it the time bots
+        // take to fill seven (at least 8 s, about 14 s on average) to arrive.
+        var games = new[] { ("Ann", 0), ("Bob", 0) }.Select(g => Task.Run(async () =>
         {
-            await Task.Delay(50);
-        }
-
-        var games = new[] { ann, Task.Run(() => Play(address, "Bob")) };
+            await Task.Delay(g.Item2);
+            return Play(address, g.Item1);
+        })).ToArray();
 
         bool met = false;
         var watch = System.Diagnostics.Stopwatch.StartNew();

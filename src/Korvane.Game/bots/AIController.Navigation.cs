@@ -35,6 +35,12 @@ public sealed partial class AIController
     /// <summary>Shortest and longest time, seconds, a destination straight above or below is given up for.</summary>
     public const float GiveUpMin = 1f, GiveUpMax = 2f;
 
+    /// <summary>Longest an idle bot stands in wait, seconds; then it moves on for at least <see cref="AmbushCooldown"/>.</summary>
+    public const float AmbushTime = 1.2f;
+
+    /// <summary>Seconds an idle bot keeps moving after a wait before it may wait again.</summary>
+    public const float AmbushCooldown = 12f;
+
     /// <summary>Length of the rays that are described as unlimited.</summary>
     private const float Unlimited = PhysicsWorld.MaxQueryDistance;
 
@@ -45,6 +51,8 @@ public sealed partial class AIController
     private const float AreaMargin = 0.01f;
 
     private readonly List<RaycastHit2D> hits = new(16);
+    private float waited;
+    private float movedSinceWait;
     private readonly QueryArea scanArea = new();
     private readonly QueryArea wallArea = new();
     private QueryOptions notSelf = QueryOptions.Default;
@@ -76,28 +84,51 @@ public sealed partial class AIController
         }
 
         float dx = destination.X, dy = destination.Y;
+        committedOver = false;
+        movedSinceWait += Time.DeltaTime;
+        if (movedSinceWait > AmbushCooldown)
+        {
+            waited = 0;
+        }
+
         if (mc.isGrounded)
         {
             readyToLand = false;
             leftPlatform = false;
             lastFoundPlatformHeight = null;
             lastLandHitPos = null;
-            if (doIdle && HoldsWeapon())
+            ResetAirSteering();
+            if (doIdle && HoldsWeapon() && TargetNearby() && waited < AmbushTime)
             {
+                // Lying in wait, for a little while: someone is about, out of sight. With nobody near, or
+                // once it has waited, the bot roams instead.
                 doMoveDir = 0;
+                waited += Time.DeltaTime;
+                movedSinceWait = 0;
             }
-            else if (SideHasGround(doMoveDir))
+            else if (SideHasGround(doMoveDir) && (doMoveDir == 0 || StandsAtFloor(doMoveDir) || DropLandsSafely(doMoveDir)))
             {
                 var p = Pivot;
                 if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + colliderHeight || dy < p.Y - colliderHeight))
                 {
                     wanderDelay = Random.Range(GiveUpMin, GiveUpMax);
+                    if (destination == wanderPos)
+                    {
+                        // The roaming point itself is out of reach straight above or below: roam elsewhere.
+                        wanderPos = RoamingPoint();
+                    }
+
+                    if (doMoveDir == 0)
+                    {
+                        // Standing under or over it gets nowhere: walk off one way or the other.
+                        doMoveDir = Random.Range(0, 2) == 0 ? -1 : 1;
+                    }
                 }
                 else if (SideHasWall(doMoveDir))
                 {
                     if (CanJumpUpOntoAPlatform(doMoveDir))
                     {
-                        Jump();
+                        SafeJump();
                     }
                     else
                     {
@@ -106,28 +137,52 @@ public sealed partial class AIController
                 }
                 else if (dy > Pivot.Y && CanJumpUpOntoAPlatform(doMoveDir))
                 {
-                    Jump();
+                    SafeJump();
                 }
                 else
                 {
                     FaceDestination(dx);
                 }
             }
-            else if (SideHasGap(doMoveDir))
+            else if (SideHasGap(doMoveDir) && JumpLandsSafely(doMoveDir))
             {
-                Jump();
+                CommittedJump();
             }
-            else if (CanJumpUpOntoAPlatform(doMoveDir))
+            else if (CanJumpUpOntoAPlatform(doMoveDir) && JumpLandsSafely(FacingOf(dx)))
             {
                 FaceDestination(dx);
-                Jump();
+                CommittedJump();
+            }
+            else if ((dx - Pivot.X) * doMoveDir > 0 && dy <= Pivot.Y + colliderHeight && DropLandsSafely(doMoveDir))
+            {
+                // The destination lies this way, not above, and the drop ends on a floor: step off.
+                committedOver = true;
             }
             else
             {
+                if ((dx - Pivot.X) * doMoveDir > 0 && destination == wanderPos)
+                {
+                    // No way on towards the roaming point from here: roam somewhere else.
+                    wanderPos = RandomPointInBounds();
+                }
+
                 doMoveDir = -doMoveDir;
             }
         }
-        else if (!leftPlatform)
+        else
+        {
+            SteerInTheAir(mc, dx);
+            doMoveDir = SafeAirInput(doMoveDir, dx);
+        }
+
+        targetAimPos = destination;
+        xMovement = mc.isGrounded ? BracedInput(doMoveDir) : doMoveDir;
+    }
+
+    /// <summary>The air steering of navigation: hold the way until clear of the platform, then look for a landing and steer to it.</summary>
+    private void SteerInTheAir(MovementController mc, float dx)
+    {
+        if (!leftPlatform)
         {
             var p = Pivot;
             if (mc.velocity.Y > 0 || SideHasGround(-doMoveDir))
@@ -169,12 +224,11 @@ public sealed partial class AIController
                 doMoveDir = landing.X <= p.X ? -1 : 1;
             }
         }
-
-        targetAimPos = destination;
-        xMovement = doMoveDir;
     }
 
-    private void FaceDestination(float dx) => doMoveDir = dx <= Pivot.X ? -1 : 1;
+    private void FaceDestination(float dx) => doMoveDir = FacingOf(dx);
+
+    private int FacingOf(float dx) => dx <= Pivot.X ? -1 : 1;
 
     /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
     private void Jump()

@@ -28,6 +28,9 @@ public sealed partial class AIController : Behaviour, IBotBrain
     /// <summary>Shortest and longest pause of the emote routine, seconds of real time.</summary>
     public const float EmotePauseMin = 1f, EmotePauseMax = 6f;
 
+    /// <summary>How often the side and size of the aim error are drawn again, seconds.</summary>
+    public const float AimWanderInterval = 0.3f;
+
     /// <summary>Name of the spawner template created for each bot.</summary>
     public const string DefaultSpawnerTemplate = "BotSpawner";
 
@@ -136,6 +139,15 @@ public sealed partial class AIController : Behaviour, IBotBrain
     /// <summary>The active map's rectangle: right, left, top and bottom edges.</summary>
     public float worldBoundXPos, worldBoundXNeg, worldBoundYPos, worldBoundYNeg;
 
+    /// <summary>How hard this bot plays (the room's level; normal until the brain starts).</summary>
+    public BotDifficulty difficulty = BotDifficulty.Normal;
+
+    /// <summary>The target the aim error belongs to, and when the bot took aim at it (match time).</summary>
+    private PlayerController? aimedAt;
+    private double aimedSince;
+    private double nextAimWander;
+    private float aimWander;
+
     private readonly List<Engine.Physics.Collider2D> nearby = new(16);
     private long stepTicks;
 
@@ -207,6 +219,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             tuning.ApplyTo(this);
         }
 
+        difficulty = BotDifficulty.Of(NetworkService.Current?.CurrentRoom?.Properties);
         BuildQueryFilters();
         GetPlayerColliderHeight();
         lastHp = player?.health ?? 0;
@@ -238,7 +251,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         {
             if (curReactDelay < 1)
             {
-                curReactDelay += Random.Range(ReactionGainMin, ReactionGainMax) * dt * aggressiveness;
+                curReactDelay += Random.Range(ReactionGainMin, ReactionGainMax) * dt * aggressiveness * difficulty.reactionScale;
             }
         }
         else
@@ -269,7 +282,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
         // Sense.
         var weapon = HeldWeapon();
-        curSightRange = sightRange + (weapon?.sightRange ?? 0);
+        curSightRange = (sightRange + (weapon?.sightRange ?? 0)) * difficulty.sightScale;
         aimPos = MoveTowards(aimPos, targetAimPos, dt * aggressiveness * AimSpeedFactor);
 
         // Schedule the next re-think.
@@ -297,7 +310,26 @@ public sealed partial class AIController : Behaviour, IBotBrain
             nearestWeapon = null;
         }
 
-        if (nearestPlayer is not null)
+        if (nearestPowerUp is not null && (!nearestPowerUp || !nearestPowerUp.allowPickup))
+        {
+            nearestPowerUp = null;
+        }
+
+        if (grenadeFrames >= 0)
+        {
+            // Holding still with the hand turned for a lob.
+            HoldGrenadeThrow();
+            xMovement = FightingInput(grenadeAim.X);
+            doShoot = false;
+            doMeleeAttack = false;
+        }
+        else if (wanderDelay <= 0 && WantsPowerUp(nearestPlayer is not null && CanSeeTargetPlayer()))
+        {
+            doShoot = false;
+            doMeleeAttack = false;
+            DoMove(Position3(nearestPowerUp!.Transform.Position));
+        }
+        else if (nearestPlayer is not null)
         {
             Attack();
         }
@@ -329,14 +361,26 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private void Rethink()
     {
         GetNearestPlayer();
+        float targetDistance = nearestPlayer is not null ? Vector2.Distance(Transform.Position, nearestPlayer.Transform.Position) : 0;
         if (!HasWeaponAndAmmo())
         {
             FindAWeapon();
         }
+        else if (nearestPlayer is not null && targetDistance > WeaponReach())
+        {
+            // The weapon in hand cannot reach the target: one on the map that does is worth fetching.
+            FindAWeapon(targetDistance);
+        }
+        else
+        {
+            nearestWeapon = null;
+        }
 
+        FindAPowerUp();
+        ConsiderGrenade();
         if (Random.Range(0, 5) >= 3)
         {
-            wanderPos = RandomPointInBounds();
+            wanderPos = RoamingPoint();
         }
 
         if (nearestPlayer is null && Random.Range(0, 5) >= 3)
@@ -377,7 +421,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
     }
 
     /// <summary>The nearest weapon pickup within sight of the weapon holder; power-ups are ignored.</summary>
-    private void FindAWeapon()
+    private void FindAWeapon(float mustReach = 0)
     {
         nearestWeapon = null;
         var centre = HolderPoint(player);
@@ -386,7 +430,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         float best = float.PositiveInfinity;
         foreach (var collider in nearby)
         {
-            if (collider.Tag != pickupsTag || collider.GetComponentInParent<WeaponPickup>() is not { } pickup)
+            if (collider.Tag != pickupsTag || collider.GetComponentInParent<WeaponPickup>() is not { } pickup || (mustReach > 0 && !Reaches(pickup, mustReach)))
             {
                 continue;
             }
@@ -434,20 +478,22 @@ public sealed partial class AIController : Behaviour, IBotBrain
         float d = Vector2.Distance(me, targetPosition);
         if (pc.meleeWeapon is MeleeWeaponController melee && d <= melee.attackRange.X)
         {
+            // Face the target, so the strike goes its way.
+            targetAimPos = Position3(HolderPoint(nearestPlayer));
             doShoot = false;
             doMeleeAttack = true;
-            xMovement = 0;
+            xMovement = FightingInput(targetPosition.X);
             return;
         }
 
         if (HasWeaponAndAmmo())
         {
-            if (CanSeeTargetPlayer())
+            if (CanSeeTargetPlayer() && (nearestWeapon is null || d <= WeaponReach()))
             {
-                targetAimPos = Position3(HolderPoint(nearestPlayer));
+                targetAimPos = Position3(AimWithError(HolderPoint(player), HolderPoint(nearestPlayer)));
                 doShoot = true;
                 doMeleeAttack = false;
-                xMovement = 0;
+                xMovement = FightingInput(targetPosition.X);
                 if (chosenEmote < 0)
                 {
                     chosenEmote = Random.Range(0, 3);
@@ -480,6 +526,34 @@ public sealed partial class AIController : Behaviour, IBotBrain
         }
 
         DoMove(wanderDelay > 0 ? wanderPos : Position3(goal));
+    }
+
+    /// <summary>
+    /// Where the bot aims to hit <paramref name="target"/> from <paramref name="from"/>: off the true line by
+    /// the difficulty's aim error, which is widest when it takes aim at a new target and settles towards
+    /// its floor while it keeps the same one; the side and size of the miss wander every so often.
+    /// </summary>
+    private Vector2 AimWithError(Vector2 from, Vector2 target)
+    {
+        double now = Time.ElapsedTime;
+        if (aimedAt != nearestPlayer)
+        {
+            aimedAt = nearestPlayer;
+            aimedSince = now;
+            nextAimWander = 0;
+        }
+
+        if (now >= nextAimWander)
+        {
+            aimWander = Random.Range(-1f, 1f);
+            nextAimWander = now + AimWanderInterval;
+        }
+
+        float degrees = difficulty.AimErrorAfter((float)(now - aimedSince)) * aimWander;
+        float radians = degrees * (MathF.PI / 180f);
+        var line = target - from;
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        return from + new Vector2((line.X * cos) - (line.Y * sin), (line.X * sin) + (line.Y * cos));
     }
 
     /// <summary>Shows emote 0 whenever a wish of 1 or 2 is due, then waits 1 … 6 seconds of real time; forever.</summary>

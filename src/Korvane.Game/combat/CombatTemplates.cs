@@ -41,7 +41,10 @@ public static class CombatTemplates
     private const float GrenadeSpin = 540f;
     private const int GrenadeDamage = 80;
     private const float GrenadeBlastRadius = 2.4f;
-    private const float GrenadeFuse = 1.8f;
+    private const float GrenadeFuse = GrenadeFuseSeconds;
+
+    /// <summary>Seconds from a grenade's throw to its explosion (bots time their lobs by it).</summary>
+    public const float GrenadeFuseSeconds = 1.8f;
 
     // The muzzle flash's three frames at 30 per second.
     private const float MuzzleFlashSeconds = 0.1f;

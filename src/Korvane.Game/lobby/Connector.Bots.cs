@@ -19,7 +19,7 @@ public sealed partial class Connector
     /// <summary>The roster in creation order: the master client's working copy, elsewhere the last copy read back.</summary>
     public List<Bot> curBots = new();
 
-    /// <summary>The number behind the next bot's name.</summary>
+    /// <summary>The number behind the next bot's name, once every name stem is taken.</summary>
     public int bnp;
 
     /// <summary>Starts a chain of timed bot additions (run as the delayed call "StartCreatingBots").</summary>
@@ -52,10 +52,9 @@ public sealed partial class Connector
         var random = GameRandom.Current;
         var roster = new List<Bot>(curBots.Count + 1);
         roster.AddRange(curBots);
-        string stem = botPrefixes.Count > 0 ? botPrefixes[random.Range(0, botPrefixes.Count)] : "Bot";
         roster.Add(new Bot
         {
-            name = stem + bnp.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            name = NextBotName(roster, network.PlayerList.Select(p => p.NickName), random),
             characterUsing = random.Range(0, PlayableCharacterCount),
             hat = random.Range(-1, HatCount), // −1 (no hat) is as likely as each single hat
             scores = Vector3.Zero,
@@ -82,6 +81,68 @@ public sealed partial class Connector
     {
         CancelInvoke(nameof(StartCreatingBots));
         CancelInvoke(nameof(CreateABot));
+    }
+
+    /// <summary>
+    /// A name for the next bot: a stem from <see cref="botPrefixes"/> that no bot of <paramref name="roster"/>
+    /// (nor a player in <paramref name="players"/>) already goes by, so the kill feed never shows two look-alike
+    /// names; only when every stem is taken does a stem get the running number <see cref="bnp"/> behind it.
+    /// </summary>
+    public string NextBotName(IReadOnlyList<Bot> roster, IEnumerable<string?>? players, GameRandom random)
+    {
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var bot in roster)
+        {
+            taken.Add(NameStem(bot.name));
+            names.Add(bot.name);
+        }
+
+        foreach (var nick in players ?? [])
+        {
+            if (!string.IsNullOrEmpty(nick))
+            {
+                taken.Add(NameStem(nick));
+                names.Add(nick);
+            }
+        }
+
+        var stems = botPrefixes.Count > 0 ? botPrefixes : ["Bot"];
+        var free = stems.Where(s => !taken.Contains(NameStem(s))).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+        if (free.Count > 0)
+        {
+            return free[random.Range(0, free.Count)];
+        }
+
+        string stem = stems[random.Range(0, stems.Count)];
+        string name;
+        for (int tries = 0; ; tries++)
+        {
+            name = stem + bnp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!names.Contains(name) || tries > BotNumberLimit)
+            {
+                return name;
+            }
+
+            bnp++;
+        }
+    }
+
+    /// <summary>A name without the digits at its end ("Ada12" → "Ada").</summary>
+    public static string NameStem(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "";
+        }
+
+        int end = name.Length;
+        while (end > 0 && char.IsAsciiDigit(name[end - 1]))
+        {
+            end--;
+        }
+
+        return name[..end];
     }
 
     /// <summary>The roster as the room's properties hold it (empty when the room has none).</summary>

@@ -218,11 +218,32 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
     // ----- operations for the menu screens -----
 
-    /// <summary>Quick match: joins a random open matchmaking room (one is created when none is found).</summary>
+    /// <summary>
+    /// Quick match: joins a random open matchmaking room, or creates one when none is found, in one step
+    /// of the service so that players asking at the same moment meet.
+    /// </summary>
     public void FindMatch()
     {
-        Network?.JoinRandomRoom(new Properties { [RoomKeys.IsInMatchmaking] = true }, 0);
+        Network?.JoinRandomOrCreateRoom(new Properties { [RoomKeys.IsInMatchmaking] = true }, 0, QuickMatchRoom());
     }
+
+    /// <summary>A new matchmaking room: the required size, a random map.</summary>
+    private RoomSettings QuickMatchRoom() => new()
+    {
+        MaxPlayers = AsByte(requiredPlayers),
+        IsVisible = true,
+        CleanupCacheOnLeave = true,
+        CustomRoomProperties = new Properties
+        {
+            [RoomKeys.Started] = false,
+            [RoomKeys.Map] = GameRandom.Current.Range(0, maps.Count),
+            [RoomKeys.IsInMatchmaking] = true,
+        },
+        CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
+        MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
+        MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
+        InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
+    };
 
     /// <summary>Leaves the current room and forgets its bots, pending bot additions included.</summary>
     public void CancelMatchmaking()
@@ -341,23 +362,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             return;
         }
 
-        int map = GameRandom.Current.Range(0, maps.Count);
-        network.CreateRoom(null, new RoomSettings
-        {
-            MaxPlayers = AsByte(requiredPlayers),
-            IsVisible = true,
-            CleanupCacheOnLeave = true,
-            CustomRoomProperties = new Properties
-            {
-                [RoomKeys.Started] = false,
-                [RoomKeys.Map] = map,
-                [RoomKeys.IsInMatchmaking] = true,
-            },
-            CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
-            MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
-            MasterOnlyPlayerKeys = PropertyCatalogue.MasterOnlyPlayerKeys,
-            InitialPlayerProperties = PropertyCatalogue.InitialPlayerProperties(),
-        });
+        network.CreateRoom(null, QuickMatchRoom());
     }
 
     /// <inheritdoc />

@@ -18,8 +18,13 @@ public static class MainMenuScene
     /// <summary>Name of the menu scene.</summary>
     public const string Name = "MainMenu";
 
-    /// <summary>Name stems of bots.</summary>
-    public static readonly IReadOnlyList<string> BotNameStems = ["Rusty", "Sparky", "Nova", "Blitz", "Pixel", "Turbo", "Echo", "Bolt"];
+    /// <summary>Names of bots: distinct names a person would give, each with its own initial where the list allows.</summary>
+    public static readonly IReadOnlyList<string> BotNameStems =
+    [
+        "Ada", "Bruno", "Cleo", "Dario", "Edda", "Felix", "Greta", "Hugo", "Ines", "Jonas", "Kira", "Lars", "Mila", "Nils",
+        "Olga", "Pavel", "Quinn", "Rosa", "Sami", "Tilda", "Umar", "Vera", "Wanda", "Yara", "Zeno", "Alma", "Boris", "Carla",
+        "Emil", "Frida", "Ivo", "Lena", "Marek", "Nora", "Otto", "Petra", "Rune", "Selma", "Theo", "Viktor",
+    ];
 
     /// <summary>
     /// Registers both scenes with <paramref name="context"/>'s scene manager, replacing any registered

@@ -67,6 +67,9 @@ public static class RoomKeys
     /// <summary>int list: hat index per bot (−1 = none). Master client in the menu.</summary>
     public const string BotHats = "botHats";
 
+    /// <summary>int. Creating client, at creation: how hard the room's bots play, 0 easy, 1 normal, 2 hard (normal when absent).</summary>
+    public const string BotDifficulty = "botDifficulty";
+
     /// <summary>double, server time. Master client: when the pre-match countdown ends.</summary>
     public const string GameStartsIn = "gameStartsIn";
 
@@ -136,6 +139,7 @@ public static class PropertyCatalogue
         new(RoomKeys.BotScores, PropertyType.FloatTripleList, "bot roster (master client, menu): zeros per new bot; participant records (master client, match): whole list on every change", "match flow, every client: refreshes bot counters", MasterOnly: true),
         new(RoomKeys.BotCharacters, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read at the start; a change rebuilds or refreshes bot records", MasterOnly: true),
         new(RoomKeys.BotHats, PropertyType.IntList, "bot roster (master client, menu)", "match flow, every client: read once at the start", MasterOnly: true),
+        new(RoomKeys.BotDifficulty, PropertyType.Int, "connection controller (creating client): at creation of a custom game or a practice match, never changed; quick-match rooms leave it out (normal)", "bot brain, every client: the level its bots play at, so a new master client runs them the same way", MasterOnly: true),
         new(RoomKeys.GameStartsIn, PropertyType.Double, "match flow (master client): server time + preparation time once every player has loaded", "match flow, every client: the countdown has begun", MasterOnly: true),
         new(RoomKeys.GameStartTime, PropertyType.Double, "match flow (master client): at the start; any client on a master change when missing; any client seeing one participant left: 0", "match flow, every client: the match clock runs from it", MasterOnly: true),
         new(RoomKeys.Rankings, PropertyType.StringList, "match flow (master client): at the end, with draw", "match flow, every client: the match is over from the next frame", MasterOnly: true),

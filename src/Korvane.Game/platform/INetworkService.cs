@@ -82,6 +82,15 @@ public interface INetworkService
     /// </summary>
     bool JoinRandomRoom(Properties? expectedProperties = null, int expectedMaxPlayers = 0);
 
+    /// <summary>
+    /// Quick matchmaking in one step of the service: joins a random room as <see cref="JoinRandomRoom"/>
+    /// does, or creates one with <paramref name="settings"/> when there is none, so that players asking at
+    /// the same moment meet. A service that cannot do both in one step only looks for a room, and the
+    /// caller's <see cref="INetworkCallbacks.OnJoinRandomFailed"/> makes one.
+    /// </summary>
+    bool JoinRandomOrCreateRoom(Properties? expectedProperties, int expectedMaxPlayers, RoomSettings settings) =>
+        JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+
     /// <summary>Leaves the room; <see cref="INetworkCallbacks.OnLeftRoom"/> follows.</summary>
     bool LeaveRoom();
 

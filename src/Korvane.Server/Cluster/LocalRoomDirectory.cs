@@ -41,12 +41,32 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         done(room is null ? Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound) : Reserve(room, OperationKind.JoinRandom, now));
     }
 
-    /// <summary>The oldest open, visible, not full room whose properties hold every expected value: rooms fill up one at a time.</summary>
-    private Room? FindRandomRoom(PropertyTable expected, byte expectedCapacity)
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done)
+    {
+        if (FindRandomRoom(expected, expectedCapacity, quickMatch: true) is { } room)
+        {
+            done(Reserve(room, OperationKind.JoinRandom, now));
+            return;
+        }
+        Create(spec, now, p =>
+        {
+            if (p.Code == ErrorCode.Ok && rooms.ByName.TryGetValue(p.Room, out var created))
+            {
+                created.MadeByQuickMatch = true;
+            }
+            done(p);
+        });
+    }
+
+    /// <summary>
+    /// The oldest open, visible, not full room whose properties hold every expected value: rooms fill up one
+    /// at a time. A quick match also finds rooms other quick matches have just made, before their creators arrive.
+    /// </summary>
+    private Room? FindRandomRoom(PropertyTable expected, byte expectedCapacity, bool quickMatch = false)
     {
         foreach (var room in rooms.Order)
         {
-            if (!room.IsOpen || !room.IsVisible || room.IsFull || room.AwaitingCreator)
+            if (!room.IsOpen || !room.IsVisible || room.IsFull || (room.AwaitingCreator && !(quickMatch && room.MadeByQuickMatch)))
             {
                 continue;
             }

@@ -33,6 +33,23 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     {
     }
 
+    /// <summary>
+    /// In the shared directory this is two steps, a random reservation and then a creation: two clients asking
+    /// in the same instant on different masters may still each make a room.
+    /// </summary>
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done) =>
+        ReserveRandom(expected, expectedCapacity, now, p =>
+        {
+            if (p.Code == ErrorCode.NoMatchFound)
+            {
+                Create(spec, now, done);
+            }
+            else
+            {
+                done(p);
+            }
+        });
+
     public void ReserveByName(string name, double now, Action<Placement> done)
     {
         ulong token = LocalRoomDirectory.NewToken();

@@ -59,6 +59,13 @@ internal interface IRoomDirectory
     /// <summary>Gives up a place that its client will not take (it asked again, or went); unknown tokens are ignored.</summary>
     void Release(ulong token);
 
+    /// <summary>
+    /// Quick matchmaking in one step: a place in a random room as <see cref="ReserveRandom"/> (rooms made this
+    /// way count even before their creator arrives, so two clients asking together meet), else a new room
+    /// from <paramref name="spec"/> with its creator's place (the answer's kind says which).
+    /// </summary>
+    void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done);
+
     /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
     void Create(RoomSpec spec, double now, Action<Placement> done);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -60,8 +61,15 @@ public sealed class DecisionTests
 
         Assert.True(firstWishFrame > 0 && firstShotFrame > firstWishFrame, $"wish at frame {firstWishFrame}, first shot at {firstShotFrame}");
         Assert.Equal(0, brain.xMovement);
+
+        // The aim lies on the line to the target's weapon holder, off it by no more than the level's error.
         var holder = target.weaponHandler!.Position;
-        Assert.True(Vector2.Distance(new Vector2(brain.aimPos.X, brain.aimPos.Y), holder) < 0.01f);
+        var from = rig.Bot.weaponHandler!.Position;
+        var aim = new Vector2(brain.aimPos.X, brain.aimPos.Y) - from;
+        var line = holder - from;
+        float degrees = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(aim), Vector2.Normalize(line)), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(degrees, 0f, brain.difficulty.aimError + 0.5f);
+        Assert.InRange(aim.Length(), line.Length() - 0.05f, line.Length() + 0.05f);
         Assert.Contains("Shoot", rig.Network.Rpcs);
     }
 
@@ -153,11 +161,14 @@ public sealed class DecisionTests
     }
 
     [Fact]
-    public void An_idle_armed_bot_stands_still_until_it_is_hurt()
+    public void An_idle_armed_bot_waits_for_a_target_out_of_sight_until_it_is_hurt_and_with_nobody_about_roams()
     {
-        using var rig = Level(1);
+        using var rig = Level(2);
+        var target = rig.StillTarget(new Vector2(-6, 0.05f));
+        rig.Box(new Vector2(-3, 0), new Vector2(-2, 4));
         var brain = rig.BotBrain;
         brain.aggressiveness = 1;
+        brain.nearestPlayer = target;
         rig.Destination(new Vector2(15, 0.1f), brain);
         rig.Run(0.1);
         brain.doIdle = true;
@@ -174,6 +185,16 @@ public sealed class DecisionTests
         rig.Run(1);
         Assert.False(brain.doIdle);
         Assert.True(rig.Bot.Transform.Position.X > x + 2, "the hurt bot did not move on");
+
+        // With nobody about, an idle draw does not keep an armed bot standing.
+        EngineObject.Destroy(target.GameObject);
+        rig.Run(0.1);
+        brain.nearestPlayer = null;
+        brain.doIdle = true;
+        x = rig.Bot.Transform.Position.X;
+        rig.Run(0.5);
+        Assert.True(brain.doIdle);
+        Assert.True(MathF.Abs(rig.Bot.Transform.Position.X - x) > 1, "the armed bot with no target stood still");
     }
 
     [Theory]

@@ -132,9 +132,9 @@ public sealed class ConnectorUnitTests
     }
 
     [Fact]
-    public void With_no_hats_every_bot_goes_bare_headed_and_names_count_up_from_the_drawn_number()
+    public void With_no_hats_every_bot_goes_bare_headed_and_a_stem_gets_numbers_only_once_the_list_runs_out()
     {
-        using var c = new MenuClient(k => k.botPrefixes = ["Bot"]);
+        using var c = new MenuClient(k => k.botPrefixes = ["Bot", "Ada"]);
         var room = new FakeRoom { MaxPlayers = 8 };
         room.Properties[RoomKeys.IsInMatchmaking] = false;
         c.Network.Room = room;
@@ -155,13 +155,59 @@ public sealed class ConnectorUnitTests
             ItemDatabase.instance.hats = hats;
         }
 
-        Assert.Equal(["Bot41", "Bot42", "Bot43", "Bot44", "Bot45"], c.Connector.curBots.Select(b => b.name));
+        var names = c.Connector.curBots.Select(b => b.name).ToList();
+        Assert.Equal(["Ada", "Bot"], names.Take(2).Order());
+        Assert.All(names.Skip(2), n => Assert.Matches("^(Ada|Bot)4[3-5]$", n));
+        Assert.Equal(5, names.Distinct().Count());
         Assert.All(c.Connector.curBots, b => Assert.Equal(-1, b.hat));
         Assert.All(c.Connector.curBots, b => Assert.InRange(b.characterUsing, 0, DataCarrier.characters.Count - 1));
 
         // One update per bot, each with all four lists, and nothing re-armed in a custom game.
         Assert.Equal(5, c.Network.Calls.Count(x => x == "SetRoomProperties botNames,botScores,botCharacters,botHats"));
         Assert.False(c.Connector.IsInvoking(nameof(Connector.CreateABot)));
+    }
+
+    [Theory]
+    [InlineData(7, 0)]
+    [InlineData(7, 3)]
+    [InlineData(3, 2)]
+    public void No_two_bots_of_a_room_share_a_name_stem_nor_a_players_name(int bots, int humans)
+    {
+        using var c = new MenuClient();
+        var room = new FakeRoom { MaxPlayers = 16 };
+        room.Properties[RoomKeys.IsInMatchmaking] = false;
+        c.Network.Room = room;
+        c.Network.State = ConnectionState.Joined;
+        c.Connector.inCustom = true;
+        var stems = MainMenuScene.BotNameStems;
+        for (int h = 0; h < humans; h++)
+        {
+            c.Network.Players.Add(new Human(h + 1, stems[h]));
+        }
+
+        // A short list runs out: then, and only then, stems come back with numbers, still unique names.
+        c.Connector.botPrefixes = bots > stems.Count ? [.. stems] : [.. stems.Take(bots + humans)];
+        for (int i = 0; i < bots; i++)
+        {
+            c.Connector.CreateABot();
+        }
+
+        var names = c.Connector.curBots.Select(b => b.name).ToList();
+        Assert.Equal(bots, names.Count);
+        Assert.Equal(bots, names.Select(Connector.NameStem).Distinct().Count());
+        Assert.All(names, n => Assert.DoesNotMatch("[0-9]", n));
+        Assert.All(names, n => Assert.DoesNotContain(n, stems.Take(humans)));
+
+        c.Connector.botPrefixes = ["Ada", "Bruno"];
+        c.Connector.curBots = [];
+        for (int i = 0; i < 4; i++)
+        {
+            c.Connector.CreateABot();
+        }
+
+        var fromTwo = c.Connector.curBots.Select(b => b.name).ToList();
+        Assert.Equal(4, fromTwo.Distinct().Count());
+        Assert.Equal(Math.Max(0, 2 - Math.Min(humans, 2)), fromTwo.Count(n => !n.Any(char.IsAsciiDigit)));
     }
 
     [Fact]
@@ -209,5 +255,18 @@ public sealed class ConnectorUnitTests
         c.Connector.OnCreateRoomFailed("name taken");
         Assert.False(c.Connector.tryingToJoinCustom);
         Assert.Equal(1, created);
+    }
+
+    private sealed class Human(int number, string nick) : INetworkPlayer
+    {
+        public int Number { get; } = number;
+
+        public string NickName { get; } = nick;
+
+        public bool IsLocal => Number == 1;
+
+        public bool IsMasterClient => Number == 1;
+
+        public Properties Properties { get; } = new();
     }
 }

@@ -13,7 +13,7 @@ internal static class LobbySteps
         c.startCreatingBotsAfter = 2;
         c.minBotCreationTime = 1;
         c.maxBotCreationTime = 3;
-        c.botPrefixes = ["Bot"];
+        c.botPrefixes = ["Ada", "Bruno", "Cleo", "Dario"];
     }
 
     /// <summary>"<paramref name="nick"/> opens the main menu" (menu settings <see cref="Quick"/> then <paramref name="configure"/>).</summary>
@@ -46,5 +46,7 @@ internal static class LobbySteps
         return 0;
     });
 
-    public static int BotNumber(Bot bot) => int.Parse(bot.name["Bot".Length..], System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Whether every bot of <paramref name="bots"/> goes by a stem of its own.</summary>
+    public static bool StemsDiffer(IReadOnlyList<Bot> bots) =>
+        bots.Select(b => Korvane.Connector.NameStem(b.name)).Distinct(StringComparer.OrdinalIgnoreCase).Count() == bots.Count;
 }

@@ -104,8 +104,7 @@ public sealed class MatchmakingScenarios
         }
 
         var bots = rosters[^1];
-        Assert.Equal(LobbySteps.BotNumber(bots[0]) + 1, LobbySteps.BotNumber(bots[1]));
-        Assert.Equal(LobbySteps.BotNumber(bots[1]) + 1, LobbySteps.BotNumber(bots[2]));
+        Assert.True(LobbySteps.StemsDiffer(bots), string.Join(", ", bots.Select(b => b.name)));
         var room = ann.Service.CurrentRoom!;
         h.Until(() => !room.IsOpen, "the room is closed");
         Assert.Equal(bots.Select(b => b.name), (string[])room.Properties[RoomKeys.BotNames]!);
@@ -136,7 +135,7 @@ public sealed class MatchmakingScenarios
 
         var after = bob.Connector()!.curBots;
         Assert.Equal(before, after.Take(2).Select(b => (b.name, b.characterUsing, b.hat)));
-        Assert.Equal(LobbySteps.BotNumber(after[2]) + 1, LobbySteps.BotNumber(after[3]));
+        Assert.True(LobbySteps.StemsDiffer(after), string.Join(", ", after.Select(b => b.name)));
         h.Until(() => bob.Connector()!.totalPlayerCount == 5, "bob counts himself and four bots");
 
         // Ann's chain found her outside the room and ended; her menu added nothing anywhere.

@@ -46,7 +46,10 @@ internal sealed class MenuFakeNetwork : MenuNetworkBase, INetworkService
 
     public bool IsMasterClient => InRoom && Master;
 
-    public IReadOnlyList<INetworkPlayer> PlayerList => [];
+    /// <summary>Players of the room, as a test puts them there.</summary>
+    public List<INetworkPlayer> Players { get; } = new();
+
+    public IReadOnlyList<INetworkPlayer> PlayerList => Players;
 
     public bool AutomaticallySyncScene { get; set; }
 
