@@ -4,8 +4,10 @@
 Publishes the game as it ships (Release, ahead-of-time compiled for this machine, into
 benchmarks/startup/bin) and runs it several times with a fresh settings folder each time, on the display in
 DISPLAY or on an Xvfb of its own. For each run it records the wall time from launching the process to
-the log line "main menu open" (written on the menu's first frame after it was drawn, when it takes
-input), then lets the menu sit (it connects to the room server it started) and reads the process's
+the later of the log lines "main menu open" (written on the menu's second frame, when it takes input)
+and "first frame presented" (the window has shown a frame; in the window the menu's first two frames are
+stepped before the first is drawn, and that first draw, which loads the menu's pictures and glyphs, is
+part of the start), then lets the menu sit (it connects to the room server it started) and reads the process's
 resident set size. Prints each run and the median; the figures are what this machine measured.
 """
 import argparse
@@ -23,6 +25,9 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "bin")
 GAME = os.path.join(OUT, "Korvane")
 READY = "main menu open"
+# The menu says it is open on its second frame, which the window may not have drawn yet: the start ends
+# with the first frame presented once the menu is open.
+PRESENTED = "first frame presented"
 
 
 def rss_mb(pid):
@@ -57,11 +62,20 @@ def one_run(display, settle, extra):
     ready_at = [None]
     lines = []
 
+    menu_open = [None]
+    presented = [None]
+
     def read():
         for line in game.stdout:
             lines.append(line.rstrip())
-            if READY in line and ready_at[0] is None:
-                ready_at[0] = time.monotonic() - began
+            now = time.monotonic() - began
+            if READY in line and menu_open[0] is None:
+                menu_open[0] = now
+            if PRESENTED in line and presented[0] is None:
+                presented[0] = now
+            if ready_at[0] is None and menu_open[0] is not None and presented[0] is not None:
+                # Both have happened: the menu is on the screen from the later of the two.
+                ready_at[0] = max(menu_open[0], presented[0])
                 ready.set()
 
     reader = threading.Thread(target=read, daemon=True)
@@ -88,14 +102,18 @@ def main():
     parser.add_argument("--settle", type=float, default=4.0, help="seconds in the menu before memory is read (default 4)")
     parser.add_argument("--no-build", action="store_true", help="use the published game as it is")
     parser.add_argument("--jit", action="store_true", help="measure the plain Release build (compiled at run time) instead")
+    parser.add_argument("--game", default=None, help="measure this build of the game (its Korvane program) instead; implies --no-build")
     args, extra = parser.parse_known_args()
     global GAME
+    if args.game:
+        GAME = os.path.abspath(args.game)
+        args.no_build = True
     project = os.path.join(ROOT, "src", "Korvane.Desktop")
-    if args.jit:
+    if args.jit and not args.game:
         GAME = os.path.join(project, "bin", "Release", "net10.0", "Korvane")
         if not args.no_build:
             subprocess.run(["dotnet", "build", project, "-c", "Release", "-v", "q", "-nologo"], check=True)
-    elif not args.no_build:
+    elif not args.no_build and not args.game:
         rid = {"x86_64": "linux-x64", "aarch64": "linux-arm64"}.get(os.uname().machine, "linux-x64")
         subprocess.run(["dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false",
                         "-p:PublishReadyToRun=true", "-o", OUT, "-v", "q", "-nologo"], check=True)

@@ -43,6 +43,10 @@ public sealed class KorvaneGame : Game
     private int steps;
     private bool finished;
     private bool resizing;
+    private bool presentedOnce;
+
+    /// <summary>Logged once, when the first frame has been presented.</summary>
+    public const string FirstPresentMessage = "first frame presented";
 
     /// <summary>Frames a second the window aims for until the player chooses otherwise.</summary>
     public const int DesktopFrameRate = 60;
@@ -175,6 +179,7 @@ public sealed class KorvaneGame : Game
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
             steps++;
+            renderer?.FollowNetwork(session.Context);
             ApplyFrameRate(session.Context.TargetFrameRate);
             ApplyDisplaySettings();
             if (session.Context.QuitRequested && !finished)
@@ -296,6 +301,13 @@ public sealed class KorvaneGame : Game
         // device's counters start afresh at each present, so they are read before it.
         var metrics = GraphicsDevice.Metrics;
         base.EndDraw();
+        if (!presentedOnce)
+        {
+            // When the window first shows something (the start-up benchmark times the start to here).
+            presentedOnce = true;
+            session?.Log.Info($"{FirstPresentMessage} (after {steps} steps)");
+        }
+
         if (frameLog is { InFrame: true })
         {
             drawCalls += metrics.DrawCount;
@@ -335,7 +347,7 @@ public sealed class KorvaneGame : Game
                     double n = frameLog.Count;
                     long allocated = allocatedAfter - allocatedBefore;
                     session?.Log.Info(System.FormattableString.Invariant(
-                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections; {renderer?.BackdropPictures ?? 0} backdrop pictures made"));
+                        $"frame log: per frame {drawCalls / n:0.0} draw calls, {spritesDrawn / n:0} sprites, {textureSwitches / n:0.0} texture changes, {allocated / n:0} bytes allocated; {collectionsAfter - collectionsBefore} collections; {renderer?.BackdropPictures ?? 0} backdrop and {renderer?.TextPictures ?? 0} text pictures made"));
                     if (processorAfter > processorBefore)
                     {
                         // All the process's threads: the game's and the software renderer's, if that is what draws.

@@ -28,7 +28,7 @@ var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseco
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
 var role = new Option<string>("--role") { Description = "all (one process, no Redis), master (lobby, matchmaking, chat) or game (rooms)", DefaultValueFactory = _ => "all" };
 role.AcceptOnlyFromAmong("all", "master", "game");
-var redisEndpoint = new Option<string>("--redis") { Description = "host:port of the Redis the deployment shares (needed by --role master and game)", DefaultValueFactory = _ => "" };
+var redisEndpoint = new Option<string>("--redis") { Description = "host:port of the Redis the deployment shares (needed by --role master and game); its password, if any, from KORVANE_REDIS_PASSWORD", DefaultValueFactory = _ => "" };
 var nodeId = new Option<string>("--node-id") { Description = "Name of this node in the deployment (default: host name and port)", DefaultValueFactory = _ => "" };
 var deployment = new Option<string>("--deployment") { Description = "Name of the deployment: the prefix of its keys in Redis", DefaultValueFactory = _ => "korvane" };
 var publicPort = new Option<int>("--public-port") { Description = "Port a game node's clients reach it on (default: --port)", DefaultValueFactory = _ => 0 };
@@ -108,10 +108,10 @@ root.SetAction(parse =>
         }
         catch (StackExchange.Redis.RedisConnectionException e)
         {
-            logger.LogError("cannot reach Redis at {Redis}: {Error}", redis, e.Message);
+            logger.LogError("cannot reach Redis at {Redis}: {Error}", ClusterServer.Describe(redis), e.Message);
             return 3;
         }
-        logger.LogInformation("node {Node}: {Roles} of deployment {Deployment}, Redis at {Redis}", id, parse.GetValue(role), parse.GetValue(deployment), redis);
+        logger.LogInformation("node {Node}: {Roles} of deployment {Deployment}, Redis at {Redis}", id, parse.GetValue(role), parse.GetValue(deployment), ClusterServer.Describe(redis));
     }
     using var owner = cluster;
     using var server = cluster?.Server ?? new RoomServer(options, logger: logger);

@@ -8,29 +8,48 @@ namespace Korvane.Desktop.Rendering;
 /// <summary>
 /// The developer view (F3): over the world, the shapes gameplay components offer for it (kill zone,
 /// playable area), and the bounds of every collider (solids in green, triggers in yellow, bodies that
-/// are asleep dimmed). Drawn only while switched on.
+/// are asleep dimmed); at the left edge, the net graph (<see cref="NetGraph"/>). Drawn only while
+/// switched on.
 /// </summary>
 public sealed class DeveloperOverlay
 {
     private static readonly Color Solid = new(80, 255, 120);
     private static readonly Color Trigger = new(255, 220, 60);
 
+    private const float GraphTextSize = 16f;
+    private const int GraphMargin = 12;
+    private const int GraphPadding = 8;
+    private static readonly Color GraphPanel = new Color(0, 0, 0) * 0.6f;
+
     private readonly Primitives primitives;
+    private readonly FontLibrary fonts;
     private readonly List<Collider2D> colliders = new();
 
     /// <summary>Creates the overlay.</summary>
-    public DeveloperOverlay(Primitives primitives) => this.primitives = primitives;
+    public DeveloperOverlay(Primitives primitives, FontLibrary fonts)
+    {
+        this.primitives = primitives;
+        this.fonts = fonts;
+    }
+
+    /// <summary>The figures of the net graph.</summary>
+    public NetGraph NetGraph { get; } = new();
 
     /// <summary>Whether the overlay is drawn.</summary>
     public bool Visible { get; set; }
 
-    /// <summary>Draws the overlay for <paramref name="scene"/> through <paramref name="view"/>, when <see cref="Visible"/>.</summary>
-    public void Draw(SpriteBatch batch, Scene scene, in WorldView view)
+    /// <summary>
+    /// Draws the overlay for <paramref name="context"/>'s scene through <paramref name="view"/>, when
+    /// <see cref="Visible"/>; the net graph shows the figures its host last took.
+    /// </summary>
+    public void Draw(SpriteBatch batch, EngineContext context, in WorldView view)
     {
         if (!Visible)
         {
             return;
         }
+
+        var scene = context.SceneManager.ActiveScene;
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var shape in DebugShapes.Collect(scene))
@@ -65,7 +84,33 @@ public sealed class DeveloperOverlay
             primitives.Outline(batch, ToScreen(collider.Bounds, view), colour, 1);
         }
 
+        DrawGraph(batch, view);
         batch.End();
+    }
+
+    private void DrawGraph(SpriteBatch batch, in WorldView view)
+    {
+        var lines = NetGraph.Lines;
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        var font = fonts.Get(GraphTextSize);
+        float width = 0;
+        float lineHeight = font.LineHeight;
+        foreach (var line in lines)
+        {
+            width = Math.Max(width, font.MeasureString(line).X);
+        }
+
+        int height = (int)(lineHeight * lines.Count) + (2 * GraphPadding);
+        int top = Math.Max(GraphMargin, (int)(view.Screen.Y * 0.3f));
+        primitives.Fill(batch, new Rectangle(GraphMargin, top, (int)width + (2 * GraphPadding), height), GraphPanel);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            font.DrawText(batch, lines[i], new Vector2(GraphMargin + GraphPadding, top + GraphPadding + (i * lineHeight)), Color.White);
+        }
     }
 
     private static Rectangle ToScreen(Bounds bounds, in WorldView view)

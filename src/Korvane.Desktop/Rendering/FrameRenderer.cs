@@ -30,6 +30,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly DeveloperOverlay overlay;
     private readonly BackdropCache backdrop;
+    private readonly GlyphRunCache glyphRuns;
     private readonly List<Camera2D> cameras = new();
     private RenderQueue? queue;
     private Camera2D? collectedFor;
@@ -44,11 +45,12 @@ public sealed class FrameRenderer : IDisposable
         primitives = new Primitives(device);
         textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
         sprites = new SpritePainter(textures, primitives);
-        text = new TextPainter(fonts);
+        glyphRuns = new GlyphRunCache(device, batch);
+        text = new TextPainter(fonts, glyphRuns);
         var painter = new UiPainter(primitives, sprites, ThemeSprite);
         ui = new UiRenderer(device, batch, painter, text);
         Measurer = new FontTextMeasurer(text);
-        overlay = new DeveloperOverlay(primitives);
+        overlay = new DeveloperOverlay(primitives, fonts);
         backdrop = new BackdropCache(device);
     }
 
@@ -59,11 +61,26 @@ public sealed class FrameRenderer : IDisposable
         set => overlay.Visible = value;
     }
 
+    /// <summary>
+    /// Takes the net graph's figures after a step of <paramref name="context"/>, while the developer view
+    /// is on: every step, so the rates cover whole seconds even when frames go undrawn.
+    /// </summary>
+    public void FollowNetwork(EngineContext context)
+    {
+        if (overlay.Visible)
+        {
+            overlay.NetGraph.Update(context, context.Time.RealtimeSinceStartup);
+        }
+    }
+
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
     public FontTextMeasurer Measurer { get; }
 
     /// <summary>Pictures the backdrop cache has made (each is a full-view render of the backmost sprite).</summary>
     public int BackdropPictures => backdrop.PicturesMade;
+
+    /// <summary>Pictures of outlined lines of text made so far.</summary>
+    public int TextPictures => glyphRuns.PicturesMade;
 
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
@@ -77,6 +94,9 @@ public sealed class FrameRenderer : IDisposable
     {
         var context = session.Context;
         drawing = context;
+
+        // Pictures of lines of outlined text are made before anything of the frame is drawn.
+        glyphRuns.BeginFrame();
         var full = new Viewport(0, 0, screen.X, screen.Y);
         device.Viewport = full;
         Camera2D.GetAll(context, cameras);
@@ -112,7 +132,7 @@ public sealed class FrameRenderer : IDisposable
                 if (camera == main)
                 {
                     LastView = view;
-                    overlay.Draw(batch, context.SceneManager.ActiveScene, view);
+                    overlay.Draw(batch, context, view);
                 }
             }
 
@@ -121,7 +141,7 @@ public sealed class FrameRenderer : IDisposable
 
         if (cameras.Count == 0)
         {
-            overlay.Draw(batch, context.SceneManager.ActiveScene, LastView);
+            overlay.Draw(batch, context, LastView);
         }
 
         ui.Draw(context, screen);
@@ -131,6 +151,7 @@ public sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         backdrop.Dispose();
+        glyphRuns.Dispose();
         textures.Dispose();
         primitives.Dispose();
         fonts.Dispose();

@@ -21,11 +21,16 @@ namespace Korvane.Desktop.Rendering;
 public sealed class TextPainter
 {
     private readonly FontLibrary fonts;
+    private readonly GlyphRunCache? runs;
     private readonly List<Line> lines = new();
     private XnaColor[] colours = new XnaColor[64];
 
-    /// <summary>Creates a painter over <paramref name="fonts"/>.</summary>
-    public TextPainter(FontLibrary fonts) => this.fonts = fonts;
+    /// <summary>Creates a painter over <paramref name="fonts"/>; outlined lines come from <paramref name="runs"/> when given.</summary>
+    public TextPainter(FontLibrary fonts, GlyphRunCache? runs = null)
+    {
+        this.fonts = fonts;
+        this.runs = runs;
+    }
 
     /// <summary>
     /// The text with every lone surrogate (half an emoji, from a name or a chat line cut in the wrong place)
@@ -135,6 +140,16 @@ public sealed class TextPainter
             }
 
             string segment = line.Start == 0 && line.Length == plain.Length ? plain : plain.Substring(line.Start, line.Length);
+            if (outlinePixels > 0 && runs is not null && OneColour(line))
+            {
+                var key = new GlyphRunCache.RunKey(segment, font, k, colours[line.Start], outlinePixels, outlineColour,
+                    shadow.A > 0 ? shadowColour : default, shadow.A > 0 ? shadowOffset : default);
+                if (runs.TryDraw(batch, new GlyphRunCache.Run(key, font), at))
+                {
+                    continue;
+                }
+            }
+
             if (shadow.A > 0)
             {
                 font.DrawText(batch, segment, at + shadowOffset, shadowColour, scale: scale);
@@ -170,6 +185,46 @@ public sealed class TextPainter
                 from = to;
             }
         }
+    }
+
+    /// <summary>
+    /// Draws one line of one colour with its shadow (when <paramref name="shadowColour"/> shows) and its
+    /// outline, as <see cref="Draw"/> does: the glyph run cache pictures lines with it.
+    /// </summary>
+    public static void DrawOutlinedLine(SpriteBatch batch, SpriteFontBase font, string text, Vector2 at, Vector2 scale, XnaColor fill,
+        int outlinePixels, XnaColor outlineColour, XnaColor shadowColour, Vector2 shadowOffset)
+    {
+        if (shadowColour.PackedValue != 0)
+        {
+            font.DrawText(batch, text, at + shadowOffset, shadowColour, scale: scale);
+        }
+
+        for (int dy = -outlinePixels; dy <= outlinePixels; dy += outlinePixels)
+        {
+            for (int dx = -outlinePixels; dx <= outlinePixels; dx += outlinePixels)
+            {
+                if (dx != 0 || dy != 0)
+                {
+                    font.DrawText(batch, text, at + new Vector2(dx, dy), outlineColour, scale: scale);
+                }
+            }
+        }
+
+        font.DrawText(batch, text, at, fill, scale: scale);
+    }
+
+    private bool OneColour(Line line)
+    {
+        var first = colours[line.Start];
+        for (int i = line.Start + 1; i < line.Start + line.Length; i++)
+        {
+            if (colours[i] != first)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Fills <see cref="colours"/> with the colour of each of the first <paramref name="length"/> characters.</summary>

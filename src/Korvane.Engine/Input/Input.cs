@@ -46,6 +46,9 @@ public static class Input
     /// <inheritdoc cref="InputManager.GetMouseButtonUp"/>
     public static bool GetMouseButtonUp(int button) => Manager.GetMouseButtonUp(button);
 
+    /// <inheritdoc cref="InputManager.LastDevice"/>
+    public static InputDevice LastDevice => Manager.LastDevice;
+
     /// <inheritdoc cref="InputManager.GetGamepadButton"/>
     public static bool GetGamepadButton(GamepadButtons button) => Manager.GetGamepadButton(button);
 

@@ -36,6 +36,7 @@ public sealed class InputManager
     private GamepadButtons previousPad;
     private GamepadButtons padDown;
     private GamepadButtons padUp;
+    private Vector2 lastMousePosition;
 
     /// <summary>Creates the input of a client reading <paramref name="state"/>.</summary>
     public InputManager(InputState state, InputBindings bindings)
@@ -73,6 +74,9 @@ public sealed class InputManager
             buttonsUp = new bool[bindings.Buttons.Count];
         }
     }
+
+    /// <summary>The kind of device the player used last (a key or the mouse, the pad, a finger), for button prompts.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
 
     /// <summary>Mouse position in screen pixels this frame.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -190,7 +194,26 @@ public sealed class InputManager
             axisValues[i] = Smooth(bindings.Axes[i], axisValues[i], unscaledDeltaTime);
         }
 
+        NoteDevice();
         State.ClearEdges();
+    }
+
+    private void NoteDevice()
+    {
+        if (touches.Count > 0)
+        {
+            LastDevice = InputDevice.Touch;
+        }
+        else if (padDown != GamepadButtons.None || (gamepad.Connected && (gamepad.LeftStick.Length() > 0.5f || gamepad.RightStick.Length() > 0.5f || gamepad.LeftTrigger > 0.5f || gamepad.RightTrigger > 0.5f)))
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+        else if (Array.IndexOf(keysDown, true) >= 0 || Array.IndexOf(mouseDown, true) >= 0 || MousePosition != lastMousePosition)
+        {
+            LastDevice = InputDevice.KeyboardMouse;
+        }
+
+        lastMousePosition = MousePosition;
     }
 
     // In: held now, pressed and released since the last frame. Out: held, went down, went up this frame.

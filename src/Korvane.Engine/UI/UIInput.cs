@@ -146,7 +146,9 @@ public sealed class UIInput
             PointerUp(id, pointers[id].Position);
         }
 
+        bool editing = ui.Focused is not null;
         StepKeys(state);
+        ui.Focus.Step(editing);
     }
 
     /// <summary>A pointer went down at window pixel <paramref name="screen"/>.</summary>

@@ -14,7 +14,11 @@ public sealed class UISystem
     {
         Context = context;
         Input = new UIInput(context, this);
+        Focus = new UIFocus(context, this);
     }
+
+    /// <summary>Keyboard and gamepad navigation; it runs with <see cref="Input"/>'s frame step.</summary>
+    public UIFocus Focus { get; }
 
     /// <summary>The context.</summary>
     public EngineContext Context { get; }

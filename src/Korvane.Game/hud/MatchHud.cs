@@ -156,6 +156,7 @@ public static class MatchHud
 
         var tabHint = HudStyle.Label(board, "Hint", "Hold Tab for the scoreboard", 16);
         tabHint.Color = HudStyle.TextDim;
+        hud.scoreboardHintText = tabHint;
         tabHint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(280, 20));
 
         // Kill feed, top right.
@@ -350,6 +351,7 @@ public static class MatchHud
         hud.winningPlayerText = winner;
         hud.subTextObject = sub;
         hud.returnToMenuButton = button;
+        MenuFocus.Scope(panel.GameObject, first: button);
     }
 
     private static void Menu(UIManager hud, UIElement canvas)
@@ -373,6 +375,9 @@ public static class MatchHud
         VolumeSlider(panel, "Music", AudioCategory.Music, -326);
         ButtonSound.Set(HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false), ButtonSoundKind.Back);
         hud.menuPanel = shade;
+
+        // Escape and Start open and close the menu themselves; the pad's B closes it as well.
+        MenuFocus.Scope(shade.GameObject, first: panel.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Resume"), escapeCancels: false).OnCancel = () => hud.ShowMenu(false);
         shade.GameObject.SetActive(false);
     }
 

@@ -180,7 +180,10 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private Vector2 timerScale = Vector2.One;
 
-    /// <summary>The in-match menu is shown.</summary>
+    /// <summary>The scoreboard prompt; it names the button of the device used last.</summary>
+    public Label? scoreboardHintText;
+
+    /// <summary>True while the in-match menu is shown.</summary>
     public bool isMenuShown => menuPanel && menuPanel!.GameObject.ActiveSelf;
 
     /// <summary>The HUD of the current client's match, or null.</summary>
@@ -297,6 +300,10 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         var controls = Controls;
         SetShown(scoreboardObj, controls is not null && controls.showScoreboard);
+        if (scoreboardHintText)
+        {
+            scoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
+        }
 
         if (!g.gameStarted)
         {

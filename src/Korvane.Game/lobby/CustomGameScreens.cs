@@ -58,6 +58,7 @@ public static class CustomGameScreens
     {
         var layer = Layer(root, "Browser");
         TitleBar(layer, "CUSTOM GAMES", out var back);
+        MenuFocus.Scope(layer.GameObject, back: back);
         back.OnClick.AddListener(() => layer.GameObject.SetActive(false));
 
         // Open games.
@@ -136,6 +137,7 @@ public static class CustomGameScreens
         // Over the browser, which must not show through it at all.
         layer.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
         TitleBar(layer, "CUSTOM GAME", out var leave, closeCaption: "LEAVE");
+        MenuFocus.Scope(layer.GameObject, back: leave);
         leave.OnClick.AddListener(screen.Leave);
 
         var players = Panel(layer, "Players", Vector2.Zero, new Vector2(480f, 560f));

@@ -46,6 +46,7 @@ public static class MainMenuScene
                 var screen = context.Services.Get<SettingsScreen>()!;
                 screen.Open();
                 screen.Show(page);
+                UISystem.For(context).Focus.FocusWithRing(screen.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Tab " + page));
             });
         }
     }
@@ -171,8 +172,8 @@ public static class MainMenuScene
         // Beside the play panel: settings, how to play, and the way out of the game.
         var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
         Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
-        var settingsButton = Button(side, "Settings", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
-        var howButton = Button(side, "How to play", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var settingsButton = Button(side, "Settings button", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var howButton = Button(side, "How to play button", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var how = HowToPlay(canvas);
         var settingsScreen = SettingsScreen.Build(canvas);
@@ -211,6 +212,12 @@ public static class MainMenuScene
         hatButton.OnClick.AddListener(menu.OpenCustomization);
         custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
         cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
+
+        // Keyboard and pad: the menu starts on QUICK MATCH; each layer over it takes the focus while shown.
+        MenuFocus.Scope(canvas.GameObject, first: quick);
+        MenuFocus.Scope(finding, first: cancel, back: cancel);
+        MenuFocus.Scope(popup, first: ok, back: ok);
+        MenuFocus.Scope(loading);
         ok.OnClick.AddListener(() => popup.SetActive(false));
 
         // Scene content: the matchmaking layer closes once the room is left or cannot be had.
@@ -238,6 +245,7 @@ public static class MainMenuScene
         var close = Button(dialog, "Close", "CLOSE", new Vector2(330f, 24f), new Vector2(240f, 64f), main: true, fontSize: 26f);
         ButtonSound.Set(close, ButtonSoundKind.Back);
         close.OnClick.AddListener(() => layer.SetActive(false));
+        MenuFocus.Scope(layer, first: close, back: close);
         layer.SetActive(false);
         return layer;
     }

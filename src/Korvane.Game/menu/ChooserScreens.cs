@@ -154,6 +154,7 @@ public static class ChooserScreens
         grid.Padding = new Padding(8f, 8f, 8f, 8f);
         list.Content = content;
 
+        MenuFocus.Scope(layer, back: close);
         var fit = layer.AddComponent<ScreenFit>();
         fit.dialog = dialog;
         fit.title = heading;

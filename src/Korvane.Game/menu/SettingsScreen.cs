@@ -93,6 +93,8 @@ public sealed class SettingsScreen : Behaviour
         screen.BuildSound(screen.pages["SOUND"].GetComponent<UIElement>()!);
         screen.BuildDisplay(screen.pages["DISPLAY"].GetComponent<UIElement>()!);
         screen.BuildGameplay(screen.pages["GAMEPLAY"].GetComponent<UIElement>()!);
+        var scope = MenuFocus.Scope(layer.GameObject, first: screen.tabs[Pages[0]], back: back);
+        scope.Paused = () => screen.capturing is not null;
         layer.GameObject.SetActive(false);
 
         // Found through the services while hidden (a hidden object never wakes).
@@ -187,11 +189,6 @@ public sealed class SettingsScreen : Behaviour
             }
 
             return;
-        }
-
-        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButtons.B))
-        {
-            Close();
         }
     }
 

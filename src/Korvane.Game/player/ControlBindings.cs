@@ -127,6 +127,19 @@ public static class ControlBindings
         return clashes;
     }
 
+    /// <summary>
+    /// The name of the button that works <paramref name="action"/> on <paramref name="device"/> (the pad's
+    /// button when the pad was used last, else the first key or mouse button), for prompts such as "Hold
+    /// Tab for the scoreboard".
+    /// </summary>
+    public static string Prompt(InputBindings bindings, string action, InputDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        string text = device == InputDevice.Gamepad ? SettingsScreen.PadText(bindings, action) : SettingsScreen.KeysText(bindings, action);
+        int comma = text.IndexOf(',', StringComparison.Ordinal);
+        return comma > 0 ? text[..comma] : text;
+    }
+
     /// <summary>The single buttons of a set of pad buttons.</summary>
     public static IEnumerable<GamepadButtons> Flags(GamepadButtons buttons) =>
         Enum.GetValues<GamepadButtons>().Where(b => b != GamepadButtons.None && (buttons & b) != 0);

@@ -22,6 +22,12 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>Downward speed, units per second, above which a remote copy shows the fall.</summary>
     public const float FallingSpeed = 0.5f;
 
+    /// <summary>
+    /// Seconds by which a repeated previous state must be newer than the newest one held to count as one
+    /// that was lost (its time is worked out from an age, so it matches the original only to a millisecond or so).
+    /// </summary>
+    public const double RepeatedStateSlack = 0.005;
+
     /// <summary>Distance, units, by which a remote copy may lie off its drawn track before it is placed again.</summary>
     public const float PlacementTolerance = 1e-3f;
 
@@ -162,6 +168,11 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
     /// <summary>The velocity a remote copy is drawn moving with (from its snapshots).</summary>
     public Vector2 drawnVelocity;
+
+    // The state streamed last (owner): repeated in the next packet, so one lost packet leaves no gap.
+    private Vector2 previousStreamed;
+    private double previousStreamedAt = double.NaN;
+    private int previousStreamedTeleports;
 
     private int botNumber;
 
@@ -336,6 +347,16 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         stream.Write(isFalling);
         stream.Write(xInput);
         stream.Write(teleports);
+
+        // The state before this one, and how long before: a copy that lost that packet still draws
+        // the owner's track through it instead of cutting a corner (or guessing past its newest state).
+        double now = NetworkService.Current?.ServerTime ?? 0;
+        stream.Write(previousStreamed);
+        stream.Write(double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt));
+        stream.Write(previousStreamedTeleports);
+        previousStreamed = position;
+        previousStreamedAt = now;
+        previousStreamedTeleports = teleports;
         packetsWritten++;
     }
 
@@ -353,6 +374,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         bool falling = stream.ReadBool();
         float input = stream.ReadFloat();
         int teleportCount = stream.ReadInt();
+        var previous = stream.ReadVector2();
+        float previousAge = stream.ReadFloat();
+        int previousTeleports = stream.ReadInt();
         if (stream.Failed)
         {
             return;
@@ -362,6 +386,13 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         if (position != Vector2.Zero)
         {
             double arrived = NetworkService.Current?.ServerTime ?? sentServerTime;
+            double previousTime = sentServerTime - previousAge;
+            if (previousAge > 0 && previous != Vector2.Zero && previousTime < sentServerTime
+                && (snapshots.Newest is not { } held || previousTime > held.Time + RepeatedStateSlack))
+            {
+                snapshots.Add(new Snapshot(previousTime, previous, previousTeleports), arrived);
+            }
+
             if (!snapshots.Add(new Snapshot(sentServerTime, position, teleportCount), arrived))
             {
                 return;     // late or repeated: a newer state is already in

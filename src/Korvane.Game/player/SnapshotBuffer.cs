@@ -67,6 +67,12 @@ public sealed class SnapshotBuffer
     /// <summary>States dropped because they were not newer than the newest one held (late or repeated).</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>States that never arrived in time: gaps in the send times of the accepted ones, in send intervals.</summary>
+    public int Missing { get; private set; }
+
+    /// <summary>Share of the owner's states that did not arrive in time (missing, late or repeated), 0 … 1.</summary>
+    public double Loss => Accepted + Missing == 0 ? 0 : (double)Missing / (Accepted + Missing);
+
     /// <summary>How far behind the server clock the copy is drawn, seconds.</summary>
     public double Delay => delay;
 
@@ -106,8 +112,11 @@ public sealed class SnapshotBuffer
         }
         else
         {
+            double sinceNewest = state.Time - At(count - 1).Time;
+            Missing += Math.Max(0, (int)Math.Round(sinceNewest / NominalInterval) - 1);
+
             // A gap left by lost packets is several intervals, not a slower sender: count at most two.
-            double gap = Math.Min(state.Time - At(count - 1).Time, 2 * interval);
+            double gap = Math.Min(sinceNewest, 2 * interval);
             interval += (gap - interval) * Smoothing;
             jitter += (Math.Abs(transit - meanTransit) - jitter) * Smoothing;
             meanTransit += (transit - meanTransit) * Smoothing;
@@ -209,6 +218,9 @@ public sealed class SnapshotBuffer
     {
         count = 0;
         start = 0;
+        Accepted = 0;
+        Dropped = 0;
+        Missing = 0;
         hasTiming = false;
         interval = NominalInterval;
         jitter = 0;

@@ -45,6 +45,9 @@ public sealed class ClusterServer : IDisposable
     /// <summary>Why the node cannot serve its deployment (Redis lost), or null.</summary>
     public string? Problem => redis.IsConnected ? null : "Redis unreachable";
 
+    /// <summary>The Redis address as it may be logged (no password).</summary>
+    public static string Describe(string redisEndpoint) => RedisDeployment.Describe(redisEndpoint);
+
     public void Dispose()
     {
         Server.Stop();

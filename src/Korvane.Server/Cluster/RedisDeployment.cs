@@ -30,6 +30,11 @@ internal sealed class RedisDeployment : IDisposable
     public static RedisDeployment Connect(string endpoint, string deployment, ServerQueue queue, ILogger log)
     {
         var config = ConfigurationOptions.Parse(endpoint);
+        // The password comes from the environment, never the command line (which any user may list).
+        if (Environment.GetEnvironmentVariable("KORVANE_REDIS_PASSWORD") is { Length: > 0 } password)
+        {
+            config.Password = password;
+        }
         config.AbortOnConnectFail = true;
         config.ConnectTimeout = 5000;
         config.ClientName = "korvane";
@@ -37,6 +42,19 @@ internal sealed class RedisDeployment : IDisposable
     }
 
     public string Deployment { get; }
+
+    /// <summary>Where Redis is, for log lines: the endpoints only, never a password given in the configuration.</summary>
+    public static string Describe(string endpoint)
+    {
+        try
+        {
+            return string.Join(",", ConfigurationOptions.Parse(endpoint).EndPoints.Select(e => e is System.Net.DnsEndPoint d ? $"{d.Host}:{d.Port}" : e.ToString()));
+        }
+        catch (ArgumentException)
+        {
+            return "(unreadable Redis address)";
+        }
+    }
 
     public bool IsConnected => redis.IsConnected;
 

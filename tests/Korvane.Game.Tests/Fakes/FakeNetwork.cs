@@ -159,8 +159,11 @@ public sealed class FakeNetwork : INetworkService
 
     public bool JoinRandomRoom(Properties? expectedProperties = null, int expectedMaxPlayers = 0) => false;
 
+    public int LeaveRoomCalls { get; private set; }
+
     public bool LeaveRoom()
     {
+        LeaveRoomCalls++;
         pending.Enqueue(RaiseLeftRoom);
         return true;
     }

@@ -52,7 +52,8 @@ internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
 
     public Vector2 ReadVector2() => Read<Vector2>();
 
-    public static TestStream Packet(Vector2 position, Vector2 aim, bool moving = false, bool falling = false, float input = 0, int teleports = 0)
+    /// <summary>A state packet; <paramref name="previousAge"/> 0 carries no previous state.</summary>
+    public static TestStream Packet(Vector2 position, Vector2 aim, bool moving = false, bool falling = false, float input = 0, int teleports = 0, Vector2 previous = default, float previousAge = 0)
     {
         var s = new TestStream();
         s.Write(position);
@@ -60,6 +61,9 @@ internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
         s.Write(moving);
         s.Write(falling);
         s.Write(input);
+        s.Write(teleports);
+        s.Write(previous);
+        s.Write(previousAge);
         s.Write(teleports);
         return s;
     }

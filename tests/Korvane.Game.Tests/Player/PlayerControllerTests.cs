@@ -128,7 +128,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void The_owner_streams_six_values_in_order_and_a_dead_character_streams_the_origin()
+    public void The_owner_streams_its_state_and_the_one_before_it_and_a_dead_character_streams_the_origin()
     {
         using var rig = new CharacterRig();
         var pc = rig.Mine;
@@ -136,18 +136,26 @@ public class PlayerControllerTests
         pc.mousePos = new Vector3(4, 5, 9);
         pc.moving = true;
         pc.xInput = -0.5f;
+        var first = new TestStream();
+        pc.OnStreamWrite(first);
+        Assert.Equal(0f, first.Values[7]);                   // nothing streamed before: no previous state
+        var before = pc.movementController!.position;
+        rig.Network.ServerTime += 0.0625;
         pc.Teleport(new Vector3(1, 0.02f, 0));
 
         var stream = new TestStream();
         pc.OnStreamWrite(stream);
 
-        Assert.Equal(6, stream.Values.Count);
+        Assert.Equal(9, stream.Values.Count);
         Assert.Equal(pc.movementController!.position, stream.Values[0]);
         Assert.Equal(new Vector2(4, 5), stream.Values[1]);
         Assert.Equal(true, stream.Values[2]);
         Assert.Equal(pc.isFalling, stream.Values[3]);
         Assert.Equal(-0.5f, stream.Values[4]);
         Assert.Equal(1, stream.Values[5]);                    // one teleport so far
+        Assert.Equal(before, stream.Values[6]);               // the state before, 62.5 ms older, before the teleport
+        Assert.Equal(0.0625f, (float)stream.Values[7], 4);
+        Assert.Equal(0, stream.Values[8]);
 
         pc.health = 0;
         rig.Frames(2);

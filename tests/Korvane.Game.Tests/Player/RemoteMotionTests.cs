@@ -53,6 +53,8 @@ public class RemoteMotionTests
         }
 
         Assert.Equal(1, buffer.Dropped);                              // the overtaken packet came too late
+        Assert.Equal(2, buffer.Missing);                              // it and the lost one left gaps
+        Assert.Equal(2.0 / (buffer.Accepted + 2), buffer.Loss, 6);
         Assert.InRange(buffer.Delay, transit + Interval, transit + (2.5 * Interval));
         // Straight lines between states cut the corner where a jump starts (at 10 units a second up);
         // everywhere else they lie on the track.
@@ -92,6 +94,24 @@ public class RemoteMotionTests
             buffer.SampleAt(t, out var p, out _);
             Assert.True(p.X == 0 || p.X == 20, $"at {t:F2} drawn at {p}");
         }
+    }
+
+    [Fact]
+    public void A_lost_packet_is_filled_in_from_the_previous_state_the_next_one_repeats()
+    {
+        using var rig = new CharacterRig();
+        var copy = rig.RemoteCopy(owner: 2, at: new Vector2(0, 0.02f));
+        rig.Network.ServerTime = 10;
+        copy.OnStreamRead(TestStream.Packet(new Vector2(0, 0.02f), Vector2.One), 10.0);
+        // The packet of 10.0625 (at x = 1) is lost; the next one repeats it.
+        copy.OnStreamRead(TestStream.Packet(new Vector2(2, 0.02f), Vector2.One, previous: new Vector2(1, 3), previousAge: 0.0625f), 10.125);
+        // A later packet repeats a state that did arrive: nothing new.
+        copy.OnStreamRead(TestStream.Packet(new Vector2(3, 0.02f), Vector2.One, previous: new Vector2(2, 0.02f), previousAge: 0.0625f), 10.1875);
+
+        Assert.Equal(4, copy.snapshots.Accepted);
+        Assert.Equal(0, copy.snapshots.Missing);
+        Assert.True(copy.snapshots.SampleAt(10.0625, out var filled, out _));
+        Assert.Equal(new Vector2(1, 3), filled);
     }
 
     /// <summary>One frame of 1/60 s on the rig, with the server clock going along.</summary>

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Network;
+using Korvane.Network.Protocol;
+using Korvane.Online;
+using Korvane.Server;
+
+namespace Korvane.Benchmarks.Motion;
+
+/// <summary>
+/// Two clients in one match over the simulated network: "ann" plays a scripted minute, "bob" watches her
+/// copy. Each frame compares where bob draws the copy (at bob's server time T) with where ann drew her
+/// character at T minus the delay bob's buffer uses, taken from ann's own record of what she drew.
+/// </summary>
+internal static class Fidelity
+{
+    public const double TargetP99 = 0.25;
+
+    private const double Frame = 1.0 / 60;
+
+    /// <summary>Seconds after a copy appears (the character came back) during which frames are counted apart.</summary>
+    private const double SpawnWindow = 0.5;
+
+    /// <summary>Height, units, above a standing owner at which an airborne copy hovers.</summary>
+    private const float HoverHeight = 0.1f;
+
+    /// <summary>Seconds on the ground either side of a moment for the owner to count as standing then.</summary>
+    private const double StandingWindow = 0.15;
+
+    /// <summary>Frames closer than this (seconds of the owner's time) to a teleport are counted apart.</summary>
+    private const double TeleportMargin = 0.15;
+
+    /// <summary>
+    /// The links. Loss is per leg, and a state crosses two (owner to server, server to watcher): 5.1 % a
+    /// leg loses 10 % of the states, 10 % a leg 19 %. Jitter is the extra random delay of each leg (0 up to it).
+    /// </summary>
+    public static readonly Network[] Networks =
+    [
+        new("30 ms, no loss, 4 ms jitter", 0.030, 0.004, 0, 0, false),
+        new("30 ms, 10 % loss, 10 ms jitter", 0.030, 0.010, 0.051, 0.05, true),
+        new("30 ms, 19 % loss, 10 ms jitter", 0.030, 0.010, 0.10, 0.05, false),
+        new("100 ms, no loss, 4 ms jitter", 0.100, 0.004, 0, 0, false),
+        new("100 ms, 10 % loss, 20 ms jitter", 0.100, 0.020, 0.051, 0.05, false),
+    ];
+
+    public static Result Run(Network net, int seconds)
+    {
+        // Latency is one way between a client and the server, so a client's round trip is twice it; the
+        // owner's states cross two such legs (owner to server, server to watcher).
+        var memory = new MemoryNetwork(11) { Latency = net.RoundTrip / 2, Jitter = net.Jitter, LossRate = net.Loss, ReorderRate = net.Reorder };
+        var server = new RoomServer(new ServerOptions { Region = "bench" }, new MemoryTransport(memory), memory.Clock);
+        server.Start(5056);
+        var ann = new Client(memory, "ann", seconds + 30);
+        var bob = new Client(memory, "bob", seconds + 30);
+        var clients = new[] { ann, bob };
+
+        void Step()
+        {
+            server.Poll();
+            foreach (var c in clients)
+            {
+                c.Loop.Frame();
+            }
+
+            memory.Clock.Advance(Frame);
+        }
+
+        void Until(Func<bool> condition, string what, double timeout)
+        {
+            double end = memory.Clock.Now + timeout;
+            while (!condition())
+            {
+                if (memory.Clock.Now > end)
+                {
+                    throw new TimeoutException($"timed out waiting until {what}");
+                }
+
+                Step();
+            }
+        }
+
+        foreach (var c in clients)
+        {
+            c.Service.AutomaticallySyncScene = true;
+            c.Service.Connect();
+        }
+
+        Until(() => clients.All(c => c.Service.IsConnectedAndReady), "connected", 10);
+        var props = new Properties
+        {
+            [RoomKeys.Started] = false,
+            [RoomKeys.Map] = 0,
+            [RoomKeys.IsInMatchmaking] = false,
+            [RoomKeys.BotNames] = Array.Empty<string>(),
+            [RoomKeys.BotScores] = Array.Empty<Vector3>(),
+            [RoomKeys.BotCharacters] = Array.Empty<int>(),
+            [RoomKeys.BotHats] = Array.Empty<int>(),
+        };
+        ann.Service.CreateRoom("motion", new RoomSettings { MaxPlayers = 2, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
+        Until(() => ann.Service.InRoom, "ann in the room", 10);
+        bob.Service.JoinRoom("motion");
+        Until(() => bob.Service.InRoom, "bob in the room", 10);
+        foreach (var c in clients)
+        {
+            c.Service.SetPlayerProperties(c.Service.LocalPlayer!, new Properties
+            {
+                [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
+                [PlayerKeys.Character] = 0, [PlayerKeys.Cosmetics] = new[] { -1 },
+            });
+        }
+
+        Until(() => clients.All(c => c.Service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics)), "joining keys", 10);
+        ann.Service.LoadLevel(GameScene.Name);
+        Until(() => clients.All(c => c.Gm is { gameStarted: true, startTime: > 0 }), "the match starts", 30);
+        Until(() => ann.Own() is not null && bob.CopyOf("ann") is not null && bob.CopyOf("ann")!.snapshots.Count > 2, "bob sees ann", 10);
+
+        var map = ann.Gm!.getActiveMap!.data!;
+        var portal = map.Portals.First(p => p.Exits.Count > 0);
+        var history = new List<(double Time, Vector2 Drawn, bool Grounded, int Teleports)>();
+        var distances = new List<double>();
+        int aboveOne = 0, hover = 0, teleportFrames = 0, spawnFrames = 0;
+        PlayerController? lastCopy = null;
+        double spawnedAt = 0;
+        double delaySum = 0;
+        var input = ann.Context.Input.State;
+        double start = memory.Clock.Now;
+        double lastPortal = 0;
+        while (memory.Clock.Now - start < seconds)
+        {
+            double t = memory.Clock.Now - start;
+            var own = ann.Own();
+            var copy = bob.CopyOf("ann");
+            if (own is null || copy is null || own.isDead)
+            {
+                Step();
+                continue;
+            }
+
+            // The script: run right and left in 1.6 s legs, jump every 1.1 s, fire in bursts, and every
+            // 12 s step into a portal (placed on it, so it sends her to its exit).
+            bool right = (int)(t / 1.6) % 2 == 0;
+            input.SetKey(Key.D, right);
+            input.SetKey(Key.A, !right);
+            input.SetKey(Key.Space, t % 1.1 < 0.1);
+            input.SetMouseButton(0, t % 2.0 < 0.7);
+            if (t - lastPortal > 12)
+            {
+                lastPortal = t;
+                using (ann.Context.MakeCurrent())
+                {
+                    own.Teleport(new Vector3(portal.Center, 0));
+                }
+            }
+
+            Step();
+            var mc = own.movementController;
+            history.Add((ann.Service.ServerTime, own.Transform.DrawnPosition, mc && mc!.isGrounded, own.teleports));
+            double delay = copy.snapshots.Delay;
+            double at = bob.Service.ServerTime - delay;
+            if (t < 1 || !TryOwnerAt(history, at, out var owner, out bool ownerGrounded, out bool nearTeleport))
+            {
+                continue;
+            }
+
+            delaySum += delay;
+            double d = Vector2.Distance(owner, copy.Transform.DrawnPosition);
+            if (copy != lastCopy)
+            {
+                lastCopy = copy;
+                spawnedAt = t;
+            }
+
+            // A character that has just come back (a new copy) starts from its first state: counted apart.
+            if (t - spawnedAt < SpawnWindow)
+            {
+                spawnFrames++;
+                continue;
+            }
+
+            if (nearTeleport)
+            {
+                teleportFrames++;
+                continue;
+            }
+
+            distances.Add(d);
+            aboveOne += d > 1 ? 1 : 0;
+            var cmc = copy.movementController;
+            if (ownerGrounded && cmc && !cmc!.isGrounded && copy.Transform.Position.Y - owner.Y > HoverHeight)
+            {
+                hover++;
+            }
+        }
+
+        var loss = bob.CopyOf("ann")?.snapshots.Loss ?? 0;
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+
+        server.Stop();
+        distances.Sort();
+        return new Result(
+            Percentile(distances, 0.5), Percentile(distances, 0.99), distances.Count > 0 ? distances[^1] : double.NaN,
+            aboveOne, teleportFrames, spawnFrames, hover, distances.Count + teleportFrames + spawnFrames > 0 ? delaySum / (distances.Count + teleportFrames + spawnFrames) : 0, loss);
+    }
+
+    /// <summary>Where the owner drew its character at its server time <paramref name="at"/>, between its frames.</summary>
+    private static bool TryOwnerAt(List<(double Time, Vector2 Drawn, bool Grounded, int Teleports)> history, double at, out Vector2 drawn, out bool grounded, out bool nearTeleport)
+    {
+        drawn = default;
+        grounded = false;
+        nearTeleport = false;
+        int i = history.FindLastIndex(h => h.Time <= at);
+        if (i < 0 || i + 1 >= history.Count)
+        {
+            return false;
+        }
+
+        var a = history[i];
+        var b = history[i + 1];
+        float f = b.Time > a.Time ? (float)((at - a.Time) / (b.Time - a.Time)) : 0;
+        drawn = Vector2.Lerp(a.Drawn, b.Drawn, f);
+        // Standing: on the ground for a while around the moment (a take-off or landing between two states
+        // is a corner the straight line cuts, not a hover).
+        grounded = true;
+        for (int j = i; j >= 0 && history[j].Time >= at - StandingWindow; j--)
+        {
+            grounded &= history[j].Grounded;
+        }
+
+        for (int j = i + 1; j < history.Count && history[j].Time <= at + StandingWindow; j++)
+        {
+            grounded &= history[j].Grounded;
+        }
+
+        for (int j = i; j >= 0 && history[j].Time >= at - TeleportMargin; j--)
+        {
+            nearTeleport |= j > 0 && history[j].Teleports != history[j - 1].Teleports;
+        }
+
+        for (int j = i + 1; j < history.Count && history[j].Time <= at + TeleportMargin; j++)
+        {
+            nearTeleport |= history[j].Teleports != history[j - 1].Teleports;
+        }
+
+        return true;
+    }
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
+
+    internal sealed record Network(string Name, double RoundTrip, double Jitter, double Loss, double Reorder, bool IsTarget);
+
+    internal sealed record Result(double P50, double P99, double Max, int FramesAboveOne, int Teleports, int Spawns, int HoverFrames, double MeanDelay, double Loss);
+
+    private sealed class Client : IDisposable
+    {
+        private readonly NetworkClient client;
+
+        public Client(MemoryNetwork memory, string nick, int gameLength)
+        {
+            Context = new EngineContext(new SimulatedClock(memory), nick.Length, logger: new EngineLogger(new CapturingLogSink()));
+            Loop = new EngineLoop(Context);
+            client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5056 }, () => new MemoryTransport(memory), memory.Clock) { NickName = nick, SendRate = 0 };
+            Service = OnlineClient.Install(Context, Loop, client, g => g.gameLength = gameLength);
+            EngineContext.Current = null;
+        }
+
+        public EngineContext Context { get; }
+
+        public EngineLoop Loop { get; }
+
+        public OnlineNetworkService Service { get; }
+
+        public GameManager? Gm => Context.Services.Get<GameManager>();
+
+        public PlayerController? Own() => Gm?.playerControllers.FirstOrDefault(p => p && p.isPlayerOurs);
+
+        public PlayerController? CopyOf(string nick) =>
+            Gm?.playerControllers.FirstOrDefault(p => p && !p.isOwned && p.playerInstance?.playerName == nick);
+
+        public void Dispose() => client.Dispose();
+    }
+
+    private sealed class SimulatedClock(MemoryNetwork memory) : Korvane.Engine.IClock
+    {
+        public double Now => memory.Clock.Now;
+    }
+}
