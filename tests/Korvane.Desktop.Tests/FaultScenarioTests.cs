@@ -151,17 +151,18 @@ public sealed class MasterClientKilledTests : FaultScenario
     public void The_master_client_killed_mid_match_leaves_a_match_that_ends_with_the_same_rankings_for_everyone_else()
     {
         using var server = new TestRoomServer();
-        var master = Track(Game("Ann", "--server", server.Address, "--room-size", "8"));
-        Until(() => server.Stats.Rooms == 1, "Ann makes the room", master);
 
-        // Bots take a free place every one to three seconds, so eight places leave time to join.
-        var rest = new[] { "Bob", "Cid" }.Select(n => Track(Game(n, "--server", server.Address, "--room-size", "8", "--exit-after-match"))).ToArray();
-        foreach (var g in rest.Prepend(master))
+        // All three at once: quick matches meet in one room, whoever made it is its master client. Eight
+        // places leave a slow starter the time bots take to fill seven.
+        var games = new[] { "Ann", "Bob", "Cid" }.Select(n => Track(Game(n, "--server", server.Address, "--room-size", "8", "--exit-after-match"))).ToArray();
+        foreach (var g in games)
         {
             g.WaitFor("autoplay: phase playing", Timeout);
         }
 
         Assert.True(server.Stats is { Rooms: 1, Players: 3 }, $"the three never shared one room; last stats {server.Stats}");
+        var master = Assert.Single(games, g => g.Count("autoplay: phase playing (master client)") > 0);
+        var rest = games.Where(g => g != master).ToArray();
         master.Kill();
 
         var results = rest.Select(g =>
