@@ -21,6 +21,7 @@ public static class Corpus
         var settings = new ConnectionSettings { Port = 5055 };
         var ann = new NetworkClient(settings, () => new MemoryTransport(network), network.Clock) { NickName = "Ann" };
         var bob = new NetworkClient(settings, () => new MemoryTransport(network), network.Clock) { NickName = "Bob" };
+        var cid = new NetworkClient(settings, () => new MemoryTransport(network), network.Clock) { NickName = "Cid" };
         var chat = new ChatClient(settings, () => new MemoryTransport(network));
         void Step(double seconds = 0.3)
         {
@@ -29,6 +30,7 @@ public static class Corpus
                 server.Poll();
                 ann.Service();
                 bob.Service();
+                cid.Service();
                 chat.Service();
                 network.Clock.Advance(0.005);
             }
@@ -50,6 +52,9 @@ public static class Corpus
         });
         Step();
         bob.JoinRandomRoom(new PropertyTable { ["map"] = 1 });
+        cid.Connect();
+        Step();
+        cid.JoinRandomOrCreateRoom(new PropertyTable { ["map"] = 1 }, 8, null, new RoomOptions { MaxPlayers = 8, CustomRoomProperties = new PropertyTable { ["map"] = 1 } });
         Step();
         var character = ann.Instantiate("Player", Vector3.One, Quaternion.Identity, 0, [0, -1]);
         var bot = ann.InstantiateRoomObject("Player", Vector3.Zero, Quaternion.Identity, 0, [3]);
@@ -92,6 +97,7 @@ public static class Corpus
         Step();
         ann.Dispose();
         bob.Dispose();
+        cid.Dispose();
         chat.Dispose();
         server.Stop();
         return recorder.Frames;

@@ -4,6 +4,7 @@ using Korvane.Fuzz;
 //   Korvane.Fuzz                   read one input from standard input per run, under AFL (SharpFuzz)
 //   Korvane.Fuzz corpus DIR        write the captured corpus as AFL's starting inputs
 //   Korvane.Fuzz run [N] [SEED]    an in-process mutation run of N inputs (default 1000000)
+//   Korvane.Fuzz attack PID PORT S attack the server (process PID, UDP PORT) from this machine for S seconds, printing its memory
 if (args.Length >= 2 && args[0] == "corpus")
 {
     Directory.CreateDirectory(args[1]);
@@ -14,6 +15,12 @@ if (args.Length >= 2 && args[0] == "corpus")
     }
     Console.WriteLine($"{frames.Count} inputs written to {args[1]}");
     return 0;
+}
+
+if (args.Length >= 4 && args[0] == "attack")
+{
+    var inv = System.Globalization.CultureInfo.InvariantCulture;
+    return Attack.Run(int.Parse(args[1], inv), int.Parse(args[2], inv), int.Parse(args[3], inv));
 }
 
 if (args.Length >= 1 && args[0] == "run")

@@ -98,19 +98,15 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         }
 
         int room = MaxLength > 0 ? Math.Max(0, MaxLength - text.Length) : int.MaxValue;
-        if (clean.Length > room)
-        {
-            clean.Length = room;
-        }
-
-        if (clean.Length == 0)
+        string insert = WholeCharacters(clean.ToString(), room);
+        if (insert.Length == 0)
         {
             return;
         }
 
         caret = Math.Clamp(caret, 0, text.Length);
-        text = text.Insert(caret, clean.ToString());
-        caret += clean.Length;
+        text = text.Insert(caret, insert);
+        caret += insert.Length;
         OnValueChanged.Invoke(text);
     }
 
@@ -180,5 +176,32 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         Blur();
     }
 
-    private string Clip(string value) => MaxLength > 0 && value.Length > MaxLength ? value[..MaxLength] : value;
+    private string Clip(string value) => MaxLength > 0 ? WholeCharacters(value, MaxLength) : value;
+
+    /// <summary>
+    /// The longest start of <paramref name="value"/> of at most <paramref name="units"/> UTF-16 units that ends
+    /// between two characters (text elements): a limit never splits an emoji or a letter from its accents.
+    /// </summary>
+    private static string WholeCharacters(string value, int units)
+    {
+        if (value.Length <= units)
+        {
+            return value;
+        }
+
+        int end = 0;
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(value);
+        while (e.MoveNext())
+        {
+            int next = e.ElementIndex + e.GetTextElement().Length;
+            if (next > units)
+            {
+                break;
+            }
+
+            end = next;
+        }
+
+        return value[..end];
+    }
 }

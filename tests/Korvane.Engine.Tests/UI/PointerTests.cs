@@ -210,6 +210,31 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_text_fields_length_limit_never_splits_an_emoji()
+    {
+        var world = new TestWorld();
+        UISystem.For(world.Context).Input.Attach(world.Loop);
+        var canvas = Canvas(world);
+        var field = Add<Panel>(canvas, "name", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 50)).GameObject.AddComponent<TextInput>();
+        field.MaxLength = 8;
+        string smile = "\U0001F600";   // two UTF-16 units
+
+        field.Text = "abcdefg" + smile;   // the emoji would end at unit 9
+        Assert.Equal("abcdefg", field.Text);
+        field.Text = "abcdef" + smile + "x";
+        Assert.Equal("abcdef" + smile, field.Text);
+
+        field.Text = "abcdef";
+        var ui = UISystem.For(world.Context);
+        ui.Input.Tap(Centre(field.Element!));
+        ui.TypeText("g" + smile);
+        Assert.Equal("abcdefg", field.Text);
+        field.Text = "";
+        ui.TypeText("e\u0301e\u0301e\u0301e\u0301e\u0301");   // letters with their accents: two units each
+        Assert.Equal("e\u0301e\u0301e\u0301e\u0301", field.Text);
+    }
+
+    [Fact]
     public void A_text_field_takes_focus_typing_backspace_and_enter()
     {
         var world = new TestWorld();
