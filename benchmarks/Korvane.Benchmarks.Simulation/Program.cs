@@ -79,5 +79,5 @@ if (sampler is not null)
     }
 }
 
-Console.WriteLine("targets: >= 200 simulated s per wall s for 8 participants on one core; <= 30 µs mean per bot per frame");
+Console.WriteLine("targets: >= 600 simulated s per wall s for 8 participants on one core; no bytes allocated a frame in a steady match; <= 30 µs mean per bot per frame");
 return 0;

@@ -13,7 +13,7 @@ game) to a frame log:
 Each run measures a fixed number of frames once it is steady: the empty window after its warm-up
 frames, the match once it has run two seconds (the loading, the waiting and the countdown are
 skipped). Prints frames, mean, p50, p99 and max of each, the ratio of the p99s, and whether the
-fighting window's p99 is at most twice the empty window's. The figures are what this machine measured
+fighting window's p99 is at most 1.5 times the empty window's. The figures are what this machine measured
 under its load at the time (printed with them).
 """
 import argparse
@@ -29,7 +29,7 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 PROJECT = os.path.join(ROOT, "src", "Korvane.Desktop")
 GAME = os.path.join(PROJECT, "bin", "Release", "net10.0", "Korvane.dll")
 XWD2PNG = os.path.join(ROOT, "tools", "e2e", "xwd2png.py")
-TARGET_RATIO = 2.0
+TARGET_RATIO = 1.5
 MEASURING = "frame log: measuring from frame"
 
 
