@@ -20,13 +20,13 @@ internal static class BotMatch
     /// <summary>The reference player's temperament: slow to aim, react and re-think, short-sighted.</summary>
     public const int ReferenceAggressiveness = 3;
 
-    /// <summary>The reference player's base sight distance, world units.</summary>
+    /// <summary>The reference player's base sight distance, world units (its brain plays at the normal level's aim and reactions).</summary>
     public const float ReferenceSight = 8;
 
     /// <summary>Horizontal speed under which a grounded bot counts as standing, world units per second.</summary>
     private const float StandingSpeed = 0.1f;
 
-    public static BotFigures Run(int mapIndex, string mapName, BotSettings settings, int seed)
+    public static BotFigures Run(int mapIndex, string mapName, BotSettings settings, int seed, int difficulty)
     {
         double frame = 1.0 / settings.FrameRate;
         var memory = new MemoryNetwork(seed) { Latency = 0.02 };
@@ -67,6 +67,7 @@ internal static class BotMatch
         props[RoomKeys.Started] = false;
         props[RoomKeys.Map] = mapIndex;
         props[RoomKeys.IsInMatchmaking] = false;
+        props[RoomKeys.BotDifficulty] = difficulty;
         service.CreateRoom("bench", new RoomSettings { MaxPlayers = Capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
         Until(() => service.InRoom, "in the room", 10);
         service.SetPlayerProperties(service.LocalPlayer!, new Properties
@@ -173,6 +174,9 @@ internal static class BotMatch
         brain.Enabled = true;
         brain.aggressiveness = ReferenceAggressiveness;
         brain.sightRange = ReferenceSight;
+
+        // The same player whatever the room's bots play at.
+        brain.difficulty = BotDifficulty.Normal;
     }
 
     /// <summary>A power-up that stops being offered was taken: counted when a bot is the nearest character to it.</summary>

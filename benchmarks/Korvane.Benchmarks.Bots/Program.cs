@@ -7,7 +7,7 @@ using Korvane.Benchmarks.Simulation;
 var settings = BotSettings.Parse(args);
 if (settings is null)
 {
-    Console.Error.WriteLine("usage: Korvane.Benchmarks.Bots [--seconds N] [--frame-rate N] [--map NAME] [--matches N] [--seed N] [--all-cores]");
+    Console.Error.WriteLine("usage: Korvane.Benchmarks.Bots [--seconds N] [--frame-rate N] [--map NAME] [--matches N] [--seed N] [--difficulty easy|normal|hard|all] [--all-cores]");
     return 2;
 }
 
@@ -19,37 +19,42 @@ Console.WriteLine($"bot benchmark: 7 bots + the reference player (the brain at a
 // Short matches on every map first, not counted, so the cost figures are of compiled code.
 for (int i = 0; i < maps.Count; i++)
 {
-    BotMatch.Run(i, maps[i]!, settings with { Seconds = 30 }, settings.Seed - 1);
+    BotMatch.Run(i, maps[i]!, settings with { Seconds = 30 }, settings.Seed - 1, BotDifficulty.NormalLevel);
 }
 
-var results = new List<BotFigures>();
-for (int i = 0; i < maps.Count; i++)
+var levels = settings.Difficulty is { } one ? [BotDifficulty.Of(one)] : BotDifficulty.All;
+foreach (var level in levels)
 {
-    if (settings.Map is { } only && !string.Equals(only, maps[i], StringComparison.OrdinalIgnoreCase))
+    Console.WriteLine($"bots at {level.name}");
+    var results = new List<BotFigures>();
+    for (int i = 0; i < maps.Count; i++)
     {
-        continue;
+        if (settings.Map is { } only && !string.Equals(only, maps[i], StringComparison.OrdinalIgnoreCase))
+        {
+            continue;
+        }
+
+        var runs = new List<BotFigures>();
+        for (int m = 0; m < settings.Matches; m++)
+        {
+            // The runtime keeps recompiling hot methods for minutes; let it finish before a measured match.
+            Compiler.Settle();
+            runs.Add(BotMatch.Run(i, maps[i]!, settings, settings.Seed + (m * 101) + i, level.level));
+        }
+
+        var figures = BotFigures.Combine(maps[i]!, runs);
+        results.Add(figures);
+        Console.WriteLine(figures);
+        if (figures.FallPlaces.Count > 0)
+        {
+            Console.WriteLine($"{"",-9} fell at x = {string.Join(", ", figures.FallPlaces.Select(p => p.X.ToString("0.0")).Order())}");
+        }
     }
 
-    var runs = new List<BotFigures>();
-    for (int m = 0; m < settings.Matches; m++)
+    if (results.Count > 1)
     {
-        // The runtime keeps recompiling hot methods for minutes; let it finish before a measured match.
-        Compiler.Settle();
-        runs.Add(BotMatch.Run(i, maps[i]!, settings, settings.Seed + (m * 101) + i));
+        Console.WriteLine(BotFigures.Combine("all maps", results));
     }
-
-    var figures = BotFigures.Combine(maps[i]!, runs);
-    results.Add(figures);
-    Console.WriteLine(figures);
-    if (figures.FallPlaces.Count > 0)
-    {
-        Console.WriteLine($"{"",-9} fell at x = {string.Join(", ", figures.FallPlaces.Select(p => p.X.ToString("0.0")).Order())}");
-    }
-}
-
-if (results.Count > 1)
-{
-    Console.WriteLine(BotFigures.Combine("all maps", results));
 }
 
 Console.WriteLine("targets: falls <= 2 % of bot deaths on every map; armed idle <= 10 % of alive time; <= 30 µs mean per bot per frame");

@@ -32,6 +32,9 @@ public sealed partial class AIController
     /// <summary>Frames the aim is held on the lob before the throw, so the hand has turned.</summary>
     private const int GrenadeAimFrames = 3;
 
+    /// <summary>Share of the speed into a surface a grenade keeps when it bounces, and of the speed along it.</summary>
+    private const float LobBounciness = 0.45f, LobFrictionKeep = 0.7f;
+
     /// <summary>Time step of a predicted lob, seconds.</summary>
     private const float LobStep = 1f / 30;
 
@@ -43,6 +46,7 @@ public sealed partial class AIController
     private Vector2 grenadeAim;
     private int grenadeFrames = -1;
     private double nextGrenade;
+    private double bornAt;
 
     /// <summary>Power-up pickup the bot is heading for.</summary>
     public PowerUpPickup? nearestPowerUp;
@@ -185,7 +189,9 @@ public sealed partial class AIController
 
         bool behindCover = !CanSeeTargetPlayer();
         bool group = gm is { } match && match && match.playerControllers.Count(o => o && o != pc && !o.isDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
-        if ((!behindCover && !group) || Time.ElapsedTime < nextGrenade || Random.Value >= difficulty.grenadeChance)
+        // A fresh character looks about for a while before its first lob.
+        double allowed = Math.Max(nextGrenade, bornAt + (difficulty.grenadePause * 0.5f));
+        if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= difficulty.grenadeChance)
         {
             return;
         }
@@ -244,21 +250,33 @@ public sealed partial class AIController
             float launch = aimAngle + lift;
             var v = new Vector2(MathF.Cos(launch) * side * speed, MathF.Sin(launch) * speed);
             var p = holder + (new Vector2(MathF.Cos(aimAngle) * side, MathF.Sin(aimAngle)) * local.Length());
-            var end = p;
             for (float t = 0; t < fuse; t += LobStep)
             {
                 v += gravity * LobStep;
                 var step = v * LobStep;
-                raysCast++;
-                if (World.Raycast(p, step, step.Length(), LobOptions) is { } hit)
+                float length = step.Length();
+                if (length < 1e-5f)
                 {
-                    end = hit.Point;
-                    break;
+                    continue;
+                }
+
+                raysCast++;
+                if (World.Raycast(p, step, length, LobOptions) is { } hit)
+                {
+                    // It bounces: the part of its speed into the surface comes back by the bounciness, the part
+                    // along it is slowed by friction.
+                    var n = hit.Normal;
+                    float into = Vector2.Dot(v, n);
+                    var along = v - (into * n);
+                    v = (along * LobFrictionKeep) - (into * LobBounciness * n);
+                    p = hit.Point + (n * 0.02f);
+                    continue;
                 }
 
                 p += step;
-                end = p;
             }
+
+            var end = p;
 
             float miss = Vector2.Distance(end, target);
             if (miss < bestMiss && Vector2.Distance(end, Transform.Position) > GrenadeMinDistance)

@@ -41,6 +41,9 @@ public sealed partial class AIController
     /// <summary>Seconds an idle bot keeps moving after a wait before it may wait again.</summary>
     public const float AmbushCooldown = 12f;
 
+    /// <summary>How long a bot whose way up was not over an edge walks the other way looking for one, seconds.</summary>
+    public const float SearchUpTime = 2.5f;
+
     /// <summary>Length of the rays that are described as unlimited.</summary>
     private const float Unlimited = PhysicsWorld.MaxQueryDistance;
 
@@ -52,6 +55,7 @@ public sealed partial class AIController
 
     private readonly List<RaycastHit2D> hits = new(16);
     private float waited;
+    private double searchingUpUntil;
     private float movedSinceWait;
     private readonly QueryArea scanArea = new();
     private readonly QueryArea wallArea = new();
@@ -139,7 +143,7 @@ public sealed partial class AIController
                 {
                     SafeJump();
                 }
-                else
+                else if (Time.ElapsedTime >= searchingUpUntil || dy <= Pivot.Y + colliderHeight)
                 {
                     FaceDestination(dx);
                 }
@@ -160,7 +164,13 @@ public sealed partial class AIController
             }
             else
             {
-                if ((dx - Pivot.X) * doMoveDir > 0 && destination == wanderPos)
+                if ((dx - Pivot.X) * doMoveDir > 0 && dy > Pivot.Y + colliderHeight)
+                {
+                    // The way up is not over this edge: walk the platform the other way for a while, to the
+                    // end where the next one up can be climbed, instead of turning back and forth here.
+                    searchingUpUntil = Time.ElapsedTime + SearchUpTime;
+                }
+                else if ((dx - Pivot.X) * doMoveDir > 0 && destination == wanderPos)
                 {
                     // No way on towards the roaming point from here: roam somewhere else.
                     wanderPos = RandomPointInBounds();

@@ -220,6 +220,8 @@ public sealed partial class AIController : Behaviour, IBotBrain
         }
 
         difficulty = BotDifficulty.Of(NetworkService.Current?.CurrentRoom?.Properties);
+
+        bornAt = Time.ElapsedTime;
         BuildQueryFilters();
         GetPlayerColliderHeight();
         lastHp = player?.health ?? 0;

@@ -32,6 +32,9 @@ public sealed class BotDifficulty
     /// <summary>The three levels, easiest first (index = level number).</summary>
     public static readonly IReadOnlyList<BotDifficulty> All = [Easy, Normal, Hard];
 
+    /// <summary>The levels as a menu offers them: normal first (a choice opens on its first item), then hard, then easy.</summary>
+    public static readonly IReadOnlyList<BotDifficulty> MenuOrder = [Normal, Hard, Easy];
+
     /// <summary>Level number (0 easy, 1 normal, 2 hard).</summary>
     public int level;
 

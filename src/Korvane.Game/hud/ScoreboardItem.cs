@@ -34,7 +34,7 @@ public sealed class ScoreboardItem : Behaviour
         if (nameText && represented is not null)
         {
             nameText!.Color = represented.isMine ? you : others;
-            nameText.Text = RichText.Escape(represented.playerName);
+            nameText.Text = HudText.Fit(represented.playerName, nameText);
         }
     }
 }

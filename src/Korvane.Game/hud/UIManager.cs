@@ -472,7 +472,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
                 var p = sorted[i];
                 if (slot.playerName)
                 {
-                    slot.playerName!.Text = RichText.Escape(p.playerName);
+                    slot.playerName!.Text = HudText.Fit(p.playerName, slot.playerName);
                     slot.playerName.Color = p.playerName == localName ? LocalLeaderColor : Color.White;
                 }
 
@@ -628,7 +628,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             SetShown(gameOverPanel, true);
             if (winningPlayerText)
             {
-                winningPlayerText!.Text = GameManager.isDraw ? "Draw!" : RichText.Escape(g.playerRankings[0]);
+                winningPlayerText!.Text = GameManager.isDraw ? "Draw!" : HudText.Fit(g.playerRankings[0], winningPlayerText);
             }
 
             SetShown(subTextObject, !GameManager.isDraw);

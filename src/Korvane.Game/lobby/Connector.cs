@@ -254,7 +254,11 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     }
 
     /// <summary>Creates a custom game hosted by the local player, named after the player.</summary>
-    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
+    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots) =>
+        CreateCustomGame(selectedMap, maxPlayers, allowBots, BotDifficulty.NormalLevel);
+
+    /// <summary>Creates a custom game whose bots, when it allows them, play at <paramref name="botDifficulty"/> (0 easy, 1 normal, 2 hard).</summary>
+    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots, int botDifficulty)
     {
         var network = Network;
         if (network is null || !network.IsConnectedAndReady)
@@ -275,6 +279,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.CustomAllowBots] = allowBots,
                 [RoomKeys.IsInMatchmaking] = false,
                 [RoomKeys.Host] = network.NickName,
+                [RoomKeys.BotDifficulty] = BotDifficulty.Of(botDifficulty).level,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host],
             MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,

@@ -88,6 +88,9 @@ public static class CustomGameScreens
         Caption(host, "HOST A GAME");
         var mapSelector = Selector(host, "Map", "MAP", 62f, out var mapName);
         var playerSelector = Selector(host, "Players", "PLAYERS", 162f, out _);
+        var difficultySelector = Selector(host, "Difficulty", "BOTS PLAY", 262f, out _);
+        difficultySelector.items = BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { name = d.name, value = d.level }).ToArray();
+        difficultySelector.loop = true;
         mapSelector.loop = true;
         playerSelector.items = Capacities.Select(n => new SelectorUI.Item { name = n + " players", value = n }).ToArray();
 
@@ -108,7 +111,7 @@ public static class CustomGameScreens
         layout.onLayout.Add(narrow =>
         {
             // Upright phone: the bot switch goes beside a shorter create button, and the title makes room for the way back.
-            botsBox.SetAnchor(narrow ? Vector2.Zero : new Vector2(0f, 1f), narrow ? new Vector2(24f, 32f) : new Vector2(28f, -266f), new Vector2(44f, 44f));
+            botsBox.SetAnchor(narrow ? Vector2.Zero : new Vector2(0f, 1f), narrow ? new Vector2(24f, 32f) : new Vector2(28f, -366f), new Vector2(44f, 44f));
             botsCaption.Text = narrow ? "Bots" : "Bots fill empty places";
             Area(create.GetComponent<UIElement>()!, 0f, 0f, 1f, 0f, narrow ? 150f : 24f, 20f, 24f, -88f);
             Fit(layer, narrow);
@@ -120,6 +123,7 @@ public static class CustomGameScreens
         screen.mapSelector = mapSelector;
         screen.playerNumberSelector = playerSelector;
         screen.enableBotsOption = bots;
+        screen.difficultySelector = difficultySelector;
         screen.createBTN = create;
         create.OnClick.AddListener(screen.Create);
         list.FollowEnd = false;

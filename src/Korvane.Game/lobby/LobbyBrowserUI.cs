@@ -47,6 +47,9 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Bots may fill the created game.</summary>
     public Toggle? enableBotsOption;
 
+    /// <summary>How hard the bots of the game play (value = level number).</summary>
+    public SelectorUI? difficultySelector;
+
     /// <summary>Creates the game; interactable while connected and not in a room.</summary>
     public Button? createBTN;
 
@@ -198,12 +201,13 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Joins the custom game of <paramref name="listing"/>.</summary>
     public void Join(RoomListing listing) => Connector.instance?.JoinCustomGame(listing);
 
-    /// <summary>Creates a custom game with the form's map, capacity and bot option.</summary>
+    /// <summary>Creates a custom game with the form's map, capacity, bot option and bot difficulty.</summary>
     public void Create()
     {
         int map = mapSelector?.curSelected ?? 0;
         int capacity = playerNumberSelector?.GetSelectedItem?.value ?? 0;
-        Connector.instance?.CreateCustomGame(map, capacity, enableBotsOption?.IsOn ?? false);
+        int level = difficultySelector?.GetSelectedItem?.value ?? BotDifficulty.NormalLevel;
+        Connector.instance?.CreateCustomGame(map, capacity, enableBotsOption?.IsOn ?? false, level);
     }
 
     /// <summary>Creating the game failed: the menu's pop-up says so.</summary>

@@ -137,7 +137,8 @@ public static class MainMenuScene
         var hatIcon = Picture(hatFrame, "Icon", "", new Vector2(32f, 8f), new Vector2(52f, 52f));
 
         var quick = Button(play, "Quick match", "QUICK MATCH", new Vector2(32f, 112f), new Vector2(396f, 88f), main: true, fontSize: 36f);
-        var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(396f, 68f), main: false, fontSize: 26f);
+        var custom = Button(play, "Custom game", "CUSTOM GAME", new Vector2(32f, 28f), new Vector2(244f, 68f), main: false, fontSize: 26f);
+        var practice = Button(play, "Practice", "PRACTICE", new Vector2(288f, 28f), new Vector2(140f, 68f), main: false, fontSize: 22f);
 
         var status = Label(canvas, "Status", "Finding network...", Vector2.Zero, new Vector2(760f, 36f), 22f);
         Pin(status, Vector2.Zero, new Vector2(64f, 28f), Vector2.Zero);
@@ -181,6 +182,8 @@ public static class MainMenuScene
         howButton.OnClick.AddListener(() => how.SetActive(true));
         quitButton.OnClick.AddListener(Application.Quit);
 
+        PracticeScreen.Build(canvas, connector, practice);
+
         var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
         fit.canvas = canvas;
         fit.logo = logo;
@@ -189,6 +192,8 @@ public static class MainMenuScene
         fit.status = status;
         fit.frameRate = fps.GetComponent<UIElement>();
         fit.dialogs = [findingDialog, popupDialog, loadingDialog];
+        fit.side = side;
+        fit.sideButtons = [settingsButton.Element!, howButton.Element!, quitButton.Element!];
 
         menu.connectionStatusText = status;
         menu.findMatchBTN = quick;

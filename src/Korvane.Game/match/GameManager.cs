@@ -509,6 +509,10 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         return point ? point.Position : Vector2.Zero;
     }
 
+    /// <summary>Whether participant <paramref name="participant"/> is in the room: a bot, or a player still present.</summary>
+    private bool IsInRoom(int participant) =>
+        participant >= (Network?.CurrentRoom?.MaxPlayers ?? int.MaxValue) || (Network?.PlayerList.Any(p => p.Number == participant) ?? true);
+
     /// <summary>
     /// A character died; both arguments are participant numbers (the same for a suicide). The master client
     /// counts and publishes; every client tells the kill feed.
@@ -517,6 +521,14 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     {
         var dyingRecord = GetPlayerInstance(dying);
         var killerRecord = GetParticipantRecord(killer);
+        if (dyingRecord is null && killerRecord is not null && !IsInRoom(dying))
+        {
+            // A player who has just left can still lose the character it leaves behind (a grenade's blast
+            // reaches it before its object goes): there is nobody to count it for.
+            Log.Info($"a death of participant {dying}, who has left, by {killer}; not counted.");
+            return;
+        }
+
         if (dyingRecord is null || killerRecord is null)
         {
             Helper.LogError(this, $"a death of participant {dying} by {killer} names no record ({(dyingRecord is null ? dying : killer)} is unknown); not counted.");

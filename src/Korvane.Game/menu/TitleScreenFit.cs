@@ -40,6 +40,15 @@ public sealed class TitleScreenFit : Behaviour
     /// <summary>Dialogs that shrink to fit the width.</summary>
     public List<UIElement> dialogs = [];
 
+    /// <summary>The column of small buttons beside the play panel (settings, how to play, quit); a row above it when narrow.</summary>
+    public UIElement? side;
+
+    /// <summary>Caption size of the side buttons in a wide window.</summary>
+    public const float SideFontSize = 24f;
+
+    /// <summary>The buttons of <see cref="side"/>, top to bottom.</summary>
+    public List<UIElement> sideButtons = [];
+
     private readonly Dictionary<UIElement, Placement> wide = [];
     private float fittedWidth = -1f;
 
@@ -61,7 +70,7 @@ public sealed class TitleScreenFit : Behaviour
         }
 
         fittedWidth = w;
-        foreach (var element in new[] { logo, play, status, frameRate }.Concat(dialogs))
+        foreach (var element in new[] { logo, play, status, frameRate, side }.Concat(dialogs).Concat(sideButtons))
         {
             if (element && !wide.ContainsKey(element!))
             {
@@ -81,6 +90,15 @@ public sealed class TitleScreenFit : Behaviour
         cast?.GameObject.SetActive(!narrow);
         if (!narrow)
         {
+            foreach (var button in sideButtons)
+            {
+                foreach (var caption in button.GetComponentsInChildren<Label>())
+                {
+                    caption.SizeDelta = button.SizeDelta;
+                    caption.Style.FontSize = SideFontSize;
+                }
+            }
+
             return;
         }
 
@@ -94,6 +112,24 @@ public sealed class TitleScreenFit : Behaviour
         {
             float k = MathF.Min(1f, room / MathF.Max(1f, play!.SizeDelta.X));
             new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), play.SizeDelta, new Vector2(k, k)).Apply(play);
+        }
+
+        if (side && play)
+        {
+            // A row between the logo and the play panel.
+            float k = MathF.Min(1f, room / MathF.Max(1f, play!.SizeDelta.X));
+            const float rowHeight = 44f;
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f + (play.SizeDelta.Y * k) + 6f), new Vector2(room, rowHeight), Vector2.One).Apply(side!);
+            float each = (room - (8f * (sideButtons.Count - 1))) / Math.Max(1, sideButtons.Count);
+            for (int i = 0; i < sideButtons.Count; i++)
+            {
+                new Placement(Vector2.Zero, Vector2.Zero, new Vector2(i * (each + 8f), 0f), new Vector2(each, rowHeight), Vector2.One).Apply(sideButtons[i]);
+                foreach (var caption in sideButtons[i].GetComponentsInChildren<Label>())
+                {
+                    caption.SizeDelta = new Vector2(each, rowHeight);
+                    caption.Style.FontSize = 15f;
+                }
+            }
         }
 
         if (status)

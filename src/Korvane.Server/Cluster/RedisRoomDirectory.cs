@@ -28,10 +28,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     private RedisValue Ttl => (long)(options.ReservationSeconds * 1000);
 
-    /// <summary>A place in the shared directory is not given up early: it lapses when it expires.</summary>
-    public void Release(ulong token)
-    {
-    }
+    public void Release(ulong token) => redis.Run(RedisScripts.Release, [token.ToString()], _ => { });
 
     /// <summary>
     /// In the shared directory this is two steps, a random reservation and then a creation: two clients asking

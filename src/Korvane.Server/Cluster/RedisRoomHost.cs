@@ -78,7 +78,8 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         foreach (var room in rooms.Order)
         {
             var (buckets, match) = RedisDeployment.Index(room.Capacity, room.Properties, room.LobbyKeys);
-            var spec = new RoomSpec(room.Name, room.Capacity, room.IsVisible, room.IsOpen, room.CleanupOnLeave, room.EmptyTtlMs, room.Properties, room.LobbyKeys);
+            var spec = new RoomSpec(room.Name, room.Capacity, room.IsVisible, room.IsOpen, room.CleanupOnLeave, room.EmptyTtlMs, room.Properties, room.LobbyKeys,
+                room.MasterOnlyRoomKeys, room.MasterOnlyPlayerKeys, room.InitialPlayerProperties);
             redis.Run(RedisScripts.Restore,
                 [room.Name, nodeId, (int)room.Capacity, room.Players.Count, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0,
                     RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets],

@@ -181,6 +181,22 @@ internal static class RedisScripts
         return hold(name, node, token, ttl, 'c')
         """;
 
+    /// <summary>ARGV: token. Gives up a place its client will not take; a room whose creator gave up goes. → 1 released</summary>
+    public const string Release = Prelude + """
+        local tk = K .. 'tok:' .. ARGV[1]
+        local name = redis.call('HGET', tk, 'room')
+        if not name then return 0 end
+        redis.call('DEL', tk)
+        redis.call('ZREM', K .. 'res:' .. name, ARGV[1])
+        local left = held(name)
+        if left == 0 and redis.call('HGET', K .. 'room:' .. name, 'await') == '1' then
+          drop(name)
+        else
+          index(name)
+        end
+        return 1
+        """;
+
     /// <summary>ARGV: token, node. Takes the place once. → {code, kind, room, spec}</summary>
     public const string Claim = Prelude + """
         local token, node = ARGV[1], ARGV[2]

@@ -111,6 +111,13 @@ internal sealed class BotRig : IDisposable
         return Network.InstantiateRoomObject(CombatTemplates.WeaponPickupTemplate, at, 0, [0, -1, 0])!.GetComponent<WeaponPickup>()!;
     }
 
+    /// <summary>A power-up pickup of the map's spawnable power-up <paramref name="index"/> lying at <paramref name="at"/>.</summary>
+    public PowerUpPickup PowerUp(Vector2 at, int index)
+    {
+        using var scope = Client.Context.MakeCurrent();
+        return Network.InstantiateRoomObject(CombatTemplates.PowerUpPickupTemplate, at, 0, [index, -1, 0])!.GetComponent<PowerUpPickup>()!;
+    }
+
     /// <summary>A target: the second bot, its brain switched off, no longer protected by the spawn shield.</summary>
     public PlayerController StillTarget(Vector2 at)
     {

@@ -252,6 +252,17 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal("a", d.Random(P(("mm", true))).Room);
             Assert.Equal(ErrorCode.RoomFull, d.ByName("a").Code);
         },
+        ["a released place is free again at once and its token is refused"] = d =>
+        {
+            d.Open("a", 2, P(("mm", true)), 1, "mm");
+            var held = d.ByName("a");
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("a").Code);
+            d.Directory.Release(held.Token);
+            d.Directory.Release(held.Token ^ 0x77);
+            d.Settle();
+            Assert.Equal("a", d.Random(P(("mm", true))).Room);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(held.Token).Code);
+        },
         ["an expired place is free again and its token is refused"] = d =>
         {
             d.Open("a", 2, P(("mm", true)), 1, "mm");
