@@ -116,7 +116,8 @@ public sealed class MatchWindowTests : IDisposable
         var face = picture.Mean(left + 30, top + 14, width - 60, 10);
         Assert.True(face.Near(Accent, 50), $"return button face {face}");
         Assert.True(AccentOnTopEdge(picture, ScoreboardPanel) > 300, "no final scoreboard");
-        int own = Count(picture, ScoreboardPanel with { X = -230, Y = 85, W = 120, H = 34 }, Cyan, 80);
+        // The own row is cyan wherever the scores put it: bots may score in those seconds and lead.
+        int own = Count(picture, ScoreboardPanel with { X = -230, Y = -64, W = 120, H = 332 }, Cyan, 80);
         Assert.True(own > 40, $"own row of the scoreboard: {own} cyan pixels");
         Assert.True(AccentOnTopEdge(picture, Clock) < 10, "the clock is still up");
         Assert.True(AccentOnTopEdge(picture, WeaponPanel) < 10, "the weapon panel is still up");
