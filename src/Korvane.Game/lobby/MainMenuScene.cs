@@ -145,6 +145,14 @@ public static class MainMenuScene
         var fps = Toggle(canvas, "Frame rate", "60 FPS", Vector2.Zero);
         Pin(fps.GetComponent<UIElement>()!, new Vector2(1f, 0f), new Vector2(-196f, 24f), Vector2.Zero);
 
+        // Beside the play panel: settings, how to play, and the way out of the game. Made before the
+        // screens and dialogs that open over the menu, so that those cover them.
+        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
+        Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
+        var settingsButton = Button(side, "Settings button", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var howButton = Button(side, "How to play button", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+        var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
+
         ChooserScreens.Build(canvas, menu);
 
         // Matchmaking: the count while bots and players arrive, and a way back out.
@@ -170,12 +178,6 @@ public static class MainMenuScene
         Label(loadingDialog, "Text", "Connecting...", new Vector2(0f, 0f), new Vector2(420f, 140f), 32f, TextAnchor.MiddleCenter, bold: true);
         loading.SetActive(false);
 
-        // Beside the play panel: settings, how to play, and the way out of the game.
-        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
-        Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
-        var settingsButton = Button(side, "Settings button", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
-        var howButton = Button(side, "How to play button", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
-        var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var how = HowToPlay(canvas);
         var settingsScreen = SettingsScreen.Build(canvas);
         settingsButton.OnClick.AddListener(settingsScreen.Open);

@@ -1,3 +1,5 @@
+using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Engine.Presentation;
 
 namespace Korvane.Game.Tests.Lobby;
@@ -6,6 +8,40 @@ namespace Korvane.Game.Tests.Lobby;
 public sealed class CustomGameScreenTests
 {
     private static readonly Properties Custom = new() { [RoomKeys.Map] = 1, [RoomKeys.IsInMatchmaking] = false };
+
+    [Fact]
+    public void The_custom_games_screen_covers_the_menus_side_buttons()
+    {
+        using var c = new BrowserClient("ann");
+        c.Frame();
+        var fit = c.Context.SceneManager.ActiveScene.FindObjectOfType<TitleScreenFit>()!;
+        var input = UISystem.For(c.Context).Input;
+        var quit = fit.sideButtons![^1];
+        Assert.Same(quit, input.HitTest(Centre(quit.ScreenRect)));
+
+        c.Menu.customMatchBTN!.Click();
+        c.Frame();
+        foreach (var button in fit.sideButtons)
+        {
+            var hit = input.HitTest(Centre(button.ScreenRect));
+            Assert.True(hit is not null && !Within(hit.Transform, button.Transform), $"{button.GameObject.Name} is still on top of the custom games screen");
+        }
+    }
+
+    private static System.Numerics.Vector2 Centre(ScreenRect r) => new(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+
+    private static bool Within(Transform? t, Transform ancestor)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     [Fact]
     public void The_form_creates_a_game_named_after_the_player_with_the_chosen_map_capacity_and_bot_option()
