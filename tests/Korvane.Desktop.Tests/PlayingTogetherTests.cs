@@ -23,6 +23,9 @@ public sealed class PlayingTogetherTests : IDisposable
         using var server = new TestRoomServer();
         string address = server.Address;
         // Both start at once: their quick matches reach the server in about the same instant and must still meet.
+        // A game that starts up later still finds the other's room open: eight places give it the time bots
+        // take to fill six (at least 8 s, about 14 s on average), and a join that crosses the last bot takes
+        // that bot's place.
         var games = new[] { ("Ann", 0), ("Bob", 0) }.Select(g => Task.Run(async () =>
         {
             await Task.Delay(g.Item2);
@@ -50,13 +53,13 @@ public sealed class PlayingTogetherTests : IDisposable
             results.Add(JsonDocument.Parse(line).RootElement.Clone());
         }
 
-        // Both saw the same match: four places, the two of them and two bots in the free ones.
+        // Both saw the same match: eight places, the two of them and six bots in the free ones.
         foreach (var result in results)
         {
             var participants = result.GetProperty("participants").EnumerateArray().ToList();
-            Assert.Equal(4, participants.Count);
+            Assert.Equal(8, participants.Count);
             Assert.Equal(["Ann", "Bob"], participants.Where(p => !p.GetProperty("bot").GetBoolean()).Select(p => p.GetProperty("name").GetString()).Order());
-            Assert.Equal(4, result.GetProperty("rankings").GetArrayLength());
+            Assert.Equal(8, result.GetProperty("rankings").GetArrayLength());
         }
 
         Assert.Equal(results[0].GetProperty("map").GetString(), results[1].GetProperty("map").GetString());
@@ -68,6 +71,6 @@ public sealed class PlayingTogetherTests : IDisposable
     private GameProcess.Result Play(string address, string name) => GameProcess.Run(
         null,
         Timeout,
-        "--headless", "--autoplay", "--exit-after-match", "--room-size", "4", "--match-length", "5",
+        "--headless", "--autoplay", "--exit-after-match", "--room-size", "8", "--match-length", "5",
         "--server", address, "--name", name, "--settings-dir", Path.Combine(folder, name));
 }
