@@ -63,12 +63,23 @@ public class CommandLineTests
     [InlineData("--bogus", "1", "--bogus")]
     [InlineData("--room-size", "1", "--room-size")]
     [InlineData("--room-size", "9", "--room-size")]
+    [InlineData("--local-port", "0", "--local-port")]
     public void Bad_values_are_refused_with_a_message_naming_the_option(string option, string value, string named)
     {
         var options = DesktopCommandLine.TryParse([option, value], out var errors);
 
         Assert.Null(options);
         Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shared_local_port_is_for_the_games_own_server_only()
+    {
+        Assert.Equal(6001, DesktopCommandLine.TryParse(["--local-port", "6001"], out _)!.LocalPort);
+        Assert.Equal(5055, DesktopCommandLine.TryParse([], out _)!.LocalPort);
+
+        Assert.Null(DesktopCommandLine.TryParse(["--server", "host:7000", "--local-port", "6001"], out var errors));
+        Assert.Contains(errors, e => e.Contains("--local-port", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -23,9 +23,8 @@ public sealed class PlayingTogetherTests : IDisposable
         using var server = new TestRoomServer();
         string address = server.Address;
         // Both start at once: their quick matches reach the server in about the same instant and must still meet.
-        // A game that starts up later still finds the other's room open: eight places give it the time bots
-        // take to fill six (at least 8 s, about 14 s on average), and a join that crosses the last bot takes
-        // that bot's place.
+        // On a busy machine one may start up seconds after the other; eight places give it the time bots
+        // take to fill seven (at least 8 s, about 14 s on average) to arrive.
         var games = new[] { ("Ann", 0), ("Bob", 0) }.Select(g => Task.Run(async () =>
         {
             await Task.Delay(g.Item2);

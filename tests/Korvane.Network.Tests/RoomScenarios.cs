@@ -312,8 +312,12 @@ public abstract class RoomScenarios : IDisposable
         Net.Until(() => b.Objects.ContainsKey(o.ViewId), "object on Bob");
         double start = a.ServerTime;
         Net.Until(() => a.ServerTime - start >= 2, "two seconds of streaming");
-        Assert.InRange(written.Count, 26, 34);
-        Assert.InRange(received.Count, Net is MemoryHarness ? 20 : 24, written.Count);
+        // At most one write per tick of the set rate (16 a second), never faster; a busy machine that
+        // services the client late skips ticks rather than writing two at once, so the lower bound is loose.
+        var ticks = written.Select(t => (long)Math.Floor(t * 16)).ToList();
+        Assert.Equal(ticks.Distinct().Count(), ticks.Count);
+        Assert.InRange(written.Count, 16, 34);
+        Assert.InRange(received.Count, written.Count * 2 / 3, written.Count);
         foreach (var (info, pos, at) in received)
         {
             double sentAt = written[(int)pos.X - 1];

@@ -35,8 +35,8 @@ root.SetAction(parse => Soak.Run(new SoakSettings
     RoomSize = parse.GetValue(roomSize),
     MatchLength = parse.GetValue(matchLength),
     Port = parse.GetValue(port),
-    Game = parse.GetValue(game) ?? Soak.Built("Korvane.Desktop", "Korvane.dll"),
-    Server = parse.GetValue(serverDll) ?? Soak.Built("Korvane.Server", "Korvane.Server.dll"),
+    Game = Path.GetFullPath(parse.GetValue(game) ?? Soak.Built("Korvane.Desktop", "Korvane.dll")),
+    Server = Path.GetFullPath(parse.GetValue(serverDll) ?? Soak.Built("Korvane.Server", "Korvane.Server.dll")),
     LogFolder = parse.GetValue(logs),
     CsvPath = parse.GetValue(csv),
 }));

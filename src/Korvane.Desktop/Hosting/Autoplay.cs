@@ -149,7 +149,7 @@ public sealed class Autoplay
         if (phase != Phase)
         {
             Phase = phase;
-            session.Log.Info($"autoplay: phase {phase}");
+            session.Log.Info($"autoplay: phase {phase}" + (gm is not null && NetworkService.Current is { IsMasterClient: true } ? " (master client)" : ""));
             if (phase == "gameover")
             {
                 MatchesCompleted++;

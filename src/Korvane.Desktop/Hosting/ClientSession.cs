@@ -126,8 +126,15 @@ public sealed class ClientSession : IDisposable
         {
             // A practice match is this process's alone: its server takes a free port rather than joining
             // whatever server already listens on the usual one.
-            Server = Options.Practice ? EmbeddedServer.Start(logger, PracticeMatch.FreeUdpPort()) : EmbeddedServer.Start(logger);
+            Server = Options.Practice ? EmbeddedServer.Start(logger, PracticeMatch.FreeUdpPort()) : EmbeddedServer.Start(logger, Options.LocalPort);
             endpoint = new ServerEndpoint("127.0.0.1", Server.Port);
+            if (!Options.Practice)
+            {
+                // The games of this machine share one server: when the one serving it goes, one of the
+                // others takes the port over and everybody reconnects to the same address.
+                var shared = Server;
+                Loop.AddPostFrame(() => shared.TakeOverIfFree(Context.Time.RealtimeSinceStartup));
+            }
         }
 
         Network = new NetworkClient(new ConnectionSettings { Host = endpoint.Host, Port = endpoint.Port });

@@ -72,6 +72,19 @@ public static class DesktopCommandLine
             HelpName = "host:port",
             CustomParser = ParseServer,
         };
+        var localPort = new Option<int>("--local-port")
+        {
+            Description = "UDP port on which the games of this machine share a room server when no --server is given (default 5055).",
+            HelpName = "port",
+            DefaultValueFactory = _ => Korvane.Server.ServerOptions.DefaultPort,
+        };
+        localPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 65535)
+            {
+                r.AddError("--local-port must be a port (1-65535).");
+            }
+        });
         var name = new Option<string?>("--name") { Description = "Player name (kept in the settings, as a name typed in the menu is).", HelpName = "name" };
         name.Validators.Add(r =>
         {
@@ -195,13 +208,18 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(screenshotAt) is not null && (!r.GetValue(practice) || r.GetValue(screenshot) is null))
             {
                 r.AddError("--screenshot-at needs --practice and --screenshot.");
+            }
+
+            if (r.GetResult(server) is { Implicit: false } && r.GetResult(localPort) is { Implicit: false })
+            {
+                r.AddError("--local-port is the port of the game's own room server; it cannot be combined with --server.");
             }
 
             if (r.GetValue(quitMatchAfter) is not null && !r.GetValue(autoplay))
@@ -254,6 +272,7 @@ public static class DesktopCommandLine
                 MeasureFrames = result.GetValue(measureFrames),
                 Uncapped = result.GetValue(uncapped),
                 Verbose = result.GetValue(verbose),
+                LocalPort = result.GetValue(localPort),
             });
         });
         return root;

@@ -84,6 +84,9 @@ public sealed record DesktopOptions
     /// <summary>Run frames back to back: no pacing to a frame rate and no waiting for the display's refresh.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
+    public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
+
     /// <summary>Print debug lines too.</summary>
     public bool Verbose { get; init; }
 

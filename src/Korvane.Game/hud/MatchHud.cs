@@ -174,6 +174,11 @@ public static class MatchHud
         ammo.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(64, 44));
         hud.weaponAmmoText = ammo;
         hud.weaponHudPanel = weapon;
+        var fit = main.GameObject.AddComponent<HudFit>();
+        fit.canvas = main;
+        fit.clock = clock;
+        fit.leaderboard = board;
+        fit.feed = feed;
         var touchLayout = main.GameObject.AddComponent<TouchLayout>();
         touchLayout.gm = hud.gm;
         touchLayout.Move(weapon, new Vector2(1f, 1f), new Vector2(-14, -12));
@@ -580,6 +585,74 @@ public sealed class TouchLayout : Behaviour
                 go.SetActive(false);
             }
         }
+    }
+}
+
+/// <summary>
+/// Keeps the top of the HUD apart at every window shape: the kill feed never reaches under the clock,
+/// and in a narrow window (portrait) the leaderboard and the feed move below the clock.
+/// </summary>
+public sealed class HudFit : Behaviour
+{
+    /// <summary>Canvas widths below this put the leaderboard and the feed under the clock.</summary>
+    public const float NarrowBelow = 800f;
+
+    /// <summary>Space kept between two boxes, canvas units.</summary>
+    public const float Gap = 10f;
+
+    /// <summary>The HUD's full-screen element.</summary>
+    public UIElement? canvas;
+
+    /// <summary>The clock (top centre).</summary>
+    public UIElement? clock;
+
+    /// <summary>The leaderboard (top left).</summary>
+    public UIElement? leaderboard;
+
+    /// <summary>The kill feed (top right).</summary>
+    public UIElement? feed;
+
+    private float fitted = -1;
+    private Vector2 feedPosition;
+    private Vector2 boardPosition;
+    private float feedWidth;
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (!canvas || !clock || !leaderboard || !feed)
+        {
+            return;
+        }
+
+        if (fitted < 0)
+        {
+            // As built (and as the touch layout moved them on its first frame).
+            feedPosition = feed!.AnchoredPosition;
+            boardPosition = leaderboard!.AnchoredPosition;
+            feedWidth = feed.SizeDelta.X;
+        }
+
+        float w = canvas!.Rect.Width;
+        if (w == fitted)
+        {
+            return;
+        }
+
+        fitted = w;
+        var c = clock!.SizeDelta;
+        if (w >= NarrowBelow)
+        {
+            leaderboard!.AnchoredPosition = boardPosition;
+            feed!.AnchoredPosition = feedPosition;
+            feed.SizeDelta = new Vector2(MathF.Min(feedWidth, (w / 2) - (c.X / 2) - Gap - MathF.Abs(feedPosition.X)), feed.SizeDelta.Y);
+            return;
+        }
+
+        float below = clock.AnchoredPosition.Y - c.Y - Gap;
+        leaderboard!.AnchoredPosition = new Vector2(boardPosition.X, below);
+        feed!.AnchoredPosition = new Vector2(feedPosition.X, below - leaderboard.SizeDelta.Y - Gap);
+        feed.SizeDelta = new Vector2(w - (2 * MathF.Abs(feedPosition.X)), feed.SizeDelta.Y);
     }
 }
 

@@ -17,8 +17,11 @@ namespace Korvane;
 /// </remarks>
 public sealed partial class Connector : NetworkCallbackBehaviour
 {
-    /// <summary>Seconds between two checks of the reconnect routine.</summary>
+    /// <summary>Seconds between two checks of the reconnect routine, and its first wait after a connection is lost.</summary>
     public const float ReconnectInterval = 2f;
+
+    /// <summary>Longest wait between two connection attempts, seconds: the wait doubles after each failed attempt up to this.</summary>
+    public const float MaxReconnectInterval = 10f;
 
     /// <summary>What the main menu shows a player the host has removed from its game.</summary>
     public const string KickedMessage = "The host removed you from the game.";
@@ -109,6 +112,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
     private EngineContext context = null!;
 
+    /// <summary>The client has been connected since the last disconnection this menu saw, so losing it now is news for the player.</summary>
+    private bool wasConnected;
+
     /// <summary>The menu's connector of the current client, or null outside the menu.</summary>
     public static Connector? instance => EngineContext.Current?.Services.Get<Connector>();
 
@@ -145,17 +151,38 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         rooms = new List<RoomListing>();
         autoReconnect = true;
         StartRoutine(Reconnection());
+
+        // Back from a match the session goes on (a loss from now on is news), and the client may be on the
+        // master server already, its notice of that connection come while no menu listened: join the lobby
+        // here, or no room list would ever arrive.
+        wasConnected = Network is { State: not ConnectionState.Disconnected };
+        if (Network is { IsConnectedAndReady: true, InLobby: false, InRoom: false } ready)
+        {
+            ready.JoinLobby();
+        }
     }
 
-    /// <summary>Every two seconds, while <see cref="autoReconnect"/> holds: connect when not connected or stuck connecting.</summary>
+    /// <summary>
+    /// While <see cref="autoReconnect"/> holds: connect when not connected or stuck connecting. The checks
+    /// come every two seconds while connected; each attempt that finds the client still offline doubles
+    /// the wait before the next, up to <see cref="MaxReconnectInterval"/>, so a server that is gone is
+    /// not hammered by every client and one that comes back is found within seconds.
+    /// </summary>
     private IEnumerator Reconnection()
     {
+        float wait = ReconnectInterval;
         while (autoReconnect)
         {
-            yield return new WaitForSeconds(ReconnectInterval);
+            yield return new WaitForSeconds(wait);
             var network = Network;
-            if (network is not null && (!network.IsConnected || network.State == ConnectionState.ConnectingToMaster))
+            if (network is null || (network.IsConnected && network.State != ConnectionState.ConnectingToMaster))
             {
+                wait = ReconnectInterval;
+            }
+            else
+            {
+                wait = Math.Min(wait * 2, MaxReconnectInterval);
+                Log.Info($"connecting to the room server (next try in {wait:0} s if this one fails)");
                 network.Connect();
 
                 // The version travels with the connection settings; a mismatch would be refused by the
@@ -373,6 +400,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnConnectedToMaster()
     {
+        wasConnected = true;
         if (Network is { IsConnectedAndReady: true } network)
         {
             network.JoinLobby();
@@ -527,6 +555,15 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     public override void OnDisconnected(string cause)
     {
         isLoadingGameScene = false;
+
+        // A failed attempt to connect is no news (the status line says "Finding network..."); losing a
+        // connection the player had is, once, with the reason.
+        if (wasConnected && ConnectionLost.For(cause) is { } lost)
+        {
+            DataCarrier.message = lost;
+        }
+
+        wasConnected = false;
         onDisconnect.Raise();
     }
 

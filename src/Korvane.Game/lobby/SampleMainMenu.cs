@@ -257,6 +257,7 @@ public sealed class SampleMainMenu : Behaviour
         string message = DataCarrier.message;
         if (message.Length > 0)
         {
+            Log.Info("menu message: " + message);
             messagePopupObj?.SetActive(true);
             if (messagePopupText is not null)
             {

@@ -680,7 +680,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <inheritdoc />
     public override void OnDisconnected(string cause)
     {
-        DataCarrier.message = DisconnectedMessage;
+        DataCarrier.message = ConnectionLost.For(cause) ?? DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 

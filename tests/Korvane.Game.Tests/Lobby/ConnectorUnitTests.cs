@@ -7,22 +7,84 @@ namespace Korvane.Game.Tests.Lobby;
 public sealed class ConnectorUnitTests
 {
     [Fact]
-    public void An_offline_client_tries_every_two_seconds_and_clearing_auto_reconnect_allows_only_the_attempt_already_waiting()
+    public void An_offline_client_tries_at_doubling_intervals_up_to_ten_seconds_and_clearing_auto_reconnect_allows_only_the_attempt_already_waiting()
     {
         using var c = new MenuClient();
-        c.Run(20.01);
-        Assert.Equal([2, 4, 6, 8, 10, 12, 14, 16, 18, 20], c.Network.Connects.Select(t => Math.Round(t)));
+        c.Run(60.01);
+        Assert.Equal([2, 6, 14, 24, 34, 44, 54], c.Network.Connects.Select(t => Math.Round(t)));
 
-        c.Run(1); // 21 s: the wait that ends at 22 s has begun
+        c.Run(1); // 61 s: the wait that ends at 64 s has begun
         c.Connector.autoReconnect = false;
         c.Run(30);
-        Assert.Equal(22, Math.Round(c.Network.Connects.Last()));
-        Assert.Equal(11, c.Network.Connects.Count);
+        Assert.Equal(64, Math.Round(c.Network.Connects.Last()));
+        Assert.Equal(8, c.Network.Connects.Count);
+    }
+
+    [Fact]
+    public void A_lost_connection_is_retried_within_two_seconds_then_at_growing_intervals_and_the_player_is_told_once()
+    {
+        using var c = new MenuClient();
+        c.Network.State = ConnectionState.JoinedLobby;
+        c.Network.IsConnected = true;
+        c.Connector.OnConnectedToMaster();
+        c.Run(10);
+        Assert.Empty(c.Network.Connects);
+
+        // The server goes away: the menu says so, with the reason the service gave.
+        double lostAt = c.Clock.Now;
+        c.Network.State = ConnectionState.Disconnected;
+        c.Network.IsConnected = false;
+        c.Connector.OnDisconnected("Timeout: the server stopped answering");
+        Assert.Equal("Connection to the server lost (the server stopped answering).", DataCarrier.message);
+        c.Frame();
+        Assert.Equal("", DataCarrier.message); // shown by the menu's pop-up
+
+        // Attempts that fail are no news; the waits between them grow.
+        c.Connector.OnDisconnected("ConnectionFailed: could not reach 127.0.0.1:5055");
+        Assert.Equal("", DataCarrier.message);
+        c.Run(16);
+        var waits = c.Network.Connects.Select(t => Math.Round(t - lostAt)).ToList();
+        Assert.InRange(waits[0], 0, 2);
+        Assert.Equal([4, 8], waits.Zip(waits.Skip(1), (a, b) => b - a));
+
+        // Connected again: the next loss is news again.
+        c.Network.State = ConnectionState.JoinedLobby;
+        c.Network.IsConnected = true;
+        c.Connector.OnConnectedToMaster();
+        c.Connector.OnDisconnected("ServerShutdown");
+        Assert.Equal("Connection to the server lost (the server shut down).", DataCarrier.message);
     }
 
     [Theory]
-    [InlineData(ConnectionState.ConnectingToMaster, true, 5)]   // stuck while connecting: a fresh connect each time
-    [InlineData(ConnectionState.Disconnected, false, 5)]
+    [InlineData("Timeout: the server stopped answering", "Connection to the server lost (the server stopped answering).")]
+    [InlineData("ServerShutdown: server shutting down", "Connection to the server lost (server shutting down).")]
+    [InlineData("Timeout", "Connection to the server lost (the server stopped answering).")]
+    [InlineData("ProtocolError", "Connection to the server lost.")]
+    [InlineData("", "Connection to the server lost.")]
+    [InlineData("ClientDisconnect: disconnected by the client", null)] // the client hung up itself: nothing was lost
+    public void The_lost_connection_message_gives_the_reason_where_one_is_known(string cause, string? expected) =>
+        Assert.Equal(expected, ConnectionLost.For(cause));
+
+    [Fact]
+    public void A_menu_opened_on_a_client_already_connected_to_the_master_server_joins_the_lobby()
+    {
+        // Back from a match: the connection to the master server was made while the loading scene was up.
+        using var c = new MenuClient(network: n =>
+        {
+            n.State = ConnectionState.ConnectedToMaster;
+            n.IsConnected = true;
+        });
+        Assert.Contains("JoinLobby", c.Network.Calls);
+
+        // A lost connection is news from the start: the session did not begin in this menu.
+        c.Network.State = ConnectionState.Disconnected;
+        c.Connector.OnDisconnected("Timeout");
+        Assert.StartsWith(ConnectionLost.Message, DataCarrier.message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(ConnectionState.ConnectingToMaster, true, 2)]   // stuck while connecting: a fresh connect at each (growing) wait
+    [InlineData(ConnectionState.Disconnected, false, 2)]
     [InlineData(ConnectionState.JoinedLobby, true, 0)]
     [InlineData(ConnectionState.Joined, true, 0)]
     public void The_reconnect_routine_connects_only_when_not_connected_or_stuck_connecting(ConnectionState state, bool connected, int expected)

@@ -100,7 +100,7 @@ internal sealed class MenuClient : IDisposable
     private readonly EngineContext? previous;
     private readonly EngineContext.Scope scope;
 
-    public MenuClient(Action<Connector>? configure = null, Action<SettingsStore>? settings = null, string? settingsFolder = null)
+    public MenuClient(Action<Connector>? configure = null, Action<SettingsStore>? settings = null, string? settingsFolder = null, Action<MenuFakeNetwork>? network = null)
     {
         previous = EngineContext.Current;
         Log = new CapturingLogSink();
@@ -112,6 +112,7 @@ internal sealed class MenuClient : IDisposable
         Network = new MenuFakeNetwork { Now = () => Clock.Now };
         NetworkService.Install(Network);
         settings?.Invoke(Context.Settings);
+        network?.Invoke(Network);
         MainMenuScene.Register(Context, configure);
         Context.SceneManager.LoadScene(MainMenuScene.Name);
         Frame(); // the scene is put in place at the end of this frame

@@ -211,7 +211,7 @@ public sealed class GameManagerTests
 
         var other = Match(client);
         client.Network.RaiseDisconnected();
-        Assert.Equal("You've been disconnected from the game!", DataCarrier.message);
+        Assert.Equal("Connection to the server lost.", DataCarrier.message); // the fake gives no reason
     }
 
     private sealed class EmoteProbe : Behaviour

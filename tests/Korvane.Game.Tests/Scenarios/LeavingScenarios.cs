@@ -72,17 +72,27 @@ public sealed class LeavingScenarios
     }
 
     [Fact]
-    public void A_disconnection_returns_to_the_menu_with_its_message()
+    public void Losing_the_server_mid_match_returns_to_the_menu_with_the_reason_and_the_players_choices_kept()
     {
         using var h = MatchHarness.InMemory();
         var ann = h.NewClient("ann");
+        ann.As(() =>
+        {
+            ann.Context.Settings.SetString(SampleMainMenu.NameKey, "ann");
+            DataCarrier.chosenCharacter = 2;
+            DataCarrier.chosenHat = 1;
+            return 0;
+        });
         h.UntilStarted(1, [ann]);
 
         h.Server.Stop();
         h.UntilMenuOpened(ann, timeout: 30);
 
         Assert.Contains("disconnected", ann.Heard.Events);
-        Assert.Equal("You've been disconnected from the game!", ann.MenuMessage);
+        Assert.Equal("Connection to the server lost (server shutting down).", ann.MenuMessage);
+        Assert.Equal((2, 1), ann.As(() => (DataCarrier.chosenCharacter, DataCarrier.chosenHat)));
+        h.Frame();
+        Assert.Equal("ann", ann.Menu!.playerNameInput!.Text);
     }
 
     private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.isDraw);
