@@ -116,7 +116,9 @@ public sealed class MatchWindowTests : IDisposable
         var face = picture.Mean(left + 30, top + 14, width - 60, 10);
         Assert.True(face.Near(Accent, 50), $"return button face {face}");
         Assert.True(AccentOnTopEdge(picture, ScoreboardPanel) > 300, "no final scoreboard");
-        int own = Count(picture, ScoreboardPanel with { X = -230, Y = 85, W = 120, H = 34 }, Cyan, 80);
+        // The own row is in cyan wherever the match ranked it (a bot may score in six seconds): the name
+        // column of the four rows.
+        int own = Count(picture, ScoreboardPanel with { X = -230, Y = 22, W = 120, H = 160 }, Cyan, 80);
         Assert.True(own > 40, $"own row of the scoreboard: {own} cyan pixels");
         Assert.True(AccentOnTopEdge(picture, Clock) < 10, "the clock is still up");
         Assert.True(AccentOnTopEdge(picture, WeaponPanel) < 10, "the weapon panel is still up");

@@ -340,7 +340,13 @@ public sealed partial class PlayerController
             curWeapon!.curAmmo = curWeapon.ammo;
         }
 
-        SendRpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
+        // The owner decides its character's health, so only its copy sends the correction: the other
+        // copies reach the same values from the same ordered calls, and a correction from them would be
+        // refused by every receiver as not coming from the character's owner.
+        if (isOwned)
+        {
+            SendRpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
+        }
     }
 
     /// <summary>Shows emote <paramref name="emote"/> on this character's bubble when it has one that is ready; otherwise it is dropped.</summary>

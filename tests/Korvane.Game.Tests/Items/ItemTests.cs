@@ -217,6 +217,23 @@ public class ItemTests
     }
 
     [Fact]
+    public void A_power_up_on_a_copy_of_another_clients_character_sends_no_correction()
+    {
+        var (rig, _) = Items();
+        using var __ = rig;
+        rig.Frame();
+        var other = rig.Other(new Vector2(-6f, 0.02f));
+        rig.Frame();
+        other.health = 40;
+        int before = rig.Network.Rpcs.Count;
+
+        other.ReceivePowerUp(rig.Map.spawnablePowerUps.IndexOf("health"), -1);
+
+        Assert.Equal(80, other.health);
+        Assert.DoesNotContain("UpdateOthers", rig.Network.Rpcs.Skip(before));
+    }
+
+    [Fact]
     public void The_ammunition_power_up_refills_the_weapon_in_hand_and_a_fixed_power_up_slot_gives_its_own()
     {
         var (rig, _) = Items();
