@@ -62,6 +62,16 @@ public sealed partial class Connector
         curBots = roster;
         bnp++;
 
+        PublishRoster(network, roster);
+
+        if (!isInCustomGame)
+        {
+            Invoke(nameof(CreateABot), random.Range(minBotCreationTime, maxBotCreationTime));
+        }
+    }
+
+    /// <summary>Writes the whole roster as the room's four bot properties, in one update.</summary>
+    private static void PublishRoster(INetworkService network, IReadOnlyList<Bot> roster) =>
         network.SetRoomProperties(new Properties
         {
             [RoomKeys.BotNames] = roster.Select(b => b.name).ToArray(),
@@ -69,12 +79,6 @@ public sealed partial class Connector
             [RoomKeys.BotCharacters] = roster.Select(b => b.characterUsing).ToArray(),
             [RoomKeys.BotHats] = roster.Select(b => b.hat).ToArray(),
         });
-
-        if (!isInCustomGame)
-        {
-            Invoke(nameof(CreateABot), random.Range(minBotCreationTime, maxBotCreationTime));
-        }
-    }
 
     /// <summary>Ends the pending bot additions of this client, if any.</summary>
     private void StopBotChain()

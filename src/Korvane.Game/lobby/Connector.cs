@@ -69,6 +69,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>The room is ready to go to the game scene; cleared when the load is issued.</summary>
     public bool loadNow;
 
+    /// <summary>The open state this master client last asked the server for, until the server's answer shows it.</summary>
+    private bool? requestedOpen;
+
     /// <summary>This client has issued the game-scene load; cleared on leaving the room or disconnection.</summary>
     public bool isLoadingGameScene;
 
@@ -207,13 +210,61 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             loadNow = true;
         }
 
-        if (loadNow && network.IsMasterClient)
+        if (loadNow && network.IsMasterClient && RoomClosedForLoading(network, room))
         {
-            room.IsOpen = false;
             network.LoadLevel(gameSceneName);
             loadNow = false;
             isLoadingGameScene = true;
         }
+    }
+
+    /// <summary>
+    /// The master client's closing handshake before the load. The server counts only members against the
+    /// room's capacity, so a human may join while this client adds a bot: the room is closed first, and
+    /// only once the server's answer says it is closed (the member list is final then, since a join the
+    /// server took before the close reaches this client before the answer) is the roster cut to the free
+    /// places and published. A human who joined meanwhile so takes the newest bot's place. The load waits
+    /// for the server's copy of that roster too. Returns whether the load may go ahead this frame.
+    /// </summary>
+    private bool RoomClosedForLoading(INetworkService network, INetworkRoom room)
+    {
+        if (requestedOpen is { } wanted && room.IsOpen != wanted)
+        {
+            return false; // an earlier open or close of ours is still on its way
+        }
+
+        if (room.IsOpen)
+        {
+            requestedOpen = false;
+            room.IsOpen = false;
+            if (room.IsOpen)
+            {
+                return false;
+            }
+        }
+
+        requestedOpen = null;
+        UpdatePlayerCount();
+        int free = Math.Max(0, room.MaxPlayers - AsByte(room.PlayerCount));
+        if (curBots.Count > free)
+        {
+            Log.Info($"{curBots.Count - free} bot(s) give their places to players who joined while the room closed.");
+            curBots = curBots.Take(free).ToList();
+            PublishRoster(network, curBots);
+            UpdatePlayerCount();
+        }
+
+        if (totalPlayerCount < room.MaxPlayers)
+        {
+            // Somebody left while the room closed: open it again and go on waiting.
+            loadNow = false;
+            requestedOpen = true;
+            room.IsOpen = true;
+            return false;
+        }
+
+        // The game scene builds its bots from the room's roster: load once the server has the final one.
+        return GetBotList().Count == curBots.Count;
     }
 
     // ----- operations for the menu screens -----
@@ -496,6 +547,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         // A start belongs to the game it was given in: the next room must not load the moment it fills.
         startCustomGameNow = false;
         loadNow = false;
+        requestedOpen = null;
         onLeaveRoom.Raise();
     }
 

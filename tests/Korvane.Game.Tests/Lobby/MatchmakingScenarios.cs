@@ -116,6 +116,50 @@ public sealed class MatchmakingScenarios
     }
 
     [Fact]
+    public void A_player_who_joins_as_the_master_client_adds_the_last_bot_takes_that_bots_place()
+    {
+        using var h = MatchHarness.InMemory();
+        void NoChain(Connector k)
+        {
+            // Bots come only when the test adds them; a chained addition never falls due.
+            k.createBots = false;
+            k.minBotCreationTime = k.maxBotCreationTime = 1000;
+        }
+
+        var ann = h.MenuClient("ann", NoChain);
+        var bob = h.MenuClient("bob", NoChain);
+        h.UntilInLobby(ann, bob);
+        ann.As(() => { ann.Menu!.FindMatch(); return 0; });
+        h.Until(() => ann.Service.InRoom, "ann is in her new room");
+        ann.Do(k => { k.CreateABot(); k.CreateABot(); });
+        h.Until(() => ann.Connector()!.totalPlayerCount == 3, "ann counts herself and two bots");
+        var firstTwo = ann.Connector()!.curBots.Select(b => b.name).ToList();
+
+        // The server lets Bob in (it counts members only) before Ann has heard of him, and Ann adds the
+        // bot that fills the room by her count.
+        bob.As(() => { bob.Menu!.FindMatch(); return 0; });
+        h.Until([bob], () => bob.Service.InRoom, "the server lets bob into ann's room");
+        ann.Do(k => k.CreateABot());
+        h.Until(() => ann.Gm is { bots.Count: > 0 } && bob.Gm is { bots.Count: > 0 }, "both are in the game scene", timeout: 15);
+        h.Run(2); // a roster change after the load would show by now
+
+        var room = ann.Service.CurrentRoom!;
+        Assert.Equal(room.Name, bob.Service.CurrentRoom!.Name);
+        Assert.False(room.IsOpen);
+        Assert.Equal(2, room.PlayerCount);
+        foreach (var c in new[] { ann, bob })
+        {
+            // Exactly the room's capacity, and the same two bots (the newest one gave way) everywhere.
+            var gm = c.Gm!;
+            Assert.Equal(2, gm.bots.Count);
+            Assert.Equal(firstTwo, gm.bots.Select(b => b.playerName));
+            Assert.Equal(["ann", "bob"], gm.players.Where(p => !p.isBot).Select(p => p.playerName).Order());
+            Assert.Equal([-1, -2], gm.bots.Select(b => b.playerID));
+            Assert.Equal(2, ((string[])c.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
+        }
+    }
+
+    [Fact]
     public void After_the_master_client_leaves_the_new_master_continues_the_published_roster()
     {
         using var h = MatchHarness.InMemory();

@@ -200,10 +200,13 @@ internal sealed class MatchHarness : IDisposable
     }
 
     /// <summary>One frame of every client (after the server's poll), then time moves on by a frame.</summary>
-    public void Frame()
+    public void Frame() => Frame(Clients);
+
+    /// <summary>One frame of the server and of <paramref name="clients"/> only; the others stand still and hear nothing meanwhile.</summary>
+    public void Frame(IEnumerable<GameClient> clients)
     {
         Server.Poll();
-        foreach (var c in Clients)
+        foreach (var c in clients)
         {
             c.Frame();
         }
@@ -230,6 +233,21 @@ internal sealed class MatchHarness : IDisposable
             }
 
             Frame();
+        }
+    }
+
+    /// <summary>Like <see cref="Until(Func{bool}, string, double)"/>, but only the server and <paramref name="running"/> take frames.</summary>
+    public void Until(GameClient[] running, Func<bool> condition, string what, double timeout = 10)
+    {
+        double end = Now + timeout;
+        while (!condition())
+        {
+            if (Now > end)
+            {
+                throw new Xunit.Sdk.XunitException($"timed out after {timeout} s waiting until {what}");
+            }
+
+            Frame(running);
         }
     }
 
