@@ -107,6 +107,37 @@ public sealed partial class NetworkClient
     }
 
     /// <summary>
+    /// Joins a room to watch it: the room may be full or closed (a match under way). The client then is
+    /// <see cref="IsSpectator"/>: it receives everything the players receive but has no local player.
+    /// <see cref="JoinedRoom"/> follows, or <see cref="JoinRoomFailed"/> (no such room, no spectator place left).
+    /// </summary>
+    public bool WatchRoom(string name)
+    {
+        if (!OnMaster || string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.WatchRoom);
+        w.WriteString(name);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// A spectator asks for a free place among the players of its room (open rooms only: between matches).
+    /// On success <see cref="JoinedRoom"/> is raised again, now with a local player; else <see cref="TakePlaceFailed"/>.
+    /// </summary>
+    public bool TakePlace()
+    {
+        if (!InRoom || !IsSpectator)
+        {
+            return false;
+        }
+        Enqueue(writer.Begin(MessageType.TakePlace), Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
     /// Joins a random open, visible, not full room whose properties hold every expected value and,
     /// when <paramref name="expectedMaxPlayers"/> is not 0, whose capacity is that.
     /// </summary>

@@ -109,6 +109,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     public bool IsMasterClient => LocalPlayer is { } me && CurrentRoom?.MasterClientNumber == me.Number;
 
+    /// <summary>In the room as a spectator (<see cref="WatchRoom"/>): no local player, and the server refuses every change it asks for.</summary>
+    public bool IsSpectator { get; private set; }
+
     /// <summary>The last room list the lobby sent.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
 
@@ -163,6 +166,8 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public event Action<ErrorCode, string>? CreateRoomFailed;
     public event Action<ErrorCode, string>? JoinRoomFailed;
     public event Action<ErrorCode, string>? JoinRandomFailed;
+    /// <summary>A spectator's <see cref="TakePlace"/> was refused (room closed or full); it goes on watching.</summary>
+    public event Action<ErrorCode, string>? TakePlaceFailed;
     public event Action? LeftRoom;
     public event Action<NetPlayer>? PlayerEntered;
     public event Action<NetPlayer>? PlayerLeft;
