@@ -164,6 +164,12 @@ public static class WireProtocol
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;
 
+    /// <summary>
+    /// The sender field of <see cref="MessageType.RpcEvent"/>: the sender's number times two, plus one when
+    /// the call is buffered (kept for later joiners), so that a recording knows which calls a late joiner gets.
+    /// </summary>
+    public static uint RpcSenderField(int sender, bool buffered) => ((uint)sender << 1) | (buffered ? 1u : 0u);
+
     public static bool IsBuffered(RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
 
     public static bool IsViaServer(RpcTarget t) => t is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer;

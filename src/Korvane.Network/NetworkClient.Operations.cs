@@ -274,6 +274,7 @@ public sealed partial class NetworkClient
             return null;
         }
         Enqueue(w, Channel.Reliable);
+        RecordOwn(MessageType.Instantiated, LocalPlayer.Number, roomObject ? 0 : LocalPlayer.Number, w.Span[1..]);
         var o = new NetworkObject(this, viewId, templateName, position, rotation, group, data, roomObject ? 0 : LocalPlayer.Number, LocalPlayer.Number);
         objects[viewId] = o;
         Instantiated?.Invoke(o);
@@ -322,6 +323,7 @@ public sealed partial class NetworkClient
         var w = writer.Begin(MessageType.Destroy);
         w.WriteVarUInt((uint)viewId);
         Enqueue(w, Channel.Reliable);
+        RecordOwnDestroy(viewId);
         objects.Remove(viewId);
         Destroyed?.Invoke(o);
         return true;
@@ -347,6 +349,11 @@ public sealed partial class NetworkClient
             return false;
         }
         Enqueue(w, Channel.Reliable);
+        if (!WireProtocol.IsViaServer(target))
+        {
+            // The server relays it to the others but not back here: record it as they receive it.
+            RecordOwnRpc(target, w.Span[2..]);
+        }
         if (WireProtocol.RunsLocallyAtOnce(target))
         {
             RpcReceived?.Invoke(new RpcCall(o, method, args, LocalPlayer, LocalPlayer.Number));
@@ -373,6 +380,7 @@ public sealed partial class NetworkClient
             w.WriteString(sceneName);
             Enqueue(w, Channel.Reliable);
             CurrentRoom!.Scene = sceneName;
+            RecordOwnSceneLoad(w.Span);
         }
         SceneLoadProgress = 0;
         deferred.Enqueue(() => SceneLoadRequested?.Invoke(sceneName));

@@ -79,7 +79,9 @@ public sealed partial class NetworkClient
         try
         {
             var r = new WireReader(data, ProtocolLimits.Client);
+            RecordIncoming(data);
             Handle(ref r, data);
+            AfterDispatch(data);
         }
         catch (DecodeException e)
         {
@@ -458,6 +460,11 @@ public sealed partial class NetworkClient
 
     private void ClearRoom()
     {
+        // Leaving the room, however it happens, ends its recording.
+        if (CurrentRoom is not null && Recorder is { HasStarted: true } rec)
+        {
+            rec.Finish();
+        }
         CurrentRoom = null;
         LocalPlayer = null;
         IsSpectator = false;
@@ -487,7 +494,7 @@ public sealed partial class NetworkClient
 
     private void OnRpc(ref WireReader r)
     {
-        int sender = (int)r.ReadVarUInt();
+        int sender = (int)(r.ReadVarUInt() >> 1);
         int viewId = (int)r.ReadVarUInt();
         string method = r.ReadString();
         var args = ValueCodec.ReadList(ref r);

@@ -101,7 +101,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         : time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } u && connection >= 0 ? u.RoundTripMs(connection) : 0);
 
     /// <summary>The server's clock in seconds, estimated from ping exchanges; monotonic; 0 before the first connection.</summary>
-    public double ServerTime => time.ServerTime(clock.Now);
+    public double ServerTime => transport is IServerClock recorded ? recorded.ServerTime : time.ServerTime(clock.Now);
 
     public NetRoom? CurrentRoom { get; private set; }
 
@@ -353,6 +353,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
                 urgent = true;
             }
             urgent |= WriteStreams();
+            KeyframeIfDue();
         }
         if (urgent || SendRate <= 0 || now - lastFlush >= 1.0 / SendRate)
         {
@@ -403,6 +404,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             w.WriteUInt16(stamp);
             w.WriteBytes(streamWriter.Writer.Span);
             Enqueue(w, Channel.Sequenced);
+            RecordOwnStream(w.Span[1..]);
             any = true;
         }
         return any;

@@ -611,7 +611,7 @@ public sealed partial class RoomServer
             return;
         }
         var w = second.Begin(MessageType.RpcEvent);
-        w.WriteVarUInt((uint)me.Number);
+        w.WriteVarUInt(WireProtocol.RpcSenderField(me.Number, WireProtocol.IsBuffered(target)));
         w.WriteBytes(data[bodyStart..]);
         if (WireProtocol.IsBuffered(target))
         {
