@@ -100,6 +100,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>Made by a quick match: other quick matches may take places in it before its creator arrives.</summary>
     public bool MadeByQuickMatch { get; set; }
 
+    /// <summary>Server time until which the creator's place is held, where the directory keeps it elsewhere (0: here, in <see cref="Reservations"/>).</summary>
+    public double CreatorDueBy { get; set; }
+
     /// <summary>Clients that reached the game server before the room's creator, waiting for it (so the creator is master).</summary>
     public List<(ClientConnection Connection, OperationKind Kind)> Waiting { get; } = new();
 

@@ -61,6 +61,9 @@ public abstract class DirectoryRig : IDisposable
     internal Placement Random(PropertyTable? expected = null, byte capacity = 0) =>
         Call<Placement>(done => Directory.ReserveRandom(expected ?? new PropertyTable(), capacity, Now, done));
 
+    internal Placement Quick(PropertyTable expected, byte capacity, params string[] lobbyKeys) =>
+        Call<Placement>(done => Directory.ReserveRandomOrCreate(expected, 0, new RoomSpec("", capacity, true, true, true, 0, expected, lobbyKeys), Now, done));
+
     internal RoomClaim Claim(ulong token) => Call<RoomClaim>(done => Host.Claim(token, Now, done));
 
     /// <summary>Claims the place and enters the room as the game server does; returns the room.</summary>
@@ -298,6 +301,27 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal((2, (byte)4, true), (list[0].Players, list[0].Capacity, list[0].IsOpen));
             Assert.Equal([new KeyValuePair<string, object>("map", 3)], list[0].Listed);
             Assert.Empty(list[1].Listed);
+        },
+        ["a quick match joins the oldest match or makes a room, which other quick matches find before its creator comes"] = d =>
+        {
+            d.Open("old", 2, P(("mm", true)), 1, "mm");
+            var joined = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((ErrorCode.Ok, OperationKind.JoinRandom, "old"), (joined.Code, joined.Kind, joined.Room));
+
+            var made = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((ErrorCode.Ok, OperationKind.CreateRoom), (made.Code, made.Kind));
+            Assert.NotEqual("old", made.Room);
+            // A plain random join and a join by name wait for the creator; a quick match does not.
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true))).Code);
+            Assert.Equal(ErrorCode.RoomNotFound, d.ByName(made.Room).Code);
+            var second = d.Quick(P(("mm", true)), 3, "mm");
+            var third = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((OperationKind.JoinRandom, made.Room, OperationKind.JoinRandom, made.Room), (second.Kind, second.Room, third.Kind, third.Room));
+            // Full with three held places: the next one makes another room.
+            var fourth = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal(OperationKind.CreateRoom, fourth.Kind);
+            Assert.NotEqual(made.Room, fourth.Room);
+            Assert.Equal(OperationKind.CreateRoom, d.Quick(P(("mm", false)), 3, "mm").Kind);
         },
         ["an empty room goes only once no place is held in it"] = d =>
         {
