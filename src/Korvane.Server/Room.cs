@@ -27,8 +27,10 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
     public byte[] Message { get; } = message;
 }
 
-internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt)
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
 {
+    /// <summary>The only address the place may be claimed from (empty: any).</summary>
+    public string Address { get; } = address;
     public ulong Token { get; } = token;
     public Room Room { get; } = room;
     public OperationKind Kind { get; } = kind;

@@ -30,19 +30,20 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     public void Release(ulong token) => redis.Run(RedisScripts.Release, [token.ToString()], _ => { });
 
-    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done)
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (Bucket(expected, expectedCapacity) is not var (bucket, checks))
         {
             // Nothing could match: the quick match makes its room.
-            Create(spec, now, done);
+            Create(spec, now, done, address);
             return;
         }
         var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
         ulong token = LocalRoomDirectory.NewToken();
         redis.Run(RedisScripts.ReserveRandomOrCreate,
             [bucket, token.ToString(), Ttl, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
-                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, spec.Name, .. checks],
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, spec.Name,
+                ClientAddress.Normalize(address), .. checks],
             r =>
             {
                 var p = ToPlacement(r, OperationKind.JoinRandom, token);
@@ -54,13 +55,13 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             });
     }
 
-    public void ReserveByName(string name, double now, Action<Placement> done)
+    public void ReserveByName(string name, double now, Action<Placement> done, string address = "")
     {
         ulong token = LocalRoomDirectory.NewToken();
-        redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n"], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
+        redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n", ClientAddress.Normalize(address)], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
     }
 
-    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done)
+    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
     {
         if (Bucket(expected, expectedCapacity) is not var (bucket, checks))
         {
@@ -68,7 +69,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             return;
         }
         ulong token = LocalRoomDirectory.NewToken();
-        RedisValue[] all = [bucket, token.ToString(), Ttl, "r", .. checks];
+        RedisValue[] all = [bucket, token.ToString(), Ttl, "r", ClientAddress.Normalize(address), .. checks];
         redis.Run(RedisScripts.ReserveRandom, all, r => done(ToPlacement(r, OperationKind.JoinRandom, token)));
     }
 
@@ -101,13 +102,13 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return (bucket, checks);
     }
 
-    public void Create(RoomSpec spec, double now, Action<Placement> done)
+    public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
         ulong token = LocalRoomDirectory.NewToken();
         redis.Run(RedisScripts.Create,
             [spec.Name, token.ToString(), Ttl, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
-                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets],
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, ClientAddress.Normalize(address)],
             r =>
             {
                 var p = ToPlacement(r, OperationKind.CreateRoom, token);

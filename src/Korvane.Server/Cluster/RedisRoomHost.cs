@@ -93,9 +93,9 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         }
     }
 
-    public void Claim(ulong token, double now, Action<RoomClaim> done)
+    public void Claim(ulong token, double now, Action<RoomClaim> done, string address = "")
     {
-        redis.Run(RedisScripts.Claim, [token.ToString(), nodeId], r =>
+        redis.Run(RedisScripts.Claim, [token.ToString(), nodeId, ClientAddress.Normalize(address)], r =>
         {
             if (r is null || r.Resp2Type != ResultType.Array)
             {

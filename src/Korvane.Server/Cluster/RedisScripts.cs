@@ -95,12 +95,13 @@ internal static class RedisScripts
           redis.call('DEL', rk, K .. 'res:' .. name, K .. 'name:' .. name)
         end
 
-        -- Holds a place: the token names the room for as long as the place is held.
-        local function hold(name, node, token, ttl, kind)
+        -- Holds a place: the token names the room for as long as the place is held, and only a client from
+        -- addr ('' = any) may claim it.
+        local function hold(name, node, token, ttl, kind, addr)
           local expiry = now + ttl
           redis.call('ZADD', K .. 'res:' .. name, expiry, token)
           redis.call('ZADD', K .. 'resexp', 'LT', expiry, name)
-          redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', kind)
+          redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', kind, 'addr', addr)
           redis.call('PEXPIRE', K .. 'tok:' .. token, ttl + 1000)
           index(name)
           local a = redis.call('HMGET', K .. 'node:' .. node, 'host', 'port')
@@ -110,7 +111,7 @@ internal static class RedisScripts
         -- The oldest room of a bucket that holds every check (ARGV from index first on) and has a free place;
         -- rooms of dead nodes and full rooms leave the bucket on the way. Only a quick match takes a room
         -- whose creator has not arrived (and only one a quick match made). → a held place, or nil
-        local function random(bucket, token, ttl, kind, quick, first)
+        local function random(bucket, token, ttl, kind, addr, quick, first)
           local offset = 0
           while true do
             local names = redis.call('ZRANGE', bucket, offset, offset + 31)
@@ -129,7 +130,7 @@ internal static class RedisScripts
                 if match then
                   local cap = tonumber(f[2])
                   if cap == 0 or tonumber(f[3]) + held(name) < cap then
-                    return hold(name, f[1], token, ttl, kind)
+                    return hold(name, f[1], token, ttl, kind, addr)
                   end
                   index(name)
                   gone = gone + 1
@@ -141,7 +142,7 @@ internal static class RedisScripts
         end
 
         -- A new room on the least loaded live game node, with its creator's place. → a held place, or {code}
-        local function create(name, token, ttl, maxRooms, cap, open, vis, spec, listing, match, buckets, qm)
+        local function create(name, token, ttl, addr, maxRooms, cap, open, vis, spec, listing, match, buckets, qm)
           if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
           local node = nil
           for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
@@ -161,49 +162,49 @@ internal static class RedisScripts
           redis.call('ZADD', K .. 'rooms', seq, name)
           redis.call('SADD', K .. 'noderooms:' .. node, name)
           redis.call('ZINCRBY', K .. 'nodes', 1, node)
-          return hold(name, node, token, ttl, 'c')
+          return hold(name, node, token, ttl, 'c', addr)
         end
 
         """;
 
-    /// <summary>ARGV: name, token, ttl ms, kind. → {code, room, host, port}</summary>
+    /// <summary>ARGV: name, token, ttl ms, kind, address. → {code, room, host, port, kind}</summary>
     public const string ReserveByName = Prelude + """
-        local name, token, ttl, kind = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local name, token, ttl, kind, addr = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
         local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'open', 'await')
         if not f[1] or f[5] ~= '0' or not alive(f[1]) then return {'notfound'} end
         if f[4] ~= '1' then return {'closed'} end
         local cap = tonumber(f[2])
         if cap > 0 and tonumber(f[3]) + held(name) >= cap then return {'full'} end
-        return hold(name, f[1], token, ttl, kind)
+        return hold(name, f[1], token, ttl, kind, addr)
         """;
 
     /// <summary>
-    /// ARGV: bucket, token, ttl ms, kind, then "\nkey=value\n" checks the room's match field must hold.
+    /// ARGV: bucket, token, ttl ms, kind, address, then "\nkey=value\n" checks the room's match field must hold.
     /// Walks the bucket oldest first; rooms of dead nodes and full rooms leave it on the way.
     /// </summary>
     public const string ReserveRandom = Prelude + """
         local token, ttl, kind = ARGV[2], tonumber(ARGV[3]), ARGV[4]
-        return random(K .. 'b:' .. ARGV[1], token, ttl, kind, false, 5) or {'nomatch'}
+        return random(K .. 'b:' .. ARGV[1], token, ttl, kind, ARGV[5], false, 6) or {'nomatch'}
         """;
 
     /// <summary>
-    /// ARGV: name ("" = give one), token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets.
+    /// ARGV: name ("" = give one), token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets, address.
     /// Places the room on the least loaded live game node.
     /// </summary>
     public const string Create = Prelude + """
-        return create(ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 0)
+        return create(ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[12], tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 0)
         """;
 
     /// <summary>
     /// Quick matchmaking in one atomic step, so that players asking at once on any masters meet: a place in the
     /// oldest matching room (as <see cref="ReserveRandom"/>, rooms other quick matches made included), else a
     /// new room. ARGV: bucket, token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets, name
-    /// ("" = give one), then the "\nkey=value\n" checks. → {code, room, host, port, kind}
+    /// ("" = give one), address, then the "\nkey=value\n" checks. → {code, room, host, port, kind}
     /// </summary>
     public const string ReserveRandomOrCreate = Prelude + """
         local token, ttl = ARGV[2], tonumber(ARGV[3])
-        return random(K .. 'b:' .. ARGV[1], token, ttl, 'r', true, 13)
-          or create(ARGV[12], token, ttl, tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 1)
+        return random(K .. 'b:' .. ARGV[1], token, ttl, 'r', ARGV[13], true, 14)
+          or create(ARGV[12], token, ttl, ARGV[13], tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 1)
         """;
 
     /// <summary>ARGV: token. Gives up a place its client will not take; a room whose creator gave up goes. → 1 released</summary>
@@ -224,15 +225,17 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// ARGV: token, node. Takes the place once. → {code, kind, room, spec, ms the creator's place is still
+    /// ARGV: token, node, the claiming client's address. Takes the place once; a claim from another address
+    /// than the place was held for is refused and leaves the place to its client. → {code, kind, room, spec, ms the creator's place is still
     /// held (−1: the creator has arrived)}; a quick match's room whose creator has not arrived comes with its
     /// spec too, so the node can hold the joiner until the creator comes.
     /// </summary>
     public const string Claim = Prelude + """
         local token, node = ARGV[1], ARGV[2]
         local tk = K .. 'tok:' .. token
-        local f = redis.call('HMGET', tk, 'room', 'kind')
+        local f = redis.call('HMGET', tk, 'room', 'kind', 'addr')
         if not f[1] then return {'expired', 'j'} end
+        if f[3] and f[3] ~= '' and f[3] ~= ARGV[3] then return {'notallowed', f[2]} end
         redis.call('DEL', tk)
         local name = f[1]
         held(name)

@@ -56,7 +56,7 @@ public abstract class DirectoryRig : IDisposable
     internal Placement Create(string name, byte capacity, PropertyTable? props = null, bool open = true, bool visible = true, params string[] lobbyKeys) =>
         Call<Placement>(done => Directory.Create(new RoomSpec(name, capacity, visible, open, true, 0, props ?? new PropertyTable(), lobbyKeys), Now, done));
 
-    internal Placement ByName(string name) => Call<Placement>(done => Directory.ReserveByName(name, Now, done));
+    internal Placement ByName(string name, string address = "") => Call<Placement>(done => Directory.ReserveByName(name, Now, done, address));
 
     internal Placement Random(PropertyTable? expected = null, byte capacity = 0) =>
         Call<Placement>(done => Directory.ReserveRandom(expected ?? new PropertyTable(), capacity, Now, done));
@@ -64,7 +64,7 @@ public abstract class DirectoryRig : IDisposable
     internal Placement Quick(PropertyTable expected, byte capacity, params string[] lobbyKeys) =>
         Call<Placement>(done => Directory.ReserveRandomOrCreate(expected, 0, new RoomSpec("", capacity, true, true, true, 0, expected, lobbyKeys), Now, done));
 
-    internal RoomClaim Claim(ulong token) => Call<RoomClaim>(done => Host.Claim(token, Now, done));
+    internal RoomClaim Claim(ulong token, string address = "") => Call<RoomClaim>(done => Host.Claim(token, Now, done, address));
 
     /// <summary>Claims the place and enters the room as the game server does; returns the room.</summary>
     internal Room Arrive(Placement p)
@@ -229,6 +229,17 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal(ErrorCode.Ok, d.Claim(p.Token).Code);
             Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token).Code);
             Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token ^ 0x5555).Code);
+        },
+        ["a place is claimed only from the address it was held for, and a claim from elsewhere leaves it to its client"] = d =>
+        {
+            d.Open("a", 4);
+            var p = d.ByName("a", "203.0.113.7");
+            Assert.Equal((ErrorCode.NotAllowed, OperationKind.JoinRoom), (d.Claim(p.Token, "198.51.100.9").Code, d.Claim(p.Token, "198.51.100.9").Kind));
+            Assert.Equal(ErrorCode.NotAllowed, d.Claim(p.Token, "").Code);
+            Assert.Equal(ErrorCode.Ok, d.Claim(p.Token, "::ffff:203.0.113.7").Code);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token, "203.0.113.7").Code);
+            var local = d.ByName("a", "127.0.0.1");
+            Assert.Equal(ErrorCode.Ok, d.Claim(local.Token, "::1").Code);
         },
         ["random join takes the oldest room holding every expected value"] = d =>
         {
