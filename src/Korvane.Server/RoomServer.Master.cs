@@ -27,14 +27,14 @@ public sealed partial class RoomServer
             {
                 string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
-                Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
+                Directory.ReserveByName(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.WatchRoom:
             {
                 string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
-                Directory.ReserveWatch(name, ServerTime, p => Answer(c, p));
+                Directory.ReserveWatch(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandom:
@@ -42,7 +42,7 @@ public sealed partial class RoomServer
                 var expected = ValueCodec.ReadTableBody(ref r);
                 byte expectedCapacity = r.ReadByte();
                 r.ExpectEnd();
-                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p));
+                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandomOrCreate:
@@ -61,7 +61,7 @@ public sealed partial class RoomServer
                         LogCreated(c, p.Room, spec);
                     }
                     Answer(c, p);
-                });
+                }, c.Address.Address);
                 break;
             }
             default:
@@ -111,7 +111,7 @@ public sealed partial class RoomServer
                 LogCreated(c, p.Room, spec);
             }
             Answer(c, p);
-        });
+        }, c.Address.Address);
     }
 
     private void LogCreated(ClientConnection c, string room, RoomSpec spec) =>
