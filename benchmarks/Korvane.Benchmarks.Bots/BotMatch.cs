@@ -1,9 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 using Korvane.Server;
 
 namespace Korvane.Benchmarks.Bots;

@@ -1,6 +1,7 @@
-using Korvane;
 using Korvane.Benchmarks.Bots;
 using Korvane.Benchmarks.Simulation;
+using Korvane.Bots;
+using Korvane.Characters;
 
 // How the bots play: whole matches of seven bots and a reference player on every shipped map, over the
 // room server on a simulated network, as fast as the processor allows.

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Player;
 
 namespace Korvane.Benchmarks.Motion;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 using Korvane.Server;
 
 namespace Korvane.Benchmarks.Motion;

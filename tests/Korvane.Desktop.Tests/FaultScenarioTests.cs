@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Desktop.Hosting;
 using Korvane.Desktop.Tests.Support;
+using Korvane.Lobby;
 
 namespace Korvane.Desktop.Tests;
 
@@ -15,7 +16,7 @@ namespace Korvane.Desktop.Tests;
 public abstract class FaultScenario : IDisposable
 {
     protected static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
-    protected const string LostMessage = "menu message: " + Korvane.ConnectionLost.Message;
+    protected const string LostMessage = "menu message: " + Korvane.Lobby.ConnectionLost.Message;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-faults-" + Guid.NewGuid().ToString("N"));
     private readonly List<RunningProcess> processes = new();
 

@@ -1,5 +1,10 @@
 using System.Text.Json;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Desktop.Hosting;
 

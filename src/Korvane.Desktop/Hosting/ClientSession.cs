@@ -1,6 +1,8 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Online;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Desktop.Hosting;
 

@@ -1,5 +1,8 @@
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Desktop.Rendering;
 

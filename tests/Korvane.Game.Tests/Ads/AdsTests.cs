@@ -1,7 +1,9 @@
 using System.Numerics;
+using Korvane.Ads;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Ads;
 

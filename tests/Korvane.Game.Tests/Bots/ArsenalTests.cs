@@ -1,4 +1,7 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Combat;
+using Korvane.Lobby;
 
 namespace Korvane.Game.Tests.Bots;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Korvane.Bots;
 using Korvane.Engine;
-
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Player;
+
 
 namespace Korvane.Game.Tests.Bots;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Lobby;
 
 namespace Korvane.Game.Tests.Bots;
 

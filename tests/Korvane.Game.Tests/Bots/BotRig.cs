@@ -1,7 +1,13 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 

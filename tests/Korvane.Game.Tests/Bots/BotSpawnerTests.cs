@@ -1,5 +1,8 @@
 using System.Numerics;
+using Korvane.Bots;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 

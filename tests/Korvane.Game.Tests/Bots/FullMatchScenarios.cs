@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 using Xunit.Abstractions;
 
 namespace Korvane.Game.Tests.Bots;

@@ -1,3 +1,4 @@
+using Korvane.Characters;
 using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Characters;
@@ -122,7 +123,7 @@ public class CatalogueTests
 
         Assert.Null(catalogue);
         var error = Assert.Single(client.Errors);
-        Assert.Contains("(Korvane.Catalogue)", error);
+        Assert.Contains("(Korvane.Characters.Catalogue)", error);
         Assert.Contains("broken.json", error);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Combat;
 

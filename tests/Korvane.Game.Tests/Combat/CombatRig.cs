@@ -1,8 +1,12 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Player;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Combat;
 

@@ -1,6 +1,9 @@
+using Korvane.Characters;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Game.Tests.Characters;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 

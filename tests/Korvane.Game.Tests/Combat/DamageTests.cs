@@ -1,5 +1,10 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Combat;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Combat;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 

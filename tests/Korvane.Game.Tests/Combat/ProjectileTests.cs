@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Combat;

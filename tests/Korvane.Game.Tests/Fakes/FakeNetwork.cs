@@ -1,5 +1,8 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Fakes;
 

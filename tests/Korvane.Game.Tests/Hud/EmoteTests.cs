@@ -4,6 +4,9 @@ using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Player;
+using Korvane.Hud;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Hud;
 

@@ -1,5 +1,6 @@
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Hud;
 
 namespace Korvane.Game.Tests.Hud;
 

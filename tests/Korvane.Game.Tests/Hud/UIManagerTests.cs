@@ -1,7 +1,11 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Hud;
 

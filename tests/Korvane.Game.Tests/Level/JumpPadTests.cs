@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Player;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Level;
 

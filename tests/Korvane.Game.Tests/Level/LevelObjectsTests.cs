@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Player;
+using Korvane.Level;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Level;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Level;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Level;
 

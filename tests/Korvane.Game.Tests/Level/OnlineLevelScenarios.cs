@@ -1,6 +1,9 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Level;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Level;
 

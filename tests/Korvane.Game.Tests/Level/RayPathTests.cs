@@ -1,8 +1,11 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Level;
+using Korvane.Match;
 using Xunit.Abstractions;
 
 namespace Korvane.Game.Tests.Level;

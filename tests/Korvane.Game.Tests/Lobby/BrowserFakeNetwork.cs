@@ -1,5 +1,7 @@
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

@@ -1,5 +1,9 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

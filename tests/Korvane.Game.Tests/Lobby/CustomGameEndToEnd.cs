@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
 using static Korvane.Game.Tests.Lobby.ChatSteps;
 
 namespace Korvane.Game.Tests.Lobby;

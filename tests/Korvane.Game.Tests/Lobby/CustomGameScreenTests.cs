@@ -1,6 +1,10 @@
 using Korvane.Engine;
-using Korvane.Engine.UI;
 using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Menu;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -48,5 +50,5 @@ internal static class LobbySteps
 
     /// <summary>Whether every bot of <paramref name="bots"/> goes by a stem of its own.</summary>
     public static bool StemsDiffer(IReadOnlyList<Bot> bots) =>
-        bots.Select(b => Korvane.Connector.NameStem(b.name)).Distinct(StringComparer.OrdinalIgnoreCase).Count() == bots.Count;
+        bots.Select(b => Korvane.Lobby.Connector.NameStem(b.name)).Distinct(StringComparer.OrdinalIgnoreCase).Count() == bots.Count;
 }

@@ -1,5 +1,8 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

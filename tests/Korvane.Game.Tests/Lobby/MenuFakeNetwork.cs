@@ -1,5 +1,7 @@
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

@@ -1,5 +1,6 @@
 using Korvane.Engine.Presentation;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
 using static Korvane.Game.Tests.Lobby.ChatSteps;
 
 namespace Korvane.Game.Tests.Lobby;

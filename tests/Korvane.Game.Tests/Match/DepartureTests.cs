@@ -1,6 +1,7 @@
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Match;
 

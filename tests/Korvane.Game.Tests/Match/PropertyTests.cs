@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -53,10 +55,10 @@ public sealed class PropertyTests
         Assert.Empty(PropertyReader.ReadIntList(t, "list", "room properties"));
         Assert.Equal(
             [
-                "(Korvane.PropertyReader) room properties: key \"d\" holds a Double, expected int; using the default.",
-                "(Korvane.PropertyReader) room properties: key \"missing\" is missing (expected int); using the default.",
-                "(Korvane.PropertyReader) room properties: key \"s\" holds a String, expected bool; using the default.",
-                "(Korvane.PropertyReader) room properties: key \"list\" holds a String[], expected int list; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"d\" holds a Double, expected int; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"missing\" is missing (expected int); using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"s\" holds a String, expected bool; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"list\" holds a String[], expected int list; using the default.",
             ],
             client.Errors);
     }

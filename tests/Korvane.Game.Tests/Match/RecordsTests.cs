@@ -1,6 +1,9 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Match;
 

@@ -1,5 +1,9 @@
+using Korvane.Characters;
 using Korvane.Game.Tests.Lobby;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Menu;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Menu;
 

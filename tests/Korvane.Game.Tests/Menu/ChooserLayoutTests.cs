@@ -1,7 +1,9 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Menu;
 
 namespace Korvane.Game.Tests.Menu;
 

@@ -1,6 +1,9 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Menu;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Menu;
 

@@ -2,6 +2,9 @@ using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Hud;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Hud;
+using Korvane.Menu;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Menu;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Platform;
 

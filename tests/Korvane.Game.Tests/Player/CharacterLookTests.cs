@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 

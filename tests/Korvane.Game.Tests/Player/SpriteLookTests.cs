@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 

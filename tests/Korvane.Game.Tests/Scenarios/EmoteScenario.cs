@@ -1,4 +1,7 @@
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Scenarios;
 

@@ -1,4 +1,8 @@
+using Korvane.Bots;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Scenarios;
 

@@ -1,4 +1,7 @@
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Scenarios;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Scenarios;
 

@@ -1,7 +1,11 @@
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
 using Korvane.Server;
 
 namespace Korvane.Game.Tests.Scenarios;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Scenarios;
 

@@ -1,3 +1,5 @@
+using Korvane.Match;
+
 namespace Korvane.Game.Tests.Scenarios;
 
 public sealed class UdpScenario
