@@ -125,14 +125,14 @@ public sealed class HostingGameKilledTests : FaultScenario
         host.Kill();
 
         // One of the two binds the port first and serves it; the other stays its client.
-        const string takeOver = "this game serves it now";
+        const string TakeOver = "this game serves it now";
         var watch = Stopwatch.StartNew();
-        while (others.Sum(g => g.Count(takeOver)) == 0 && watch.Elapsed < Timeout)
+        while (others.Sum(g => g.Count(TakeOver)) == 0 && watch.Elapsed < Timeout)
         {
             Thread.Sleep(50);
         }
 
-        Assert.True(others.Sum(g => g.Count(takeOver)) == 1, string.Join("\n", others.Select(g => g.ToString())));
+        Assert.True(others.Sum(g => g.Count(TakeOver)) == 1, string.Join("\n", others.Select(g => g.ToString())));
 
         // Nobody is left without a server: both are told, reconnect to the same port and play again.
         foreach (var g in others)

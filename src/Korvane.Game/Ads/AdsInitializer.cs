@@ -7,11 +7,11 @@ namespace Korvane.Ads;
 public sealed class AdsInitializer : Behaviour
 {
     /// <summary>Game identifier passed to the service.</summary>
-    public string gameId = AdsSettings.Configured.gameId;
+    public string GameId = AdsSettings.Configured.GameId;
 
     /// <summary>Initialise in test mode.</summary>
-    public bool testMode = AdsSettings.Configured.testMode;
+    public bool TestMode = AdsSettings.Configured.TestMode;
 
     /// <inheritdoc />
-    protected override void Start() => AdvertisingService.Current?.Initialize(gameId, testMode);
+    protected override void Start() => AdvertisingService.Current?.Initialize(GameId, TestMode);
 }

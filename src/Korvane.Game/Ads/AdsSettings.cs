@@ -17,22 +17,22 @@ public sealed class AdsSettings
     private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions();
 
     /// <summary>Game identifier passed when the service is initialised.</summary>
-    public string gameId = "korvane-desktop";
+    public string GameId = "korvane-desktop";
 
     /// <summary>Initialise the service in test mode.</summary>
-    public bool testMode = true;
+    public bool TestMode = true;
 
     /// <summary>Seconds the house service takes to have a placement or ad unit ready.</summary>
-    public float loadSeconds = 0.4f;
+    public float LoadSeconds = 0.4f;
 
     /// <summary>Rewarded placements by name.</summary>
-    public Dictionary<string, AdLength> placements = new(StringComparer.Ordinal);
+    public Dictionary<string, AdLength> Placements = new(StringComparer.Ordinal);
 
     /// <summary>Ad units (full-screen advertisements that are loaded, then shown) by name.</summary>
-    public Dictionary<string, AdLength> adUnits = new(StringComparer.Ordinal);
+    public Dictionary<string, AdLength> AdUnits = new(StringComparer.Ordinal);
 
     /// <summary>What the house service shows, one spot at random per showing.</summary>
-    public List<AdSpot> spots = [];
+    public List<AdSpot> Spots = [];
 
     private static AdsSettings? configured;
 
@@ -70,10 +70,10 @@ public sealed class AdsSettings
             return null;
         }
 
-        settings.gameId ??= "";
-        settings.placements = new Dictionary<string, AdLength>(settings.placements ?? [], StringComparer.Ordinal);
-        settings.adUnits = new Dictionary<string, AdLength>(settings.adUnits ?? [], StringComparer.Ordinal);
-        settings.spots = (settings.spots ?? []).Where(s => s is not null).ToList();
+        settings.GameId ??= "";
+        settings.Placements = new Dictionary<string, AdLength>(settings.Placements ?? [], StringComparer.Ordinal);
+        settings.AdUnits = new Dictionary<string, AdLength>(settings.AdUnits ?? [], StringComparer.Ordinal);
+        settings.Spots = (settings.Spots ?? []).Where(s => s is not null).ToList();
         return settings;
     }
 }
@@ -82,21 +82,21 @@ public sealed class AdsSettings
 public sealed class AdLength
 {
     /// <summary>Seconds to the end.</summary>
-    public float seconds = 5f;
+    public float Seconds = 5f;
 
     /// <summary>Seconds before it may be closed; 0 from the start.</summary>
-    public float skipAfter;
+    public float SkipAfter;
 }
 
 /// <summary>One promotional spot of the house service.</summary>
 public sealed class AdSpot
 {
     /// <summary>Headline.</summary>
-    public string title = "";
+    public string Title = "";
 
     /// <summary>One line under the headline.</summary>
-    public string line = "";
+    public string Line = "";
 
     /// <summary>Sprite shown behind the text.</summary>
-    public string picture = "";
+    public string Picture = "";
 }

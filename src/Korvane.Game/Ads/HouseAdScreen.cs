@@ -16,31 +16,31 @@ namespace Korvane.Ads;
 public sealed class HouseAdScreen : Behaviour
 {
     /// <summary>The service this card belongs to.</summary>
-    public HouseAdvertising? service;
+    public HouseAdvertising? Service;
 
     /// <summary>Root of the card; hidden while nothing is shown.</summary>
-    public UIElement? card;
+    public UIElement? Card;
 
     /// <summary>The spot's picture.</summary>
-    public Image? picture;
+    public Image? Picture;
 
     /// <summary>The spot's headline.</summary>
-    public Label? title;
+    public Label? Title;
 
     /// <summary>The spot's line.</summary>
-    public Label? line;
+    public Label? Line;
 
     /// <summary>Seconds left.</summary>
-    public Label? countdown;
+    public Label? Countdown;
 
     /// <summary>Fills up over the advertisement's length.</summary>
-    public Image? progress;
+    public Image? Progress;
 
     /// <summary>Closes the card; shown once it may be closed.</summary>
-    public Button? closeButton;
+    public Button? CloseButton;
 
-    /// <summary>Caption of <see cref="closeButton"/>: "Skip" before the end.</summary>
-    public Label? closeCaption;
+    /// <summary>Caption of <see cref="CloseButton"/>: "Skip" before the end.</summary>
+    public Label? CloseCaption;
 
     /// <summary>Builds the (hidden) card for <paramref name="owner"/> in the current scene.</summary>
     public static HouseAdScreen Create(HouseAdvertising owner)
@@ -50,7 +50,7 @@ public sealed class HouseAdScreen : Behaviour
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortingOrder = 1000;
         var screen = go.AddComponent<HouseAdScreen>();
-        screen.service = owner;
+        screen.Service = owner;
 
         var card = HudStyle.Child<Panel>(canvas, "Card");
         card.Stretch();
@@ -58,14 +58,14 @@ public sealed class HouseAdScreen : Behaviour
         card.Color = Color.FromBytes(12, 14, 26);
         card.RaycastTarget = true;
         card.GameObject.AddComponent<Button>().OnClick.AddListener(owner.Click);
-        screen.card = card;
+        screen.Card = card;
 
         var art = HudStyle.Child<Image>(card, "Picture");
         art.Stretch();
         art.PreserveAspect = false;
         art.RaycastTarget = false;
         art.Color = new Color(1, 1, 1, 0.85f);
-        screen.picture = art;
+        screen.Picture = art;
 
         var shade = HudStyle.Child<Panel>(card, "Shade");
         shade.SetAnchor(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4000, 300));
@@ -77,11 +77,11 @@ public sealed class HouseAdScreen : Behaviour
         tag.SetAnchor(new Vector2(0f, 1f), new Vector2(24, -20), new Vector2(60, 32));
         tag.Color = HudStyle.Accent;
 
-        screen.title = HudStyle.Label(card, "Title", "", 64, bold: true);
-        screen.title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(1100, 80));
-        screen.title.Color = HudStyle.Accent;
-        screen.line = HudStyle.Label(card, "Line", "", 28);
-        screen.line.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1100, 44));
+        screen.Title = HudStyle.Label(card, "Title", "", 64, bold: true);
+        screen.Title.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(1100, 80));
+        screen.Title.Color = HudStyle.Accent;
+        screen.Line = HudStyle.Label(card, "Line", "", 28);
+        screen.Line.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1100, 44));
 
         var track = HudStyle.Child<Panel>(card, "Progress");
         track.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 72), new Vector2(700, 14));
@@ -92,14 +92,14 @@ public sealed class HouseAdScreen : Behaviour
         fill.Color = HudStyle.Accent;
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.RaycastTarget = false;
-        screen.progress = fill;
+        screen.Progress = fill;
 
-        screen.countdown = HudStyle.Label(card, "Countdown", "", 22);
-        screen.countdown.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 30));
-        screen.countdown.Color = HudStyle.TextDim;
+        screen.Countdown = HudStyle.Label(card, "Countdown", "", 22);
+        screen.Countdown.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 30));
+        screen.Countdown.Color = HudStyle.TextDim;
 
-        screen.closeButton = HudStyle.Button(card, "Close", "Skip", new Vector2(1f, 1f), new Vector2(-24, -20), new Vector2(180, 60), owner.Close, primary: false);
-        screen.closeCaption = screen.closeButton.GetComponentInChildren<Label>();
+        screen.CloseButton = HudStyle.Button(card, "Close", "Skip", new Vector2(1f, 1f), new Vector2(-24, -20), new Vector2(180, 60), owner.Close, primary: false);
+        screen.CloseCaption = screen.CloseButton.GetComponentInChildren<Label>();
         card.GameObject.SetActive(false);
         return screen;
     }
@@ -108,57 +108,57 @@ public sealed class HouseAdScreen : Behaviour
     public void Open(AdSpot spot)
     {
         ArgumentNullException.ThrowIfNull(spot);
-        if (title is not null)
+        if (Title is not null)
         {
-            title.Text = RichText.Escape(spot.title);
+            Title.Text = RichText.Escape(spot.Title);
         }
 
-        if (line is not null)
+        if (Line is not null)
         {
-            line.Text = RichText.Escape(spot.line);
+            Line.Text = RichText.Escape(spot.Line);
         }
 
-        if (picture is not null)
+        if (Picture is not null)
         {
-            picture.Sprite = AssetCatalog.Current.TryGetSprite(spot.picture, out var art) ? art : null;
-            picture.Enabled = picture.Sprite is not null;
+            Picture.Sprite = AssetCatalog.Current.TryGetSprite(spot.Picture, out var art) ? art : null;
+            Picture.Enabled = Picture.Sprite is not null;
         }
 
-        card?.GameObject.SetActive(true);
+        Card?.GameObject.SetActive(true);
         Refresh();
     }
 
     /// <summary>Hides the card.</summary>
-    public void Close() => card?.GameObject.SetActive(false);
+    public void Close() => Card?.GameObject.SetActive(false);
 
     /// <inheritdoc />
     protected override void Update()
     {
-        service?.Tick(Time.UnscaledDeltaTime);
+        Service?.Tick(Time.UnscaledDeltaTime);
         Refresh();
     }
 
     private void Refresh()
     {
-        if (service?.Current is not { } now || card is null || !card.GameObject.ActiveSelf)
+        if (Service?.Current is not { } now || Card is null || !Card.GameObject.ActiveSelf)
         {
             return;
         }
 
         float left = MathF.Max(0f, now.Length - now.Elapsed);
-        if (progress is not null)
+        if (Progress is not null)
         {
-            progress.FillAmount = now.Length > 0 ? Math.Clamp(now.Elapsed / now.Length, 0f, 1f) : 1f;
+            Progress.FillAmount = now.Length > 0 ? Math.Clamp(now.Elapsed / now.Length, 0f, 1f) : 1f;
         }
 
-        if (countdown is not null)
+        if (Countdown is not null)
         {
-            countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture) + " s";
+            Countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture) + " s";
         }
 
-        if (closeButton)
+        if (CloseButton)
         {
-            closeButton!.GameObject.SetActive(now.CanClose);
+            CloseButton!.GameObject.SetActive(now.CanClose);
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class HouseAdvertising : IAdvertisingService
 
     /// <summary>What is on screen now: the placement or ad unit, seconds shown and its length; null when nothing.</summary>
     public (string Id, float Elapsed, float Length, bool CanClose)? Current =>
-        showing is { } s ? (s.Id, s.Elapsed, s.Length.seconds, s.Elapsed >= s.Length.skipAfter) : null;
+        showing is { } s ? (s.Id, s.Elapsed, s.Length.Seconds, s.Elapsed >= s.Length.SkipAfter) : null;
 
     /// <summary>The spot on screen now, or null.</summary>
     public AdSpot? CurrentSpot => showing?.Spot;
@@ -78,12 +78,12 @@ public sealed class HouseAdvertising : IAdvertisingService
 
     /// <inheritdoc />
     public bool IsReady(string placementId) =>
-        placementsAnnounced && placementId is not null && settings.placements.ContainsKey(placementId) && showing is null;
+        placementsAnnounced && placementId is not null && settings.Placements.ContainsKey(placementId) && showing is null;
 
     /// <inheritdoc />
     public void Show(string placementId)
     {
-        if (!IsInitialized || placementId is null || !settings.placements.TryGetValue(placementId, out var length) || !placementsAnnounced || showing is not null)
+        if (!IsInitialized || placementId is null || !settings.Placements.TryGetValue(placementId, out var length) || !placementsAnnounced || showing is not null)
         {
             string why = !IsInitialized ? "the advertising service is not initialised"
                 : showing is not null ? "another advertisement is on screen"
@@ -107,7 +107,7 @@ public sealed class HouseAdvertising : IAdvertisingService
             return;
         }
 
-        if (adUnitId is null || !settings.adUnits.ContainsKey(adUnitId))
+        if (adUnitId is null || !settings.AdUnits.ContainsKey(adUnitId))
         {
             listener.OnAdFailedToLoad(adUnitId ?? "", AdLoadError.UnknownAdUnit, $"no ad unit \"{adUnitId}\"");
             return;
@@ -139,16 +139,16 @@ public sealed class HouseAdvertising : IAdvertisingService
             return;
         }
 
-        Begin(new Showing(adUnitId, settings.adUnits[adUnitId], PickSpot(), listener));
+        Begin(new Showing(adUnitId, settings.AdUnits[adUnitId], PickSpot(), listener));
         listener.OnShowStart(adUnitId);
     }
 
     /// <summary>The viewer closes what is on screen; before its end that skips it. Ignored while it may not be closed yet.</summary>
     public void Close()
     {
-        if (showing is { } s && s.Elapsed >= s.Length.skipAfter)
+        if (showing is { } s && s.Elapsed >= s.Length.SkipAfter)
         {
-            End(s.Elapsed >= s.Length.seconds ? ShowResult.Finished : ShowResult.Skipped);
+            End(s.Elapsed >= s.Length.Seconds ? ShowResult.Finished : ShowResult.Skipped);
         }
     }
 
@@ -170,10 +170,10 @@ public sealed class HouseAdvertising : IAdvertisingService
         }
 
         sinceInitialized += seconds;
-        if (!placementsAnnounced && sinceInitialized >= settings.loadSeconds)
+        if (!placementsAnnounced && sinceInitialized >= settings.LoadSeconds)
         {
             placementsAnnounced = true;
-            foreach (var placement in settings.placements.Keys)
+            foreach (var placement in settings.Placements.Keys)
             {
                 Each(l => l.OnPlacementReady(placement));
             }
@@ -182,7 +182,7 @@ public sealed class HouseAdvertising : IAdvertisingService
         foreach (var unit in loadingUnits.Keys.ToList())
         {
             float waited = loadingUnits[unit] + seconds;
-            if (waited < settings.loadSeconds)
+            if (waited < settings.LoadSeconds)
             {
                 loadingUnits[unit] = waited;
                 continue;
@@ -199,7 +199,7 @@ public sealed class HouseAdvertising : IAdvertisingService
         if (showing is { } s)
         {
             s.Elapsed += seconds;
-            if (s.Elapsed >= s.Length.seconds)
+            if (s.Elapsed >= s.Length.Seconds)
             {
                 End(ShowResult.Finished);
             }
@@ -232,7 +232,7 @@ public sealed class HouseAdvertising : IAdvertisingService
     }
 
     private AdSpot PickSpot() =>
-        settings.spots.Count > 0 ? settings.spots[random.Next(settings.spots.Count)] : new AdSpot { title = "KORVANE", line = "Run, jump, shoot. Last one standing takes the crown." };
+        settings.Spots.Count > 0 ? settings.Spots[random.Next(settings.Spots.Count)] : new AdSpot { Title = "KORVANE", Line = "Run, jump, shoot. Last one standing takes the crown." };
 
     private HouseAdScreen? EnsureScreen()
     {

@@ -7,26 +7,26 @@ namespace Korvane.Ads;
 public sealed class InterstitialAdExample : Behaviour, IAdLoadListener, IAdShowListener
 {
     /// <summary>Ad unit on devices other than iOS.</summary>
-    public string _androidAdUnitId = "Interstitial_Android";
+    public string AndroidAdUnitId = "Interstitial_Android";
 
     /// <summary>Ad unit on iOS.</summary>
-    public string _iOsAdUnitId = "Interstitial_iOS";
+    public string IosAdUnitId = "Interstitial_iOS";
 
     /// <summary>The ad unit in use.</summary>
-    public string _adUnitId = "";
+    public string AdUnitId = "";
 
     /// <summary>Loads the ad unit.</summary>
     public void LoadAd()
     {
-        Log.Info("Loading Ad: " + _adUnitId);
-        AdvertisingService.Current?.Load(_adUnitId, this);
+        Log.Info("Loading Ad: " + AdUnitId);
+        AdvertisingService.Current?.Load(AdUnitId, this);
     }
 
     /// <summary>Shows the loaded ad unit.</summary>
     public void ShowAd()
     {
-        Log.Info("Showing Ad: " + _adUnitId);
-        AdvertisingService.Current?.Show(_adUnitId, this);
+        Log.Info("Showing Ad: " + AdUnitId);
+        AdvertisingService.Current?.Show(AdUnitId, this);
     }
 
     /// <inheritdoc />
@@ -58,5 +58,5 @@ public sealed class InterstitialAdExample : Behaviour, IAdLoadListener, IAdShowL
     }
 
     /// <inheritdoc />
-    protected override void Awake() => _adUnitId = OperatingSystem.IsIOS() ? _iOsAdUnitId : _androidAdUnitId;
+    protected override void Awake() => AdUnitId = OperatingSystem.IsIOS() ? IosAdUnitId : AndroidAdUnitId;
 }

@@ -1,6 +1,6 @@
 namespace Korvane.Ads;
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android"; its flag is <see cref="rewardon"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android"; its flag is <see cref="RewardOn"/>.</summary>
 public sealed class RewardedAdsButton : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android".</summary>
@@ -10,16 +10,16 @@ public sealed class RewardedAdsButton : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon;
+    public bool RewardOn;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon;
+    public override bool Rewarded => RewardOn;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon = true;
+    protected override void Reward() => RewardOn = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android"; its flag is <see cref="rewardon1"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android"; its flag is <see cref="RewardOn1"/>.</summary>
 public sealed class RewardedAdsButton1 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android".</summary>
@@ -29,16 +29,16 @@ public sealed class RewardedAdsButton1 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon1;
+    public bool RewardOn1;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon1;
+    public override bool Rewarded => RewardOn1;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon1 = true;
+    protected override void Reward() => RewardOn1 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="rewardon2"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="RewardOn2"/>.</summary>
 public sealed class RewardedAdsButton2 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android1".</summary>
@@ -48,16 +48,16 @@ public sealed class RewardedAdsButton2 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon2;
+    public bool RewardOn2;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon2;
+    public override bool Rewarded => RewardOn2;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon2 = true;
+    protected override void Reward() => RewardOn2 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="rewardon3"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="RewardOn3"/>.</summary>
 public sealed class RewardedAdsButton3 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android1".</summary>
@@ -67,16 +67,16 @@ public sealed class RewardedAdsButton3 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon3;
+    public bool RewardOn3;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon3;
+    public override bool Rewarded => RewardOn3;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon3 = true;
+    protected override void Reward() => RewardOn3 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="rewardon4"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="RewardOn4"/>.</summary>
 public sealed class RewardedAdsButton4 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android1".</summary>
@@ -86,16 +86,16 @@ public sealed class RewardedAdsButton4 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon4;
+    public bool RewardOn4;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon4;
+    public override bool Rewarded => RewardOn4;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon4 = true;
+    protected override void Reward() => RewardOn4 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="rewardon5"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="RewardOn5"/>.</summary>
 public sealed class RewardedAdsButton5 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android1".</summary>
@@ -105,16 +105,16 @@ public sealed class RewardedAdsButton5 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon5;
+    public bool RewardOn5;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon5;
+    public override bool Rewarded => RewardOn5;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon5 = true;
+    protected override void Reward() => RewardOn5 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="rewardon6"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android1"; its flag is <see cref="RewardOn6"/>.</summary>
 public sealed class RewardedAdsButton6 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android1".</summary>
@@ -124,16 +124,16 @@ public sealed class RewardedAdsButton6 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon6;
+    public bool RewardOn6;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon6;
+    public override bool Rewarded => RewardOn6;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon6 = true;
+    protected override void Reward() => RewardOn6 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android2"; its flag is <see cref="rewardon7"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android2"; its flag is <see cref="RewardOn7"/>.</summary>
 public sealed class RewardedAdsButton7 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android2".</summary>
@@ -143,16 +143,16 @@ public sealed class RewardedAdsButton7 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon7;
+    public bool RewardOn7;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon7;
+    public override bool Rewarded => RewardOn7;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon7 = true;
+    protected override void Reward() => RewardOn7 = true;
 }
 
-/// <summary>Rewarded-video button of placement "Rewarded_Android2"; its flag is <see cref="rewardon8"/>.</summary>
+/// <summary>Rewarded-video button of placement "Rewarded_Android2"; its flag is <see cref="RewardOn8"/>.</summary>
 public sealed class RewardedAdsButton8 : RewardedVideoButton
 {
     /// <summary>A button of placement "Rewarded_Android2".</summary>
@@ -162,11 +162,11 @@ public sealed class RewardedAdsButton8 : RewardedVideoButton
     }
 
     /// <summary>Set once a rewarded video has been watched to the end.</summary>
-    public bool rewardon8;
+    public bool RewardOn8;
 
     /// <inheritdoc />
-    public override bool Rewarded => rewardon8;
+    public override bool Rewarded => RewardOn8;
 
     /// <inheritdoc />
-    protected override void Reward() => rewardon8 = true;
+    protected override void Reward() => RewardOn8 = true;
 }

@@ -13,30 +13,30 @@ namespace Korvane.Ads;
 public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
 {
     /// <summary>Game identifier passed when the service is initialised.</summary>
-    public string gameId = AdsSettings.Configured.gameId;
+    public string GameId = AdsSettings.Configured.GameId;
 
     /// <summary>The button that plays the video; found on this object when it starts.</summary>
-    public Button? myButton;
+    public Button? MyButton;
 
     /// <summary>Placement of the rewarded video.</summary>
-    public string myPlacementId;
+    public string MyPlacementId;
 
     /// <summary>A button for <paramref name="placementId"/>.</summary>
-    protected RewardedVideoButton(string placementId) => myPlacementId = placementId;
+    protected RewardedVideoButton(string placementId) => MyPlacementId = placementId;
 
     /// <summary>The reward flag of this button.</summary>
     public abstract bool Rewarded { get; }
 
     /// <summary>Plays a video of this button's placement.</summary>
-    public void ShowRewardedVideo() => AdvertisingService.Current?.Show(myPlacementId);
+    public void ShowRewardedVideo() => AdvertisingService.Current?.Show(MyPlacementId);
 
     /// <inheritdoc />
     public void OnPlacementReady(string placementId)
     {
         // A placement that becomes unavailable again does not disable the button.
-        if (placementId == myPlacementId && myButton)
+        if (placementId == MyPlacementId && MyButton)
         {
-            myButton!.Interactable = true;
+            MyButton!.Interactable = true;
         }
     }
 
@@ -72,17 +72,17 @@ public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
     protected override void Start()
     {
         var service = AdvertisingService.Current;
-        myButton = GetComponent<Button>();
-        if (myButton)
+        MyButton = GetComponent<Button>();
+        if (MyButton)
         {
-            myButton!.Interactable = service?.IsReady(myPlacementId) ?? false;
-            myButton.OnClick.AddListener(ShowRewardedVideo);
+            MyButton!.Interactable = service?.IsReady(MyPlacementId) ?? false;
+            MyButton.OnClick.AddListener(ShowRewardedVideo);
         }
 
         if (service is not null)
         {
             service.AddListener(this);
-            service.Initialize(gameId, testMode: true);
+            service.Initialize(GameId, testMode: true);
         }
     }
 

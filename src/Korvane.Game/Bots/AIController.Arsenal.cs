@@ -51,21 +51,21 @@ public sealed partial class AIController
     private double bornAt;
 
     /// <summary>Power-up pickup the bot is heading for.</summary>
-    public PowerUpPickup? nearestPowerUp;
+    public PowerUpPickup? NearestPowerUp;
 
     /// <summary>Grenades this bot has thrown (for measurements and tests).</summary>
-    public int grenadesThrown { get; private set; }
+    public int GrenadesThrown { get; private set; }
 
     /// <summary>Solid level colliders only: what a lob bounces off.</summary>
     private QueryOptions LobOptions => lobOptions ??= new QueryOptions
     {
         IgnoreColliders = GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray(),
         IncludeTriggers = false,
-        Filter = c => c.Tag == worldTag,
+        Filter = c => c.Tag == WorldTag,
     };
 
     /// <summary>The character's health as a share of its maximum.</summary>
-    private float HealthShare => player is { } pc && pc ? pc.health / (float)Math.Max(1, pc.character?.data?.maxHealth ?? 100) : 1;
+    private float HealthShare => Player is { } pc && pc ? pc.Health / (float)Math.Max(1, pc.CurCharacter?.Data?.MaxHealth ?? 100) : 1;
 
     /// <summary>
     /// Looks for a power-up worth taking in reach: one that heals when hurt, one that gives a shield when the
@@ -73,27 +73,27 @@ public sealed partial class AIController
     /// </summary>
     private void FindAPowerUp()
     {
-        nearestPowerUp = null;
-        var pc = player;
+        NearestPowerUp = null;
+        var pc = Player;
         if (pc is null || !pc)
         {
             return;
         }
 
         bool hurt = HealthShare < HurtShare;
-        bool bare = pc.shield <= 0;
-        bool noGrenades = pc.curGrenadeCount <= 0;
+        bool bare = pc.Shield <= 0;
+        bool noGrenades = pc.CurGrenadeCount <= 0;
         if (!hurt && !bare && !noGrenades)
         {
             return;
         }
 
-        World.OverlapCircleAll(HolderPoint(pc), curSightRange, pickupsNear);
+        World.OverlapCircleAll(HolderPoint(pc), CurSightRange, pickupsNear);
         var me = Transform.Position;
         float best = float.PositiveInfinity;
         foreach (var collider in pickupsNear)
         {
-            if (collider.Tag != pickupsTag || collider.GetComponentInParent<PowerUpPickup>() is not { allowPickup: true, itemHandled: { } item } pickup)
+            if (collider.Tag != PickupsTag || collider.GetComponentInParent<PowerUpPickup>() is not { AllowPickup: true, ItemHandled: { } item } pickup)
             {
                 continue;
             }
@@ -101,27 +101,27 @@ public sealed partial class AIController
             // Healing is worth a walk across the bot's sight; a shield or grenades only a short detour.
             float d = Vector2.Distance(me, pickup.Transform.Position);
             bool near = d <= ShortDetour;
-            bool useful = (hurt && (item.addedHealth > 0 || item.fullRefillHealth))
-                || (near && bare && (item.addedShield > 0 || item.fullRefillShield))
-                || (near && noGrenades && item.addedGrenade > 0);
+            bool useful = (hurt && (item.AddedHealth > 0 || item.FullRefillHealth))
+                || (near && bare && (item.AddedShield > 0 || item.FullRefillShield))
+                || (near && noGrenades && item.AddedGrenade > 0);
             if (useful && d < best)
             {
                 best = d;
-                nearestPowerUp = pickup;
+                NearestPowerUp = pickup;
             }
         }
 
         pickupsNear.Clear();
     }
 
-    /// <summary>Whether the bot should leave what it does for <see cref="nearestPowerUp"/>: always when badly hurt, otherwise when no target is in sight.</summary>
+    /// <summary>Whether the bot should leave what it does for <see cref="NearestPowerUp"/>: always when badly hurt, otherwise when no target is in sight.</summary>
     private bool WantsPowerUp(bool targetInSight) =>
-        nearestPowerUp is not null && nearestPowerUp && nearestPowerUp.allowPickup
+        NearestPowerUp is not null && NearestPowerUp && NearestPowerUp.AllowPickup
         && (HealthShare < BadlyHurtShare || !targetInSight);
 
     /// <summary>Whether the target is within sight distance (seen or not): only then is standing in wait worth it.</summary>
     private bool TargetNearby() =>
-        nearestPlayer is not null && nearestPlayer && Vector2.Distance(Transform.Position, nearestPlayer.Transform.Position) <= curSightRange;
+        NearestPlayer is not null && NearestPlayer && Vector2.Distance(Transform.Position, NearestPlayer.Transform.Position) <= CurSightRange;
 
     /// <summary>How far the weapon in hand carries a shot, world units (no limit for shots that never expire).</summary>
     private float WeaponReach()
@@ -132,12 +132,12 @@ public sealed partial class AIController
             return 0;
         }
 
-        return w.projectileLifetime > 0 ? w.projectileSpeed * w.projectileLifetime : float.PositiveInfinity;
+        return w.ProjectileLifetime > 0 ? w.ProjectileSpeed * w.ProjectileLifetime : float.PositiveInfinity;
     }
 
     /// <summary>Whether a pickup's weapon carries farther than <paramref name="distance"/>.</summary>
     private static bool Reaches(WeaponPickup pickup, float distance) =>
-        Armory.Current.GetWeapon(pickup.itemHandled) is not { } data || data.projectileLifetime <= 0 || data.projectileSpeed * data.projectileLifetime > distance;
+        Armory.Current.GetWeapon(pickup.ItemHandled) is not { } data || data.ProjectileLifetime <= 0 || data.ProjectileSpeed * data.ProjectileLifetime > distance;
 
     /// <summary>
     /// A roaming point where something happens: another character (not the current target, which the bot
@@ -145,11 +145,11 @@ public sealed partial class AIController
     /// </summary>
     private Vector3 RoamingPoint()
     {
-        var match = gm;
+        var match = GameManager;
         int pick = Random.Range(0, 5);
         if (pick == 0 && match)
         {
-            var others = match!.playerControllers.Where(pc => pc && pc != player && pc != nearestPlayer && !pc.isDead).ToList();
+            var others = match!.PlayerControllers.Where(pc => pc && pc != Player && pc != NearestPlayer && !pc.IsDead).ToList();
             if (others.Count > 0)
             {
                 return Position3(others[Random.Range(0, others.Count)].Transform.Position);
@@ -158,8 +158,8 @@ public sealed partial class AIController
         else if (pick == 1)
         {
             var scene = GameObject.Scene;
-            var items = scene.FindObjectsOfType<PowerUpPickup>().Where(p => p.allowPickup).Select(p => p.Transform.Position)
-                .Concat(scene.FindObjectsOfType<WeaponPickup>().Where(p => p.allowPickup).Select(p => p.Transform.Position)).ToList();
+            var items = scene.FindObjectsOfType<PowerUpPickup>().Where(p => p.AllowPickup).Select(p => p.Transform.Position)
+                .Concat(scene.FindObjectsOfType<WeaponPickup>().Where(p => p.AllowPickup).Select(p => p.Transform.Position)).ToList();
             if (items.Count > 0)
             {
                 return Position3(items[Random.Range(0, items.Count)]);
@@ -176,13 +176,13 @@ public sealed partial class AIController
     /// </summary>
     private void ConsiderGrenade()
     {
-        var pc = player;
-        if (pc is null || !pc || pc.isDead || pc.curGrenadeCount <= 0 || grenadeFrames >= 0 || nearestPlayer is null || !nearestPlayer || pc.grenadePoint is null || pc.weaponHandler is null)
+        var pc = Player;
+        if (pc is null || !pc || pc.IsDead || pc.CurGrenadeCount <= 0 || grenadeFrames >= 0 || NearestPlayer is null || !NearestPlayer || pc.GrenadePoint is null || pc.WeaponHandler is null)
         {
             return;
         }
 
-        var target = nearestPlayer.Transform.Position;
+        var target = NearestPlayer.Transform.Position;
         float d = Vector2.Distance(Transform.Position, target);
         if (d < GrenadeMinDistance || d > GrenadeMaxDistance)
         {
@@ -190,10 +190,10 @@ public sealed partial class AIController
         }
 
         bool behindCover = !CanSeeTargetPlayer();
-        bool group = gm is { } match && match && match.playerControllers.Count(o => o && o != pc && !o.isDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
+        bool group = GameManager is { } match && match && match.PlayerControllers.Count(o => o && o != pc && !o.IsDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
         // A fresh character looks about for a while before its first lob.
-        double allowed = Math.Max(nextGrenade, bornAt + (difficulty.grenadePause * 0.5f));
-        if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= difficulty.grenadeChance)
+        double allowed = Math.Max(nextGrenade, bornAt + (Difficulty.GrenadePause * 0.5f));
+        if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= Difficulty.GrenadeChance)
         {
             return;
         }
@@ -202,7 +202,7 @@ public sealed partial class AIController
         {
             grenadeAim = aim;
             grenadeFrames = GrenadeAimFrames;
-            nextGrenade = Time.ElapsedTime + difficulty.grenadePause;
+            nextGrenade = Time.ElapsedTime + Difficulty.GrenadePause;
         }
     }
 
@@ -214,18 +214,18 @@ public sealed partial class AIController
             return;
         }
 
-        aimPos = targetAimPos = Position3(grenadeAim);
+        AimPos = TargetAimPos = Position3(grenadeAim);
         if (grenadeFrames-- > 0)
         {
             return;
         }
 
-        var pc = player!;
-        int before = pc.curGrenadeCount;
+        var pc = Player!;
+        int before = pc.CurGrenadeCount;
         pc.OwnerThrowGrenade();
-        if (pc.curGrenadeCount < before)
+        if (pc.CurGrenadeCount < before)
         {
-            grenadesThrown++;
+            GrenadesThrown++;
         }
     }
 
@@ -236,10 +236,10 @@ public sealed partial class AIController
     /// </summary>
     public Vector2? FindLob(Vector2 target)
     {
-        var pc = player!;
-        var holder = pc.weaponHandler!.Position;
-        var local = pc.grenadePoint!.LocalPosition;
-        float speed = local.Length() * pc.grenadeThrowForce;
+        var pc = Player!;
+        var holder = pc.WeaponHandler!.Position;
+        var local = pc.GrenadePoint!.LocalPosition;
+        float speed = local.Length() * pc.GrenadeThrowForce;
         float lift = MathF.Atan2(local.Y, local.X);
         int side = target.X >= holder.X ? 1 : -1;
         var gravity = World.Gravity;
@@ -262,7 +262,7 @@ public sealed partial class AIController
                     continue;
                 }
 
-                raysCast++;
+                RaysCast++;
                 if (World.Raycast(p, step, length, LobOptions) is { } hit)
                 {
                     // It bounces: the part of its speed into the surface comes back by the bounciness, the part

@@ -59,16 +59,16 @@ public sealed partial class AIController
     private double nextAirCheck;
 
     /// <summary>Where the last predicted flight ended (for tests and the developer view).</summary>
-    public Vector2 lastFlightEnd { get; private set; }
+    public Vector2 LastFlightEnd { get; private set; }
 
     /// <summary>Flights predicted since the count was last reset (for measurements).</summary>
-    public long flightsPredicted { get; set; }
+    public long FlightsPredicted { get; set; }
 
     /// <summary>Solid level colliders and portal areas, not this character's own.</summary>
     private QueryOptions FlightOptions => flightOptions ??= new QueryOptions
     {
         IgnoreColliders = GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray(),
-        Filter = c => c.Tag == Portal.PortalTag ? c.GetComponentInParent<Portal>() is { exit.Count: > 0 } : c.Tag == worldTag && !c.IsTrigger,
+        Filter = c => c.Tag == Portal.PortalTag ? c.GetComponentInParent<Portal>() is { Exit.Count: > 0 } : c.Tag == WorldTag && !c.IsTrigger,
     };
 
     /// <summary>
@@ -78,26 +78,26 @@ public sealed partial class AIController
     /// </summary>
     public FlightEnd PredictFlight(Vector2 start, Vector2 velocity, float drive, int steer, out Vector2 end)
     {
-        flightsPredicted++;
+        FlightsPredicted++;
         end = start;
-        var mc = player ? player!.movementController : null;
-        var body = mc is not null && mc ? mc.rg : null;
+        var mc = Player ? Player!.MovementController : null;
+        var body = mc is not null && mc ? mc.Rg : null;
         if (mc is null || !mc)
         {
             return FlightEnd.Lost;
         }
 
-        float speed = mc.moveSpeed / 10f;
+        float speed = mc.MoveSpeed / 10f;
         var gravity = World.Gravity * (body ? body!.GravityScale : 1f);
-        var match = gm;
-        var map = match ? match!.getActiveMap : null;
-        float killLine = match && match!.deadZone ? match.deadZoneOffset + KillLineMargin : float.NegativeInfinity;
+        var match = GameManager;
+        var map = match ? match!.ActiveMap : null;
+        float killLine = match && match!.DeadZone ? match.DeadZoneOffset + KillLineMargin : float.NegativeInfinity;
         float left = float.NegativeInfinity, right = float.PositiveInfinity, bottom = float.NegativeInfinity;
-        if (map is not null && map.bounds != Vector2.Zero)
+        if (map is not null && map.Bounds != Vector2.Zero)
         {
-            left = map.boundOffset.X - map.bounds.X;
-            right = map.boundOffset.X + map.bounds.X;
-            bottom = map.boundOffset.Y - map.bounds.Y;
+            left = map.BoundOffset.X - map.Bounds.X;
+            right = map.BoundOffset.X + map.Bounds.X;
+            bottom = map.BoundOffset.Y - map.Bounds.Y;
         }
 
         var p = start;
@@ -113,7 +113,7 @@ public sealed partial class AIController
             float length = step.Length();
             if (length > 1e-6f)
             {
-                raysCast++;
+                RaysCast++;
                 if (World.Raycast(p, step, length, FlightOptions) is { } hit)
                 {
                     if (hit.Collider.IsTrigger)
@@ -159,25 +159,25 @@ public sealed partial class AIController
     /// <summary>Whether a jump now, running towards side <paramref name="whichSide"/>, ends somewhere safe.</summary>
     private bool JumpLandsSafely(int whichSide)
     {
-        var mc = player!.movementController!;
-        var result = PredictFlight(Pivot + new Vector2(0, FlightLift), new Vector2(mc.velocity.X, mc.jumpForce), whichSide, whichSide, out var end);
-        lastFlightEnd = end;
+        var mc = Player!.MovementController!;
+        var result = PredictFlight(Pivot + new Vector2(0, FlightLift), new Vector2(mc.Velocity.X, mc.JumpForce), whichSide, whichSide, out var end);
+        LastFlightEnd = end;
         return result != FlightEnd.Lost;
     }
 
     /// <summary>Whether walking on off the edge on side <paramref name="whichSide"/> ends somewhere safe.</summary>
     private bool DropLandsSafely(int whichSide)
     {
-        var mc = player!.movementController!;
-        var result = PredictFlight(Pivot + new Vector2(whichSide * sideGroundCheckerOffset, FlightLift), new Vector2(whichSide * mc.moveSpeed / 10f, 0), whichSide, whichSide, out var end);
-        lastFlightEnd = end;
+        var mc = Player!.MovementController!;
+        var result = PredictFlight(Pivot + new Vector2(whichSide * SideGroundCheckerOffset, FlightLift), new Vector2(whichSide * mc.MoveSpeed / 10f, 0), whichSide, whichSide, out var end);
+        LastFlightEnd = end;
         return result != FlightEnd.Lost;
     }
 
     /// <summary>Jumps only when the flight, running on the current way, ends somewhere safe.</summary>
     private void SafeJump()
     {
-        if (JumpLandsSafely(doMoveDir))
+        if (JumpLandsSafely(DoMoveDir))
         {
             Jump();
         }
@@ -214,22 +214,22 @@ public sealed partial class AIController
         }
 
         nextAirCheck = now + AirCheckInterval;
-        var mc = player!.movementController!;
+        var mc = Player!.MovementController!;
         var p = Pivot;
-        var v = mc.velocity;
-        float drive = mc.movement.X;
+        var v = mc.Velocity;
+        float drive = mc.Movement.X;
         airApproved = preferred;
         if (PredictFlight(p, v, drive, preferred, out var end) != FlightEnd.Lost)
         {
             // Navigation's own choice is safe (again): it steers.
-            lastFlightEnd = end;
+            LastFlightEnd = end;
             airSteerSet = false;
             return preferred;
         }
 
         if (airSteerSet && airSteer != preferred && PredictFlight(p, v, drive, airSteer, out end) != FlightEnd.Lost)
         {
-            lastFlightEnd = end;
+            LastFlightEnd = end;
             return airSteer;
         }
 
@@ -245,7 +245,7 @@ public sealed partial class AIController
             {
                 if ((attempt == 1 || option != preferred) && PredictFlight(from, v, drive, option, out end) != FlightEnd.Lost)
                 {
-                    lastFlightEnd = end;
+                    LastFlightEnd = end;
                     airSteer = option;
                     airSteerSet = true;
                     return option;
@@ -263,13 +263,13 @@ public sealed partial class AIController
     /// </summary>
     private float BracedInput(float input)
     {
-        var mc = player ? player!.movementController : null;
-        if (committedOver || mc is null || !mc || !mc.hasRigidbody || !mc.isGrounded)
+        var mc = Player ? Player!.MovementController : null;
+        if (committedOver || mc is null || !mc || !mc.HasRigidbody || !mc.IsGrounded)
         {
             return input;
         }
 
-        float vx = mc.velocity.X;
+        float vx = mc.Velocity.X;
         int moving = vx > PushSpeed ? 1 : vx < -PushSpeed ? -1 : 0;
         if (moving == 0 || MathF.Sign(input) == -moving)
         {
@@ -283,9 +283,9 @@ public sealed partial class AIController
     /// <summary>The horizontal input for a bot that stands to fight: none on the ground (braced at edges), a safe one in the air.</summary>
     private float FightingInput(float dx)
     {
-        var mc = player ? player!.movementController : null;
+        var mc = Player ? Player!.MovementController : null;
         committedOver = false;
-        if (mc is null || !mc || !mc.hasRigidbody || mc.isGrounded)
+        if (mc is null || !mc || !mc.HasRigidbody || mc.IsGrounded)
         {
             ResetAirSteering();
             return BracedInput(0);
@@ -298,8 +298,8 @@ public sealed partial class AIController
     private bool StandsAtFloor(int whichSide)
     {
         var p = Pivot;
-        raysCast++;
-        return World.Raycast(new Vector2(p.X + (sideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift), Down, StepDown + GroundProbeLift, WorldNotSelf) is not null;
+        RaysCast++;
+        return World.Raycast(new Vector2(p.X + (SideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift), Down, StepDown + GroundProbeLift, WorldNotSelf) is not null;
     }
 
     private static float MoveTowardsZero(float value, float step) =>

@@ -11,7 +11,7 @@ namespace Korvane.Bots;
 /// </summary>
 /// <remarks>
 /// Every sensor casts from the character's pivot (its feet). Level geometry is whatever carries
-/// <see cref="worldTag"/>; the character's own colliders never count, so probes that start inside the body
+/// <see cref="WorldTag"/>; the character's own colliders never count, so probes that start inside the body
 /// see past it. Scans step every <see cref="ProbeStep"/> units; a scan first gathers the colliders around
 /// the area its rays sweep (<see cref="QueryArea"/>), so open ground costs no ray at all and each ray of
 /// the scan is tested against those few shapes only, with exactly the answers of the world's own ray cast.
@@ -67,13 +67,13 @@ public sealed partial class AIController
     private QueryOptions? sightLine;
 
     /// <summary>Level colliders only, not this character's own (before the filters are built, no colliders are left out).</summary>
-    private QueryOptions WorldNotSelf => worldNotSelf ??= new QueryOptions { Filter = c => c.Tag == worldTag };
+    private QueryOptions WorldNotSelf => worldNotSelf ??= new QueryOptions { Filter = c => c.Tag == WorldTag };
 
     /// <summary>Anything not part of this character.</summary>
     private QueryOptions SightLine => sightLine ??= new QueryOptions { Filter = c => !IsUnder(c.Transform, Transform) };
 
     /// <summary>Rays cast by the sensors since the count was last reset (for measurements).</summary>
-    public long raysCast { get; set; }
+    public long RaysCast { get; set; }
 
     private Vector2 Pivot => Transform.Position;
 
@@ -82,8 +82,8 @@ public sealed partial class AIController
     /// <summary>One navigation step towards <paramref name="destination"/>.</summary>
     private void DoMove(Vector3 destination)
     {
-        var mc = player ? player!.movementController : null;
-        if (mc is null || !mc || !mc.hasRigidbody)
+        var mc = Player ? Player!.MovementController : null;
+        if (mc is null || !mc || !mc.HasRigidbody)
         {
             return;
         }
@@ -96,131 +96,131 @@ public sealed partial class AIController
             waited = 0;
         }
 
-        if (mc.isGrounded)
+        if (mc.IsGrounded)
         {
-            readyToLand = false;
-            leftPlatform = false;
-            lastFoundPlatformHeight = null;
-            lastLandHitPos = null;
+            ReadyToLand = false;
+            LeftPlatform = false;
+            LastFoundPlatformHeight = null;
+            LastLandHitPos = null;
             ResetAirSteering();
-            if (doIdle && HoldsWeapon() && TargetNearby() && waited < AmbushTime)
+            if (DoIdle && HoldsWeapon() && TargetNearby() && waited < AmbushTime)
             {
                 // Lying in wait, for a little while: someone is about, out of sight. With nobody near, or
                 // once it has waited, the bot roams instead.
-                doMoveDir = 0;
+                DoMoveDir = 0;
                 waited += Time.DeltaTime;
                 movedSinceWait = 0;
             }
-            else if (SideHasGround(doMoveDir) && (doMoveDir == 0 || StandsAtFloor(doMoveDir) || DropLandsSafely(doMoveDir)))
+            else if (SideHasGround(DoMoveDir) && (DoMoveDir == 0 || StandsAtFloor(DoMoveDir) || DropLandsSafely(DoMoveDir)))
             {
                 var p = Pivot;
-                if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + colliderHeight || dy < p.Y - colliderHeight))
+                if (MathF.Abs(dx - p.X) < StraightAboveDistance && (dy > p.Y + ColliderHeight || dy < p.Y - ColliderHeight))
                 {
-                    wanderDelay = Random.Range(GiveUpMin, GiveUpMax);
-                    if (destination == wanderPos)
+                    WanderDelay = Random.Range(GiveUpMin, GiveUpMax);
+                    if (destination == WanderPos)
                     {
                         // The roaming point itself is out of reach straight above or below: roam elsewhere.
-                        wanderPos = RoamingPoint();
+                        WanderPos = RoamingPoint();
                     }
 
-                    if (doMoveDir == 0)
+                    if (DoMoveDir == 0)
                     {
                         // Standing under or over it gets nowhere: walk off one way or the other.
-                        doMoveDir = Random.Range(0, 2) == 0 ? -1 : 1;
+                        DoMoveDir = Random.Range(0, 2) == 0 ? -1 : 1;
                     }
                 }
-                else if (SideHasWall(doMoveDir))
+                else if (SideHasWall(DoMoveDir))
                 {
-                    if (CanJumpUpOntoAPlatform(doMoveDir))
+                    if (CanJumpUpOntoAPlatform(DoMoveDir))
                     {
                         SafeJump();
                     }
                     else
                     {
-                        doMoveDir = -doMoveDir;
+                        DoMoveDir = -DoMoveDir;
                     }
                 }
-                else if (dy > Pivot.Y && CanJumpUpOntoAPlatform(doMoveDir))
+                else if (dy > Pivot.Y && CanJumpUpOntoAPlatform(DoMoveDir))
                 {
                     SafeJump();
                 }
-                else if (Time.ElapsedTime >= searchingUpUntil || dy <= Pivot.Y + colliderHeight)
+                else if (Time.ElapsedTime >= searchingUpUntil || dy <= Pivot.Y + ColliderHeight)
                 {
                     FaceDestination(dx);
                 }
             }
-            else if (SideHasGap(doMoveDir) && JumpLandsSafely(doMoveDir))
+            else if (SideHasGap(DoMoveDir) && JumpLandsSafely(DoMoveDir))
             {
                 CommittedJump();
             }
-            else if (CanJumpUpOntoAPlatform(doMoveDir) && JumpLandsSafely(FacingOf(dx)))
+            else if (CanJumpUpOntoAPlatform(DoMoveDir) && JumpLandsSafely(FacingOf(dx)))
             {
                 FaceDestination(dx);
                 CommittedJump();
             }
-            else if ((dx - Pivot.X) * doMoveDir > 0 && dy <= Pivot.Y + colliderHeight && DropLandsSafely(doMoveDir))
+            else if ((dx - Pivot.X) * DoMoveDir > 0 && dy <= Pivot.Y + ColliderHeight && DropLandsSafely(DoMoveDir))
             {
                 // The destination lies this way, not above, and the drop ends on a floor: step off.
                 committedOver = true;
             }
             else
             {
-                if ((dx - Pivot.X) * doMoveDir > 0 && dy > Pivot.Y + colliderHeight)
+                if ((dx - Pivot.X) * DoMoveDir > 0 && dy > Pivot.Y + ColliderHeight)
                 {
                     // The way up is not over this edge: walk the platform the other way for a while, to the
                     // end where the next one up can be climbed, instead of turning back and forth here.
                     searchingUpUntil = Time.ElapsedTime + SearchUpTime;
                 }
-                else if ((dx - Pivot.X) * doMoveDir > 0 && destination == wanderPos)
+                else if ((dx - Pivot.X) * DoMoveDir > 0 && destination == WanderPos)
                 {
                     // No way on towards the roaming point from here: roam somewhere else.
-                    wanderPos = RandomPointInBounds();
+                    WanderPos = RandomPointInBounds();
                 }
 
-                doMoveDir = -doMoveDir;
+                DoMoveDir = -DoMoveDir;
             }
         }
         else
         {
             SteerInTheAir(mc, dx);
-            doMoveDir = SafeAirInput(doMoveDir, dx);
+            DoMoveDir = SafeAirInput(DoMoveDir, dx);
         }
 
-        targetAimPos = destination;
-        xMovement = mc.isGrounded ? BracedInput(doMoveDir) : doMoveDir;
+        TargetAimPos = destination;
+        XMovement = mc.IsGrounded ? BracedInput(DoMoveDir) : DoMoveDir;
     }
 
     /// <summary>The air steering of navigation: hold the way until clear of the platform, then look for a landing and steer to it.</summary>
     private void SteerInTheAir(MovementController mc, float dx)
     {
-        if (!leftPlatform)
+        if (!LeftPlatform)
         {
             var p = Pivot;
-            if (mc.velocity.Y > 0 || SideHasGround(-doMoveDir))
+            if (mc.Velocity.Y > 0 || SideHasGround(-DoMoveDir))
             {
                 // Still rising, or still over the platform it jumped from: hold the direction.
             }
             else
             {
-                float h = lastFoundPlatformHeight ?? p.Y;
-                leftPlatform = p.Y >= h;
+                float h = LastFoundPlatformHeight ?? p.Y;
+                LeftPlatform = p.Y >= h;
             }
         }
-        else if (!readyToLand)
+        else if (!ReadyToLand)
         {
-            if (doMoveDir == 0)
+            if (DoMoveDir == 0)
             {
-                doMoveDir = 1;
+                DoMoveDir = 1;
             }
 
-            if (CanLandSide(doMoveDir))
+            if (CanLandSide(DoMoveDir))
             {
-                readyToLand = true;
+                ReadyToLand = true;
                 FaceDestination(dx);
             }
             else
             {
-                doMoveDir = dx > Pivot.X ? -1 : 1;
+                DoMoveDir = dx > Pivot.X ? -1 : 1;
             }
         }
         else
@@ -228,49 +228,49 @@ public sealed partial class AIController
             var p = Pivot;
             if (MathF.Abs(p.X - dx) < ArrivalDistance || HasGroundBelow())
             {
-                doMoveDir = 0;
+                DoMoveDir = 0;
             }
-            else if (lastLandHitPos is { } landing)
+            else if (LastLandHitPos is { } landing)
             {
-                doMoveDir = landing.X <= p.X ? -1 : 1;
+                DoMoveDir = landing.X <= p.X ? -1 : 1;
             }
         }
     }
 
-    private void FaceDestination(float dx) => doMoveDir = FacingOf(dx);
+    private void FaceDestination(float dx) => DoMoveDir = FacingOf(dx);
 
     private int FacingOf(float dx) => dx <= Pivot.X ? -1 : 1;
 
     /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
     private void Jump()
     {
-        var mc = player ? player!.movementController : null;
-        if (mc is not null && mc && mc.isGrounded)
+        var mc = Player ? Player!.MovementController : null;
+        if (mc is not null && mc && mc.IsGrounded)
         {
-            player!.Jump();
+            Player!.Jump();
         }
     }
 
-    /// <summary>Ground within <see cref="maxJumpHeight"/> below the point <see cref="sideGroundCheckerOffset"/> ahead on side <paramref name="whichSide"/>.</summary>
+    /// <summary>Ground within <see cref="MaxJumpHeight"/> below the point <see cref="SideGroundCheckerOffset"/> ahead on side <paramref name="whichSide"/>.</summary>
     private bool SideHasGround(int whichSide)
     {
         var p = Pivot;
-        var origin = new Vector2(p.X + (sideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift);
-        return AnyWorldHit(origin, Down, maxJumpHeight);
+        var origin = new Vector2(p.X + (SideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift);
+        return AnyWorldHit(origin, Down, MaxJumpHeight);
     }
 
     /// <summary>Ground within jumping distance beyond the edge on side <paramref name="whichSide"/>.</summary>
     private bool SideHasGap(int whichSide)
     {
-        if (maxJumpDistance <= 0)
+        if (MaxJumpDistance <= 0)
         {
             return false;
         }
 
         var p = Pivot;
-        float near = p.X + (sideGroundCheckerOffset * whichSide);
-        float far = p.X + ((maxJumpDistance + sideGroundCheckerOffset) * whichSide);
-        var area = Gather(scanArea, new Vector2(MathF.Min(near, far), p.Y - maxJumpHeight), new Vector2(MathF.Max(near, far), p.Y), WorldNotSelf);
+        float near = p.X + (SideGroundCheckerOffset * whichSide);
+        float far = p.X + ((MaxJumpDistance + SideGroundCheckerOffset) * whichSide);
+        var area = Gather(scanArea, new Vector2(MathF.Min(near, far), p.Y - MaxJumpHeight), new Vector2(MathF.Max(near, far), p.Y), WorldNotSelf);
         if (!area.Any)
         {
             return false;
@@ -279,13 +279,13 @@ public sealed partial class AIController
         for (int i = 0; ; i++)
         {
             float d = i * ProbeStep;
-            if (d >= maxJumpDistance)
+            if (d >= MaxJumpDistance)
             {
                 return false;
             }
 
-            raysCast++;
-            if (area.Raycast(new Vector2(p.X + ((d + sideGroundCheckerOffset) * whichSide), p.Y), Down, maxJumpHeight) is not null)
+            RaysCast++;
+            if (area.Raycast(new Vector2(p.X + ((d + SideGroundCheckerOffset) * whichSide), p.Y), Down, MaxJumpHeight) is not null)
             {
                 return true;
             }
@@ -293,14 +293,14 @@ public sealed partial class AIController
     }
 
     /// <summary>
-    /// A solid collider, tagged or not, within <see cref="wallCheckerDistance"/> ahead at any height of the
+    /// A solid collider, tagged or not, within <see cref="WallCheckerDistance"/> ahead at any height of the
     /// body. Other characters are not walls: the probe reaches far enough for a running jump onto a
     /// floating ledge, and a character there would otherwise turn the bot away before it is within melee
     /// reach of it.
     /// </summary>
     private bool SideHasWall(int whichSide)
     {
-        if (colliderHeight <= 0)
+        if (ColliderHeight <= 0)
         {
             return false;
         }
@@ -314,8 +314,8 @@ public sealed partial class AIController
         }
 
         // With only triggers about, every first hit is a trigger: no wall, and no ray needed.
-        float reachX = p.X + (whichSide * wallCheckerDistance);
-        var area = Gather(wallArea, new Vector2(MathF.Min(p.X, reachX), p.Y), new Vector2(MathF.Max(p.X, reachX), p.Y + colliderHeight), wallProbe);
+        float reachX = p.X + (whichSide * WallCheckerDistance);
+        var area = Gather(wallArea, new Vector2(MathF.Min(p.X, reachX), p.Y), new Vector2(MathF.Max(p.X, reachX), p.Y + ColliderHeight), wallProbe);
         if (!area.AnySolid)
         {
             return false;
@@ -324,13 +324,13 @@ public sealed partial class AIController
         for (int i = 0; ; i++)
         {
             float h = i * ProbeStep;
-            if (h >= colliderHeight)
+            if (h >= ColliderHeight)
             {
                 return false;
             }
 
-            raysCast++;
-            if (area.Raycast(new Vector2(p.X, p.Y + h), direction, wallCheckerDistance) is { } first && !first.Collider.IsTrigger)
+            RaysCast++;
+            if (area.Raycast(new Vector2(p.X, p.Y + h), direction, WallCheckerDistance) is { } first && !first.Collider.IsTrigger)
             {
                 return true;
             }
@@ -340,13 +340,13 @@ public sealed partial class AIController
     /// <summary>The nearest level collider straight above within <paramref name="height"/>, or null.</summary>
     private RaycastHit2D? CheckCeiling(float height)
     {
-        raysCast++;
+        RaysCast++;
         return World.Raycast(Pivot, Up, height, WorldNotSelf);
     }
 
     /// <summary>
     /// Whether there is a step or platform edge on side <paramref name="whichSide"/> that the character can
-    /// jump onto and fit on; stores the platform's top in <see cref="lastFoundPlatformHeight"/>.
+    /// jump onto and fit on; stores the platform's top in <see cref="LastFoundPlatformHeight"/>.
     /// </summary>
     /// <remarks>
     /// With no ceiling within reach there is no limit above the platform. The probe that finds the
@@ -355,14 +355,14 @@ public sealed partial class AIController
     private bool CanJumpUpOntoAPlatform(int whichSide)
     {
         var p = Pivot;
-        if (maxJumpHeight < 0 || whichSide == 0)
+        if (MaxJumpHeight < 0 || whichSide == 0)
         {
             return false;
         }
 
-        float reachX = p.X + (whichSide * wallCheckerDistance);
+        float reachX = p.X + (whichSide * WallCheckerDistance);
         var min = new Vector2(MathF.Min(p.X, reachX), p.Y);
-        var max = new Vector2(MathF.Max(p.X, reachX), p.Y + maxJumpHeight);
+        var max = new Vector2(MathF.Max(p.X, reachX), p.Y + MaxJumpHeight);
         // Level colliders are those of everything else that carry the level's tag: one broadphase walk for both.
         var anything = Gather(scanArea, min, max, notSelf);
         wallArea.GatherFrom(anything, WorldNotSelf);
@@ -377,8 +377,8 @@ public sealed partial class AIController
         // wall from the bottom up to it, gives the same answer as one scan over every height, with
         // far fewer rays when the air above the step is open.
         var direction = new Vector2(whichSide, 0);
-        int topIndex = (int)MathF.Floor((maxJumpHeight / ProbeStep) + 1e-4f);
-        while (topIndex > 0 && topIndex * ProbeStep > maxJumpHeight)
+        int topIndex = (int)MathF.Floor((MaxJumpHeight / ProbeStep) + 1e-4f);
+        while (topIndex > 0 && topIndex * ProbeStep > MaxJumpHeight)
         {
             topIndex--;
         }
@@ -386,8 +386,8 @@ public sealed partial class AIController
         int clearIndex = -1;
         for (int i = topIndex; i > 0; i--)
         {
-            raysCast++;
-            if (anything.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance) is null)
+            RaysCast++;
+            if (anything.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, WallCheckerDistance) is null)
             {
                 clearIndex = i;
                 break;
@@ -397,8 +397,8 @@ public sealed partial class AIController
         Vector2? wallPoint = null;
         for (int i = 0; i < clearIndex && wallPoint is null; i++)
         {
-            raysCast++;
-            if (level.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, wallCheckerDistance) is { } hit)
+            RaysCast++;
+            if (level.Raycast(new Vector2(p.X, p.Y + (i * ProbeStep)), direction, WallCheckerDistance) is { } hit)
             {
                 wallPoint = hit.Point;
             }
@@ -410,33 +410,33 @@ public sealed partial class AIController
             return false;
         }
 
-        raysCast++;
+        RaysCast++;
         if (World.Raycast(new Vector2(wall.X + (whichSide * PlatformProbeInset), p.Y + clearHeight), Down, Unlimited, solidNotSelf) is not { } top)
         {
             return false;
         }
 
         float platformHeight = top.Point.Y;
-        if (platformHeight > p.Y + maxJumpHeight)
+        if (platformHeight > p.Y + MaxJumpHeight)
         {
             return false;
         }
 
         // The ceiling is only wanted once there is a platform to fit under it; probing it first, when most
         // calls end above without one, would give the same answers for one more ray each.
-        lastFoundPlatformHeight = platformHeight;
-        var ceiling = CheckCeiling(GameRandom.RoundToInt(maxJumpHeight));
+        LastFoundPlatformHeight = platformHeight;
+        var ceiling = CheckCeiling(GameRandom.RoundToInt(MaxJumpHeight));
         float ceilingHeight = ceiling is { } c ? c.Point.Y : float.PositiveInfinity;
-        return ceilingHeight > platformHeight && ceilingHeight - platformHeight >= colliderHeight;
+        return ceilingHeight > platformHeight && ceilingHeight - platformHeight >= ColliderHeight;
     }
 
     /// <summary>Whether the diagonal probe down on side <paramref name="whichSide"/> meets a floor; stores where it met the level.</summary>
     private bool CanLandSide(int whichSide)
     {
-        raysCast++;
+        RaysCast++;
         if (World.Raycast(Pivot, new Vector2(whichSide, -1), Unlimited, WorldNotSelf) is { } hit)
         {
-            lastLandHitPos = hit.Point;
+            LastLandHitPos = hit.Point;
             return IsFloor(hit.Normal);
         }
 
@@ -446,11 +446,11 @@ public sealed partial class AIController
     /// <summary>A floor anywhere straight below (steeper surfaces on the way do not end the search).</summary>
     private bool HasGroundBelow()
     {
-        raysCast++;
+        RaysCast++;
         World.RaycastAll(Pivot, Down, Unlimited, hits, notSelf);
         foreach (var hit in hits)
         {
-            if (hit.Collider.Tag == worldTag && IsFloor(hit.Normal))
+            if (hit.Collider.Tag == WorldTag && IsFloor(hit.Normal))
             {
                 return true;
             }
@@ -459,17 +459,17 @@ public sealed partial class AIController
         return false;
     }
 
-    /// <summary>Measures <see cref="colliderHeight"/>: from above the body straight down to the top of this character's own collider.</summary>
+    /// <summary>Measures <see cref="ColliderHeight"/>: from above the body straight down to the top of this character's own collider.</summary>
     private void GetPlayerColliderHeight()
     {
         var p = Pivot;
-        raysCast++;
-        World.RaycastAll(p + colliderHeightChecker, Down, Unlimited, hits, new QueryOptions { StartInColliders = false });
+        RaysCast++;
+        World.RaycastAll(p + ColliderHeightChecker, Down, Unlimited, hits, new QueryOptions { StartInColliders = false });
         foreach (var hit in hits)
         {
-            if (hit.Collider.Tag == CharacterTemplates.PlayerTag && hit.Collider.GetComponentInParent<PlayerController>() is { } pc && pc == player)
+            if (hit.Collider.Tag == CharacterTemplates.PlayerTag && hit.Collider.GetComponentInParent<PlayerController>() is { } pc && pc == Player)
             {
-                colliderHeight = hit.Point.Y - p.Y;
+                ColliderHeight = hit.Point.Y - p.Y;
             }
         }
     }
@@ -483,12 +483,12 @@ public sealed partial class AIController
         }
 
         float cos = Math.Clamp(Vector2.Dot(normal / length, Up), -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI) <= maxFloorAngle;
+        return MathF.Acos(cos) * (180f / MathF.PI) <= MaxFloorAngle;
     }
 
     private bool AnyWorldHit(Vector2 origin, Vector2 direction, float length)
     {
-        raysCast++;
+        RaysCast++;
         return World.Raycast(origin, direction, length, WorldNotSelf) is not null;
     }
 
@@ -509,7 +509,7 @@ public sealed partial class AIController
 
         // Probes that want the nearest level collider ask for just that: the ray is cut short at each
         // hit instead of collecting and sorting everything along it (the downward probes are unlimited).
-        worldNotSelf = new QueryOptions { IgnoreColliders = own, Filter = c => c.Tag == worldTag };
+        worldNotSelf = new QueryOptions { IgnoreColliders = own, Filter = c => c.Tag == WorldTag };
         sightLine = new QueryOptions { IgnoreColliders = own, Filter = c => !IsUnder(c.Transform, Transform) };
     }
 }

@@ -17,8 +17,8 @@ namespace Korvane.Bots;
 /// the frame it first sees someone. On other clients only the reaction step and the emote routine run.
 /// </summary>
 /// <remarks>
-/// <see cref="aggressiveness"/> (1 … 10) speeds the aim, the reactions and the re-thinks and lowers idling;
-/// <see cref="sightRange"/> plus the held weapon's own sight range is how far the bot sees. The jump reach
+/// <see cref="Aggressiveness"/> (1 … 10) speeds the aim, the reactions and the re-thinks and lowers idling;
+/// <see cref="SightRange"/> plus the held weapon's own sight range is how far the bot sees. The jump reach
 /// and probe settings come from the character's catalogue data when it has them (see <see cref="BotTuning"/>).
 /// </remarks>
 public sealed partial class AIController : Behaviour, IBotBrain
@@ -39,112 +39,112 @@ public sealed partial class AIController : Behaviour, IBotBrain
     public const string DefaultSpawnerTemplate = "BotSpawner";
 
     /// <summary>Participant id of the bot this character plays.</summary>
-    public int botID { get; private set; }
+    public int BotId { get; private set; }
 
     /// <summary>1 to 10; speeds up aim, reaction and re-thinking, lowers idling.</summary>
-    public int aggressiveness = 5;
+    public int Aggressiveness = 5;
 
     /// <summary>1 to 100; base sight distance, world units.</summary>
-    public float sightRange = 12;
+    public float SightRange = 12;
 
     /// <summary>How high the character can jump; length of the ground probes.</summary>
-    public float maxJumpHeight = 3;
+    public float MaxJumpHeight = 3;
 
     /// <summary>How far the character can jump sideways; extent of the gap scan.</summary>
-    public float maxJumpDistance = 3;
+    public float MaxJumpDistance = 3;
 
     /// <summary>Horizontal distance from the pivot at which ground ahead is probed.</summary>
-    public float sideGroundCheckerOffset = 0.4f;
+    public float SideGroundCheckerOffset = 0.4f;
 
     /// <summary>Steepest surface, degrees from straight up, that counts as floor.</summary>
-    public float maxFloorAngle = 40;
+    public float MaxFloorAngle = 40;
 
     /// <summary>Reach of the horizontal wall probes.</summary>
-    public float wallCheckerDistance = 0.5f;
+    public float WallCheckerDistance = 0.5f;
 
     /// <summary>Offset from the pivot of the point from which the body height is measured (straight down).</summary>
-    public Vector2 colliderHeightChecker = new(0, 1);
+    public Vector2 ColliderHeightChecker = new(0, 1);
 
     /// <summary>Tag of level colliders.</summary>
-    public string worldTag = "Untagged";
+    public string WorldTag = "Untagged";
 
     /// <summary>Tag of item pickups.</summary>
-    public string pickupsTag = "Pickup";
+    public string PickupsTag = "Pickup";
 
     /// <summary>Object template of the respawn watcher created for the bot.</summary>
-    public string botSpawnerTemplate = DefaultSpawnerTemplate;
+    public string BotSpawnerTemplate = DefaultSpawnerTemplate;
 
-    /// <summary>Current aim point, moved towards <see cref="targetAimPos"/>.</summary>
-    public Vector3 aimPos;
+    /// <summary>Current aim point, moved towards <see cref="TargetAimPos"/>.</summary>
+    public Vector3 AimPos;
 
-    /// <summary>Horizontal input for the character: the last <see cref="doMoveDir"/>.</summary>
-    public float xMovement;
+    /// <summary>Horizontal input for the character: the last <see cref="DoMoveDir"/>.</summary>
+    public float XMovement;
 
     /// <summary>The brain wants to fire.</summary>
-    public bool doShoot;
+    public bool DoShoot;
 
     /// <summary>The brain wants to strike in melee.</summary>
-    public bool doMeleeAttack;
+    public bool DoMeleeAttack;
 
     /// <summary>The character this brain drives (on the same object).</summary>
-    public PlayerController? player;
+    public PlayerController? Player;
 
     /// <summary>Current target.</summary>
-    public PlayerController? nearestPlayer;
+    public PlayerController? NearestPlayer;
 
     /// <summary>Weapon pickup the bot is heading for.</summary>
-    public WeaponPickup? nearestWeapon;
+    public WeaponPickup? NearestWeapon;
 
     /// <summary>Where the aim should go; navigation sets it to its destination.</summary>
-    public Vector3 targetAimPos;
+    public Vector3 TargetAimPos;
 
     /// <summary>Random roaming destination.</summary>
-    public Vector3 wanderPos;
+    public Vector3 WanderPos;
 
     /// <summary>Where the landing probe last met the level.</summary>
-    public Vector2? lastLandHitPos;
+    public Vector2? LastLandHitPos;
 
     /// <summary>The periodic re-think is due to be scheduled.</summary>
-    public bool doneStep;
+    public bool DoneStep;
 
     /// <summary>Airborne and a landing place has been seen.</summary>
-    public bool readyToLand;
+    public bool ReadyToLand;
 
     /// <summary>The bot stands still while armed.</summary>
-    public bool doIdle;
+    public bool DoIdle;
 
     /// <summary>Airborne and no longer above the platform it started from.</summary>
-    public bool leftPlatform;
+    public bool LeftPlatform;
 
     /// <summary>Height of the character's body above its pivot (measured when the brain starts).</summary>
-    public float colliderHeight;
+    public float ColliderHeight;
 
     /// <summary>Effective sight distance this frame.</summary>
-    public float curSightRange;
+    public float CurSightRange;
 
     /// <summary>World height of the platform top found by the last climb check.</summary>
-    public float? lastFoundPlatformHeight;
+    public float? LastFoundPlatformHeight;
 
     /// <summary>Reaction accumulator; attacks pass to the character at 1.</summary>
-    public float curReactDelay;
+    public float CurReactDelay;
 
     /// <summary>Seconds left during which the bot roams instead of chasing.</summary>
-    public float wanderDelay;
+    public float WanderDelay;
 
     /// <summary>Health seen last frame.</summary>
-    public int lastHp;
+    public int LastHp;
 
     /// <summary>Current horizontal direction: −1, 0 or +1.</summary>
-    public int doMoveDir;
+    public int DoMoveDir;
 
     /// <summary>Emote wish: −1 none yet, 0 decided never to emote, 1 or 2 an emote is due.</summary>
-    public int chosenEmote = -1;
+    public int ChosenEmote = -1;
 
     /// <summary>The active map's rectangle: right, left, top and bottom edges.</summary>
-    public float worldBoundXPos, worldBoundXNeg, worldBoundYPos, worldBoundYNeg;
+    public float WorldBoundXPos, WorldBoundXNeg, WorldBoundYPos, WorldBoundYNeg;
 
     /// <summary>How hard this bot plays (the room's level; normal until the brain starts).</summary>
-    public BotDifficulty difficulty = BotDifficulty.Normal;
+    public BotDifficulty Difficulty = BotDifficulty.Normal;
 
     /// <summary>The target the aim error belongs to, and when the bot took aim at it (match time).</summary>
     private PlayerController? aimedAt;
@@ -155,51 +155,51 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private readonly List<Engine.Physics.Collider2D> nearby = new(16);
     private long stepTicks;
 
-    /// <summary>Measure the processor time of each frame's work into <see cref="measuredTicks"/> (benchmarks).</summary>
-    public bool measureCost { get; set; }
+    /// <summary>Measure the processor time of each frame's work into <see cref="MeasuredTicks"/> (benchmarks).</summary>
+    public bool MeasureCost { get; set; }
 
     /// <summary>Stopwatch ticks spent in the frame's work of the last measured frame.</summary>
-    public long measuredTicks { get; private set; }
+    public long MeasuredTicks { get; private set; }
 
     /// <summary>The spawner this brain created for its bot (only a first character before the match creates one).</summary>
-    public BotSpawner? spawner { get; private set; }
+    public BotSpawner? Spawner { get; private set; }
 
-    private GameManager? gm => player && player!.gm ? player.gm : GameManager.instance;
+    private GameManager? GameManager => Player && Player!.GameManager ? Player.GameManager : GameManager.Instance;
 
     /// <inheritdoc />
     public void InitializeBot(int id)
     {
-        botID = id;
-        var match = gm;
-        if (match && match!.gameStarted)
+        BotId = id;
+        var match = GameManager;
+        if (match && match!.GameStarted)
         {
             return;
         }
 
-        if (string.IsNullOrEmpty(botSpawnerTemplate) || !Templates.Has(botSpawnerTemplate))
+        if (string.IsNullOrEmpty(BotSpawnerTemplate) || !Templates.Has(BotSpawnerTemplate))
         {
-            Helper.LogError(this, $"no bot spawner template \"{botSpawnerTemplate}\"; bot {id} will not respawn.");
+            Helper.LogError(this, $"no bot spawner template \"{BotSpawnerTemplate}\"; bot {id} will not respawn.");
             return;
         }
 
-        var go = Templates.Instantiate(botSpawnerTemplate, Vector2.Zero, 0);
-        spawner = go.GetComponent<BotSpawner>();
-        if (spawner is null)
+        var go = Templates.Instantiate(BotSpawnerTemplate, Vector2.Zero, 0);
+        Spawner = go.GetComponent<BotSpawner>();
+        if (Spawner is null)
         {
-            Helper.LogError(this, $"template \"{botSpawnerTemplate}\" has no BotSpawner; bot {id} will not respawn.");
+            Helper.LogError(this, $"template \"{BotSpawnerTemplate}\" has no BotSpawner; bot {id} will not respawn.");
             return;
         }
 
-        spawner.botId = botID;
-        spawner.theBot = player;
-        spawner.dead = false;
+        Spawner.BotId = BotId;
+        Spawner.TheBot = Player;
+        Spawner.Dead = false;
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        player ??= GetComponent<PlayerController>();
-        if (player is null)
+        Player ??= GetComponent<PlayerController>();
+        if (Player is null)
         {
             Helper.LogError(this, "No PlayerController component attached.");
             Invoke(nameof(RemoveThis), 0.1f);
@@ -209,37 +209,37 @@ public sealed partial class AIController : Behaviour, IBotBrain
     /// <inheritdoc />
     protected override void Start()
     {
-        doneStep = true;
-        if (gm?.getActiveMap is { } map)
+        DoneStep = true;
+        if (GameManager?.ActiveMap is { } map)
         {
-            worldBoundXPos = map.boundOffset.X + map.bounds.X;
-            worldBoundXNeg = map.boundOffset.X - map.bounds.X;
-            worldBoundYPos = map.boundOffset.Y + map.bounds.Y;
-            worldBoundYNeg = map.boundOffset.Y - map.bounds.Y;
+            WorldBoundXPos = map.BoundOffset.X + map.Bounds.X;
+            WorldBoundXNeg = map.BoundOffset.X - map.Bounds.X;
+            WorldBoundYPos = map.BoundOffset.Y + map.Bounds.Y;
+            WorldBoundYNeg = map.BoundOffset.Y - map.Bounds.Y;
         }
 
-        if (player?.character?.data?.bot is { } tuning)
+        if (Player?.CurCharacter?.Data?.Bot is { } tuning)
         {
             tuning.ApplyTo(this);
         }
 
-        difficulty = BotDifficulty.Of(NetworkService.Current?.CurrentRoom?.Properties);
+        Difficulty = BotDifficulty.Of(NetworkService.Current?.CurrentRoom?.Properties);
 
         bornAt = Time.ElapsedTime;
         BuildQueryFilters();
         GetPlayerColliderHeight();
-        lastHp = player?.health ?? 0;
+        LastHp = Player?.Health ?? 0;
         StartRoutine(DoEmote());
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        long started = measureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long started = MeasureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Tick();
-        if (measureCost)
+        if (MeasureCost)
         {
-            measuredTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started + stepTicks;
+            MeasuredTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started + stepTicks;
             stepTicks = 0;
         }
     }
@@ -247,118 +247,118 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private void Tick()
     {
         float dt = Time.DeltaTime;
-        if (player && player!.isOwned)
+        if (Player && Player!.IsOwned)
         {
-            Think(player, dt);
+            Think(Player, dt);
         }
 
         // Reaction, on every client.
-        if (doShoot || doMeleeAttack)
+        if (DoShoot || DoMeleeAttack)
         {
-            if (curReactDelay < 1)
+            if (CurReactDelay < 1)
             {
-                curReactDelay += Random.Range(ReactionGainMin, ReactionGainMax) * dt * aggressiveness * difficulty.reactionScale;
+                CurReactDelay += Random.Range(ReactionGainMin, ReactionGainMax) * dt * Aggressiveness * Difficulty.ReactionScale;
             }
         }
         else
         {
-            curReactDelay = 0;
+            CurReactDelay = 0;
         }
     }
 
     private void Think(PlayerController pc, float dt)
     {
-        var match = gm;
-        if (!match || !match!.gameStarted || match.isGameOver)
+        var match = GameManager;
+        if (!match || !match!.GameStarted || match.IsGameOver)
         {
-            pc.xInput = 0;
-            pc.shooting = false;
+            pc.XInput = 0;
+            pc.Shooting = false;
             return;
         }
 
         // Feed the character with the previous frame's decisions.
-        pc.nMousePos = aimPos;
-        pc.xInput = xMovement;
-        bool reacted = curReactDelay >= 1;
-        pc.shooting = doShoot && reacted;
-        if (doMeleeAttack && reacted)
+        pc.TargetMousePos = AimPos;
+        pc.XInput = XMovement;
+        bool reacted = CurReactDelay >= 1;
+        pc.Shooting = DoShoot && reacted;
+        if (DoMeleeAttack && reacted)
         {
             pc.OwnerMeleeAttack();
         }
 
         // Sense.
         var weapon = HeldWeapon();
-        curSightRange = (sightRange + (weapon?.sightRange ?? 0)) * difficulty.sightScale;
-        aimPos = MoveTowards(aimPos, targetAimPos, dt * aggressiveness * AimSpeedFactor);
+        CurSightRange = (SightRange + (weapon?.SightRange ?? 0)) * Difficulty.SightScale;
+        AimPos = MoveTowards(AimPos, TargetAimPos, dt * Aggressiveness * AimSpeedFactor);
 
         // Schedule the next re-think.
-        if (doneStep)
+        if (DoneStep)
         {
-            int a = Math.Max(1, aggressiveness);
+            int a = Math.Max(1, Aggressiveness);
             Invoke(nameof(DoStep), Random.Range(2f / a, 4 / a));
-            doneStep = false;
+            DoneStep = false;
         }
 
         // Decide.
-        if (pc.health < lastHp)
+        if (pc.Health < LastHp)
         {
-            doIdle = false;
+            DoIdle = false;
         }
 
-        lastHp = pc.health;
-        if (nearestPlayer is not null && !nearestPlayer)
+        LastHp = pc.Health;
+        if (NearestPlayer is not null && !NearestPlayer)
         {
-            nearestPlayer = null;
+            NearestPlayer = null;
         }
 
-        if (nearestWeapon is not null && !nearestWeapon)
+        if (NearestWeapon is not null && !NearestWeapon)
         {
-            nearestWeapon = null;
+            NearestWeapon = null;
         }
 
-        if (nearestPowerUp is not null && (!nearestPowerUp || !nearestPowerUp.allowPickup))
+        if (NearestPowerUp is not null && (!NearestPowerUp || !NearestPowerUp.AllowPickup))
         {
-            nearestPowerUp = null;
+            NearestPowerUp = null;
         }
 
         if (grenadeFrames >= 0)
         {
             // Holding still with the hand turned for a lob.
             HoldGrenadeThrow();
-            xMovement = FightingInput(grenadeAim.X);
-            doShoot = false;
-            doMeleeAttack = false;
+            XMovement = FightingInput(grenadeAim.X);
+            DoShoot = false;
+            DoMeleeAttack = false;
         }
-        else if (wanderDelay <= 0 && WantsPowerUp(nearestPlayer is not null && CanSeeTargetPlayer()))
+        else if (WanderDelay <= 0 && WantsPowerUp(NearestPlayer is not null && CanSeeTargetPlayer()))
         {
-            doShoot = false;
-            doMeleeAttack = false;
-            DoMove(Position3(nearestPowerUp!.Transform.Position));
+            DoShoot = false;
+            DoMeleeAttack = false;
+            DoMove(Position3(NearestPowerUp!.Transform.Position));
         }
-        else if (nearestPlayer is not null)
+        else if (NearestPlayer is not null)
         {
             Attack();
         }
-        else if (wanderDelay > 0)
+        else if (WanderDelay > 0)
         {
-            DoMove(wanderPos);
+            DoMove(WanderPos);
         }
         else
         {
-            DoMove(nearestWeapon is not null && !HasWeaponAndAmmo() ? Position3(nearestWeapon.Transform.Position) : wanderPos);
-            doShoot = false;
-            doMeleeAttack = false;
+            DoMove(NearestWeapon is not null && !HasWeaponAndAmmo() ? Position3(NearestWeapon.Transform.Position) : WanderPos);
+            DoShoot = false;
+            DoMeleeAttack = false;
         }
 
-        wanderDelay -= dt;
+        WanderDelay -= dt;
     }
 
     /// <summary>The periodic re-think: target, weapon, roaming point, looking around and idling.</summary>
     private void DoStep()
     {
-        long started = measureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long started = MeasureCost ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Rethink();
-        if (measureCost)
+        if (MeasureCost)
         {
             stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
@@ -367,42 +367,42 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private void Rethink()
     {
         GetNearestPlayer();
-        float targetDistance = nearestPlayer is not null ? Vector2.Distance(Transform.Position, nearestPlayer.Transform.Position) : 0;
+        float targetDistance = NearestPlayer is not null ? Vector2.Distance(Transform.Position, NearestPlayer.Transform.Position) : 0;
         if (!HasWeaponAndAmmo())
         {
             FindAWeapon();
         }
-        else if (nearestPlayer is not null && targetDistance > WeaponReach())
+        else if (NearestPlayer is not null && targetDistance > WeaponReach())
         {
             // The weapon in hand cannot reach the target: one on the map that does is worth fetching.
             FindAWeapon(targetDistance);
         }
         else
         {
-            nearestWeapon = null;
+            NearestWeapon = null;
         }
 
         FindAPowerUp();
         ConsiderGrenade();
         if (Random.Range(0, 5) >= 3)
         {
-            wanderPos = RoamingPoint();
+            WanderPos = RoamingPoint();
         }
 
-        if (nearestPlayer is null && Random.Range(0, 5) >= 3)
+        if (NearestPlayer is null && Random.Range(0, 5) >= 3)
         {
-            targetAimPos = RandomPointInBounds();
+            TargetAimPos = RandomPointInBounds();
         }
 
-        doneStep = true;
-        doIdle = Random.Range(0, 11) > aggressiveness;
+        DoneStep = true;
+        DoIdle = Random.Range(0, 11) > Aggressiveness;
     }
 
     /// <summary>The nearest other character that is not invulnerable, at any distance.</summary>
     private void GetNearestPlayer()
     {
-        nearestPlayer = null;
-        var match = gm;
+        NearestPlayer = null;
+        var match = GameManager;
         if (!match)
         {
             return;
@@ -410,9 +410,9 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
         var me = Transform.Position;
         float best = float.PositiveInfinity;
-        foreach (var pc in match!.playerControllers)
+        foreach (var pc in match!.PlayerControllers)
         {
-            if (!pc || pc == player || pc.invulnerable)
+            if (!pc || pc == Player || pc.Invulnerable)
             {
                 continue;
             }
@@ -421,7 +421,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             if (d < best)
             {
                 best = d;
-                nearestPlayer = pc;
+                NearestPlayer = pc;
             }
         }
     }
@@ -429,14 +429,14 @@ public sealed partial class AIController : Behaviour, IBotBrain
     /// <summary>The nearest weapon pickup within sight of the weapon holder; power-ups are ignored.</summary>
     private void FindAWeapon(float mustReach = 0)
     {
-        nearestWeapon = null;
-        var centre = HolderPoint(player);
-        GameObject.Scene.Physics.OverlapCircleAll(centre, curSightRange, nearby);
+        NearestWeapon = null;
+        var centre = HolderPoint(Player);
+        GameObject.Scene.Physics.OverlapCircleAll(centre, CurSightRange, nearby);
         var me = Transform.Position;
         float best = float.PositiveInfinity;
         foreach (var collider in nearby)
         {
-            if (collider.Tag != pickupsTag || collider.GetComponentInParent<WeaponPickup>() is not { } pickup || (mustReach > 0 && !Reaches(pickup, mustReach)))
+            if (collider.Tag != PickupsTag || collider.GetComponentInParent<WeaponPickup>() is not { } pickup || (mustReach > 0 && !Reaches(pickup, mustReach)))
             {
                 continue;
             }
@@ -445,7 +445,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             if (d < best)
             {
                 best = d;
-                nearestWeapon = pickup;
+                NearestWeapon = pickup;
             }
         }
 
@@ -453,85 +453,85 @@ public sealed partial class AIController : Behaviour, IBotBrain
     }
 
     /// <summary>The character holds a weapon with ammunition left.</summary>
-    private bool HasWeaponAndAmmo() => HeldWeapon() is { curAmmo: > 0 };
+    private bool HasWeaponAndAmmo() => HeldWeapon() is { CurAmmo: > 0 };
 
     /// <summary>Whether the first thing between the bot's and the target's weapon holders, within sight, is the target.</summary>
     private bool CanSeeTargetPlayer()
     {
-        if (!nearestPlayer)
+        if (!NearestPlayer)
         {
             return false;
         }
 
-        var from = HolderPoint(player);
-        var to = HolderPoint(nearestPlayer);
-        raysCast++;
-        return GameObject.Scene.Physics.Raycast(from, to - from, curSightRange, SightLine) is { } hit
-            && IsUnder(hit.Collider.Transform, nearestPlayer!.Transform);
+        var from = HolderPoint(Player);
+        var to = HolderPoint(NearestPlayer);
+        RaysCast++;
+        return GameObject.Scene.Physics.Raycast(from, to - from, CurSightRange, SightLine) is { } hit
+            && IsUnder(hit.Collider.Transform, NearestPlayer!.Transform);
     }
 
     /// <summary>Strike within reach, shoot with sight and ammunition, otherwise chase or fetch a weapon.</summary>
     private void Attack()
     {
-        var pc = player!;
-        if (pc.isDead || nearestPlayer is null)
+        var pc = Player!;
+        if (pc.IsDead || NearestPlayer is null)
         {
             return;
         }
 
         var me = Transform.Position;
-        var targetPosition = nearestPlayer.Transform.Position;
+        var targetPosition = NearestPlayer.Transform.Position;
         float d = Vector2.Distance(me, targetPosition);
-        if (pc.meleeWeapon is MeleeWeaponController melee && d <= melee.attackRange.X)
+        if (pc.MeleeWeapon is MeleeWeaponController melee && d <= melee.AttackRange.X)
         {
             // Face the target, so the strike goes its way.
-            targetAimPos = Position3(HolderPoint(nearestPlayer));
-            doShoot = false;
-            doMeleeAttack = true;
-            xMovement = FightingInput(targetPosition.X);
+            TargetAimPos = Position3(HolderPoint(NearestPlayer));
+            DoShoot = false;
+            DoMeleeAttack = true;
+            XMovement = FightingInput(targetPosition.X);
             return;
         }
 
         if (HasWeaponAndAmmo())
         {
-            if (CanSeeTargetPlayer() && (nearestWeapon is null || d <= WeaponReach()))
+            if (CanSeeTargetPlayer() && (NearestWeapon is null || d <= WeaponReach()))
             {
-                targetAimPos = Position3(AimWithError(HolderPoint(player), HolderPoint(nearestPlayer)));
-                doShoot = true;
-                doMeleeAttack = false;
-                xMovement = FightingInput(targetPosition.X);
-                if (chosenEmote < 0)
+                TargetAimPos = Position3(AimWithError(HolderPoint(Player), HolderPoint(NearestPlayer)));
+                DoShoot = true;
+                DoMeleeAttack = false;
+                XMovement = FightingInput(targetPosition.X);
+                if (ChosenEmote < 0)
                 {
-                    chosenEmote = Random.Range(0, 3);
+                    ChosenEmote = Random.Range(0, 3);
                 }
 
                 return;
             }
 
-            doShoot = false;
-            doMeleeAttack = false;
-            DoMove(nearestWeapon is not null && wanderDelay <= 0 ? Position3(nearestWeapon.Transform.Position) : wanderPos);
+            DoShoot = false;
+            DoMeleeAttack = false;
+            DoMove(NearestWeapon is not null && WanderDelay <= 0 ? Position3(NearestWeapon.Transform.Position) : WanderPos);
             return;
         }
 
-        if (chosenEmote < 0)
+        if (ChosenEmote < 0)
         {
-            chosenEmote = 1;
+            ChosenEmote = 1;
         }
 
-        doShoot = false;
-        doMeleeAttack = false;
+        DoShoot = false;
+        DoMeleeAttack = false;
         var goal = targetPosition;
-        if (nearestWeapon is not null)
+        if (NearestWeapon is not null)
         {
-            var weaponPosition = nearestWeapon.Transform.Position;
+            var weaponPosition = NearestWeapon.Transform.Position;
             if (!(d < Vector2.Distance(me, weaponPosition)))
             {
                 goal = weaponPosition;
             }
         }
 
-        DoMove(wanderDelay > 0 ? wanderPos : Position3(goal));
+        DoMove(WanderDelay > 0 ? WanderPos : Position3(goal));
     }
 
     /// <summary>
@@ -542,9 +542,9 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private Vector2 AimWithError(Vector2 from, Vector2 target)
     {
         double now = Time.ElapsedTime;
-        if (aimedAt != nearestPlayer)
+        if (aimedAt != NearestPlayer)
         {
-            aimedAt = nearestPlayer;
+            aimedAt = NearestPlayer;
             aimedSince = now;
             nextAimWander = 0;
         }
@@ -555,7 +555,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             nextAimWander = now + AimWanderInterval;
         }
 
-        float degrees = difficulty.AimErrorAfter((float)(now - aimedSince)) * aimWander;
+        float degrees = Difficulty.AimErrorAfter((float)(now - aimedSince)) * aimWander;
         float radians = degrees * (MathF.PI / 180f);
         var line = target - from;
         float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
@@ -567,14 +567,14 @@ public sealed partial class AIController : Behaviour, IBotBrain
     {
         while (true)
         {
-            if (chosenEmote >= 1)
+            if (ChosenEmote >= 1)
             {
-                if (player && player!.view)
+                if (Player && Player!.View)
                 {
-                    player.view!.RPC("Emote", RpcTarget.All, 0);
+                    Player.View!.RPC("Emote", RpcTarget.All, 0);
                 }
 
-                chosenEmote = -1;
+                ChosenEmote = -1;
             }
 
             yield return new WaitForSecondsRealtime(Random.Range(EmotePauseMin, EmotePauseMax));
@@ -583,15 +583,15 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
     private void RemoveThis() => Destroy(this);
 
-    private Weapon? HeldWeapon() => player && player!.curWeapon is { } w && w ? w : null;
+    private Weapon? HeldWeapon() => Player && Player!.CurWeapon is { } w && w ? w : null;
 
     private bool HoldsWeapon() => HeldWeapon() is not null;
 
     private Vector3 RandomPointInBounds() =>
-        new(Random.Range(worldBoundXNeg, worldBoundXPos), Random.Range(worldBoundYNeg, worldBoundYPos), 0);
+        new(Random.Range(WorldBoundXNeg, WorldBoundXPos), Random.Range(WorldBoundYNeg, WorldBoundYPos), 0);
 
     private static Vector2 HolderPoint(PlayerController? pc) =>
-        pc is null ? Vector2.Zero : pc.weaponHandler is { } holder && holder ? holder.Position : pc.Transform.Position;
+        pc is null ? Vector2.Zero : pc.WeaponHandler is { } holder && holder ? holder.Position : pc.Transform.Position;
 
     private static bool IsUnder(Transform t, Transform root)
     {

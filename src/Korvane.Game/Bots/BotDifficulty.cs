@@ -17,19 +17,19 @@ public sealed class BotDifficulty
     /// <summary>Easy: slow to react, aim far off and slow to settle, short-sighted, few grenades.</summary>
     public static readonly BotDifficulty Easy = new()
     {
-        level = EasyLevel, name = "EASY", reactionScale = 0.45f, aimError = 20f, aimErrorFloor = 6f, aimRecovery = 0.5f, sightScale = 0.7f, grenadeChance = 0.15f, grenadePause = 35f,
+        Level = EasyLevel, Name = "EASY", ReactionScale = 0.45f, AimError = 20f, AimErrorFloor = 6f, AimRecovery = 0.5f, SightScale = 0.7f, GrenadeChance = 0.15f, GrenadePause = 35f,
     };
 
     /// <summary>Normal: the level of quick matches, tuned so a newcomer playing plainly scores.</summary>
     public static readonly BotDifficulty Normal = new()
     {
-        level = NormalLevel, name = "NORMAL", reactionScale = 0.85f, aimError = 10f, aimErrorFloor = 2.5f, aimRecovery = 1.2f, sightScale = 1f, grenadeChance = 0.3f, grenadePause = 20f,
+        Level = NormalLevel, Name = "NORMAL", ReactionScale = 0.85f, AimError = 10f, AimErrorFloor = 2.5f, AimRecovery = 1.2f, SightScale = 1f, GrenadeChance = 0.3f, GrenadePause = 20f,
     };
 
     /// <summary>Hard: quick reactions, aim that settles fast and close, long sight, grenades often.</summary>
     public static readonly BotDifficulty Hard = new()
     {
-        level = HardLevel, name = "HARD", reactionScale = 1.2f, aimError = 7f, aimErrorFloor = 1f, aimRecovery = 2f, sightScale = 1.15f, grenadeChance = 0.6f, grenadePause = 10f,
+        Level = HardLevel, Name = "HARD", ReactionScale = 1.2f, AimError = 7f, AimErrorFloor = 1f, AimRecovery = 2f, SightScale = 1.15f, GrenadeChance = 0.6f, GrenadePause = 10f,
     };
 
     /// <summary>The three levels, easiest first (index = level number).</summary>
@@ -39,31 +39,31 @@ public sealed class BotDifficulty
     public static readonly IReadOnlyList<BotDifficulty> MenuOrder = [Normal, Hard, Easy];
 
     /// <summary>Level number (0 easy, 1 normal, 2 hard).</summary>
-    public int level;
+    public int Level;
 
     /// <summary>Name shown in the menus.</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Multiplies the reaction gain: below 1 a bot takes longer before it fires or strikes.</summary>
-    public float reactionScale = 1;
+    public float ReactionScale = 1;
 
     /// <summary>Aim error on a new target, degrees either side of the true line.</summary>
-    public float aimError;
+    public float AimError;
 
     /// <summary>Aim error left once the aim has settled on a target, degrees.</summary>
-    public float aimErrorFloor;
+    public float AimErrorFloor;
 
-    /// <summary>How quickly the error falls from <see cref="aimError"/> to <see cref="aimErrorFloor"/>: per second (exponential).</summary>
-    public float aimRecovery = 1;
+    /// <summary>How quickly the error falls from <see cref="AimError"/> to <see cref="AimErrorFloor"/>: per second (exponential).</summary>
+    public float AimRecovery = 1;
 
     /// <summary>Multiplies the bot's sight distance.</summary>
-    public float sightScale = 1;
+    public float SightScale = 1;
 
     /// <summary>Chance, at each re-think where a throw is possible, that the bot throws a grenade.</summary>
-    public float grenadeChance;
+    public float GrenadeChance;
 
     /// <summary>Least time between two grenades of one bot, seconds.</summary>
-    public float grenadePause = 10;
+    public float GrenadePause = 10;
 
     /// <summary>The level of number <paramref name="level"/>; normal for anything unknown.</summary>
     public static BotDifficulty Of(int level) => level >= 0 && level < All.Count ? All[level] : Normal;
@@ -74,5 +74,5 @@ public sealed class BotDifficulty
 
     /// <summary>Aim error, degrees, <paramref name="seconds"/> after the bot took aim at its target.</summary>
     public float AimErrorAfter(float seconds) =>
-        aimErrorFloor + ((aimError - aimErrorFloor) * MathF.Exp(-aimRecovery * MathF.Max(0, seconds)));
+        AimErrorFloor + ((AimError - AimErrorFloor) * MathF.Exp(-AimRecovery * MathF.Max(0, seconds)));
 }

@@ -23,75 +23,75 @@ namespace Korvane.Bots;
 public sealed class BotSpawner : Behaviour
 {
     /// <summary>Participant id of the bot.</summary>
-    public int botId;
+    public int BotId;
 
     /// <summary>The bot's current character on this client; empty once its object is destroyed.</summary>
-    public PlayerController? theBot;
+    public PlayerController? TheBot;
 
     /// <summary>The bot currently has no character.</summary>
-    public bool dead;
+    public bool Dead;
 
     /// <summary>Server time at which the missing character was noticed.</summary>
-    public double lastDeathTime;
+    public double LastDeathTime;
 
     /// <summary>Characters this spawner has created (for measurements and tests).</summary>
-    public int respawns { get; private set; }
+    public int Respawns { get; private set; }
 
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
 
     /// <summary>Binds the spawner to bot <paramref name="botNo"/> and its character <paramref name="botPlayer"/>.</summary>
     public void Initialize(int botNo, PlayerController botPlayer)
     {
-        botId = botNo;
-        theBot = botPlayer;
-        dead = false;
+        BotId = botNo;
+        TheBot = botPlayer;
+        Dead = false;
     }
 
     /// <summary>The bot's character is gone: stamps the time.</summary>
     public void Died()
     {
-        lastDeathTime = ServerTime;
-        dead = true;
+        LastDeathTime = ServerTime;
+        Dead = true;
     }
 
     /// <summary>Creates the bot's next character as a room object at a random spawn point of the active map.</summary>
     public void Respawn()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         var network = NetworkService.Current;
-        var map = gm ? gm!.getActiveMap : null;
-        if (network is null || map is null || map.playerSpawnPoints.Count == 0)
+        var map = gm ? gm!.ActiveMap : null;
+        if (network is null || map is null || map.PlayerSpawnPoints.Count == 0)
         {
-            Helper.LogError(this, $"bot {botId} cannot respawn: {(network is null ? "no network service" : "the active map has no player spawn points")}.");
+            Helper.LogError(this, $"bot {BotId} cannot respawn: {(network is null ? "no network service" : "the active map has no player spawn points")}.");
             return;
         }
 
-        var point = map.playerSpawnPoints[Random.Range(0, map.playerSpawnPoints.Count)];
-        var view = network.InstantiateRoomObject(gm!.playerTemplate, point ? point.Position : Vector2.Zero, 0, [botId]);
-        theBot = view ? view!.GetComponent<PlayerController>() : null;
-        respawns++;
+        var point = map.PlayerSpawnPoints[Random.Range(0, map.PlayerSpawnPoints.Count)];
+        var view = network.InstantiateRoomObject(gm!.PlayerTemplate, point ? point.Position : Vector2.Zero, 0, [BotId]);
+        TheBot = view ? view!.GetComponent<PlayerController>() : null;
+        Respawns++;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         var network = NetworkService.Current;
         bool master = network is { IsMasterClient: true };
-        if (!theBot || (dead && gm))
+        if (!TheBot || (Dead && gm))
         {
             // The character watched is gone, or another may have appeared: follow the bot's live one.
             var live = gm ? LiveCharacter(gm!) : null;
             if (live is not null)
             {
-                theBot = live;
-                dead = false;
+                TheBot = live;
+                Dead = false;
             }
         }
 
-        if (!dead)
+        if (!Dead)
         {
-            if (!theBot)
+            if (!TheBot)
             {
                 Died();
             }
@@ -100,9 +100,9 @@ public sealed class BotSpawner : Behaviour
                 RemoveExtraCharacters(gm!, network!);
             }
         }
-        else if (master && gm && ServerTime - lastDeathTime >= gm!.respawnTime)
+        else if (master && gm && ServerTime - LastDeathTime >= gm!.RespawnTime)
         {
-            dead = false;
+            Dead = false;
             Respawn();
         }
     }
@@ -110,9 +110,9 @@ public sealed class BotSpawner : Behaviour
     /// <summary>A live character of this spawner's bot (not dying), or null.</summary>
     private PlayerController? LiveCharacter(GameManager gm)
     {
-        foreach (var pc in gm.playerControllers)
+        foreach (var pc in gm.PlayerControllers)
         {
-            if (IsOfThisBot(pc) && !pc.isDead)
+            if (IsOfThisBot(pc) && !pc.IsDead)
             {
                 return pc;
             }
@@ -124,9 +124,9 @@ public sealed class BotSpawner : Behaviour
     private void RemoveExtraCharacters(GameManager gm, INetworkService network)
     {
         List<PlayerController>? extra = null;
-        foreach (var pc in gm.playerControllers)
+        foreach (var pc in gm.PlayerControllers)
         {
-            if (pc != theBot && IsOfThisBot(pc) && !pc.isDead && pc.isOwned && pc.view)
+            if (pc != TheBot && IsOfThisBot(pc) && !pc.IsDead && pc.IsOwned && pc.View)
             {
                 (extra ??= new List<PlayerController>()).Add(pc);
             }
@@ -134,10 +134,10 @@ public sealed class BotSpawner : Behaviour
 
         foreach (var pc in extra ?? [])
         {
-            Log.Warning($"bot {botId} had a second live character; removing it.");
-            network.Destroy(pc.view!);
+            Log.Warning($"bot {BotId} had a second live character; removing it.");
+            network.Destroy(pc.View!);
         }
     }
 
-    private bool IsOfThisBot(PlayerController pc) => pc && pc.isBot && pc.playerInstance is { isBot: true } record && record.playerID == botId;
+    private bool IsOfThisBot(PlayerController pc) => pc && pc.IsBot && pc.PlayerInstance is { IsBot: true } record && record.PlayerId == BotId;
 }

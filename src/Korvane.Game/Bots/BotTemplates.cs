@@ -28,9 +28,9 @@ public static class BotTemplates
     public static void Arm(PlayerController pc)
     {
         var brain = pc.GameObject.AddComponent<AIController>();
-        brain.player = pc;
-        brain.colliderHeightChecker = ColliderHeightChecker;
+        brain.Player = pc;
+        brain.ColliderHeightChecker = ColliderHeightChecker;
         brain.Enabled = false;
-        pc.ai = brain;
+        pc.Ai = brain;
     }
 }

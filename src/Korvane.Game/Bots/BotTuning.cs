@@ -7,31 +7,31 @@ namespace Korvane.Bots;
 public sealed class BotTuning
 {
     /// <summary>1 to 10: faster aim, reactions and re-thinks, less idling.</summary>
-    public int aggressiveness = 5;
+    public int Aggressiveness = 5;
 
     /// <summary>1 to 100: base sight distance.</summary>
-    public float sightRange = 12;
+    public float SightRange = 12;
 
     /// <summary>How high the character's jump reaches (a little under the true apex); also the ground probes' length.</summary>
-    public float maxJumpHeight = 3;
+    public float MaxJumpHeight = 3;
 
     /// <summary>How far a running jump carries the character sideways; the extent of the gap scan.</summary>
-    public float maxJumpDistance = 3;
+    public float MaxJumpDistance = 3;
 
     /// <summary>How far ahead of the feet ground is probed.</summary>
-    public float sideGroundCheckerOffset = 0.4f;
+    public float SideGroundCheckerOffset = 0.4f;
 
     /// <summary>Reach of the horizontal wall probes from the body's centre line.</summary>
-    public float wallCheckerDistance = 0.5f;
+    public float WallCheckerDistance = 0.5f;
 
     /// <summary>Copies these values into <paramref name="brain"/>, keeping them within their ranges.</summary>
     public void ApplyTo(AIController brain)
     {
-        brain.aggressiveness = Math.Clamp(aggressiveness, 1, 10);
-        brain.sightRange = Math.Clamp(sightRange, 1, 100);
-        brain.maxJumpHeight = maxJumpHeight;
-        brain.maxJumpDistance = maxJumpDistance;
-        brain.sideGroundCheckerOffset = sideGroundCheckerOffset;
-        brain.wallCheckerDistance = wallCheckerDistance;
+        brain.Aggressiveness = Math.Clamp(Aggressiveness, 1, 10);
+        brain.SightRange = Math.Clamp(SightRange, 1, 100);
+        brain.MaxJumpHeight = MaxJumpHeight;
+        brain.MaxJumpDistance = MaxJumpDistance;
+        brain.SideGroundCheckerOffset = SideGroundCheckerOffset;
+        brain.WallCheckerDistance = WallCheckerDistance;
     }
 }

@@ -19,10 +19,10 @@ public sealed class Catalogue
     private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions(new Vector2Converter());
 
     /// <summary>Playable characters in selection order; a character index is a position here.</summary>
-    public List<CharacterData> characters = [];
+    public List<CharacterData> Characters = [];
 
     /// <summary>Every hat; a hat index is a position here.</summary>
-    public List<CosmeticItemData> hats = [];
+    public List<CosmeticItemData> Hats = [];
 
     /// <summary>
     /// The current client's catalogue, loaded from the content folder on first use. When the file is
@@ -78,17 +78,17 @@ public sealed class Catalogue
             return null;
         }
 
-        catalogue.characters ??= [];
-        catalogue.hats ??= [];
-        catalogue.characters.RemoveAll(c => c is null);
-        catalogue.hats.RemoveAll(h => h is null);
-        foreach (var c in catalogue.characters)
+        catalogue.Characters ??= [];
+        catalogue.Hats ??= [];
+        catalogue.Characters.RemoveAll(c => c is null);
+        catalogue.Hats.RemoveAll(h => h is null);
+        foreach (var c in catalogue.Characters)
         {
-            c.footstepSFX ??= [];
-            c.jumpSFX ??= [];
-            c.landingsSFX ??= [];
-            c.look ??= new CharacterLook();
-            if (string.IsNullOrWhiteSpace(c.name))
+            c.FootstepSFX ??= [];
+            c.JumpSFX ??= [];
+            c.LandingsSFX ??= [];
+            c.Look ??= new CharacterLook();
+            if (string.IsNullOrWhiteSpace(c.Name))
             {
                 Helper.LogError(typeof(Catalogue), $"{source}: a character has no name.");
             }

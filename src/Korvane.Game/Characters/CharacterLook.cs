@@ -9,32 +9,32 @@ namespace Korvane.Characters;
 public sealed class CharacterLook
 {
     /// <summary>Looping breathing animation.</summary>
-    public string idle = "";
+    public string Idle = "";
 
     /// <summary>Looping run cycle; its timed events play the footsteps.</summary>
-    public string run = "";
+    public string Run = "";
 
     /// <summary>Rising in the air.</summary>
-    public string jump = "";
+    public string Jump = "";
 
     /// <summary>Falling.</summary>
-    public string fall = "";
+    public string Fall = "";
 
     /// <summary>Squash on landing (plays once).</summary>
-    public string land = "";
+    public string Land = "";
 
     /// <summary>Knocked over (plays once, holds the last frame).</summary>
-    public string dead = "";
+    public string Dead = "";
 
     /// <summary>Melee strike (plays once).</summary>
-    public string strike = "";
+    public string Strike = "";
 
     /// <summary>Where a hat's pivot goes.</summary>
-    public Vector2 hatPoint = new(0, 1.45f);
+    public Vector2 HatPoint = new(0, 1.45f);
 
     /// <summary>Chest point about which the weapon holder turns.</summary>
-    public Vector2 gunPoint = new(0, 0.72f);
+    public Vector2 GunPoint = new(0, 0.72f);
 
     /// <summary>Frames of the run cycle on which a foot touches the ground.</summary>
-    public int[] footstepFrames = [2, 6];
+    public int[] FootstepFrames = [2, 6];
 }

@@ -4,20 +4,20 @@ namespace Korvane.Characters;
 public sealed class CosmeticItemData
 {
     /// <summary>Display name of the item.</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Picture in the customisation screen (sprite name).</summary>
-    public string icon = "";
+    public string Icon = "";
 
     /// <summary>Kind of item.</summary>
-    public CosmeticType itemType = CosmeticType.Hat;
+    public CosmeticType ItemType = CosmeticType.Hat;
 
     /// <summary>Name of the object template created on a character wearing the item.</summary>
-    public string objectTemplate = "";
+    public string ObjectTemplate = "";
 
     /// <summary>Sprite drawn by that template.</summary>
-    public string sprite = "";
+    public string Sprite = "";
 
     /// <inheritdoc />
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -9,25 +9,25 @@ namespace Korvane.Characters;
 public sealed class CosmeticsManager : Behaviour
 {
     /// <summary>Hat index to show (−1 = none); every <see cref="Refresh(Cosmetics)"/> overwrites it.</summary>
-    public int chosenHat = -1;
+    public int ChosenHat = -1;
 
     /// <summary>The character wearing the items; found on the same object when enabled.</summary>
-    public PlayerController? player;
+    public PlayerController? Player;
 
     /// <summary>The item objects attached now.</summary>
-    public List<GameObject> spawnedItems = [];
+    public List<GameObject> SpawnedItems = [];
 
     /// <summary>Takes the hat of <paramref name="cosmetics"/> and re-creates the attached items.</summary>
     public void Refresh(Cosmetics cosmetics)
     {
-        chosenHat = cosmetics?.hat ?? -1;
+        ChosenHat = cosmetics?.Hat ?? -1;
         Refresh();
     }
 
     /// <summary>Removes the attached items and attaches the chosen hat to the current body's hat point.</summary>
     public void Refresh()
     {
-        foreach (var old in spawnedItems)
+        foreach (var old in SpawnedItems)
         {
             if (old)
             {
@@ -35,29 +35,29 @@ public sealed class CosmeticsManager : Behaviour
             }
         }
 
-        spawnedItems = [];
-        player ??= GetComponent<PlayerController>();
-        if (chosenHat < 0 || !player)
+        SpawnedItems = [];
+        Player ??= GetComponent<PlayerController>();
+        if (ChosenHat < 0 || !Player)
         {
             return;
         }
 
-        var hats = ItemDatabase.instance?.hats ?? Catalogue.Current.hats;
-        if (chosenHat >= hats.Count)
+        var hats = ItemDatabase.Instance?.Hats ?? Catalogue.Current.Hats;
+        if (ChosenHat >= hats.Count)
         {
-            Helper.LogError(this, $"hat {chosenHat} is not in the catalogue of {hats.Count} hats; wearing none.");
+            Helper.LogError(this, $"hat {ChosenHat} is not in the catalogue of {hats.Count} hats; wearing none.");
             return;
         }
 
-        var hatPoint = player!.character?.hatPoint;
+        var hatPoint = Player!.CurCharacter?.HatPoint;
         if (hatPoint is null)
         {
             return;
         }
 
-        var item = Templates.Instantiate(hats[chosenHat].objectTemplate, hatPoint.Position, 0, hatPoint);
+        var item = Templates.Instantiate(hats[ChosenHat].ObjectTemplate, hatPoint.Position, 0, hatPoint);
         ResetItemPosition(item.Transform);
-        spawnedItems.Add(item);
+        SpawnedItems.Add(item);
     }
 
     /// <summary>Places an item exactly on its point: no offset, no rotation, unit scale.</summary>
@@ -71,8 +71,8 @@ public sealed class CosmeticsManager : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        player = GetComponent<PlayerController>();
-        if (player is null)
+        Player = GetComponent<PlayerController>();
+        if (Player is null)
         {
             Helper.LogError(this, "Cosmetics Manager should be attach to the same object the Player Controller is attached to.");
             Destroy(this);

@@ -10,14 +10,14 @@ namespace Korvane.Characters;
 /// </summary>
 public static class DataCarrier
 {
-    /// <summary>Name of the small scene that loads <see cref="sceneToLoad"/>.</summary>
+    /// <summary>Name of the small scene that loads <see cref="SceneToLoad"/>.</summary>
     public const string LoadingSceneName = "LoadingScreen";
 
-    /// <summary>Index into <see cref="characters"/> of the character the local player chose.</summary>
-    public static int chosenCharacter
+    /// <summary>Index into <see cref="Characters"/> of the character the local player chose.</summary>
+    public static int ChosenCharacter
     {
-        get => State.chosenCharacter;
-        set => State.chosenCharacter = value;
+        get => State.ChosenCharacter;
+        set => State.ChosenCharacter = value;
     }
 
     /// <summary>
@@ -25,35 +25,35 @@ public static class DataCarrier
     /// until then it is the catalogue's list, so a match started without the menu still resolves
     /// character indexes.
     /// </summary>
-    public static List<CharacterData> characters
+    public static List<CharacterData> Characters
     {
-        get => State.characters ??= Catalogue.Current.characters;
-        set => State.characters = value;
+        get => State.Characters ??= Catalogue.Current.Characters;
+        set => State.Characters = value;
     }
 
     /// <summary>Index into <c>ItemDatabase.hats</c> of the hat the local player wears; −1 = none.</summary>
-    public static int chosenHat
+    public static int ChosenHat
     {
-        get => State.chosenHat;
-        set => State.chosenHat = value;
+        get => State.ChosenHat;
+        set => State.ChosenHat = value;
     }
 
     /// <summary>One-line message for the main menu's pop-up; a newer one replaces an unshown older one.</summary>
-    public static string message
+    public static string Message
     {
-        get => State.message;
-        set => State.message = value ?? "";
+        get => State.Message;
+        set => State.Message = value ?? "";
     }
 
     /// <summary>The scene the loading scene goes to.</summary>
-    public static string sceneToLoad
+    public static string SceneToLoad
     {
-        get => State.sceneToLoad;
-        set => State.sceneToLoad = value ?? "";
+        get => State.SceneToLoad;
+        set => State.SceneToLoad = value ?? "";
     }
 
     /// <summary>The chosen character's catalogue entry, or null when the index is out of range.</summary>
-    public static CharacterData? ChosenCharacterData => GetCharacter(chosenCharacter);
+    public static CharacterData? ChosenCharacterData => GetCharacter(ChosenCharacter);
 
     private static CarriedState State
     {
@@ -74,23 +74,23 @@ public static class DataCarrier
     /// <summary>The character at <paramref name="index"/>, or null when there is none.</summary>
     public static CharacterData? GetCharacter(int index)
     {
-        var list = characters;
+        var list = Characters;
         return index >= 0 && index < list.Count ? list[index] : null;
     }
 
     /// <summary>Goes to <paramref name="sceneName"/> through the loading scene (the current scene is unloaded).</summary>
     public static void LoadScene(string sceneName)
     {
-        sceneToLoad = sceneName;
+        SceneToLoad = sceneName;
         SceneManager.Current.LoadScene(LoadingSceneName);
     }
 
     private sealed class CarriedState
     {
-        public int chosenCharacter;
-        public List<CharacterData>? characters;
-        public int chosenHat = -1;
-        public string message = "";
-        public string sceneToLoad = "";
+        public int ChosenCharacter;
+        public List<CharacterData>? Characters;
+        public int ChosenHat = -1;
+        public string Message = "";
+        public string SceneToLoad = "";
     }
 }

@@ -9,13 +9,13 @@ namespace Korvane.Characters;
 public sealed class ItemDatabase : Behaviour
 {
     /// <summary>All hats; a hat index is a position in this list. Empty at creation means the catalogue's.</summary>
-    public List<CosmeticItemData> hats = [];
+    public List<CosmeticItemData> Hats = [];
 
     /// <summary>The live catalogue of this client, or null.</summary>
-    public static ItemDatabase? instance => EngineContext.Current?.Services.Get<ItemDatabase>();
+    public static ItemDatabase? Instance => EngineContext.Current?.Services.Get<ItemDatabase>();
 
     /// <summary>The hat at <paramref name="index"/>, or null (−1 and out-of-range indexes wear nothing).</summary>
-    public CosmeticItemData? GetHat(int index) => index >= 0 && index < hats.Count ? hats[index] : null;
+    public CosmeticItemData? GetHat(int index) => index >= 0 && index < Hats.Count ? Hats[index] : null;
 
     /// <inheritdoc />
     protected override void Awake()
@@ -29,9 +29,9 @@ public sealed class ItemDatabase : Behaviour
         }
 
         services.Set(this);
-        if (hats.Count == 0)
+        if (Hats.Count == 0)
         {
-            hats = Catalogue.Current.hats;
+            Hats = Catalogue.Current.Hats;
         }
 
         SceneManager.Current.DontDestroyOnLoad(GameObject);

@@ -6,18 +6,18 @@ namespace Korvane.Characters;
 public sealed class SampleInventory : Behaviour
 {
     /// <summary>The offered items, one slot each, in this order. Empty at creation means every hat of the catalogue.</summary>
-    public List<CosmeticItemData> items = [];
+    public List<CosmeticItemData> Items = [];
 
     /// <summary>The inventory of the current scene, or null.</summary>
-    public static SampleInventory? instance => EngineContext.Current?.Services.Get<SampleInventory>();
+    public static SampleInventory? Instance => EngineContext.Current?.Services.Get<SampleInventory>();
 
     /// <inheritdoc />
     protected override void Awake()
     {
         EngineContext.RequireCurrent().Services.Set(this);
-        if (items.Count == 0)
+        if (Items.Count == 0)
         {
-            items = [.. Catalogue.Current.hats];
+            Items = [.. Catalogue.Current.Hats];
         }
     }
 

@@ -7,14 +7,14 @@ namespace Korvane.Characters;
 public sealed class WeaponDefinition
 {
     /// <summary>Template (and display) name of the weapon, for example "pistol".</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Damage of one projectile.</summary>
-    public int damage;
+    public int Damage;
 
     /// <summary>Sprite of the weapon in hand.</summary>
-    public string sprite = "";
+    public string Sprite = "";
 
     /// <summary>HUD and selection-screen picture.</summary>
-    public string icon = "";
+    public string Icon = "";
 }

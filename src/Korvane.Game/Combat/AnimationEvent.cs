@@ -6,8 +6,8 @@ namespace Korvane.Combat;
 public sealed class AnimationEvent : Behaviour
 {
     /// <summary>The callbacks, configured in the object's data.</summary>
-    public CallbackList doEvent = new();
+    public CallbackList DoEventCallbacks = new();
 
-    /// <summary>Invokes every callback of <see cref="doEvent"/>.</summary>
-    public void DoEvent() => doEvent.Raise();
+    /// <summary>Invokes every callback of <see cref="DoEventCallbacks"/>.</summary>
+    public void DoEvent() => DoEventCallbacks.Raise();
 }

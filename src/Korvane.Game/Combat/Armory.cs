@@ -20,16 +20,16 @@ public sealed class Armory
     private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions();
 
     /// <summary>Every gun.</summary>
-    public List<WeaponData> weapons = [];
+    public List<WeaponData> Weapons = [];
 
     /// <summary>Every projectile pool.</summary>
-    public List<ProjectileData> projectiles = [];
+    public List<ProjectileData> Projectiles = [];
 
     /// <summary>Every pooled effect.</summary>
-    public List<EffectData> effects = [];
+    public List<EffectData> Effects = [];
 
     /// <summary>Every power-up.</summary>
-    public List<PowerUp> powerUps = [];
+    public List<PowerUp> PowerUps = [];
 
     /// <summary>The current client's armory, loaded from the content folder on first use (empty, with a logged error, when missing).</summary>
     public static Armory Current
@@ -59,13 +59,13 @@ public sealed class Armory
     }
 
     /// <summary>The gun named <paramref name="name"/> (ordinal), or null.</summary>
-    public WeaponData? GetWeapon(string? name) => name is null ? null : weapons.FirstOrDefault(w => string.Equals(w.name, name, StringComparison.Ordinal));
+    public WeaponData? GetWeapon(string? name) => name is null ? null : Weapons.FirstOrDefault(w => string.Equals(w.Name, name, StringComparison.Ordinal));
 
     /// <summary>The power-up named <paramref name="name"/> (ordinal), or null.</summary>
-    public PowerUp? GetPowerUp(string? name) => name is null ? null : powerUps.FirstOrDefault(p => string.Equals(p.name, name, StringComparison.Ordinal));
+    public PowerUp? GetPowerUp(string? name) => name is null ? null : PowerUps.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.Ordinal));
 
     /// <summary>The projectile pool named <paramref name="name"/>, or null.</summary>
-    public ProjectileData? GetProjectile(string? name) => name is null ? null : projectiles.FirstOrDefault(p => string.Equals(p.name, name, StringComparison.Ordinal));
+    public ProjectileData? GetProjectile(string? name) => name is null ? null : Projectiles.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.Ordinal));
 
     /// <summary>Adds the weapons, projectiles and effects of a weapons file; <paramref name="source"/> names it in error lines.</summary>
     public bool MergeWeapons(string json, string source = "weapons")
@@ -76,22 +76,22 @@ public sealed class Armory
             return false;
         }
 
-        weapons.AddRange((parsed.weapons ?? []).Where(w => w is not null));
-        projectiles.AddRange((parsed.projectiles ?? []).Where(p => p is not null));
-        effects.AddRange((parsed.effects ?? []).Where(e => e is not null));
-        foreach (var w in weapons)
+        Weapons.AddRange((parsed.Weapons ?? []).Where(w => w is not null));
+        Projectiles.AddRange((parsed.Projectiles ?? []).Where(p => p is not null));
+        Effects.AddRange((parsed.Effects ?? []).Where(e => e is not null));
+        foreach (var w in Weapons)
         {
-            w.shoot ??= [];
-            w.dry ??= [];
-            if (!string.IsNullOrEmpty(w.projectile) && GetProjectile(w.projectile) is null)
+            w.Shoot ??= [];
+            w.Dry ??= [];
+            if (!string.IsNullOrEmpty(w.Projectile) && GetProjectile(w.Projectile) is null)
             {
-                Helper.LogError(typeof(Armory), $"{source}: weapon \"{w.name}\" fires \"{w.projectile}\", which no projectile is called.");
+                Helper.LogError(typeof(Armory), $"{source}: weapon \"{w.Name}\" fires \"{w.Projectile}\", which no projectile is called.");
             }
         }
 
-        foreach (var e in effects)
+        foreach (var e in Effects)
         {
-            e.sounds ??= [];
+            e.Sounds ??= [];
         }
 
         return true;
@@ -106,7 +106,7 @@ public sealed class Armory
             return false;
         }
 
-        powerUps.AddRange((parsed.powerUps ?? []).Where(p => p is not null));
+        PowerUps.AddRange((parsed.PowerUps ?? []).Where(p => p is not null));
         return true;
     }
 

@@ -3,16 +3,16 @@ using Korvane.Engine;
 namespace Korvane.Combat;
 
 /// <summary>
-/// Ends its object <see cref="delay"/> seconds after every enable: destroys it, or, with
-/// <see cref="disableOnly"/> (pooled effects), deactivates it, restarting the timer on each re-enable.
+/// Ends its object <see cref="Delay"/> seconds after every enable: destroys it, or, with
+/// <see cref="DisableOnly"/> (pooled effects), deactivates it, restarting the timer on each re-enable.
 /// </summary>
 public sealed class AutoDestroy : Behaviour
 {
     /// <summary>Deactivate instead of destroying (for pooled objects).</summary>
-    public bool disableOnly;
+    public bool DisableOnly;
 
     /// <summary>Seconds of scaled time.</summary>
-    public float delay;
+    public float Delay;
 
     /// <summary>Deactivates the object.</summary>
     public void Disable() => GameObject.SetActive(false);
@@ -20,14 +20,14 @@ public sealed class AutoDestroy : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (disableOnly)
+        if (DisableOnly)
         {
             CancelInvoke();
-            Invoke(nameof(Disable), delay);
+            Invoke(nameof(Disable), Delay);
         }
         else
         {
-            Destroy(GameObject, delay);
+            Destroy(GameObject, Delay);
         }
     }
 }

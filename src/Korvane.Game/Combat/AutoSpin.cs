@@ -10,14 +10,14 @@ namespace Korvane.Combat;
 public sealed class AutoSpin : Behaviour
 {
     /// <summary>Degrees per second about the local x, y and z axes.</summary>
-    public Vector3 speed;
+    public Vector3 Speed;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (speed.Length() > 0)
+        if (Speed.Length() > 0)
         {
-            Transform.LocalRotation += speed.Z * Time.DeltaTime;
+            Transform.LocalRotation += Speed.Z * Time.DeltaTime;
         }
     }
 }

@@ -7,10 +7,10 @@ namespace Korvane.Combat;
 public sealed class Bob : Behaviour
 {
     /// <summary>Largest distance from the rest position, world units.</summary>
-    public float height = 0.08f;
+    public float Height = 0.08f;
 
     /// <summary>Full bobs per second.</summary>
-    public float frequency = 0.8f;
+    public float Frequency = 0.8f;
 
     private Vector2 rest;
 
@@ -20,7 +20,7 @@ public sealed class Bob : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        float phase = (float)(Time.ElapsedTime * frequency * 2 * Math.PI);
-        Transform.LocalPosition = rest + new Vector2(0, MathF.Sin(phase) * height);
+        float phase = (float)(Time.ElapsedTime * Frequency * 2 * Math.PI);
+        Transform.LocalPosition = rest + new Vector2(0, MathF.Sin(phase) * Height);
     }
 }

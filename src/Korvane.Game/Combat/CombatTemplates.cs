@@ -60,38 +60,38 @@ public static class CombatTemplates
     /// <summary>The multi-kill table of a match: a single kill is silent; streaks of 2, 3 and more earn 1, 2 and 3 points.</summary>
     public static List<KillData> MultiKillTable() =>
     [
-        new KillData { notify = false, message = "", bonusScore = 0 },
-        new KillData { notify = true, message = "Double Kill!", bonusScore = 1 },
-        new KillData { notify = true, message = "Triple Kill!", bonusScore = 2 },
-        new KillData { notify = true, message = "Multi Kill!", bonusScore = 3 },
+        new KillData { Notify = false, Message = "", BonusScore = 0 },
+        new KillData { Notify = true, Message = "Double Kill!", BonusScore = 1 },
+        new KillData { Notify = true, Message = "Triple Kill!", BonusScore = 2 },
+        new KillData { Notify = true, Message = "Multi Kill!", BonusScore = 3 },
     ];
 
     /// <summary>The pools of every projectile and pooled effect of <paramref name="armory"/>, fresh each call.</summary>
     public static Pool[] Pools(Armory armory) =>
     [
-        .. armory.projectiles.Select(p => new Pool(p.name, p.name, p.poolSize)),
-        .. armory.effects.Select(e => new Pool(e.name, e.name, e.poolSize)),
+        .. armory.Projectiles.Select(p => new Pool(p.Name, p.Name, p.PoolSize)),
+        .. armory.Effects.Select(e => new Pool(e.Name, e.Name, e.PoolSize)),
     ];
 
     /// <summary>Registers every combat and item template in <paramref name="templates"/>.</summary>
     public static void Register(TemplateRegistry templates, Armory armory)
     {
-        foreach (var weapon in armory.weapons)
+        foreach (var weapon in armory.Weapons)
         {
             var data = weapon;
-            templates.Register(data.name, () => BuildWeapon(data));
+            templates.Register(data.Name, () => BuildWeapon(data));
         }
 
-        foreach (var projectile in armory.projectiles)
+        foreach (var projectile in armory.Projectiles)
         {
             var data = projectile;
-            templates.Register(data.name, () => BuildProjectile(data));
+            templates.Register(data.Name, () => BuildProjectile(data));
         }
 
-        foreach (var effect in armory.effects)
+        foreach (var effect in armory.Effects)
         {
             var data = effect;
-            templates.Register(data.name, () => BuildEffect(data.name, data.animation, data.lifetime, data.sounds, pooled: true));
+            templates.Register(data.Name, () => BuildEffect(data.Name, data.Animation, data.Lifetime, data.Sounds, pooled: true));
         }
 
         templates.Register(PickupEffectTemplate, () => BuildEffect(PickupEffectTemplate, "fx.pickup", 0.35f, [], pooled: false));
@@ -114,26 +114,26 @@ public static class CombatTemplates
         var context = EngineContext.RequireCurrent();
         Register(context.Templates, armory);
         DamagePopup.RegisterTemplate(context);
-        var pooler = gm.pooler;
+        var pooler = gm.Pooler;
         if (!pooler)
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
-            gm.pooler = pooler;
+            gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.pools.Select(p => p.poolName), StringComparer.Ordinal);
+        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         Pool[] wanted = [.. Pools(armory), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 12)];
-        pooler.pools = [.. pooler.pools, .. wanted.Where(p => !names.Contains(p.poolName))];
-        if (gm.multiKillMessages.Count == 0)
+        pooler.Pools = [.. pooler.Pools, .. wanted.Where(p => !names.Contains(p.PoolName))];
+        if (gm.MultiKillMessages.Count == 0)
         {
-            gm.multiKillMessages = MultiKillTable();
+            gm.MultiKillMessages = MultiKillTable();
         }
 
-        if (!gm.itemSpawner)
+        if (!gm.ItemSpawner)
         {
             var spawner = new GameObject("Item Spawner").AddComponent<ItemSpawner>();
-            spawner.gm = gm;
-            gm.itemSpawner = spawner;
+            spawner.GameManager = gm;
+            gm.ItemSpawner = spawner;
         }
     }
 
@@ -144,60 +144,60 @@ public static class CombatTemplates
         var graphic = new GameObject("Strike");
         graphic.Transform.SetParent(pc.Transform, worldPositionStays: false);
         graphic.SetActive(false);
-        melee.weaponGraphic = graphic;
-        melee.aus = pc.aus;
-        pc.meleeWeapon = melee;
-        pc.grenadeTemplate = GrenadeTemplate;
+        melee.WeaponGraphic = graphic;
+        melee.AudioSource = pc.AudioSource;
+        pc.MeleeWeapon = melee;
+        pc.GrenadeTemplate = GrenadeTemplate;
     }
 
     /// <summary>A gun: its picture with the grip at the holder, the muzzle point and the muzzle flash.</summary>
     public static GameObject BuildWeapon(WeaponData data)
     {
-        var root = new GameObject(data.name);
+        var root = new GameObject(data.Name);
         var weapon = root.AddComponent<Weapon>();
         weapon.Apply(data);
         var picture = Child(root, "Sprite", Vector2.Zero);
-        weapon.spriteRenderer = Visuals.Sprite(picture, data.sprite, sortingOrder: 6);
+        weapon.SpriteRenderer = Visuals.Sprite(picture, data.Sprite, sortingOrder: 6);
         var muzzle = Vector2.Zero;
-        if (!string.IsNullOrEmpty(data.sprite))
+        if (!string.IsNullOrEmpty(data.Sprite))
         {
-            AssetCatalog.Current.GetSprite(data.sprite).TryGetPointOffset("muzzle", out muzzle);
+            AssetCatalog.Current.GetSprite(data.Sprite).TryGetPointOffset("muzzle", out muzzle);
         }
 
         var shootPoint = Child(root, "ShootPoint", muzzle);
-        weapon.shootPoint = shootPoint.Transform;
+        weapon.ShootPoint = shootPoint.Transform;
         var flash = Child(shootPoint, "MuzzleFlash", Vector2.Zero);
         Visuals.Sprite(flash, "fx.muzzle", sortingOrder: 7, animated: true);
         var flashTimer = flash.AddComponent<AutoDestroy>();
-        flashTimer.disableOnly = true;
-        flashTimer.delay = MuzzleFlashSeconds;
+        flashTimer.DisableOnly = true;
+        flashTimer.Delay = MuzzleFlashSeconds;
         flash.SetActive(false);
-        weapon.muzzleFlash = flash;
+        weapon.MuzzleFlash = flash;
         return root;
     }
 
     /// <summary>A projectile: the flight behaviour and its picture (spinning for lobbed grenades).</summary>
     public static GameObject BuildProjectile(ProjectileData data)
     {
-        var root = new GameObject(data.name);
+        var root = new GameObject(data.Name);
         var p = root.AddComponent<Projectile>();
-        p.hitRadius = data.hitRadius;
-        p.alwaysFaceMoveDirection = data.alwaysFaceMoveDirection;
-        p.keepVelocityAboveZero = data.keepVelocityAboveZero;
-        p.explosionRadius = data.explosionRadius;
-        p.destroyDelay = data.destroyDelay;
-        p.bodyHitVFX = data.bodyHitVFX;
-        p.explosionVFX = data.explosionVFX;
-        p.obstacleHitVFX = data.obstacleHitVFX;
-        p.shieldHitVFX = data.shieldHitVFX;
+        p.HitRadius = data.HitRadius;
+        p.AlwaysFaceMoveDirection = data.AlwaysFaceMoveDirection;
+        p.KeepVelocityAboveZero = data.KeepVelocityAboveZero;
+        p.ExplosionRadius = data.ExplosionRadius;
+        p.DestroyDelay = data.DestroyDelay;
+        p.BodyHitVFX = data.BodyHitVFX;
+        p.ExplosionVFX = data.ExplosionVFX;
+        p.ObstacleHitVFX = data.ObstacleHitVFX;
+        p.ShieldHitVFX = data.ShieldHitVFX;
         var picture = Child(root, "Sprite", Vector2.Zero);
-        Visuals.Sprite(picture, data.sprite, sortingOrder: 7, animated: data.animated);
-        if (data.spin != 0)
+        Visuals.Sprite(picture, data.Sprite, sortingOrder: 7, animated: data.Animated);
+        if (data.Spin != 0)
         {
-            picture.AddComponent<AutoSpin>().speed = new Vector3(0, 0, -data.spin);
+            picture.AddComponent<AutoSpin>().Speed = new Vector3(0, 0, -data.Spin);
         }
 
-        p.spriteObj = picture;
+        p.SpriteObj = picture;
         return root;
     }
 
@@ -207,13 +207,13 @@ public static class CombatTemplates
         var go = new GameObject(name);
         Visuals.Sprite(go, animation, sortingOrder: 8, animated: true);
         var auto = go.AddComponent<AutoDestroy>();
-        auto.disableOnly = pooled;
-        auto.delay = lifetime;
+        auto.DisableOnly = pooled;
+        auto.Delay = lifetime;
         if (sounds.Count > 0)
         {
             var sound = go.AddComponent<EffectSound>();
-            sound.sounds = [.. sounds];
-            sound.aus = go.AddComponent<OneShotAudio>();
+            sound.Sounds = [.. sounds];
+            sound.AudioSource = go.AddComponent<OneShotAudio>();
         }
 
         return go;
@@ -223,10 +223,10 @@ public static class CombatTemplates
     {
         var root = PickupBase(WeaponPickupTemplate);
         var pickup = root.AddComponent<WeaponPickup>();
-        pickup.pickUpEffect = WeaponPickupEffectTemplate;
+        pickup.PickUpEffect = WeaponPickupEffectTemplate;
         Visuals.Sprite(Child(root, "Pedestal", Vector2.Zero), "pickup.pedestal", sortingOrder: 3);
         var item = Child(root, "Item", ItemOffset);
-        pickup.itemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
+        pickup.ItemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
         item.AddComponent<Bob>();
         return root;
     }
@@ -235,10 +235,10 @@ public static class CombatTemplates
     {
         var root = PickupBase(PowerUpPickupTemplate);
         var pickup = root.AddComponent<PowerUpPickup>();
-        pickup.aus = root.AddComponent<OneShotAudio>();
+        pickup.AudioSource = root.AddComponent<OneShotAudio>();
         var item = Child(root, "Item", ItemOffset);
         Visuals.Sprite(Child(item, "Glow", Vector2.Zero), "pickup.glow", sortingOrder: 3);
-        pickup.itemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
+        pickup.ItemGraphic = Visuals.Sprite(item, "", sortingOrder: 4);
         item.AddComponent<Bob>();
         return root;
     }
@@ -264,16 +264,16 @@ public static class CombatTemplates
         circle.Bounciness = GrenadeBounciness;
         circle.Friction = GrenadeFriction;
         var grenade = root.AddComponent<GrenadeController>();
-        grenade.rg = body;
-        grenade.damage = GrenadeDamage;
-        grenade.radius = GrenadeBlastRadius;
-        grenade.delay = GrenadeFuse;
-        grenade.explosionEffect = GrenadeExplosionTemplate;
-        grenade.aus = root.AddComponent<OneShotAudio>();
+        grenade.Rg = body;
+        grenade.Damage = GrenadeDamage;
+        grenade.Radius = GrenadeBlastRadius;
+        grenade.Delay = GrenadeFuse;
+        grenade.ExplosionEffect = GrenadeExplosionTemplate;
+        grenade.AudioSource = root.AddComponent<OneShotAudio>();
         var graphic = Child(root, "Graphic", Vector2.Zero);
         Visuals.Sprite(graphic, "proj.grenade", sortingOrder: 7);
-        graphic.AddComponent<AutoSpin>().speed = new Vector3(0, 0, -GrenadeSpin);
-        grenade.graphic = graphic;
+        graphic.AddComponent<AutoSpin>().Speed = new Vector3(0, 0, -GrenadeSpin);
+        grenade.Graphic = graphic;
         root.AddComponent<NetworkView>();
         return root;
     }

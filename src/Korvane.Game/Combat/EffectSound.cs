@@ -10,10 +10,10 @@ namespace Korvane.Combat;
 public sealed class EffectSound : Behaviour
 {
     /// <summary>Sounds, one at random per appearance.</summary>
-    public List<string> sounds = [];
+    public List<string> Sounds = [];
 
     /// <summary>Plays the sound.</summary>
-    public OneShotAudio? aus;
+    public OneShotAudio? AudioSource;
 
     private bool started;
 
@@ -35,10 +35,10 @@ public sealed class EffectSound : Behaviour
 
     private void Play()
     {
-        aus ??= GetComponent<OneShotAudio>();
-        if (aus)
+        AudioSource ??= GetComponent<OneShotAudio>();
+        if (AudioSource)
         {
-            aus!.PlayRandom(sounds);
+            AudioSource!.PlayRandom(Sounds);
         }
     }
 }

@@ -25,37 +25,37 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     public const float MaxExtrapolation = 0.25f;
 
     /// <summary>Damage at the centre of the explosion.</summary>
-    public int damage = 80;
+    public int Damage = 80;
 
     /// <summary>Explosion radius.</summary>
-    public float radius = 2.4f;
+    public float Radius = 2.4f;
 
     /// <summary>Fuse, seconds from the throw.</summary>
-    public float delay = 1.8f;
+    public float Delay = 1.8f;
 
     /// <summary>Played when the grenade hits something.</summary>
-    public string impactSound = "grenade.bounce";
+    public string ImpactSound = "grenade.bounce";
 
-    /// <summary>Plays <see cref="impactSound"/>.</summary>
-    public OneShotAudio? aus;
+    /// <summary>Plays <see cref="ImpactSound"/>.</summary>
+    public OneShotAudio? AudioSource;
 
     /// <summary>Effect template created at the explosion on every client.</summary>
-    public string explosionEffect = "";
+    public string ExplosionEffect = "";
 
     /// <summary>The grenade's picture, hidden when it explodes.</summary>
-    public GameObject? graphic;
+    public GameObject? Graphic;
 
     /// <summary>The grenade's body.</summary>
-    public Rigidbody2D? rg;
+    public Rigidbody2D? Rg;
 
     /// <summary>The thrower, from the creation data.</summary>
-    public PlayerInstance? owner;
+    public PlayerInstance? Owner;
 
     /// <summary>The grenade's networked object.</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>The grenade has exploded on this client.</summary>
-    public bool exploded { get; private set; }
+    public bool Exploded { get; private set; }
 
     private readonly List<Collider2D> overlaps = [];
     private readonly List<RaycastHit2D> rayHits = [];
@@ -66,14 +66,14 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     private float gravityScale = 1;
 
     /// <summary>This client simulates the grenade (always true without a networked object).</summary>
-    public bool isOwned => view is null || view.IsMine;
+    public bool IsOwned => View is null || View.IsMine;
 
     /// <summary>Sends "Explode" to everybody (the fuse's delayed call on the throwing client).</summary>
     public void ExplodeCallFromOwner()
     {
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(Explode), RpcTarget.All);
+            View!.RPC(nameof(Explode), RpcTarget.All);
         }
         else
         {
@@ -85,9 +85,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void CollisionSound()
     {
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayOneShot(impactSound);
+            AudioSource!.PlayOneShot(ImpactSound);
         }
     }
 
@@ -99,16 +99,16 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Explode()
     {
-        if (exploded)
+        if (Exploded)
         {
             return;
         }
 
-        exploded = true;
+        Exploded = true;
         var centre = Transform.Position;
-        if (!string.IsNullOrEmpty(explosionEffect) && Templates.Has(explosionEffect))
+        if (!string.IsNullOrEmpty(ExplosionEffect) && Templates.Has(ExplosionEffect))
         {
-            Templates.Instantiate(explosionEffect, centre);
+            Templates.Instantiate(ExplosionEffect, centre);
         }
 
         foreach (var collider in GetComponents<Collider2D>())
@@ -116,15 +116,15 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             collider.Enabled = false;
         }
 
-        graphic?.SetActive(false);
-        if (!isOwned)
+        Graphic?.SetActive(false);
+        if (!IsOwned)
         {
             return;
         }
 
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         var physics = GameObject.Scene.Physics;
-        physics.OverlapCircleAll(centre, radius, overlaps);
+        physics.OverlapCircleAll(centre, Radius, overlaps);
         foreach (var collider in overlaps.ToArray())
         {
             if (collider.Tag != CharacterTemplates.PlayerTag || collider.GetComponent<PlayerController>() is not { } target || !target)
@@ -134,23 +134,23 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
 
             // The thrower is recognised by participant, not by network owner: the master client throws
             // for its bots too, and a bot must neither spare the master's own character nor hurt itself.
-            bool self = owner is not null && target.playerInstance is { } record && record.playerID == owner.playerID;
-            if ((self && !(gm && gm!.allowHurtingSelf)) || target.invulnerable || target.isDead)
+            bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
+            if ((self && !(gm && gm!.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }
 
-            if (!Explosions.SurfaceDistance(physics, centre, collider, radius, rayHits, out float d))
+            if (!Explosions.SurfaceDistance(physics, centre, collider, Radius, rayHits, out float d))
             {
                 continue;
             }
 
-            int value = GameRandom.RoundToInt((1 - (d / radius)) * damage);
-            target.ApplyDamage(owner?.playerID ?? 0, value, false);
+            int value = GameRandom.RoundToInt((1 - (d / Radius)) * Damage);
+            target.ApplyDamage(Owner?.PlayerId ?? 0, value, false);
         }
 
         var network = NetworkService.Current;
-        if (view && network is not null && network.Destroy(view!))
+        if (View && network is not null && network.Destroy(View!))
         {
             return;
         }
@@ -161,13 +161,13 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// <inheritdoc />
     public void OnStreamWrite(IStateStreamWriter stream)
     {
-        if (!rg || exploded)
+        if (!Rg || Exploded)
         {
             return;
         }
 
-        stream.Write(rg!.Position);
-        stream.Write(rg.Velocity);
+        stream.Write(Rg!.Position);
+        stream.Write(Rg.Velocity);
     }
 
     /// <inheritdoc />
@@ -189,50 +189,50 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// <inheritdoc />
     protected override void Awake()
     {
-        view ??= GetComponent<NetworkView>();
-        rg ??= GetComponent<Rigidbody2D>();
-        if (rg)
+        View ??= GetComponent<NetworkView>();
+        Rg ??= GetComponent<Rigidbody2D>();
+        if (Rg)
         {
-            gravityScale = rg!.GravityScale;
+            gravityScale = Rg!.GravityScale;
         }
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        var data = view?.InstantiationData ?? [];
-        if (isOwned)
+        var data = View?.InstantiationData ?? [];
+        if (IsOwned)
         {
-            if (rg && data.Count > 0 && data[0] is Vector2 impulse)
+            if (Rg && data.Count > 0 && data[0] is Vector2 impulse)
             {
-                rg!.AddForce(impulse, ForceMode2D.Impulse);
+                Rg!.AddForce(impulse, ForceMode2D.Impulse);
             }
 
-            Invoke(nameof(ExplodeCallFromOwner), delay);
+            Invoke(nameof(ExplodeCallFromOwner), Delay);
         }
-        else if (rg && data.Count > 0 && data[0] is Vector2 throwImpulse)
+        else if (Rg && data.Count > 0 && data[0] is Vector2 throwImpulse)
         {
             // Every client knows the throw: until the thrower's first packet arrives, the copy flies it.
             streamPosition = Transform.Position;
-            streamVelocity = throwImpulse / Math.Max(rg!.Mass, 1e-3f);
+            streamVelocity = throwImpulse / Math.Max(Rg!.Mass, 1e-3f);
             streamSentTime = NetworkService.Current?.ServerTime ?? 0;
             streamed = true;
         }
 
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         if (gm && data.Count > 1 && data[1] is int thrower)
         {
-            owner = gm!.GetPlayerInstance(thrower);
+            Owner = gm!.GetPlayerInstance(thrower);
         }
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!isOwned && rg)
+        if (!IsOwned && Rg)
         {
-            rg!.GravityScale = 0;
-            rg.BodyType = RigidbodyType2D.Kinematic;
+            Rg!.GravityScale = 0;
+            Rg.BodyType = RigidbodyType2D.Kinematic;
         }
     }
 
@@ -242,7 +242,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// </summary>
     protected override void FixedUpdate()
     {
-        if (isOwned || !rg || !streamed || exploded)
+        if (IsOwned || !Rg || !streamed || Exploded)
         {
             return;
         }
@@ -251,9 +251,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         float ahead = (float)Math.Clamp(now - streamSentTime, 0, MaxExtrapolation);
         var gravity = GameObject.Scene.Physics.Gravity * gravityScale;
         var predicted = streamPosition + (streamVelocity * ahead) + (gravity * (0.5f * ahead * ahead));
-        var current = rg!.Position;
-        rg.Velocity = Vector2.Zero;
-        rg.Position = Vector2.Distance(current, predicted) > SnapDistance
+        var current = Rg!.Position;
+        Rg.Velocity = Vector2.Zero;
+        Rg.Position = Vector2.Distance(current, predicted) > SnapDistance
             ? predicted
             : Vector2.Lerp(current, predicted, Math.Min(1f, Time.FixedDeltaTime * FollowRate));
     }
@@ -261,21 +261,21 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// <inheritdoc />
     protected override void OnCollisionEnter(Collision2D collision)
     {
-        if (!isOwned || exploded)
+        if (!IsOwned || Exploded)
         {
             return;
         }
 
-        var gm = GameManager.instance;
-        var ours = gm && gm!.ourPlayer ? gm.ourPlayer!.GameObject : null;
+        var gm = GameManager.Instance;
+        var ours = gm && gm!.OurPlayer ? gm.OurPlayer!.GameObject : null;
         if (ours is not null && Root(collision.GameObject) == ours)
         {
             return;
         }
 
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(CollisionSound), RpcTarget.All);
+            View!.RPC(nameof(CollisionSound), RpcTarget.All);
         }
         else
         {

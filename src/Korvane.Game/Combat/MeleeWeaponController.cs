@@ -22,39 +22,39 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
     public const string BodyHitPool = "BodyHit";
 
     /// <summary>Damage of one strike on one character.</summary>
-    public int damage = 50;
+    public int Damage = 50;
 
     /// <summary>Strikes per second the attacker's recharge allows.</summary>
-    public float attackSpeed { get; set; } = 4;
+    public float AttackSpeed { get; set; } = 4;
 
     /// <summary>Width and height of the hit box; the width is also the distance at which bots strike.</summary>
-    public Vector2 attackRange = new(1.1f, 1.1f);
+    public Vector2 AttackRange = new(1.1f, 1.1f);
 
     /// <summary>Height of the box centre above the character's pivot.</summary>
-    public float attackRangeYOffset = 0.7f;
+    public float AttackRangeYOffset = 0.7f;
 
     /// <summary>Seconds the strike's graphic shows (and the gun stays hidden).</summary>
-    public float strikeDuration = 0.25f;
+    public float StrikeDuration = 0.25f;
 
     /// <summary>The strike's picture; shown while swinging.</summary>
-    public GameObject? weaponGraphic;
+    public GameObject? WeaponGraphic;
 
     /// <summary>Strike sounds, one at random per strike.</summary>
-    public List<string> attackSFX = ["melee.swing"];
+    public List<string> AttackSFX = ["melee.swing"];
 
     /// <summary>Plays the strike sound.</summary>
-    public OneShotAudio? aus;
+    public OneShotAudio? AudioSource;
 
     /// <summary>The attacking character, set by <see cref="Attack"/>.</summary>
-    public PlayerController? ourPlayer;
+    public PlayerController? OurPlayer;
 
-    /// <summary>True while <see cref="weaponGraphic"/> shows.</summary>
-    public bool isAttacking => weaponGraphic is not null && weaponGraphic.ActiveSelf;
+    /// <summary>True while <see cref="WeaponGraphic"/> shows.</summary>
+    public bool IsAttacking => WeaponGraphic is not null && WeaponGraphic.ActiveSelf;
 
     private readonly List<Collider2D> overlaps = [];
 
     /// <summary>Centre of the hit box for a character facing <paramref name="facing"/> (+1 right, −1 left).</summary>
-    public Vector2 BoxCentre(float facing) => Transform.Position + new Vector2(attackRange.X * 0.5f * facing, attackRangeYOffset);
+    public Vector2 BoxCentre(float facing) => Transform.Position + new Vector2(AttackRange.X * 0.5f * facing, AttackRangeYOffset);
 
     /// <summary>
     /// One strike on this client: the owner of the attacker (<paramref name="mine"/>) hurts every other
@@ -62,12 +62,12 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
     /// </summary>
     public void Attack(bool mine, PlayerController? player)
     {
-        ourPlayer = player;
-        var gm = GameManager.instance;
+        OurPlayer = player;
+        var gm = GameManager.Instance;
         if (mine)
         {
             float facing = player ? (player!.Transform.LocalScale.X < 0 ? -1 : 1) : 1;
-            GameObject.Scene.Physics.OverlapBoxAll(BoxCentre(facing), attackRange, 0, overlaps);
+            GameObject.Scene.Physics.OverlapBoxAll(BoxCentre(facing), AttackRange, 0, overlaps);
             foreach (var collider in overlaps.ToArray())
             {
                 if (collider.Tag != CharacterTemplates.PlayerTag || collider.GetComponent<PlayerController>() is not { } victim || !victim)
@@ -75,42 +75,42 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
                     continue;
                 }
 
-                if ((player && ReferenceEquals(victim.playerInstance, player!.playerInstance)) || victim.invulnerable)
+                if ((player && ReferenceEquals(victim.PlayerInstance, player!.PlayerInstance)) || victim.Invulnerable)
                 {
                     continue;
                 }
 
-                if (victim.view)
+                if (victim.View)
                 {
-                    victim.view!.RPC(nameof(PlayerController.Hurt), RpcTarget.All, player?.playerInstance?.playerID ?? 0, damage, false);
+                    victim.View!.RPC(nameof(PlayerController.Hurt), RpcTarget.All, player?.PlayerInstance?.PlayerId ?? 0, Damage, false);
                 }
                 else
                 {
-                    victim.Hurt(player?.playerInstance?.playerID ?? 0, damage, false);
+                    victim.Hurt(player?.PlayerInstance?.PlayerId ?? 0, Damage, false);
                 }
 
-                var pooler = gm ? gm!.pooler : null;
+                var pooler = gm ? gm!.Pooler : null;
                 pooler?.Spawn(BodyHitPool, victim.Transform.Position);
             }
         }
 
-        if (player?.character?.animator is { } animator && animator)
+        if (player?.CurCharacter?.Animator is { } animator && animator)
         {
             animator.Play(StrikeState);
         }
 
-        if (weaponGraphic is not null)
+        if (WeaponGraphic is not null)
         {
-            weaponGraphic.SetActive(true);
+            WeaponGraphic.SetActive(true);
             CancelInvoke(nameof(EndStrike));
-            Invoke(nameof(EndStrike), strikeDuration);
+            Invoke(nameof(EndStrike), StrikeDuration);
         }
 
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayRandom(attackSFX);
+            AudioSource!.PlayRandom(AttackSFX);
         }
     }
 
-    private void EndStrike() => weaponGraphic?.SetActive(false);
+    private void EndStrike() => WeaponGraphic?.SetActive(false);
 }

@@ -11,14 +11,14 @@ namespace Korvane.Combat;
 public sealed class ObjectPooler : Behaviour
 {
     /// <summary>The pools; a lookup takes the first pool with the name.</summary>
-    public Pool[] pools = [];
+    public Pool[] Pools = [];
 
     /// <summary>The pool named <paramref name="poolName"/>, or null.</summary>
     public Pool? FindPool(string poolName)
     {
-        foreach (var pool in pools)
+        foreach (var pool in Pools)
         {
-            if (pool is not null && string.Equals(pool.poolName, poolName, StringComparison.Ordinal))
+            if (pool is not null && string.Equals(pool.PoolName, poolName, StringComparison.Ordinal))
             {
                 return pool;
             }
@@ -44,7 +44,7 @@ public sealed class ObjectPooler : Behaviour
         }
 
         float angle = rotation ?? 0f;
-        var list = pool.pooledObjects;
+        var list = pool.PooledObjects;
         for (int i = 0; i < list.Count; i++)
         {
             var candidate = list[i];
@@ -67,7 +67,7 @@ public sealed class ObjectPooler : Behaviour
             return candidate;
         }
 
-        var grown = Templates.Instantiate(pool.objectTemplate, position, angle);
+        var grown = Templates.Instantiate(pool.ObjectTemplate, position, angle);
         list.Add(grown);
         return grown;
     }
@@ -79,18 +79,18 @@ public sealed class ObjectPooler : Behaviour
     /// <summary>Warm-up: every pool creates its starting instances, inactive, in table order.</summary>
     protected override void Start()
     {
-        foreach (var pool in pools)
+        foreach (var pool in Pools)
         {
             if (pool is null)
             {
                 continue;
             }
 
-            for (int i = 0; i < pool.startingQuantity; i++)
+            for (int i = 0; i < pool.StartingQuantity; i++)
             {
-                var go = Templates.Instantiate(pool.objectTemplate, Vector2.Zero, 0, pool.startingParent);
+                var go = Templates.Instantiate(pool.ObjectTemplate, Vector2.Zero, 0, pool.StartingParent);
                 go.SetActive(false);
-                pool.pooledObjects.Add(go);
+                pool.PooledObjects.Add(go);
             }
         }
     }

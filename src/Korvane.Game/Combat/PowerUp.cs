@@ -7,35 +7,35 @@ namespace Korvane.Combat;
 public sealed class PowerUp
 {
     /// <summary>The name maps list among their spawnable power-ups.</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Picture shown on the pickup.</summary>
-    public string icon = "";
+    public string Icon = "";
 
     /// <summary>Effect template cloned where the pickup is taken.</summary>
-    public string pickUpEffect = CombatTemplates.PickupEffectTemplate;
+    public string PickUpEffect = CombatTemplates.PickupEffectTemplate;
 
     /// <summary>Sound played where the pickup is taken.</summary>
-    public string sound = "";
+    public string Sound = "";
 
     /// <summary>Added to health (negative lowers it, never below 0).</summary>
-    public int addedHealth;
+    public int AddedHealth;
 
     /// <summary>Health becomes the character's maximum instead.</summary>
-    public bool fullRefillHealth;
+    public bool FullRefillHealth;
 
     /// <summary>Added to shield (negative lowers it, never below 0).</summary>
-    public int addedShield;
+    public int AddedShield;
 
     /// <summary>Shield becomes the character's maximum instead.</summary>
-    public bool fullRefillShield;
+    public bool FullRefillShield;
 
     /// <summary>Added to the grenade count.</summary>
-    public int addedGrenade;
+    public int AddedGrenade;
 
     /// <summary>Refills the ammunition of the weapon in hand.</summary>
-    public bool fullRefillAmmo;
+    public bool FullRefillAmmo;
 
     /// <inheritdoc />
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -13,7 +13,7 @@ namespace Korvane.Combat;
 /// speed, sweeping the stretch it covered since the previous frame for hits, so that no speed lets it
 /// pass through a thin wall. Only the client that speaks for the shooter (the shooter's own client, or
 /// the master client for a bot) turns hits into damage; every client shows the impacts. A finished
-/// projectile hides its picture, lingers for <see cref="destroyDelay"/> and then deactivates itself,
+/// projectile hides its picture, lingers for <see cref="DestroyDelay"/> and then deactivates itself,
 /// which returns it to its pool.
 /// </summary>
 public sealed class Projectile : Behaviour
@@ -25,73 +25,73 @@ public sealed class Projectile : Behaviour
     private const int MaxPassThroughs = 8;
 
     /// <summary>Radius of the swept circle; 0 or less is a thin ray.</summary>
-    public float hitRadius;
+    public float HitRadius;
 
     /// <summary>Flip to face the current direction of travel.</summary>
-    public bool alwaysFaceMoveDirection;
+    public bool AlwaysFaceMoveDirection;
 
     /// <summary>Deceleration may stop the projectile but never turn it back.</summary>
-    public bool keepVelocityAboveZero;
+    public bool KeepVelocityAboveZero;
 
     /// <summary>Greater than 0: explodes on impact with area damage of this radius.</summary>
-    public float explosionRadius;
+    public float ExplosionRadius;
 
     /// <summary>Seconds the object stays active, picture hidden, after it has been destroyed.</summary>
-    public float destroyDelay;
+    public float DestroyDelay;
 
     /// <summary>The projectile's picture; hidden as soon as it is destroyed.</summary>
-    public GameObject? spriteObj;
+    public GameObject? SpriteObj;
 
     /// <summary>Pool of the effect for hitting a vulnerable character.</summary>
-    public string bodyHitVFX = "";
+    public string BodyHitVFX = "";
 
     /// <summary>Pool of the explosion effect.</summary>
-    public string explosionVFX = "";
+    public string ExplosionVFX = "";
 
     /// <summary>Pool of the effect for hitting anything else, also used when the lifetime runs out.</summary>
-    public string obstacleHitVFX = "";
+    public string ObstacleHitVFX = "";
 
     /// <summary>Pool of the effect for hitting an invulnerable character.</summary>
-    public string shieldHitVFX = "";
+    public string ShieldHitVFX = "";
 
     /// <summary>Acceleration of the current flight.</summary>
-    public float curAcceleration;
+    public float CurAcceleration;
 
     /// <summary>Lifetime of the current flight; 0 or less is no limit.</summary>
-    public float lifetime;
+    public float Lifetime;
 
     /// <summary>Pools used for effects.</summary>
-    public ObjectPooler? pooler;
+    public ObjectPooler? Pooler;
 
     /// <summary>Participant who fired.</summary>
-    public PlayerInstance? owner;
+    public PlayerInstance? Owner;
 
     /// <summary>Weapon id of the firing weapon.</summary>
-    public int weaponId;
+    public int WeaponId;
 
     /// <summary>Signed speed along the right axis; its sign carries the facing.</summary>
-    public float curSpeed;
+    public float CurSpeed;
 
     /// <summary>World position at the end of the previous frame: the start of the next sweep.</summary>
-    public Vector2 lastPos;
+    public Vector2 LastPos;
 
     /// <summary>This client turns the projectile's hits into damage.</summary>
-    public bool thisIsMine;
+    public bool ThisIsMine;
 
     /// <summary>Seconds flown in the current flight.</summary>
-    public float curLifetime;
+    public float CurLifetime;
 
     /// <summary>Remaining linger time after destruction.</summary>
-    public float curDestroyDelay;
+    public float CurDestroyDelay;
 
     /// <summary>The projectile has been destroyed and is lingering.</summary>
-    public bool destroyNow;
+    public bool DestroyNow;
 
     /// <summary>+1 when fired facing right, −1 facing left.</summary>
-    public int xDir = 1;
+    public int XDir = 1;
 
     /// <summary>The sweep has met something other than the shooter's own character since launch.</summary>
-    public bool shot;
+    public bool Shot;
 
     private readonly List<Collider2D> passed = [];
     private readonly List<Collider2D> overlaps = [];
@@ -100,26 +100,26 @@ public sealed class Projectile : Behaviour
     /// <summary>Prepares the projectile for a new flight.</summary>
     public void Reset(float projSpeed, float acceleration, int xDirection, float projectileLifetime, PlayerInstance? from, int idOfWeapon, ObjectPooler? objectPooler)
     {
-        curAcceleration = acceleration;
-        lifetime = projectileLifetime;
-        xDir = xDirection;
-        weaponId = idOfWeapon;
-        curSpeed = xDirection * projSpeed;
-        pooler = objectPooler;
-        owner = from;
+        CurAcceleration = acceleration;
+        Lifetime = projectileLifetime;
+        XDir = xDirection;
+        WeaponId = idOfWeapon;
+        CurSpeed = xDirection * projSpeed;
+        Pooler = objectPooler;
+        Owner = from;
         var network = NetworkService.Current;
-        thisIsMine = from is not null && (from.isMine || (from.isBot && network is { IsMasterClient: true }));
-        destroyNow = false;
-        shot = false;
-        curDestroyDelay = destroyDelay;
-        curLifetime = 0;
-        spriteObj?.SetActive(true);
+        ThisIsMine = from is not null && (from.IsMine || (from.IsBot && network is { IsMasterClient: true }));
+        DestroyNow = false;
+        Shot = false;
+        CurDestroyDelay = DestroyDelay;
+        CurLifetime = 0;
+        SpriteObj?.SetActive(true);
         Transform.LocalScale = new Vector2(xDirection, 1);
         RefreshLastPos();
     }
 
     /// <summary>Makes the current position the start of the next sweep.</summary>
-    public void RefreshLastPos() => lastPos = Transform.Position;
+    public void RefreshLastPos() => LastPos = Transform.Position;
 
     /// <inheritdoc />
     protected override void Start() => RefreshLastPos();
@@ -128,36 +128,36 @@ public sealed class Projectile : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (destroyNow)
+        if (DestroyNow)
         {
             Linger(dt);
             return;
         }
 
-        curSpeed += curAcceleration * xDir * dt;
-        if (keepVelocityAboveZero && curSpeed * xDir < 0)
+        CurSpeed += CurAcceleration * XDir * dt;
+        if (KeepVelocityAboveZero && CurSpeed * XDir < 0)
         {
-            curSpeed = 0;
+            CurSpeed = 0;
         }
 
-        Transform.Position += Transform.Right * (curSpeed * dt);
-        if (alwaysFaceMoveDirection)
+        Transform.Position += Transform.Right * (CurSpeed * dt);
+        if (AlwaysFaceMoveDirection)
         {
-            Transform.LocalScale = new Vector2(curSpeed * xDir >= 0 ? xDir : -xDir, 1);
+            Transform.LocalScale = new Vector2(CurSpeed * XDir >= 0 ? XDir : -XDir, 1);
         }
 
-        if (lifetime > 0)
+        if (Lifetime > 0)
         {
-            if (curLifetime >= lifetime)
+            if (CurLifetime >= Lifetime)
             {
                 ObstacleEffect(Transform.Position);
-                lifetime = 0;
-                curLifetime = 0;
-                destroyNow = true;
+                Lifetime = 0;
+                CurLifetime = 0;
+                DestroyNow = true;
             }
             else
             {
-                curLifetime += dt;
+                CurLifetime += dt;
             }
         }
 
@@ -167,14 +167,14 @@ public sealed class Projectile : Behaviour
     }
 
     /// <summary>
-    /// The sweep from <see cref="lastPos"/> to the current position. Colliders the projectile passes
+    /// The sweep from <see cref="LastPos"/> to the current position. Colliders the projectile passes
     /// (its own shooter before it has met anything else, pickups, portals) are looked past within the
     /// same sweep, so nothing behind them in this frame's stretch is missed.
     /// </summary>
     private void CheckHit()
     {
         var position = Transform.Position;
-        var delta = position - lastPos;
+        var delta = position - LastPos;
         float distance = delta.Length();
         if (distance <= 0)
         {
@@ -187,9 +187,9 @@ public sealed class Projectile : Behaviour
         for (int attempt = 0; attempt <= MaxPassThroughs; attempt++)
         {
             var options = passed.Count == 0 ? QueryOptions.Default : new QueryOptions { IgnoreColliders = passed };
-            var hit = hitRadius > 0
-                ? physics.CircleCast(lastPos, hitRadius, direction, distance, options)
-                : physics.Raycast(lastPos, direction, distance, options);
+            var hit = HitRadius > 0
+                ? physics.CircleCast(LastPos, HitRadius, direction, distance, options)
+                : physics.Raycast(LastPos, direction, distance, options);
             if (hit is not { } h)
             {
                 return;
@@ -197,8 +197,8 @@ public sealed class Projectile : Behaviour
 
             var collider = h.Collider;
             var target = collider.Tag == CharacterTemplates.PlayerTag ? collider.GetComponentInParent<PlayerController>() : null;
-            bool ownShooter = target is not null && target && owner is not null && target.playerInstance is { } record && record.playerID == owner.playerID;
-            if (!shot)
+            bool ownShooter = target is not null && target && Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
+            if (!Shot)
             {
                 if (ownShooter)
                 {
@@ -206,10 +206,10 @@ public sealed class Projectile : Behaviour
                     continue;
                 }
 
-                shot = true;
+                Shot = true;
             }
 
-            if (destroyNow)
+            if (DestroyNow)
             {
                 return;
             }
@@ -220,15 +220,15 @@ public sealed class Projectile : Behaviour
                 continue;
             }
 
-            if (explosionRadius > 0)
+            if (ExplosionRadius > 0)
             {
-                if (thisIsMine)
+                if (ThisIsMine)
                 {
                     Explode();
                 }
 
-                Effect(explosionVFX, h.Point);
-                destroyNow = true;
+                Effect(ExplosionVFX, h.Point);
+                DestroyNow = true;
                 return;
             }
 
@@ -240,26 +240,26 @@ public sealed class Projectile : Behaviour
                     continue;
                 }
 
-                if (target.invulnerable)
+                if (target.Invulnerable)
                 {
-                    Effect(shieldHitVFX, h.Point);
+                    Effect(ShieldHitVFX, h.Point);
                 }
                 else
                 {
-                    if (thisIsMine && owner is not null)
+                    if (ThisIsMine && Owner is not null)
                     {
-                        target.ApplyDamage(owner.playerID, weaponId, true);
+                        target.ApplyDamage(Owner.PlayerId, WeaponId, true);
                     }
 
-                    Effect(bodyHitVFX, h.Point);
+                    Effect(BodyHitVFX, h.Point);
                 }
 
-                destroyNow = true;
+                DestroyNow = true;
                 return;
             }
 
             ObstacleEffect(h.Point);
-            destroyNow = true;
+            DestroyNow = true;
             return;
         }
     }
@@ -272,10 +272,10 @@ public sealed class Projectile : Behaviour
     /// </summary>
     private void Explode()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         var centre = Transform.Position;
         var physics = GameObject.Scene.Physics;
-        physics.OverlapCircleAll(centre, explosionRadius, overlaps);
+        physics.OverlapCircleAll(centre, ExplosionRadius, overlaps);
         int full = -1;
         foreach (var collider in overlaps.ToArray())
         {
@@ -284,51 +284,51 @@ public sealed class Projectile : Behaviour
                 continue;
             }
 
-            bool self = owner is not null && target.playerInstance is { } record && record.playerID == owner.playerID;
-            if ((self && !(gm && gm!.allowHurtingSelf)) || target.invulnerable || target.isDead)
+            bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
+            if ((self && !(gm && gm!.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }
 
-            if (!Explosions.SurfaceDistance(physics, centre, collider, explosionRadius, rayHits, out float d))
+            if (!Explosions.SurfaceDistance(physics, centre, collider, ExplosionRadius, rayHits, out float d))
             {
                 continue;
             }
 
             if (full < 0)
             {
-                full = WeaponIds.Damage(weaponId, gm, target.characters);
+                full = WeaponIds.Damage(WeaponId, gm, target.Characters);
             }
 
-            int value = GameRandom.RoundToInt((1 - (d / explosionRadius)) * full);
-            target.ApplyDamage(owner?.playerID ?? 0, value, false);
+            int value = GameRandom.RoundToInt((1 - (d / ExplosionRadius)) * full);
+            target.ApplyDamage(Owner?.PlayerId ?? 0, value, false);
         }
     }
 
     private void LeaveBounds()
     {
-        var gm = GameManager.instance;
-        var map = gm ? gm!.getActiveMap : null;
-        if (map is null || map.bounds == Vector2.Zero)
+        var gm = GameManager.Instance;
+        var map = gm ? gm!.ActiveMap : null;
+        if (map is null || map.Bounds == Vector2.Zero)
         {
             return;
         }
 
         var p = Transform.Position;
-        var b = map.bounds;
-        var o = map.boundOffset;
+        var b = map.Bounds;
+        var o = map.BoundOffset;
         if (p.X > o.X + b.X || p.X < o.X - b.X || p.Y > o.Y + b.Y || p.Y < o.Y - b.Y)
         {
-            destroyNow = true;
+            DestroyNow = true;
         }
     }
 
     private void Linger(float dt)
     {
-        spriteObj?.SetActive(false);
-        if (curDestroyDelay > 0)
+        SpriteObj?.SetActive(false);
+        if (CurDestroyDelay > 0)
         {
-            curDestroyDelay -= dt;
+            CurDestroyDelay -= dt;
         }
         else
         {
@@ -339,7 +339,7 @@ public sealed class Projectile : Behaviour
     /// <summary>The obstacle effect, turned and mirrored as the projectile is, so sparks fly back the way it came.</summary>
     private void ObstacleEffect(Vector2 at)
     {
-        var fx = Effect(obstacleHitVFX, at, Transform.Rotation);
+        var fx = Effect(ObstacleHitVFX, at, Transform.Rotation);
         if (fx is not null)
         {
             fx.Transform.LocalScale = new Vector2(Transform.LocalScale.X, 1);
@@ -348,12 +348,12 @@ public sealed class Projectile : Behaviour
 
     private GameObject? Effect(string pool, Vector2 at, float? rotation = null)
     {
-        if (string.IsNullOrEmpty(pool) || !pooler)
+        if (string.IsNullOrEmpty(pool) || !Pooler)
         {
             return null;
         }
 
-        return pooler!.Spawn(pool, at, rotation);
+        return Pooler!.Spawn(pool, at, rotation);
     }
 }
 

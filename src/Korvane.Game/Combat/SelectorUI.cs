@@ -6,139 +6,139 @@ namespace Korvane.Combat;
 
 /// <summary>
 /// A previous/next picker over a fixed list of options (the custom-game screen's map and player count).
-/// Without <see cref="loop"/> the buttons grey out at the ends; with it they wrap around.
+/// Without <see cref="Loop"/> the buttons grey out at the ends; with it they wrap around.
 /// </summary>
 public sealed class SelectorUI : Behaviour
 {
     /// <summary>The options.</summary>
-    public Item[] items = [];
+    public Item[] Items = [];
 
     /// <summary>Next after the last goes to the first, Prev before the first to the last.</summary>
-    public bool loop;
+    public bool Loop;
 
     /// <summary>Goes to the next option; its click is bound to <see cref="Next"/> by the screen.</summary>
-    public Button? next;
+    public Button? NextButton;
 
     /// <summary>Goes to the previous option; its click is bound to <see cref="Prev"/> by the screen.</summary>
-    public Button? prev;
+    public Button? PrevButton;
 
     /// <summary>Shows the current option's name, when set.</summary>
-    public Label? nameText;
+    public Label? NameText;
 
     /// <summary>Shows the current option's value, when set.</summary>
-    public Label? valueText;
+    public Label? ValueText;
 
     /// <summary>Shows the current option's icon, when set.</summary>
-    public Image? preview;
+    public Image? Preview;
 
     /// <summary>Raised after every change of selection.</summary>
-    public readonly CallbackList onChangeSelected = new();
+    public readonly CallbackList OnChangeSelected = new();
 
     /// <summary>Index of the current option.</summary>
-    public int curSelected;
+    public int CurSelected;
 
     /// <summary>One option.</summary>
     public sealed class Item
     {
         /// <summary>Shown name.</summary>
-        public string name = "";
+        public string Name = "";
 
         /// <summary>Value the screen reads (a player count, say).</summary>
-        public int value;
+        public int Value;
 
         /// <summary>Sprite name of its picture; empty for none.</summary>
-        public string icon = "";
+        public string Icon = "";
     }
 
-    /// <summary>The option at <see cref="curSelected"/>, or null when there are none.</summary>
-    public Item? GetSelectedItem => curSelected >= 0 && curSelected < items.Length ? items[curSelected] : null;
+    /// <summary>The option at <see cref="CurSelected"/>, or null when there are none.</summary>
+    public Item? GetSelectedItem => CurSelected >= 0 && CurSelected < Items.Length ? Items[CurSelected] : null;
 
-    /// <summary>Selects the next option (wrapping with <see cref="loop"/>); nothing happens at the end otherwise.</summary>
+    /// <summary>Selects the next option (wrapping with <see cref="Loop"/>); nothing happens at the end otherwise.</summary>
     public void Next()
     {
-        if (curSelected < items.Length - 1)
+        if (CurSelected < Items.Length - 1)
         {
-            curSelected++;
+            CurSelected++;
         }
-        else if (loop && items.Length > 0)
+        else if (Loop && Items.Length > 0)
         {
-            curSelected = 0;
+            CurSelected = 0;
         }
         else
         {
             return;
         }
 
-        onChangeSelected.Raise();
+        OnChangeSelected.Raise();
     }
 
-    /// <summary>Selects the previous option (wrapping with <see cref="loop"/>); nothing happens at the start otherwise.</summary>
+    /// <summary>Selects the previous option (wrapping with <see cref="Loop"/>); nothing happens at the start otherwise.</summary>
     public void Prev()
     {
-        if (curSelected >= 1)
+        if (CurSelected >= 1)
         {
-            curSelected--;
+            CurSelected--;
         }
-        else if (loop && items.Length > 0)
+        else if (Loop && Items.Length > 0)
         {
-            curSelected = items.Length - 1;
+            CurSelected = Items.Length - 1;
         }
         else
         {
             return;
         }
 
-        onChangeSelected.Raise();
+        OnChangeSelected.Raise();
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        curSelected = 0;
-        if (next)
+        CurSelected = 0;
+        if (NextButton)
         {
-            next!.Interactable = true;
+            NextButton!.Interactable = true;
         }
 
-        if (prev)
+        if (PrevButton)
         {
-            prev!.Interactable = true;
+            PrevButton!.Interactable = true;
         }
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (items.Length == 0 || GetSelectedItem is not { } item)
+        if (Items.Length == 0 || GetSelectedItem is not { } item)
         {
             return;
         }
 
-        if (nameText)
+        if (NameText)
         {
-            nameText!.Text = item.name;
+            NameText!.Text = item.Name;
         }
 
-        if (valueText)
+        if (ValueText)
         {
-            valueText!.Text = item.value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ValueText!.Text = item.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (preview)
+        if (Preview)
         {
-            preview!.Sprite = string.IsNullOrEmpty(item.icon) ? null : AssetCatalog.Current.GetSprite(item.icon);
+            Preview!.Sprite = string.IsNullOrEmpty(item.Icon) ? null : AssetCatalog.Current.GetSprite(item.Icon);
         }
 
-        if (!loop)
+        if (!Loop)
         {
-            if (next)
+            if (NextButton)
             {
-                next!.Interactable = curSelected < items.Length - 1;
+                NextButton!.Interactable = CurSelected < Items.Length - 1;
             }
 
-            if (prev)
+            if (PrevButton)
             {
-                prev!.Interactable = curSelected > 0;
+                PrevButton!.Interactable = CurSelected > 0;
             }
         }
     }

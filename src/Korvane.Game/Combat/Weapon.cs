@@ -19,100 +19,100 @@ public sealed class Weapon : Behaviour, IHudWeapon
     public const float KickbackRecovery = 16f;
 
     /// <summary>Damage of one projectile hit; also the full-strength damage of an explosion.</summary>
-    public int damage;
+    public int Damage;
 
     /// <summary>Ammunition of a full weapon.</summary>
-    public int ammo;
+    public int Ammo;
 
     /// <summary>Shots per second.</summary>
-    public float rateOfFire;
+    public float RateOfFire;
 
     /// <summary>Projectiles launched by one shot.</summary>
-    public int numberOfProjectilesPerShot = 1;
+    public int NumberOfProjectilesPerShot = 1;
 
     /// <summary>Launch speed, world units per second.</summary>
-    public float projectileSpeed = 36;
+    public float ProjectileSpeed = 36;
 
     /// <summary>Change of speed per second along the launch direction; negative decelerates.</summary>
-    public float projectileAcceleration;
+    public float ProjectileAcceleration;
 
     /// <summary>Half-width of the fan, degrees.</summary>
-    public float spread;
+    public float Spread;
 
     /// <summary>How far a bot holding this weapon sees, world units.</summary>
-    public float sightRange = 3;
+    public float SightRange = 3;
 
     /// <summary>How far each shot pushes the weapon back along its local x axis.</summary>
-    public float kickbackAmount = 0.1f;
+    public float KickbackAmount = 0.1f;
 
     /// <summary>Seconds a projectile may fly; 0 or less is no limit.</summary>
-    public float projectileLifetime;
+    public float ProjectileLifetime;
 
     /// <summary>Shot sounds.</summary>
-    public List<string> shoot = [];
+    public List<string> ShootSounds = [];
 
     /// <summary>Dry-fire sounds.</summary>
-    public List<string> dry = [];
+    public List<string> Dry = [];
 
     /// <summary>Weapon picture for the HUD.</summary>
-    public string hudIcon = "";
+    public string HudIcon = "";
 
     /// <summary>Flash effect, restarted on every shot.</summary>
-    public GameObject? muzzleFlash;
+    public GameObject? MuzzleFlash;
 
     /// <summary>Muzzle position where projectiles appear.</summary>
-    public Transform? shootPoint;
+    public Transform? ShootPoint;
 
     /// <summary>The weapon's picture.</summary>
-    public SpriteLook? spriteRenderer;
+    public SpriteLook? SpriteRenderer;
 
     /// <summary>Pool of this weapon's projectiles.</summary>
-    public string projectile = "";
+    public string Projectile = "";
 
     /// <summary>The character holding the weapon.</summary>
-    public PlayerController? owner;
+    public PlayerController? Owner;
 
     /// <summary>Ammunition left.</summary>
-    public int curAmmo;
+    public int CurAmmo;
 
     /// <summary>Fire-rate accumulator; a shot may fire once it has reached 1.</summary>
-    public float curFR = 1;
+    public float CurFireRate = 1;
 
     /// <summary>The dry-fire sound has played since the trigger was last released.</summary>
-    public bool doneDrySound;
+    public bool DoneDrySound;
 
     /// <inheritdoc />
-    float IHudWeapon.sightRange => sightRange;
+    float IHudWeapon.SightRange => SightRange;
 
     /// <inheritdoc />
-    int IHudWeapon.curAmmo => curAmmo;
+    int IHudWeapon.CurAmmo => CurAmmo;
 
     /// <inheritdoc />
-    float IHudWeapon.curFR => curFR;
+    float IHudWeapon.CurFireRate => CurFireRate;
 
     /// <inheritdoc />
-    string IHudWeapon.hudIcon => hudIcon;
+    string IHudWeapon.HudIcon => HudIcon;
 
     /// <summary>Shots fired by this copy (every client counts its own).</summary>
-    public int shotsFired { get; private set; }
+    public int ShotsFired { get; private set; }
 
     /// <summary>Copies every field of <paramref name="data"/> into this weapon.</summary>
     public void Apply(WeaponData data)
     {
-        damage = data.damage;
-        ammo = data.ammo;
-        rateOfFire = data.rateOfFire;
-        numberOfProjectilesPerShot = data.numberOfProjectilesPerShot;
-        projectileSpeed = data.projectileSpeed;
-        projectileAcceleration = data.projectileAcceleration;
-        spread = data.spread;
-        sightRange = data.sightRange;
-        kickbackAmount = data.kickbackAmount;
-        projectileLifetime = data.projectileLifetime;
-        shoot = [.. data.shoot];
-        dry = [.. data.dry];
-        hudIcon = data.hudIcon;
-        projectile = data.projectile;
+        Damage = data.Damage;
+        Ammo = data.Ammo;
+        RateOfFire = data.RateOfFire;
+        NumberOfProjectilesPerShot = data.NumberOfProjectilesPerShot;
+        ProjectileSpeed = data.ProjectileSpeed;
+        ProjectileAcceleration = data.ProjectileAcceleration;
+        Spread = data.Spread;
+        SightRange = data.SightRange;
+        KickbackAmount = data.KickbackAmount;
+        ProjectileLifetime = data.ProjectileLifetime;
+        ShootSounds = [.. data.Shoot];
+        Dry = [.. data.Dry];
+        HudIcon = data.HudIcon;
+        Projectile = data.Projectile;
     }
 
     /// <summary>
@@ -124,18 +124,18 @@ public sealed class Weapon : Behaviour, IHudWeapon
     /// <summary>Fires one shot on this client (ammunition and rate were checked by the owner before the broadcast).</summary>
     public void Shoot()
     {
-        curAmmo -= 1;
-        shotsFired++;
-        var pc = owner ? owner : null;
-        if (pc?.aus is { } aus && aus)
+        CurAmmo -= 1;
+        ShotsFired++;
+        var pc = Owner ? Owner : null;
+        if (pc?.AudioSource is { } aus && aus)
         {
-            aus.PlayRandom(shoot);
+            aus.PlayRandom(ShootSounds);
         }
 
-        var gm = GameManager.instance;
-        var pooler = gm ? gm!.pooler : null;
-        int n = numberOfProjectilesPerShot;
-        var origin = shootPoint is not null ? shootPoint.Position : Transform.Position;
+        var gm = GameManager.Instance;
+        var pooler = gm ? gm!.Pooler : null;
+        int n = NumberOfProjectilesPerShot;
+        var origin = ShootPoint is not null ? ShootPoint.Position : Transform.Position;
         int xDir = pc is not null && pc.Transform.LocalScale.X < 0 ? -1 : 1;
 
         // Rotations add up the chain whatever the scales, so under a character that faces left (mirrored)
@@ -145,42 +145,42 @@ public sealed class Weapon : Behaviour, IHudWeapon
         float rotation = xDir < 0 ? -Transform.Rotation : Transform.Rotation;
         for (int i = 0; i < n && pooler; i++)
         {
-            var go = pooler!.Spawn(projectile, origin, rotation);
+            var go = pooler!.Spawn(Projectile, origin, rotation);
             var p = go?.GetComponent<Projectile>();
             if (p is null)
             {
                 continue;
             }
 
-            p.Reset(projectileSpeed, projectileAcceleration, xDir, projectileLifetime, pc?.playerInstance, pc?.lastWeaponId ?? 0, pooler);
+            p.Reset(ProjectileSpeed, ProjectileAcceleration, xDir, ProjectileLifetime, pc?.PlayerInstance, pc?.LastWeaponId ?? 0, pooler);
             p.RefreshLastPos();
-            p.Transform.LocalRotation += FanAngle(i, n, spread);
+            p.Transform.LocalRotation += FanAngle(i, n, Spread);
         }
 
-        Transform.LocalPosition = new Vector2(-kickbackAmount, 0);
-        if (muzzleFlash is not null)
+        Transform.LocalPosition = new Vector2(-KickbackAmount, 0);
+        if (MuzzleFlash is not null)
         {
-            muzzleFlash.SetActive(false);
-            muzzleFlash.SetActive(true);
+            MuzzleFlash.SetActive(false);
+            MuzzleFlash.SetActive(true);
         }
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => muzzleFlash?.SetActive(false);
+    protected override void OnEnable() => MuzzleFlash?.SetActive(false);
 
     /// <inheritdoc />
     protected override void Start()
     {
-        curAmmo = ammo;
-        curFR = 1;
+        CurAmmo = Ammo;
+        CurFireRate = 1;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         float dt = Time.DeltaTime;
-        if (gm && !gm!.isGameOver && !(gm.ui?.isMenuShown ?? false) && owner && owner!.isOwned)
+        if (gm && !gm!.IsGameOver && !(gm.Ui?.IsMenuShown ?? false) && Owner && Owner!.IsOwned)
         {
             FireControl(dt);
         }
@@ -193,45 +193,45 @@ public sealed class Weapon : Behaviour, IHudWeapon
 
     private void FireControl(float dt)
     {
-        if (curFR < 1)
+        if (CurFireRate < 1)
         {
-            curFR += dt * rateOfFire;
+            CurFireRate += dt * RateOfFire;
         }
 
-        if (owner!.shooting)
+        if (Owner!.Shooting)
         {
-            if (curFR < 1)
+            if (CurFireRate < 1)
             {
                 return;
             }
 
-            curFR = 0;
-            if (curAmmo >= 1)
+            CurFireRate = 0;
+            if (CurAmmo >= 1)
             {
-                owner.OwnerShootCommand();
+                Owner.OwnerShootCommand();
             }
             else
             {
-                curAmmo = 0;
-                if (!doneDrySound)
+                CurAmmo = 0;
+                if (!DoneDrySound)
                 {
-                    if (owner.aus)
+                    if (Owner.AudioSource)
                     {
-                        owner.aus!.PlayRandom(dry);
+                        Owner.AudioSource!.PlayRandom(Dry);
                     }
 
-                    doneDrySound = true;
+                    DoneDrySound = true;
                 }
             }
         }
         else
         {
-            if (curAmmo <= 0)
+            if (CurAmmo <= 0)
             {
-                curAmmo = 0;
+                CurAmmo = 0;
             }
 
-            doneDrySound = false;
+            DoneDrySound = false;
         }
     }
 }

@@ -23,24 +23,24 @@ public static class WeaponIds
     {
         if (id >= 0)
         {
-            var map = gm ? gm!.getActiveMap : null;
-            if (map is null || id >= map.spawnableWeapons.Count)
+            var map = gm ? gm!.ActiveMap : null;
+            if (map is null || id >= map.SpawnableWeapons.Count)
             {
                 return null;
             }
 
-            string name = map.spawnableWeapons[id];
-            return Armory.Current.GetWeapon(name)?.Definition ?? new WeaponDefinition { name = name };
+            string name = map.SpawnableWeapons[id];
+            return Armory.Current.GetWeapon(name)?.Definition ?? new WeaponDefinition { Name = name };
         }
 
         int body = ~id;
         if (bodies is { Count: > 0 })
         {
-            return body < bodies.Count ? bodies[body].data?.startingWeapon : null;
+            return body < bodies.Count ? bodies[body].Data?.StartingWeapon : null;
         }
 
-        var characters = Catalogue.Current.characters;
-        return body < characters.Count ? characters[body].startingWeapon : null;
+        var characters = Catalogue.Current.Characters;
+        return body < characters.Count ? characters[body].StartingWeapon : null;
     }
 
     /// <summary>
@@ -56,6 +56,6 @@ public static class WeaponIds
             return 0;
         }
 
-        return Armory.Current.GetWeapon(definition.name)?.damage ?? definition.damage;
+        return Armory.Current.GetWeapon(definition.Name)?.Damage ?? definition.Damage;
     }
 }

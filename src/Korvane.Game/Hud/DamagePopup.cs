@@ -21,24 +21,24 @@ public sealed class DamagePopup : Behaviour
     public const float RiseSpeed = 1.6f;
 
     /// <summary>The number.</summary>
-    public TextRenderer? damageText;
+    public TextRenderer? DamageText;
 
     /// <summary>Largest random displacement in x and y, world units.</summary>
-    public Vector2 randomPos = new(0.3f, 0.15f);
+    public Vector2 RandomPos = new(0.3f, 0.15f);
 
     private float age;
 
     /// <summary>Shows <paramref name="damage"/> and jitters the popup's position.</summary>
     public void Set(int damage)
     {
-        if (damageText)
+        if (DamageText)
         {
-            damageText!.Text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DamageText!.Text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         var random = GameRandom.Current;
-        float x = random.Range(-randomPos.X, randomPos.X);
-        float y = random.Range(-randomPos.Y, randomPos.Y);
+        float x = random.Range(-RandomPos.X, RandomPos.X);
+        float y = random.Range(-RandomPos.Y, RandomPos.Y);
         Transform.Position += new Vector2(x, y);
     }
 
@@ -46,9 +46,9 @@ public sealed class DamagePopup : Behaviour
     protected override void OnEnable()
     {
         age = 0;
-        if (damageText)
+        if (DamageText)
         {
-            damageText!.Color = damageText.Color.WithAlpha(1);
+            DamageText!.Color = DamageText.Color.WithAlpha(1);
         }
     }
 
@@ -58,11 +58,11 @@ public sealed class DamagePopup : Behaviour
         float dt = Time.DeltaTime;
         age += dt;
         Transform.Position += new Vector2(0, RiseSpeed * dt * Math.Max(0, 1 - (age / Lifetime)));
-        if (damageText)
+        if (DamageText)
         {
             // Full strength for the first half, then fading out.
             float alpha = Math.Clamp(2 * (1 - (age / Lifetime)), 0, 1);
-            damageText!.Color = damageText.Color.WithAlpha(alpha);
+            DamageText!.Color = DamageText.Color.WithAlpha(alpha);
         }
 
         if (age >= Lifetime)
@@ -95,7 +95,7 @@ public sealed class DamagePopup : Behaviour
             text.Color = new Color(1f, 0.86f, 0.3f);
             text.SortingOrder = 50;
             var popup = go.AddComponent<DamagePopup>();
-            popup.damageText = text;
+            popup.DamageText = text;
             return go;
         });
     }

@@ -14,7 +14,7 @@ namespace Korvane.Hud;
 /// off the edge; the local player's own bubble keeps the way its template faces.
 /// </summary>
 /// <remarks>
-/// The bubble's root (<see cref="rootFlipper"/>) is mirrored by a horizontal scale of 1 or −1. The picture
+/// The bubble's root (<see cref="RootFlipper"/>) is mirrored by a horizontal scale of 1 or −1. The picture
 /// sits on a child whose own scale is negative both ways, and the bubble sets the picture's flip flags
 /// exactly when the root's scale is positive in that direction; the two always cancel, so a question
 /// mark reads the right way round whichever way the bubble faces.
@@ -38,94 +38,94 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
         ["emote.happy", "emote.angry", "emote.laugh", "emote.cry", "emote.thumbsup", "emote.skull", "emote.heart", "emote.question"];
 
     /// <summary>Emote pictures (sprite names); the emote number is the index.</summary>
-    public List<string> emotes = [];
+    public List<string> Emotes = [];
 
     /// <summary>Seconds after a shown emote during which further emotes are ignored.</summary>
-    public float coolDown = 2f;
+    public float CoolDown = 2f;
 
     /// <summary>Seconds the emote stays open before it is told to close.</summary>
-    public float duration = 3f;
+    public float Duration = 3f;
 
     /// <summary>Offset from the owner's position; the horizontal part is mirrored with the bubble.</summary>
-    public Vector2 followOffset;
+    public Vector2 FollowOffset;
 
     /// <summary>Its horizontal part (pixels) sets where on screen the bubble flips; both parts are the debug box's size.</summary>
-    public Vector2 screenBound;
+    public Vector2 ScreenBound;
 
     /// <summary>Offset of the debug box, mirrored with the bubble.</summary>
-    public Vector2 boundOffset;
+    public Vector2 BoundOffset;
 
     /// <summary>The bubble's visible root: shown and hidden as a whole, mirrored by a horizontal scale of ±1.</summary>
-    public GameObject? rootFlipper;
+    public GameObject? RootFlipper;
 
     /// <summary>Draws the emote picture.</summary>
-    public SpriteRenderer? emoteRend;
+    public SpriteRenderer? EmoteRend;
 
     /// <summary>The bubble's animation, with the bool parameter "close".</summary>
-    public Animator? anim;
+    public Animator? Anim;
 
     /// <summary>What the opening and closing animations scale (the bubble and picture, not the root).</summary>
-    public Transform? popper;
+    public Transform? Popper;
 
     /// <summary>The character the bubble belongs to.</summary>
-    public PlayerController? owner;
+    public PlayerController? Owner;
 
     /// <summary>Centre of the debug box, recomputed every frame.</summary>
-    public Vector2 finalBoundOffset;
+    public Vector2 FinalBoundOffset;
 
     /// <summary>Cool-down left, seconds.</summary>
-    public float curCD;
+    public float CurCD;
 
     /// <summary>The owner is the local human player.</summary>
-    public bool isOurOwn;
+    public bool IsOurOwn;
 
     /// <inheritdoc />
-    public bool isReady => curCD <= 0;
+    public bool IsReady => CurCD <= 0;
 
     /// <inheritdoc />
-    public void Bind(PlayerController character) => owner = character;
+    public void Bind(PlayerController character) => Owner = character;
 
     /// <summary>Opens the bubble with picture <paramref name="emoteID"/>.</summary>
     public void Show(int emoteID)
     {
-        if (rootFlipper)
+        if (RootFlipper)
         {
-            rootFlipper!.SetActive(false);
-            rootFlipper.SetActive(true);
+            RootFlipper!.SetActive(false);
+            RootFlipper.SetActive(true);
         }
 
-        if (anim)
+        if (Anim)
         {
-            anim!.SetBool(CloseParameter, false);
-            anim.Play("Open");
+            Anim!.SetBool(CloseParameter, false);
+            Anim.Play("Open");
         }
 
-        if (emoteRend && emoteID >= 0 && emoteID < emotes.Count)
+        if (EmoteRend && emoteID >= 0 && emoteID < Emotes.Count)
         {
-            emoteRend!.Sprite = AssetCatalog.Current.GetSprite(emotes[emoteID]);
+            EmoteRend!.Sprite = AssetCatalog.Current.GetSprite(Emotes[emoteID]);
         }
 
-        curCD = coolDown;
+        CurCD = CoolDown;
 
         // An earlier pending close still fires at its own time and closes the new emote early.
-        Invoke(nameof(DoneShow), duration);
+        Invoke(nameof(DoneShow), Duration);
     }
 
     /// <summary>Closes the bubble at once.</summary>
     public void Hide()
     {
-        if (rootFlipper)
+        if (RootFlipper)
         {
-            rootFlipper!.SetActive(false);
+            RootFlipper!.SetActive(false);
         }
     }
 
     /// <summary>Tells the animation to close the bubble.</summary>
     public void DoneShow()
     {
-        if (anim)
+        if (Anim)
         {
-            anim!.SetBool(CloseParameter, true);
+            Anim!.SetBool(CloseParameter, true);
         }
     }
 
@@ -136,9 +136,9 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     public void CollectDebugShapes(List<DebugShape> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (rootFlipper && rootFlipper!.ActiveSelf)
+        if (RootFlipper && RootFlipper!.ActiveSelf)
         {
-            into.Add(new DebugShape(finalBoundOffset, screenBound, new Vector4(1f, 0.92f, 0.016f, 1f), Filled: false));
+            into.Add(new DebugShape(FinalBoundOffset, ScreenBound, new Vector4(1f, 0.92f, 0.016f, 1f), Filled: false));
         }
     }
 
@@ -147,18 +147,18 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     {
         var go = new GameObject("EmotePopup");
         var popup = go.AddComponent<EmotePopup>();
-        popup.emotes = [.. Pictures];
-        popup.followOffset = new Vector2(0.42f, 1.05f);
-        popup.screenBound = new Vector2(1.7f, 1.7f);
-        popup.boundOffset = new Vector2(0.85f, 0.9f);
+        popup.Emotes = [.. Pictures];
+        popup.FollowOffset = new Vector2(0.42f, 1.05f);
+        popup.ScreenBound = new Vector2(1.7f, 1.7f);
+        popup.BoundOffset = new Vector2(0.85f, 0.9f);
 
         var root = new GameObject("Root");
         root.Transform.SetParent(go.Transform, worldPositionStays: false);
-        popup.rootFlipper = root;
+        popup.RootFlipper = root;
 
         var pop = new GameObject("Pop");
         pop.Transform.SetParent(root.Transform, worldPositionStays: false);
-        popup.popper = pop.Transform;
+        popup.Popper = pop.Transform;
 
         var bubble = pop.AddComponent<SpriteRenderer>();
         bubble.Sprite = AssetCatalog.Current.GetSprite("ui.bubble");
@@ -173,15 +173,15 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
         emote.SortingOrder = 31;
         emote.FlipX = true;
         emote.FlipY = true;
-        popup.emoteRend = emote;
+        popup.EmoteRend = emote;
 
         var controller = new AnimatorController("EmotePopup") { DefaultState = "Open" };
         controller.AddParameter(CloseParameter, AnimatorParameterType.Bool);
         controller.AddState("Open", OpenSeconds);
         controller.AddState("Closing", CloseSeconds).AddEvent(CloseSeconds, nameof(Closed));
         controller.AddAnyStateTransition("Closing", new AnimatorCondition(CloseParameter, AnimatorConditionMode.If));
-        popup.anim = go.AddComponent<Animator>();
-        popup.anim.Controller = controller;
+        popup.Anim = go.AddComponent<Animator>();
+        popup.Anim.Controller = controller;
         return go;
     }
 
@@ -189,37 +189,37 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     protected override void Start()
     {
         Hide();
-        isOurOwn = owner && owner!.isPlayerOurs;
+        IsOurOwn = Owner && Owner!.IsPlayerOurs;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        bool shown = rootFlipper && rootFlipper!.ActiveSelf;
-        if (owner && shown)
+        bool shown = RootFlipper && RootFlipper!.ActiveSelf;
+        if (Owner && shown)
         {
             Follow();
         }
-        else if (!owner && !shown)
+        else if (!Owner && !shown)
         {
             // A character makes a new bubble each life; the old one goes once its last emote has closed.
             Destroy(GameObject);
             return;
         }
 
-        if (curCD > 0)
+        if (CurCD > 0)
         {
-            curCD -= Time.DeltaTime;
+            CurCD -= Time.DeltaTime;
         }
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (popper is not null && anim)
+        if (Popper is not null && Anim)
         {
-            float s = PopScale(anim!.CurrentStateName, anim.StateTime);
-            popper.LocalScale = new Vector2(s, s);
+            float s = PopScale(Anim!.CurrentStateName, Anim.StateTime);
+            Popper.LocalScale = new Vector2(s, s);
         }
     }
 
@@ -233,29 +233,29 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
 
         // Ease out with a little overshoot ("back" easing).
         float t = Math.Clamp(time / OpenSeconds, 0f, 1f) - 1f;
-        const float overshoot = 1.8f;
-        return 1f + (t * t * (((overshoot + 1f) * t) + overshoot));
+        const float Overshoot = 1.8f;
+        return 1f + (t * t * (((Overshoot + 1f) * t) + Overshoot));
     }
 
     private void Follow()
     {
-        var root = rootFlipper!.Transform;
-        var ownerPosition = owner!.Transform.DrawnPosition;
-        if (!isOurOwn && Camera2D.Main is { } camera)
+        var root = RootFlipper!.Transform;
+        var ownerPosition = Owner!.Transform.DrawnPosition;
+        if (!IsOurOwn && Camera2D.Main is { } camera)
         {
             float screenX = camera.WorldToScreen(ownerPosition).X;
             float width = camera.PixelRect.Width;
-            float side = screenX < (width - screenBound.X) * 0.5f ? 1f : -1f;
+            float side = screenX < (width - ScreenBound.X) * 0.5f ? 1f : -1f;
             root.LocalScale = new Vector2(side, 1f);
-            if (emoteRend)
+            if (EmoteRend)
             {
-                emoteRend!.FlipX = root.LocalScale.X > 0;
-                emoteRend.FlipY = root.LocalScale.Y > 0;
+                EmoteRend!.FlipX = root.LocalScale.X > 0;
+                EmoteRend.FlipY = root.LocalScale.Y > 0;
             }
         }
 
         var scale = root.LocalScale;
-        Transform.Position = ownerPosition + new Vector2(followOffset.X * scale.X, followOffset.Y);
-        finalBoundOffset = Transform.Position + new Vector2(boundOffset.X * scale.X, boundOffset.Y * scale.Y);
+        Transform.Position = ownerPosition + new Vector2(FollowOffset.X * scale.X, FollowOffset.Y);
+        FinalBoundOffset = Transform.Position + new Vector2(BoundOffset.X * scale.X, BoundOffset.Y * scale.Y);
     }
 }

@@ -6,7 +6,7 @@ namespace Korvane.Hud;
 
 /// <summary>
 /// A bar made of a row of cell images, each showing a full, half or empty sprite (character statistics
-/// on the selection screen). Callers set <see cref="value"/> and <see cref="maxValue"/>; the bar redraws
+/// on the selection screen). Callers set <see cref="Value"/> and <see cref="MaxValue"/>; the bar redraws
 /// itself when either changes.
 /// </summary>
 public sealed class Fillbar : Behaviour
@@ -15,74 +15,74 @@ public sealed class Fillbar : Behaviour
     public const float CellMargin = 0.1f;
 
     /// <summary>Value that fills the whole bar.</summary>
-    public float maxValue = 100;
+    public float MaxValue = 100;
 
     /// <summary>Current value.</summary>
-    public float value = 50;
+    public float Value = 50;
 
     /// <summary>Value that empties the whole bar.</summary>
-    public float minValue;
+    public float MinValue;
 
     /// <summary>Fill from the last image towards the first.</summary>
-    public bool reverse;
+    public bool Reverse;
 
     /// <summary>The cells, in order.</summary>
-    public List<Image> images = new();
+    public List<Image> Images = new();
 
     /// <summary>Sprite of a full cell.</summary>
-    public Sprite? filled;
+    public Sprite? Filled;
 
     /// <summary>Sprite of a half cell.</summary>
-    public Sprite? half;
+    public Sprite? Half;
 
     /// <summary>Sprite of an empty cell.</summary>
-    public Sprite? empty;
+    public Sprite? Empty;
 
-    /// <summary><see cref="value"/> as last drawn.</summary>
-    public float lastValue;
+    /// <summary><see cref="Value"/> as last drawn.</summary>
+    public float LastValue;
 
-    /// <summary><see cref="maxValue"/> as last drawn.</summary>
-    public float lastMaxValue;
+    /// <summary><see cref="MaxValue"/> as last drawn.</summary>
+    public float LastMaxValue;
 
     /// <summary>The value expressed in cells.</summary>
-    public float finalValue;
+    public float FinalValue;
 
     /// <summary>A redraw is pending.</summary>
-    public bool refresh;
+    public bool Refresh;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        int n = images.Count;
-        finalValue = (value - minValue) / (maxValue - minValue) * n;
-        if (value != lastValue)
+        int n = Images.Count;
+        FinalValue = (Value - MinValue) / (MaxValue - MinValue) * n;
+        if (Value != LastValue)
         {
-            lastValue = value;
-            refresh = true;
+            LastValue = Value;
+            Refresh = true;
         }
 
-        if (maxValue != lastMaxValue)
+        if (MaxValue != LastMaxValue)
         {
-            lastMaxValue = maxValue;
-            refresh = true;
+            LastMaxValue = MaxValue;
+            Refresh = true;
         }
 
-        if (!refresh)
+        if (!Refresh)
         {
             return;
         }
 
         for (int i = 0; i < n; i++)
         {
-            var image = images[reverse ? n - 1 - i : i];
+            var image = Images[Reverse ? n - 1 - i : i];
             if (!image)
             {
                 continue;
             }
 
-            image.Sprite = finalValue <= i + CellMargin ? empty : finalValue >= i + 1 - CellMargin ? filled : half;
+            image.Sprite = FinalValue <= i + CellMargin ? Empty : FinalValue >= i + 1 - CellMargin ? Filled : Half;
         }
 
-        refresh = false;
+        Refresh = false;
     }
 }

@@ -16,38 +16,38 @@ namespace Korvane.Hud;
 public sealed class FloatingBar : Behaviour
 {
     /// <summary>The character followed; set right after the bar is created.</summary>
-    public PlayerController? owner;
+    public PlayerController? Owner;
 
     /// <summary>Height above the character's position, world units.</summary>
-    public float yOffset = 1.9f;
+    public float YOffset = 1.9f;
 
     /// <summary>Name colour over the local player's own character.</summary>
-    public Color nameTextColorOwner = Color.White;
+    public Color NameTextColorOwner = Color.White;
 
     /// <summary>The participant's name.</summary>
-    public Label? playerNameText;
+    public Label? PlayerNameText;
 
     /// <summary>Health bar.</summary>
-    public Image? hpFill;
+    public Image? HpFill;
 
     /// <summary>Shield bar.</summary>
-    public Image? shieldFill;
+    public Image? ShieldFill;
 
     /// <summary>Readiness of the local player's weapon.</summary>
-    public Slider? rateOfFireIndicator;
+    public Slider? RateOfFireIndicator;
 
     /// <summary>Root of the health bar (removed over others when their health is not shown).</summary>
-    public GameObject? hpBarObj;
+    public GameObject? HpBarObj;
 
     /// <summary>Root of the shield bar.</summary>
-    public GameObject? shieldBarObj;
+    public GameObject? ShieldBarObj;
 
     /// <summary>The match; set right after the bar is created.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     private UIElement? element;
 
-    private bool OwnerIsLocalHuman => owner && owner!.playerInstance is { isBot: false, isMine: true };
+    private bool OwnerIsLocalHuman => Owner && Owner!.PlayerInstance is { IsBot: false, IsMine: true };
 
     /// <inheritdoc />
     protected override void Awake() => element = GetComponent<UIElement>();
@@ -55,64 +55,64 @@ public sealed class FloatingBar : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
-        if (!owner)
+        if (!Owner)
         {
             return;
         }
 
-        if (playerNameText)
+        if (PlayerNameText)
         {
-            playerNameText!.Text = RichText.Escape(owner!.playerInstance?.playerName ?? "");
-            playerNameText.Color = OwnerIsLocalHuman ? nameTextColorOwner : Color.White;
+            PlayerNameText!.Text = RichText.Escape(Owner!.PlayerInstance?.PlayerName ?? "");
+            PlayerNameText.Color = OwnerIsLocalHuman ? NameTextColorOwner : Color.White;
         }
 
-        if (!OwnerIsLocalHuman && !(gm && gm!.showEnemyHealth) && hpBarObj)
+        if (!OwnerIsLocalHuman && !(GameManager && GameManager!.ShowEnemyHealth) && HpBarObj)
         {
-            Destroy(hpBarObj!);
-            hpBarObj = null;
-            hpFill = null;
+            Destroy(HpBarObj!);
+            HpBarObj = null;
+            HpFill = null;
         }
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!owner || owner!.isDead)
+        if (!Owner || Owner!.IsDead)
         {
             Destroy(GameObject);
             return;
         }
 
-        if (hpBarObj && !OwnerIsLocalHuman)
+        if (HpBarObj && !OwnerIsLocalHuman)
         {
             // The player may hide the bars over the others (a setting that applies at once).
-            hpBarObj!.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
+            HpBarObj!.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
         }
 
-        if (hpFill)
+        if (HpFill)
         {
-            int max = owner.character?.data?.maxHealth ?? 100;
-            hpFill!.FillAmount = max > 0 ? (float)owner.health / max : 0;
+            int max = Owner.CurCharacter?.Data?.MaxHealth ?? 100;
+            HpFill!.FillAmount = max > 0 ? (float)Owner.Health / max : 0;
         }
 
-        if (shieldBarObj)
+        if (ShieldBarObj)
         {
-            shieldBarObj!.SetActive(owner.shield > 0);
+            ShieldBarObj!.SetActive(Owner.Shield > 0);
         }
 
-        if (shieldFill)
+        if (ShieldFill)
         {
-            shieldFill!.FillAmount = owner.maxShield > 0 ? (float)owner.shield / owner.maxShield : 0;
+            ShieldFill!.FillAmount = Owner.MaxShield > 0 ? (float)Owner.Shield / Owner.MaxShield : 0;
         }
 
-        if (rateOfFireIndicator)
+        if (RateOfFireIndicator)
         {
-            var weapon = HudWeapon.Of(owner);
-            bool show = weapon is not null && weapon.curFR < 1 && weapon.curAmmo >= 1 && OwnerIsLocalHuman;
-            rateOfFireIndicator!.GameObject.SetActive(show);
+            var weapon = HudWeapon.Of(Owner);
+            bool show = weapon is not null && weapon.CurFireRate < 1 && weapon.CurAmmo >= 1 && OwnerIsLocalHuman;
+            RateOfFireIndicator!.GameObject.SetActive(show);
             if (weapon is not null)
             {
-                rateOfFireIndicator.SetValueWithoutNotify(weapon.curFR);
+                RateOfFireIndicator.SetValueWithoutNotify(weapon.CurFireRate);
             }
         }
     }
@@ -121,12 +121,12 @@ public sealed class FloatingBar : Behaviour
     protected override void LateUpdate()
     {
         var camera = Camera2D.Main;
-        if (!owner || !camera || !element)
+        if (!Owner || !camera || !element)
         {
             return;
         }
 
-        var world = owner!.Transform.DrawnPosition + (yOffset * Vector2.UnitY);
+        var world = Owner!.Transform.DrawnPosition + (YOffset * Vector2.UnitY);
         element!.SetScreenPosition(camera!.WorldToScreen(world));
     }
 }

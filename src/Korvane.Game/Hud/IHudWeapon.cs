@@ -9,16 +9,16 @@ namespace Korvane.Hud;
 public interface IHudWeapon
 {
     /// <summary>How far the weapon sees, world units: the camera looks ahead and zooms out by it.</summary>
-    float sightRange { get; }
+    float SightRange { get; }
 
     /// <summary>Rounds left.</summary>
-    int curAmmo { get; }
+    int CurAmmo { get; }
 
     /// <summary>Fire-rate progress, counting up to 1 between shots.</summary>
-    float curFR { get; }
+    float CurFireRate { get; }
 
     /// <summary>Sprite name of the weapon's HUD picture.</summary>
-    string hudIcon { get; }
+    string HudIcon { get; }
 }
 
 /// <summary>Finds the <see cref="IHudWeapon"/> of a character's weapon.</summary>
@@ -27,12 +27,12 @@ public static class HudWeapon
     /// <summary>The weapon in <paramref name="player"/>'s hand as the HUD sees it, or null.</summary>
     public static IHudWeapon? Of(PlayerController? player)
     {
-        if (!player || !player!.curWeapon)
+        if (!player || !player!.CurWeapon)
         {
             return null;
         }
 
-        var held = player.curWeapon!;
+        var held = player.CurWeapon!;
         return held as IHudWeapon ?? held.GameObject.GetComponent<IHudWeapon>();
     }
 }

@@ -16,16 +16,16 @@ public sealed class InterfaceSounds : Behaviour
     public const float HoverVolume = 0.35f;
 
     /// <summary>Sound of a button press.</summary>
-    public SoundClip? click;
+    public SoundClip? Click;
 
     /// <summary>Sound of a button that goes back or closes.</summary>
-    public SoundClip? back;
+    public SoundClip? Back;
 
     /// <summary>Sound of the pointer reaching a control.</summary>
-    public SoundClip? hover;
+    public SoundClip? Hover;
 
     /// <summary>Plays the sounds.</summary>
-    public AudioSource? aus;
+    public AudioSource? AudioSource;
 
     private UISystem? ui;
 
@@ -34,12 +34,12 @@ public sealed class InterfaceSounds : Behaviour
     {
         var go = new GameObject("Interface Sounds");
         var sounds = go.AddComponent<InterfaceSounds>();
-        sounds.aus = go.AddComponent<AudioSource>();
-        sounds.aus.Category = AudioCategory.Sfx;
+        sounds.AudioSource = go.AddComponent<AudioSource>();
+        sounds.AudioSource.Category = AudioCategory.Sfx;
         var catalog = AssetCatalog.Current;
-        sounds.click = catalog.TryGetSound("ui.click", out var c) ? c : null;
-        sounds.back = catalog.TryGetSound("ui.back", out var b) ? b : null;
-        sounds.hover = catalog.TryGetSound("ui.hover", out var h) ? h : null;
+        sounds.Click = catalog.TryGetSound("ui.click", out var c) ? c : null;
+        sounds.Back = catalog.TryGetSound("ui.back", out var b) ? b : null;
+        sounds.Hover = catalog.TryGetSound("ui.hover", out var h) ? h : null;
         return sounds;
     }
 
@@ -64,24 +64,24 @@ public sealed class InterfaceSounds : Behaviour
 
     private void OnClicked(Button button)
     {
-        var kind = button.GetComponent<ButtonSound>()?.kind ?? ButtonSoundKind.Click;
+        var kind = button.GetComponent<ButtonSound>()?.Kind ?? ButtonSoundKind.Click;
         var clip = kind switch
         {
-            ButtonSoundKind.Back => back ?? click,
-            ButtonSoundKind.Click => click,
+            ButtonSoundKind.Back => Back ?? Click,
+            ButtonSoundKind.Click => Click,
             _ => null,
         };
         if (clip is not null)
         {
-            aus?.PlayOneShot(clip);
+            AudioSource?.PlayOneShot(clip);
         }
     }
 
     private void OnHovered(Selectable control)
     {
-        if (control is Button or Toggle && control.GetComponent<ButtonSound>() is not { kind: ButtonSoundKind.None })
+        if (control is Button or Toggle && control.GetComponent<ButtonSound>() is not { Kind: ButtonSoundKind.None })
         {
-            aus?.PlayOneShot(hover, HoverVolume);
+            AudioSource?.PlayOneShot(Hover, HoverVolume);
         }
     }
 }
@@ -103,14 +103,14 @@ public enum ButtonSoundKind
 public sealed class ButtonSound : Behaviour
 {
     /// <summary>The sound.</summary>
-    public ButtonSoundKind kind = ButtonSoundKind.Click;
+    public ButtonSoundKind Kind = ButtonSoundKind.Click;
 
     /// <summary>Gives <paramref name="button"/> the sound <paramref name="kind"/>.</summary>
     public static Button Set(Button button, ButtonSoundKind kind)
     {
         ArgumentNullException.ThrowIfNull(button);
         var sound = button.GetComponent<ButtonSound>() ?? button.GameObject.AddComponent<ButtonSound>();
-        sound.kind = kind;
+        sound.Kind = kind;
         return button;
     }
 }

@@ -18,22 +18,22 @@ public sealed class MatchBackground : Behaviour
     public const string DefaultTheme = "dusk";
 
     /// <summary>Share of the camera's movement the far layer follows.</summary>
-    public float farFollow = 0.85f;
+    public float FarFollow = 0.85f;
 
     /// <summary>Share of the camera's movement the near layer follows.</summary>
-    public float nearFollow = 0.65f;
+    public float NearFollow = 0.65f;
 
     /// <summary>Scale of the far layer's picture.</summary>
-    public float farScale = 1.5f;
+    public float FarScale = 1.5f;
 
     /// <summary>Scale of the near layer's picture.</summary>
-    public float nearScale = 1.25f;
+    public float NearScale = 1.25f;
 
     /// <summary>The match, for its active map.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>The camera rig the layers follow.</summary>
-    public CameraController? cameraRig;
+    public CameraController? CameraRig;
 
     private SpriteRenderer? sky;
     private SpriteRenderer? far;
@@ -41,7 +41,7 @@ public sealed class MatchBackground : Behaviour
     private string theme = "";
 
     /// <summary>Theme shown now ("" before the first frame).</summary>
-    public string currentTheme => theme;
+    public string CurrentTheme => theme;
 
     /// <inheritdoc />
     protected override void Awake()
@@ -54,33 +54,33 @@ public sealed class MatchBackground : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (cameraRig)
+        if (CameraRig)
         {
-            cameraRig!.moved.Add(Follow);
+            CameraRig!.Moved.Add(Follow);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (cameraRig)
+        if (CameraRig)
         {
-            cameraRig!.moved.Remove(Follow);
+            CameraRig!.Moved.Remove(Follow);
         }
     }
 
     /// <summary>Places the layers for the camera's position this frame.</summary>
     public void Follow()
     {
-        var map = gm ? gm!.getActiveMap : null;
-        string wanted = map is not null && map.theme.Length > 0 ? map.theme : DefaultTheme;
+        var map = GameManager ? GameManager!.ActiveMap : null;
+        string wanted = map is not null && map.Theme.Length > 0 ? map.Theme : DefaultTheme;
         if (wanted != theme)
         {
             theme = wanted;
             SetSprites();
         }
 
-        var camera = cameraRig && cameraRig!.theCamera ? cameraRig.theCamera : Camera2D.Main;
+        var camera = CameraRig && CameraRig!.TheCamera ? CameraRig.TheCamera : Camera2D.Main;
         if (!camera)
         {
             return;
@@ -88,8 +88,8 @@ public sealed class MatchBackground : Behaviour
 
         var c = camera!.Position;
         float viewH = camera.WorldHeight, viewW = camera.WorldWidth;
-        Vector2 centre = map is not null ? map.boundOffset : Vector2.Zero;
-        float bottom = map is not null ? map.boundOffset.Y - map.bounds.Y : c.Y - (viewH / 2);
+        Vector2 centre = map is not null ? map.BoundOffset : Vector2.Zero;
+        float bottom = map is not null ? map.BoundOffset.Y - map.Bounds.Y : c.Y - (viewH / 2);
         float restY = bottom + (viewH / 2);
 
         if (sky && sky!.Sprite is { } skySprite)
@@ -100,8 +100,8 @@ public sealed class MatchBackground : Behaviour
             sky.Transform.LocalScale = new Vector2(s, s);
         }
 
-        Place(far, farFollow, farScale);
-        Place(near, nearFollow, nearScale);
+        Place(far, FarFollow, FarScale);
+        Place(near, NearFollow, NearScale);
 
         void Place(SpriteRenderer? layer, float follow, float scale)
         {

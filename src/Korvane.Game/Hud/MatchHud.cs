@@ -45,41 +45,41 @@ public static class MatchHud
         var context = EngineContext.RequireCurrent();
         RegisterTemplates(context);
         DamagePopup.RegisterTemplate(context);
-        if (gm.pooler is { } pooler && pooler && !pooler.pools.Any(p => p.poolName == PlayerController.DamagePopupPool))
+        if (gm.Pooler is { } pooler && pooler && !pooler.Pools.Any(p => p.PoolName == PlayerController.DamagePopupPool))
         {
             // Characters take their damage numbers from this pool.
-            pooler.pools = [.. pooler.pools, new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 8)];
+            pooler.Pools = [.. pooler.Pools, new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 8)];
         }
 
         InterfaceSounds.AddToScene();
         var cam = AddCamera(gm);
         var background = new GameObject("Background").AddComponent<MatchBackground>();
-        background.gm = gm;
-        background.cameraRig = cam;
+        background.GameManager = gm;
+        background.CameraRig = cam;
 
         var canvas = new GameObject("HUD").AddComponent<UICanvas>();
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortingOrder = 10;
 
         var hud = canvas.GameObject.AddComponent<UIManager>();
-        hud.gm = gm;
-        gm.ui = hud;
-        hud.mainAus = canvas.GameObject.AddComponent<AudioSource>();
-        hud.killAus = canvas.GameObject.AddComponent<AudioSource>();
-        hud.countDownSFX = [HudStyle.Sound("countdown.fight"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep")];
-        hud.killSFX = HudStyle.Sound("kill");
-        hud.dieSFX = HudStyle.Sound("death");
-        hud.timeTickSFX = HudStyle.Sound("tick");
-        hud.multikillSFX = HudStyle.Sound("multikill");
-        hud.gameOverSFX = HudStyle.Sound("match.end");
-        hud.countdownTextTemplate = CountdownTemplate;
-        hud.messageTextTemplate = MessageTemplate;
-        hud.scoreboardItem = ScoreboardRowTemplate;
-        hud.floatingHPBarTemplate = FloatingBarTemplate;
+        hud.GameManager = gm;
+        gm.Ui = hud;
+        hud.MainAus = canvas.GameObject.AddComponent<AudioSource>();
+        hud.KillAus = canvas.GameObject.AddComponent<AudioSource>();
+        hud.CountDownSFX = [HudStyle.Sound("countdown.fight"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep"), HudStyle.Sound("countdown.beep")];
+        hud.KillSFX = HudStyle.Sound("kill");
+        hud.DieSFX = HudStyle.Sound("death");
+        hud.TimeTickSFX = HudStyle.Sound("tick");
+        hud.MultikillSFX = HudStyle.Sound("multikill");
+        hud.GameOverSFX = HudStyle.Sound("match.end");
+        hud.CountdownTextTemplate = CountdownTemplate;
+        hud.MessageTextTemplate = MessageTemplate;
+        hud.ScoreboardItem = ScoreboardRowTemplate;
+        hud.FloatingHPBarTemplate = FloatingBarTemplate;
 
         var floating = HudStyle.Child<UIElement>(canvas, "FloatingBars");
         floating.Stretch();
-        hud.floatingUIPanel = floating;
+        hud.FloatingUIPanel = floating;
 
         var hurt = HudStyle.Child<Image>(canvas, "HurtFlash");
         hurt.Stretch();
@@ -89,15 +89,15 @@ public static class MatchHud
             hurt.Sprite = vignette;
         }
 
-        hud.hurtOverlay = hurt;
+        hud.HurtOverlay = hurt;
 
         var root = HudStyle.Child<UIElement>(canvas, "Root");
         root.Stretch();
-        hud.rootPanel = root;
+        hud.RootPanel = root;
         Waiting(hud, root);
         var main = HudStyle.Child<UIElement>(root, "Main");
         main.Stretch();
-        hud.mainPanel = main;
+        hud.MainPanel = main;
         Playing(hud, main);
         TouchControls(hud, gm, main);
         Dead(hud, main);
@@ -117,11 +117,11 @@ public static class MatchHud
         var camGo = new GameObject("MainCamera") { Tag = Camera2D.MainCameraTag };
         camGo.Transform.SetParent(rig.Transform, worldPositionStays: false);
         var camera = camGo.AddComponent<Camera2D>();
-        camera.OrthographicSize = controller.noPlayerZoom;
+        camera.OrthographicSize = controller.NoPlayerZoom;
         camera.BackgroundColor = new Color(0.09f, 0.1f, 0.16f);
-        controller.theCamera = camera;
-        controller.gm = gm;
-        gm.gameCam = controller;
+        controller.TheCamera = camera;
+        controller.GameManager = gm;
+        gm.GameCam = controller;
         return controller;
     }
 
@@ -132,7 +132,7 @@ public static class MatchHud
         var hint = HudStyle.Label(panel, "Hint", "The match starts when everybody has loaded", 22);
         hint.Color = HudStyle.TextDim;
         hint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 30));
-        hud.waitingForPlayersPanel = panel;
+        hud.WaitingForPlayersPanel = panel;
     }
 
     private static void Playing(UIManager hud, UIElement main)
@@ -141,7 +141,7 @@ public static class MatchHud
         var clock = HudStyle.Panel(main, "Clock", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(150, 58), accent: true);
         var timer = HudStyle.Label(clock, "Time", "0:00", 40, bold: true);
         timer.Stretch();
-        hud.gameTimerText = timer;
+        hud.GameTimerText = timer;
 
         // Leaderboard, top left.
         var board = HudStyle.Panel(main, "Leaderboard", new Vector2(0f, 1f), new Vector2(12, -12), new Vector2(300, 46 + (LeaderboardSlots * 36)));
@@ -155,12 +155,12 @@ public static class MatchHud
             var score = HudStyle.Label(board, "Score" + i, "", 26, TextAnchor.MiddleRight, bold: true);
             score.Color = HudStyle.Accent;
             score.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, y), new Vector2(60, 32));
-            hud.leaderboardItems.Add(new LeaderboardItem { playerName = name, score = score });
+            hud.LeaderboardItems.Add(new LeaderboardItem { PlayerName = name, Score = score });
         }
 
         var tabHint = HudStyle.Label(board, "Hint", "Hold Tab for the scoreboard", 16);
         tabHint.Color = HudStyle.TextDim;
-        hud.scoreboardHintText = tabHint;
+        hud.ScoreboardHintText = tabHint;
         tabHint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(280, 20));
 
         // Kill feed, top right.
@@ -168,33 +168,33 @@ public static class MatchHud
         feed.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(470, 300));
         var layout = feed.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 6;
-        hud.messagePanel = feed;
+        hud.MessagePanel = feed;
 
         // Weapon, bottom right: picture, rounds; grenades beside it.
         var weapon = HudStyle.Panel(main, "Weapon", new Vector2(1f, 0f), new Vector2(-14, 14), new Vector2(250, 84), accent: true);
-        hud.weaponIconImage = HudStyle.Image(weapon, "Icon", "icon.weapon.pistol", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(120, 60));
+        hud.WeaponIconImage = HudStyle.Image(weapon, "Icon", "icon.weapon.pistol", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(120, 60));
         HudStyle.Image(weapon, "AmmoIcon", "icon.ammo", new Vector2(1f, 0.5f), new Vector2(-78, 0), new Vector2(30, 30));
         var ammo = HudStyle.Label(weapon, "Ammo", "0", 34, TextAnchor.MiddleRight, bold: true);
         ammo.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(64, 44));
-        hud.weaponAmmoText = ammo;
-        hud.weaponHudPanel = weapon;
+        hud.WeaponAmmoText = ammo;
+        hud.WeaponHudPanel = weapon;
         var fit = main.GameObject.AddComponent<HudFit>();
-        fit.canvas = main;
-        fit.clock = clock;
-        fit.leaderboard = board;
-        fit.feed = feed;
+        fit.Canvas = main;
+        fit.Clock = clock;
+        fit.Leaderboard = board;
+        fit.Feed = feed;
         var touchLayout = main.GameObject.AddComponent<TouchLayout>();
-        touchLayout.gm = hud.gm;
+        touchLayout.GameManager = hud.GameManager;
         touchLayout.Move(weapon, new Vector2(1f, 1f), new Vector2(-14, -12));
         touchLayout.Move(feed, new Vector2(1f, 1f), new Vector2(-14, -108));
-        touchLayout.hidden.Add(tabHint.GameObject);
+        touchLayout.Hidden.Add(tabHint.GameObject);
 
         var grenades = HudStyle.Panel(main, "Grenades", new Vector2(1f, 0f), new Vector2(-274, 14), new Vector2(110, 84));
         touchLayout.Move(grenades, new Vector2(1f, 1f), new Vector2(-274, -12));
         HudStyle.Image(grenades, "Icon", "icon.grenade", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(40, 44));
         var count = HudStyle.Label(grenades, "Count", "0", 34, TextAnchor.MiddleRight, bold: true);
         count.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(50, 44));
-        hud.grenadeCountText = count;
+        hud.GrenadeCountText = count;
 
         // Multi-kill popup, upper middle.
         var popup = HudStyle.Child<UIElement>(main, "Multikill");
@@ -202,9 +202,9 @@ public static class MatchHud
         var text = HudStyle.Label(popup, "Text", "", 46, bold: true);
         text.Color = HudStyle.Accent;
         text.Stretch();
-        popup.GameObject.AddComponent<HideAfter>().after = 2f;
-        hud.multikillPopup = popup;
-        hud.multikillText = text;
+        popup.GameObject.AddComponent<HideAfter>().After = 2f;
+        hud.MultikillPopup = popup;
+        hud.MultikillText = text;
         popup.GameObject.SetActive(false);
     }
 
@@ -212,13 +212,13 @@ public static class MatchHud
     {
         var panel = HudStyle.Child<UIElement>(main, "TouchControls");
         panel.Stretch();
-        hud.mobileControlsPanel = panel;
+        hud.MobileControlsPanel = panel;
 
         var controls = new GameObject("Controls").AddComponent<ControlsManager>();
-        gm.controlsManager = controls;
-        controls.moveStick = Stick(panel, "MoveStick", new Vector2(0f, 0f), new Vector2(60, 60));
-        controls.shootStick = Stick(panel, "ShootStick", new Vector2(1f, 0f), new Vector2(-60, 60));
-        controls.shootStick.snapsBack = true;
+        gm.ControlsManager = controls;
+        controls.MoveStick = Stick(panel, "MoveStick", new Vector2(0f, 0f), new Vector2(60, 60));
+        controls.ShootStick = Stick(panel, "ShootStick", new Vector2(1f, 0f), new Vector2(-60, 60));
+        controls.ShootStick.SnapsBack = true;
 
         // The action buttons act the moment they are touched, as a key does: waiting for the finger to
         // lift would put a jump or a strike a tap's length late.
@@ -227,9 +227,9 @@ public static class MatchHud
         ActionButton(panel, "Grenade", "ui.touch.grenade", new Vector2(1f, 0f), new Vector2(-160, 250), 92, hud.ThrowGrenade);
         ButtonSound.Set(TouchButton(panel, "Menu", "ui.touch.menu", new Vector2(1f, 1f), new Vector2(-398, -18), 72, () => hud.ShowMenu(true)), ButtonSoundKind.Click);
         var board = TouchButton(panel, "Scoreboard", "ui.icon.players", new Vector2(0f, 1f), new Vector2(14, -160), 72, () => { });
-        board.GameObject.AddComponent<HoldButton>().onHold = controls.ShowScoreBoard;
+        board.GameObject.AddComponent<HoldButton>().OnHold = controls.ShowScoreBoard;
         EmoteMenu(panel);
-        return [controls.moveStick, controls.shootStick];
+        return [controls.MoveStick, controls.ShootStick];
     }
 
     /// <summary>The emote button above the move stick and the panel of emote pictures it opens beside itself.</summary>
@@ -244,15 +244,15 @@ public static class MatchHud
         grid.Spacing = 8;
         grid.Padding = new Padding(12, 12, 12, 12);
         list.GameObject.SetActive(false);
-        menu.list = list.GameObject;
-        menu.content = list;
-        menu.templateEmoteItem = SampleEmoteMobileItem.TemplateName;
+        menu.List = list.GameObject;
+        menu.Content = list;
+        menu.TemplateEmoteItem = SampleEmoteMobileItem.TemplateName;
 
         // The pictures offered are those of the bubble every character wears; this copy is never shown.
         var source = EmotePopup.Build();
         source.Transform.SetParent(panel.Transform, worldPositionStays: false);
         source.SetActive(false);
-        menu.emoteSource = source.GetComponent<EmotePopup>();
+        menu.EmoteSource = source.GetComponent<EmotePopup>();
         ButtonSound.Set(TouchButton(panel, "Emote", "ui.touch.emote", new Vector2(0f, 0f), new Vector2(30, 300), 80, menu.ToggleMenu), ButtonSoundKind.Click);
     }
 
@@ -263,16 +263,16 @@ public static class MatchHud
         area.RaycastTarget = true;
         var knob = HudStyle.Image(area, "Knob", "ui.joystick.knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
         var stick = area.GameObject.AddComponent<Joystick>();
-        stick.touchArea = area;
-        stick.stick = knob;
-        stick.restriction = 70;
+        stick.TouchArea = area;
+        stick.Stick = knob;
+        stick.Restriction = 70;
         return stick;
     }
 
     private static Button ActionButton(UIElement parent, string name, string sprite, Vector2 corner, Vector2 offset, float size, Action onPress)
     {
         var button = TouchButton(parent, name, sprite, corner, offset, size, () => { });
-        button.GameObject.AddComponent<HoldButton>().onHold = down =>
+        button.GameObject.AddComponent<HoldButton>().OnHold = down =>
         {
             if (down && button.Interactable)
             {
@@ -303,8 +303,8 @@ public static class MatchHud
         var time = HudStyle.Label(panel, "Seconds", "5", 44, bold: true);
         time.Color = HudStyle.Accent;
         time.SetAnchor(new Vector2(0.5f, 0f), new Vector2(50, 26), new Vector2(80, 48));
-        hud.deadPanel = panel;
-        hud.respawnTimeText = time;
+        hud.DeadPanel = panel;
+        hud.RespawnTimeText = time;
         panel.GameObject.SetActive(false);
     }
 
@@ -318,8 +318,8 @@ public static class MatchHud
         content.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(600, 330));
         var layout = content.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 4;
-        hud.scoreboardObj = panel;
-        hud.scoreboardContent = content;
+        hud.ScoreboardObj = panel;
+        hud.ScoreboardContent = content;
         panel.GameObject.SetActive(false);
     }
 
@@ -354,12 +354,12 @@ public static class MatchHud
         sub.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -138), new Vector2(600, 36));
         var button = HudStyle.Button(panel, "ReturnToMenu", "Main menu", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 76), hud.QuitMatch);
         var delay = panel.GameObject.AddComponent<ShowAfterDelay>();
-        delay.delay = ReturnButtonDelay;
-        delay.target = button.GameObject;
-        hud.gameOverPanel = panel;
-        hud.winningPlayerText = winner;
-        hud.subTextObject = sub;
-        hud.returnToMenuButton = button;
+        delay.Delay = ReturnButtonDelay;
+        delay.Target = button.GameObject;
+        hud.GameOverPanel = panel;
+        hud.WinningPlayerText = winner;
+        hud.SubTextObject = sub;
+        hud.ReturnToMenuButton = button;
         MenuFocus.Scope(panel.GameObject, first: button);
     }
 
@@ -383,7 +383,7 @@ public static class MatchHud
         VolumeSlider(panel, "Sound", AudioCategory.Sfx, -266);
         VolumeSlider(panel, "Music", AudioCategory.Music, -326);
         ButtonSound.Set(HudStyle.Button(panel, "Quit", "Leave match", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(320, 72), hud.QuitMatch, primary: false), ButtonSoundKind.Back);
-        hud.menuPanel = shade;
+        hud.MenuPanel = shade;
 
         // Escape and Start open and close the menu themselves; the pad's B closes it as well.
         MenuFocus.Scope(shade.GameObject, first: panel.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Resume"), escapeCancels: false).OnCancel = () => hud.ShowMenu(false);
@@ -429,9 +429,9 @@ public static class MatchHud
                 label.Color = HudStyle.Accent;
                 label.Style = new TextStyle { FontSize = 150, Bold = true, OutlineColor = HudStyle.Outline, OutlineWidth = 6, ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(4, -4) };
                 var fade = go.AddComponent<FadeOut>();
-                fade.hold = 0.6f;
-                fade.fade = 0.35f;
-                fade.popScale = 1.6f;
+                fade.Hold = 0.6f;
+                fade.Fade = 0.35f;
+                fade.PopScale = 1.6f;
                 return go;
             });
         }
@@ -452,7 +452,7 @@ public static class MatchHud
                 face.RaycastTarget = true;
                 var item = go.AddComponent<SampleEmoteMobileItem>();
                 var picture = HudStyle.Image(face, "Picture", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-                item.spriteImage = picture;
+                item.SpriteImage = picture;
                 go.AddComponent<Button>().OnClick.AddListener(item.Select);
                 return go;
             });
@@ -470,7 +470,7 @@ public static class MatchHud
                 back.SizeDelta = new Vector2(470, 34);
                 var label = HudStyle.Label(back, "Text", "", 22, TextAnchor.MiddleRight, bold: true);
                 label.Stretch(10, 0, 12, 0);
-                go.AddComponent<FadeOut>().hold = MessageSeconds;
+                go.AddComponent<FadeOut>().Hold = MessageSeconds;
                 return go;
             });
         }
@@ -487,11 +487,11 @@ public static class MatchHud
                 back.SizeDelta = new Vector2(600, 38);
                 var item = go.AddComponent<ScoreboardItem>();
                 Columns(back, "", "0", "0", "0", HudStyle.Text, out var n, out var k, out var d, out var s);
-                item.nameText = n;
-                item.killsText = k;
-                item.deathsText = d;
-                item.scoreText = s;
-                item.you = Color.Cyan;
+                item.NameText = n;
+                item.KillsText = k;
+                item.DeathsText = d;
+                item.ScoreText = s;
+                item.You = Color.Cyan;
                 return go;
             });
         }
@@ -509,22 +509,22 @@ public static class MatchHud
         root.SizeDelta = new Vector2(120, 60);
         root.Pivot = new Vector2(0.5f, 0f);
         var bar = go.AddComponent<FloatingBar>();
-        bar.nameTextColorOwner = HudStyle.Accent;
+        bar.NameTextColorOwner = HudStyle.Accent;
 
         var name = HudStyle.Label(root, "Name", "", 18, bold: true);
         name.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(220, 24));
-        bar.playerNameText = name;
+        bar.PlayerNameText = name;
 
-        bar.hpBarObj = Bar(root, "Health", "ui.bar.health", -26, 10, out var hp);
-        bar.hpFill = hp;
-        bar.shieldBarObj = Bar(root, "Shield", "ui.bar.shield", -38, 7, out var shield);
-        bar.shieldFill = shield;
+        bar.HpBarObj = Bar(root, "Health", "ui.bar.health", -26, 10, out var hp);
+        bar.HpFill = hp;
+        bar.ShieldBarObj = Bar(root, "Shield", "ui.bar.shield", -38, 7, out var shield);
+        bar.ShieldFill = shield;
 
         var rofObj = Bar(root, "RateOfFire", "ui.bar.reload", -48, 5, out var rofFill);
         var slider = rofObj.AddComponent<Slider>();
         slider.Fill = rofFill;
         slider.Interactable = false;
-        bar.rateOfFireIndicator = slider;
+        bar.RateOfFireIndicator = slider;
         rofObj.SetActive(false);
         return go;
     }
@@ -555,26 +555,26 @@ public static class MatchHud
 public sealed class TouchLayout : Behaviour
 {
     /// <summary>The match, for its touch setting.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Elements and the anchor and position they take with touch controls.</summary>
-    public readonly List<(UIElement Element, Vector2 Anchor, Vector2 Position)> moves = new();
+    public readonly List<(UIElement Element, Vector2 Anchor, Vector2 Position)> Moves = new();
 
     /// <summary>Objects hidden with touch controls.</summary>
-    public readonly List<GameObject> hidden = new();
+    public readonly List<GameObject> Hidden = new();
 
     /// <summary>Moves <paramref name="element"/> to <paramref name="anchor"/> and <paramref name="position"/> with touch controls.</summary>
-    public void Move(UIElement element, Vector2 anchor, Vector2 position) => moves.Add((element, anchor, position));
+    public void Move(UIElement element, Vector2 anchor, Vector2 position) => Moves.Add((element, anchor, position));
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (!gm || !gm!.useMobileControls)
+        if (!GameManager || !GameManager!.UseMobileControls)
         {
             return;
         }
 
-        foreach (var (element, anchor, position) in moves)
+        foreach (var (element, anchor, position) in Moves)
         {
             if (element)
             {
@@ -582,7 +582,7 @@ public sealed class TouchLayout : Behaviour
             }
         }
 
-        foreach (var go in hidden)
+        foreach (var go in Hidden)
         {
             if (go)
             {
@@ -605,16 +605,16 @@ public sealed class HudFit : Behaviour
     public const float Gap = 10f;
 
     /// <summary>The HUD's full-screen element.</summary>
-    public UIElement? canvas;
+    public UIElement? Canvas;
 
     /// <summary>The clock (top centre).</summary>
-    public UIElement? clock;
+    public UIElement? Clock;
 
     /// <summary>The leaderboard (top left).</summary>
-    public UIElement? leaderboard;
+    public UIElement? Leaderboard;
 
     /// <summary>The kill feed (top right).</summary>
-    public UIElement? feed;
+    public UIElement? Feed;
 
     private float fitted = -1;
     private Vector2 feedPosition;
@@ -624,7 +624,7 @@ public sealed class HudFit : Behaviour
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!canvas || !clock || !leaderboard || !feed)
+        if (!Canvas || !Clock || !Leaderboard || !Feed)
         {
             return;
         }
@@ -632,31 +632,31 @@ public sealed class HudFit : Behaviour
         if (fitted < 0)
         {
             // As built (and as the touch layout moved them on its first frame).
-            feedPosition = feed!.AnchoredPosition;
-            boardPosition = leaderboard!.AnchoredPosition;
-            feedWidth = feed.SizeDelta.X;
+            feedPosition = Feed!.AnchoredPosition;
+            boardPosition = Leaderboard!.AnchoredPosition;
+            feedWidth = Feed.SizeDelta.X;
         }
 
-        float w = canvas!.Rect.Width;
+        float w = Canvas!.Rect.Width;
         if (w == fitted)
         {
             return;
         }
 
         fitted = w;
-        var c = clock!.SizeDelta;
+        var c = Clock!.SizeDelta;
         if (w >= NarrowBelow)
         {
-            leaderboard!.AnchoredPosition = boardPosition;
-            feed!.AnchoredPosition = feedPosition;
-            feed.SizeDelta = new Vector2(MathF.Min(feedWidth, (w / 2) - (c.X / 2) - Gap - MathF.Abs(feedPosition.X)), feed.SizeDelta.Y);
+            Leaderboard!.AnchoredPosition = boardPosition;
+            Feed!.AnchoredPosition = feedPosition;
+            Feed.SizeDelta = new Vector2(MathF.Min(feedWidth, (w / 2) - (c.X / 2) - Gap - MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
             return;
         }
 
-        float below = clock.AnchoredPosition.Y - c.Y - Gap;
-        leaderboard!.AnchoredPosition = new Vector2(boardPosition.X, below);
-        feed!.AnchoredPosition = new Vector2(feedPosition.X, below - leaderboard.SizeDelta.Y - Gap);
-        feed.SizeDelta = new Vector2(w - (2 * MathF.Abs(feedPosition.X)), feed.SizeDelta.Y);
+        float below = Clock.AnchoredPosition.Y - c.Y - Gap;
+        Leaderboard!.AnchoredPosition = new Vector2(boardPosition.X, below);
+        Feed!.AnchoredPosition = new Vector2(feedPosition.X, below - Leaderboard.SizeDelta.Y - Gap);
+        Feed.SizeDelta = new Vector2(w - (2 * MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
     }
 }
 
@@ -664,11 +664,11 @@ public sealed class HudFit : Behaviour
 public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>Called with true when pressed and false when released.</summary>
-    public Action<bool>? onHold;
+    public Action<bool>? OnHold;
 
     /// <inheritdoc />
-    public void OnPointerDown(PointerEventData eventData) => onHold?.Invoke(true);
+    public void OnPointerDown(PointerEventData eventData) => OnHold?.Invoke(true);
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData eventData) => onHold?.Invoke(false);
+    public void OnPointerUp(PointerEventData eventData) => OnHold?.Invoke(false);
 }

@@ -12,33 +12,33 @@ public sealed class SampleEmoteMobileItem : Behaviour
     public const string TemplateName = "Hud.EmoteItem";
 
     /// <summary>The emote this button sends.</summary>
-    public int emoteID;
+    public int EmoteId;
 
     /// <summary>Shows the emote picture.</summary>
-    public Image? spriteImage;
+    public Image? SpriteImage;
 
     /// <summary>The menu that made this button; closed after a choice.</summary>
-    public SampleEmoteMobileMenu? menu;
+    public SampleEmoteMobileMenu? Menu;
 
     /// <summary>Shows picture <paramref name="id"/> of <paramref name="emoteSource"/> and remembers the number.</summary>
     public void Init(int id, EmotePopup emoteSource)
     {
         ArgumentNullException.ThrowIfNull(emoteSource);
-        emoteID = id;
-        if (spriteImage && id >= 0 && id < emoteSource.emotes.Count
-            && AssetCatalog.Current.TryGetSprite(emoteSource.emotes[id], out var sprite))
+        EmoteId = id;
+        if (SpriteImage && id >= 0 && id < emoteSource.Emotes.Count
+            && AssetCatalog.Current.TryGetSprite(emoteSource.Emotes[id], out var sprite))
         {
-            spriteImage!.Sprite = sprite;
+            SpriteImage!.Sprite = sprite;
         }
     }
 
     /// <summary>Sends this emote for the local player (nothing while the player has no live character).</summary>
     public void Select()
     {
-        GameManager.instance?.DoEmote(emoteID);
-        if (menu && menu!.list && menu.list!.ActiveSelf)
+        GameManager.Instance?.DoEmote(EmoteId);
+        if (Menu && Menu!.List && Menu.List!.ActiveSelf)
         {
-            menu.ToggleMenu();
+            Menu.ToggleMenu();
         }
     }
 }

@@ -9,33 +9,33 @@ namespace Korvane.Hud;
 public sealed class ScoreboardItem : Behaviour
 {
     /// <summary>Name colour of everybody else.</summary>
-    public Color others = Color.White;
+    public Color Others = Color.White;
 
     /// <summary>Name colour of the local player.</summary>
-    public Color you = new(0.2f, 0.9f, 1f);
+    public Color You = new(0.2f, 0.9f, 1f);
 
     /// <summary>The name.</summary>
-    public Label? nameText;
+    public Label? NameText;
 
     /// <summary>Kills.</summary>
-    public Label? killsText;
+    public Label? KillsText;
 
     /// <summary>Deaths.</summary>
-    public Label? deathsText;
+    public Label? DeathsText;
 
     /// <summary>Kills plus other score.</summary>
-    public Label? scoreText;
+    public Label? ScoreText;
 
     /// <summary>The participant shown.</summary>
-    public PlayerInstance? represented;
+    public PlayerInstance? Represented;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (nameText && represented is not null)
+        if (NameText && Represented is not null)
         {
-            nameText!.Color = represented.isMine ? you : others;
-            nameText.Text = HudText.Fit(represented.playerName, nameText);
+            NameText!.Color = Represented.IsMine ? You : Others;
+            NameText.Text = HudText.Fit(Represented.PlayerName, NameText);
         }
     }
 }
@@ -44,8 +44,8 @@ public sealed class ScoreboardItem : Behaviour
 public sealed class LeaderboardItem
 {
     /// <summary>The participant's name.</summary>
-    public Label? playerName;
+    public Label? PlayerName;
 
     /// <summary>The participant's score.</summary>
-    public Label? score;
+    public Label? Score;
 }

@@ -36,73 +36,73 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     public const float TimerPulseReturn = 5f;
 
     /// <summary>Text shown when the countdown reaches 0.</summary>
-    public string gameStartMessage = "Fight!";
+    public string GameStartMessage = "Fight!";
 
     /// <summary>Sound of countdown step n (entry 0 goes with the start message).</summary>
-    public List<SoundClip?> countDownSFX = new();
+    public List<SoundClip?> CountDownSFX = new();
 
     /// <summary>Played when the local player kills someone.</summary>
-    public SoundClip? killSFX;
+    public SoundClip? KillSFX;
 
     /// <summary>Raises the kill sound's pitch during streaks.</summary>
-    public float multikillSfxPitchFactor = 0.15f;
+    public float MultikillSfxPitchFactor = 0.15f;
 
     /// <summary>Played when the local player dies.</summary>
-    public SoundClip? dieSFX;
+    public SoundClip? DieSFX;
 
     /// <summary>Played with the multi-kill popup.</summary>
-    public SoundClip? multikillSFX;
+    public SoundClip? MultikillSFX;
 
     /// <summary>Played when the game-over screen appears.</summary>
-    public SoundClip? gameOverSFX;
+    public SoundClip? GameOverSFX;
 
     /// <summary>Played each second of the last seconds.</summary>
-    public SoundClip? timeTickSFX;
+    public SoundClip? TimeTickSFX;
 
     /// <summary>The last-seconds warning starts when fewer than this many seconds plus one remain.</summary>
-    public int tickWhenRemainingTimeIs = 10;
+    public int TickWhenRemainingTimeIs = 10;
 
     /// <summary>Colour of <see cref="MessageType.Death"/> messages.</summary>
-    public Color deathColor = new(1f, 0.35f, 0.3f);
+    public Color DeathColor = new(1f, 0.35f, 0.3f);
 
     /// <summary>Colour of <see cref="MessageType.Kill"/> messages.</summary>
-    public Color killColor = new(0.45f, 1f, 0.4f);
+    public Color KillColor = new(0.45f, 1f, 0.4f);
 
     /// <summary>Colour of <see cref="MessageType.LeftTheGame"/> messages.</summary>
-    public Color playerLeftTheGameColor = new(0.7f, 0.7f, 0.75f);
+    public Color PlayerLeftTheGameColor = new(0.7f, 0.7f, 0.75f);
 
     /// <summary>Colour of <see cref="MessageType.Normal"/> messages.</summary>
-    public Color normalColor = Color.White;
+    public Color NormalColor = Color.White;
 
     /// <summary>The match.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Plays everything but the kill sound.</summary>
-    public AudioSource? mainAus;
+    public AudioSource? MainAus;
 
     /// <summary>Plays only the kill sound (its pitch changes).</summary>
-    public AudioSource? killAus;
+    public AudioSource? KillAus;
 
     /// <summary>Parent of the in-match HUD, shown while the match is not over; countdown texts go under it.</summary>
-    public UIElement? rootPanel;
+    public UIElement? RootPanel;
 
     /// <summary>The playing HUD; hidden during the countdown numbers and at game over.</summary>
-    public UIElement? mainPanel;
+    public UIElement? MainPanel;
 
     /// <summary>Touch controls, shown only with touch controls on.</summary>
-    public UIElement? mobileControlsPanel;
+    public UIElement? MobileControlsPanel;
 
     /// <summary>Template of a countdown text.</summary>
-    public string countdownTextTemplate = "";
+    public string CountdownTextTemplate = "";
 
     /// <summary>Parent of the messages.</summary>
-    public UIElement? messagePanel;
+    public UIElement? MessagePanel;
 
     /// <summary>Template of a message.</summary>
-    public string messageTextTemplate = "";
+    public string MessageTextTemplate = "";
 
     /// <summary>The clock.</summary>
-    public Label? gameTimerText;
+    public Label? GameTimerText;
 
     // What the clock and the respawn count last showed, and in which label, so their texts are made only when they change.
     private int shownTimerSeconds = int.MinValue;
@@ -111,99 +111,99 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     private Label? shownRespawnLabel;
 
     /// <summary>Full-screen flash when the local player is hurt.</summary>
-    public Image? hurtOverlay;
+    public Image? HurtOverlay;
 
     /// <summary>The multi-kill popup.</summary>
-    public UIElement? multikillPopup;
+    public UIElement? MultikillPopup;
 
     /// <summary>The multi-kill popup's text.</summary>
-    public Label? multikillText;
+    public Label? MultikillText;
 
     /// <summary>The end-of-match screen.</summary>
-    public UIElement? gameOverPanel;
+    public UIElement? GameOverPanel;
 
     /// <summary>The winner, or "Draw!".</summary>
-    public Label? winningPlayerText;
+    public Label? WinningPlayerText;
 
     /// <summary>Shown under the winner's name ("wins the match"); hidden for a draw.</summary>
-    public UIElement? subTextObject;
+    public UIElement? SubTextObject;
 
     /// <summary>Back to the main menu, at the end.</summary>
-    public Button? returnToMenuButton;
+    public Button? ReturnToMenuButton;
 
     /// <summary>The local player's weapon HUD.</summary>
-    public UIElement? weaponHudPanel;
+    public UIElement? WeaponHudPanel;
 
     /// <summary>Picture of the weapon in hand.</summary>
-    public Image? weaponIconImage;
+    public Image? WeaponIconImage;
 
     /// <summary>Rounds left.</summary>
-    public Label? weaponAmmoText;
+    public Label? WeaponAmmoText;
 
     /// <summary>Grenades left.</summary>
-    public Label? grenadeCountText;
+    public Label? GrenadeCountText;
 
     /// <summary>Fixed slots with the top participants.</summary>
-    public List<LeaderboardItem> leaderboardItems = new();
+    public List<LeaderboardItem> LeaderboardItems = new();
 
     /// <summary>The full scoreboard.</summary>
-    public UIElement? scoreboardObj;
+    public UIElement? ScoreboardObj;
 
     /// <summary>Where scoreboard rows go.</summary>
-    public UIElement? scoreboardContent;
+    public UIElement? ScoreboardContent;
 
     /// <summary>Template of a scoreboard row (with a <see cref="ScoreboardItem"/>).</summary>
-    public string scoreboardItem = "";
+    public string ScoreboardItem = "";
 
     /// <summary>Shown while the local player waits to respawn.</summary>
-    public UIElement? deadPanel;
+    public UIElement? DeadPanel;
 
     /// <summary>Seconds to the respawn.</summary>
-    public Label? respawnTimeText;
+    public Label? RespawnTimeText;
 
     /// <summary>Shown until the countdown begins.</summary>
-    public UIElement? waitingForPlayersPanel;
+    public UIElement? WaitingForPlayersPanel;
 
     /// <summary>The in-match menu.</summary>
-    public UIElement? menuPanel;
+    public UIElement? MenuPanel;
 
     /// <summary>Where floating bars go.</summary>
-    public UIElement? floatingUIPanel;
+    public UIElement? FloatingUIPanel;
 
     /// <summary>Template of a floating bar (with a <see cref="FloatingBar"/>).</summary>
-    public string floatingHPBarTemplate = "";
+    public string FloatingHPBarTemplate = "";
 
     /// <summary>Next countdown number to show; −1 after the start message.</summary>
-    public int curCountdown;
+    public int CurCountdown;
 
     /// <summary>Next last-seconds tick.</summary>
-    public int curRemainingTimeTick;
+    public int CurRemainingTimeTick;
 
     /// <summary>The local character's streak count seen last frame.</summary>
-    public int lastMultikillValue;
+    public int LastMultikillValue;
 
     private Vector2 timerScale = Vector2.One;
 
     /// <summary>The scoreboard prompt; it names the button of the device used last.</summary>
-    public Label? scoreboardHintText;
+    public Label? ScoreboardHintText;
 
     /// <summary>True while the in-match menu is shown.</summary>
-    public bool isMenuShown => menuPanel && menuPanel!.GameObject.ActiveSelf;
+    public bool IsMenuShown => MenuPanel && MenuPanel!.GameObject.ActiveSelf;
 
     /// <summary>The HUD of the current client's match, or null.</summary>
-    public static UIManager? instance => EngineContext.Current?.Services.Get<UIManager>();
+    public static UIManager? Instance => EngineContext.Current?.Services.Get<UIManager>();
 
-    private PlayerController? OurCharacter => gm && gm!.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
+    private PlayerController? OurCharacter => GameManager && GameManager!.OurPlayer ? GameManager.OurPlayer!.GetComponent<PlayerController>() : null;
 
-    private ControlsManager? Controls => gm && gm!.controlsManager ? gm.controlsManager : ControlsManager.instance;
+    private ControlsManager? Controls => GameManager && GameManager!.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
 
     /// <inheritdoc />
     protected override void Awake()
     {
         EngineContext.RequireCurrent().Services.Set(this);
-        if (gm && gm!.ui is null)
+        if (GameManager && GameManager!.Ui is null)
         {
-            gm.ui = this;
+            GameManager.Ui = this;
         }
     }
 
@@ -220,33 +220,33 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     protected override void Start()
     {
-        curCountdown = gm ? gm!.preparationTime : 3;
-        curRemainingTimeTick = tickWhenRemainingTimeIs;
+        CurCountdown = GameManager ? GameManager!.PreparationTime : 3;
+        CurRemainingTimeTick = TickWhenRemainingTimeIs;
         UpdateBoards();
-        SetShown(gameOverPanel, false);
-        if (hurtOverlay)
+        SetShown(GameOverPanel, false);
+        if (HurtOverlay)
         {
-            hurtOverlay!.Color = Color.Clear;
+            HurtOverlay!.Color = Color.Clear;
         }
 
-        SetShown(mobileControlsPanel, gm && gm!.useMobileControls);
+        SetShown(MobileControlsPanel, GameManager && GameManager!.UseMobileControls);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!gm)
+        if (!GameManager)
         {
             return;
         }
 
-        var g = gm!;
-        SetShown(rootPanel, !g.isGameOver);
+        var g = GameManager!;
+        SetShown(RootPanel, !g.IsGameOver);
 
-        if (g.isGameOver)
+        if (g.IsGameOver)
         {
             // The rankings come first: a menu left open must not cover them.
-            if (isMenuShown)
+            if (IsMenuShown)
             {
                 ShowMenu(false);
                 SettingsScreen.OpenOne?.Close();
@@ -256,60 +256,60 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        if (Input.GetButtonDown("Menu") && !g.useMobileControls && !SettingsScreen.Busy)
+        if (Input.GetButtonDown("Menu") && !g.UseMobileControls && !SettingsScreen.Busy)
         {
             // The same button opens and closes it (Escape on the keyboard, Start on a pad).
-            ShowMenu(!isMenuShown);
+            ShowMenu(!IsMenuShown);
         }
 
-        SetShown(waitingForPlayersPanel, !g.countdownStarted);
+        SetShown(WaitingForPlayersPanel, !g.CountdownStarted);
 
-        if (gameTimerText)
+        if (GameTimerText)
         {
             // The clock's text changes once a second: it is made again only then, not on every frame.
-            int shown = g.elapsedTime >= g.gameLength ? -1 : g.remainingGameTime;
-            if (shown != shownTimerSeconds || gameTimerText != shownTimerLabel)
+            int shown = g.ElapsedTime >= g.GameLength ? -1 : g.RemainingGameTime;
+            if (shown != shownTimerSeconds || GameTimerText != shownTimerLabel)
             {
-                gameTimerText!.Text = TimerText(g.elapsedTime, g.gameLength, g.remainingGameTime);
+                GameTimerText!.Text = TimerText(g.ElapsedTime, g.GameLength, g.RemainingGameTime);
                 shownTimerSeconds = shown;
-                shownTimerLabel = gameTimerText;
+                shownTimerLabel = GameTimerText;
             }
         }
 
         Countdown(g);
 
-        if (g.gameStarted)
+        if (g.GameStarted)
         {
             LastSeconds(g);
         }
 
         Multikill(g);
 
-        if (hurtOverlay)
+        if (HurtOverlay)
         {
-            hurtOverlay!.Color = Color.Lerp(hurtOverlay.Color, Color.Clear, Math.Clamp(Time.DeltaTime, 0, 1));
+            HurtOverlay!.Color = Color.Lerp(HurtOverlay.Color, Color.Clear, Math.Clamp(Time.DeltaTime, 0, 1));
         }
 
-        SetShown(deadPanel, g.dead);
-        if (g.dead && respawnTimeText)
+        SetShown(DeadPanel, g.Dead);
+        if (g.Dead && RespawnTimeText)
         {
-            int respawnIn = (int)MathF.Floor(g.curRespawnTime + 1);
-            if (respawnIn != shownRespawnSeconds || respawnTimeText != shownRespawnLabel)
+            int respawnIn = (int)MathF.Floor(g.CurRespawnTime + 1);
+            if (respawnIn != shownRespawnSeconds || RespawnTimeText != shownRespawnLabel)
             {
-                respawnTimeText!.Text = respawnIn.ToString(CultureInfo.InvariantCulture);
+                RespawnTimeText!.Text = respawnIn.ToString(CultureInfo.InvariantCulture);
                 shownRespawnSeconds = respawnIn;
-                shownRespawnLabel = respawnTimeText;
+                shownRespawnLabel = RespawnTimeText;
             }
         }
 
         var controls = Controls;
-        SetShown(scoreboardObj, controls is not null && controls.showScoreboard);
-        if (scoreboardHintText)
+        SetShown(ScoreboardObj, controls is not null && controls.ShowScoreboard);
+        if (ScoreboardHintText)
         {
-            scoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
+            ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
         }
 
-        if (!g.gameStarted)
+        if (!g.GameStarted)
         {
             return;
         }
@@ -318,23 +318,23 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         if (character)
         {
             var weapon = HudWeapon.Of(character);
-            SetShown(weaponHudPanel, character!.curWeapon);
+            SetShown(WeaponHudPanel, character!.CurWeapon);
             if (weapon is not null)
             {
-                if (weaponIconImage && !string.IsNullOrEmpty(weapon.hudIcon))
+                if (WeaponIconImage && !string.IsNullOrEmpty(weapon.HudIcon))
                 {
-                    weaponIconImage!.Sprite = AssetCatalog.Current.GetSprite(weapon.hudIcon);
+                    WeaponIconImage!.Sprite = AssetCatalog.Current.GetSprite(weapon.HudIcon);
                 }
 
-                if (weaponAmmoText)
+                if (WeaponAmmoText)
                 {
-                    weaponAmmoText!.Text = weapon.curAmmo.ToString(CultureInfo.InvariantCulture);
+                    WeaponAmmoText!.Text = weapon.CurAmmo.ToString(CultureInfo.InvariantCulture);
                 }
             }
 
-            if (grenadeCountText)
+            if (GrenadeCountText)
             {
-                grenadeCountText!.Text = character.curGrenadeCount.ToString(CultureInfo.InvariantCulture);
+                GrenadeCountText!.Text = character.CurGrenadeCount.ToString(CultureInfo.InvariantCulture);
             }
         }
     }
@@ -358,17 +358,17 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>The colour of a message of type <paramref name="type"/>.</summary>
     public Color ColorOf(MessageType type) => type switch
     {
-        MessageType.Death => deathColor,
-        MessageType.Kill => killColor,
-        MessageType.LeftTheGame => playerLeftTheGameColor,
-        MessageType.Normal => normalColor,
+        MessageType.Death => DeathColor,
+        MessageType.Kill => KillColor,
+        MessageType.LeftTheGame => PlayerLeftTheGameColor,
+        MessageType.Normal => NormalColor,
         _ => Color.White,
     };
 
     /// <inheritdoc />
     public void DisplayMessage(string message, MessageType typeOfMessage)
     {
-        var label = Clone(messageTextTemplate, messagePanel);
+        var label = Clone(MessageTextTemplate, MessagePanel);
         if (label is null)
         {
             return;
@@ -381,30 +381,30 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     public void SomeoneKilledSomeone(PlayerInstance dying, PlayerInstance killer)
     {
-        if (dying.isMine)
+        if (dying.IsMine)
         {
-            DisplayMessage(ReferenceEquals(killer, dying) ? "You've committed suicide!" : "You've been killed by " + Escaped(killer.playerName), MessageType.Death);
-            Play(mainAus, dieSFX);
+            DisplayMessage(ReferenceEquals(killer, dying) ? "You've committed suicide!" : "You've been killed by " + Escaped(killer.PlayerName), MessageType.Death);
+            Play(MainAus, DieSFX);
         }
-        else if (killer.isMine)
+        else if (killer.IsMine)
         {
-            DisplayMessage("You killed " + Escaped(dying.playerName) + "!", MessageType.Kill);
-            int n = OurCharacter?.curMultikill ?? 0;
-            int tableLength = gm ? gm!.multiKillMessages.Count : 0;
-            if (killAus)
+            DisplayMessage("You killed " + Escaped(dying.PlayerName) + "!", MessageType.Kill);
+            int n = OurCharacter?.CurMultikill ?? 0;
+            int tableLength = GameManager ? GameManager!.MultiKillMessages.Count : 0;
+            if (KillAus)
             {
-                killAus!.Pitch = KillPitch(n, tableLength, multikillSfxPitchFactor);
+                KillAus!.Pitch = KillPitch(n, tableLength, MultikillSfxPitchFactor);
             }
 
-            Play(killAus, killSFX);
+            Play(KillAus, KillSFX);
         }
         else if (ReferenceEquals(killer, dying))
         {
-            DisplayMessage(Escaped(dying.playerName) + " committed suicide", MessageType.Normal);
+            DisplayMessage(Escaped(dying.PlayerName) + " committed suicide", MessageType.Normal);
         }
         else
         {
-            DisplayMessage(Escaped(killer.playerName) + " killed " + Escaped(dying.playerName), MessageType.Normal);
+            DisplayMessage(Escaped(killer.PlayerName) + " killed " + Escaped(dying.PlayerName), MessageType.Normal);
         }
 
         UpdateBoards();
@@ -429,16 +429,16 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     public void UpdateBoards()
     {
-        if (!gm || gm!.isGameOver)
+        if (!GameManager || GameManager!.IsGameOver)
         {
             return;
         }
 
-        var sorted = gm.SortPlayersByScore();
-        if (scoreboardContent)
+        var sorted = GameManager.SortPlayersByScore();
+        if (ScoreboardContent)
         {
             var rows = new List<UIElement>();
-            scoreboardContent!.GetChildren(rows);
+            ScoreboardContent!.GetChildren(rows);
             foreach (var row in rows)
             {
                 // Detach at once, so the layout and a rebuild in the same frame see only the new rows.
@@ -448,43 +448,43 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
             foreach (var p in sorted)
             {
-                if (string.IsNullOrEmpty(scoreboardItem) || !Templates.Has(scoreboardItem))
+                if (string.IsNullOrEmpty(ScoreboardItem) || !Templates.Has(ScoreboardItem))
                 {
                     break;
                 }
 
-                var go = Templates.Instantiate(scoreboardItem, Vector2.Zero, 0, scoreboardContent.Transform);
+                var go = Templates.Instantiate(ScoreboardItem, Vector2.Zero, 0, ScoreboardContent.Transform);
                 var item = go.GetComponent<ScoreboardItem>();
                 if (item is null)
                 {
                     continue;
                 }
 
-                item.represented = p;
-                SetText(item.killsText, p.kills);
-                SetText(item.deathsText, p.deaths);
-                SetText(item.scoreText, p.kills + p.otherScore);
+                item.Represented = p;
+                SetText(item.KillsText, p.Kills);
+                SetText(item.DeathsText, p.Deaths);
+                SetText(item.ScoreText, p.Kills + p.OtherScore);
             }
         }
 
         string localName = NetworkService.Current?.LocalPlayer?.NickName ?? NetworkService.Current?.NickName ?? "";
-        for (int i = 0; i < leaderboardItems.Count; i++)
+        for (int i = 0; i < LeaderboardItems.Count; i++)
         {
-            var slot = leaderboardItems[i];
+            var slot = LeaderboardItems[i];
             if (i < sorted.Count)
             {
                 var p = sorted[i];
-                if (slot.playerName)
+                if (slot.PlayerName)
                 {
-                    slot.playerName!.Text = HudText.Fit(p.playerName, slot.playerName);
-                    slot.playerName.Color = p.playerName == localName ? LocalLeaderColor : Color.White;
+                    slot.PlayerName!.Text = HudText.Fit(p.PlayerName, slot.PlayerName);
+                    slot.PlayerName.Color = p.PlayerName == localName ? LocalLeaderColor : Color.White;
                 }
 
-                SetText(slot.score, p.kills + p.otherScore);
+                SetText(slot.Score, p.Kills + p.OtherScore);
             }
-            else if (slot.playerName)
+            else if (slot.PlayerName)
             {
-                slot.playerName!.Color = EmptySlotColor;
+                slot.PlayerName!.Color = EmptySlotColor;
             }
         }
     }
@@ -492,96 +492,96 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>The local player was hurt: flash the screen and, when the match asks for it, shake the camera.</summary>
     public void Hurt()
     {
-        if (hurtOverlay)
+        if (HurtOverlay)
         {
-            hurtOverlay!.Color = Color.White;
+            HurtOverlay!.Color = Color.White;
         }
 
-        if (gm && gm!.doCamShakesOnDamage)
+        if (GameManager && GameManager!.DoCamShakesOnDamage)
         {
-            var cam = gm.gameCam ? gm.gameCam : CameraController.instance;
-            cam?.DoShake(gm.camShakeAmount, gm.camShakeDuration);
+            var cam = GameManager.GameCam ? GameManager.GameCam : CameraController.Instance;
+            cam?.DoShake(GameManager.CamShakeAmount, GameManager.CamShakeDuration);
         }
     }
 
     /// <inheritdoc />
     public void SpawnFloatingBar(PlayerController forPlayer)
     {
-        if (!floatingUIPanel || string.IsNullOrEmpty(floatingHPBarTemplate) || !Templates.Has(floatingHPBarTemplate))
+        if (!FloatingUIPanel || string.IsNullOrEmpty(FloatingHPBarTemplate) || !Templates.Has(FloatingHPBarTemplate))
         {
             return;
         }
 
-        var go = Templates.Instantiate(floatingHPBarTemplate, Vector2.Zero, 0, floatingUIPanel!.Transform);
+        var go = Templates.Instantiate(FloatingHPBarTemplate, Vector2.Zero, 0, FloatingUIPanel!.Transform);
         var bar = go.GetComponent<FloatingBar>();
         if (bar is not null)
         {
-            bar.owner = forPlayer;
-            bar.gm = gm;
+            bar.Owner = forPlayer;
+            bar.GameManager = GameManager;
         }
     }
 
     /// <summary>Shows or hides the in-match menu.</summary>
-    public void ShowMenu(bool show) => SetShown(menuPanel, show);
+    public void ShowMenu(bool show) => SetShown(MenuPanel, show);
 
     /// <summary>Touch button: the local character's melee strike, as the keyboard's.</summary>
-    public void MeleeAttack() => Controls?.melee.Raise();
+    public void MeleeAttack() => Controls?.Melee.Raise();
 
     /// <summary>Touch button: the local character's grenade throw, as the keyboard's.</summary>
-    public void ThrowGrenade() => Controls?.grenade.Raise();
+    public void ThrowGrenade() => Controls?.Grenade.Raise();
 
     /// <summary>The return button of the game-over screen and the menu's quit: leaves the match.</summary>
     public void QuitMatch()
     {
-        if (gm)
+        if (GameManager)
         {
-            gm!.QuitMatch();
+            GameManager!.QuitMatch();
         }
     }
 
     private void Countdown(GameManager g)
     {
-        if (!g.countdownStarted || curCountdown < 0 || g.countdown > curCountdown)
+        if (!g.CountdownStarted || CurCountdown < 0 || g.Countdown > CurCountdown)
         {
             return;
         }
 
-        var text = Clone(countdownTextTemplate, rootPanel);
+        var text = Clone(CountdownTextTemplate, RootPanel);
         if (text is not null)
         {
-            text.Text = curCountdown == 0 ? gameStartMessage : curCountdown.ToString(CultureInfo.InvariantCulture);
+            text.Text = CurCountdown == 0 ? GameStartMessage : CurCountdown.ToString(CultureInfo.InvariantCulture);
         }
 
-        SetShown(mainPanel, curCountdown == 0);
-        if (curCountdown < countDownSFX.Count)
+        SetShown(MainPanel, CurCountdown == 0);
+        if (CurCountdown < CountDownSFX.Count)
         {
-            Play(mainAus, countDownSFX[curCountdown]);
+            Play(MainAus, CountDownSFX[CurCountdown]);
             UpdateBoards();
         }
 
-        curCountdown--;
+        CurCountdown--;
     }
 
     private void LastSeconds(GameManager g)
     {
-        if (g.gameLength - g.elapsedTime < curRemainingTimeTick + 1 && g.startTime > 0)
+        if (g.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
         {
-            if (gameTimerText)
+            if (GameTimerText)
             {
-                gameTimerText!.Color = TimerWarningColor;
+                GameTimerText!.Color = TimerWarningColor;
             }
 
             timerScale = new Vector2(TimerPulseScale);
-            Play(mainAus, timeTickSFX);
-            curRemainingTimeTick--;
+            Play(MainAus, TimeTickSFX);
+            CurRemainingTimeTick--;
         }
 
         float step = TimerPulseReturn * Time.DeltaTime;
         float s = timerScale.X > 1 ? Math.Max(1, timerScale.X - step) : Math.Min(1, timerScale.X + step);
         timerScale = new Vector2(s);
-        if (gameTimerText)
+        if (GameTimerText)
         {
-            gameTimerText!.Transform.LocalScale = timerScale;
+            GameTimerText!.Transform.LocalScale = timerScale;
         }
     }
 
@@ -593,53 +593,53 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        int count = character!.curMultikill;
-        if (count == lastMultikillValue)
+        int count = character!.CurMultikill;
+        if (count == LastMultikillValue)
         {
             return;
         }
 
-        var table = g.multiKillMessages;
-        if (count > lastMultikillValue && table.Count > 0)
+        var table = g.MultiKillMessages;
+        if (count > LastMultikillValue && table.Count > 0)
         {
             var entry = table[Math.Clamp(count - 1, 0, table.Count - 1)];
-            if (entry.notify)
+            if (entry.Notify)
             {
-                SetShown(multikillPopup, false);
-                SetShown(multikillPopup, true);
-                if (multikillText)
+                SetShown(MultikillPopup, false);
+                SetShown(MultikillPopup, true);
+                if (MultikillText)
                 {
-                    multikillText!.Text = entry.message + " (+" + (entry.bonusScore + 1).ToString(CultureInfo.InvariantCulture) + ")";
+                    MultikillText!.Text = entry.Message + " (+" + (entry.BonusScore + 1).ToString(CultureInfo.InvariantCulture) + ")";
                 }
 
-                Play(mainAus, multikillSFX);
+                Play(MainAus, MultikillSFX);
             }
         }
 
-        lastMultikillValue = count;
+        LastMultikillValue = count;
     }
 
     private void GameOver(GameManager g)
     {
-        if (g.playerRankings.Count == 0)
+        if (g.PlayerRankings.Count == 0)
         {
             return;
         }
 
-        if (gameOverPanel && !gameOverPanel!.GameObject.ActiveSelf)
+        if (GameOverPanel && !GameOverPanel!.GameObject.ActiveSelf)
         {
-            SetShown(mainPanel, false);
-            SetShown(gameOverPanel, true);
-            if (winningPlayerText)
+            SetShown(MainPanel, false);
+            SetShown(GameOverPanel, true);
+            if (WinningPlayerText)
             {
-                winningPlayerText!.Text = GameManager.isDraw ? "Draw!" : HudText.Fit(g.playerRankings[0], winningPlayerText);
+                WinningPlayerText!.Text = GameManager.IsDraw ? "Draw!" : HudText.Fit(g.PlayerRankings[0], WinningPlayerText);
             }
 
-            SetShown(subTextObject, !GameManager.isDraw);
-            Play(mainAus, gameOverSFX);
+            SetShown(SubTextObject, !GameManager.IsDraw);
+            Play(MainAus, GameOverSFX);
         }
 
-        SetShown(scoreboardObj, returnToMenuButton && returnToMenuButton!.GameObject.ActiveInHierarchy);
+        SetShown(ScoreboardObj, ReturnToMenuButton && ReturnToMenuButton!.GameObject.ActiveInHierarchy);
     }
 
     private Label? Clone(string template, UIElement? parent)

@@ -16,42 +16,42 @@ public sealed class JumpPad : Behaviour
     public const string JumpPadTag = "JumpPad";
 
     /// <summary>Vertical speed given to a launched character, world units per second.</summary>
-    public float force = 18f;
+    public float Force = 18f;
 
     /// <summary>Launch sound.</summary>
-    public string launch = "jumppad";
+    public string Launch = "jumppad";
 
-    /// <summary>Plays <see cref="launch"/>.</summary>
-    public OneShotAudio? aus;
+    /// <summary>Plays <see cref="Launch"/>.</summary>
+    public OneShotAudio? AudioSource;
 
     /// <summary>The pad's picture, restarted on each launch.</summary>
-    public SpriteLook? look;
+    public SpriteLook? Look;
 
     /// <summary>The pad's index in its map; −1 when not built from a map.</summary>
-    public int mapIndex = -1;
+    public int MapIndex = -1;
 
     /// <summary>The networked object of this pad.</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>A launch happened (every client): the sound, overlapping any that is playing, and the spring.</summary>
     [NetworkRpc]
     public void Jumped()
     {
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayOneShot(launch);
+            AudioSource!.PlayOneShot(Launch);
         }
 
-        if (look)
+        if (Look)
         {
-            look!.Restart();
+            Look!.Restart();
         }
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        view ??= GetComponent<NetworkView>();
+        View ??= GetComponent<NetworkView>();
         LevelObjects.Configure(this);
     }
 
@@ -59,21 +59,21 @@ public sealed class JumpPad : Behaviour
     protected override void OnTriggerStay(Collider2D other)
     {
         var pc = OwnedCharacter(other);
-        if (pc is null || pc.isOnJumpPad)
+        if (pc is null || pc.IsOnJumpPad)
         {
             return;
         }
 
-        pc.isOnJumpPad = true;
-        if (pc.movementController)
+        pc.IsOnJumpPad = true;
+        if (pc.MovementController)
         {
-            var mc = pc.movementController!;
-            mc.velocity = new Vector2(mc.velocity.X, force);
+            var mc = pc.MovementController!;
+            mc.Velocity = new Vector2(mc.Velocity.X, Force);
         }
 
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(Jumped), RpcTarget.All);
+            View!.RPC(nameof(Jumped), RpcTarget.All);
         }
         else
         {
@@ -87,7 +87,7 @@ public sealed class JumpPad : Behaviour
         var pc = OwnedCharacter(other);
         if (pc is not null)
         {
-            pc.isOnJumpPad = false;
+            pc.IsOnJumpPad = false;
         }
     }
 
@@ -99,6 +99,6 @@ public sealed class JumpPad : Behaviour
         }
 
         var pc = other.GetComponentInParent<PlayerController>();
-        return pc is not null && pc && pc.isOwned ? pc : null;
+        return pc is not null && pc && pc.IsOwned ? pc : null;
     }
 }

@@ -25,7 +25,7 @@ public static class LevelObjects
     private static readonly Vector2 DefaultPadSize = new(1.1f, 0.4f);
 
     /// <summary>The live portals of the current client.</summary>
-    public static IReadOnlyList<Portal> Portals => Registry().portals;
+    public static IReadOnlyList<Portal> Portals => Registry().Portals;
 
     /// <summary>Registers the portal and jump pad templates.</summary>
     public static void RegisterTemplates(TemplateRegistry templates)
@@ -84,7 +84,7 @@ public static class LevelObjects
     /// <summary>Fills a portal copy from the active map when its networked object names a map portal.</summary>
     internal static void Configure(Portal portal)
     {
-        if (MapIndex(portal.view) is { } index && ActiveMapData() is { } map && index < map.Portals.Count)
+        if (MapIndex(portal.View) is { } index && ActiveMapData() is { } map && index < map.Portals.Count)
         {
             Apply(portal, map.Portals[index]);
         }
@@ -93,20 +93,20 @@ public static class LevelObjects
     /// <summary>Fills a jump pad copy from the active map when its networked object names a map pad.</summary>
     internal static void Configure(JumpPad pad)
     {
-        if (MapIndex(pad.view) is { } index && ActiveMapData() is { } map && index < map.JumpPads.Count)
+        if (MapIndex(pad.View) is { } index && ActiveMapData() is { } map && index < map.JumpPads.Count)
         {
             Apply(pad, map.JumpPads[index]);
-            pad.mapIndex = index;
+            pad.MapIndex = index;
         }
     }
 
     /// <summary>Sets a portal's shape, arrival offset and exit ids from map data, and links its exits.</summary>
     public static void Apply(Portal portal, MapPortal data)
     {
-        portal.mapId = data.Id;
+        portal.MapId = data.Id;
         portal.GameObject.Name = data.Name;
-        portal.exitPoint = data.ExitPoint;
-        portal.exitIds = [.. data.Exits];
+        portal.ExitPoint = data.ExitPoint;
+        portal.ExitIds = [.. data.Exits];
         if (portal.GetComponent<BoxCollider2D>() is { } box && data.Size.X > 0 && data.Size.Y > 0)
         {
             box.Size = data.Size;
@@ -118,7 +118,7 @@ public static class LevelObjects
     /// <summary>Sets a jump pad's shape and force from map data.</summary>
     public static void Apply(JumpPad pad, MapJumpPad data)
     {
-        pad.force = data.Force;
+        pad.Force = data.Force;
         if (pad.GetComponent<BoxCollider2D>() is { } box && data.Size.X > 0 && data.Size.Y > 0)
         {
             box.Size = data.Size;
@@ -128,7 +128,7 @@ public static class LevelObjects
 
     internal static void Register(Portal portal)
     {
-        var list = Registry().portals;
+        var list = Registry().Portals;
         if (!list.Contains(portal))
         {
             list.Add(portal);
@@ -144,40 +144,40 @@ public static class LevelObjects
             return;
         }
 
-        Registry().portals.Remove(portal);
+        Registry().Portals.Remove(portal);
     }
 
     /// <summary>Resolves every map-built portal's exit ids to the portals present now; redraws those that changed.</summary>
     private static void LinkAll()
     {
-        var list = Registry().portals;
+        var list = Registry().Portals;
         list.RemoveAll(p => !p);
         foreach (var portal in list)
         {
-            if (portal.mapId < 0)
+            if (portal.MapId < 0)
             {
                 continue;
             }
 
             var exits = new List<Portal>();
-            foreach (int id in portal.exitIds)
+            foreach (int id in portal.ExitIds)
             {
-                var target = list.Find(p => p.mapId == id);
+                var target = list.Find(p => p.MapId == id);
                 if (target is not null)
                 {
                     exits.Add(target);
                 }
             }
 
-            portal.exit = exits;
+            portal.Exit = exits;
 
             // The two ends of a pair wear the pair's two colours.
-            if (portal.normal?.GetComponent<SpriteLook>() is { } look)
+            if (portal.Normal?.GetComponent<SpriteLook>() is { } look)
             {
-                look.sprite = exits.Exists(e => e.mapId < portal.mapId && e.exitIds.Contains(portal.mapId)) ? "portal.b" : "portal.a";
+                look.Sprite = exits.Exists(e => e.MapId < portal.MapId && e.ExitIds.Contains(portal.MapId)) ? "portal.b" : "portal.a";
             }
 
-            if (portal.exitLength != exits.Count)
+            if (portal.ExitLength != exits.Count)
             {
                 portal.RefreshGraphics();
             }
@@ -192,8 +192,8 @@ public static class LevelObjects
 
     private static MapData? ActiveMapData()
     {
-        var gm = GameManager.instance;
-        return gm ? gm!.getActiveMap?.data : null;
+        var gm = GameManager.Instance;
+        return gm ? gm!.ActiveMap?.Data : null;
     }
 
     private static GameObject BuildPortal()
@@ -203,9 +203,9 @@ public static class LevelObjects
         box.IsTrigger = true;
         box.Size = DefaultPortalSize;
         var portal = go.AddComponent<Portal>();
-        portal.aus = go.AddComponent<OneShotAudio>();
-        portal.normal = Graphic(go.Transform, "Normal", "portal.a", 8, 12f, loop: true);
-        portal.exitOnly = Graphic(go.Transform, "ExitOnly", "portal.exit", 8, 12f, loop: true);
+        portal.AudioSource = go.AddComponent<OneShotAudio>();
+        portal.Normal = Graphic(go.Transform, "Normal", "portal.a", 8, 12f, loop: true);
+        portal.ExitOnly = Graphic(go.Transform, "ExitOnly", "portal.exit", 8, 12f, loop: true);
         go.AddComponent<NetworkView>();
         return go;
     }
@@ -217,10 +217,10 @@ public static class LevelObjects
         box.IsTrigger = true;
         box.Size = DefaultPadSize;
         var pad = go.AddComponent<JumpPad>();
-        pad.aus = go.AddComponent<OneShotAudio>();
+        pad.AudioSource = go.AddComponent<OneShotAudio>();
         var graphic = Graphic(go.Transform, "Spring", "jumppad.launch", 6, 20f, loop: false);
         graphic.Transform.LocalPosition = new Vector2(0, -DefaultPadSize.Y / 2f);
-        pad.look = graphic.GetComponent<SpriteLook>();
+        pad.Look = graphic.GetComponent<SpriteLook>();
         go.AddComponent<NetworkView>();
         return go;
     }
@@ -230,12 +230,12 @@ public static class LevelObjects
         var go = new GameObject(name);
         go.Transform.SetParent(parent, worldPositionStays: false);
         var look = Visuals.Sprite(go, animation, sortingOrder: 2, animated: true);
-        look.frames = frames;
-        look.fps = fps;
-        look.loop = loop;
+        look.Frames = frames;
+        look.Fps = fps;
+        look.Loop = loop;
         if (!loop)
         {
-            look.startFinished = true;
+            look.StartFinished = true;
         }
 
         return go;
@@ -256,7 +256,7 @@ public static class LevelObjects
 
     private sealed class PortalRegistry
     {
-        public readonly List<Portal> portals = [];
+        public readonly List<Portal> Portals = [];
     }
 }
 
@@ -264,26 +264,26 @@ public static class LevelObjects
 public sealed class LevelObjectSpawner : Behaviour
 {
     /// <summary>Objects created by this client (0 on clients that receive them).</summary>
-    public int created { get; private set; }
+    public int Created { get; private set; }
 
     /// <summary>The map's objects have been handled.</summary>
-    public bool done { get; private set; }
+    public bool Done { get; private set; }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (done)
+        if (Done)
         {
             return;
         }
 
-        var gm = GameManager.instance;
-        if (!gm || gm!.getActiveMap?.data is not { } map)
+        var gm = GameManager.Instance;
+        if (!gm || gm!.ActiveMap?.Data is not { } map)
         {
             return;
         }
 
-        done = true;
-        created = LevelObjects.Spawn(map);
+        Done = true;
+        Created = LevelObjects.Spawn(map);
     }
 }

@@ -23,17 +23,17 @@ public static class MapBuilder
     {
         var root = new GameObject("Map " + data.Id);
         var map = root.AddComponent<GameMap>();
-        map.data = data;
-        map.mapId = data.Id;
-        map.displayName = data.DisplayName;
-        map.theme = data.Theme;
-        map.bounds = data.Bounds;
-        map.boundOffset = data.BoundOffset;
-        map.deadZone = data.DeadZone;
-        map.deadZoneOffset = data.DeadZoneOffset;
-        map.deadZoneVFX = data.DeadZoneVFX;
-        map.spawnableWeapons.AddRange(data.SpawnableWeapons);
-        map.spawnablePowerUps.AddRange(data.SpawnablePowerUps);
+        map.Data = data;
+        map.MapId = data.Id;
+        map.DisplayName = data.DisplayName;
+        map.Theme = data.Theme;
+        map.Bounds = data.Bounds;
+        map.BoundOffset = data.BoundOffset;
+        map.DeadZone = data.DeadZone;
+        map.DeadZoneOffset = data.DeadZoneOffset;
+        map.DeadZoneVFX = data.DeadZoneVFX;
+        map.SpawnableWeapons.AddRange(data.SpawnableWeapons);
+        map.SpawnablePowerUps.AddRange(data.SpawnablePowerUps);
 
         // Level geometry keeps the default tag, which bot sensors take as ground.
         var platforms = Child(root, "Platforms", Vector2.Zero);
@@ -55,21 +55,21 @@ public static class MapBuilder
         var spawns = Child(root, "Spawn Points", Vector2.Zero);
         for (int i = 0; i < data.PlayerSpawns.Count; i++)
         {
-            map.playerSpawnPoints.Add(Child(spawns, "Spawn " + i, data.PlayerSpawns[i]).Transform);
+            map.PlayerSpawnPoints.Add(Child(spawns, "Spawn " + i, data.PlayerSpawns[i]).Transform);
         }
 
         var weapons = Child(root, "Weapon Slots", Vector2.Zero);
         for (int i = 0; i < data.WeaponSlots.Count; i++)
         {
             var slot = data.WeaponSlots[i];
-            map.weaponSpawnPoints.Add(new WeaponSpawnPoint { point = Child(weapons, "Weapon Slot " + i, slot.Position).Transform, onlySpawnThisHere = slot.FixedItem });
+            map.WeaponSpawnPoints.Add(new WeaponSpawnPoint { Point = Child(weapons, "Weapon Slot " + i, slot.Position).Transform, OnlySpawnThisHere = slot.FixedItem });
         }
 
         var powerUps = Child(root, "Power-up Slots", Vector2.Zero);
         for (int i = 0; i < data.PowerUpSlots.Count; i++)
         {
             var slot = data.PowerUpSlots[i];
-            map.powerUpSpawnPoints.Add(new PowerUpSpawnPoint { point = Child(powerUps, "Power-up Slot " + i, slot.Position).Transform, onlySpawnThisHere = slot.FixedItem });
+            map.PowerUpSpawnPoints.Add(new PowerUpSpawnPoint { Point = Child(powerUps, "Power-up Slot " + i, slot.Position).Transform, OnlySpawnThisHere = slot.FixedItem });
         }
 
         // Portals and jump pads are networked level objects of their own (see LevelObjects), built

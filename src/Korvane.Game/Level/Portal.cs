@@ -21,55 +21,55 @@ public sealed class Portal : Behaviour
     public const string PortalTag = "Portal";
 
     /// <summary>Exit portals; empty makes this an exit-only portal.</summary>
-    public List<Portal> exit = [];
+    public List<Portal> Exit = [];
 
     /// <summary>Offset from the portal's position to the arrival point (and where its effects appear).</summary>
-    public Vector2 exitPoint;
+    public Vector2 ExitPoint;
 
     /// <summary>Pool of the entry effect.</summary>
-    public string portalEnterVFX = CharacterTemplates.PortalEnterPool;
+    public string PortalEnterVFX = CharacterTemplates.PortalEnterPool;
 
     /// <summary>Pool of the exit effect.</summary>
-    public string portalExitVFX = CharacterTemplates.PortalExitPool;
+    public string PortalExitVFX = CharacterTemplates.PortalExitPool;
 
     /// <summary>Graphics of a portal with exits.</summary>
-    public GameObject? normal;
+    public GameObject? Normal;
 
     /// <summary>Graphics of an exit-only portal.</summary>
-    public GameObject? exitOnly;
+    public GameObject? ExitOnly;
 
     /// <summary>Raised when a character enters this portal.</summary>
-    public readonly CallbackList<PlayerController> onPlayerEnter = new();
+    public readonly CallbackList<PlayerController> OnPlayerEnter = new();
 
     /// <summary>Raised when a character arrives at this portal.</summary>
-    public readonly CallbackList<PlayerController> onPlayerArrived = new();
+    public readonly CallbackList<PlayerController> OnPlayerArrived = new();
 
     /// <summary>Last exit count the graphics were drawn for.</summary>
-    public int exitLength = -1;
+    public int ExitLength = -1;
 
     /// <summary>Played on every client when a character enters.</summary>
-    public string enterSound = "portal.in";
+    public string EnterSound = "portal.in";
 
     /// <summary>Played on every client when a character arrives.</summary>
-    public string exitSound = "portal.out";
+    public string ExitSound = "portal.out";
 
     /// <summary>Sound source of the portal.</summary>
-    public OneShotAudio? aus;
+    public OneShotAudio? AudioSource;
 
     /// <summary>The portal's id in its map (exits name portals by it); −1 when not built from a map.</summary>
-    public int mapId = -1;
+    public int MapId = -1;
 
-    /// <summary>Ids of the exits in the map, resolved to <see cref="exit"/> as the portals appear.</summary>
-    public List<int> exitIds = [];
+    /// <summary>Ids of the exits in the map, resolved to <see cref="Exit"/> as the portals appear.</summary>
+    public List<int> ExitIds = [];
 
     /// <summary>The networked object of this portal.</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>Participant numbers of characters that have arrived here and not yet left the trigger.</summary>
-    public List<int> arriving { get; private set; } = [];
+    public List<int> Arriving { get; private set; } = [];
 
     /// <summary>Where arriving characters are placed and this portal's effects appear.</summary>
-    public Vector2 ArrivalPoint => Transform.Position + exitPoint;
+    public Vector2 ArrivalPoint => Transform.Position + ExitPoint;
 
     /// <summary>
     /// A character enters this portal (every client): entry effect, a choice of exit (the first one below
@@ -79,70 +79,70 @@ public sealed class Portal : Behaviour
     [NetworkRpc]
     public void TriggerPortal(int participant)
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         var record = gm ? gm!.GetPlayerInstance(participant) : null;
         var pc = record is not null ? gm!.GetPlayerControllerOfPlayer(record) : null;
-        if (pc is null || !pc || exit.Count == 0)
+        if (pc is null || !pc || Exit.Count == 0)
         {
             return;
         }
 
         DoPortalEnterVFX();
-        var target = exit.Count < 2 ? exit[0] : exit[Random.Range(0, exit.Count)];
+        var target = Exit.Count < 2 ? Exit[0] : Exit[Random.Range(0, Exit.Count)];
         if (target)
         {
             target.DoPortalArrive(pc);
         }
 
-        onPlayerEnter.Raise(pc);
+        OnPlayerEnter.Raise(pc);
     }
 
     /// <summary>Receives <paramref name="player"/> at this portal: guard, teleport, exit effect.</summary>
     public void DoPortalArrive(PlayerController player)
     {
-        if (player.playerInstance is { } record)
+        if (player.PlayerInstance is { } record)
         {
-            arriving.Add(record.playerID);
+            Arriving.Add(record.PlayerId);
         }
 
         player.Teleport(new Vector3(ArrivalPoint, 0));
         DoPortalExitVFX();
-        onPlayerArrived.Raise(player);
+        OnPlayerArrived.Raise(player);
     }
 
     /// <summary>Entry effect at the arrival point.</summary>
     public void DoPortalEnterVFX()
     {
-        Pooler()?.Spawn(portalEnterVFX, ArrivalPoint);
-        if (aus)
+        Pooler()?.Spawn(PortalEnterVFX, ArrivalPoint);
+        if (AudioSource)
         {
-            aus!.PlayOneShot(enterSound);
+            AudioSource!.PlayOneShot(EnterSound);
         }
     }
 
     /// <summary>Exit effect at the arrival point.</summary>
     public void DoPortalExitVFX()
     {
-        Pooler()?.Spawn(portalExitVFX, ArrivalPoint);
-        if (aus)
+        Pooler()?.Spawn(PortalExitVFX, ArrivalPoint);
+        if (AudioSource)
         {
-            aus!.PlayOneShot(exitSound);
+            AudioSource!.PlayOneShot(ExitSound);
         }
     }
 
     /// <summary>Shows the graphics that fit the exit count.</summary>
     public void RefreshGraphics()
     {
-        exitLength = exit.Count;
-        normal?.SetActive(exit.Count > 0);
-        exitOnly?.SetActive(exit.Count == 0);
+        ExitLength = Exit.Count;
+        Normal?.SetActive(Exit.Count > 0);
+        ExitOnly?.SetActive(Exit.Count == 0);
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        arriving = [];
-        view ??= GetComponent<NetworkView>();
+        Arriving = [];
+        View ??= GetComponent<NetworkView>();
         LevelObjects.Configure(this);
         RefreshGraphics();
         LevelObjects.Register(this);
@@ -154,29 +154,29 @@ public sealed class Portal : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (exit.Count == 0 || other.Tag != CharacterTemplates.PlayerTag)
+        if (Exit.Count == 0 || other.Tag != CharacterTemplates.PlayerTag)
         {
             return;
         }
 
         var pc = other.GetComponentInParent<PlayerController>();
-        if (pc is null || !pc || !pc.isOwned || pc.playerInstance is not { } record)
+        if (pc is null || !pc || !pc.IsOwned || pc.PlayerInstance is not { } record)
         {
             return;
         }
 
-        if (arriving.Contains(record.playerID))
+        if (Arriving.Contains(record.PlayerId))
         {
             return;
         }
 
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(TriggerPortal), RpcTarget.All, record.playerID);
+            View!.RPC(nameof(TriggerPortal), RpcTarget.All, record.PlayerId);
         }
         else
         {
-            TriggerPortal(record.playerID);
+            TriggerPortal(record.PlayerId);
         }
     }
 
@@ -189,15 +189,15 @@ public sealed class Portal : Behaviour
         }
 
         var pc = other.GetComponentInParent<PlayerController>();
-        if (pc is not null && pc.playerInstance is { } record)
+        if (pc is not null && pc.PlayerInstance is { } record)
         {
-            arriving.Remove(record.playerID);
+            Arriving.Remove(record.PlayerId);
         }
     }
 
     private static ObjectPooler? Pooler()
     {
-        var gm = GameManager.instance;
-        return gm ? gm!.pooler : null;
+        var gm = GameManager.Instance;
+        return gm ? gm!.Pooler : null;
     }
 }

@@ -6,17 +6,17 @@ namespace Korvane.Lobby;
 public sealed class Bot
 {
     /// <summary>Display name: a name stem followed by the running bot number.</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Kills, deaths and other score (x, y, z); all zero for a new bot.</summary>
-    public Vector3 scores;
+    public Vector3 Scores;
 
     /// <summary>Index into the playable character list.</summary>
-    public int characterUsing;
+    public int CharacterUsing;
 
     /// <summary>Index into the hat list, or −1 for no hat.</summary>
-    public int hat = -1;
+    public int Hat = -1;
 
     /// <inheritdoc />
-    public override string ToString() => $"{name} (character {characterUsing}, hat {hat})";
+    public override string ToString() => $"{Name} (character {CharacterUsing}, hat {Hat})";
 }

@@ -28,47 +28,47 @@ public sealed class ChatSystem : Behaviour, IChatListener
     // ----- colours (scene values) -----
 
     /// <summary>Sender's name of own messages.</summary>
-    public Color ourColor = Color.FromBytes(255, 176, 46);
+    public Color OurColor = Color.FromBytes(255, 176, 46);
 
     /// <summary>Sender's name of others' messages.</summary>
-    public Color othersColor = Color.FromBytes(110, 200, 255);
+    public Color OthersColor = Color.FromBytes(110, 200, 255);
 
     /// <summary>Text of own messages.</summary>
-    public Color ourChatColor = Color.FromBytes(255, 236, 200);
+    public Color OurChatColor = Color.FromBytes(255, 236, 200);
 
     /// <summary>Text of others' messages.</summary>
-    public Color othersChatColor = Color.FromBytes(235, 238, 248);
+    public Color OthersChatColor = Color.FromBytes(235, 238, 248);
 
     /// <summary>Positive notices (a player joined).</summary>
-    public Color positiveNotifColor = Color.FromBytes(120, 230, 120);
+    public Color PositiveNotifColor = Color.FromBytes(120, 230, 120);
 
     /// <summary>Negative notices (a player left).</summary>
-    public Color negativeNotifColor = Color.FromBytes(255, 110, 100);
+    public Color NegativeNotifColor = Color.FromBytes(255, 110, 100);
 
     // ----- scene references -----
 
     /// <summary>The log; each line is appended to its text.</summary>
-    public Label? messageDisplay;
+    public Label? MessageDisplay;
 
     /// <summary>The message being typed; Enter sends it.</summary>
-    public TextInput? inputField;
+    public TextInput? InputField;
 
     /// <summary>Send; interactable only while the chat client can chat.</summary>
-    public Button? sendButton;
+    public Button? SendButton;
 
     /// <summary>Shown while the chat client cannot chat yet.</summary>
-    public GameObject? loadingIndicator;
+    public GameObject? LoadingIndicator;
 
     /// <summary>The scrolling view of the log, kept at its end as lines arrive; optional.</summary>
-    public ScrollList? scrollView;
+    public ScrollList? ScrollView;
 
     // ----- run-time state -----
 
     /// <summary>The chat client of the current (or last) room; none before the first join.</summary>
-    public IChatClient? chatClient;
+    public IChatClient? ChatClient;
 
     /// <summary>The vertical layout of the log's parent, found on the first frame.</summary>
-    public VerticalLayout? vlg;
+    public VerticalLayout? Vlg;
 
     private readonly List<int> lineStarts = new();
     private bool inChannel;
@@ -82,27 +82,27 @@ public sealed class ChatSystem : Behaviour, IChatListener
     /// <inheritdoc />
     protected override void Start()
     {
-        vlg = messageDisplay?.ParentElement?.GetComponent<VerticalLayout>();
+        Vlg = MessageDisplay?.ParentElement?.GetComponent<VerticalLayout>();
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        listened = Connector.instance;
-        listened?.onJoinRoom.Add(OnJoinedRoom);
-        listened?.onLeaveRoom.Add(OnLeftRoom);
-        inputField?.OnSubmit.AddListener(OnSubmitted);
-        sendButton?.OnClick.AddListener(SendChatMessage);
+        listened = Connector.Instance;
+        listened?.OnJoinRoom.Add(OnJoinedRoom);
+        listened?.OnLeaveRoom.Add(OnLeftRoom);
+        InputField?.OnSubmit.AddListener(OnSubmitted);
+        SendButton?.OnClick.AddListener(SendChatMessage);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        listened?.onJoinRoom.Remove(OnJoinedRoom);
-        listened?.onLeaveRoom.Remove(OnLeftRoom);
+        listened?.OnJoinRoom.Remove(OnJoinedRoom);
+        listened?.OnLeaveRoom.Remove(OnLeftRoom);
         listened = null;
-        inputField?.OnSubmit.RemoveListener(OnSubmitted);
-        sendButton?.OnClick.RemoveListener(SendChatMessage);
+        InputField?.OnSubmit.RemoveListener(OnSubmitted);
+        SendButton?.OnClick.RemoveListener(SendChatMessage);
     }
 
     /// <inheritdoc />
@@ -116,21 +116,21 @@ public sealed class ChatSystem : Behaviour, IChatListener
     /// <inheritdoc />
     protected override void Update()
     {
-        if (chatClient is null)
+        if (ChatClient is null)
         {
             return;
         }
 
-        chatClient.Service();
+        ChatClient.Service();
 
         // Ready once the room's channel is confirmed too: a line published before that would be lost.
-        bool ready = chatClient is { CanChat: true } && inChannel;
-        if (sendButton is not null)
+        bool ready = ChatClient is { CanChat: true } && inChannel;
+        if (SendButton is not null)
         {
-            sendButton.Interactable = ready;
+            SendButton.Interactable = ready;
         }
 
-        loadingIndicator?.SetActive(!ready);
+        LoadingIndicator?.SetActive(!ready);
     }
 
     // ----- room -----
@@ -147,16 +147,16 @@ public sealed class ChatSystem : Behaviour, IChatListener
         DropClient();
         inChannel = false;
         var service = ChatService.Current!;
-        chatClient = service.CreateClient(this);
-        string version = Connector.instance?.gameVersion ?? "";
-        chatClient.Connect(service.ChatAppId, version, Network?.NickName ?? "");
+        ChatClient = service.CreateClient(this);
+        string version = Connector.Instance?.GameVersion ?? "";
+        ChatClient.Connect(service.ChatAppId, version, Network?.NickName ?? "");
     }
 
     /// <summary>The local client left the room: the chat hangs up; the log stays until the next join.</summary>
     public void OnLeftRoom()
     {
         inChannel = false;
-        chatClient?.Disconnect();
+        ChatClient?.Disconnect();
     }
 
     // ----- sending -----
@@ -164,16 +164,16 @@ public sealed class ChatSystem : Behaviour, IChatListener
     /// <summary>Publishes the typed text to the room's channel and empties the field; an empty field sends nothing.</summary>
     public void SendChatMessage()
     {
-        string text = inputField?.Text ?? "";
+        string text = InputField?.Text ?? "";
         if (text.Length == 0)
         {
             return;
         }
 
         // A line that cannot go yet stays in the field instead of vanishing.
-        if (Network?.CurrentRoom is { } room && chatClient is not null && chatClient.PublishMessage(room.Name, text))
+        if (Network?.CurrentRoom is { } room && ChatClient is not null && ChatClient.PublishMessage(room.Name, text))
         {
-            inputField!.Text = "";
+            InputField!.Text = "";
         }
     }
 
@@ -186,12 +186,12 @@ public sealed class ChatSystem : Behaviour, IChatListener
         string line;
         if (system)
         {
-            line = "\n<color=" + (negative ? negativeNotifColor : positiveNotifColor).ToHex() + ">" + Safe(message) + "</color>";
+            line = "\n<color=" + (negative ? NegativeNotifColor : PositiveNotifColor).ToHex() + ">" + Safe(message) + "</color>";
         }
         else
         {
-            var name = ours ? ourColor : othersColor;
-            var text = ours ? ourChatColor : othersChatColor;
+            var name = ours ? OurColor : OthersColor;
+            var text = ours ? OurChatColor : OthersChatColor;
             line = "\n<color=" + name.ToHex() + ">" + Safe(sender) + "</color>: <color=" + text.ToHex() + ">" + Safe(message) + "</color>";
         }
 
@@ -205,7 +205,7 @@ public sealed class ChatSystem : Behaviour, IChatListener
     {
         if (Network?.CurrentRoom is { } room)
         {
-            chatClient?.Subscribe([room.Name], HistoryMessages);
+            ChatClient?.Subscribe([room.Name], HistoryMessages);
         }
     }
 
@@ -287,20 +287,20 @@ public sealed class ChatSystem : Behaviour, IChatListener
     private void ClearLog()
     {
         lineStarts.Clear();
-        if (messageDisplay is not null)
+        if (MessageDisplay is not null)
         {
-            messageDisplay.Text = "";
+            MessageDisplay.Text = "";
         }
     }
 
     private void Append(string line)
     {
-        if (messageDisplay is null)
+        if (MessageDisplay is null)
         {
             return;
         }
 
-        string text = messageDisplay.Text;
+        string text = MessageDisplay.Text;
         lineStarts.Add(text.Length);
         text += line;
         if (lineStarts.Count > MaxLogLines)
@@ -314,27 +314,27 @@ public sealed class ChatSystem : Behaviour, IChatListener
             }
         }
 
-        messageDisplay.Text = text;
+        MessageDisplay.Text = text;
 
         // Lay the new line out in this frame: the log's layout off and on, then the list to its end.
-        if (vlg is not null)
+        if (Vlg is not null)
         {
-            vlg.Enabled = false;
-            vlg.Enabled = true;
+            Vlg.Enabled = false;
+            Vlg.Enabled = true;
         }
 
-        scrollView?.RefreshLayout();
+        ScrollView?.RefreshLayout();
     }
 
     private void DropClient()
     {
-        if (chatClient is null)
+        if (ChatClient is null)
         {
             return;
         }
 
-        chatClient.Disconnect();
-        chatClient.Dispose();
-        chatClient = null;
+        ChatClient.Disconnect();
+        ChatClient.Dispose();
+        ChatClient = null;
     }
 }

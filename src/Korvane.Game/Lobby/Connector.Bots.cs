@@ -20,16 +20,16 @@ public sealed partial class Connector
     public const int BotNumberLimit = 9999;
 
     /// <summary>The roster in creation order: the master client's working copy, elsewhere the last copy read back.</summary>
-    public List<Bot> curBots = new();
+    public List<Bot> CurBots = new();
 
     /// <summary>The number behind the next bot's name, once every name stem is taken.</summary>
-    public int bnp;
+    public int Bnp;
 
     /// <summary>Starts a chain of timed bot additions (run as the delayed call "StartCreatingBots").</summary>
     public void StartCreatingBots()
     {
-        bnp = GameRandom.Current.Range(0, BotNumberLimit);
-        Invoke(nameof(CreateABot), GameRandom.Current.Range(minBotCreationTime, maxBotCreationTime));
+        Bnp = GameRandom.Current.Range(0, BotNumberLimit);
+        Invoke(nameof(CreateABot), GameRandom.Current.Range(MinBotCreationTime, MaxBotCreationTime));
     }
 
     /// <summary>
@@ -47,29 +47,29 @@ public sealed partial class Connector
         }
 
         UpdatePlayerCount();
-        if (room.MaxPlayers > 0 && totalPlayerCount >= room.MaxPlayers)
+        if (room.MaxPlayers > 0 && TotalPlayerCount >= room.MaxPlayers)
         {
             return;
         }
 
         var random = GameRandom.Current;
-        var roster = new List<Bot>(curBots.Count + 1);
-        roster.AddRange(curBots);
+        var roster = new List<Bot>(CurBots.Count + 1);
+        roster.AddRange(CurBots);
         roster.Add(new Bot
         {
-            name = NextBotName(roster, network.PlayerList.Select(p => p.NickName), random),
-            characterUsing = random.Range(0, PlayableCharacterCount),
-            hat = random.Range(-1, HatCount), // −1 (no hat) is as likely as each single hat
-            scores = Vector3.Zero,
+            Name = NextBotName(roster, network.PlayerList.Select(p => p.NickName), random),
+            CharacterUsing = random.Range(0, PlayableCharacterCount),
+            Hat = random.Range(-1, HatCount), // −1 (no hat) is as likely as each single hat
+            Scores = Vector3.Zero,
         });
-        curBots = roster;
-        bnp++;
+        CurBots = roster;
+        Bnp++;
 
         PublishRoster(network, roster);
 
-        if (!isInCustomGame)
+        if (!IsInCustomGame)
         {
-            Invoke(nameof(CreateABot), random.Range(minBotCreationTime, maxBotCreationTime));
+            Invoke(nameof(CreateABot), random.Range(MinBotCreationTime, MaxBotCreationTime));
         }
     }
 
@@ -77,10 +77,10 @@ public sealed partial class Connector
     private static void PublishRoster(INetworkService network, IReadOnlyList<Bot> roster) =>
         network.SetRoomProperties(new Properties
         {
-            [RoomKeys.BotNames] = roster.Select(b => b.name).ToArray(),
-            [RoomKeys.BotScores] = roster.Select(b => b.scores).ToArray(),
-            [RoomKeys.BotCharacters] = roster.Select(b => b.characterUsing).ToArray(),
-            [RoomKeys.BotHats] = roster.Select(b => b.hat).ToArray(),
+            [RoomKeys.BotNames] = roster.Select(b => b.Name).ToArray(),
+            [RoomKeys.BotScores] = roster.Select(b => b.Scores).ToArray(),
+            [RoomKeys.BotCharacters] = roster.Select(b => b.CharacterUsing).ToArray(),
+            [RoomKeys.BotHats] = roster.Select(b => b.Hat).ToArray(),
         });
 
     /// <summary>Ends the pending bot additions of this client, if any.</summary>
@@ -91,9 +91,9 @@ public sealed partial class Connector
     }
 
     /// <summary>
-    /// A name for the next bot: a stem from <see cref="botPrefixes"/> that no bot of <paramref name="roster"/>
+    /// A name for the next bot: a stem from <see cref="BotPrefixes"/> that no bot of <paramref name="roster"/>
     /// (nor a player in <paramref name="players"/>) already goes by, so the kill feed never shows two look-alike
-    /// names; only when every stem is taken does a stem get the running number <see cref="bnp"/> behind it.
+    /// names; only when every stem is taken does a stem get the running number <see cref="Bnp"/> behind it.
     /// </summary>
     public string NextBotName(IReadOnlyList<Bot> roster, IEnumerable<string?>? players, GameRandom random)
     {
@@ -101,8 +101,8 @@ public sealed partial class Connector
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var bot in roster)
         {
-            taken.Add(NameStem(bot.name));
-            names.Add(bot.name);
+            taken.Add(NameStem(bot.Name));
+            names.Add(bot.Name);
         }
 
         foreach (var nick in players ?? [])
@@ -114,7 +114,7 @@ public sealed partial class Connector
             }
         }
 
-        var stems = botPrefixes.Count > 0 ? botPrefixes : ["Bot"];
+        var stems = BotPrefixes.Count > 0 ? BotPrefixes : ["Bot"];
         var free = stems.Where(s => !taken.Contains(NameStem(s))).Distinct(StringComparer.OrdinalIgnoreCase).ToList();
         if (free.Count > 0)
         {
@@ -125,13 +125,13 @@ public sealed partial class Connector
         string name;
         for (int tries = 0; ; tries++)
         {
-            name = stem + bnp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            name = stem + Bnp.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!names.Contains(name) || tries > BotNumberLimit)
             {
                 return name;
             }
 
-            bnp++;
+            Bnp++;
         }
     }
 
@@ -161,29 +161,29 @@ public sealed partial class Connector
             return new List<Bot>();
         }
 
-        const string table = PropertyReader.RoomTable;
-        var names = PropertyReader.ReadStringList(props, RoomKeys.BotNames, table);
-        var scores = PropertyReader.ReadFloatTripleList(props, RoomKeys.BotScores, table);
-        var characters = PropertyReader.ReadIntList(props, RoomKeys.BotCharacters, table);
-        var hats = PropertyReader.ReadIntList(props, RoomKeys.BotHats, table);
+        const string Table = PropertyReader.RoomTable;
+        var names = PropertyReader.ReadStringList(props, RoomKeys.BotNames, Table);
+        var scores = PropertyReader.ReadFloatTripleList(props, RoomKeys.BotScores, Table);
+        var characters = PropertyReader.ReadIntList(props, RoomKeys.BotCharacters, Table);
+        var hats = PropertyReader.ReadIntList(props, RoomKeys.BotHats, Table);
         var roster = new List<Bot>(names.Count);
         for (int i = 0; i < names.Count; i++)
         {
             roster.Add(new Bot
             {
-                name = names[i],
-                scores = i < scores.Count ? scores[i] : Vector3.Zero,
-                characterUsing = i < characters.Count ? characters[i] : 0,
-                hat = i < hats.Count ? hats[i] : -1,
+                Name = names[i],
+                Scores = i < scores.Count ? scores[i] : Vector3.Zero,
+                CharacterUsing = i < characters.Count ? characters[i] : 0,
+                Hat = i < hats.Count ? hats[i] : -1,
             });
         }
 
         return roster;
     }
 
-    /// <summary>Playable characters: the selector's list, which it hands to <see cref="DataCarrier.characters"/>.</summary>
-    private static int PlayableCharacterCount => DataCarrier.characters.Count;
+    /// <summary>Playable characters: the selector's list, which it hands to <see cref="DataCarrier.Characters"/>.</summary>
+    private static int PlayableCharacterCount => DataCarrier.Characters.Count;
 
     /// <summary>Hats of the live hat list, or of the catalogue when the menu has none.</summary>
-    private static int HatCount => ItemDatabase.instance?.hats.Count ?? Catalogue.Current.hats.Count;
+    private static int HatCount => ItemDatabase.Instance?.Hats.Count ?? Catalogue.Current.Hats.Count;
 }

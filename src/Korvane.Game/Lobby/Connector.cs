@@ -34,86 +34,86 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     // ----- settings (scene values) -----
 
     /// <summary>Game version this client announces to the service.</summary>
-    public string gameVersion = "0.1";
+    public string GameVersion = "0.1";
 
     /// <summary>Scene loaded for a match.</summary>
-    public string gameSceneName = "";
+    public string GameSceneName = "";
 
     /// <summary>Capacity of rooms created by quick matchmaking (1 to 255).</summary>
-    public int requiredPlayers = 6;
+    public int RequiredPlayers = 6;
 
     /// <summary>Display names of the maps; the index is the room's "map".</summary>
-    public List<string> maps = new();
+    public List<string> Maps = new();
 
     /// <summary>Whether quick-match rooms are filled up with bots.</summary>
-    public bool createBots = true;
+    public bool CreateBots = true;
 
     /// <summary>Seconds before the first bot of a chain.</summary>
-    public float startCreatingBotsAfter = 2f;
+    public float StartCreatingBotsAfter = 2f;
 
     /// <summary>Shortest random delay between two bots, seconds.</summary>
-    public float minBotCreationTime = 1f;
+    public float MinBotCreationTime = 1f;
 
     /// <summary>Longest random delay between two bots, seconds.</summary>
-    public float maxBotCreationTime = 3f;
+    public float MaxBotCreationTime = 3f;
 
     /// <summary>Stems of bot names; at least one.</summary>
-    public List<string> botPrefixes = new() { "Bot" };
+    public List<string> BotPrefixes = new() { "Bot" };
 
     // ----- run-time state -----
 
     /// <summary>Custom games of the last room-list update, in the service's order.</summary>
-    public List<RoomListing> rooms { get; private set; } = new();
+    public List<RoomListing> Rooms { get; private set; } = new();
 
     /// <summary>Set on every room join: the room is a custom game ("isInMatchmaking" false).</summary>
-    public bool inCustom;
+    public bool InCustom;
 
     /// <summary>Set when the host has started its custom game; cleared when the client leaves the room.</summary>
-    public bool startCustomGameNow;
+    public bool StartCustomGameNow;
 
     /// <summary>The room is ready to go to the game scene; cleared when the load is issued.</summary>
-    public bool loadNow;
+    public bool LoadNow;
 
     /// <summary>The open state this master client last asked the server for, until the server's answer shows it.</summary>
     private bool? requestedOpen;
 
     /// <summary>This client has issued the game-scene load; cleared on leaving the room or disconnection.</summary>
-    public bool isLoadingGameScene;
+    public bool IsLoadingGameScene;
 
     /// <summary>Keeps the reconnect routine alive; false ends it at the start of its next cycle.</summary>
-    public bool autoReconnect { get; set; }
+    public bool AutoReconnect { get; set; }
 
     /// <summary>True from a custom-game join until the client has joined a room, failed to create one, or left one.</summary>
-    public bool tryingToJoinCustom { get; private set; }
+    public bool TryingToJoinCustom { get; private set; }
 
     /// <summary>Humans in the current room plus its bots.</summary>
-    public int totalPlayerCount { get; private set; }
+    public int TotalPlayerCount { get; private set; }
 
     /// <summary>In a room, and that room is a custom game.</summary>
-    public bool isInCustomGame => inCustom && Network?.State == ConnectionState.Joined;
+    public bool IsInCustomGame => InCustom && Network?.State == ConnectionState.Joined;
 
     // ----- events -----
 
-    /// <summary>A room-list update arrived (after <see cref="rooms"/> is rebuilt); the argument is the size of the whole update.</summary>
-    public readonly CallbackList<int> onRoomListChange = new();
+    /// <summary>A room-list update arrived (after <see cref="Rooms"/> is rebuilt); the argument is the size of the whole update.</summary>
+    public readonly CallbackList<int> OnRoomListChange = new();
 
     /// <summary>Creating a room failed.</summary>
-    public readonly CallbackList onCreateRoomFailed = new();
+    public readonly CallbackList CreateRoomFailed = new();
 
     /// <summary>This client joined a room, after its player properties were sent.</summary>
-    public readonly CallbackList onJoinRoom = new();
+    public readonly CallbackList OnJoinRoom = new();
 
     /// <summary>This client left a room.</summary>
-    public readonly CallbackList onLeaveRoom = new();
+    public readonly CallbackList OnLeaveRoom = new();
 
     /// <summary>The client was disconnected.</summary>
-    public readonly CallbackList onDisconnect = new();
+    public readonly CallbackList OnDisconnect = new();
 
     /// <summary>Another player entered the room, after the count was updated.</summary>
-    public readonly CallbackList<INetworkPlayer> onPlayerJoin = new();
+    public readonly CallbackList<INetworkPlayer> OnPlayerJoin = new();
 
     /// <summary>Another player left the room, after the count and the bot takeover were handled.</summary>
-    public readonly CallbackList<INetworkPlayer> onPlayerLeave = new();
+    public readonly CallbackList<INetworkPlayer> OnPlayerLeave = new();
 
     private EngineContext context = null!;
 
@@ -121,7 +121,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     private bool wasConnected;
 
     /// <summary>The menu's connector of the current client, or null outside the menu.</summary>
-    public static Connector? instance => EngineContext.Current?.Services.Get<Connector>();
+    public static Connector? Instance => EngineContext.Current?.Services.Get<Connector>();
 
     private static INetworkRoom? Room => Network?.CurrentRoom;
 
@@ -152,9 +152,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             network.AutomaticallySyncScene = true;
         }
 
-        loadNow = false;
-        rooms = new List<RoomListing>();
-        autoReconnect = true;
+        LoadNow = false;
+        Rooms = new List<RoomListing>();
+        AutoReconnect = true;
         StartRoutine(Reconnection());
 
         // Back from a match the session goes on (a loss from now on is news), and the client may be on the
@@ -168,7 +168,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     }
 
     /// <summary>
-    /// While <see cref="autoReconnect"/> holds: connect when not connected or stuck connecting. The checks
+    /// While <see cref="AutoReconnect"/> holds: connect when not connected or stuck connecting. The checks
     /// come every two seconds while connected; each attempt that finds the client still offline doubles
     /// the wait before the next, up to <see cref="MaxReconnectInterval"/>, so a server that is gone is
     /// not hammered by every client and one that comes back is found within seconds.
@@ -176,7 +176,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     private IEnumerator Reconnection()
     {
         float wait = ReconnectInterval;
-        while (autoReconnect)
+        while (AutoReconnect)
         {
             yield return new WaitForSeconds(wait);
             var network = Network;
@@ -192,9 +192,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
                 // The version travels with the connection settings; a mismatch would be refused by the
                 // server, so say so here where the setting lives.
-                if (!string.Equals(network.GameVersion, gameVersion, StringComparison.Ordinal))
+                if (!string.Equals(network.GameVersion, GameVersion, StringComparison.Ordinal))
                 {
-                    Log.Warning($"the network client announces game version \"{network.GameVersion}\", the menu expects \"{gameVersion}\".");
+                    Log.Warning($"the network client announces game version \"{network.GameVersion}\", the menu expects \"{GameVersion}\".");
                 }
             }
         }
@@ -205,21 +205,21 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     {
         var network = Network;
         var room = Room;
-        if (network is null || room is null || !network.InRoom || isLoadingGameScene)
+        if (network is null || room is null || !network.InRoom || IsLoadingGameScene)
         {
             return;
         }
 
-        if (totalPlayerCount >= room.MaxPlayers && (!isInCustomGame || startCustomGameNow))
+        if (TotalPlayerCount >= room.MaxPlayers && (!IsInCustomGame || StartCustomGameNow))
         {
-            loadNow = true;
+            LoadNow = true;
         }
 
-        if (loadNow && network.IsMasterClient && RoomClosedForLoading(network, room))
+        if (LoadNow && network.IsMasterClient && RoomClosedForLoading(network, room))
         {
-            network.LoadLevel(gameSceneName);
-            loadNow = false;
-            isLoadingGameScene = true;
+            network.LoadLevel(GameSceneName);
+            LoadNow = false;
+            IsLoadingGameScene = true;
         }
     }
 
@@ -251,25 +251,25 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         requestedOpen = null;
         UpdatePlayerCount();
         int free = Math.Max(0, room.MaxPlayers - AsByte(room.PlayerCount));
-        if (curBots.Count > free)
+        if (CurBots.Count > free)
         {
-            Log.Info($"{curBots.Count - free} bot(s) give their places to players who joined while the room closed.");
-            curBots = curBots.Take(free).ToList();
-            PublishRoster(network, curBots);
+            Log.Info($"{CurBots.Count - free} bot(s) give their places to players who joined while the room closed.");
+            CurBots = CurBots.Take(free).ToList();
+            PublishRoster(network, CurBots);
             UpdatePlayerCount();
         }
 
-        if (totalPlayerCount < room.MaxPlayers)
+        if (TotalPlayerCount < room.MaxPlayers)
         {
             // Somebody left while the room closed: open it again and go on waiting.
-            loadNow = false;
+            LoadNow = false;
             requestedOpen = true;
             room.IsOpen = true;
             return false;
         }
 
         // The game scene builds its bots from the room's roster: load once the server has the final one.
-        return GetBotList().Count == curBots.Count;
+        return GetBotList().Count == CurBots.Count;
     }
 
     // ----- operations for the menu screens -----
@@ -286,13 +286,13 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>A new matchmaking room: the required size, a random map.</summary>
     private RoomSettings QuickMatchRoom() => new()
     {
-        MaxPlayers = AsByte(requiredPlayers),
+        MaxPlayers = AsByte(RequiredPlayers),
         IsVisible = true,
         CleanupCacheOnLeave = true,
         CustomRoomProperties = new Properties
         {
             [RoomKeys.Started] = false,
-            [RoomKeys.Map] = GameRandom.Current.Range(0, maps.Count),
+            [RoomKeys.Map] = GameRandom.Current.Range(0, Maps.Count),
             [RoomKeys.IsInMatchmaking] = true,
         },
         CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking],
@@ -306,7 +306,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     {
         Network?.LeaveRoom();
         StopBotChain();
-        curBots = new List<Bot>();
+        CurBots = new List<Bot>();
     }
 
     /// <summary>Creates a custom game hosted by the local player, named after the player.</summary>
@@ -335,7 +335,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [RoomKeys.CustomAllowBots] = allowBots,
                 [RoomKeys.IsInMatchmaking] = false,
                 [RoomKeys.Host] = network.NickName,
-                [RoomKeys.BotDifficulty] = BotDifficulty.Of(botDifficulty).level,
+                [RoomKeys.BotDifficulty] = BotDifficulty.Of(botDifficulty).Level,
             },
             CustomRoomPropertiesForLobby = [RoomKeys.Map, RoomKeys.IsInMatchmaking, RoomKeys.Host],
             MasterOnlyRoomKeys = PropertyCatalogue.MasterOnlyRoomKeys,
@@ -347,7 +347,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <summary>Joins the custom game of <paramref name="listing"/> by its name.</summary>
     public void JoinCustomGame(RoomListing listing)
     {
-        tryingToJoinCustom = true;
+        TryingToJoinCustom = true;
         Network?.JoinRoom(listing.Name);
     }
 
@@ -357,7 +357,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// </summary>
     public void StartCustomGame()
     {
-        if (!inCustom || loadNow)
+        if (!InCustom || LoadNow)
         {
             return;
         }
@@ -365,16 +365,16 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         var room = Room;
         if (room is not null && PropertyReader.ReadBool(room.Properties, RoomKeys.CustomAllowBots, false, PropertyReader.RoomTable, required: false))
         {
-            curBots = new List<Bot>();
-            bnp = GameRandom.Current.Range(0, BotNumberLimit);
-            int free = room.MaxPlayers - totalPlayerCount;
+            CurBots = new List<Bot>();
+            Bnp = GameRandom.Current.Range(0, BotNumberLimit);
+            int free = room.MaxPlayers - TotalPlayerCount;
             for (int i = 0; i < free; i++)
             {
                 CreateABot();
             }
         }
 
-        startCustomGameNow = true;
+        StartCustomGameNow = true;
     }
 
     /// <summary>Counts the room's participants: its members plus the bots of its roster.</summary>
@@ -391,13 +391,13 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         {
             if (Network is not { IsMasterClient: true })
             {
-                curBots = GetBotList();
+                CurBots = GetBotList();
             }
 
-            count += curBots.Count;
+            count += CurBots.Count;
         }
 
-        totalPlayerCount = count;
+        TotalPlayerCount = count;
     }
 
     // ----- network notices -----
@@ -430,8 +430,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     public override void OnJoinRoomFailed(string message)
     {
         Log.Error("<color=red>" + message + "</color>");
-        DataCarrier.message = message;
-        if (!tryingToJoinCustom)
+        DataCarrier.Message = message;
+        if (!TryingToJoinCustom)
         {
             Network?.JoinRandomRoom(null, 0);
         }
@@ -441,8 +441,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     public override void OnCreateRoomFailed(string message)
     {
         Log.Error("<color=red>" + message + "</color>");
-        tryingToJoinCustom = false;
-        onCreateRoomFailed.Raise();
+        TryingToJoinCustom = false;
+        CreateRoomFailed.Raise();
     }
 
     /// <inheritdoc />
@@ -455,8 +455,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             return;
         }
 
-        tryingToJoinCustom = false;
-        inCustom = !PropertyReader.ReadBool(room.Properties, RoomKeys.IsInMatchmaking, false, PropertyReader.RoomTable, required: false);
+        TryingToJoinCustom = false;
+        InCustom = !PropertyReader.ReadBool(room.Properties, RoomKeys.IsInMatchmaking, false, PropertyReader.RoomTable, required: false);
         if (network.LocalPlayer is { } me)
         {
             // Not yet in the game scene: the match waits for everybody to replace this by 0.
@@ -466,42 +466,42 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 [PlayerKeys.Kills] = 0,
                 [PlayerKeys.Deaths] = 0,
                 [PlayerKeys.OtherScore] = 0,
-                [PlayerKeys.Character] = DataCarrier.chosenCharacter,
-                [PlayerKeys.Cosmetics] = new[] { DataCarrier.chosenHat },
+                [PlayerKeys.Character] = DataCarrier.ChosenCharacter,
+                [PlayerKeys.Cosmetics] = new[] { DataCarrier.ChosenHat },
             });
         }
 
         UpdatePlayerCount();
-        if (network.IsMasterClient && createBots && !isInCustomGame)
+        if (network.IsMasterClient && CreateBots && !IsInCustomGame)
         {
-            curBots = new List<Bot>();
-            Invoke(nameof(StartCreatingBots), startCreatingBotsAfter);
+            CurBots = new List<Bot>();
+            Invoke(nameof(StartCreatingBots), StartCreatingBotsAfter);
         }
 
-        onJoinRoom.Raise();
+        OnJoinRoom.Raise();
     }
 
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
         UpdatePlayerCount();
-        onPlayerJoin.Raise(player);
+        OnPlayerJoin.Raise(player);
     }
 
     /// <inheritdoc />
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
         UpdatePlayerCount();
-        if (Network is { IsMasterClient: true } && createBots && !isInCustomGame)
+        if (Network is { IsMasterClient: true } && CreateBots && !IsInCustomGame)
         {
             // A new master client takes the roster over from the room and goes on filling it, with one
             // chain: a chain it already runs (it was master already) is replaced, not doubled.
             StopBotChain();
-            curBots = GetBotList();
-            Invoke(nameof(StartCreatingBots), curBots.Count == 0 ? startCreatingBotsAfter : GameRandom.Current.Range(minBotCreationTime, maxBotCreationTime));
+            CurBots = GetBotList();
+            Invoke(nameof(StartCreatingBots), CurBots.Count == 0 ? StartCreatingBotsAfter : GameRandom.Current.Range(MinBotCreationTime, MaxBotCreationTime));
         }
 
-        onPlayerLeave.Raise(player);
+        OnPlayerLeave.Raise(player);
     }
 
     /// <inheritdoc />
@@ -512,7 +512,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     {
         // The room browser names a custom game after its host: the new master client says it is the host now.
         var network = Network;
-        if (network is { IsMasterClient: true } && isInCustomGame && Room is { } room &&
+        if (network is { IsMasterClient: true } && IsInCustomGame && Room is { } room &&
             !string.Equals(room.Properties.TryGetValue(RoomKeys.Host, out var host) ? host as string : null, network.NickName, StringComparison.Ordinal))
         {
             network.SetRoomProperties(new Properties { [RoomKeys.Host] = network.NickName });
@@ -522,7 +522,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnKicked()
     {
-        DataCarrier.message = KickedMessage;
+        DataCarrier.Message = KickedMessage;
     }
 
     /// <inheritdoc />
@@ -537,8 +537,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
             }
         }
 
-        rooms = custom;
-        onRoomListChange.Raise(update.Count);
+        Rooms = custom;
+        OnRoomListChange.Raise(update.Count);
     }
 
     /// <inheritdoc />
@@ -546,30 +546,30 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     {
         // Bot additions belong to the room they were armed in; none may reach the next room.
         StopBotChain();
-        tryingToJoinCustom = false;
-        isLoadingGameScene = false;
+        TryingToJoinCustom = false;
+        IsLoadingGameScene = false;
 
         // A start belongs to the game it was given in: the next room must not load the moment it fills.
-        startCustomGameNow = false;
-        loadNow = false;
+        StartCustomGameNow = false;
+        LoadNow = false;
         requestedOpen = null;
-        onLeaveRoom.Raise();
+        OnLeaveRoom.Raise();
     }
 
     /// <inheritdoc />
     public override void OnDisconnected(string cause)
     {
-        isLoadingGameScene = false;
+        IsLoadingGameScene = false;
 
         // A failed attempt to connect is no news (the status line says "Finding network..."); losing a
         // connection the player had is, once, with the reason.
         if (wasConnected && ConnectionLost.For(cause) is { } lost)
         {
-            DataCarrier.message = lost;
+            DataCarrier.Message = lost;
         }
 
         wasConnected = false;
-        onDisconnect.Raise();
+        OnDisconnect.Raise();
     }
 
     private static int AsByte(int value) => Math.Clamp(value, 0, 255);

@@ -7,8 +7,8 @@ namespace Korvane.Lobby;
 
 /// <summary>
 /// Places the two cards of a custom-game screen for the window's shape: side by side on a wide canvas
-/// (the first one <see cref="firstWidth"/> wide), one above the other on a narrow one (a phone held
-/// upright), where the first takes <see cref="firstShareNarrow"/> of the height. The canvas keeps its
+/// (the first one <see cref="FirstWidth"/> wide), one above the other on a narrow one (a phone held
+/// upright), where the first takes <see cref="FirstShareNarrow"/> of the height. The canvas keeps its
 /// height of 720 units, so only its width tells the shapes apart.
 /// </summary>
 public sealed class CustomGameLayout : Behaviour
@@ -20,22 +20,22 @@ public sealed class CustomGameLayout : Behaviour
     public const float Margin = 20f;
 
     /// <summary>The left (wide) or upper (narrow) card.</summary>
-    public UIElement? first;
+    public UIElement? First;
 
     /// <summary>The right (wide) or lower (narrow) card.</summary>
-    public UIElement? second;
+    public UIElement? Second;
 
-    /// <summary>Width of <see cref="first"/> side by side; a negative value gives it the rest beside <see cref="second"/> of that width instead.</summary>
-    public float firstWidth = 460f;
+    /// <summary>Width of <see cref="First"/> side by side; a negative value gives it the rest beside <see cref="Second"/> of that width instead.</summary>
+    public float FirstWidth = 460f;
 
-    /// <summary>Share of the height <see cref="first"/> takes when stacked.</summary>
-    public float firstShareNarrow = 0.55f;
+    /// <summary>Share of the height <see cref="First"/> takes when stacked.</summary>
+    public float FirstShareNarrow = 0.55f;
 
     /// <summary>Space kept free at the top for the screen's title bar.</summary>
-    public float top = 92f;
+    public float Top = 92f;
 
     /// <summary>Raised after each placement with whether the cards are stacked, for the screen's own adjustments.</summary>
-    public readonly CallbackList<bool> onLayout = new();
+    public readonly CallbackList<bool> OnLayout = new();
 
     private float laidOutFor = -1f;
 
@@ -52,7 +52,7 @@ public sealed class CustomGameLayout : Behaviour
     public void Apply(bool force)
     {
         var canvas = GetComponent<UIElement>()?.Canvas;
-        if (canvas is null || first is null || second is null)
+        if (canvas is null || First is null || Second is null)
         {
             return;
         }
@@ -65,24 +65,24 @@ public sealed class CustomGameLayout : Behaviour
 
         laidOutFor = size.X;
         Narrow = size.X < NarrowBelow;
-        float height = size.Y - top - Margin;
+        float height = size.Y - Top - Margin;
         if (Narrow)
         {
             float width = size.X - (2 * Margin);
-            float upper = MathF.Round((height - Margin) * firstShareNarrow);
+            float upper = MathF.Round((height - Margin) * FirstShareNarrow);
             float lower = height - Margin - upper;
-            Put(first, Margin, Margin + lower + Margin, width, upper);
-            Put(second, Margin, Margin, width, lower);
+            Put(First, Margin, Margin + lower + Margin, width, upper);
+            Put(Second, Margin, Margin, width, lower);
         }
         else
         {
             float inner = size.X - (3 * Margin);
-            float a = firstWidth >= 0 ? firstWidth : inner + firstWidth;
-            Put(first, Margin, Margin, a, height);
-            Put(second, (2 * Margin) + a, Margin, inner - a, height);
+            float a = FirstWidth >= 0 ? FirstWidth : inner + FirstWidth;
+            Put(First, Margin, Margin, a, height);
+            Put(Second, (2 * Margin) + a, Margin, inner - a, height);
         }
 
-        onLayout.Raise(Narrow);
+        OnLayout.Raise(Narrow);
     }
 
     private static void Put(UIElement card, float x, float y, float width, float height)

@@ -9,39 +9,39 @@ namespace Korvane.Lobby;
 public sealed class CustomGamePlayerItem : Behaviour
 {
     /// <summary>Colour of the local player's name.</summary>
-    public Color ownerColor = Color.FromBytes(255, 176, 46);
+    public Color OwnerColor = Color.FromBytes(255, 176, 46);
 
     /// <summary>Shown for the host.</summary>
-    public GameObject? hostIndicator;
+    public GameObject? HostIndicator;
 
     /// <summary>The player's name.</summary>
-    public Label? playerNameText;
+    public Label? PlayerNameText;
 
     /// <summary>Removes the player from the room; shown to the host only, on every row but its own.</summary>
-    public Button? kickBTN;
+    public Button? KickBTN;
 
     /// <summary>The player shown.</summary>
-    public INetworkPlayer? owner;
+    public INetworkPlayer? Owner;
 
     /// <summary>Shows <paramref name="player"/>; the host's row goes to the top of the list.</summary>
     public void Set(INetworkPlayer player)
     {
-        owner = player;
-        if (playerNameText is not null)
+        Owner = player;
+        if (PlayerNameText is not null)
         {
-            playerNameText.Text = ChatSystem.Safe(player.NickName);
+            PlayerNameText.Text = ChatSystem.Safe(player.NickName);
             if (player.IsLocal)
             {
-                playerNameText.Color = ownerColor;
+                PlayerNameText.Color = OwnerColor;
             }
         }
 
         if (player.IsLocal)
         {
-            kickBTN?.GameObject.SetActive(false);
+            KickBTN?.GameObject.SetActive(false);
         }
 
-        hostIndicator?.SetActive(player.IsMasterClient);
+        HostIndicator?.SetActive(player.IsMasterClient);
         if (GetComponent<UIElement>() is { } row)
         {
             if (player.IsMasterClient)
@@ -55,24 +55,24 @@ public sealed class CustomGamePlayerItem : Behaviour
         }
 
         bool host = NetworkService.Current is { IsMasterClient: true };
-        kickBTN?.GameObject.SetActive(host && !player.IsLocal);
+        KickBTN?.GameObject.SetActive(host && !player.IsLocal);
     }
 
     /// <summary>
-    /// Asks the service to remove <see cref="owner"/> from the room. Only the host is allowed to: the
+    /// Asks the service to remove <see cref="Owner"/> from the room. Only the host is allowed to: the
     /// button is shown to it alone, and the server refuses a kick from anybody else.
     /// </summary>
     public void Kick()
     {
-        if (owner is not null && NetworkService.Current is { } network)
+        if (Owner is not null && NetworkService.Current is { } network)
         {
-            network.Kick(owner);
+            network.Kick(Owner);
         }
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => kickBTN?.OnClick.AddListener(Kick);
+    protected override void OnEnable() => KickBTN?.OnClick.AddListener(Kick);
 
     /// <inheritdoc />
-    protected override void OnDisable() => kickBTN?.OnClick.RemoveListener(Kick);
+    protected override void OnDisable() => KickBTN?.OnClick.RemoveListener(Kick);
 }

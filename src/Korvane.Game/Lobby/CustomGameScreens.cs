@@ -45,11 +45,11 @@ public static class CustomGameScreens
         var root = Fill<UIElement>(canvas, "Custom games");
         var screen = root.GameObject.AddComponent<LobbyBrowserUI>();
         var chat = root.GameObject.AddComponent<ChatSystem>();
-        screen.chatSystem = chat;
-        screen.roomItemTemplate = RoomRowTemplate;
-        screen.playerItemTemplate = PlayerRowTemplate;
+        screen.ChatSystem = chat;
+        screen.RoomItemTemplate = RoomRowTemplate;
+        screen.PlayerItemTemplate = PlayerRowTemplate;
 
-        var browser = BuildBrowser(root, screen, connector.maps);
+        var browser = BuildBrowser(root, screen, connector.Maps);
         var room = BuildRoom(root, screen, chat);
         browser.SetActive(false);
         room.SetActive(false);
@@ -93,10 +93,10 @@ public static class CustomGameScreens
         var mapSelector = Selector(host, "Map", "MAP", 62f, out var mapName);
         var playerSelector = Selector(host, "Players", "PLAYERS", 162f, out _);
         var difficultySelector = Selector(host, "Difficulty", "BOTS PLAY", 262f, out _);
-        difficultySelector.items = BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { name = d.name, value = d.level }).ToArray();
-        difficultySelector.loop = true;
-        mapSelector.loop = true;
-        playerSelector.items = Capacities.Select(n => new SelectorUI.Item { name = n + " players", value = n }).ToArray();
+        difficultySelector.Items = BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { Name = d.Name, Value = d.Level }).ToArray();
+        difficultySelector.Loop = true;
+        mapSelector.Loop = true;
+        playerSelector.Items = Capacities.Select(n => new SelectorUI.Item { Name = n + " players", Value = n }).ToArray();
 
         var bots = Toggle(host, "Bots", "Bots fill empty places", Vector2.Zero);
         var botsBox = bots.GetComponent<UIElement>()!;
@@ -108,11 +108,11 @@ public static class CustomGameScreens
         Across(create, 24f, 20f, 68f);
 
         var layout = layer.GameObject.AddComponent<CustomGameLayout>();
-        layout.first = games;
-        layout.second = host;
-        layout.firstWidth = -420f;
-        layout.firstShareNarrow = 0.4f;
-        layout.onLayout.Add(narrow =>
+        layout.First = games;
+        layout.Second = host;
+        layout.FirstWidth = -420f;
+        layout.FirstShareNarrow = 0.4f;
+        layout.OnLayout.Add(narrow =>
         {
             // Upright phone: the bot switch goes beside a shorter create button, and the title makes room for the way back.
             botsBox.SetAnchor(narrow ? Vector2.Zero : new Vector2(0f, 1f), narrow ? new Vector2(24f, 32f) : new Vector2(28f, -366f), new Vector2(44f, 44f));
@@ -121,18 +121,18 @@ public static class CustomGameScreens
             Fit(layer, narrow);
         });
 
-        screen.roomItemHandler = rows;
-        screen.listStatusText = status;
-        screen.mapNameText = mapName;
-        screen.mapSelector = mapSelector;
-        screen.playerNumberSelector = playerSelector;
-        screen.enableBotsOption = bots;
-        screen.difficultySelector = difficultySelector;
-        screen.createBTN = create;
+        screen.RoomItemHandler = rows;
+        screen.ListStatusText = status;
+        screen.MapNameText = mapName;
+        screen.MapSelector = mapSelector;
+        screen.PlayerNumberSelector = playerSelector;
+        screen.EnableBotsOption = bots;
+        screen.DifficultySelector = difficultySelector;
+        screen.CreateBTN = create;
         create.OnClick.AddListener(screen.Create);
         list.FollowEnd = false;
 
-        mapSelector.items = maps.Select(m => new SelectorUI.Item { name = m }).ToArray();
+        mapSelector.Items = maps.Select(m => new SelectorUI.Item { Name = m }).ToArray();
         return layer.GameObject;
     }
 
@@ -199,26 +199,26 @@ public static class CustomGameScreens
         waiting.GameObject.SetActive(false);
 
         var layout = layer.GameObject.AddComponent<CustomGameLayout>();
-        layout.first = players;
-        layout.second = chatCard;
-        layout.firstWidth = 480f;
-        layout.firstShareNarrow = 0.5f;
-        layout.onLayout.Add(narrow => Fit(layer, narrow));
+        layout.First = players;
+        layout.Second = chatCard;
+        layout.FirstWidth = 480f;
+        layout.FirstShareNarrow = 0.5f;
+        layout.OnLayout.Add(narrow => Fit(layer, narrow));
 
-        screen.playerItemHandler = rows;
-        screen.chosenMapText = map;
-        screen.chosenPlayerNumberText = capacity;
-        screen.enableBotsText = allowBots;
-        screen.currentNumberOfPlayersInRoomText = count;
-        screen.startBTN = start;
+        screen.PlayerItemHandler = rows;
+        screen.ChosenMapText = map;
+        screen.ChosenPlayerNumberText = capacity;
+        screen.EnableBotsText = allowBots;
+        screen.CurrentNumberOfPlayersInRoomText = count;
+        screen.StartBTN = start;
         start.OnClick.AddListener(screen.StartGame);
         start.Interactable = false;
 
-        chat.messageDisplay = text;
-        chat.inputField = input;
-        chat.sendButton = send;
-        chat.loadingIndicator = waiting.GameObject;
-        chat.scrollView = log;
+        chat.MessageDisplay = text;
+        chat.InputField = input;
+        chat.SendButton = send;
+        chat.LoadingIndicator = waiting.GameObject;
+        chat.ScrollView = log;
         send.Interactable = false;
         return layer.GameObject;
     }
@@ -260,11 +260,11 @@ public static class CustomGameScreens
         status.Style.Bold = true;
         status.Style.FontSize = 17f;
         name.Style.Bold = true;
-        item.statusText = status;
-        item.nameText = name;
-        item.mapText = map;
-        item.playerNumberText = players;
-        item.joinBTN = join;
+        item.StatusText = status;
+        item.NameText = name;
+        item.MapText = map;
+        item.PlayerNumberText = players;
+        item.JoinBTN = join;
         return go;
     }
 
@@ -278,10 +278,10 @@ public static class CustomGameScreens
         Area(name, 0f, 0f, 1f, 1f, 52f, 0f, 112f, 0f);
         var kick = Button(back, "Kick", "KICK", Vector2.Zero, new Vector2(92f, 38f), main: false, fontSize: 18f);
         kick.GetComponent<UIElement>()!.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(92f, 38f));
-        item.hostIndicator = crown.GameObject;
-        item.playerNameText = name;
-        item.kickBTN = kick;
-        item.ownerColor = Accent;
+        item.HostIndicator = crown.GameObject;
+        item.PlayerNameText = name;
+        item.KickBTN = kick;
+        item.OwnerColor = Accent;
         return go;
     }
 
@@ -359,9 +359,9 @@ public static class CustomGameScreens
         var prev = Arrow(well, "Previous", left: true);
         var next = Arrow(well, "Next", left: false);
         var selector = box.GameObject.AddComponent<SelectorUI>();
-        selector.prev = prev;
-        selector.next = next;
-        selector.nameText = value;
+        selector.PrevButton = prev;
+        selector.NextButton = next;
+        selector.NameText = value;
         prev.OnClick.AddListener(selector.Prev);
         next.OnClick.AddListener(selector.Next);
         return selector;

@@ -20,13 +20,13 @@ public sealed class CustomGameShowcase : Behaviour
     public const string InRoomMessage = "custom game showcase: hosting";
 
     /// <summary>The browser layer to open.</summary>
-    public GameObject? browser;
+    public GameObject? Browser;
 
     /// <summary>The room's chat, which gets a notice once the game is hosted.</summary>
-    public ChatSystem? chat;
+    public ChatSystem? Chat;
 
     /// <summary>Host a game once in the lobby.</summary>
-    public bool host;
+    public bool Host;
 
     private bool asked;
     private bool greeted;
@@ -41,19 +41,19 @@ public sealed class CustomGameShowcase : Behaviour
     private static void Add(CustomGameScreens.Parts parts, bool host)
     {
         var showcase = new GameObject("Custom game showcase").AddComponent<CustomGameShowcase>();
-        showcase.browser = parts.Browser;
-        showcase.host = host;
-        showcase.chat = parts.Chat;
+        showcase.Browser = parts.Browser;
+        showcase.Host = host;
+        showcase.Chat = parts.Chat;
     }
 
     /// <inheritdoc />
-    protected override void Start() => browser?.SetActive(true);
+    protected override void Start() => Browser?.SetActive(true);
 
     /// <inheritdoc />
     protected override void Update()
     {
         var network = NetworkService.Current;
-        if (!host || network is null)
+        if (!Host || network is null)
         {
             return;
         }
@@ -61,14 +61,14 @@ public sealed class CustomGameShowcase : Behaviour
         if (!asked && network.InLobby && !network.InRoom)
         {
             asked = true;
-            Connector.instance?.CreateCustomGame(0, 4, allowBots: true);
+            Connector.Instance?.CreateCustomGame(0, 4, allowBots: true);
         }
 
-        if (!greeted && Connector.instance is { isInCustomGame: true })
+        if (!greeted && Connector.Instance is { IsInCustomGame: true })
         {
             greeted = true;
             Log.Info(InRoomMessage);
-            chat?.SendSystemChatMessage("Waiting for players: press START to fill the room with bots.", negative: false);
+            Chat?.SendSystemChatMessage("Waiting for players: press START to fill the room with bots.", negative: false);
         }
     }
 }

@@ -6,24 +6,24 @@ using Korvane.Platform;
 namespace Korvane.Lobby;
 
 /// <summary>
-/// The component of the loading scene: on its first frame it loads <see cref="DataCarrier.sceneToLoad"/>
+/// The component of the loading scene: on its first frame it loads <see cref="DataCarrier.SceneToLoad"/>
 /// through the network service (or, for a client without one, the scene manager) and shows the progress
-/// on <see cref="loadingBar"/>.
+/// on <see cref="LoadingBar"/>.
 /// </summary>
 public sealed class LoadingScreenManager : Behaviour
 {
     /// <summary>The progress bar, 0 to 1; the scene sets it.</summary>
-    public Slider? loadingBar;
+    public Slider? LoadingBar;
 
     /// <summary>Load progress, 0 to 1, as last shown.</summary>
-    public float progress;
+    public float Progress;
 
     private SceneLoadOperation? operation;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        string scene = DataCarrier.sceneToLoad;
+        string scene = DataCarrier.SceneToLoad;
         var network = NetworkService.Current;
         if (network is null || !network.LoadLevel(scene))
         {
@@ -41,12 +41,12 @@ public sealed class LoadingScreenManager : Behaviour
 
     private void Show(float value)
     {
-        progress = Math.Clamp(value, 0f, 1f);
-        if (loadingBar is not null)
+        Progress = Math.Clamp(value, 0f, 1f);
+        if (LoadingBar is not null)
         {
-            loadingBar.MinValue = 0;
-            loadingBar.MaxValue = 1;
-            loadingBar.SetValueWithoutNotify(progress);
+            LoadingBar.MinValue = 0;
+            LoadingBar.MaxValue = 1;
+            LoadingBar.SetValueWithoutNotify(Progress);
         }
     }
 }

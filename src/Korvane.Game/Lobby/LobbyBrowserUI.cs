@@ -32,63 +32,63 @@ public sealed class LobbyBrowserUI : Behaviour
     // ----- scene references -----
 
     /// <summary>Parent of the room rows.</summary>
-    public UIElement? roomItemHandler;
+    public UIElement? RoomItemHandler;
 
     /// <summary>Template of one room row (a <see cref="RoomItem"/>).</summary>
-    public string roomItemTemplate = "";
+    public string RoomItemTemplate = "";
 
     /// <summary>"No games are currently available" or empty.</summary>
-    public Label? listStatusText;
+    public Label? ListStatusText;
 
     /// <summary>The map picked for creation.</summary>
-    public Label? mapNameText;
+    public Label? MapNameText;
 
     /// <summary>Map choice; its index is the map number.</summary>
-    public SelectorUI? mapSelector;
+    public SelectorUI? MapSelector;
 
     /// <summary>Capacity choice; the value of its item is the capacity.</summary>
-    public SelectorUI? playerNumberSelector;
+    public SelectorUI? PlayerNumberSelector;
 
     /// <summary>Bots may fill the created game.</summary>
-    public Toggle? enableBotsOption;
+    public Toggle? EnableBotsOption;
 
     /// <summary>How hard the bots of the game play (value = level number).</summary>
-    public SelectorUI? difficultySelector;
+    public SelectorUI? DifficultySelector;
 
     /// <summary>Creates the game; interactable while connected and not in a room.</summary>
-    public Button? createBTN;
+    public Button? CreateBTN;
 
     /// <summary>Template of one player row (a <see cref="CustomGamePlayerItem"/>).</summary>
-    public string playerItemTemplate = "";
+    public string PlayerItemTemplate = "";
 
     /// <summary>Parent of the player rows.</summary>
-    public UIElement? playerItemHandler;
+    public UIElement? PlayerItemHandler;
 
     /// <summary>Takes the join/leave notices.</summary>
-    public ChatSystem? chatSystem;
+    public ChatSystem? ChatSystem;
 
     /// <summary>Map of the joined game.</summary>
-    public Label? chosenMapText;
+    public Label? ChosenMapText;
 
     /// <summary>Capacity of the joined game.</summary>
-    public Label? chosenPlayerNumberText;
+    public Label? ChosenPlayerNumberText;
 
     /// <summary>Whether the joined game takes bots.</summary>
-    public Label? enableBotsText;
+    public Label? EnableBotsText;
 
     /// <summary>Player count and capacity of the joined room.</summary>
-    public Label? currentNumberOfPlayersInRoomText;
+    public Label? CurrentNumberOfPlayersInRoomText;
 
     /// <summary>Starts the game; interactable for the host only, once it may start.</summary>
-    public Button? startBTN;
+    public Button? StartBTN;
 
     /// <summary>Capacity the form shows first (when its selector has it).</summary>
-    public int defaultCapacity = 4;
+    public int DefaultCapacity = 4;
 
-    /// <summary>Caption of <see cref="startBTN"/> while it can start the game.</summary>
+    /// <summary>Caption of <see cref="StartBTN"/> while it can start the game.</summary>
     public const string StartCaption = "START";
 
-    /// <summary>Caption of <see cref="startBTN"/> once the host has started a game that still lacks players.</summary>
+    /// <summary>Caption of <see cref="StartBTN"/> once the host has started a game that still lacks players.</summary>
     public const string WaitingForPlayersCaption = "WAITING FOR PLAYERS";
 
     private Connector? listened;
@@ -99,7 +99,7 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>The display name of the map a room's "map" names, or "?" for a number outside the map list.</summary>
     public static string MapName(Properties properties)
     {
-        var maps = Connector.instance?.maps;
+        var maps = Connector.Instance?.Maps;
         if (maps is not null && properties.TryGetValue(RoomKeys.Map, out var value) && value is int index && index >= 0 && index < maps.Count)
         {
             return maps[index];
@@ -111,18 +111,18 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        listened = Connector.instance;
+        listened = Connector.Instance;
         if (listened is null)
         {
             return;
         }
 
-        listened.onRoomListChange.Add(onRoomListUpdate);
-        listened.onCreateRoomFailed.Add(onCreateRoomFailed);
-        listened.onJoinRoom.Add(OnJoinedRoom);
-        listened.onLeaveRoom.Add(OnLeftRoom);
-        listened.onPlayerJoin.Add(OnPlayerJoined);
-        listened.onPlayerLeave.Add(OnPlayerLeft);
+        listened.OnRoomListChange.Add(OnRoomListUpdate);
+        listened.CreateRoomFailed.Add(OnCreateRoomFailed);
+        listened.OnJoinRoom.Add(OnJoinedRoom);
+        listened.OnLeaveRoom.Add(OnLeftRoom);
+        listened.OnPlayerJoin.Add(OnPlayerJoined);
+        listened.OnPlayerLeave.Add(OnPlayerLeft);
     }
 
     /// <inheritdoc />
@@ -133,90 +133,90 @@ public sealed class LobbyBrowserUI : Behaviour
             return;
         }
 
-        listened.onRoomListChange.Remove(onRoomListUpdate);
-        listened.onCreateRoomFailed.Remove(onCreateRoomFailed);
-        listened.onJoinRoom.Remove(OnJoinedRoom);
-        listened.onLeaveRoom.Remove(OnLeftRoom);
-        listened.onPlayerJoin.Remove(OnPlayerJoined);
-        listened.onPlayerLeave.Remove(OnPlayerLeft);
+        listened.OnRoomListChange.Remove(OnRoomListUpdate);
+        listened.CreateRoomFailed.Remove(OnCreateRoomFailed);
+        listened.OnJoinRoom.Remove(OnJoinedRoom);
+        listened.OnLeaveRoom.Remove(OnLeftRoom);
+        listened.OnPlayerJoin.Remove(OnPlayerJoined);
+        listened.OnPlayerLeave.Remove(OnPlayerLeft);
         listened = null;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var connector = Connector.instance;
-        if (mapNameText is not null && mapSelector is not null && connector is not null)
+        var connector = Connector.Instance;
+        if (MapNameText is not null && MapSelector is not null && connector is not null)
         {
-            int i = mapSelector.curSelected;
-            mapNameText.Text = i >= 0 && i < connector.maps.Count ? connector.maps[i] : "";
+            int i = MapSelector.CurSelected;
+            MapNameText.Text = i >= 0 && i < connector.Maps.Count ? connector.Maps[i] : "";
         }
 
         ShowWhetherStartWaits(connector);
 
-        if (createBTN is not null)
+        if (CreateBTN is not null)
         {
-            createBTN.Interactable = Network is { IsConnectedAndReady: true, InRoom: false };
+            CreateBTN.Interactable = Network is { IsConnectedAndReady: true, InRoom: false };
         }
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!capacityChosen && playerNumberSelector is { IsActiveAndEnabled: true })
+        if (!capacityChosen && PlayerNumberSelector is { IsActiveAndEnabled: true })
         {
             // After the selector's own first frame (the first time the form is shown), which starts it at its first item.
             capacityChosen = true;
-            int at = Array.FindIndex(playerNumberSelector.items, i => i.value == defaultCapacity);
-            playerNumberSelector.curSelected = Math.Max(0, at);
+            int at = Array.FindIndex(PlayerNumberSelector.Items, i => i.Value == DefaultCapacity);
+            PlayerNumberSelector.CurSelected = Math.Max(0, at);
         }
     }
 
     // ----- the list of games -----
 
     /// <summary>A room-list update arrived: the rows are rebuilt (the count is not used).</summary>
-    public void onRoomListUpdate(int roomCount) => RefreshBrowser();
+    public void OnRoomListUpdate(int roomCount) => RefreshBrowser();
 
     /// <summary>Rebuilds the room rows from the connector's list of custom games.</summary>
     public void RefreshBrowser()
     {
-        Clear(roomItemHandler);
-        var rooms = Connector.instance?.rooms;
+        Clear(RoomItemHandler);
+        var rooms = Connector.Instance?.Rooms;
         if (rooms is null || rooms.Count == 0)
         {
-            SetText(listStatusText, NoGamesText);
-            Relayout(roomItemHandler);
+            SetText(ListStatusText, NoGamesText);
+            Relayout(RoomItemHandler);
             return;
         }
 
-        SetText(listStatusText, "");
+        SetText(ListStatusText, "");
         bool inRoom = Network is { InRoom: true };
         foreach (var listing in rooms)
         {
             bool matchmaking = listing.Properties.TryGetValue(RoomKeys.IsInMatchmaking, out var value) && value is true;
-            if ((!inRoom || !matchmaking) && Row<RoomItem>(roomItemTemplate, roomItemHandler) is { } row)
+            if ((!inRoom || !matchmaking) && Row<RoomItem>(RoomItemTemplate, RoomItemHandler) is { } row)
             {
                 row.Set(listing, this);
             }
         }
 
-        Relayout(roomItemHandler);
+        Relayout(RoomItemHandler);
     }
 
     /// <summary>Joins the custom game of <paramref name="listing"/>.</summary>
-    public void Join(RoomListing listing) => Connector.instance?.JoinCustomGame(listing);
+    public void Join(RoomListing listing) => Connector.Instance?.JoinCustomGame(listing);
 
     /// <summary>Creates a custom game with the form's map, capacity, bot option and bot difficulty.</summary>
     public void Create()
     {
-        int map = mapSelector?.curSelected ?? 0;
-        int capacity = playerNumberSelector?.GetSelectedItem?.value ?? 0;
-        int level = difficultySelector?.GetSelectedItem?.value ?? BotDifficulty.NormalLevel;
-        Connector.instance?.CreateCustomGame(map, capacity, enableBotsOption?.IsOn ?? false, level);
+        int map = MapSelector?.CurSelected ?? 0;
+        int capacity = PlayerNumberSelector?.GetSelectedItem?.Value ?? 0;
+        int level = DifficultySelector?.GetSelectedItem?.Value ?? BotDifficulty.NormalLevel;
+        Connector.Instance?.CreateCustomGame(map, capacity, EnableBotsOption?.IsOn ?? false, level);
     }
 
     /// <summary>Creating the game failed: the menu's pop-up says so.</summary>
-    public void onCreateRoomFailed() => DataCarrier.message = CreateFailedMessage;
+    public void OnCreateRoomFailed() => DataCarrier.Message = CreateFailedMessage;
 
     // ----- the room -----
 
@@ -230,11 +230,11 @@ public sealed class LobbyBrowserUI : Behaviour
             return;
         }
 
-        SetText(chosenMapText, MapName(room.Properties));
-        SetText(chosenPlayerNumberText, room.MaxPlayers.ToString(CultureInfo.InvariantCulture));
+        SetText(ChosenMapText, MapName(room.Properties));
+        SetText(ChosenPlayerNumberText, room.MaxPlayers.ToString(CultureInfo.InvariantCulture));
         if (room.Properties.TryGetValue(RoomKeys.CustomAllowBots, out var bots))
         {
-            SetText(enableBotsText, bots is true ? "Yes" : "No");
+            SetText(EnableBotsText, bots is true ? "Yes" : "No");
         }
     }
 
@@ -244,26 +244,26 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Rebuilds the player rows (host first), the count and the start button.</summary>
     public void RefreshPlayerList()
     {
-        Clear(playerItemHandler);
+        Clear(PlayerItemHandler);
         var network = Network;
         var room = network?.CurrentRoom;
         if (network is null || room is null)
         {
-            Relayout(playerItemHandler);
+            Relayout(PlayerItemHandler);
             return;
         }
 
         foreach (var player in network.PlayerList)
         {
-            Row<CustomGamePlayerItem>(playerItemTemplate, playerItemHandler)?.Set(player);
+            Row<CustomGamePlayerItem>(PlayerItemTemplate, PlayerItemHandler)?.Set(player);
         }
 
-        Relayout(playerItemHandler);
-        SetText(currentNumberOfPlayersInRoomText, "Players (" + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture) + ")");
-        if (startBTN is not null)
+        Relayout(PlayerItemHandler);
+        SetText(CurrentNumberOfPlayersInRoomText, "Players (" + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture) + ")");
+        if (StartBTN is not null)
         {
             bool allowBots = room.Properties.TryGetValue(RoomKeys.CustomAllowBots, out var bots) && bots is true;
-            startBTN.Interactable = network.IsMasterClient && (room.PlayerCount > 1 || allowBots);
+            StartBTN.Interactable = network.IsMasterClient && (room.PlayerCount > 1 || allowBots);
         }
     }
 
@@ -274,13 +274,13 @@ public sealed class LobbyBrowserUI : Behaviour
     private void ShowWhetherStartWaits(Connector? connector)
     {
         var room = Network?.CurrentRoom;
-        if (startBTN is null || connector is null || room is null || !connector.isInCustomGame)
+        if (StartBTN is null || connector is null || room is null || !connector.IsInCustomGame)
         {
             return;
         }
 
-        bool waiting = connector.startCustomGameNow && !connector.isLoadingGameScene && connector.totalPlayerCount < room.MaxPlayers;
-        var caption = startBTN.GameObject.GetComponentInChildren<Label>();
+        bool waiting = connector.StartCustomGameNow && !connector.IsLoadingGameScene && connector.TotalPlayerCount < room.MaxPlayers;
+        var caption = StartBTN.GameObject.GetComponentInChildren<Label>();
         if (caption is not null)
         {
             caption.Text = waiting ? WaitingForPlayersCaption : StartCaption;
@@ -288,7 +288,7 @@ public sealed class LobbyBrowserUI : Behaviour
 
         if (waiting)
         {
-            startBTN.Interactable = false;
+            StartBTN.Interactable = false;
         }
     }
 
@@ -296,14 +296,14 @@ public sealed class LobbyBrowserUI : Behaviour
     public void OnPlayerJoined(INetworkPlayer player)
     {
         RefreshPlayerList();
-        chatSystem?.SendSystemChatMessage(player.NickName + " joined the game.", negative: false);
+        ChatSystem?.SendSystemChatMessage(player.NickName + " joined the game.", negative: false);
     }
 
     /// <summary>Another player left: the list, and a notice in the chat.</summary>
     public void OnPlayerLeft(INetworkPlayer player)
     {
         RefreshPlayerList();
-        chatSystem?.SendSystemChatMessage(player.NickName + " left the game.", negative: true);
+        ChatSystem?.SendSystemChatMessage(player.NickName + " left the game.", negative: true);
     }
 
     /// <summary>Leaves the room the local client is in, if any.</summary>
@@ -316,7 +316,7 @@ public sealed class LobbyBrowserUI : Behaviour
     }
 
     /// <summary>The host starts the game (bots fill the free places when allowed).</summary>
-    public void StartGame() => Connector.instance?.StartCustomGame();
+    public void StartGame() => Connector.Instance?.StartCustomGame();
 
     // ----- rows -----
 

@@ -92,14 +92,14 @@ public static class MainMenuScene
         InterfaceSounds.AddToScene();
 
         var connector = new GameObject("Connector").AddComponent<Connector>();
-        connector.gameSceneName = GameScene.Name;
-        connector.requiredPlayers = 6;
-        connector.maps = MapNames();
-        connector.createBots = true;
-        connector.startCreatingBotsAfter = 2f;
-        connector.minBotCreationTime = 1f;
-        connector.maxBotCreationTime = 3f;
-        connector.botPrefixes = BotNameStems.ToList();
+        connector.GameSceneName = GameScene.Name;
+        connector.RequiredPlayers = 6;
+        connector.Maps = MapNames();
+        connector.CreateBots = true;
+        connector.StartCreatingBotsAfter = 2f;
+        connector.MinBotCreationTime = 1f;
+        connector.MaxBotCreationTime = 3f;
+        connector.BotPrefixes = BotNameStems.ToList();
         configure?.Invoke(connector);
 
         var camera = new GameObject("Main Camera") { Tag = Camera2D.MainCameraTag }.AddComponent<Camera2D>();
@@ -193,38 +193,38 @@ public static class MainMenuScene
         PracticeScreen.Build(canvas, connector, practice);
 
         var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
-        fit.canvas = canvas;
-        fit.logo = logo;
-        fit.play = play;
-        fit.cast = cast;
-        fit.status = status;
-        fit.frameRate = fps.GetComponent<UIElement>();
-        fit.dialogs = [findingDialog, popupDialog, loadingDialog];
-        fit.side = side;
-        fit.sideButtons = [settingsButton.Element!, howButton.Element!, quitButton.Element!];
+        fit.Canvas = canvas;
+        fit.Logo = logo;
+        fit.Play = play;
+        fit.Cast = cast;
+        fit.Status = status;
+        fit.FrameRate = fps.GetComponent<UIElement>();
+        fit.Dialogs = [findingDialog, popupDialog, loadingDialog];
+        fit.Side = side;
+        fit.SideButtons = [settingsButton.Element!, howButton.Element!, quitButton.Element!];
 
-        menu.connectionStatusText = status;
-        menu.findMatchBTN = quick;
-        menu.customMatchBTN = custom;
-        menu.findMatchCancelButtonObj = cancel.GameObject;
-        menu.findingMatchPanel = finding;
-        menu.customGameRoomPanel = customGames.RoomPanel;
-        menu.matchmakingPlayerCountText = count;
-        menu.playerNameInput = input;
-        menu.messagePopupObj = popup;
-        menu.messagePopupText = popupText;
-        menu.characterIconPresenter = portrait;
-        menu.characterNameText = characterName;
-        menu.hatIconPresenter = hatIcon;
-        menu.hatNameText = hatNone;
-        menu.loadingPanel = loading;
-        menu.frameRateSetting = fps;
+        menu.ConnectionStatusText = status;
+        menu.FindMatchBTN = quick;
+        menu.CustomMatchBTN = custom;
+        menu.FindMatchCancelButtonObj = cancel.GameObject;
+        menu.FindingMatchPanel = finding;
+        menu.CustomGameRoomPanel = customGames.RoomPanel;
+        menu.MatchmakingPlayerCountText = count;
+        menu.PlayerNameInput = input;
+        menu.MessagePopupObj = popup;
+        menu.MessagePopupText = popupText;
+        menu.CharacterIconPresenter = portrait;
+        menu.CharacterNameText = characterName;
+        menu.HatIconPresenter = hatIcon;
+        menu.HatNameText = hatNone;
+        menu.LoadingPanel = loading;
+        menu.FrameRateSetting = fps;
 
         quick.OnClick.AddListener(menu.FindMatch);
         characterButton.OnClick.AddListener(menu.OpenCharacterSelection);
         hatButton.OnClick.AddListener(menu.OpenCustomization);
         custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
-        cancel.OnClick.AddListener(() => Connector.instance?.CancelMatchmaking());
+        cancel.OnClick.AddListener(() => Connector.Instance?.CancelMatchmaking());
 
         // Keyboard and pad: the menu starts on QUICK MATCH; each layer over it takes the focus while shown.
         MenuFocus.Scope(canvas.GameObject, first: quick);
@@ -235,9 +235,9 @@ public static class MainMenuScene
 
         // Scene content: the matchmaking layer closes once the room is left or cannot be had.
         void CloseFinding() => finding.SetActive(false);
-        connector.onLeaveRoom.Add(CloseFinding);
-        connector.onDisconnect.Add(CloseFinding);
-        connector.onCreateRoomFailed.Add(CloseFinding);
+        connector.OnLeaveRoom.Add(CloseFinding);
+        connector.OnDisconnect.Add(CloseFinding);
+        connector.CreateRoomFailed.Add(CloseFinding);
         return customGames;
     }
 
@@ -287,7 +287,7 @@ public static class MainMenuScene
         slider.Fill = fill;
 
         var manager = new GameObject("Loading Screen").AddComponent<LoadingScreenManager>();
-        manager.loadingBar = slider;
+        manager.LoadingBar = slider;
     }
 
     /// <summary>Sky, far and near layers of the dusk arena, and optionally the cast standing in front (returned).</summary>

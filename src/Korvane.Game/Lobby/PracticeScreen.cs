@@ -25,24 +25,24 @@ public sealed class PracticeScreen : Behaviour
     public const float RoomWait = 10f;
 
     /// <summary>The menu's PRACTICE button, usable while the menu is connected and idle.</summary>
-    public Button? openButton;
+    public Button? OpenButton;
 
     /// <summary>The panel's layer.</summary>
-    public GameObject? panel;
+    public GameObject? Panel;
 
     /// <summary>Map choice (index into the connector's maps).</summary>
-    public SelectorUI? mapSelector;
+    public SelectorUI? MapSelector;
 
     /// <summary>Difficulty choice (value = level number).</summary>
-    public SelectorUI? difficultySelector;
+    public SelectorUI? DifficultySelector;
 
     /// <summary>Starts the practice match.</summary>
-    public Button? playButton;
+    public Button? PlayButton;
 
     private double requestedAt = -1;
 
     /// <summary>A practice match was asked for and its room has not been started yet.</summary>
-    public bool pending => requestedAt >= 0;
+    public bool Pending => requestedAt >= 0;
 
     /// <summary>Builds the panel on <paramref name="canvas"/>, closed, opened by <paramref name="open"/>; the maps are <paramref name="connector"/>'s.</summary>
     public static PracticeScreen Build(UIElement canvas, Connector connector, Button open)
@@ -52,14 +52,14 @@ public sealed class PracticeScreen : Behaviour
         var screen = canvas.GameObject.AddComponent<PracticeScreen>();
         Label(dialog, "Title", "PRACTICE", new Vector2(0f, 356f), new Vector2(520f, 52f), 34f, TextAnchor.MiddleCenter, bold: true);
         Label(dialog, "Hint", "You against bots, on your own", new Vector2(0f, 322f), new Vector2(520f, 30f), 20f, TextAnchor.MiddleCenter).Color = Dim;
-        screen.mapSelector = Choice(dialog, "Map", "MAP", 212f, connector.maps.Select((m, i) => new SelectorUI.Item { name = m, value = i }));
-        screen.difficultySelector = Choice(dialog, "Difficulty", "BOTS", 112f, BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { name = d.name, value = d.level }));
+        screen.MapSelector = Choice(dialog, "Map", "MAP", 212f, connector.Maps.Select((m, i) => new SelectorUI.Item { Name = m, Value = i }));
+        screen.DifficultySelector = Choice(dialog, "Difficulty", "BOTS", 112f, BotDifficulty.MenuOrder.Select(d => new SelectorUI.Item { Name = d.Name, Value = d.Level }));
         var back = Button(dialog, "Back", "BACK", new Vector2(32f, 24f), new Vector2(200f, 68f), main: false, fontSize: 26f);
         ButtonSound.Set(back, ButtonSoundKind.Back);
         var play = Button(dialog, "Play", "PLAY", new Vector2(248f, 24f), new Vector2(240f, 68f), main: true, fontSize: 32f);
-        screen.openButton = open;
-        screen.panel = layer;
-        screen.playButton = play;
+        screen.OpenButton = open;
+        screen.Panel = layer;
+        screen.PlayButton = play;
         open.OnClick.AddListener(() => layer.SetActive(true));
         back.OnClick.AddListener(() => layer.SetActive(false));
         play.OnClick.AddListener(screen.Play);
@@ -70,16 +70,16 @@ public sealed class PracticeScreen : Behaviour
     /// <summary>Hosts the practice game with the chosen map and difficulty; it starts once the room is there.</summary>
     public void Play()
     {
-        var connector = Connector.instance;
+        var connector = Connector.Instance;
         var network = NetworkService.Current;
-        if (connector is null || network is null || !network.IsConnectedAndReady || network.InRoom || pending)
+        if (connector is null || network is null || !network.IsConnectedAndReady || network.InRoom || Pending)
         {
             return;
         }
 
-        int map = mapSelector?.GetSelectedItem?.value ?? 0;
-        int level = difficultySelector?.GetSelectedItem?.value ?? BotDifficulty.NormalLevel;
-        panel?.SetActive(false);
+        int map = MapSelector?.GetSelectedItem?.Value ?? 0;
+        int level = DifficultySelector?.GetSelectedItem?.Value ?? BotDifficulty.NormalLevel;
+        Panel?.SetActive(false);
         requestedAt = Time.UnscaledTime;
         connector.CreateCustomGame(map, PracticeCapacity, allowBots: true, level);
     }
@@ -88,17 +88,17 @@ public sealed class PracticeScreen : Behaviour
     protected override void Update()
     {
         var network = NetworkService.Current;
-        if (openButton is not null)
+        if (OpenButton is not null)
         {
-            openButton.Interactable = network is { IsConnectedAndReady: true, InRoom: false } && !pending;
+            OpenButton.Interactable = network is { IsConnectedAndReady: true, InRoom: false } && !Pending;
         }
 
-        if (!pending)
+        if (!Pending)
         {
             return;
         }
 
-        if (Connector.instance is { isInCustomGame: true } connector && network is { IsMasterClient: true })
+        if (Connector.Instance is { IsInCustomGame: true } connector && network is { IsMasterClient: true })
         {
             requestedAt = -1;
             connector.StartCustomGame();
@@ -122,11 +122,11 @@ public sealed class PracticeScreen : Behaviour
         var prev = Button(well, "Previous", "<", new Vector2(4f, 4f), new Vector2(58f, 50f), main: true, fontSize: 30f);
         var next = Button(well, "Next", ">", new Vector2(394f, 4f), new Vector2(58f, 50f), main: true, fontSize: 30f);
         var selector = box.GameObject.AddComponent<SelectorUI>();
-        selector.items = items.ToArray();
-        selector.loop = true;
-        selector.prev = prev;
-        selector.next = next;
-        selector.nameText = value;
+        selector.Items = items.ToArray();
+        selector.Loop = true;
+        selector.PrevButton = prev;
+        selector.NextButton = next;
+        selector.NameText = value;
         prev.OnClick.AddListener(selector.Prev);
         next.OnClick.AddListener(selector.Next);
         return selector;

@@ -10,78 +10,78 @@ namespace Korvane.Lobby;
 public sealed class RoomItem : Behaviour
 {
     /// <summary>Status text of a room that takes players.</summary>
-    public string openStatus = "OPEN";
+    public string OpenStatus = "OPEN";
 
     /// <summary>Status text of a room that is closed (its game has started).</summary>
-    public string closedStatus = "IN GAME";
+    public string ClosedStatus = "IN GAME";
 
     /// <summary>Open or closed.</summary>
-    public Label? statusText;
+    public Label? StatusText;
 
     /// <summary>The room's name (its host's nickname).</summary>
-    public Label? nameText;
+    public Label? NameText;
 
     /// <summary>The room's map.</summary>
-    public Label? mapText;
+    public Label? MapText;
 
     /// <summary>Players and capacity.</summary>
-    public Label? playerNumberText;
+    public Label? PlayerNumberText;
 
     /// <summary>Joins the room; interactable only while it is open.</summary>
-    public Button? joinBTN;
+    public Button? JoinBTN;
 
     /// <summary>The listing shown.</summary>
-    public RoomListing? info;
+    public RoomListing? Info;
 
     /// <summary>The browser this row belongs to.</summary>
-    public LobbyBrowserUI? lb;
+    public LobbyBrowserUI? Lb;
 
     /// <summary>Shows <paramref name="listing"/>; a join goes through <paramref name="browser"/>.</summary>
     public void Set(RoomListing listing, LobbyBrowserUI browser)
     {
-        info = listing;
-        lb = browser;
-        if (statusText is not null)
+        Info = listing;
+        Lb = browser;
+        if (StatusText is not null)
         {
-            statusText.Text = listing.IsOpen ? openStatus : closedStatus;
+            StatusText.Text = listing.IsOpen ? OpenStatus : ClosedStatus;
         }
 
-        if (nameText is not null)
+        if (NameText is not null)
         {
             // The game is named after its host, who changes when the host leaves; a nickname is typed by
             // a player, so never markup.
             string host = listing.Properties.TryGetValue(RoomKeys.Host, out var value) && value is string named && named.Length > 0 ? named : listing.Name;
-            nameText.Text = ChatSystem.Safe(host);
+            NameText.Text = ChatSystem.Safe(host);
         }
 
-        if (mapText is not null)
+        if (MapText is not null)
         {
-            mapText.Text = LobbyBrowserUI.MapName(listing.Properties);
+            MapText.Text = LobbyBrowserUI.MapName(listing.Properties);
         }
 
-        if (playerNumberText is not null)
+        if (PlayerNumberText is not null)
         {
-            playerNumberText.Text = listing.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + listing.MaxPlayers.ToString(CultureInfo.InvariantCulture);
+            PlayerNumberText.Text = listing.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + listing.MaxPlayers.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (joinBTN is not null)
+        if (JoinBTN is not null)
         {
-            joinBTN.Interactable = listing.IsOpen;
+            JoinBTN.Interactable = listing.IsOpen;
         }
     }
 
-    /// <summary>Joins the room shown (wired to <see cref="joinBTN"/>).</summary>
+    /// <summary>Joins the room shown (wired to <see cref="JoinBTN"/>).</summary>
     public void Join()
     {
-        if (info is not null)
+        if (Info is not null)
         {
-            lb?.Join(info);
+            Lb?.Join(Info);
         }
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => joinBTN?.OnClick.AddListener(Join);
+    protected override void OnEnable() => JoinBTN?.OnClick.AddListener(Join);
 
     /// <inheritdoc />
-    protected override void OnDisable() => joinBTN?.OnClick.RemoveListener(Join);
+    protected override void OnDisable() => JoinBTN?.OnClick.RemoveListener(Join);
 }

@@ -47,67 +47,67 @@ public sealed class SampleMainMenu : Behaviour
     // ----- scene references -----
 
     /// <summary>Connection status line.</summary>
-    public Label? connectionStatusText;
+    public Label? ConnectionStatusText;
 
     /// <summary>Quick match button.</summary>
-    public Button? findMatchBTN;
+    public Button? FindMatchBTN;
 
     /// <summary>Custom game button.</summary>
-    public Button? customMatchBTN;
+    public Button? CustomMatchBTN;
 
     /// <summary>Cancel button of matchmaking, shown only while in a room.</summary>
-    public GameObject? findMatchCancelButtonObj;
+    public GameObject? FindMatchCancelButtonObj;
 
     /// <summary>Matchmaking panel, shown by <see cref="FindMatch"/>.</summary>
-    public GameObject? findingMatchPanel;
+    public GameObject? FindingMatchPanel;
 
     /// <summary>Custom-game room panel, shown only while in a custom game.</summary>
-    public GameObject? customGameRoomPanel;
+    public GameObject? CustomGameRoomPanel;
 
     /// <summary>Player count and capacity while in a room.</summary>
-    public Label? matchmakingPlayerCountText;
+    public Label? MatchmakingPlayerCountText;
 
     /// <summary>The player's name.</summary>
-    public TextInput? playerNameInput;
+    public TextInput? PlayerNameInput;
 
     /// <summary>One-line message pop-up.</summary>
-    public GameObject? messagePopupObj;
+    public GameObject? MessagePopupObj;
 
     /// <summary>Text of the pop-up.</summary>
-    public Label? messagePopupText;
+    public Label? MessagePopupText;
 
     /// <summary>Character selection screen.</summary>
-    public GameObject? characterSelectionPanel;
+    public GameObject? CharacterSelectionPanel;
 
     /// <summary>Portrait of the chosen character.</summary>
-    public Image? characterIconPresenter;
+    public Image? CharacterIconPresenter;
 
     /// <summary>Hat screen.</summary>
-    public GameObject? characterCustomizationPanel;
+    public GameObject? CharacterCustomizationPanel;
 
     /// <summary>The character list of the selection screen, rebuilt whenever the screen opens.</summary>
-    public CharacterSelector? characterSelector;
+    public CharacterSelector? CharacterSelector;
 
     /// <summary>The hat screen's preview and slots, renewed whenever the screen opens.</summary>
-    public CharacterCustomizer? characterCustomizer;
+    public CharacterCustomizer? CharacterCustomizer;
 
     /// <summary>Name of the chosen character on the menu.</summary>
-    public Label? characterNameText;
+    public Label? CharacterNameText;
 
     /// <summary>Icon of the worn hat on the menu's hat button (hidden with no hat).</summary>
-    public Image? hatIconPresenter;
+    public Image? HatIconPresenter;
 
     /// <summary>Shown on the hat button while no hat is worn.</summary>
-    public Label? hatNameText;
+    public Label? HatNameText;
 
     /// <summary>Caption of the hat screen's preview: character and hat.</summary>
-    public Label? previewCaption;
+    public Label? PreviewCaption;
 
     /// <summary>Shown while the client moves between the service's servers.</summary>
-    public GameObject? loadingPanel;
+    public GameObject? LoadingPanel;
 
     /// <summary>On = 60 frames per second, off = 30.</summary>
-    public Toggle? frameRateSetting;
+    public Toggle? FrameRateSetting;
 
     /// <summary>Logged once, on the menu's first frame after it was drawn: from here on it takes input.</summary>
     public const string OpenMessage = "main menu open";
@@ -128,15 +128,15 @@ public sealed class SampleMainMenu : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        playerNameInput?.OnSubmit.AddListener(OnNameSubmitted);
-        frameRateSetting?.OnValueChanged.AddListener(OnFrameRateChanged);
+        PlayerNameInput?.OnSubmit.AddListener(OnNameSubmitted);
+        FrameRateSetting?.OnValueChanged.AddListener(OnFrameRateChanged);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        playerNameInput?.OnSubmit.RemoveListener(OnNameSubmitted);
-        frameRateSetting?.OnValueChanged.RemoveListener(OnFrameRateChanged);
+        PlayerNameInput?.OnSubmit.RemoveListener(OnNameSubmitted);
+        FrameRateSetting?.OnValueChanged.RemoveListener(OnFrameRateChanged);
     }
 
     /// <inheritdoc />
@@ -146,22 +146,22 @@ public sealed class SampleMainMenu : Behaviour
         string name = store.HasKey(NameKey)
             ? store.GetString(NameKey)
             : DefaultNamePrefix + GameRandom.Current.Range(0, DefaultNameNumberLimit).ToString(CultureInfo.InvariantCulture);
-        if (playerNameInput is not null)
+        if (PlayerNameInput is not null)
         {
-            playerNameInput.Text = name;
+            PlayerNameInput.Text = name;
         }
 
         SetPlayerName();
 
         // Without notifying: opening the menu must not re-announce the frame rate it already has.
-        frameRateSetting?.SetIsOnWithoutNotify(Application.TargetFrameRate == 60);
+        FrameRateSetting?.SetIsOnWithoutNotify(Application.TargetFrameRate == 60);
         ShowCharacterIcon();
     }
 
     /// <summary>Stores the typed name under "name" and makes it the network nickname (no trimming or checks).</summary>
     public void SetPlayerName()
     {
-        string name = playerNameInput?.Text ?? "";
+        string name = PlayerNameInput?.Text ?? "";
         SettingsStore.Current.SetString(NameKey, name);
         if (Network is { } network)
         {
@@ -172,41 +172,41 @@ public sealed class SampleMainMenu : Behaviour
     /// <summary>Opens the character selection screen with a fresh list.</summary>
     public void OpenCharacterSelection()
     {
-        characterCustomizationPanel?.SetActive(false);
-        characterSelectionPanel?.SetActive(true);
-        characterSelector?.Refresh();
+        CharacterCustomizationPanel?.SetActive(false);
+        CharacterSelectionPanel?.SetActive(true);
+        CharacterSelector?.Refresh();
     }
 
     /// <summary>Opens the hat screen with a fresh preview of the chosen character.</summary>
     public void OpenCustomization()
     {
-        characterSelectionPanel?.SetActive(false);
-        characterCustomizationPanel?.SetActive(true);
-        characterCustomizer?.Open();
+        CharacterSelectionPanel?.SetActive(false);
+        CharacterCustomizationPanel?.SetActive(true);
+        CharacterCustomizer?.Open();
     }
 
     /// <summary>Closes the character and hat screens.</summary>
     public void CloseChoosers()
     {
-        characterSelectionPanel?.SetActive(false);
-        characterCustomizationPanel?.SetActive(false);
+        CharacterSelectionPanel?.SetActive(false);
+        CharacterCustomizationPanel?.SetActive(false);
     }
 
     /// <summary>Quick match: shows the matchmaking panel and asks the connector for a match.</summary>
     public void FindMatch()
     {
-        findingMatchPanel?.SetActive(true);
-        Connector.instance?.FindMatch();
+        FindingMatchPanel?.SetActive(true);
+        Connector.Instance?.FindMatch();
     }
 
     /// <summary>Follows the frame-rate switch: 60 when on (with a message), 30 when off.</summary>
     public void ToggleTargetFps()
     {
-        bool on = frameRateSetting?.IsOn ?? false;
+        bool on = FrameRateSetting?.IsOn ?? false;
         Application.TargetFrameRate = on ? 60 : 30;
         if (on)
         {
-            DataCarrier.message = FrameRateMessage;
+            DataCarrier.Message = FrameRateMessage;
         }
     }
 
@@ -220,7 +220,7 @@ public sealed class SampleMainMenu : Behaviour
         }
 
         var network = Network;
-        var connector = Connector.instance;
+        var connector = Connector.Instance;
         bool ready = network is { IsConnectedAndReady: true };
         var state = network?.State ?? ConnectionState.Disconnected;
         bool inRoom = network is { InRoom: true };
@@ -228,62 +228,62 @@ public sealed class SampleMainMenu : Behaviour
         // Idle: connected, ready and not in a room. (A name-server stage does not exist in our service.)
         bool idle = ready && !inRoom;
 
-        if (connectionStatusText is not null)
+        if (ConnectionStatusText is not null)
         {
-            connectionStatusText.Text = idle
+            ConnectionStatusText.Text = idle
                 ? "Connected! (" + network!.Region + ") | Ping: " + network.Ping.ToString(CultureInfo.InvariantCulture)
                 : state == ConnectionState.ConnectingToGameServer ? "Connecting..." : "Finding network...";
-            connectionStatusText.Color = ready ? ConnectedColour : ConnectingColour;
+            ConnectionStatusText.Color = ready ? ConnectedColour : ConnectingColour;
         }
 
-        if (matchmakingPlayerCountText is not null)
+        if (MatchmakingPlayerCountText is not null)
         {
-            matchmakingPlayerCountText.Text = inRoom && network!.CurrentRoom is { } room
-                ? (connector?.totalPlayerCount ?? room.PlayerCount).ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture)
+            MatchmakingPlayerCountText.Text = inRoom && network!.CurrentRoom is { } room
+                ? (connector?.TotalPlayerCount ?? room.PlayerCount).ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture)
                 : "Matchmaking...";
         }
 
-        if (customMatchBTN is not null)
+        if (CustomMatchBTN is not null)
         {
-            customMatchBTN.Interactable = idle;
+            CustomMatchBTN.Interactable = idle;
         }
 
-        if (findMatchBTN is not null)
+        if (FindMatchBTN is not null)
         {
-            findMatchBTN.Interactable = idle;
+            FindMatchBTN.Interactable = idle;
         }
 
-        findMatchCancelButtonObj?.SetActive(inRoom);
-        customGameRoomPanel?.SetActive(connector?.isInCustomGame ?? false);
-        loadingPanel?.SetActive(state is ConnectionState.ConnectingToGameServer or ConnectionState.DisconnectingFromGameServer);
+        FindMatchCancelButtonObj?.SetActive(inRoom);
+        CustomGameRoomPanel?.SetActive(connector?.IsInCustomGame ?? false);
+        LoadingPanel?.SetActive(state is ConnectionState.ConnectingToGameServer or ConnectionState.DisconnectingFromGameServer);
 
-        string message = DataCarrier.message;
+        string message = DataCarrier.Message;
         if (message.Length > 0)
         {
             Log.Info("menu message: " + message);
-            messagePopupObj?.SetActive(true);
-            if (messagePopupText is not null)
+            MessagePopupObj?.SetActive(true);
+            if (MessagePopupText is not null)
             {
-                messagePopupText.Text = RichText.Escape(message);
+                MessagePopupText.Text = RichText.Escape(message);
             }
 
-            DataCarrier.message = "";
+            DataCarrier.Message = "";
         }
 
         // The name field's end of editing: Enter, or the focus moving away.
-        bool focused = playerNameInput is { IsFocused: true };
+        bool focused = PlayerNameInput is { IsFocused: true };
         if (nameWasFocused && !focused)
         {
             SetPlayerName();
         }
 
         nameWasFocused = focused;
-        if (shownCharacter != DataCarrier.chosenCharacter || shownHat != DataCarrier.chosenHat)
+        if (shownCharacter != DataCarrier.ChosenCharacter || shownHat != DataCarrier.ChosenHat)
         {
             ShowCharacterIcon();
         }
 
-        if (Input.GetKeyDown(Key.Escape) && (characterSelectionPanel is { ActiveSelf: true } || characterCustomizationPanel is { ActiveSelf: true }))
+        if (Input.GetKeyDown(Key.Escape) && (CharacterSelectionPanel is { ActiveSelf: true } || CharacterCustomizationPanel is { ActiveSelf: true }))
         {
             CloseChoosers();
         }
@@ -295,35 +295,35 @@ public sealed class SampleMainMenu : Behaviour
 
     private void ShowCharacterIcon()
     {
-        shownCharacter = DataCarrier.chosenCharacter;
-        shownHat = DataCarrier.chosenHat;
+        shownCharacter = DataCarrier.ChosenCharacter;
+        shownHat = DataCarrier.ChosenHat;
         var character = DataCarrier.ChosenCharacterData;
-        if (characterIconPresenter is not null && character is not null && character.icon.Length > 0)
+        if (CharacterIconPresenter is not null && character is not null && character.Icon.Length > 0)
         {
-            characterIconPresenter.Sprite = AssetCatalog.Current.TryGetSprite(character.icon, out var sprite) ? sprite : null;
+            CharacterIconPresenter.Sprite = AssetCatalog.Current.TryGetSprite(character.Icon, out var sprite) ? sprite : null;
         }
 
-        var hat = ItemDatabase.instance?.GetHat(DataCarrier.chosenHat);
-        if (hatIconPresenter is not null)
+        var hat = ItemDatabase.Instance?.GetHat(DataCarrier.ChosenHat);
+        if (HatIconPresenter is not null)
         {
-            hatIconPresenter.Sprite = hat is not null && AssetCatalog.Current.TryGetSprite(hat.icon, out var hatSprite) ? hatSprite : null;
-            hatIconPresenter.Enabled = hatIconPresenter.Sprite is not null;
+            HatIconPresenter.Sprite = hat is not null && AssetCatalog.Current.TryGetSprite(hat.Icon, out var hatSprite) ? hatSprite : null;
+            HatIconPresenter.Enabled = HatIconPresenter.Sprite is not null;
         }
 
-        if (hatNameText is not null)
+        if (HatNameText is not null)
         {
-            hatNameText.Text = hat is null ? "NONE" : "";
+            HatNameText.Text = hat is null ? "NONE" : "";
         }
 
-        string characterName = RichText.Escape(character?.name ?? "");
-        if (characterNameText is not null)
+        string characterName = RichText.Escape(character?.Name ?? "");
+        if (CharacterNameText is not null)
         {
-            characterNameText.Text = characterName.ToUpperInvariant();
+            CharacterNameText.Text = characterName.ToUpperInvariant();
         }
 
-        if (previewCaption is not null)
+        if (PreviewCaption is not null)
         {
-            previewCaption.Text = characterName + (hat is not null ? " · " + RichText.Escape(hat.name) : " · no hat");
+            PreviewCaption.Text = characterName + (hat is not null ? " · " + RichText.Escape(hat.Name) : " · no hat");
         }
     }
 }

@@ -38,175 +38,175 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     // ----- settings (scene values) -----
 
     /// <summary>Object template of every character, human or bot.</summary>
-    public string playerTemplate = "";
+    public string PlayerTemplate = "";
 
     /// <summary>The maps of the scene; exactly one is active during a match.</summary>
-    public List<GameMap> maps = new();
+    public List<GameMap> Maps = new();
 
     /// <summary>Index of the active map, from the room property "map".</summary>
-    public int chosenMap = -1;
+    public int ChosenMap = -1;
 
     /// <summary>Whether touch controls are used.</summary>
-    public bool useMobileControls;
+    public bool UseMobileControls;
 
     /// <summary>Seconds between a death and the next character.</summary>
-    public int respawnTime = 5;
+    public int RespawnTime = 5;
 
     /// <summary>Seconds of spawn protection.</summary>
-    public float invulnerabilityDuration = 3;
+    public float InvulnerabilityDuration = 3;
 
     /// <summary>Seconds of the pre-match countdown.</summary>
-    public int preparationTime = 3;
+    public int PreparationTime = 3;
 
     /// <summary>Seconds of a match.</summary>
-    public int gameLength = 120;
+    public int GameLength = 120;
 
     /// <summary>
     /// Seconds of server time, from this client's first frame, that the readiness check waits for a player
     /// still loading; after that the player no longer holds the countdown back. 0 waits forever.
     /// </summary>
-    public float readinessTimeout = 20;
+    public float ReadinessTimeout = 20;
 
     /// <summary>Whether other participants' health bars are shown.</summary>
-    public bool showEnemyHealth;
+    public bool ShowEnemyHealth;
 
     /// <summary>Whether damage numbers are shown.</summary>
-    public bool damagePopups = true;
+    public bool DamagePopups = true;
 
     /// <summary>The multi-kill table.</summary>
-    public List<KillData> multiKillMessages = new();
+    public List<KillData> MultiKillMessages = new();
 
     /// <summary>Seconds within which kills count as one streak.</summary>
-    public float multikillDuration = 3;
+    public float MultikillDuration = 3;
 
     /// <summary>Whether a participant's own explosions hurt it.</summary>
-    public bool allowHurtingSelf;
+    public bool AllowHurtingSelf;
 
-    /// <summary>Whether falling below <see cref="deadZoneOffset"/> kills (the active map's setting wins when it has one).</summary>
-    public bool deadZone;
+    /// <summary>Whether falling below <see cref="DeadZoneOffset"/> kills (the active map's setting wins when it has one).</summary>
+    public bool DeadZone;
 
     /// <summary>Height of the kill line.</summary>
-    public float deadZoneOffset;
+    public float DeadZoneOffset;
 
     /// <summary>Whether the camera shakes when the local player is hurt.</summary>
-    public bool doCamShakesOnDamage;
+    public bool DoCamShakesOnDamage;
 
     /// <summary>Strength of that shake.</summary>
-    public float camShakeAmount = 0.3f;
+    public float CamShakeAmount = 0.3f;
 
     /// <summary>Seconds of that shake.</summary>
-    public float camShakeDuration = 0.1f;
+    public float CamShakeDuration = 0.1f;
 
     /// <summary>The in-match display; the match runs without one.</summary>
-    public IMatchHud? ui;
+    public IMatchHud? Ui;
 
     /// <summary>Keeps the item slots of the active map filled (on the master client).</summary>
-    public ItemSpawner? itemSpawner;
+    public ItemSpawner? ItemSpawner;
 
     /// <summary>The local player's controls; the match hands them the touch setting on its first frame.</summary>
-    public ControlsManager? controlsManager;
+    public ControlsManager? ControlsManager;
 
     /// <summary>The match camera; the match hands it itself on its first frame.</summary>
-    public CameraController? gameCam;
+    public CameraController? GameCam;
 
     // ----- run-time state -----
 
     /// <summary>The match has started (room property "started").</summary>
-    public bool gameStarted;
+    public bool GameStarted;
 
     /// <summary>The match is over; set the frame after the rankings arrive, never cleared.</summary>
-    public bool isGameOver;
+    public bool IsGameOver;
 
     /// <summary>Participant names, best first; empty until the end.</summary>
-    public List<string> playerRankings = new();
+    public List<string> PlayerRankings = new();
 
     /// <summary>Human records, in the order of the service's player list when built.</summary>
-    public List<PlayerInstance> players = new();
+    public List<PlayerInstance> Players = new();
 
     /// <summary>Bot records, in roster order.</summary>
-    public List<PlayerInstance> bots = new();
+    public List<PlayerInstance> Bots = new();
 
     /// <summary>The room had a bot roster when the scene started.</summary>
-    public bool hasBots;
+    public bool HasBots;
 
     /// <summary>Bot names as last read from the room.</summary>
-    public List<string> bNames = new();
+    public List<string> BotNames = new();
 
     /// <summary>Bot counters (kills, deaths, other score) as last read from the room.</summary>
-    public List<Vector3> bScores = new();
+    public List<Vector3> BotScores = new();
 
     /// <summary>Bot characters as last read from the room.</summary>
-    public List<int> bChars = new();
+    public List<int> BotChars = new();
 
     /// <summary>Bot hats as last read from the room.</summary>
-    public List<int> bHats = new();
+    public List<int> BotHats = new();
 
     /// <summary>The service's player list, copied at the start and whenever a player enters or leaves.</summary>
-    public List<INetworkPlayer> networkPlayersAll = new();
+    public List<INetworkPlayer> NetworkPlayersAll = new();
 
     /// <summary>
     /// Records of players who left during the match, as they were when they left. A hit or a death that
     /// names a leaver still finds its name here, though the leaver no longer ranks.
     /// </summary>
-    public List<PlayerInstance> departedPlayers = new();
+    public List<PlayerInstance> DepartedPlayers = new();
 
     /// <summary>The local player's current character.</summary>
-    public NetworkView? ourPlayer;
+    public NetworkView? OurPlayer;
 
     /// <summary>The local player's character has died and the respawn is pending (set by the character).</summary>
-    public bool dead;
+    public bool Dead;
 
     /// <summary>Seconds until the local player respawns.</summary>
-    public float curRespawnTime;
+    public float CurRespawnTime;
 
     /// <summary>Server time of the local respawn; 0 = not fixed yet.</summary>
-    public double deathTime;
+    public double DeathTime;
 
     /// <summary>The countdown has begun ("gameStartsIn" seen).</summary>
-    public bool startingCountdownStarted;
+    public bool StartingCountdownStarted;
 
     /// <summary>Server time at which the countdown ends.</summary>
-    public double gameStartsIn;
+    public double GameStartsIn;
 
     /// <summary>This client, as master, has sent the start.</summary>
-    public bool doneGameStart;
+    public bool DoneGameStart;
 
     /// <summary>Server time the match started ("gameStartTime"); 0 until then.</summary>
-    public double startTime;
+    public double StartTime;
 
-    /// <summary>Server time minus <see cref="startTime"/>, each frame.</summary>
-    public double elapsedTime;
+    /// <summary>Server time minus <see cref="StartTime"/>, each frame.</summary>
+    public double ElapsedTime;
 
-    /// <summary><see cref="gameLength"/> minus elapsed time modulo the length, each frame.</summary>
-    public double remainingTime;
+    /// <summary><see cref="GameLength"/> minus elapsed time modulo the length, each frame.</summary>
+    public double RemainingTime;
 
     /// <summary>The match of the current client, or null when its game scene is not loaded.</summary>
-    public static GameManager? instance => EngineContext.Current?.Services.Get<GameManager>();
+    public static GameManager? Instance => EngineContext.Current?.Services.Get<GameManager>();
 
     /// <summary>
     /// The match ended in a draw. Shared by the match flow and <see cref="PlayerSorter"/>; kept per client,
     /// so several clients in one process do not share it.
     /// </summary>
-    public static bool isDraw
+    public static bool IsDraw
     {
-        get => Flags.isDraw;
-        set => Flags.isDraw = value;
+        get => Flags.IsDraw;
+        set => Flags.IsDraw = value;
     }
 
     /// <summary>The countdown has begun.</summary>
-    public bool countdownStarted => startingCountdownStarted;
+    public bool CountdownStarted => StartingCountdownStarted;
 
     /// <summary>Seconds until the countdown ends.</summary>
-    public float countdown => (float)(gameStartsIn - ServerTime);
+    public float Countdown => (float)(GameStartsIn - ServerTime);
 
     /// <summary>Seconds since the start.</summary>
-    public float timeElapsed => (float)elapsedTime;
+    public float TimeElapsed => (float)ElapsedTime;
 
     /// <summary>Whole seconds of match left.</summary>
-    public int remainingGameTime => (int)Math.Truncate(remainingTime);
+    public int RemainingGameTime => (int)Math.Truncate(RemainingTime);
 
     /// <summary>The first map whose object is active, or null.</summary>
-    public GameMap? getActiveMap => maps.FirstOrDefault(m => m && m.GameObject.ActiveInHierarchy);
+    public GameMap? ActiveMap => Maps.FirstOrDefault(m => m && m.GameObject.ActiveInHierarchy);
 
     private static SharedFlags Flags
     {
@@ -253,27 +253,27 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     {
         context = EngineContext.RequireCurrent();
         context.Services.Set(this);
-        bots = new List<PlayerInstance>();
-        players = new List<PlayerInstance>();
+        Bots = new List<PlayerInstance>();
+        Players = new List<PlayerInstance>();
         var network = Network;
         if (network is null || network.CurrentRoom is null)
         {
             Helper.LogError(this, "the game scene started outside a room; the match has no participants.");
         }
 
-        networkPlayersAll = network is null ? new List<INetworkPlayer>() : new List<INetworkPlayer>(network.PlayerList);
+        NetworkPlayersAll = network is null ? new List<INetworkPlayer>() : new List<INetworkPlayer>(network.PlayerList);
         var roomProperties = Room?.Properties ?? new Properties();
-        hasBots = roomProperties.ContainsKey(RoomKeys.BotNames);
-        if (hasBots)
+        HasBots = roomProperties.ContainsKey(RoomKeys.BotNames);
+        if (HasBots)
         {
-            bNames = PropertyReader.ReadStringList(roomProperties, RoomKeys.BotNames, PropertyReader.RoomTable);
-            bScores = PropertyReader.ReadFloatTripleList(roomProperties, RoomKeys.BotScores, PropertyReader.RoomTable);
-            bChars = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotCharacters, PropertyReader.RoomTable);
-            bHats = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotHats, PropertyReader.RoomTable);
-            bots = GenerateBotPlayerInstances();
+            BotNames = PropertyReader.ReadStringList(roomProperties, RoomKeys.BotNames, PropertyReader.RoomTable);
+            BotScores = PropertyReader.ReadFloatTripleList(roomProperties, RoomKeys.BotScores, PropertyReader.RoomTable);
+            BotChars = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotCharacters, PropertyReader.RoomTable);
+            BotHats = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotHats, PropertyReader.RoomTable);
+            Bots = GenerateBotPlayerInstances();
         }
 
-        players = GeneratePlayerInstances(true);
+        Players = GeneratePlayerInstances(true);
 
         // Keep the screen on for the match; this stays in force afterwards, as a device setting does.
         context.SleepTimeout = -1;
@@ -282,36 +282,36 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <inheritdoc />
     protected override void Start()
     {
-        isDraw = false;
-        if (controlsManager)
+        IsDraw = false;
+        if (ControlsManager)
         {
-            controlsManager!.mobileControls = useMobileControls;
+            ControlsManager!.MobileControls = UseMobileControls;
         }
 
-        if (gameCam)
+        if (GameCam)
         {
-            gameCam!.gm = this;
+            GameCam!.GameManager = this;
         }
 
         var roomProperties = Room?.Properties ?? new Properties();
-        chosenMap = PropertyReader.ReadInt(roomProperties, RoomKeys.Map, 0, PropertyReader.RoomTable);
-        if (chosenMap < 0 || chosenMap >= maps.Count)
+        ChosenMap = PropertyReader.ReadInt(roomProperties, RoomKeys.Map, 0, PropertyReader.RoomTable);
+        if (ChosenMap < 0 || ChosenMap >= Maps.Count)
         {
-            Helper.LogError(this, $"room property \"map\" is {chosenMap} but the scene has {maps.Count} map(s); no map is active.");
+            Helper.LogError(this, $"room property \"map\" is {ChosenMap} but the scene has {Maps.Count} map(s); no map is active.");
         }
 
-        for (int i = 0; i < maps.Count; i++)
+        for (int i = 0; i < Maps.Count; i++)
         {
-            if (maps[i])
+            if (Maps[i])
             {
-                maps[i].GameObject.SetActive(i == chosenMap);
+                Maps[i].GameObject.SetActive(i == ChosenMap);
             }
         }
 
-        if (getActiveMap is { } map && map.data is not null)
+        if (ActiveMap is { } map && map.Data is not null)
         {
-            deadZone = map.deadZone;
-            deadZoneOffset = map.deadZoneOffset;
+            DeadZone = map.DeadZone;
+            DeadZoneOffset = map.DeadZoneOffset;
         }
 
         // A client that loads late finds the countdown, the start or even the end already published.
@@ -343,7 +343,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <inheritdoc />
     protected override void Update()
     {
-        if (isGameOver)
+        if (IsGameOver)
         {
             return;
         }
@@ -352,11 +352,11 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         bool master = network?.IsMasterClient ?? false;
 
         // 1. Start: the server time of the previous frame has reached the countdown's end.
-        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart && !startTimeCleared)
+        if (StartingCountdownStarted && ElapsedTime >= GameStartsIn - StartTime && !GameStarted && !DoneGameStart && !startTimeCleared)
         {
             if (master)
             {
-                doneGameStart = true;
+                DoneGameStart = true;
                 network!.SetRoomProperties(new Properties { [RoomKeys.Started] = true });
                 network.SetRoomProperties(new Properties { [RoomKeys.GameStartTime] = network.ServerTime });
             }
@@ -365,18 +365,18 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         }
 
         // 2. Respawn of the local player.
-        if (dead)
+        if (Dead)
         {
-            if (deathTime == 0)
+            if (DeathTime == 0)
             {
-                deathTime = ServerTime + respawnTime;
+                DeathTime = ServerTime + RespawnTime;
             }
 
-            curRespawnTime = (float)(deathTime - ServerTime);
-            if (curRespawnTime <= 0)
+            CurRespawnTime = (float)(DeathTime - ServerTime);
+            if (CurRespawnTime <= 0)
             {
-                dead = false;
-                deathTime = 0;
+                Dead = false;
+                DeathTime = 0;
                 Spawn();
             }
         }
@@ -387,17 +387,17 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         // 4. End, master client only, one second early, or at once when the start time was cleared to 0:
         // too few participants are left, which also ends a match that has not started yet (a player left
         // alone before the countdown has nobody to play with, and the closed room lets nobody in).
-        if (master && !isGameOver && (startTimeCleared || (gameStarted && startTime > 0 && elapsedTime + 1 >= gameLength)))
+        if (master && !IsGameOver && (startTimeCleared || (GameStarted && StartTime > 0 && ElapsedTime + 1 >= GameLength)))
         {
-            isDraw = true;
+            IsDraw = true;
             var sorted = SortPlayersByScore();
-            var names = sorted.Select(p => p.playerName).ToArray();
+            var names = sorted.Select(p => p.PlayerName).ToArray();
             if (names.Length < 2)
             {
-                isDraw = false;
+                IsDraw = false;
             }
 
-            network!.SetRoomProperties(new Properties { [RoomKeys.Rankings] = names, [RoomKeys.Draw] = isDraw });
+            network!.SetRoomProperties(new Properties { [RoomKeys.Rankings] = names, [RoomKeys.Draw] = IsDraw });
             if (network.CurrentRoom is { } room)
             {
                 room.IsVisible = false;
@@ -405,9 +405,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         }
 
         // 5. Over from the frame after the rankings arrived.
-        if (playerRankings.Count > 0)
+        if (PlayerRankings.Count > 0)
         {
-            isGameOver = true;
+            IsGameOver = true;
         }
     }
 
@@ -422,9 +422,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         }
 
         Spawn();
-        if (hasBots && network is { IsMasterClient: true })
+        if (HasBots && network is { IsMasterClient: true })
         {
-            for (int i = 0; i < bots.Count; i++)
+            for (int i = 0; i < Bots.Count; i++)
             {
                 SpawnBot(BotNumbers.Of(i));
             }
@@ -433,19 +433,19 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     /// <summary>
     /// Readiness poll: once no player's "score" is −1, the master client starts the countdown. A player
-    /// still loading after <see cref="readinessTimeout"/> no longer counts (said once in the log), so one
+    /// still loading after <see cref="ReadinessTimeout"/> no longer counts (said once in the log), so one
     /// stuck client cannot hold everybody on the waiting screen.
     /// </summary>
     private void CheckIfAllPlayersReady()
     {
-        if (isGameOver || startingCountdownStarted || startTimeCleared)
+        if (IsGameOver || StartingCountdownStarted || startTimeCleared)
         {
             return;
         }
 
-        bool timedOut = readinessTimeout > 0 && ServerTime - readinessSince >= readinessTimeout;
+        bool timedOut = ReadinessTimeout > 0 && ServerTime - readinessSince >= ReadinessTimeout;
         var network = Network;
-        foreach (var p in networkPlayersAll)
+        foreach (var p in NetworkPlayersAll)
         {
             // A player without "score" counts as ready.
             if (PropertyReader.ReadInt(p.Properties, PlayerKeys.Score, 0, PropertyReader.PlayerTable(p), required: false) != -1)
@@ -460,22 +460,22 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
             if (readinessGivenUp.Add(p.Number) && network is { IsMasterClient: true })
             {
-                Log.Warning($"{p.NickName} (player {p.Number}) has not loaded the match within {readinessTimeout} s; the countdown goes on without them.");
+                Log.Warning($"{p.NickName} (player {p.Number}) has not loaded the match within {ReadinessTimeout} s; the countdown goes on without them.");
             }
         }
 
         if (network is { IsMasterClient: true })
         {
-            network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + preparationTime });
+            network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + PreparationTime });
         }
     }
 
     private void UpdateClock()
     {
-        elapsedTime = ServerTime - startTime;
+        ElapsedTime = ServerTime - StartTime;
 
         // The remainder takes the sign of the elapsed time, as C#'s % does.
-        remainingTime = gameLength - (gameLength == 0 ? 0 : elapsedTime % gameLength);
+        RemainingTime = GameLength - (GameLength == 0 ? 0 : ElapsedTime % GameLength);
     }
 
     /// <summary>Creates the local player's character at a random spawn point of the active map.</summary>
@@ -487,7 +487,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             return;
         }
 
-        ourPlayer = network.Instantiate(playerTemplate, RandomSpawnPoint(), 0, [0, DataCarrier.chosenHat]);
+        OurPlayer = network.Instantiate(PlayerTemplate, RandomSpawnPoint(), 0, [0, DataCarrier.ChosenHat]);
     }
 
     /// <summary>Creates a bot character with participant number <paramref name="bot"/> (master client only).</summary>
@@ -499,19 +499,19 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             return;
         }
 
-        network.InstantiateRoomObject(playerTemplate, RandomSpawnPoint(), 0, [bot]);
+        network.InstantiateRoomObject(PlayerTemplate, RandomSpawnPoint(), 0, [bot]);
     }
 
     private Vector2 RandomSpawnPoint()
     {
-        var map = getActiveMap;
-        if (map is null || map.playerSpawnPoints.Count == 0)
+        var map = ActiveMap;
+        if (map is null || map.PlayerSpawnPoints.Count == 0)
         {
             Helper.LogError(this, "the active map has no player spawn points; spawning at the origin.");
             return Vector2.Zero;
         }
 
-        var point = map.playerSpawnPoints[context.Random.Range(0, map.playerSpawnPoints.Count)];
+        var point = map.PlayerSpawnPoints[context.Random.Range(0, map.PlayerSpawnPoints.Count)];
         return point ? point.Position : Vector2.Zero;
     }
 
@@ -546,7 +546,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             bool suicide = dying == killer;
 
             // A killer who has left the match scores nothing (nobody publishes a leaver), but the death counts.
-            if (!suicide && !departedPlayers.Contains(killerRecord))
+            if (!suicide && !DepartedPlayers.Contains(killerRecord))
             {
                 killerRecord.AddStats(1, 0, 0, true);
             }
@@ -554,7 +554,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             dyingRecord.AddStats(0, 1, suicide ? -1 : 0, true);
         }
 
-        ui?.SomeoneKilledSomeone(dyingRecord, killerRecord);
+        Ui?.SomeoneKilledSomeone(dyingRecord, killerRecord);
     }
 
     /// <summary>Ends the match early when at most one participant remains in a room for two or more.</summary>
@@ -570,9 +570,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Plays emote <paramref name="id"/> on the local character, if it exists and is alive.</summary>
     public void DoEmote(int id)
     {
-        if (ourPlayer && !dead)
+        if (OurPlayer && !Dead)
         {
-            ourPlayer!.RPC("Emote", RpcTarget.All, id);
+            OurPlayer!.RPC("Emote", RpcTarget.All, id);
         }
     }
 
@@ -585,47 +585,47 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     public override void OnRoomPropertiesUpdate(Properties changed)
     {
         var current = Room?.Properties ?? changed;
-        const string table = PropertyReader.RoomTable;
+        const string Table = PropertyReader.RoomTable;
         if (changed.ContainsKey(RoomKeys.Started))
         {
-            gameStarted = PropertyReader.ReadBool(current, RoomKeys.Started, false, table);
+            GameStarted = PropertyReader.ReadBool(current, RoomKeys.Started, false, Table);
         }
 
         if (changed.ContainsKey(RoomKeys.GameStartsIn))
         {
-            startingCountdownStarted = true;
-            gameStartsIn = PropertyReader.ReadDouble(changed, RoomKeys.GameStartsIn, 0, table);
+            StartingCountdownStarted = true;
+            GameStartsIn = PropertyReader.ReadDouble(changed, RoomKeys.GameStartsIn, 0, Table);
         }
 
         if (changed.ContainsKey(RoomKeys.GameStartTime))
         {
-            startTime = PropertyReader.ReadDouble(changed, RoomKeys.GameStartTime, 0, table);
-            startTimeCleared = startTime == 0;
+            StartTime = PropertyReader.ReadDouble(changed, RoomKeys.GameStartTime, 0, Table);
+            startTimeCleared = StartTime == 0;
             UpdateClock();
         }
 
         if (changed.ContainsKey(RoomKeys.Rankings))
         {
-            playerRankings = PropertyReader.ReadStringList(changed, RoomKeys.Rankings, table);
-            isDraw = PropertyReader.ReadBool(changed, RoomKeys.Draw, false, table);
+            PlayerRankings = PropertyReader.ReadStringList(changed, RoomKeys.Rankings, Table);
+            IsDraw = PropertyReader.ReadBool(changed, RoomKeys.Draw, false, Table);
         }
 
         if (changed.ContainsKey(RoomKeys.BotNames))
         {
-            bNames = PropertyReader.ReadStringList(current, RoomKeys.BotNames, table);
-            bots = GenerateBotPlayerInstances();
+            BotNames = PropertyReader.ReadStringList(current, RoomKeys.BotNames, Table);
+            Bots = GenerateBotPlayerInstances();
         }
 
         if (changed.ContainsKey(RoomKeys.BotScores))
         {
-            bScores = PropertyReader.ReadFloatTripleList(current, RoomKeys.BotScores, table);
-            bots = GenerateBotPlayerInstances();
+            BotScores = PropertyReader.ReadFloatTripleList(current, RoomKeys.BotScores, Table);
+            Bots = GenerateBotPlayerInstances();
         }
 
         if (changed.ContainsKey(RoomKeys.BotCharacters))
         {
-            bChars = PropertyReader.ReadIntList(current, RoomKeys.BotCharacters, table);
-            bots = GenerateBotPlayerInstances();
+            BotChars = PropertyReader.ReadIntList(current, RoomKeys.BotCharacters, Table);
+            Bots = GenerateBotPlayerInstances();
         }
     }
 
@@ -633,36 +633,36 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     public override void OnPlayerPropertiesUpdate(INetworkPlayer player, Properties changed)
     {
         SetPlayerInstance(player);
-        ui?.UpdateBoards();
+        Ui?.UpdateBoards();
     }
 
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
-        networkPlayersAll = CurrentPlayerList();
-        players = GeneratePlayerInstances(false);
+        NetworkPlayersAll = CurrentPlayerList();
+        Players = GeneratePlayerInstances(false);
     }
 
     /// <inheritdoc />
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
-        networkPlayersAll = CurrentPlayerList();
-        foreach (var record in players)
+        NetworkPlayersAll = CurrentPlayerList();
+        foreach (var record in Players)
         {
-            if (!networkPlayersAll.Any(p => p.Number == record.playerID) && !departedPlayers.Contains(record))
+            if (!NetworkPlayersAll.Any(p => p.Number == record.PlayerId) && !DepartedPlayers.Contains(record))
             {
-                departedPlayers.Add(record);
+                DepartedPlayers.Add(record);
             }
         }
 
-        players = GeneratePlayerInstances(true);
-        ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
-        if (hasBots)
+        Players = GeneratePlayerInstances(true);
+        Ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
+        if (HasBots)
         {
-            bots = GenerateBotPlayerInstances();
+            Bots = GenerateBotPlayerInstances();
         }
 
-        ui?.UpdateBoards();
+        Ui?.UpdateBoards();
         CheckPlayersLeft();
     }
 
@@ -679,14 +679,14 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <inheritdoc />
     public override void OnLeftRoom()
     {
-        DataCarrier.message = "";
+        DataCarrier.Message = "";
         DataCarrier.LoadScene(MainMenuScene);
     }
 
     /// <inheritdoc />
     public override void OnDisconnected(string cause)
     {
-        DataCarrier.message = ConnectionLost.For(cause) ?? DisconnectedMessage;
+        DataCarrier.Message = ConnectionLost.For(cause) ?? DisconnectedMessage;
         DataCarrier.LoadScene(MainMenuScene);
     }
 
@@ -696,7 +696,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// Builds (<paramref name="fresh"/>, or when there are none yet) or refreshes the human records.
     /// </summary>
     /// <remarks>
-    /// A build makes one record per player of <see cref="networkPlayersAll"/>, in that order, read from the
+    /// A build makes one record per player of <see cref="NetworkPlayersAll"/>, in that order, read from the
     /// player's properties. A player who already had a record keeps that same record object, re-read, so
     /// characters holding it stay linked to the participant after someone else leaves.
     /// A refresh re-reads the counters of every existing record from the player with the same player
@@ -705,11 +705,11 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// </remarks>
     public List<PlayerInstance> GeneratePlayerInstances(bool fresh)
     {
-        if (fresh || players.Count == 0)
+        if (fresh || Players.Count == 0)
         {
-            var previous = players.ToDictionary(p => p.playerID);
-            var built = new List<PlayerInstance>(networkPlayersAll.Count);
-            foreach (var p in networkPlayersAll)
+            var previous = Players.ToDictionary(p => p.PlayerId);
+            var built = new List<PlayerInstance>(NetworkPlayersAll.Count);
+            foreach (var p in NetworkPlayersAll)
             {
                 string table = PropertyReader.PlayerTable(p);
                 var props = p.Properties;
@@ -721,12 +721,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
                 int o = PropertyReader.ReadInt(props, PlayerKeys.OtherScore, 0, table);
                 if (previous.TryGetValue(p.Number, out var record))
                 {
-                    record.playerName = p.NickName;
-                    record.isMine = p.IsLocal;
-                    record.isBot = false;
-                    record.networkPlayer = p;
-                    record.character = character;
-                    record.cosmeticItems = new Cosmetics(hat, -1);
+                    record.PlayerName = p.NickName;
+                    record.IsMine = p.IsLocal;
+                    record.IsBot = false;
+                    record.NetworkPlayer = p;
+                    record.Character = character;
+                    record.CosmeticItems = new Cosmetics(hat, -1);
                     record.SetStats(k, d, o, false);
                 }
                 else
@@ -740,9 +740,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             return built;
         }
 
-        foreach (var record in players)
+        foreach (var record in Players)
         {
-            var p = networkPlayersAll.FirstOrDefault(n => n.Number == record.playerID);
+            var p = NetworkPlayersAll.FirstOrDefault(n => n.Number == record.PlayerId);
             if (p is null)
             {
                 continue;
@@ -756,30 +756,30 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
                 true);
         }
 
-        return players;
+        return Players;
     }
 
     /// <summary>Builds (when there are none yet) or refreshes the bot records from the raw bot lists.</summary>
     public List<PlayerInstance> GenerateBotPlayerInstances()
     {
-        if (!hasBots)
+        if (!HasBots)
         {
-            return bots;
+            return Bots;
         }
 
-        if (bots.Count == 0)
+        if (Bots.Count == 0)
         {
-            var built = new List<PlayerInstance>(bNames.Count);
-            for (int i = 0; i < bNames.Count; i++)
+            var built = new List<PlayerInstance>(BotNames.Count);
+            for (int i = 0; i < BotNames.Count; i++)
             {
                 var s = ScoreOf(i);
                 built.Add(new PlayerInstance(
                     BotNumbers.Of(i),
-                    bNames[i],
+                    BotNames[i],
                     false,
                     true,
-                    EntryOf(bChars, i, 0, RoomKeys.BotCharacters),
-                    new Cosmetics(EntryOf(bHats, i, -1, RoomKeys.BotHats), -1),
+                    EntryOf(BotChars, i, 0, RoomKeys.BotCharacters),
+                    new Cosmetics(EntryOf(BotHats, i, -1, RoomKeys.BotHats), -1),
                     GameRandom.RoundToInt(s.X),
                     GameRandom.RoundToInt(s.Y),
                     GameRandom.RoundToInt(s.Z),
@@ -789,13 +789,13 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             return built;
         }
 
-        for (int i = 0; i < bots.Count; i++)
+        for (int i = 0; i < Bots.Count; i++)
         {
             var s = ScoreOf(i);
-            bots[i].SetStats(GameRandom.RoundToInt(s.X), GameRandom.RoundToInt(s.Y), GameRandom.RoundToInt(s.Z), false);
+            Bots[i].SetStats(GameRandom.RoundToInt(s.X), GameRandom.RoundToInt(s.Y), GameRandom.RoundToInt(s.Z), false);
         }
 
-        return bots;
+        return Bots;
     }
 
     /// <summary>
@@ -804,7 +804,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// </summary>
     public void SetPlayerInstance(INetworkPlayer forPlayer)
     {
-        var record = players.FirstOrDefault(p => p.playerID == forPlayer.Number);
+        var record = Players.FirstOrDefault(p => p.PlayerId == forPlayer.Number);
         if (record is null)
         {
             return;
@@ -822,8 +822,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Publishes the counters of every bot as the room's "botScores" (master client only).</summary>
     public void UpdateBotStats()
     {
-        var triples = bots.Select(b => new Vector3(b.kills, b.deaths, b.otherScore)).ToList();
-        bScores = triples;
+        var triples = Bots.Select(b => new Vector3(b.Kills, b.Deaths, b.OtherScore)).ToList();
+        BotScores = triples;
         var network = Network;
         if (network is { IsMasterClient: true })
         {
@@ -831,21 +831,21 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         }
     }
 
-    /// <summary>All participants: humans, then bots. Without bots this is <see cref="players"/> itself.</summary>
+    /// <summary>All participants: humans, then bots. Without bots this is <see cref="Players"/> itself.</summary>
     public List<PlayerInstance> GetPlayerList()
     {
-        if (!hasBots)
+        if (!HasBots)
         {
-            return players;
+            return Players;
         }
 
-        var all = new List<PlayerInstance>(players.Count + bots.Count);
-        all.AddRange(players);
-        all.AddRange(bots);
+        var all = new List<PlayerInstance>(Players.Count + Bots.Count);
+        all.AddRange(Players);
+        all.AddRange(Bots);
         return all;
     }
 
-    /// <summary>The participant list sorted by score, highest first (without bots, <see cref="players"/> is sorted in place).</summary>
+    /// <summary>The participant list sorted by score, highest first (without bots, <see cref="Players"/> is sorted in place).</summary>
     public List<PlayerInstance> SortPlayersByScore()
     {
         var list = GetPlayerList();
@@ -859,10 +859,10 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>The record with participant number <paramref name="playerID"/>; humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(int playerID)
     {
-        var found = players.FirstOrDefault(p => p.playerID == playerID);
-        if (found is null && hasBots)
+        var found = Players.FirstOrDefault(p => p.PlayerId == playerID);
+        if (found is null && HasBots)
         {
-            found = bots.FirstOrDefault(p => p.playerID == playerID);
+            found = Bots.FirstOrDefault(p => p.PlayerId == playerID);
         }
 
         return found;
@@ -870,18 +870,18 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     /// <summary>
     /// The record of participant <paramref name="playerID"/>, or of a player of that number who has left
-    /// the match (see <see cref="departedPlayers"/>): for naming who dealt a hit or a kill.
+    /// the match (see <see cref="DepartedPlayers"/>): for naming who dealt a hit or a kill.
     /// </summary>
     public PlayerInstance? GetParticipantRecord(int playerID) =>
-        GetPlayerInstance(playerID) ?? departedPlayers.FirstOrDefault(p => p.playerID == playerID);
+        GetPlayerInstance(playerID) ?? DepartedPlayers.FirstOrDefault(p => p.PlayerId == playerID);
 
     /// <summary>The first record named <paramref name="playerName"/> (ordinal); humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(string playerName)
     {
-        var found = players.FirstOrDefault(p => string.Equals(p.playerName, playerName, StringComparison.Ordinal));
-        if (found is null && hasBots)
+        var found = Players.FirstOrDefault(p => string.Equals(p.PlayerName, playerName, StringComparison.Ordinal));
+        if (found is null && HasBots)
         {
-            found = bots.FirstOrDefault(p => string.Equals(p.playerName, playerName, StringComparison.Ordinal));
+            found = Bots.FirstOrDefault(p => string.Equals(p.PlayerName, playerName, StringComparison.Ordinal));
         }
 
         return found;
@@ -896,9 +896,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>The kill zone as a half-transparent red box, for the developer view.</summary>
     public void CollectDebugShapes(List<DebugShape> into)
     {
-        if (deadZone)
+        if (DeadZone)
         {
-            into.Add(new DebugShape(new Vector2(0, deadZoneOffset - 50), new Vector2(1000, 100), new Vector4(1, 0, 0, 0.5f), Filled: true));
+            into.Add(new DebugShape(new Vector2(0, DeadZoneOffset - 50), new Vector2(1000, 100), new Vector4(1, 0, 0, 0.5f), Filled: true));
         }
     }
 
@@ -906,12 +906,12 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     private Vector3 ScoreOf(int i)
     {
-        if (i < bScores.Count)
+        if (i < BotScores.Count)
         {
-            return bScores[i];
+            return BotScores[i];
         }
 
-        Helper.LogError(this, $"room property \"botScores\" has {bScores.Count} entries, bot {i} has none; its counters read 0.");
+        Helper.LogError(this, $"room property \"botScores\" has {BotScores.Count} entries, bot {i} has none; its counters read 0.");
         return Vector3.Zero;
     }
 
@@ -928,6 +928,6 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     private sealed class SharedFlags
     {
-        public bool isDraw;
+        public bool IsDraw;
     }
 }

@@ -16,30 +16,30 @@ public static class GameManagerCharacters
     extension(GameManager gm)
     {
         /// <summary>Every live character; each adds itself when enabled and removes itself when disabled or destroyed.</summary>
-        public List<PlayerController> playerControllers => States.GetValue(gm, _ => new State()).controllers;
+        public List<PlayerController> PlayerControllers => States.GetValue(gm, _ => new State()).Controllers;
 
         /// <summary>The match's named pools: the one set here, else the first pooler of the match scene.</summary>
-        public ObjectPooler? pooler
+        public ObjectPooler? Pooler
         {
             get
             {
                 var state = States.GetValue(gm, _ => new State());
-                if (!state.pooler && gm)
+                if (!state.Pooler && gm)
                 {
-                    state.pooler = gm.GameObject.Scene.FindObjectOfType<ObjectPooler>();
+                    state.Pooler = gm.GameObject.Scene.FindObjectOfType<ObjectPooler>();
                 }
 
-                return state.pooler;
+                return state.Pooler;
             }
-            set => States.GetValue(gm, _ => new State()).pooler = value;
+            set => States.GetValue(gm, _ => new State()).Pooler = value;
         }
 
         /// <summary>The first live character whose record is <paramref name="player"/> (the same record), or null.</summary>
         public PlayerController? GetPlayerControllerOfPlayer(PlayerInstance player)
         {
-            foreach (var pc in gm.playerControllers)
+            foreach (var pc in gm.PlayerControllers)
             {
-                if (pc && ReferenceEquals(pc.playerInstance, player))
+                if (pc && ReferenceEquals(pc.PlayerInstance, player))
                 {
                     return pc;
                 }
@@ -51,9 +51,9 @@ public static class GameManagerCharacters
         /// <summary>The first live character whose record's name is <paramref name="name"/> (ordinal), or null.</summary>
         public PlayerController? GetPlayerControllerOfPlayer(string name)
         {
-            foreach (var pc in gm.playerControllers)
+            foreach (var pc in gm.PlayerControllers)
             {
-                if (pc && pc.playerInstance is { } record && string.Equals(record.playerName, name, StringComparison.Ordinal))
+                if (pc && pc.PlayerInstance is { } record && string.Equals(record.PlayerName, name, StringComparison.Ordinal))
                 {
                     return pc;
                 }
@@ -65,7 +65,7 @@ public static class GameManagerCharacters
 
     private sealed class State
     {
-        public readonly List<PlayerController> controllers = [];
-        public ObjectPooler? pooler;
+        public readonly List<PlayerController> Controllers = [];
+        public ObjectPooler? Pooler;
     }
 }

@@ -4,24 +4,24 @@ using Korvane.Level;
 
 namespace Korvane.Match;
 
-/// <summary>A weapon slot of a map; the slot index is its position in <see cref="GameMap.weaponSpawnPoints"/>.</summary>
+/// <summary>A weapon slot of a map; the slot index is its position in <see cref="GameMap.WeaponSpawnPoints"/>.</summary>
 public sealed class WeaponSpawnPoint
 {
     /// <summary>Where the pickup appears.</summary>
-    public Transform? point;
+    public Transform? Point;
 
     /// <summary>Name of the weapon this slot always offers, or null to draw from the map's spawnable weapons.</summary>
-    public string? onlySpawnThisHere;
+    public string? OnlySpawnThisHere;
 }
 
-/// <summary>A power-up slot of a map; the slot index is its position in <see cref="GameMap.powerUpSpawnPoints"/>.</summary>
+/// <summary>A power-up slot of a map; the slot index is its position in <see cref="GameMap.PowerUpSpawnPoints"/>.</summary>
 public sealed class PowerUpSpawnPoint
 {
     /// <summary>Where the pickup appears.</summary>
-    public Transform? point;
+    public Transform? Point;
 
     /// <summary>Name of the power-up this slot always offers, or null to draw from the map's spawnable power-ups.</summary>
-    public string? onlySpawnThisHere;
+    public string? OnlySpawnThisHere;
 }
 
 /// <summary>
@@ -31,50 +31,50 @@ public sealed class PowerUpSpawnPoint
 public sealed class GameMap : Behaviour, IDebugDrawable
 {
     /// <summary>Where characters are created.</summary>
-    public List<Transform> playerSpawnPoints = new();
+    public List<Transform> PlayerSpawnPoints = new();
 
     /// <summary>Weapon slots.</summary>
-    public List<WeaponSpawnPoint> weaponSpawnPoints = new();
+    public List<WeaponSpawnPoint> WeaponSpawnPoints = new();
 
     /// <summary>Power-up slots.</summary>
-    public List<PowerUpSpawnPoint> powerUpSpawnPoints = new();
+    public List<PowerUpSpawnPoint> PowerUpSpawnPoints = new();
 
     /// <summary>Names of the weapons a free slot draws from.</summary>
-    public List<string> spawnableWeapons = new();
+    public List<string> SpawnableWeapons = new();
 
     /// <summary>Names of the power-ups a free slot draws from.</summary>
-    public List<string> spawnablePowerUps = new();
+    public List<string> SpawnablePowerUps = new();
 
     /// <summary>Template (or pool) name of the effect of the kill zone; empty for none.</summary>
-    public string deadZoneVFX = "";
+    public string DeadZoneVFX = "";
 
     /// <summary>Half width and half height of the playable area.</summary>
-    public Vector2 bounds;
+    public Vector2 Bounds;
 
     /// <summary>Centre of the playable area.</summary>
-    public Vector2 boundOffset;
+    public Vector2 BoundOffset;
 
     /// <summary>The map's own id (its file name without extension).</summary>
-    public string mapId = "";
+    public string MapId = "";
 
     /// <summary>The name the menus show.</summary>
-    public string displayName = "";
+    public string DisplayName = "";
 
     /// <summary>Which sprite set draws the platforms ("tile.&lt;theme&gt;.top" and so on).</summary>
-    public string theme = "";
+    public string Theme = "";
 
-    /// <summary>Whether falling below <see cref="deadZoneOffset"/> kills on this map.</summary>
-    public bool deadZone;
+    /// <summary>Whether falling below <see cref="DeadZoneOffset"/> kills on this map.</summary>
+    public bool DeadZone;
 
     /// <summary>Height of the kill line.</summary>
-    public float deadZoneOffset;
+    public float DeadZoneOffset;
 
     /// <summary>The map data this map was built from.</summary>
-    public MapData? data;
+    public MapData? Data;
 
     /// <summary>The playable area as a yellow wire box, for the developer view.</summary>
     public void CollectDebugShapes(List<DebugShape> into)
     {
-        into.Add(new DebugShape(boundOffset, bounds * 2, new Vector4(1, 0.92f, 0.016f, 1), Filled: false));
+        into.Add(new DebugShape(BoundOffset, Bounds * 2, new Vector4(1, 0.92f, 0.016f, 1), Filled: false));
     }
 }

@@ -35,10 +35,10 @@ public static class GameScene
             }
 
             var gm = new GameObject("GameManager").AddComponent<GameManager>();
-            gm.playerTemplate = CharacterTemplate;
+            gm.PlayerTemplate = CharacterTemplate;
             foreach (var data in mapData)
             {
-                gm.maps.Add(MapBuilder.Build(data));
+                gm.Maps.Add(MapBuilder.Build(data));
             }
 
             CharacterTemplates.AddToGameScene(gm, CharacterTemplate);

@@ -20,5 +20,5 @@ public interface IMatchHud
     }
 
     /// <summary>The in-match menu is open: the local character stands still and its weapon does not fire.</summary>
-    bool isMenuShown => false;
+    bool IsMenuShown => false;
 }

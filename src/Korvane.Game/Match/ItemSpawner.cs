@@ -26,35 +26,35 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     public const string NextPowerUpSpawnKey = "NextPowerUpSpawn";
 
     /// <summary>Seconds between a weapon slot's checks, and after a pickup.</summary>
-    public float weaponSpawnTime = 10;
+    public float WeaponSpawnTime = 10;
 
     /// <summary>Networked template of a weapon pickup.</summary>
-    public string weaponPickupTemplate = CombatTemplates.WeaponPickupTemplate;
+    public string WeaponPickupTemplate = CombatTemplates.WeaponPickupTemplate;
 
     /// <summary>Seconds between a power-up slot's checks, and after a pickup.</summary>
-    public float powerUpSpawnTime = 6;
+    public float PowerUpSpawnTime = 6;
 
     /// <summary>Networked template of a power-up pickup.</summary>
-    public string powerUpPickupTemplate = CombatTemplates.PowerUpPickupTemplate;
+    public string PowerUpPickupTemplate = CombatTemplates.PowerUpPickupTemplate;
 
     /// <summary>The match.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Server time each weapon slot is next due.</summary>
-    public List<double> nextWeaponSpawnIn = [];
+    public List<double> NextWeaponSpawnIn = [];
 
     /// <summary>Server time each power-up slot is next due.</summary>
-    public List<double> nextPowerUpSpawnIn = [];
+    public List<double> NextPowerUpSpawnIn = [];
 
     /// <summary>The pickup lying in each weapon slot as this client sees it, or null.</summary>
-    public List<NetworkView?> currentWeaponSpawns = [];
+    public List<NetworkView?> CurrentWeaponSpawns = [];
 
     /// <summary>The pickup lying in each power-up slot as this client sees it, or null.</summary>
-    public List<NetworkView?> currentPowerUpSpawns = [];
+    public List<NetworkView?> CurrentPowerUpSpawns = [];
 
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
 
-    private GameMap? Map => gm && gm!.chosenMap >= 0 && gm.chosenMap < gm.maps.Count ? gm.maps[gm.chosenMap] : null;
+    private GameMap? Map => GameManager && GameManager!.ChosenMap >= 0 && GameManager.ChosenMap < GameManager.Maps.Count ? GameManager.Maps[GameManager.ChosenMap] : null;
 
     /// <summary>Fills weapon slot <paramref name="index"/> if it is empty (and reschedules it either way).</summary>
     public void SpawnWeapon(int index)
@@ -66,15 +66,15 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         }
 
         MarkWhenToSpawnNextWeapon(index);
-        int r = map.spawnableWeapons.Count > 0 ? Random.Range(0, map.spawnableWeapons.Count) : 0;
-        if (currentWeaponSpawns[index])
+        int r = map.SpawnableWeapons.Count > 0 ? Random.Range(0, map.SpawnableWeapons.Count) : 0;
+        if (CurrentWeaponSpawns[index])
         {
             return;
         }
 
-        var slot = map.weaponSpawnPoints[index];
-        object?[] data = [r, slot.onlySpawnThisHere is not null ? index : -1, index];
-        currentWeaponSpawns[index] = NetworkService.Current?.InstantiateRoomObject(weaponPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
+        var slot = map.WeaponSpawnPoints[index];
+        object?[] data = [r, slot.OnlySpawnThisHere is not null ? index : -1, index];
+        CurrentWeaponSpawns[index] = NetworkService.Current?.InstantiateRoomObject(WeaponPickupTemplate, slot.Point ? slot.Point!.Position : default, 0, data);
     }
 
     /// <summary>Fills power-up slot <paramref name="index"/> if it is empty (and reschedules it either way).</summary>
@@ -87,22 +87,22 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         }
 
         MarkWhenToSpawnNextPowerUp(index);
-        int r = map.spawnablePowerUps.Count > 0 ? Random.Range(0, map.spawnablePowerUps.Count) : 0;
-        if (currentPowerUpSpawns[index])
+        int r = map.SpawnablePowerUps.Count > 0 ? Random.Range(0, map.SpawnablePowerUps.Count) : 0;
+        if (CurrentPowerUpSpawns[index])
         {
             return;
         }
 
-        var slot = map.powerUpSpawnPoints[index];
-        object?[] data = [r, slot.onlySpawnThisHere is not null ? index : -1, index];
-        currentPowerUpSpawns[index] = NetworkService.Current?.InstantiateRoomObject(powerUpPickupTemplate, slot.point ? slot.point!.Position : default, 0, data);
+        var slot = map.PowerUpSpawnPoints[index];
+        object?[] data = [r, slot.OnlySpawnThisHere is not null ? index : -1, index];
+        CurrentPowerUpSpawns[index] = NetworkService.Current?.InstantiateRoomObject(PowerUpPickupTemplate, slot.Point ? slot.Point!.Position : default, 0, data);
     }
 
     /// <summary>Weapon slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
-    public void MarkWhenToSpawnNextWeapon(int index) => Mark(nextWeaponSpawnIn, index, weaponSpawnTime, NextWeaponSpawnKey);
+    public void MarkWhenToSpawnNextWeapon(int index) => Mark(NextWeaponSpawnIn, index, WeaponSpawnTime, NextWeaponSpawnKey);
 
     /// <summary>Power-up slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
-    public void MarkWhenToSpawnNextPowerUp(int index) => Mark(nextPowerUpSpawnIn, index, powerUpSpawnTime, NextPowerUpSpawnKey);
+    public void MarkWhenToSpawnNextPowerUp(int index) => Mark(NextPowerUpSpawnIn, index, PowerUpSpawnTime, NextPowerUpSpawnKey);
 
     /// <summary>A weapon pickup of slot <paramref name="index"/> was taken.</summary>
     public void WeaponPickedUp(int index) => MarkWhenToSpawnNextWeapon(index);
@@ -113,7 +113,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     /// <summary>A pickup has appeared in slot <paramref name="slot"/> (every client, whoever created it).</summary>
     public void Lying(NetworkView pickup, bool weapon, int slot)
     {
-        var list = weapon ? currentWeaponSpawns : currentPowerUpSpawns;
+        var list = weapon ? CurrentWeaponSpawns : CurrentPowerUpSpawns;
         if (slot < 0)
         {
             return;
@@ -131,7 +131,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     public override void OnMasterClientSwitched(INetworkPlayer newMasterClient)
     {
         var network = NetworkService.Current;
-        foreach (var view in currentWeaponSpawns.Concat(currentPowerUpSpawns))
+        foreach (var view in CurrentWeaponSpawns.Concat(CurrentPowerUpSpawns))
         {
             if (!view)
             {
@@ -140,7 +140,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
             var weapon = view!.GetComponent<WeaponPickup>();
             var powerUp = view.GetComponent<PowerUpPickup>();
-            bool taken = (weapon && weapon!.taken) || (powerUp && powerUp!.taken);
+            bool taken = (weapon && weapon!.Taken) || (powerUp && powerUp!.Taken);
             if (taken)
             {
                 if (network is { IsMasterClient: true })
@@ -152,12 +152,12 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
             {
                 if (weapon)
                 {
-                    weapon!.allowPickup = true;
+                    weapon!.AllowPickup = true;
                 }
 
                 if (powerUp)
                 {
-                    powerUp!.allowPickup = true;
+                    powerUp!.AllowPickup = true;
                 }
             }
         }
@@ -166,51 +166,51 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnRoomPropertiesUpdate(Properties changed)
     {
-        Follow(changed, nextWeaponSpawnIn, NextWeaponSpawnKey);
-        Follow(changed, nextPowerUpSpawnIn, NextPowerUpSpawnKey);
+        Follow(changed, NextWeaponSpawnIn, NextWeaponSpawnKey);
+        Follow(changed, NextPowerUpSpawnIn, NextPowerUpSpawnKey);
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        gm ??= GameManager.instance;
+        GameManager ??= GameManager.Instance;
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        gm ??= GameManager.instance;
+        GameManager ??= GameManager.Instance;
         var map = Map;
-        int weapons = map?.weaponSpawnPoints.Count ?? 0;
-        int powerUps = map?.powerUpSpawnPoints.Count ?? 0;
-        nextWeaponSpawnIn = [.. Enumerable.Repeat(0.0, weapons)];
-        nextPowerUpSpawnIn = [.. Enumerable.Repeat(0.0, powerUps)];
+        int weapons = map?.WeaponSpawnPoints.Count ?? 0;
+        int powerUps = map?.PowerUpSpawnPoints.Count ?? 0;
+        NextWeaponSpawnIn = [.. Enumerable.Repeat(0.0, weapons)];
+        NextPowerUpSpawnIn = [.. Enumerable.Repeat(0.0, powerUps)];
 
         // Pickups that appeared before this first frame have noted themselves already.
-        currentWeaponSpawns = [.. Enumerable.Range(0, weapons).Select(i => i < currentWeaponSpawns.Count ? currentWeaponSpawns[i] : null)];
-        currentPowerUpSpawns = [.. Enumerable.Range(0, powerUps).Select(i => i < currentPowerUpSpawns.Count ? currentPowerUpSpawns[i] : null)];
+        CurrentWeaponSpawns = [.. Enumerable.Range(0, weapons).Select(i => i < CurrentWeaponSpawns.Count ? CurrentWeaponSpawns[i] : null)];
+        CurrentPowerUpSpawns = [.. Enumerable.Range(0, powerUps).Select(i => i < CurrentPowerUpSpawns.Count ? CurrentPowerUpSpawns[i] : null)];
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!gm || !gm!.gameStarted || gm.isGameOver || NetworkService.Current is not { IsMasterClient: true })
+        if (!GameManager || !GameManager!.GameStarted || GameManager.IsGameOver || NetworkService.Current is not { IsMasterClient: true })
         {
             return;
         }
 
         double now = ServerTime;
-        for (int i = 0; i < nextWeaponSpawnIn.Count; i++)
+        for (int i = 0; i < NextWeaponSpawnIn.Count; i++)
         {
-            if (nextWeaponSpawnIn[i] <= now)
+            if (NextWeaponSpawnIn[i] <= now)
             {
                 SpawnWeapon(i);
             }
         }
 
-        for (int i = 0; i < nextPowerUpSpawnIn.Count; i++)
+        for (int i = 0; i < NextPowerUpSpawnIn.Count; i++)
         {
-            if (nextPowerUpSpawnIn[i] <= now)
+            if (NextPowerUpSpawnIn[i] <= now)
             {
                 SpawnPowerUp(i);
             }

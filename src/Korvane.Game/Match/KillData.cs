@@ -7,11 +7,11 @@ namespace Korvane.Match;
 public sealed class KillData
 {
     /// <summary>Whether the HUD shows a popup when this entry is reached.</summary>
-    public bool notify = true;
+    public bool Notify = true;
 
     /// <summary>Popup text.</summary>
-    public string message = "";
+    public string Message = "";
 
     /// <summary>Points added to the killer's other score when this entry is reached.</summary>
-    public int bonusScore;
+    public int BonusScore;
 }

@@ -46,7 +46,7 @@ internal static class PickupRules
         }
 
         var pc = other.GetComponentInParent<PlayerController>();
-        return pc is not null && pc && !pc.isDead ? pc : null;
+        return pc is not null && pc && !pc.IsDead ? pc : null;
     }
 
     /// <summary>The room's master client decides who takes a pickup.</summary>

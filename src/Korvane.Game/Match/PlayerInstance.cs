@@ -12,25 +12,25 @@ namespace Korvane.Match;
 public sealed class PlayerInstance
 {
     /// <summary>Participant number: a human's player number in the room (1 up); a bot's <see cref="BotNumbers.Of"/> its roster index (−1 down).</summary>
-    public int playerID;
+    public int PlayerId;
 
     /// <summary>A human's nickname or a bot's roster name.</summary>
-    public string playerName;
+    public string PlayerName;
 
     /// <summary>Index into the character catalogue.</summary>
-    public int character;
+    public int Character;
 
     /// <summary>Hat (−1 = none) and backpack (always −1 in matches).</summary>
-    public Cosmetics cosmeticItems;
+    public Cosmetics CosmeticItems;
 
     /// <summary>Kills scored.</summary>
-    public int kills;
+    public int Kills;
 
     /// <summary>Times died, suicides included.</summary>
-    public int deaths;
+    public int Deaths;
 
     /// <summary>Points other than kills: multi-kill bonuses, one point taken per suicide; may be negative.</summary>
-    public int otherScore;
+    public int OtherScore;
 
     /// <summary>A human record with all counters at 0.</summary>
     public PlayerInstance(int id, string name, bool isMine, bool bot, int character, Cosmetics cosmeticItems, INetworkPlayer? thePlayer)
@@ -41,36 +41,36 @@ public sealed class PlayerInstance
     /// <summary>A record with the given counters.</summary>
     public PlayerInstance(int id, string name, bool isMine, bool bot, int character, Cosmetics cosmeticItems, int kills, int deaths, int otherScore, INetworkPlayer? thePlayer)
     {
-        playerID = id;
-        playerName = name ?? "";
-        this.isMine = isMine;
-        isBot = bot;
-        this.character = character;
-        this.cosmeticItems = cosmeticItems ?? Cosmetics.None;
-        this.kills = kills;
-        this.deaths = deaths;
-        this.otherScore = otherScore;
-        networkPlayer = thePlayer;
+        PlayerId = id;
+        PlayerName = name ?? "";
+        this.IsMine = isMine;
+        IsBot = bot;
+        this.Character = character;
+        this.CosmeticItems = cosmeticItems ?? Cosmetics.None;
+        this.Kills = kills;
+        this.Deaths = deaths;
+        this.OtherScore = otherScore;
+        NetworkPlayer = thePlayer;
     }
 
     /// <summary>A human's player in the room; null for a bot.</summary>
-    public INetworkPlayer? networkPlayer { get; set; }
+    public INetworkPlayer? NetworkPlayer { get; set; }
 
     /// <summary>True for bot records.</summary>
-    public bool isBot { get; set; }
+    public bool IsBot { get; set; }
 
     /// <summary>True only for the record of this client's own human player.</summary>
-    public bool isMine { get; set; }
+    public bool IsMine { get; set; }
 
     /// <summary>Kills plus other score; deaths lower it only through the suicide penalty.</summary>
-    public int score => kills + otherScore;
+    public int Score => Kills + OtherScore;
 
     /// <summary>Replaces the three counters; publishes them when <paramref name="upload"/> is set.</summary>
     public void SetStats(int kills, int deaths, int otherScore, bool upload)
     {
-        this.kills = kills;
-        this.deaths = deaths;
-        this.otherScore = otherScore;
+        this.Kills = kills;
+        this.Deaths = deaths;
+        this.OtherScore = otherScore;
         if (upload)
         {
             UploadStats();
@@ -80,9 +80,9 @@ public sealed class PlayerInstance
     /// <summary>Adds to the three counters; publishes them when <paramref name="upload"/> is set.</summary>
     public void AddStats(int kills, int deaths, int otherScore, bool upload)
     {
-        this.kills += kills;
-        this.deaths += deaths;
-        this.otherScore += otherScore;
+        this.Kills += kills;
+        this.Deaths += deaths;
+        this.OtherScore += otherScore;
         if (upload)
         {
             UploadStats();
@@ -107,31 +107,31 @@ public sealed class PlayerInstance
             return;
         }
 
-        if (isBot)
+        if (IsBot)
         {
-            GameManager.instance?.UpdateBotStats();
+            GameManager.Instance?.UpdateBotStats();
             return;
         }
 
-        if (networkPlayer is null)
+        if (NetworkPlayer is null)
         {
-            Helper.LogError(this, $"record {playerID} \"{playerName}\" is human but has no network player; its counters stay unpublished.");
+            Helper.LogError(this, $"record {PlayerId} \"{PlayerName}\" is human but has no network player; its counters stay unpublished.");
             return;
         }
 
-        var published = networkPlayer.Properties;
+        var published = NetworkPlayer.Properties;
         var changes = new Properties();
-        AddIfNeeded(changes, published, PlayerKeys.Kills, kills);
-        AddIfNeeded(changes, published, PlayerKeys.Deaths, deaths);
-        AddIfNeeded(changes, published, PlayerKeys.OtherScore, otherScore);
+        AddIfNeeded(changes, published, PlayerKeys.Kills, Kills);
+        AddIfNeeded(changes, published, PlayerKeys.Deaths, Deaths);
+        AddIfNeeded(changes, published, PlayerKeys.OtherScore, OtherScore);
         if (changes.Count > 0)
         {
-            network.SetPlayerProperties(networkPlayer, changes);
+            network.SetPlayerProperties(NetworkPlayer, changes);
         }
     }
 
     /// <inheritdoc />
-    public override string ToString() => $"{playerID} {playerName} ({kills}/{deaths}/{otherScore}{(isBot ? ", bot" : "")}{(isMine ? ", mine" : "")})";
+    public override string ToString() => $"{PlayerId} {PlayerName} ({Kills}/{Deaths}/{OtherScore}{(IsBot ? ", bot" : "")}{(IsMine ? ", mine" : "")})";
 
     private static void AddIfNeeded(Properties changes, Properties published, string key, int value)
     {

@@ -5,7 +5,7 @@ namespace Korvane.Match;
 
 /// <summary>
 /// Orders participant records by score, highest first. Every comparison of two different scores clears
-/// the shared draw flag (<see cref="GameManager.isDraw"/>): the end of the match sets the flag, sorts, and
+/// the shared draw flag (<see cref="GameManager.IsDraw"/>): the end of the match sets the flag, sorts, and
 /// the flag survives only when the sort never met two different scores.
 /// </summary>
 public sealed class PlayerSorter : IComparer, IComparer<PlayerInstance>
@@ -30,14 +30,14 @@ public sealed class PlayerSorter : IComparer, IComparer<PlayerInstance>
             return a is null ? (b is null ? 0 : 1) : -1;
         }
 
-        int sa = a.kills + a.otherScore;
-        int sb = b.kills + b.otherScore;
+        int sa = a.Kills + a.OtherScore;
+        int sb = b.Kills + b.OtherScore;
         if (sa == sb)
         {
             return 0;
         }
 
-        GameManager.isDraw = false;
+        GameManager.IsDraw = false;
         return sa > sb ? -1 : 1;
     }
 }

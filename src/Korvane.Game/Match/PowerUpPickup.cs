@@ -15,94 +15,94 @@ namespace Korvane.Match;
 public sealed class PowerUpPickup : Behaviour
 {
     /// <summary>The picture of the offered power-up.</summary>
-    public SpriteLook? itemGraphic;
+    public SpriteLook? ItemGraphic;
 
     /// <summary>The match.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>The power-up offered.</summary>
-    public PowerUp? itemHandled;
+    public PowerUp? ItemHandled;
 
     /// <summary>The pickup can be taken (and is shown).</summary>
-    public bool allowPickup = true;
+    public bool AllowPickup = true;
 
     /// <summary>"Picked" has been seen here: the item went to someone, the pickup only awaits removal.</summary>
-    public bool taken;
+    public bool Taken;
 
     /// <summary>The creation data: spawnable index, fixed slot or −1, slot index.</summary>
-    public IReadOnlyList<object?> data = [];
+    public IReadOnlyList<object?> Data = [];
 
     /// <summary>The pickup's networked object.</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>Plays the power-up's sound where it is taken.</summary>
-    public OneShotAudio? aus;
+    public OneShotAudio? AudioSource;
 
     /// <summary>The slot is rescheduled on every client; the master client removes the pickup.</summary>
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
-        taken = true;
-        if (gm && gm!.itemSpawner)
+        Taken = true;
+        if (GameManager && GameManager!.ItemSpawner)
         {
-            gm.itemSpawner!.MarkWhenToSpawnNextPowerUp(PickupRules.Int(data, 2, -1));
+            GameManager.ItemSpawner!.MarkWhenToSpawnNextPowerUp(PickupRules.Int(Data, 2, -1));
         }
 
-        if (PickupRules.IsMaster && view)
+        if (PickupRules.IsMaster && View)
         {
-            NetworkService.Current?.Destroy(view!);
+            NetworkService.Current?.Destroy(View!);
         }
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        view ??= GetComponent<NetworkView>();
+        View ??= GetComponent<NetworkView>();
 
         // A character may touch the pickup in the physics step of the frame it appears, before its Start.
-        data = view?.InstantiationData ?? data;
+        Data = View?.InstantiationData ?? Data;
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        gm = GameManager.instance;
-        data = view?.InstantiationData ?? data;
-        if (gm && gm!.itemSpawner && view)
+        GameManager = GameManager.Instance;
+        Data = View?.InstantiationData ?? Data;
+        if (GameManager && GameManager!.ItemSpawner && View)
         {
-            gm.itemSpawner!.Lying(view!, false, PickupRules.Int(data, 2, -1));
+            GameManager.ItemSpawner!.Lying(View!, false, PickupRules.Int(Data, 2, -1));
         }
-        var map = gm ? gm!.getActiveMap : null;
+        var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is not null)
         {
-            string? name = PickupRules.ItemName(data, map.spawnablePowerUps, map.powerUpSpawnPoints, p => p.onlySpawnThisHere);
-            itemHandled = Armory.Current.GetPowerUp(name);
+            string? name = PickupRules.ItemName(Data, map.SpawnablePowerUps, map.PowerUpSpawnPoints, p => p.OnlySpawnThisHere);
+            ItemHandled = Armory.Current.GetPowerUp(name);
         }
 
-        if (itemGraphic is not null && itemHandled is not null && !string.IsNullOrEmpty(itemHandled.icon))
+        if (ItemGraphic is not null && ItemHandled is not null && !string.IsNullOrEmpty(ItemHandled.Icon))
         {
-            itemGraphic.sprite = itemHandled.icon;
+            ItemGraphic.Sprite = ItemHandled.Icon;
         }
     }
 
     /// <inheritdoc />
-    protected override void Update() => PickupRules.ShowWhileAvailable(itemGraphic, allowPickup);
+    protected override void Update() => PickupRules.ShowWhileAvailable(ItemGraphic, AllowPickup);
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!allowPickup || PickupRules.Toucher(other) is not { } pc)
+        if (!AllowPickup || PickupRules.Toucher(other) is not { } pc)
         {
             return;
         }
 
-        allowPickup = false;
-        if (itemHandled is not null)
+        AllowPickup = false;
+        if (ItemHandled is not null)
         {
-            PickupRules.Effect(itemHandled.pickUpEffect, Transform);
-            if (aus)
+            PickupRules.Effect(ItemHandled.PickUpEffect, Transform);
+            if (AudioSource)
             {
-                aus!.PlayOneShot(itemHandled.sound);
+                AudioSource!.PlayOneShot(ItemHandled.Sound);
             }
         }
 
@@ -111,17 +111,17 @@ public sealed class PowerUpPickup : Behaviour
             return;
         }
 
-        if (pc.view)
+        if (pc.View)
         {
-            pc.view!.RPC(nameof(PlayerController.ReceivePowerUp), RpcTarget.AllViaServer, PickupRules.Int(data, 0, -1), PickupRules.Int(data, 1, -1));
+            pc.View!.RPC(nameof(PlayerController.ReceivePowerUp), RpcTarget.AllViaServer, PickupRules.Int(Data, 0, -1), PickupRules.Int(Data, 1, -1));
         }
 
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(Picked), RpcTarget.AllViaServer);
+            View!.RPC(nameof(Picked), RpcTarget.AllViaServer);
         }
     }
 
     /// <summary>Lets the pickup be taken; for the template's appearance animation.</summary>
-    private void Allow() => allowPickup = true;
+    private void Allow() => AllowPickup = true;
 }

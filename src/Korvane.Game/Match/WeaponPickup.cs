@@ -15,102 +15,102 @@ namespace Korvane.Match;
 public sealed class WeaponPickup : Behaviour
 {
     /// <summary>The picture of the offered weapon.</summary>
-    public SpriteLook? itemGraphic;
+    public SpriteLook? ItemGraphic;
 
     /// <summary>Effect template cloned where the pickup is taken.</summary>
-    public string pickUpEffect = CombatTemplates.PickupEffectTemplate;
+    public string PickUpEffect = CombatTemplates.PickupEffectTemplate;
 
     /// <summary>The match.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Name of the weapon offered.</summary>
-    public string? itemHandled;
+    public string? ItemHandled;
 
     /// <summary>The pickup can be taken (and is shown).</summary>
-    public bool allowPickup = true;
+    public bool AllowPickup = true;
 
     /// <summary>"Picked" has been seen here: the item went to someone, the pickup only awaits removal.</summary>
-    public bool taken;
+    public bool Taken;
 
     /// <summary>The creation data: spawnable index, fixed slot or −1, slot index.</summary>
-    public IReadOnlyList<object?> data = [];
+    public IReadOnlyList<object?> Data = [];
 
     /// <summary>The pickup's networked object.</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>The slot was rescheduled on every client.</summary>
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
     {
-        taken = true;
-        if (gm && gm!.itemSpawner)
+        Taken = true;
+        if (GameManager && GameManager!.ItemSpawner)
         {
-            gm.itemSpawner!.MarkWhenToSpawnNextWeapon(PickupRules.Int(data, 2, -1));
+            GameManager.ItemSpawner!.MarkWhenToSpawnNextWeapon(PickupRules.Int(Data, 2, -1));
         }
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        view ??= GetComponent<NetworkView>();
+        View ??= GetComponent<NetworkView>();
 
         // A character may touch the pickup in the physics step of the frame it appears, before its Start.
-        data = view?.InstantiationData ?? data;
+        Data = View?.InstantiationData ?? Data;
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        gm = GameManager.instance;
-        data = view?.InstantiationData ?? data;
-        if (gm && gm!.itemSpawner && view)
+        GameManager = GameManager.Instance;
+        Data = View?.InstantiationData ?? Data;
+        if (GameManager && GameManager!.ItemSpawner && View)
         {
-            gm.itemSpawner!.Lying(view!, true, PickupRules.Int(data, 2, -1));
+            GameManager.ItemSpawner!.Lying(View!, true, PickupRules.Int(Data, 2, -1));
         }
-        var map = gm ? gm!.getActiveMap : null;
+        var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is not null)
         {
-            itemHandled = PickupRules.ItemName(data, map.spawnableWeapons, map.weaponSpawnPoints, p => p.onlySpawnThisHere);
+            ItemHandled = PickupRules.ItemName(Data, map.SpawnableWeapons, map.WeaponSpawnPoints, p => p.OnlySpawnThisHere);
         }
 
-        if (itemGraphic is not null && Armory.Current.GetWeapon(itemHandled) is { } weapon && !string.IsNullOrEmpty(weapon.sprite))
+        if (ItemGraphic is not null && Armory.Current.GetWeapon(ItemHandled) is { } weapon && !string.IsNullOrEmpty(weapon.Sprite))
         {
-            itemGraphic.sprite = weapon.sprite;
+            ItemGraphic.Sprite = weapon.Sprite;
         }
     }
 
     /// <inheritdoc />
-    protected override void Update() => PickupRules.ShowWhileAvailable(itemGraphic, allowPickup);
+    protected override void Update() => PickupRules.ShowWhileAvailable(ItemGraphic, AllowPickup);
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider2D other)
     {
-        if (!allowPickup || PickupRules.Toucher(other) is not { } pc)
+        if (!AllowPickup || PickupRules.Toucher(other) is not { } pc)
         {
             return;
         }
 
-        allowPickup = false;
-        PickupRules.Effect(pickUpEffect, Transform);
+        AllowPickup = false;
+        PickupRules.Effect(PickUpEffect, Transform);
         if (!PickupRules.IsMaster)
         {
             return;
         }
 
-        int id = PickupRules.Int(data, 0, -1);
-        int fixedSlot = PickupRules.Int(data, 1, -1);
-        if (pc.view)
+        int id = PickupRules.Int(Data, 0, -1);
+        int fixedSlot = PickupRules.Int(Data, 1, -1);
+        if (pc.View)
         {
-            pc.view!.RPC(nameof(PlayerController.GrabWeapon), RpcTarget.AllViaServer, id, fixedSlot);
+            pc.View!.RPC(nameof(PlayerController.GrabWeapon), RpcTarget.AllViaServer, id, fixedSlot);
         }
 
-        if (view)
+        if (View)
         {
-            view!.RPC(nameof(Picked), RpcTarget.All);
-            NetworkService.Current?.Destroy(view!);
+            View!.RPC(nameof(Picked), RpcTarget.All);
+            NetworkService.Current?.Destroy(View!);
         }
     }
 
     /// <summary>Lets the pickup be taken; for the template's appearance animation.</summary>
-    private void Allow() => allowPickup = true;
+    private void Allow() => AllowPickup = true;
 }

@@ -13,22 +13,22 @@ namespace Korvane.Menu;
 public sealed class CharacterCustomizer : Behaviour
 {
     /// <summary>The player object template the preview is made from.</summary>
-    public string playerTemplate = CharacterTemplates.PlayerTemplateName;
+    public string PlayerTemplate = CharacterTemplates.PlayerTemplateName;
 
     /// <summary>Template of one slot (an <see cref="InventorySlot"/>).</summary>
-    public string slotTemplate = "";
+    public string SlotTemplate = "";
 
     /// <summary>Parent of the preview character.</summary>
-    public Transform? playerPreviewHandler;
+    public Transform? PlayerPreviewHandler;
 
     /// <summary>Parent of the slots.</summary>
-    public UIElement? slotHandler;
+    public UIElement? SlotHandler;
 
     /// <summary>The slots, in inventory order.</summary>
-    public List<InventorySlot> curSlots = [];
+    public List<InventorySlot> CurSlots = [];
 
     /// <summary>The current preview character.</summary>
-    public PlayerController? preview;
+    public PlayerController? Preview;
 
     /// <summary>
     /// Shows a fresh preview of the chosen character wearing the chosen hat (the previous preview goes)
@@ -36,26 +36,26 @@ public sealed class CharacterCustomizer : Behaviour
     /// </summary>
     public void Open()
     {
-        if (preview)
+        if (Preview)
         {
             // Hidden at once: its object is only gone at the end of the frame.
-            preview!.GameObject.SetActive(false);
-            Destroy(preview.GameObject);
+            Preview!.GameObject.SetActive(false);
+            Destroy(Preview.GameObject);
         }
 
-        preview = null;
-        var at = playerPreviewHandler?.Position ?? System.Numerics.Vector2.Zero;
-        var copy = Templates.Instantiate(playerTemplate, at, 0, playerPreviewHandler);
-        preview = copy.GetComponent<PlayerController>();
-        if (preview is null)
+        Preview = null;
+        var at = PlayerPreviewHandler?.Position ?? System.Numerics.Vector2.Zero;
+        var copy = Templates.Instantiate(PlayerTemplate, at, 0, PlayerPreviewHandler);
+        Preview = copy.GetComponent<PlayerController>();
+        if (Preview is null)
         {
-            Helper.LogError(this, $"the template \"{playerTemplate}\" has no PlayerController.");
+            Helper.LogError(this, $"the template \"{PlayerTemplate}\" has no PlayerController.");
             Destroy(copy);
         }
         else
         {
-            preview.forPreview = true;
-            preview.SetAsPreview();
+            Preview.ForPreview = true;
+            Preview.SetAsPreview();
         }
 
         RefreshSlots();
@@ -65,16 +65,16 @@ public sealed class CharacterCustomizer : Behaviour
     /// <summary>Puts the items of the scene's inventory into the slots, in order, and redraws them.</summary>
     public void RefreshSlots()
     {
-        var items = SampleInventory.instance?.items;
-        for (int i = 0; i < curSlots.Count; i++)
+        var items = SampleInventory.Instance?.Items;
+        for (int i = 0; i < CurSlots.Count; i++)
         {
-            var slot = curSlots[i];
+            var slot = CurSlots[i];
             if (!slot)
             {
                 continue;
             }
 
-            slot.curItem = items is not null && i < items.Count ? items[i] : null;
+            slot.CurItem = items is not null && i < items.Count ? items[i] : null;
             slot.Refresh();
         }
     }
@@ -90,10 +90,10 @@ public sealed class CharacterCustomizer : Behaviour
             return;
         }
 
-        if (item.itemType == CosmeticType.Hat)
+        if (item.ItemType == CosmeticType.Hat)
         {
-            int i = ItemDatabase.instance?.hats.IndexOf(item) ?? -1;
-            DataCarrier.chosenHat = i == DataCarrier.chosenHat ? -1 : i;
+            int i = ItemDatabase.Instance?.Hats.IndexOf(item) ?? -1;
+            DataCarrier.ChosenHat = i == DataCarrier.ChosenHat ? -1 : i;
         }
 
         RefreshSlots();
@@ -103,30 +103,30 @@ public sealed class CharacterCustomizer : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
-        if (slotHandler)
+        if (SlotHandler)
         {
-            var old = new List<Transform>(slotHandler!.Transform.Children);
+            var old = new List<Transform>(SlotHandler!.Transform.Children);
             foreach (var child in old)
             {
                 child.GameObject.SetActive(false);
                 Destroy(child.GameObject);
             }
 
-            int count = SampleInventory.instance?.items.Count ?? 0;
+            int count = SampleInventory.Instance?.Items.Count ?? 0;
             for (int i = 0; i < count; i++)
             {
-                var slot = Templates.Instantiate(slotTemplate, slotHandler.Transform.Position, 0, slotHandler.Transform).GetComponent<InventorySlot>();
+                var slot = Templates.Instantiate(SlotTemplate, SlotHandler.Transform.Position, 0, SlotHandler.Transform).GetComponent<InventorySlot>();
                 if (slot is null)
                 {
-                    Helper.LogError(this, $"the slot template \"{slotTemplate}\" has no InventorySlot.");
+                    Helper.LogError(this, $"the slot template \"{SlotTemplate}\" has no InventorySlot.");
                     break;
                 }
 
-                slot.cc = this;
-                curSlots.Add(slot);
+                slot.Cc = this;
+                CurSlots.Add(slot);
             }
 
-            slotHandler.GetComponent<LayoutGroup>()?.RefreshLayout();
+            SlotHandler.GetComponent<LayoutGroup>()?.RefreshLayout();
             GetComponentInChildren<ScrollList>()?.RefreshLayout();
         }
 
@@ -135,9 +135,9 @@ public sealed class CharacterCustomizer : Behaviour
 
     private void RefreshPreviewHat()
     {
-        if (preview && preview!.cosmeticsManager)
+        if (Preview && Preview!.CosmeticsManager)
         {
-            preview.cosmeticsManager!.Refresh(new Cosmetics(DataCarrier.chosenHat, -1));
+            Preview.CosmeticsManager!.Refresh(new Cosmetics(DataCarrier.ChosenHat, -1));
         }
     }
 }

@@ -9,21 +9,21 @@ namespace Korvane.Menu;
 /// Draws the customiser's preview character inside a menu panel. The preview is an ordinary world object
 /// (its body animates, its hat sits on its hat point), but the menu's interface covers the world, so
 /// this element repeats the preview's sprites as interface images, in draw order, at the preview's
-/// proportions: the character's feet stand on <see cref="feet"/>.
+/// proportions: the character's feet stand on <see cref="Feet"/>.
 /// </summary>
 public sealed class CharacterPreviewImage : Behaviour
 {
     /// <summary>The customiser whose preview is drawn.</summary>
-    public CharacterCustomizer? customizer;
+    public CharacterCustomizer? Customizer;
 
     /// <summary>Canvas units per world unit.</summary>
-    public float scale = 180f;
+    public float Scale = 180f;
 
-    /// <summary>When positive, the world height that fills this element's height (overrides <see cref="scale"/>).</summary>
-    public float fitHeight;
+    /// <summary>When positive, the world height that fills this element's height (overrides <see cref="Scale"/>).</summary>
+    public float FitHeight;
 
     /// <summary>Where the character's feet stand, canvas units from this element's bottom centre.</summary>
-    public Vector2 feet = new(0f, 24f);
+    public Vector2 Feet = new(0f, 24f);
 
     private readonly List<Image> images = [];
     private readonly List<SpriteRenderer> shown = [];
@@ -35,7 +35,7 @@ public sealed class CharacterPreviewImage : Behaviour
     protected override void LateUpdate()
     {
         shown.Clear();
-        var preview = customizer ? customizer!.preview : null;
+        var preview = Customizer ? Customizer!.Preview : null;
         if (preview && preview!.GameObject.ActiveInHierarchy)
         {
             foreach (var r in preview.GameObject.GetComponentsInChildren<SpriteRenderer>())
@@ -58,9 +58,9 @@ public sealed class CharacterPreviewImage : Behaviour
             return;
         }
 
-        if (fitHeight > 0f && element.Rect.Height > 0f)
+        if (FitHeight > 0f && element.Rect.Height > 0f)
         {
-            scale = element.Rect.Height / fitHeight;
+            Scale = element.Rect.Height / FitHeight;
         }
 
         var origin = preview ? preview!.Transform.Position : Vector2.Zero;
@@ -69,10 +69,10 @@ public sealed class CharacterPreviewImage : Behaviour
             var r = shown[i];
             var sprite = r.Sprite!;
             var image = i < images.Count ? images[i] : NewImage(element);
-            var size = sprite.WorldSize * Vector2.Abs(r.Transform.LossyScale) * scale;
+            var size = sprite.WorldSize * Vector2.Abs(r.Transform.LossyScale) * Scale;
             image.AnchorMin = image.AnchorMax = new Vector2(0.5f, 0f);
             image.Pivot = r.FlipX ? new Vector2(1f - sprite.Pivot.X, sprite.Pivot.Y) : sprite.Pivot;
-            image.AnchoredPosition = feet + ((r.Transform.Position - origin) * scale);
+            image.AnchoredPosition = Feet + ((r.Transform.Position - origin) * Scale);
             image.SizeDelta = size;
             image.Sprite = sprite;
             image.Color = r.Color;

@@ -15,26 +15,26 @@ namespace Korvane.Menu;
 public sealed class CharacterSelector : Behaviour
 {
     /// <summary>Template of one entry (a <see cref="CharacterSelectorItem"/>).</summary>
-    public string itemTemplate = "";
+    public string ItemTemplate = "";
 
-    /// <summary>The playable characters in display order; this list becomes <see cref="DataCarrier.characters"/>.</summary>
-    public List<CharacterData> characters = [];
+    /// <summary>The playable characters in display order; this list becomes <see cref="DataCarrier.Characters"/>.</summary>
+    public List<CharacterData> Characters = [];
 
     /// <summary>Parent of the entries.</summary>
-    public UIElement? content;
+    public UIElement? Content;
 
     /// <summary>The menu screen whose selection panel and portrait this screen uses.</summary>
-    public SampleMainMenu? mainMenu;
+    public SampleMainMenu? MainMenu;
 
     /// <summary>Rebuilds the entries: the old ones go, one new entry per character, in order.</summary>
     public void Refresh()
     {
-        if (!content)
+        if (!Content)
         {
             return;
         }
 
-        var old = new List<Transform>(content!.Transform.Children);
+        var old = new List<Transform>(Content!.Transform.Children);
         foreach (var child in old)
         {
             // Hidden at once so the layout does not count rows that are only gone at the end of the frame.
@@ -42,47 +42,47 @@ public sealed class CharacterSelector : Behaviour
             Destroy(child.GameObject);
         }
 
-        foreach (var character in characters)
+        foreach (var character in Characters)
         {
-            var entry = Templates.Instantiate(itemTemplate, content.Transform.Position, 0, content.Transform).GetComponent<CharacterSelectorItem>();
+            var entry = Templates.Instantiate(ItemTemplate, Content.Transform.Position, 0, Content.Transform).GetComponent<CharacterSelectorItem>();
             if (entry is null)
             {
-                Helper.LogError(this, $"the entry template \"{itemTemplate}\" has no CharacterSelectorItem.");
+                Helper.LogError(this, $"the entry template \"{ItemTemplate}\" has no CharacterSelectorItem.");
                 continue;
             }
 
-            entry.cs = this;
-            entry.data = character;
+            entry.Cs = this;
+            entry.Data = character;
         }
 
-        content.GetComponent<LayoutGroup>()?.RefreshLayout();
+        Content.GetComponent<LayoutGroup>()?.RefreshLayout();
         GetComponentInChildren<ScrollList>()?.RefreshLayout();
     }
 
     /// <summary>
-    /// Stores <paramref name="data"/> as the chosen character (the last equal entry of <see cref="characters"/>
+    /// Stores <paramref name="data"/> as the chosen character (the last equal entry of <see cref="Characters"/>
     /// wins; one that is not listed leaves the choice as it was), closes the screen and shows its portrait.
     /// </summary>
     public void SelectCharacter(CharacterData data)
     {
-        mainMenu?.characterSelectionPanel?.SetActive(false);
-        for (int i = 0; i < characters.Count; i++)
+        MainMenu?.CharacterSelectionPanel?.SetActive(false);
+        for (int i = 0; i < Characters.Count; i++)
         {
-            if (characters[i] == data)
+            if (Characters[i] == data)
             {
-                DataCarrier.chosenCharacter = i;
+                DataCarrier.ChosenCharacter = i;
             }
         }
 
-        if (mainMenu?.characterIconPresenter is { } presenter && data is not null)
+        if (MainMenu?.CharacterIconPresenter is { } presenter && data is not null)
         {
-            presenter.Sprite = AssetCatalog.Current.TryGetSprite(data.icon, out var sprite) ? sprite : null;
+            presenter.Sprite = AssetCatalog.Current.TryGetSprite(data.Icon, out var sprite) ? sprite : null;
         }
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        DataCarrier.characters = characters;
+        DataCarrier.Characters = Characters;
     }
 }

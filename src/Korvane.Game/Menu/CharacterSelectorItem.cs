@@ -14,80 +14,80 @@ namespace Korvane.Menu;
 public sealed class CharacterSelectorItem : Behaviour
 {
     /// <summary>The character shown.</summary>
-    public CharacterData? data;
+    public CharacterData? Data;
 
     /// <summary>The character's name.</summary>
-    public Label? nameText;
+    public Label? NameText;
 
     /// <summary>The character's picture.</summary>
-    public Image? icon;
+    public Image? Icon;
 
     /// <summary>Health bar (its value is the character's health; its maximum is set by the scene).</summary>
-    public Fillbar? hp;
+    public Fillbar? Hp;
 
     /// <summary>Speed bar (its value is the character's walking speed).</summary>
-    public Fillbar? ms;
+    public Fillbar? Ms;
 
     /// <summary>The starting weapon's HUD icon; empty for a character that starts unarmed.</summary>
-    public Image? startingWeaponIcon;
+    public Image? StartingWeaponIcon;
 
     /// <summary>The selector that created this entry.</summary>
-    public CharacterSelector? cs;
+    public CharacterSelector? Cs;
 
     /// <summary>Outline of the entry, in the accent colour while this character is the chosen one.</summary>
-    public Panel? frame;
+    public Panel? Frame;
 
     /// <summary>Shown while this character is the chosen one.</summary>
-    public GameObject? chosenMark;
+    public GameObject? ChosenMark;
 
-    /// <summary>Colour of <see cref="frame"/>'s outline while chosen.</summary>
-    public Color chosenOutline = Color.FromBytes(255, 176, 46);
+    /// <summary>Colour of <see cref="Frame"/>'s outline while chosen.</summary>
+    public Color ChosenOutline = Color.FromBytes(255, 176, 46);
 
-    /// <summary>Colour of <see cref="frame"/>'s outline otherwise.</summary>
-    public Color idleOutline = Color.Clear;
+    /// <summary>Colour of <see cref="Frame"/>'s outline otherwise.</summary>
+    public Color IdleOutline = Color.Clear;
 
     /// <summary>Picks this entry's character.</summary>
     public void Select()
     {
-        if (cs && data is not null)
+        if (Cs && Data is not null)
         {
-            cs!.SelectCharacter(data);
+            Cs!.SelectCharacter(Data);
         }
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (data is null)
+        if (Data is null)
         {
             return;
         }
 
-        if (nameText)
+        if (NameText)
         {
-            nameText!.Text = RichText.Escape(data.name);
+            NameText!.Text = RichText.Escape(Data.Name);
         }
 
-        if (icon)
+        if (Icon)
         {
-            icon!.Sprite = SpriteOrNull(data.icon);
+            Icon!.Sprite = SpriteOrNull(Data.Icon);
         }
 
-        if (hp)
+        if (Hp)
         {
-            hp!.value = data.maxHealth;
+            Hp!.Value = Data.MaxHealth;
         }
 
-        if (ms)
+        if (Ms)
         {
-            ms!.value = data.moveSpeed;
+            Ms!.Value = Data.MoveSpeed;
         }
 
-        if (startingWeaponIcon)
+        if (StartingWeaponIcon)
         {
-            var weaponIcon = data.startingWeapon is { } weapon ? SpriteOrNull(weapon.icon) : null;
-            startingWeaponIcon!.Sprite = weaponIcon;
-            startingWeaponIcon.Enabled = weaponIcon is not null;
+            var weaponIcon = Data.StartingWeapon is { } weapon ? SpriteOrNull(weapon.Icon) : null;
+            StartingWeaponIcon!.Sprite = weaponIcon;
+            StartingWeaponIcon.Enabled = weaponIcon is not null;
         }
 
         ShowChosen();
@@ -98,15 +98,15 @@ public sealed class CharacterSelectorItem : Behaviour
 
     private void ShowChosen()
     {
-        bool chosen = data is not null && DataCarrier.GetCharacter(DataCarrier.chosenCharacter) == data;
-        if (frame)
+        bool chosen = Data is not null && DataCarrier.GetCharacter(DataCarrier.ChosenCharacter) == Data;
+        if (Frame)
         {
-            frame!.OutlineColor = chosen ? chosenOutline : idleOutline;
+            Frame!.OutlineColor = chosen ? ChosenOutline : IdleOutline;
         }
 
-        if (chosenMark && chosenMark!.ActiveSelf != chosen)
+        if (ChosenMark && ChosenMark!.ActiveSelf != chosen)
         {
-            chosenMark.SetActive(chosen);
+            ChosenMark.SetActive(chosen);
         }
     }
 

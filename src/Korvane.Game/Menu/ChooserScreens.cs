@@ -47,8 +47,8 @@ public static class ChooserScreens
         CharacterTemplates.Register(context.Templates);
 
         // The bars' maximum is a scene setting: the best value of the cast fills its bar.
-        float hpMax = MathF.Max(1f, catalogue.characters.Select(c => (float)c.maxHealth).DefaultIfEmpty(100f).Max());
-        float msMax = MathF.Max(1f, catalogue.characters.Select(c => c.moveSpeed).DefaultIfEmpty(5f).Max());
+        float hpMax = MathF.Max(1f, catalogue.Characters.Select(c => (float)c.MaxHealth).DefaultIfEmpty(100f).Max());
+        float msMax = MathF.Max(1f, catalogue.Characters.Select(c => c.MoveSpeed).DefaultIfEmpty(5f).Max());
         context.Templates.Register(EntryTemplate, () => BuildEntry(hpMax, msMax));
         context.Templates.Register(SlotTemplate, BuildSlot);
 
@@ -57,15 +57,15 @@ public static class ChooserScreens
         // Character selection.
         var (selection, _, _, selectionGrid) = Screen(canvas, "Character selection", "CHOOSE YOUR FIGHTER", EntrySize, 16f, out var closeSelection);
         var selector = new GameObject("Character Selector").AddComponent<CharacterSelector>();
-        selector.itemTemplate = EntryTemplate;
-        selector.characters = catalogue.characters;
-        selector.content = selectionGrid.GetComponent<UIElement>();
-        selector.mainMenu = menu;
+        selector.ItemTemplate = EntryTemplate;
+        selector.Characters = catalogue.Characters;
+        selector.Content = selectionGrid.GetComponent<UIElement>();
+        selector.MainMenu = menu;
         selection.SetActive(false);
 
         // Hats: the preview pane beside (or above) the slot grid.
         var (customization, customFit, _, slotGrid) = Screen(canvas, "Hat customization", "PICK A HAT", SlotSize, 12f, out var closeCustomization);
-        var dialog = customFit.dialog!;
+        var dialog = customFit.Dialog!;
         var pane = Element<Panel>(dialog, "Preview", Vector2.Zero, new Vector2(340f, 540f));
         pane.Color = Well;
         pane.CornerRadius = 12f;
@@ -79,30 +79,30 @@ public static class ChooserScreens
         var stage = Element<UIElement>(pane, "Stage", Vector2.Zero, Vector2.Zero);
         stage.Stretch(0f, 60f, 0f, 16f);
         var mirror = stage.GameObject.AddComponent<CharacterPreviewImage>();
-        mirror.fitHeight = 3f;
-        mirror.feet = Vector2.Zero;
+        mirror.FitHeight = 3f;
+        mirror.Feet = Vector2.Zero;
         var caption = Label(pane, "Caption", "", Vector2.Zero, new Vector2(300f, 40f), 24f, TextAnchor.MiddleCenter, bold: true);
         caption.AnchorMin = caption.AnchorMax = caption.Pivot = new Vector2(0.5f, 0f);
         caption.AnchoredPosition = new Vector2(0f, 10f);
         caption.Color = Accent;
-        customFit.side = pane;
+        customFit.Side = pane;
 
         var previewPoint = new GameObject("Preview Point");
         // Far from the menu camera's view: the preview is drawn through the interface, not by the camera.
         previewPoint.Transform.Position = new Vector2(-1000f, -1000f);
         var customizer = new GameObject("Character Customizer").AddComponent<CharacterCustomizer>();
-        customizer.playerTemplate = CharacterTemplates.PlayerTemplateName;
-        customizer.slotTemplate = SlotTemplate;
-        customizer.playerPreviewHandler = previewPoint.Transform;
-        customizer.slotHandler = slotGrid.GetComponent<UIElement>();
-        mirror.customizer = customizer;
+        customizer.PlayerTemplate = CharacterTemplates.PlayerTemplateName;
+        customizer.SlotTemplate = SlotTemplate;
+        customizer.PlayerPreviewHandler = previewPoint.Transform;
+        customizer.SlotHandler = slotGrid.GetComponent<UIElement>();
+        mirror.Customizer = customizer;
         customization.SetActive(false);
 
-        menu.characterSelectionPanel = selection;
-        menu.characterSelector = selector;
-        menu.characterCustomizationPanel = customization;
-        menu.characterCustomizer = customizer;
-        menu.previewCaption = caption;
+        menu.CharacterSelectionPanel = selection;
+        menu.CharacterSelector = selector;
+        menu.CharacterCustomizationPanel = customization;
+        menu.CharacterCustomizer = customizer;
+        menu.PreviewCaption = caption;
         closeSelection.OnClick.AddListener(menu.CloseChoosers);
         closeCustomization.OnClick.AddListener(menu.CloseChoosers);
     }
@@ -160,11 +160,11 @@ public static class ChooserScreens
 
         MenuFocus.Scope(layer, back: close);
         var fit = layer.AddComponent<ScreenFit>();
-        fit.dialog = dialog;
-        fit.title = heading;
-        fit.close = close.Element;
-        fit.list = viewport;
-        fit.grid = grid;
+        fit.Dialog = dialog;
+        fit.Title = heading;
+        fit.Close = close.Element;
+        fit.List = viewport;
+        fit.Grid = grid;
         fit.Fit();
         return (layer, fit, list, grid);
     }
@@ -177,18 +177,18 @@ public static class ChooserScreens
         card.CornerRadius = 14f;
         card.OutlineWidth = 4f;
         var item = go.AddComponent<CharacterSelectorItem>();
-        item.frame = card;
+        item.Frame = card;
         button.OnClick.AddListener(item.Select);
 
-        item.icon = Picture(card, "Icon", "", new Vector2(54f, 201f), new Vector2(140f, 140f));
-        item.nameText = Label(card, "Name", "", new Vector2(0f, 152f), new Vector2(EntrySize.X, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
+        item.Icon = Picture(card, "Icon", "", new Vector2(54f, 201f), new Vector2(140f, 140f));
+        item.NameText = Label(card, "Name", "", new Vector2(0f, 152f), new Vector2(EntrySize.X, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
 
         Caption(card, "HEALTH", new Vector2(20f, 124f));
-        item.hp = Bar(card, "Health", new Vector2(20f, 102f), hpMax);
+        item.Hp = Bar(card, "Health", new Vector2(20f, 102f), hpMax);
         Caption(card, "SPEED", new Vector2(20f, 74f));
-        item.ms = Bar(card, "Speed", new Vector2(20f, 52f), msMax);
+        item.Ms = Bar(card, "Speed", new Vector2(20f, 52f), msMax);
         Caption(card, "WEAPON", new Vector2(20f, 18f));
-        item.startingWeaponIcon = Picture(card, "Weapon", "", new Vector2(118f, 8f), new Vector2(110f, 44f));
+        item.StartingWeaponIcon = Picture(card, "Weapon", "", new Vector2(118f, 8f), new Vector2(110f, 44f));
 
         var mark = Element<Panel>(card, "Chosen", new Vector2(EntrySize.X - 50f, EntrySize.Y - 50f), new Vector2(38f, 38f));
         mark.Color = Accent;
@@ -196,7 +196,7 @@ public static class ChooserScreens
         mark.RaycastTarget = false;
         var tick = Picture(mark, "Tick", "ui.icon.check", new Vector2(7f, 7f), new Vector2(24f, 24f));
         tick.Color = TextOnAccent;
-        item.chosenMark = mark.GameObject;
+        item.ChosenMark = mark.GameObject;
         mark.GameObject.SetActive(false);
         return go;
     }
@@ -221,9 +221,9 @@ public static class ChooserScreens
         badge.RaycastTarget = false;
         var tick = Picture(badge, "Tick", "ui.icon.check", new Vector2(5f, 5f), new Vector2(20f, 20f));
         tick.Color = TextOnAccent;
-        slot.check = check.GameObject;
+        slot.Check = check.GameObject;
         check.GameObject.SetActive(false);
-        slot.iconImage = Picture(tile, "Icon", "", new Vector2(14f, 14f), new Vector2(84f, 84f));
+        slot.IconImage = Picture(tile, "Icon", "", new Vector2(14f, 14f), new Vector2(84f, 84f));
         return go;
     }
 
@@ -233,22 +233,22 @@ public static class ChooserScreens
     /// <summary>A row of cells showing full, half or empty sprites.</summary>
     private static Fillbar Bar(UIElement parent, string name, Vector2 at, float max)
     {
-        const float cell = 18f, step = 21f;
-        var row = Element<UIElement>(parent, name, at, new Vector2((BarCells * step) - (step - cell), 16f));
+        const float Cell = 18f, Step = 21f;
+        var row = Element<UIElement>(parent, name, at, new Vector2((BarCells * Step) - (Step - Cell), 16f));
         var bar = row.GameObject.AddComponent<Fillbar>();
-        bar.filled = SpriteOf("ui.cell.full");
-        bar.half = SpriteOf("ui.cell.half");
-        bar.empty = SpriteOf("ui.cell.empty");
-        bar.maxValue = max;
-        bar.minValue = 0f;
-        bar.value = 0f;
-        bar.lastValue = -1f;
+        bar.Filled = SpriteOf("ui.cell.full");
+        bar.Half = SpriteOf("ui.cell.half");
+        bar.Empty = SpriteOf("ui.cell.empty");
+        bar.MaxValue = max;
+        bar.MinValue = 0f;
+        bar.Value = 0f;
+        bar.LastValue = -1f;
         for (int i = 0; i < BarCells; i++)
         {
-            var image = Element<Image>(row, "Cell " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(i * step, 0f), new Vector2(cell, 16f));
-            image.Sprite = bar.empty;
+            var image = Element<Image>(row, "Cell " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(i * Step, 0f), new Vector2(Cell, 16f));
+            image.Sprite = bar.Empty;
             image.RaycastTarget = false;
-            bar.images.Add(image);
+            bar.Images.Add(image);
         }
 
         return bar;

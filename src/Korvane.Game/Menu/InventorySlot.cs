@@ -9,49 +9,49 @@ namespace Korvane.Menu;
 public sealed class InventorySlot : Behaviour
 {
     /// <summary>The item in this slot, or none.</summary>
-    public CosmeticItemData? curItem;
+    public CosmeticItemData? CurItem;
 
     /// <summary>Shows the item's icon.</summary>
-    public Image? iconImage;
+    public Image? IconImage;
 
     /// <summary>Tick mark, shown while this slot's item is the worn hat.</summary>
-    public GameObject? check;
+    public GameObject? Check;
 
     /// <summary>The customiser that created the slot.</summary>
-    public CharacterCustomizer? cc;
+    public CharacterCustomizer? Cc;
 
     /// <summary>Redraws the slot: its item's icon (none without an item) and the tick.</summary>
     public void Refresh()
     {
-        if (iconImage)
+        if (IconImage)
         {
-            if (curItem is not null)
+            if (CurItem is not null)
             {
-                iconImage!.Sprite = AssetCatalog.Current.TryGetSprite(curItem.icon, out var sprite) ? sprite : null;
-                iconImage.Enabled = true;
+                IconImage!.Sprite = AssetCatalog.Current.TryGetSprite(CurItem.Icon, out var sprite) ? sprite : null;
+                IconImage.Enabled = true;
             }
             else
             {
-                iconImage!.Enabled = false;
+                IconImage!.Enabled = false;
             }
         }
 
-        check?.SetActive(curItem is not null && IsWorn(curItem));
+        Check?.SetActive(CurItem is not null && IsWorn(CurItem));
     }
 
     /// <summary>Puts this slot's item on, or takes it off when it is worn; a slot without an item does nothing.</summary>
     public void Select()
     {
-        if (curItem is not null && cc)
+        if (CurItem is not null && Cc)
         {
-            cc!.Equip(curItem);
+            Cc!.Equip(CurItem);
         }
     }
 
     private static bool IsWorn(CosmeticItemData item)
     {
-        int hat = DataCarrier.chosenHat;
-        var hats = ItemDatabase.instance?.hats;
+        int hat = DataCarrier.ChosenHat;
+        var hats = ItemDatabase.Instance?.Hats;
         return hats is not null && hat >= 0 && hat < hats.Count && hats[hat] == item;
     }
 }

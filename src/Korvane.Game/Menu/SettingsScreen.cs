@@ -40,10 +40,10 @@ public sealed class SettingsScreen : Behaviour
     private int closedFrame = -1;
 
     /// <summary>The page shown.</summary>
-    public string page = Pages[0];
+    public string Page = Pages[0];
 
     /// <summary>Called when the screen closes (its Back button, Escape, the pad's B).</summary>
-    public readonly CallbackList closed = new();
+    public readonly CallbackList Closed = new();
 
     /// <summary>The binding waiting for a new key or button ("Jump/keys", "Jump/pad", "MoveLeft", "MoveRight"), or null.</summary>
     public string? Capturing => capturing;
@@ -130,7 +130,7 @@ public sealed class SettingsScreen : Behaviour
         capturing = null;
         closedFrame = Time.FrameCount;
         GameObject.SetActive(false);
-        closed.Raise();
+        Closed.Raise();
     }
 
     /// <summary>Shows page <paramref name="name"/>.</summary>
@@ -141,7 +141,7 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
 
-        page = name;
+        Page = name;
         foreach (var (n, go) in pages)
         {
             go.SetActive(n == name);

@@ -14,63 +14,63 @@ namespace Korvane.Menu;
 public sealed class TitleScreenFit : Behaviour
 {
     /// <summary>Windows narrower than this many canvas units use the narrow layout.</summary>
-    public float narrowBelow = 1000f;
+    public float NarrowBelow = 1000f;
 
     /// <summary>Space kept free at the sides, canvas units.</summary>
-    public float margin = 12f;
+    public float Margin = 12f;
 
     /// <summary>The canvas whose width decides.</summary>
-    public UICanvas? canvas;
+    public UICanvas? Canvas;
 
     /// <summary>The game's logo at the top.</summary>
-    public UIElement? logo;
+    public UIElement? Logo;
 
     /// <summary>The panel with the name, the choices and the match buttons.</summary>
-    public UIElement? play;
+    public UIElement? Play;
 
     /// <summary>The picture of the cast.</summary>
-    public UIElement? cast;
+    public UIElement? Cast;
 
     /// <summary>The connection status line.</summary>
-    public UIElement? status;
+    public UIElement? Status;
 
     /// <summary>The frame-rate switch.</summary>
-    public UIElement? frameRate;
+    public UIElement? FrameRate;
 
     /// <summary>Dialogs that shrink to fit the width.</summary>
-    public List<UIElement> dialogs = [];
+    public List<UIElement> Dialogs = [];
 
     /// <summary>The column of small buttons beside the play panel (settings, how to play, quit); a row above it when narrow.</summary>
-    public UIElement? side;
+    public UIElement? Side;
 
     /// <summary>Caption size of the side buttons in a wide window.</summary>
     public const float SideFontSize = 24f;
 
-    /// <summary>The buttons of <see cref="side"/>, top to bottom.</summary>
-    public List<UIElement> sideButtons = [];
+    /// <summary>The buttons of <see cref="Side"/>, top to bottom.</summary>
+    public List<UIElement> SideButtons = [];
 
     private readonly Dictionary<UIElement, Placement> wide = [];
     private float fittedWidth = -1f;
 
     /// <summary>The narrow layout is in use.</summary>
-    public bool narrow { get; private set; }
+    public bool Narrow { get; private set; }
 
     /// <summary>Lays the screen out for the current window now.</summary>
     public void Fit()
     {
-        if (!canvas)
+        if (!Canvas)
         {
             return;
         }
 
-        float w = canvas!.Size.X;
+        float w = Canvas!.Size.X;
         if (w == fittedWidth)
         {
             return;
         }
 
         fittedWidth = w;
-        foreach (var element in new[] { logo, play, status, frameRate, side }.Concat(dialogs).Concat(sideButtons))
+        foreach (var element in new[] { Logo, Play, Status, FrameRate, Side }.Concat(Dialogs).Concat(SideButtons))
         {
             if (element && !wide.ContainsKey(element!))
             {
@@ -78,7 +78,7 @@ public sealed class TitleScreenFit : Behaviour
             }
         }
 
-        narrow = w < narrowBelow;
+        Narrow = w < NarrowBelow;
         foreach (var (element, placement) in wide)
         {
             if (element)
@@ -87,10 +87,10 @@ public sealed class TitleScreenFit : Behaviour
             }
         }
 
-        cast?.GameObject.SetActive(!narrow);
-        if (!narrow)
+        Cast?.GameObject.SetActive(!Narrow);
+        if (!Narrow)
         {
-            foreach (var button in sideButtons)
+            foreach (var button in SideButtons)
             {
                 foreach (var caption in button.GetComponentsInChildren<Label>())
                 {
@@ -102,47 +102,47 @@ public sealed class TitleScreenFit : Behaviour
             return;
         }
 
-        float room = w - (2f * margin);
-        if (logo)
+        float room = w - (2f * Margin);
+        if (Logo)
         {
-            new Placement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(MathF.Min(logo!.SizeDelta.X, room), logo.SizeDelta.Y), Vector2.One).Apply(logo);
+            new Placement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(MathF.Min(Logo!.SizeDelta.X, room), Logo.SizeDelta.Y), Vector2.One).Apply(Logo);
         }
 
-        if (play)
+        if (Play)
         {
-            float k = MathF.Min(1f, room / MathF.Max(1f, play!.SizeDelta.X));
-            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), play.SizeDelta, new Vector2(k, k)).Apply(play);
+            float k = MathF.Min(1f, room / MathF.Max(1f, Play!.SizeDelta.X));
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), Play.SizeDelta, new Vector2(k, k)).Apply(Play);
         }
 
-        if (side && play)
+        if (Side && Play)
         {
             // A row between the logo and the play panel.
-            float k = MathF.Min(1f, room / MathF.Max(1f, play!.SizeDelta.X));
-            const float rowHeight = 44f;
-            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f + (play.SizeDelta.Y * k) + 6f), new Vector2(room, rowHeight), Vector2.One).Apply(side!);
-            float each = (room - (8f * (sideButtons.Count - 1))) / Math.Max(1, sideButtons.Count);
-            for (int i = 0; i < sideButtons.Count; i++)
+            float k = MathF.Min(1f, room / MathF.Max(1f, Play!.SizeDelta.X));
+            const float RowHeight = 44f;
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f + (Play.SizeDelta.Y * k) + 6f), new Vector2(room, RowHeight), Vector2.One).Apply(Side!);
+            float each = (room - (8f * (SideButtons.Count - 1))) / Math.Max(1, SideButtons.Count);
+            for (int i = 0; i < SideButtons.Count; i++)
             {
-                new Placement(Vector2.Zero, Vector2.Zero, new Vector2(i * (each + 8f), 0f), new Vector2(each, rowHeight), Vector2.One).Apply(sideButtons[i]);
-                foreach (var caption in sideButtons[i].GetComponentsInChildren<Label>())
+                new Placement(Vector2.Zero, Vector2.Zero, new Vector2(i * (each + 8f), 0f), new Vector2(each, RowHeight), Vector2.One).Apply(SideButtons[i]);
+                foreach (var caption in SideButtons[i].GetComponentsInChildren<Label>())
                 {
-                    caption.SizeDelta = new Vector2(each, rowHeight);
+                    caption.SizeDelta = new Vector2(each, RowHeight);
                     caption.Style.FontSize = 15f;
                 }
             }
         }
 
-        if (status)
+        if (Status)
         {
-            new Placement(Vector2.Zero, Vector2.Zero, new Vector2(margin + 4f, 10f), new Vector2(MathF.Max(0f, room - 200f), status!.SizeDelta.Y), Vector2.One).Apply(status);
+            new Placement(Vector2.Zero, Vector2.Zero, new Vector2(Margin + 4f, 10f), new Vector2(MathF.Max(0f, room - 200f), Status!.SizeDelta.Y), Vector2.One).Apply(Status);
         }
 
-        if (frameRate)
+        if (FrameRate)
         {
-            new Placement(new Vector2(1f, 0f), Vector2.Zero, new Vector2(-170f, 48f), frameRate!.SizeDelta, Vector2.One).Apply(frameRate);
+            new Placement(new Vector2(1f, 0f), Vector2.Zero, new Vector2(-170f, 48f), FrameRate!.SizeDelta, Vector2.One).Apply(FrameRate);
         }
 
-        foreach (var dialog in dialogs)
+        foreach (var dialog in Dialogs)
         {
             if (dialog)
             {

@@ -8,9 +8,9 @@ namespace Korvane.Player;
 /// The animator of one character body: boolean parameters ("Moving", "Falling", "Dead", and "Airborne"
 /// for the rising pose), a playback speed
 /// and one-shot states ("Land", "Strike"). It picks the body's animation from them (dead over one-shot
-/// over falling over rising over moving over idle), runs the frame clock and fires <see cref="onFootstep"/> on the
-/// run cycle's foot-down frames. What is drawn follows <see cref="currentAnimation"/> and
-/// <see cref="currentFrame"/>.
+/// over falling over rising over moving over idle), runs the frame clock and fires <see cref="OnFootstep"/> on the
+/// run cycle's foot-down frames. What is drawn follows <see cref="CurrentAnimation"/> and
+/// <see cref="CurrentFrame"/>.
 /// </summary>
 public sealed class BodyAnimator : Behaviour
 {
@@ -30,13 +30,13 @@ public sealed class BodyAnimator : Behaviour
     public const float OneShotFps = 14f;
 
     /// <summary>The body's look: animation names and foot-down frames.</summary>
-    public CharacterLook look = new();
+    public CharacterLook Look = new();
 
     /// <summary>Playback speed multiplier.</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     /// <summary>Raised on every foot-down frame of the run cycle.</summary>
-    public readonly CallbackList onFootstep = new();
+    public readonly CallbackList OnFootstep = new();
 
     private readonly Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
     private string? oneShot;
@@ -44,10 +44,10 @@ public sealed class BodyAnimator : Behaviour
     private int lastFrame = -1;
 
     /// <summary>The animation shown now.</summary>
-    public string currentAnimation { get; private set; } = "";
+    public string CurrentAnimation { get; private set; } = "";
 
-    /// <summary>The frame of <see cref="currentAnimation"/> shown now.</summary>
-    public int currentFrame { get; private set; }
+    /// <summary>The frame of <see cref="CurrentAnimation"/> shown now.</summary>
+    public int CurrentFrame { get; private set; }
 
     /// <summary>Sets a boolean parameter.</summary>
     public void SetBool(string name, bool value) => parameters[name] = value;
@@ -69,7 +69,7 @@ public sealed class BodyAnimator : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        clock += Time.DeltaTime * speed;
+        clock += Time.DeltaTime * Speed;
         Refresh();
     }
 
@@ -81,13 +81,13 @@ public sealed class BodyAnimator : Behaviour
         bool loop = true;
         if (GetBool("Dead"))
         {
-            next = look.dead;
+            next = Look.Dead;
             frames = OneShotFrames;
             loop = false;
         }
         else if (oneShot is not null)
         {
-            next = oneShot == "Strike" ? look.strike : look.land;
+            next = oneShot == "Strike" ? Look.Strike : Look.Land;
             frames = oneShot == "Strike" ? 4 : OneShotFrames;
             fps = oneShot == "Strike" ? 16f : OneShotFps;
             loop = false;
@@ -100,40 +100,40 @@ public sealed class BodyAnimator : Behaviour
         }
         else if (GetBool("Falling"))
         {
-            next = look.fall;
+            next = Look.Fall;
             frames = 1;
         }
         else if (GetBool("Airborne"))
         {
-            next = look.jump;
+            next = Look.Jump;
             frames = 1;
         }
         else if (GetBool("Moving"))
         {
-            next = look.run;
+            next = Look.Run;
             fps = RunFps;
         }
         else
         {
-            next = look.idle;
+            next = Look.Idle;
         }
 
-        if (next != currentAnimation)
+        if (next != CurrentAnimation)
         {
-            currentAnimation = next;
+            CurrentAnimation = next;
             clock = 0;
             lastFrame = -1;
         }
 
         int frame = (int)(clock * fps);
         frame = loop ? frame % Math.Max(1, frames) : Math.Min(frame, frames - 1);
-        currentFrame = frame;
+        CurrentFrame = frame;
         if (frame != lastFrame)
         {
             lastFrame = frame;
-            if (currentAnimation == look.run && Array.IndexOf(look.footstepFrames, frame) >= 0)
+            if (CurrentAnimation == Look.Run && Array.IndexOf(Look.FootstepFrames, frame) >= 0)
             {
-                onFootstep.Raise();
+                OnFootstep.Raise();
             }
         }
     }

@@ -33,78 +33,78 @@ public sealed class CameraController : Behaviour, IFollowCamera
     public const string LookAheadKey = "camera.lookAhead";
 
     /// <summary>How much of the look-ahead is used, 0 (none) … 1 (the weapon's sight range); a player setting.</summary>
-    public float lookAheadStrength = 1f;
+    public float LookAheadStrength = 1f;
 
     /// <summary>Horizontal follow rate, per second.</summary>
-    public float xFollowSpeed = 7;
+    public float XFollowSpeed = 7;
 
     /// <summary>Vertical follow rate, per second.</summary>
-    public float yFollowSpeed = 7;
+    public float YFollowSpeed = 7;
 
     /// <summary>Added to the follow point, world units.</summary>
-    public Vector2 followOffset = new(0, 0.75f);
+    public Vector2 FollowOffset = new(0, 0.75f);
 
     /// <summary>Half-height of the view while following a character, world units.</summary>
-    public float normalZoom = 6.5f;
+    public float NormalZoom = 6.5f;
 
     /// <summary>Half-height with nobody to follow and before the countdown, world units.</summary>
-    public float noPlayerZoom = 9f;
+    public float NoPlayerZoom = 9f;
 
     /// <summary>Extra half-height per unit of the character's speed (world units per unit/s).</summary>
-    public float zoomChangeFactor = 0.08f;
+    public float ZoomChangeFactor = 0.08f;
 
     /// <summary>Zoom rate, per second.</summary>
-    public float zoomSpeed = 2f;
+    public float ZoomSpeed = 2f;
 
     /// <summary>How fast a shake runs out (duration units per second).</summary>
-    public float shakeDamping = 1;
+    public float ShakeDamping = 1;
 
     /// <summary>The camera (child object).</summary>
-    public Camera2D? theCamera;
+    public Camera2D? TheCamera;
 
     /// <summary>The character followed.</summary>
-    public PlayerController? target;
+    public PlayerController? Target;
 
     /// <summary>The match.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Depth of the rig; the world is flat, so this stays 0 and is kept for the shape of the rig.</summary>
-    public float zPos;
+    public float ZPos;
 
     /// <summary>Follow position being approached.</summary>
-    public Vector2 curPos;
+    public Vector2 CurPos;
 
     /// <summary>Visible world width.</summary>
-    public float camWidth;
+    public float CamWidth;
 
     /// <summary>Visible world height.</summary>
-    public float camHeight;
+    public float CamHeight;
 
     /// <summary>Target position seen last.</summary>
-    public Vector2 lastPlayerPos;
+    public Vector2 LastPlayerPos;
 
     /// <summary>Target aim point seen last.</summary>
-    public Vector2 lastMousePos;
+    public Vector2 LastMousePos;
 
     /// <summary>Where the target's aim was measured from, seen last (its weapon holder).</summary>
-    public Vector2 lastAimOrigin;
+    public Vector2 LastAimOrigin;
 
     /// <summary>Rest local position of the camera child.</summary>
-    public Vector2 initCamPos;
+    public Vector2 InitCamPos;
 
     /// <summary>Current shake strength.</summary>
-    public float shakeAmount;
+    public float ShakeAmount;
 
     /// <summary>Remaining shake time.</summary>
-    public float curShakeDur;
+    public float CurShakeDur;
 
     private int settingsVersion = -1;
 
     /// <summary>Raised after the rig has moved each frame (the background follows it).</summary>
-    public readonly CallbackList moved = new();
+    public readonly CallbackList Moved = new();
 
     /// <summary>The camera rig of the current client's match, or null.</summary>
-    public static CameraController? instance => EngineContext.Current?.Services.Get<CameraController>();
+    public static CameraController? Instance => EngineContext.Current?.Services.Get<CameraController>();
 
     /// <inheritdoc />
     protected override void Awake()
@@ -137,17 +137,17 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (theCamera)
+        if (TheCamera)
         {
-            initCamPos = theCamera!.Transform.LocalPosition;
+            InitCamPos = TheCamera!.Transform.LocalPosition;
         }
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        zPos = 0;
-        curPos = Transform.Position;
+        ZPos = 0;
+        CurPos = Transform.Position;
         ReadSettings();
     }
 
@@ -164,103 +164,103 @@ public sealed class CameraController : Behaviour, IFollowCamera
         settingsVersion = store.Version;
         if (store.HasKey(LookAheadKey))
         {
-            lookAheadStrength = GameSettings.LookAhead(EngineContext.RequireCurrent());
+            LookAheadStrength = GameSettings.LookAhead(EngineContext.RequireCurrent());
         }
     }
 
     /// <inheritdoc />
-    public void SetTarget(PlayerController player) => target = player;
+    public void SetTarget(PlayerController player) => Target = player;
 
     /// <inheritdoc />
     public Vector2 ScreenToWorld(Vector2 screenPoint) =>
-        theCamera ? theCamera!.ScreenToWorld(screenPoint) : screenPoint;
+        TheCamera ? TheCamera!.ScreenToWorld(screenPoint) : screenPoint;
 
     /// <summary>Shakes the camera with strength <paramref name="amount"/> for <paramref name="duration"/>.</summary>
     public void DoShake(float amount, float duration)
     {
-        shakeAmount = amount;
-        curShakeDur = duration;
+        ShakeAmount = amount;
+        CurShakeDur = duration;
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
         ReadSettings();
-        if (target is not null)
+        if (Target is not null)
         {
-            if (!target || target.isDead)
+            if (!Target || Target.IsDead)
             {
-                target = null;
+                Target = null;
                 return;
             }
 
-            lastPlayerPos = target.Transform.DrawnPosition;
-            lastMousePos = ToVector2(target.mousePos);
-            lastAimOrigin = AimOrigin(target);
+            LastPlayerPos = Target.Transform.DrawnPosition;
+            LastMousePos = ToVector2(Target.MousePos);
+            LastAimOrigin = AimOrigin(Target);
         }
 
-        bool started = gm && gm!.gameStarted;
-        bool countdown = gm && gm!.startingCountdownStarted;
-        var weapon = HudWeapon.Of(target);
-        Vector2 p = target is not null ? target.Transform.DrawnPosition : lastPlayerPos;
-        Vector2 a = target is not null ? (started ? ToVector2(target.mousePos) : target.Transform.DrawnPosition) : lastMousePos;
+        bool started = GameManager && GameManager!.GameStarted;
+        bool countdown = GameManager && GameManager!.StartingCountdownStarted;
+        var weapon = HudWeapon.Of(Target);
+        Vector2 p = Target is not null ? Target.Transform.DrawnPosition : LastPlayerPos;
+        Vector2 a = Target is not null ? (started ? ToVector2(Target.MousePos) : Target.Transform.DrawnPosition) : LastMousePos;
 
         float dt = Time.DeltaTime;
-        var cam = theCamera ? theCamera : null;
+        var cam = TheCamera ? TheCamera : null;
         if (cam is not null)
         {
-            camHeight = 2 * cam.OrthographicSize;
-            camWidth = camHeight * cam.Aspect;
+            CamHeight = 2 * cam.OrthographicSize;
+            CamWidth = CamHeight * cam.Aspect;
 
-            float zoom = noPlayerZoom;
-            if (target is not null)
+            float zoom = NoPlayerZoom;
+            if (Target is not null)
             {
-                zoom = normalZoom;
+                zoom = NormalZoom;
                 if (started)
                 {
-                    float speed = target.movementController ? target.movementController!.velocity.Length() : 0;
-                    zoom += (zoomChangeFactor * speed) + (SightRangeZoomShare * (weapon?.sightRange ?? 0));
+                    float speed = Target.MovementController ? Target.MovementController!.Velocity.Length() : 0;
+                    zoom += (ZoomChangeFactor * speed) + (SightRangeZoomShare * (weapon?.SightRange ?? 0));
                 }
             }
 
             if (!countdown)
             {
-                zoom = noPlayerZoom;
+                zoom = NoPlayerZoom;
             }
 
-            cam.OrthographicSize = Lerp(cam.OrthographicSize, zoom, Math.Clamp(dt * zoomSpeed, 0, 1));
+            cam.OrthographicSize = Lerp(cam.OrthographicSize, zoom, Math.Clamp(dt * ZoomSpeed, 0, 1));
 
-            if (curShakeDur > 0)
+            if (CurShakeDur > 0)
             {
-                curShakeDur -= dt * shakeDamping;
-                var goal = initCamPos + (InsideUnitCircle() * shakeAmount);
-                cam.Transform.LocalPosition = Vector2.Lerp(cam.Transform.LocalPosition, goal, Math.Clamp(dt * shakeAmount * ShakeRate, 0, 1));
+                CurShakeDur -= dt * ShakeDamping;
+                var goal = InitCamPos + (InsideUnitCircle() * ShakeAmount);
+                cam.Transform.LocalPosition = Vector2.Lerp(cam.Transform.LocalPosition, goal, Math.Clamp(dt * ShakeAmount * ShakeRate, 0, 1));
             }
             else
             {
-                cam.Transform.LocalPosition = initCamPos;
+                cam.Transform.LocalPosition = InitCamPos;
             }
         }
 
         if (countdown)
         {
-            float look = (target is not null && weapon is not null ? weapon.sightRange : 1) * Math.Clamp(lookAheadStrength, 0, 1);
+            float look = (Target is not null && weapon is not null ? weapon.SightRange : 1) * Math.Clamp(LookAheadStrength, 0, 1);
 
             // The aim point is taken from the weapon's height, not the feet: measured from the feet, an
             // aim resting level (a touch stick let go) would read as straight up.
-            var origin = target is not null ? (started ? lastAimOrigin : p) : lastAimOrigin;
+            var origin = Target is not null ? (started ? LastAimOrigin : p) : LastAimOrigin;
             var toAim = a - origin;
             var dir = toAim.LengthSquared() > 1e-8f ? Vector2.Normalize(toAim) : Vector2.Zero;
             look = Math.Min(look, SafeLook(dir));
-            var f = p + (dir * look) + followOffset;
-            curPos = new Vector2(
-                Lerp(curPos.X, f.X, Math.Clamp(dt * xFollowSpeed, 0, 1)),
-                Lerp(curPos.Y, f.Y, Math.Clamp(dt * yFollowSpeed, 0, 1)));
-            Transform.Position = curPos;
+            var f = p + (dir * look) + FollowOffset;
+            CurPos = new Vector2(
+                Lerp(CurPos.X, f.X, Math.Clamp(dt * XFollowSpeed, 0, 1)),
+                Lerp(CurPos.Y, f.Y, Math.Clamp(dt * YFollowSpeed, 0, 1)));
+            Transform.Position = CurPos;
         }
 
         ClampToBounds();
-        moved.Raise();
+        Moved.Raise();
     }
 
     /// <summary>
@@ -269,15 +269,15 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// </summary>
     public float SafeLook(Vector2 dir)
     {
-        if (camWidth <= 0 || camHeight <= 0)
+        if (CamWidth <= 0 || CamHeight <= 0)
         {
             return float.MaxValue;
         }
 
         // The character sits at −(dir × look + followOffset) from the middle of the view.
         float limit = float.MaxValue;
-        limit = Math.Min(limit, Reach(dir.X, followOffset.X, SafeArea * camWidth / 2));
-        limit = Math.Min(limit, Reach(dir.Y, followOffset.Y, SafeArea * camHeight / 2));
+        limit = Math.Min(limit, Reach(dir.X, FollowOffset.X, SafeArea * CamWidth / 2));
+        limit = Math.Min(limit, Reach(dir.Y, FollowOffset.Y, SafeArea * CamHeight / 2));
         return Math.Max(0, limit);
     }
 
@@ -296,7 +296,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
     private static Vector2 AimOrigin(PlayerController character)
     {
         var p = character.Transform.Position;
-        return character.weaponHandler is { } holder ? new Vector2(p.X, holder.Position.Y) : p;
+        return character.WeaponHandler is { } holder ? new Vector2(p.X, holder.Position.Y) : p;
     }
 
     /// <summary>
@@ -305,16 +305,16 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// </summary>
     private void ClampToBounds()
     {
-        var map = gm ? gm!.getActiveMap : null;
+        var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is null)
         {
             return;
         }
 
-        var b = map.bounds;
-        var o = map.boundOffset;
-        float w = b.X - (camWidth / 2);
-        float h = b.Y - (camHeight / 2);
+        var b = map.Bounds;
+        var o = map.BoundOffset;
+        float w = b.X - (CamWidth / 2);
+        float h = b.Y - (CamHeight / 2);
         var pos = Transform.Position;
         float x = w >= 0 ? Math.Clamp(pos.X, o.X - w, o.X + w) : o.X;
         float y = h >= 0 ? Math.Clamp(pos.Y, o.Y - h, o.Y + h) : o.Y;

@@ -6,7 +6,7 @@ namespace Korvane.Player;
 public interface IBotBrain
 {
     /// <summary>Participant number of the bot this brain drives.</summary>
-    int botID { get; }
+    int BotId { get; }
 
     /// <summary>Binds the brain to the bot with participant number <paramref name="botId"/>.</summary>
     void InitializeBot(int botId);
@@ -16,10 +16,10 @@ public interface IBotBrain
 public interface IMeleeWeapon
 {
     /// <summary>Strikes per second the recharge allows.</summary>
-    float attackSpeed { get; }
+    float AttackSpeed { get; }
 
     /// <summary>A strike is under way (the gun is hidden meanwhile).</summary>
-    bool isAttacking { get; }
+    bool IsAttacking { get; }
 }
 
 /// <summary>What a character asks of the match HUD when it spawns.</summary>
@@ -43,7 +43,7 @@ public interface IFollowCamera
 public interface IEmoteBubble
 {
     /// <summary>The bubble can show an emote now (its cool-down has run out).</summary>
-    bool isReady { get; }
+    bool IsReady { get; }
 
     /// <summary>Binds the bubble to the character it floats over.</summary>
     void Bind(PlayerController owner);

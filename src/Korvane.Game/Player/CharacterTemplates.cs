@@ -68,10 +68,10 @@ public static class CharacterTemplates
         templates.Register(playerTemplateName, () => BuildPlayer(catalogue));
         CombatTemplates.Register(templates, Armory.Current);
         BotTemplates.Register(templates);
-        foreach (var hat in catalogue.hats)
+        foreach (var hat in catalogue.Hats)
         {
-            var sprite = hat.sprite;
-            templates.Register(hat.objectTemplate, () => Visuals.Sprite(new GameObject(hat.objectTemplate), sprite, sortingOrder: 6).GameObject);
+            var sprite = hat.Sprite;
+            templates.Register(hat.ObjectTemplate, () => Visuals.Sprite(new GameObject(hat.ObjectTemplate), sprite, sortingOrder: 6).GameObject);
         }
 
         templates.Register(LandDustTemplate, () => Effect(LandDustTemplate, "fx.dust", DustLifetime, pooled: true));
@@ -91,16 +91,16 @@ public static class CharacterTemplates
         var templates = EngineContext.RequireCurrent().Templates;
         Register(templates, playerTemplateName);
         LevelObjects.RegisterTemplates(templates);
-        gm.playerTemplate = playerTemplateName;
-        var pooler = gm.pooler;
+        gm.PlayerTemplate = playerTemplateName;
+        var pooler = gm.Pooler;
         if (!pooler)
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
-            gm.pooler = pooler;
+            gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.pools.Select(p => p.poolName), StringComparer.Ordinal);
-        pooler.pools = [.. pooler.pools, .. Pools().Where(p => !names.Contains(p.poolName))];
+        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
+        pooler.Pools = [.. pooler.Pools, .. Pools().Where(p => !names.Contains(p.PoolName))];
         new GameObject("Level Objects").AddComponent<LevelObjectSpawner>();
     }
 
@@ -122,49 +122,49 @@ public static class CharacterTemplates
         capsule.Friction = 0;
 
         var mc = root.AddComponent<MovementController>();
-        mc.rg = body;
-        mc.groundCheckerRadius = GroundCheckerRadius;
-        mc.groundCheckerOffset = Vector2.Zero;
+        mc.Rg = body;
+        mc.GroundCheckerRadius = GroundCheckerRadius;
+        mc.GroundCheckerOffset = Vector2.Zero;
 
         var aus = root.AddComponent<OneShotAudio>();
         var pc = root.AddComponent<PlayerController>();
-        pc.aus = aus;
-        pc.movementController = mc;
-        pc.spawnVFX = SpawnTemplate;
-        pc.hurtSFX = ["hurt.0", "hurt.1", "hurt.2"];
-        pc.throwGrenadeSFX = "grenade.throw";
-        pc.maxShield = 100;
-        pc.emotePopupTemplate = EmotePopup.TemplateName;
+        pc.AudioSource = aus;
+        pc.MovementController = mc;
+        pc.SpawnVFX = SpawnTemplate;
+        pc.HurtSFX = ["hurt.0", "hurt.1", "hurt.2"];
+        pc.ThrowGrenadeSFX = "grenade.throw";
+        pc.MaxShield = 100;
+        pc.EmotePopupTemplate = EmotePopup.TemplateName;
 
         var bodies = Child("Bodies", root.Transform, Vector2.Zero);
         var footsteps = root.AddComponent<FootstepsAudioManager>();
-        footsteps.player = pc;
-        foreach (var data in catalogue.characters)
+        footsteps.Player = pc;
+        foreach (var data in catalogue.Characters)
         {
-            var bodyObject = Child("Body " + data.name, bodies, Vector2.Zero);
+            var bodyObject = Child("Body " + data.Name, bodies, Vector2.Zero);
             var animator = bodyObject.GameObject.AddComponent<BodyAnimator>();
-            animator.look = data.look;
-            animator.onFootstep.Add(footsteps.Step);
+            animator.Look = data.Look;
+            animator.OnFootstep.Add(footsteps.Step);
             Visuals.Animated(bodyObject.GameObject, animator, sortingOrder: 5);
-            var hatPoint = Child("HatPoint", bodyObject, data.look.hatPoint);
-            pc.characters.Add(new PlayerController.Character { data = data, animator = animator, hatPoint = hatPoint });
+            var hatPoint = Child("HatPoint", bodyObject, data.Look.HatPoint);
+            pc.Characters.Add(new PlayerController.Character { Data = data, Animator = animator, HatPoint = hatPoint });
         }
 
-        var gunPoint = catalogue.characters.Count > 0 ? catalogue.characters[0].look.gunPoint : new Vector2(0.1f, 0.72f);
+        var gunPoint = catalogue.Characters.Count > 0 ? catalogue.Characters[0].Look.GunPoint : new Vector2(0.1f, 0.72f);
         var holder = Child("WeaponHolder", root.Transform, gunPoint);
-        pc.weaponHandler = holder;
-        pc.grenadePoint = Child("GrenadePoint", holder, GrenadePointOffset);
+        pc.WeaponHandler = holder;
+        pc.GrenadePoint = Child("GrenadePoint", holder, GrenadePointOffset);
 
         // The shimmer's pivot is at its feet, like the character's.
         var indicator = Child("Invulnerability", root.Transform, Vector2.Zero);
         Visuals.Sprite(indicator.GameObject, "fx.shimmer", sortingOrder: 7, animated: true);
         indicator.GameObject.SetActive(false);
-        pc.invulnerabilityIndicator = indicator.GameObject;
+        pc.InvulnerabilityIndicator = indicator.GameObject;
 
         CombatTemplates.Arm(pc);
         BotTemplates.Arm(pc);
         var cosmetics = root.AddComponent<CosmeticsManager>();
-        pc.cosmeticsManager = cosmetics;
+        pc.CosmeticsManager = cosmetics;
         root.AddComponent<NetworkView>();
         return root;
     }
@@ -174,8 +174,8 @@ public static class CharacterTemplates
         var go = new GameObject(name);
         Visuals.Sprite(go, animation, sortingOrder: 8, animated: true);
         var auto = go.AddComponent<AutoDestroy>();
-        auto.disableOnly = pooled;
-        auto.delay = lifetime;
+        auto.DisableOnly = pooled;
+        auto.Delay = lifetime;
         return go;
     }
 

@@ -6,7 +6,7 @@ namespace Korvane.Player;
 public sealed class FootstepsAudioManager : Behaviour
 {
     /// <summary>The character whose footsteps this plays.</summary>
-    public PlayerController? player;
+    public PlayerController? Player;
 
     /// <summary>Seed of the footsteps' own choices of clip and pitch (the same every run).</summary>
     private const int VarietySeed = 7;
@@ -18,12 +18,12 @@ public sealed class FootstepsAudioManager : Behaviour
     /// <summary>Plays one clip of the current body's footstep list at full volume; nothing when the list is empty.</summary>
     public void Step()
     {
-        if (!player || player!.aus is not { } aus || !aus)
+        if (!Player || Player!.AudioSource is not { } aus || !aus)
         {
             return;
         }
 
-        var data = player.character?.data;
-        aus.PlayRandom(data?.footstepSFX, 1f, variety);
+        var data = Player.CurCharacter?.Data;
+        aus.PlayRandom(data?.FootstepSFX, 1f, variety);
     }
 }

@@ -6,44 +6,44 @@ namespace Korvane.Player;
 
 /// <summary>
 /// One on-screen stick. The finger (or the mouse, on a desktop without a touch screen) presses and drags
-/// inside <see cref="touchArea"/>; the knob follows it up to <see cref="restriction"/> from the centre and
+/// inside <see cref="TouchArea"/>; the knob follows it up to <see cref="Restriction"/> from the centre and
 /// the stick reports the deflection. It sits on the touch area's object, so the area's pointer events reach it.
 /// </summary>
 public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Largest travel of the knob from the centre, in the touch area's units.</summary>
-    public float restriction = 60f;
+    public float Restriction = 60f;
 
     /// <summary>The knob returns to the centre when released.</summary>
-    public bool snapsBack = true;
+    public bool SnapsBack = true;
 
     /// <summary>The area that takes the touch; the stick's centre is its middle.</summary>
-    public UIElement? touchArea;
+    public UIElement? TouchArea;
 
     /// <summary>The knob, a child of the touch area drawn at the touch position.</summary>
-    public UIElement? stick;
+    public UIElement? Stick;
 
-    /// <summary>Knob x divided by <see cref="restriction"/>, −1 … 1.</summary>
-    public float xValue;
+    /// <summary>Knob x divided by <see cref="Restriction"/>, −1 … 1.</summary>
+    public float XValue;
 
-    /// <summary>Knob y divided by <see cref="restriction"/>, −1 … 1.</summary>
-    public float yValue;
+    /// <summary>Knob y divided by <see cref="Restriction"/>, −1 … 1.</summary>
+    public float YValue;
 
-    /// <summary>Knob distance from the centre divided by <see cref="restriction"/>, 0 … 1.</summary>
-    public float progress;
+    /// <summary>Knob distance from the centre divided by <see cref="Restriction"/>, 0 … 1.</summary>
+    public float Progress;
 
     /// <summary>A finger is on the stick.</summary>
-    public bool isHolding;
+    public bool IsHolding;
 
     /// <summary>Last touch position in the touch area's local units.</summary>
-    public Vector2 inputPos;
+    public Vector2 InputPos;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (stick)
+        if (Stick)
         {
-            stick!.AnchoredPosition = Vector2.Zero;
+            Stick!.AnchoredPosition = Vector2.Zero;
         }
     }
 
@@ -51,18 +51,18 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnPointerDown(PointerEventData eventData)
     {
         Control(eventData);
-        isHolding = true;
+        IsHolding = true;
     }
 
     /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {
         Control(eventData);
-        isHolding = true;
+        IsHolding = true;
     }
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData eventData) => isHolding = false;
+    public void OnPointerUp(PointerEventData eventData) => IsHolding = false;
 
     /// <summary>
     /// Takes the pointer's position as the touch point, in the touch area's local units (the point may lie
@@ -70,36 +70,36 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// </summary>
     public bool Control(PointerEventData eventData)
     {
-        inputPos = Vector2.Zero;
-        if (eventData is null || !touchArea || touchArea!.Canvas is null)
+        InputPos = Vector2.Zero;
+        if (eventData is null || !TouchArea || TouchArea!.Canvas is null)
         {
             return false;
         }
 
         // Measured from the middle of the area, whatever its pivot.
-        touchArea.ScreenToLocalPoint(eventData.Position, out var local);
-        var rect = touchArea.Rect;
-        inputPos = local - ((new Vector2(0.5f, 0.5f) - touchArea.Pivot) * new Vector2(rect.Width, rect.Height));
+        TouchArea.ScreenToLocalPoint(eventData.Position, out var local);
+        var rect = TouchArea.Rect;
+        InputPos = local - ((new Vector2(0.5f, 0.5f) - TouchArea.Pivot) * new Vector2(rect.Width, rect.Height));
         return true;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var p = isHolding ? inputPos : (snapsBack ? Vector2.Zero : inputPos);
-        float travel = restriction > 0 ? restriction : 1f;
+        var p = IsHolding ? InputPos : (SnapsBack ? Vector2.Zero : InputPos);
+        float travel = Restriction > 0 ? Restriction : 1f;
         if (p.Length() > travel)
         {
             p = Vector2.Normalize(p) * travel;
         }
 
-        if (stick)
+        if (Stick)
         {
-            stick!.AnchoredPosition = p;
+            Stick!.AnchoredPosition = p;
         }
 
-        xValue = p.X / travel;
-        yValue = p.Y / travel;
-        progress = p.Length() / travel;
+        XValue = p.X / travel;
+        YValue = p.Y / travel;
+        Progress = p.Length() / travel;
     }
 }

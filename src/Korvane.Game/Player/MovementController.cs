@@ -12,7 +12,7 @@ namespace Korvane.Player;
 /// gone (a dead character has none): they read (0, 0).
 /// </summary>
 /// <remarks>
-/// <see cref="isMine"/> may change during the character's life: a bot passes to a new master client when
+/// <see cref="IsMine"/> may change during the character's life: a bot passes to a new master client when
 /// the old one leaves. The body's own mass and gravity are kept while it is a remote copy and given back
 /// the frame the controller owns it again, so the new owner's physics moves it like any other.
 /// </remarks>
@@ -28,28 +28,28 @@ public sealed class MovementController : Behaviour
     public const string PortalTag = "Portal";
 
     /// <summary>Radius of the ground-test circle, world units.</summary>
-    public float groundCheckerRadius = 0.2f;
+    public float GroundCheckerRadius = 0.2f;
 
     /// <summary>Centre of the ground-test circle relative to the character's position (at the feet).</summary>
-    public Vector2 groundCheckerOffset;
+    public Vector2 GroundCheckerOffset;
 
     /// <summary>The character's body; taken from the same object when not set.</summary>
-    public Rigidbody2D? rg;
+    public Rigidbody2D? Rg;
 
     /// <summary>Walking speed × 10: full input gives <c>moveSpeed / 10</c> world units per second.</summary>
-    public float moveSpeed;
+    public float MoveSpeed;
 
     /// <summary>Vertical velocity of a jump, world units per second.</summary>
-    public float jumpForce;
+    public float JumpForce;
 
     /// <summary>This client owns the character and simulates it; otherwise it is a remote copy.</summary>
-    public bool isMine;
+    public bool IsMine;
 
     /// <summary>Current horizontal drive in x, −1 … 1; y is never written.</summary>
-    public Vector2 m;
+    public Vector2 M;
 
     /// <summary>Horizontal move input given by the player controller.</summary>
-    public float inputX;
+    public float InputX;
 
     private readonly List<Collider2D> overlaps = new(8);
     private QueryOptions? notOwnObject;
@@ -60,74 +60,74 @@ public sealed class MovementController : Behaviour
     private float ownGravityScale = 1f;
 
     /// <summary>A normal jump is allowed: false while touching a jump pad, and from a jump until the next frame.</summary>
-    public bool allowJump { get; private set; }
+    public bool AllowJump { get; private set; }
 
     /// <summary>The ground-test circle touches solid ground.</summary>
-    public bool isGrounded { get; private set; }
+    public bool IsGrounded { get; private set; }
 
     /// <summary>The body still exists.</summary>
-    public bool hasRigidbody => rg;
+    public bool HasRigidbody => Rg;
 
     /// <summary>The current drive.</summary>
-    public Vector2 movement => m;
+    public Vector2 Movement => M;
 
     /// <summary>The body's linear velocity; (0, 0) and ignored writes without a body.</summary>
-    public Vector2 velocity
+    public Vector2 Velocity
     {
-        get => rg ? rg!.Velocity : Vector2.Zero;
+        get => Rg ? Rg!.Velocity : Vector2.Zero;
         set
         {
-            if (rg)
+            if (Rg)
             {
-                rg!.Velocity = value;
+                Rg!.Velocity = value;
             }
         }
     }
 
     /// <summary>The body's position; (0, 0) without a body. Writing places the body directly (no force).</summary>
-    public Vector2 position
+    public Vector2 Position
     {
-        get => rg ? rg!.Position : Vector2.Zero;
+        get => Rg ? Rg!.Position : Vector2.Zero;
         set
         {
-            if (rg)
+            if (Rg)
             {
-                rg!.Position = value;
+                Rg!.Position = value;
             }
         }
     }
 
     /// <summary>Sets the horizontal move input; the player controller calls it every frame.</summary>
-    public void InputMovement(float x) => inputX = x;
+    public void InputMovement(float x) => InputX = x;
 
-    /// <summary>Jumps: the vertical velocity becomes <see cref="jumpForce"/>, the horizontal one stays.</summary>
+    /// <summary>Jumps: the vertical velocity becomes <see cref="JumpForce"/>, the horizontal one stays.</summary>
     public void Jump()
     {
-        if (!rg)
+        if (!Rg)
         {
             return;
         }
 
-        rg!.Velocity = new Vector2(rg.Velocity.X, jumpForce);
-        allowJump = false;
+        Rg!.Velocity = new Vector2(Rg.Velocity.X, JumpForce);
+        AllowJump = false;
     }
 
     /// <summary>Removes this controller and the body at the end of the frame (death, menu preview).</summary>
     public void DestroyRigidbody()
     {
         Destroy(this);
-        if (rg)
+        if (Rg)
         {
-            Destroy(rg!);
+            Destroy(Rg!);
         }
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        if (rg is null)
+        if (Rg is null)
         {
-            rg = GetComponent<Rigidbody2D>();
+            Rg = GetComponent<Rigidbody2D>();
         }
     }
 
@@ -141,54 +141,54 @@ public sealed class MovementController : Behaviour
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (!isMine || !rg)
+        if (!IsMine || !Rg)
         {
             return;
         }
 
-        rg!.Velocity = new Vector2(m.X * (moveSpeed / 10f), rg.Velocity.Y);
+        Rg!.Velocity = new Vector2(M.X * (MoveSpeed / 10f), Rg.Velocity.Y);
     }
 
     private void Drive(float dt)
     {
-        if (isMine)
+        if (IsMine)
         {
-            if (bodyIsRemote && rg)
+            if (bodyIsRemote && Rg)
             {
-                rg!.Mass = ownMass;
-                rg.GravityScale = ownGravityScale;
+                Rg!.Mass = ownMass;
+                Rg.GravityScale = ownGravityScale;
                 bodyIsRemote = false;
             }
 
-            if (isGrounded)
+            if (IsGrounded)
             {
-                m.X = inputX;
+                M.X = InputX;
             }
             else
             {
-                float v = inputX != 0 ? inputX : m.X;
-                m.X = MoveTowardsZero(v, dt);
+                float v = InputX != 0 ? InputX : M.X;
+                M.X = MoveTowardsZero(v, dt);
             }
         }
-        else if (rg)
+        else if (Rg)
         {
             if (!bodyIsRemote)
             {
-                ownMass = rg!.Mass;
-                ownGravityScale = rg.GravityScale;
+                ownMass = Rg!.Mass;
+                ownGravityScale = Rg.GravityScale;
                 bodyIsRemote = true;
             }
 
-            rg!.Mass = RemoteMass;
-            rg.GravityScale = 0f;
+            Rg!.Mass = RemoteMass;
+            Rg.GravityScale = 0f;
         }
     }
 
     private void GroundTest()
     {
-        allowJump = true;
-        isGrounded = false;
-        var centre = Transform.Position + groundCheckerOffset;
+        AllowJump = true;
+        IsGrounded = false;
+        var centre = Transform.Position + GroundCheckerOffset;
 
         // The character's own colliders are never ground (nor a jump pad), so the query leaves them out
         // instead of testing them every frame.
@@ -196,17 +196,17 @@ public sealed class MovementController : Behaviour
         // would be allocated on every call, not just the first.)
         var go = GameObject;
         notOwnObject ??= new QueryOptions { Filter = c => c.GameObject != GameObject };
-        go.Scene.Physics.OverlapCircleAll(centre, groundCheckerRadius, overlaps, notOwnObject);
+        go.Scene.Physics.OverlapCircleAll(centre, GroundCheckerRadius, overlaps, notOwnObject);
         foreach (var hit in overlaps)
         {
             if (hit.Tag == JumpPadTag)
             {
-                allowJump = false;
+                AllowJump = false;
             }
 
             if (hit.GameObject != GameObject && !hit.IsTrigger && hit.Tag != PortalTag)
             {
-                isGrounded = true;
+                IsGrounded = true;
             }
         }
 

@@ -12,26 +12,26 @@ namespace Korvane.Player;
 /// </summary>
 public sealed class OneShotAudio : Behaviour
 {
-    /// <summary>Plays kept in <see cref="history"/>.</summary>
+    /// <summary>Plays kept in <see cref="History"/>.</summary>
     public const int HistoryLength = 32;
 
     /// <summary>Volume of every clip, 0 … 1.</summary>
-    public float volume = 1f;
+    public float Volume = 1f;
 
     /// <summary>Largest random pitch change of a clip, in octave fractions either way (0 = none).</summary>
-    public float pitchVariation = 0.05f;
+    public float PitchVariation = 0.05f;
 
     /// <summary>The most recent plays, oldest first.</summary>
-    public readonly List<string> history = new(HistoryLength);
+    public readonly List<string> History = new(HistoryLength);
 
     private AudioSource? source;
 
     /// <summary>Number of clips played since creation.</summary>
-    public int playCount { get; private set; }
+    public int PlayCount { get; private set; }
 
     /// <summary>Plays <paramref name="clip"/> once, overlapping whatever is playing.</summary>
     public void PlayOneShot(string clip, float volumeScale = 1f) =>
-        Play(clip, volumeScale, pitchVariation > 0 ? 1f + Random.Range(-pitchVariation, pitchVariation) : 1f);
+        Play(clip, volumeScale, PitchVariation > 0 ? 1f + Random.Range(-PitchVariation, PitchVariation) : 1f);
 
     /// <summary>
     /// Plays one clip of <paramref name="clips"/> with pitch and choice drawn from <paramref name="variety"/>
@@ -47,7 +47,7 @@ public sealed class OneShotAudio : Behaviour
         }
 
         var clip = clips[variety.Next(clips.Count)];
-        Play(clip, volumeScale, pitchVariation > 0 ? 1f + ((((float)variety.NextDouble() * 2f) - 1f) * pitchVariation) : 1f);
+        Play(clip, volumeScale, PitchVariation > 0 ? 1f + ((((float)variety.NextDouble() * 2f) - 1f) * PitchVariation) : 1f);
     }
 
     private void Play(string clip, float volumeScale, float pitch)
@@ -57,15 +57,15 @@ public sealed class OneShotAudio : Behaviour
             return;
         }
 
-        playCount++;
-        if (history.Count == HistoryLength)
+        PlayCount++;
+        if (History.Count == HistoryLength)
         {
-            history.RemoveAt(0);
+            History.RemoveAt(0);
         }
 
-        history.Add(clip);
+        History.Add(clip);
         source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        source.Volume = volume;
+        source.Volume = Volume;
         source.Pitch = pitch;
         source.PlayOneShot(AssetCatalog.Current.GetSound(clip), volumeScale);
     }

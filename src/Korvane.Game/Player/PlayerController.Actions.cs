@@ -32,7 +32,7 @@ public sealed partial class PlayerController
     private static readonly string[] EmoteButtons = ["Emote1", "Emote2", "Emote3"];
 
     /// <summary>The match is running: started and not over (always, outside a match).</summary>
-    public bool matchRunning => !gm || (gm!.gameStarted && !gm.isGameOver);
+    public bool MatchRunning => !GameManager || (GameManager!.GameStarted && !GameManager.IsGameOver);
 
     /// <summary>
     /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the
@@ -41,11 +41,11 @@ public sealed partial class PlayerController
     /// </summary>
     public void HandleInputs()
     {
-        var mc = movementController ? movementController : null;
-        moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
-        if (gm && (gm!.ui?.isMenuShown ?? false))
+        var mc = MovementController ? MovementController : null;
+        Moving = mc is not null && mc.Velocity.X != 0 && mc.IsGrounded && XInput != 0;
+        if (GameManager && (GameManager!.Ui?.IsMenuShown ?? false))
         {
-            xInput = 0;
+            XInput = 0;
             return;
         }
 
@@ -57,35 +57,35 @@ public sealed partial class PlayerController
             }
         }
 
-        if (!matchRunning)
+        if (!MatchRunning)
         {
-            xInput = 0;
+            XInput = 0;
             return;
         }
 
-        var controls = ControlsManager.instance;
-        bool touch = controls is not null && controls.mobileControls;
-        var holder = weaponHandler?.Position ?? Transform.Position;
-        if (controls is not null && (touch || controls.gamepadAiming))
+        var controls = ControlsManager.Instance;
+        bool touch = controls is not null && controls.MobileControls;
+        var holder = WeaponHandler?.Position ?? Transform.Position;
+        if (controls is not null && (touch || controls.GamepadAiming))
         {
             // A stick aims: one step from the character in the stick's direction (a centred touch stick
             // leaves the aim at the character's own x, so the facing stays).
-            var aim = new Vector2(controls.aimX, controls.aimY);
+            var aim = new Vector2(controls.AimX, controls.AimY);
             var d = aim.LengthSquared() > 0 ? Vector2.Normalize(aim) : Vector2.Zero;
             float reach = touch ? 1f : RestingAimDistance;
-            mousePos = new Vector3(Transform.Position.X + (d.X * reach), holder.Y + (d.Y * reach), 0);
+            MousePos = new Vector3(Transform.Position.X + (d.X * reach), holder.Y + (d.Y * reach), 0);
         }
-        else if (controls is not null && !controls.mouseAiming)
+        else if (controls is not null && !controls.MouseAiming)
         {
             RestAim(holder);
         }
         else if (EngineContext.RequireCurrent().Services.Get<IFollowCamera>() is { } camera)
         {
-            mousePos = new Vector3(camera.ScreenToWorld(Input.MousePosition), 0);
+            MousePos = new Vector3(camera.ScreenToWorld(Input.MousePosition), 0);
         }
         else if (Camera2D.Main is { } mainCamera)
         {
-            mousePos = new Vector3(mainCamera.ScreenToWorld(Input.MousePosition), 0);
+            MousePos = new Vector3(mainCamera.ScreenToWorld(Input.MousePosition), 0);
         }
         else
         {
@@ -94,13 +94,13 @@ public sealed partial class PlayerController
 
         if (controls is not null)
         {
-            xInput = touch ? controls.horizontal : controls.horizontalRaw;
-            shooting = controls.shoot;
+            XInput = touch ? controls.Horizontal : controls.HorizontalRaw;
+            Shooting = controls.Shoot;
         }
         else
         {
-            xInput = Input.GetAxisRaw("Horizontal");
-            shooting = Input.GetButton("Fire1");
+            XInput = Input.GetAxisRaw("Horizontal");
+            Shooting = Input.GetButton("Fire1");
             if (Input.GetButton("Jump"))
             {
                 Jump();
@@ -132,40 +132,40 @@ public sealed partial class PlayerController
             facing = MathF.Sign(x);
         }
 
-        mousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
+        MousePos = new Vector3(holder.X + (facing * RestingAimDistance), holder.Y, 0);
     }
 
     /// <summary>Jumps when the match runs, the character stands on ground, may jump and is not on a jump pad.</summary>
     public void Jump()
     {
-        var mc = movementController;
-        if (!matchRunning || isOnJumpPad || !mc || !mc!.isGrounded || !mc.allowJump)
+        var mc = MovementController;
+        if (!MatchRunning || IsOnJumpPad || !mc || !mc!.IsGrounded || !mc.AllowJump)
         {
             return;
         }
 
         mc.Jump();
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayRandom(character?.data?.jumpSFX);
+            AudioSource!.PlayRandom(CurCharacter?.Data?.JumpSFX);
         }
     }
 
     /// <summary>Landing effect on every copy: a dust puff from the pool, a landing sound and the squash.</summary>
     public void Land()
     {
-        var pooler = gm ? gm!.pooler : null;
+        var pooler = GameManager ? GameManager!.Pooler : null;
         if (pooler)
         {
             pooler!.Spawn(LandDustPool, Transform.Position);
         }
 
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayRandom(character?.data?.landingsSFX);
+            AudioSource!.PlayRandom(CurCharacter?.Data?.LandingsSFX);
         }
 
-        var animator = character?.animator;
+        var animator = CurCharacter?.Animator;
         if (animator)
         {
             animator!.Play("Land");
@@ -175,8 +175,8 @@ public sealed partial class PlayerController
     /// <summary>Broadcasts a shot with the aim, position and velocity of this moment (the weapon calls it when a shot is due).</summary>
     public void OwnerShootCommand()
     {
-        var mc = movementController ? movementController : null;
-        SendRpc(nameof(Shoot), RpcTarget.All, mousePos, mc?.position ?? Transform.Position, mc?.velocity ?? Vector2.Zero);
+        var mc = MovementController ? MovementController : null;
+        SendRpc(nameof(Shoot), RpcTarget.All, MousePos, mc?.Position ?? Transform.Position, mc?.Velocity ?? Vector2.Zero);
     }
 
     /// <summary>
@@ -189,24 +189,24 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
     {
-        mousePos = curMousePos;
-        nMousePos = curMousePos;
+        MousePos = curMousePos;
+        TargetMousePos = curMousePos;
 
         // The facing and the holder's angle follow the aim at once, so the shot leaves along it.
         FaceAndAim();
-        if (curWeapon)
+        if (CurWeapon)
         {
-            curWeapon!.Shoot();
+            CurWeapon!.Shoot();
         }
     }
 
     /// <summary>Starts a melee strike when recharged.</summary>
     public void OwnerMeleeAttack()
     {
-        if (curMeleeAttackRate >= 1)
+        if (CurMeleeAttackRate >= 1)
         {
             SendRpc(nameof(MeleeAttack), RpcTarget.All);
-            curMeleeAttackRate = 0;
+            CurMeleeAttackRate = 0;
         }
     }
 
@@ -214,18 +214,18 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MeleeAttack()
     {
-        if (meleeWeapon is MeleeWeaponController melee && melee)
+        if (MeleeWeapon is MeleeWeaponController melee && melee)
         {
-            melee.Attack(isOwned, this);
+            melee.Attack(IsOwned, this);
         }
     }
 
     /// <summary>Throws a grenade when any are left (only the owner's count matters).</summary>
     public void OwnerThrowGrenade()
     {
-        if (curGrenadeCount > 0)
+        if (CurGrenadeCount > 0)
         {
-            curGrenadeCount -= 1;
+            CurGrenadeCount -= 1;
             SendRpc(nameof(ThrowGrenade), RpcTarget.All);
         }
     }
@@ -237,41 +237,41 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void ThrowGrenade()
     {
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayOneShot(throwGrenadeSFX);
+            AudioSource!.PlayOneShot(ThrowGrenadeSFX);
         }
 
-        if (!isOwned || grenadePoint is null || weaponHandler is null || string.IsNullOrEmpty(grenadeTemplate))
+        if (!IsOwned || GrenadePoint is null || WeaponHandler is null || string.IsNullOrEmpty(GrenadeTemplate))
         {
             return;
         }
 
-        var throwVector = (grenadePoint.Position - weaponHandler.Position) * grenadeThrowForce;
-        object?[] data = [throwVector, playerInstance?.playerID ?? 0];
+        var throwVector = (GrenadePoint.Position - WeaponHandler.Position) * GrenadeThrowForce;
+        object?[] data = [throwVector, PlayerInstance?.PlayerId ?? 0];
         var network = NetworkService.Current;
-        if (network is not null && view)
+        if (network is not null && View)
         {
-            network.Instantiate(grenadeTemplate, grenadePoint.Position, 0, data);
+            network.Instantiate(GrenadeTemplate, GrenadePoint.Position, 0, data);
         }
-        else if (Templates.Has(grenadeTemplate))
+        else if (Templates.Has(GrenadeTemplate))
         {
-            Templates.Instantiate(grenadeTemplate, grenadePoint.Position);
+            Templates.Instantiate(GrenadeTemplate, GrenadePoint.Position);
         }
     }
 
     /// <summary>Gives the body's starting weapon; its id is the complement of the body index. A body without one spawns unarmed.</summary>
     public void EquipStartingWeapon()
     {
-        var weapon = character?.data?.startingWeapon;
+        var weapon = CurCharacter?.Data?.StartingWeapon;
         if (weapon is null)
         {
             return;
         }
 
-        lastWeaponId = WeaponIds.StartingWeapon(curCharacterID);
-        originalWeapon = weapon;
-        curWeapon = CreateWeapon(weapon.name);
+        LastWeaponId = WeaponIds.StartingWeapon(CurCharacterId);
+        OriginalWeapon = weapon;
+        CurWeapon = CreateWeapon(weapon.Name);
     }
 
     /// <summary>
@@ -281,15 +281,15 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
-        var map = gm ? gm!.getActiveMap : null;
+        var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is null)
         {
             return;
         }
 
         string? name = getFromSpawnPoint == -1
-            ? (id >= 0 && id < map.spawnableWeapons.Count ? map.spawnableWeapons[id] : null)
-            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.weaponSpawnPoints.Count ? map.weaponSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null);
+            ? (id >= 0 && id < map.SpawnableWeapons.Count ? map.SpawnableWeapons[id] : null)
+            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.WeaponSpawnPoints.Count ? map.WeaponSpawnPoints[getFromSpawnPoint].OnlySpawnThisHere : null);
         if (name is null)
         {
             Helper.LogError(this, $"\"GrabWeapon\" ({id}, {getFromSpawnPoint}) names no weapon of the active map.");
@@ -297,17 +297,17 @@ public sealed partial class PlayerController
         }
 
         DisarmItem();
-        originalWeapon = Armory.Current.GetWeapon(name)?.Definition ?? new WeaponDefinition { name = name };
-        curWeapon = CreateWeapon(name);
-        lastWeaponId = getFromSpawnPoint == -1 ? id : map.spawnableWeapons.IndexOf(name);
+        OriginalWeapon = Armory.Current.GetWeapon(name)?.Definition ?? new WeaponDefinition { Name = name };
+        CurWeapon = CreateWeapon(name);
+        LastWeaponId = getFromSpawnPoint == -1 ? id : map.SpawnableWeapons.IndexOf(name);
     }
 
     /// <summary>Destroys the weapon in hand, if any; the reference is left pointing at the destroyed object.</summary>
     public void DisarmItem()
     {
-        if (curWeapon)
+        if (CurWeapon)
         {
-            Destroy(curWeapon!.GameObject);
+            Destroy(CurWeapon!.GameObject);
         }
     }
 
@@ -319,15 +319,15 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
-        var map = gm ? gm!.getActiveMap : null;
+        var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is null)
         {
             return;
         }
 
         string? name = getFromSpawnPoint == -1
-            ? (id >= 0 && id < map.spawnablePowerUps.Count ? map.spawnablePowerUps[id] : null)
-            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.powerUpSpawnPoints.Count ? map.powerUpSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null);
+            ? (id >= 0 && id < map.SpawnablePowerUps.Count ? map.SpawnablePowerUps[id] : null)
+            : (getFromSpawnPoint >= 0 && getFromSpawnPoint < map.PowerUpSpawnPoints.Count ? map.PowerUpSpawnPoints[getFromSpawnPoint].OnlySpawnThisHere : null);
         var p = Armory.Current.GetPowerUp(name);
         if (p is null)
         {
@@ -335,21 +335,21 @@ public sealed partial class PlayerController
             return;
         }
 
-        int maxHealth = character?.data?.maxHealth ?? 100;
-        health = p.fullRefillHealth ? maxHealth : Math.Clamp(health + p.addedHealth, 0, maxHealth);
-        shield = p.fullRefillShield ? maxShield : Math.Clamp(shield + p.addedShield, 0, maxShield);
-        curGrenadeCount += p.addedGrenade;
-        if (curWeapon && p.fullRefillAmmo)
+        int maxHealth = CurCharacter?.Data?.MaxHealth ?? 100;
+        Health = p.FullRefillHealth ? maxHealth : Math.Clamp(Health + p.AddedHealth, 0, maxHealth);
+        Shield = p.FullRefillShield ? MaxShield : Math.Clamp(Shield + p.AddedShield, 0, MaxShield);
+        CurGrenadeCount += p.AddedGrenade;
+        if (CurWeapon && p.FullRefillAmmo)
         {
-            curWeapon!.curAmmo = curWeapon.ammo;
+            CurWeapon!.CurAmmo = CurWeapon.Ammo;
         }
 
         // The owner decides its character's health, so only its copy sends the correction: the other
         // copies reach the same values from the same ordered calls, and a correction from them would be
         // refused by every receiver as not coming from the character's owner.
-        if (isOwned)
+        if (IsOwned)
         {
-            SendRpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
+            SendRpc(nameof(UpdateOthers), RpcTarget.Others, Health, Shield);
         }
     }
 
@@ -357,7 +357,7 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Emote(int emote)
     {
-        if (curEmote && curEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.isReady)
+        if (CurEmote && CurEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.IsReady)
         {
             bubble.Show(emote);
         }
@@ -369,9 +369,9 @@ public sealed partial class PlayerController
     /// </summary>
     private void SendRpc(string method, RpcTarget target, params object?[] args)
     {
-        if (view && NetworkService.Current is not null)
+        if (View && NetworkService.Current is not null)
         {
-            view!.RPC(method, target, args);
+            View!.RPC(method, target, args);
             return;
         }
 
@@ -394,20 +394,20 @@ public sealed partial class PlayerController
 
     private Weapon? CreateWeapon(string name)
     {
-        if (weaponHandler is null || !Templates.Has(name))
+        if (WeaponHandler is null || !Templates.Has(name))
         {
             Helper.LogError(this, $"no weapon template \"{name}\"; the character holds nothing.");
             return null;
         }
 
-        var go = Templates.Instantiate(name, weaponHandler.Position, weaponHandler.Rotation, weaponHandler);
+        var go = Templates.Instantiate(name, WeaponHandler.Position, WeaponHandler.Rotation, WeaponHandler);
         go.Transform.LocalPosition = Vector2.Zero;
         go.Transform.LocalRotation = 0;
         go.Transform.LocalScale = Vector2.One;
         var weapon = go.GetComponent<Weapon>();
         if (weapon is not null)
         {
-            weapon.owner = this;
+            weapon.Owner = this;
         }
 
         return weapon;
@@ -420,14 +420,14 @@ public sealed partial class PlayerController
     /// </summary>
     private void RegisterJump()
     {
-        if (ControlsManager.instance is { } controls && jumpListener is null)
+        if (ControlsManager.Instance is { } controls && jumpListener is null)
         {
             jumpListener = Jump;
             meleeListener = OwnerMeleeAttack;
             grenadeListener = OwnerThrowGrenade;
-            controls.jump.Add(jumpListener);
-            controls.melee.Add(meleeListener);
-            controls.grenade.Add(grenadeListener);
+            controls.JumpPressed.Add(jumpListener);
+            controls.Melee.Add(meleeListener);
+            controls.Grenade.Add(grenadeListener);
         }
     }
 
@@ -436,16 +436,16 @@ public sealed partial class PlayerController
     {
         if (jumpListener is not null)
         {
-            var controls = ControlsManager.instance;
-            controls?.jump.Remove(jumpListener);
+            var controls = ControlsManager.Instance;
+            controls?.JumpPressed.Remove(jumpListener);
             if (meleeListener is not null)
             {
-                controls?.melee.Remove(meleeListener);
+                controls?.Melee.Remove(meleeListener);
             }
 
             if (grenadeListener is not null)
             {
-                controls?.grenade.Remove(grenadeListener);
+                controls?.Grenade.Remove(grenadeListener);
             }
 
             jumpListener = null;

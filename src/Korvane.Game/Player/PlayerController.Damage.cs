@@ -38,65 +38,65 @@ public sealed partial class PlayerController
     [NetworkRpc]
     public void Hurt(int fromPlayer, int value, bool gun)
     {
-        if ((gm && gm!.isGameOver) || invulnerable)
+        if ((GameManager && GameManager!.IsGameOver) || Invulnerable)
         {
             return;
         }
 
         if (gun)
         {
-            value = WeaponIds.Damage(value, gm, characters);
+            value = WeaponIds.Damage(value, GameManager, Characters);
         }
 
-        int excess = value - shield;
-        shield = Math.Max(shield - value, 0);
+        int excess = value - Shield;
+        Shield = Math.Max(Shield - value, 0);
         if (excess > 0)
         {
-            health -= excess;
+            Health -= excess;
         }
 
-        if (gm && gm!.damagePopups && gm.pooler is { } pooler && pooler)
+        if (GameManager && GameManager!.DamagePopups && GameManager.Pooler is { } pooler && pooler)
         {
-            var at = weaponHandler?.Position ?? Transform.Position;
+            var at = WeaponHandler?.Position ?? Transform.Position;
             var popup = pooler.Spawn(DamagePopupPool, at);
             popup?.GetComponent<DamagePopup>()?.Set(value);
         }
 
-        if (aus)
+        if (AudioSource)
         {
-            aus!.PlayRandom(hurtSFX);
+            AudioSource!.PlayRandom(HurtSFX);
         }
 
-        if (isPlayerOurs && gm)
+        if (IsPlayerOurs && GameManager)
         {
-            gm!.ui?.Hurt();
+            GameManager!.Ui?.Hurt();
         }
 
-        lastDamageDealer = gm ? gm!.GetParticipantRecord(fromPlayer) : null;
+        LastDamageDealer = GameManager ? GameManager!.GetParticipantRecord(fromPlayer) : null;
     }
 
     /// <summary>The character fell into the dead zone (every client): it is placed where the owner saw it fall, and dies.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void TriggerDeadZone(Vector2 position)
     {
-        if (movementController)
+        if (MovementController)
         {
-            movementController!.position = position;
+            MovementController!.Position = position;
         }
 
-        networkPos = position;
+        NetworkPos = position;
         DeadZoned();
     }
 
     /// <summary>Marks the character as fallen: no health left, its own fault; the effect shows at the kill line below it.</summary>
     public void DeadZoned()
     {
-        health = 0;
-        lastDamageDealer = playerInstance;
-        var map = gm ? gm!.getActiveMap : null;
-        if (map is not null && !string.IsNullOrEmpty(map.deadZoneVFX) && Templates.Has(map.deadZoneVFX))
+        Health = 0;
+        LastDamageDealer = PlayerInstance;
+        var map = GameManager ? GameManager!.ActiveMap : null;
+        if (map is not null && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
         {
-            Templates.Instantiate(map.deadZoneVFX, new Vector2(Transform.Position.X, gm!.deadZoneOffset));
+            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager!.DeadZoneOffset));
         }
     }
 
@@ -104,7 +104,7 @@ public sealed partial class PlayerController
     private void NetworkDestroy()
     {
         var network = NetworkService.Current;
-        if (view && network is not null && network.Destroy(view!))
+        if (View && network is not null && network.Destroy(View!))
         {
             return;
         }
@@ -115,14 +115,14 @@ public sealed partial class PlayerController
     /// <summary>The owner's fall test: below the kill line, reported once.</summary>
     private void DeadZoneTest()
     {
-        if (!gm || !gm!.deadZone || doneDeadZone || Transform.Position.Y >= gm.deadZoneOffset)
+        if (!GameManager || !GameManager!.DeadZone || DoneDeadZone || Transform.Position.Y >= GameManager.DeadZoneOffset)
         {
             return;
         }
 
-        var mc = movementController ? movementController : null;
-        SendRpc(nameof(TriggerDeadZone), RpcTarget.All, mc is not null && mc.hasRigidbody ? mc.position : Transform.Position);
-        doneDeadZone = true;
+        var mc = MovementController ? MovementController : null;
+        SendRpc(nameof(TriggerDeadZone), RpcTarget.All, mc is not null && mc.HasRigidbody ? mc.Position : Transform.Position);
+        DoneDeadZone = true;
     }
 
     /// <summary>
@@ -132,23 +132,23 @@ public sealed partial class PlayerController
     /// </summary>
     private void Die()
     {
-        isDead = true;
-        bool over = gm && gm!.isGameOver;
+        IsDead = true;
+        bool over = GameManager && GameManager!.IsGameOver;
         if (!over)
         {
             DisarmItem();
         }
 
-        if (isOwned)
+        if (IsOwned)
         {
-            SendRpc(nameof(UpdateOthers), RpcTarget.All, health, shield);
-            if (isPlayerOurs && !over && gm)
+            SendRpc(nameof(UpdateOthers), RpcTarget.All, Health, Shield);
+            if (IsPlayerOurs && !over && GameManager)
             {
-                gm!.dead = true;
+                GameManager!.Dead = true;
             }
         }
 
-        if (!over && gm)
+        if (!over && GameManager)
         {
             CreditAndReport();
         }
@@ -158,12 +158,12 @@ public sealed partial class PlayerController
             collider.Enabled = false;
         }
 
-        if (movementController)
+        if (MovementController)
         {
-            movementController!.DestroyRigidbody();
+            MovementController!.DestroyRigidbody();
         }
 
-        invulnerabilityIndicator?.SetActive(false);
+        InvulnerabilityIndicator?.SetActive(false);
     }
 
     /// <summary>
@@ -173,29 +173,29 @@ public sealed partial class PlayerController
     /// </summary>
     private void CreditAndReport()
     {
-        var match = gm!;
-        var dealer = lastDamageDealer ?? playerInstance;
+        var match = GameManager!;
+        var dealer = LastDamageDealer ?? PlayerInstance;
         var killer = dealer is not null ? match.GetPlayerControllerOfPlayer(dealer) : null;
-        bool killerIsOther = killer is not null && killer && !ReferenceEquals(killer.playerInstance, playerInstance);
+        bool killerIsOther = killer is not null && killer && !ReferenceEquals(killer.PlayerInstance, PlayerInstance);
         var network = NetworkService.Current;
-        if (killerIsOther && (killer!.isPlayerOurs || (network is { IsMasterClient: true } && killer.isBot)))
+        if (killerIsOther && (killer!.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
         {
-            int m = killer.curMultikill;
-            killer.curMultikill = m + 1;
-            killer.curMultikillDelay = match.multikillDuration;
-            var table = match.multiKillMessages;
+            int m = killer.CurMultikill;
+            killer.CurMultikill = m + 1;
+            killer.CurMultikillDelay = match.MultikillDuration;
+            var table = match.MultiKillMessages;
             if (m + 1 > 1 && table.Count > 0)
             {
-                killer.AwardMultikill(table[Math.Clamp(m, 0, table.Count - 1)].bonusScore);
+                killer.AwardMultikill(table[Math.Clamp(m, 0, table.Count - 1)].BonusScore);
             }
         }
 
-        if (playerInstance is not null && dealer is not null)
+        if (PlayerInstance is not null && dealer is not null)
         {
-            match.SomeoneDied(playerInstance.playerID, dealer.playerID);
+            match.SomeoneDied(PlayerInstance.PlayerId, dealer.PlayerId);
         }
 
-        if (isOwned)
+        if (IsOwned)
         {
             Invoke(nameof(NetworkDestroy), RemovalDelay);
         }
@@ -209,26 +209,26 @@ public sealed partial class PlayerController
     private void AwardMultikill(int bonus)
     {
         var network = NetworkService.Current;
-        if (network is null || network.IsMasterClient || !view)
+        if (network is null || network.IsMasterClient || !View)
         {
-            if (playerInstance is not null)
+            if (PlayerInstance is not null)
             {
-                gm!.AddScore(playerInstance, false, false, bonus);
+                GameManager!.AddScore(PlayerInstance, false, false, bonus);
             }
 
             return;
         }
 
-        view!.RPC(nameof(MultikillBonus), RpcTarget.All, bonus);
+        View!.RPC(nameof(MultikillBonus), RpcTarget.All, bonus);
     }
 
     /// <summary>A streak bonus of this character's participant, counted and published by the master client.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MultikillBonus(int bonus)
     {
-        if (NetworkService.Current is { IsMasterClient: true } && gm && playerInstance is not null)
+        if (NetworkService.Current is { IsMasterClient: true } && GameManager && PlayerInstance is not null)
         {
-            gm!.AddScore(playerInstance, false, false, bonus);
+            GameManager!.AddScore(PlayerInstance, false, false, bonus);
         }
     }
 }

@@ -45,133 +45,133 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     private const float Rad2Deg = 57.29578f;
 
     /// <summary>The object is a menu preview, not a fighter.</summary>
-    public bool forPreview;
+    public bool ForPreview;
 
     /// <summary>The local player's character is driven by the bot brain instead of the controls (headless autoplay).</summary>
-    public bool autopilot;
+    public bool Autopilot;
 
     /// <summary>The bodies of the template, one per playable character.</summary>
-    public List<Character> characters = [];
+    public List<Character> Characters = [];
 
-    /// <summary>Upper bound of <see cref="shield"/> for power-ups.</summary>
-    public int maxShield = 100;
+    /// <summary>Upper bound of <see cref="Shield"/> for power-ups.</summary>
+    public int MaxShield = 100;
 
     /// <summary>Networked template of the grenade.</summary>
-    public string grenadeTemplate = "";
+    public string GrenadeTemplate = "";
 
     /// <summary>Multiplier of a grenade's throw vector.</summary>
-    public float grenadeThrowForce = 20;
+    public float GrenadeThrowForce = 20;
 
     /// <summary>The bot brain on this object (an <see cref="IBotBrain"/>); enabled only for bots.</summary>
-    public Behaviour? ai;
+    public Behaviour? Ai;
 
     /// <summary>Plays this character's one-shot sounds.</summary>
-    public OneShotAudio? aus;
+    public OneShotAudio? AudioSource;
 
     /// <summary>The physics mover.</summary>
-    public MovementController? movementController;
+    public MovementController? MovementController;
 
     /// <summary>Parent of the weapon in hand and pivot of aiming.</summary>
-    public Transform? weaponHandler;
+    public Transform? WeaponHandler;
 
     /// <summary>Where grenades leave the hand.</summary>
-    public Transform? grenadePoint;
+    public Transform? GrenadePoint;
 
     /// <summary>The melee attack of this character.</summary>
-    public IMeleeWeapon? meleeWeapon;
+    public IMeleeWeapon? MeleeWeapon;
 
     /// <summary>Puts the hat on the body.</summary>
-    public CosmeticsManager? cosmeticsManager;
+    public CosmeticsManager? CosmeticsManager;
 
     /// <summary>Shown while the character is invulnerable.</summary>
-    public GameObject? invulnerabilityIndicator;
+    public GameObject? InvulnerabilityIndicator;
 
     /// <summary>One is played at random on every hit.</summary>
-    public List<string> hurtSFX = [];
+    public List<string> HurtSFX = [];
 
     /// <summary>Played when a grenade is thrown.</summary>
-    public string throwGrenadeSFX = "";
+    public string ThrowGrenadeSFX = "";
 
     /// <summary>Template of the spawn effect, created as a child on the first frame.</summary>
-    public string spawnVFX = "";
+    public string SpawnVFX = "";
 
     /// <summary>Template of this character's emote bubble.</summary>
-    public string emotePopupTemplate = "";
+    public string EmotePopupTemplate = "";
 
     /// <summary>The participant record this character represents.</summary>
-    public PlayerInstance? playerInstance;
+    public PlayerInstance? PlayerInstance;
 
     /// <summary>Set by jump pads while the character stands on one; blocks normal jumps.</summary>
-    public bool isOnJumpPad;
+    public bool IsOnJumpPad;
 
     /// <summary>Aim point received from the owner (remote copies) or the bot brain (bots).</summary>
-    public Vector3 nMousePos;
+    public Vector3 TargetMousePos;
 
     /// <summary>Fire input, read by the weapon in hand.</summary>
-    public bool shooting;
+    public bool Shooting;
 
     /// <summary>Horizontal move input, −1 … 1.</summary>
-    public float xInput;
+    public float XInput;
 
     /// <summary>Seconds of started match time this character has lived.</summary>
-    public float curInvulnerability;
+    public float CurInvulnerability;
 
     /// <summary>Melee recharge; a strike needs 1.</summary>
-    public float curMeleeAttackRate;
+    public float CurMeleeAttackRate;
 
     /// <summary>Seconds left in the multikill window.</summary>
-    public float curMultikillDelay = 1;
+    public float CurMultikillDelay = 1;
 
     /// <summary>Walking on the ground (drives "Moving").</summary>
-    public bool moving;
+    public bool Moving;
 
     /// <summary>Vertical velocity below 0 (drives "Falling").</summary>
-    public bool isFalling;
+    public bool IsFalling;
 
     /// <summary>Grounded state of the previous frame.</summary>
-    public bool lastFrameGrounded;
+    public bool LastFrameGrounded;
 
     /// <summary>The dead-zone fall has been reported.</summary>
-    public bool doneDeadZone;
+    public bool DoneDeadZone;
 
     /// <summary>Engine time of the last grounded frame.</summary>
-    public float lastGroundedTime;
+    public float LastGroundedTime;
 
     /// <summary>The match instance.</summary>
-    public GameManager? gm;
+    public GameManager? GameManager;
 
     /// <summary>Seconds since the last state packet arrived (remote copies).</summary>
-    public float currentTime;
+    public float CurrentTime;
 
     /// <summary>Server time at which the latest state packet was sent.</summary>
-    public double currentPacketTime;
+    public double CurrentPacketTime;
 
     /// <summary>Server time at which the packet before it was sent.</summary>
-    public double lastPacketTime;
+    public double LastPacketTime;
 
     /// <summary>Where the remote copy stood when the latest packet arrived.</summary>
-    public Vector2 positionAtLastPacket;
+    public Vector2 PositionAtLastPacket;
 
     /// <summary>Position carried by the latest packet.</summary>
-    public Vector2 latestPos;
+    public Vector2 LatestPos;
 
     /// <summary>
     /// Position the remote copy is steered towards. It starts where the copy was created, so a copy whose
     /// first packet has not arrived yet stays at its spawn point instead of heading for the origin.
     /// </summary>
-    public Vector2 networkPos;
+    public Vector2 NetworkPos;
 
     /// <summary>The networked object of this character (null in menu previews and offline tests).</summary>
-    public NetworkView? view;
+    public NetworkView? View;
 
     /// <summary>The states received from the owner (remote copies).</summary>
-    public readonly SnapshotBuffer snapshots = new(1.0 / StreamRate);
+    public readonly SnapshotBuffer Snapshots = new(1.0 / StreamRate);
 
     /// <summary>Teleports of this character on its owner (portals), streamed so copies snap instead of sliding.</summary>
-    public int teleports;
+    public int Teleports;
 
     /// <summary>The velocity a remote copy is drawn moving with (from its snapshots).</summary>
-    public Vector2 drawnVelocity;
+    public Vector2 DrawnVelocity;
 
     // The state streamed last (owner): repeated in the next packet, so one lost packet leaves no gap.
     private Vector2 previousStreamed;
@@ -184,74 +184,74 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     private bool? ownedLastFrame;
 
     /// <summary>State packets this copy has written (as owner).</summary>
-    public int packetsWritten { get; private set; }
+    public int PacketsWritten { get; private set; }
 
     /// <summary>State packets this copy has read (as a remote copy).</summary>
-    public int packetsRead { get; private set; }
+    public int PacketsRead { get; private set; }
 
     /// <summary>One body of the template.</summary>
     public sealed class Character
     {
         /// <summary>The catalogue entry of this body.</summary>
-        public CharacterData? data;
+        public CharacterData? Data;
 
         /// <summary>Animates this body; its object is the body that is shown or hidden.</summary>
-        public BodyAnimator? animator;
+        public BodyAnimator? Animator;
 
         /// <summary>Where a hat is attached.</summary>
-        public Transform? hatPoint;
+        public Transform? HatPoint;
     }
 
     /// <summary>Participant who last hurt this character; the killer when it dies.</summary>
-    public PlayerInstance? lastDamageDealer { get; set; }
+    public PlayerInstance? LastDamageDealer { get; set; }
 
-    /// <summary>Index into <see cref="characters"/> of the body in use.</summary>
-    public int curCharacterID { get; set; }
+    /// <summary>Index into <see cref="Characters"/> of the body in use.</summary>
+    public int CurCharacterId { get; set; }
 
     /// <summary>Current health; 0 or less means dying.</summary>
-    public int health { get; set; }
+    public int Health { get; set; }
 
     /// <summary>Current shield; absorbs damage before health.</summary>
-    public int shield { get; set; }
+    public int Shield { get; set; }
 
     /// <summary>Weapon id of the weapon in hand (negative: a body's starting weapon).</summary>
-    public int lastWeaponId { get; set; }
+    public int LastWeaponId { get; set; }
 
     /// <summary>Set once when health has dropped to 0 or less.</summary>
-    public bool isDead { get; set; }
+    public bool IsDead { get; set; }
 
     /// <summary>Aim point in world space; the weapon points at it and the body faces it.</summary>
-    public Vector3 mousePos { get; set; }
+    public Vector3 MousePos { get; set; }
 
     /// <summary>The weapon instance in hand (none when unarmed; a destroyed one after a disarm).</summary>
-    public Weapon? curWeapon { get; set; }
+    public Weapon? CurWeapon { get; set; }
 
-    /// <summary>What <see cref="curWeapon"/> was made from.</summary>
-    public WeaponDefinition? originalWeapon { get; set; }
+    /// <summary>What <see cref="CurWeapon"/> was made from.</summary>
+    public WeaponDefinition? OriginalWeapon { get; set; }
 
     /// <summary>This character's emote bubble.</summary>
-    public GameObject? curEmote { get; set; }
+    public GameObject? CurEmote { get; set; }
 
     /// <summary>Grenades left.</summary>
-    public int curGrenadeCount { get; set; }
+    public int CurGrenadeCount { get; set; }
 
     /// <summary>Kills in the current multikill window.</summary>
-    public int curMultikill { get; set; }
+    public int CurMultikill { get; set; }
 
     /// <summary>The body in use (null for a template without bodies).</summary>
-    public Character? character => curCharacterID >= 0 && curCharacterID < characters.Count ? characters[curCharacterID] : null;
+    public Character? CurCharacter => CurCharacterId >= 0 && CurCharacterId < Characters.Count ? Characters[CurCharacterId] : null;
 
     /// <summary>Still within the spawn protection.</summary>
-    public bool invulnerable => curInvulnerability < (gm ? gm!.invulnerabilityDuration : 0f);
+    public bool Invulnerable => CurInvulnerability < (GameManager ? GameManager!.InvulnerabilityDuration : 0f);
 
     /// <summary>The networked object belongs to the room (a bot, controlled by the master client).</summary>
-    public bool isBot => view is not null && view.IsRoomObject;
+    public bool IsBot => View is not null && View.IsRoomObject;
 
     /// <summary>This character is the local human player's.</summary>
-    public bool isPlayerOurs => playerInstance is { isBot: false, isMine: true };
+    public bool IsPlayerOurs => PlayerInstance is { IsBot: false, IsMine: true };
 
     /// <summary>This client controls the networked object (always true without one).</summary>
-    public bool isOwned => view is null || view.IsMine;
+    public bool IsOwned => View is null || View.IsMine;
 
     /// <summary>
     /// Teleports the character (portal exits); the velocity is untouched. A remote copy that follows its
@@ -260,37 +260,37 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// </summary>
     public void Teleport(Vector3 newPos)
     {
-        if (!isOwned && snapshots.Count > 0)
+        if (!IsOwned && Snapshots.Count > 0)
         {
             return;
         }
 
-        teleports++;
-        networkPos = new Vector2(newPos.X, newPos.Y);
-        if (movementController)
+        Teleports++;
+        NetworkPos = new Vector2(newPos.X, newPos.Y);
+        if (MovementController)
         {
-            Transform.Position = networkPos;
+            Transform.Position = NetworkPos;
         }
     }
 
     /// <summary>Binds the character to its participant and body; false when the participant has no record.</summary>
     public bool RestartPlayer()
     {
-        int id = isBot ? BotId() : view?.OwnerNumber ?? 0;
-        playerInstance = gm ? gm!.GetPlayerInstance(id) : null;
-        if (playerInstance is null)
+        int id = IsBot ? BotId() : View?.OwnerNumber ?? 0;
+        PlayerInstance = GameManager ? GameManager!.GetPlayerInstance(id) : null;
+        if (PlayerInstance is null)
         {
             RemoveUnknownCharacter(id);
             return false;
         }
 
-        if (isPlayerOurs)
+        if (IsPlayerOurs)
         {
             RegisterJump();
         }
 
-        ChooseBody(DataCarrier.GetCharacter(playerInstance.character));
-        health = character?.data?.maxHealth ?? 100;
+        ChooseBody(DataCarrier.GetCharacter(PlayerInstance.Character));
+        Health = CurCharacter?.Data?.MaxHealth ?? 100;
         DisarmItem();
         return true;
     }
@@ -298,59 +298,59 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>Turns a fresh template copy into an inert menu preview showing the locally chosen character.</summary>
     public void SetAsPreview()
     {
-        if (!forPreview)
+        if (!ForPreview)
         {
             return;
         }
 
-        invulnerabilityIndicator?.SetActive(false);
-        if (movementController)
+        InvulnerabilityIndicator?.SetActive(false);
+        if (MovementController)
         {
-            movementController!.DestroyRigidbody();
+            MovementController!.DestroyRigidbody();
         }
 
-        if (ai)
+        if (Ai)
         {
-            ai!.Enabled = false;
+            Ai!.Enabled = false;
         }
 
-        if (meleeWeapon is Behaviour melee && melee)
+        if (MeleeWeapon is Behaviour melee && melee)
         {
             melee.Enabled = false;
         }
 
-        if (view)
+        if (View)
         {
-            Destroy(view!);
-            view = null;
+            Destroy(View!);
+            View = null;
         }
 
-        ChooseBody(DataCarrier.GetCharacter(DataCarrier.chosenCharacter));
+        ChooseBody(DataCarrier.GetCharacter(DataCarrier.ChosenCharacter));
     }
 
     /// <summary>Sets health and shield to the owner's values (sent on death and after power-ups).</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void UpdateOthers(int curHealth, int curShield)
     {
-        health = curHealth;
-        shield = curShield;
+        Health = curHealth;
+        Shield = curShield;
     }
 
     /// <inheritdoc />
     public void OnStreamWrite(IStateStreamWriter stream)
     {
-        if (forPreview)
+        if (ForPreview)
         {
             return;
         }
 
-        var position = movementController && movementController!.hasRigidbody ? movementController.position : Vector2.Zero;
+        var position = MovementController && MovementController!.HasRigidbody ? MovementController.Position : Vector2.Zero;
         stream.Write(position);
-        stream.Write(new Vector2(mousePos.X, mousePos.Y));
-        stream.Write(moving);
-        stream.Write(isFalling);
-        stream.Write(xInput);
-        stream.Write(teleports);
+        stream.Write(new Vector2(MousePos.X, MousePos.Y));
+        stream.Write(Moving);
+        stream.Write(IsFalling);
+        stream.Write(XInput);
+        stream.Write(Teleports);
 
         // The state before this one, and how long before: a copy that lost that packet still draws
         // the owner's track through it instead of cutting a corner (or guessing past its newest state).
@@ -360,14 +360,14 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         stream.Write(previousStreamedTeleports);
         previousStreamed = position;
         previousStreamedAt = now;
-        previousStreamedTeleports = teleports;
-        packetsWritten++;
+        previousStreamedTeleports = Teleports;
+        PacketsWritten++;
     }
 
     /// <inheritdoc />
     public void OnStreamRead(IStateStreamReader stream, double sentServerTime)
     {
-        if (forPreview)
+        if (ForPreview)
         {
             return;
         }
@@ -392,101 +392,101 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             double arrived = NetworkService.Current?.ServerTime ?? sentServerTime;
             double previousTime = sentServerTime - previousAge;
             if (previousAge > 0 && previous != Vector2.Zero && previousTime < sentServerTime
-                && (snapshots.Newest is not { } held || previousTime > held.Time + RepeatedStateSlack))
+                && (Snapshots.Newest is not { } held || previousTime > held.Time + RepeatedStateSlack))
             {
-                snapshots.Add(new Snapshot(previousTime, previous, previousTeleports), arrived);
+                Snapshots.Add(new Snapshot(previousTime, previous, previousTeleports), arrived);
             }
 
-            if (!snapshots.Add(new Snapshot(sentServerTime, position, teleportCount), arrived))
+            if (!Snapshots.Add(new Snapshot(sentServerTime, position, teleportCount), arrived))
             {
                 return;     // late or repeated: a newer state is already in
             }
         }
-        else if (snapshots.Newest is { } newest && sentServerTime <= newest.Time)
+        else if (Snapshots.Newest is { } newest && sentServerTime <= newest.Time)
         {
             return;
         }
 
-        packetsRead++;
-        latestPos = position;
-        nMousePos = new Vector3(aim, 0);
-        moving = movingNow;
-        isFalling = falling;
-        xInput = input;
-        teleports = teleportCount;
-        currentTime = 0;
-        lastPacketTime = currentPacketTime;
-        currentPacketTime = sentServerTime;
-        positionAtLastPacket = movementController ? movementController!.position : Vector2.Zero;
+        PacketsRead++;
+        LatestPos = position;
+        TargetMousePos = new Vector3(aim, 0);
+        Moving = movingNow;
+        IsFalling = falling;
+        XInput = input;
+        Teleports = teleportCount;
+        CurrentTime = 0;
+        LastPacketTime = CurrentPacketTime;
+        CurrentPacketTime = sentServerTime;
+        PositionAtLastPacket = MovementController ? MovementController!.Position : Vector2.Zero;
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        gm = GameManager.instance;
-        view ??= GetComponent<NetworkView>();
-        networkPos = Transform.Position;
+        GameManager = GameManager.Instance;
+        View ??= GetComponent<NetworkView>();
+        NetworkPos = Transform.Position;
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        gm ??= GameManager.instance;
-        if (gm && !gm!.playerControllers.Contains(this))
+        GameManager ??= GameManager.Instance;
+        if (GameManager && !GameManager!.PlayerControllers.Contains(this))
         {
-            gm!.playerControllers.Add(this);
+            GameManager!.PlayerControllers.Add(this);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (gm)
+        if (GameManager)
         {
             UnregisterJump();
-            gm!.playerControllers.Remove(this);
+            GameManager!.PlayerControllers.Remove(this);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (gm)
+        if (GameManager)
         {
-            gm!.playerControllers.RemoveAll(pc => !pc || pc == this);
+            GameManager!.PlayerControllers.RemoveAll(pc => !pc || pc == this);
         }
     }
 
     /// <summary>The spawn sequence.</summary>
     protected override void Start()
     {
-        if (forPreview)
+        if (ForPreview)
         {
             return;
         }
 
-        if (!string.IsNullOrEmpty(spawnVFX) && Templates.Has(spawnVFX))
+        if (!string.IsNullOrEmpty(SpawnVFX) && Templates.Has(SpawnVFX))
         {
-            Templates.Instantiate(spawnVFX, Transform.Position, 0, Transform);
+            Templates.Instantiate(SpawnVFX, Transform.Position, 0, Transform);
         }
 
-        if (isBot)
+        if (IsBot)
         {
             botNumber = ReadBotNumber();
-            if (ai is IBotBrain brain)
+            if (Ai is IBotBrain brain)
             {
                 brain.InitializeBot(botNumber);
             }
 
-            if (ai)
+            if (Ai)
             {
-                ai!.Enabled = true;
+                Ai!.Enabled = true;
             }
         }
-        else if (ai)
+        else if (Ai)
         {
             // The brain plays a human's character only on autopilot (the headless player).
-            ai!.Enabled = autopilot;
+            Ai!.Enabled = Autopilot;
         }
 
         if (!RestartPlayer())
@@ -494,31 +494,31 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
-        if (gm && gm!.ui is ICharacterHud hud)
+        if (GameManager && GameManager!.Ui is ICharacterHud hud)
         {
             hud.SpawnFloatingBar(this);
         }
 
-        var data = character?.data;
-        if (movementController && data is not null)
+        var data = CurCharacter?.Data;
+        if (MovementController && data is not null)
         {
-            movementController!.moveSpeed = data.moveSpeed;
-            movementController.jumpForce = data.jumpForce;
+            MovementController!.MoveSpeed = data.MoveSpeed;
+            MovementController.JumpForce = data.JumpForce;
         }
 
-        curGrenadeCount = data?.grenades ?? 0;
-        if (cosmeticsManager)
+        CurGrenadeCount = data?.Grenades ?? 0;
+        if (CosmeticsManager)
         {
-            cosmeticsManager!.Refresh(playerInstance!.cosmeticItems);
+            CosmeticsManager!.Refresh(PlayerInstance!.CosmeticItems);
         }
 
-        if (!string.IsNullOrEmpty(emotePopupTemplate) && Templates.Has(emotePopupTemplate))
+        if (!string.IsNullOrEmpty(EmotePopupTemplate) && Templates.Has(EmotePopupTemplate))
         {
-            curEmote = Templates.Instantiate(emotePopupTemplate, Vector2.Zero);
-            BindEmote(curEmote);
+            CurEmote = Templates.Instantiate(EmotePopupTemplate, Vector2.Zero);
+            BindEmote(CurEmote);
         }
 
-        if (playerInstance!.isMine)
+        if (PlayerInstance!.IsMine)
         {
             EngineContext.RequireCurrent().Services.Get<IFollowCamera>()?.SetTarget(this);
         }
@@ -530,47 +530,47 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>The frame pipeline, shared by all three modes.</summary>
     protected override void Update()
     {
-        if (forPreview)
+        if (ForPreview)
         {
             return;
         }
 
         FollowOwnership();
         float dt = Time.DeltaTime;
-        var mc = movementController ? movementController : null;
-        if (!isDead)
+        var mc = MovementController ? MovementController : null;
+        if (!IsDead)
         {
             UpdateInvulnerability(dt);
-            isFalling = mc is not null && mc.velocity.Y < 0;
-            if (isOwned)
+            IsFalling = mc is not null && mc.Velocity.Y < 0;
+            if (IsOwned)
             {
                 DeadZoneTest();
-                if (isPlayerOurs && !autopilot)
+                if (IsPlayerOurs && !Autopilot)
                 {
                     HandleInputs();
                 }
                 else
                 {
                     // A bot runs like a player: the run pose (and its footsteps) while it walks on the ground.
-                    moving = mc is not null && mc.velocity.X != 0 && mc.isGrounded && xInput != 0;
-                    if (!(gm && gm!.isGameOver))
+                    Moving = mc is not null && mc.Velocity.X != 0 && mc.IsGrounded && XInput != 0;
+                    if (!(GameManager && GameManager!.IsGameOver))
                     {
-                        mousePos = nMousePos;
+                        MousePos = TargetMousePos;
                     }
                 }
 
-                if (curMeleeAttackRate < 1 && meleeWeapon is not null)
+                if (CurMeleeAttackRate < 1 && MeleeWeapon is not null)
                 {
-                    curMeleeAttackRate += dt * meleeWeapon.attackSpeed;
+                    CurMeleeAttackRate += dt * MeleeWeapon.AttackSpeed;
                 }
 
-                if (curMultikillDelay > 0)
+                if (CurMultikillDelay > 0)
                 {
-                    curMultikillDelay -= dt;
+                    CurMultikillDelay -= dt;
                 }
                 else
                 {
-                    curMultikill = 0;
+                    CurMultikill = 0;
                 }
             }
             else
@@ -579,17 +579,17 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
                 SmoothAim(dt);
             }
 
-            mc?.InputMovement(xInput);
+            mc?.InputMovement(XInput);
             DetectLanding(mc);
-            if (weaponHandler is not null)
+            if (WeaponHandler is not null)
             {
-                weaponHandler.GameObject.SetActive(meleeWeapon is null || !meleeWeapon.isAttacking);
+                WeaponHandler.GameObject.SetActive(MeleeWeapon is null || !MeleeWeapon.IsAttacking);
             }
 
             FaceAndAim();
         }
 
-        if (health <= 0 && !isDead)
+        if (Health <= 0 && !IsDead)
         {
             Die();
         }
@@ -607,7 +607,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// </summary>
     private void FollowOwnership()
     {
-        bool owned = isOwned;
+        bool owned = IsOwned;
         if (ownedLastFrame == owned)
         {
             return;
@@ -615,10 +615,10 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
         bool handedOver = ownedLastFrame is not null;
         ownedLastFrame = owned;
-        var mc = movementController ? movementController : null;
+        var mc = MovementController ? MovementController : null;
         if (mc is not null)
         {
-            mc.isMine = owned;
+            mc.IsMine = owned;
         }
 
         if (!handedOver)
@@ -628,35 +628,35 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
         if (owned)
         {
-            mousePos = nMousePos;
-            if (isDead && !IsInvoking(nameof(NetworkDestroy)))
+            MousePos = TargetMousePos;
+            if (IsDead && !IsInvoking(nameof(NetworkDestroy)))
             {
                 Invoke(nameof(NetworkDestroy), RemovalDelay);
             }
         }
         else
         {
-            networkPos = mc is not null && mc.hasRigidbody ? mc.position : Transform.Position;
-            positionAtLastPacket = networkPos;
-            latestPos = Vector2.Zero;
-            snapshots.Clear();
+            NetworkPos = mc is not null && mc.HasRigidbody ? mc.Position : Transform.Position;
+            PositionAtLastPacket = NetworkPos;
+            LatestPos = Vector2.Zero;
+            Snapshots.Clear();
         }
     }
 
     private void UpdateInvulnerability(float dt)
     {
-        if (invulnerable)
+        if (Invulnerable)
         {
-            if (gm && gm!.gameStarted)
+            if (GameManager && GameManager!.GameStarted)
             {
-                curInvulnerability += dt;
+                CurInvulnerability += dt;
             }
 
-            invulnerabilityIndicator?.SetActive(true);
+            InvulnerabilityIndicator?.SetActive(true);
         }
-        else if (invulnerabilityIndicator is not null && invulnerabilityIndicator.ActiveSelf)
+        else if (InvulnerabilityIndicator is not null && InvulnerabilityIndicator.ActiveSelf)
         {
-            invulnerabilityIndicator.SetActive(false);
+            InvulnerabilityIndicator.SetActive(false);
         }
     }
 
@@ -667,60 +667,60 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// </summary>
     private void FollowSnapshots(float dt, MovementController? mc)
     {
-        currentTime += dt;
-        snapshots.Adapt(dt);
+        CurrentTime += dt;
+        Snapshots.Adapt(dt);
         var network = NetworkService.Current;
         var velocity = Vector2.Zero;
-        if (network is not null && snapshots.Sample(network.ServerTime, out var position, out velocity))
+        if (network is not null && Snapshots.Sample(network.ServerTime, out var position, out velocity))
         {
-            networkPos = position;
+            NetworkPos = position;
         }
 
         // Until the first state arrives the copy holds its spawn point (a push does not carry it off). The
         // contact solver nudges a resting copy by far less than a pixel each step; placing it back for
         // that would only make it a teleport for the physics world every frame.
-        drawnVelocity = velocity;
-        if (mc is not null && mc.hasRigidbody)
+        DrawnVelocity = velocity;
+        if (mc is not null && mc.HasRigidbody)
         {
-            if (Vector2.DistanceSquared(mc.position, networkPos) > PlacementTolerance * PlacementTolerance)
+            if (Vector2.DistanceSquared(mc.Position, NetworkPos) > PlacementTolerance * PlacementTolerance)
             {
-                mc.position = networkPos;
+                mc.Position = NetworkPos;
             }
 
-            if (mc.velocity != Vector2.Zero)
+            if (mc.Velocity != Vector2.Zero)
             {
-                mc.velocity = Vector2.Zero;
+                mc.Velocity = Vector2.Zero;
             }
         }
 
-        isFalling = velocity.Y < -FallingSpeed;
-        moving = mc is not null && mc.isGrounded && MathF.Abs(velocity.X) > RunningSpeed;
+        IsFalling = velocity.Y < -FallingSpeed;
+        Moving = mc is not null && mc.IsGrounded && MathF.Abs(velocity.X) > RunningSpeed;
     }
 
     private void SmoothAim(float dt)
     {
-        var gap = nMousePos - mousePos;
+        var gap = TargetMousePos - MousePos;
         float distance = gap.Length();
         float step = dt * distance * AimSmoothing;
-        mousePos = distance <= step || distance == 0 ? nMousePos : mousePos + (gap / distance * step);
+        MousePos = distance <= step || distance == 0 ? TargetMousePos : MousePos + (gap / distance * step);
     }
 
     private void DetectLanding(MovementController? mc)
     {
-        if (mc is not null && mc.isGrounded)
+        if (mc is not null && mc.IsGrounded)
         {
             float now = (float)Time.ElapsedTime;
-            if (!lastFrameGrounded && now - lastGroundedTime > LandingAirTime)
+            if (!LastFrameGrounded && now - LastGroundedTime > LandingAirTime)
             {
                 Land();
             }
 
-            lastFrameGrounded = true;
-            lastGroundedTime = now;
+            LastFrameGrounded = true;
+            LastGroundedTime = now;
         }
         else
         {
-            lastFrameGrounded = false;
+            LastFrameGrounded = false;
         }
     }
 
@@ -733,14 +733,14 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     {
         var t = Transform;
         float x = t.Position.X;
-        float s = mousePos.X > x ? 1 : mousePos.X < x ? -1 : t.LocalScale.X;
+        float s = MousePos.X > x ? 1 : MousePos.X < x ? -1 : t.LocalScale.X;
         t.LocalScale = new Vector2(s, 1);
-        if (weaponHandler is null)
+        if (WeaponHandler is null)
         {
             return;
         }
 
-        var d = new Vector2(mousePos.X, mousePos.Y) - weaponHandler.Position;
+        var d = new Vector2(MousePos.X, MousePos.Y) - WeaponHandler.Position;
         if (d == Vector2.Zero)
         {
             return;
@@ -754,45 +754,45 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             angle += 180;
         }
 
-        weaponHandler.Rotation = facingLeft ? NormalizeAngle(-angle) : angle;
+        WeaponHandler.Rotation = facingLeft ? NormalizeAngle(-angle) : angle;
     }
 
     private void Animate(MovementController? mc)
     {
-        var animator = character?.animator;
+        var animator = CurCharacter?.Animator;
         if (animator is null || !animator)
         {
             return;
         }
 
-        animator.SetBool("Moving", moving);
-        animator.SetBool("Dead", isDead);
-        animator.SetBool("Falling", isFalling);
-        animator.SetBool("Airborne", mc is not null && !mc.isGrounded);
-        animator.speed = moving && mc is not null && mc.isGrounded ? MathF.Abs(xInput) : 1f;
+        animator.SetBool("Moving", Moving);
+        animator.SetBool("Dead", IsDead);
+        animator.SetBool("Falling", IsFalling);
+        animator.SetBool("Airborne", mc is not null && !mc.IsGrounded);
+        animator.Speed = Moving && mc is not null && mc.IsGrounded ? MathF.Abs(XInput) : 1f;
     }
 
     private void ChooseBody(CharacterData? chosen)
     {
-        for (int i = 0; i < characters.Count; i++)
+        for (int i = 0; i < Characters.Count; i++)
         {
-            if (chosen is not null && characters[i].data == chosen)
+            if (chosen is not null && Characters[i].Data == chosen)
             {
-                curCharacterID = i;
+                CurCharacterId = i;
             }
         }
 
-        for (int i = 0; i < characters.Count; i++)
+        for (int i = 0; i < Characters.Count; i++)
         {
-            characters[i].animator?.GameObject.SetActive(i == curCharacterID);
+            Characters[i].Animator?.GameObject.SetActive(i == CurCharacterId);
         }
     }
 
-    private int BotId() => ai is IBotBrain brain && brain.botID != 0 ? brain.botID : botNumber;
+    private int BotId() => Ai is IBotBrain brain && brain.BotId != 0 ? brain.BotId : botNumber;
 
     private int ReadBotNumber()
     {
-        var data = view?.InstantiationData;
+        var data = View?.InstantiationData;
         return data is { Count: > 0 } && data[0] is int n ? n : 0;
     }
 
@@ -803,10 +803,10 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     private void RemoveUnknownCharacter(int id)
     {
         Helper.LogError(this, $"no participant record for number {id}; removing the character.");
-        if (isOwned)
+        if (IsOwned)
         {
             var network = NetworkService.Current;
-            if (view && network is not null && network.Destroy(view!))
+            if (View && network is not null && network.Destroy(View!))
             {
                 return;
             }

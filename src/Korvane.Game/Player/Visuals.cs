@@ -17,14 +17,14 @@ public static class Visuals
     public static SpriteLook Sprite(GameObject go, string spriteOrAnimation, int sortingOrder = 0, bool animated = false)
     {
         var look = go.GetComponent<SpriteLook>() ?? go.AddComponent<SpriteLook>();
-        look.sprite = spriteOrAnimation;
-        look.animated = animated;
-        look.sortingOrder = sortingOrder;
+        look.Sprite = spriteOrAnimation;
+        look.Animated = animated;
+        look.SortingOrder = sortingOrder;
         if (animated && AssetCatalog.Current.TryGetAnimation(spriteOrAnimation, out var animation))
         {
-            look.frames = animation.Frames.Count;
-            look.fps = animation.FramesPerSecond;
-            look.loop = animation.Loop;
+            look.Frames = animation.Frames.Count;
+            look.Fps = animation.FramesPerSecond;
+            look.Loop = animation.Loop;
         }
 
         return look;
@@ -33,8 +33,8 @@ public static class Visuals
     /// <summary>Draws a character body: whatever <paramref name="animator"/> shows now.</summary>
     public static SpriteLook Animated(GameObject go, BodyAnimator animator, int sortingOrder = 0)
     {
-        var look = Sprite(go, animator.look.idle, sortingOrder, animated: true);
-        look.body = animator;
+        var look = Sprite(go, animator.Look.Idle, sortingOrder, animated: true);
+        look.Body = animator;
         return look;
     }
 }
@@ -46,29 +46,29 @@ public static class Visuals
 /// </summary>
 public sealed class SpriteLook : Behaviour
 {
-    /// <summary>Sprite name, or animation name when <see cref="animated"/>.</summary>
-    public string sprite = "";
+    /// <summary>Sprite name, or animation name when <see cref="Animated"/>.</summary>
+    public string Sprite = "";
 
-    /// <summary>Play <see cref="sprite"/> as an animation (frames named "name.0", "name.1" ...).</summary>
-    public bool animated;
+    /// <summary>Play <see cref="Sprite"/> as an animation (frames named "name.0", "name.1" ...).</summary>
+    public bool Animated;
 
     /// <summary>Frames per second of a plain animation.</summary>
-    public float fps = 18f;
+    public float Fps = 18f;
 
     /// <summary>Frames of a plain animation.</summary>
-    public int frames = 6;
+    public int Frames = 6;
 
     /// <summary>Loop a plain animation instead of holding its last frame.</summary>
-    public bool loop;
+    public bool Loop;
 
     /// <summary>A plain animation that does not loop starts on its last frame (a pad at rest).</summary>
-    public bool startFinished;
+    public bool StartFinished;
 
     /// <summary>Draw order: higher in front.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>The body whose animation this draws, if it is a character body.</summary>
-    public BodyAnimator? body;
+    public BodyAnimator? Body;
 
     private float clock;
     private string shown = "";
@@ -89,19 +89,19 @@ public sealed class SpriteLook : Behaviour
     {
         get
         {
-            if (body is not null)
+            if (Body is not null)
             {
-                return CachedFrameOf(body.currentAnimation, body.currentFrame);
+                return CachedFrameOf(Body.CurrentAnimation, Body.CurrentFrame);
             }
 
-            if (!animated)
+            if (!Animated)
             {
-                return sprite;
+                return Sprite;
             }
 
-            int frame = (int)(clock * fps);
-            frame = loop ? frame % Math.Max(1, frames) : Math.Min(frame, frames - 1);
-            return CachedFrameOf(sprite, frame);
+            int frame = (int)(clock * Fps);
+            frame = Loop ? frame % Math.Max(1, Frames) : Math.Min(frame, Frames - 1);
+            return CachedFrameOf(Sprite, frame);
         }
     }
 
@@ -138,12 +138,12 @@ public sealed class SpriteLook : Behaviour
     public void Restart() => clock = 0;
 
     /// <summary>Shows the last frame of a plain animation that does not loop, as if it had played.</summary>
-    public void Finish() => clock = frames / Math.Max(1f, fps);
+    public void Finish() => clock = Frames / Math.Max(1f, Fps);
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (startFinished)
+        if (StartFinished)
         {
             Finish();
         }
@@ -160,7 +160,7 @@ public sealed class SpriteLook : Behaviour
     protected override void LateUpdate()
     {
         var renderer = Renderer;
-        renderer.SortingOrder = sortingOrder;
+        renderer.SortingOrder = SortingOrder;
         string name = CurrentSprite;
         if (name != shown)
         {

@@ -10,9 +10,9 @@ public class ObjectPoolerTests
     /// <summary>Remembers where its object stood when it was enabled.</summary>
     private sealed class EnableProbe : Behaviour
     {
-        public Vector2 positionWhenEnabled;
+        public Vector2 PositionWhenEnabled;
 
-        protected override void OnEnable() => positionWhenEnabled = Transform.Position;
+        protected override void OnEnable() => PositionWhenEnabled = Transform.Position;
     }
 
     private static (HeadlessClient Client, ObjectPooler Pooler, Transform Parent) Setup(int quantity, Vector2 parentAt = default)
@@ -27,7 +27,7 @@ public class ObjectPoolerTests
         var parent = new GameObject("Pool parent").Transform;
         parent.Position = parentAt;
         var pooler = new GameObject("Pooler").AddComponent<ObjectPooler>();
-        pooler.pools =
+        pooler.Pools =
         [
             new Pool("Dust", "fx", quantity, parent),
             new Pool("Dust", "fx", 1),
@@ -41,21 +41,21 @@ public class ObjectPoolerTests
     {
         var (_, pooler, parent) = Setup(3);
 
-        var pool = pooler.pools[0];
-        Assert.Equal(3, pool.pooledObjects.Count);
-        Assert.All(pool.pooledObjects, go => Assert.False(go.ActiveSelf));
-        Assert.All(pool.pooledObjects, go => Assert.Same(parent, go.Transform.Parent));
+        var pool = pooler.Pools[0];
+        Assert.Equal(3, pool.PooledObjects.Count);
+        Assert.All(pool.PooledObjects, go => Assert.False(go.ActiveSelf));
+        Assert.All(pool.PooledObjects, go => Assert.Same(parent, go.Transform.Parent));
 
         var spawned = pooler.Spawn("Dust", new Vector2(1, 2));
-        Assert.Same(pool.pooledObjects[0], spawned);
-        Assert.All(pooler.pools[1].pooledObjects, go => Assert.False(go.ActiveSelf));
+        Assert.Same(pool.PooledObjects[0], spawned);
+        Assert.All(pooler.Pools[1].PooledObjects, go => Assert.False(go.ActiveSelf));
     }
 
     [Fact]
     public void A_busy_pool_grows_by_exactly_one_and_then_reuses_the_first_inactive_instance()
     {
         var (_, pooler, parent) = Setup(3);
-        var pool = pooler.pools[0];
+        var pool = pooler.Pools[0];
         for (int i = 0; i < 3; i++)
         {
             pooler.Spawn("Dust", Vector2.Zero);
@@ -63,18 +63,18 @@ public class ObjectPoolerTests
 
         var grown = pooler.Spawn("Dust", new Vector2(5, 6), 30f);
 
-        Assert.Equal(4, pool.pooledObjects.Count);
-        Assert.Same(grown, pool.pooledObjects[3]);
+        Assert.Equal(4, pool.PooledObjects.Count);
+        Assert.Same(grown, pool.PooledObjects[3]);
         Assert.True(grown!.ActiveSelf);
         Assert.Null(grown.Transform.Parent);
         Assert.Equal(new Vector2(5, 6), grown.Transform.Position);
         Assert.Equal(30f, grown.Transform.Rotation, 3);
 
-        pool.pooledObjects[2].SetActive(false);
-        pool.pooledObjects[1].SetActive(false);
+        pool.PooledObjects[2].SetActive(false);
+        pool.PooledObjects[1].SetActive(false);
         var reused = pooler.Spawn("Dust", Vector2.Zero);
-        Assert.Same(pool.pooledObjects[1], reused);
-        Assert.Equal(4, pool.pooledObjects.Count);
+        Assert.Same(pool.PooledObjects[1], reused);
+        Assert.Equal(4, pool.PooledObjects.Count);
         Assert.Same(parent, reused!.Transform.Parent);
     }
 
@@ -92,7 +92,7 @@ public class ObjectPoolerTests
         Assert.Equal(new Vector2(2, 3), again.Transform.LocalPosition);
         Assert.Equal(new Vector2(12, 3), again.Transform.Position);
         Assert.Equal(0f, again.Transform.LocalRotation);
-        Assert.Equal(new Vector2(11, 1), again.GetComponent<EnableProbe>()!.positionWhenEnabled);
+        Assert.Equal(new Vector2(11, 1), again.GetComponent<EnableProbe>()!.PositionWhenEnabled);
 
         again.SetActive(false);
         var target = new GameObject("Target").Transform;

@@ -20,22 +20,22 @@ public class SelectorUITests
         }
 
         var selector = Child("Selector").AddComponent<SelectorUI>();
-        selector.items =
+        selector.Items =
         [
-            new SelectorUI.Item { name = "Two", value = 2 },
-            new SelectorUI.Item { name = "Four", value = 4 },
-            new SelectorUI.Item { name = "Six", value = 6, icon = "icon.char.zip" },
+            new SelectorUI.Item { Name = "Two", Value = 2 },
+            new SelectorUI.Item { Name = "Four", Value = 4 },
+            new SelectorUI.Item { Name = "Six", Value = 6, Icon = "icon.char.zip" },
         ];
-        selector.loop = loop;
-        selector.next = Child("Next").AddComponent<Button>();
-        selector.prev = Child("Prev").AddComponent<Button>();
-        selector.nameText = Child("Name").AddComponent<Label>();
-        selector.valueText = Child("Value").AddComponent<Label>();
-        selector.preview = Child("Preview").AddComponent<Image>();
-        selector.next.OnClick.AddListener(selector.Next);
-        selector.prev.OnClick.AddListener(selector.Prev);
+        selector.Loop = loop;
+        selector.NextButton = Child("Next").AddComponent<Button>();
+        selector.PrevButton = Child("Prev").AddComponent<Button>();
+        selector.NameText = Child("Name").AddComponent<Label>();
+        selector.ValueText = Child("Value").AddComponent<Label>();
+        selector.Preview = Child("Preview").AddComponent<Image>();
+        selector.NextButton.OnClick.AddListener(selector.Next);
+        selector.PrevButton.OnClick.AddListener(selector.Prev);
         var changes = new List<int>();
-        selector.onChangeSelected.Add(() => changes.Add(selector.curSelected));
+        selector.OnChangeSelected.Add(() => changes.Add(selector.CurSelected));
         client.Frame();
         return (client, selector, changes);
     }
@@ -44,23 +44,23 @@ public class SelectorUITests
     public void Without_loop_the_ends_stop_the_selection_fire_nothing_and_grey_out_their_button()
     {
         var (client, s, changes) = Setup(loop: false);
-        Assert.Equal("Two", s.nameText!.Text);
-        Assert.False(s.prev!.Interactable);
-        Assert.True(s.next!.Interactable);
+        Assert.Equal("Two", s.NameText!.Text);
+        Assert.False(s.PrevButton!.Interactable);
+        Assert.True(s.NextButton!.Interactable);
 
         s.Prev();
-        s.next.Click();
+        s.NextButton.Click();
         s.Next();
         client.Frame();
         Assert.Equal([1, 2], changes);
-        Assert.Equal("Six", s.nameText.Text);
-        Assert.Equal("6", s.valueText!.Text);
-        Assert.Equal("icon.char.zip", s.preview!.Sprite!.Name);
-        Assert.False(s.next.Interactable);
+        Assert.Equal("Six", s.NameText.Text);
+        Assert.Equal("6", s.ValueText!.Text);
+        Assert.Equal("icon.char.zip", s.Preview!.Sprite!.Name);
+        Assert.False(s.NextButton.Interactable);
 
         s.Next();
         Assert.Equal([1, 2], changes);
-        Assert.Equal(6, s.GetSelectedItem!.value);
+        Assert.Equal(6, s.GetSelectedItem!.Value);
     }
 
     [Fact]
@@ -68,12 +68,12 @@ public class SelectorUITests
     {
         var (client, s, changes) = Setup(loop: true);
         s.Prev();
-        Assert.Equal(2, s.curSelected);
+        Assert.Equal(2, s.CurSelected);
         s.Next();
-        Assert.Equal(0, s.curSelected);
+        Assert.Equal(0, s.CurSelected);
         client.Frame();
         Assert.Equal([2, 0], changes);
-        Assert.True(s.next!.Interactable);
-        Assert.True(s.prev!.Interactable);
+        Assert.True(s.NextButton!.Interactable);
+        Assert.True(s.PrevButton!.Interactable);
     }
 }

@@ -14,8 +14,8 @@ public class UtilityTests
         var go = new GameObject("Effect");
         go.SetActive(false);
         var auto = go.AddComponent<AutoDestroy>();
-        auto.disableOnly = true;
-        auto.delay = 0.5f;
+        auto.DisableOnly = true;
+        auto.Delay = 0.5f;
 
         go.SetActive(true);
         client.Frames(20);                       // 0.4 s
@@ -35,7 +35,7 @@ public class UtilityTests
         var go = new GameObject("Shell");
         go.SetActive(false);
         var auto = go.AddComponent<AutoDestroy>();
-        auto.delay = 0.3f;
+        auto.Delay = 0.3f;
         go.SetActive(true);
         client.Frames(10);
         Assert.True(go);
@@ -48,7 +48,7 @@ public class UtilityTests
     {
         var client = new HeadlessClient();
         var spin = new GameObject("Spinner").AddComponent<AutoSpin>();
-        spin.speed = new Vector3(0, 0, 90);
+        spin.Speed = new Vector3(0, 0, 90);
         client.Frames(50);
         Assert.Equal(90f, spin.Transform.LocalRotation, 1);
     }
@@ -72,9 +72,9 @@ public class UtilityTests
         var ev = new GameObject("Anim").AddComponent<AnimationEvent>();
         var calls = new List<int>();
         ev.DoEvent();
-        ev.doEvent.Add(() => calls.Add(1));
-        ev.doEvent.Add(() => throw new InvalidOperationException("boom"));
-        ev.doEvent.Add(() => calls.Add(3));
+        ev.DoEventCallbacks.Add(() => calls.Add(1));
+        ev.DoEventCallbacks.Add(() => throw new InvalidOperationException("boom"));
+        ev.DoEventCallbacks.Add(() => calls.Add(3));
 
         ev.DoEvent();
 

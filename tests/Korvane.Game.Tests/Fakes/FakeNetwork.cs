@@ -303,7 +303,7 @@ public sealed class FakeClient : IDisposable
     public GameManager AddGameManager(Action<GameManager>? configure = null) => Context.Build(() =>
     {
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        gm.playerTemplate = "TestCharacter";
+        gm.PlayerTemplate = "TestCharacter";
         configure?.Invoke(gm);
         return gm;
     });

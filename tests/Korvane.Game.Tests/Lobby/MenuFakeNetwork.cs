@@ -131,7 +131,7 @@ internal sealed class MenuClient : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public Connector Connector => Connector.instance!;
+    public Connector Connector => Connector.Instance!;
 
     public SampleMainMenu Menu => Context.SceneManager.ActiveScene.FindObjectOfType<SampleMainMenu>()!;
 

@@ -17,20 +17,20 @@ public class ItemTests
     {
         var rig = new CombatRig();
         var map = rig.Map;
-        map.spawnableWeapons.Clear();
-        map.spawnableWeapons.AddRange(["smg", "shotgun", "rifle", "sniper"]);
-        map.spawnablePowerUps.AddRange(["health", "fullhealth", "shield", "grenades", "ammo"]);
-        map.weaponSpawnPoints.Add(new WeaponSpawnPoint { point = Point(new Vector2(6, 0)) });
-        map.weaponSpawnPoints.Add(new WeaponSpawnPoint { point = Point(new Vector2(-6, 0)), onlySpawnThisHere = "sniper" });
-        map.powerUpSpawnPoints.Add(new PowerUpSpawnPoint { point = Point(new Vector2(10, 0)) });
-        map.powerUpSpawnPoints.Add(new PowerUpSpawnPoint { point = Point(new Vector2(-10, 0)), onlySpawnThisHere = "shield" });
+        map.SpawnableWeapons.Clear();
+        map.SpawnableWeapons.AddRange(["smg", "shotgun", "rifle", "sniper"]);
+        map.SpawnablePowerUps.AddRange(["health", "fullhealth", "shield", "grenades", "ammo"]);
+        map.WeaponSpawnPoints.Add(new WeaponSpawnPoint { Point = Point(new Vector2(6, 0)) });
+        map.WeaponSpawnPoints.Add(new WeaponSpawnPoint { Point = Point(new Vector2(-6, 0)), OnlySpawnThisHere = "sniper" });
+        map.PowerUpSpawnPoints.Add(new PowerUpSpawnPoint { Point = Point(new Vector2(10, 0)) });
+        map.PowerUpSpawnPoints.Add(new PowerUpSpawnPoint { Point = Point(new Vector2(-10, 0)), OnlySpawnThisHere = "shield" });
         if (!master)
         {
             rig.Network.Room.MasterClientNumber = 2;
         }
 
         var spawner = new GameObject("Item Spawner").AddComponent<ItemSpawner>();
-        rig.Gm.itemSpawner = spawner;
+        rig.Gm.ItemSpawner = spawner;
         return (rig, spawner);
     }
 
@@ -80,8 +80,8 @@ public class ItemTests
         rig.Frame();
         var fixedPickup = PickupAt<WeaponPickup>(rig, new Vector2(-6, 0));
         rig.Frame();
-        Assert.Equal("sniper", fixedPickup.itemHandled);
-        Assert.Equal("weapon.sniper", fixedPickup.itemGraphic!.sprite);
+        Assert.Equal("sniper", fixedPickup.ItemHandled);
+        Assert.Equal("weapon.sniper", fixedPickup.ItemGraphic!.Sprite);
         Assert.Equal(1, (int)rig.Network.Spawned.Single(s => s.Position == new Vector2(-6, 0)).Data[1]!);
 
         var me = rig.Mine;
@@ -90,9 +90,9 @@ public class ItemTests
         rig.Network.Deliver();
         rig.Frame();
 
-        Assert.Equal("sniper", me.originalWeapon!.name);
-        Assert.Equal(3, me.lastWeaponId);
-        Assert.Equal(Armory.Current.GetWeapon("sniper")!.ammo, me.curWeapon!.curAmmo);
+        Assert.Equal("sniper", me.OriginalWeapon!.Name);
+        Assert.Equal(3, me.LastWeaponId);
+        Assert.Equal(Armory.Current.GetWeapon("sniper")!.Ammo, me.CurWeapon!.CurAmmo);
         Assert.False(fixedPickup);
     }
 
@@ -139,14 +139,14 @@ public class ItemTests
         // gave the power-up away ("Picked" arrived) but left before removing it.
         var other = rig.Network.AddJoinedPlayer(2, "other", score: 0);
         rig.Network.SwitchMaster(other);
-        weapon.allowPickup = false;
+        weapon.AllowPickup = false;
         given.Picked();
         rig.Network.Deliver();
-        double due = spawner.nextPowerUpSpawnIn[0];
+        double due = spawner.NextPowerUpSpawnIn[0];
 
         rig.Network.SwitchMaster(rig.Network.Me);
         rig.Frame();
-        Assert.True(weapon && weapon.allowPickup);
+        Assert.True(weapon && weapon.AllowPickup);
         Assert.False(given);
         Assert.Equal(created, rig.Network.Spawned.Count); // the filled slots are not filled twice
 
@@ -180,7 +180,7 @@ public class ItemTests
         rig.Frame();
         Assert.Equal(2, Created(rig, CombatTemplates.PowerUpPickupTemplate));
         Assert.Equal(0, Created(rig, CombatTemplates.WeaponPickupTemplate));
-        Assert.Equal(new[] { 150.0, 150.0 }, spawner.nextWeaponSpawnIn);
+        Assert.Equal(new[] { 150.0, 150.0 }, spawner.NextWeaponSpawnIn);
     }
 
     [Fact]
@@ -190,14 +190,14 @@ public class ItemTests
         using var __ = rig;
         rig.Frame();
         var other = rig.Other(new Vector2(6.1f, 0.02f));
-        var (myGun, othersGun) = (rig.Mine.curWeapon, other.curWeapon);
+        var (myGun, othersGun) = (rig.Mine.CurWeapon, other.CurWeapon);
         rig.Mine.Transform.Position = new Vector2(5.9f, 0.02f);
         rig.Frames(3);
         rig.Network.Deliver();
 
         Assert.Equal(1, rig.Network.Rpcs.Count(r => r == "GrabWeapon"));
         Assert.Equal(1, rig.Network.Rpcs.Count(r => r == "Picked"));
-        Assert.True(!ReferenceEquals(myGun, rig.Mine.curWeapon) ^ !ReferenceEquals(othersGun, other.curWeapon), "exactly one of the two took the weapon");
+        Assert.True(!ReferenceEquals(myGun, rig.Mine.CurWeapon) ^ !ReferenceEquals(othersGun, other.CurWeapon), "exactly one of the two took the weapon");
     }
 
     [Theory]
@@ -212,10 +212,10 @@ public class ItemTests
         using var __ = rig;
         var me = rig.Mine;
         rig.Frame();
-        (me.health, me.shield, me.curGrenadeCount) = (health, shield, grenades);
-        me.ReceivePowerUp(rig.Map.spawnablePowerUps.IndexOf(powerUp), -1);
+        (me.Health, me.Shield, me.CurGrenadeCount) = (health, shield, grenades);
+        me.ReceivePowerUp(rig.Map.SpawnablePowerUps.IndexOf(powerUp), -1);
 
-        Assert.Equal((healthAfter, shieldAfter, grenadesAfter), (me.health, me.shield, me.curGrenadeCount));
+        Assert.Equal((healthAfter, shieldAfter, grenadesAfter), (me.Health, me.Shield, me.CurGrenadeCount));
         Assert.Equal("UpdateOthers", rig.Network.Rpcs[^1]);
     }
 
@@ -227,12 +227,12 @@ public class ItemTests
         rig.Frame();
         var other = rig.Other(new Vector2(-6f, 0.02f));
         rig.Frame();
-        other.health = 40;
+        other.Health = 40;
         int before = rig.Network.Rpcs.Count;
 
-        other.ReceivePowerUp(rig.Map.spawnablePowerUps.IndexOf("health"), -1);
+        other.ReceivePowerUp(rig.Map.SpawnablePowerUps.IndexOf("health"), -1);
 
-        Assert.Equal(80, other.health);
+        Assert.Equal(80, other.Health);
         Assert.DoesNotContain("UpdateOthers", rig.Network.Rpcs.Skip(before));
     }
 
@@ -243,12 +243,12 @@ public class ItemTests
         using var __ = rig;
         var me = rig.Mine;
         rig.Frame();
-        me.curWeapon!.curAmmo = 1;
-        me.ReceivePowerUp(rig.Map.spawnablePowerUps.IndexOf("ammo"), -1);
-        Assert.Equal(me.curWeapon.ammo, me.curWeapon.curAmmo);
+        me.CurWeapon!.CurAmmo = 1;
+        me.ReceivePowerUp(rig.Map.SpawnablePowerUps.IndexOf("ammo"), -1);
+        Assert.Equal(me.CurWeapon.Ammo, me.CurWeapon.CurAmmo);
 
-        me.shield = 0;
+        me.Shield = 0;
         me.ReceivePowerUp(0, 1);                  // index 0 is "health", but slot 1 always offers the shield
-        Assert.Equal(Armory.Current.GetPowerUp("shield")!.addedShield, me.shield);
+        Assert.Equal(Armory.Current.GetPowerUp("shield")!.AddedShield, me.Shield);
     }
 }

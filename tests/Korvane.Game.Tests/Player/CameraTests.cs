@@ -14,20 +14,20 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(120);
         var cam = rig.Camera;
-        Assert.Same(rig.Mine, cam.target);
-        float sight = HudWeapon.Of(rig.Mine)?.sightRange ?? 0;
-        Assert.Equal(cam.normalZoom + (CameraController.SightRangeZoomShare * sight), cam.theCamera!.OrthographicSize, 1);
+        Assert.Same(rig.Mine, cam.Target);
+        float sight = HudWeapon.Of(rig.Mine)?.SightRange ?? 0;
+        Assert.Equal(cam.NormalZoom + (CameraController.SightRangeZoomShare * sight), cam.TheCamera!.OrthographicSize, 1);
 
         var me = rig.Mine;
         var before = cam.Transform.Position;
-        me.isDead = true;
+        me.IsDead = true;
         rig.Frame();
-        Assert.Null(cam.target);
+        Assert.Null(cam.Target);
         Assert.Equal(before, cam.Transform.Position);
 
         rig.Frames(300);
-        Assert.Equal(cam.noPlayerZoom, cam.theCamera.OrthographicSize, 2);
-        Assert.Equal(me.Transform.Position, cam.lastPlayerPos);
+        Assert.Equal(cam.NoPlayerZoom, cam.TheCamera.OrthographicSize, 2);
+        Assert.Equal(me.Transform.Position, cam.LastPlayerPos);
     }
 
     [Fact]
@@ -37,13 +37,13 @@ public sealed class CameraTests
         var cam = rig.Camera;
         rig.Frames(2);
         var me = rig.Mine;
-        Assert.Same(me, cam.target);
+        Assert.Same(me, cam.Target);
         var rest = cam.Transform.Position;
 
-        me.movementController!.position = new Vector2(20, 0.02f);
+        me.MovementController!.Position = new Vector2(20, 0.02f);
         rig.Frames(120);
         Assert.Equal(rest, cam.Transform.Position);
-        Assert.Equal(cam.noPlayerZoom, cam.theCamera!.OrthographicSize, 3);
+        Assert.Equal(cam.NoPlayerZoom, cam.TheCamera!.OrthographicSize, 3);
 
         // Once the countdown runs the rig sets off towards the character.
         rig.StartCountdown();
@@ -59,19 +59,19 @@ public sealed class CameraTests
         rig.Frames(2);
         var me = rig.Mine;
         var weapon = rig.Arm(me);
-        weapon.sightRange = 5;
+        weapon.SightRange = 5;
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = new Vector2(-1, 0) };
         rig.Frames(300);
 
         var cam = rig.Camera;
-        float expected = cam.normalZoom + (CameraController.SightRangeZoomShare * 5);
-        Assert.Equal(expected, cam.theCamera!.OrthographicSize, 1);
+        float expected = cam.NormalZoom + (CameraController.SightRangeZoomShare * 5);
+        Assert.Equal(expected, cam.TheCamera!.OrthographicSize, 1);
         // The rig rests one sight range from the character along the aim (taken from the weapon's
         // height: level here), plus the follow offset.
         var p = me.Transform.Position;
-        var aim = new Vector2(me.mousePos.X, me.mousePos.Y);
+        var aim = new Vector2(me.MousePos.X, me.MousePos.Y);
         Assert.True(aim.X < p.X);
-        var expectedPos = p + new Vector2(-5, 0) + cam.followOffset;
+        var expectedPos = p + new Vector2(-5, 0) + cam.FollowOffset;
         Assert.True(Vector2.Distance(expectedPos, cam.Transform.Position) < 0.05f, $"rig at {cam.Transform.Position}, expected {expectedPos}");
     }
 
@@ -82,13 +82,13 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).sightRange = 9;
+        rig.Arm(me).SightRange = 9;
         rig.Frames(400);
 
         // The stick at rest aims at the character's own x at the weapon's height: no look-ahead at all,
         // so the view holds the character where the follow offset puts it, not a sight range below.
         var offset = rig.Camera.Transform.Position - me.Transform.Position;
-        Assert.True(Vector2.Distance(offset, rig.Camera.followOffset) < 0.05f, $"rig {offset} from the character");
+        Assert.True(Vector2.Distance(offset, rig.Camera.FollowOffset) < 0.05f, $"rig {offset} from the character");
     }
 
     public static TheoryData<int, int, float, float> Shapes => new()
@@ -113,12 +113,12 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).sightRange = 12; // the longest-sighted weapons
+        rig.Arm(me).SightRange = 12; // the longest-sighted weapons
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(aimX, aimY)) };
         rig.Frames(400);
 
         var cam = rig.Camera;
-        var view = cam.theCamera!;
+        var view = cam.TheCamera!;
         var seen = me.Transform.Position - view.Transform.Position;
         float x = seen.X / (view.WorldWidth / 2), y = seen.Y / (view.WorldHeight / 2);
         Assert.True(MathF.Abs(x) <= CameraController.SafeArea + 0.01f && MathF.Abs(y) <= CameraController.SafeArea + 0.01f,
@@ -137,12 +137,12 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).sightRange = 5;
+        rig.Arm(me).SightRange = 5;
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = new Vector2(1, 0) };
         rig.Frames(300);
 
         var offset = rig.Camera.Transform.Position - me.Transform.Position;
-        Assert.True(Vector2.Distance(offset, rig.Camera.followOffset) < 0.05f, $"rig {offset} from the character");
+        Assert.True(Vector2.Distance(offset, rig.Camera.FollowOffset) < 0.05f, $"rig {offset} from the character");
     }
 
     [Theory]
@@ -152,18 +152,18 @@ public sealed class CameraTests
     public void The_view_never_leaves_the_map(float bx, float by, float targetX, float targetY)
     {
         using var rig = new HudRig(bounds: new Vector2(bx, by));
-        rig.Map.boundOffset = new Vector2(2, 1);
+        rig.Map.BoundOffset = new Vector2(2, 1);
         rig.Start();
         rig.Frames(2);
-        var mover = rig.Mine.movementController!;
-        mover.rg!.GravityScale = 0;
-        mover.position = new Vector2(targetX, targetY);
-        mover.velocity = Vector2.Zero;
+        var mover = rig.Mine.MovementController!;
+        mover.Rg!.GravityScale = 0;
+        mover.Position = new Vector2(targetX, targetY);
+        mover.Velocity = Vector2.Zero;
         rig.Frames(400);
 
         var cam = rig.Camera;
         var pos = cam.Transform.Position;
-        float halfW = cam.camWidth / 2, halfH = cam.camHeight / 2;
+        float halfW = cam.CamWidth / 2, halfH = cam.CamHeight / 2;
         Assert.True(halfW > 0 && halfH > 0);
         if (halfW <= bx)
         {
@@ -189,13 +189,13 @@ public sealed class CameraTests
     {
         using var rig = new HudRig(configure: g =>
         {
-            g.doCamShakesOnDamage = true;
-            g.camShakeAmount = 0.5f;
-            g.camShakeDuration = 0.3f;
+            g.DoCamShakesOnDamage = true;
+            g.CamShakeAmount = 0.5f;
+            g.CamShakeDuration = 0.3f;
         });
         rig.Start();
         rig.Frames(5);
-        var child = rig.Camera.theCamera!.Transform;
+        var child = rig.Camera.TheCamera!.Transform;
         var rest = child.LocalPosition;
 
         rig.Hud.Hurt();

@@ -12,7 +12,7 @@ public sealed class ControlsTests
     private const int Finger = 3;
 
     /// <summary>Screen pixels per canvas unit of the rig's 1280x720 screen.</summary>
-    private static float Scale(HudRig rig) => rig.Hud.rootPanel!.Canvas!.ScaleFactor;
+    private static float Scale(HudRig rig) => rig.Hud.RootPanel!.Canvas!.ScaleFactor;
 
     /// <summary>A touch rig with the match running, so the playing HUD and its sticks are shown.</summary>
     private static HudRig Touch()
@@ -20,40 +20,40 @@ public sealed class ControlsTests
         var rig = new HudRig(mobile: true);
         rig.Start();
         rig.Frames(5);
-        Assert.True(rig.Controls.moveStick!.IsActiveAndEnabled);
+        Assert.True(rig.Controls.MoveStick!.IsActiveAndEnabled);
         return rig;
     }
 
     private static Vector2 Deflected(HudRig rig, Joystick stick, float x, float y) =>
-        HudRig.CentreOf(stick.touchArea!) + (new Vector2(x, -y) * stick.restriction * Scale(rig));
+        HudRig.CentreOf(stick.TouchArea!) + (new Vector2(x, -y) * stick.Restriction * Scale(rig));
 
     [Fact]
     public void A_touch_move_stick_at_three_tenths_moves_at_three_tenths_with_a_whole_raw_value()
     {
         using var rig = Touch();
-        var stick = rig.Controls.moveStick!;
-        Assert.True(rig.Controls.mobileControls);
+        var stick = rig.Controls.MoveStick!;
+        Assert.True(rig.Controls.MobileControls);
 
         // The stick and the controls update in no fixed order, so the controls may read the stick a frame late.
         rig.Pointer.PointerDown(Finger, Deflected(rig, stick, 0.3f, 0));
         rig.Frames(2);
 
-        Assert.Equal(0.3f, rig.Controls.horizontal, 3);
-        Assert.Equal(1f, rig.Controls.horizontalRaw);
-        Assert.Equal(0f, rig.Controls.vertical, 3);
-        Assert.Equal(0f, rig.Controls.verticalRaw);
+        Assert.Equal(0.3f, rig.Controls.Horizontal, 3);
+        Assert.Equal(1f, rig.Controls.HorizontalRaw);
+        Assert.Equal(0f, rig.Controls.Vertical, 3);
+        Assert.Equal(0f, rig.Controls.VerticalRaw);
 
         // Beyond the stick's travel the knob stops at its edge; the left side reads negative.
         rig.Pointer.PointerMove(Finger, Deflected(rig, stick, -3f, 0));
         rig.Frames(2);
-        Assert.Equal(-1f, rig.Controls.horizontal, 3);
-        Assert.Equal(-1f, rig.Controls.horizontalRaw);
-        Assert.Equal(1f, stick.progress, 3);
+        Assert.Equal(-1f, rig.Controls.Horizontal, 3);
+        Assert.Equal(-1f, rig.Controls.HorizontalRaw);
+        Assert.Equal(1f, stick.Progress, 3);
 
         // The local character walks with the smoothed touch value, not the raw one.
         rig.Pointer.PointerMove(Finger, Deflected(rig, stick, 0.3f, 0));
         rig.Frames(3);
-        Assert.Equal(0.3f, rig.Mine.xInput, 3);
+        Assert.Equal(0.3f, rig.Mine.XInput, 3);
     }
 
     [Fact]
@@ -61,30 +61,30 @@ public sealed class ControlsTests
     {
         using var rig = Touch();
         var controls = rig.Controls;
-        var stick = controls.shootStick!;
-        stick.snapsBack = false;
-        float below = controls.shootingThreshold - 0.1f, past = controls.shootingThreshold + 0.1f;
+        var stick = controls.ShootStick!;
+        stick.SnapsBack = false;
+        float below = controls.ShootingThreshold - 0.1f, past = controls.ShootingThreshold + 0.1f;
 
         rig.Pointer.PointerDown(Finger, Deflected(rig, stick, below, 0));
         rig.Frame();
-        Assert.False(controls.shoot);
+        Assert.False(controls.Shoot);
 
         rig.Pointer.PointerMove(Finger, Deflected(rig, stick, 0, past));
         rig.Frames(2);
-        Assert.True(controls.shoot);
-        Assert.Equal(past, controls.aimY, 3);
+        Assert.True(controls.Shoot);
+        Assert.Equal(past, controls.AimY, 3);
 
         // Let go without snapping back: the knob keeps its deflection (and the aim), but the fire stops.
         rig.Pointer.PointerUp(Finger, Deflected(rig, stick, 0, past));
         rig.Frame();
-        Assert.False(controls.shoot);
-        Assert.Equal(past, stick.progress, 3);
-        Assert.Equal(past, controls.aimY, 3);
+        Assert.False(controls.Shoot);
+        Assert.Equal(past, stick.Progress, 3);
+        Assert.Equal(past, controls.AimY, 3);
 
         // A stick that snaps back is centred again.
-        stick.snapsBack = true;
+        stick.SnapsBack = true;
         rig.Frame();
-        Assert.Equal(0f, stick.progress);
+        Assert.Equal(0f, stick.Progress);
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public sealed class ControlsTests
 
         rig.Input.SetMouseButton(0, true);
         rig.Frame();
-        Assert.True(rig.Controls.shoot);
-        Assert.False(rig.Mine.shooting);
+        Assert.True(rig.Controls.Shoot);
+        Assert.False(rig.Mine.Shooting);
         rig.Frame();
-        Assert.True(rig.Mine.shooting);
+        Assert.True(rig.Mine.Shooting);
     }
 
     [Fact]
@@ -108,10 +108,10 @@ public sealed class ControlsTests
         using var rig = Touch();
         var controls = rig.Controls;
         int jumps = 0;
-        controls.jump.Add(() => jumps++);
-        var stick = controls.moveStick!;
+        controls.JumpPressed.Add(() => jumps++);
+        var stick = controls.MoveStick!;
 
-        rig.Pointer.PointerDown(Finger, Deflected(rig, stick, 0.8f, controls.jumpingYStart - 0.1f));
+        rig.Pointer.PointerDown(Finger, Deflected(rig, stick, 0.8f, controls.JumpingYStart - 0.1f));
         rig.Frames(3);
         Assert.Equal(0, jumps);
 
@@ -122,7 +122,7 @@ public sealed class ControlsTests
         Assert.Equal(3, jumps);
 
         // Far enough up but barely pushed: below the deflection threshold.
-        rig.Pointer.PointerMove(Finger, Deflected(rig, stick, 0, controls.jumpingThreshold - 0.05f));
+        rig.Pointer.PointerMove(Finger, Deflected(rig, stick, 0, controls.JumpingThreshold - 0.05f));
         rig.Frame();
         jumps = 0;
         rig.Frames(3);
@@ -130,7 +130,7 @@ public sealed class ControlsTests
         rig.Pointer.PointerMove(Finger, Deflected(rig, stick, 0, 0.9f));
         rig.Frames(2);
 
-        controls.enableMoveStickJumping = false;
+        controls.EnableMoveStickJumping = false;
         jumps = 0;
         rig.Frames(2);
         Assert.Equal(0, jumps);
@@ -143,29 +143,29 @@ public sealed class ControlsTests
         {
             rig.Input.SetKey(Key.Tab, true);
             rig.Frames(2);
-            Assert.True(rig.Controls.showScoreboard);
-            Assert.True(rig.Hud.scoreboardObj!.GameObject.ActiveSelf);
+            Assert.True(rig.Controls.ShowScoreboard);
+            Assert.True(rig.Hud.ScoreboardObj!.GameObject.ActiveSelf);
             rig.Input.SetKey(Key.Tab, false);
             rig.Frames(2);
-            Assert.False(rig.Hud.scoreboardObj.GameObject.ActiveSelf);
+            Assert.False(rig.Hud.ScoreboardObj.GameObject.ActiveSelf);
         }
 
         using (var rig = Touch())
         {
             rig.Input.SetKey(Key.Tab, true);
             rig.Frames(2);
-            Assert.False(rig.Controls.showScoreboard);
-            Assert.False(rig.Hud.scoreboardObj!.GameObject.ActiveSelf);
+            Assert.False(rig.Controls.ShowScoreboard);
+            Assert.False(rig.Hud.ScoreboardObj!.GameObject.ActiveSelf);
 
             // With touch the on-screen scoreboard button holds it.
-            var button = rig.Hud.mobileControlsPanel!.Transform.Find("Scoreboard")!.GameObject.GetComponent<UIElement>()!;
+            var button = rig.Hud.MobileControlsPanel!.Transform.Find("Scoreboard")!.GameObject.GetComponent<UIElement>()!;
             rig.Pointer.PointerDown(Finger, HudRig.CentreOf(button));
             rig.Frames(2);
-            Assert.True(rig.Controls.showScoreboard);
-            Assert.True(rig.Hud.scoreboardObj.GameObject.ActiveSelf);
+            Assert.True(rig.Controls.ShowScoreboard);
+            Assert.True(rig.Hud.ScoreboardObj.GameObject.ActiveSelf);
             rig.Pointer.PointerUp(Finger, HudRig.CentreOf(button));
             rig.Frames(2);
-            Assert.False(rig.Controls.showScoreboard);
+            Assert.False(rig.Controls.ShowScoreboard);
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class ControlsTests
         {
             using var rig = new HudRig();
             int jumps = 0;
-            rig.Controls.jump.Add(() => jumps++);
+            rig.Controls.JumpPressed.Add(() => jumps++);
             var state = new GamepadState { Connected = true };
             switch (action)
             {
@@ -195,7 +195,7 @@ public sealed class ControlsTests
 
             rig.Input.Gamepad = state;
             rig.Frames(30);
-            return (rig.Controls.horizontal, rig.Controls.horizontalRaw, jumps, rig.Controls.shoot, rig.Controls.showScoreboard);
+            return (rig.Controls.Horizontal, rig.Controls.HorizontalRaw, jumps, rig.Controls.Shoot, rig.Controls.ShowScoreboard);
         }
 
         var keyboard = Run(pad: false);
@@ -214,18 +214,18 @@ public sealed class ControlsTests
 
         rig.Input.Gamepad = new GamepadState { Connected = true, RightStick = new Vector2(0, 1) };
         rig.Frames(2);
-        Assert.True(rig.Controls.gamepadAiming);
-        var up = new Vector2(me.mousePos.X, me.mousePos.Y) - me.Transform.Position;
+        Assert.True(rig.Controls.GamepadAiming);
+        var up = new Vector2(me.MousePos.X, me.MousePos.Y) - me.Transform.Position;
         Assert.True(up.Y > 1 && MathF.Abs(up.X) < 0.01f, $"aim offset {up}");
 
         rig.Input.Gamepad = new GamepadState { Connected = true };
         rig.Input.MousePosition = new Vector2(1200, 360);
         rig.Frames(2);
-        Assert.False(rig.Controls.gamepadAiming);
-        Assert.True(rig.Controls.mouseAiming);
+        Assert.False(rig.Controls.GamepadAiming);
+        Assert.True(rig.Controls.MouseAiming);
         // The pointer near the right edge, half way down: far to the right of the character, about level.
-        var offset = new Vector2(me.mousePos.X, me.mousePos.Y) - rig.Camera.Transform.Position;
-        float halfWidth = rig.Camera.camWidth / 2;
+        var offset = new Vector2(me.MousePos.X, me.MousePos.Y) - rig.Camera.Transform.Position;
+        float halfWidth = rig.Camera.CamWidth / 2;
         Assert.InRange(offset.X, halfWidth * 0.8f, halfWidth);
         Assert.InRange(offset.Y, -1f, 1f);
     }

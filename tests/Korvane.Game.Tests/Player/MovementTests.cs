@@ -33,11 +33,11 @@ public class MovementTests
         capsule.Offset = new Vector2(0, 0.7f);
         capsule.Friction = 0;
         var mc = go.AddComponent<MovementController>();
-        mc.groundCheckerRadius = 0.15f;
-        mc.groundCheckerOffset = Vector2.Zero;
-        mc.moveSpeed = moveSpeed;
-        mc.jumpForce = 9;
-        mc.isMine = mine;
+        mc.GroundCheckerRadius = 0.15f;
+        mc.GroundCheckerOffset = Vector2.Zero;
+        mc.MoveSpeed = moveSpeed;
+        mc.JumpForce = 9;
+        mc.IsMine = mine;
         return mc;
     }
 
@@ -48,16 +48,16 @@ public class MovementTests
         Box("Floor", new Vector2(0, -0.5f), new Vector2(200, 1));
         var mc = Character(new Vector2(0, 0.02f));
         client.Frames(10, Frame);
-        Assert.True(mc.isGrounded);
+        Assert.True(mc.IsGrounded);
 
         mc.InputMovement(1);
         client.Frames(5, Frame);
-        float x0 = mc.position.X;
+        float x0 = mc.Position.X;
         client.Frames(50, Frame);
 
-        Assert.Equal(5f, mc.velocity.X, 3);
-        Assert.Equal(5f, mc.position.X - x0, 1);
-        Assert.True(mc.isGrounded);
+        Assert.Equal(5f, mc.Velocity.X, 3);
+        Assert.Equal(5f, mc.Position.X - x0, 1);
+        Assert.True(mc.IsGrounded);
     }
 
     [Fact]
@@ -66,25 +66,25 @@ public class MovementTests
         var client = new HeadlessClient();
         var mc = Character(new Vector2(0, 100));
         client.Frame(Frame);
-        Assert.False(mc.isGrounded);
+        Assert.False(mc.IsGrounded);
 
         mc.InputMovement(1);
         client.Frame(Frame);
-        Assert.Equal(1f - 0.02f, mc.movement.X, 4);
+        Assert.Equal(1f - 0.02f, mc.Movement.X, 4);
 
         mc.InputMovement(0);
         client.Frames(25, Frame);
-        Assert.Equal(0.98f - 0.5f, mc.movement.X, 3);
-        Assert.Equal(mc.movement.X * 5f, mc.velocity.X, 3);
+        Assert.Equal(0.98f - 0.5f, mc.Movement.X, 3);
+        Assert.Equal(mc.Movement.X * 5f, mc.Velocity.X, 3);
         client.Frames(24, Frame);
-        Assert.Equal(0f, mc.movement.X, 3);
+        Assert.Equal(0f, mc.Movement.X, 3);
         client.Frames(5, Frame);
-        Assert.Equal(0f, mc.movement.X);
-        Assert.Equal(0f, mc.velocity.X, 4);
+        Assert.Equal(0f, mc.Movement.X);
+        Assert.Equal(0f, mc.Velocity.X, 4);
 
         mc.InputMovement(-1);
         client.Frames(3, Frame);
-        Assert.Equal(-1f + 0.02f, mc.movement.X, 4);
+        Assert.Equal(-1f + 0.02f, mc.Movement.X, 4);
     }
 
     [Fact]
@@ -95,13 +95,13 @@ public class MovementTests
         var mc = Character(new Vector2(0, 1.5f));
         mc.InputMovement(0.25f);
         client.Frame(Frame);
-        Assert.False(mc.isGrounded);
-        Assert.True(mc.movement.X < 0.25f);
+        Assert.False(mc.IsGrounded);
+        Assert.True(mc.Movement.X < 0.25f);
 
         client.Frames(60, Frame);
 
-        Assert.True(mc.isGrounded);
-        Assert.Equal(0.25f, mc.movement.X);
+        Assert.True(mc.IsGrounded);
+        Assert.Equal(0.25f, mc.Movement.X);
     }
 
     public static TheoryData<string, string, bool, bool> GroundCases => new()
@@ -122,8 +122,8 @@ public class MovementTests
 
         client.Frame(Frame);
 
-        Assert.Equal(grounded, mc.isGrounded);
-        Assert.True(mc.allowJump);
+        Assert.Equal(grounded, mc.IsGrounded);
+        Assert.True(mc.AllowJump);
     }
 
     [Fact]
@@ -134,13 +134,13 @@ public class MovementTests
         var own = mc.GameObject.AddComponent<CircleCollider2D>();
         own.Radius = 0.3f;
         client.Frame(Frame);
-        Assert.False(mc.isGrounded);
+        Assert.False(mc.IsGrounded);
 
         var child = new GameObject("Foot");
         child.Transform.SetParent(mc.Transform, worldPositionStays: false);
         child.AddComponent<CircleCollider2D>().Radius = 0.1f;
         client.Frame(Frame);
-        Assert.True(mc.isGrounded);
+        Assert.True(mc.IsGrounded);
     }
 
     [Fact]
@@ -152,12 +152,12 @@ public class MovementTests
         var mc = Character(new Vector2(0, 0.01f));
         client.Frames(3, Frame);
 
-        Assert.True(mc.isGrounded);
-        Assert.False(mc.allowJump);
+        Assert.True(mc.IsGrounded);
+        Assert.False(mc.AllowJump);
 
         pad.Transform.Position = new Vector2(10, 0.1f);
         client.Frame(Frame);
-        Assert.True(mc.allowJump);
+        Assert.True(mc.AllowJump);
     }
 
     [Fact]
@@ -168,16 +168,16 @@ public class MovementTests
         var mc = Character(new Vector2(0, 0.01f));
         mc.InputMovement(1);
         client.Frames(10, Frame);
-        Assert.True(mc.allowJump);
+        Assert.True(mc.AllowJump);
 
         mc.Jump();
 
-        Assert.Equal(new Vector2(5, 9), mc.velocity);
-        Assert.False(mc.allowJump);
+        Assert.Equal(new Vector2(5, 9), mc.Velocity);
+        Assert.False(mc.AllowJump);
         client.Frames(20, Frame);
-        Assert.False(mc.isGrounded);
-        Assert.True(mc.position.Y > 2f);
-        Assert.True(mc.allowJump);
+        Assert.False(mc.IsGrounded);
+        Assert.True(mc.Position.Y > 2f);
+        Assert.True(mc.AllowJump);
     }
 
     [Fact]
@@ -189,11 +189,11 @@ public class MovementTests
 
         client.Frames(25, Frame);
 
-        Assert.Equal(0f, mc.rg!.GravityScale);
-        Assert.Equal(1000f, mc.rg.Mass);
-        Assert.Equal(10f, mc.position.Y, 3);
-        Assert.Equal(0f, mc.velocity.X);
-        Assert.Equal(0f, mc.movement.X);
+        Assert.Equal(0f, mc.Rg!.GravityScale);
+        Assert.Equal(1000f, mc.Rg.Mass);
+        Assert.Equal(10f, mc.Position.Y, 3);
+        Assert.Equal(0f, mc.Velocity.X);
+        Assert.Equal(0f, mc.Movement.X);
     }
 
     [Fact]
@@ -203,22 +203,22 @@ public class MovementTests
         var mc = Character(new Vector2(3, 4), gravityScale: 0);
         var go = mc.GameObject;
         client.Frame(Frame);
-        Assert.True(mc.hasRigidbody);
-        Assert.Equal(new Vector2(3, 4), mc.position);
+        Assert.True(mc.HasRigidbody);
+        Assert.Equal(new Vector2(3, 4), mc.Position);
 
         mc.DestroyRigidbody();
-        Assert.True(mc.hasRigidbody);
+        Assert.True(mc.HasRigidbody);
         client.Frame(Frame);
 
         Assert.False(mc);
-        Assert.False(mc.hasRigidbody);
+        Assert.False(mc.HasRigidbody);
         Assert.Null(go.GetComponent<Rigidbody2D>());
-        Assert.Equal(Vector2.Zero, mc.position);
-        Assert.Equal(Vector2.Zero, mc.velocity);
-        mc.velocity = Vector2.One;
-        mc.position = Vector2.One;
+        Assert.Equal(Vector2.Zero, mc.Position);
+        Assert.Equal(Vector2.Zero, mc.Velocity);
+        mc.Velocity = Vector2.One;
+        mc.Position = Vector2.One;
         mc.Jump();
-        Assert.Equal(Vector2.Zero, mc.velocity);
+        Assert.Equal(Vector2.Zero, mc.Velocity);
         Assert.Equal(new Vector2(3, 4), go.Transform.Position);
         client.Frame(Frame);
         Assert.Empty(client.Errors);

@@ -25,11 +25,11 @@ public sealed class SpriteLookTests
         var look = client.Context.Build(() =>
         {
             var l = new GameObject("Spinner").AddComponent<SpriteLook>();
-            l.sprite = "spin";
-            l.animated = true;
-            l.fps = 10;
-            l.frames = 3;
-            l.loop = true;
+            l.Sprite = "spin";
+            l.Animated = true;
+            l.Fps = 10;
+            l.Frames = 3;
+            l.Loop = true;
             return l;
         });
 
