@@ -27,8 +27,10 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
     public byte[] Message { get; } = message;
 }
 
-internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt)
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
 {
+    /// <summary>The only address the place may be claimed from (empty: any).</summary>
+    public string Address { get; } = address;
     public ulong Token { get; } = token;
     public Room Room { get; } = room;
     public OperationKind Kind { get; } = kind;
@@ -99,6 +101,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
 
     /// <summary>Made by a quick match: other quick matches may take places in it before its creator arrives.</summary>
     public bool MadeByQuickMatch { get; set; }
+
+    /// <summary>Server time until which the creator's place is held, where the directory keeps it elsewhere (0: here, in <see cref="Reservations"/>).</summary>
+    public double CreatorDueBy { get; set; }
 
     /// <summary>Clients that reached the game server before the room's creator, waiting for it (so the creator is master).</summary>
     public List<(ClientConnection Connection, OperationKind Kind)> Waiting { get; } = new();

@@ -339,7 +339,7 @@ public sealed partial class RoomServer
                 return;
             }
             EnterRoom(c, claim.Room, claim.Kind);
-        });
+        }, c.Address.Address);
     }
 
     private void EnterRoom(ClientConnection c, Room room, OperationKind kind)

@@ -27,7 +27,7 @@ public sealed partial class RoomServer
             {
                 string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
-                Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
+                Directory.ReserveByName(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandom:
@@ -35,7 +35,7 @@ public sealed partial class RoomServer
                 var expected = ValueCodec.ReadTableBody(ref r);
                 byte expectedCapacity = r.ReadByte();
                 r.ExpectEnd();
-                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p));
+                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandomOrCreate:
@@ -54,7 +54,7 @@ public sealed partial class RoomServer
                         LogCreated(c, p.Room, spec);
                     }
                     Answer(c, p);
-                });
+                }, c.Address.Address);
                 break;
             }
             default:
@@ -104,7 +104,7 @@ public sealed partial class RoomServer
                 LogCreated(c, p.Room, spec);
             }
             Answer(c, p);
-        });
+        }, c.Address.Address);
     }
 
     private void LogCreated(ClientConnection c, string room, RoomSpec spec) =>

@@ -15,7 +15,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
 
     public int ReservationCount => reservations.Count;
 
-    public void ReserveByName(string name, double now, Action<Placement> done)
+    public void ReserveByName(string name, double now, Action<Placement> done, string address = "")
     {
         if (!rooms.ByName.TryGetValue(name, out var room) || room.AwaitingCreator)
         {
@@ -31,21 +31,21 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         }
         else
         {
-            done(Reserve(room, OperationKind.JoinRoom, now));
+            done(Reserve(room, OperationKind.JoinRoom, now, address));
         }
     }
 
-    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done)
+    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
     {
         var room = FindRandomRoom(expected, expectedCapacity);
-        done(room is null ? Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound) : Reserve(room, OperationKind.JoinRandom, now));
+        done(room is null ? Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound) : Reserve(room, OperationKind.JoinRandom, now, address));
     }
 
-    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done)
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (FindRandomRoom(expected, expectedCapacity, quickMatch: true) is { } room)
         {
-            done(Reserve(room, OperationKind.JoinRandom, now));
+            done(Reserve(room, OperationKind.JoinRandom, now, address));
             return;
         }
         Create(spec, now, p =>
@@ -55,7 +55,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
                 created.MadeByQuickMatch = true;
             }
             done(p);
-        });
+        }, address);
     }
 
     /// <summary>
@@ -91,7 +91,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         return null;
     }
 
-    public void Create(RoomSpec spec, double now, Action<Placement> done)
+    public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (rooms.ByName.Count >= options.MaxRooms)
         {
@@ -115,13 +115,13 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         var room = NodeRooms.FromSpec(spec with { Name = name }, now);
         rooms.Add(room);
         changed = true;
-        done(Reserve(room, OperationKind.CreateRoom, now));
+        done(Reserve(room, OperationKind.CreateRoom, now, address));
     }
 
-    private Placement Reserve(Room room, OperationKind kind, double now)
+    private Placement Reserve(Room room, OperationKind kind, double now, string address)
     {
         ulong token = NewToken();
-        reservations[token] = new Reservation(token, room, kind, now + options.ReservationSeconds);
+        reservations[token] = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address));
         room.Reservations++;
         return new Placement(ErrorCode.Ok, kind, room.Name, options.GameServerHost, options.GameServerPort, token);
     }
@@ -166,13 +166,19 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         return was;
     }
 
-    public void Claim(ulong token, double now, Action<RoomClaim> done)
+    public void Claim(ulong token, double now, Action<RoomClaim> done, string address = "")
     {
-        if (!reservations.Remove(token, out var res))
+        if (!reservations.TryGetValue(token, out var res))
         {
             done(new RoomClaim(ErrorCode.ReservationExpired, OperationKind.JoinRoom, null));
             return;
         }
+        if (!ClientAddress.Allows(res.Address, address))
+        {
+            done(new RoomClaim(ErrorCode.NotAllowed, res.Kind, null));
+            return;
+        }
+        reservations.Remove(token);
         var room = res.Room;
         room.Reservations--;
         if (!rooms.ByName.TryGetValue(room.Name, out var live) || live != room)
