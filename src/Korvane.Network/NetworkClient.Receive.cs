@@ -516,10 +516,10 @@ public sealed partial class NetworkClient
         }
         // The stamp is the sender's server time in milliseconds modulo 2^16 (65.5 s): unfold it next
         // to our own server time; a stream packet is never that old.
-        const double wrap = 65.536;
+        const double Wrap = 65.536;
         double sent = stamp / 1000.0;
         double now = ServerTime;
-        sent += Math.Round((now - sent) / wrap) * wrap;
+        sent += Math.Round((now - sent) / Wrap) * Wrap;
         streamReader.Load(r.Rest);
         try
         {
