@@ -85,9 +85,25 @@ internal sealed class RelayClient : IBenchClient
     /// <summary>While in a room: step at the next stream tick, the next RPC, or within 5 ms for the library's timers; before that, always.</summary>
     public double NextDue { get; private set; }
 
-    public System.Net.Sockets.Socket? Socket => socket ??= SocketOf(transport);
+    /// <summary>
+    /// The socket of the transport in use. The library opens a new transport (and socket) for every
+    /// connection, so the one of the master connection is closed once the client is on the game server.
+    /// </summary>
+    public System.Net.Sockets.Socket? Socket
+    {
+        get
+        {
+            if (!ReferenceEquals(socketOf, transport))
+            {
+                socketOf = transport;
+                socket = SocketOf(transport);
+            }
+            return socket;
+        }
+    }
 
     private System.Net.Sockets.Socket? socket;
+    private LiteNetTransport? socketOf;
 
     private static readonly System.Reflection.FieldInfo? ManagerField =
         typeof(LiteNetTransport).GetField("manager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
