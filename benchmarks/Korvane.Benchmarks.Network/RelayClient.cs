@@ -76,13 +76,13 @@ internal sealed class RelayClient : IBenchClient
         };
     }
 
-    private string RoomName => $"bench-{room}";
+    private string RoomName => $"{context.Settings.RoomPrefix}-{context.Settings.FirstRoom + room}";
 
     public bool Ready => net.InRoom && character is not null && net.Objects.Count >= context.Settings.Players;
 
     public ClientCounters Counters => counters;
 
-    /// <summary>While in a room: step at the next stream tick, the next RPC, or within 5 ms for the library's timers; before that, always.</summary>
+    /// <summary>While in a room: step at the next stream tick, the next RPC, or within the library's update period for its timers; before that, always.</summary>
     public double NextDue { get; private set; }
 
     /// <summary>
@@ -148,7 +148,7 @@ internal sealed class RelayClient : IBenchClient
         {
             double serverTime = net.ServerTime;
             double untilTick = (Math.Floor(serverTime * context.Settings.Rate) + 1) / context.Settings.Rate - serverTime;
-            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), elapsed + 0.005);
+            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), elapsed + ClientThreads.TimerPeriodSeconds);
         }
     }
 
