@@ -26,6 +26,13 @@ internal sealed class ClientThreads : IDisposable
     /// </summary>
     public const double TimerPeriodSeconds = 0.015;
 
+    /// <summary>
+    /// When a client next steps for its timers: the next multiple of <see cref="TimerPeriodSeconds"/>
+    /// on the run clock, the same for every client, so a thread wakes once for all their timers
+    /// rather than once for each.
+    /// </summary>
+    public static double TimerDue(double now) => (Math.Floor(now / TimerPeriodSeconds) + 1) * TimerPeriodSeconds;
+
     public ClientThreads(IReadOnlyList<IBenchClient> clients, int threadCount)
     {
         groups = Enumerable.Range(0, threadCount).Select(_ => new List<IBenchClient>()).ToArray();

@@ -72,7 +72,11 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         manager = EchoPacket.NewManager(this);
         rpcInterval = context.Settings.RpcRate > 0 ? 1.0 / context.Settings.RpcRate : double.PositiveInfinity;
         nextRpc = rpcInterval * ((index * 0.618034) % 1.0);
+        // The room's members tick together, rooms apart, as the client library's rooms do.
+        phase = Korvane.Network.NetworkClient.PhaseOf($"{context.Settings.RoomPrefix}-{context.Settings.FirstRoom + room}");
     }
+
+    private readonly double phase;
 
     public bool Ready => connected;
 
@@ -112,7 +116,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         double t = context.Elapsed(now);
         if (connected && peer is not null)
         {
-            long tick = (long)Math.Floor(t * context.Settings.Rate);
+            long tick = (long)Math.Floor(t * context.Settings.Rate - phase);
             if (tick != lastTick)
             {
                 lastTick = tick;
@@ -135,7 +139,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         }
         Update(Stopwatch.GetTimestamp());
         NextDue = connected
-            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1) / (double)context.Settings.Rate, t + ClientThreads.TimerPeriodSeconds))
+            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1 + phase) / context.Settings.Rate, ClientThreads.TimerDue(t)))
             : t;
     }
 

@@ -146,9 +146,8 @@ internal sealed class RelayClient : IBenchClient
         }
         else
         {
-            double serverTime = net.ServerTime;
-            double untilTick = (Math.Floor(serverTime * context.Settings.Rate) + 1) / context.Settings.Rate - serverTime;
-            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), elapsed + ClientThreads.TimerPeriodSeconds);
+            double untilTick = net.NextStreamTime - net.ServerTime;
+            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), ClientThreads.TimerDue(elapsed));
         }
     }
 
