@@ -364,10 +364,16 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             RemovePlayer(room, player, "left");
         }
+        else if (c.Room is { } watched && c.Spectator is { } spectator)
+        {
+            RemoveSpectator(watched, spectator, "stopped watching");
+        }
         if (c.WaitingIn is { } waitingIn)
         {
+            // Its place was claimed: the directory counts it until the node says it is not taken.
             waitingIn.Waiting.RemoveAll(w => w.Connection == c);
             c.WaitingIn = null;
+            host?.ClaimFailed(waitingIn);
         }
         c.InLobby = false;
         LeaveAllChannels(c);
@@ -631,9 +637,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         for (int i = roomOrder.Count - 1; i >= 0; i--)
         {
             var room = roomOrder[i];
-            if (room.AwaitingCreator && room.Reservations == 0 && room.Waiting.Count > 0)
+            if (room.AwaitingCreator && room.Waiting.Count > 0)
             {
-                PromoteWaiting(room);
+                if (room.Reservations == 0 && now >= room.CreatorDueBy)
+                {
+                    PromoteWaiting(room);
+                }
                 continue;
             }
             // A room whose creator never came goes once its place has expired, whatever its empty-room time.
