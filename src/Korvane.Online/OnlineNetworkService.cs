@@ -122,6 +122,9 @@ public sealed class OnlineNetworkService : INetworkService
     public bool IsMasterClient => Client.IsMasterClient;
 
     /// <inheritdoc />
+    public bool IsSpectator => Client.IsSpectator;
+
+    /// <inheritdoc />
     public IReadOnlyList<INetworkPlayer> PlayerList =>
         Client.CurrentRoom is { } r ? r.Players.Select(p => (INetworkPlayer)Wrap(p)).ToList() : [];
 

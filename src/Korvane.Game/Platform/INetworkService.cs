@@ -106,6 +106,9 @@ public interface INetworkService
     /// <summary>True while this client is the master client of its room.</summary>
     bool IsMasterClient { get; }
 
+    /// <summary>True while this client watches its room (live or from a replay): no local player, no character of its own.</summary>
+    bool IsSpectator => false;
+
     /// <summary>The players of the room, lowest player number first; empty outside a room.</summary>
     IReadOnlyList<INetworkPlayer> PlayerList { get; }
 
