@@ -174,6 +174,12 @@ public sealed class OnlineNetworkService : INetworkService
     public bool JoinRoom(string name) => Client.JoinRoom(name);
 
     /// <inheritdoc />
+    public bool WatchRoom(string name) => Client.WatchRoom(name);
+
+    /// <inheritdoc />
+    public bool TakePlace() => Client.TakePlace();
+
+    /// <inheritdoc />
     public bool JoinRandomRoom(Properties? expectedProperties = null, int expectedMaxPlayers = 0) =>
         Client.JoinRandomRoom(OnlineValues.ToNetwork(expectedProperties), (byte)Math.Clamp(expectedMaxPlayers, 0, 255));
 
@@ -226,7 +232,11 @@ public sealed class OnlineNetworkService : INetworkService
     }
 
     private static RoomListing ToListing(RoomInfo info) =>
-        new(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, OnlineValues.ToGame(info.Properties));
+        new(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, OnlineValues.ToGame(info.Properties))
+        {
+            SpectatorCount = info.SpectatorCount,
+            CanWatch = info.CanWatch,
+        };
 
     // ----- events of the client -----
 

@@ -76,6 +76,12 @@ public interface INetworkService
     /// <summary>Joins the room named <paramref name="name"/>.</summary>
     bool JoinRoom(string name);
 
+    /// <summary>Joins the room named <paramref name="name"/> to watch it: no place, no character (<see cref="IsSpectator"/>).</summary>
+    bool WatchRoom(string name) => false;
+
+    /// <summary>A spectator takes a free place among the room's players (between matches); false when it cannot ask.</summary>
+    bool TakePlace() => false;
+
     /// <summary>
     /// Joins a random open, visible room that is not full and whose properties hold every expected value;
     /// with <paramref name="expectedMaxPlayers"/> not 0, only rooms of that capacity.
