@@ -97,6 +97,12 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        if (session.ReplayUnreadable)
+        {
+            ExitCode = 1;
+            Exit();
+        }
+
         input.Events.Attach(Window, session.Log);
         if (session.Context.TargetFrameRate <= 0)
         {
