@@ -48,8 +48,8 @@ def main():
             sys.exit(f"expected one replay and one result line, got {files} and {expected}")
         replay = files[0]
         size = os.path.getsize(replay)
-        kept = [l for l in live.stdout.splitlines() if "replay kept:" in l]
-        print(kept[0] if kept else replay)
+        kept = [l for l in (live.stdout + live.stderr).splitlines() if "replay kept:" in l]
+        print(kept[0].strip() if kept else replay)
         # The recording runs from the scene load to the rankings: its own length, from the check's frames below.
         times = []
         lines = []
@@ -60,11 +60,14 @@ def main():
                                    capture_output=True, text=True, env=env)
             times.append(time.perf_counter() - start)
             lines.append([l for l in check.stdout.splitlines() if l.startswith('{"rankings"')])
-            frames_line = next((l for l in check.stdout.splitlines() if "headless:" in l), frames_line)
-        seconds = float(frames_line.split("(")[1].split(" s of game time")[0]) if frames_line else float("nan")
-        print(f"replay file: {size} bytes for {seconds:.1f} s of match: {size / 1024 / (seconds / 60):.0f} KiB per minute")
+            output = (check.stdout + check.stderr).splitlines()
+            frames_line = next((l for l in output if "headless:" in l), frames_line)
+            header = next((l for l in output if "replay:" in l and " s, recorded" in l), "")
+        # The header's length: from the scene load to the last message kept (the rankings and a moment after).
+        seconds = float(header.split(" participants, ")[1].split(" s, recorded")[0]) if header else float("nan")
+        print(f"replay file: {size} bytes for {seconds:.0f} s of recording (countdown and match): {size / 1024 / (seconds / 60):.0f} KiB per minute")
         print(f"headless check: {', '.join(f'{t:.2f}' for t in times)} s from command to exit (median {sorted(times)[len(times) // 2]:.2f} s)")
-        print(f"last check: {frames_line.strip()}")
+        print(f"last check, inside the process: {frames_line.strip()}")
         same = all(l == expected for l in lines)
         print("every check printed the live match's rankings line" if same else f"a check differed: {lines} vs {expected}")
         load = os.getloadavg()

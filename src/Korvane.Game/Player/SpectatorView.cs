@@ -34,7 +34,7 @@ public sealed class SpectatorView : Behaviour
             return;
         }
 
-        var characters = gm.PlayerControllers
+        var characters = gm.Roster.PlayerControllers
             .Where(pc => pc && pc.PlayerInstance is not null && !pc.IsDead)
             .OrderBy(pc => pc.PlayerInstance!.PlayerId)
             .ToList();
@@ -63,7 +63,7 @@ public sealed class SpectatorView : Behaviour
         }
 
         int at = characters.FindIndex(pc => pc.PlayerInstance!.PlayerId == Followed);
-        bool gone = Followed >= 0 && !gm.Players.Any(p => p.PlayerId == Followed);
+        bool gone = Followed >= 0 && !gm.Roster.GetPlayerList().Any(p => p.PlayerId == Followed);
         if (step != 0 || Followed < 0 || gone)
         {
             // On to the next (or previous) participant with a live character, from where the camera was.

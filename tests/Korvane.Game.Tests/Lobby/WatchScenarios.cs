@@ -12,8 +12,8 @@ public sealed class WatchScenarios
     public void A_running_custom_game_is_watched_from_the_list_and_the_watcher_takes_no_place()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", match: gm => gm.GameLength = 20);
-        var cid = h.MenuClient("cid", match: gm => gm.GameLength = 20);
+        var ann = h.MenuClient("ann", match: gm => gm.Rules = gm.Rules with { GameLength = 20 });
+        var cid = h.MenuClient("cid", match: gm => gm.Rules = gm.Rules with { GameLength = 20 });
         h.UntilInLobby(ann, cid);
         ann.Do(k => k.CreateCustomGame(0, 3, allowBots: true));
         h.Until(() => ann.Service.InRoom, "ann hosts");
@@ -38,9 +38,9 @@ public sealed class WatchScenarios
         h.Until(() => cid.Gm is { GameStarted: true }, "cid is in the match, watching");
         Assert.True(cid.Service.IsSpectator);
         Assert.Null(cid.Service.LocalPlayer);
-        Assert.Equal(3, ann.As(() => ann.Gm!.GetPlayerList().Count));
-        h.Until(() => cid.As(() => cid.Gm!.GetPlayerList().Count) == 3 && cid.As(() => cid.Gm!.PlayerControllers.Count(p => p)) == 3, "cid sees the three participants");
-        Assert.DoesNotContain(cid.As(() => cid.Gm!.GetPlayerList().Select(p => p.PlayerName).ToList()), n => n == "cid");
+        Assert.Equal(3, ann.As(() => ann.Gm!.Roster.GetPlayerList().Count));
+        h.Until(() => cid.As(() => cid.Gm!.Roster.GetPlayerList().Count) == 3 && cid.As(() => cid.Gm!.Roster.PlayerControllers.Count(p => p)) == 3, "cid sees the three participants");
+        Assert.DoesNotContain(cid.As(() => cid.Gm!.Roster.GetPlayerList().Select(p => p.PlayerName).ToList()), n => n == "cid");
         Assert.DoesNotContain(ann.Service.PlayerList, p => p.NickName == "cid");
         h.Until(() => cid.Service.CurrentRoom is not null && ann.Service.CurrentRoom!.PlayerCount == 1, "ann's room still holds one player");
 

@@ -11,9 +11,9 @@ public sealed class SpectatorScenario
     public void A_spectator_follows_the_players_cycles_and_roams_and_is_never_in_the_roster_or_the_rankings()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.NewClient("ann", gm => gm.GameLength = 30);
-        var bob = h.NewClient("bob", gm => gm.GameLength = 30);
-        var cid = h.NewClient("cid", gm => gm.GameLength = 30);
+        var ann = h.NewClient("ann", gm => gm.Rules = gm.Rules with { GameLength = 30 });
+        var bob = h.NewClient("bob", gm => gm.Rules = gm.Rules with { GameLength = 30 });
+        var cid = h.NewClient("cid", gm => gm.Rules = gm.Rules with { GameLength = 30 });
         h.JoinRoom(2, joining: [ann, bob]);
         cid.Service.AutomaticallySyncScene = true;
         Assert.True(cid.Service.Connect());
@@ -23,8 +23,8 @@ public sealed class SpectatorScenario
         h.LoadGame(ann, ann, bob, cid);
         h.Until(() => ann.Gm!.GameStarted && cid.Gm!.GameStarted, "the match starts, for the spectator too");
 
-        string[] Names(GameClient c) => c.As(() => c.Gm!.Players.Select(p => p.PlayerName).Order(StringComparer.Ordinal).ToArray());
-        string[] Characters(GameClient c) => c.As(() => c.Gm!.PlayerControllers.Where(p => p).Select(p => p.PlayerInstance?.PlayerName ?? "?").Order(StringComparer.Ordinal).ToArray());
+        string[] Names(GameClient c) => c.As(() => c.Gm!.Roster.Players.Select(p => p.PlayerName).Order(StringComparer.Ordinal).ToArray());
+        string[] Characters(GameClient c) => c.As(() => c.Gm!.Roster.PlayerControllers.Where(p => p).Select(p => p.PlayerInstance?.PlayerName ?? "?").Order(StringComparer.Ordinal).ToArray());
         h.Until(() => Characters(cid).Length == 2, "the spectator sees both characters");
         Assert.Equal(["ann", "bob"], Names(cid));
         Assert.Equal(["ann", "bob"], Characters(cid));
