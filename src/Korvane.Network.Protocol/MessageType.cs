@@ -30,6 +30,11 @@ public enum MessageType : byte
     ChatPublish = 21,
     /// <summary>Quick matchmaking in one step: a random room as <see cref="JoinRandom"/>, else a new one as <see cref="CreateRoom"/>.</summary>
     JoinRandomOrCreate = 22,
+    /// <summary>
+    /// The game server of the sender's room was lost: a place in the room of that name on a live game server,
+    /// made from the room as the sender knew it when there is none yet, under the sender's old player number.
+    /// </summary>
+    MoveRoom = 23,
 
     Welcome = 64,
     TimeResponse = 65,
@@ -149,7 +154,7 @@ public enum RpcTarget : byte
 public static class WireProtocol
 {
     /// <summary>Version of the wire format; a mismatch is refused in the handshake.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -27,8 +27,11 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
     public byte[] Message { get; } = message;
 }
 
-internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "", int number = 0)
 {
+    /// <summary>The player number the client had in the room before it moved (0: none).</summary>
+    public int Number { get; } = number;
+
     /// <summary>The only address the place may be claimed from (empty: any).</summary>
     public string Address { get; } = address;
     public ulong Token { get; } = token;

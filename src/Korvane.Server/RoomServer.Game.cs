@@ -338,11 +338,12 @@ public sealed partial class RoomServer
                 host.ClaimFailed(claim.Room);
                 return;
             }
-            EnterRoom(c, claim.Room, claim.Kind);
+            EnterRoom(c, claim.Room, claim.Kind, claim.Number);
         }, c.Address.Address);
     }
 
-    private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
+    /// <param name="number">The player number a member of a moved room had (0: a new one).</param>
+    private void EnterRoom(ClientConnection c, Room room, OperationKind kind, int number = 0)
     {
         if (room.AwaitingCreator && kind != OperationKind.CreateRoom)
         {
@@ -353,7 +354,8 @@ public sealed partial class RoomServer
             return;
         }
         var code = ErrorCode.Ok;
-        if (!room.IsOpen && kind != OperationKind.CreateRoom)
+        // A member coming back to its moved room gets in even where the room is closed to newcomers.
+        if (!room.IsOpen && kind != OperationKind.CreateRoom && number == 0)
         {
             code = ErrorCode.RoomClosed;
         }
@@ -372,7 +374,13 @@ public sealed partial class RoomServer
             return;
         }
         room.AwaitingCreator = false;
-        var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        // Back in a moved room with its number, so every view id and every record keyed by it still holds.
+        if (number <= 0 || room.Find(number) is not null)
+        {
+            number = room.NextNumber;
+        }
+        room.NextNumber = Math.Max(room.NextNumber, number + 1);
+        var me = new RoomPlayer(number, c.Nickname, c);
         foreach (var (k, v) in room.InitialPlayerProperties)
         {
             me.Properties[k] = v;
@@ -405,6 +413,10 @@ public sealed partial class RoomServer
             ValueCodec.WriteTableBody(w, p.Properties);
         }
         w.WriteString(room.Scene);
+        // What the creator declared, so that any member can make the room anew if it has to move.
+        w.WriteStringList(room.MasterOnlyRoomKeys);
+        w.WriteStringList(room.MasterOnlyPlayerKeys);
+        ValueCodec.WriteTableBody(w, room.InitialPlayerProperties);
         Send(c, w, Channel.Reliable);
 
         // Later joiners see every live object and every buffered call, in the order they happened.
@@ -537,8 +549,14 @@ public sealed partial class RoomServer
             return;
         }
         string? refusal = null;
-        if (room.Views.ContainsKey(viewId))
+        if (room.Views.TryGetValue(viewId, out var existing))
         {
+            // Members of a moved room create their objects again; one that is there already (it came with the
+            // room, or its controller was quicker) is no fault and needs nothing.
+            if (existing.IsRoomObject == isRoomObject && (isRoomObject ? room.MasterNumber == me.Number : existing.Owner == me.Number))
+            {
+                return;
+            }
             refusal = $"view id {viewId} is in use";
         }
         else if (isRoomObject)

@@ -85,6 +85,17 @@ internal sealed class RedisDeployment : IDisposable
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The deployment's time in seconds: since its first node started, on Redis's clock, read with half the
+    /// round trip added. Every node reads the same, whatever its own clock says.
+    /// </summary>
+    public double DeploymentTime()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long ms = (long)RunNow(RedisScripts.DeploymentTime);
+        return ms / 1000.0 + watch.Elapsed.TotalSeconds / 2;
+    }
+
     /// <summary>Runs a script and waits for it: for start-up and tests, never the server's loop.</summary>
     public RedisResult RunNow(string script, params RedisValue[] args) => Database.ScriptEvaluate(script, prefixKey, args);
 
@@ -223,6 +234,7 @@ internal sealed class RedisDeployment : IDisposable
         "taken" => ErrorCode.NameTaken,
         "expired" => ErrorCode.ReservationExpired,
         "notallowed" => ErrorCode.NotAllowed,
+        "notyet" => ErrorCode.ReservationExpired,
         _ => ErrorCode.ServerFull,
     };
 }
