@@ -4,6 +4,7 @@ using Korvane.Desktop.Input;
 using Korvane.Desktop.Rendering;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Menu;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 

@@ -101,13 +101,16 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         : time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } u && connection >= 0 ? u.RoundTripMs(connection) : 0);
 
     /// <summary>The server's clock in seconds, estimated from ping exchanges; monotonic; 0 before the first connection.</summary>
-    public double ServerTime => time.ServerTime(clock.Now);
+    public double ServerTime => transport is IServerClock recorded ? recorded.ServerTime : time.ServerTime(clock.Now);
 
     public NetRoom? CurrentRoom { get; private set; }
 
     public NetPlayer? LocalPlayer { get; private set; }
 
     public bool IsMasterClient => LocalPlayer is { } me && CurrentRoom?.MasterClientNumber == me.Number;
+
+    /// <summary>In the room as a spectator (<see cref="WatchRoom"/>): no local player, and the server refuses every change it asks for.</summary>
+    public bool IsSpectator { get; private set; }
 
     /// <summary>The last room list the lobby sent.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
@@ -163,6 +166,8 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public event Action<ErrorCode, string>? CreateRoomFailed;
     public event Action<ErrorCode, string>? JoinRoomFailed;
     public event Action<ErrorCode, string>? JoinRandomFailed;
+    /// <summary>A spectator's <see cref="TakePlace"/> was refused (room closed or full); it goes on watching.</summary>
+    public event Action<ErrorCode, string>? TakePlaceFailed;
     public event Action? LeftRoom;
     public event Action<NetPlayer>? PlayerEntered;
     public event Action<NetPlayer>? PlayerLeft;
@@ -349,6 +354,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
                 urgent = true;
             }
             urgent |= WriteStreams();
+            KeyframeIfDue();
         }
         if (urgent || SendRate <= 0 || now - lastFlush >= 1.0 / SendRate)
         {
@@ -399,6 +405,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             w.WriteUInt16(stamp);
             w.WriteBytes(streamWriter.Writer.Span);
             Enqueue(w, Channel.Sequenced);
+            RecordOwnStream(w.Span[1..]);
             any = true;
         }
         return any;

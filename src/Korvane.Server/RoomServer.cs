@@ -366,6 +366,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             RemovePlayer(room, player, "left");
         }
+        else if (c.Room is { } watched && c.Spectator is { } spectator)
+        {
+            RemoveSpectator(watched, spectator, "stopped watching");
+        }
         if (c.WaitingIn is { } waitingIn)
         {
             // Its place was claimed: the directory counts it until the node says it is not taken.

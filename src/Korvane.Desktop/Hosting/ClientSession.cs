@@ -1,6 +1,8 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Online;
 
@@ -154,10 +156,10 @@ public sealed class ClientSession : IDisposable
     /// <summary>Match settings the command line changes.</summary>
     private void ConfigureMatch(GameManager gm)
     {
-        gm.useMobileControls = Options.Touch;
+        gm.UseMobileControls = Options.Touch;
         if (Options.MatchLength is { } seconds)
         {
-            gm.gameLength = seconds;
+            gm.GameLength = seconds;
         }
     }
 
@@ -166,7 +168,7 @@ public sealed class ClientSession : IDisposable
     {
         if (Options.RoomSize is { } places)
         {
-            connector.requiredPlayers = places;
+            connector.RequiredPlayers = places;
         }
     }
 
