@@ -71,9 +71,20 @@ internal sealed class RedisDeployment : IDisposable
 
     public RedisChannel Channel(string name) => RedisChannel.Literal(Prefix + name);
 
-    /// <summary>Runs one of <see cref="RedisScripts"/>; the answer (or null when the store failed) comes back on the server's thread.</summary>
+    private readonly object order = new();
+    private readonly Dictionary<long, Action> finished = new();
+    private long sent;
+    private long delivered;
+
+    /// <summary>
+    /// Runs one of <see cref="RedisScripts"/>; the answer (or null when the store failed) comes back on the
+    /// server's thread. Answers come back in the order the calls were made, which is the order Redis ran
+    /// them (one connection, one pipeline): completions finish on pool threads in any order, and a node
+    /// that learned of a room's creator after a joiner's claim would turn the joiner away.
+    /// </summary>
     public void Run(string script, RedisValue[] args, Action<RedisResult?> done)
     {
+        long seq = Interlocked.Increment(ref sent);
         Database.ScriptEvaluateAsync(script, prefixKey, args).ContinueWith(t =>
         {
             if (t.IsFaulted)
@@ -81,7 +92,15 @@ internal sealed class RedisDeployment : IDisposable
                 Log.LogWarning("directory call failed: {Error}", t.Exception?.GetBaseException().Message);
             }
             var result = t.IsCompletedSuccessfully ? t.Result : null;
-            Queue.Post(() => done(result));
+            lock (order)
+            {
+                finished[seq] = () => done(result);
+                while (finished.Remove(delivered + 1, out var next))
+                {
+                    delivered++;
+                    Queue.Post(next);
+                }
+            }
         }, TaskScheduler.Default);
     }
 
