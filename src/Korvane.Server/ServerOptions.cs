@@ -111,6 +111,9 @@ public sealed record ServerOptions
     /// <summary>Time between two stats log lines; 0 turns them off.</summary>
     public double StatsIntervalSeconds { get; init; } = 5;
 
+    /// <summary>Each stats line is followed by one with the interval's histogram of handling times (for benchmarks that merge them).</summary>
+    public bool StatsHistogram { get; init; }
+
     /// <summary>Sleep between two polls when the server runs on its own thread, milliseconds.</summary>
     public int PollIntervalMs { get; init; } = 1;
 
