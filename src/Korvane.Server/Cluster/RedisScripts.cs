@@ -19,6 +19,7 @@ namespace Korvane.Server;
 ///   resexp     sorted set: room → earliest expiry among its reservations (the sweep's work list)
 ///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
 ///   noderooms:ID  set of a node's rooms
+///   epoch      when the deployment first started (its server time counts from there)
 ///   changed    channel: something the room list shows has changed
 ///   chat:C     channel of chat channel C;  chist:C its capped history;  cseq:C its message numbering
 ///              (both forgotten a day after the channel's last message)
