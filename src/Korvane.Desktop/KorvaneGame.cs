@@ -26,6 +26,9 @@ public sealed class KorvaneGame : Game
     private ScreenshotCapture? capture;
     private Autoplay? autoplay;
     private FrameLog? frameLog;
+    private MotionProbe? motion;
+    private MotionStrip? strip;
+    private int? stripStart;
     private long drawCalls;
     private long spritesDrawn;
     private long textureSwitches;
@@ -67,7 +70,8 @@ public sealed class KorvaneGame : Game
 
             // A screenshot run should not wait for the display, nor should a run measuring its frames;
             // otherwise tear-free frames.
-            SynchronizeWithVerticalRetrace = !capturing && !options.Uncapped,
+            // A rate given on the command line is kept by the pacing alone, whatever the display's refresh.
+            SynchronizeWithVerticalRetrace = !capturing && !options.Uncapped && options.FrameRate is null,
         };
         if (options.Uncapped)
         {
@@ -116,6 +120,16 @@ public sealed class KorvaneGame : Game
         if (options.FrameLogPath is { } path)
         {
             frameLog = FrameLog.Create(path);
+        }
+
+        if (options.MotionLogPath is not null || options.StripFrames is not null)
+        {
+            motion = new MotionProbe(OwnCharacter, options.MotionLogPath);
+        }
+
+        if (options.StripFrames is { } rows)
+        {
+            strip = new MotionStrip(rows);
         }
 
         base.Initialize();
@@ -180,7 +194,9 @@ public sealed class KorvaneGame : Game
             session.Step();
             steps++;
             renderer?.FollowNetwork(session.Context);
-            ApplyFrameRate(session.Context.TargetFrameRate);
+            motion?.Record(session.Context);
+            StartStrip();
+            ApplyFrameRate(options.FrameRate ?? session.Context.TargetFrameRate);
             ApplyDisplaySettings();
             if (session.Context.QuitRequested && !finished)
             {
@@ -246,9 +262,40 @@ public sealed class KorvaneGame : Game
     /// <summary>The frame a bounded run ends on: <c>--frames</c>, or earlier when the session asks to stop (a practice screenshot).</summary>
     private int? LastFrame => session?.StopAtFrame is { } stop && (options.Frames is not { } frames || stop < frames) ? stop : options.Frames;
 
+    /// <summary>The local player's character, or null when there is none (menu, loading, between lives).</summary>
+    private static Korvane.Engine.GameObject? OwnCharacter(Korvane.Engine.EngineContext context) =>
+        GameManager.instance is { } gm && gm.ourPlayer ? gm.ourPlayer!.GameObject : null;
+
+    /// <summary>
+    /// Begins the strip on the first frame the match has run a second and the own character walks:
+    /// the run then ends when the strip has its rows.
+    /// </summary>
+    private void StartStrip()
+    {
+        if (strip is null || stripStart is not null || session!.Practice is not { PlayingSeconds: >= 1 } || motion!.Last is not { } last)
+        {
+            return;
+        }
+
+        if (last.Time == session.Context.Time.RealtimeSinceStartup && MathF.Abs(last.Velocity.X) >= MotionProbe.WalkingSpeed && MathF.Abs(last.Velocity.Y) < 1e-3f)
+        {
+            stripStart = steps;
+            session.StopAtFrame = steps + strip.Frames - 1;
+            session.Log.Info($"strip: {strip.Frames} frames from frame {steps}, {1.0 / session.FrameSeconds:0} a second");
+        }
+    }
+
+    /// <summary>Whether this frame is one the strip takes.</summary>
+    private bool Stripping => strip is not null && stripStart is { } start && steps >= start && !strip.Complete && !finished;
+
     /// <inheritdoc />
     protected override bool BeginDraw()
     {
+        if (Stripping)
+        {
+            return base.BeginDraw();
+        }
+
         // A screenshot run shows nobody the frames before the one it captures: skip drawing them, so the
         // run costs the simulation's time only (a software renderer spends far longer on a frame).
         if (capture is not null && LastFrame is { } frames && steps < frames)
@@ -263,8 +310,9 @@ public sealed class KorvaneGame : Game
     protected override void Draw(GameTime gameTime)
     {
         bool last = LastFrame is { } frames && steps >= frames;
+        bool stripping = Stripping && capture is not null;
         bool shoot = capture is not null && last && !finished;
-        if (shoot)
+        if (shoot || stripping)
         {
             capture!.Begin();
         }
@@ -272,7 +320,11 @@ public sealed class KorvaneGame : Game
         var client = session!;
         renderer!.Draw(client, ScreenSize);
 
-        if (shoot)
+        if (stripping)
+        {
+            TakeStripRow(client);
+        }
+        else if (shoot)
         {
             try
             {
@@ -293,6 +345,35 @@ public sealed class KorvaneGame : Game
             Exit();
         }
     }
+
+    /// <summary>Takes the frame just drawn into the strip, says where the character was drawn, and writes the strip once it is complete.</summary>
+    private void TakeStripRow(ClientSession client)
+    {
+        var sample = motion!.Last!.Value;
+        double before = strip!.Taken > 0 ? previousStripX : sample.Drawn.X;
+        strip.Take(capture!.Target, renderer!.LastView, sample.Drawn);
+        previousStripX = sample.Drawn.X;
+        capture.End();
+        client.Log.Info(System.FormattableString.Invariant(
+            $"strip: row {strip.Taken}, frame {steps}, time {sample.Time:0.0000} s, drawn x {sample.Drawn.X:0.0000} ({sample.Drawn.X - before:+0.0000;-0.0000;0.0000}), speed {sample.Velocity.X:0.00}"));
+        if (!strip.Complete)
+        {
+            return;
+        }
+
+        try
+        {
+            strip.Save(GraphicsDevice, options.ScreenshotPath!);
+            client.Log.Info($"strip of {strip.Taken} frames written to {Path.GetFullPath(options.ScreenshotPath!)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            client.Log.Error($"could not write the strip {options.ScreenshotPath}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private float previousStripX;
 
     /// <inheritdoc />
     protected override void EndDraw()
@@ -358,6 +439,16 @@ public sealed class KorvaneGame : Game
                 }
 
                 frameLog.Dispose();
+            }
+
+            if (motion is not null)
+            {
+                if (options.MotionLogPath is not null)
+                {
+                    session?.Log.Info(motion.Summary().ToString());
+                }
+
+                motion.Dispose();
             }
 
             input.Events.Dispose();

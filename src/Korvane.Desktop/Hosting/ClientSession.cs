@@ -14,7 +14,7 @@ namespace Korvane.Desktop.Hosting;
 /// </summary>
 public sealed class ClientSession : IDisposable
 {
-    /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length), in seconds.</summary>
+    /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length) unless <c>--frame-rate</c> says otherwise, in seconds.</summary>
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>The scene the game starts in.</summary>
@@ -29,6 +29,9 @@ public sealed class ClientSession : IDisposable
         Loop = new EngineLoop(context);
         this.fixedClock = fixedClock;
     }
+
+    /// <summary>Seconds each frame of a reproducible run steps the clock by: <see cref="FixedFrameSeconds"/>, or one over <c>--frame-rate</c>.</summary>
+    public double FrameSeconds => Options.FrameRate is { } rate ? 1.0 / rate : FixedFrameSeconds;
 
     /// <summary>What the command line asked for (server, player name and the rest are read from here).</summary>
     public DesktopOptions Options { get; }
@@ -60,7 +63,7 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>
     /// Creates the client for <paramref name="options"/> and loads the start scene. Reproducible runs
-    /// step a manual clock by <see cref="FixedFrameSeconds"/> per frame; all others read the wall clock.
+    /// step a manual clock by <see cref="FrameSeconds"/> per frame; all others read the wall clock.
     /// </summary>
     public static ClientSession Start(DesktopOptions options, EngineLogger? logger = null)
     {
@@ -77,6 +80,7 @@ public sealed class ClientSession : IDisposable
             : SettingsStore.ForUser(logger);
         var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
         var session = new ClientSession(options, context, fixedClock);
+        session.Loop.DrawBetweenSteps = !options.NoSmoothing;
         using (context.MakeCurrent())
         {
             // Pointer events for the interface are dispatched from the input state at the start of each frame.
@@ -173,7 +177,7 @@ public sealed class ClientSession : IDisposable
     /// <summary>Runs one frame of the client (advancing the manual clock first in reproducible runs).</summary>
     public void Step()
     {
-        fixedClock?.Advance(FixedFrameSeconds);
+        fixedClock?.Advance(FrameSeconds);
         Loop.Frame();
     }
 }

@@ -36,7 +36,7 @@ public static class HeadlessHost
         }
 
         watch.Stop();
-        double gameSeconds = frames * ClientSession.FixedFrameSeconds;
+        double gameSeconds = frames * session.FrameSeconds;
         session.Log.Info($"headless: {frames} frames ({gameSeconds:0.##} s of game time) in {watch.Elapsed.TotalMilliseconds:0} ms, " +
                          $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0} µs a frame");
         return 0;
