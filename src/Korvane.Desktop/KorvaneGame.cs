@@ -194,7 +194,12 @@ public sealed class KorvaneGame : Game
             session.Step();
             steps++;
             renderer?.FollowNetwork(session.Context);
-            motion?.Record(session.Context);
+            if (capture is not null)
+            {
+                // A screenshot run's frames are its steps, drawn or not (the clock moves by one frame each).
+                motion?.Record(session.Context);
+            }
+
             StartStrip();
             ApplyFrameRate(options.FrameRate ?? session.Context.TargetFrameRate);
             ApplyDisplaySettings();
@@ -277,7 +282,7 @@ public sealed class KorvaneGame : Game
             return;
         }
 
-        if (last.Time == session.Context.Time.RealtimeSinceStartup && MathF.Abs(last.Velocity.X) >= MotionProbe.WalkingSpeed && MathF.Abs(last.Velocity.Y) < 1e-3f)
+        if (last.Time == session.Context.Time.ElapsedTime && MathF.Abs(last.Velocity.X) >= MotionProbe.WalkingSpeed && MathF.Abs(last.Velocity.Y) < 1e-3f)
         {
             stripStart = steps;
             session.StopAtFrame = steps + strip.Frames - 1;
@@ -319,6 +324,11 @@ public sealed class KorvaneGame : Game
 
         var client = session!;
         renderer!.Draw(client, ScreenSize);
+        if (capture is null)
+        {
+            // In the window a frame is what was shown: updates MonoGame ran without drawing (catching up) are not.
+            motion?.Record(client.Context);
+        }
 
         if (stripping)
         {
@@ -326,6 +336,11 @@ public sealed class KorvaneGame : Game
         }
         else if (shoot)
         {
+            if (options.CheckLayout)
+            {
+                ReportLayout(client);
+            }
+
             try
             {
                 capture!.EndAndSave(options.ScreenshotPath!);
@@ -374,6 +389,19 @@ public sealed class KorvaneGame : Game
     }
 
     private float previousStripX;
+
+    /// <summary>Prints the boxes of the interface that overlap or leave the window in the frame just drawn.</summary>
+    private void ReportLayout(ClientSession client)
+    {
+        var size = ScreenSize;
+        var report = UILayoutCheck.Find(client.Context, new System.Numerics.Vector2(size.X, size.Y));
+        foreach (var problem in report.Problems)
+        {
+            client.Log.Warning($"layout: {problem}");
+        }
+
+        client.Log.Info($"layout: {report.Boxes.Count} boxes at {size.X}x{size.Y}, {report.Problems.Count} problems");
+    }
 
     /// <inheritdoc />
     protected override void EndDraw()

@@ -246,11 +246,16 @@ public static class DesktopCommandLine
             Description = "Draw every body at its last physics step, not between the last two (to see the difference).",
         };
 
+        var checkLayout = new Option<bool>("--check-layout")
+        {
+            Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window in the frame captured.",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
             practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
-            frameRate, strip, motionLog, noSmoothing,
+            frameRate, strip, motionLog, noSmoothing, checkLayout,
         };
         root.Validators.Add(r =>
         {
@@ -282,6 +287,11 @@ public static class DesktopCommandLine
             if (r.GetValue(strip) is not null && (!r.GetValue(practice) || r.GetValue(screenshot) is null || r.GetValue(screenshotAt) is not null))
             {
                 r.AddError("--strip needs --practice and --screenshot, and takes the place of --screenshot-at.");
+            }
+
+            if (r.GetValue(checkLayout) && r.GetValue(screenshot) is null)
+            {
+                r.AddError("--check-layout needs --screenshot.");
             }
 
             if (r.GetValue(measureFrames) is not null && r.GetValue(frameLog) is null)
@@ -325,6 +335,7 @@ public static class DesktopCommandLine
                 StripFrames = stripFrames,
                 MotionLogPath = result.GetValue(motionLog),
                 NoSmoothing = result.GetValue(noSmoothing),
+                CheckLayout = result.GetValue(checkLayout),
             });
         });
         return root;

@@ -99,6 +99,9 @@ public sealed record DesktopOptions
     /// <summary>Draw every body at its last physics step instead of between the last two (to show the difference).</summary>
     public bool NoSmoothing { get; init; }
 
+    /// <summary>With a screenshot: print the boxes of the interface that overlap or leave the window in the frame captured.</summary>
+    public bool CheckLayout { get; init; }
+
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
     public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
 

@@ -23,7 +23,7 @@ public sealed record MotionSummary(
 {
     /// <summary>The summary as the one line the game prints.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"motion: {Frames} frames in {Seconds:0.0} s ({FramesPerSecond:0.0} a second; frame time p50 {FrameTimeP50Ms:0.00} ms, p99 {FrameTimeP99Ms:0.00} ms); " +
+        $"motion: {Frames} frames of the character in {Seconds:0.0} s ({FramesPerSecond:0.0} a second; frame time p50 {FrameTimeP50Ms:0.00} ms, p99 {FrameTimeP99Ms:0.00} ms); " +
         $"{SteadyFrames} frames walking steadily: drawn step / (speed x frame time) mean {MeanRatio:0.000}, CV {RatioCv * 100:0.0} %, " +
         $"{StandingStill} frames standing still, {OutOfStep} frames off by more than half a step");
 }
@@ -50,6 +50,7 @@ public sealed class MotionProbe : IDisposable
     private readonly StreamWriter? log;
     private readonly Func<EngineContext, GameObject?> find;
     private GameObject? followed;
+    private double lastTime = double.NaN;
 
     /// <summary>Creates a probe of the object <paramref name="find"/> returns each frame, writing every frame to <paramref name="logPath"/> when given.</summary>
     public MotionProbe(Func<EngineContext, GameObject?> find, string? logPath)
@@ -75,7 +76,8 @@ public sealed class MotionProbe : IDisposable
     public MotionSample? Last => samples.Count > 0 ? samples[^1] : null;
 
     /// <summary>
-    /// Records the frame just stepped. A frame without the character (menu, loading, dead) records
+    /// Records the frame just drawn (in the window, call it once per frame shown: an update whose frame
+    /// was not drawn is not a frame anybody saw, and its time goes to the next one). A frame without the character (menu, loading, dead) records
     /// nothing, and a new character (a respawn) starts a new track, so nothing is measured across it.
     /// </summary>
     public void Record(EngineContext context)
@@ -85,6 +87,7 @@ public sealed class MotionProbe : IDisposable
         if (go is null || !go.ActiveInHierarchy)
         {
             followed = null;
+            lastTime = context.Time.ElapsedTime;
             return;
         }
 
@@ -96,9 +99,12 @@ public sealed class MotionProbe : IDisposable
         }
 
         var body = go.GetComponent<Rigidbody2D>();
+        double now = context.Time.ElapsedTime;
+        double frame = double.IsNaN(lastTime) ? context.Time.DeltaTime : now - lastTime;
+        lastTime = now;
         var sample = new MotionSample(
-            context.Time.RealtimeSinceStartup,
-            context.Time.DeltaTime,
+            now,
+            frame,
             go.Transform.DrawnPosition,
             body is not null ? body.Velocity : Vector2.Zero);
         samples.Add(sample);
@@ -121,8 +127,7 @@ public sealed class MotionProbe : IDisposable
         var ratios = new List<double>();
         int still = 0;
         int outOfStep = 0;
-        double first = double.NaN;
-        double last = double.NaN;
+        double seconds = 0;
         int trackStart = 0;
         for (int i = 0; i < samples.Count; i++)
         {
@@ -133,12 +138,7 @@ public sealed class MotionProbe : IDisposable
                 continue;
             }
 
-            if (double.IsNaN(first))
-            {
-                first = s.Time;
-            }
-
-            last = s.Time;
+            seconds += s.FrameSeconds;
             frameTimes.Add(s.FrameSeconds);
             if (i == trackStart || !Steady(samples, trackStart, i))
             {
@@ -161,13 +161,12 @@ public sealed class MotionProbe : IDisposable
         }
 
         frameTimes.Sort();
-        double seconds = double.IsNaN(first) ? 0 : last - first;
         double mean = ratios.Count > 0 ? ratios.Average() : double.NaN;
         double sd = ratios.Count > 1 ? Math.Sqrt(ratios.Sum(r => (r - mean) * (r - mean)) / (ratios.Count - 1)) : double.NaN;
         return new MotionSummary(
             frameTimes.Count,
             seconds,
-            seconds > 0 ? (frameTimes.Count - 1) / seconds : 0,
+            seconds > 0 ? frameTimes.Count / seconds : 0,
             Percentile(frameTimes, 0.5) * 1000,
             Percentile(frameTimes, 0.99) * 1000,
             ratios.Count,
