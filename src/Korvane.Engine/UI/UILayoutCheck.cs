@@ -68,9 +68,11 @@ public static class UILayoutCheck
                 continue;
             }
 
+            // Inside a scroll view only the part that shows counts (a row scrolled away is no fault);
+            // anywhere else the whole box does, even one entirely off the window.
             bool clipped = !Covers(it.Clip, screen);
             var seen = Intersect(it.Rect, it.Clip);
-            if (seen.Width <= 0 || seen.Height <= 0)
+            if (clipped && (seen.Width <= 0 || seen.Height <= 0))
             {
                 continue;
             }
