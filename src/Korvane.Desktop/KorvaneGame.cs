@@ -27,6 +27,8 @@ public sealed class KorvaneGame : Game
     private Autoplay? autoplay;
     private FrameLog? frameLog;
     private MotionProbe? motion;
+    private VirtualPad? virtualPad;
+    private PadScript? padScript;
     private MotionStrip? strip;
     private int? stripStart;
     private long drawCalls;
@@ -127,6 +129,11 @@ public sealed class KorvaneGame : Game
             motion = new MotionProbe(OwnCharacter, options.MotionLogPath);
         }
 
+        if (options.PadScriptPath is { } script)
+        {
+            StartPadScript(script);
+        }
+
         if (options.StripFrames is { } rows)
         {
             strip = new MotionStrip(rows);
@@ -188,6 +195,15 @@ public sealed class KorvaneGame : Game
         // the state after that many steps, however MonoGame interleaves its updates and draws.
         if (LastFrame is not { } last || steps < last)
         {
+            if (padScript is not null)
+            {
+                padScript.Frame(session!.Context, virtualPad!);
+                if (padScript.Failed)
+                {
+                    ExitCode = 1;
+                }
+            }
+
             // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
             input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
             DeliverTyping(UISystem.For(session.Context));
@@ -266,6 +282,34 @@ public sealed class KorvaneGame : Game
 
     /// <summary>The frame a bounded run ends on: <c>--frames</c>, or earlier when the session asks to stop (a practice screenshot).</summary>
     private int? LastFrame => session?.StopAtFrame is { } stop && (options.Frames is not { } frames || stop < frames) ? stop : options.Frames;
+
+    /// <summary>Reads the pad script and plugs in the virtual pad it plays; the run ends with an error when either fails.</summary>
+    private void StartPadScript(string path)
+    {
+        try
+        {
+            padScript = PadScript.Parse(File.ReadAllLines(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            session!.Log.Error($"pad script: {e.Message}");
+            ExitCode = 2;
+            session.Context.QuitRequested = true;
+            return;
+        }
+
+        virtualPad = VirtualPad.TryAttach(out string? error);
+        if (virtualPad is null)
+        {
+            session!.Log.Error($"pad script: no virtual pad: {error}");
+            padScript = null;
+            ExitCode = 1;
+            session.Context.QuitRequested = true;
+            return;
+        }
+
+        session!.Log.Info("pad script: a virtual pad is plugged in");
+    }
 
     /// <summary>The local player's character, or null when there is none (menu, loading, between lives).</summary>
     private static Korvane.Engine.GameObject? OwnCharacter(Korvane.Engine.EngineContext context) =>
@@ -480,6 +524,7 @@ public sealed class KorvaneGame : Game
             }
 
             input.Events.Dispose();
+            virtualPad?.Dispose();
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();

@@ -251,11 +251,17 @@ public static class DesktopCommandLine
             Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window in the frame captured.",
         };
 
+        var padScript = new Option<string?>("--pad-script")
+        {
+            Description = "Plug in a virtual gamepad and play it from this script (steps: wait-focus, press, hold, wait, quit; see docs/developers.md).",
+            HelpName = "path",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
             practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
-            frameRate, strip, motionLog, noSmoothing, checkLayout,
+            frameRate, strip, motionLog, noSmoothing, checkLayout, padScript,
         };
         root.Validators.Add(r =>
         {
@@ -287,6 +293,11 @@ public static class DesktopCommandLine
             if (r.GetValue(strip) is not null && (!r.GetValue(practice) || r.GetValue(screenshot) is null || r.GetValue(screenshotAt) is not null))
             {
                 r.AddError("--strip needs --practice and --screenshot, and takes the place of --screenshot-at.");
+            }
+
+            if (r.GetValue(padScript) is not null && (r.GetValue(headless) || r.GetValue(screenshot) is not null))
+            {
+                r.AddError("--pad-script plays the window live and cannot be combined with --headless or --screenshot.");
             }
 
             if (r.GetValue(checkLayout) && r.GetValue(screenshot) is null)
@@ -336,6 +347,7 @@ public static class DesktopCommandLine
                 MotionLogPath = result.GetValue(motionLog),
                 NoSmoothing = result.GetValue(noSmoothing),
                 CheckLayout = result.GetValue(checkLayout),
+                PadScriptPath = result.GetValue(padScript),
             });
         });
         return root;

@@ -102,6 +102,9 @@ public sealed record DesktopOptions
     /// <summary>With a screenshot: print the boxes of the interface that overlap or leave the window in the frame captured.</summary>
     public bool CheckLayout { get; init; }
 
+    /// <summary>Plug in a virtual gamepad and play it from this script (see <see cref="Input.PadScript"/>); null for none.</summary>
+    public string? PadScriptPath { get; init; }
+
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
     public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
 
