@@ -1,9 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 using Korvane.Server;
 
 namespace Korvane.Benchmarks.Bots;
@@ -36,7 +41,7 @@ internal static class BotMatch
         var context = new EngineContext(new SimulatedClock(memory), seed, logger: new EngineLogger(log));
         var loop = new EngineLoop(context);
         var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Reference", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => { g.gameLength = settings.Seconds; g.respawnTime = 3; });
+        var service = OnlineClient.Install(context, loop, client, g => { g.GameLength = settings.Seconds; g.RespawnTime = 3; });
         EngineContext.Current = null;
 
         void Step()
@@ -77,7 +82,7 @@ internal static class BotMatch
         });
         Until(() => service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics), "joining keys", 10);
         service.LoadLevel(GameScene.Name);
-        Until(() => context.Services.Get<GameManager>() is { gameStarted: true, startTime: > 0 }, "the match starts", 30);
+        Until(() => context.Services.Get<GameManager>() is { GameStarted: true, StartTime: > 0 }, "the match starts", 30);
 
         var gm = context.Services.Get<GameManager>()!;
         var f = new BotFigures { Map = mapName };
@@ -87,7 +92,7 @@ internal static class BotMatch
         var offered = new HashSet<PowerUpPickup>();
         double tickMicros = 1e6 / Stopwatch.Frequency;
         double simStart = memory.Clock.Now;
-        while (!gm.isGameOver)
+        while (!gm.IsGameOver)
         {
             if (memory.Clock.Now - simStart > settings.Seconds + 30)
             {
@@ -98,27 +103,27 @@ internal static class BotMatch
             f.Frames++;
             using var scope = context.MakeCurrent();
             DriveReference(gm);
-            foreach (var pc in gm.playerControllers)
+            foreach (var pc in gm.PlayerControllers)
             {
-                if (!pc || !pc.isBot || pc.ai is not AIController brain || !brain.Enabled)
+                if (!pc || !pc.IsBot || pc.Ai is not AIController brain || !brain.Enabled)
                 {
                     continue;
                 }
 
                 if (measured.Add(brain))
                 {
-                    brain.measureCost = true;
+                    brain.MeasureCost = true;
                 }
                 else
                 {
-                    f.PerBotMicros.Add(brain.measuredTicks * tickMicros);
+                    f.PerBotMicros.Add(brain.MeasuredTicks * tickMicros);
                 }
 
-                bool dead = pc.isDead;
+                bool dead = pc.IsDead;
                 if (dead && !wasDead.GetValueOrDefault(pc))
                 {
                     f.BotDeaths++;
-                    if (pc.doneDeadZone)
+                    if (pc.DoneDeadZone)
                     {
                         f.Falls++;
                         f.FallPlaces.Add(pc.Transform.Position);
@@ -132,16 +137,16 @@ internal static class BotMatch
                 }
 
                 f.AliveBotFrames++;
-                if (grenades.TryGetValue(pc, out int had) && pc.curGrenadeCount < had)
+                if (grenades.TryGetValue(pc, out int had) && pc.CurGrenadeCount < had)
                 {
-                    f.Grenades += had - pc.curGrenadeCount;
+                    f.Grenades += had - pc.CurGrenadeCount;
                 }
 
-                grenades[pc] = pc.curGrenadeCount;
-                var mc = pc.movementController;
-                bool armed = pc.curWeapon is { } w && w;
-                bool standing = mc is not null && mc && mc.isGrounded && MathF.Abs(mc.velocity.X) < StandingSpeed;
-                if (armed && standing && !brain.doShoot && !brain.doMeleeAttack)
+                grenades[pc] = pc.CurGrenadeCount;
+                var mc = pc.MovementController;
+                bool armed = pc.CurWeapon is { } w && w;
+                bool standing = mc is not null && mc && mc.IsGrounded && MathF.Abs(mc.Velocity.X) < StandingSpeed;
+                if (armed && standing && !brain.DoShoot && !brain.DoMeleeAttack)
                 {
                     f.ArmedIdleFrames++;
                 }
@@ -150,10 +155,10 @@ internal static class BotMatch
             CountPowerUps(gm, context, offered, f);
         }
 
-        var me = gm.players.FirstOrDefault();
-        f.ReferenceKills = me?.kills ?? 0;
-        f.ReferenceDeaths = me?.deaths ?? 0;
-        f.BotKills = gm.bots.Sum(b => b.kills);
+        var me = gm.Players.FirstOrDefault();
+        f.ReferenceKills = me?.Kills ?? 0;
+        f.ReferenceDeaths = me?.Deaths ?? 0;
+        f.BotKills = gm.Bots.Sum(b => b.Kills);
         f.FrameSeconds = frame;
         f.ErrorLines = log.Lines(LogLevel.Error).Count;
         client.Dispose();
@@ -164,19 +169,19 @@ internal static class BotMatch
     /// <summary>The master client's own character is played by the brain, held back to the reference pace.</summary>
     private static void DriveReference(GameManager gm)
     {
-        var mine = gm.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
-        if (mine is null || mine.ai is not AIController brain)
+        var mine = gm.OurPlayer ? gm.OurPlayer!.GetComponent<PlayerController>() : null;
+        if (mine is null || mine.Ai is not AIController brain)
         {
             return;
         }
 
-        mine.autopilot = true;
+        mine.Autopilot = true;
         brain.Enabled = true;
-        brain.aggressiveness = ReferenceAggressiveness;
-        brain.sightRange = ReferenceSight;
+        brain.Aggressiveness = ReferenceAggressiveness;
+        brain.SightRange = ReferenceSight;
 
         // The same player whatever the room's bots play at.
-        brain.difficulty = BotDifficulty.Normal;
+        brain.Difficulty = BotDifficulty.Normal;
     }
 
     /// <summary>A power-up that stops being offered was taken: counted when a bot is the nearest character to it.</summary>
@@ -184,7 +189,7 @@ internal static class BotMatch
     {
         foreach (var pickup in context.SceneManager.ActiveScene.FindObjectsOfType<PowerUpPickup>())
         {
-            if (pickup.allowPickup)
+            if (pickup.AllowPickup)
             {
                 offered.Add(pickup);
                 continue;
@@ -197,9 +202,9 @@ internal static class BotMatch
 
             PlayerController? nearest = null;
             float best = float.PositiveInfinity;
-            foreach (var pc in gm.playerControllers)
+            foreach (var pc in gm.PlayerControllers)
             {
-                if (!pc || pc.isDead)
+                if (!pc || pc.IsDead)
                 {
                     continue;
                 }
@@ -212,7 +217,7 @@ internal static class BotMatch
                 }
             }
 
-            if (nearest is not null && nearest.isBot)
+            if (nearest is not null && nearest.IsBot)
             {
                 f.PowerUps++;
             }

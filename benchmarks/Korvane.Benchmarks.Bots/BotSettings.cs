@@ -1,4 +1,4 @@
-using Korvane;
+using Korvane.Bots;
 
 namespace Korvane.Benchmarks.Bots;
 

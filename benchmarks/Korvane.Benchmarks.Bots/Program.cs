@@ -1,6 +1,7 @@
-using Korvane;
 using Korvane.Benchmarks.Bots;
 using Korvane.Benchmarks.Simulation;
+using Korvane.Bots;
+using Korvane.Characters;
 
 // How the bots play: whole matches of seven bots and a reference player on every shipped map, over the
 // room server on a simulated network, as fast as the processor allows.
@@ -25,7 +26,7 @@ for (int i = 0; i < maps.Count; i++)
 var levels = settings.Difficulty is { } one ? [BotDifficulty.Of(one)] : BotDifficulty.All;
 foreach (var level in levels)
 {
-    Console.WriteLine($"bots at {level.name}");
+    Console.WriteLine($"bots at {level.Name}");
     var results = new List<BotFigures>();
     for (int i = 0; i < maps.Count; i++)
     {
@@ -39,7 +40,7 @@ foreach (var level in levels)
         {
             // The runtime keeps recompiling hot methods for minutes; let it finish before a measured match.
             Compiler.Settle();
-            runs.Add(BotMatch.Run(i, maps[i]!, settings, settings.Seed + (m * 101) + i, level.level));
+            runs.Add(BotMatch.Run(i, maps[i]!, settings, settings.Seed + (m * 101) + i, level.Level));
         }
 
         var figures = BotFigures.Combine(maps[i]!, runs);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Player;
 
 namespace Korvane.Benchmarks.Motion;
 
@@ -34,11 +36,11 @@ internal static class Evenness
             player = CharacterTemplates.BuildPlayer(catalogue);
             player.Transform.Position = new Vector2(0, 0.02f);
             var pc = player.GetComponent<PlayerController>()!;
-            pc.forPreview = true;       // no match here: the mover alone walks it
+            pc.ForPreview = true;       // no match here: the mover alone walks it
             mc = player.GetComponent<MovementController>()!;
-            mc.isMine = true;
-            mc.moveSpeed = catalogue.characters[0].moveSpeed;
-            mc.rg!.Interpolate = interpolate;
+            mc.IsMine = true;
+            mc.MoveSpeed = catalogue.Characters[0].MoveSpeed;
+            mc.Rg!.Interpolate = interpolate;
         }
 
         var clock = (ManualClock)context.Clock;

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 using Korvane.Server;
 
 namespace Korvane.Benchmarks.Motion;
@@ -111,10 +115,10 @@ internal static class Fidelity
 
         Until(() => clients.All(c => c.Service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics)), "joining keys", 10);
         ann.Service.LoadLevel(GameScene.Name);
-        Until(() => clients.All(c => c.Gm is { gameStarted: true, startTime: > 0 }), "the match starts", 30);
-        Until(() => ann.Own() is not null && bob.CopyOf("ann") is not null && bob.CopyOf("ann")!.snapshots.Count > 2, "bob sees ann", 10);
+        Until(() => clients.All(c => c.Gm is { GameStarted: true, StartTime: > 0 }), "the match starts", 30);
+        Until(() => ann.Own() is not null && bob.CopyOf("ann") is not null && bob.CopyOf("ann")!.Snapshots.Count > 2, "bob sees ann", 10);
 
-        var map = ann.Gm!.getActiveMap!.data!;
+        var map = ann.Gm!.ActiveMap!.Data!;
         var portal = map.Portals.First(p => p.Exits.Count > 0);
         var history = new List<(double Time, Vector2 Drawn, bool Grounded, int Teleports)>();
         var distances = new List<double>();
@@ -130,7 +134,7 @@ internal static class Fidelity
             double t = memory.Clock.Now - start;
             var own = ann.Own();
             var copy = bob.CopyOf("ann");
-            if (own is null || copy is null || own.isDead)
+            if (own is null || copy is null || own.IsDead)
             {
                 Step();
                 continue;
@@ -153,9 +157,9 @@ internal static class Fidelity
             }
 
             Step();
-            var mc = own.movementController;
-            history.Add((ann.Service.ServerTime, own.Transform.DrawnPosition, mc && mc!.isGrounded, own.teleports));
-            double delay = copy.snapshots.Delay;
+            var mc = own.MovementController;
+            history.Add((ann.Service.ServerTime, own.Transform.DrawnPosition, mc && mc!.IsGrounded, own.Teleports));
+            double delay = copy.Snapshots.Delay;
             double at = bob.Service.ServerTime - delay;
             if (t < 1 || !TryOwnerAt(history, at, out var owner, out bool ownerGrounded, out bool nearTeleport))
             {
@@ -185,14 +189,14 @@ internal static class Fidelity
 
             distances.Add(d);
             aboveOne += d > 1 ? 1 : 0;
-            var cmc = copy.movementController;
-            if (ownerGrounded && cmc && !cmc!.isGrounded && copy.Transform.Position.Y - owner.Y > HoverHeight)
+            var cmc = copy.MovementController;
+            if (ownerGrounded && cmc && !cmc!.IsGrounded && copy.Transform.Position.Y - owner.Y > HoverHeight)
             {
                 hover++;
             }
         }
 
-        var loss = bob.CopyOf("ann")?.snapshots.Loss ?? 0;
+        var loss = bob.CopyOf("ann")?.Snapshots.Loss ?? 0;
         foreach (var c in clients)
         {
             c.Dispose();
@@ -263,7 +267,7 @@ internal static class Fidelity
             Context = new EngineContext(new SimulatedClock(memory), nick.Length, logger: new EngineLogger(new CapturingLogSink()));
             Loop = new EngineLoop(Context);
             client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5056 }, () => new MemoryTransport(memory), memory.Clock) { NickName = nick, SendRate = 0 };
-            Service = OnlineClient.Install(Context, Loop, client, g => g.gameLength = gameLength);
+            Service = OnlineClient.Install(Context, Loop, client, g => g.GameLength = gameLength);
             EngineContext.Current = null;
         }
 
@@ -275,10 +279,10 @@ internal static class Fidelity
 
         public GameManager? Gm => Context.Services.Get<GameManager>();
 
-        public PlayerController? Own() => Gm?.playerControllers.FirstOrDefault(p => p && p.isPlayerOurs);
+        public PlayerController? Own() => Gm?.PlayerControllers.FirstOrDefault(p => p && p.IsPlayerOurs);
 
         public PlayerController? CopyOf(string nick) =>
-            Gm?.playerControllers.FirstOrDefault(p => p && !p.isOwned && p.playerInstance?.playerName == nick);
+            Gm?.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
 
         public void Dispose() => client.Dispose();
     }

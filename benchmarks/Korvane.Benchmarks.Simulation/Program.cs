@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvane;
 using Korvane.Benchmarks.Simulation;
+using Korvane.Characters;
 using Korvane.Engine;
 
 // Headless simulation speed: whole matches of one client (the master, whose character stands still) and

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
 using Korvane.Server;
 
 namespace Korvane.Benchmarks.Simulation;
@@ -24,7 +28,7 @@ internal static class SimulatedMatch
         var context = new EngineContext(new SimulatedClock(memory), 1, logger: new EngineLogger(log));
         var loop = new EngineLoop(context);
         var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Bench", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => g.gameLength = settings.Seconds);
+        var service = OnlineClient.Install(context, loop, client, g => g.GameLength = settings.Seconds);
         EngineContext.Current = null;
 
         long serverTicks = 0;
@@ -79,7 +83,7 @@ internal static class SimulatedMatch
         });
         Until(() => service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics), "joining keys", 10);
         service.LoadLevel(GameScene.Name);
-        Until(() => context.Services.Get<GameManager>() is { gameStarted: true, startTime: > 0 }, "the match starts", 30);
+        Until(() => context.Services.Get<GameManager>() is { GameStarted: true, StartTime: > 0 }, "the match starts", 30);
 
         var gm = context.Services.Get<GameManager>()!;
         if (settings.SettleCompiler)
@@ -99,7 +103,7 @@ internal static class SimulatedMatch
         long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         double threadCpu = CpuTime.Thread(), processCpu = CpuTime.Process();
         var watch = Stopwatch.StartNew();
-        while (!gm.isGameOver)
+        while (!gm.IsGameOver)
         {
             if (memory.Clock.Now - simStart > settings.Seconds + 30)
             {
@@ -108,24 +112,24 @@ internal static class SimulatedMatch
 
             Step();
             frames++;
-            foreach (var pc in gm.playerControllers)
+            foreach (var pc in gm.PlayerControllers)
             {
-                if (!pc || pc.ai is not AIController brain || !brain.Enabled || !pc.isBot)
+                if (!pc || pc.Ai is not AIController brain || !brain.Enabled || !pc.IsBot)
                 {
                     continue;
                 }
 
                 if (measured.Add(brain))
                 {
-                    brain.measureCost = true;
-                    brain.raysCast = 0;
+                    brain.MeasureCost = true;
+                    brain.RaysCast = 0;
                     continue;
                 }
 
-                perBot.Add(brain.measuredTicks * tickMicros);
-                botTicks += brain.measuredTicks;
-                rays += brain.raysCast;
-                brain.raysCast = 0;
+                perBot.Add(brain.MeasuredTicks * tickMicros);
+                botTicks += brain.MeasuredTicks;
+                rays += brain.RaysCast;
+                brain.RaysCast = 0;
                 botFrames++;
             }
         }
@@ -141,7 +145,7 @@ internal static class SimulatedMatch
         double simulated = memory.Clock.Now - simStart;
         int errors = log.Lines(LogLevel.Error).Count;
         var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
-            gm.bots.Sum(b => b.kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
+            gm.Bots.Sum(b => b.Kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
         client.Dispose();
         server.Stop();
         return result;

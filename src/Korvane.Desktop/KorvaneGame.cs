@@ -4,6 +4,7 @@ using Korvane.Desktop.Input;
 using Korvane.Desktop.Rendering;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Menu;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -102,6 +103,12 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        if (session.ReplayUnreadable)
+        {
+            ExitCode = 1;
+            Exit();
+        }
+
         input.Events.Attach(Window, session.Log);
         if (session.Context.TargetFrameRate <= 0)
         {
@@ -313,7 +320,7 @@ public sealed class KorvaneGame : Game
 
     /// <summary>The local player's character, or null when there is none (menu, loading, between lives).</summary>
     private static Korvane.Engine.GameObject? OwnCharacter(Korvane.Engine.EngineContext context) =>
-        GameManager.instance is { } gm && gm.ourPlayer ? gm.ourPlayer!.GameObject : null;
+        Korvane.Match.GameManager.Instance is { } gm && gm.OurPlayer ? gm.OurPlayer!.GameObject : null;
 
     /// <summary>
     /// Begins the strip on the first frame the match has run a second and the own character walks:

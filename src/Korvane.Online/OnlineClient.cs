@@ -1,5 +1,8 @@
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
+using Korvane.Platform;
 
 namespace Korvane.Online;
 

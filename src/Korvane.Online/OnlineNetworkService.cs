@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvane.Engine;
 using Korvane.Network;
+using Korvane.Platform;
 
 namespace Korvane.Online;
 

@@ -1,4 +1,5 @@
 using Korvane.Network;
+using Korvane.Platform;
 
 namespace Korvane.Online;
 

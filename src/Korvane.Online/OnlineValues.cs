@@ -1,7 +1,9 @@
 using System.Numerics;
 using Korvane.Network;
 using Korvane.Network.Protocol;
+using Korvane.Platform;
 using NetRpcTarget = Korvane.Network.Protocol.RpcTarget;
+using RpcTarget = Korvane.Platform.RpcTarget;
 
 namespace Korvane.Online;
 

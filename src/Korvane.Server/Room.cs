@@ -10,6 +10,13 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     public PropertyTable Properties { get; } = new();
 }
 
+/// <summary>Someone watching a room: it receives what the players receive and may send nothing that changes the room.</summary>
+internal sealed class RoomSpectator(string nickname, ClientConnection connection)
+{
+    public string Nickname { get; } = nickname;
+    public ClientConnection Connection { get; } = connection;
+}
+
 internal sealed class ViewRecord(int viewId, int owner, bool isRoomObject, int creator)
 {
     public int ViewId { get; } = viewId;
@@ -27,8 +34,13 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
     public byte[] Message { get; } = message;
 }
 
-internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt)
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
 {
+    /// <summary>A spectator's reservation holds no place among the players, only one among the spectators.</summary>
+    public bool IsWatch => Kind == OperationKind.WatchRoom;
+
+    /// <summary>The only address the place may be claimed from (empty: any).</summary>
+    public string Address { get; } = address;
     public ulong Token { get; } = token;
     public Room Room { get; } = room;
     public OperationKind Kind { get; } = kind;
@@ -56,6 +68,12 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>What every player's table holds when it enters.</summary>
     public PropertyTable InitialPlayerProperties { get; set; } = new();
     public List<RoomPlayer> Players { get; } = new();
+
+    /// <summary>Who watches the room; never among <see cref="Players"/>, never counted in <see cref="IsFull"/>.</summary>
+    public List<RoomSpectator> Spectators { get; } = new();
+
+    /// <summary>Spectators on their way from the master.</summary>
+    public int WatchReservations { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
 
@@ -99,6 +117,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
 
     /// <summary>Made by a quick match: other quick matches may take places in it before its creator arrives.</summary>
     public bool MadeByQuickMatch { get; set; }
+
+    /// <summary>Server time until which the creator's place is held, where the directory keeps it elsewhere (0: here, in <see cref="Reservations"/>).</summary>
+    public double CreatorDueBy { get; set; }
 
     /// <summary>Clients that reached the game server before the room's creator, waiting for it (so the creator is master).</summary>
     public List<(ClientConnection Connection, OperationKind Kind)> Waiting { get; } = new();

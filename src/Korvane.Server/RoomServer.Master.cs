@@ -27,7 +27,14 @@ public sealed partial class RoomServer
             {
                 string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
                 r.ExpectEnd();
-                Directory.ReserveByName(name, ServerTime, p => Answer(c, p));
+                Directory.ReserveByName(name, ServerTime, p => Answer(c, p), c.Address.Address);
+                break;
+            }
+            case MessageType.WatchRoom:
+            {
+                string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
+                r.ExpectEnd();
+                Directory.ReserveWatch(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandom:
@@ -35,7 +42,7 @@ public sealed partial class RoomServer
                 var expected = ValueCodec.ReadTableBody(ref r);
                 byte expectedCapacity = r.ReadByte();
                 r.ExpectEnd();
-                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p));
+                Directory.ReserveRandom(expected, expectedCapacity, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             case MessageType.JoinRandomOrCreate:
@@ -54,7 +61,7 @@ public sealed partial class RoomServer
                         LogCreated(c, p.Room, spec);
                     }
                     Answer(c, p);
-                });
+                }, c.Address.Address);
                 break;
             }
             default:
@@ -104,7 +111,7 @@ public sealed partial class RoomServer
                 LogCreated(c, p.Room, spec);
             }
             Answer(c, p);
-        });
+        }, c.Address.Address);
     }
 
     private void LogCreated(ClientConnection c, string room, RoomSpec spec) =>
@@ -216,6 +223,8 @@ public sealed partial class RoomServer
             w.WriteVarUInt((uint)room.Players);
             w.WriteByte(room.Capacity);
             w.WriteBool(room.IsOpen);
+            w.WriteVarUInt((uint)room.Spectators);
+            w.WriteBool(room.Watchable);
             w.WriteVarUInt((uint)room.Listed.Count);
             foreach (var (key, v) in room.Listed)
             {

@@ -44,6 +44,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly List<int> scratch = new();
     private readonly List<int> roomless = new();
     private readonly List<ClientConnection> pendingStreams = new();
+    private readonly HandlingClock handling = new();
 
     /// <summary>
     /// Largest stream batch, bytes: under the smallest path MTU the transport starts with, so that a
@@ -72,6 +73,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private double lastRoomListPush;
     private bool roomListDirty;
     private ServerStats stats = new();
+    private readonly DurationHistogram lastInterval = new();
 
     public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
         : this(options, transport, clock, logger, null)
@@ -194,6 +196,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         FlushStreams();
         Housekeeping();
         transport.Flush();
+        handling.Flushed();
         busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begin;
     }
 
@@ -311,6 +314,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             return;
         }
+        handling.Received();
         messagesIn++;
         bytesIn += data.Length;
         double now = ServerTime;
@@ -360,10 +364,16 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             RemovePlayer(room, player, "left");
         }
+        else if (c.Room is { } watched && c.Spectator is { } spectator)
+        {
+            RemoveSpectator(watched, spectator, "stopped watching");
+        }
         if (c.WaitingIn is { } waitingIn)
         {
+            // Its place was claimed: the directory counts it until the node says it is not taken.
             waitingIn.Waiting.RemoveAll(w => w.Connection == c);
             c.WaitingIn = null;
+            host?.ClaimFailed(waitingIn);
         }
         c.InLobby = false;
         LeaveAllChannels(c);
@@ -627,9 +637,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         for (int i = roomOrder.Count - 1; i >= 0; i--)
         {
             var room = roomOrder[i];
-            if (room.AwaitingCreator && room.Reservations == 0 && room.Waiting.Count > 0)
+            if (room.AwaitingCreator && room.Waiting.Count > 0)
             {
-                PromoteWaiting(room);
+                if (room.Reservations == 0 && now >= room.CreatorDueBy)
+                {
+                    PromoteWaiting(room);
+                }
                 continue;
             }
             // A room whose creator never came goes once its place has expired, whatever its empty-room time.
@@ -643,8 +656,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             PublishStats(now);
             var s = stats;
-            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}",
-                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction);
+            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}, handling p50 {HandlingP50} us p99 {HandlingP99} us max {HandlingMax} us",
+                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction,
+                s.HandlingP50Micros, s.HandlingP99Micros, s.HandlingMaxMicros);
+            if (options.StatsHistogram)
+            {
+                log.LogInformation("handling histogram: {Buckets}", lastInterval.ToText());
+            }
         }
         else if (options.StatsIntervalSeconds <= 0 || now - stats.Time >= 0.25)
         {
@@ -665,8 +683,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void PublishStats(double now)
     {
         double dt = Math.Max(1e-6, now - lastStatsTime);
+        lastInterval.Clear();
+        lastInterval.AddFrom(handling.Interval);
+        handling.Interval.Clear();
         Volatile.Write(ref stats, WithCounters(stats, now) with
         {
+            HandlingP50Micros = lastInterval.Percentile(0.5),
+            HandlingP99Micros = lastInterval.Percentile(0.99),
+            HandlingMaxMicros = lastInterval.MaxMicros,
             BusyFraction = (busyTicks - lastStatsBusyTicks) / (double)System.Diagnostics.Stopwatch.Frequency / dt,
             MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
             MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
@@ -704,6 +728,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             ProtocolErrors = protocolErrors,
             RateLimited = rateLimited,
             BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
+            MessagesHandled = handling.Total.Count,
             Time = now,
         };
     }

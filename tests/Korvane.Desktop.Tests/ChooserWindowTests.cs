@@ -257,9 +257,9 @@ public sealed class ChooserWindowTests : IDisposable
         {
             if (!NativeLibrary.TryLoad("libXtst.so.6", out var library))
             {
-                const string missing = "the X test extension's library is not installed (apt-get install libxtst6)";
-                Skip.If(Environment.GetEnvironmentVariable("KORVANE_REQUIRE_DISPLAY") != "1", missing);
-                Assert.Fail("KORVANE_REQUIRE_DISPLAY=1 but " + missing);
+                const string Missing = "the X test extension's library is not installed (apt-get install libxtst6)";
+                Skip.If(Environment.GetEnvironmentVariable("KORVANE_REQUIRE_DISPLAY") != "1", Missing);
+                Assert.Fail("KORVANE_REQUIRE_DISPLAY=1 but " + Missing);
             }
 
             NativeLibrary.Free(library);

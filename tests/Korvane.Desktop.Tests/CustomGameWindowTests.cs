@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.Desktop.Tests.Support;
+using Korvane.Lobby;
 
 namespace Korvane.Desktop.Tests;
 
@@ -52,7 +53,7 @@ public sealed class CustomGameWindowTests : IDisposable
     public void A_hosted_room_shows_the_start_button_the_hosts_crown_and_the_chat_notice(int width, int height, bool upright)
     {
         var (picture, output) = Shot("CustomGameRoom", width, height);
-        Assert.True(output.Contains(Korvane.CustomGameShowcase.InRoomMessage, StringComparison.Ordinal), "the game was not hosted in time:\n" + output);
+        Assert.True(output.Contains(Korvane.Lobby.CustomGameShowcase.InRoomMessage, StringComparison.Ordinal), "the game was not hosted in time:\n" + output);
 
         // Start across the foot of the players card: beside the chat on a wide window, above it upright.
         float cardBottom = upright ? 334f : 20f;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Desktop.Hosting;
 using Korvane.Desktop.Tests.Support;
+using Korvane.Lobby;
 
 namespace Korvane.Desktop.Tests;
 
@@ -15,7 +16,7 @@ namespace Korvane.Desktop.Tests;
 public abstract class FaultScenario : IDisposable
 {
     protected static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
-    protected const string LostMessage = "menu message: " + Korvane.ConnectionLost.Message;
+    protected const string LostMessage = "menu message: " + Korvane.Lobby.ConnectionLost.Message;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-faults-" + Guid.NewGuid().ToString("N"));
     private readonly List<RunningProcess> processes = new();
 
@@ -124,14 +125,14 @@ public sealed class HostingGameKilledTests : FaultScenario
         host.Kill();
 
         // One of the two binds the port first and serves it; the other stays its client.
-        const string takeOver = "this game serves it now";
+        const string TakeOver = "this game serves it now";
         var watch = Stopwatch.StartNew();
-        while (others.Sum(g => g.Count(takeOver)) == 0 && watch.Elapsed < Timeout)
+        while (others.Sum(g => g.Count(TakeOver)) == 0 && watch.Elapsed < Timeout)
         {
             Thread.Sleep(50);
         }
 
-        Assert.True(others.Sum(g => g.Count(takeOver)) == 1, string.Join("\n", others.Select(g => g.ToString())));
+        Assert.True(others.Sum(g => g.Count(TakeOver)) == 1, string.Join("\n", others.Select(g => g.ToString())));
 
         // Nobody is left without a server: both are told, reconnect to the same port and play again.
         foreach (var g in others)

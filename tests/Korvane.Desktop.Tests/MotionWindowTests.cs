@@ -57,15 +57,15 @@ public sealed partial class MotionWindowTests : IDisposable
     {
         string screen = display.Require();
         string path = Path.Combine(folder, "strip-144.png");
-        const int rows = 5;
+        const int Rows = 5;
         var run = GameProcess.Run(screen, Timeout,
-            "--practice", "--autoplay", "--name", "Ann", "--screenshot", path, "--strip", rows.ToString(CultureInfo.InvariantCulture),
+            "--practice", "--autoplay", "--name", "Ann", "--screenshot", path, "--strip", Rows.ToString(CultureInfo.InvariantCulture),
             "--frame-rate", "144", "--settings-dir", folder, "--seed", "3", "--match-length", "60");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = StripRow().Matches(run.Output);
-        Assert.Equal(rows, lines.Count);
-        foreach (Match line in lines.Skip(1))
+        Assert.Equal(Rows, lines.Count);
+        foreach (System.Text.RegularExpressions.Match line in lines.Skip(1))
         {
             double moved = double.Parse(line.Groups["moved"].Value, CultureInfo.InvariantCulture);
             double speed = double.Parse(line.Groups["speed"].Value, CultureInfo.InvariantCulture);
@@ -73,8 +73,8 @@ public sealed partial class MotionWindowTests : IDisposable
         }
 
         var picture = Picture.Load(path);
-        int rowHeight = (picture.Height + MotionStrip.Divider) / rows;
-        Assert.Equal((rowHeight * rows) - MotionStrip.Divider, picture.Height);
+        int rowHeight = (picture.Height + MotionStrip.Divider) / Rows;
+        Assert.Equal((rowHeight * Rows) - MotionStrip.Divider, picture.Height);
         Assert.True(picture.DistinctColours() > 200, "the strip is blank or flat");
         string keep = Environment.GetEnvironmentVariable("KORVANE_KEEP_SCREENSHOTS") ?? "";
         if (keep.Length > 0)

@@ -268,4 +268,27 @@ public abstract class AuthorityTests : IDisposable
 
 public sealed class UdpAuthorityTests() : AuthorityTests(new UdpHarness());
 
-public sealed class MemoryAuthorityTests() : AuthorityTests(new MemoryHarness());
+public sealed class MemoryAuthorityTests() : AuthorityTests(new MemoryHarness())
+{
+    [Fact]
+    public void A_token_replayed_from_another_address_is_refused_and_stays_good_for_its_own_client()
+    {
+        var ann = Net.NewClient("Ann");
+        Net.Create(ann, "gate", new RoomOptions { MaxPlayers = 4 });
+        ulong token = RawPeer.Reserve(Net, "Bob", "gate", create: false, address: "203.0.113.7");
+        int linesBefore = Net.Log.Lines.Count;
+
+        var thief = RawPeer.Arrive(Net, "Mallory", token, expectJoined: false, address: "198.51.100.9");
+        var failed = thief.Received.First(m => m[0] == (byte)MessageType.OperationFailed);
+        var r = new WireReader(failed, ProtocolLimits.Client);
+        r.ReadByte();
+        r.ReadByte();
+        Assert.Equal(ErrorCode.NotAllowed, (ErrorCode)r.ReadVarInt());
+        Net.Run(Net.QuietPeriod);
+        Assert.Equal(1, ann.CurrentRoom!.PlayerCount);
+        Assert.Single(Net.Log.Lines.Skip(linesBefore), l => l.Contains("Mallory") && l.Contains("failed"));
+
+        RawPeer.Arrive(Net, "Bob", token, address: "203.0.113.7");
+        Net.Until(() => ann.CurrentRoom!.PlayerCount == 2, "Bob in with his own token");
+    }
+}

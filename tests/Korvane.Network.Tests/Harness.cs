@@ -41,9 +41,9 @@ public sealed class CapturingLogger : ILogger
 /// </summary>
 public abstract class NetHarness : IDisposable
 {
-    protected readonly List<NetworkClient> clients = new();
-    protected readonly List<ChatClient> chats = new();
-    protected readonly List<(ITransport Transport, Action? Poll)> raws = new();
+    protected readonly List<NetworkClient> Clients = new();
+    protected readonly List<ChatClient> Chats = new();
+    protected readonly List<(ITransport Transport, Action? Poll)> Raws = new();
 
     public RoomServer Server { get; protected set; } = null!;
 
@@ -72,14 +72,14 @@ public abstract class NetHarness : IDisposable
         var c = CreateClient(settings ?? Settings);
         c.NickName = nickName;
         c.SendRate = 60;
-        clients.Add(c);
+        Clients.Add(c);
         return c;
     }
 
     public ChatClient NewChat(ConnectionSettings? settings = null)
     {
         var c = CreateChat(settings ?? Settings);
-        chats.Add(c);
+        Chats.Add(c);
         return c;
     }
 
@@ -100,15 +100,15 @@ public abstract class NetHarness : IDisposable
         {
             Server.Poll();
         }
-        foreach (var c in clients)
+        foreach (var c in Clients)
         {
             c.Service();
         }
-        foreach (var c in chats)
+        foreach (var c in Chats)
         {
             c.Service();
         }
-        foreach (var (t, _) in raws)
+        foreach (var (t, _) in Raws)
         {
             t.Poll();
             t.Flush();
@@ -168,15 +168,15 @@ public abstract class NetHarness : IDisposable
 
     public virtual void Dispose()
     {
-        foreach (var c in clients)
+        foreach (var c in Clients)
         {
             c.Dispose();
         }
-        foreach (var c in chats)
+        foreach (var c in Chats)
         {
             c.Dispose();
         }
-        foreach (var (t, _) in raws)
+        foreach (var (t, _) in Raws)
         {
             t.Dispose();
         }
@@ -223,7 +223,7 @@ public sealed class UdpHarness : NetHarness
     public override ITransport NewRawTransport()
     {
         var t = new LiteNetTransport(4);
-        raws.Add((t, null));
+        Raws.Add((t, null));
         return t;
     }
 
@@ -264,7 +264,7 @@ public sealed class MemoryHarness : NetHarness
     public override ITransport NewRawTransport()
     {
         var t = new MemoryTransport(Network);
-        raws.Add((t, null));
+        Raws.Add((t, null));
         return t;
     }
 

@@ -8,9 +8,14 @@ public sealed class RawPeer : ITransportHandler
     private readonly ITransport transport;
     private readonly int connection;
 
-    public RawPeer(NetHarness net)
+    /// <param name="address">The machine it seems to come from (simulated network only).</param>
+    public RawPeer(NetHarness net, string? address = null)
     {
         transport = net.NewRawTransport();
+        if (address is not null)
+        {
+            ((MemoryTransport)transport).Address = address;
+        }
         transport.Handler = this;
         connection = transport.Connect("127.0.0.1", net.Port);
     }
@@ -20,9 +25,9 @@ public sealed class RawPeer : ITransportHandler
         Arrive(net, nick, Reserve(net, nick, room, create: false));
 
     /// <summary>Asks the master server for a place in a room (creating it if asked) and returns the token.</summary>
-    public static ulong Reserve(NetHarness net, string nick, string room, bool create)
+    public static ulong Reserve(NetHarness net, string nick, string room, bool create, string? address = null)
     {
-        var master = new RawPeer(net);
+        var master = new RawPeer(net, address);
         net.Until(() => master.Connected, "raw master connection");
         master.Send(Hello(nick, ServerRole.Master));
         var w = new WireWriter().Begin(create ? MessageType.CreateRoom : MessageType.JoinRoom);
@@ -58,9 +63,9 @@ public sealed class RawPeer : ITransportHandler
     }
 
     /// <summary>Takes a reserved place on the game server.</summary>
-    public static RawPeer Arrive(NetHarness net, string nick, ulong token, bool expectJoined = true)
+    public static RawPeer Arrive(NetHarness net, string nick, ulong token, bool expectJoined = true, string? address = null)
     {
-        var game = new RawPeer(net);
+        var game = new RawPeer(net, address);
         net.Until(() => game.Connected, "raw game connection");
         game.Send(Hello(nick, ServerRole.Game));
         var j = new WireWriter().Begin(MessageType.JoinGame);

@@ -1,5 +1,10 @@
 using System.Text.Json;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -78,10 +83,10 @@ public sealed class Autoplay
         ArgumentNullException.ThrowIfNull(gm);
         var result = new
         {
-            rankings = gm.playerRankings,
-            draw = GameManager.isDraw,
-            map = gm.getActiveMap?.mapId ?? "",
-            participants = gm.GetPlayerList().Select(p => new { name = p.playerName, bot = p.isBot, kills = p.kills, deaths = p.deaths, score = p.kills + p.otherScore }),
+            rankings = gm.PlayerRankings,
+            draw = GameManager.IsDraw,
+            map = gm.ActiveMap?.MapId ?? "",
+            participants = gm.GetPlayerList().Select(p => new { name = p.PlayerName, bot = p.IsBot, kills = p.Kills, deaths = p.Deaths, score = p.Kills + p.OtherScore }),
         };
         return JsonSerializer.Serialize(result);
     }
@@ -89,7 +94,7 @@ public sealed class Autoplay
     private void AfterFrame()
     {
         using var scope = session.Context.MakeCurrent();
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         TrackPhase(gm);
         if (Finished)
         {
@@ -113,9 +118,9 @@ public sealed class Autoplay
         }
 
         inRoomSince = -1;
-        if (QuitMatchAfter is { } quitAfter && gm.gameStarted && gm.startTime > 0 && !gm.isGameOver && gm.elapsedTime >= quitAfter)
+        if (QuitMatchAfter is { } quitAfter && gm.GameStarted && gm.StartTime > 0 && !gm.IsGameOver && gm.ElapsedTime >= quitAfter)
         {
-            session.Log.Info($"autoplay: quitting the match after {gm.elapsedTime:0.#} s");
+            session.Log.Info($"autoplay: quitting the match after {gm.ElapsedTime:0.#} s");
             gm.QuitMatch();
             Finished = true;
             return;
@@ -130,7 +135,7 @@ public sealed class Autoplay
             }
         }
 
-        if (exitAfterMatch && gm.isGameOver && gm.playerRankings.Count > 0)
+        if (exitAfterMatch && gm.IsGameOver && gm.PlayerRankings.Count > 0)
         {
             output.WriteLine(ResultLine(gm));
             output.Flush();
@@ -142,9 +147,9 @@ public sealed class Autoplay
     private void TrackPhase(GameManager? gm)
     {
         string phase = gm is null ? "menu"
-            : gm.isGameOver ? "gameover"
-            : gm.gameStarted ? "playing"
-            : gm.startingCountdownStarted ? "countdown"
+            : gm.IsGameOver ? "gameover"
+            : gm.GameStarted ? "playing"
+            : gm.StartingCountdownStarted ? "countdown"
             : "waiting";
         if (phase != Phase)
         {
@@ -164,7 +169,7 @@ public sealed class Autoplay
     /// </summary>
     private void PressMainMenu()
     {
-        if (Phase != "gameover" || GameManager.instance is not { } gm)
+        if (Phase != "gameover" || GameManager.Instance is not { } gm)
         {
             gameOverShownAt = -1;
             return;
@@ -179,7 +184,7 @@ public sealed class Autoplay
         else if (now - gameOverShownAt >= GameOverSeconds)
         {
             session.Log.Info("autoplay: back to the main menu");
-            if (UIManager.instance is { } hud && hud.returnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy)
+            if (UIManager.Instance is { } hud && hud.ReturnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy)
             {
                 hud.QuitMatch();
             }
@@ -202,7 +207,7 @@ public sealed class Autoplay
 
         var network = NetworkService.Current;
         double now = session.Context.Time.RealtimeSinceStartup;
-        if (network is not null && network.InRoom && Connector.instance is { isLoadingGameScene: false } waiting)
+        if (network is not null && network.InRoom && Connector.Instance is { IsLoadingGameScene: false } waiting)
         {
             if (inRoomSince < 0)
             {
@@ -219,7 +224,7 @@ public sealed class Autoplay
         }
 
         inRoomSince = -1;
-        if (network is null || network.InRoom || !network.IsConnectedAndReady || Connector.instance is not { } connector || now < nextRequest)
+        if (network is null || network.InRoom || !network.IsConnectedAndReady || Connector.Instance is not { } connector || now < nextRequest)
         {
             return;
         }
@@ -231,13 +236,13 @@ public sealed class Autoplay
 
     private void Drive(GameManager gm)
     {
-        var mine = gm.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
-        if (mine is null || mine == driven || mine.ai is not { } brain)
+        var mine = gm.OurPlayer ? gm.OurPlayer!.GetComponent<PlayerController>() : null;
+        if (mine is null || mine == driven || mine.Ai is not { } brain)
         {
             return;
         }
 
-        mine.autopilot = true;
+        mine.Autopilot = true;
         brain.Enabled = true;
         driven = mine;
     }

@@ -1,6 +1,8 @@
 using Korvane.Desktop.Demo;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Online;
 
@@ -17,6 +19,12 @@ public sealed class ClientSession : IDisposable
     /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length) unless <c>--frame-rate</c> says otherwise, in seconds.</summary>
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>
+    /// Frame time of a replay check (<c>--replay --headless</c>): the match's outcome travels in the recorded
+    /// messages, so the world may step in coarser frames and the check runs faster.
+    /// </summary>
+    public const double ReplayCheckFrameSeconds = 1.0 / 20.0;
+
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = MainMenuScene.Name;
 
@@ -29,9 +37,6 @@ public sealed class ClientSession : IDisposable
         Loop = new EngineLoop(context);
         this.fixedClock = fixedClock;
     }
-
-    /// <summary>Seconds each frame of a reproducible run steps the clock by: <see cref="FixedFrameSeconds"/>, or one over <c>--frame-rate</c>.</summary>
-    public double FrameSeconds => Options.FrameRate is { } rate ? 1.0 / rate : FixedFrameSeconds;
 
     /// <summary>What the command line asked for (server, player name and the rest are read from here).</summary>
     public DesktopOptions Options { get; }
@@ -57,6 +62,22 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>The practice driver of a <c>--practice</c> run, or null.</summary>
     public PracticeMatch? Practice { get; private set; }
+
+    /// <summary>The replay being played (<c>--replay</c>), or null.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary><c>--replay</c> named a file that cannot be played (the reason is in the log).</summary>
+    public bool ReplayUnreadable { get; private set; }
+
+    /// <summary>Keeps the matches of this client as replay files (null when the settings live nowhere on disk).</summary>
+    public ReplayKeeper? Replays { get; private set; }
+
+    /// <summary>
+    /// Frame time of reproducible runs, seconds: one over <c>--frame-rate</c> when given, else
+    /// <see cref="ReplayCheckFrameSeconds"/> for a headless replay check and <see cref="FixedFrameSeconds"/> for the rest.
+    /// </summary>
+    public double FrameSeconds => Options.FrameRate is { } rate ? 1.0 / rate
+        : Options.Headless && Options.ReplayPath is not null ? ReplayCheckFrameSeconds : FixedFrameSeconds;
 
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
@@ -111,6 +132,7 @@ public sealed class ClientSession : IDisposable
     /// <summary>Closes the connection and stops the server this process started.</summary>
     public void Dispose()
     {
+        Replays?.SaveNow();
         Network.Dispose();
         Server?.Dispose();
     }
@@ -125,6 +147,11 @@ public sealed class ClientSession : IDisposable
         if (Options.Server is { } named)
         {
             endpoint = named;
+        }
+        else if (Options.ReplayPath is not null && Options.Headless)
+        {
+            // Checking a replay needs no server: the file is the room.
+            endpoint = new ServerEndpoint("127.0.0.1", Options.LocalPort);
         }
         else
         {
@@ -152,16 +179,29 @@ public sealed class ClientSession : IDisposable
                 practice.StopWhen(moment, frame => StopAtFrame = frame);
             }
         }
+        if (Options.ReplayPath is { } path)
+        {
+            if (ReplayPlayback.Load(path, logger) is { } replay)
+            {
+                Playback = ReplayPlayback.Start(this, replay, check: Options.Headless);
+            }
+            else
+            {
+                ReplayUnreadable = true;
+            }
+        }
+
+        Replays = ReplayKeeper.Attach(this);
         logger.Info($"room server: {endpoint}");
     }
 
     /// <summary>Match settings the command line changes.</summary>
     private void ConfigureMatch(GameManager gm)
     {
-        gm.useMobileControls = Options.Touch;
+        gm.UseMobileControls = Options.Touch;
         if (Options.MatchLength is { } seconds)
         {
-            gm.gameLength = seconds;
+            gm.GameLength = seconds;
         }
     }
 
@@ -170,7 +210,7 @@ public sealed class ClientSession : IDisposable
     {
         if (Options.RoomSize is { } places)
         {
-            connector.requiredPlayers = places;
+            connector.RequiredPlayers = places;
         }
     }
 

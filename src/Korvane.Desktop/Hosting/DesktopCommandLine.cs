@@ -203,6 +203,11 @@ public static class DesktopCommandLine
                 r.AddError("--measure-frames must be at least 1.");
             }
         });
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play this replay file (pause, speed and seek with Space, Up/Down, Left/Right); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
+            HelpName = "path",
+        };
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Also print debug lines (normal events a developer may want to follow).",
@@ -260,7 +265,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
             frameRate, strip, motionLog, noSmoothing, checkLayout, padScript,
         };
         root.Validators.Add(r =>
@@ -303,6 +308,11 @@ public static class DesktopCommandLine
             if (r.GetValue(checkLayout) && r.GetValue(screenshot) is null)
             {
                 r.AddError("--check-layout needs --screenshot.");
+            }
+
+            if (r.GetValue(replay) is not null && (r.GetValue(autoplay) || r.GetValue(practice) || r.GetValue(exitAfterMatch)))
+            {
+                r.AddError("--replay plays a recorded match and cannot be combined with --autoplay, --practice or --exit-after-match.");
             }
 
             if (r.GetValue(measureFrames) is not null && r.GetValue(frameLog) is null)
@@ -348,6 +358,7 @@ public static class DesktopCommandLine
                 NoSmoothing = result.GetValue(noSmoothing),
                 CheckLayout = result.GetValue(checkLayout),
                 PadScriptPath = result.GetValue(padScript),
+                ReplayPath = result.GetValue(replay),
             });
         });
         return root;

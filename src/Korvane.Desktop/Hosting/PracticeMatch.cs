@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -79,7 +83,7 @@ public sealed class PracticeMatch
 
     private void TrackPlaying()
     {
-        if (GameManager.instance is { } gm && gm && gm.gameStarted && !gm.isGameOver && UIManager.instance is { } hud && Shown(hud.mainPanel))
+        if (GameManager.Instance is { } gm && gm && gm.GameStarted && !gm.IsGameOver && UIManager.Instance is { } hud && Shown(hud.MainPanel))
         {
             if (playingSince < 0)
             {
@@ -97,7 +101,7 @@ public sealed class PracticeMatch
 
     private void WatchForMoment()
     {
-        if (stop is null || UIManager.instance is not { } hud || GameManager.instance is not { } gm)
+        if (stop is null || UIManager.Instance is not { } hud || GameManager.Instance is not { } gm)
         {
             return;
         }
@@ -105,13 +109,13 @@ public sealed class PracticeMatch
         int settle = -1;
         switch (stopMoment)
         {
-            case "waiting" when Shown(hud.waitingForPlayersPanel):
+            case "waiting" when Shown(hud.WaitingForPlayersPanel):
                 settle = 2;
                 break;
             case "playing" when PlayingSeconds is { } playing:
                 settle = playing >= 2 ? 1 : -1;
                 break;
-            case "gameover" when Shown(hud.gameOverPanel) && hud.returnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy:
+            case "gameover" when Shown(hud.GameOverPanel) && hud.ReturnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy:
                 settle = 20;
                 break;
         }
@@ -143,7 +147,7 @@ public sealed class PracticeMatch
             }
         }
 
-        if (started || Connector.instance is not { } connector)
+        if (started || Connector.Instance is not { } connector)
         {
             return;
         }
@@ -160,7 +164,7 @@ public sealed class PracticeMatch
             context.Logger.Info($"practice: hosting a game of {capacity} places on map {map}");
             connector.CreateCustomGame(map, capacity, allowBots: true);
         }
-        else if (created && connector.isInCustomGame && network.IsMasterClient)
+        else if (created && connector.IsInCustomGame && network.IsMasterClient)
         {
             started = true;
             connector.StartCustomGame();

@@ -1,5 +1,6 @@
 using Korvane.Engine;
 using Korvane.Engine.Physics;
+using Korvane.Match;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

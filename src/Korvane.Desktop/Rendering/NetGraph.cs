@@ -1,5 +1,8 @@
 using Korvane.Engine;
+using Korvane.Match;
 using Korvane.Online;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Desktop.Rendering;
 
@@ -47,20 +50,20 @@ public sealed class NetGraph
         var copies = new List<PlayerController>();
         if (context.Services.Get<GameManager>() is { } gm && gm)
         {
-            copies.AddRange(gm.playerControllers.Where(p => p && !p.isOwned && !p.isDead && p.snapshots.Accepted > 0));
+            copies.AddRange(gm.PlayerControllers.Where(p => p && !p.IsOwned && !p.IsDead && p.Snapshots.Accepted > 0));
         }
 
-        double jitter = copies.Count == 0 ? 0 : copies.Average(c => c.snapshots.Jitter);
-        double delay = copies.Count == 0 ? 0 : copies.Average(c => c.snapshots.Delay);
-        int accepted = copies.Sum(c => c.snapshots.Accepted);
-        int missing = copies.Sum(c => c.snapshots.Missing);
+        double jitter = copies.Count == 0 ? 0 : copies.Average(c => c.Snapshots.Jitter);
+        double delay = copies.Count == 0 ? 0 : copies.Average(c => c.Snapshots.Delay);
+        int accepted = copies.Sum(c => c.Snapshots.Accepted);
+        int missing = copies.Sum(c => c.Snapshots.Missing);
         double loss = accepted + missing == 0 ? 0 : (double)missing / (accepted + missing);
         lines.Add($"ping {network.Ping} ms   jitter {jitter * 1000:F1} ms   loss {loss * 100:F1} %");
         lines.Add($"delay {delay * 1000:F0} ms   up {UpBytesPerSecond / 1024:F1} KB/s   down {DownBytesPerSecond / 1024:F1} KB/s");
         foreach (var c in copies)
         {
-            string name = c.playerInstance?.playerName ?? c.GameObject.Name;
-            lines.Add($"{name}: {c.snapshots.Count} states, {c.snapshots.Delay * 1000:F0} ms behind");
+            string name = c.PlayerInstance?.PlayerName ?? c.GameObject.Name;
+            lines.Add($"{name}: {c.Snapshots.Count} states, {c.Snapshots.Delay * 1000:F0} ms behind");
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Korvane.Engine;
 
 /// <summary>
@@ -22,8 +24,11 @@ public abstract class EngineObject
     /// <summary>True only when <paramref name="obj"/> is set and has not been destroyed.</summary>
     public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    /// <summary>True only when <paramref name="obj"/> is set and has not been destroyed.</summary>
-    public static bool Exists(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    /// <summary>
+    /// True only when <paramref name="obj"/> is set and has not been destroyed. Unlike the implicit
+    /// conversion, it tells nullable analysis that <paramref name="obj"/> is set when it returns true.
+    /// </summary>
+    public static bool Exists([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     /// <summary>
     /// Destroys a game object (with its children and components) or a single component. Destruction

@@ -263,7 +263,7 @@ public sealed partial class PhysicsWorld
     /// way and the answers compared. A plain static, not a thread-static one: queries ask for it all the time,
     /// and the usual answer, null, should cost nothing.
     /// </summary>
-    internal static RayCheck? Checking;
+    internal static RayCheck? Checking { get; set; }
 
     /// <summary>The nearest hit as the broadphase's own ray walk finds it (what the faster paths are checked against).</summary>
     internal RaycastHit2D? ReferenceRaycast(Vector2 origin, Vector2 direction, float distance, QueryOptions options)

@@ -45,10 +45,10 @@ internal static class AnimationEventDispatcher
 
     private static MethodInfo? Lookup(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            foreach (var method in t.GetMethods(flags))
+            foreach (var method in t.GetMethods(Flags))
             {
                 if (method.Name != name || method.ContainsGenericParameters)
                 {

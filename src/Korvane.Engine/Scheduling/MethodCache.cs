@@ -13,10 +13,10 @@ internal static class MethodCache
 
     private static MethodInfo? Lookup(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null; t = t.BaseType)
         {
-            foreach (var method in t.GetMethods(flags))
+            foreach (var method in t.GetMethods(Flags))
             {
                 if (method.Name == name && method.GetParameters().Length == 0 && !method.ContainsGenericParameters)
                 {

@@ -12,7 +12,7 @@ namespace Korvane.Engine;
 ///   "components": [
 ///     { "type": "Rigidbody2D", "fields": { "GravityScale": 1.5 } },
 ///     { "type": "CircleCollider2D", "fields": { "Radius": 0.15 } },
-///     { "type": "Korvane.GrenadeController", "fields": { "fuseTime": 2.5, "damage": 80 } }
+///     { "type": "Korvane.Combat.GrenadeController", "fields": { "fuseTime": 2.5, "damage": 80 } }
 ///   ],
 ///   "children": [ { "name": "Spark", "position": [0, 0.2], "components": [ ... ] } ]
 /// }

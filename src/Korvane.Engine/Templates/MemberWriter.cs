@@ -45,12 +45,12 @@ internal static class MemberWriter
 
     private static MemberInfo? Find(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
         {
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
-                foreach (var property in t.GetProperties(flags | BindingFlags.DeclaredOnly))
+                foreach (var property in t.GetProperties(Flags | BindingFlags.DeclaredOnly))
                 {
                     if (property.Name.Equals(name, comparison) && property.SetMethod is not null && property.GetIndexParameters().Length == 0)
                     {
@@ -58,7 +58,7 @@ internal static class MemberWriter
                     }
                 }
 
-                foreach (var field in t.GetFields(flags | BindingFlags.DeclaredOnly))
+                foreach (var field in t.GetFields(Flags | BindingFlags.DeclaredOnly))
                 {
                     if (field.Name.Equals(name, comparison) && !field.IsInitOnly && !field.IsLiteral && !field.Name.StartsWith('<'))
                     {

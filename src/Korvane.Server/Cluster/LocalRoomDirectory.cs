@@ -15,7 +15,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
 
     public int ReservationCount => reservations.Count;
 
-    public void ReserveByName(string name, double now, Action<Placement> done)
+    public void ReserveByName(string name, double now, Action<Placement> done, string address = "")
     {
         if (!rooms.ByName.TryGetValue(name, out var room) || room.AwaitingCreator)
         {
@@ -31,21 +31,37 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         }
         else
         {
-            done(Reserve(room, OperationKind.JoinRoom, now));
+            done(Reserve(room, OperationKind.JoinRoom, now, address));
         }
     }
 
-    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done)
+    public void ReserveWatch(string name, double now, Action<Placement> done, string address = "")
     {
-        var room = FindRandomRoom(expected, expectedCapacity);
-        done(room is null ? Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound) : Reserve(room, OperationKind.JoinRandom, now));
+        if (!rooms.ByName.TryGetValue(name, out var room) || room.AwaitingCreator || room.Players.Count == 0)
+        {
+            done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.RoomNotFound));
+        }
+        else if (room.Spectators.Count + room.WatchReservations >= options.MaxSpectatorsPerRoom)
+        {
+            done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.SpectatorsFull));
+        }
+        else
+        {
+            done(Reserve(room, OperationKind.WatchRoom, now, address));
+        }
     }
 
-    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done)
+    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
+    {
+        var room = FindRandomRoom(expected, expectedCapacity);
+        done(room is null ? Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound) : Reserve(room, OperationKind.JoinRandom, now, address));
+    }
+
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (FindRandomRoom(expected, expectedCapacity, quickMatch: true) is { } room)
         {
-            done(Reserve(room, OperationKind.JoinRandom, now));
+            done(Reserve(room, OperationKind.JoinRandom, now, address));
             return;
         }
         Create(spec, now, p =>
@@ -55,7 +71,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
                 created.MadeByQuickMatch = true;
             }
             done(p);
-        });
+        }, address);
     }
 
     /// <summary>
@@ -91,7 +107,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         return null;
     }
 
-    public void Create(RoomSpec spec, double now, Action<Placement> done)
+    public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (rooms.ByName.Count >= options.MaxRooms)
         {
@@ -115,15 +131,29 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         var room = NodeRooms.FromSpec(spec with { Name = name }, now);
         rooms.Add(room);
         changed = true;
-        done(Reserve(room, OperationKind.CreateRoom, now));
+        done(Reserve(room, OperationKind.CreateRoom, now, address));
     }
 
-    private Placement Reserve(Room room, OperationKind kind, double now)
+    private Placement Reserve(Room room, OperationKind kind, double now, string address)
     {
         ulong token = NewToken();
-        reservations[token] = new Reservation(token, room, kind, now + options.ReservationSeconds);
-        room.Reservations++;
+        var res = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address));
+        reservations[token] = res;
+        Hold(res, 1);
         return new Placement(ErrorCode.Ok, kind, room.Name, options.GameServerHost, options.GameServerPort, token);
+    }
+
+    /// <summary>Counts a reservation in (+1) or out (−1) of its room: a player's place, or a spectator's.</summary>
+    private static void Hold(Reservation res, int delta)
+    {
+        if (res.IsWatch)
+        {
+            res.Room.WatchReservations += delta;
+        }
+        else
+        {
+            res.Room.Reservations += delta;
+        }
     }
 
     internal static ulong NewToken()
@@ -154,7 +184,11 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
                     listed.Add(new(key, v));
                 }
             }
-            list.Add(new RoomListing(room.Name, room.Players.Count, room.Capacity, room.IsOpen, listed));
+            list.Add(new RoomListing(room.Name, room.Players.Count, room.Capacity, room.IsOpen, listed)
+            {
+                Spectators = room.Spectators.Count,
+                Watchable = room.Players.Count > 0 && room.Spectators.Count + room.WatchReservations < options.MaxSpectatorsPerRoom,
+            });
         }
         return list;
     }
@@ -166,15 +200,21 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         return was;
     }
 
-    public void Claim(ulong token, double now, Action<RoomClaim> done)
+    public void Claim(ulong token, double now, Action<RoomClaim> done, string address = "")
     {
-        if (!reservations.Remove(token, out var res))
+        if (!reservations.TryGetValue(token, out var res))
         {
             done(new RoomClaim(ErrorCode.ReservationExpired, OperationKind.JoinRoom, null));
             return;
         }
+        if (!ClientAddress.Allows(res.Address, address))
+        {
+            done(new RoomClaim(ErrorCode.NotAllowed, res.Kind, null));
+            return;
+        }
+        reservations.Remove(token);
         var room = res.Room;
-        room.Reservations--;
+        Hold(res, -1);
         if (!rooms.ByName.TryGetValue(room.Name, out var live) || live != room)
         {
             done(new RoomClaim(ErrorCode.RoomNotFound, res.Kind, null));
@@ -187,7 +227,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
     {
         if (reservations.Remove(token, out var res))
         {
-            res.Room.Reservations--;
+            Hold(res, -1);
             changed = true;
         }
     }
@@ -230,7 +270,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
             if (res.ExpiresAt <= now)
             {
                 reservations.Remove(res.Token);
-                res.Room.Reservations--;
+                Hold(res, -1);
             }
         }
     }

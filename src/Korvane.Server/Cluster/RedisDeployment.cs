@@ -222,6 +222,7 @@ internal sealed class RedisDeployment : IDisposable
         "nomatch" => ErrorCode.NoMatchFound,
         "taken" => ErrorCode.NameTaken,
         "expired" => ErrorCode.ReservationExpired,
+        "notallowed" => ErrorCode.NotAllowed,
         _ => ErrorCode.ServerFull,
     };
 }

@@ -30,42 +30,64 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
 
     public void Release(ulong token) => redis.Run(RedisScripts.Release, [token.ToString()], _ => { });
 
-    /// <summary>
-    /// In the shared directory this is two steps, a random reservation and then a creation: two clients asking
-    /// in the same instant on different masters may still each make a room.
-    /// </summary>
-    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done) =>
-        ReserveRandom(expected, expectedCapacity, now, p =>
-        {
-            if (p.Code == ErrorCode.NoMatchFound)
-            {
-                Create(spec, now, done);
-            }
-            else
-            {
-                done(p);
-            }
-        });
-
-    public void ReserveByName(string name, double now, Action<Placement> done)
+    public void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
+        if (Bucket(expected, expectedCapacity) is not var (bucket, checks))
+        {
+            // Nothing could match: the quick match makes its room.
+            Create(spec, now, done, address);
+            return;
+        }
+        var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
         ulong token = LocalRoomDirectory.NewToken();
-        redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n"], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
+        redis.Run(RedisScripts.ReserveRandomOrCreate,
+            [bucket, token.ToString(), Ttl, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, spec.Name,
+                ClientAddress.Normalize(address), .. checks],
+            r =>
+            {
+                var p = ToPlacement(r, OperationKind.JoinRandom, token);
+                if (p.Kind == OperationKind.CreateRoom)
+                {
+                    listStale = true;
+                }
+                done(p);
+            });
     }
 
-    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done)
+    public void ReserveByName(string name, double now, Action<Placement> done, string address = "")
+    {
+        ulong token = LocalRoomDirectory.NewToken();
+        redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n", ClientAddress.Normalize(address)], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
+    }
+
+    public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
+    {
+        if (Bucket(expected, expectedCapacity) is not var (bucket, checks))
+        {
+            done(Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound));
+            return;
+        }
+        ulong token = LocalRoomDirectory.NewToken();
+        RedisValue[] all = [bucket, token.ToString(), Ttl, "r", ClientAddress.Normalize(address), .. checks];
+        redis.Run(RedisScripts.ReserveRandom, all, r => done(ToPlacement(r, OperationKind.JoinRandom, token)));
+    }
+
+    /// <summary>
+    /// The bucket a random join walks (that of its first expected key in ordinal order) and the checks every
+    /// other expected value adds; null when a value cannot match any room (too long, or none at all).
+    /// </summary>
+    private static (string Bucket, List<RedisValue> Checks)? Bucket(PropertyTable expected, byte expectedCapacity)
     {
         string suffix = expectedCapacity == 0 ? "" : "#" + expectedCapacity;
         string bucket = "*" + suffix;
-        var args = new List<RedisValue>();
+        var checks = new List<RedisValue>();
         bool first = true;
         foreach (var key in expected.Keys.Order(StringComparer.Ordinal))
         {
-            // A value too long to match, or none at all, finds no room.
             if (RedisDeployment.MatchTerm(key, expected[key]) is not { } term)
             {
-                done(Placement.Failed(OperationKind.JoinRandom, ErrorCode.NoMatchFound));
-                return;
+                return null;
             }
             if (first)
             {
@@ -74,21 +96,19 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             }
             else
             {
-                args.Add("\n" + term + "\n");
+                checks.Add("\n" + term + "\n");
             }
         }
-        ulong token = LocalRoomDirectory.NewToken();
-        RedisValue[] all = [bucket, token.ToString(), Ttl, "r", .. args];
-        redis.Run(RedisScripts.ReserveRandom, all, r => done(ToPlacement(r, OperationKind.JoinRandom, token)));
+        return (bucket, checks);
     }
 
-    public void Create(RoomSpec spec, double now, Action<Placement> done)
+    public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
         ulong token = LocalRoomDirectory.NewToken();
         redis.Run(RedisScripts.Create,
             [spec.Name, token.ToString(), Ttl, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
-                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets],
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, ClientAddress.Normalize(address)],
             r =>
             {
                 var p = ToPlacement(r, OperationKind.CreateRoom, token);
@@ -112,6 +132,10 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         if (code != ErrorCode.Ok)
         {
             return Placement.Failed(kind, code);
+        }
+        if (a.Length > 4)
+        {
+            kind = RedisDeployment.KindOf((string?)a[4]);
         }
         return new Placement(ErrorCode.Ok, kind, (string)a[1]!, (string?)a[2] ?? "", int.TryParse((string?)a[3], out int port) ? port : 0, token);
     }

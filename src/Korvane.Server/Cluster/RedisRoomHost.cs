@@ -93,9 +93,9 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         }
     }
 
-    public void Claim(ulong token, double now, Action<RoomClaim> done)
+    public void Claim(ulong token, double now, Action<RoomClaim> done, string address = "")
     {
-        redis.Run(RedisScripts.Claim, [token.ToString(), nodeId], r =>
+        redis.Run(RedisScripts.Claim, [token.ToString(), nodeId, ClientAddress.Normalize(address)], r =>
         {
             if (r is null || r.Resp2Type != ResultType.Array)
             {
@@ -111,15 +111,22 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
                 return;
             }
             string name = (string)a[2]!;
+            long creatorDue = a.Length > 4 ? (long)a[4] : -1;
             if (!rooms.ByName.TryGetValue(name, out var room))
             {
-                if (kind != OperationKind.CreateRoom)
+                if (kind != OperationKind.CreateRoom && creatorDue < 0)
                 {
                     Send(name, -1, null);
                     done(new RoomClaim(ErrorCode.RoomNotFound, kind, null));
                     return;
                 }
                 room = NodeRooms.FromSpec(RedisDeployment.ReadSpec((byte[])a[3]!, name), now);
+                if (kind != OperationKind.CreateRoom)
+                {
+                    // A quick match's joiner came before the room's creator: it waits as long as the creator's place is held.
+                    room.MadeByQuickMatch = true;
+                    room.CreatorDueBy = now + creatorDue / 1000.0;
+                }
                 rooms.Add(room);
             }
             done(new RoomClaim(ErrorCode.Ok, kind, room));
@@ -137,12 +144,13 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         RedisValue[] args;
         if (room is null)
         {
-            args = [name, nodeId, delta, 0, 0, RedisValue.EmptyString, "\n", ""];
+            args = [name, nodeId, delta, 0, 0, RedisValue.EmptyString, "\n", "", 0];
         }
         else
         {
             var (buckets, match) = RedisDeployment.Index(room.Capacity, room.Properties, room.LobbyKeys);
-            args = [name, nodeId, delta, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0, RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets];
+            args = [name, nodeId, delta, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0, RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets,
+                room.AwaitingCreator ? 0 : 1];
         }
         redis.Run(RedisScripts.Publish, args, _ => { });
     }

@@ -7,7 +7,8 @@ namespace Korvane.Server;
 /// nodes' clocks never have to agree.
 ///
 /// Keys under the prefix:
-///   room:N     hash: node, cap, players, open, vis, await, seq, spec, listing, match, buckets
+///   room:N     hash: node, cap, players, open, vis, await, seq, spec, listing, match, buckets,
+///              qm (made by a quick match), ctok (its creator's token)
 ///   name:N     the room's name, taken with SET NX
 ///   res:N      sorted set: reservation token → expiry
 ///   tok:T      hash: room, kind (expires with the reservation)
@@ -57,7 +58,7 @@ internal static class RedisScripts
         -- Puts the room in, or takes it out of, the room list and its matchmaking buckets.
         local function index(name)
           local rk = K .. 'room:' .. name
-          local f = redis.call('HMGET', rk, 'cap', 'players', 'open', 'vis', 'await', 'seq', 'buckets')
+          local f = redis.call('HMGET', rk, 'cap', 'players', 'open', 'vis', 'await', 'seq', 'buckets', 'qm')
           if not f[6] then return end
           local listed = f[4] == '1' and f[5] == '0'
           if listed then
@@ -66,7 +67,8 @@ internal static class RedisScripts
             redis.call('ZREM', K .. 'list', name)
           end
           local cap = tonumber(f[1])
-          local eligible = listed and f[3] == '1'
+          -- A room made by a quick match is found by other quick matches before its creator arrives.
+          local eligible = f[4] == '1' and (f[5] == '0' or f[8] == '1') and f[3] == '1'
           if eligible and cap > 0 then
             eligible = tonumber(f[2]) + held(name) < cap
           end
@@ -93,92 +95,116 @@ internal static class RedisScripts
           redis.call('DEL', rk, K .. 'res:' .. name, K .. 'name:' .. name)
         end
 
-        -- Holds a place: the token names the room for as long as the place is held.
-        local function hold(name, node, token, ttl, kind)
+        -- Holds a place: the token names the room for as long as the place is held, and only a client from
+        -- addr ('' = any) may claim it.
+        local function hold(name, node, token, ttl, kind, addr)
           local expiry = now + ttl
           redis.call('ZADD', K .. 'res:' .. name, expiry, token)
           redis.call('ZADD', K .. 'resexp', 'LT', expiry, name)
-          redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', kind)
+          redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', kind, 'addr', addr)
           redis.call('PEXPIRE', K .. 'tok:' .. token, ttl + 1000)
           index(name)
           local a = redis.call('HMGET', K .. 'node:' .. node, 'host', 'port')
-          return {'ok', name, a[1] or '', a[2] or '0'}
+          return {'ok', name, a[1] or '', a[2] or '0', kind}
+        end
+
+        -- The oldest room of a bucket that holds every check (ARGV from index first on) and has a free place;
+        -- rooms of dead nodes and full rooms leave the bucket on the way. Only a quick match takes a room
+        -- whose creator has not arrived (and only one a quick match made). → a held place, or nil
+        local function random(bucket, token, ttl, kind, addr, quick, first)
+          local offset = 0
+          while true do
+            local names = redis.call('ZRANGE', bucket, offset, offset + 31)
+            if #names == 0 then return nil end
+            local gone = 0
+            for _, name in ipairs(names) do
+              local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'match', 'await')
+              if not f[1] or not alive(f[1]) then
+                redis.call('ZREM', bucket, name)
+                gone = gone + 1
+              elseif quick or f[5] == '0' then
+                local match = true
+                for i = first, #ARGV do
+                  if not string.find(f[4] or '', ARGV[i], 1, true) then match = false break end
+                end
+                if match then
+                  local cap = tonumber(f[2])
+                  if cap == 0 or tonumber(f[3]) + held(name) < cap then
+                    return hold(name, f[1], token, ttl, kind, addr)
+                  end
+                  index(name)
+                  gone = gone + 1
+                end
+              end
+            end
+            offset = offset + #names - gone
+          end
+        end
+
+        -- A new room on the least loaded live game node, with its creator's place. → a held place, or {code}
+        local function create(name, token, ttl, addr, maxRooms, cap, open, vis, spec, listing, match, buckets, qm)
+          if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
+          local node = nil
+          for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
+            if alive(n) then node = n break end
+          end
+          if not node then return {'nonode'} end
+          if name == '' then
+            repeat
+              name = 'room-' .. redis.call('INCR', K .. 'roomno')
+            until redis.call('SET', K .. 'name:' .. name, node, 'NX')
+          elseif not redis.call('SET', K .. 'name:' .. name, node, 'NX') then
+            return {'taken'}
+          end
+          local seq = redis.call('INCR', K .. 'seq')
+          redis.call('HSET', K .. 'room:' .. name, 'node', node, 'cap', cap, 'players', 0, 'open', open, 'vis', vis,
+            'await', 1, 'seq', seq, 'spec', spec, 'listing', listing, 'match', match, 'buckets', buckets, 'qm', qm, 'ctok', token)
+          redis.call('ZADD', K .. 'rooms', seq, name)
+          redis.call('SADD', K .. 'noderooms:' .. node, name)
+          redis.call('ZINCRBY', K .. 'nodes', 1, node)
+          return hold(name, node, token, ttl, 'c', addr)
         end
 
         """;
 
-    /// <summary>ARGV: name, token, ttl ms, kind. → {code, room, host, port}</summary>
+    /// <summary>ARGV: name, token, ttl ms, kind, address. → {code, room, host, port, kind}</summary>
     public const string ReserveByName = Prelude + """
-        local name, token, ttl, kind = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local name, token, ttl, kind, addr = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
         local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'open', 'await')
         if not f[1] or f[5] ~= '0' or not alive(f[1]) then return {'notfound'} end
         if f[4] ~= '1' then return {'closed'} end
         local cap = tonumber(f[2])
         if cap > 0 and tonumber(f[3]) + held(name) >= cap then return {'full'} end
-        return hold(name, f[1], token, ttl, kind)
+        return hold(name, f[1], token, ttl, kind, addr)
         """;
 
     /// <summary>
-    /// ARGV: bucket, token, ttl ms, kind, then "\nkey=value\n" checks the room's match field must hold.
+    /// ARGV: bucket, token, ttl ms, kind, address, then "\nkey=value\n" checks the room's match field must hold.
     /// Walks the bucket oldest first; rooms of dead nodes and full rooms leave it on the way.
     /// </summary>
     public const string ReserveRandom = Prelude + """
-        local bucket, token, ttl, kind = K .. 'b:' .. ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
-        local offset = 0
-        while true do
-          local names = redis.call('ZRANGE', bucket, offset, offset + 31)
-          if #names == 0 then return {'nomatch'} end
-          local gone = 0
-          for _, name in ipairs(names) do
-            local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'cap', 'players', 'match')
-            if not f[1] or not alive(f[1]) then
-              redis.call('ZREM', bucket, name)
-              gone = gone + 1
-            else
-              local match = true
-              for i = 5, #ARGV do
-                if not string.find(f[4] or '', ARGV[i], 1, true) then match = false break end
-              end
-              if match then
-                local cap = tonumber(f[2])
-                if cap == 0 or tonumber(f[3]) + held(name) < cap then
-                  return hold(name, f[1], token, ttl, kind)
-                end
-                index(name)
-                gone = gone + 1
-              end
-            end
-          end
-          offset = offset + #names - gone
-        end
+        local token, ttl, kind = ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        return random(K .. 'b:' .. ARGV[1], token, ttl, kind, ARGV[5], false, 6) or {'nomatch'}
         """;
 
     /// <summary>
-    /// ARGV: name ("" = give one), token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets.
+    /// ARGV: name ("" = give one), token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets, address.
     /// Places the room on the least loaded live game node.
     /// </summary>
     public const string Create = Prelude + """
-        local name, token, ttl, maxRooms = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])
-        if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
-        local node = nil
-        for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
-          if alive(n) then node = n break end
-        end
-        if not node then return {'nonode'} end
-        if name == '' then
-          repeat
-            name = 'room-' .. redis.call('INCR', K .. 'roomno')
-          until redis.call('SET', K .. 'name:' .. name, node, 'NX')
-        elseif not redis.call('SET', K .. 'name:' .. name, node, 'NX') then
-          return {'taken'}
-        end
-        local seq = redis.call('INCR', K .. 'seq')
-        redis.call('HSET', K .. 'room:' .. name, 'node', node, 'cap', ARGV[5], 'players', 0, 'open', ARGV[6], 'vis', ARGV[7],
-          'await', 1, 'seq', seq, 'spec', ARGV[8], 'listing', ARGV[9], 'match', ARGV[10], 'buckets', ARGV[11])
-        redis.call('ZADD', K .. 'rooms', seq, name)
-        redis.call('SADD', K .. 'noderooms:' .. node, name)
-        redis.call('ZINCRBY', K .. 'nodes', 1, node)
-        return hold(name, node, token, ttl, 'c')
+        return create(ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[12], tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 0)
+        """;
+
+    /// <summary>
+    /// Quick matchmaking in one atomic step, so that players asking at once on any masters meet: a place in the
+    /// oldest matching room (as <see cref="ReserveRandom"/>, rooms other quick matches made included), else a
+    /// new room. ARGV: bucket, token, ttl ms, max rooms, cap, open, vis, spec, listing, match, buckets, name
+    /// ("" = give one), address, then the "\nkey=value\n" checks. → {code, room, host, port, kind}
+    /// </summary>
+    public const string ReserveRandomOrCreate = Prelude + """
+        local token, ttl = ARGV[2], tonumber(ARGV[3])
+        return random(K .. 'b:' .. ARGV[1], token, ttl, 'r', ARGV[13], true, 14)
+          or create(ARGV[12], token, ttl, ARGV[13], tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 1)
         """;
 
     /// <summary>ARGV: token. Gives up a place its client will not take; a room whose creator gave up goes. → 1 released</summary>
@@ -189,7 +215,8 @@ internal static class RedisScripts
         redis.call('DEL', tk)
         redis.call('ZREM', K .. 'res:' .. name, ARGV[1])
         local left = held(name)
-        if left == 0 and redis.call('HGET', K .. 'room:' .. name, 'await') == '1' then
+        local f = redis.call('HMGET', K .. 'room:' .. name, 'await', 'players')
+        if left == 0 and f[1] == '1' and f[2] == '0' then
           drop(name)
         else
           index(name)
@@ -197,30 +224,42 @@ internal static class RedisScripts
         return 1
         """;
 
-    /// <summary>ARGV: token, node. Takes the place once. → {code, kind, room, spec}</summary>
+    /// <summary>
+    /// ARGV: token, node, the claiming client's address. Takes the place once; a claim from another address
+    /// than the place was held for is refused and leaves the place to its client. → {code, kind, room, spec, ms the creator's place is still
+    /// held (−1: the creator has arrived)}; a quick match's room whose creator has not arrived comes with its
+    /// spec too, so the node can hold the joiner until the creator comes.
+    /// </summary>
     public const string Claim = Prelude + """
         local token, node = ARGV[1], ARGV[2]
         local tk = K .. 'tok:' .. token
-        local f = redis.call('HMGET', tk, 'room', 'kind')
+        local f = redis.call('HMGET', tk, 'room', 'kind', 'addr')
         if not f[1] then return {'expired', 'j'} end
+        if f[3] and f[3] ~= '' and f[3] ~= ARGV[3] then return {'notallowed', f[2]} end
         redis.call('DEL', tk)
         local name = f[1]
         held(name)
         if redis.call('ZREM', K .. 'res:' .. name, token) == 0 then return {'expired', f[2]} end
         local rk = K .. 'room:' .. name
-        local r = redis.call('HMGET', rk, 'node', 'spec')
+        local r = redis.call('HMGET', rk, 'node', 'spec', 'await', 'ctok')
         if r[1] ~= node then return {'notfound', f[2]} end
         redis.call('HINCRBY', rk, 'players', 1)
-        redis.call('HSET', rk, 'await', 0)
+        local wait = -1
+        if f[2] == 'c' then
+          redis.call('HSET', rk, 'await', 0)
+        elseif r[3] == '1' then
+          local due = r[4] and redis.call('ZSCORE', K .. 'res:' .. name, r[4])
+          wait = due and math.max(0, tonumber(due) - now) or 0
+        end
         held(name)
         index(name)
         redis.call('PUBLISH', K .. 'changed', name)
-        return {'ok', f[2], name, r[2]}
+        return {'ok', f[2], name, r[2], wait}
         """;
 
     /// <summary>
-    /// ARGV: name, node, players delta, open, vis, listing, match, buckets. The node's own view of its room;
-    /// its player count moves by deltas (claims count a joiner before the node has seen it).
+    /// ARGV: name, node, players delta, open, vis, listing, match, buckets, arrived (1: someone is in). The node's
+    /// own view of its room; its player count moves by deltas (claims count a joiner before the node has seen it).
     /// → places still held, or −1 when the room is no longer this node's.
     /// </summary>
     public const string Publish = Prelude + """
@@ -236,6 +275,7 @@ internal static class RedisScripts
         local players = redis.call('HINCRBY', rk, 'players', tonumber(ARGV[3]))
         if players < 0 then redis.call('HSET', rk, 'players', 0) end
         redis.call('HSET', rk, 'open', ARGV[4], 'vis', ARGV[5], 'listing', ARGV[6], 'match', ARGV[7], 'buckets', ARGV[8])
+        if ARGV[9] == '1' then redis.call('HSET', rk, 'await', 0) end
         index(name)
         redis.call('PUBLISH', K .. 'changed', name)
         return held(name)
@@ -294,10 +334,10 @@ internal static class RedisScripts
         local limit = tonumber(ARGV[1])
         local freed, dropped = 0, 0
         for _, name in ipairs(redis.call('ZRANGEBYSCORE', K .. 'resexp', '-inf', now, 'LIMIT', 0, limit)) do
-          local f = redis.call('HMGET', K .. 'room:' .. name, 'await', 'seq')
+          local f = redis.call('HMGET', K .. 'room:' .. name, 'await', 'seq', 'players')
           if not f[2] then
             redis.call('ZREM', K .. 'resexp', name)
-          elseif held(name) == 0 and f[1] == '1' then
+          elseif held(name) == 0 and f[1] == '1' and f[3] == '0' then
             drop(name)
             dropped = dropped + 1
           else

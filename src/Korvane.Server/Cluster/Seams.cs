@@ -42,7 +42,14 @@ internal readonly record struct Placement(ErrorCode Code, OperationKind Kind, st
 internal readonly record struct RoomClaim(ErrorCode Code, OperationKind Kind, Room? Room);
 
 /// <summary>One room as the lobby lists it.</summary>
-internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed);
+internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed)
+{
+    /// <summary>Who watches the room now (not among <see cref="Players"/>).</summary>
+    public int Spectators { get; init; }
+
+    /// <summary>A spectator may join now: the room has players and room for one more spectator.</summary>
+    public bool Watchable { get; init; }
+}
 
 /// <summary>
 /// The master's view of every room of the deployment: room list, matchmaking and creation. Answers come
@@ -50,11 +57,21 @@ internal sealed record RoomListing(string Name, int Players, byte Capacity, bool
 /// </summary>
 internal interface IRoomDirectory
 {
-    /// <summary>Holds a place in the named room.</summary>
-    void ReserveByName(string name, double now, Action<Placement> done);
+    /// <summary>
+    /// Holds a place in the named room. Every reservation is bound to the address of the client it is for
+    /// (<paramref name="address"/>, empty: any): only a client from that address can claim it.
+    /// </summary>
+    void ReserveByName(string name, double now, Action<Placement> done, string address = "");
+
+    /// <summary>
+    /// Holds a spectator's place in the named room: no place among the players (a full or closed room can be
+    /// watched), only one of the room's spectator places. A directory that cannot do this refuses.
+    /// </summary>
+    void ReserveWatch(string name, double now, Action<Placement> done, string address = "") =>
+        done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.NotAllowed));
 
     /// <summary>Holds a place in the oldest open, visible, not full room with the expected capacity (0: any) and every expected value.</summary>
-    void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done);
+    void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "");
 
     /// <summary>Gives up a place that its client will not take (it asked again, or went); unknown tokens are ignored.</summary>
     void Release(ulong token);
@@ -64,10 +81,10 @@ internal interface IRoomDirectory
     /// way count even before their creator arrives, so two clients asking together meet), else a new room
     /// from <paramref name="spec"/> with its creator's place (the answer's kind says which).
     /// </summary>
-    void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done);
+    void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "");
 
     /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
-    void Create(RoomSpec spec, double now, Action<Placement> done);
+    void Create(RoomSpec spec, double now, Action<Placement> done, string address = "");
 
     /// <summary>The visible rooms whose creator has arrived, oldest first, at most <paramref name="max"/>.</summary>
     IReadOnlyList<RoomListing> VisibleRooms(int max);
@@ -91,8 +108,12 @@ internal interface IRoomHost
     /// <summary>The node shuts down: its rooms leave the deployment.</summary>
     void Stop();
 
-    /// <summary>Takes the place a token holds, once; a room created on a master appears on this node now.</summary>
-    void Claim(ulong token, double now, Action<RoomClaim> done);
+    /// <summary>
+    /// Takes the place a token holds, once, for a client from <paramref name="address"/>; a token bound to
+    /// another address is refused (<see cref="ErrorCode.NotAllowed"/>) and stays good for its own client. A
+    /// room created on a master appears on this node now.
+    /// </summary>
+    void Claim(ulong token, double now, Action<RoomClaim> done, string address = "");
 
     /// <summary>A claimed place was not taken after all (room full, closed, client gone).</summary>
     void ClaimFailed(Room room);
@@ -130,6 +151,30 @@ internal interface IChatBus
     void History(string channel, int count, Action<IReadOnlyList<ChatLine>> done);
 
     void Poll();
+}
+
+/// <summary>How a reservation names the address it is bound to.</summary>
+internal static class ClientAddress
+{
+    /// <summary>
+    /// The address in one form: an IPv4 address seen through an IPv6 socket is the IPv4 address, and every
+    /// loopback address is the machine itself.
+    /// </summary>
+    public static string Normalize(string address)
+    {
+        if (!System.Net.IPAddress.TryParse(address, out var ip))
+        {
+            return address;
+        }
+        if (ip.IsIPv4MappedToIPv6)
+        {
+            ip = ip.MapToIPv4();
+        }
+        return System.Net.IPAddress.IsLoopback(ip) ? "loopback" : ip.ToString();
+    }
+
+    /// <summary>A reservation made for <paramref name="bound"/> may be claimed from <paramref name="from"/>.</summary>
+    public static bool Allows(string bound, string from) => bound.Length == 0 || Normalize(bound) == Normalize(from);
 }
 
 /// <summary>The rooms one node hosts, by name and in creation order.</summary>

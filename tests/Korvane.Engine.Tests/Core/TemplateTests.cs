@@ -16,20 +16,19 @@ public enum Team
 
 public sealed class Crate : Behaviour, IDamageable
 {
-    public int health = 10;
-    public Team team;
-    public List<Vector2> path = new();
-    public string? awakeSaw;
-    public Vector2 awakePosition;
+    public int Health { get; set; } = 10;
+    public Team Team;
+    public List<Vector2> Path = new();
+    public string? AwakeSaw;
+    public Vector2 AwakePosition;
 
-    public int Health => health;
 
     public float Weight { get; set; } = 1;
 
     protected override void Awake()
     {
-        awakeSaw = $"{health}/{team}";
-        awakePosition = Transform.Position;
+        AwakeSaw = $"{Health}/{Team}";
+        AwakePosition = Transform.Position;
     }
 }
 
@@ -43,7 +42,7 @@ public class TemplateTests
     {
         var go = new GameObject("Crate") { Tag = "Pickup" };
         var crate = go.AddComponent<Crate>();
-        crate.health = 25;
+        crate.Health = 25;
         go.AddComponent<BoxCollider2D>();
         var lid = new GameObject("Lid");
         lid.Transform.SetParent(go.Transform, false);
@@ -71,8 +70,8 @@ public class TemplateTests
         Assert.Equal(new Vector2(-3, 0), b.Transform.LocalPosition);
 
         var crate = a.GetComponent<Crate>()!;
-        Assert.Equal("25/Red", crate.awakeSaw);                 // Awake saw the builder's fields
-        Assert.Equal(new Vector2(3, 4), crate.awakePosition);   // ... and the final placement
+        Assert.Equal("25/Red", crate.AwakeSaw);                 // Awake saw the builder's fields
+        Assert.Equal(new Vector2(3, 4), crate.AwakePosition);   // ... and the final placement
         Assert.Equal("Pickup", a.Tag);
         Assert.True(Templates.Has("Crate"));
         Assert.False(Templates.Has("Barrel"));
@@ -108,11 +107,11 @@ public class TemplateTests
         var go = Templates.Instantiate("HeavyCrate", new(0, 10));
         var crate = go.GetComponent<Crate>()!;
         Assert.Single(go.GetComponents<Crate>());
-        Assert.Equal(80, crate.health);
-        Assert.Equal(Team.Blue, crate.team);
+        Assert.Equal(80, crate.Health);
+        Assert.Equal(Team.Blue, crate.Team);
         Assert.Equal(3.5f, crate.Weight);
-        Assert.Equal([Vector2.Zero, new Vector2(1, 2)], crate.path);
-        Assert.Equal("80/Blue", crate.awakeSaw);
+        Assert.Equal([Vector2.Zero, new Vector2(1, 2)], crate.Path);
+        Assert.Equal("80/Blue", crate.AwakeSaw);
         Assert.Equal("Heavy", go.Tag);
         Assert.Equal("HeavyCrate", go.Name);
         Assert.Equal(2, go.GetComponent<Rigidbody2D>()!.Mass);
@@ -123,7 +122,7 @@ public class TemplateTests
 
         var hidden = Templates.Instantiate("Hidden", Vector2.Zero);
         Assert.False(hidden.ActiveSelf);
-        Assert.Null(hidden.GetComponent<Crate>()!.awakeSaw); // never active, never awoken
+        Assert.Null(hidden.GetComponent<Crate>()!.AwakeSaw); // never active, never awoken
         Assert.Empty(world.Errors);
     }
 
@@ -135,7 +134,7 @@ public class TemplateTests
 
         Templates.LoadJson("""{ "name": "Odd", "components": [ { "type": "NoSuchComponent" }, { "type": "Crate", "fields": { "nope": 1, "health": "many" } } ] }""", "odd.json");
         var go = Templates.Instantiate("Odd", Vector2.Zero);
-        Assert.Equal(10, go.GetComponent<Crate>()!.health);
+        Assert.Equal(10, go.GetComponent<Crate>()!.Health);
         Assert.Contains(world.Errors, e => e.Contains("NoSuchComponent"));
         Assert.Contains(world.Errors, e => e.Contains("\"nope\""));
         Assert.Contains(world.Errors, e => e.Contains("Crate.health"));

@@ -186,7 +186,7 @@ public sealed class AnimatorTests
     {
         var catalog = new AssetCatalog();
         catalog.Add(Anim("bubble.open", 3, 12, loop: false));
-        const string json = """
+        const string Json = """
             {
               "parameters": { "close": "bool", "Speed": "float" },
               "default": "Open",
@@ -201,7 +201,7 @@ public sealed class AnimatorTests
               ]
             }
             """;
-        var controller = AnimatorController.FromJson(json, catalog, "bubble.json");
+        var controller = AnimatorController.FromJson(Json, catalog, "bubble.json");
         var (world, animator, renderer, _) = Build(controller);
 
         Assert.Equal("bubble.open.0", renderer.Sprite!.Name);

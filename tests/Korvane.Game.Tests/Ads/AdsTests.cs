@@ -1,7 +1,9 @@
 using System.Numerics;
+using Korvane.Ads;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Ads;
 
@@ -72,23 +74,23 @@ public sealed class AdsTests : IDisposable
         var third = Add<RewardedAdsButton8>("Third");
         Frames(1.0 / 60);
         Assert.True(service.IsInitialized);
-        Assert.Equal(AdsSettings.Configured.gameId, service.GameId);
-        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.False(b.myButton!.Interactable));
+        Assert.Equal(AdsSettings.Configured.GameId, service.GameId);
+        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.False(b.MyButton!.Interactable));
 
         Frames(0.5);
-        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.True(b.myButton!.Interactable));
+        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.True(b.MyButton!.Interactable));
 
         // Pressed: the house card comes up with the spot, its markup shown as text.
-        Press(first.myButton!.GetComponent<UIElement>()!);
+        Press(first.MyButton!.GetComponent<UIElement>()!);
         var screen = FindInAnyScene();
-        Assert.Equal(("Rewarded_Android", true), (service.Current!.Value.Id, screen.card!.GameObject.ActiveSelf));
-        Assert.Equal("<b>BIG</b> NEWS", Korvane.Engine.Presentation.RichText.Strip(screen.title!.Text));
-        Assert.False(first.rewardon);
+        Assert.Equal(("Rewarded_Android", true), (service.Current!.Value.Id, screen.Card!.GameObject.ActiveSelf));
+        Assert.Equal("<b>BIG</b> NEWS", Korvane.Engine.Presentation.RichText.Strip(screen.Title!.Text));
+        Assert.False(first.RewardOn);
 
         Frames(3.1);
         Assert.Null(service.Current);
-        Assert.False(screen.card.GameObject.ActiveSelf);
-        Assert.True(first.rewardon && second.rewardon2 && third.rewardon8);
+        Assert.False(screen.Card.GameObject.ActiveSelf);
+        Assert.True(first.RewardOn && second.RewardOn2 && third.RewardOn8);
         Assert.Empty(client.Errors);
     }
 
@@ -100,24 +102,24 @@ public sealed class AdsTests : IDisposable
         button.ShowRewardedVideo();
         Frames(1);
         var screen = FindInAnyScene();
-        Press(screen.closeButton!.GetComponent<UIElement>()!);
+        Press(screen.CloseButton!.GetComponent<UIElement>()!);
         Assert.Null(service.Current);
-        Assert.False(button.rewardon5);
+        Assert.False(button.RewardOn5);
 
         // Two at once: the second fails, which every button hears.
         button.ShowRewardedVideo();
         button.ShowRewardedVideo();
         Assert.Contains("The ad did not finish due to an error.", client.Log.Lines(LogLevel.Warning));
-        Assert.False(button.rewardon5);
+        Assert.False(button.RewardOn5);
         Frames(3.1);
-        Assert.True(button.rewardon5);
+        Assert.True(button.RewardOn5);
     }
 
     [Fact]
     public void The_interstitial_loads_shows_and_reports_its_failures()
     {
         var ad = client.Context.Build(() => new GameObject("Interstitial").AddComponent<InterstitialAdExample>());
-        Assert.Equal(OperatingSystem.IsIOS() ? "Interstitial_iOS" : "Interstitial_Android", ad._adUnitId);
+        Assert.Equal(OperatingSystem.IsIOS() ? "Interstitial_iOS" : "Interstitial_Android", ad.AdUnitId);
         client.Context.Build(() => new GameObject("Ads").AddComponent<AdsInitializer>());
         Frames(1.0 / 60);
 
@@ -135,7 +137,7 @@ public sealed class AdsTests : IDisposable
         // Shown once, it must be loaded again; an unknown unit never loads.
         ad.ShowAd();
         Assert.Equal(2, client.Errors.Count(e => e.Contains("NotReady", StringComparison.Ordinal)));
-        ad._adUnitId = "Nope";
+        ad.AdUnitId = "Nope";
         ad.LoadAd();
         Assert.Contains(client.Errors, e => e.Contains("Error loading Ad Unit: Nope - UnknownAdUnit", StringComparison.Ordinal));
         Assert.Contains("Loading Ad: Nope", client.Log.Lines(LogLevel.Info));
@@ -147,9 +149,9 @@ public sealed class AdsTests : IDisposable
         Assert.Null(client.Context.Build(() => AdsSettings.Parse("{ not json", "ads.json")));
         Assert.Contains(client.Errors, e => e.Contains("ads.json is not valid", StringComparison.Ordinal));
         var shipped = AdsSettings.Configured;
-        Assert.NotEmpty(shipped.gameId);
-        Assert.Contains("Rewarded_Android", shipped.placements.Keys);
-        Assert.Contains("Interstitial_Android", shipped.adUnits.Keys);
+        Assert.NotEmpty(shipped.GameId);
+        Assert.Contains("Rewarded_Android", shipped.Placements.Keys);
+        Assert.Contains("Interstitial_Android", shipped.AdUnits.Keys);
     }
 
     private HouseAdScreen FindInAnyScene() => client.Context.SceneManager.PersistentScene!.FindObjectOfType<HouseAdScreen>()!;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Combat;
+using Korvane.Lobby;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -15,8 +18,8 @@ public sealed class ArsenalTests
     /// <summary>A level that throws whenever a throw is possible, so the test sees the rule, not the dice.</summary>
     private static BotDifficulty Always(BotDifficulty level) => new()
     {
-        level = level.level, name = level.name, reactionScale = level.reactionScale, aimError = level.aimError,
-        aimErrorFloor = level.aimErrorFloor, aimRecovery = level.aimRecovery, sightScale = level.sightScale, grenadeChance = 1, grenadePause = 0,
+        Level = level.Level, Name = level.Name, ReactionScale = level.ReactionScale, AimError = level.AimError,
+        AimErrorFloor = level.AimErrorFloor, AimRecovery = level.AimRecovery, SightScale = level.SightScale, GrenadeChance = 1, GrenadePause = 0,
     };
 
     [Theory]
@@ -33,16 +36,16 @@ public sealed class ArsenalTests
 
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
-        brain.difficulty = Always(BotDifficulty.Normal);
-        rig.Bot.curGrenadeCount = 2;
+        brain.Difficulty = Always(BotDifficulty.Normal);
+        rig.Bot.CurGrenadeCount = 2;
 
         // The bot stays where it is, so only the throw decides what happens.
         rig.Destination(rig.Bot.Transform.Position, brain);
         rig.Run(2);
 
-        Assert.Equal(throws, brain.grenadesThrown > 0);
+        Assert.Equal(throws, brain.GrenadesThrown > 0);
         Assert.Equal(throws, rig.Network.Rpcs.Contains("ThrowGrenade"));
-        Assert.Equal(throws, rig.Bot.curGrenadeCount < 2);
+        Assert.Equal(throws, rig.Bot.CurGrenadeCount < 2);
     }
 
     [Fact]
@@ -60,9 +63,9 @@ public sealed class ArsenalTests
         var aim = brain.FindLob(target.Transform.Position);
         Assert.NotNull(aim);
         brain.Enabled = false;
-        rig.Bot.xInput = 0;
-        rig.Bot.nMousePos = new Vector3(aim!.Value, 0);
-        rig.Bot.curGrenadeCount = 1;
+        rig.Bot.XInput = 0;
+        rig.Bot.TargetMousePos = new Vector3(aim!.Value, 0);
+        rig.Bot.CurGrenadeCount = 1;
         rig.Frame();
         rig.Frame();
         rig.Bot.OwnerThrowGrenade();
@@ -71,13 +74,13 @@ public sealed class ArsenalTests
         rig.Run(2.5, () =>
         {
             grenade ??= rig.Client.Context.SceneManager.ActiveScene.FindObjectOfType<GrenadeController>();
-            if (grenade is not null && grenade.exploded && blast is null)
+            if (grenade is not null && grenade.Exploded && blast is null)
             {
                 blast = grenade.Transform.Position;
             }
         });
         Assert.NotNull(blast);
-        Assert.InRange(Vector2.Distance(blast!.Value, target.Transform.Position), 0, grenade!.radius);
+        Assert.InRange(Vector2.Distance(blast!.Value, target.Transform.Position), 0, grenade!.Radius);
     }
 
     [Theory]
@@ -88,13 +91,13 @@ public sealed class ArsenalTests
         using var rig = Level(1);
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
-        rig.Bot.shield = 100;
-        rig.Bot.curGrenadeCount = 2;
+        rig.Bot.Shield = 100;
+        rig.Bot.CurGrenadeCount = 2;
         rig.Destination(new Vector2(-12, 0.1f), brain);
-        rig.Gm.getActiveMap!.spawnablePowerUps.Add("health");
-        var pack = rig.PowerUp(new Vector2(6, 0.6f), rig.Gm.getActiveMap!.spawnablePowerUps.IndexOf("health"));
+        rig.Gm.ActiveMap!.SpawnablePowerUps.Add("health");
+        var pack = rig.PowerUp(new Vector2(6, 0.6f), rig.Gm.ActiveMap!.SpawnablePowerUps.IndexOf("health"));
         rig.Run(0.2);
-        rig.Bot.health = health;
+        rig.Bot.Health = health;
 
         float nearest = float.PositiveInfinity;
         rig.Run(3, () =>
@@ -108,11 +111,11 @@ public sealed class ArsenalTests
         if (goes)
         {
             Assert.True(nearest < 0.8f, $"the hurt bot came no nearer than {nearest} to the health pack");
-            Assert.False(pack && pack.allowPickup, "the health pack is still there to take");
+            Assert.False(pack && pack.AllowPickup, "the health pack is still there to take");
         }
         else
         {
-            Assert.True(pack && pack.allowPickup, "a bot in full health took the health pack");
+            Assert.True(pack && pack.AllowPickup, "a bot in full health took the health pack");
             Assert.True(rig.Bot.Transform.Position.X < -3, "a bot in full health left its way for the health pack");
         }
     }
@@ -127,24 +130,24 @@ public sealed class ArsenalTests
             var target = rig.StillTarget(new Vector2(8, 0.05f));
             var brain = rig.BotBrain;
             BotRig.Eager(brain);
-            brain.difficulty = level;
+            brain.Difficulty = level;
             rig.Destination(rig.Bot.Transform.Position, brain);
             int frame = 0, wish = -1, shot = -1;
             float early = 0, late = 0;
             rig.Run(4, () =>
             {
                 frame++;
-                wish = wish < 0 && brain.doShoot ? frame : wish;
-                shot = shot < 0 && rig.Bot.shooting ? frame : shot;
-                if (!brain.doShoot)
+                wish = wish < 0 && brain.DoShoot ? frame : wish;
+                shot = shot < 0 && rig.Bot.Shooting ? frame : shot;
+                if (!brain.DoShoot)
                 {
                     return;
                 }
 
                 // How far off the true line the aim wish points, degrees.
-                var from = rig.Bot.weaponHandler!.Position;
-                var to = target.weaponHandler!.Position - from;
-                var aim = new Vector2(brain.targetAimPos.X, brain.targetAimPos.Y) - from;
+                var from = rig.Bot.WeaponHandler!.Position;
+                var to = target.WeaponHandler!.Position - from;
+                var aim = new Vector2(brain.TargetAimPos.X, brain.TargetAimPos.Y) - from;
                 float off = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(aim), Vector2.Normalize(to)), -1f, 1f)) * 180f / MathF.PI;
                 float since = (frame - wish) / 60f;
                 if (since < 0.3f)
@@ -156,16 +159,16 @@ public sealed class ArsenalTests
                     late = MathF.Max(late, off);
                 }
 
-                Assert.True(off <= level.AimErrorAfter(since - (2f / 60)) + 0.05f, $"{level.name}: {off}° off after {since} s");
+                Assert.True(off <= level.AimErrorAfter(since - (2f / 60)) + 0.05f, $"{level.Name}: {off}° off after {since} s");
             });
 
-            Assert.True(wish > 0 && shot > wish, $"{level.name}: wish at {wish}, shot at {shot}");
-            seen[level.level] = (shot - wish, early, late);
+            Assert.True(wish > 0 && shot > wish, $"{level.Name}: wish at {wish}, shot at {shot}");
+            seen[level.Level] = (shot - wish, early, late);
         }
 
         // Slower reactions and wider, slower-settling aim the easier the level.
         Assert.True(seen[0].Frames > seen[1].Frames && seen[1].Frames > seen[2].Frames, string.Join("; ", seen.Select(s => $"{s.Key}: {s.Value}")));
         Assert.True(seen[0].Early > seen[2].Early, string.Join("; ", seen.Select(s => $"{s.Key}: {s.Value}")));
-        Assert.True(seen[0].Late > BotDifficulty.Hard.aimErrorFloor, string.Join("; ", seen.Select(s => $"{s.Key}: {s.Value}")));
+        Assert.True(seen[0].Late > BotDifficulty.Hard.AimErrorFloor, string.Join("; ", seen.Select(s => $"{s.Key}: {s.Value}")));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Lobby;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -13,22 +14,22 @@ public sealed class BotPoseTests
         BotRig.Eager(rig.BotBrain);
         rig.Destination(new Vector2(8, 0.1f));
         var bot = rig.Bot;
-        var animator = bot.character!.animator!;
-        var steps = bot.character.data!.footstepSFX;
+        var animator = bot.CurCharacter!.Animator!;
+        var steps = bot.CurCharacter.Data!.FootstepSFX;
         Assert.NotEmpty(steps);
 
         var running = new List<bool>();
         rig.Run(1.0, () =>
         {
-            if (bot.movementController!.isGrounded && Math.Abs(bot.movementController.velocity.X) > 4)
+            if (bot.MovementController!.IsGrounded && Math.Abs(bot.MovementController.Velocity.X) > 4)
             {
-                running.Add(bot.moving && animator.currentAnimation == bot.character.data.look.run);
+                running.Add(bot.Moving && animator.CurrentAnimation == bot.CurCharacter.Data.Look.Run);
             }
         });
 
         // The body picks its animation before the controller's frame, so the first running frame still shows the last pose.
         Assert.True(running.Count > 20, $"{running.Count} frames running on the ground");
         Assert.All(running.Skip(1), Assert.True);
-        Assert.Contains(bot.aus!.history, steps.Contains);
+        Assert.Contains(bot.AudioSource!.History, steps.Contains);
     }
 }

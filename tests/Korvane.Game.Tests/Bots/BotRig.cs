@@ -1,7 +1,13 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -33,23 +39,23 @@ internal sealed class BotRig : IDisposable
         var spawn = new GameObject("Spawn").Transform;
         spawn.SetParent(mapObject.Transform);
         spawn.Position = spawnAt ?? new Vector2(0, 0.05f);
-        map.playerSpawnPoints.Add(spawn);
-        map.bounds = new Vector2(20, 10);
-        map.spawnableWeapons.Add("rifle");
+        map.PlayerSpawnPoints.Add(spawn);
+        map.Bounds = new Vector2(20, 10);
+        map.SpawnableWeapons.Add("rifle");
 
         Gm = Client.AddGameManager(g =>
         {
-            g.playerTemplate = CharacterTemplates.PlayerTemplateName;
-            g.maps.Add(map);
+            g.PlayerTemplate = CharacterTemplates.PlayerTemplateName;
+            g.Maps.Add(map);
             configure?.Invoke(g);
         });
         Frame();
-        if (Gm.ourPlayer)
+        if (Gm.OurPlayer)
         {
-            EngineObject.Destroy(Gm.ourPlayer!.GameObject);
+            EngineObject.Destroy(Gm.OurPlayer!.GameObject);
         }
 
-        Gm.gameStarted = started;
+        Gm.GameStarted = started;
         Frame();
     }
 
@@ -62,13 +68,13 @@ internal sealed class BotRig : IDisposable
     public IReadOnlyList<string> Errors => Client.Errors;
 
     /// <summary>The bots' characters present now, in participant order.</summary>
-    public List<PlayerController> Bots => Gm.playerControllers.Where(p => p && p.isBot).OrderBy(p => Brain(p).botID).ToList();
+    public List<PlayerController> Bots => Gm.PlayerControllers.Where(p => p && p.IsBot).OrderBy(p => Brain(p).BotId).ToList();
 
     public PlayerController Bot => Bots[0];
 
     public AIController BotBrain => Brain(Bot);
 
-    public static AIController Brain(PlayerController pc) => (AIController)pc.ai!;
+    public static AIController Brain(PlayerController pc) => (AIController)pc.Ai!;
 
     /// <summary>A static level box, tagged as level geometry unless <paramref name="tag"/> says otherwise.</summary>
     public GameObject Box(Vector2 min, Vector2 max, string? tag = null, bool trigger = false)
@@ -94,13 +100,13 @@ internal sealed class BotRig : IDisposable
     /// <summary>Makes every random roaming point, and so the bot's destination, <paramref name="destination"/>.</summary>
     public void Destination(Vector2 destination, AIController? brain = null)
     {
-        map.boundOffset = destination;
-        map.bounds = Vector2.Zero;
+        map.BoundOffset = destination;
+        map.Bounds = Vector2.Zero;
         foreach (var b in brain is null ? Bots.Select(Brain) : [brain])
         {
-            b.worldBoundXPos = b.worldBoundXNeg = destination.X;
-            b.worldBoundYPos = b.worldBoundYNeg = destination.Y;
-            b.wanderPos = new Vector3(destination, 0);
+            b.WorldBoundXPos = b.WorldBoundXNeg = destination.X;
+            b.WorldBoundYPos = b.WorldBoundYNeg = destination.Y;
+            b.WanderPos = new Vector3(destination, 0);
         }
     }
 
@@ -126,7 +132,7 @@ internal sealed class BotRig : IDisposable
         Place(target, at);
         foreach (var pc in Bots)
         {
-            pc.curInvulnerability = 1000;
+            pc.CurInvulnerability = 1000;
         }
 
         return target;
@@ -137,14 +143,14 @@ internal sealed class BotRig : IDisposable
     {
         using var scope = Client.Context.MakeCurrent();
         pc.Teleport(new Vector3(at, 0));
-        pc.movementController!.velocity = Vector2.Zero;
+        pc.MovementController!.Velocity = Vector2.Zero;
     }
 
     /// <summary>A brain that never idles, re-thinks often and has the character's own jump reach.</summary>
     public static void Eager(AIController brain)
     {
-        brain.aggressiveness = 10;
-        brain.doIdle = false;
+        brain.Aggressiveness = 10;
+        brain.DoIdle = false;
     }
 
     public void Frame(double seconds = 1.0 / 60)

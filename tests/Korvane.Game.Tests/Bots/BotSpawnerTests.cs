@@ -1,5 +1,8 @@
 using System.Numerics;
+using Korvane.Bots;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -12,21 +15,21 @@ public sealed class BotSpawnerTests
     private static void Kill(BotRig rig, PlayerController pc)
     {
         using var scope = rig.Client.Context.MakeCurrent();
-        pc.health = 0;
+        pc.Health = 0;
     }
 
     [Fact]
     public void Each_bot_gets_one_spawner_and_comes_back_after_the_respawn_time_however_often_it_dies()
     {
-        using var rig = new BotRig(bots: 2, started: false, configure: g => g.respawnTime = 3);
+        using var rig = new BotRig(bots: 2, started: false, configure: g => g.RespawnTime = 3);
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         Assert.Equal(2, Spawners(rig).Count);
-        Assert.Equal([-2, -1], Spawners(rig).Select(s => s.botId).Order());
-        rig.Gm.gameStarted = true;
+        Assert.Equal([-2, -1], Spawners(rig).Select(s => s.BotId).Order());
+        rig.Gm.GameStarted = true;
 
         for (int death = 0; death < 2; death++)
         {
-            var old = rig.Bots.Single(b => BotRig.Brain(b).botID == -2);
+            var old = rig.Bots.Single(b => BotRig.Brain(b).BotId == -2);
             Kill(rig, old);
 
             // The character object goes a second after the death; the respawn comes 3 s after that.
@@ -39,7 +42,7 @@ public sealed class BotSpawnerTests
                     gone = t;
                 }
 
-                if (back < 0 && rig.Bots.Any(b => b != old && BotRig.Brain(b).botID == -2))
+                if (back < 0 && rig.Bots.Any(b => b != old && BotRig.Brain(b).BotId == -2))
                 {
                     back = t;
                 }
@@ -47,7 +50,7 @@ public sealed class BotSpawnerTests
 
             Assert.InRange(gone, 0.9, 1.1);
             Assert.InRange(back - gone, 3.0 - 0.02, 3.0 + 0.05);
-            var fresh = rig.Bots.Single(b => BotRig.Brain(b).botID == -2);
+            var fresh = rig.Bots.Single(b => BotRig.Brain(b).BotId == -2);
             Assert.NotSame(old, fresh);
             Assert.Equal(new Vector2(0, 0.05f), rig.Network.Spawned[^1].Position);
             Assert.Equal([-2], rig.Network.Spawned[^1].Data);
@@ -55,17 +58,17 @@ public sealed class BotSpawnerTests
         }
 
         Assert.Equal(2, Spawners(rig).Count);
-        Assert.Equal(2, Spawners(rig).Single(s => s.botId == -2).respawns);
-        Assert.Null(BotRig.Brain(rig.Bots.Single(b => BotRig.Brain(b).botID == -2)).spawner);
+        Assert.Equal(2, Spawners(rig).Single(s => s.BotId == -2).Respawns);
+        Assert.Null(BotRig.Brain(rig.Bots.Single(b => BotRig.Brain(b).BotId == -2)).Spawner);
         Assert.Empty(rig.Errors);
     }
 
     [Fact]
     public void A_client_that_is_not_the_master_client_never_creates_characters()
     {
-        using var rig = new BotRig(bots: 1, started: false, configure: g => g.respawnTime = 1);
+        using var rig = new BotRig(bots: 1, started: false, configure: g => g.RespawnTime = 1);
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
-        rig.Gm.gameStarted = true;
+        rig.Gm.GameStarted = true;
         var spawner = Spawners(rig).Single();
         rig.Network.AddJoinedPlayer(2, "Host", score: 0);
         rig.Network.Room.MasterClientNumber = 2;
@@ -79,14 +82,14 @@ public sealed class BotSpawnerTests
         }
 
         rig.Run(4);
-        Assert.True(spawner.dead);
+        Assert.True(spawner.Dead);
         Assert.Equal(created, rig.Network.Spawned.Count);
-        Assert.Equal(0, spawner.respawns);
+        Assert.Equal(0, spawner.Respawns);
 
         // Made master client later, it brings the bot back at once: the wait has long passed.
         rig.Network.Room.MasterClientNumber = 1;
         rig.Frame();
-        Assert.False(spawner.dead);
-        Assert.Equal(1, spawner.respawns);
+        Assert.False(spawner.Dead);
+        Assert.Equal(1, spawner.Respawns);
     }
 }

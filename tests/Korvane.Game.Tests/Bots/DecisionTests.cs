@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -21,19 +23,19 @@ public sealed class DecisionTests
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
         rig.Destination(new Vector2(10, 0.1f), brain);
-        Assert.True(rig.Bot.curWeapon is { curAmmo: > 0 });
-        int health = target.health;
+        Assert.True(rig.Bot.CurWeapon is { CurAmmo: > 0 });
+        int health = target.Health;
 
         bool shot = false, struck = false;
         rig.Run(1, () =>
         {
-            shot |= rig.Bot.shooting || brain.doShoot;
-            struck |= brain.doMeleeAttack && brain.xMovement == 0;
+            shot |= rig.Bot.Shooting || brain.DoShoot;
+            struck |= brain.DoMeleeAttack && brain.XMovement == 0;
         });
         Assert.False(shot);
         Assert.True(struck);
         Assert.Contains("MeleeAttack", rig.Network.Rpcs);
-        Assert.True(target.health < health, "the strike did not hurt the target");
+        Assert.True(target.Health < health, "the strike did not hurt the target");
     }
 
     [Fact]
@@ -48,27 +50,27 @@ public sealed class DecisionTests
         rig.Run(3, () =>
         {
             frame++;
-            if (brain.doShoot && firstWishFrame < 0)
+            if (brain.DoShoot && firstWishFrame < 0)
             {
                 firstWishFrame = frame;
             }
 
-            if (rig.Bot.shooting && firstShotFrame < 0)
+            if (rig.Bot.Shooting && firstShotFrame < 0)
             {
                 firstShotFrame = frame;
             }
         });
 
         Assert.True(firstWishFrame > 0 && firstShotFrame > firstWishFrame, $"wish at frame {firstWishFrame}, first shot at {firstShotFrame}");
-        Assert.Equal(0, brain.xMovement);
+        Assert.Equal(0, brain.XMovement);
 
         // The aim lies on the line to the target's weapon holder, off it by no more than the level's error.
-        var holder = target.weaponHandler!.Position;
-        var from = rig.Bot.weaponHandler!.Position;
-        var aim = new Vector2(brain.aimPos.X, brain.aimPos.Y) - from;
+        var holder = target.WeaponHandler!.Position;
+        var from = rig.Bot.WeaponHandler!.Position;
+        var aim = new Vector2(brain.AimPos.X, brain.AimPos.Y) - from;
         var line = holder - from;
         float degrees = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(aim), Vector2.Normalize(line)), -1f, 1f)) * 180f / MathF.PI;
-        Assert.InRange(degrees, 0f, brain.difficulty.aimError + 0.5f);
+        Assert.InRange(degrees, 0f, brain.Difficulty.AimError + 0.5f);
         Assert.InRange(aim.Length(), line.Length() - 0.05f, line.Length() + 0.05f);
         Assert.Contains("Shoot", rig.Network.Rpcs);
     }
@@ -84,8 +86,8 @@ public sealed class DecisionTests
         rig.Destination(new Vector2(12, 0.1f), brain);
 
         rig.Run(1.5);
-        Assert.Same(target, brain.nearestPlayer);
-        Assert.False(brain.doShoot);
+        Assert.Same(target, brain.NearestPlayer);
+        Assert.False(brain.DoShoot);
         Assert.True(rig.Bot.Transform.Position.X > 3, $"the bot went to x = {rig.Bot.Transform.Position.X}");
     }
 
@@ -99,22 +101,22 @@ public sealed class DecisionTests
         var pickup = rig.Pickup(new Vector2(pickupX, 0.5f));
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
-        brain.sightRange = 30;
+        brain.SightRange = 30;
         rig.Destination(new Vector2(0, 0.1f), brain);
         using (rig.Client.Context.MakeCurrent())
         {
             rig.Bot.DisarmItem();
         }
 
-        for (int i = 0; i < 60 && brain.nearestPlayer is null; i++)
+        for (int i = 0; i < 60 && brain.NearestPlayer is null; i++)
         {
             rig.Frame();
         }
 
-        Assert.Same(pickup, brain.nearestWeapon);
+        Assert.Same(pickup, brain.NearestWeapon);
         float x0 = rig.Bot.Transform.Position.X;
         rig.Run(0.5);
-        Assert.Equal(1, brain.chosenEmote);
+        Assert.Equal(1, brain.ChosenEmote);
         float moved = rig.Bot.Transform.Position.X - x0;
         Assert.True(moved * expectedSide > 1.5f, $"the bot moved {moved}");
     }
@@ -131,15 +133,15 @@ public sealed class DecisionTests
         BotRig.Eager(brain);
 
         rig.Run(0.5);
-        Assert.Same(near, brain.nearestPlayer);
+        Assert.Same(near, brain.NearestPlayer);
 
-        near.curInvulnerability = 0;
+        near.CurInvulnerability = 0;
         rig.Run(0.5);
-        Assert.Same(far, brain.nearestPlayer);
+        Assert.Same(far, brain.NearestPlayer);
 
-        near.curInvulnerability = 1000;
+        near.CurInvulnerability = 1000;
         rig.Run(0.5);
-        Assert.Same(near, brain.nearestPlayer);
+        Assert.Same(near, brain.NearestPlayer);
 
         static void RigOff(PlayerController pc) => BotRig.Brain(pc).Enabled = false;
     }
@@ -149,14 +151,14 @@ public sealed class DecisionTests
     {
         using var rig = Level(1);
         var brain = rig.BotBrain;
-        brain.aggressiveness = 2;
-        brain.doIdle = true;
+        brain.Aggressiveness = 2;
+        brain.DoIdle = true;
         rig.Destination(new Vector2(100, 1), brain);
-        brain.aimPos = new Vector3(0, 1, 0);
+        brain.AimPos = new Vector3(0, 1, 0);
 
-        var start = brain.aimPos;
+        var start = brain.AimPos;
         rig.Run(0.5);
-        float moved = Vector3.Distance(start, brain.aimPos);
+        float moved = Vector3.Distance(start, brain.AimPos);
         Assert.InRange(moved, 10 * 0.5f - 0.2f, 10 * 0.5f + 0.01f);
     }
 
@@ -167,33 +169,33 @@ public sealed class DecisionTests
         var target = rig.StillTarget(new Vector2(-6, 0.05f));
         rig.Box(new Vector2(-3, 0), new Vector2(-2, 4));
         var brain = rig.BotBrain;
-        brain.aggressiveness = 1;
-        brain.nearestPlayer = target;
+        brain.Aggressiveness = 1;
+        brain.NearestPlayer = target;
         rig.Destination(new Vector2(15, 0.1f), brain);
         rig.Run(0.1);
-        brain.doIdle = true;
+        brain.DoIdle = true;
         brain.CancelInvoke();
-        brain.doneStep = false;
+        brain.DoneStep = false;
         rig.Run(0.1);
         float x = rig.Bot.Transform.Position.X;
 
         rig.Run(1);
-        Assert.Equal(0, brain.xMovement);
+        Assert.Equal(0, brain.XMovement);
         Assert.InRange(rig.Bot.Transform.Position.X, x - 0.01f, x + 0.01f);
 
-        rig.Bot.health -= 10;
+        rig.Bot.Health -= 10;
         rig.Run(1);
-        Assert.False(brain.doIdle);
+        Assert.False(brain.DoIdle);
         Assert.True(rig.Bot.Transform.Position.X > x + 2, "the hurt bot did not move on");
 
         // With nobody about, an idle draw does not keep an armed bot standing.
         EngineObject.Destroy(target.GameObject);
         rig.Run(0.1);
-        brain.nearestPlayer = null;
-        brain.doIdle = true;
+        brain.NearestPlayer = null;
+        brain.DoIdle = true;
         x = rig.Bot.Transform.Position.X;
         rig.Run(0.5);
-        Assert.True(brain.doIdle);
+        Assert.True(brain.DoIdle);
         Assert.True(MathF.Abs(rig.Bot.Transform.Position.X - x) > 1, "the armed bot with no target stood still");
     }
 
@@ -204,25 +206,25 @@ public sealed class DecisionTests
     {
         using var rig = Level(1);
         var brain = rig.BotBrain;
-        brain.aggressiveness = aggressiveness;
+        brain.Aggressiveness = aggressiveness;
         var times = new List<double>();
         int idle = 0;
         double now = 0;
-        const double frame = 1.0 / 60;
+        const double Frame = 1.0 / 60;
         rig.Run(120, () =>
         {
-            now += frame;
-            if (brain.doneStep)
+            now += Frame;
+            if (brain.DoneStep)
             {
                 times.Add(now);
-                idle += brain.doIdle ? 1 : 0;
+                idle += brain.DoIdle ? 1 : 0;
             }
-        }, frame);
+        }, Frame);
 
         Assert.True(times.Count > 20, $"only {times.Count} re-thinks");
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
-        Assert.InRange(gaps.Min(), min, max + (2 * frame));
-        Assert.InRange(gaps.Max(), min, max + (2 * frame));
+        Assert.InRange(gaps.Min(), min, max + (2 * Frame));
+        Assert.InRange(gaps.Max(), min, max + (2 * Frame));
         double share = idle / (double)times.Count;
         if (leastIdleShare > 0)
         {
@@ -245,7 +247,7 @@ public sealed class DecisionTests
         BotRig.Eager(brain);
         rig.Run(0.5);
 
-        brain.chosenEmote = wish;
+        brain.ChosenEmote = wish;
         rig.Network.Rpcs.Clear();
         rig.Run(6.1);
         int shown = rig.Network.Rpcs.Count(r => r == "Emote");
@@ -256,7 +258,7 @@ public sealed class DecisionTests
         else
         {
             Assert.Equal(0, shown);
-            Assert.Equal(0, brain.chosenEmote);
+            Assert.Equal(0, brain.ChosenEmote);
         }
     }
 
@@ -275,9 +277,9 @@ public sealed class DecisionTests
             int first = -1;
             rig.Run(1, () =>
             {
-                if (first < 0 && brain.chosenEmote >= 0)
+                if (first < 0 && brain.ChosenEmote >= 0)
                 {
-                    first = brain.chosenEmote;
+                    first = brain.ChosenEmote;
                 }
             });
             Assert.InRange(first, 0, 2);

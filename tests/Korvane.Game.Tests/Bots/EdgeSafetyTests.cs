@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvane.Bots;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -43,36 +47,36 @@ public sealed class EdgeSafetyTests
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 60;
-        var human = h.NewClient("Human", g => { g.gameLength = 60; g.respawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.GameLength = 60; g.RespawnTime = 3; });
         var roster = MatchSteps.Roster(("Ada", new Vector3Like(0, 0, 0), 0, -1));
         roster[RoomKeys.Map] = MapIndex(map);
         h.UntilStarted(2, [human], roster);
         var gm = human.Gm!;
         PlayerController? bot = null;
-        h.Until(() => (bot = human.As(() => gm.playerControllers.FirstOrDefault(p => p && p.isBot && !p.isDead && p.ai is AIController { Enabled: true }))) is not null, "the bot is in the match");
-        var brain = (AIController)bot!.ai!;
+        h.Until(() => (bot = human.As(() => gm.PlayerControllers.FirstOrDefault(p => p && p.IsBot && !p.IsDead && p.Ai is AIController { Enabled: true }))) is not null, "the bot is in the match");
+        var brain = (AIController)bot!.Ai!;
         var start = new Vector2(x, y);
         var destination = new Vector2(towardsX, towardsY);
-        var area = human.As(() => gm.getActiveMap!);
-        float killLine = gm.deadZone ? gm.deadZoneOffset : area.boundOffset.Y - area.bounds.Y;
+        var area = human.As(() => gm.ActiveMap!);
+        float killLine = gm.DeadZone ? gm.DeadZoneOffset : area.BoundOffset.Y - area.Bounds.Y;
         int way = towardsX > x ? 1 : -1;
         human.As(() =>
         {
             // The human stands right behind the bot, and the bot has nothing else to do than go there or
             // fight the human, standing.
-            if (gm.ourPlayer && gm.ourPlayer!.GetComponent<PlayerController>() is { } me)
+            if (gm.OurPlayer && gm.OurPlayer!.GetComponent<PlayerController>() is { } me)
             {
                 me.Teleport(new Vector3(start - new Vector2(way * 1.2f, 0), 0));
-                me.curInvulnerability = 1e6f;
+                me.CurInvulnerability = 1e6f;
             }
 
             bot!.Teleport(new Vector3(start, 0));
-            bot.movementController!.velocity = Vector2.Zero;
-            brain.aggressiveness = 10;
-            brain.doIdle = false;
-            brain.worldBoundXPos = brain.worldBoundXNeg = destination.X;
-            brain.worldBoundYPos = brain.worldBoundYNeg = destination.Y;
-            brain.wanderPos = new Vector3(destination, 0);
+            bot.MovementController!.Velocity = Vector2.Zero;
+            brain.Aggressiveness = 10;
+            brain.DoIdle = false;
+            brain.WorldBoundXPos = brain.WorldBoundXNeg = destination.X;
+            brain.WorldBoundYPos = brain.WorldBoundYNeg = destination.Y;
+            brain.WanderPos = new Vector3(destination, 0);
             return 0;
         });
 
@@ -86,15 +90,15 @@ public sealed class EdgeSafetyTests
         {
             // The human keeps running towards the edge, shoving the bot, and takes no harm from it.
             input.SetKey(way > 0 ? Key.D : Key.A, true);
-            human.As(() => gm.ourPlayer && gm.ourPlayer!.GetComponent<PlayerController>() is { isDead: false } me ? me.health = 1000 : 0);
+            human.As(() => gm.OurPlayer && gm.OurPlayer!.GetComponent<PlayerController>() is { IsDead: false } me ? me.Health = 1000 : 0);
             h.Frame();
-            Assert.False(bot!.isDead, $"the bot died on {map} at {bot.Transform.Position} (started at {start}, sent to {destination})");
+            Assert.False(bot!.IsDead, $"the bot died on {map} at {bot.Transform.Position} (started at {start}, sent to {destination})");
             var p = bot.Transform.Position;
             portalled |= Vector2.Distance(p, last) > 3;
             last = p;
             lowest = MathF.Min(lowest, p.Y);
             nearestToEdge = MathF.Min(nearestToEdge, MathF.Abs(p.X - destination.X));
-            Assert.InRange(p.X, area.boundOffset.X - area.bounds.X, area.boundOffset.X + area.bounds.X);
+            Assert.InRange(p.X, area.BoundOffset.X - area.Bounds.X, area.BoundOffset.X + area.Bounds.X);
         }
 
         Assert.True(lowest > killLine + 1, $"the bot went down to {lowest} on {map}, the kill line is at {killLine}");

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 using Xunit.Abstractions;
 
 namespace Korvane.Game.Tests.Bots;
@@ -42,16 +45,16 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Human", g => { g.gameLength = MatchSeconds; g.respawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.GameLength = MatchSeconds; g.RespawnTime = 3; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 7).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, i % 3 - 1)).ToArray());
         roster[RoomKeys.Map] = map;
         var watch = Stopwatch.StartNew();
         h.UntilStarted(8, [human], roster);
 
         var gm = human.Gm!;
-        var mapData = human.As(() => gm.getActiveMap!);
-        string mapName = mapData.mapId;
-        var bounds = (Min: mapData.boundOffset - mapData.bounds, Max: mapData.boundOffset + mapData.bounds);
+        var mapData = human.As(() => gm.ActiveMap!);
+        string mapName = mapData.MapId;
+        var bounds = (Min: mapData.BoundOffset - mapData.Bounds, Max: mapData.BoundOffset + mapData.Bounds);
         const int Cells = 4;
         var visited = new bool[Cells, Cells];
         int grabs = 0;
@@ -76,9 +79,9 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
             // put the pointer in the world.
             input.Gamepad = new GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(-1, 1)) };
 
-            foreach (var pc in human.As(() => gm.playerControllers.ToList()))
+            foreach (var pc in human.As(() => gm.PlayerControllers.ToList()))
             {
-                if (!pc || !pc.isBot || pc.isDead)
+                if (!pc || !pc.IsBot || pc.IsDead)
                 {
                     continue;
                 }
@@ -87,12 +90,12 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
                 int cx = Math.Clamp((int)((p.X - bounds.Min.X) / (bounds.Max.X - bounds.Min.X) * Cells), 0, Cells - 1);
                 int cy = Math.Clamp((int)((p.Y - bounds.Min.Y) / (bounds.Max.Y - bounds.Min.Y) * Cells), 0, Cells - 1);
                 visited[cx, cy] = true;
-                if (pc.lastWeaponId >= 0 && (!armedWith.TryGetValue(pc, out int had) || had != pc.lastWeaponId))
+                if (pc.LastWeaponId >= 0 && (!armedWith.TryGetValue(pc, out int had) || had != pc.LastWeaponId))
                 {
                     grabs++;
                 }
 
-                armedWith[pc] = pc.lastWeaponId;
+                armedWith[pc] = pc.LastWeaponId;
                 if (!start.TryGetValue(pc, out var from))
                 {
                     start[pc] = from = p;
@@ -102,24 +105,24 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
                 travel[pc] = (MathF.Max(so.Across, MathF.Abs(p.X - from.X)), MathF.Max(so.Up, p.Y - from.Y));
             }
 
-            return gm.isGameOver;
+            return gm.IsGameOver;
         }, "the match ends", MatchSeconds + 30);
         watch.Stop();
 
-        int botKills = gm.bots.Sum(b => b.kills);
+        int botKills = gm.Bots.Sum(b => b.Kills);
         int columns = Enumerable.Range(0, Cells).Count(x => Enumerable.Range(0, Cells).Any(y => visited[x, y]));
         int rows = Enumerable.Range(0, Cells).Count(y => Enumerable.Range(0, Cells).Any(x => visited[x, y]));
         int crossings = travel.Values.Count(t => t.Across >= CrossingDistance);
         int climbs = travel.Values.Count(t => t.Up >= ClimbHeight);
-        output.WriteLine($"{mapName}: {watch.ElapsedMilliseconds} ms for {MatchSeconds} s; bot kills {botKills}, deaths {gm.bots.Sum(b => b.deaths)}, " +
+        output.WriteLine($"{mapName}: {watch.ElapsedMilliseconds} ms for {MatchSeconds} s; bot kills {botKills}, deaths {gm.Bots.Sum(b => b.Deaths)}, " +
                          $"weapons picked {grabs}, columns {columns}/{Cells}, rows {rows}/{Cells}, {travel.Count} bot lives, {crossings} went {CrossingDistance} across, " +
-                         $"{climbs} climbed {ClimbHeight} up; rankings {string.Join(", ", gm.playerRankings)}");
-        foreach (var b in gm.bots)
+                         $"{climbs} climbed {ClimbHeight} up; rankings {string.Join(", ", gm.PlayerRankings)}");
+        foreach (var b in gm.Bots)
         {
-            output.WriteLine($"  {b.playerName}: {b.kills} kills, {b.deaths} deaths, {b.otherScore} other");
+            output.WriteLine($"  {b.PlayerName}: {b.Kills} kills, {b.Deaths} deaths, {b.OtherScore} other");
         }
 
-        Assert.Equal(8, gm.playerRankings.Count);
+        Assert.Equal(8, gm.PlayerRankings.Count);
         Assert.True(human.Log.Lines(LogLevel.Error).Count == 0, string.Join("\n", human.Log.Lines(LogLevel.Error).Take(5)));
         Assert.True(botKills >= LeastBotKills, $"bots scored {botKills} kills on {mapName}");
         Assert.True(grabs >= 3, $"bots picked up {grabs} weapons on {mapName}");
@@ -133,7 +136,7 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Auto", g => { g.gameLength = 40; g.respawnTime = 3; });
+        var human = h.NewClient("Auto", g => { g.GameLength = 40; g.RespawnTime = 3; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 3).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, -1)).ToArray());
         h.UntilStarted(4, [human], roster);
         var gm = human.Gm!;
@@ -143,27 +146,27 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
         h.Until(() =>
         {
             // What the headless player does for its character, life after life.
-            var mine = gm.ourPlayer ? gm.ourPlayer!.GetComponent<PlayerController>() : null;
-            if (mine is null || mine.isDead)
+            var mine = gm.OurPlayer ? gm.OurPlayer!.GetComponent<PlayerController>() : null;
+            if (mine is null || mine.IsDead)
             {
                 last = null;
-                return gm.isGameOver;
+                return gm.IsGameOver;
             }
 
-            if (!mine.autopilot)
+            if (!mine.Autopilot)
             {
-                mine.autopilot = true;
-                mine.ai!.Enabled = true;
+                mine.Autopilot = true;
+                mine.Ai!.Enabled = true;
             }
 
             var p = mine.Transform.Position;
             travelled += last is { } l ? Vector2.Distance(l, p) : 0;
             last = p;
-            shots += mine.shooting ? 1 : 0;
-            return gm.isGameOver;
+            shots += mine.Shooting ? 1 : 0;
+            return gm.IsGameOver;
         }, "the match ends", 60);
 
-        output.WriteLine($"autopilot: travelled {travelled:0.0}, frames firing {shots}, kills {gm.players[0].kills}, deaths {gm.players[0].deaths}");
+        output.WriteLine($"autopilot: travelled {travelled:0.0}, frames firing {shots}, kills {gm.Players[0].Kills}, deaths {gm.Players[0].Deaths}");
         Assert.True(travelled > 5, $"the character moved {travelled} units");
         Assert.True(shots > 0, "the character never pulled the trigger");
         Assert.Empty(human.Log.Lines(LogLevel.Error));

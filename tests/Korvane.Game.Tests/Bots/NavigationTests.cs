@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Lobby;
 
 namespace Korvane.Game.Tests.Bots;
 
@@ -14,12 +15,12 @@ public sealed class NavigationTests
         rig.Box(new Vector2(-30, -1), new Vector2(30, Floor));
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
-        Assert.InRange(brain.colliderHeight, 1.3f, 1.4f);
+        Assert.InRange(brain.ColliderHeight, 1.3f, 1.4f);
 
         rig.Destination(new Vector2(8, 0.1f));
         rig.Run(4);
         Assert.InRange(rig.Bot.Transform.Position.X, 7f, 9f);
-        Assert.Equal(new Vector3(8, 0.1f, 0), brain.targetAimPos);
+        Assert.Equal(new Vector3(8, 0.1f, 0), brain.TargetAimPos);
         Assert.Empty(rig.Errors);
     }
 
@@ -59,7 +60,7 @@ public sealed class NavigationTests
         rig.Run(4, () =>
         {
             furthest = MathF.Max(furthest, rig.Bot.Transform.Position.X * side);
-            turned |= brain.doMoveDir == -side;
+            turned |= brain.DoMoveDir == -side;
         });
         Assert.True(turned, "the bot never turned back");
         Assert.InRange(furthest, 3.5f, 5.3f);
@@ -112,17 +113,17 @@ public sealed class NavigationTests
         rig.Run(3, () =>
         {
             var p = rig.Bot.Transform.Position;
-            if (rig.Bot.movementController!.isGrounded)
+            if (rig.Bot.MovementController!.IsGrounded)
             {
                 return;
             }
 
-            if (brain.readyToLand && p.X < 2 && brain.xMovement > 0 && brain.lastLandHitPos is { X: > 2 and < 9 })
+            if (brain.ReadyToLand && p.X < 2 && brain.XMovement > 0 && brain.LastLandHitPos is { X: > 2 and < 9 })
             {
                 steered = true;
             }
 
-            if (brain.readyToLand && p.X > 2.3f && brain.xMovement == 0)
+            if (brain.ReadyToLand && p.X > 2.3f && brain.XMovement == 0)
             {
                 stoppedOverFloor = true;
             }
@@ -150,9 +151,9 @@ public sealed class NavigationTests
         rig.Place(rig.Bot, new Vector2(0, 6));
 
         bool ready = false;
-        rig.Run(0.5, () => ready |= brain.readyToLand);
+        rig.Run(0.5, () => ready |= brain.ReadyToLand);
         Assert.Equal(accepted, ready);
-        Assert.NotNull(brain.lastLandHitPos);
+        Assert.NotNull(brain.LastLandHitPos);
     }
 
     [Theory]
@@ -165,10 +166,10 @@ public sealed class NavigationTests
         var brain = rig.BotBrain;
         BotRig.Eager(brain);
         rig.Destination(new Vector2(dx, dy));
-        Assert.True(brain.wanderDelay <= 0);
+        Assert.True(brain.WanderDelay <= 0);
 
         rig.Frame();
         rig.Frame();
-        Assert.InRange(brain.wanderDelay, 1f - (2f / 60), 2f);
+        Assert.InRange(brain.WanderDelay, 1f - (2f / 60), 2f);
     }
 }

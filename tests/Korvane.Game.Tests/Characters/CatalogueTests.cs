@@ -1,3 +1,4 @@
+using Korvane.Characters;
 using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Characters;
@@ -11,26 +12,26 @@ public class CatalogueTests
         var catalogue = Catalogue.Current;
 
         Assert.Empty(client.Errors);
-        Assert.True(catalogue.characters.Count >= 4);
-        Assert.True(catalogue.hats.Count >= 6);
-        Assert.Equal(catalogue.characters.Count, catalogue.characters.Select(c => c.maxHealth).Distinct().Count());
-        Assert.Equal(catalogue.characters.Count, catalogue.characters.Select(c => c.moveSpeed).Distinct().Count());
-        Assert.Equal(catalogue.characters.Count, catalogue.characters.Select(c => c.jumpForce).Distinct().Count());
-        Assert.Equal(catalogue.characters.Count, catalogue.characters.Select(c => c.look.idle).Distinct().Count());
-        foreach (var c in catalogue.characters)
+        Assert.True(catalogue.Characters.Count >= 4);
+        Assert.True(catalogue.Hats.Count >= 6);
+        Assert.Equal(catalogue.Characters.Count, catalogue.Characters.Select(c => c.MaxHealth).Distinct().Count());
+        Assert.Equal(catalogue.Characters.Count, catalogue.Characters.Select(c => c.MoveSpeed).Distinct().Count());
+        Assert.Equal(catalogue.Characters.Count, catalogue.Characters.Select(c => c.JumpForce).Distinct().Count());
+        Assert.Equal(catalogue.Characters.Count, catalogue.Characters.Select(c => c.Look.Idle).Distinct().Count());
+        foreach (var c in catalogue.Characters)
         {
-            Assert.False(string.IsNullOrEmpty(c.name));
-            Assert.NotNull(c.startingWeapon);
-            Assert.True(c.startingWeapon!.damage > 0, c.name);
-            Assert.True(c.grenades > 0, c.name);
-            Assert.NotEmpty(c.footstepSFX);
-            Assert.NotEmpty(c.jumpSFX);
-            Assert.NotEmpty(c.landingsSFX);
-            Assert.True(c.look.hatPoint.Y > 1.2f && c.look.hatPoint.Y < 1.7f, $"{c.name} hat point {c.look.hatPoint}");
+            Assert.False(string.IsNullOrEmpty(c.Name));
+            Assert.NotNull(c.StartingWeapon);
+            Assert.True(c.StartingWeapon!.Damage > 0, c.Name);
+            Assert.True(c.Grenades > 0, c.Name);
+            Assert.NotEmpty(c.FootstepSFX);
+            Assert.NotEmpty(c.JumpSFX);
+            Assert.NotEmpty(c.LandingsSFX);
+            Assert.True(c.Look.HatPoint.Y > 1.2f && c.Look.HatPoint.Y < 1.7f, $"{c.Name} hat point {c.Look.HatPoint}");
         }
 
-        Assert.All(catalogue.hats, h => Assert.Equal(CosmeticType.Hat, h.itemType));
-        Assert.Equal(catalogue.hats.Count, catalogue.hats.Select(h => h.objectTemplate).Distinct().Count());
+        Assert.All(catalogue.Hats, h => Assert.Equal(CosmeticType.Hat, h.ItemType));
+        Assert.Equal(catalogue.Hats.Count, catalogue.Hats.Select(h => h.ObjectTemplate).Distinct().Count());
     }
 
     [Fact]
@@ -63,23 +64,23 @@ public class CatalogueTests
             }
         }
 
-        foreach (var c in Catalogue.Current.characters)
+        foreach (var c in Catalogue.Current.Characters)
         {
-            Sprite(c.icon);
-            Sprite(c.startingWeapon!.sprite);
-            Sprite(c.startingWeapon.icon);
-            foreach (var a in new[] { c.look.idle, c.look.run, c.look.jump, c.look.fall, c.look.land, c.look.dead, c.look.strike })
+            Sprite(c.Icon);
+            Sprite(c.StartingWeapon!.Sprite);
+            Sprite(c.StartingWeapon.Icon);
+            foreach (var a in new[] { c.Look.Idle, c.Look.Run, c.Look.Jump, c.Look.Fall, c.Look.Land, c.Look.Dead, c.Look.Strike })
             {
                 Animation(a);
             }
 
-            c.footstepSFX.Concat(c.jumpSFX).Concat(c.landingsSFX).ToList().ForEach(Sound);
+            c.FootstepSFX.Concat(c.JumpSFX).Concat(c.LandingsSFX).ToList().ForEach(Sound);
         }
 
-        foreach (var h in Catalogue.Current.hats)
+        foreach (var h in Catalogue.Current.Hats)
         {
-            Sprite(h.sprite);
-            Sprite(h.icon);
+            Sprite(h.Sprite);
+            Sprite(h.Icon);
         }
 
         foreach (var a in new[] { "fx.dust", "fx.portal.enter", "fx.portal.exit", "fx.shimmer", "portal.a", "portal.exit", "jumppad.launch" })
@@ -103,13 +104,13 @@ public class CatalogueTests
         var catalogue = Catalogue.Parse("""{ "characters": [ { "name": "Plain" } ], "hats": [] }""");
 
         Assert.NotNull(catalogue);
-        var plain = catalogue!.characters[0];
-        Assert.Equal(100, plain.maxHealth);
-        Assert.Equal(5f, plain.moveSpeed);
-        Assert.Equal(9f, plain.jumpForce);
-        Assert.Null(plain.startingWeapon);
-        Assert.Equal(0, plain.grenades);
-        Assert.Empty(plain.jumpSFX);
+        var plain = catalogue!.Characters[0];
+        Assert.Equal(100, plain.MaxHealth);
+        Assert.Equal(5f, plain.MoveSpeed);
+        Assert.Equal(9f, plain.JumpForce);
+        Assert.Null(plain.StartingWeapon);
+        Assert.Equal(0, plain.Grenades);
+        Assert.Empty(plain.JumpSFX);
         Assert.Empty(client.Errors);
     }
 
@@ -122,7 +123,7 @@ public class CatalogueTests
 
         Assert.Null(catalogue);
         var error = Assert.Single(client.Errors);
-        Assert.Contains("(Korvane.Catalogue)", error);
+        Assert.Contains("(Korvane.Characters.Catalogue)", error);
         Assert.Contains("broken.json", error);
     }
 
@@ -134,25 +135,25 @@ public class CatalogueTests
 
         using (a.Use())
         {
-            Assert.Equal(0, DataCarrier.chosenCharacter);
-            Assert.Equal(-1, DataCarrier.chosenHat);
-            Assert.True(DataCarrier.characters.Count >= 4);
-            DataCarrier.chosenCharacter = 2;
-            DataCarrier.chosenHat = 3;
-            DataCarrier.message = "hello";
+            Assert.Equal(0, DataCarrier.ChosenCharacter);
+            Assert.Equal(-1, DataCarrier.ChosenHat);
+            Assert.True(DataCarrier.Characters.Count >= 4);
+            DataCarrier.ChosenCharacter = 2;
+            DataCarrier.ChosenHat = 3;
+            DataCarrier.Message = "hello";
         }
 
         using (b.Use())
         {
-            Assert.Equal(0, DataCarrier.chosenCharacter);
-            Assert.Equal(-1, DataCarrier.chosenHat);
-            Assert.Equal("", DataCarrier.message);
+            Assert.Equal(0, DataCarrier.ChosenCharacter);
+            Assert.Equal(-1, DataCarrier.ChosenHat);
+            Assert.Equal("", DataCarrier.Message);
         }
 
         using (a.Use())
         {
-            Assert.Equal(2, DataCarrier.chosenCharacter);
-            Assert.Same(DataCarrier.characters[2], DataCarrier.ChosenCharacterData);
+            Assert.Equal(2, DataCarrier.ChosenCharacter);
+            Assert.Same(DataCarrier.Characters[2], DataCarrier.ChosenCharacterData);
         }
     }
 
@@ -162,14 +163,14 @@ public class CatalogueTests
         var client = new HeadlessClient();
         var loaded = new List<string>();
         client.Context.SceneManager.Register(DataCarrier.LoadingSceneName, s => loaded.Add(s.Name));
-        DataCarrier.chosenHat = 4;
+        DataCarrier.ChosenHat = 4;
 
         DataCarrier.LoadScene("MainMenu");
         client.Frame();
 
         Assert.Equal([DataCarrier.LoadingSceneName], loaded);
-        Assert.Equal("MainMenu", DataCarrier.sceneToLoad);
-        Assert.Equal(4, DataCarrier.chosenHat);
+        Assert.Equal("MainMenu", DataCarrier.SceneToLoad);
+        Assert.Equal(4, DataCarrier.ChosenHat);
     }
 
     [Fact]
@@ -179,8 +180,8 @@ public class CatalogueTests
         client.Context.SceneManager.Register("Other", _ => { });
         var first = new GameObject("Items").AddComponent<ItemDatabase>();
         client.Frame();
-        Assert.Same(first, ItemDatabase.instance);
-        Assert.True(first.hats.Count >= 6);
+        Assert.Same(first, ItemDatabase.Instance);
+        Assert.True(first.Hats.Count >= 6);
 
         client.Context.SceneManager.LoadScene("Other");
         client.Frame();
@@ -189,9 +190,9 @@ public class CatalogueTests
 
         Assert.True(first);
         Assert.False(second);
-        Assert.Same(first, ItemDatabase.instance);
+        Assert.Same(first, ItemDatabase.Instance);
         Assert.Null(first.GetHat(-1));
-        Assert.Same(first.hats[0], first.GetHat(0));
+        Assert.Same(first.Hats[0], first.GetHat(0));
     }
 
     [Fact]
@@ -199,12 +200,12 @@ public class CatalogueTests
     {
         var client = new HeadlessClient();
         var first = new GameObject("Inventory").AddComponent<SampleInventory>();
-        Assert.Same(first, SampleInventory.instance);
-        Assert.True(first.items.Count >= 6);
+        Assert.Same(first, SampleInventory.Instance);
+        Assert.True(first.Items.Count >= 6);
 
         var second = new GameObject("Inventory 2").AddComponent<SampleInventory>();
 
-        Assert.Same(second, SampleInventory.instance);
+        Assert.Same(second, SampleInventory.Instance);
         client.Frame();
     }
 }

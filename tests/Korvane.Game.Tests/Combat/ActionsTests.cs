@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -7,7 +9,7 @@ public class ActionsTests
 {
     private sealed class MenuHud : IMatchHud
     {
-        public bool isMenuShown { get; set; }
+        public bool IsMenuShown { get; set; }
 
         public int hurts { get; private set; }
 
@@ -40,14 +42,14 @@ public class ActionsTests
     {
         using var rig = new CombatRig();
         rig.Run(1);                      // the melee recharge fills
-        rig.Gm.gameStarted = false;
+        rig.Gm.GameStarted = false;
         PressEverything(rig, true);
         rig.Frame();
         rig.Run(0.5);
         PressEverything(rig, false);
 
         Assert.Equal(["Emote"], rig.Network.Rpcs.Distinct());
-        Assert.Equal(0, rig.Mine.xInput);
+        Assert.Equal(0, rig.Mine.XInput);
         Assert.Empty(rig.Errors);        // no bubble yet: the emote is dropped quietly
     }
 
@@ -55,16 +57,16 @@ public class ActionsTests
     public void With_the_menu_open_the_character_stands_still_holds_fire_and_ignores_the_emote_keys()
     {
         using var rig = new CombatRig();
-        var hud = new MenuHud { isMenuShown = true };
-        rig.Gm.ui = hud;
+        var hud = new MenuHud { IsMenuShown = true };
+        rig.Gm.Ui = hud;
         rig.Run(1);
         PressEverything(rig, true);
         rig.Run(0.5);
 
         Assert.Empty(rig.Network.Rpcs);
-        Assert.Equal(0, rig.Mine.xInput);
+        Assert.Equal(0, rig.Mine.XInput);
 
-        hud.isMenuShown = false;
+        hud.IsMenuShown = false;
         PressEverything(rig, false);
         rig.Frame();
         PressEverything(rig, true);
@@ -72,7 +74,7 @@ public class ActionsTests
         Assert.Contains("Shoot", rig.Network.Rpcs);
         Assert.Contains("MeleeAttack", rig.Network.Rpcs);
         Assert.Contains("ThrowGrenade", rig.Network.Rpcs);
-        Assert.Equal(1, rig.Mine.xInput);
+        Assert.Equal(1, rig.Mine.XInput);
 
         rig.Mine.Hurt(2, 5, false);
         Assert.Equal(1, hud.hurts);            // the local player's hit flashes the HUD
@@ -87,22 +89,22 @@ public class ActionsTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        var starting = me.curWeapon!;
-        Assert.Equal(~0, me.lastWeaponId);
-        me.GrabWeapon(rig.Map.spawnableWeapons.IndexOf("shotgun"), -1);
+        var starting = me.CurWeapon!;
+        Assert.Equal(~0, me.LastWeaponId);
+        me.GrabWeapon(rig.Map.SpawnableWeapons.IndexOf("shotgun"), -1);
         rig.Frame();
 
         Assert.False(starting);
-        Assert.Equal("shotgun", me.originalWeapon!.name);
-        Assert.Equal(rig.Map.spawnableWeapons.IndexOf("shotgun"), me.lastWeaponId);
-        Assert.Equal(7, me.curWeapon!.numberOfProjectilesPerShot);
-        Assert.Same(me, me.curWeapon.owner);
-        Assert.Same(me.weaponHandler, me.curWeapon.Transform.Parent);
-        Assert.Equal(me.curWeapon.ammo, me.curWeapon.curAmmo);
+        Assert.Equal("shotgun", me.OriginalWeapon!.Name);
+        Assert.Equal(rig.Map.SpawnableWeapons.IndexOf("shotgun"), me.LastWeaponId);
+        Assert.Equal(7, me.CurWeapon!.NumberOfProjectilesPerShot);
+        Assert.Same(me, me.CurWeapon.Owner);
+        Assert.Same(me.WeaponHandler, me.CurWeapon.Transform.Parent);
+        Assert.Equal(me.CurWeapon.Ammo, me.CurWeapon.CurAmmo);
 
         // A fixed-slot weapon that the map does not list gets id −1.
-        rig.Map.weaponSpawnPoints.Add(new WeaponSpawnPoint { point = me.Transform, onlySpawnThisHere = "sniper" });
+        rig.Map.WeaponSpawnPoints.Add(new WeaponSpawnPoint { Point = me.Transform, OnlySpawnThisHere = "sniper" });
         me.GrabWeapon(0, 0);
-        Assert.Equal(-1, me.lastWeaponId);
+        Assert.Equal(-1, me.LastWeaponId);
     }
 }

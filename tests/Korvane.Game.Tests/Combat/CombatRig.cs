@@ -1,8 +1,12 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Player;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -17,18 +21,18 @@ internal sealed class CombatRig : IDisposable
     {
         Rig = new CharacterRig(character: character);
         DamagePopup.RegisterTemplate(Rig.Client.Context);
-        Pooler.pools = [.. Pooler.pools, .. CombatTemplates.Pools(Armory.Current), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 2)];
-        Map.spawnableWeapons.AddRange(["launcher", "rifle", "shotgun"]);
-        Map.bounds = new Vector2(30, 20);
-        Gm.invulnerabilityDuration = invulnerability;
-        Gm.multiKillMessages = CombatTemplates.MultiKillTable();
+        Pooler.Pools = [.. Pooler.Pools, .. CombatTemplates.Pools(Armory.Current), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 2)];
+        Map.SpawnableWeapons.AddRange(["launcher", "rifle", "shotgun"]);
+        Map.Bounds = new Vector2(30, 20);
+        Gm.InvulnerabilityDuration = invulnerability;
+        Gm.MultiKillMessages = CombatTemplates.MultiKillTable();
     }
 
     public CharacterRig Rig { get; }
 
     public GameManager Gm => Rig.Gm;
 
-    public GameMap Map => Gm.maps[0];
+    public GameMap Map => Gm.Maps[0];
 
     public ObjectPooler Pooler => Rig.Pooler;
 
@@ -84,7 +88,7 @@ internal sealed class CombatRig : IDisposable
     }
 
     /// <summary>Active instances of pool <paramref name="pool"/>.</summary>
-    public int Active(string pool) => Pooler.FindPool(pool)!.pooledObjects.Count(o => o && o.ActiveSelf);
+    public int Active(string pool) => Pooler.FindPool(pool)!.PooledObjects.Count(o => o && o.ActiveSelf);
 
     public IReadOnlyList<string> Errors => Rig.Errors;
 

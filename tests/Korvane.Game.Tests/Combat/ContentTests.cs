@@ -1,6 +1,9 @@
+using Korvane.Characters;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Game.Tests.Characters;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -31,42 +34,42 @@ public class ContentTests
             }
         }
 
-        var effects = armory.effects.Select(e => e.name).ToHashSet();
-        foreach (var w in armory.weapons)
+        var effects = armory.Effects.Select(e => e.Name).ToHashSet();
+        foreach (var w in armory.Weapons)
         {
-            Sprite(w.name, w.sprite);
-            Sprite(w.name, w.hudIcon);
-            Sounds(w.name, w.shoot.Concat(w.dry));
-            if (w.shoot.Count == 0 || armory.GetProjectile(w.projectile) is null)
+            Sprite(w.Name, w.Sprite);
+            Sprite(w.Name, w.HudIcon);
+            Sounds(w.Name, w.Shoot.Concat(w.Dry));
+            if (w.Shoot.Count == 0 || armory.GetProjectile(w.Projectile) is null)
             {
-                problems.Add($"{w.name}: no shot sound or no projectile \"{w.projectile}\"");
+                problems.Add($"{w.Name}: no shot sound or no projectile \"{w.Projectile}\"");
             }
 
-            if (!art.GetSprite(w.sprite).TryGetPointOffset("muzzle", out _))
+            if (!art.GetSprite(w.Sprite).TryGetPointOffset("muzzle", out _))
             {
-                problems.Add($"{w.name}: its sprite has no muzzle point");
-            }
-        }
-
-        foreach (var p in armory.projectiles)
-        {
-            Sprite(p.name, p.sprite, p.animated);
-            foreach (var fx in new[] { p.bodyHitVFX, p.explosionVFX, p.obstacleHitVFX, p.shieldHitVFX }.Where(fx => !effects.Contains(fx)))
-            {
-                problems.Add($"{p.name}: no effect pool \"{fx}\"");
+                problems.Add($"{w.Name}: its sprite has no muzzle point");
             }
         }
 
-        foreach (var e in armory.effects)
+        foreach (var p in armory.Projectiles)
         {
-            Sprite(e.name, e.animation, animation: true);
-            Sounds(e.name, e.sounds);
+            Sprite(p.Name, p.Sprite, p.Animated);
+            foreach (var fx in new[] { p.BodyHitVFX, p.ExplosionVFX, p.ObstacleHitVFX, p.ShieldHitVFX }.Where(fx => !effects.Contains(fx)))
+            {
+                problems.Add($"{p.Name}: no effect pool \"{fx}\"");
+            }
         }
 
-        foreach (var p in armory.powerUps)
+        foreach (var e in armory.Effects)
         {
-            Sprite(p.name, p.icon);
-            Sounds(p.name, [p.sound]);
+            Sprite(e.Name, e.Animation, animation: true);
+            Sounds(e.Name, e.Sounds);
+        }
+
+        foreach (var p in armory.PowerUps)
+        {
+            Sprite(p.Name, p.Icon);
+            Sounds(p.Name, [p.Sound]);
         }
 
         Assert.Empty(problems);
@@ -79,16 +82,16 @@ public class ContentTests
         var client = new HeadlessClient();
         using var scope = client.Use();
         var armory = Armory.Current;
-        Assert.True(armory.weapons.Count >= 6);
-        Assert.Contains(armory.weapons, w => w.rateOfFire >= 8 && w.damage < 10);                                   // fast, light
-        Assert.Contains(armory.weapons, w => w.numberOfProjectilesPerShot > 1 && w.spread > 0);                     // a fan
-        Assert.Contains(armory.weapons, w => w.sightRange >= 12 && w.damage >= 50);                                  // long reach, heavy hits
-        Assert.Contains(armory.weapons, w => armory.GetProjectile(w.projectile) is { explosionRadius: > 0, keepVelocityAboveZero: true } && w.projectileAcceleration < 0);
-        foreach (var c in Catalogue.Current.characters)
+        Assert.True(armory.Weapons.Count >= 6);
+        Assert.Contains(armory.Weapons, w => w.RateOfFire >= 8 && w.Damage < 10);                                   // fast, light
+        Assert.Contains(armory.Weapons, w => w.NumberOfProjectilesPerShot > 1 && w.Spread > 0);                     // a fan
+        Assert.Contains(armory.Weapons, w => w.SightRange >= 12 && w.Damage >= 50);                                  // long reach, heavy hits
+        Assert.Contains(armory.Weapons, w => armory.GetProjectile(w.Projectile) is { ExplosionRadius: > 0, KeepVelocityAboveZero: true } && w.ProjectileAcceleration < 0);
+        foreach (var c in Catalogue.Current.Characters)
         {
-            var gun = armory.GetWeapon(c.startingWeapon?.name);
+            var gun = armory.GetWeapon(c.StartingWeapon?.Name);
             Assert.NotNull(gun);
-            Assert.Equal(c.startingWeapon!.damage, gun!.damage);
+            Assert.Equal(c.StartingWeapon!.Damage, gun!.Damage);
         }
 
         var maps = MapLoader.LoadFolder(ContentFolder.File("maps")!);
@@ -104,8 +107,8 @@ public class ContentTests
 
         Assert.Equal(CombatTemplates.DeadZoneSplashTemplate, arena.DeadZoneVFX);
         var table = CombatTemplates.MultiKillTable();
-        Assert.Equal(["", "Double Kill!", "Triple Kill!", "Multi Kill!"], table.Select(k => k.message));
-        Assert.Equal([0, 1, 2, 3], table.Select(k => k.bonusScore));
-        Assert.False(table[0].notify);
+        Assert.Equal(["", "Double Kill!", "Triple Kill!", "Multi Kill!"], table.Select(k => k.Message));
+        Assert.Equal([0, 1, 2, 3], table.Select(k => k.BonusScore));
+        Assert.False(table[0].Notify);
     }
 }

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -14,16 +19,16 @@ public class DamageTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        me.shield = shield;
-        me.health = health;
+        me.Shield = shield;
+        me.Health = health;
         me.Hurt(2, damage, false);
 
-        Assert.Equal(shieldAfter, me.shield);
-        Assert.Equal(healthAfter, me.health);
-        var popup = rig.Pooler.FindPool(PlayerController.DamagePopupPool)!.pooledObjects.Single(o => o.ActiveSelf).GetComponent<DamagePopup>()!;
-        Assert.Equal(damage.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.damageText!.Text);
-        Assert.Contains(me.aus!.history, s => s.StartsWith("hurt.", StringComparison.Ordinal));
-        Assert.Same(rig.Gm.GetPlayerInstance(2), me.lastDamageDealer);
+        Assert.Equal(shieldAfter, me.Shield);
+        Assert.Equal(healthAfter, me.Health);
+        var popup = rig.Pooler.FindPool(PlayerController.DamagePopupPool)!.PooledObjects.Single(o => o.ActiveSelf).GetComponent<DamagePopup>()!;
+        Assert.Equal(damage.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.DamageText!.Text);
+        Assert.Contains(me.AudioSource!.History, s => s.StartsWith("hurt.", StringComparison.Ordinal));
+        Assert.Same(rig.Gm.GetPlayerInstance(2), me.LastDamageDealer);
     }
 
     [Fact]
@@ -31,9 +36,9 @@ public class DamageTests
     {
         using var rig = new CombatRig();
         var other = rig.Other(new Vector2(3, 0.02f));
-        int before = other.health;
+        int before = other.Health;
         other.Hurt(1, -1, true);
-        Assert.Equal(before - Armory.Current.GetWeapon(Catalogue.Current.characters[0].startingWeapon!.name)!.damage, other.health);
+        Assert.Equal(before - Armory.Current.GetWeapon(Catalogue.Current.Characters[0].StartingWeapon!.Name)!.Damage, other.Health);
     }
 
     [Fact]
@@ -42,17 +47,17 @@ public class DamageTests
         using var rig = new CombatRig(invulnerability: 3);
         var me = rig.Mine;
         rig.Frame();
-        int sounds = me.aus!.playCount;
+        int sounds = me.AudioSource!.PlayCount;
         me.Hurt(2, 40, false);
-        Assert.Equal(100, me.health);
-        Assert.Null(me.lastDamageDealer);
-        Assert.Equal(sounds, me.aus.playCount);
+        Assert.Equal(100, me.Health);
+        Assert.Null(me.LastDamageDealer);
+        Assert.Equal(sounds, me.AudioSource.PlayCount);
 
-        me.curInvulnerability = 5;
-        rig.Gm.isGameOver = true;
+        me.CurInvulnerability = 5;
+        rig.Gm.IsGameOver = true;
         me.Hurt(2, 40, false);
-        Assert.Equal(100, me.health);
-        Assert.Null(me.lastDamageDealer);
+        Assert.Equal(100, me.Health);
+        Assert.Null(me.LastDamageDealer);
     }
 
     [Fact]
@@ -61,15 +66,15 @@ public class DamageTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        var weapon = me.curWeapon!;
+        var weapon = me.CurWeapon!;
         me.Hurt(2, 150, false);
         rig.Frame();
 
-        Assert.True(me.isDead);
+        Assert.True(me.IsDead);
         Assert.False(weapon);
-        Assert.True(rig.Gm.dead);
+        Assert.True(rig.Gm.Dead);
         Assert.Contains("UpdateOthers", rig.Network.Rpcs);
-        Assert.False(me.movementController);
+        Assert.False(me.MovementController);
         Assert.All(me.GetComponentsInChildren<Korvane.Engine.Physics.Collider2D>(), c => Assert.False(c.Enabled));
         Assert.Contains(rig.Network.PlayerWrites, w => w.Player == 2 && w.Changes.TryGetValue(PlayerKeys.Kills, out var k) && k is 1);
         Assert.Contains(rig.Network.PlayerWrites, w => w.Player == 1 && w.Changes.TryGetValue(PlayerKeys.Deaths, out var d) && d is 1);
@@ -86,14 +91,14 @@ public class DamageTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        rig.Gm.isGameOver = true;
-        me.health = 0;
+        rig.Gm.IsGameOver = true;
+        me.Health = 0;
         rig.Frame();
         rig.Run(2);
 
-        Assert.True(me.isDead);
+        Assert.True(me.IsDead);
         Assert.True(me);
-        Assert.False(rig.Gm.dead);
+        Assert.False(rig.Gm.Dead);
         Assert.DoesNotContain(rig.Network.PlayerWrites, w => w.Changes.ContainsKey(PlayerKeys.Deaths));
     }
 
@@ -106,18 +111,18 @@ public class DamageTests
         rig.Frame();
         rig.Network.Deliver();
 
-        Assert.True(other.isDead);
+        Assert.True(other.IsDead);
         var record = rig.Gm.GetPlayerInstance(2)!;
-        Assert.Equal((0, 1, -1), (record.kills, record.deaths, record.otherScore));
+        Assert.Equal((0, 1, -1), (record.Kills, record.Deaths, record.OtherScore));
     }
 
     [Fact]
     public void Falling_below_the_dead_zone_kills_as_a_suicide_with_a_splash_at_the_kill_line()
     {
         using var rig = new CombatRig();
-        rig.Gm.deadZone = true;
-        rig.Gm.deadZoneOffset = -5;
-        rig.Map.deadZoneVFX = CombatTemplates.DeadZoneSplashTemplate;
+        rig.Gm.DeadZone = true;
+        rig.Gm.DeadZoneOffset = -5;
+        rig.Map.DeadZoneVFX = CombatTemplates.DeadZoneSplashTemplate;
         var me = rig.Mine;
         rig.Frame();
         me.Transform.Position = new Vector2(2, -6);
@@ -125,13 +130,13 @@ public class DamageTests
         rig.Frame();
         rig.Network.Deliver();
 
-        Assert.True(me.isDead);
-        Assert.True(me.doneDeadZone);
-        Assert.Same(me.playerInstance, me.lastDamageDealer);
+        Assert.True(me.IsDead);
+        Assert.True(me.DoneDeadZone);
+        Assert.Same(me.PlayerInstance, me.LastDamageDealer);
         Assert.Equal(1, rig.Network.Rpcs.Count(r => r == "TriggerDeadZone"));
-        var record = me.playerInstance!;
-        Assert.Equal((0, 1, -1), (record.kills, record.deaths, record.otherScore));
-        var splash = rig.Gm.GameObject.Scene.FindObjectsOfType<SpriteLook>().Single(l => l.sprite == "fx.splash" && l.GameObject.Name == CombatTemplates.DeadZoneSplashTemplate);
+        var record = me.PlayerInstance!;
+        Assert.Equal((0, 1, -1), (record.Kills, record.Deaths, record.OtherScore));
+        var splash = rig.Gm.GameObject.Scene.FindObjectsOfType<SpriteLook>().Single(l => l.Sprite == "fx.splash" && l.GameObject.Name == CombatTemplates.DeadZoneSplashTemplate);
         Assert.Equal(-5, splash.Transform.Position.Y, 3);
     }
 
@@ -142,7 +147,7 @@ public class DamageTests
     public void Streak_bonuses_follow_the_table_and_the_last_entry_serves_every_longer_streak(int entries, int[] otherScoreAfterKill)
     {
         using var rig = new CombatRig();
-        rig.Gm.multiKillMessages = CombatTemplates.MultiKillTable().Take(entries).ToList();
+        rig.Gm.MultiKillMessages = CombatTemplates.MultiKillTable().Take(entries).ToList();
         var me = rig.Mine;
         rig.Frame();
         for (int k = 0; k < otherScoreAfterKill.Length; k++)
@@ -151,20 +156,20 @@ public class DamageTests
             victim.Hurt(1, 500, false);
             rig.Frame();
             rig.Network.Deliver();
-            Assert.True(victim.isDead);
-            Assert.Equal(k + 1, me.curMultikill);
-            Assert.Equal(otherScoreAfterKill[k], me.playerInstance!.otherScore);
-            Assert.Equal(k + 1, me.playerInstance.kills);
+            Assert.True(victim.IsDead);
+            Assert.Equal(k + 1, me.CurMultikill);
+            Assert.Equal(otherScoreAfterKill[k], me.PlayerInstance!.OtherScore);
+            Assert.Equal(k + 1, me.PlayerInstance.Kills);
         }
 
         // The window closes: the next kill starts a new streak and earns nothing.
-        rig.Run(rig.Gm.multikillDuration + 0.1);
-        Assert.Equal(0, me.curMultikill);
+        rig.Run(rig.Gm.MultikillDuration + 0.1);
+        Assert.Equal(0, me.CurMultikill);
         var last = rig.Other(new Vector2(3, 0.02f));
         last.Hurt(1, 500, false);
         rig.Frame();
         rig.Network.Deliver();
-        Assert.Equal(otherScoreAfterKill[^1], me.playerInstance!.otherScore);
-        Assert.Equal(1, me.curMultikill);
+        Assert.Equal(otherScoreAfterKill[^1], me.PlayerInstance!.OtherScore);
+        Assert.Equal(1, me.CurMultikill);
     }
 }

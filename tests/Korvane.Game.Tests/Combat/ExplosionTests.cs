@@ -1,4 +1,7 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Combat;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -19,21 +22,21 @@ public class ExplosionTests
         var nearEdge = rig.Other(new Vector2(1.56f, 2.08f));     // surface 2.6 × 1.0: nothing left
         var farAlongRay = rig.Other(new Vector2(2.4f, -2.2f));   // overlaps the circle, surface beyond it along the ray
         var dead = rig.Other(new Vector2(-1, 0.3f));
-        dead.isDead = true;
-        int full = Armory.Current.GetWeapon("launcher")!.damage;
-        int max = inside.health;
+        dead.IsDead = true;
+        int full = Armory.Current.GetWeapon("launcher")!.Damage;
+        int max = inside.Health;
 
-        var rocket = rig.Launch("Rocket", new Vector2(-0.1f, 0), 1, 6, 0, me.playerInstance, rig.Map.spawnableWeapons.IndexOf("launcher"));
+        var rocket = rig.Launch("Rocket", new Vector2(-0.1f, 0), 1, 6, 0, me.PlayerInstance, rig.Map.SpawnableWeapons.IndexOf("launcher"));
         rig.Frame();
 
-        Assert.True(rocket.destroyNow);
-        Assert.Equal(max - full, inside.health);
-        Assert.Equal(max - 45, oneUp.health);
-        Assert.Equal(max, nearEdge.health);
-        Assert.Equal(max, farAlongRay.health);
-        Assert.Null(farAlongRay.lastDamageDealer);
-        Assert.Equal(max, dead.health);
-        Assert.Equal(100, me.health);
+        Assert.True(rocket.DestroyNow);
+        Assert.Equal(max - full, inside.Health);
+        Assert.Equal(max - 45, oneUp.Health);
+        Assert.Equal(max, nearEdge.Health);
+        Assert.Equal(max, farAlongRay.Health);
+        Assert.Null(farAlongRay.LastDamageDealer);
+        Assert.Equal(max, dead.Health);
+        Assert.Equal(100, me.Health);
         Assert.Equal(1, rig.Active("Explosion"));
     }
 
@@ -43,17 +46,17 @@ public class ExplosionTests
     public void An_explosion_hurts_its_own_shooter_only_when_the_match_allows_it(bool allowHurtingSelf, int expectedLoss)
     {
         using var rig = new CombatRig();
-        rig.Gm.allowHurtingSelf = allowHurtingSelf;
+        rig.Gm.AllowHurtingSelf = allowHurtingSelf;
         var me = rig.Mine;
         rig.Frame();
 
         // It meets a trigger first, so the sweep no longer ignores the shooter, then it bursts inside it.
         rig.Box(new Vector2(0.6f, 0.8f), new Vector2(0.1f, 0.1f), trigger: true, tag: Portal.PortalTag);
-        var rocket = rig.Launch("Rocket", new Vector2(0.7f, 0.8f), -1, 30, 0, me.playerInstance, rig.Map.spawnableWeapons.IndexOf("launcher"));
+        var rocket = rig.Launch("Rocket", new Vector2(0.7f, 0.8f), -1, 30, 0, me.PlayerInstance, rig.Map.SpawnableWeapons.IndexOf("launcher"));
         rig.Frames(2);
 
-        Assert.True(rocket.destroyNow);
-        Assert.Equal(me.character!.data!.maxHealth - expectedLoss, me.health);
+        Assert.True(rocket.DestroyNow);
+        Assert.Equal(me.CurCharacter!.Data!.MaxHealth - expectedLoss, me.Health);
     }
 
     [Fact]
@@ -62,16 +65,16 @@ public class ExplosionTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         var other = rig.Other(new Vector2(3, 0.02f));
-        var bodies = other.characters;
-        Assert.Equal(Armory.Current.GetWeapon(bodies[0].data!.startingWeapon!.name)!.damage, WeaponIds.Damage(-1, rig.Gm, bodies));
-        Assert.Equal(Armory.Current.GetWeapon(bodies[1].data!.startingWeapon!.name)!.damage, WeaponIds.Damage(-2, rig.Gm, bodies));
+        var bodies = other.Characters;
+        Assert.Equal(Armory.Current.GetWeapon(bodies[0].Data!.StartingWeapon!.Name)!.Damage, WeaponIds.Damage(-1, rig.Gm, bodies));
+        Assert.Equal(Armory.Current.GetWeapon(bodies[1].Data!.StartingWeapon!.Name)!.Damage, WeaponIds.Damage(-2, rig.Gm, bodies));
 
         // Every starting weapon of the catalogue exists as a gun, with the damage the catalogue states.
-        foreach (var c in Catalogue.Current.characters)
+        foreach (var c in Catalogue.Current.Characters)
         {
-            var gun = Armory.Current.GetWeapon(c.startingWeapon!.name);
+            var gun = Armory.Current.GetWeapon(c.StartingWeapon!.Name);
             Assert.NotNull(gun);
-            Assert.Equal(c.startingWeapon.damage, gun!.damage);
+            Assert.Equal(c.StartingWeapon.Damage, gun!.Damage);
         }
 
         _ = me;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Combat;
@@ -11,27 +12,27 @@ public class MeleeAndGrenadeTests
     public void A_strike_hits_fifty_in_front_of_the_facing_never_behind_and_never_the_attacker(float facing)
     {
         using var rig = new CombatRig();
-        rig.Gm.allowHurtingSelf = true;
+        rig.Gm.AllowHurtingSelf = true;
         var me = rig.Mine;
         var ahead = rig.Other(new Vector2(0.8f * facing, 0.02f));
         var behind = rig.Other(new Vector2(-0.8f * facing, 0.02f));
         me.Transform.LocalScale = new Vector2(facing, 1);
-        int full = ahead.health;
+        int full = ahead.Health;
 
-        var melee = (MeleeWeaponController)me.meleeWeapon!;
+        var melee = (MeleeWeaponController)me.MeleeWeapon!;
         melee.Attack(true, me);
         rig.Frame();
 
-        Assert.Equal(full - 50, ahead.health);
-        Assert.Equal(full, behind.health);
-        Assert.Equal(100, me.health);
+        Assert.Equal(full - 50, ahead.Health);
+        Assert.Equal(full, behind.Health);
+        Assert.Equal(100, me.Health);
         Assert.Equal(1, rig.Active(MeleeWeaponController.BodyHitPool));
-        Assert.Contains("melee.swing", me.aus!.history);
-        Assert.True(melee.isAttacking);
-        Assert.False(me.weaponHandler!.GameObject.ActiveSelf);     // the gun hides during the strike
+        Assert.Contains("melee.swing", me.AudioSource!.History);
+        Assert.True(melee.IsAttacking);
+        Assert.False(me.WeaponHandler!.GameObject.ActiveSelf);     // the gun hides during the strike
         rig.Run(0.3);
-        Assert.False(melee.isAttacking);
-        Assert.True(me.weaponHandler.GameObject.ActiveSelf);
+        Assert.False(melee.IsAttacking);
+        Assert.True(me.WeaponHandler.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -40,17 +41,17 @@ public class MeleeAndGrenadeTests
         using var rig = new CombatRig(invulnerability: 3);
         var me = rig.Mine;
         var target = rig.Other(new Vector2(0.8f, 0.02f));
-        int full = target.health;
-        var melee = (MeleeWeaponController)me.meleeWeapon!;
+        int full = target.Health;
+        var melee = (MeleeWeaponController)me.MeleeWeapon!;
 
         melee.Attack(true, me);          // in the box but still protected
         melee.Attack(false, me);         // a copy that does not own the attacker
         rig.Frame();
 
-        Assert.Equal(full, target.health);
+        Assert.Equal(full, target.Health);
         Assert.Equal(0, rig.Active(MeleeWeaponController.BodyHitPool));
         Assert.DoesNotContain("Hurt", rig.Network.Rpcs);
-        Assert.Equal(2, me.aus!.history.Count(s => s == "melee.swing"));
+        Assert.Equal(2, me.AudioSource!.History.Count(s => s == "melee.swing"));
     }
 
     [Fact]
@@ -87,25 +88,25 @@ public class MeleeAndGrenadeTests
     public void A_grenade_bursts_after_its_fuse_hurting_those_around_and_its_thrower_only_when_allowed(bool allowHurtingSelf)
     {
         using var rig = new CombatRig();
-        rig.Gm.allowHurtingSelf = allowHurtingSelf;
+        rig.Gm.AllowHurtingSelf = allowHurtingSelf;
         var me = rig.Mine;
         var near = rig.Other(new Vector2(1.2f, 0.02f));
         var far = rig.Other(new Vector2(8, 0.02f));
-        int full = near.health;
+        int full = near.Health;
         rig.Frame();
 
         var view = rig.Network.Instantiate(CombatTemplates.GrenadeTemplate, new Vector2(0.5f, 0.3f), 0, [Vector2.Zero, 1])!;
         var grenade = view.GetComponent<GrenadeController>()!;
-        rig.Run(grenade.delay - 0.1);
-        Assert.False(grenade.exploded);
+        rig.Run(grenade.Delay - 0.1);
+        Assert.False(grenade.Exploded);
         Assert.Contains("CollisionSound", rig.Network.Rpcs);      // it dropped onto the floor
         rig.Run(0.2);
 
-        Assert.True(grenade.exploded);
-        Assert.True(near.health < full, "a character next to the grenade is hurt");
-        Assert.Equal(full, far.health);
-        Assert.Equal(allowHurtingSelf, me.health < 100);
-        Assert.Same(me.playerInstance, near.lastDamageDealer);
+        Assert.True(grenade.Exploded);
+        Assert.True(near.Health < full, "a character next to the grenade is hurt");
+        Assert.Equal(full, far.Health);
+        Assert.Equal(allowHurtingSelf, me.Health < 100);
+        Assert.Same(me.PlayerInstance, near.LastDamageDealer);
         rig.Frame();
         Assert.False(view);
     }
@@ -116,19 +117,19 @@ public class MeleeAndGrenadeTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        int count = me.curGrenadeCount;
+        int count = me.CurGrenadeCount;
         Assert.True(count > 0);
         me.OwnerThrowGrenade();
 
-        Assert.Equal(count - 1, me.curGrenadeCount);
+        Assert.Equal(count - 1, me.CurGrenadeCount);
         var spawned = Assert.Single(rig.Network.Spawned, s => s.Template == CombatTemplates.GrenadeTemplate);
-        Assert.Equal(me.grenadePoint!.Position, spawned.Position);
-        var expected = (me.grenadePoint.Position - me.weaponHandler!.Position) * me.grenadeThrowForce;
+        Assert.Equal(me.GrenadePoint!.Position, spawned.Position);
+        var expected = (me.GrenadePoint.Position - me.WeaponHandler!.Position) * me.GrenadeThrowForce;
         Assert.Equal(expected, (Vector2)spawned.Data[0]!);
         Assert.Equal(1, spawned.Data[1]);
-        Assert.Contains("grenade.throw", me.aus!.history);
+        Assert.Contains("grenade.throw", me.AudioSource!.History);
 
-        me.curGrenadeCount = 0;
+        me.CurGrenadeCount = 0;
         me.OwnerThrowGrenade();
         Assert.Single(rig.Network.Spawned, s => s.Template == CombatTemplates.GrenadeTemplate);
     }

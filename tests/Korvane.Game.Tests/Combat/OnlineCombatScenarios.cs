@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -10,15 +14,15 @@ public sealed class OnlineCombatScenarios
     private static readonly Vector2 AnnStand = new(-16, -9.98f);
     private static readonly Vector2 BobStand = new(-12, -9.98f);
 
-    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.playerControllers.Where(p => p && !p.isDead && p.playerInstance is not null).ToList() : []);
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.PlayerControllers.Where(p => p && !p.IsDead && p.PlayerInstance is not null).ToList() : []);
 
     private static PlayerController CopyOf(GameClient on, GameClient owner) =>
-        Characters(on).Single(p => p.playerInstance!.playerName == owner.Nick);
+        Characters(on).Single(p => p.PlayerInstance!.PlayerName == owner.Nick);
 
     private static MatchHarness StartedMatch(out GameClient ann, out GameClient bob, out GameClient cat)
     {
         var h = MatchHarness.InMemory();
-        static void NoProtection(GameManager gm) => gm.invulnerabilityDuration = 0;
+        static void NoProtection(GameManager gm) => gm.InvulnerabilityDuration = 0;
         ann = h.NewClient("ann", NoProtection);
         bob = h.NewClient("bob", NoProtection);
         cat = h.NewClient("cat", NoProtection);
@@ -26,7 +30,7 @@ public sealed class OnlineCombatScenarios
         h.JoinRoom(3, joining: all);
         h.LoadGame(ann, all);
         h.Until(() => all.All(c => Characters(c).Count == 3), "every client sees three characters");
-        h.Until(() => all.All(c => c.Gm!.gameStarted), "the match has started everywhere", timeout: 15);
+        h.Until(() => all.All(c => c.Gm!.GameStarted), "the match has started everywhere", timeout: 15);
         return h;
     }
 
@@ -44,7 +48,7 @@ public sealed class OnlineCombatScenarios
                 pc.Teleport(new Vector3(at, 0));
                 if (c == owner)
                 {
-                    pc.movementController!.velocity = Vector2.Zero;
+                    pc.MovementController!.Velocity = Vector2.Zero;
                 }
 
                 return 0;
@@ -59,17 +63,17 @@ public sealed class OnlineCombatScenarios
         var all = new[] { ann, bob, cat };
         Place(ann, AnnStand, all);
         Place(bob, BobStand, all);
-        bob.As(() => CopyOf(bob, bob).view!.RPC(nameof(PlayerController.UpdateOthers), RpcTarget.All, 100, 20));
+        bob.As(() => CopyOf(bob, bob).View!.RPC(nameof(PlayerController.UpdateOthers), RpcTarget.All, 100, 20));
         h.Run(1.5);
         Assert.All(all, c => Assert.True(Vector2.Distance(CopyOf(c, bob).Transform.Position, BobStand) < 0.1f, $"{c.Nick} sees bob at {CopyOf(c, bob).Transform.Position}"));
 
         var bobOwn = CopyOf(bob, bob);
-        int damage = Armory.Current.GetWeapon("pistol")!.damage;
-        int fullHealth = bobOwn.health;
+        int damage = Armory.Current.GetWeapon("pistol")!.Damage;
+        int fullHealth = bobOwn.Health;
         void Fire() => ann.As(() =>
         {
             var shooter = CopyOf(ann, ann);
-            shooter.mousePos = new Vector3(BobStand + new Vector2(0, 0.8f), 0);
+            shooter.MousePos = new Vector3(BobStand + new Vector2(0, 0.8f), 0);
             shooter.OwnerShootCommand();
             return 0;
         });
@@ -79,26 +83,26 @@ public sealed class OnlineCombatScenarios
         foreach (var c in all)
         {
             var copy = CopyOf(c, bob);
-            Assert.Equal((fullHealth - Math.Max(0, damage - 20), Math.Max(0, 20 - damage)), (copy.health, copy.shield));
-            Assert.Equal("ann", copy.lastDamageDealer?.playerName);
+            Assert.Equal((fullHealth - Math.Max(0, damage - 20), Math.Max(0, 20 - damage)), (copy.Health, copy.Shield));
+            Assert.Equal("ann", copy.LastDamageDealer?.PlayerName);
         }
 
         // Keep firing until bob falls: every client sees him die, and the kill is counted once.
-        for (int shot = 0; shot < 12 && !bob.As(() => bobOwn.isDead); shot++)
+        for (int shot = 0; shot < 12 && !bob.As(() => bobOwn.IsDead); shot++)
         {
             Fire();
             h.Run(0.4);
         }
 
-        Assert.True(bob.As(() => bobOwn.isDead), "bob died on his own client");
+        Assert.True(bob.As(() => bobOwn.IsDead), "bob died on his own client");
         h.Run(1.5);
         foreach (var c in all)
         {
-            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.playerName));
-            Assert.Equal((1, 0), (records["ann"].kills, records["ann"].deaths));
-            Assert.Equal((0, 1), (records["bob"].kills, records["bob"].deaths));
-            Assert.Equal((0, 0), (records["cat"].kills, records["cat"].deaths));
-            Assert.DoesNotContain(c.As(() => c.Gm!.playerControllers.ToList()), p => p && p.isDead);   // the corpse was removed everywhere
+            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.PlayerName));
+            Assert.Equal((1, 0), (records["ann"].Kills, records["ann"].Deaths));
+            Assert.Equal((0, 1), (records["bob"].Kills, records["bob"].Deaths));
+            Assert.Equal((0, 0), (records["cat"].Kills, records["cat"].Deaths));
+            Assert.DoesNotContain(c.As(() => c.Gm!.PlayerControllers.ToList()), p => p && p.IsDead);   // the corpse was removed everywhere
         }
 
         Assert.All(all, c => Assert.DoesNotContain(c.Log.Lines(LogLevel.Error), l => l.Contains("PlayerController") || l.Contains("Projectile") || l.Contains("Weapon")));
@@ -115,7 +119,7 @@ public sealed class OnlineCombatScenarios
         var before = all.ToDictionary(c => c, warningsBefore);
 
         // Cat says bob fell into the dead zone; only bob's own client may say that.
-        cat.As(() => CopyOf(cat, bob).view!.RPC(nameof(PlayerController.TriggerDeadZone), RpcTarget.All, new Vector2(0, -100)));
+        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.TriggerDeadZone), RpcTarget.All, new Vector2(0, -100)));
         // Cat counts kills for itself and ends the match with its own result; only the master client writes those.
         cat.As(() => cat.Service.SetPlayerProperties(cat.Service.LocalPlayer!, new Properties { [PlayerKeys.Kills] = 99 }));
         cat.As(() => cat.Service.SetRoomProperties(new Properties { [RoomKeys.Rankings] = new[] { "cat", "ann", "bob" }, [RoomKeys.Draw] = false }));
@@ -124,11 +128,11 @@ public sealed class OnlineCombatScenarios
 
         foreach (var c in all)
         {
-            Assert.False(c.As(() => CopyOf(c, bob).isDead), $"{c.Nick} sees bob alive");
-            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.playerName));
-            Assert.All(records.Values, r => Assert.Equal((0, 0), (r.kills, r.deaths)));
-            Assert.False(c.Gm!.isGameOver, $"{c.Nick}: the match goes on");
-            Assert.True(c.Gm.startTime > 0, $"{c.Nick}: the match clock is untouched");
+            Assert.False(c.As(() => CopyOf(c, bob).IsDead), $"{c.Nick} sees bob alive");
+            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.PlayerName));
+            Assert.All(records.Values, r => Assert.Equal((0, 0), (r.Kills, r.Deaths)));
+            Assert.False(c.Gm!.IsGameOver, $"{c.Nick}: the match goes on");
+            Assert.True(c.Gm.StartTime > 0, $"{c.Nick}: the match clock is untouched");
             Assert.Equal(1, warningsBefore(c) - before[c]);
         }
     }
@@ -141,9 +145,9 @@ public sealed class OnlineCombatScenarios
         var slot = new Vector2(0, -5);
         h.Until(() => all.All(c => c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>().Any(p => Vector2.Distance(p.Transform.Position, slot) < 0.01f))), "the bridge's weapon lies on every client");
         h.Run(0.2);
-        string item = ann.As(() => ann.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>().Single(p => Vector2.Distance(p.Transform.Position, slot) < 0.01f).itemHandled!);
-        var catWeapon = cat.As(() => CopyOf(cat, cat).originalWeapon!.name);
-        var gunsBefore = all.Select(c => (Bob: CopyOf(c, bob).curWeapon, Cat: CopyOf(c, cat).curWeapon)).ToArray();
+        string item = ann.As(() => ann.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>().Single(p => Vector2.Distance(p.Transform.Position, slot) < 0.01f).ItemHandled!);
+        var catWeapon = cat.As(() => CopyOf(cat, cat).OriginalWeapon!.Name);
+        var gunsBefore = all.Select(c => (Bob: CopyOf(c, bob).CurWeapon, Cat: CopyOf(c, cat).CurWeapon)).ToArray();
 
         Place(bob, new Vector2(0.2f, -5.98f), all);
         h.Run(0.3);
@@ -152,19 +156,19 @@ public sealed class OnlineCombatScenarios
 
         foreach (var c in all)
         {
-            Assert.Equal(item, c.As(() => CopyOf(c, bob).originalWeapon!.name));
-            Assert.Equal(catWeapon, c.As(() => CopyOf(c, cat).originalWeapon!.name));
+            Assert.Equal(item, c.As(() => CopyOf(c, bob).OriginalWeapon!.Name));
+            Assert.Equal(catWeapon, c.As(() => CopyOf(c, cat).OriginalWeapon!.Name));
             Assert.DoesNotContain(c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<WeaponPickup>()), p => Vector2.Distance(p.Transform.Position, slot) < 0.01f);
         }
 
         for (int i = 0; i < all.Length; i++)
         {
-            Assert.NotSame(gunsBefore[i].Bob, CopyOf(all[i], bob).curWeapon);     // a new gun in bob's hand
-            Assert.Same(gunsBefore[i].Cat, CopyOf(all[i], cat).curWeapon);        // cat still holds his own
+            Assert.NotSame(gunsBefore[i].Bob, CopyOf(all[i], bob).CurWeapon);     // a new gun in bob's hand
+            Assert.Same(gunsBefore[i].Cat, CopyOf(all[i], cat).CurWeapon);        // cat still holds his own
         }
 
-        int id = ann.As(() => CopyOf(ann, bob).lastWeaponId);
-        Assert.All(all, c => Assert.Equal(id, c.As(() => CopyOf(c, bob).lastWeaponId)));
+        int id = ann.As(() => CopyOf(ann, bob).LastWeaponId);
+        Assert.All(all, c => Assert.Equal(id, c.As(() => CopyOf(c, bob).LastWeaponId)));
     }
 
     [Fact]
@@ -180,7 +184,7 @@ public sealed class OnlineCombatScenarios
         {
             for (int i = 0; i < all.Length; i++)
             {
-                sawDeath[i] |= copies[i] && copies[i].isDead;
+                sawDeath[i] |= copies[i] && copies[i].IsDead;
                 sawSplash[i] |= all[i].As(() => all[i].Gm!.GameObject.Scene.FindObjectsOfType<SpriteLook>().Any(l => l.GameObject.Name == CombatTemplates.DeadZoneSplashTemplate));
             }
 
@@ -191,14 +195,14 @@ public sealed class OnlineCombatScenarios
         foreach (var c in all)
         {
             var record = c.As(() => c.Gm!.GetPlayerInstance("ann")!);
-            Assert.Equal((0, 1, -1), (record.kills, record.deaths, record.otherScore));
+            Assert.Equal((0, 1, -1), (record.Kills, record.Deaths, record.OtherScore));
         }
 
         Assert.All(copies, copy => Assert.False(copy));
 
         // The match flow brings ann back after the respawn time, full of health, on every client.
-        h.Until(() => all.All(c => Characters(c).Any(p => p.playerInstance!.playerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.respawnTime + 3);
-        Assert.All(all, c => Assert.Equal(CopyOf(c, ann).character!.data!.maxHealth, CopyOf(c, ann).health));
+        h.Until(() => all.All(c => Characters(c).Any(p => p.PlayerInstance!.PlayerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.RespawnTime + 3);
+        Assert.All(all, c => Assert.Equal(CopyOf(c, ann).CurCharacter!.Data!.MaxHealth, CopyOf(c, ann).Health));
     }
 
     [Fact]
@@ -218,16 +222,16 @@ public sealed class OnlineCombatScenarios
         GrenadeController? Grenade(GameClient c) => c.As(() => c.Gm!.GameObject.Scene.FindObjectOfType<GrenadeController>());
         h.Until(() => all.All(c => Grenade(c) is not null), "the grenade exists everywhere");
         var owned = Grenade(ann)!;
-        Assert.True(owned.isOwned);
-        Assert.Equal("ann", owned.owner?.playerName);
+        Assert.True(owned.IsOwned);
+        Assert.Equal("ann", owned.Owner?.PlayerName);
         float facing = ann.As(() => CopyOf(ann, ann).Transform.LocalScale.X);
-        Assert.True(owned.rg!.Velocity.X * facing > 1, $"thrown the way ann faces ({facing}): {owned.rg.Velocity}");
+        Assert.True(owned.Rg!.Velocity.X * facing > 1, $"thrown the way ann faces ({facing}): {owned.Rg.Velocity}");
         float worst = 0;
         float last = 0;
-        while (!owned.exploded)
+        while (!owned.Exploded)
         {
             h.Frame();
-            if (owned.exploded)
+            if (owned.Exploded)
             {
                 break;
             }
@@ -236,7 +240,7 @@ public sealed class OnlineCombatScenarios
             {
                 var copy = Grenade(c);
                 Assert.NotNull(copy);
-                Assert.False(copy!.isOwned);
+                Assert.False(copy!.IsOwned);
                 worst = MathF.Max(worst, Vector2.Distance(copy.Transform.Position, owned.Transform.Position));
                 last = Vector2.Distance(copy.Transform.Position, owned.Transform.Position);
             }
@@ -249,6 +253,6 @@ public sealed class OnlineCombatScenarios
         h.Run(0.5);
         Assert.All(all, c => Assert.Null(Grenade(c)));
         Assert.All(all, c => Assert.Contains(c.As(() => c.Gm!.GameObject.Scene.FindObjectsOfType<SpriteLook>()), l => l.GameObject.Name == CombatTemplates.GrenadeExplosionTemplate));
-        Assert.All(all, c => Assert.Equal(CopyOf(bob, bob).health, CopyOf(c, bob).health));
+        Assert.All(all, c => Assert.Equal(CopyOf(bob, bob).Health, CopyOf(c, bob).Health));
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -14,13 +16,13 @@ public class ProjectileTests
         var me = rig.Mine;
         rig.Frame();
         var wall = rig.Box(new Vector2(3, 0.8f), new Vector2(0.2f, 3));
-        var p = rig.Launch("Bullet", new Vector2(0, 0.8f), 1, Speed, 2, me.playerInstance, ~0);
+        var p = rig.Launch("Bullet", new Vector2(0, 0.8f), 1, Speed, 2, me.PlayerInstance, ~0);
         rig.Frames(8);
 
-        Assert.True(p.destroyNow, "stopped at the wall");
-        Assert.True(p.shot);
-        Assert.Equal(100, me.health);
-        Assert.Null(me.lastDamageDealer);
+        Assert.True(p.DestroyNow, "stopped at the wall");
+        Assert.True(p.Shot);
+        Assert.Equal(100, me.Health);
+        Assert.Null(me.LastDamageDealer);
         Assert.Equal(1, rig.Active("HitObstacle"));
         Assert.Equal(0, rig.Active("HitBody"));
         Assert.DoesNotContain("Hurt", rig.Network.Rpcs);
@@ -33,12 +35,12 @@ public class ProjectileTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         var other = rig.Other(new Vector2(3, 0.02f));
-        int rifle = rig.Map.spawnableWeapons.IndexOf("rifle");
-        rig.Launch("RifleRound", new Vector2(0.5f, 0.8f), 1, Speed, 2, me.playerInstance, rifle);
+        int rifle = rig.Map.SpawnableWeapons.IndexOf("rifle");
+        rig.Launch("RifleRound", new Vector2(0.5f, 0.8f), 1, Speed, 2, me.PlayerInstance, rifle);
         rig.Frames(6);
 
-        Assert.Equal(other.character!.data!.maxHealth - Armory.Current.GetWeapon("rifle")!.damage, other.health);
-        Assert.Same(me.playerInstance, other.lastDamageDealer);
+        Assert.Equal(other.CurCharacter!.Data!.MaxHealth - Armory.Current.GetWeapon("rifle")!.Damage, other.Health);
+        Assert.Same(me.PlayerInstance, other.LastDamageDealer);
         Assert.Equal(1, rig.Active("HitBody"));
         Assert.Single(rig.Network.Rpcs, r => r == "Hurt");
     }
@@ -49,11 +51,11 @@ public class ProjectileTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         var other = rig.Other(new Vector2(-3, 0.02f));
-        rig.Launch("Bullet", new Vector2(2, 0.8f), 1, Speed, 2, other.playerInstance, ~1);
-        rig.Launch("Bullet", new Vector2(-0.8f, 0.8f), 1, Speed, 2, other.playerInstance, ~1);
+        rig.Launch("Bullet", new Vector2(2, 0.8f), 1, Speed, 2, other.PlayerInstance, ~1);
+        rig.Launch("Bullet", new Vector2(-0.8f, 0.8f), 1, Speed, 2, other.PlayerInstance, ~1);
         rig.Frames(8);
 
-        Assert.Equal(me.character!.data!.maxHealth, me.health);     // the other client decides its hits
+        Assert.Equal(me.CurCharacter!.Data!.MaxHealth, me.Health);     // the other client decides its hits
         Assert.DoesNotContain("Hurt", rig.Network.Rpcs);
         Assert.Equal(1, rig.Active("HitBody"));
     }
@@ -64,12 +66,12 @@ public class ProjectileTests
         using var rig = new CombatRig(invulnerability: 3);
         var me = rig.Mine;
         var other = rig.Other(new Vector2(3, 0.02f));
-        int health = other.health;
-        rig.Launch("RifleRound", new Vector2(0.5f, 0.8f), 1, Speed, 2, me.playerInstance, 1);
+        int health = other.Health;
+        rig.Launch("RifleRound", new Vector2(0.5f, 0.8f), 1, Speed, 2, me.PlayerInstance, 1);
         rig.Frames(6);
 
-        Assert.Equal(health, other.health);
-        Assert.Null(other.lastDamageDealer);
+        Assert.Equal(health, other.Health);
+        Assert.Null(other.LastDamageDealer);
         Assert.Equal(1, rig.Active("HitShield"));
         Assert.Equal(0, rig.Active("HitBody"));
         Assert.DoesNotContain("Hurt", rig.Network.Rpcs);
@@ -84,12 +86,12 @@ public class ProjectileTests
         rig.Box(new Vector2(1.5f, 0.8f), new Vector2(0.8f, 1), trigger: true, tag: Projectile.PickupTag);
         rig.Box(new Vector2(2.5f, 0.8f), new Vector2(0.8f, 1), trigger: true, tag: Portal.PortalTag);
         rig.Box(new Vector2(4, 0.8f), new Vector2(0.2f, 3));
-        var p = rig.Launch("Bullet", new Vector2(0.8f, 0.8f), 1, Speed, 2, me.playerInstance, ~0);
+        var p = rig.Launch("Bullet", new Vector2(0.8f, 0.8f), 1, Speed, 2, me.PlayerInstance, ~0);
         rig.Frames(3);
-        Assert.False(p.destroyNow);
+        Assert.False(p.DestroyNow);
         rig.Frames(4);
 
-        Assert.True(p.destroyNow);
+        Assert.True(p.DestroyNow);
         Assert.True(p.Transform.Position.X > 3.8f, $"stopped at {p.Transform.Position}, not at the wall");
     }
 
@@ -99,15 +101,15 @@ public class ProjectileTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        var timed = rig.Launch("Bullet", new Vector2(0, 6), 1, 2, 0.25f, me.playerInstance, ~0);
-        var leaving = rig.Launch("Bullet", new Vector2(29.5f, 8), 1, Speed, 0, me.playerInstance, ~0);
+        var timed = rig.Launch("Bullet", new Vector2(0, 6), 1, 2, 0.25f, me.PlayerInstance, ~0);
+        var leaving = rig.Launch("Bullet", new Vector2(29.5f, 8), 1, Speed, 0, me.PlayerInstance, ~0);
         rig.Run(0.1);
-        Assert.True(leaving.destroyNow);
-        Assert.False(timed.destroyNow);
+        Assert.True(leaving.DestroyNow);
+        Assert.False(timed.DestroyNow);
         Assert.Equal(0, rig.Active("HitObstacle"));
 
         rig.Run(0.2);
-        Assert.True(timed.destroyNow);
+        Assert.True(timed.DestroyNow);
         Assert.Equal(1, rig.Active("HitObstacle"));
 
         // Both hide their picture and return to the pool on the frame after (no linger time).
@@ -123,17 +125,17 @@ public class ProjectileTests
         var me = rig.Mine;
         rig.Frame();
         var wall = rig.Box(new Vector2(2, 6), new Vector2(0.2f, 2));
-        var first = rig.Launch("Bullet", new Vector2(1, 6), 1, Speed, 0.5f, me.playerInstance, ~0);
+        var first = rig.Launch("Bullet", new Vector2(1, 6), 1, Speed, 0.5f, me.PlayerInstance, ~0);
         rig.Frames(4);
         Assert.False(first.GameObject.ActiveSelf);
         EngineObject.Destroy(wall);
 
-        var again = rig.Launch("Bullet", new Vector2(-10, 6), 1, 2, 0.5f, me.playerInstance, ~0);
+        var again = rig.Launch("Bullet", new Vector2(-10, 6), 1, 2, 0.5f, me.PlayerInstance, ~0);
         Assert.Same(first, again);
         rig.Run(0.45);
-        Assert.False(again.destroyNow);
+        Assert.False(again.DestroyNow);
         rig.Run(0.1);
-        Assert.True(again.destroyNow);
+        Assert.True(again.DestroyNow);
     }
 
     [Fact]
@@ -142,10 +144,10 @@ public class ProjectileTests
         using var rig = new CombatRig();
         var me = rig.Mine;
         rig.Frame();
-        var p = rig.Launch("Rocket", new Vector2(-10, 6), -1, 6, 0, me.playerInstance, 0);
-        p.curAcceleration = -12;
+        var p = rig.Launch("Rocket", new Vector2(-10, 6), -1, 6, 0, me.PlayerInstance, 0);
+        p.CurAcceleration = -12;
         rig.Run(1);
-        Assert.Equal(0, p.curSpeed);
+        Assert.Equal(0, p.CurSpeed);
         float x = p.Transform.Position.X;
         rig.Run(0.5);
         Assert.Equal(x, p.Transform.Position.X);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Game.Tests.Combat;
@@ -26,15 +27,15 @@ public class WeaponTests
         using var rig = new CombatRig();
         var pc = rig.Mine;
         rig.Frame();
-        pc.mousePos = new Vector3(pc.weaponHandler!.Position + new Vector2(facing * 3, 2), 0);
-        pc.Shoot(pc.mousePos, pc.movementController!.position, Vector2.Zero);
+        pc.MousePos = new Vector3(pc.WeaponHandler!.Position + new Vector2(facing * 3, 2), 0);
+        pc.Shoot(pc.MousePos, pc.MovementController!.Position, Vector2.Zero);
 
-        var bullet = rig.Pooler.FindPool("Bullet")!.pooledObjects.Single(o => o.ActiveSelf).GetComponent<Projectile>()!;
+        var bullet = rig.Pooler.FindPool("Bullet")!.PooledObjects.Single(o => o.ActiveSelf).GetComponent<Projectile>()!;
         var start = bullet.Transform.Position;
         // The projectile left from the muzzle, and the gun has since been kicked back by its kickback amount.
-        Assert.Equal(pc.curWeapon!.kickbackAmount, Vector2.Distance(start, pc.curWeapon.shootPoint!.Position), 3);
-        Assert.Equal(new Vector2(-pc.curWeapon.kickbackAmount, 0), pc.curWeapon.Transform.LocalPosition);
-        var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, pc.curWeapon.Transform.LocalToWorldMatrix));
+        Assert.Equal(pc.CurWeapon!.KickbackAmount, Vector2.Distance(start, pc.CurWeapon.ShootPoint!.Position), 3);
+        Assert.Equal(new Vector2(-pc.CurWeapon.KickbackAmount, 0), pc.CurWeapon.Transform.LocalPosition);
+        var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, pc.CurWeapon.Transform.LocalToWorldMatrix));
         rig.Frame();
         var flight = Vector2.Normalize(bullet.Transform.Position - start);
         Assert.True(Vector2.Dot(flight, barrel) > 0.999f, $"flight {flight}, barrel {barrel}");
@@ -46,17 +47,17 @@ public class WeaponTests
     public void A_held_trigger_at_five_shots_a_second_fires_at_most_every_fifth_of_a_second_and_a_fresh_press_fires_at_once()
     {
         using var rig = new CombatRig();
-        var weapon = rig.Mine.curWeapon!;
-        weapon.rateOfFire = 5;
-        weapon.ammo = weapon.curAmmo = 100;
+        var weapon = rig.Mine.CurWeapon!;
+        weapon.RateOfFire = 5;
+        weapon.Ammo = weapon.CurAmmo = 100;
         var shotTimes = new List<double>();
         double t = 0;
         void Step()
         {
-            int before = weapon.shotsFired;
+            int before = weapon.ShotsFired;
             rig.Frame();
             t += 1.0 / 60;
-            if (weapon.shotsFired > before)
+            if (weapon.ShotsFired > before)
             {
                 shotTimes.Add(t);
             }
@@ -83,7 +84,7 @@ public class WeaponTests
         double pressed = t + (1.0 / 60);
         Step();
         Assert.Equal(pressed, Assert.Single(shotTimes), 6);
-        Assert.Equal(100 - weapon.shotsFired, weapon.curAmmo);
+        Assert.Equal(100 - weapon.ShotsFired, weapon.CurAmmo);
     }
 
     [Fact]
@@ -91,10 +92,10 @@ public class WeaponTests
     {
         using var rig = new CombatRig();
         var pc = rig.Mine;
-        var weapon = pc.curWeapon!;
+        var weapon = pc.CurWeapon!;
         rig.Frame();
-        weapon.curAmmo = 0;
-        int Clicks() => pc.aus!.history.Count(s => s == "weapon.dry");
+        weapon.CurAmmo = 0;
+        int Clicks() => pc.AudioSource!.History.Count(s => s == "weapon.dry");
 
         for (int press = 1; press <= 2; press++)
         {
@@ -105,9 +106,9 @@ public class WeaponTests
             rig.Run(0.2);
         }
 
-        Assert.Equal(0, weapon.shotsFired);
+        Assert.Equal(0, weapon.ShotsFired);
         Assert.DoesNotContain("Shoot", rig.Network.Rpcs);
-        Assert.Equal(0, weapon.curAmmo);
+        Assert.Equal(0, weapon.CurAmmo);
     }
 
     [Fact]
@@ -115,16 +116,16 @@ public class WeaponTests
     {
         using var rig = new CombatRig();
         var other = rig.Other(new Vector2(4, 0.02f));
-        Assert.NotNull(other.curWeapon);
+        Assert.NotNull(other.CurWeapon);
         var aim = new Vector3(9, 3, 0);
         other.Shoot(aim, new Vector2(5, 1), new Vector2(2, -1));
 
-        Assert.Equal(aim, other.mousePos);
-        Assert.Equal(aim, other.nMousePos);
-        Assert.True(Vector2.Distance(new Vector2(4, 0.02f), other.movementController!.position) < 1e-3f, $"at {other.movementController!.position}");
-        Assert.Equal(Vector2.Zero, other.movementController.velocity);
-        Assert.Equal(1, other.curWeapon!.shotsFired);
-        Assert.Equal(other.curWeapon.ammo - 1, other.curWeapon.curAmmo);
+        Assert.Equal(aim, other.MousePos);
+        Assert.Equal(aim, other.TargetMousePos);
+        Assert.True(Vector2.Distance(new Vector2(4, 0.02f), other.MovementController!.Position) < 1e-3f, $"at {other.MovementController!.Position}");
+        Assert.Equal(Vector2.Zero, other.MovementController.Velocity);
+        Assert.Equal(1, other.CurWeapon!.ShotsFired);
+        Assert.Equal(other.CurWeapon.Ammo - 1, other.CurWeapon.CurAmmo);
         Assert.Equal(7, rig.Active("Pellet"));              // the body's starting shotgun: one shot, seven pellets
     }
 }

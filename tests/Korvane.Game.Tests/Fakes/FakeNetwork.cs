@@ -1,5 +1,8 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Fakes;
 
@@ -300,7 +303,7 @@ public sealed class FakeClient : IDisposable
     public GameManager AddGameManager(Action<GameManager>? configure = null) => Context.Build(() =>
     {
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        gm.playerTemplate = "TestCharacter";
+        gm.PlayerTemplate = "TestCharacter";
         configure?.Invoke(gm);
         return gm;
     });

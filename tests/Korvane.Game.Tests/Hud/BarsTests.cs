@@ -1,10 +1,14 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Player;
+using Korvane.Hud;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Hud;
 
@@ -13,8 +17,8 @@ public sealed class BarsTests
     private static FloatingBar BarOf(HudRig rig, PlayerController owner)
     {
         var children = new List<UIElement>();
-        rig.Hud.floatingUIPanel!.GetChildren(children);
-        return children.Select(c => c.GetComponent<FloatingBar>()).Single(b => b is not null && b.owner == owner)!;
+        rig.Hud.FloatingUIPanel!.GetChildren(children);
+        return children.Select(c => c.GetComponent<FloatingBar>()).Single(b => b is not null && b.Owner == owner)!;
     }
 
     [Fact]
@@ -31,29 +35,29 @@ public sealed class BarsTests
 
         var mine = BarOf(rig, me);
         var theirs = BarOf(rig, other);
-        Assert.Equal("Me", mine.playerNameText!.Text);
-        Assert.Equal(mine.nameTextColorOwner, mine.playerNameText.Color);
-        Assert.Equal("Other", theirs.playerNameText!.Text);
-        Assert.Equal(Color.White, theirs.playerNameText.Color);
+        Assert.Equal("Me", mine.PlayerNameText!.Text);
+        Assert.Equal(mine.NameTextColorOwner, mine.PlayerNameText.Color);
+        Assert.Equal("Other", theirs.PlayerNameText!.Text);
+        Assert.Equal(Color.White, theirs.PlayerNameText.Color);
 
         // Health: ours shows it; theirs lost its health bar, but shows the shield while there is one.
-        Assert.NotNull(mine.hpBarObj);
-        Assert.Null(theirs.hpBarObj);
-        me.health = 50;
-        other.shield = 40;
+        Assert.NotNull(mine.HpBarObj);
+        Assert.Null(theirs.HpBarObj);
+        me.Health = 50;
+        other.Shield = 40;
         rig.Frame();
-        Assert.Equal(50f / me.character!.data!.maxHealth, mine.hpFill!.FillAmount, 4);
-        Assert.False(mine.shieldBarObj!.ActiveSelf);
-        Assert.True(theirs.shieldBarObj!.ActiveSelf);
-        Assert.Equal(40f / other.maxShield, theirs.shieldFill!.FillAmount, 4);
+        Assert.Equal(50f / me.CurCharacter!.Data!.MaxHealth, mine.HpFill!.FillAmount, 4);
+        Assert.False(mine.ShieldBarObj!.ActiveSelf);
+        Assert.True(theirs.ShieldBarObj!.ActiveSelf);
+        Assert.Equal(40f / other.MaxShield, theirs.ShieldFill!.FillAmount, 4);
 
         // The bar sits over its character on screen.
-        var screen = Camera2D.Main!.WorldToScreen(other.Transform.Position + new Vector2(0, theirs.yOffset));
+        var screen = Camera2D.Main!.WorldToScreen(other.Transform.Position + new Vector2(0, theirs.YOffset));
         var rect = theirs.GetComponent<UIElement>()!.ScreenRect;
         Assert.Equal(screen.X, rect.X + (rect.Width / 2), 0);
 
         // A dead character's bar goes.
-        other.isDead = true;
+        other.IsDead = true;
         rig.Frames(2);
         Assert.False(theirs);
     }
@@ -61,14 +65,14 @@ public sealed class BarsTests
     [Fact]
     public void With_enemy_health_shown_other_players_keep_their_health_bar()
     {
-        using var rig = new HudRig(configure: g => g.showEnemyHealth = true);
+        using var rig = new HudRig(configure: g => g.ShowEnemyHealth = true);
         rig.Start();
         rig.Frames(2);
         var other = rig.Client.Context.Build(() =>
             NetworkView.Spawn(new TestObject(901, CharacterTemplates.PlayerTemplateName, [0, 0], 2, isMine: false), new Vector2(3, 0.02f), 0))
             .GetComponent<PlayerController>()!;
         rig.Frames(3);
-        Assert.NotNull(BarOf(rig, other).hpBarObj);
+        Assert.NotNull(BarOf(rig, other).HpBarObj);
     }
 
     [Theory]
@@ -81,10 +85,10 @@ public sealed class BarsTests
         rig.Start();
         rig.Frames(3);
         var weapon = rig.Arm(rig.Mine);
-        weapon.curFR = progress;
-        weapon.curAmmo = ammo;
+        weapon.CurFireRate = progress;
+        weapon.CurAmmo = ammo;
         rig.Frame();
-        var indicator = BarOf(rig, rig.Mine).rateOfFireIndicator!;
+        var indicator = BarOf(rig, rig.Mine).RateOfFireIndicator!;
         Assert.Equal(shown, indicator.GameObject.ActiveSelf);
         Assert.Equal(progress, indicator.Value, 4);
     }
@@ -97,29 +101,29 @@ public sealed class BarsTests
         var pooler = client.Context.Build(() =>
         {
             var p = new GameObject("Pooler").AddComponent<ObjectPooler>();
-            p.pools = [new Pool(DamagePopup.TemplateName, DamagePopup.TemplateName, 2)];
+            p.Pools = [new Pool(DamagePopup.TemplateName, DamagePopup.TemplateName, 2)];
             return p;
         });
         client.Loop.RunFor(0.05, 0.05);
 
         var go = pooler.Spawn(DamagePopup.TemplateName, new Vector2(4, 2))!;
         var popup = go.GetComponent<DamagePopup>()!;
-        popup.randomPos = Vector2.Zero;
+        popup.RandomPos = Vector2.Zero;
         popup.Set(37);
-        Assert.Equal("37", popup.damageText!.Text);
+        Assert.Equal("37", popup.DamageText!.Text);
         Assert.Equal(new Vector2(4, 2), go.Transform.Position);
 
         client.Loop.RunFor(0.3, 0.05);
         Assert.Equal(4f, go.Transform.Position.X);
         Assert.True(go.Transform.Position.Y > 2.2f);
         client.Loop.RunFor(0.4, 0.05);
-        Assert.True(popup.damageText.Color.A < 0.5f);
+        Assert.True(popup.DamageText.Color.A < 0.5f);
         client.Loop.RunFor(0.3, 0.05);
         Assert.False(go.ActiveSelf);
 
         // Jitter stays inside its range.
         var again = pooler.Spawn(DamagePopup.TemplateName, Vector2.Zero)!.GetComponent<DamagePopup>()!;
-        again.randomPos = new Vector2(0.5f, 0.2f);
+        again.RandomPos = new Vector2(0.5f, 0.2f);
         again.Set(5);
         var at = again.Transform.Position;
         Assert.InRange(at.X, -0.5f, 0.5f);
@@ -136,13 +140,13 @@ public sealed class BarsTests
             {
                 var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
                 var bar = canvas.GameObject.AddComponent<Fillbar>();
-                bar.filled = catalog.GetSprite("ui.cell.full");
-                bar.half = catalog.GetSprite("ui.cell.half");
-                bar.empty = catalog.GetSprite("ui.cell.empty");
-                bar.reverse = reverse;
+                bar.Filled = catalog.GetSprite("ui.cell.full");
+                bar.Half = catalog.GetSprite("ui.cell.half");
+                bar.Empty = catalog.GetSprite("ui.cell.empty");
+                bar.Reverse = reverse;
                 for (int i = 0; i < count; i++)
                 {
-                    bar.images.Add(canvas.AddChild<Image>("Cell" + i));
+                    bar.Images.Add(canvas.AddChild<Image>("Cell" + i));
                 }
 
                 return bar;
@@ -156,11 +160,11 @@ public sealed class BarsTests
         /// <summary>Each cell as F (full), H (half) or E (empty), after a frame.</summary>
         public string Show(float value, float max, float min = 0)
         {
-            Bar.value = value;
-            Bar.maxValue = max;
-            Bar.minValue = min;
+            Bar.Value = value;
+            Bar.MaxValue = max;
+            Bar.MinValue = min;
             Client.Loop.RunFor(0.02, 0.02);
-            return string.Concat(Bar.images.Select(i => i.Sprite == Bar.filled ? "F" : i.Sprite == Bar.half ? "H" : i.Sprite == Bar.empty ? "E" : "?"));
+            return string.Concat(Bar.Images.Select(i => i.Sprite == Bar.Filled ? "F" : i.Sprite == Bar.Half ? "H" : i.Sprite == Bar.Empty ? "E" : "?"));
         }
 
         public void Dispose() => Client.Dispose();
@@ -189,7 +193,7 @@ public sealed class BarsTests
         using var cells = new Cells(5, reverse: true);
         Assert.Equal("EEHFF", cells.Show(50, 100));
         Assert.Equal("EEHFF", cells.Show(50, 100, min: 40));
-        Assert.Equal(10f / 60 * 5, cells.Bar.finalValue, 3);       // worked out, but not drawn
+        Assert.Equal(10f / 60 * 5, cells.Bar.FinalValue, 3);       // worked out, but not drawn
         Assert.Equal("EEEEF", cells.Show(51, 100, min: 40)); // redrawn once the value moves: 11/60 of 5 cells
     }
 }

@@ -4,16 +4,19 @@ using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Player;
+using Korvane.Hud;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Hud;
 
 public sealed class EmoteTests
 {
-    private static EmotePopup BubbleOf(PlayerController character) => character.curEmote!.GetComponent<EmotePopup>()!;
+    private static EmotePopup BubbleOf(PlayerController character) => character.CurEmote!.GetComponent<EmotePopup>()!;
 
-    private static bool Open(EmotePopup bubble) => bubble.rootFlipper!.ActiveSelf;
+    private static bool Open(EmotePopup bubble) => bubble.RootFlipper!.ActiveSelf;
 
-    private static string Picture(EmotePopup bubble) => bubble.emoteRend!.Sprite!.Name;
+    private static string Picture(EmotePopup bubble) => bubble.EmoteRend!.Sprite!.Name;
 
     private static void Tap(HudRig rig, Key key)
     {
@@ -38,7 +41,7 @@ public sealed class EmoteTests
         Tap(rig, Key.Digit2);
         Assert.True(Open(bubble));
         Assert.Equal(EmotePopup.Pictures[1], Picture(bubble));
-        Assert.False(bubble.isReady);
+        Assert.False(bubble.IsReady);
 
         // One second later: still cooling down, so the laugh never shows.
         rig.Frames(59);
@@ -47,14 +50,14 @@ public sealed class EmoteTests
 
         // 2.5 s after the first: ready again, the new picture replaces the old one.
         rig.Frames(89);
-        Assert.True(bubble.isReady);
+        Assert.True(bubble.IsReady);
         Tap(rig, Key.Digit1);
         Assert.Equal(EmotePopup.Pictures[0], Picture(bubble));
         Assert.True(Open(bubble));
 
         // The first emote's close still comes 3 s after it: the bubble shrinks and is gone soon after.
         rig.Frames(32);
-        Assert.True(bubble.anim!.GetBool(EmotePopup.CloseParameter));
+        Assert.True(bubble.Anim!.GetBool(EmotePopup.CloseParameter));
         rig.Frames((int)(EmotePopup.CloseSeconds * 60) + 3);
         Assert.False(Open(bubble));
         Assert.Equal(["Emote", "Emote", "Emote"], rig.Network.Rpcs.Where(r => r == "Emote"));
@@ -96,21 +99,21 @@ public sealed class EmoteTests
         foreach (var (character, side) in new[] { (left, 1f), (right, -1f) })
         {
             var bubble = BubbleOf(character);
-            Assert.False(bubble.isOurOwn);
+            Assert.False(bubble.IsOurOwn);
             character.Emote(4);
             rig.Frames(2);
 
-            var root = bubble.rootFlipper!.Transform;
+            var root = bubble.RootFlipper!.Transform;
             Assert.Equal(side, root.LocalScale.X);
-            Assert.Equal(side > 0, bubble.emoteRend!.FlipX);
+            Assert.Equal(side > 0, bubble.EmoteRend!.FlipX);
 
             // The picture's own mirroring and its flip cancel out whichever way the bubble faces.
-            var lossy = bubble.emoteRend.Transform.LossyScale;
-            Assert.False(bubble.emoteRend.FlipX ^ (lossy.X < 0));
-            Assert.False(bubble.emoteRend.FlipY ^ (lossy.Y < 0));
+            var lossy = bubble.EmoteRend.Transform.LossyScale;
+            Assert.False(bubble.EmoteRend.FlipX ^ (lossy.X < 0));
+            Assert.False(bubble.EmoteRend.FlipY ^ (lossy.Y < 0));
 
             // It hangs beside its character, on the side towards the middle.
-            var expected = character.Transform.Position + new Vector2(bubble.followOffset.X * side, bubble.followOffset.Y);
+            var expected = character.Transform.Position + new Vector2(bubble.FollowOffset.X * side, bubble.FollowOffset.Y);
             Assert.Equal(expected, bubble.Transform.Position);
         }
     }
@@ -122,14 +125,14 @@ public sealed class EmoteTests
         rig.Start();
         rig.Frames(3);
         var bubble = BubbleOf(rig.Mine);
-        Assert.True(bubble.isOurOwn);
+        Assert.True(bubble.IsOurOwn);
 
         // Far to the right of the screen's middle (the camera has not caught up yet).
         rig.Mine.Transform.Position += new Vector2(Camera2D.Main!.WorldWidth * 0.4f, 0);
         rig.Mine.Emote(0);
         rig.Frame();
-        Assert.Equal(1f, bubble.rootFlipper!.Transform.LocalScale.X);
-        Assert.True(bubble.emoteRend!.FlipX);
+        Assert.Equal(1f, bubble.RootFlipper!.Transform.LocalScale.X);
+        Assert.True(bubble.EmoteRend!.FlipX);
     }
 
     [Fact]
@@ -138,29 +141,29 @@ public sealed class EmoteTests
         using var rig = new HudRig(mobile: true);
         rig.Start();
         rig.Frames(6);
-        var menu = rig.Hud.mobileControlsPanel!.GetComponent<SampleEmoteMobileMenu>()!;
-        Assert.Equal(Enumerable.Range(0, EmotePopup.Pictures.Count), menu.items.Select(i => i.emoteID));
-        Assert.Equal(EmotePopup.Pictures, menu.items.Select(i => i.spriteImage!.Sprite!.Name));
+        var menu = rig.Hud.MobileControlsPanel!.GetComponent<SampleEmoteMobileMenu>()!;
+        Assert.Equal(Enumerable.Range(0, EmotePopup.Pictures.Count), menu.Items.Select(i => i.EmoteId));
+        Assert.Equal(EmotePopup.Pictures, menu.Items.Select(i => i.SpriteImage!.Sprite!.Name));
 
-        Assert.False(menu.list!.ActiveSelf);
+        Assert.False(menu.List!.ActiveSelf);
         menu.ToggleMenu();
-        Assert.True(menu.list.ActiveSelf);
+        Assert.True(menu.List.ActiveSelf);
         menu.ToggleMenu();
-        Assert.False(menu.list.ActiveSelf);
+        Assert.False(menu.List.ActiveSelf);
 
         // Dead: nothing is sent.
         menu.ToggleMenu();
-        rig.Gm.dead = true;
-        menu.items[6].Select();
+        rig.Gm.Dead = true;
+        menu.Items[6].Select();
         Assert.DoesNotContain("Emote", rig.Network.Rpcs);
 
         // Alive: the heart goes to everybody and shows over our character; the menu closes.
-        rig.Gm.dead = false;
-        menu.items[6].Select();
+        rig.Gm.Dead = false;
+        menu.Items[6].Select();
         rig.Frame();
         Assert.Equal(["Emote"], rig.Network.Rpcs.Where(r => r == "Emote"));
         Assert.Equal(EmotePopup.Pictures[6], Picture(BubbleOf(rig.Mine)));
-        Assert.False(menu.list.ActiveSelf);
+        Assert.False(menu.List.ActiveSelf);
     }
 
     [Fact]
@@ -181,7 +184,7 @@ public sealed class EmoteTests
         Assert.True(bubble);
         Assert.Equal(where, bubble.Transform.Position);
 
-        rig.Frames((int)((bubble.duration + EmotePopup.CloseSeconds) * 60));
+        rig.Frames((int)((bubble.Duration + EmotePopup.CloseSeconds) * 60));
         Assert.False(bubble);
     }
 

@@ -16,11 +16,11 @@ public sealed class HudLayoutTests
     {
         using var rig = new HudRig();
         rig.Input.ScreenSize = new Vector2(width, height);
-        rig.Gm.GetPlayerInstance(1)!.playerName = "Alexandria_Longname_24ch";
+        rig.Gm.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
         rig.Start();
         rig.Frames(5);
 
-        var main = rig.Hud.mainPanel!;
+        var main = rig.Hud.MainPanel!;
         var boxes = new[] { "Clock", "Leaderboard", "Messages", "Weapon", "Grenades" }
             .Select(n => (Name: n, Rect: main.Transform.Find(n)!.GameObject.GetComponent<UIElement>()!.Rect))
             .ToList();

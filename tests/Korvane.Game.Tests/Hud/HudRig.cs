@@ -1,9 +1,14 @@
 using System.Numerics;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Hud;
 
@@ -31,25 +36,25 @@ internal sealed class HudRig : IDisposable
 
         var mapObject = new GameObject("Map");
         Map = mapObject.AddComponent<GameMap>();
-        Map.bounds = bounds ?? new Vector2(200, 100);
-        Map.theme = "dusk";
+        Map.Bounds = bounds ?? new Vector2(200, 100);
+        Map.Theme = "dusk";
         var spawn = new GameObject("Spawn").Transform;
         spawn.SetParent(mapObject.Transform);
         spawn.Position = new Vector2(0, 0.02f);
-        Map.playerSpawnPoints.Add(spawn);
+        Map.PlayerSpawnPoints.Add(spawn);
 
         var pooler = new GameObject("Pooler").AddComponent<ObjectPooler>();
-        pooler.pools = CharacterTemplates.Pools();
+        pooler.Pools = CharacterTemplates.Pools();
 
         Gm = Client.AddGameManager(g =>
         {
-            g.playerTemplate = CharacterTemplates.PlayerTemplateName;
-            g.maps.Add(Map);
-            g.useMobileControls = mobile;
+            g.PlayerTemplate = CharacterTemplates.PlayerTemplateName;
+            g.Maps.Add(Map);
+            g.UseMobileControls = mobile;
             configure?.Invoke(g);
             Hud = MatchHud.AddToGameScene(g);
         });
-        Gm.pooler = pooler;
+        Gm.Pooler = pooler;
         Frame();
     }
 
@@ -65,32 +70,32 @@ internal sealed class HudRig : IDisposable
 
     public UIManager Hud { get; private set; } = null!;
 
-    public ControlsManager Controls => Gm.controlsManager!;
+    public ControlsManager Controls => Gm.ControlsManager!;
 
-    public CameraController Camera => Gm.gameCam!;
+    public CameraController Camera => Gm.GameCam!;
 
     public InputState Input => Client.Context.Input.State;
 
     public UIInput Pointer => UISystem.For(Client.Context).Input;
 
-    public PlayerController Mine => Gm.ourPlayer!.GetComponent<PlayerController>()!;
+    public PlayerController Mine => Gm.OurPlayer!.GetComponent<PlayerController>()!;
 
     public IReadOnlyList<string> Errors => Client.Errors;
 
     /// <summary>The countdown as the room would publish it: it ends <paramref name="seconds"/> from now.</summary>
     public void StartCountdown(double seconds = 3)
     {
-        Gm.startingCountdownStarted = true;
-        Gm.gameStartsIn = Network.ServerTime + seconds;
+        Gm.StartingCountdownStarted = true;
+        Gm.GameStartsIn = Network.ServerTime + seconds;
     }
 
     /// <summary>The match as started, <paramref name="elapsed"/> seconds ago.</summary>
     public void Start(double elapsed = 1)
     {
         StartCountdown(0);
-        Gm.gameStarted = true;
-        Gm.startTime = Network.ServerTime - elapsed;
-        Gm.doneGameStart = true;
+        Gm.GameStarted = true;
+        Gm.StartTime = Network.ServerTime - elapsed;
+        Gm.DoneGameStart = true;
     }
 
     public void Frame(double seconds = 1.0 / 60)
@@ -116,12 +121,12 @@ internal sealed class HudRig : IDisposable
             var go = new GameObject("TestWeapon");
             go.Transform.SetParent(player.Transform, worldPositionStays: false);
             var w = go.AddComponent<Weapon>();
-            w.ammo = 12;
-            w.sightRange = 4;
-            w.hudIcon = "icon.weapon.rifle";
+            w.Ammo = 12;
+            w.SightRange = 4;
+            w.HudIcon = "icon.weapon.rifle";
             return w;
         });
-        player.curWeapon = weapon;
+        player.CurWeapon = weapon;
         Frame();
         return weapon;
     }

@@ -1,5 +1,6 @@
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Hud;
 
 namespace Korvane.Game.Tests.Hud;
 
@@ -43,14 +44,14 @@ public sealed class HudTextTests
     public void Long_names_on_the_leaderboard_end_before_the_score()
     {
         using var rig = new HudRig();
-        rig.Gm.GetPlayerInstance(1)!.playerName = "Alexandria_Longname_24ch";
+        rig.Gm.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
         rig.Start();
         rig.Frames(5);
 
-        var slot = rig.Hud.leaderboardItems.First(s => s.playerName!.Text.StartsWith("Alexandria", StringComparison.Ordinal));
-        string plain = slot.playerName!.Parsed.Plain;
+        var slot = rig.Hud.LeaderboardItems.First(s => s.PlayerName!.Text.StartsWith("Alexandria", StringComparison.Ordinal));
+        string plain = slot.PlayerName!.Parsed.Plain;
         Assert.EndsWith(HudText.Ellipsis, plain);
-        float textRight = slot.playerName.Rect.X + EstimatingTextMeasurer.Instance.Measure(plain, slot.playerName.Style, float.MaxValue).X;
-        Assert.True(textRight <= slot.score!.Rect.X + slot.score.Rect.Width - 40f, $"the name ends at {textRight}, the score box starts at {slot.score.Rect.X}");
+        float textRight = slot.PlayerName.Rect.X + EstimatingTextMeasurer.Instance.Measure(plain, slot.PlayerName.Style, float.MaxValue).X;
+        Assert.True(textRight <= slot.Score!.Rect.X + slot.Score.Rect.Width - 40f, $"the name ends at {textRight}, the score box starts at {slot.Score.Rect.X}");
     }
 }

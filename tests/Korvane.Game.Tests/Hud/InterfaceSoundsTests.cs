@@ -16,8 +16,8 @@ public sealed class InterfaceSoundsTests
         rig.Start();
         rig.Frames(6);
         var pressed = new List<string>();
-        rig.Controls.melee.Add(() => pressed.Add("melee"));
-        rig.Controls.grenade.Add(() => pressed.Add("grenade"));
+        rig.Controls.Melee.Add(() => pressed.Add("melee"));
+        rig.Controls.Grenade.Add(() => pressed.Add("grenade"));
 
         foreach (var name in new[] { "Jump", "Melee", "Grenade" })
         {

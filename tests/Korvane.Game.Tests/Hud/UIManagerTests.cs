@@ -1,7 +1,11 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Hud;
 
@@ -24,12 +28,12 @@ public sealed class UIManagerTests
         using var rig = new HudRig();
         rig.Start(elapsed: 61);
         rig.Frame();
-        var timer = rig.Hud.gameTimerText!;
+        var timer = rig.Hud.GameTimerText!;
         Assert.Equal("0:59", timer.Text);
         Assert.NotEqual(UIManager.TimerWarningColor, timer.Color);
 
         // 10.5 seconds left: the warning starts (fewer than 10 + 1 remain), one tick per whole second.
-        rig.Gm.startTime = rig.Network.ServerTime - 109.5;
+        rig.Gm.StartTime = rig.Network.ServerTime - 109.5;
         rig.Frame();
         Assert.Equal("0:10", timer.Text);
         Assert.Equal(UIManager.TimerWarningColor, timer.Color);
@@ -53,16 +57,16 @@ public sealed class UIManagerTests
         using var rig = new HudRig();
         var beep = AssetCatalog.Current.GetSound("countdown.beep");
         var fight = AssetCatalog.Current.GetSound("countdown.fight");
-        rig.Hud.countDownSFX = [fight, beep];
+        rig.Hud.CountDownSFX = [fight, beep];
         var other = rig.Gm.GetPlayerInstance(2)!;
-        string OtherScore() => rig.Hud.leaderboardItems.First(s => s.playerName!.Text == "Other").score!.Text;
-        Assert.True(rig.Hud.waitingForPlayersPanel!.GameObject.ActiveSelf);
+        string OtherScore() => rig.Hud.LeaderboardItems.First(s => s.PlayerName!.Text == "Other").Score!.Text;
+        Assert.True(rig.Hud.WaitingForPlayersPanel!.GameObject.ActiveSelf);
 
         rig.StartCountdown(3);
         rig.Frame();
-        Assert.False(rig.Hud.waitingForPlayersPanel.GameObject.ActiveSelf);
-        Assert.False(rig.Hud.mainPanel!.GameObject.ActiveSelf);
-        other.kills = 4;
+        Assert.False(rig.Hud.WaitingForPlayersPanel.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.MainPanel!.GameObject.ActiveSelf);
+        other.Kills = 4;
         var heard = new List<string>();
         var boards = new List<string>();
         for (int step = 0; step < 3; step++)
@@ -71,17 +75,17 @@ public sealed class UIManagerTests
             rig.Frame();
             heard.Add(string.Join(",", rig.Audio.PlayedNames));
             boards.Add(OtherScore());
-            other.kills += 1;
+            other.Kills += 1;
         }
 
-        var texts = HudRig.LabelsUnder(rig.Hud.rootPanel!, "Countdown").Select(l => l.Text);
+        var texts = HudRig.LabelsUnder(rig.Hud.RootPanel!, "Countdown").Select(l => l.Text);
         Assert.Equal(["3", "2", "1", "Fight!"], texts);
         Assert.Equal(["", "countdown.beep", "countdown.beep,countdown.fight"], heard);
 
         // "3" and "2" left the boards alone; "1" and "Fight!" rebuilt them with the scores of the moment.
         Assert.Equal(["0", "5", "6"], boards);
-        Assert.True(rig.Hud.mainPanel.GameObject.ActiveSelf);
-        Assert.Equal(-1, rig.Hud.curCountdown);
+        Assert.True(rig.Hud.MainPanel.GameObject.ActiveSelf);
+        Assert.Equal(-1, rig.Hud.CurCountdown);
     }
 
     public static TheoryData<string, string, string, MessageType, string?> Deaths => new()
@@ -109,7 +113,7 @@ public sealed class UIManagerTests
 
         rig.Hud.SomeoneKilledSomeone(records[dying], records[killer]);
 
-        var shown = Assert.Single(HudRig.LabelsUnder(rig.Hud.messagePanel!, "Message"));
+        var shown = Assert.Single(HudRig.LabelsUnder(rig.Hud.MessagePanel!, "Message"));
         Assert.Equal(line, shown.Text);
         Assert.Equal(rig.Hud.ColorOf(type), shown.Color);
         Assert.Equal(sound is null ? [] : new[] { sound }, rig.Audio.PlayedNames);
@@ -128,47 +132,47 @@ public sealed class UIManagerTests
 
         var sly = new PlayerInstance(7, "<color=#00000000>x", false, false, 0, new Cosmetics(-1, -1), null);
         hud.SomeoneKilledSomeone(sly, sly);
-        var shown = HudRig.LabelsUnder(hud.messagePanel!, "Message").Single();
+        var shown = HudRig.LabelsUnder(hud.MessagePanel!, "Message").Single();
         Assert.Equal("<color=#00000000>x committed suicide", shown.Parsed.Plain.Replace(RichText.EscapeMark.ToString(), ""));
 
         // Lines stack in order and fade away after a few seconds.
         hud.DisplayMessage("second", MessageType.Normal);
-        Assert.Equal(2, HudRig.LabelsUnder(hud.messagePanel!, "Message").Count);
+        Assert.Equal(2, HudRig.LabelsUnder(hud.MessagePanel!, "Message").Count);
         rig.Frames(10 * 60);
-        Assert.Empty(HudRig.LabelsUnder(hud.messagePanel!, "Message"));
+        Assert.Empty(HudRig.LabelsUnder(hud.MessagePanel!, "Message"));
     }
 
     [Fact]
     public void A_third_kill_with_a_two_entry_table_shows_the_second_entry_and_pitches_by_two()
     {
-        using var rig = new HudRig(configure: g => g.multiKillMessages =
+        using var rig = new HudRig(configure: g => g.MultiKillMessages =
         [
-            new KillData { notify = false, message = "Kill", bonusScore = 0 },
-            new KillData { notify = true, message = "Double Kill!", bonusScore = 1 },
+            new KillData { Notify = false, Message = "Kill", BonusScore = 0 },
+            new KillData { Notify = true, Message = "Double Kill!", BonusScore = 1 },
         ]);
         rig.Start();
         rig.Frames(5);
         var hud = rig.Hud;
         var me = rig.Mine;
 
-        me.curMultikill = 1;
+        me.CurMultikill = 1;
         rig.Frame();
-        Assert.False(hud.multikillPopup!.GameObject.ActiveSelf);
+        Assert.False(hud.MultikillPopup!.GameObject.ActiveSelf);
 
-        me.curMultikill = 3;
+        me.CurMultikill = 3;
         hud.SomeoneKilledSomeone(rig.Gm.GetPlayerInstance(2)!, rig.Gm.GetPlayerInstance(1)!);
         rig.Frame();
-        Assert.True(hud.multikillPopup.GameObject.ActiveSelf);
-        Assert.Equal("Double Kill! (+2)", hud.multikillText!.Text);
+        Assert.True(hud.MultikillPopup.GameObject.ActiveSelf);
+        Assert.Equal("Double Kill! (+2)", hud.MultikillText!.Text);
         Assert.Single(rig.Audio.PlayedNames, n => n == "multikill");
-        Assert.Equal(1 + (2 * 2 * 0.15f / 10), hud.killAus!.Pitch, 5);
-        Assert.Equal(hud.killAus.Pitch, rig.Audio.Played.Single(p => p.Clip.Name == "kill").Pitch, 5);
+        Assert.Equal(1 + (2 * 2 * 0.15f / 10), hud.KillAus!.Pitch, 5);
+        Assert.Equal(hud.KillAus.Pitch, rig.Audio.Played.Single(p => p.Clip.Name == "kill").Pitch, 5);
 
         // A streak that ends shows nothing; the popup hides itself after a while.
-        me.curMultikill = 0;
+        me.CurMultikill = 0;
         rig.Frames(3 * 60);
-        Assert.False(hud.multikillPopup.GameObject.ActiveSelf);
-        Assert.Equal(0, hud.lastMultikillValue);
+        Assert.False(hud.MultikillPopup.GameObject.ActiveSelf);
+        Assert.Equal(0, hud.LastMultikillValue);
     }
 
     [Theory]
@@ -193,31 +197,31 @@ public sealed class UIManagerTests
             rig.Frames(2);
 
             var hud = rig.Hud;
-            Assert.True(rig.Gm.isGameOver);
-            Assert.True(hud.gameOverPanel!.GameObject.ActiveSelf);
-            Assert.False(hud.rootPanel!.GameObject.ActiveSelf);
-            Assert.Equal(draw ? "Draw!" : "Other", hud.winningPlayerText!.Text);
-            Assert.Equal(!draw, hud.subTextObject!.GameObject.ActiveSelf);
-            Assert.False(hud.returnToMenuButton!.GameObject.ActiveSelf);
-            Assert.False(hud.scoreboardObj!.GameObject.ActiveSelf);
+            Assert.True(rig.Gm.IsGameOver);
+            Assert.True(hud.GameOverPanel!.GameObject.ActiveSelf);
+            Assert.False(hud.RootPanel!.GameObject.ActiveSelf);
+            Assert.Equal(draw ? "Draw!" : "Other", hud.WinningPlayerText!.Text);
+            Assert.Equal(!draw, hud.SubTextObject!.GameObject.ActiveSelf);
+            Assert.False(hud.ReturnToMenuButton!.GameObject.ActiveSelf);
+            Assert.False(hud.ScoreboardObj!.GameObject.ActiveSelf);
 
             rig.Frames((int)(MatchHud.ReturnButtonDelay * 60) + 5);
-            Assert.True(hud.returnToMenuButton.GameObject.ActiveSelf);
-            Assert.True(hud.scoreboardObj.GameObject.ActiveSelf);
+            Assert.True(hud.ReturnToMenuButton.GameObject.ActiveSelf);
+            Assert.True(hud.ScoreboardObj.GameObject.ActiveSelf);
             Assert.Single(rig.Audio.PlayedNames, n => n == "match.end");
 
             // Winner's line, final board and button are stacked with room between them (text drawn in a box
             // can reach a few pixels past it, so touching boxes still look overlapped).
-            var line = hud.subTextObject.ScreenRect;
-            var board = hud.scoreboardObj.ScreenRect;
-            var button = hud.returnToMenuButton.GetComponent<UIElement>()!.ScreenRect;
+            var line = hud.SubTextObject.ScreenRect;
+            var board = hud.ScoreboardObj.ScreenRect;
+            var button = hud.ReturnToMenuButton.GetComponent<UIElement>()!.ScreenRect;
             Assert.True(line.Y + line.Height + 16 <= board.Y, $"the winner's line {line} runs into the board {board}");
             Assert.True(board.Y + board.Height + 8 <= button.Y, $"the board {board} runs into the button {button}");
 
             // The final boards stay as they were.
-            rig.Gm.GetPlayerInstance(1)!.kills = 9;
+            rig.Gm.GetPlayerInstance(1)!.Kills = 9;
             hud.UpdateBoards();
-            Assert.DoesNotContain(hud.leaderboardItems, s => s.score!.Text == "9");
+            Assert.DoesNotContain(hud.LeaderboardItems, s => s.Score!.Text == "9");
         }
     }
 
@@ -227,10 +231,10 @@ public sealed class UIManagerTests
         using var rig = new HudRig();
         rig.Start();
         rig.Frames(2);
-        rig.Gm.isGameOver = true;
+        rig.Gm.IsGameOver = true;
         rig.Frames(2);
-        Assert.False(rig.Hud.gameOverPanel!.GameObject.ActiveSelf);
-        Assert.False(rig.Hud.rootPanel!.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.GameOverPanel!.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.RootPanel!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -241,34 +245,34 @@ public sealed class UIManagerTests
         var me = rig.Gm.GetPlayerInstance(1)!;
         var other = rig.Gm.GetPlayerInstance(2)!;
         var third = new PlayerInstance(3, "Third", false, false, 0, new Cosmetics(-1, -1), 1, 0, 0, null);
-        rig.Gm.players.Add(third);
-        me.kills = 3;
-        other.otherScore = 2;
+        rig.Gm.Players.Add(third);
+        me.Kills = 3;
+        other.OtherScore = 2;
         hud.UpdateBoards();
 
-        var slots = hud.leaderboardItems;
-        Assert.Equal(["Me", "Other", "Third"], slots.Select(s => s.playerName!.Text));
-        Assert.Equal(["3", "2", "1"], slots.Select(s => s.score!.Text));
-        Assert.Equal([UIManager.LocalLeaderColor, Color.White, Color.White], slots.Select(s => s.playerName!.Color));
+        var slots = hud.LeaderboardItems;
+        Assert.Equal(["Me", "Other", "Third"], slots.Select(s => s.PlayerName!.Text));
+        Assert.Equal(["3", "2", "1"], slots.Select(s => s.Score!.Text));
+        Assert.Equal([UIManager.LocalLeaderColor, Color.White, Color.White], slots.Select(s => s.PlayerName!.Color));
 
         // Rows: one per participant, best first, the local player's name in the "you" colour (written when shown).
         rig.Input.SetKey(Key.Tab, true);
         rig.Frames(3);
         var rows = new List<UIElement>();
-        hud.scoreboardContent!.GetChildren(rows);
+        hud.ScoreboardContent!.GetChildren(rows);
         var items = rows.Select(r => r.GetComponent<ScoreboardItem>()!).ToList();
-        Assert.Equal(["Me", "Other", "Third"], items.Select(i => i.nameText!.Text));
-        Assert.Equal(items[0].you, items[0].nameText!.Color);
-        Assert.Equal(items[1].others, items[1].nameText!.Color);
-        Assert.Equal(["3", "0", "2"], new[] { items[0].killsText!.Text, items[1].killsText!.Text, items[1].scoreText!.Text });
+        Assert.Equal(["Me", "Other", "Third"], items.Select(i => i.NameText!.Text));
+        Assert.Equal(items[0].You, items[0].NameText!.Color);
+        Assert.Equal(items[1].Others, items[1].NameText!.Color);
+        Assert.Equal(["3", "0", "2"], new[] { items[0].KillsText!.Text, items[1].KillsText!.Text, items[1].ScoreText!.Text });
 
-        rig.Gm.players.Remove(third);
+        rig.Gm.Players.Remove(third);
         hud.UpdateBoards();
-        Assert.Equal("Third", slots[2].playerName!.Text);
-        Assert.Equal("1", slots[2].score!.Text);
-        Assert.Equal(UIManager.EmptySlotColor, slots[2].playerName!.Color);
+        Assert.Equal("Third", slots[2].PlayerName!.Text);
+        Assert.Equal("1", slots[2].Score!.Text);
+        Assert.Equal(UIManager.EmptySlotColor, slots[2].PlayerName!.Color);
         rig.Frame();
-        hud.scoreboardContent.GetChildren(rows);
+        hud.ScoreboardContent.GetChildren(rows);
         Assert.Equal(2, rows.Count);
     }
 
@@ -292,13 +296,13 @@ public sealed class UIManagerTests
                     press(rig.Input, true);
                     press(rig.Input, false);
                     rig.Frame();
-                    shown.Add(rig.Hud.isMenuShown);
+                    shown.Add(rig.Hud.IsMenuShown);
                 }
 
                 Assert.True(mobile ? shown.SequenceEqual([false, false, false]) : shown.SequenceEqual([true, false, true]), $"{device}, touch {mobile}: {string.Join(",", shown)}");
 
                 // The touch menu button opens it in touch mode.
-                Assert.Equal(mobile, rig.Hud.mobileControlsPanel!.GameObject.ActiveSelf);
+                Assert.Equal(mobile, rig.Hud.MobileControlsPanel!.GameObject.ActiveSelf);
             }
         }
     }
@@ -311,19 +315,19 @@ public sealed class UIManagerTests
         rig.Frames(3);
         rig.Hud.ShowMenu(true);
         rig.Frame();
-        Assert.True(rig.Hud.isMenuShown);
-        Assert.Equal("Menu", rig.Hud.menuPanel!.GetComponentsInChildren<Label>().First(l => l.GameObject.Name == "Title").Text);
+        Assert.True(rig.Hud.IsMenuShown);
+        Assert.Equal("Menu", rig.Hud.MenuPanel!.GetComponentsInChildren<Label>().First(l => l.GameObject.Name == "Title").Text);
 
-        rig.Gm.isGameOver = true;
-        rig.Gm.playerRankings.Add("Mine");
+        rig.Gm.IsGameOver = true;
+        rig.Gm.PlayerRankings.Add("Mine");
         rig.Frames(3);
-        Assert.False(rig.Hud.isMenuShown);
-        Assert.True(rig.Hud.gameOverPanel!.GameObject.ActiveSelf);
+        Assert.False(rig.Hud.IsMenuShown);
+        Assert.True(rig.Hud.GameOverPanel!.GameObject.ActiveSelf);
 
         // Menu presses after the end open nothing over the rankings.
         rig.Input.SetKey(Key.Escape, true);
         rig.Frame();
-        Assert.False(rig.Hud.isMenuShown);
+        Assert.False(rig.Hud.IsMenuShown);
     }
 
     [Fact]
@@ -334,29 +338,29 @@ public sealed class UIManagerTests
         rig.Frames(5);
         var hud = rig.Hud;
         var me = rig.Mine;
-        Assert.False(hud.weaponHudPanel!.GameObject.ActiveSelf == (me.curWeapon is null));
+        Assert.False(hud.WeaponHudPanel!.GameObject.ActiveSelf == (me.CurWeapon is null));
 
         var weapon = rig.Arm(me);
-        weapon.curAmmo = 7;
-        me.curGrenadeCount = 2;
+        weapon.CurAmmo = 7;
+        me.CurGrenadeCount = 2;
         rig.Frame();
-        Assert.True(hud.weaponHudPanel.GameObject.ActiveSelf);
-        Assert.Equal("7", hud.weaponAmmoText!.Text);
-        Assert.Equal("2", hud.grenadeCountText!.Text);
-        Assert.Equal("icon.weapon.rifle", hud.weaponIconImage!.Sprite!.Name);
+        Assert.True(hud.WeaponHudPanel.GameObject.ActiveSelf);
+        Assert.Equal("7", hud.WeaponAmmoText!.Text);
+        Assert.Equal("2", hud.GrenadeCountText!.Text);
+        Assert.Equal("icon.weapon.rifle", hud.WeaponIconImage!.Sprite!.Name);
 
-        rig.Gm.dead = true;
+        rig.Gm.Dead = true;
         rig.Frame();
         rig.Network.ServerTime += 0.01;
         rig.Frame();
-        Assert.True(hud.deadPanel!.GameObject.ActiveSelf);
-        Assert.Equal("5", hud.respawnTimeText!.Text);
+        Assert.True(hud.DeadPanel!.GameObject.ActiveSelf);
+        Assert.Equal("5", hud.RespawnTimeText!.Text);
         rig.Network.ServerTime += 4.5;
         rig.Frame();
-        Assert.Equal("1", hud.respawnTimeText.Text);
+        Assert.Equal("1", hud.RespawnTimeText.Text);
         rig.Network.ServerTime += 0.5;
         rig.Frames(2);
-        Assert.False(hud.deadPanel.GameObject.ActiveSelf);
+        Assert.False(hud.DeadPanel.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -364,7 +368,7 @@ public sealed class UIManagerTests
     {
         using var rig = new HudRig();
         rig.Frame();
-        var overlay = rig.Hud.hurtOverlay!;
+        var overlay = rig.Hud.HurtOverlay!;
         Assert.Equal(0f, overlay.Color.A);
         rig.Hud.Hurt();
         Assert.Equal(Color.White, overlay.Color);
@@ -381,12 +385,12 @@ public sealed class UIManagerTests
         rig.Start();
         rig.Frames(5);
         var calls = new List<string>();
-        rig.Controls.melee.Add(() => calls.Add("melee"));
-        rig.Controls.grenade.Add(() => calls.Add("grenade"));
-        rig.Controls.jump.Add(() => calls.Add("jump"));
+        rig.Controls.Melee.Add(() => calls.Add("melee"));
+        rig.Controls.Grenade.Add(() => calls.Add("grenade"));
+        rig.Controls.JumpPressed.Add(() => calls.Add("jump"));
         foreach (var name in new[] { "Melee", "Grenade", "Jump" })
         {
-            var button = rig.Hud.mobileControlsPanel!.Transform.Find(name)!.GameObject.GetComponent<UIElement>()!;
+            var button = rig.Hud.MobileControlsPanel!.Transform.Find(name)!.GameObject.GetComponent<UIElement>()!;
             var at = HudRig.CentreOf(button);
             rig.Pointer.PointerDown(1, at);
             Assert.Equal(name.ToLowerInvariant(), calls[^1]);
@@ -408,7 +412,7 @@ public sealed class MenuTests
         using var rig = new HudRig();
         rig.Hud.ShowMenu(true);
         rig.Frame();
-        var menu = rig.Hud.menuPanel!;
+        var menu = rig.Hud.MenuPanel!;
         Slider SliderNamed(string name) => menu.GetComponentsInChildren<Slider>().Single(s => s.GameObject.Name == name);
 
         SliderNamed("SoundVolume").Value = 0.3f;
@@ -421,11 +425,11 @@ public sealed class MenuTests
         Assert.Equal(0.6f, settings.GetFloat(AudioMixer.KeyOf(AudioCategory.Music)), 3);
 
         // A sound effect now plays at the lowered level.
-        rig.Hud.mainAus!.PlayOneShot(AssetCatalog.Current.GetSound("ui.click"));
+        rig.Hud.MainAus!.PlayOneShot(AssetCatalog.Current.GetSound("ui.click"));
         Assert.Equal(0.3f * mixer.MasterVolume, rig.Audio.Played[^1].Volume, 3);
 
         var resume = menu.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Resume");
         Assert.True(resume.Click());
-        Assert.False(rig.Hud.isMenuShown);
+        Assert.False(rig.Hud.IsMenuShown);
     }
 }

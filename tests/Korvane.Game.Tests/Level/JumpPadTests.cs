@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Player;
+using Korvane.Level;
 
 namespace Korvane.Game.Tests.Level;
 
@@ -14,41 +15,41 @@ public class JumpPadTests
         using var rig = new CharacterRig();
         LevelObjects.RegisterTemplates(rig.Client.Context.Templates);
         var pad = Templates.Instantiate(LevelObjects.JumpPadTemplate, new Vector2(3, 0.2f)).GetComponent<JumpPad>()!;
-        pad.force = 18;
+        pad.Force = 18;
         var pc = rig.Mine;
-        var mc = pc.movementController!;
+        var mc = pc.MovementController!;
         rig.Client.Context.Input.State.SetKey(Key.D, true);
 
         int frames = 0;
-        while (!pc.isOnJumpPad && frames++ < 100)
+        while (!pc.IsOnJumpPad && frames++ < 100)
         {
             rig.Frame(Step);
         }
 
-        Assert.True(pc.isOnJumpPad);
-        Assert.Equal(new Vector2(pc.character!.data!.moveSpeed / 10f, 18f), mc.velocity);
-        Assert.Equal(["jumppad"], pad.aus!.history);
+        Assert.True(pc.IsOnJumpPad);
+        Assert.Equal(new Vector2(pc.CurCharacter!.Data!.MoveSpeed / 10f, 18f), mc.Velocity);
+        Assert.Equal(["jumppad"], pad.AudioSource!.History);
         Assert.Equal(1, rig.Network.Rpcs.Count(r => r == nameof(JumpPad.Jumped)));
 
         // Pinned inside the pad's trigger: no second launch during the same stay.
         rig.Client.Context.Input.State.SetKey(Key.D, false);
-        mc.rg!.GravityScale = 0;
+        mc.Rg!.GravityScale = 0;
         for (int i = 0; i < 20; i++)
         {
-            mc.velocity = Vector2.Zero;
-            mc.position = new Vector2(3, 0.05f);
+            mc.Velocity = Vector2.Zero;
+            mc.Position = new Vector2(3, 0.05f);
             rig.Frame(Step);
         }
 
-        Assert.Single(pad.aus.history);
+        Assert.Single(pad.AudioSource.History);
 
-        mc.position = new Vector2(10, 0.05f);      // leave the trigger
+        mc.Position = new Vector2(10, 0.05f);      // leave the trigger
         rig.Frames(3, Step);
-        Assert.False(pc.isOnJumpPad);
-        mc.position = new Vector2(3, 0.05f);       // and come back
+        Assert.False(pc.IsOnJumpPad);
+        mc.Position = new Vector2(3, 0.05f);       // and come back
         rig.Frames(3, Step);
-        Assert.Equal(2, pad.aus.history.Count);
-        Assert.Equal(18f, mc.velocity.Y, 3);
+        Assert.Equal(2, pad.AudioSource.History.Count);
+        Assert.Equal(18f, mc.Velocity.Y, 3);
     }
 
     [Fact]
@@ -61,9 +62,9 @@ public class JumpPadTests
 
         rig.Frames(10, Step);
 
-        Assert.False(remote.isOnJumpPad);
-        Assert.Empty(pad.aus!.history);
+        Assert.False(remote.IsOnJumpPad);
+        Assert.Empty(pad.AudioSource!.History);
         Assert.DoesNotContain(nameof(JumpPad.Jumped), rig.Network.Rpcs);
-        Assert.False(remote.movementController!.allowJump);
+        Assert.False(remote.MovementController!.AllowJump);
     }
 }

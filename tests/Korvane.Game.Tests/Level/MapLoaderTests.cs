@@ -1,7 +1,10 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Level;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Level;
 
@@ -141,9 +144,9 @@ public sealed class MapLoaderTests
         var colliders = map.GetComponentsInChildren<Collider2D>();
         Assert.Equal(data!.Platforms.Count, colliders.Count);
         Assert.All(colliders, c => Assert.Equal((false, "Untagged"), (c.IsTrigger, c.Tag)));
-        Assert.Equal(data.PlayerSpawns, map.playerSpawnPoints.Select(t => t.Position));
-        Assert.Equal("sniper", map.weaponSpawnPoints[1].onlySpawnThisHere);
-        Assert.Equal(data.PowerUpSlots.Count, map.powerUpSpawnPoints.Count);
+        Assert.Equal(data.PlayerSpawns, map.PlayerSpawnPoints.Select(t => t.Position));
+        Assert.Equal("sniper", map.WeaponSpawnPoints[1].OnlySpawnThisHere);
+        Assert.Equal(data.PowerUpSlots.Count, map.PowerUpSpawnPoints.Count);
 
         // A ray straight down from a spawn point meets the ground under it.
         var hit = client.Context.SceneManager.ActiveScene.Physics.Raycast(data.PlayerSpawns[0], new Vector2(0, -1), 3);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Player;
+using Korvane.Level;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Level;
 
@@ -14,13 +16,13 @@ public class PortalTests
         var go = Templates.Instantiate(LevelObjects.PortalTemplate, at);
         go.Name = name;
         var portal = go.GetComponent<Portal>()!;
-        portal.exitPoint = exitPoint;
+        portal.ExitPoint = exitPoint;
         return portal;
     }
 
     private static void Link(Portal from, params Portal[] to)
     {
-        from.exit = [.. to];
+        from.Exit = [.. to];
         from.RefreshGraphics();
     }
 
@@ -68,9 +70,9 @@ public class PortalTests
         Link(a, b);
         Link(b, a);
         int enteredA = 0, enteredB = 0, arrivedB = 0;
-        a.onPlayerEnter.Add(_ => enteredA++);
-        b.onPlayerEnter.Add(_ => enteredB++);
-        b.onPlayerArrived.Add(_ => arrivedB++);
+        a.OnPlayerEnter.Add(_ => enteredA++);
+        b.OnPlayerEnter.Add(_ => enteredB++);
+        b.OnPlayerArrived.Add(_ => arrivedB++);
         var pc = rig.Mine;
         var keys = rig.Client.Context.Input.State;
 
@@ -82,13 +84,13 @@ public class PortalTests
 
         Assert.Equal(1, enteredA);
         Assert.Equal(1, arrivedB);
-        Assert.Contains(1, b.arriving);
+        Assert.Contains(1, b.Arriving);
         Assert.True(pc.Transform.Position.X < -5f);
 
         rig.Frames(5, Step);                       // still inside B, walking right: ignored
         Assert.Equal(0, enteredB);
         rig.Frames(25, Step);                      // walked out of B's trigger
-        Assert.DoesNotContain(1, b.arriving);
+        Assert.DoesNotContain(1, b.Arriving);
         Assert.Equal(0, enteredB);
 
         keys.SetKey(Key.D, false);
@@ -99,7 +101,7 @@ public class PortalTests
         }
 
         Assert.Equal(1, enteredB);
-        Assert.Contains(1, a.arriving);
+        Assert.Contains(1, a.Arriving);
         rig.Frames(5, Step);
         Assert.Equal(1, enteredA);                 // arrived inside A, which ignores it
         Assert.Equal(2, rig.Network.Rpcs.Count(r => r == nameof(Portal.TriggerPortal)));
@@ -113,10 +115,10 @@ public class PortalTests
         var a = MakePortal(rig, "A", new Vector2(4, 0.85f), Vector2.Zero);
         var target = MakePortal(rig, "Exit only", new Vector2(-30, 0.85f), Vector2.Zero);
         Link(a, target);
-        Assert.True(target.exitOnly!.ActiveSelf);
-        Assert.False(target.normal!.ActiveSelf);
-        Assert.True(a.normal!.ActiveSelf);
-        Assert.False(a.exitOnly!.ActiveSelf);
+        Assert.True(target.ExitOnly!.ActiveSelf);
+        Assert.False(target.Normal!.ActiveSelf);
+        Assert.True(a.Normal!.ActiveSelf);
+        Assert.False(a.ExitOnly!.ActiveSelf);
 
         var remote = rig.RemoteCopy(owner: 2, at: new Vector2(4, 0.02f));
         rig.Frames(10, Step);
@@ -141,11 +143,11 @@ public class PortalTests
         entry.TriggerPortal(1);
         entry.TriggerPortal(42);                   // nobody has that number here: ignored
 
-        var enter = rig.Pooler.FindPool(CharacterTemplates.PortalEnterPool)!.pooledObjects.Single(o => o.ActiveSelf);
-        var leave = rig.Pooler.FindPool(CharacterTemplates.PortalExitPool)!.pooledObjects.Single(o => o.ActiveSelf);
+        var enter = rig.Pooler.FindPool(CharacterTemplates.PortalEnterPool)!.PooledObjects.Single(o => o.ActiveSelf);
+        var leave = rig.Pooler.FindPool(CharacterTemplates.PortalExitPool)!.PooledObjects.Single(o => o.ActiveSelf);
         Assert.Equal(new Vector2(0, 41), enter.Transform.Position);
         Assert.Equal(new Vector2(10, 42), leave.Transform.Position);
-        Assert.Equal(["portal.in"], entry.aus!.history);
-        Assert.Equal(["portal.out"], exit.aus!.history);
+        Assert.Equal(["portal.in"], entry.AudioSource!.History);
+        Assert.Equal(["portal.out"], exit.AudioSource!.History);
     }
 }

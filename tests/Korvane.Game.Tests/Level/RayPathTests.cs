@@ -1,8 +1,11 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Level;
+using Korvane.Match;
 using Xunit.Abstractions;
 
 namespace Korvane.Game.Tests.Level;
@@ -117,7 +120,7 @@ public sealed class RayPathTests(ITestOutputHelper output)
         int map = MapNames().IndexOf(mapName);
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Human", g => { g.gameLength = 25; g.respawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.GameLength = 25; g.RespawnTime = 3; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 7).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, -1)).ToArray());
         roster[RoomKeys.Map] = map;
         h.UntilStarted(8, [human], roster);
@@ -126,7 +129,7 @@ public sealed class RayPathTests(ITestOutputHelper output)
         PhysicsWorld.Checking = check;
         try
         {
-            h.Until(() => human.Gm!.isGameOver, "the match ends", 60);
+            h.Until(() => human.Gm!.IsGameOver, "the match ends", 60);
         }
         finally
         {

@@ -1,5 +1,7 @@
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -215,7 +217,7 @@ internal sealed class BrowserClient : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public Connector Connector => Connector.instance!;
+    public Connector Connector => Connector.Instance!;
 
     public SampleMainMenu Menu => Context.SceneManager.ActiveScene.FindObjectOfType<SampleMainMenu>()!;
 
@@ -223,7 +225,7 @@ internal sealed class BrowserClient : IDisposable
 
     public ChatSystem Chat => Context.SceneManager.ActiveScene.FindObjectOfType<ChatSystem>()!;
 
-    public string PopupText => Menu.messagePopupObj!.ActiveSelf ? Menu.messagePopupText!.Text : "";
+    public string PopupText => Menu.MessagePopupObj!.ActiveSelf ? Menu.MessagePopupText!.Text : "";
 
     public List<T> Rows<T>(UIElement? parent)
         where T : class

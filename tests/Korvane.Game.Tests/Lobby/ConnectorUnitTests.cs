@@ -1,5 +1,9 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -14,7 +18,7 @@ public sealed class ConnectorUnitTests
         Assert.Equal([2, 6, 14, 24, 34, 44, 54], c.Network.Connects.Select(t => Math.Round(t)));
 
         c.Run(1); // 61 s: the wait that ends at 64 s has begun
-        c.Connector.autoReconnect = false;
+        c.Connector.AutoReconnect = false;
         c.Run(30);
         Assert.Equal(64, Math.Round(c.Network.Connects.Last()));
         Assert.Equal(8, c.Network.Connects.Count);
@@ -35,13 +39,13 @@ public sealed class ConnectorUnitTests
         c.Network.State = ConnectionState.Disconnected;
         c.Network.IsConnected = false;
         c.Connector.OnDisconnected("Timeout: the server stopped answering");
-        Assert.Equal("Connection to the server lost (the server stopped answering).", DataCarrier.message);
+        Assert.Equal("Connection to the server lost (the server stopped answering).", DataCarrier.Message);
         c.Frame();
-        Assert.Equal("", DataCarrier.message); // shown by the menu's pop-up
+        Assert.Equal("", DataCarrier.Message); // shown by the menu's pop-up
 
         // Attempts that fail are no news; the waits between them grow.
         c.Connector.OnDisconnected("ConnectionFailed: could not reach 127.0.0.1:5055");
-        Assert.Equal("", DataCarrier.message);
+        Assert.Equal("", DataCarrier.Message);
         c.Run(16);
         var waits = c.Network.Connects.Select(t => Math.Round(t - lostAt)).ToList();
         Assert.InRange(waits[0], 0, 2);
@@ -52,7 +56,7 @@ public sealed class ConnectorUnitTests
         c.Network.IsConnected = true;
         c.Connector.OnConnectedToMaster();
         c.Connector.OnDisconnected("ServerShutdown");
-        Assert.Equal("Connection to the server lost (the server shut down).", DataCarrier.message);
+        Assert.Equal("Connection to the server lost (the server shut down).", DataCarrier.Message);
     }
 
     [Theory]
@@ -79,7 +83,7 @@ public sealed class ConnectorUnitTests
         // A lost connection is news from the start: the session did not begin in this menu.
         c.Network.State = ConnectionState.Disconnected;
         c.Connector.OnDisconnected("Timeout");
-        Assert.StartsWith(ConnectionLost.Message, DataCarrier.message, StringComparison.Ordinal);
+        Assert.StartsWith(ConnectionLost.Message, DataCarrier.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -103,7 +107,7 @@ public sealed class ConnectorUnitTests
     [InlineData(true, 4, 4, true, false)]    // full custom game the host has not started
     public void The_per_frame_check_loads_the_game_scene_only_on_the_master_client_of_a_full_room(bool master, int count, int capacity, bool custom, bool loads)
     {
-        using var c = new MenuClient(k => k.gameSceneName = "Game");
+        using var c = new MenuClient(k => k.GameSceneName = "Game");
         var room = new FakeRoom { MaxPlayers = capacity };
         room.Properties[RoomKeys.IsInMatchmaking] = !custom;
         room.Properties[RoomKeys.BotNames] = Enumerable.Range(0, count - 1).Select(i => "Bot" + i).ToArray();
@@ -115,36 +119,36 @@ public sealed class ConnectorUnitTests
         c.Network.State = ConnectionState.Joined;
         c.Network.IsConnected = true;
         c.Network.Master = master;
-        c.Connector.inCustom = custom;
+        c.Connector.InCustom = custom;
         if (master)
         {
-            c.Connector.curBots = c.Connector.GetBotList();
+            c.Connector.CurBots = c.Connector.GetBotList();
         }
 
         c.Connector.UpdatePlayerCount();
-        Assert.Equal(count, c.Connector.totalPlayerCount);
+        Assert.Equal(count, c.Connector.TotalPlayerCount);
         c.Run(0.5);
 
         Assert.Equal(loads ? 1 : 0, c.Network.Calls.Count(x => x == "LoadLevel Game"));
         Assert.Equal(!loads, room.IsOpen);
-        Assert.Equal(loads, c.Connector.isLoadingGameScene);
-        Assert.Equal(count >= capacity && !custom && !master, c.Connector.loadNow);
+        Assert.Equal(loads, c.Connector.IsLoadingGameScene);
+        Assert.Equal(count >= capacity && !custom && !master, c.Connector.LoadNow);
     }
 
     [Fact]
     public void With_no_hats_every_bot_goes_bare_headed_and_a_stem_gets_numbers_only_once_the_list_runs_out()
     {
-        using var c = new MenuClient(k => k.botPrefixes = ["Bot", "Ada"]);
+        using var c = new MenuClient(k => k.BotPrefixes = ["Bot", "Ada"]);
         var room = new FakeRoom { MaxPlayers = 8 };
         room.Properties[RoomKeys.IsInMatchmaking] = false;
         c.Network.Room = room;
         c.Network.State = ConnectionState.Joined;
-        c.Connector.inCustom = true;
-        var hats = ItemDatabase.instance!.hats;
-        ItemDatabase.instance.hats = [];
+        c.Connector.InCustom = true;
+        var hats = ItemDatabase.Instance!.Hats;
+        ItemDatabase.Instance.Hats = [];
         try
         {
-            c.Connector.bnp = 41;
+            c.Connector.Bnp = 41;
             for (int i = 0; i < 5; i++)
             {
                 c.Connector.CreateABot();
@@ -152,15 +156,15 @@ public sealed class ConnectorUnitTests
         }
         finally
         {
-            ItemDatabase.instance.hats = hats;
+            ItemDatabase.Instance.Hats = hats;
         }
 
-        var names = c.Connector.curBots.Select(b => b.name).ToList();
+        var names = c.Connector.CurBots.Select(b => b.Name).ToList();
         Assert.Equal(["Ada", "Bot"], names.Take(2).Order());
         Assert.All(names.Skip(2), n => Assert.Matches("^(Ada|Bot)4[3-5]$", n));
         Assert.Equal(5, names.Distinct().Count());
-        Assert.All(c.Connector.curBots, b => Assert.Equal(-1, b.hat));
-        Assert.All(c.Connector.curBots, b => Assert.InRange(b.characterUsing, 0, DataCarrier.characters.Count - 1));
+        Assert.All(c.Connector.CurBots, b => Assert.Equal(-1, b.Hat));
+        Assert.All(c.Connector.CurBots, b => Assert.InRange(b.CharacterUsing, 0, DataCarrier.Characters.Count - 1));
 
         // One update per bot, each with all four lists, and nothing re-armed in a custom game.
         Assert.Equal(5, c.Network.Calls.Count(x => x == "SetRoomProperties botNames,botScores,botCharacters,botHats"));
@@ -178,7 +182,7 @@ public sealed class ConnectorUnitTests
         room.Properties[RoomKeys.IsInMatchmaking] = false;
         c.Network.Room = room;
         c.Network.State = ConnectionState.Joined;
-        c.Connector.inCustom = true;
+        c.Connector.InCustom = true;
         var stems = MainMenuScene.BotNameStems;
         for (int h = 0; h < humans; h++)
         {
@@ -186,26 +190,26 @@ public sealed class ConnectorUnitTests
         }
 
         // A short list runs out: then, and only then, stems come back with numbers, still unique names.
-        c.Connector.botPrefixes = bots > stems.Count ? [.. stems] : [.. stems.Take(bots + humans)];
+        c.Connector.BotPrefixes = bots > stems.Count ? [.. stems] : [.. stems.Take(bots + humans)];
         for (int i = 0; i < bots; i++)
         {
             c.Connector.CreateABot();
         }
 
-        var names = c.Connector.curBots.Select(b => b.name).ToList();
+        var names = c.Connector.CurBots.Select(b => b.Name).ToList();
         Assert.Equal(bots, names.Count);
         Assert.Equal(bots, names.Select(Connector.NameStem).Distinct().Count());
         Assert.All(names, n => Assert.DoesNotMatch("[0-9]", n));
         Assert.All(names, n => Assert.DoesNotContain(n, stems.Take(humans)));
 
-        c.Connector.botPrefixes = ["Ada", "Bruno"];
-        c.Connector.curBots = [];
+        c.Connector.BotPrefixes = ["Ada", "Bruno"];
+        c.Connector.CurBots = [];
         for (int i = 0; i < 4; i++)
         {
             c.Connector.CreateABot();
         }
 
-        var fromTwo = c.Connector.curBots.Select(b => b.name).ToList();
+        var fromTwo = c.Connector.CurBots.Select(b => b.Name).ToList();
         Assert.Equal(4, fromTwo.Distinct().Count());
         Assert.Equal(Math.Max(0, 2 - Math.Min(humans, 2)), fromTwo.Count(n => !n.Any(char.IsAsciiDigit)));
     }
@@ -218,15 +222,15 @@ public sealed class ConnectorUnitTests
         room.Properties[RoomKeys.IsInMatchmaking] = false;
         c.Network.Room = room;
         c.Network.State = ConnectionState.Joined;
-        c.Connector.inCustom = true;
-        int hats = ItemDatabase.instance!.hats.Count;
+        c.Connector.InCustom = true;
+        int hats = ItemDatabase.Instance!.Hats.Count;
         Assert.True(hats > 1, "the catalogue has hats");
         var counts = new int[hats + 1];
         for (int i = 0; i < 6000; i++)
         {
-            c.Connector.curBots = [];
+            c.Connector.CurBots = [];
             c.Connector.CreateABot();
-            counts[c.Connector.curBots[0].hat + 1]++;
+            counts[c.Connector.CurBots[0].Hat + 1]++;
         }
 
         double expected = 6000.0 / (hats + 1);
@@ -236,9 +240,9 @@ public sealed class ConnectorUnitTests
     [Fact]
     public void A_failed_random_join_makes_a_room_only_when_ready_and_a_failed_creation_clears_the_custom_attempt()
     {
-        using var c = new MenuClient(k => k.requiredPlayers = 300);
+        using var c = new MenuClient(k => k.RequiredPlayers = 300);
         int created = 0;
-        c.Connector.onCreateRoomFailed.Add(() => created++);
+        c.Connector.CreateRoomFailed.Add(() => created++);
 
         c.Connector.OnJoinRandomFailed("no match found");
         Assert.DoesNotContain(c.Network.Calls, x => x.StartsWith("CreateRoom", StringComparison.Ordinal));
@@ -251,9 +255,9 @@ public sealed class ConnectorUnitTests
         Assert.Equal("CreateRoom (none) 255", c.Network.Calls.Last()); // capacity handed over as a byte
 
         c.Connector.JoinCustomGame(new RoomListing("ann", 1, 4, true, new Properties()));
-        Assert.True(c.Connector.tryingToJoinCustom);
+        Assert.True(c.Connector.TryingToJoinCustom);
         c.Connector.OnCreateRoomFailed("name taken");
-        Assert.False(c.Connector.tryingToJoinCustom);
+        Assert.False(c.Connector.TryingToJoinCustom);
         Assert.Equal(1, created);
     }
 

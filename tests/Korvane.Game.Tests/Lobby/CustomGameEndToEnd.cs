@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
 using static Korvane.Game.Tests.Lobby.ChatSteps;
 
 namespace Korvane.Game.Tests.Lobby;
@@ -15,44 +17,44 @@ public sealed class CustomGameEndToEnd
         h.UntilInLobby(ann, bob);
 
         // Ann opens the browser and hosts a game on the second map for four, bots allowed.
-        Click(ann, s => ann.Menu!.customMatchBTN!);
+        Click(ann, s => ann.Menu!.CustomMatchBTN!);
         h.Frame();
-        Click(ann, s => s.mapSelector!.next!);
+        Click(ann, s => s.MapSelector!.NextButton!);
         h.Frame();
-        Click(ann, s => s.createBTN!);
-        h.Until(() => ann.Menu!.customGameRoomPanel!.ActiveSelf, "ann is in her room");
+        Click(ann, s => s.CreateBTN!);
+        h.Until(() => ann.Menu!.CustomGameRoomPanel!.ActiveSelf, "ann is in her room");
 
         // Bob sees it in his browser and joins from its row.
-        Click(bob, s => bob.Menu!.customMatchBTN!);
-        h.Until(() => Screen(bob).roomItemHandler!.Transform.ChildCount == 1, "bob's browser lists ann's game");
-        var row = Screen(bob).roomItemHandler!.Transform.GetChild(0).GameObject.GetComponent<RoomItem>()!;
-        Assert.Equal(("ann", "Tower", "1/4"), (row.nameText!.Text, row.mapText!.Text, row.playerNumberText!.Text));
-        Click(bob, _ => row.joinBTN!);
-        h.Until(() => bob.Menu!.customGameRoomPanel!.ActiveSelf && Screen(ann).currentNumberOfPlayersInRoomText!.Text == "Players (2/4)", "bob is in ann's room");
-        Assert.False(Screen(bob).startBTN!.Interactable);
+        Click(bob, s => bob.Menu!.CustomMatchBTN!);
+        h.Until(() => Screen(bob).RoomItemHandler!.Transform.ChildCount == 1, "bob's browser lists ann's game");
+        var row = Screen(bob).RoomItemHandler!.Transform.GetChild(0).GameObject.GetComponent<RoomItem>()!;
+        Assert.Equal(("ann", "Tower", "1/4"), (row.NameText!.Text, row.MapText!.Text, row.PlayerNumberText!.Text));
+        Click(bob, _ => row.JoinBTN!);
+        h.Until(() => bob.Menu!.CustomGameRoomPanel!.ActiveSelf && Screen(ann).CurrentNumberOfPlayersInRoomText!.Text == "Players (2/4)", "bob is in ann's room");
+        Assert.False(Screen(bob).StartBTN!.Interactable);
 
         // A line from bob reaches ann through the chat service.
         h.Until(() => CanChat(ann) && CanChat(bob), "both chats are connected");
         bob.As(() =>
         {
-            bob.Chat().inputField!.Text = "ready when you are";
+            bob.Chat().InputField!.Text = "ready when you are";
             return 0;
         });
-        Click(bob, _ => bob.Chat().sendButton!);
+        Click(bob, _ => bob.Chat().SendButton!);
         h.Until(() => Log(ann).Contains("ready when you are", StringComparison.Ordinal), "ann reads bob's line");
         Assert.Contains("bob joined the game.", Log(ann), StringComparison.Ordinal);
 
         // Ann starts: two bots take the free places and both load the game scene on the chosen map.
-        Assert.True(Screen(ann).startBTN!.Interactable);
+        Assert.True(Screen(ann).StartBTN!.Interactable);
         var annChat = ann.Chat();
-        Click(ann, s => s.startBTN!);
-        h.Until(() => ann.Gm is { chosenMap: >= 0 } && bob.Gm is { chosenMap: >= 0 }, "both are in the game scene", timeout: 15);
+        Click(ann, s => s.StartBTN!);
+        h.Until(() => ann.Gm is { ChosenMap: >= 0 } && bob.Gm is { ChosenMap: >= 0 }, "both are in the game scene", timeout: 15);
         Assert.Equal(GameScene.Name, bob.SceneName);
-        Assert.Equal(1, bob.Gm!.chosenMap);
-        Assert.Equal(2, bob.Gm.bots.Count);
+        Assert.Equal(1, bob.Gm!.ChosenMap);
+        Assert.Equal(2, bob.Gm.Bots.Count);
 
         // The menu went with its chat, and the chat's connection with it: nothing stays open through the match.
-        Assert.Null(annChat.chatClient);
+        Assert.Null(annChat.ChatClient);
     }
 
     private static LobbyBrowserUI Screen(GameClient c) => c.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!;

@@ -1,4 +1,7 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -15,32 +18,32 @@ public sealed class CustomGameScenarios
 
         ann.Do(k => k.CreateCustomGame(1, 6, allowBots: true));
         h.Until(() => ann.Service.InRoom, "ann hosts");
-        Assert.True(ann.As(() => ann.Connector()!.isInCustomGame));
+        Assert.True(ann.As(() => ann.Connector()!.IsInCustomGame));
         Assert.Equal("ann", ann.Service.CurrentRoom!.Name);
         Assert.Equal(true, ann.Service.CurrentRoom.Properties[RoomKeys.CustomAllowBots]);
 
         // Bob finds the game in the cached list and joins it by name.
-        h.Until(() => bob.Connector()!.rooms.Count == 1, "bob's list shows the custom game");
-        var listing = bob.Connector()!.rooms[0];
+        h.Until(() => bob.Connector()!.Rooms.Count == 1, "bob's list shows the custom game");
+        var listing = bob.Connector()!.Rooms[0];
         Assert.Equal([RoomKeys.Host, RoomKeys.IsInMatchmaking, RoomKeys.Map], listing.Properties.Keys.Order()); // "customAllowBots" is not listed
         Assert.Equal("ann", listing.Properties[RoomKeys.Host]);
         bob.Do(k => k.JoinCustomGame(listing));
-        Assert.True(bob.Connector()!.tryingToJoinCustom);
-        h.Until(() => bob.Service.InRoom && ann.Connector()!.totalPlayerCount == 2, "bob is in");
-        Assert.False(bob.Connector()!.tryingToJoinCustom);
-        Assert.True(bob.As(() => bob.Connector()!.isInCustomGame));
+        Assert.True(bob.Connector()!.TryingToJoinCustom);
+        h.Until(() => bob.Service.InRoom && ann.Connector()!.TotalPlayerCount == 2, "bob is in");
+        Assert.False(bob.Connector()!.TryingToJoinCustom);
+        Assert.True(bob.As(() => bob.Connector()!.IsInCustomGame));
         h.Frame();
-        Assert.True(ann.Menu!.customGameRoomPanel!.ActiveSelf, string.Join("\n", ann.Log.Lines(Korvane.Engine.LogLevel.Error)));
+        Assert.True(ann.Menu!.CustomGameRoomPanel!.ActiveSelf, string.Join("\n", ann.Log.Lines(Korvane.Engine.LogLevel.Error)));
         h.Run(5);
-        Assert.Empty(ann.Connector()!.curBots); // no chain in a custom game
+        Assert.Empty(ann.Connector()!.CurBots); // no chain in a custom game
 
         ann.Do(k => k.StartCustomGame());
-        Assert.Equal(4, ann.Connector()!.curBots.Count); // all in the same call
-        Assert.Equal(4, ann.Connector()!.curBots.Select(b => b.name).Distinct().Count());
-        h.Until(() => ann.Gm is { chosenMap: >= 0 } && bob.Gm is { chosenMap: >= 0 }, "both have started the game scene");
+        Assert.Equal(4, ann.Connector()!.CurBots.Count); // all in the same call
+        Assert.Equal(4, ann.Connector()!.CurBots.Select(b => b.Name).Distinct().Count());
+        h.Until(() => ann.Gm is { ChosenMap: >= 0 } && bob.Gm is { ChosenMap: >= 0 }, "both have started the game scene");
         Assert.Equal(4, ((string[])bob.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
-        Assert.Equal(1, bob.Gm!.chosenMap);
-        Assert.Equal(4, bob.Gm.bots.Count);
+        Assert.Equal(1, bob.Gm!.ChosenMap);
+        Assert.Equal(4, bob.Gm.Bots.Count);
     }
 
     [Fact]
@@ -52,25 +55,25 @@ public sealed class CustomGameScenarios
         h.UntilInLobby([host, .. guests]);
         host.Do(k => k.CreateCustomGame(0, 4, allowBots: false));
         h.Until(() => host.Service.InRoom, "host is in");
-        h.Until(() => guests[0].Connector()!.rooms.Count == 1, "g1 sees the game");
-        guests[0].Do(k => k.JoinCustomGame(k.rooms[0]));
-        h.Until(() => host.Connector()!.totalPlayerCount == 2, "two in");
+        h.Until(() => guests[0].Connector()!.Rooms.Count == 1, "g1 sees the game");
+        guests[0].Do(k => k.JoinCustomGame(k.Rooms[0]));
+        h.Until(() => host.Connector()!.TotalPlayerCount == 2, "two in");
 
         host.Do(k => k.StartCustomGame());
         h.Run(3);
         Assert.Null(host.Gm);
-        Assert.False(host.Connector()!.isLoadingGameScene);
+        Assert.False(host.Connector()!.IsLoadingGameScene);
         Assert.False(host.Service.CurrentRoom!.Properties.ContainsKey(RoomKeys.BotNames));
 
         foreach (var g in guests.Skip(1))
         {
-            h.Until(() => g.Connector()!.rooms.Count == 1, $"{g.Nick} sees the game");
-            g.Do(k => k.JoinCustomGame(k.rooms[0]));
+            h.Until(() => g.Connector()!.Rooms.Count == 1, $"{g.Nick} sees the game");
+            g.Do(k => k.JoinCustomGame(k.Rooms[0]));
         }
 
         h.Until(() => host.Gm is not null && guests.All(g => g.Gm is not null), "the full room loads the game");
-        Assert.Empty(host.Gm!.bots);
-        Assert.Equal(4, host.Gm.players.Count);
+        Assert.Empty(host.Gm!.Bots);
+        Assert.Equal(4, host.Gm.Players.Count);
     }
 
     [Fact]
@@ -78,10 +81,10 @@ public sealed class CustomGameScenarios
     {
         using var h = MatchHarness.InMemory();
         var watcher = h.MenuClient("watcher");
-        var hosts = Enumerable.Range(0, 4).Select(i => h.MenuClient("host" + i, k => k.createBots = false)).ToArray();
+        var hosts = Enumerable.Range(0, 4).Select(i => h.MenuClient("host" + i, k => k.CreateBots = false)).ToArray();
         h.UntilInLobby([watcher, .. hosts]);
         var reported = new List<int>();
-        watcher.Do(k => k.onRoomListChange.Add(reported.Add));
+        watcher.Do(k => k.OnRoomListChange.Add(reported.Add));
 
         for (int i = 0; i < 3; i++)
         {
@@ -91,7 +94,7 @@ public sealed class CustomGameScenarios
 
         hosts[3].Do(k => k.CreateCustomGame(0, 4, allowBots: false));
         h.Until(() => reported.Count > 0 && reported[^1] == 4, "the watcher's lobby lists four rooms");
-        var cached = watcher.Connector()!.rooms;
+        var cached = watcher.Connector()!.Rooms;
         Assert.Single(cached);
         Assert.Equal("host3", cached[0].Name);
     }
@@ -110,7 +113,7 @@ public sealed class CustomGameScenarios
         bob.As(() => bob.Service.JoinRoom("nowhere"));
         h.Until(() => bob.Service.InRoom, "bob lands somewhere");
         Assert.Equal("host", bob.Service.CurrentRoom!.Name);
-        Assert.True(bob.Connector()!.inCustom);
+        Assert.True(bob.Connector()!.InCustom);
         h.Frame();
         Assert.Contains("does not exist", bob.MenuMessage, StringComparison.Ordinal);
 
@@ -127,7 +130,7 @@ public sealed class CustomGameScenarios
     public void After_a_departure_a_quick_match_room_stays_open_and_the_next_joiner_fills_it()
     {
         using var h = MatchHarness.InMemory();
-        var clients = new[] { "ann", "bob", "cyd", "dan", "eve" }.Select(n => h.MenuClient(n, k => k.createBots = false)).ToArray();
+        var clients = new[] { "ann", "bob", "cyd", "dan", "eve" }.Select(n => h.MenuClient(n, k => k.CreateBots = false)).ToArray();
         h.UntilInLobby(clients);
         foreach (var c in clients.Take(3))
         {
@@ -149,7 +152,7 @@ public sealed class CustomGameScenarios
         }
 
         h.Until(() => new[] { clients[0], clients[2], clients[3], clients[4] }.All(c => c.Gm is not null), "the full room loads the game");
-        Assert.Equal([1, 3, 4, 5], clients[0].Gm!.players.Select(p => p.playerID).Order());
+        Assert.Equal([1, 3, 4, 5], clients[0].Gm!.Players.Select(p => p.PlayerId).Order());
     }
 
     /// <summary>
@@ -184,8 +187,8 @@ public sealed class CustomGameScenarios
 
         void Join(GameClient c)
         {
-            h.Until(() => c.Connector()!.rooms.Any(r => r.IsOpen && r.PlayerCount == inRoom.Count), $"{c.Nick} sees the open game with {inRoom.Count} in it");
-            var listing = c.Connector()!.rooms.Single();
+            h.Until(() => c.Connector()!.Rooms.Any(r => r.IsOpen && r.PlayerCount == inRoom.Count), $"{c.Nick} sees the open game with {inRoom.Count} in it");
+            var listing = c.Connector()!.Rooms.Single();
             Assert.Equal(Master().Nick, listing.Properties[RoomKeys.Host]); // the row names the current host
             c.Do(k => k.JoinCustomGame(listing));
             h.Until(() => c.Service.InRoom, $"{c.Nick} joins");
@@ -226,7 +229,7 @@ public sealed class CustomGameScenarios
             Assert.All(inRoom, c => Assert.Null(c.Gm));
             var master = Master();
             Assert.True(master.Service.CurrentRoom!.IsOpen);
-            var start = master.As(() => master.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!.startBTN!);
+            var start = master.As(() => master.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!.StartBTN!);
             string caption = start.GameObject.GetComponentInChildren<Korvane.Engine.UI.Label>()!.Text;
             Assert.Equal(started ? LobbyBrowserUI.WaitingForPlayersCaption : LobbyBrowserUI.StartCaption, caption);
 
@@ -249,9 +252,9 @@ public sealed class CustomGameScenarios
 
         // Every participant of the match has a number of its own.
         var gm = inRoom[0].Gm!;
-        var numbers = gm.GetPlayerList().Select(p => p.playerID).ToList();
+        var numbers = gm.GetPlayerList().Select(p => p.PlayerId).ToList();
         Assert.Equal(capacity, numbers.Count);
         Assert.Equal(numbers.Count, numbers.Distinct().Count());
-        Assert.Equal(bots ? capacity - inRoom.Count : 0, gm.bots.Count);
+        Assert.Equal(bots ? capacity - inRoom.Count : 0, gm.Bots.Count);
     }
 }

@@ -1,6 +1,10 @@
 using Korvane.Engine;
-using Korvane.Engine.UI;
 using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Menu;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -16,12 +20,12 @@ public sealed class CustomGameScreenTests
         c.Frame();
         var fit = c.Context.SceneManager.ActiveScene.FindObjectOfType<TitleScreenFit>()!;
         var input = UISystem.For(c.Context).Input;
-        var quit = fit.sideButtons![^1];
+        var quit = fit.SideButtons![^1];
         Assert.Same(quit, input.HitTest(Centre(quit.ScreenRect)));
 
-        c.Menu.customMatchBTN!.Click();
+        c.Menu.CustomMatchBTN!.Click();
         c.Frame();
-        foreach (var button in fit.sideButtons)
+        foreach (var button in fit.SideButtons)
         {
             var hit = input.HitTest(Centre(button.ScreenRect));
             Assert.True(hit is not null && !Within(hit.Transform, button.Transform), $"{button.GameObject.Name} is still on top of the custom games screen");
@@ -47,20 +51,20 @@ public sealed class CustomGameScreenTests
     public void The_form_creates_a_game_named_after_the_player_with_the_chosen_map_capacity_and_bot_option()
     {
         using var c = new BrowserClient("ann");
-        c.Menu.customMatchBTN!.Click();
+        c.Menu.CustomMatchBTN!.Click();
         c.Frame();
         var s = c.Screen;
-        Assert.Equal("Arena", s.mapNameText!.Text);
-        Assert.Equal(4, s.playerNumberSelector!.GetSelectedItem!.value); // the form starts at four places
+        Assert.Equal("Arena", s.MapNameText!.Text);
+        Assert.Equal(4, s.PlayerNumberSelector!.GetSelectedItem!.Value); // the form starts at four places
 
-        s.mapSelector!.next!.Click();
-        s.playerNumberSelector.next!.Click();
-        s.playerNumberSelector.next.Click();
-        s.enableBotsOption!.Click(); // on by default: now off
+        s.MapSelector!.NextButton!.Click();
+        s.PlayerNumberSelector.NextButton!.Click();
+        s.PlayerNumberSelector.NextButton.Click();
+        s.EnableBotsOption!.Click(); // on by default: now off
         c.Frame();
-        Assert.Equal("Tower", s.mapNameText.Text);
-        Assert.True(s.createBTN!.Interactable);
-        s.createBTN.Click();
+        Assert.Equal("Tower", s.MapNameText.Text);
+        Assert.True(s.CreateBTN!.Interactable);
+        s.CreateBTN.Click();
 
         var (name, settings) = Assert.Single(c.Network.Created);
         Assert.Equal("ann", name);
@@ -74,7 +78,7 @@ public sealed class CustomGameScreenTests
         // Inside a room, or without a connection, there is nothing to create.
         c.Network.State = ConnectionState.ConnectingToMaster;
         c.Frame();
-        Assert.False(s.createBTN.Interactable);
+        Assert.False(s.CreateBTN.Interactable);
     }
 
     [Fact]
@@ -82,36 +86,36 @@ public sealed class CustomGameScreenTests
     {
         using var c = new BrowserClient();
         var s = c.Screen;
-        c.Menu.customMatchBTN!.Click();
+        c.Menu.CustomMatchBTN!.Click();
         c.Frame();
-        Assert.Empty(c.Rows<RoomItem>(s.roomItemHandler));
+        Assert.Empty(c.Rows<RoomItem>(s.RoomItemHandler));
 
         c.Network.SendRoomList(
             new RoomListing("bob", 2, 4, true, Custom),
             new RoomListing("quick-1", 3, 6, true, new Properties { [RoomKeys.Map] = 0, [RoomKeys.IsInMatchmaking] = true }),
             new RoomListing("<color=red>eve</color>", 4, 4, false, new Properties { [RoomKeys.Map] = 2, [RoomKeys.IsInMatchmaking] = false }));
-        var rows = c.Rows<RoomItem>(s.roomItemHandler);
+        var rows = c.Rows<RoomItem>(s.RoomItemHandler);
         Assert.Equal(2, rows.Count);
-        Assert.Equal("", s.listStatusText!.Text);
-        Assert.Equal(("OPEN", "bob", "Tower", "2/4", true), (rows[0].statusText!.Text, rows[0].nameText!.Text, rows[0].mapText!.Text, rows[0].playerNumberText!.Text, rows[0].joinBTN!.Interactable));
-        Assert.Equal(("IN GAME", "Ice", "4/4", false), (rows[1].statusText!.Text, rows[1].mapText!.Text, rows[1].playerNumberText!.Text, rows[1].joinBTN!.Interactable));
-        Assert.Equal("<color=red>eve</color>", RichText.Strip(rows[1].nameText!.Text)); // shown as typed, not painted
+        Assert.Equal("", s.ListStatusText!.Text);
+        Assert.Equal(("OPEN", "bob", "Tower", "2/4", true), (rows[0].StatusText!.Text, rows[0].NameText!.Text, rows[0].MapText!.Text, rows[0].PlayerNumberText!.Text, rows[0].JoinBTN!.Interactable));
+        Assert.Equal(("IN GAME", "Ice", "4/4", false), (rows[1].StatusText!.Text, rows[1].MapText!.Text, rows[1].PlayerNumberText!.Text, rows[1].JoinBTN!.Interactable));
+        Assert.Equal("<color=red>eve</color>", RichText.Strip(rows[1].NameText!.Text)); // shown as typed, not painted
 
-        rows[0].joinBTN!.Click();
+        rows[0].JoinBTN!.Click();
         Assert.Equal("JoinRoom bob", c.Network.Calls[^1]);
-        Assert.True(c.Connector.tryingToJoinCustom);
+        Assert.True(c.Connector.TryingToJoinCustom);
 
         // The next update replaces every row; a game whose host has changed shows the new host, and is
         // still joined by its name. An empty update says so.
         c.Network.SendRoomList(new RoomListing("cyd", 1, 2, true, new Properties(Custom) { [RoomKeys.Host] = "dan" }));
-        var moved = Assert.Single(c.Rows<RoomItem>(s.roomItemHandler));
-        Assert.Equal("dan", moved.nameText!.Text);
-        moved.joinBTN!.Click();
+        var moved = Assert.Single(c.Rows<RoomItem>(s.RoomItemHandler));
+        Assert.Equal("dan", moved.NameText!.Text);
+        moved.JoinBTN!.Click();
         Assert.Equal("JoinRoom cyd", c.Network.Calls[^1]);
         c.Network.SendRoomList();
         c.Frame();
-        Assert.Empty(c.Rows<RoomItem>(s.roomItemHandler));
-        Assert.Equal(LobbyBrowserUI.NoGamesText, s.listStatusText.Text);
+        Assert.Empty(c.Rows<RoomItem>(s.RoomItemHandler));
+        Assert.Equal(LobbyBrowserUI.NoGamesText, s.ListStatusText.Text);
     }
 
     [Fact]
@@ -124,16 +128,16 @@ public sealed class CustomGameScreenTests
         net.Present(2, "bob");
         net.EnterRoom("bob", 4, new Properties(Custom) { [RoomKeys.CustomAllowBots] = false }, me: 3);
         c.Frame();
-        Assert.True(c.Menu.customGameRoomPanel!.ActiveSelf);
-        Assert.Equal(("Tower", "4", "No", "Players (2/4)"), (s.chosenMapText!.Text, s.chosenPlayerNumberText!.Text, s.enableBotsText!.Text, s.currentNumberOfPlayersInRoomText!.Text));
+        Assert.True(c.Menu.CustomGameRoomPanel!.ActiveSelf);
+        Assert.Equal(("Tower", "4", "No", "Players (2/4)"), (s.ChosenMapText!.Text, s.ChosenPlayerNumberText!.Text, s.EnableBotsText!.Text, s.CurrentNumberOfPlayersInRoomText!.Text));
 
         // A guest: the host on top with its mark, its own name in its colour, no kick button, no start.
-        var rows = c.Rows<CustomGamePlayerItem>(s.playerItemHandler);
-        Assert.Equal(["bob", "ann"], rows.Select(r => r.playerNameText!.Text));
-        Assert.Equal([true, false], rows.Select(r => r.hostIndicator!.ActiveSelf));
-        Assert.Equal(rows[1].ownerColor, rows[1].playerNameText!.Color);
-        Assert.All(rows, r => Assert.False(r.kickBTN!.GameObject.ActiveSelf));
-        Assert.False(s.startBTN!.Interactable);
+        var rows = c.Rows<CustomGamePlayerItem>(s.PlayerItemHandler);
+        Assert.Equal(["bob", "ann"], rows.Select(r => r.PlayerNameText!.Text));
+        Assert.Equal([true, false], rows.Select(r => r.HostIndicator!.ActiveSelf));
+        Assert.Equal(rows[1].OwnerColor, rows[1].PlayerNameText!.Color);
+        Assert.All(rows, r => Assert.False(r.KickBTN!.GameObject.ActiveSelf));
+        Assert.False(s.StartBTN!.Interactable);
         rows[0].Kick(); // the button is hidden, and the service refuses anyway
         Assert.Equal("Kick refused bob", net.Calls[^1]);
         Assert.Equal(2, net.PlayerList.Count);
@@ -142,28 +146,28 @@ public sealed class CustomGameScreenTests
         net.Arrive(4, "cyd");
         net.MasterNumber = 3;
         net.Depart(net.GetPlayer(2)!);
-        rows = c.Rows<CustomGamePlayerItem>(s.playerItemHandler);
-        Assert.Equal(["ann", "cyd"], rows.Select(r => r.playerNameText!.Text));
-        Assert.Equal([false, true], rows.Select(r => r.kickBTN!.GameObject.ActiveSelf));
-        Assert.True(s.startBTN.Interactable); // two players, bots off
-        rows[1].kickBTN!.Click();
+        rows = c.Rows<CustomGamePlayerItem>(s.PlayerItemHandler);
+        Assert.Equal(["ann", "cyd"], rows.Select(r => r.PlayerNameText!.Text));
+        Assert.Equal([false, true], rows.Select(r => r.KickBTN!.GameObject.ActiveSelf));
+        Assert.True(s.StartBTN.Interactable); // two players, bots off
+        rows[1].KickBTN!.Click();
         Assert.Equal("Kick cyd", net.Calls[^1]);
-        Assert.Equal("Players (1/4)", s.currentNumberOfPlayersInRoomText.Text);
-        Assert.False(s.startBTN.Interactable); // alone without bots
+        Assert.Equal("Players (1/4)", s.CurrentNumberOfPlayersInRoomText.Text);
+        Assert.False(s.StartBTN.Interactable); // alone without bots
 
         // Notices in the chat: joined in the positive colour, left in the negative one.
-        string log = s.chatSystem!.messageDisplay!.Text;
-        Assert.Contains("<color=" + c.Chat.positiveNotifColor.ToHex() + ">cyd joined the game.</color>", log, StringComparison.Ordinal);
-        Assert.Contains("<color=" + c.Chat.negativeNotifColor.ToHex() + ">bob left the game.</color>", log, StringComparison.Ordinal);
-        Assert.Contains("<color=" + c.Chat.negativeNotifColor.ToHex() + ">cyd left the game.</color>", log, StringComparison.Ordinal);
+        string log = s.ChatSystem!.MessageDisplay!.Text;
+        Assert.Contains("<color=" + c.Chat.PositiveNotifColor.ToHex() + ">cyd joined the game.</color>", log, StringComparison.Ordinal);
+        Assert.Contains("<color=" + c.Chat.NegativeNotifColor.ToHex() + ">bob left the game.</color>", log, StringComparison.Ordinal);
+        Assert.Contains("<color=" + c.Chat.NegativeNotifColor.ToHex() + ">cyd left the game.</color>", log, StringComparison.Ordinal);
 
         // Leave.
-        var leave = c.Menu.customGameRoomPanel.GetComponentInChildren<Korvane.Engine.UI.Button>()!;
+        var leave = c.Menu.CustomGameRoomPanel.GetComponentInChildren<Korvane.Engine.UI.Button>()!;
         Assert.Equal("Close", leave.GameObject.Name);
         leave.Click();
         Assert.Equal("LeaveRoom", net.Calls[^1]);
         c.Frame();
-        Assert.False(c.Menu.customGameRoomPanel.ActiveSelf);
+        Assert.False(c.Menu.CustomGameRoomPanel.ActiveSelf);
     }
 
     [Theory]
@@ -180,11 +184,11 @@ public sealed class CustomGameScreenTests
 
         net.EnterRoom("ann", 4, new Properties(Custom) { [RoomKeys.CustomAllowBots] = bots });
         c.Frame();
-        Assert.True(c.Screen.startBTN!.Interactable);
-        c.Screen.startBTN.Click();
+        Assert.True(c.Screen.StartBTN!.Interactable);
+        c.Screen.StartBTN.Click();
         c.Frame();
         Assert.Equal(loadsAtOnce, net.Calls.Contains("LoadLevel " + GameScene.Name));
-        Assert.Equal(bots ? 4 - humans : 0, c.Connector.curBots.Count);
+        Assert.Equal(bots ? 4 - humans : 0, c.Connector.CurBots.Count);
 
         for (int i = 0; i < later; i++)
         {
@@ -204,7 +208,7 @@ public sealed class CustomGameScreenTests
         c.Frame();
         Assert.Equal("Custom game creation failed.", c.PopupText);
 
-        c.Menu.messagePopupObj!.SetActive(false);
+        c.Menu.MessagePopupObj!.SetActive(false);
         c.Screen.Join(new RoomListing("gone", 1, 4, true, Custom));
         c.Network.RaiseJoinFailed("Game does not exist");
         c.Frame();
@@ -219,9 +223,9 @@ public sealed class CustomGameScreenTests
         var chat = c.Chat;
         chat.SendSystemChatMessage("from before", negative: false);
         c.Network.EnterRoom("ann", 4, Custom);
-        Assert.Equal("", chat.messageDisplay!.Text);
+        Assert.Equal("", chat.MessageDisplay!.Text);
         Assert.False(chat.HasChatAppID);
-        Assert.Null(chat.chatClient);
+        Assert.Null(chat.ChatClient);
 
         // A flood scrolls the oldest lines away for good; each line still starts with its break.
         for (int i = 0; i < ChatSystem.MaxLogLines + 5; i++)
@@ -229,10 +233,10 @@ public sealed class CustomGameScreenTests
             chat.SendSystemChatMessage("line " + i, negative: i % 2 == 1);
         }
 
-        string[] lines = chat.messageDisplay.Text.Split('\n')[1..];
+        string[] lines = chat.MessageDisplay.Text.Split('\n')[1..];
         Assert.Equal(ChatSystem.MaxLogLines, lines.Length);
-        Assert.Equal("<color=" + chat.negativeNotifColor.ToHex() + ">line 5</color>", lines[0]);
-        Assert.Equal("<color=" + chat.positiveNotifColor.ToHex() + ">line " + (ChatSystem.MaxLogLines + 4) + "</color>", lines[^1]);
+        Assert.Equal("<color=" + chat.NegativeNotifColor.ToHex() + ">line 5</color>", lines[0]);
+        Assert.Equal("<color=" + chat.PositiveNotifColor.ToHex() + ">line " + (ChatSystem.MaxLogLines + 4) + "</color>", lines[^1]);
     }
 
     [Fact]
@@ -241,9 +245,9 @@ public sealed class CustomGameScreenTests
         using var c = new BrowserClient();
         c.Screen.Enabled = false;
         c.Network.SendRoomList(new RoomListing("bob", 1, 4, true, Custom));
-        Assert.Empty(c.Rows<RoomItem>(c.Screen.roomItemHandler));
+        Assert.Empty(c.Rows<RoomItem>(c.Screen.RoomItemHandler));
         c.Screen.Enabled = true;
         c.Network.SendRoomList(new RoomListing("bob", 1, 4, true, Custom));
-        Assert.Single(c.Rows<RoomItem>(c.Screen.roomItemHandler));
+        Assert.Single(c.Rows<RoomItem>(c.Screen.RoomItemHandler));
     }
 }

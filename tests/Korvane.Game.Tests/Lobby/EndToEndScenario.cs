@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -9,8 +11,8 @@ public sealed class EndToEndScenario
     public void Two_players_quick_match_bots_fill_the_room_the_match_ends_in_rankings_and_both_return_to_the_menu()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", match: gm => gm.gameLength = 20);
-        var bob = h.MenuClient("bob", match: gm => gm.gameLength = 20);
+        var ann = h.MenuClient("ann", match: gm => gm.GameLength = 20);
+        var bob = h.MenuClient("bob", match: gm => gm.GameLength = 20);
         h.UntilInLobby(ann, bob);
 
         ann.As(() => { ann.Menu!.FindMatch(); return 0; });
@@ -24,11 +26,11 @@ public sealed class EndToEndScenario
         Assert.Equal(GameScene.Name, bob.SceneName);
         Assert.Equal(2, ((string[])bob.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
 
-        h.Until(() => ann.Gm!.gameStarted && bob.Gm!.gameStarted, "the match starts");
+        h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted, "the match starts");
         Assert.Equal(4, bob.Gm!.GetPlayerList().Count);
         h.UntilRankings(40, ann, bob);
-        Assert.Equal(4, ann.Gm!.playerRankings.Count);
-        Assert.Equal(ann.Gm.playerRankings, bob.Gm.playerRankings);
+        Assert.Equal(4, ann.Gm!.PlayerRankings.Count);
+        Assert.Equal(ann.Gm.PlayerRankings, bob.Gm.PlayerRankings);
 
         // Both leave the finished match and are back in the menu, connected and idle again.
         ann.As(() => { ann.Gm!.QuitMatch(); return 0; });
@@ -37,8 +39,8 @@ public sealed class EndToEndScenario
         h.UntilMenuOpened(bob);
         h.Until(() => ann.Service.InLobby && bob.Service.InLobby, "both are back in the lobby", timeout: 8);
         h.Frame();
-        Assert.True(ann.Menu!.findMatchBTN!.Interactable);
-        Assert.True(bob.Menu!.findMatchBTN!.Interactable);
+        Assert.True(ann.Menu!.FindMatchBTN!.Interactable);
+        Assert.True(bob.Menu!.FindMatchBTN!.Interactable);
         Assert.Equal("", ann.MenuMessage);
     }
 }

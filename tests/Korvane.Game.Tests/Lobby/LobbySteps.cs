@@ -1,4 +1,6 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -8,12 +10,12 @@ internal static class LobbySteps
     /// <summary>Quick timings so rooms fill within a few seconds of harness time; the test changes the rest.</summary>
     public static void Quick(Connector c)
     {
-        c.requiredPlayers = 4;
-        c.maps = ["Arena", "Tower", "Ice"];
-        c.startCreatingBotsAfter = 2;
-        c.minBotCreationTime = 1;
-        c.maxBotCreationTime = 3;
-        c.botPrefixes = ["Ada", "Bruno", "Cleo", "Dario"];
+        c.RequiredPlayers = 4;
+        c.Maps = ["Arena", "Tower", "Ice"];
+        c.StartCreatingBotsAfter = 2;
+        c.MinBotCreationTime = 1;
+        c.MaxBotCreationTime = 3;
+        c.BotPrefixes = ["Ada", "Bruno", "Cleo", "Dario"];
     }
 
     /// <summary>"<paramref name="nick"/> opens the main menu" (menu settings <see cref="Quick"/> then <paramref name="configure"/>).</summary>
@@ -48,5 +50,5 @@ internal static class LobbySteps
 
     /// <summary>Whether every bot of <paramref name="bots"/> goes by a stem of its own.</summary>
     public static bool StemsDiffer(IReadOnlyList<Bot> bots) =>
-        bots.Select(b => Korvane.Connector.NameStem(b.name)).Distinct(StringComparer.OrdinalIgnoreCase).Count() == bots.Count;
+        bots.Select(b => Korvane.Lobby.Connector.NameStem(b.Name)).Distinct(StringComparer.OrdinalIgnoreCase).Count() == bots.Count;
 }

@@ -1,5 +1,8 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -11,7 +14,7 @@ public sealed class MainMenuTests
     {
         using (var first = new MenuClient())
         {
-            string name = first.Menu.playerNameInput!.Text;
+            string name = first.Menu.PlayerNameInput!.Text;
             Assert.Matches("^Player(0|[1-9][0-9]{0,3})$", name);
             Assert.InRange(int.Parse(name["Player".Length..], System.Globalization.CultureInfo.InvariantCulture), 0, 9998);
             Assert.Equal(name, first.Context.Settings.GetString(SampleMainMenu.NameKey));
@@ -19,7 +22,7 @@ public sealed class MainMenuTests
         }
 
         using var empty = new MenuClient(settings: s => s.SetString(SampleMainMenu.NameKey, ""));
-        Assert.Equal("", empty.Menu.playerNameInput!.Text);
+        Assert.Equal("", empty.Menu.PlayerNameInput!.Text);
         Assert.Equal("", empty.Network.NickName);
         Assert.True(empty.Context.Settings.HasKey(SampleMainMenu.NameKey));
     }
@@ -28,7 +31,7 @@ public sealed class MainMenuTests
     public void A_typed_name_is_stored_untrimmed_when_editing_ends()
     {
         using var c = new MenuClient(settings: s => s.SetString(SampleMainMenu.NameKey, "Ann"));
-        var input = c.Menu.playerNameInput!;
+        var input = c.Menu.PlayerNameInput!;
         input.Focus();
         c.Frame();
         input.InsertText(" Bo");
@@ -44,40 +47,40 @@ public sealed class MainMenuTests
     public void Two_messages_in_one_frame_show_the_later_one_once()
     {
         using var c = new MenuClient();
-        Assert.False(c.Menu.messagePopupObj!.ActiveSelf);
-        DataCarrier.message = "first";
-        DataCarrier.message = "second <b>";
+        Assert.False(c.Menu.MessagePopupObj!.ActiveSelf);
+        DataCarrier.Message = "first";
+        DataCarrier.Message = "second <b>";
         c.Frame();
-        Assert.True(c.Menu.messagePopupObj.ActiveSelf);
-        Assert.Equal(RichText.Escape("second <b>"), c.Menu.messagePopupText!.Text);
-        Assert.Equal("", DataCarrier.message);
+        Assert.True(c.Menu.MessagePopupObj.ActiveSelf);
+        Assert.Equal(RichText.Escape("second <b>"), c.Menu.MessagePopupText!.Text);
+        Assert.Equal("", DataCarrier.Message);
     }
 
     [Fact]
     public void The_frame_rate_switch_sets_60_with_a_message_and_30_silently()
     {
         using var c = new MenuClient();
-        var toggle = c.Menu.frameRateSetting!;
+        var toggle = c.Menu.FrameRateSetting!;
         Assert.False(toggle.IsOn); // the target was not 60 when the menu opened
 
         toggle.IsOn = true;
         Assert.Equal(60, Application.TargetFrameRate);
         c.Frame();
-        Assert.Equal(SampleMainMenu.FrameRateMessage, c.Menu.messagePopupText!.Text);
+        Assert.Equal(SampleMainMenu.FrameRateMessage, c.Menu.MessagePopupText!.Text);
 
-        c.Menu.messagePopupObj!.SetActive(false);
+        c.Menu.MessagePopupObj!.SetActive(false);
         toggle.IsOn = false;
         Assert.Equal(30, Application.TargetFrameRate);
         c.Frame();
-        Assert.False(c.Menu.messagePopupObj.ActiveSelf);
+        Assert.False(c.Menu.MessagePopupObj.ActiveSelf);
 
         // Reopening the menu at 60 shows the switch on without announcing it again.
         Application.TargetFrameRate = 60;
         c.Context.SceneManager.LoadScene(MainMenuScene.Name);
         c.Frame();
         c.Frame();
-        Assert.True(c.Menu.frameRateSetting!.IsOn);
-        Assert.Equal("", c.Menu.messagePopupText!.Text);
+        Assert.True(c.Menu.FrameRateSetting!.IsOn);
+        Assert.Equal("", c.Menu.MessagePopupText!.Text);
     }
 
     [Theory]
@@ -91,12 +94,12 @@ public sealed class MainMenuTests
         c.Network.State = state;
         c.Frame();
         var m = c.Menu;
-        Assert.Equal(text, m.connectionStatusText!.Text);
-        Assert.Equal(green ? SampleMainMenu.ConnectedColour : SampleMainMenu.ConnectingColour, m.connectionStatusText.Color);
-        Assert.Equal(buttons, m.findMatchBTN!.Interactable);
-        Assert.Equal(buttons, m.customMatchBTN!.Interactable);
-        Assert.Equal(state == ConnectionState.ConnectingToGameServer, m.loadingPanel!.ActiveSelf);
-        Assert.False(m.findMatchCancelButtonObj!.ActiveSelf);
-        Assert.Equal("Matchmaking...", m.matchmakingPlayerCountText!.Text);
+        Assert.Equal(text, m.ConnectionStatusText!.Text);
+        Assert.Equal(green ? SampleMainMenu.ConnectedColour : SampleMainMenu.ConnectingColour, m.ConnectionStatusText.Color);
+        Assert.Equal(buttons, m.FindMatchBTN!.Interactable);
+        Assert.Equal(buttons, m.CustomMatchBTN!.Interactable);
+        Assert.Equal(state == ConnectionState.ConnectingToGameServer, m.LoadingPanel!.ActiveSelf);
+        Assert.False(m.FindMatchCancelButtonObj!.ActiveSelf);
+        Assert.Equal("Matchmaking...", m.MatchmakingPlayerCountText!.Text);
     }
 }

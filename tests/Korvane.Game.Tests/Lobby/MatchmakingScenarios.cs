@@ -1,4 +1,8 @@
+using Korvane.Characters;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -9,8 +13,8 @@ public sealed class MatchmakingScenarios
     public void A_quick_match_with_no_open_room_creates_one_that_a_second_quick_match_joins()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", k => k.createBots = false);
-        var bob = h.MenuClient("bob", k => k.createBots = false);
+        var ann = h.MenuClient("ann", k => k.CreateBots = false);
+        var bob = h.MenuClient("bob", k => k.CreateBots = false);
         var eve = h.MenuClient("eve");
         h.UntilInLobby(ann, bob, eve);
 
@@ -28,9 +32,9 @@ public sealed class MatchmakingScenarios
         Assert.Equal(new[] { RoomKeys.Map, RoomKeys.IsInMatchmaking }.Order(), eve.Service.RoomList[0].Properties.Keys.Order());
 
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
-        h.Until(() => bob.Service.InRoom && ann.Connector()!.totalPlayerCount == 2, "bob joins ann's room");
+        h.Until(() => bob.Service.InRoom && ann.Connector()!.TotalPlayerCount == 2, "bob joins ann's room");
         Assert.Equal(room.Name, bob.Service.CurrentRoom!.Name);
-        Assert.False(bob.Connector()!.inCustom);
+        Assert.False(bob.Connector()!.InCustom);
 
         // Each client published its joining keys: readiness −1 and the five statistics and looks.
         h.Until(() => ann.Service.PlayerList.All(p => p.Properties.ContainsKey(PlayerKeys.Cosmetics)), "ann sees everybody's keys");
@@ -47,20 +51,20 @@ public sealed class MatchmakingScenarios
         // The menu in a matchmaking room: no entry buttons, the count and the capacity, the cancel button.
         h.Frame();
         var menu = bob.Menu!;
-        Assert.Equal("Finding network...", menu.connectionStatusText!.Text);
-        Assert.False(menu.findMatchBTN!.Interactable);
-        Assert.False(menu.customMatchBTN!.Interactable);
-        Assert.Equal("2/4", menu.matchmakingPlayerCountText!.Text);
-        Assert.True(menu.findingMatchPanel!.ActiveSelf);
-        Assert.True(menu.findMatchCancelButtonObj!.ActiveSelf);
+        Assert.Equal("Finding network...", menu.ConnectionStatusText!.Text);
+        Assert.False(menu.FindMatchBTN!.Interactable);
+        Assert.False(menu.CustomMatchBTN!.Interactable);
+        Assert.Equal("2/4", menu.MatchmakingPlayerCountText!.Text);
+        Assert.True(menu.FindingMatchPanel!.ActiveSelf);
+        Assert.True(menu.FindMatchCancelButtonObj!.ActiveSelf);
 
         // Cancel: back in the lobby with the panel closed and the count down on the other side.
         bob.Do(k => k.CancelMatchmaking());
-        h.Until(() => bob.Service.InLobby && ann.Connector()!.totalPlayerCount == 1, "bob is back in the lobby");
+        h.Until(() => bob.Service.InLobby && ann.Connector()!.TotalPlayerCount == 1, "bob is back in the lobby");
         h.Frame();
-        Assert.False(bob.Menu!.findingMatchPanel!.ActiveSelf);
-        Assert.True(bob.Menu.findMatchBTN!.Interactable);
-        Assert.StartsWith("Connected! (test-region) | Ping: ", bob.Menu.connectionStatusText!.Text);
+        Assert.False(bob.Menu!.FindingMatchPanel!.ActiveSelf);
+        Assert.True(bob.Menu.FindMatchBTN!.Interactable);
+        Assert.StartsWith("Connected! (test-region) | Ping: ", bob.Menu.ConnectionStatusText!.Text);
     }
 
     [Fact]
@@ -84,10 +88,10 @@ public sealed class MatchmakingScenarios
                     return true; // the menu is gone: the game scene replaced it
                 }
 
-                if (k.curBots.Count > rosters.Count)
+                if (k.CurBots.Count > rosters.Count)
                 {
                     arrivals.Add(h.Now);
-                    rosters.Add(k.curBots);
+                    rosters.Add(k.CurBots);
                 }
 
                 return false;
@@ -104,15 +108,15 @@ public sealed class MatchmakingScenarios
         }
 
         var bots = rosters[^1];
-        Assert.True(LobbySteps.StemsDiffer(bots), string.Join(", ", bots.Select(b => b.name)));
+        Assert.True(LobbySteps.StemsDiffer(bots), string.Join(", ", bots.Select(b => b.Name)));
         var room = ann.Service.CurrentRoom!;
         h.Until(() => !room.IsOpen, "the room is closed");
-        Assert.Equal(bots.Select(b => b.name), (string[])room.Properties[RoomKeys.BotNames]!);
+        Assert.Equal(bots.Select(b => b.Name), (string[])room.Properties[RoomKeys.BotNames]!);
         Assert.Equal(3, ((int[])room.Properties[RoomKeys.BotCharacters]!).Length);
         Assert.Equal(3, ((int[])room.Properties[RoomKeys.BotHats]!).Length);
         Assert.Equal(3, ((System.Numerics.Vector3[])room.Properties[RoomKeys.BotScores]!).Length);
-        Assert.Equal(3, ann.Gm!.bots.Count);
-        Assert.Equal([-1, -2, -3], ann.Gm.bots.Select(b => b.playerID));
+        Assert.Equal(3, ann.Gm!.Bots.Count);
+        Assert.Equal([-1, -2, -3], ann.Gm.Bots.Select(b => b.PlayerId));
     }
 
     [Fact]
@@ -122,8 +126,8 @@ public sealed class MatchmakingScenarios
         void NoChain(Connector k)
         {
             // Bots come only when the test adds them; a chained addition never falls due.
-            k.createBots = false;
-            k.minBotCreationTime = k.maxBotCreationTime = 1000;
+            k.CreateBots = false;
+            k.MinBotCreationTime = k.MaxBotCreationTime = 1000;
         }
 
         var ann = h.MenuClient("ann", NoChain);
@@ -132,15 +136,15 @@ public sealed class MatchmakingScenarios
         ann.As(() => { ann.Menu!.FindMatch(); return 0; });
         h.Until(() => ann.Service.InRoom, "ann is in her new room");
         ann.Do(k => { k.CreateABot(); k.CreateABot(); });
-        h.Until(() => ann.Connector()!.totalPlayerCount == 3, "ann counts herself and two bots");
-        var firstTwo = ann.Connector()!.curBots.Select(b => b.name).ToList();
+        h.Until(() => ann.Connector()!.TotalPlayerCount == 3, "ann counts herself and two bots");
+        var firstTwo = ann.Connector()!.CurBots.Select(b => b.Name).ToList();
 
         // The server lets Bob in (it counts members only) before Ann has heard of him, and Ann adds the
         // bot that fills the room by her count.
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
         h.Until([bob], () => bob.Service.InRoom, "the server lets bob into ann's room");
         ann.Do(k => k.CreateABot());
-        h.Until(() => ann.Gm is { bots.Count: > 0 } && bob.Gm is { bots.Count: > 0 }, "both are in the game scene", timeout: 15);
+        h.Until(() => ann.Gm is { Bots.Count: > 0 } && bob.Gm is { Bots.Count: > 0 }, "both are in the game scene", timeout: 15);
         h.Run(2); // a roster change after the load would show by now
 
         var room = ann.Service.CurrentRoom!;
@@ -151,10 +155,10 @@ public sealed class MatchmakingScenarios
         {
             // Exactly the room's capacity, and the same two bots (the newest one gave way) everywhere.
             var gm = c.Gm!;
-            Assert.Equal(2, gm.bots.Count);
-            Assert.Equal(firstTwo, gm.bots.Select(b => b.playerName));
-            Assert.Equal(["ann", "bob"], gm.players.Where(p => !p.isBot).Select(p => p.playerName).Order());
-            Assert.Equal([-1, -2], gm.bots.Select(b => b.playerID));
+            Assert.Equal(2, gm.Bots.Count);
+            Assert.Equal(firstTwo, gm.Bots.Select(b => b.PlayerName));
+            Assert.Equal(["ann", "bob"], gm.Players.Where(p => !p.IsBot).Select(p => p.PlayerName).Order());
+            Assert.Equal([-1, -2], gm.Bots.Select(b => b.PlayerId));
             Assert.Equal(2, ((string[])c.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
         }
     }
@@ -163,28 +167,28 @@ public sealed class MatchmakingScenarios
     public void After_the_master_client_leaves_the_new_master_continues_the_published_roster()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", k => k.requiredPlayers = 8);
-        var bob = h.MenuClient("bob", k => k.requiredPlayers = 8);
+        var ann = h.MenuClient("ann", k => k.RequiredPlayers = 8);
+        var bob = h.MenuClient("bob", k => k.RequiredPlayers = 8);
         h.UntilInLobby(ann, bob);
         ann.As(() => { ann.Menu!.FindMatch(); return 0; });
         h.Until(() => ann.Service.InRoom, "ann's room");
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
-        h.Until(() => bob.Service.InRoom && bob.Connector()!.curBots.Count == 2, "bob sees two bots", timeout: 15);
-        var before = bob.Connector()!.curBots.Select(b => (b.name, b.characterUsing, b.hat)).ToList();
-        Assert.Equal(4, bob.Connector()!.totalPlayerCount);
+        h.Until(() => bob.Service.InRoom && bob.Connector()!.CurBots.Count == 2, "bob sees two bots", timeout: 15);
+        var before = bob.Connector()!.CurBots.Select(b => (b.Name, b.CharacterUsing, b.Hat)).ToList();
+        Assert.Equal(4, bob.Connector()!.TotalPlayerCount);
 
         ann.Do(k => k.CancelMatchmaking());
         h.Until(() => bob.Service.IsMasterClient, "bob is the master client");
-        h.Until(() => bob.Connector()!.curBots.Count == 4, "bob adds two bots", timeout: 15);
+        h.Until(() => bob.Connector()!.CurBots.Count == 4, "bob adds two bots", timeout: 15);
 
-        var after = bob.Connector()!.curBots;
-        Assert.Equal(before, after.Take(2).Select(b => (b.name, b.characterUsing, b.hat)));
-        Assert.True(LobbySteps.StemsDiffer(after), string.Join(", ", after.Select(b => b.name)));
-        h.Until(() => bob.Connector()!.totalPlayerCount == 5, "bob counts himself and four bots");
+        var after = bob.Connector()!.CurBots;
+        Assert.Equal(before, after.Take(2).Select(b => (b.Name, b.CharacterUsing, b.Hat)));
+        Assert.True(LobbySteps.StemsDiffer(after), string.Join(", ", after.Select(b => b.Name)));
+        h.Until(() => bob.Connector()!.TotalPlayerCount == 5, "bob counts himself and four bots");
 
         // Ann's chain found her outside the room and ended; her menu added nothing anywhere.
         h.Run(4);
-        Assert.Empty(ann.Connector()!.curBots);
+        Assert.Empty(ann.Connector()!.CurBots);
         Assert.False(ann.Connector()!.IsInvoking(nameof(Connector.CreateABot)));
     }
 }

@@ -1,5 +1,7 @@
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -129,7 +131,7 @@ internal sealed class MenuClient : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public Connector Connector => Connector.instance!;
+    public Connector Connector => Connector.Instance!;
 
     public SampleMainMenu Menu => Context.SceneManager.ActiveScene.FindObjectOfType<SampleMainMenu>()!;
 

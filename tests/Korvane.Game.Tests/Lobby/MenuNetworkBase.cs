@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 

@@ -1,4 +1,8 @@
+using Korvane.Bots;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -13,25 +17,25 @@ public sealed class PracticeScenarios
         h.UntilInLobby(ann);
         h.Frame();
         var practice = ann.As(() => ann.Context.SceneManager.ActiveScene.FindObjectOfType<PracticeScreen>()!);
-        Assert.True(practice.openButton!.Interactable);
+        Assert.True(practice.OpenButton!.Interactable);
 
         ann.As(() =>
         {
-            practice.openButton!.OnClick.Invoke();
-            practice.mapSelector!.Next();
-            practice.difficultySelector!.Next();
-            practice.playButton!.OnClick.Invoke();
+            practice.OpenButton!.OnClick.Invoke();
+            practice.MapSelector!.Next();
+            practice.DifficultySelector!.Next();
+            practice.PlayButton!.OnClick.Invoke();
             return 0;
         });
-        Assert.False(practice.panel!.ActiveSelf);
-        h.Until(() => ann.Gm is { gameStarted: true }, "the practice match runs", timeout: 20);
+        Assert.False(practice.Panel!.ActiveSelf);
+        h.Until(() => ann.Gm is { GameStarted: true }, "the practice match runs", timeout: 20);
 
         var room = ann.Service.CurrentRoom!;
         Assert.Equal(BotDifficulty.HardLevel, room.Properties[RoomKeys.BotDifficulty]);
-        Assert.Equal(1, ann.Gm!.chosenMap);
-        Assert.Equal(PracticeScreen.PracticeCapacity - 1, ann.Gm.bots.Count);
-        h.Until(() => ann.As(() => ann.Gm!.playerControllers.Count(p => p && p.isBot)) == PracticeScreen.PracticeCapacity - 1, "the bots are in");
-        Assert.All(ann.As(() => ann.Gm!.playerControllers.Where(p => p && p.isBot).ToList()), b => Assert.Same(BotDifficulty.Hard, ((AIController)b.ai!).difficulty));
+        Assert.Equal(1, ann.Gm!.ChosenMap);
+        Assert.Equal(PracticeScreen.PracticeCapacity - 1, ann.Gm.Bots.Count);
+        h.Until(() => ann.As(() => ann.Gm!.PlayerControllers.Count(p => p && p.IsBot)) == PracticeScreen.PracticeCapacity - 1, "the bots are in");
+        Assert.All(ann.As(() => ann.Gm!.PlayerControllers.Where(p => p && p.IsBot).ToList()), b => Assert.Same(BotDifficulty.Hard, ((AIController)b.Ai!).Difficulty));
     }
 
     [Theory]
@@ -47,10 +51,10 @@ public sealed class PracticeScenarios
         ann.As(() =>
         {
             var form = ann.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!;
-            form.difficultySelector!.curSelected = 0;
+            form.DifficultySelector!.CurSelected = 0;
             for (int i = 0; i < clicks; i++)
             {
-                form.difficultySelector.Next();
+                form.DifficultySelector.Next();
             }
 
             form.Create();

@@ -1,4 +1,7 @@
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Lobby;
 
@@ -10,7 +13,7 @@ public sealed class RoomLifecycleScenarios
     {
         using var h = MatchHarness.InMemory();
         var ann = h.MenuClient("ann");
-        var bob = h.MenuClient("bob", k => k.createBots = false);
+        var bob = h.MenuClient("bob", k => k.CreateBots = false);
         h.UntilInLobby(ann, bob);
 
         // Ann makes a quick-match room and becomes its master: its first bot is due 2 s later.
@@ -30,8 +33,8 @@ public sealed class RoomLifecycleScenarios
         // Long past every delay of the old chain: nobody wrote a roster in bob's room.
         h.Run(10);
         Assert.False(bob.Service.CurrentRoom!.Properties.ContainsKey(RoomKeys.BotNames));
-        Assert.Empty(ann.Connector()!.curBots);
-        Assert.Equal(2, bob.Connector()!.totalPlayerCount);
+        Assert.Empty(ann.Connector()!.CurBots);
+        Assert.Equal(2, bob.Connector()!.TotalPlayerCount);
     }
 
     [Fact]
@@ -42,8 +45,8 @@ public sealed class RoomLifecycleScenarios
         var guest = h.MenuClient("guest");
         h.UntilInLobby(host, guest);
         host.Do(k => k.CreateCustomGame(0, 4, allowBots: false));
-        h.Until(() => guest.Connector()!.rooms.Count == 1, "the guest sees the game");
-        guest.Do(k => k.JoinCustomGame(k.rooms[0]));
+        h.Until(() => guest.Connector()!.Rooms.Count == 1, "the guest sees the game");
+        guest.Do(k => k.JoinCustomGame(k.Rooms[0]));
         h.Until(() => host.Service.PlayerList.Count == 2, "the guest is in");
 
         host.As(() => host.Service.Kick(host.Service.PlayerList.Single(p => p.NickName == "guest")));
@@ -51,6 +54,6 @@ public sealed class RoomLifecycleScenarios
         h.Frame();
         h.Frame();
         Assert.Equal(Connector.KickedMessage, guest.MenuMessage);
-        Assert.False(guest.Menu!.customGameRoomPanel!.ActiveSelf);
+        Assert.False(guest.Menu!.CustomGameRoomPanel!.ActiveSelf);
     }
 }

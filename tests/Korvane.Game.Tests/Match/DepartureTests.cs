@@ -1,6 +1,7 @@
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -16,7 +17,7 @@ public sealed class DepartureTests
         var bob = net.AddJoinedPlayer(2, "bob", score: 0);
         net.AddJoinedPlayer(3, "cyd", score: 0);
         var hud = new RecordingHud();
-        var gm = client.AddGameManager(g => g.ui = hud);
+        var gm = client.AddGameManager(g => g.Ui = hud);
         var bobsRecord = gm.GetPlayerInstance(2);
 
         net.RemovePlayer(bob);
@@ -27,7 +28,7 @@ public sealed class DepartureTests
         net.Deliver();
 
         var cyd = gm.GetPlayerInstance(3)!;
-        Assert.Equal((0, 1, 0), (cyd.kills, cyd.deaths, cyd.otherScore));
+        Assert.Equal((0, 1, 0), (cyd.Kills, cyd.Deaths, cyd.OtherScore));
         Assert.Contains(net.PlayerWrites, w => w.Player == 3 && w.Changes.ContainsKey(PlayerKeys.Deaths));
         Assert.DoesNotContain(net.PlayerWrites, w => w.Player == 2);
         Assert.Equal("kill cyd by bob", hud.Lines.Last(l => l.StartsWith("kill", StringComparison.Ordinal)));
@@ -38,8 +39,8 @@ public sealed class DepartureTests
     public void A_client_stuck_loading_holds_the_countdown_back_only_until_the_readiness_time_out()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.NewClient("ann", g => g.readinessTimeout = 8);
-        var bob = h.NewClient("bob", g => g.readinessTimeout = 8);
+        var ann = h.NewClient("ann", g => g.ReadinessTimeout = 8);
+        var bob = h.NewClient("bob", g => g.ReadinessTimeout = 8);
         var cyd = h.NewClient("cyd");
         h.JoinRoom(3, joining: [ann, bob, cyd]);
         cyd.Service.AutomaticallySyncScene = false; // cyd never gets to the game scene
@@ -47,20 +48,20 @@ public sealed class DepartureTests
         double loaded = h.Now;
 
         h.Run(6);
-        Assert.False(ann.Gm!.startingCountdownStarted);
+        Assert.False(ann.Gm!.StartingCountdownStarted);
         Assert.DoesNotContain(ann.Log.Lines(LogLevel.Warning), l => l.Contains("has not loaded the match", StringComparison.Ordinal));
 
-        h.Until(() => ann.Gm.gameStarted && bob.Gm!.gameStarted, "the match starts without cyd", timeout: 10);
-        Assert.InRange(ann.Gm.gameStartsIn - ann.Gm.preparationTime - loaded, 8 - 0.3, 8 + 1.5); // server time runs a latency behind the harness clock
+        h.Until(() => ann.Gm.GameStarted && bob.Gm!.GameStarted, "the match starts without cyd", timeout: 10);
+        Assert.InRange(ann.Gm.GameStartsIn - ann.Gm.PreparationTime - loaded, 8 - 0.3, 8 + 1.5); // server time runs a latency behind the harness clock
         Assert.Single(ann.Log.Lines(LogLevel.Warning), l => l.Contains("cyd (player 3) has not loaded the match within 8 s", StringComparison.Ordinal));
         Assert.DoesNotContain(bob.Log.Lines(LogLevel.Warning), l => l.Contains("has not loaded the match", StringComparison.Ordinal)); // the master decides
 
         // Should cyd get there after all, it joins the running match instead of waiting for a countdown.
         h.Run(2);
         cyd.As(() => { cyd.Context.SceneManager.LoadScene(GameScene.Name); return 0; });
-        h.Until(() => cyd.Gm is { gameStarted: true }, "cyd is in the running match", timeout: 5);
-        Assert.Equal(ann.Gm.startTime, cyd.Gm!.startTime);
-        Assert.True(cyd.Gm.remainingGameTime < ann.Gm.gameLength - 1);
+        h.Until(() => cyd.Gm is { GameStarted: true }, "cyd is in the running match", timeout: 5);
+        Assert.Equal(ann.Gm.StartTime, cyd.Gm!.StartTime);
+        Assert.True(cyd.Gm.RemainingGameTime < ann.Gm.GameLength - 1);
     }
 
     [Fact]
@@ -73,16 +74,16 @@ public sealed class DepartureTests
         bob.Service.AutomaticallySyncScene = false; // still loading
         h.LoadGame(ann, ann);
         h.Run(2);
-        Assert.False(ann.Gm!.startingCountdownStarted);
+        Assert.False(ann.Gm!.StartingCountdownStarted);
 
         bob.As(() => bob.Service.LeaveRoom());
-        h.Until(() => ann.Gm.isGameOver, "ann's match ends", timeout: 2);
-        Assert.False(ann.Gm.gameStarted);
-        Assert.Equal(["ann"], ann.Gm.playerRankings);
+        h.Until(() => ann.Gm.IsGameOver, "ann's match ends", timeout: 2);
+        Assert.False(ann.Gm.GameStarted);
+        Assert.Equal(["ann"], ann.Gm.PlayerRankings);
         Assert.Contains("GAME OVER!", ann.Log.Lines(LogLevel.Info));
 
         // Over for good: the readiness poll no longer starts a countdown for the lone player.
         h.Run(5);
-        Assert.False(ann.Gm.startingCountdownStarted);
+        Assert.False(ann.Gm.StartingCountdownStarted);
     }
 }

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Level;
+using Korvane.Lobby;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -16,7 +21,7 @@ public sealed class GameManagerTests
         {
             for (int i = 0; i < maps; i++)
             {
-                gm.maps.Add(MapBuilder.Build(data!));
+                gm.Maps.Add(MapBuilder.Build(data!));
             }
         });
     }
@@ -57,11 +62,11 @@ public sealed class GameManagerTests
 
         client.Loop.RunFor(0.05, 0.05);
 
-        Assert.Equal(1, gm.chosenMap);
-        Assert.Equal([false, true, false], gm.maps.Select(m => m.GameObject.ActiveSelf));
-        Assert.Same(gm.maps[1], gm.getActiveMap);
-        Assert.True(gm.deadZone);
-        Assert.Equal(-17, gm.deadZoneOffset);
+        Assert.Equal(1, gm.ChosenMap);
+        Assert.Equal([false, true, false], gm.Maps.Select(m => m.GameObject.ActiveSelf));
+        Assert.Same(gm.Maps[1], gm.ActiveMap);
+        Assert.True(gm.DeadZone);
+        Assert.Equal(-17, gm.DeadZoneOffset);
     }
 
     [Fact]
@@ -74,7 +79,7 @@ public sealed class GameManagerTests
         net.Deliver();
         client.Loop.RunFor(1.0, 0.05);
         net.Deliver();
-        Assert.True(gm.startingCountdownStarted);
+        Assert.True(gm.StartingCountdownStarted);
 
         net.ServerTime += 3;
         client.Loop.RunFor(0.1, 0.05);
@@ -97,7 +102,7 @@ public sealed class GameManagerTests
 
         client.Loop.RunFor(0.5, 0.05);
 
-        Assert.True(gm.gameStarted);
+        Assert.True(gm.GameStarted);
         Assert.DoesNotContain(net.RoomWrites, w => w.ContainsKey(RoomKeys.Rankings));
     }
 
@@ -132,29 +137,29 @@ public sealed class GameManagerTests
         var net = client.Network;
         client.Context.Random.Reseed(3);
         client.Loop.RunFor(0.05, 0.05);
-        var spawnPoints = gm.getActiveMap!.playerSpawnPoints.Select(t => t.Position).ToList();
+        var spawnPoints = gm.ActiveMap!.PlayerSpawnPoints.Select(t => t.Position).ToList();
         Assert.Single(net.Spawned);
 
-        gm.dead = true;
+        gm.Dead = true;
         client.Loop.RunFor(0.05, 0.05);
-        Assert.Equal(net.ServerTime + 5, gm.deathTime);
-        Assert.Equal(5f, gm.curRespawnTime);
+        Assert.Equal(net.ServerTime + 5, gm.DeathTime);
+        Assert.Equal(5f, gm.CurRespawnTime);
         net.ServerTime += 4.5;
         client.Loop.RunFor(0.05, 0.05);
-        Assert.Equal(0.5f, gm.curRespawnTime, 3);
+        Assert.Equal(0.5f, gm.CurRespawnTime, 3);
         Assert.Single(net.Spawned);
 
         net.ServerTime += 0.5;
         client.Loop.RunFor(0.05, 0.05);
 
-        Assert.False(gm.dead);
-        Assert.Equal(0, gm.deathTime);
+        Assert.False(gm.Dead);
+        Assert.Equal(0, gm.DeathTime);
         Assert.Equal(2, net.Spawned.Count);
         var (template, position, data, roomObject) = net.Spawned[1];
         Assert.Equal(("TestCharacter", false), (template, roomObject));
         Assert.Contains(position, spawnPoints);
         Assert.Equal(new object?[] { 0, -1 }, data);
-        Assert.Same(gm.ourPlayer!.Object, gm.ourPlayer.Object);
+        Assert.Same(gm.OurPlayer!.Object, gm.OurPlayer.Object);
     }
 
     [Fact]
@@ -164,13 +169,13 @@ public sealed class GameManagerTests
         var gm = Match(client);
         client.Loop.RunFor(0.05, 0.05);
         var emotes = new List<int>();
-        gm.ourPlayer!.GameObject.AddComponent<EmoteProbe>().heard = emotes;
+        gm.OurPlayer!.GameObject.AddComponent<EmoteProbe>().Heard = emotes;
 
         gm.DoEmote(2);
-        gm.dead = true;
+        gm.Dead = true;
         gm.DoEmote(3);
-        gm.dead = false;
-        EngineObject.Destroy(gm.ourPlayer.GameObject);
+        gm.Dead = false;
+        EngineObject.Destroy(gm.OurPlayer.GameObject);
         client.Loop.RunFor(0.05, 0.05);
         gm.DoEmote(4);
 
@@ -202,23 +207,23 @@ public sealed class GameManagerTests
         MainMenuScene.RegisterIfMissing(client.Context);
         client.Loop.RunFor(0.05, 0.05);
 
-        DataCarrier.message = "old";
+        DataCarrier.Message = "old";
         gm.QuitMatch();
         client.Network.Deliver();
-        Assert.Equal(("", "MainMenu"), (DataCarrier.message, DataCarrier.sceneToLoad));
+        Assert.Equal(("", "MainMenu"), (DataCarrier.Message, DataCarrier.SceneToLoad));
         client.Loop.RunFor(0.05, 0.05);
         Assert.Equal("LoadingScreen", client.Context.SceneManager.ActiveScene.Name);
 
         var other = Match(client);
         client.Network.RaiseDisconnected();
-        Assert.Equal("Connection to the server lost.", DataCarrier.message); // the fake gives no reason
+        Assert.Equal("Connection to the server lost.", DataCarrier.Message); // the fake gives no reason
     }
 
     private sealed class EmoteProbe : Behaviour
     {
-        public List<int> heard = new();
+        public List<int> Heard = new();
 
         [NetworkRpc]
-        private void Emote(int id) => heard.Add(id);
+        private void Emote(int id) => Heard.Add(id);
     }
 }

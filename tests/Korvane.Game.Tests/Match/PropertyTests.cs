@@ -1,6 +1,8 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -53,10 +55,10 @@ public sealed class PropertyTests
         Assert.Empty(PropertyReader.ReadIntList(t, "list", "room properties"));
         Assert.Equal(
             [
-                "(Korvane.PropertyReader) room properties: key \"d\" holds a Double, expected int; using the default.",
-                "(Korvane.PropertyReader) room properties: key \"missing\" is missing (expected int); using the default.",
-                "(Korvane.PropertyReader) room properties: key \"s\" holds a String, expected bool; using the default.",
-                "(Korvane.PropertyReader) room properties: key \"list\" holds a String[], expected int list; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"d\" holds a Double, expected int; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"missing\" is missing (expected int); using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"s\" holds a String, expected bool; using the default.",
+                "(Korvane.Match.PropertyReader) room properties: key \"list\" holds a String[], expected int list; using the default.",
             ],
             client.Errors);
     }
@@ -82,8 +84,8 @@ public sealed class PropertyTests
 
         var gm = client.AddGameManager();
 
-        var ann = Assert.Single(gm.players);
-        Assert.Equal((2, 0, 0, 0, -1), (ann.kills, ann.deaths, ann.otherScore, ann.character, ann.cosmeticItems.hat));
+        var ann = Assert.Single(gm.Players);
+        Assert.Equal((2, 0, 0, 0, -1), (ann.Kills, ann.Deaths, ann.OtherScore, ann.Character, ann.CosmeticItems.Hat));
         // A player's table may be read before the player has published it: a debug line, not an error.
         Assert.Empty(client.Errors);
         var debug = client.Log.Lines(LogLevel.Debug);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -23,13 +26,13 @@ public sealed class RecordsTests
         using var client = ThreePlayers();
         var gm = client.AddGameManager();
 
-        Assert.Equal([1, 2, 3], gm.players.Select(p => p.playerID));
-        var ann = gm.players[0];
-        Assert.Equal(("ann", 2, 5, -1, true, false), (ann.playerName, ann.character, ann.cosmeticItems.hat, ann.cosmeticItems.backpack, ann.isMine, ann.isBot));
-        Assert.False(gm.players[1].isMine);
-        Assert.Same(client.Network.Room.Players[0], ann.networkPlayer);
-        Assert.False(gm.hasBots);
-        Assert.Same(gm.players, gm.GetPlayerList());
+        Assert.Equal([1, 2, 3], gm.Players.Select(p => p.PlayerId));
+        var ann = gm.Players[0];
+        Assert.Equal(("ann", 2, 5, -1, true, false), (ann.PlayerName, ann.Character, ann.CosmeticItems.Hat, ann.CosmeticItems.Backpack, ann.IsMine, ann.IsBot));
+        Assert.False(gm.Players[1].IsMine);
+        Assert.Same(client.Network.Room.Players[0], ann.NetworkPlayer);
+        Assert.False(gm.HasBots);
+        Assert.Same(gm.Players, gm.GetPlayerList());
         Assert.Empty(client.Errors);
     }
 
@@ -47,13 +50,13 @@ public sealed class RecordsTests
 
         var gm = client.AddGameManager();
 
-        Assert.True(gm.hasBots);
-        Assert.Equal([-1, -2], gm.bots.Select(b => b.playerID));
-        Assert.Equal(("Rex", 3, -1, true, (INetworkPlayer?)null), (gm.bots[0].playerName, gm.bots[0].character, gm.bots[0].cosmeticItems.hat, gm.bots[0].isBot, gm.bots[0].networkPlayer));
-        Assert.Equal((2, 4, 0), (gm.bots[0].kills, gm.bots[0].deaths, gm.bots[0].otherScore));
-        Assert.Equal((1, 1, -2), (gm.bots[1].kills, gm.bots[1].deaths, gm.bots[1].otherScore));
-        Assert.Equal(7, gm.bots[1].cosmeticItems.hat);
-        Assert.Equal(["ann", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.playerName));
+        Assert.True(gm.HasBots);
+        Assert.Equal([-1, -2], gm.Bots.Select(b => b.PlayerId));
+        Assert.Equal(("Rex", 3, -1, true, (INetworkPlayer?)null), (gm.Bots[0].PlayerName, gm.Bots[0].Character, gm.Bots[0].CosmeticItems.Hat, gm.Bots[0].IsBot, gm.Bots[0].NetworkPlayer));
+        Assert.Equal((2, 4, 0), (gm.Bots[0].Kills, gm.Bots[0].Deaths, gm.Bots[0].OtherScore));
+        Assert.Equal((1, 1, -2), (gm.Bots[1].Kills, gm.Bots[1].Deaths, gm.Bots[1].OtherScore));
+        Assert.Equal(7, gm.Bots[1].CosmeticItems.Hat);
+        Assert.Equal(["ann", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.PlayerName));
     }
 
     [Fact]
@@ -67,15 +70,15 @@ public sealed class RecordsTests
         net.Room.Properties[RoomKeys.BotCharacters] = new[] { 0 };
         net.Room.Properties[RoomKeys.BotHats] = new[] { -1 };
         var gm = client.AddGameManager();
-        var rex = gm.bots[0];
+        var rex = gm.Bots[0];
 
         // Another client's roster grew meanwhile, but only scores changed in this notice.
         net.Room.Properties[RoomKeys.BotNames] = new[] { "Rex", "Ivy" };
         net.SetRoomProperties(new Properties { [RoomKeys.BotScores] = new[] { new Vector3(4, 1, 2), new Vector3(9, 9, 9) } });
         net.Deliver();
 
-        Assert.Same(rex, Assert.Single(gm.bots));
-        Assert.Equal((4, 1, 2), (rex.kills, rex.deaths, rex.otherScore));
+        Assert.Same(rex, Assert.Single(gm.Bots));
+        Assert.Equal((4, 1, 2), (rex.Kills, rex.Deaths, rex.OtherScore));
     }
 
     [Fact]
@@ -85,17 +88,17 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
         var net = client.Network;
         (net.Room.Players[0].Properties[PlayerKeys.Kills], net.Room.Players[1].Properties[PlayerKeys.Kills], net.Room.Players[2].Properties[PlayerKeys.Kills]) = (1, 5, 9);
-        gm.networkPlayersAll = new List<INetworkPlayer>(net.PlayerList);
-        gm.players[2].kills = 9;
+        gm.NetworkPlayersAll = new List<INetworkPlayer>(net.PlayerList);
+        gm.Players[2].Kills = 9;
         gm.SortPlayersByScore();
-        Assert.Equal(3, gm.players[0].playerID); // the sort reordered the list in place
+        Assert.Equal(3, gm.Players[0].PlayerId); // the sort reordered the list in place
 
         var same = gm.GeneratePlayerInstances(false);
 
-        Assert.Same(gm.players, same);
+        Assert.Same(gm.Players, same);
         Assert.Equal(3, same.Count);
-        Assert.All(same, r => Assert.Equal(PropertyReader.ReadInt(net.GetPlayer(r.playerID)!.Properties, PlayerKeys.Kills, -1, "t"), r.kills));
-        Assert.Equal(5, gm.GetPlayerInstance("bob")!.kills); // the last player in the list is refreshed too
+        Assert.All(same, r => Assert.Equal(PropertyReader.ReadInt(net.GetPlayer(r.PlayerId)!.Properties, PlayerKeys.Kills, -1, "t"), r.Kills));
+        Assert.Equal(5, gm.GetPlayerInstance("bob")!.Kills); // the last player in the list is refreshed too
     }
 
     [Fact]
@@ -103,16 +106,16 @@ public sealed class RecordsTests
     {
         using var client = ThreePlayers();
         var hud = new RecordingHud();
-        var gm = client.AddGameManager(g => g.ui = hud);
+        var gm = client.AddGameManager(g => g.Ui = hud);
         var ann = gm.GetPlayerInstance(1);
         var net = client.Network;
         net.Room.Players[2].Properties[PlayerKeys.Kills] = 4;
 
         net.RemovePlayer(net.Room.Players[1]);
 
-        Assert.Equal([1, 3], gm.players.Select(p => p.playerID));
-        Assert.Same(ann, gm.players[0]);
-        Assert.Equal(4, gm.players[1].kills);
+        Assert.Equal([1, 3], gm.Players.Select(p => p.PlayerId));
+        Assert.Same(ann, gm.Players[0]);
+        Assert.Equal(4, gm.Players[1].Kills);
         Assert.Contains("LeftTheGame: bob left the match", hud.Lines);
         Assert.Contains("boards", hud.Lines);
     }
@@ -129,9 +132,9 @@ public sealed class RecordsTests
         net.SetPlayerProperties(second, new Properties { [PlayerKeys.Kills] = 3 });
         net.Deliver();
 
-        Assert.Equal(0, gm.players[0].kills);
-        Assert.Equal(3, gm.players[1].kills);
-        Assert.Same(gm.players[0], gm.GetPlayerInstance("Player")); // name lookups still return the first match
+        Assert.Equal(0, gm.Players[0].Kills);
+        Assert.Equal(3, gm.Players[1].Kills);
+        Assert.Same(gm.Players[0], gm.GetPlayerInstance("Player")); // name lookups still return the first match
     }
 
     [Fact]
@@ -147,9 +150,9 @@ public sealed class RecordsTests
         net.Room.Properties[RoomKeys.BotHats] = new[] { -1 };
         var gm = client.AddGameManager();
 
-        Assert.False(gm.GetPlayerInstance("Rex")!.isBot);
-        Assert.False(gm.GetPlayerInstance(1)!.isBot);
-        Assert.True(gm.GetPlayerInstance(BotNumbers.Of(0))!.isBot); // bot numbers never meet a player's
+        Assert.False(gm.GetPlayerInstance("Rex")!.IsBot);
+        Assert.False(gm.GetPlayerInstance(1)!.IsBot);
+        Assert.True(gm.GetPlayerInstance(BotNumbers.Of(0))!.IsBot); // bot numbers never meet a player's
         Assert.Null(gm.GetPlayerInstance(99));
         Assert.Null(gm.GetPlayerInstance("nobody"));
     }
@@ -159,7 +162,7 @@ public sealed class RecordsTests
     {
         using var client = ThreePlayers();
         var hud = new RecordingHud();
-        var gm = client.AddGameManager(g => g.ui = hud);
+        var gm = client.AddGameManager(g => g.Ui = hud);
         var net = client.Network;
         net.PlayerWrites.Clear();
 
@@ -181,7 +184,7 @@ public sealed class RecordsTests
     {
         using var client = ThreePlayers(localIsMaster: false);
         var hud = new RecordingHud();
-        var gm = client.AddGameManager(g => g.ui = hud);
+        var gm = client.AddGameManager(g => g.Ui = hud);
         client.Network.PlayerWrites.Clear();
 
         gm.SomeoneDied(2, 1);
@@ -232,7 +235,7 @@ public sealed class RecordsTests
         var write = net.RoomWrites.Last(w => w.ContainsKey(RoomKeys.BotScores));
         Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, (Vector3[])write[RoomKeys.BotScores]!);
         net.Deliver();
-        Assert.Equal((1, 0, 0), Stats(gm.bots[0]));
+        Assert.Equal((1, 0, 0), Stats(gm.Bots[0]));
     }
 
     [Theory]
@@ -260,35 +263,35 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
         for (int i = 0; i < scores.Length; i++)
         {
-            gm.players[i].kills = scores[i];
+            gm.Players[i].Kills = scores[i];
         }
 
         // What the end of the match does with the flag.
-        GameManager.isDraw = true;
+        GameManager.IsDraw = true;
         var sorted = gm.SortPlayersByScore();
         if (sorted.Count < 2)
         {
-            GameManager.isDraw = false;
+            GameManager.IsDraw = false;
         }
 
-        Assert.Equal(draw, GameManager.isDraw);
-        Assert.Equal(scores.OrderDescending(), sorted.Select(p => p.score));
+        Assert.Equal(draw, GameManager.IsDraw);
+        Assert.Equal(scores.OrderDescending(), sorted.Select(p => p.Score));
     }
 
     [Fact]
     public void The_draw_flag_belongs_to_each_client()
     {
         using var a = new FakeClient();
-        GameManager.isDraw = true;
+        GameManager.IsDraw = true;
         using (var b = new FakeClient())
         {
-            Assert.False(GameManager.isDraw);
+            Assert.False(GameManager.IsDraw);
         }
 
-        Assert.True(GameManager.isDraw);
+        Assert.True(GameManager.IsDraw);
     }
 
-    private static (int, int, int) Stats(PlayerInstance p) => (p.kills, p.deaths, p.otherScore);
+    private static (int, int, int) Stats(PlayerInstance p) => (p.Kills, p.Deaths, p.OtherScore);
 }
 
 /// <summary>Records what the match flow tells the HUD.</summary>
@@ -296,7 +299,7 @@ public sealed class RecordingHud : IMatchHud
 {
     public List<string> Lines { get; } = new();
 
-    public void SomeoneKilledSomeone(PlayerInstance dying, PlayerInstance killer) => Lines.Add($"kill {dying.playerName} by {killer.playerName}");
+    public void SomeoneKilledSomeone(PlayerInstance dying, PlayerInstance killer) => Lines.Add($"kill {dying.PlayerName} by {killer.PlayerName}");
 
     public void UpdateBoards() => Lines.Add("boards");
 

@@ -1,5 +1,9 @@
+using Korvane.Characters;
 using Korvane.Game.Tests.Lobby;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Menu;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -10,8 +14,8 @@ public sealed class ChoiceInMatchScenario
     public void The_picked_character_and_hat_are_worn_in_the_match_and_a_player_without_a_hat_wears_nothing()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", k => k.requiredPlayers = 2);
-        var bob = h.MenuClient("bob", k => k.requiredPlayers = 2);
+        var ann = h.MenuClient("ann", k => k.RequiredPlayers = 2);
+        var bob = h.MenuClient("bob", k => k.RequiredPlayers = 2);
         h.Frame();
         h.Frame();
 
@@ -26,42 +30,42 @@ public sealed class ChoiceInMatchScenario
         string hatTemplate = ann.As(() =>
         {
             var menu = ann.Menu!;
-            menu.characterSelector!.content!.GetComponentsInChildren<CharacterSelectorItem>().Single(e => e.data!.name == "Volt").Select();
+            menu.CharacterSelector!.Content!.GetComponentsInChildren<CharacterSelectorItem>().Single(e => e.Data!.Name == "Volt").Select();
             menu.OpenCustomization();
-            return ItemDatabase.instance!.hats[7].objectTemplate;
+            return ItemDatabase.Instance!.Hats[7].ObjectTemplate;
         });
         h.Frame();
         h.Frame();
         ann.As(() =>
         {
-            ann.Menu!.characterCustomizer!.curSlots[7].Select();
+            ann.Menu!.CharacterCustomizer!.CurSlots[7].Select();
             return 0;
         });
-        Assert.Equal((3, 7), ann.As(() => (DataCarrier.chosenCharacter, DataCarrier.chosenHat)));
+        Assert.Equal((3, 7), ann.As(() => (DataCarrier.ChosenCharacter, DataCarrier.ChosenHat)));
 
         h.UntilInLobby(ann, bob);
         ann.As(() => { ann.Menu!.FindMatch(); return 0; });
         h.Until(() => ann.Service.InRoom, "ann makes a room");
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
-        h.Until(() => ann.Gm is { gameStarted: true } && bob.Gm is { gameStarted: true }, "the match starts on both", timeout: 20);
-        h.Until(() => new[] { ann, bob }.All(c => c.Gm!.playerControllers.Count(pc => pc && pc.playerInstance is not null) == 2), "both characters are on both clients", timeout: 10);
+        h.Until(() => ann.Gm is { GameStarted: true } && bob.Gm is { GameStarted: true }, "the match starts on both", timeout: 20);
+        h.Until(() => new[] { ann, bob }.All(c => c.Gm!.PlayerControllers.Count(pc => pc && pc.PlayerInstance is not null) == 2), "both characters are on both clients", timeout: 10);
         h.Run(0.5);
 
         foreach (var client in new[] { ann, bob })
         {
-            var characters = client.Gm!.playerControllers.Where(pc => pc && pc.playerInstance is not null).ToList();
-            var anns = characters.Single(pc => pc.playerInstance!.playerName == "ann");
-            var bobs = characters.Single(pc => pc.playerInstance!.playerName == "bob");
+            var characters = client.Gm!.PlayerControllers.Where(pc => pc && pc.PlayerInstance is not null).ToList();
+            var anns = characters.Single(pc => pc.PlayerInstance!.PlayerName == "ann");
+            var bobs = characters.Single(pc => pc.PlayerInstance!.PlayerName == "bob");
 
-            Assert.Equal("Volt", anns.character!.data!.name);
-            var worn = Assert.Single(anns.cosmeticsManager!.spawnedItems, o => o);
+            Assert.Equal("Volt", anns.CurCharacter!.Data!.Name);
+            var worn = Assert.Single(anns.CosmeticsManager!.SpawnedItems, o => o);
             Assert.Equal(hatTemplate, worn.Name);
-            Assert.Same(anns.character.hatPoint, worn.Transform.Parent);
+            Assert.Same(anns.CurCharacter.HatPoint, worn.Transform.Parent);
 
-            Assert.Equal("Rookie", bobs.character!.data!.name);
-            Assert.Equal(-1, bobs.playerInstance!.cosmeticItems.hat);
-            Assert.DoesNotContain(bobs.cosmeticsManager!.spawnedItems, o => o);
-            Assert.DoesNotContain(bobs.GetComponentsInChildren<SpriteLook>(), l => l.sprite.StartsWith("hat.", StringComparison.Ordinal));
+            Assert.Equal("Rookie", bobs.CurCharacter!.Data!.Name);
+            Assert.Equal(-1, bobs.PlayerInstance!.CosmeticItems.Hat);
+            Assert.DoesNotContain(bobs.CosmeticsManager!.SpawnedItems, o => o);
+            Assert.DoesNotContain(bobs.GetComponentsInChildren<SpriteLook>(), l => l.Sprite.StartsWith("hat.", StringComparison.Ordinal));
         }
     }
 }

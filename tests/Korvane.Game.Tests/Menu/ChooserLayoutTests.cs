@@ -1,7 +1,9 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Menu;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -40,41 +42,41 @@ public sealed class ChooserLayoutTests
         var window = new ScreenRect(0, 0, width, height);
         var menu = c.Menu;
         var fit = c.Context.SceneManager.ActiveScene.FindObjectOfType<TitleScreenFit>()!;
-        Assert.Equal(narrow, fit.narrow);
-        AssertInside(window, fit.play!, "the play panel");
-        AssertInside(window, fit.logo!, "the logo");
+        Assert.Equal(narrow, fit.Narrow);
+        AssertInside(window, fit.Play!, "the play panel");
+        AssertInside(window, fit.Logo!, "the logo");
 
-        var portrait = fit.play!.Transform.Find("Character")!.GetComponent<UIElement>()!;
-        var hat = fit.play.Transform.Find("Hat")!.GetComponent<UIElement>()!;
+        var portrait = fit.Play!.Transform.Find("Character")!.GetComponent<UIElement>()!;
+        var hat = fit.Play.Transform.Find("Hat")!.GetComponent<UIElement>()!;
         Tap(c, portrait);
-        Assert.True(menu.characterSelectionPanel!.ActiveSelf);
-        var selection = menu.characterSelectionPanel.GetComponent<ScreenFit>()!;
-        AssertInside(window, selection.dialog!, "the character dialog");
-        AssertInside(selection.dialog!.ScreenRect, selection.close!, "the close button");
-        var entries = menu.characterSelector!.content!.GetComponentsInChildren<CharacterSelectorItem>();
+        Assert.True(menu.CharacterSelectionPanel!.ActiveSelf);
+        var selection = menu.CharacterSelectionPanel.GetComponent<ScreenFit>()!;
+        AssertInside(window, selection.Dialog!, "the character dialog");
+        AssertInside(selection.Dialog!.ScreenRect, selection.Close!, "the close button");
+        var entries = menu.CharacterSelector!.Content!.GetComponentsInChildren<CharacterSelectorItem>();
         Assert.Equal(4, entries.Count);
         foreach (var entry in entries)
         {
             var r = entry.GetComponent<UIElement>()!.ScreenRect;
-            var list = selection.list!.ScreenRect;
+            var list = selection.List!.ScreenRect;
             Assert.True(r.X >= list.X && r.X + r.Width <= list.X + list.Width, $"an entry at {r} sticks out of the list {list}");
         }
 
         // Tapping a card picks it and closes the list (a narrow list, one card a row, scrolls to it first).
-        selection.list!.GetComponent<ScrollList>()!.ScrollOffset = 2 * (ChooserScreens.EntrySize.Y + 16f);
+        selection.List!.GetComponent<ScrollList>()!.ScrollOffset = 2 * (ChooserScreens.EntrySize.Y + 16f);
         c.Frame();
         Tap(c, entries[2].GetComponent<UIElement>()!);
-        Assert.False(menu.characterSelectionPanel.ActiveSelf);
-        Assert.Equal(2, DataCarrier.chosenCharacter);
+        Assert.False(menu.CharacterSelectionPanel.ActiveSelf);
+        Assert.Equal(2, DataCarrier.ChosenCharacter);
 
         Tap(c, hat);
-        Assert.True(menu.characterCustomizationPanel!.ActiveSelf);
-        var hats = menu.characterCustomizationPanel.GetComponent<ScreenFit>()!;
-        Assert.Equal(narrow, hats.stacked);
-        AssertInside(window, hats.dialog!, "the hat dialog");
-        AssertInside(hats.dialog!.ScreenRect, hats.side!, "the preview pane");
-        Assert.Equal("Zip", menu.characterCustomizer!.preview!.character!.data!.name);
-        Tap(c, menu.characterCustomizer.curSlots[0].GetComponent<UIElement>()!);
-        Assert.Equal(0, DataCarrier.chosenHat);
+        Assert.True(menu.CharacterCustomizationPanel!.ActiveSelf);
+        var hats = menu.CharacterCustomizationPanel.GetComponent<ScreenFit>()!;
+        Assert.Equal(narrow, hats.Stacked);
+        AssertInside(window, hats.Dialog!, "the hat dialog");
+        AssertInside(hats.Dialog!.ScreenRect, hats.Side!, "the preview pane");
+        Assert.Equal("Zip", menu.CharacterCustomizer!.Preview!.CurCharacter!.Data!.Name);
+        Tap(c, menu.CharacterCustomizer.CurSlots[0].GetComponent<UIElement>()!);
+        Assert.Equal(0, DataCarrier.ChosenHat);
     }
 }

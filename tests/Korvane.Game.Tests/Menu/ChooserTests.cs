@@ -1,6 +1,9 @@
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Menu;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -12,7 +15,7 @@ public sealed class ChooserTests
         c.Menu.OpenCustomization();
         c.Frame(); // the customiser's slots exist from its first frame
         c.Frame();
-        return c.Menu.characterCustomizer!;
+        return c.Menu.CharacterCustomizer!;
     }
 
     private static List<CharacterSelectorItem> OpenCharacters(MenuClient c)
@@ -20,14 +23,14 @@ public sealed class ChooserTests
         c.Menu.OpenCharacterSelection();
         c.Frame();
         c.Frame();
-        return c.Menu.characterSelector!.content!.GetComponentsInChildren<CharacterSelectorItem>();
+        return c.Menu.CharacterSelector!.Content!.GetComponentsInChildren<CharacterSelectorItem>();
     }
 
     private static List<PlayerController> Previews(MenuClient c) =>
         c.Context.SceneManager.ActiveScene.FindObjectsOfType<PlayerController>(includeInactive: true);
 
     private static string? WornHat(PlayerController pc) =>
-        pc.cosmeticsManager!.spawnedItems.Where(o => o).Select(o => o.Name).SingleOrDefault();
+        pc.CosmeticsManager!.SpawnedItems.Where(o => o).Select(o => o.Name).SingleOrDefault();
 
     private static IReadOnlyList<string> Errors(MenuClient c) => c.Log.Lines(LogLevel.Error);
 
@@ -36,39 +39,39 @@ public sealed class ChooserTests
     {
         using var c = new MenuClient();
         var cc = OpenHats(c);
-        var hats = ItemDatabase.instance!.hats;
-        var slots = cc.curSlots;
-        Assert.Equal(SampleInventory.instance!.items.Count, slots.Count);
-        Assert.All(slots, s => Assert.False(s.check!.ActiveSelf));
+        var hats = ItemDatabase.Instance!.Hats;
+        var slots = cc.CurSlots;
+        Assert.Equal(SampleInventory.Instance!.Items.Count, slots.Count);
+        Assert.All(slots, s => Assert.False(s.Check!.ActiveSelf));
 
-        int[] ticked() => slots.Select((s, i) => (s, i)).Where(p => p.s.check!.ActiveSelf).Select(p => p.i).ToArray();
+        int[] ticked() => slots.Select((s, i) => (s, i)).Where(p => p.s.Check!.ActiveSelf).Select(p => p.i).ToArray();
 
         slots[2].Select();
         c.Frame();
         c.Frame(); // the panel draws what the world objects showed on the frame before
-        Assert.Equal(2, DataCarrier.chosenHat);
+        Assert.Equal(2, DataCarrier.ChosenHat);
         Assert.Equal([2], ticked());
-        Assert.Equal(hats[2].objectTemplate, WornHat(cc.preview!));
+        Assert.Equal(hats[2].ObjectTemplate, WornHat(cc.Preview!));
 
         // The hat sits exactly on the chosen body's hat point, and the panel draws it over the body.
-        var hat = cc.preview!.cosmeticsManager!.spawnedItems[0];
-        Assert.Same(cc.preview.character!.hatPoint, hat.Transform.Parent);
+        var hat = cc.Preview!.CosmeticsManager!.SpawnedItems[0];
+        Assert.Same(cc.Preview.CurCharacter!.HatPoint, hat.Transform.Parent);
         Assert.Equal(System.Numerics.Vector2.Zero, hat.Transform.LocalPosition);
         var mirror = c.Context.SceneManager.ActiveScene.FindObjectOfType<CharacterPreviewImage>()!;
-        Assert.Equal(hats[2].sprite, mirror.Shown[^1].Sprite!.Name);
+        Assert.Equal(hats[2].Sprite, mirror.Shown[^1].Sprite!.Name);
 
         slots[5].Select();
         c.Frame();
-        Assert.Equal(5, DataCarrier.chosenHat);
+        Assert.Equal(5, DataCarrier.ChosenHat);
         Assert.Equal([5], ticked());
-        Assert.Equal(hats[5].objectTemplate, WornHat(cc.preview));
+        Assert.Equal(hats[5].ObjectTemplate, WornHat(cc.Preview));
 
         slots[5].Select();
         c.Frame();
         c.Frame();
-        Assert.Equal(-1, DataCarrier.chosenHat);
+        Assert.Equal(-1, DataCarrier.ChosenHat);
         Assert.Empty(ticked());
-        Assert.Null(WornHat(cc.preview));
+        Assert.Null(WornHat(cc.Preview));
         Assert.DoesNotContain(mirror.Shown, r => r.Sprite!.Name.StartsWith("hat.", StringComparison.Ordinal));
         Assert.Empty(Errors(c));
     }
@@ -78,29 +81,29 @@ public sealed class ChooserTests
     {
         using var c = new MenuClient();
         var cc = OpenHats(c);
-        cc.curSlots[1].Select();
+        cc.CurSlots[1].Select();
         c.Menu.OpenCustomization();
         c.Frame();
         Assert.Single(Previews(c));
-        Assert.True(cc.preview!.forPreview);
-        Assert.Equal(ItemDatabase.instance!.hats[1].objectTemplate, WornHat(cc.preview));
+        Assert.True(cc.Preview!.ForPreview);
+        Assert.Equal(ItemDatabase.Instance!.Hats[1].ObjectTemplate, WornHat(cc.Preview));
 
         var entries = OpenCharacters(c);
-        var brick = entries.Single(e => e.data!.name == "Brick");
+        var brick = entries.Single(e => e.Data!.Name == "Brick");
         brick.Select();
-        Assert.False(c.Menu.characterSelectionPanel!.ActiveSelf);
-        Assert.Equal(1, DataCarrier.chosenCharacter);
-        Assert.Equal("icon.char.brick", c.Menu.characterIconPresenter!.Sprite!.Name);
+        Assert.False(c.Menu.CharacterSelectionPanel!.ActiveSelf);
+        Assert.Equal(1, DataCarrier.ChosenCharacter);
+        Assert.Equal("icon.char.brick", c.Menu.CharacterIconPresenter!.Sprite!.Name);
 
         c.Menu.OpenCustomization();
         c.Frame();
         var preview = Assert.Single(Previews(c));
-        Assert.Same(cc.preview, preview);
-        Assert.Equal("Brick", preview.character!.data!.name);
-        Assert.Equal([false, true, false, false], preview.characters.Select(b => b.animator!.GameObject.ActiveSelf));
-        Assert.Equal(ItemDatabase.instance.hats[1].objectTemplate, WornHat(preview));
-        Assert.Same(preview.character.hatPoint, preview.cosmeticsManager!.spawnedItems[0].Transform.Parent);
-        Assert.Equal("Brick · Cap", c.Menu.previewCaption!.Text);
+        Assert.Same(cc.Preview, preview);
+        Assert.Equal("Brick", preview.CurCharacter!.Data!.Name);
+        Assert.Equal([false, true, false, false], preview.Characters.Select(b => b.Animator!.GameObject.ActiveSelf));
+        Assert.Equal(ItemDatabase.Instance.Hats[1].ObjectTemplate, WornHat(preview));
+        Assert.Same(preview.CurCharacter.HatPoint, preview.CosmeticsManager!.SpawnedItems[0].Transform.Parent);
+        Assert.Equal("Brick · Cap", c.Menu.PreviewCaption!.Text);
         Assert.Empty(Errors(c));
     }
 
@@ -108,34 +111,34 @@ public sealed class ChooserTests
     public void Entries_show_name_icon_bars_and_starting_weapon_and_a_character_without_one_shows_no_weapon()
     {
         using var c = new MenuClient();
-        var selector = c.Menu.characterSelector!;
-        var unarmed = new CharacterData { name = "Plain", icon = "icon.char.zip", maxHealth = 60, moveSpeed = 30, startingWeapon = null };
-        selector.characters = [.. selector.characters, unarmed];
+        var selector = c.Menu.CharacterSelector!;
+        var unarmed = new CharacterData { Name = "Plain", Icon = "icon.char.zip", MaxHealth = 60, MoveSpeed = 30, StartingWeapon = null };
+        selector.Characters = [.. selector.Characters, unarmed];
         var entries = OpenCharacters(c);
-        Assert.Equal(selector.characters, entries.Select(e => e.data));
+        Assert.Equal(selector.Characters, entries.Select(e => e.Data));
 
         var rookie = entries[0];
-        Assert.Equal("Rookie", rookie.nameText!.Text);
-        Assert.Equal("icon.char.rookie", rookie.icon!.Sprite!.Name);
-        Assert.Equal(100f, rookie.hp!.value);
-        Assert.Equal(55f, rookie.ms!.value);
-        Assert.Equal("icon.weapon.pistol", rookie.startingWeaponIcon!.Sprite!.Name);
-        Assert.True(rookie.startingWeaponIcon.Enabled);
+        Assert.Equal("Rookie", rookie.NameText!.Text);
+        Assert.Equal("icon.char.rookie", rookie.Icon!.Sprite!.Name);
+        Assert.Equal(100f, rookie.Hp!.Value);
+        Assert.Equal(55f, rookie.Ms!.Value);
+        Assert.Equal("icon.weapon.pistol", rookie.StartingWeaponIcon!.Sprite!.Name);
+        Assert.True(rookie.StartingWeaponIcon.Enabled);
 
         // The toughest of the cast fills its health bar; a weaker one fills part of it.
         var brick = entries[1];
-        Assert.All(brick.hp!.images, i => Assert.Equal("ui.cell.full", i.Sprite!.Name));
-        Assert.Contains(rookie.hp.images, i => i.Sprite!.Name == "ui.cell.empty");
+        Assert.All(brick.Hp!.Images, i => Assert.Equal("ui.cell.full", i.Sprite!.Name));
+        Assert.Contains(rookie.Hp.Images, i => i.Sprite!.Name == "ui.cell.empty");
 
         var plain = entries[^1];
-        Assert.Equal("Plain", plain.nameText!.Text);
-        Assert.Null(plain.startingWeaponIcon!.Sprite);
-        Assert.False(plain.startingWeaponIcon.Enabled);
+        Assert.Equal("Plain", plain.NameText!.Text);
+        Assert.Null(plain.StartingWeaponIcon!.Sprite);
+        Assert.False(plain.StartingWeaponIcon.Enabled);
 
         // Refreshing rebuilds the list instead of adding to it.
         selector.Refresh();
         c.Frame();
-        Assert.Equal(selector.characters.Count, selector.content!.GetComponentsInChildren<CharacterSelectorItem>().Count);
+        Assert.Equal(selector.Characters.Count, selector.Content!.GetComponentsInChildren<CharacterSelectorItem>().Count);
         Assert.Empty(Errors(c));
     }
 
@@ -143,22 +146,22 @@ public sealed class ChooserTests
     public void Selecting_a_character_that_is_not_listed_closes_the_list_and_keeps_the_choice_and_of_two_equal_entries_the_last_wins()
     {
         using var c = new MenuClient();
-        var selector = c.Menu.characterSelector!;
+        var selector = c.Menu.CharacterSelector!;
         OpenCharacters(c);
-        selector.SelectCharacter(selector.characters[2]);
-        Assert.Equal(2, DataCarrier.chosenCharacter);
+        selector.SelectCharacter(selector.Characters[2]);
+        Assert.Equal(2, DataCarrier.ChosenCharacter);
 
         c.Menu.OpenCharacterSelection();
-        selector.SelectCharacter(new CharacterData { name = "Stranger", icon = "icon.char.volt" });
-        Assert.False(c.Menu.characterSelectionPanel!.ActiveSelf);
-        Assert.Equal(2, DataCarrier.chosenCharacter);
+        selector.SelectCharacter(new CharacterData { Name = "Stranger", Icon = "icon.char.volt" });
+        Assert.False(c.Menu.CharacterSelectionPanel!.ActiveSelf);
+        Assert.Equal(2, DataCarrier.ChosenCharacter);
 
-        var zip = selector.characters[2];
-        selector.characters = [zip, selector.characters[1], zip];
+        var zip = selector.Characters[2];
+        selector.Characters = [zip, selector.Characters[1], zip];
         selector.SelectCharacter(zip);
-        Assert.Equal(2, DataCarrier.chosenCharacter);
-        selector.SelectCharacter(selector.characters[1]);
-        Assert.Equal(1, DataCarrier.chosenCharacter);
+        Assert.Equal(2, DataCarrier.ChosenCharacter);
+        selector.SelectCharacter(selector.Characters[1]);
+        Assert.Equal(1, DataCarrier.ChosenCharacter);
     }
 
     [Fact]
@@ -166,16 +169,16 @@ public sealed class ChooserTests
     {
         using var c = new MenuClient();
         var cc = OpenHats(c);
-        var last = cc.curSlots[^1];
-        Assert.True(last.iconImage!.Enabled);
+        var last = cc.CurSlots[^1];
+        Assert.True(last.IconImage!.Enabled);
 
-        SampleInventory.instance!.items.RemoveAt(SampleInventory.instance.items.Count - 1);
+        SampleInventory.Instance!.Items.RemoveAt(SampleInventory.Instance.Items.Count - 1);
         cc.RefreshSlots();
-        Assert.Null(last.curItem);
-        Assert.False(last.iconImage.Enabled);
+        Assert.Null(last.CurItem);
+        Assert.False(last.IconImage.Enabled);
         last.Select();
-        Assert.Equal(-1, DataCarrier.chosenHat);
-        Assert.False(last.check!.ActiveSelf);
+        Assert.Equal(-1, DataCarrier.ChosenHat);
+        Assert.False(last.Check!.ActiveSelf);
     }
 
     [Fact]
@@ -183,11 +186,11 @@ public sealed class ChooserTests
     {
         using var c = new MenuClient();
         var cc = OpenHats(c);
-        cc.curSlots[3].Select();
-        cc.Equip(new CosmeticItemData { name = "Stray", icon = "icon.hat.cap", objectTemplate = "hat.cap" });
+        cc.CurSlots[3].Select();
+        cc.Equip(new CosmeticItemData { Name = "Stray", Icon = "icon.hat.cap", ObjectTemplate = "hat.cap" });
         c.Frame();
-        Assert.Equal(-1, DataCarrier.chosenHat);
-        Assert.Null(WornHat(cc.preview!));
+        Assert.Equal(-1, DataCarrier.ChosenHat);
+        Assert.Null(WornHat(cc.Preview!));
     }
 
     [Fact]
@@ -198,13 +201,13 @@ public sealed class ChooserTests
         c.Context.Input.State.SetKey(Key.Escape, true);
         c.Frame();
         c.Context.Input.State.SetKey(Key.Escape, false);
-        Assert.False(c.Menu.characterSelectionPanel!.ActiveSelf);
+        Assert.False(c.Menu.CharacterSelectionPanel!.ActiveSelf);
 
         OpenHats(c);
-        Assert.True(c.Menu.characterCustomizationPanel!.ActiveSelf);
-        var close = c.Menu.characterCustomizationPanel.GetComponentsInChildren<Korvane.Engine.UI.Button>().Single(b => b.Name == "Close");
+        Assert.True(c.Menu.CharacterCustomizationPanel!.ActiveSelf);
+        var close = c.Menu.CharacterCustomizationPanel.GetComponentsInChildren<Korvane.Engine.UI.Button>().Single(b => b.Name == "Close");
         Assert.True(close.Click());
-        Assert.False(c.Menu.characterCustomizationPanel.ActiveSelf);
+        Assert.False(c.Menu.CharacterCustomizationPanel.ActiveSelf);
     }
 
     [Fact]
@@ -212,17 +215,17 @@ public sealed class ChooserTests
     {
         using (var first = new MenuClient())
         {
-            OpenCharacters(first).Single(e => e.data!.name == "Volt").Select();
-            OpenHats(first).curSlots[7].Select();
-            Assert.Equal((3, 7), (DataCarrier.chosenCharacter, DataCarrier.chosenHat));
+            OpenCharacters(first).Single(e => e.Data!.Name == "Volt").Select();
+            OpenHats(first).CurSlots[7].Select();
+            Assert.Equal((3, 7), (DataCarrier.ChosenCharacter, DataCarrier.ChosenHat));
             Assert.False(first.Context.Settings.HasKey("character"));
             Assert.False(first.Context.Settings.HasKey("hat"));
         }
 
         // A new start of the program (a client of its own) begins with the first character and no hat.
         using var next = new MenuClient();
-        Assert.Equal((0, -1), (DataCarrier.chosenCharacter, DataCarrier.chosenHat));
-        Assert.False(next.Menu.hatIconPresenter!.Enabled);
+        Assert.Equal((0, -1), (DataCarrier.ChosenCharacter, DataCarrier.ChosenHat));
+        Assert.False(next.Menu.HatIconPresenter!.Enabled);
     }
 
     [Fact]

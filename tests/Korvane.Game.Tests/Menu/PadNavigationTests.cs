@@ -2,6 +2,9 @@ using Korvane.Engine;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Hud;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Hud;
+using Korvane.Menu;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -80,7 +83,7 @@ public sealed class PadNavigationTests
         // The tabs first: two to the right is DISPLAY; down to its first row, the fullscreen box.
         Press(state, () => menu.Frame(), A); // shows the ring on CONTROLS
         Press(state, () => menu.Frame(), Right, Right, A);
-        Assert.Equal("DISPLAY", screen.page);
+        Assert.Equal("DISPLAY", screen.Page);
         Press(state, () => menu.Frame(), Down);
         Assert.Equal("Fullscreen", FocusedName(menu.Context));
         Press(state, () => menu.Frame(), A);
@@ -88,7 +91,7 @@ public sealed class PadNavigationTests
 
         // A binding: wait for the pad's next button, which it takes even if it is B.
         Press(state, () => menu.Frame(), Up, Left, Left, A);
-        Assert.Equal("CONTROLS", screen.page);
+        Assert.Equal("CONTROLS", screen.Page);
         var jumpPad = screen.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Pad Jump");
         UISystem.For(menu.Context).Focus.Focus(jumpPad);
         Press(state, () => menu.Frame(), A);
@@ -113,20 +116,20 @@ public sealed class PadNavigationTests
         state.Gamepad = new GamepadState { Connected = true };
 
         Press(state, () => rig.Frame(), GamepadButtons.Start);
-        Assert.True(rig.Hud.isMenuShown);
+        Assert.True(rig.Hud.IsMenuShown);
         Press(state, () => rig.Frame(), Down, Down);
         Assert.Equal("Settings", FocusedName(rig.Client.Context));
         Press(state, () => rig.Frame(), A);
         Assert.NotNull(SettingsScreen.OpenOne);
         Press(state, () => rig.Frame(), B);
         Assert.Null(SettingsScreen.OpenOne);
-        Assert.True(rig.Hud.isMenuShown);
+        Assert.True(rig.Hud.IsMenuShown);
         Press(state, () => rig.Frame(), B);
-        Assert.False(rig.Hud.isMenuShown);
+        Assert.False(rig.Hud.IsMenuShown);
 
         // The match ends: once its button shows, A on it leaves for the menu.
-        rig.Gm.isGameOver = true;
-        rig.Gm.playerRankings.Add("Me");
+        rig.Gm.IsGameOver = true;
+        rig.Gm.PlayerRankings.Add("Me");
         rig.Frames((int)((MatchHud.ReturnButtonDelay + 0.5f) * 60));
         Press(state, () => rig.Frame(), A, A);
         Assert.Equal("ReturnToMenu", FocusedName(rig.Client.Context));

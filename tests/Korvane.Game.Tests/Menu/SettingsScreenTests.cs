@@ -3,6 +3,8 @@ using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Game.Tests.Hud;
 using Korvane.Game.Tests.Lobby;
+using Korvane.Menu;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Menu;
 
@@ -70,7 +72,7 @@ public sealed class SettingsScreenTests : IDisposable
         rig.Start();
         rig.Frames(3);
         int jumps = 0;
-        rig.Controls.jump.Add(() => jumps++);
+        rig.Controls.JumpPressed.Add(() => jumps++);
         rig.Input.SetKey(Key.Space, true);
         rig.Frames(3);
         rig.Input.SetKey(Key.Space, false);
@@ -144,7 +146,7 @@ public sealed class SettingsScreenTests : IDisposable
         using var menu = new MenuClient(settingsFolder: folder.FullName);
         menu.Run(0.05);
 
-        Assert.Equal("Ann", menu.Menu.playerNameInput!.Text);
+        Assert.Equal("Ann", menu.Menu.PlayerNameInput!.Text);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(GameSettings.DefaultFrameRate, GameSettings.FrameRate(menu.Context));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Platform;
 
@@ -8,18 +9,18 @@ public sealed class NetworkViewTests
 {
     private sealed class Handlers : Behaviour
     {
-        public List<string> calls = new();
+        public List<string> Calls = new();
 
         [NetworkRpc]
-        public void Shoot(Vector2 aim, float speed) => calls.Add($"Shoot {aim} {speed}");
+        public void Shoot(Vector2 aim, float speed) => Calls.Add($"Shoot {aim} {speed}");
 
         [NetworkRpc]
-        private void Hurt(int attacker, int weapon, RpcInfo info) => calls.Add($"Hurt {attacker} {weapon} from {info.SenderNumber}");
+        private void Hurt(int attacker, int weapon, RpcInfo info) => Calls.Add($"Hurt {attacker} {weapon} from {info.SenderNumber}");
 
         [NetworkRpc]
         public void Boom() => throw new InvalidOperationException("kaboom");
 
-        public void NotAnRpc() => calls.Add("NotAnRpc");
+        public void NotAnRpc() => Calls.Add("NotAnRpc");
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public sealed class NetworkViewTests
         view.ReceiveRpc("Boom", [], new RpcInfo(null, 2));
         view.RPC("Hurt", RpcTarget.All, 1, 2);
 
-        Assert.Equal(["Shoot <1, 2> 3", "Hurt 4 -1 from 7", "Hurt 1 2 from 1"], handlers.calls);
+        Assert.Equal(["Shoot <1, 2> 3", "Hurt 4 -1 from 7", "Hurt 1 2 from 1"], handlers.Calls);
         Assert.Equal(3, client.Errors.Count);
         Assert.Contains(client.Errors, e => e.Contains("RPC \"Shoot\" with 2 argument(s)", StringComparison.Ordinal));
         Assert.Contains(client.Errors, e => e.Contains("RPC \"NotAnRpc\"", StringComparison.Ordinal));
@@ -69,16 +70,16 @@ public sealed class NetworkViewTests
 
     private sealed class Guarded : Behaviour
     {
-        public List<string> calls = new();
+        public List<string> Calls = new();
 
         [NetworkRpc(Caller = RpcCaller.Owner)]
-        public void Fall() => calls.Add("Fall");
+        public void Fall() => Calls.Add("Fall");
 
         [NetworkRpc(Caller = RpcCaller.MasterClient)]
-        public void Give() => calls.Add("Give");
+        public void Give() => Calls.Add("Give");
 
         [NetworkRpc]
-        public void Bump() => calls.Add("Bump");
+        public void Bump() => Calls.Add("Bump");
     }
 
     /// <summary>Who calls (player 1 is the local player, 2 the master client, 3 a bystander), on whose object, which handler, and whether it runs.</summary>
@@ -116,7 +117,7 @@ public sealed class NetworkViewTests
 
         view.ReceiveRpc(method, [], new RpcInfo(client.Network.GetPlayer(sender), sender));
 
-        Assert.Equal(runs ? [method] : [], view.GetComponent<Guarded>()!.calls);
+        Assert.Equal(runs ? [method] : [], view.GetComponent<Guarded>()!.Calls);
         var warnings = client.Log.Lines(LogLevel.Warning);
         if (runs)
         {
@@ -142,29 +143,29 @@ public sealed class NetworkViewTests
 
         var view = client.Network.InstantiateRoomObject("probe", new Vector2(3, 4), 0, [42])!;
 
-        Assert.Equal((42, true), view.GetComponent<AwakeProbe>()!.seen);
+        Assert.Equal((42, true), view.GetComponent<AwakeProbe>()!.Seen);
         Assert.Equal(new Vector2(3, 4), view.Transform.Position);
     }
 
     private sealed class AwakeProbe : Behaviour
     {
-        public (int, bool) seen;
+        public (int, bool) Seen;
 
         protected override void Awake()
         {
             var v = GetComponent<NetworkView>()!;
-            seen = ((int)v.InstantiationData[0]!, v.IsRoomObject);
+            Seen = ((int)v.InstantiationData[0]!, v.IsRoomObject);
         }
     }
 
     private sealed class Listener(List<string> log, string name) : INetworkCallbacks
     {
-        public Action? onRoom;
+        public Action? OnRoom;
 
         public void OnRoomPropertiesUpdate(Properties changed)
         {
             log.Add(name);
-            onRoom?.Invoke();
+            OnRoom?.Invoke();
         }
 
         public void OnConnectedToMaster() { }
@@ -192,8 +193,8 @@ public sealed class NetworkViewTests
         var a = new Listener(log, "a");
         var b = new Listener(log, "b");
         var c = new Listener(log, "c");
-        a.onRoom = () => { list.Remove(b); list.Add(new Listener(log, "late")); };
-        c.onRoom = () => throw new InvalidOperationException("c broke");
+        a.OnRoom = () => { list.Remove(b); list.Add(new Listener(log, "late")); };
+        c.OnRoom = () => throw new InvalidOperationException("c broke");
         list.Add(a);
         list.Add(b);
         list.Add(c);

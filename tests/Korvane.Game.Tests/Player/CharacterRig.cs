@@ -1,7 +1,12 @@
 using System.Numerics;
+using Korvane.Characters;
+using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 
@@ -111,20 +116,20 @@ internal sealed class CharacterRig : IDisposable
         var spawn = new GameObject("Spawn").Transform;
         spawn.SetParent(mapObject.Transform);
         spawn.Position = spawnAt ?? new Vector2(0, 0.02f);
-        map.playerSpawnPoints.Add(spawn);
+        map.PlayerSpawnPoints.Add(spawn);
 
         var poolerObject = new GameObject("Pooler");
         Pooler = poolerObject.AddComponent<ObjectPooler>();
-        Pooler.pools = CharacterTemplates.Pools();
+        Pooler.Pools = CharacterTemplates.Pools();
 
         Gm = Client.AddGameManager(g =>
         {
-            g.playerTemplate = CharacterTemplates.PlayerTemplateName;
-            g.maps.Add(map);
+            g.PlayerTemplate = CharacterTemplates.PlayerTemplateName;
+            g.Maps.Add(map);
         });
-        Gm.pooler = Pooler;
+        Gm.Pooler = Pooler;
         Frame();
-        Gm.gameStarted = started;
+        Gm.GameStarted = started;
     }
 
     public FakeClient Client { get; }
@@ -138,7 +143,7 @@ internal sealed class CharacterRig : IDisposable
     public GameObject Floor { get; }
 
     /// <summary>The local player's character, spawned by the match on its first frame.</summary>
-    public PlayerController Mine => Gm.ourPlayer!.GetComponent<PlayerController>()!;
+    public PlayerController Mine => Gm.OurPlayer!.GetComponent<PlayerController>()!;
 
     public IReadOnlyList<string> Errors => Client.Errors;
 

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Game.Tests.Scenarios;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 
 /// <summary>Characters of several clients in one process, over the real room server.</summary>
 public sealed class OnlineCharacterScenarios
 {
-    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.playerControllers.Where(p => p).ToList() : []);
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.PlayerControllers.Where(p => p).ToList() : []);
 
     private static PlayerController CopyOf(GameClient on, GameClient owner) =>
-        Characters(on).Single(p => p.playerInstance!.playerName == owner.Nick);
+        Characters(on).Single(p => p.PlayerInstance!.PlayerName == owner.Nick);
 
     private static MatchHarness StartedMatch(out GameClient ann, out GameClient bob, out GameClient cat)
     {
@@ -22,7 +24,7 @@ public sealed class OnlineCharacterScenarios
         h.JoinRoom(3, joining: all);
         h.LoadGame(ann, all);
         h.Until(() => all.All(c => Characters(c).Count == 3), "every client sees three characters");
-        h.Until(() => all.All(c => c.Gm!.gameStarted), "the match has started everywhere", timeout: 15);
+        h.Until(() => all.All(c => c.Gm!.GameStarted), "the match has started everywhere", timeout: 15);
         return h;
     }
 
@@ -34,18 +36,18 @@ public sealed class OnlineCharacterScenarios
         var annOnBob = CopyOf(bob, ann);
         var annOnCat = CopyOf(cat, ann);
 
-        Assert.True(annOwn.isOwned && annOwn.isPlayerOurs);
+        Assert.True(annOwn.IsOwned && annOwn.IsPlayerOurs);
         foreach (var copy in new[] { annOnBob, annOnCat })
         {
-            Assert.False(copy.isOwned);
-            Assert.False(copy.isPlayerOurs);
-            Assert.Equal(0f, copy.movementController!.rg!.GravityScale);
-            Assert.Equal(1000f, copy.movementController.rg.Mass);
-            Assert.False(copy.movementController.isMine);
+            Assert.False(copy.IsOwned);
+            Assert.False(copy.IsPlayerOurs);
+            Assert.Equal(0f, copy.MovementController!.Rg!.GravityScale);
+            Assert.Equal(1000f, copy.MovementController.Rg.Mass);
+            Assert.False(copy.MovementController.IsMine);
         }
 
         // Five seconds of ann walking right, then left, then standing: count packets and watch the copy's steps.
-        int written = annOwn.packetsWritten, read = annOnBob.packetsRead;
+        int written = annOwn.PacketsWritten, read = annOnBob.PacketsRead;
         float largestStep = 0;
         var last = annOnBob.Transform.Position;
         double start = h.Now;
@@ -64,8 +66,8 @@ public sealed class OnlineCharacterScenarios
 
         ann.Context.Input.State.SetKey(Key.A, false);
         double seconds = h.Now - start;
-        int sent = annOwn.packetsWritten - written;
-        int received = annOnBob.packetsRead - read;
+        int sent = annOwn.PacketsWritten - written;
+        int received = annOnBob.PacketsRead - read;
         Assert.InRange(sent / seconds, 15.0, 17.0);
         Assert.InRange(received, sent * 0.6, sent);        // the simulated network loses and reorders some on both hops
 
@@ -74,7 +76,7 @@ public sealed class OnlineCharacterScenarios
         Assert.True(largestStep <= 2 * 0.02f * 14f + 1e-3f, $"largest step {largestStep}");
         Assert.True(largestStep > 0.05f, "the copy never moved");
 
-        h.Until(() => annOwn.movementController!.isGrounded, "ann stands on a platform");
+        h.Until(() => annOwn.MovementController!.IsGrounded, "ann stands on a platform");
         h.Run(1);
         Assert.True(Vector2.Distance(annOwn.Transform.Position, annOnBob.Transform.Position) < 0.05f,
             $"owner at {annOwn.Transform.Position}, copy at {annOnBob.Transform.Position}");
@@ -98,7 +100,7 @@ public sealed class OnlineCharacterScenarios
 
             Assert.Equal(facing, annOwn.Transform.LocalScale.X);
             Assert.Equal(facing, annOnBob.Transform.LocalScale.X);
-            var holder = annOnBob.weaponHandler!;
+            var holder = annOnBob.WeaponHandler!;
             var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, holder.LocalToWorldMatrix));
             Assert.True(barrel.X * facing > 0.99f, $"facing {facing}: barrel {barrel}");
             Assert.True(Vector2.TransformNormal(Vector2.UnitY, holder.LocalToWorldMatrix).Y > 0);
@@ -110,18 +112,18 @@ public sealed class OnlineCharacterScenarios
     {
         using var h = StartedMatch(out var ann, out var bob, out var cat);
         var annOwn = CopyOf(ann, ann);
-        h.Until(() => annOwn.movementController!.isGrounded, "ann stands on a platform");
+        h.Until(() => annOwn.MovementController!.IsGrounded, "ann stands on a platform");
         h.Run(0.5);
         var copies = new[] { annOwn, CopyOf(bob, ann), CopyOf(cat, ann) };
-        int Landings(PlayerController p) => p.aus!.history.Count(s => s.StartsWith("land.", StringComparison.Ordinal));
+        int Landings(PlayerController p) => p.AudioSource!.History.Count(s => s.StartsWith("land.", StringComparison.Ordinal));
         var before = copies.Select(Landings).ToArray();
 
         ann.Context.Input.State.SetKey(Key.Space, true);
         h.Frame();
         h.Frame();
         ann.Context.Input.State.SetKey(Key.Space, false);
-        h.Until(() => !annOwn.movementController!.isGrounded, "ann is in the air");
-        h.Until(() => annOwn.movementController!.isGrounded, "ann is back on the ground");
+        h.Until(() => !annOwn.MovementController!.IsGrounded, "ann is in the air");
+        h.Until(() => annOwn.MovementController!.IsGrounded, "ann is back on the ground");
         h.Run(1);
 
         for (int i = 0; i < copies.Length; i++)
@@ -129,16 +131,16 @@ public sealed class OnlineCharacterScenarios
             Assert.Equal(before[i] + 1, Landings(copies[i]));
         }
 
-        Assert.Contains("jump.rookie", annOwn.aus!.history);
-        Assert.DoesNotContain("jump.rookie", copies[1].aus!.history);
+        Assert.Contains("jump.rookie", annOwn.AudioSource!.History);
+        Assert.DoesNotContain("jump.rookie", copies[1].AudioSource!.History);
 
         // Ann dies: her stream now carries the origin, which the copies never head for.
         var where = copies[1].Transform.Position;
-        ann.As(() => annOwn.health = 0);
+        ann.As(() => annOwn.Health = 0);
         h.Run(0.6);
-        Assert.True(annOwn.isDead);
+        Assert.True(annOwn.IsDead);
         Assert.True(Vector2.Distance(where, copies[1].Transform.Position) < 0.05f);
-        Assert.Equal(Vector2.Zero, copies[1].latestPos);
+        Assert.Equal(Vector2.Zero, copies[1].LatestPos);
 
         h.Run(1);
         Assert.False(copies[1]);
@@ -156,13 +158,13 @@ public sealed class OnlineCharacterScenarios
         h.Until(() => Characters(bob).Count == 2 && Characters(ann).Count == 2, "both clients see both characters");
         var annOwn = CopyOf(ann, ann);
         var annOnBob = CopyOf(bob, ann);
-        h.Until(() => annOwn.movementController!.isGrounded, "ann stands on a platform");
+        h.Until(() => annOwn.MovementController!.IsGrounded, "ann stands on a platform");
 
         // Whatever puts her elsewhere, the copy follows over the wire.
         var target = annOwn.Transform.Position + new Vector2(0, 2);
         ann.As(() => { annOwn.Teleport(new Vector3(target, 0)); return 0; });
-        h.Until(() => annOwn.movementController!.isGrounded && Vector2.Distance(annOnBob.Transform.Position, annOwn.Transform.Position) < 0.05f, "bob's copy of ann has caught up");
-        Assert.False(annOnBob.isOwned);
-        Assert.True(annOnBob.packetsRead > 0);
+        h.Until(() => annOwn.MovementController!.IsGrounded && Vector2.Distance(annOnBob.Transform.Position, annOwn.Transform.Position) < 0.05f, "bob's copy of ann has caught up");
+        Assert.False(annOnBob.IsOwned);
+        Assert.True(annOnBob.PacketsRead > 0);
     }
 }

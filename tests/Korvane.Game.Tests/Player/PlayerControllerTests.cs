@@ -1,6 +1,10 @@
 using System.Numerics;
+using Korvane.Characters;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
+using Korvane.Match;
+using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 
@@ -11,39 +15,39 @@ public class PlayerControllerTests
     {
         using var rig = new CharacterRig(character: 2, hat: 3);
         var pc = rig.Mine;
-        var zip = DataCarrier.characters[2];
+        var zip = DataCarrier.Characters[2];
 
-        Assert.Same(rig.Gm.players.Single(p => p.playerID == 1), pc.playerInstance);
-        Assert.True(pc.isPlayerOurs);
-        Assert.False(pc.isBot);
-        Assert.Equal(2, pc.curCharacterID);
-        Assert.Same(zip, pc.character!.data);
-        for (int i = 0; i < pc.characters.Count; i++)
+        Assert.Same(rig.Gm.Players.Single(p => p.PlayerId == 1), pc.PlayerInstance);
+        Assert.True(pc.IsPlayerOurs);
+        Assert.False(pc.IsBot);
+        Assert.Equal(2, pc.CurCharacterId);
+        Assert.Same(zip, pc.CurCharacter!.Data);
+        for (int i = 0; i < pc.Characters.Count; i++)
         {
-            Assert.Equal(i == 2, pc.characters[i].animator!.GameObject.ActiveSelf);
+            Assert.Equal(i == 2, pc.Characters[i].Animator!.GameObject.ActiveSelf);
         }
 
-        Assert.Equal(zip.maxHealth, pc.health);
-        Assert.Equal(zip.moveSpeed, pc.movementController!.moveSpeed);
-        Assert.Equal(zip.jumpForce, pc.movementController.jumpForce);
-        Assert.Equal(zip.grenades, pc.curGrenadeCount);
-        Assert.True(pc.movementController.isMine);
-        Assert.Equal(~2, pc.lastWeaponId);
-        Assert.Same(zip.startingWeapon, pc.originalWeapon);
+        Assert.Equal(zip.MaxHealth, pc.Health);
+        Assert.Equal(zip.MoveSpeed, pc.MovementController!.MoveSpeed);
+        Assert.Equal(zip.JumpForce, pc.MovementController.JumpForce);
+        Assert.Equal(zip.Grenades, pc.CurGrenadeCount);
+        Assert.True(pc.MovementController.IsMine);
+        Assert.Equal(~2, pc.LastWeaponId);
+        Assert.Same(zip.StartingWeapon, pc.OriginalWeapon);
 
-        var hat = Assert.Single(pc.cosmeticsManager!.spawnedItems);
-        Assert.Equal(Catalogue.Current.hats[3].objectTemplate, hat.Name);
-        Assert.Same(pc.character.hatPoint, hat.Transform.Parent);
+        var hat = Assert.Single(pc.CosmeticsManager!.SpawnedItems);
+        Assert.Equal(Catalogue.Current.Hats[3].ObjectTemplate, hat.Name);
+        Assert.Same(pc.CurCharacter.HatPoint, hat.Transform.Parent);
         Assert.Equal(Vector2.Zero, hat.Transform.LocalPosition);
 
-        Assert.Contains(pc, rig.Gm.playerControllers);
-        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer(pc.playerInstance!));
+        Assert.Contains(pc, rig.Gm.PlayerControllers);
+        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer(pc.PlayerInstance!));
         Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer("Me"));
         Assert.Empty(rig.Errors);
 
         EngineObject.Destroy(pc.GameObject);
         rig.Frame();
-        Assert.Empty(rig.Gm.playerControllers);
+        Assert.Empty(rig.Gm.PlayerControllers);
     }
 
     [Fact]
@@ -53,22 +57,22 @@ public class PlayerControllerTests
         using var rig = new CharacterRig(character: 0, catalogue: plain);
         var pc = rig.Mine;
         rig.Frames(20);
-        Assert.Null(pc.originalWeapon);
-        Assert.Equal(0, pc.lastWeaponId);
-        Assert.True(pc.movementController!.isGrounded);
-        int played = pc.aus!.playCount;
+        Assert.Null(pc.OriginalWeapon);
+        Assert.Equal(0, pc.LastWeaponId);
+        Assert.True(pc.MovementController!.IsGrounded);
+        int played = pc.AudioSource!.PlayCount;
 
         pc.Jump();
 
-        Assert.Equal(10f, pc.movementController.velocity.Y);
-        Assert.Equal(played, pc.aus.playCount);
+        Assert.Equal(10f, pc.MovementController.Velocity.Y);
+        Assert.Equal(played, pc.AudioSource.PlayCount);
     }
 
     [Fact]
     public void A_participant_without_hat_wears_nothing()
     {
         using var rig = new CharacterRig(character: 0, hat: -1);
-        Assert.Empty(rig.Mine.cosmeticsManager!.spawnedItems);
+        Assert.Empty(rig.Mine.CosmeticsManager!.SpawnedItems);
         Assert.Empty(rig.Errors);
     }
 
@@ -80,7 +84,7 @@ public class PlayerControllerTests
         rig.Frame();
 
         Assert.False(remote.GameObject.ActiveSelf);
-        Assert.DoesNotContain(remote, rig.Gm.playerControllers);
+        Assert.DoesNotContain(remote, rig.Gm.PlayerControllers);
         Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 9"));
 
         var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 9, isMine: true), Vector2.Zero, 0);
@@ -94,7 +98,7 @@ public class PlayerControllerTests
         using var rig = new CharacterRig();
         var pc = rig.RemoteCopy(owner: 2, at: new Vector2(0, 0.02f));
         rig.Frame();
-        var holder = pc.weaponHandler!;
+        var holder = pc.WeaponHandler!;
 
         var cases = new (Vector2 Aim, float Scale)[]
         {
@@ -105,9 +109,9 @@ public class PlayerControllerTests
         };
         foreach (var (aim, scale) in cases)
         {
-            pc.nMousePos = new Vector3(aim, 0);
+            pc.TargetMousePos = new Vector3(aim, 0);
             rig.Frame(0.05);                      // a long frame snaps the smoothed aim
-            Assert.Equal(new Vector3(aim, 0), pc.mousePos);
+            Assert.Equal(new Vector3(aim, 0), pc.MousePos);
             Assert.Equal(new Vector2(scale, 1), pc.Transform.LocalScale);
 
             var m = holder.LocalToWorldMatrix;
@@ -118,13 +122,13 @@ public class PlayerControllerTests
             Assert.True(up.Y > 0, $"aim {aim}: the gun is upside down ({up})");
         }
 
-        pc.nMousePos = new Vector3(-5, 6, 0);
+        pc.TargetMousePos = new Vector3(-5, 6, 0);
         rig.Frame(0.05);
-        float angleFacingLeft = pc.weaponHandler!.Rotation;
-        pc.nMousePos = new Vector3(pc.Transform.Position.X, 10, 0);
+        float angleFacingLeft = pc.WeaponHandler!.Rotation;
+        pc.TargetMousePos = new Vector3(pc.Transform.Position.X, 10, 0);
         rig.Frame(0.05);
         Assert.Equal(new Vector2(-1, 1), pc.Transform.LocalScale);
-        Assert.NotEqual(angleFacingLeft, pc.weaponHandler.Rotation);
+        Assert.NotEqual(angleFacingLeft, pc.WeaponHandler.Rotation);
     }
 
     [Fact]
@@ -133,13 +137,13 @@ public class PlayerControllerTests
         using var rig = new CharacterRig();
         var pc = rig.Mine;
         rig.Frames(5);
-        pc.mousePos = new Vector3(4, 5, 9);
-        pc.moving = true;
-        pc.xInput = -0.5f;
+        pc.MousePos = new Vector3(4, 5, 9);
+        pc.Moving = true;
+        pc.XInput = -0.5f;
         var first = new TestStream();
         pc.OnStreamWrite(first);
         Assert.Equal(0f, first.Values[7]);                   // nothing streamed before: no previous state
-        var before = pc.movementController!.position;
+        var before = pc.MovementController!.Position;
         rig.Network.ServerTime += 0.0625;
         pc.Teleport(new Vector3(1, 0.02f, 0));
 
@@ -147,19 +151,19 @@ public class PlayerControllerTests
         pc.OnStreamWrite(stream);
 
         Assert.Equal(9, stream.Values.Count);
-        Assert.Equal(pc.movementController!.position, stream.Values[0]);
+        Assert.Equal(pc.MovementController!.Position, stream.Values[0]);
         Assert.Equal(new Vector2(4, 5), stream.Values[1]);
         Assert.Equal(true, stream.Values[2]);
-        Assert.Equal(pc.isFalling, stream.Values[3]);
+        Assert.Equal(pc.IsFalling, stream.Values[3]);
         Assert.Equal(-0.5f, stream.Values[4]);
         Assert.Equal(1, stream.Values[5]);                    // one teleport so far
         Assert.Equal(before, stream.Values[6]);               // the state before, 62.5 ms older, before the teleport
         Assert.Equal(0.0625f, (float)stream.Values[7], 4);
         Assert.Equal(0, stream.Values[8]);
 
-        pc.health = 0;
+        pc.Health = 0;
         rig.Frames(2);
-        Assert.True(pc.isDead);
+        Assert.True(pc.IsDead);
         var after = new TestStream();
         pc.OnStreamWrite(after);
         Assert.Equal(Vector2.Zero, after.Values[0]);
@@ -181,14 +185,14 @@ public class PlayerControllerTests
             Frame();
         }
 
-        Assert.True(Vector2.Distance(new Vector2(0, 0.02f), pc.movementController!.position) < 1e-3f);   // no packet yet: stays at its spawn point
+        Assert.True(Vector2.Distance(new Vector2(0, 0.02f), pc.MovementController!.Position) < 1e-3f);   // no packet yet: stays at its spawn point
 
         // The owner runs 19.2 units in 0.48 s and stops; each packet arrives 30 ms after it was sent.
         double start = rig.Network.ServerTime;
         pc.OnStreamRead(TestStream.Packet(new Vector2(0, 0.02f), Vector2.One), start - 0.03);
         var steps = new List<float>();
         bool ran = false;
-        var last = pc.movementController.position;
+        var last = pc.MovementController.Position;
         for (int i = 1; i <= 60; i++)
         {
             Frame();
@@ -200,28 +204,28 @@ public class PlayerControllerTests
                 pc.OnStreamRead(TestStream.Packet(at, Vector2.One, moving: running, input: running ? 1 : 0), start + sent - 0.03);
                 if (running)
                 {
-                    Assert.Equal(1f, pc.xInput);
+                    Assert.Equal(1f, pc.XInput);
                 }
             }
 
-            ran |= pc.moving;
-            var now = pc.movementController.position;
+            ran |= pc.Moving;
+            var now = pc.MovementController.Position;
             steps.Add(now.X - last.X);
             last = now;
         }
 
         Assert.True(ran);                      // the run pose while it ran
-        Assert.False(pc.moving);
-        Assert.Equal(start + 1.2 - 0.03, pc.currentPacketTime, 6);
-        Assert.Equal(start + 1.14 - 0.03, pc.lastPacketTime, 6);
+        Assert.False(pc.Moving);
+        Assert.Equal(start + 1.2 - 0.03, pc.CurrentPacketTime, 6);
+        Assert.Equal(start + 1.14 - 0.03, pc.LastPacketTime, 6);
 
         // While it runs the copy covers 40 units a second (0.8 a frame, give or take the delay's adjustment); the
         // first frame starts and the last one ends part way.
         var runSteps = steps.Where(d => d > 0.01f).ToList();
         Assert.True(runSteps.Count > 15, $"{runSteps.Count} frames of running");
         Assert.All(runSteps.Skip(1).SkipLast(1), d => Assert.InRange(d, 0.8f * 0.94f, 0.8f * 1.06f));
-        Assert.Equal(19.2f, pc.movementController.position.X, 3);
-        Assert.Equal(Vector2.Zero, pc.movementController.velocity);
+        Assert.Equal(19.2f, pc.MovementController.Position.X, 3);
+        Assert.Equal(Vector2.Zero, pc.MovementController.Velocity);
     }
 
     [Fact]
@@ -244,22 +248,22 @@ public class PlayerControllerTests
         pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), t + 0.25);
         pc.OnStreamRead(TestStream.Packet(new Vector2(4, 0.02f), Vector2.One), t + 0.3);
         Frames(30);
-        Assert.Equal(4f, pc.movementController!.position.X, 3);
-        int read = pc.packetsRead;
+        Assert.Equal(4f, pc.MovementController!.Position.X, 3);
+        int read = pc.PacketsRead;
 
         // A packet stamped with the same time as the previous one, and one sent before it: both dropped.
         pc.OnStreamRead(TestStream.Packet(new Vector2(9, 0.02f), Vector2.One, moving: true), t + 0.25);
         pc.OnStreamRead(TestStream.Packet(new Vector2(7, 0.02f), Vector2.One, moving: true), t + 0.2);
         Frames(10);
-        Assert.Equal(read, pc.packetsRead);
-        Assert.Equal(4f, pc.networkPos.X, 3);
-        Assert.Equal(4f, pc.movementController.position.X, 3);
-        Assert.All(new[] { pc.networkPos.X, pc.networkPos.Y }, v => Assert.False(float.IsNaN(v)));
+        Assert.Equal(read, pc.PacketsRead);
+        Assert.Equal(4f, pc.NetworkPos.X, 3);
+        Assert.Equal(4f, pc.MovementController.Position.X, 3);
+        Assert.All(new[] { pc.NetworkPos.X, pc.NetworkPos.Y }, v => Assert.False(float.IsNaN(v)));
 
         // The owner died: its packets carry the origin, which is never drawn towards.
         pc.OnStreamRead(TestStream.Packet(Vector2.Zero, Vector2.One), t + 0.5);
         Frames(20);
-        Assert.Equal(4f, pc.movementController.position.X, 3);
+        Assert.Equal(4f, pc.MovementController.Position.X, 3);
     }
 
     [Fact]
@@ -267,11 +271,11 @@ public class PlayerControllerTests
     {
         using var rig = new CharacterRig(character: 0);
         var pc = rig.Mine;
-        pc.movementController!.rg!.GravityScale = 0;   // hold it in place while the floor comes and goes
+        pc.MovementController!.Rg!.GravityScale = 0;   // hold it in place while the floor comes and goes
         var floor = rig.Floor.GetComponent<BoxCollider2D>()!;
         rig.Frames(10);
-        var landSounds = () => pc.aus!.history.Count(c => c.StartsWith("land.", StringComparison.Ordinal));
-        var dust = () => rig.Pooler.FindPool(PlayerController.LandDustPool)!.pooledObjects.Count(o => o.ActiveSelf);
+        var landSounds = () => pc.AudioSource!.History.Count(c => c.StartsWith("land.", StringComparison.Ordinal));
+        var dust = () => rig.Pooler.FindPool(PlayerController.LandDustPool)!.PooledObjects.Count(o => o.ActiveSelf);
         int soundsBefore = landSounds();
 
         floor.Enabled = false;
@@ -287,7 +291,7 @@ public class PlayerControllerTests
         rig.Frames(3);
         Assert.Equal(soundsBefore + 1, landSounds());
         Assert.Equal(1, dust());
-        Assert.Equal("land.rookie", pc.aus!.history.Last(c => c.StartsWith("land.", StringComparison.Ordinal)));
+        Assert.Equal("land.rookie", pc.AudioSource!.History.Last(c => c.StartsWith("land.", StringComparison.Ordinal)));
         rig.Frames(10);
         Assert.Equal(soundsBefore + 1, landSounds());
     }
@@ -298,13 +302,13 @@ public class PlayerControllerTests
         using var rig = new CharacterRig();
         var pc = rig.Mine;
         rig.Frames(3);
-        pc.movementController!.velocity = new Vector2(3, 2);
+        pc.MovementController!.Velocity = new Vector2(3, 2);
 
         pc.Teleport(new Vector3(10, 12, 5));
 
-        Assert.Equal(new Vector2(10, 12), pc.networkPos);
+        Assert.Equal(new Vector2(10, 12), pc.NetworkPos);
         Assert.Equal(new Vector2(10, 12), pc.Transform.Position);
-        Assert.Equal(new Vector2(3, 2), pc.movementController.velocity);
+        Assert.Equal(new Vector2(3, 2), pc.MovementController.Velocity);
     }
 
     [Fact]
@@ -312,9 +316,9 @@ public class PlayerControllerTests
     {
         using var rig = new CharacterRig();
         var pc = rig.Mine;
-        pc.view!.ReceiveRpc("UpdateOthers", [37, 12], new RpcInfo(null, pc.view.OwnerNumber));
-        Assert.Equal(37, pc.health);
-        Assert.Equal(12, pc.shield);
+        pc.View!.ReceiveRpc("UpdateOthers", [37, 12], new RpcInfo(null, pc.View.OwnerNumber));
+        Assert.Equal(37, pc.Health);
+        Assert.Equal(12, pc.Shield);
         Assert.Empty(rig.Errors);
     }
 
@@ -323,39 +327,39 @@ public class PlayerControllerTests
     {
         using var rig = new CharacterRig(started: false);
         var pc = rig.Mine;
-        pc.xInput = 1;
+        pc.XInput = 1;
         rig.Frames(240);
-        Assert.Equal(0f, pc.xInput);
-        Assert.Equal(0f, pc.curInvulnerability);
-        Assert.True(pc.invulnerabilityIndicator!.ActiveSelf);
+        Assert.Equal(0f, pc.XInput);
+        Assert.Equal(0f, pc.CurInvulnerability);
+        Assert.True(pc.InvulnerabilityIndicator!.ActiveSelf);
 
-        rig.Gm.gameStarted = true;
+        rig.Gm.GameStarted = true;
         rig.Frames(60 * 3 + 5);
-        Assert.False(pc.invulnerable);
-        Assert.False(pc.invulnerabilityIndicator.ActiveSelf);
+        Assert.False(pc.Invulnerable);
+        Assert.False(pc.InvulnerabilityIndicator.ActiveSelf);
     }
 
     [Fact]
     public void A_preview_shows_the_locally_chosen_body_and_is_inert()
     {
         using var rig = new CharacterRig();
-        DataCarrier.chosenCharacter = 3;
+        DataCarrier.ChosenCharacter = 3;
         var preview = EngineContext.RequireCurrent().Build(() =>
         {
             var go = Templates.Instantiate(CharacterTemplates.PlayerTemplateName, new Vector2(50, 50));
             var pc = go.GetComponent<PlayerController>()!;
-            pc.forPreview = true;
+            pc.ForPreview = true;
             return pc;
         });
         preview.SetAsPreview();
         rig.Frames(10);
 
-        Assert.Equal(3, preview.curCharacterID);
-        Assert.True(preview.characters[3].animator!.GameObject.ActiveSelf);
-        Assert.False(preview.characters[0].animator!.GameObject.ActiveSelf);
+        Assert.Equal(3, preview.CurCharacterId);
+        Assert.True(preview.Characters[3].Animator!.GameObject.ActiveSelf);
+        Assert.False(preview.Characters[0].Animator!.GameObject.ActiveSelf);
         Assert.Null(preview.GetComponent<Rigidbody2D>());
         Assert.Null(preview.GetComponent<NetworkView>());
-        Assert.Null(preview.playerInstance);
+        Assert.Null(preview.PlayerInstance);
         Assert.Equal(new Vector2(50, 50), preview.Transform.Position);
         Assert.Empty(rig.Errors);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 
@@ -23,12 +24,12 @@ public class RemoteMotionTests
     {
         var buffer = new SnapshotBuffer(Interval);
         var random = new Random(3);
-        const double transit = 0.05;
+        const double Transit = 0.05;
         var arrivals = new List<(double At, Snapshot State)>();
         for (int i = 0; i < 64; i++)
         {
             double sent = 1 + (i * Interval);
-            arrivals.Add((sent + transit + (random.NextDouble() * 0.01), new Snapshot(sent, Track(sent), 0)));
+            arrivals.Add((sent + Transit + (random.NextDouble() * 0.01), new Snapshot(sent, Track(sent), 0)));
         }
 
         arrivals.RemoveAt(30);                                        // lost
@@ -55,7 +56,7 @@ public class RemoteMotionTests
         Assert.Equal(1, buffer.Dropped);                              // the overtaken packet came too late
         Assert.Equal(2, buffer.Missing);                              // it and the lost one left gaps
         Assert.Equal(2.0 / (buffer.Accepted + 2), buffer.Loss, 6);
-        Assert.InRange(buffer.Delay, transit + Interval, transit + (2.5 * Interval));
+        Assert.InRange(buffer.Delay, Transit + Interval, Transit + (2.5 * Interval));
         // Straight lines between states cut the corner where a jump starts (at 10 units a second up);
         // everywhere else they lie on the track.
         Assert.True(worst < 0.2, $"worst distance from the owner's track {worst:F3}");
@@ -108,9 +109,9 @@ public class RemoteMotionTests
         // A later packet repeats a state that did arrive: nothing new.
         copy.OnStreamRead(TestStream.Packet(new Vector2(3, 0.02f), Vector2.One, previous: new Vector2(2, 0.02f), previousAge: 0.0625f), 10.1875);
 
-        Assert.Equal(4, copy.snapshots.Accepted);
-        Assert.Equal(0, copy.snapshots.Missing);
-        Assert.True(copy.snapshots.SampleAt(10.0625, out var filled, out _));
+        Assert.Equal(4, copy.Snapshots.Accepted);
+        Assert.Equal(0, copy.Snapshots.Missing);
+        Assert.True(copy.Snapshots.SampleAt(10.0625, out var filled, out _));
         Assert.Equal(new Vector2(1, 3), filled);
     }
 
@@ -154,14 +155,14 @@ public class RemoteMotionTests
             }
 
             Frame(rig);
-            drawn.Add(copy.movementController!.position);
+            drawn.Add(copy.MovementController!.Position);
         }
 
         Assert.True(shot);
         Assert.Contains(drawn, p => p.Y > 1.5f);                         // it did jump
-        Assert.Equal(0.02f, copy.movementController!.position.Y, 3);      // and came down: no hover
-        Assert.Equal(Vector2.Zero, copy.movementController.velocity);
-        Assert.Equal(30f, copy.movementController.position.X, 3);
+        Assert.Equal(0.02f, copy.MovementController!.Position.Y, 3);      // and came down: no hover
+        Assert.Equal(Vector2.Zero, copy.MovementController.Velocity);
+        Assert.Equal(30f, copy.MovementController.Position.X, 3);
         Assert.DoesNotContain(drawn, p => p.X > 0.01f && p.X < 29.99f);   // no frame between the portals
     }
 
@@ -187,14 +188,14 @@ public class RemoteMotionTests
             }
 
             Frame(rig);
-            runs.Add(copy.moving);
-            falls.Add(copy.isFalling);
+            runs.Add(copy.Moving);
+            falls.Add(copy.IsFalling);
         }
 
         Assert.True(runs.Skip(20).Take(30).All(r => r), "the run pose while it runs on the ground");
         Assert.Contains(true, falls);
-        Assert.False(copy.moving);
-        Assert.False(copy.isFalling);
-        Assert.Contains(copy.aus!.history, c => c.StartsWith("land.", StringComparison.Ordinal));
+        Assert.False(copy.Moving);
+        Assert.False(copy.IsFalling);
+        Assert.Contains(copy.AudioSource!.History, c => c.StartsWith("land.", StringComparison.Ordinal));
     }
 }

@@ -31,18 +31,18 @@ public class SmoothMotionTests
         rig.Frames(20);
         input.SetKey(Key.D, true);
         rig.Frames(20);                  // up to speed
-        float speed = pc.movementController!.moveSpeed / 10f;
+        float speed = pc.MovementController!.MoveSpeed / 10f;
         Assert.True(speed > 1, $"walking speed {speed}");
 
         var times = FrameTimes(fps);
         float last = pc.Transform.DrawnPosition.X;
-        float lastBar = pc.weaponHandler!.DrawnPosition.X;
+        float lastBar = pc.WeaponHandler!.DrawnPosition.X;
         for (int i = 0; i < 90; i++)
         {
             double dt = times(i);
             rig.Frame(dt);
             float drawn = pc.Transform.DrawnPosition.X;
-            float bar = pc.weaponHandler.DrawnPosition.X;
+            float bar = pc.WeaponHandler.DrawnPosition.X;
 
             // Drawn one step behind the simulation, so at constant speed it covers exactly speed × frame time.
             Assert.InRange((drawn - last) / dt, speed * 0.98, speed * 1.02);
@@ -67,7 +67,7 @@ public class SmoothMotionTests
         rig.Frame();
         Assert.InRange(pc.Transform.DrawnPosition.X, 40, 40.2f);   // no frame between the portals
 
-        float speed = pc.movementController!.moveSpeed / 10f;
+        float speed = pc.MovementController!.MoveSpeed / 10f;
         rig.Frames(2);
         float last = pc.Transform.DrawnPosition.X;
         for (int i = 0; i < 12; i++)

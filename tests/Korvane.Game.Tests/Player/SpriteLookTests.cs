@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Game.Tests.Fakes;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Player;
 
@@ -24,11 +25,11 @@ public sealed class SpriteLookTests
         var look = client.Context.Build(() =>
         {
             var l = new GameObject("Spinner").AddComponent<SpriteLook>();
-            l.sprite = "spin";
-            l.animated = true;
-            l.fps = 10;
-            l.frames = 3;
-            l.loop = true;
+            l.Sprite = "spin";
+            l.Animated = true;
+            l.Fps = 10;
+            l.Frames = 3;
+            l.Loop = true;
             return l;
         });
 

@@ -1,4 +1,7 @@
 using Korvane.Engine;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Scenarios;
 
@@ -12,26 +15,26 @@ public sealed class EmoteScenario
         var bob = h.NewClient("bob");
         h.JoinRoom(2, joining: [ann, bob]);
         h.LoadGame(ann, ann, bob);
-        h.Until(() => ann.Gm!.gameStarted && bob.Gm!.gameStarted, "the match starts");
+        h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted, "the match starts");
 
         PlayerController AnnOn(GameClient client) => client.As(() =>
-            client.Gm!.playerControllers.Single(p => p.playerInstance?.playerName == "ann"));
-        h.Until(() => bob.As(() => bob.Gm!.playerControllers.Any(p => p.playerInstance?.playerName == "ann")), "bob sees ann's character");
+            client.Gm!.PlayerControllers.Single(p => p.PlayerInstance?.PlayerName == "ann"));
+        h.Until(() => bob.As(() => bob.Gm!.PlayerControllers.Any(p => p.PlayerInstance?.PlayerName == "ann")), "bob sees ann's character");
 
         var keys = ann.Context.Input.State;
         keys.SetKey(Key.Digit3, true);
         h.Frame();
         keys.SetKey(Key.Digit3, false);
 
-        EmotePopup BubbleOn(GameClient client) => AnnOn(client).curEmote!.GetComponent<EmotePopup>()!;
-        h.Until(() => bob.As(() => BubbleOn(bob).rootFlipper!.ActiveSelf), "bob sees ann's bubble");
+        EmotePopup BubbleOn(GameClient client) => AnnOn(client).CurEmote!.GetComponent<EmotePopup>()!;
+        h.Until(() => bob.As(() => BubbleOn(bob).RootFlipper!.ActiveSelf), "bob sees ann's bubble");
         foreach (var client in new[] { ann, bob })
         {
             client.As(() =>
             {
                 var bubble = BubbleOn(client);
-                Assert.Equal(EmotePopup.Pictures[2], bubble.emoteRend!.Sprite!.Name);
-                Assert.Equal(client == ann, bubble.isOurOwn);
+                Assert.Equal(EmotePopup.Pictures[2], bubble.EmoteRend!.Sprite!.Name);
+                Assert.Equal(client == ann, bubble.IsOurOwn);
                 return 0;
             });
         }

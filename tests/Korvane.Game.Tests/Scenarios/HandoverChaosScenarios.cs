@@ -1,4 +1,8 @@
+using Korvane.Bots;
+using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Scenarios;
 
@@ -56,7 +60,7 @@ public sealed class HandoverChaosScenarios
             var roster = MatchSteps.Roster(BotNames.Select((n, i) => (n, new Vector3Like(0, 0, 0), i % 2, -1)).ToArray());
             h.JoinRoom(6, roster, joining: [.. clients]);
             h.LoadGame(clients[0], [.. clients]);
-            h.Until(() => clients.All(c => c.Gm!.startingCountdownStarted), "the countdown has begun everywhere", timeout: 15);
+            h.Until(() => clients.All(c => c.Gm!.StartingCountdownStarted), "the countdown has begun everywhere", timeout: 15);
 
             var left = new List<GameClient>();
             double previous = 0;
@@ -65,17 +69,17 @@ public sealed class HandoverChaosScenarios
                 var master = clients.Single(c => c.Service.IsMasterClient);
                 double at = LeaveTime(h, master, moment, previous);
                 h.Until(() => master.Service.ServerTime >= at, $"the moment for {master.Nick} to leave ({moment})", timeout: GameLength + 15);
-                previous = master.Gm!.gameStarted ? master.Service.ServerTime - master.Gm.startTime : 0;
+                previous = master.Gm!.GameStarted ? master.Service.ServerTime - master.Gm.StartTime : 0;
                 Leave(h, master, clients);
                 left.Add(master);
             }
 
             h.UntilRankings(GameLength + 20, [.. clients]);
-            var rankings = clients[0].Gm!.playerRankings;
+            var rankings = clients[0].Gm!.PlayerRankings;
             foreach (var c in clients)
             {
-                Assert.Equal(rankings, c.Gm!.playerRankings);
-                Assert.Equal(c.As(() => GameManager.isDraw), clients[0].As(() => GameManager.isDraw));
+                Assert.Equal(rankings, c.Gm!.PlayerRankings);
+                Assert.Equal(c.As(() => GameManager.IsDraw), clients[0].As(() => GameManager.IsDraw));
             }
 
             Assert.Equal(clients.Select(c => c.Nick).Concat(BotNames).Order(), rankings.Order());
@@ -89,9 +93,9 @@ public sealed class HandoverChaosScenarios
 
         private static void Settings(GameManager gm)
         {
-            gm.gameLength = GameLength;
-            gm.preparationTime = Preparation;
-            gm.respawnTime = RespawnTime;
+            gm.GameLength = GameLength;
+            gm.PreparationTime = Preparation;
+            gm.RespawnTime = RespawnTime;
         }
 
         /// <summary>Server time at which the master leaves: a seeded moment inside the phase asked for.</summary>
@@ -100,10 +104,10 @@ public sealed class HandoverChaosScenarios
             var gm = master.Gm!;
             if (moment == Moment.Countdown)
             {
-                return gm.gameStartsIn - Preparation + 0.3 + (random.NextDouble() * (Preparation - 0.6));
+                return gm.GameStartsIn - Preparation + 0.3 + (random.NextDouble() * (Preparation - 0.6));
             }
 
-            h.Until(() => gm.gameStarted && gm.startTime > 0, "the match has started", timeout: 15);
+            h.Until(() => gm.GameStarted && gm.StartTime > 0, "the match has started", timeout: 15);
             (double from, double to) = moment switch
             {
                 Moment.Early => (1.5, 8.0),
@@ -111,7 +115,7 @@ public sealed class HandoverChaosScenarios
                 _ => (GameLength - 6.0, GameLength - 2.5),
             };
             from = Math.Max(from, after + 4);
-            return gm.startTime + from + (random.NextDouble() * Math.Max(0, to - from));
+            return gm.StartTime + from + (random.NextDouble() * Math.Max(0, to - from));
         }
 
         /// <summary>The master quits or drops; the others are checked through the handover that follows.</summary>
@@ -139,12 +143,12 @@ public sealed class HandoverChaosScenarios
             var seenLive = stay.ToDictionary(c => c, _ => new HashSet<int>());
             var packetsAt = new Dictionary<PlayerController, int>();
             double watchUntil = h.Now + RespawnTime + 3;
-            while (h.Now < watchUntil && !stay.Any(c => c.Gm!.isGameOver))
+            while (h.Now < watchUntil && !stay.Any(c => c.Gm!.IsGameOver))
             {
                 h.Frame();
                 foreach (var c in stay)
                 {
-                    foreach (var group in LiveBots(c).GroupBy(p => p.playerInstance!.playerID))
+                    foreach (var group in LiveBots(c).GroupBy(p => p.PlayerInstance!.PlayerId))
                     {
                         seenLive[c].Add(group.Key);
                         if (group.Count() > 1)
@@ -155,15 +159,15 @@ public sealed class HandoverChaosScenarios
                 }
             }
 
-            bool over = stay.Any(c => c.Gm!.isGameOver);
+            bool over = stay.Any(c => c.Gm!.IsGameOver);
             if (!over)
             {
                 foreach (var c in stay)
                 {
                     Assert.True(seenLive[c].Count == BotNames.Length, $"{c.Nick} saw live characters of bots [{string.Join(", ", seenLive[c])}] only");
-                    Assert.Equal(newMaster.Gm!.bNames, c.Gm!.bNames);
-                    Assert.Equal(stay.Select(s => s.Service.LocalPlayer!.Number).Order(), c.Gm.players.Select(p => p.playerID).Order());
-                    Assert.Equal(BotNames.Length, c.Gm.bots.Count);
+                    Assert.Equal(newMaster.Gm!.BotNames, c.Gm!.BotNames);
+                    Assert.Equal(stay.Select(s => s.Service.LocalPlayer!.Number).Order(), c.Gm.Players.Select(p => p.PlayerId).Order());
+                    Assert.Equal(BotNames.Length, c.Gm.Bots.Count);
                 }
 
                 CheckSlots(newMaster);
@@ -172,7 +176,7 @@ public sealed class HandoverChaosScenarios
         }
 
         private static List<PlayerController> LiveBots(GameClient c) =>
-            c.Gm!.playerControllers.Where(p => p && p.isBot && !p.isDead && p.playerInstance is not null).ToList();
+            c.Gm!.PlayerControllers.Where(p => p && p.IsBot && !p.IsDead && p.PlayerInstance is not null).ToList();
 
         private static Dictionary<int, (int Slot, bool Weapon)> Pickups(GameClient c)
         {
@@ -180,12 +184,12 @@ public sealed class HandoverChaosScenarios
             var found = new Dictionary<int, (int, bool)>();
             foreach (var w in scene.FindObjectsOfType<WeaponPickup>())
             {
-                found[w.view!.ViewId] = (PickupRules.Int(w.data, 2, -1), true);
+                found[w.View!.ViewId] = (PickupRules.Int(w.Data, 2, -1), true);
             }
 
             foreach (var p in scene.FindObjectsOfType<PowerUpPickup>())
             {
-                found[p.view!.ViewId] = (PickupRules.Int(p.data, 2, -1), false);
+                found[p.View!.ViewId] = (PickupRules.Int(p.Data, 2, -1), false);
             }
 
             return found;
@@ -197,11 +201,11 @@ public sealed class HandoverChaosScenarios
             foreach (var c in stay)
             {
                 var now = Pickups(c);
-                var spawner = c.Gm!.itemSpawner!;
+                var spawner = c.Gm!.ItemSpawner!;
                 foreach (var (viewId, (slot, weapon)) in before[c])
                 {
-                    double interval = weapon ? spawner.weaponSpawnTime : spawner.powerUpSpawnTime;
-                    double due = weapon ? spawner.nextWeaponSpawnIn[slot] : spawner.nextPowerUpSpawnIn[slot];
+                    double interval = weapon ? spawner.WeaponSpawnTime : spawner.PowerUpSpawnTime;
+                    double due = weapon ? spawner.NextWeaponSpawnIn[slot] : spawner.NextPowerUpSpawnIn[slot];
                     if (!now.ContainsKey(viewId) && due < leftAt + interval - 0.5)
                     {
                         problems.Add($"{c.Nick}: the {(weapon ? "weapon" : "power-up")} pickup of slot {slot} vanished with the master client");
@@ -213,21 +217,21 @@ public sealed class HandoverChaosScenarios
         /// <summary>On the new master client every slot holds a pickup or is due within its interval.</summary>
         private void CheckSlots(GameClient master)
         {
-            var spawner = master.Gm!.itemSpawner!;
+            var spawner = master.Gm!.ItemSpawner!;
             double now = master.Service.ServerTime;
-            for (int i = 0; i < spawner.nextWeaponSpawnIn.Count; i++)
+            for (int i = 0; i < spawner.NextWeaponSpawnIn.Count; i++)
             {
-                if (!spawner.currentWeaponSpawns[i] && spawner.nextWeaponSpawnIn[i] > now + spawner.weaponSpawnTime + 0.1)
+                if (!spawner.CurrentWeaponSpawns[i] && spawner.NextWeaponSpawnIn[i] > now + spawner.WeaponSpawnTime + 0.1)
                 {
-                    problems.Add($"weapon slot {i} is empty and not due for {spawner.nextWeaponSpawnIn[i] - now:F1} s");
+                    problems.Add($"weapon slot {i} is empty and not due for {spawner.NextWeaponSpawnIn[i] - now:F1} s");
                 }
             }
 
-            for (int i = 0; i < spawner.nextPowerUpSpawnIn.Count; i++)
+            for (int i = 0; i < spawner.NextPowerUpSpawnIn.Count; i++)
             {
-                if (!spawner.currentPowerUpSpawns[i] && spawner.nextPowerUpSpawnIn[i] > now + spawner.powerUpSpawnTime + 0.1)
+                if (!spawner.CurrentPowerUpSpawns[i] && spawner.NextPowerUpSpawnIn[i] > now + spawner.PowerUpSpawnTime + 0.1)
                 {
-                    problems.Add($"power-up slot {i} is empty and not due for {spawner.nextPowerUpSpawnIn[i] - now:F1} s");
+                    problems.Add($"power-up slot {i} is empty and not due for {spawner.NextPowerUpSpawnIn[i] - now:F1} s");
                 }
             }
         }
@@ -238,50 +242,50 @@ public sealed class HandoverChaosScenarios
         /// </summary>
         private void CheckBotsMove(MatchHarness h, GameClient master, List<GameClient> stay, Dictionary<PlayerController, int> packetsAt)
         {
-            h.Until(() => master.Gm!.gameStarted && master.Gm.startTime > 0, "the match runs", timeout: 10);
-            if (master.Gm!.isGameOver)
+            h.Until(() => master.Gm!.GameStarted && master.Gm.StartTime > 0, "the match runs", timeout: 10);
+            if (master.Gm!.IsGameOver)
             {
                 return;
             }
 
             var bots = LiveBots(master);
-            var start = bots.ToDictionary(b => b, b => (Pos: b.movementController!.position, Aim: b.mousePos, Packets: b.packetsWritten));
+            var start = bots.ToDictionary(b => b, b => (Pos: b.MovementController!.Position, Aim: b.MousePos, Packets: b.PacketsWritten));
             foreach (var c in stay.Where(c => c != master))
             {
                 foreach (var copy in LiveBots(c))
                 {
-                    packetsAt[copy] = copy.packetsRead;
+                    packetsAt[copy] = copy.PacketsRead;
                 }
             }
 
             h.Run(1.5);
-            foreach (var b in bots.Where(b => b && !b.isDead))
+            foreach (var b in bots.Where(b => b && !b.IsDead))
             {
-                var mc = b.movementController!;
+                var mc = b.MovementController!;
                 var (pos, aim, packets) = start[b];
-                if (!mc.isMine || mc.rg!.Mass == MovementController.RemoteMass)
+                if (!mc.IsMine || mc.Rg!.Mass == MovementController.RemoteMass)
                 {
-                    problems.Add($"bot {b.playerInstance!.playerName} on the new master is still a weightless remote copy");
+                    problems.Add($"bot {b.PlayerInstance!.PlayerName} on the new master is still a weightless remote copy");
                 }
 
                 // A bot may stand and stare on purpose (idling while armed); anything else must show.
-                bool idling = b.ai is AIController { doIdle: true } && mc.isGrounded;
-                if (!idling && System.Numerics.Vector2.Distance(pos, mc.position) < 0.01f && System.Numerics.Vector3.Distance(aim, b.mousePos) < 0.01f)
+                bool idling = b.Ai is AIController { DoIdle: true } && mc.IsGrounded;
+                if (!idling && System.Numerics.Vector2.Distance(pos, mc.Position) < 0.01f && System.Numerics.Vector3.Distance(aim, b.MousePos) < 0.01f)
                 {
-                    problems.Add($"bot {b.playerInstance!.playerName} on the new master neither moved nor aimed in 1.5 s");
+                    problems.Add($"bot {b.PlayerInstance!.PlayerName} on the new master neither moved nor aimed in 1.5 s");
                 }
 
-                if (b.packetsWritten <= packets)
+                if (b.PacketsWritten <= packets)
                 {
-                    problems.Add($"bot {b.playerInstance!.playerName} on the new master streams nothing");
+                    problems.Add($"bot {b.PlayerInstance!.PlayerName} on the new master streams nothing");
                 }
             }
 
             foreach (var (copy, read) in packetsAt)
             {
-                if (copy && !copy.isDead && copy.packetsRead <= read)
+                if (copy && !copy.IsDead && copy.PacketsRead <= read)
                 {
-                    problems.Add($"a copy of bot {copy.playerInstance!.playerName} receives no stream after the handover");
+                    problems.Add($"a copy of bot {copy.PlayerInstance!.PlayerName} receives no stream after the handover");
                 }
             }
         }

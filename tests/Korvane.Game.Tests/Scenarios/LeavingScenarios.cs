@@ -1,4 +1,7 @@
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Match;
 
 namespace Korvane.Game.Tests.Scenarios;
 
@@ -13,18 +16,18 @@ public sealed class LeavingScenarios
         var cyd = h.NewClient("cyd");
         h.JoinRoom(3, joining: [ann, bob, cyd]);
         h.LoadGame(ann, ann, bob, cyd);
-        h.Until(() => bob.Gm!.startingCountdownStarted && cyd.Gm!.startingCountdownStarted, "the countdown has begun");
-        double countdownEnd = bob.Gm!.gameStartsIn;
+        h.Until(() => bob.Gm!.StartingCountdownStarted && cyd.Gm!.StartingCountdownStarted, "the countdown has begun");
+        double countdownEnd = bob.Gm!.GameStartsIn;
 
         ann.As(() => { ann.Gm!.QuitMatch(); return 0; });
         h.Until(() => bob.Service.IsMasterClient || cyd.Service.IsMasterClient, "a new master client");
         var master = bob.Service.IsMasterClient ? bob : cyd;
-        Assert.False(master.Gm!.gameStarted);
+        Assert.False(master.Gm!.GameStarted);
 
-        h.Until(() => bob.Gm.gameStarted && cyd.Gm!.gameStarted, "the new master starts the match", timeout: 6);
-        Assert.True(master.Gm.doneGameStart);
+        h.Until(() => bob.Gm.GameStarted && cyd.Gm!.GameStarted, "the new master starts the match", timeout: 6);
+        Assert.True(master.Gm.DoneGameStart);
         Assert.True(master.Service.ServerTime >= countdownEnd);
-        h.Until(() => bob.Gm.startTime >= countdownEnd && cyd.Gm!.startTime == bob.Gm.startTime, "both take the new start time");
+        h.Until(() => bob.Gm.StartTime >= countdownEnd && cyd.Gm!.StartTime == bob.Gm.StartTime, "both take the new start time");
 
         // The leaver went back to the menu through the loading scene, with nothing to show.
         h.UntilMenuOpened(ann);
@@ -42,7 +45,7 @@ public sealed class LeavingScenarios
         h.Run(5);
 
         bob.As(() => { bob.Gm!.QuitMatch(); return 0; });
-        h.Until(() => ann.Gm!.isGameOver, "ann's match is over on the master's next frames", timeout: 1);
+        h.Until(() => ann.Gm!.IsGameOver, "ann's match is over on the master's next frames", timeout: 1);
 
         Assert.Contains("GAME OVER!", ann.Log.Lines(LogLevel.Info));
         var zero = ann.Heard.RoomChanges.Single(c => c.ContainsKey(RoomKeys.GameStartTime) && (double)c[RoomKeys.GameStartTime]! == 0);
@@ -51,7 +54,7 @@ public sealed class LeavingScenarios
         Assert.True(ann.Heard.RoomChanges.IndexOf(end) > zeroAt);
         Assert.Equal(["ann"], (string[])end[RoomKeys.Rankings]!);
         Assert.False((bool)end[RoomKeys.Draw]!);
-        Assert.Equal(["ann"], ann.Gm!.playerRankings);
+        Assert.Equal(["ann"], ann.Gm!.PlayerRankings);
     }
 
     [Fact]
@@ -63,11 +66,11 @@ public sealed class LeavingScenarios
         Assert.DoesNotContain("GAME OVER!", solo.Log.Lines(LogLevel.Info));
 
         h.Run(100);
-        Assert.False(solo.Gm!.isGameOver);
+        Assert.False(solo.Gm!.IsGameOver);
         h.UntilRankings(25, solo);
 
-        Assert.InRange(solo.Gm.elapsedTime, 118.9, 119.3);
-        Assert.Equal(["solo"], solo.Gm.playerRankings);
+        Assert.InRange(solo.Gm.ElapsedTime, 118.9, 119.3);
+        Assert.Equal(["solo"], solo.Gm.PlayerRankings);
         Assert.False(GameManagerDraw(solo));
     }
 
@@ -79,8 +82,8 @@ public sealed class LeavingScenarios
         ann.As(() =>
         {
             ann.Context.Settings.SetString(SampleMainMenu.NameKey, "ann");
-            DataCarrier.chosenCharacter = 2;
-            DataCarrier.chosenHat = 1;
+            DataCarrier.ChosenCharacter = 2;
+            DataCarrier.ChosenHat = 1;
             return 0;
         });
         h.UntilStarted(1, [ann]);
@@ -90,10 +93,10 @@ public sealed class LeavingScenarios
 
         Assert.Contains("disconnected", ann.Heard.Events);
         Assert.Equal("Connection to the server lost (server shutting down).", ann.MenuMessage);
-        Assert.Equal((2, 1), ann.As(() => (DataCarrier.chosenCharacter, DataCarrier.chosenHat)));
+        Assert.Equal((2, 1), ann.As(() => (DataCarrier.ChosenCharacter, DataCarrier.ChosenHat)));
         h.Frame();
-        Assert.Equal("ann", ann.Menu!.playerNameInput!.Text);
+        Assert.Equal("ann", ann.Menu!.PlayerNameInput!.Text);
     }
 
-    private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.isDraw);
+    private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.IsDraw);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Scenarios;
 
@@ -18,7 +20,7 @@ public sealed class MatchFlowScenarios
         bob.Service.AutomaticallySyncScene = false;
         h.LoadGame(ann, ann);
         h.Run(3);
-        Assert.False(ann.Gm!.startingCountdownStarted);
+        Assert.False(ann.Gm!.StartingCountdownStarted);
         Assert.DoesNotContain(ann.Heard.RoomChanges, c => Has(c, RoomKeys.GameStartsIn));
 
         // Bob loads: readiness holds, the master publishes the countdown's end = server time + 3.
@@ -38,10 +40,10 @@ public sealed class MatchFlowScenarios
             },
             "the countdown is published");
         Assert.InRange(published - masterTimeThen, 2.8, 3.0);
-        h.Until(() => bob.Gm!.startingCountdownStarted, "bob sees the countdown");
+        h.Until(() => bob.Gm!.StartingCountdownStarted, "bob sees the countdown");
 
         // The start: "started" alone, then "gameStartTime" alone, both after the countdown's end.
-        h.Until(() => ann.Gm!.gameStarted && bob.Gm!.gameStarted && bob.Gm.startTime > 0, "both clients see the start");
+        h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted && bob.Gm.StartTime > 0, "both clients see the start");
         var changes = bob.Heard.RoomChanges;
         int started = changes.FindIndex(c => Has(c, RoomKeys.Started) && (bool)c[RoomKeys.Started]!);
         int startTime = changes.FindIndex(c => Has(c, RoomKeys.GameStartTime));
@@ -49,8 +51,8 @@ public sealed class MatchFlowScenarios
         Assert.Single(changes[started]);
         Assert.Single(changes[startTime]);
         Assert.True((double)changes[startTime][RoomKeys.GameStartTime]! >= published);
-        Assert.Equal(ann.Gm!.startTime, bob.Gm!.startTime);
-        Assert.InRange(bob.Gm.remainingGameTime, 119, 120); // 120 at the start instant; bob hears of it a few ms later
+        Assert.Equal(ann.Gm!.StartTime, bob.Gm!.StartTime);
+        Assert.InRange(bob.Gm.RemainingGameTime, 119, 120); // 120 at the start instant; bob hears of it a few ms later
 
         // The end: the master publishes rankings and draw together, one second early, and hides the room.
         var arrived = new Dictionary<GameClient, int>();
@@ -69,7 +71,7 @@ public sealed class MatchFlowScenarios
                     arrived[c] = frame;
                 }
 
-                if (!over.ContainsKey(c) && c.Gm!.isGameOver)
+                if (!over.ContainsKey(c) && c.Gm!.IsGameOver)
                 {
                     over[c] = frame;
                 }
@@ -83,7 +85,7 @@ public sealed class MatchFlowScenarios
         Assert.True(Has(end, RoomKeys.Draw));
         Assert.True((bool)end[RoomKeys.Draw]!); // 0 to 0
         Assert.Equal(2, ((string[])end[RoomKeys.Rankings]!).Length);
-        Assert.InRange(bob.Gm.elapsedTime, 118.9, 119.3);
+        Assert.InRange(bob.Gm.ElapsedTime, 118.9, 119.3);
         Assert.False(ann.Service.CurrentRoom!.IsVisible);
     }
 }

@@ -1,7 +1,11 @@
+using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Lobby;
+using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Protocol;
 using Korvane.Online;
+using Korvane.Platform;
 using Korvane.Server;
 
 namespace Korvane.Game.Tests.Scenarios;
@@ -97,14 +101,14 @@ internal sealed class GameClient : IDisposable
         get
         {
             using var scope = Context.MakeCurrent();
-            return DataCarrier.message;
+            return DataCarrier.Message;
         }
     }
 
     public SampleMainMenu? Menu => Context.SceneManager.ActiveScene.FindObjectOfType<SampleMainMenu>();
 
     /// <summary>The text of the main menu's message pop-up, or empty when the pop-up is closed.</summary>
-    public string MenuMessage => Menu is { messagePopupObj: { ActiveSelf: true } } menu ? menu.messagePopupText!.Text : "";
+    public string MenuMessage => Menu is { MessagePopupObj: { ActiveSelf: true } } menu ? menu.MessagePopupText!.Text : "";
 
     public void Frame()
     {
@@ -339,7 +343,7 @@ internal static class MatchSteps
     {
         h.JoinRoom(capacity, roomProperties, joining: clients);
         h.LoadGame(clients[0], clients);
-        h.Until(() => clients.All(c => c.Gm!.gameStarted && c.Gm.startTime > 0), "every client sees the match started");
+        h.Until(() => clients.All(c => c.Gm!.GameStarted && c.Gm.StartTime > 0), "every client sees the match started");
     }
 
     /// <summary>"until the main menu has opened" (its first frame has run).</summary>
@@ -351,7 +355,7 @@ internal static class MatchSteps
 
     /// <summary>"until rankings arrive" on every given client.</summary>
     public static void UntilRankings(this MatchHarness h, double timeout, params GameClient[] clients) =>
-        h.Until(() => clients.All(c => c.Gm is { isGameOver: true }), "the rankings arrive everywhere", timeout);
+        h.Until(() => clients.All(c => c.Gm is { IsGameOver: true }), "the rankings arrive everywhere", timeout);
 
     public static Properties Roster(params (string Name, Vector3Like Score, int Character, int Hat)[] bots) => new()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Match;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Scenarios;
 
@@ -17,28 +19,28 @@ public sealed class ParticipantScenarios
         foreach (var c in new[] { ann, bob })
         {
             var gm = c.Gm!;
-            Assert.True(gm.hasBots);
-            Assert.Equal([(-1, "Rex", 1, 3, 2, 2, 0), (-2, "Ivy", 2, -1, 0, 0, 0)], gm.bots.Select(b => (b.playerID, b.playerName, b.character, b.cosmeticItems.hat, b.kills, b.deaths, b.otherScore)));
-            Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.playerName));
+            Assert.True(gm.HasBots);
+            Assert.Equal([(-1, "Rex", 1, 3, 2, 2, 0), (-2, "Ivy", 2, -1, 0, 0, 0)], gm.Bots.Select(b => (b.PlayerId, b.PlayerName, b.Character, b.CosmeticItems.Hat, b.Kills, b.Deaths, b.OtherScore)));
+            Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.PlayerName));
         }
 
         // The master created one bot character per record as a room object carrying its number.
         List<NetworkView> BotCharacters() => bob.Context.SceneManager.ActiveScene.FindObjectsOfType<NetworkView>()
-            .Where(v => v.IsRoomObject && v.Object!.TemplateName == bob.Gm!.playerTemplate).ToList();
+            .Where(v => v.IsRoomObject && v.Object!.TemplateName == bob.Gm!.PlayerTemplate).ToList();
         h.Until(() => BotCharacters().Count == 2, "bob sees both bot characters");
         Assert.Equal([-2, -1], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
 
         // Rex kills Ivy; every client reports the death, the master alone counts it.
-        var rex = bob.Gm!.bots[0];
+        var rex = bob.Gm!.Bots[0];
         foreach (var c in new[] { ann, bob })
         {
             c.As(() => { c.Gm!.SomeoneDied(-2, -1); return 0; });
         }
 
-        h.Until(() => bob.Gm!.bots[0].kills == 3 && bob.Gm.bots[1].deaths == 1, "bob sees the published bot scores");
-        Assert.Same(rex, bob.Gm!.bots[0]);
-        Assert.Equal(2, bob.Gm.bots.Count);
-        Assert.Equal((3, 2, 0), (ann.Gm!.bots[0].kills, ann.Gm.bots[0].deaths, ann.Gm.bots[0].otherScore));
+        h.Until(() => bob.Gm!.Bots[0].Kills == 3 && bob.Gm.Bots[1].Deaths == 1, "bob sees the published bot scores");
+        Assert.Same(rex, bob.Gm!.Bots[0]);
+        Assert.Equal(2, bob.Gm.Bots.Count);
+        Assert.Equal((3, 2, 0), (ann.Gm!.Bots[0].Kills, ann.Gm.Bots[0].Deaths, ann.Gm.Bots[0].OtherScore));
         var lastScores = bob.Heard.RoomChanges.Last(x => x.ContainsKey(RoomKeys.BotScores));
         Assert.Single(lastScores);
     }
@@ -71,7 +73,7 @@ public sealed class ParticipantScenarios
         Died(bobNo, annNo);
         Died(cydNo, annNo);
         Died(bobNo, bobNo);
-        h.Until(() => all.All(c => c.Gm!.GetPlayerInstance(bobNo)!.deaths == 2 && c.Gm.GetPlayerInstance(cydNo)!.deaths == 1 && c.Gm.GetPlayerInstance(annNo)!.kills == 2), "every client has the counts");
+        h.Until(() => all.All(c => c.Gm!.GetPlayerInstance(bobNo)!.Deaths == 2 && c.Gm.GetPlayerInstance(cydNo)!.Deaths == 1 && c.Gm.GetPlayerInstance(annNo)!.Kills == 2), "every client has the counts");
         h.Run(0.5);
 
         foreach (var c in all)
@@ -83,5 +85,5 @@ public sealed class ParticipantScenarios
         }
     }
 
-    private static (int, int, int) Stats(PlayerInstance p) => (p.kills, p.deaths, p.otherScore);
+    private static (int, int, int) Stats(PlayerInstance p) => (p.Kills, p.Deaths, p.OtherScore);
 }

@@ -1,3 +1,5 @@
+using Korvane.Match;
+
 namespace Korvane.Game.Tests.Scenarios;
 
 public sealed class UdpScenario
@@ -8,23 +10,23 @@ public sealed class UdpScenario
         using var h = MatchHarness.OverUdp();
         static void Short(GameManager gm)
         {
-            gm.gameLength = 4;
-            gm.preparationTime = 1;
+            gm.GameLength = 4;
+            gm.PreparationTime = 1;
         }
 
         var ann = h.NewClient("ann", Short);
         var bob = h.NewClient("bob", Short);
         h.UntilStarted(2, [ann, bob]);
-        Assert.Equal(ann.Gm!.startTime, bob.Gm!.startTime);
+        Assert.Equal(ann.Gm!.StartTime, bob.Gm!.StartTime);
 
         ann.As(() => { ann.Gm.SomeoneDied(bob.Service.LocalPlayer!.Number, ann.Service.LocalPlayer!.Number); return 0; });
         h.UntilRankings(10, ann, bob);
 
-        Assert.Equal(["ann", "bob"], bob.Gm.playerRankings);
-        Assert.False(bob.As(() => GameManager.isDraw));
-        Assert.Equal(1, bob.Gm.GetPlayerInstance("ann")!.kills);
+        Assert.Equal(["ann", "bob"], bob.Gm.PlayerRankings);
+        Assert.False(bob.As(() => GameManager.IsDraw));
+        Assert.Equal(1, bob.Gm.GetPlayerInstance("ann")!.Kills);
         // Three seconds of play: never less; the rankings reach the clients a few frames later, and on
         // a busy machine a frame over real UDP can take a good part of a second.
-        Assert.InRange(ann.Gm.elapsedTime, 2.9, 5);
+        Assert.InRange(ann.Gm.ElapsedTime, 2.9, 5);
     }
 }

@@ -220,6 +220,35 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     }
 
     [SkippableFact]
+    public void Players_asking_for_a_quick_match_at_once_through_two_masters_meet_in_full_rooms_led_by_their_creators()
+    {
+        StartCluster();
+        var clients = Enumerable.Range(0, 12).Select(i => Net.Client($"Q{i}", i % 2 == 0 ? M1 : M2)).ToArray();
+        var created = new HashSet<NetworkClient>();
+        foreach (var c in clients)
+        {
+            c.CreatedRoom += () => created.Add(c);
+        }
+        Connect(clients);
+        foreach (var c in clients)
+        {
+            Assert.True(c.JoinRandomOrCreateRoom(Matchmaking, 0, null, QuickRoom));
+        }
+        Net.Until(() => clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == 4), "every player in a full room", 30);
+
+        var rooms = clients.GroupBy(c => c.CurrentRoom!.Name).ToList();
+        Assert.Equal(3, rooms.Count);
+        Assert.Equal(3, created.Count);
+        foreach (var room in rooms)
+        {
+            // Whoever made the room is its master, even where a joiner reached the game node first.
+            var creator = Assert.Single(room, created.Contains);
+            Assert.All(room, c => Assert.Equal(creator.LocalPlayer!.Number, c.CurrentRoom!.MasterClientNumber));
+        }
+        Assert.Equal(3, games.Sum(g => g.Server.HostedRooms.Count));
+    }
+
+    [SkippableFact]
     public void A_room_made_through_one_master_is_listed_and_joined_through_the_other()
     {
         StartCluster();

@@ -56,12 +56,15 @@ public abstract class DirectoryRig : IDisposable
     internal Placement Create(string name, byte capacity, PropertyTable? props = null, bool open = true, bool visible = true, params string[] lobbyKeys) =>
         Call<Placement>(done => Directory.Create(new RoomSpec(name, capacity, visible, open, true, 0, props ?? new PropertyTable(), lobbyKeys), Now, done));
 
-    internal Placement ByName(string name) => Call<Placement>(done => Directory.ReserveByName(name, Now, done));
+    internal Placement ByName(string name, string address = "") => Call<Placement>(done => Directory.ReserveByName(name, Now, done, address));
 
     internal Placement Random(PropertyTable? expected = null, byte capacity = 0) =>
         Call<Placement>(done => Directory.ReserveRandom(expected ?? new PropertyTable(), capacity, Now, done));
 
-    internal RoomClaim Claim(ulong token) => Call<RoomClaim>(done => Host.Claim(token, Now, done));
+    internal Placement Quick(PropertyTable expected, byte capacity, params string[] lobbyKeys) =>
+        Call<Placement>(done => Directory.ReserveRandomOrCreate(expected, 0, new RoomSpec("", capacity, true, true, true, 0, expected, lobbyKeys), Now, done));
+
+    internal RoomClaim Claim(ulong token, string address = "") => Call<RoomClaim>(done => Host.Claim(token, Now, done, address));
 
     /// <summary>Claims the place and enters the room as the game server does; returns the room.</summary>
     internal Room Arrive(Placement p)
@@ -227,6 +230,17 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token).Code);
             Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token ^ 0x5555).Code);
         },
+        ["a place is claimed only from the address it was held for, and a claim from elsewhere leaves it to its client"] = d =>
+        {
+            d.Open("a", 4);
+            var p = d.ByName("a", "203.0.113.7");
+            Assert.Equal((ErrorCode.NotAllowed, OperationKind.JoinRoom), (d.Claim(p.Token, "198.51.100.9").Code, d.Claim(p.Token, "198.51.100.9").Kind));
+            Assert.Equal(ErrorCode.NotAllowed, d.Claim(p.Token, "").Code);
+            Assert.Equal(ErrorCode.Ok, d.Claim(p.Token, "::ffff:203.0.113.7").Code);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(p.Token, "203.0.113.7").Code);
+            var local = d.ByName("a", "127.0.0.1");
+            Assert.Equal(ErrorCode.Ok, d.Claim(local.Token, "::1").Code);
+        },
         ["random join takes the oldest room holding every expected value"] = d =>
         {
             d.Open("r1", 4, P(("mm", true), ("map", 1)), 1, "mm", "map");
@@ -298,6 +312,27 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal((2, (byte)4, true), (list[0].Players, list[0].Capacity, list[0].IsOpen));
             Assert.Equal([new KeyValuePair<string, object>("map", 3)], list[0].Listed);
             Assert.Empty(list[1].Listed);
+        },
+        ["a quick match joins the oldest match or makes a room, which other quick matches find before its creator comes"] = d =>
+        {
+            d.Open("old", 2, P(("mm", true)), 1, "mm");
+            var joined = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((ErrorCode.Ok, OperationKind.JoinRandom, "old"), (joined.Code, joined.Kind, joined.Room));
+
+            var made = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((ErrorCode.Ok, OperationKind.CreateRoom), (made.Code, made.Kind));
+            Assert.NotEqual("old", made.Room);
+            // A plain random join and a join by name wait for the creator; a quick match does not.
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true))).Code);
+            Assert.Equal(ErrorCode.RoomNotFound, d.ByName(made.Room).Code);
+            var second = d.Quick(P(("mm", true)), 3, "mm");
+            var third = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal((OperationKind.JoinRandom, made.Room, OperationKind.JoinRandom, made.Room), (second.Kind, second.Room, third.Kind, third.Room));
+            // Full with three held places: the next one makes another room.
+            var fourth = d.Quick(P(("mm", true)), 3, "mm");
+            Assert.Equal(OperationKind.CreateRoom, fourth.Kind);
+            Assert.NotEqual(made.Room, fourth.Room);
+            Assert.Equal(OperationKind.CreateRoom, d.Quick(P(("mm", false)), 3, "mm").Kind);
         },
         ["an empty room goes only once no place is held in it"] = d =>
         {

@@ -80,15 +80,15 @@ public static class Preview
     /// <summary>Every character wearing every hat, placed by hatPoint, to check the fit.</summary>
     public static void Hatted(string path, SpriteBook book, string[] chars, string[] hats, string frame = "idle.0")
     {
-        const int cw = 144;
-        var c = new Canvas(cw * (hats.Length + 1), 128 * chars.Length, 1);
+        const int Cw = 144;
+        var c = new Canvas(Cw * (hats.Length + 1), 128 * chars.Length, 1);
         c.Flood(Col.Hex("7a8294"));
         for (var i = 0; i < chars.Length; i++)
         {
             var ch = book.Sprites.First(s => s.Name == $"char.{chars[i]}.{frame}");
             for (var j = 0; j <= hats.Length; j++)
             {
-                c.Draw(ch.Image, j * cw, i * 128);
+                c.Draw(ch.Image, j * Cw, i * 128);
                 if (j == 0)
                 {
                     continue;
@@ -96,7 +96,7 @@ public static class Preview
 
                 var hat = book.Sprites.First(s => s.Name == $"hat.{hats[j - 1]}");
                 var hp = ch.Extra["hatPoint"];
-                var x = j * cw + hp[0] - hat.Pivot.X * hat.Image.Width;
+                var x = j * Cw + hp[0] - hat.Pivot.X * hat.Image.Width;
                 var y = i * 128 + (128 - hp[1]) - (1 - hat.Pivot.Y) * hat.Image.Height;
                 c.Draw(hat.Image, x, y);
             }
@@ -128,12 +128,12 @@ public static class Preview
         Put($"bg.{theme}.far", 500 + 1280, 620, 1.25f);
         Put($"bg.{theme}.near", 300, 720, 1.25f);
         Put($"bg.{theme}.near", 300 + 1280, 720, 1.25f);
-        const int groundY = 590;
+        const int GroundY = 590;
         for (var i = 0; i < 20; i++)
         {
             var name = i == 0 ? "top.left" : i == 19 ? "top.right" : "top";
-            Put($"tile.{theme}.{name}", 32 + i * 64, groundY + 32);
-            Put($"tile.{theme}.{(i == 0 ? "left" : i == 19 ? "right" : "fill")}", 32 + i * 64, groundY + 96);
+            Put($"tile.{theme}.{name}", 32 + i * 64, GroundY + 32);
+            Put($"tile.{theme}.{(i == 0 ? "left" : i == 19 ? "right" : "fill")}", 32 + i * 64, GroundY + 96);
         }
 
         for (var i = 0; i < 5; i++)
@@ -150,15 +150,15 @@ public static class Preview
         var decos = book.Sprites.Where(s => s.Name.StartsWith($"deco.{theme}.", StringComparison.Ordinal)).ToList();
         for (var i = 0; i < decos.Count; i++)
         {
-            Put(decos[i].Name, 330 + i * 230, groundY);
+            Put(decos[i].Name, 330 + i * 230, GroundY);
         }
 
-        Put("jumppad.idle", 1180, groundY);
-        Put("portal.a.0", 560, groundY - 60);
-        Put("pickup.pedestal", 1000, groundY);
-        Put("weapon.shotgun", 1000, groundY - 36);
+        Put("jumppad.idle", 1180, GroundY);
+        Put("portal.a.0", 560, GroundY - 60);
+        Put("pickup.pedestal", 1000, GroundY);
+        Put("weapon.shotgun", 1000, GroundY - 36);
         Put("powerup.health", 870, 400 - 40);
-        var chars = new[] { ("rookie", "run.2", "crown", "rifle", 420f, groundY), ("brick", "idle.0", "helmet", "launcher", 760f, 400f), ("zip", "jump.0", "headband", "smg", 640f, 300f), ("volt", "idle.0", "tophat", "sniper", 960f, groundY) };
+        var chars = new[] { ("rookie", "run.2", "crown", "rifle", 420f, GroundY), ("brick", "idle.0", "helmet", "launcher", 760f, 400f), ("zip", "jump.0", "headband", "smg", 640f, 300f), ("volt", "idle.0", "tophat", "sniper", 960f, GroundY) };
         foreach (var (id, frame, hat, gun, x, y) in chars)
         {
             var ch = S($"char.{id}.{frame}")!;

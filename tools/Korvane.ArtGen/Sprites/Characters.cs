@@ -86,10 +86,10 @@ public static class Characters
     private static List<Pose> Idle()
     {
         var list = new List<Pose>();
-        const int n = 8;
-        for (var i = 0; i < n; i++)
+        const int N = 8;
+        for (var i = 0; i < N; i++)
         {
-            var t = i / (float)n;
+            var t = i / (float)N;
             var b = MathF.Sin(t * M.Tau);
             list.Add(new Pose
             {
@@ -110,10 +110,10 @@ public static class Characters
     private static List<Pose> Run()
     {
         var list = new List<Pose>();
-        const int n = 8;
-        for (var i = 0; i < n; i++)
+        const int N = 8;
+        for (var i = 0; i < N; i++)
         {
-            var t = i / (float)n;
+            var t = i / (float)N;
             var a = t * M.Tau;
             (float, float) Leg(float ph)
             {

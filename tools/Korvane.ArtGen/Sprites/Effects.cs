@@ -16,12 +16,12 @@ public static class Effects
     private static void Seq(SpriteBook book, string name, int frames, int w, int h, (float, float) pivot, float fps, bool loop, string what, Action<Canvas, float, int> draw)
     {
         // A margin round every frame so sparks and rings fade out before the border.
-        const int pad = 12;
-        var padded = ((pivot.Item1 * w + pad) / (w + 2 * pad), (pivot.Item2 * h + pad) / (h + 2 * pad));
+        const int Pad = 12;
+        var padded = ((pivot.Item1 * w + Pad) / (w + 2 * Pad), (pivot.Item2 * h + Pad) / (h + 2 * Pad));
         var names = new List<string>();
         for (var i = 0; i < frames; i++)
         {
-            var c = new Canvas(w + 2 * pad, h + 2 * pad, 3) { Origin = (pad, pad) };
+            var c = new Canvas(w + 2 * Pad, h + 2 * Pad, 3) { Origin = (Pad, Pad) };
             draw(c, i / (float)frames, i);
             var n = $"{name}.{i}";
             book.Add(n, Sheet, c.Resolve(), padded, what);
@@ -38,8 +38,8 @@ public static class Effects
         Seq(book, "fx.explosion", 8, 160, 160, (0.5f, 0.5f), 16, false, "explosion: shock ring and fireball turning to smoke", (c, t, i) =>
         {
             var rng = new Rng(3);
-            const float cx = 80, cy = 80;
-            var ring = new Ring(cx, cy, 14 + 62 * M.EaseOut(t), MathF.Max(0.5f, 7 * (1 - t)));
+            const float Cx = 80, Cy = 80;
+            var ring = new Ring(Cx, Cy, 14 + 62 * M.EaseOut(t), MathF.Max(0.5f, 7 * (1 - t)));
             c.Glow(ring, Col.Hex("ffd23f", 0.5f * M.Clamp01(1 - t * 1.4f)), 6);
             c.Fill(ring, Col.Hex("fff3c0").Fade(M.Clamp01(1.2f - t * 1.3f)));
             var blobs = new List<Shape>();
@@ -48,7 +48,7 @@ public static class Effects
                 var a = rng.Range(0, M.Tau);
                 var d = rng.Range(6, 26) * (0.5f + t);
                 var r = rng.Range(14, 24) * (0.75f + 0.6f * M.EaseOut(t * 1.5f)) * (1 - 0.3f * t * t);
-                blobs.Add(new Circle(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d - t * 16, r));
+                blobs.Add(new Circle(Cx + MathF.Cos(a) * d, Cy + MathF.Sin(a) * d - t * 16, r));
             }
 
             var ball = new Union(blobs.ToArray());
@@ -70,7 +70,7 @@ public static class Effects
                     var a = r2.Range(0, M.Tau);
                     var d0 = 20 + 50 * t;
                     var d1 = d0 + 14 * (1 - t);
-                    c.Fill(new Capsule(cx + MathF.Cos(a) * d0, cy + MathF.Sin(a) * d0, cx + MathF.Cos(a) * d1, cy + MathF.Sin(a) * d1, 2.2f * (1 - t)), Yellow);
+                    c.Fill(new Capsule(Cx + MathF.Cos(a) * d0, Cy + MathF.Sin(a) * d0, Cx + MathF.Cos(a) * d1, Cy + MathF.Sin(a) * d1, 2.2f * (1 - t)), Yellow);
                 }
             }
         });

@@ -16,8 +16,8 @@ public static class Items
     public static void Build(SpriteBook book)
     {
         book.CurrentSection = "Pickups and power-ups";
-        const string sheet = "items";
-        book.Add("pickup.pedestal", sheet, Draw(72, 28, p =>
+        const string Sheet = "items";
+        book.Add("pickup.pedestal", Sheet, Draw(72, 28, p =>
         {
             p.Glow(new Ellipse(36, 8, 26, 4), Col.Hex("ffe07a", 0.6f), 8);
             p.Part(Polygon.Of(3, 8, 24, 14, 9, 58, 9, 64, 24), Col.Hex("4a5270"));
@@ -25,7 +25,7 @@ public static class Items
             p.Flat(new Ellipse(36, 9, 16, 2.5f), Col.Hex("fffbe0"));
         }, pad: 4), (0.5f, 8f / 36), "weapon pickup stand: the weapon sprite floats above it; pivot at the bottom centre");
 
-        book.Add("pickup.crate", sheet, Draw(60, 52, p =>
+        book.Add("pickup.crate", Sheet, Draw(60, 52, p =>
         {
             var box = RoundRect.Ltrb(5, 8, 55, 48, 4);
             p.Part(box, Col.Hex("5a6483"));
@@ -36,7 +36,7 @@ public static class Items
 
         var glowC = new Canvas(96, 96, 1);
         glowC.Glow(new Circle(48, 48, 6), Col.White.WithAlpha(0.9f), 42);
-        book.Add("pickup.glow", sheet, glowC.Resolve(), (0.5f, 0.5f), "soft white glow to put behind a pickup (tint and pulse it)");
+        book.Add("pickup.glow", Sheet, glowC.Resolve(), (0.5f, 0.5f), "soft white glow to put behind a pickup (tint and pulse it)");
 
         Badge(book, "powerup.health", Col.Hex("ff4d5e"), "health: red cross", p =>
         {
@@ -108,11 +108,11 @@ public static class Items
             return Draw(72, 56, p =>
             {
                 var green = Col.Hex("7dff6b");
-                const float baseY = 52;
-                p.Part(RoundRect.Ltrb(6, baseY - 10, 66, baseY, 4), Col.Hex("4a5270"));
-                p.Part(Stroke.Line(2.2f, 22, baseY - 10, 30, baseY - 14 - lift * 0.5f, 22, baseY - 18 - lift, 30, baseY - 22 - lift * 1.3f), Col.Hex("c9d1e0"), shade: false);
-                p.Part(Stroke.Line(2.2f, 50, baseY - 10, 42, baseY - 14 - lift * 0.5f, 50, baseY - 18 - lift, 42, baseY - 22 - lift * 1.3f), Col.Hex("c9d1e0"), shade: false);
-                var top = RoundRect.Ltrb(10, baseY - 30 - lift * 1.3f, 62, baseY - 21 - lift * 1.3f, 4);
+                const float BaseY = 52;
+                p.Part(RoundRect.Ltrb(6, BaseY - 10, 66, BaseY, 4), Col.Hex("4a5270"));
+                p.Part(Stroke.Line(2.2f, 22, BaseY - 10, 30, BaseY - 14 - lift * 0.5f, 22, BaseY - 18 - lift, 30, BaseY - 22 - lift * 1.3f), Col.Hex("c9d1e0"), shade: false);
+                p.Part(Stroke.Line(2.2f, 50, BaseY - 10, 42, BaseY - 14 - lift * 0.5f, 50, BaseY - 18 - lift, 42, BaseY - 22 - lift * 1.3f), Col.Hex("c9d1e0"), shade: false);
+                var top = RoundRect.Ltrb(10, BaseY - 30 - lift * 1.3f, 62, BaseY - 21 - lift * 1.3f, 4);
                 if (glow > 0)
                 {
                     p.Glow(top, green.WithAlpha(0.7f * glow), 10);
@@ -122,7 +122,7 @@ public static class Items
                 for (var k = 0; k < 3; k++)
                 {
                     var x = 24 + k * 12f;
-                    var y = baseY - 25.5f - lift * 1.3f;
+                    var y = BaseY - 25.5f - lift * 1.3f;
                     p.Flat(Stroke.Line(1.3f, x - 3.5f, y + 1.8f, x, y - 1.8f, x + 3.5f, y + 1.8f), Col.White.Fade(0.7f + 0.3f * glow));
                 }
             });
@@ -168,8 +168,8 @@ public static class Items
 
     private static void Portal(Painter p, Col main, Col light, bool exit, float phase)
     {
-        const float cx = 44, cy = 60, rx = 30, ry = 48;
-        var hole = new Ellipse(cx, cy, rx, ry);
+        const float Cx = 44, Cy = 60, Rx = 30, Ry = 48;
+        var hole = new Ellipse(Cx, Cy, Rx, Ry);
         p.Glow(hole, main.WithAlpha(0.5f), 10);
         var frame = hole.Grow(7).Minus(hole);
         var frameCol = exit ? Col.Hex("6b6a86") : Col.Hex("7e86a3");
@@ -179,8 +179,8 @@ public static class Items
         var dark = main.Shade(-0.65f);
         p.Canvas.Fill(hole, Paint.Fn((x, y) =>
         {
-            var nx = (x - cx) / rx;
-            var ny = (y - cy) / ry;
+            var nx = (x - Cx) / Rx;
+            var ny = (y - Cy) / Ry;
             var r = MathF.Sqrt(nx * nx + ny * ny);
             var a = MathF.Atan2(ny, nx);
             if (exit)
@@ -199,15 +199,15 @@ public static class Items
         for (var i = 0; i < 6; i++)
         {
             var a = i * M.Tau / 6 + M.Pi / 6;
-            var x = cx + MathF.Cos(a) * (rx + 3.5f);
-            var y = cy + MathF.Sin(a) * (ry + 3.5f);
+            var x = Cx + MathF.Cos(a) * (Rx + 3.5f);
+            var y = Cy + MathF.Sin(a) * (Ry + 3.5f);
             var on = exit ? i % 2 == 0 : true;
             p.Detail(new Circle(x, y, 3.2f), on ? light : frameCol.Shade(-0.4f), 1.2f);
         }
 
         if (exit)
         {
-            p.Detail(Polygon.Of(1, cx - 8, cy - 4, cx, cy + 8, cx + 8, cy - 4, cx + 3, cy - 4, cx + 3, cy - 14, cx - 3, cy - 14, cx - 3, cy - 4), light, 1.8f);
+            p.Detail(Polygon.Of(1, Cx - 8, Cy - 4, Cx, Cy + 8, Cx + 8, Cy - 4, Cx + 3, Cy - 4, Cx + 3, Cy - 14, Cx - 3, Cy - 14, Cx - 3, Cy - 4), light, 1.8f);
         }
     }
 }

@@ -61,19 +61,19 @@ public static class Level
         foreach (var th in Themes)
         {
             book.CurrentSection = $"Level: {th.Id} ({th.What})";
-            const float o = 3; // outline room at a tile's open edges
-            const float far = 200;
+            const float O = 3; // outline room at a tile's open edges
+            const float Far = 200;
             var pieces = new (string Name, Rect Block, float R, bool Top, string What)[]
             {
-                ("top.left", new Rect(o, o, far, far), 12, true, "ground top, left end (lit top edge, rounded corner)"),
-                ("top", new Rect(-far, o, far, far), 0, true, "ground top (walkable surface 3 px below the picture's top, under the outline); repeats horizontally"),
-                ("top.right", new Rect(-far, o, T - o, far), 12, true, "ground top, right end"),
-                ("left", new Rect(o, -far, far, far), 0, false, "ground body, left side"),
-                ("fill", new Rect(-far, -far, far, far), 0, false, "ground body; repeats in both directions"),
-                ("right", new Rect(-far, -far, T - o, far), 0, false, "ground body, right side"),
-                ("bottom.left", new Rect(o, -far, far, T - o), 12, false, "ground underside, left corner"),
-                ("bottom", new Rect(-far, -far, far, T - o), 0, false, "ground underside"),
-                ("bottom.right", new Rect(-far, -far, T - o, T - o), 12, false, "ground underside, right corner"),
+                ("top.left", new Rect(O, O, Far, Far), 12, true, "ground top, left end (lit top edge, rounded corner)"),
+                ("top", new Rect(-Far, O, Far, Far), 0, true, "ground top (walkable surface 3 px below the picture's top, under the outline); repeats horizontally"),
+                ("top.right", new Rect(-Far, O, T - O, Far), 12, true, "ground top, right end"),
+                ("left", new Rect(O, -Far, Far, Far), 0, false, "ground body, left side"),
+                ("fill", new Rect(-Far, -Far, Far, Far), 0, false, "ground body; repeats in both directions"),
+                ("right", new Rect(-Far, -Far, T - O, Far), 0, false, "ground body, right side"),
+                ("bottom.left", new Rect(O, -Far, Far, T - O), 12, false, "ground underside, left corner"),
+                ("bottom", new Rect(-Far, -Far, Far, T - O), 0, false, "ground underside"),
+                ("bottom.right", new Rect(-Far, -Far, T - O, T - O), 12, false, "ground underside, right corner"),
             };
             foreach (var pc in pieces)
             {
@@ -83,9 +83,9 @@ public static class Level
 
             var plats = new (string Name, Rect Block, float R)[]
             {
-                ("plat.left", new Rect(o, o, far, 27), 9),
-                ("plat", new Rect(-far, o, far, 27), 0),
-                ("plat.right", new Rect(-far, o, T - o, 27), 9),
+                ("plat.left", new Rect(O, O, Far, 27), 9),
+                ("plat", new Rect(-Far, O, Far, 27), 0),
+                ("plat.right", new Rect(-Far, O, T - O, 27), 9),
             };
             foreach (var pc in plats)
             {

@@ -21,18 +21,18 @@ public static class Logo
             return new Stroke(pts, R);
         }
 
-        const float h = LetterH;
+        const float H = LetterH;
         switch (ch)
         {
             case 'K':
-                return Shape.Union(L(0, 0, 0, h), L(66, 0, 4, h * 0.58f), L(22, h * 0.42f, 70, h));
+                return Shape.Union(L(0, 0, 0, H), L(66, 0, 4, H * 0.58f), L(22, H * 0.42f, 70, H));
             case 'O':
                 {
                     var pts = new List<(float, float)>();
                     for (var i = 0; i <= 48; i++)
                     {
                         var a = i * M.Tau / 48;
-                        pts.Add((x0 + 38 + MathF.Cos(a) * 38, y0 + h / 2 + MathF.Sin(a) * h / 2));
+                        pts.Add((x0 + 38 + MathF.Cos(a) * 38, y0 + H / 2 + MathF.Sin(a) * H / 2));
                     }
 
                     return new Stroke(pts, R);
@@ -40,7 +40,7 @@ public static class Logo
 
             case 'R':
                 {
-                    var pts = new List<(float, float)> { (x0, y0 + h), (x0, y0), (x0 + 36, y0) };
+                    var pts = new List<(float, float)> { (x0, y0 + H), (x0, y0), (x0 + 36, y0) };
                     for (var i = 0; i <= 16; i++)
                     {
                         var a = -M.Pi / 2 + i * M.Pi / 16;
@@ -48,24 +48,24 @@ public static class Logo
                     }
 
                     pts.Add((x0, y0 + 60));
-                    return Shape.Union(new Stroke(pts, R), L(30, 60, 70, h));
+                    return Shape.Union(new Stroke(pts, R), L(30, 60, 70, H));
                 }
 
             case 'V':
-                return L(0, 0, 37, h, 74, 0);
+                return L(0, 0, 37, H, 74, 0);
             case 'A':
-                return Shape.Union(L(0, h, 37, 0, 74, h), L(16, h * 0.68f, 58, h * 0.68f));
+                return Shape.Union(L(0, H, 37, 0, 74, H), L(16, H * 0.68f, 58, H * 0.68f));
             case 'N':
-                return L(0, h, 0, 0, 68, h, 68, 0);
+                return L(0, H, 0, 0, 68, H, 68, 0);
             default:
-                return Shape.Union(L(66, 0, 0, 0, 0, h, 66, h), L(0, h / 2, 52, h / 2));
+                return Shape.Union(L(66, 0, 0, 0, 0, H, 66, H), L(0, H / 2, 52, H / 2));
         }
     }
 
     public static Image Draw()
     {
-        const int w = 900, hgt = 240;
-        var c = new Canvas(w, hgt, 2);
+        const int W = 900, Hgt = 240;
+        var c = new Canvas(W, Hgt, 2);
         var letters = new List<Shape>();
         var x = 60f;
         foreach (var ch in "KORVANE")
@@ -78,7 +78,7 @@ public static class Logo
         var slant = new Affine(1, 0, -0.16f, 1, 0.16f * 180, 0);
         var word = new Union(letters.ToArray()).Transform(slant);
         var widthUsed = x - 46 + 20;
-        var centre = Affine.Translate((w - widthUsed) / 2 - 40, 0);
+        var centre = Affine.Translate((W - widthUsed) / 2 - 40, 0);
         word = word.Transform(centre);
         c.Fill(word.Move(0, 9), Col.Hex("0d0a1c", 0.9f), 8);
         c.Fill(word, Painter.Ink, 8);

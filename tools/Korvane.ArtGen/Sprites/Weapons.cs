@@ -30,13 +30,13 @@ public static class Weapons
         foreach (var g in Guns)
         {
             // A margin all round keeps the outline of the stock and the muzzle inside the picture.
-            const float pad = 5;
-            var w = g.W + (int)pad * 2;
-            var h = g.H + (int)pad * 2;
+            const float Pad = 5;
+            var w = g.W + (int)Pad * 2;
+            var h = g.H + (int)Pad * 2;
             var c = new Canvas(w, h, 3);
-            g.Draw(new Painter(c) { Outline = 2.5f, ShadeWidth = 3, RimWidth = 1.5f, Root = Affine.Translate(pad, pad) });
-            var def = book.Add($"weapon.{g.Id}", "weapons", c.Resolve(), ((g.GripAt.X + pad) / w, 1 - (g.GripAt.Y + pad) / h), $"{g.What}; pivot at the grip, `muzzle` = barrel end");
-            def.Extra["muzzle"] = [g.Muzzle.X + pad, h - (g.Muzzle.Y + pad)];
+            g.Draw(new Painter(c) { Outline = 2.5f, ShadeWidth = 3, RimWidth = 1.5f, Root = Affine.Translate(Pad, Pad) });
+            var def = book.Add($"weapon.{g.Id}", "weapons", c.Resolve(), ((g.GripAt.X + Pad) / w, 1 - (g.GripAt.Y + Pad) / h), $"{g.What}; pivot at the grip, `muzzle` = barrel end");
+            def.Extra["muzzle"] = [g.Muzzle.X + Pad, h - (g.Muzzle.Y + Pad)];
         }
 
         book.CurrentSection = "Weapon HUD icons";
@@ -51,10 +51,10 @@ public static class Weapons
 
     private static Image Icon(Gun g)
     {
-        const int w = 128, h = 64;
-        var k = MathF.Min((w - 12f) / g.W, (h - 12f) / g.H);
-        var c = new Canvas(w, h, 2);
-        var p = new Painter(c) { Root = Affine.Scale(k, k).Then(Affine.Translate((w - g.W * k) / 2, (h - g.H * k) / 2)), Outline = 2.2f, ShadeWidth = 3, RimWidth = 1.5f };
+        const int W = 128, H = 64;
+        var k = MathF.Min((W - 12f) / g.W, (H - 12f) / g.H);
+        var c = new Canvas(W, H, 2);
+        var p = new Painter(c) { Root = Affine.Scale(k, k).Then(Affine.Translate((W - g.W * k) / 2, (H - g.H * k) / 2)), Outline = 2.2f, ShadeWidth = 3, RimWidth = 1.5f };
         g.Draw(p);
         return c.Resolve();
     }
@@ -155,7 +155,7 @@ public static class Weapons
 
     private static void Projectiles(SpriteBook book)
     {
-        const string sheet = "weapons";
+        const string Sheet = "weapons";
         var glowY = Col.Hex("ffd23f");
 
         (float, float) Pv(float px, float py, int w, int h, int pad) => ((px * w + pad) / (w + 2 * pad), (py * h + pad) / (h + 2 * pad));
@@ -167,27 +167,27 @@ public static class Weapons
             return c.Resolve();
         }
 
-        book.Add("proj.bullet", sheet, Draw(24, 12, p =>
+        book.Add("proj.bullet", Sheet, Draw(24, 12, p =>
         {
             p.Canvas.Fill(new Capsule(2, 6, 14, 6, 0.5f, 2.6f), glowY.WithAlpha(0.55f));
             p.Glow(new Capsule(13, 6, 19, 6, 2.6f), glowY.WithAlpha(0.6f), 3);
             p.Detail(new Capsule(13, 6, 19, 6, 2.6f), Col.Hex("fff6c2"), 1.3f);
         }), (0.8f, 0.5f), "pistol and SMG bullet with a short trail; pivot at the head");
 
-        book.Add("proj.pellet", sheet, Draw(12, 12, p =>
+        book.Add("proj.pellet", Sheet, Draw(12, 12, p =>
         {
             p.Glow(new Circle(6, 6, 2.6f), Col.Hex("ff9f1c", 0.7f), 3);
             p.Detail(new Circle(6, 6, 2.6f), Col.Hex("ffe08a"), 1.2f);
         }), (0.5f, 0.5f), "shotgun pellet");
 
-        book.Add("proj.rifle", sheet, Draw(32, 10, p =>
+        book.Add("proj.rifle", Sheet, Draw(32, 10, p =>
         {
             p.Canvas.Fill(new Capsule(2, 5, 22, 5, 0.4f, 2.2f), Col.Hex("ffb347", 0.6f));
             p.Glow(new Capsule(18, 5, 28, 5, 2.2f), Col.Hex("ffb347", 0.6f), 3);
             p.Detail(new Capsule(18, 5, 28, 5, 2.2f), Col.Hex("fff0d0"), 1.2f);
         }, 3), Pv(0.85f, 0.5f, 32, 10, 3), "rifle round: longer, orange trail");
 
-        book.Add("proj.sniper", sheet, Draw(72, 10, p =>
+        book.Add("proj.sniper", Sheet, Draw(72, 10, p =>
         {
             p.Canvas.Fill(new Capsule(1, 5, 66, 5, 0.3f, 2.2f), Paint.Fn((x, y) => Col.Hex("7ff3ff", 0.15f + 0.7f * x / 72f)));
             p.Glow(new Capsule(58, 5, 68, 5, 2.2f), Col.Hex("7ff3ff", 0.7f), 3);
@@ -199,7 +199,7 @@ public static class Weapons
         {
             var k = i;
             var name = $"proj.rocket.{i}";
-            book.Add(name, sheet, Draw(44, 20, p =>
+            book.Add(name, Sheet, Draw(44, 20, p =>
             {
                 var fl = 9 + k * 3;
                 p.Glow(new Ellipse(14 - fl / 2f, 10, fl / 2f + 2, 4), Col.Hex("ff7b1c", 0.7f), 4);
@@ -215,7 +215,7 @@ public static class Weapons
 
         book.Animate("proj.rocket", rocket, 18, true, "rocket in flight");
 
-        book.Add("proj.grenade", sheet, Draw(20, 22, p =>
+        book.Add("proj.grenade", Sheet, Draw(20, 22, p =>
         {
             p.Part(RoundRect.Ltrb(7, 2.5f, 13, 7, 1), Col.Hex("8d99ae"));
             p.Part(new Ring(14.5f, 4.5f, 2.6f, 0.8f), Col.Hex("c9d1e0"), shade: false, rim: false);

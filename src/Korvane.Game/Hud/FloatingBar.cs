@@ -1,0 +1,132 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Presentation;
+using Korvane.Engine.UI;
+using Korvane.Match;
+using Korvane.Menu;
+using Korvane.Player;
+
+namespace Korvane.Hud;
+
+/// <summary>
+/// The screen-space bar over a character: its name, its health and shield bars and, for the local
+/// player, the rate-of-fire indicator. The HUD creates one per character; the bar removes itself when
+/// its character dies or disappears. Every element is optional.
+/// </summary>
+public sealed class FloatingBar : Behaviour
+{
+    /// <summary>The character followed; set right after the bar is created.</summary>
+    public PlayerController? Owner;
+
+    /// <summary>Height above the character's position, world units.</summary>
+    public float YOffset = 1.9f;
+
+    /// <summary>Name colour over the local player's own character.</summary>
+    public Color NameTextColorOwner = Color.White;
+
+    /// <summary>The participant's name.</summary>
+    public Label? PlayerNameText;
+
+    /// <summary>Health bar.</summary>
+    public Image? HpFill;
+
+    /// <summary>Shield bar.</summary>
+    public Image? ShieldFill;
+
+    /// <summary>Readiness of the local player's weapon.</summary>
+    public Slider? RateOfFireIndicator;
+
+    /// <summary>Root of the health bar (removed over others when their health is not shown).</summary>
+    public GameObject? HpBarObj;
+
+    /// <summary>Root of the shield bar.</summary>
+    public GameObject? ShieldBarObj;
+
+    /// <summary>The match; set right after the bar is created.</summary>
+    public GameManager? GameManager;
+
+    private UIElement? element;
+
+    private bool OwnerIsLocalHuman => Owner && Owner!.PlayerInstance is { IsBot: false, IsMine: true };
+
+    /// <inheritdoc />
+    protected override void Awake() => element = GetComponent<UIElement>();
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (!Owner)
+        {
+            return;
+        }
+
+        if (PlayerNameText)
+        {
+            PlayerNameText!.Text = RichText.Escape(Owner!.PlayerInstance?.PlayerName ?? "");
+            PlayerNameText.Color = OwnerIsLocalHuman ? NameTextColorOwner : Color.White;
+        }
+
+        if (!OwnerIsLocalHuman && !(GameManager && GameManager!.ShowEnemyHealth) && HpBarObj)
+        {
+            Destroy(HpBarObj!);
+            HpBarObj = null;
+            HpFill = null;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!Owner || Owner!.IsDead)
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        if (HpBarObj && !OwnerIsLocalHuman)
+        {
+            // The player may hide the bars over the others (a setting that applies at once).
+            HpBarObj!.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
+        }
+
+        if (HpFill)
+        {
+            int max = Owner.CurCharacter?.Data?.MaxHealth ?? 100;
+            HpFill!.FillAmount = max > 0 ? (float)Owner.Health / max : 0;
+        }
+
+        if (ShieldBarObj)
+        {
+            ShieldBarObj!.SetActive(Owner.Shield > 0);
+        }
+
+        if (ShieldFill)
+        {
+            ShieldFill!.FillAmount = Owner.MaxShield > 0 ? (float)Owner.Shield / Owner.MaxShield : 0;
+        }
+
+        if (RateOfFireIndicator)
+        {
+            var weapon = HudWeapon.Of(Owner);
+            bool show = weapon is not null && weapon.CurFireRate < 1 && weapon.CurAmmo >= 1 && OwnerIsLocalHuman;
+            RateOfFireIndicator!.GameObject.SetActive(show);
+            if (weapon is not null)
+            {
+                RateOfFireIndicator.SetValueWithoutNotify(weapon.CurFireRate);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        var camera = Camera2D.Main;
+        if (!Owner || !camera || !element)
+        {
+            return;
+        }
+
+        var world = Owner!.Transform.DrawnPosition + (YOffset * Vector2.UnitY);
+        element!.SetScreenPosition(camera!.WorldToScreen(world));
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Korvane.Combat;
+using Korvane.Engine;
+using Korvane.Engine.Presentation;
+using Korvane.Hud;
+using Korvane.Match;
+using Korvane.Menu;
+
+namespace Korvane.Player;
+
+/// <summary>
+/// The match camera rig: follows the local character with a look-ahead towards its aim, zooms out with
+/// its speed and its weapon's sight range, shakes on demand and never shows anything outside the active
+/// map's bounds. The camera itself is a child object, so a shake moves the child while following moves
+/// this rig.
+/// </summary>
+public sealed class CameraController : Behaviour, IFollowCamera
+{
+    /// <summary>Share of the weapon's sight range added to the zoom goal.</summary>
+    public const float SightRangeZoomShare = 0.4f;
+
+    /// <summary>How fast a shaking camera closes on its goal, per unit of shake strength and second.</summary>
+    public const float ShakeRate = 40f;
+
+    /// <summary>
+    /// Share of the view's half-width and half-height that the look-ahead may put between the followed
+    /// character and the middle of the view: a long-sighted weapon in a narrow window still leaves the
+    /// character well inside it, clear of the HUD along the edges.
+    /// </summary>
+    public const float SafeArea = 0.55f;
+
+    /// <summary>Settings key of the look-ahead strength (0 … 1 of the full look-ahead).</summary>
+    public const string LookAheadKey = "camera.lookAhead";
+
+    /// <summary>How much of the look-ahead is used, 0 (none) … 1 (the weapon's sight range); a player setting.</summary>
+    public float LookAheadStrength = 1f;
+
+    /// <summary>Horizontal follow rate, per second.</summary>
+    public float XFollowSpeed = 7;
+
+    /// <summary>Vertical follow rate, per second.</summary>
+    public float YFollowSpeed = 7;
+
+    /// <summary>Added to the follow point, world units.</summary>
+    public Vector2 FollowOffset = new(0, 0.75f);
+
+    /// <summary>Half-height of the view while following a character, world units.</summary>
+    public float NormalZoom = 6.5f;
+
+    /// <summary>Half-height with nobody to follow and before the countdown, world units.</summary>
+    public float NoPlayerZoom = 9f;
+
+    /// <summary>Extra half-height per unit of the character's speed (world units per unit/s).</summary>
+    public float ZoomChangeFactor = 0.08f;
+
+    /// <summary>Zoom rate, per second.</summary>
+    public float ZoomSpeed = 2f;
+
+    /// <summary>How fast a shake runs out (duration units per second).</summary>
+    public float ShakeDamping = 1;
+
+    /// <summary>The camera (child object).</summary>
+    public Camera2D? TheCamera;
+
+    /// <summary>The character followed.</summary>
+    public PlayerController? Target;
+
+    /// <summary>The match.</summary>
+    public GameManager? GameManager;
+
+    /// <summary>Depth of the rig; the world is flat, so this stays 0 and is kept for the shape of the rig.</summary>
+    public float ZPos;
+
+    /// <summary>Follow position being approached.</summary>
+    public Vector2 CurPos;
+
+    /// <summary>Visible world width.</summary>
+    public float CamWidth;
+
+    /// <summary>Visible world height.</summary>
+    public float CamHeight;
+
+    /// <summary>Target position seen last.</summary>
+    public Vector2 LastPlayerPos;
+
+    /// <summary>Target aim point seen last.</summary>
+    public Vector2 LastMousePos;
+
+    /// <summary>Where the target's aim was measured from, seen last (its weapon holder).</summary>
+    public Vector2 LastAimOrigin;
+
+    /// <summary>Rest local position of the camera child.</summary>
+    public Vector2 InitCamPos;
+
+    /// <summary>Current shake strength.</summary>
+    public float ShakeAmount;
+
+    /// <summary>Remaining shake time.</summary>
+    public float CurShakeDur;
+
+    private int settingsVersion = -1;
+
+    /// <summary>Raised after the rig has moved each frame (the background follows it).</summary>
+    public readonly CallbackList Moved = new();
+
+    /// <summary>The camera rig of the current client's match, or null.</summary>
+    public static CameraController? Instance => EngineContext.Current?.Services.Get<CameraController>();
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        var services = EngineContext.RequireCurrent().Services;
+        services.Set(this);
+        services.Set<IFollowCamera>(this);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        var services = EngineContext.Current?.Services;
+        if (services is null)
+        {
+            return;
+        }
+
+        if (services.Get<CameraController>() == this)
+        {
+            services.Remove(this);
+        }
+
+        if (services.Get<IFollowCamera>() == this)
+        {
+            services.Remove<IFollowCamera>(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (TheCamera)
+        {
+            InitCamPos = TheCamera!.Transform.LocalPosition;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        ZPos = 0;
+        CurPos = Transform.Position;
+        ReadSettings();
+    }
+
+    // The player's look-ahead strength, read again whenever the settings change (the settings screen
+    // can be opened in the match).
+    private void ReadSettings()
+    {
+        var store = EngineContext.Current?.Settings;
+        if (store is null || store.Version == settingsVersion)
+        {
+            return;
+        }
+
+        settingsVersion = store.Version;
+        if (store.HasKey(LookAheadKey))
+        {
+            LookAheadStrength = GameSettings.LookAhead(EngineContext.RequireCurrent());
+        }
+    }
+
+    /// <inheritdoc />
+    public void SetTarget(PlayerController player) => Target = player;
+
+    /// <inheritdoc />
+    public Vector2 ScreenToWorld(Vector2 screenPoint) =>
+        TheCamera ? TheCamera!.ScreenToWorld(screenPoint) : screenPoint;
+
+    /// <summary>Shakes the camera with strength <paramref name="amount"/> for <paramref name="duration"/>.</summary>
+    public void DoShake(float amount, float duration)
+    {
+        ShakeAmount = amount;
+        CurShakeDur = duration;
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        ReadSettings();
+        if (Target is not null)
+        {
+            if (!Target || Target.IsDead)
+            {
+                Target = null;
+                return;
+            }
+
+            LastPlayerPos = Target.Transform.DrawnPosition;
+            LastMousePos = ToVector2(Target.MousePos);
+            LastAimOrigin = AimOrigin(Target);
+        }
+
+        bool started = GameManager && GameManager!.GameStarted;
+        bool countdown = GameManager && GameManager!.StartingCountdownStarted;
+        var weapon = HudWeapon.Of(Target);
+        Vector2 p = Target is not null ? Target.Transform.DrawnPosition : LastPlayerPos;
+        Vector2 a = Target is not null ? (started ? ToVector2(Target.MousePos) : Target.Transform.DrawnPosition) : LastMousePos;
+
+        float dt = Time.DeltaTime;
+        var cam = TheCamera ? TheCamera : null;
+        if (cam is not null)
+        {
+            CamHeight = 2 * cam.OrthographicSize;
+            CamWidth = CamHeight * cam.Aspect;
+
+            float zoom = NoPlayerZoom;
+            if (Target is not null)
+            {
+                zoom = NormalZoom;
+                if (started)
+                {
+                    float speed = Target.MovementController ? Target.MovementController!.Velocity.Length() : 0;
+                    zoom += (ZoomChangeFactor * speed) + (SightRangeZoomShare * (weapon?.SightRange ?? 0));
+                }
+            }
+
+            if (!countdown)
+            {
+                zoom = NoPlayerZoom;
+            }
+
+            cam.OrthographicSize = Lerp(cam.OrthographicSize, zoom, Math.Clamp(dt * ZoomSpeed, 0, 1));
+
+            if (CurShakeDur > 0)
+            {
+                CurShakeDur -= dt * ShakeDamping;
+                var goal = InitCamPos + (InsideUnitCircle() * ShakeAmount);
+                cam.Transform.LocalPosition = Vector2.Lerp(cam.Transform.LocalPosition, goal, Math.Clamp(dt * ShakeAmount * ShakeRate, 0, 1));
+            }
+            else
+            {
+                cam.Transform.LocalPosition = InitCamPos;
+            }
+        }
+
+        if (countdown)
+        {
+            float look = (Target is not null && weapon is not null ? weapon.SightRange : 1) * Math.Clamp(LookAheadStrength, 0, 1);
+
+            // The aim point is taken from the weapon's height, not the feet: measured from the feet, an
+            // aim resting level (a touch stick let go) would read as straight up.
+            var origin = Target is not null ? (started ? LastAimOrigin : p) : LastAimOrigin;
+            var toAim = a - origin;
+            var dir = toAim.LengthSquared() > 1e-8f ? Vector2.Normalize(toAim) : Vector2.Zero;
+            look = Math.Min(look, SafeLook(dir));
+            var f = p + (dir * look) + FollowOffset;
+            CurPos = new Vector2(
+                Lerp(CurPos.X, f.X, Math.Clamp(dt * XFollowSpeed, 0, 1)),
+                Lerp(CurPos.Y, f.Y, Math.Clamp(dt * YFollowSpeed, 0, 1)));
+            Transform.Position = CurPos;
+        }
+
+        ClampToBounds();
+        Moved.Raise();
+    }
+
+    /// <summary>
+    /// The longest look-ahead along <paramref name="dir"/> that keeps the followed character within
+    /// <see cref="SafeArea"/> of the view's half-extents, whatever the window's shape.
+    /// </summary>
+    public float SafeLook(Vector2 dir)
+    {
+        if (CamWidth <= 0 || CamHeight <= 0)
+        {
+            return float.MaxValue;
+        }
+
+        // The character sits at −(dir × look + followOffset) from the middle of the view.
+        float limit = float.MaxValue;
+        limit = Math.Min(limit, Reach(dir.X, FollowOffset.X, SafeArea * CamWidth / 2));
+        limit = Math.Min(limit, Reach(dir.Y, FollowOffset.Y, SafeArea * CamHeight / 2));
+        return Math.Max(0, limit);
+    }
+
+    private static float Reach(float d, float offset, float half)
+    {
+        if (MathF.Abs(d) < 1e-6f)
+        {
+            return float.MaxValue;
+        }
+
+        // |d × look + offset| ≤ half, for look ≥ 0 in the direction d points.
+        return (half - (MathF.Sign(d) * offset)) / MathF.Abs(d);
+    }
+
+    // Where the character aims from, as its input reads the aim: its own x, its weapon's height.
+    private static Vector2 AimOrigin(PlayerController character)
+    {
+        var p = character.Transform.Position;
+        return character.WeaponHandler is { } holder ? new Vector2(p.X, holder.Position.Y) : p;
+    }
+
+    /// <summary>
+    /// Keeps the view inside the active map's bounds. Along an axis where the map is smaller than the
+    /// view there is no position that shows only the map, so the rig sits on the map's centre there.
+    /// </summary>
+    private void ClampToBounds()
+    {
+        var map = GameManager ? GameManager!.ActiveMap : null;
+        if (map is null)
+        {
+            return;
+        }
+
+        var b = map.Bounds;
+        var o = map.BoundOffset;
+        float w = b.X - (CamWidth / 2);
+        float h = b.Y - (CamHeight / 2);
+        var pos = Transform.Position;
+        float x = w >= 0 ? Math.Clamp(pos.X, o.X - w, o.X + w) : o.X;
+        float y = h >= 0 ? Math.Clamp(pos.Y, o.Y - h, o.Y + h) : o.Y;
+        Transform.Position = new Vector2(x, y);
+    }
+
+    private static Vector2 InsideUnitCircle() => GameRandom.Current.InsideUnitCircle();
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Korvane.Combat;
+using Korvane.Engine;
+
+namespace Korvane.Player;
+
+/// <summary>
+/// Turns keyboard and mouse, a gamepad, or two on-screen sticks into one set of input values that the
+/// local character reads: move, aim, fire, jump and the scoreboard.
+/// </summary>
+/// <remarks>
+/// <para>Keyboard and mouse and the gamepad share one mode: the named axes and buttons of the input
+/// bindings already take both (left stick on "Horizontal"/"Vertical", pad A on "Jump", the right trigger
+/// on "Fire1", Back on "Scoreboard"). The right stick aims: while it is pushed past
+/// <see cref="GamepadAimDeadZone"/>, <see cref="GamepadAiming"/> is set and <see cref="AimX"/>,
+/// <see cref="AimY"/> carry its direction instead of the shoot stick's.</para>
+/// <para><see cref="Shoot"/> is worked out after all frame updates, so the character always reads the
+/// previous frame's value, whatever the order of the two updates.</para>
+/// </remarks>
+public sealed class ControlsManager : Behaviour
+{
+    /// <summary>Touch mode; set by the match.</summary>
+    public bool MobileControls;
+
+    /// <summary>Left stick: movement and stick jumps. Read in both modes.</summary>
+    public Joystick? MoveStick;
+
+    /// <summary>Right stick: aim and fire. Read in both modes.</summary>
+    public Joystick? ShootStick;
+
+    /// <summary>Deflection (0 … 1) from which the shoot stick fires.</summary>
+    public float ShootingThreshold = 0.6f;
+
+    /// <summary>Pushing the move stick up jumps.</summary>
+    public bool EnableMoveStickJumping = true;
+
+    /// <summary>Least vertical value of the move stick for a stick jump.</summary>
+    public float JumpingYStart = 0.5f;
+
+    /// <summary>Least deflection of the move stick for a stick jump.</summary>
+    public float JumpingThreshold = 0.6f;
+
+    /// <summary>Right-stick deflection from which the gamepad aims.</summary>
+    public float GamepadAimDeadZone = 0.3f;
+
+    /// <summary>Smoothed horizontal move value, −1 … 1.</summary>
+    public float Horizontal;
+
+    /// <summary>Smoothed vertical value, −1 … 1.</summary>
+    public float Vertical;
+
+    /// <summary>Unsmoothed horizontal value.</summary>
+    public float HorizontalRaw;
+
+    /// <summary>Unsmoothed vertical value.</summary>
+    public float VerticalRaw;
+
+    /// <summary>Raised when a jump is asked for (every frame while it is held).</summary>
+    public readonly CallbackList JumpPressed = new();
+
+    /// <summary>Raised by the touch melee button; the local character strikes as from the keyboard.</summary>
+    public readonly CallbackList Melee = new();
+
+    /// <summary>Raised by the touch grenade button; the local character throws as from the keyboard.</summary>
+    public readonly CallbackList Grenade = new();
+
+    /// <summary>Fire is held.</summary>
+    public bool Shoot;
+
+    /// <summary>Aim direction, x, −1 … 1.</summary>
+    public float AimX;
+
+    /// <summary>Aim direction, y, −1 … 1.</summary>
+    public float AimY;
+
+    /// <summary>The right stick of a gamepad aims this frame (keyboard-and-mouse mode only).</summary>
+    public bool GamepadAiming;
+
+    /// <summary>Show the scoreboard.</summary>
+    public bool ShowScoreboard;
+
+    /// <summary>
+    /// The mouse aims (keyboard-and-mouse mode): set once the pointer has moved or a mouse button was
+    /// pressed. Until then, and while the gamepad aims, the character's aim rests ahead of it, so a pointer
+    /// left in a corner of the window (or a host without one) does not turn everybody round.
+    /// </summary>
+    public bool MouseAiming;
+
+    private Vector2? firstMouse;
+
+    /// <summary>The controls of the current client's match, or null.</summary>
+    public static ControlsManager? Instance => EngineContext.Current?.Services.Get<ControlsManager>();
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        EngineContext.RequireCurrent().Services.Set(this);
+        ControlBindings.ApplyOnce(EngineContext.RequireCurrent());
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        var services = EngineContext.Current?.Services;
+        if (services?.Get<ControlsManager>() == this)
+        {
+            services.Remove(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        float mx = MoveStick ? MoveStick!.XValue : 0;
+        float my = MoveStick ? MoveStick!.YValue : 0;
+        if (MobileControls)
+        {
+            Horizontal = mx;
+            Vertical = my;
+            HorizontalRaw = MathF.Sign(mx);
+            VerticalRaw = MathF.Sign(my);
+            if (EnableMoveStickJumping && my >= JumpingYStart && MoveStick && MoveStick!.Progress >= JumpingThreshold)
+            {
+                JumpPressed.Raise();
+            }
+        }
+        else
+        {
+            Horizontal = Input.GetAxis("Horizontal");
+            Vertical = Input.GetAxis("Vertical");
+            HorizontalRaw = Input.GetAxisRaw("Horizontal");
+            VerticalRaw = Input.GetAxisRaw("Vertical");
+            if (Input.GetButton("Jump"))
+            {
+                JumpPressed.Raise();
+            }
+        }
+
+        AimX = ShootStick ? ShootStick!.XValue : 0;
+        AimY = ShootStick ? ShootStick!.YValue : 0;
+        GamepadAiming = false;
+        if (!MobileControls)
+        {
+            var pad = Input.Gamepad;
+            if (pad.Connected && pad.RightStick.Length() >= GamepadAimDeadZone)
+            {
+                var dir = Vector2.Normalize(pad.RightStick);
+                AimX = dir.X;
+                AimY = dir.Y;
+                GamepadAiming = true;
+            }
+
+            ShowScoreboard = Input.GetButton("Scoreboard");
+            var mouse = Input.MousePosition;
+            firstMouse ??= mouse;
+            if (mouse != firstMouse || Input.GetMouseButton(0) || Input.GetMouseButton(1))
+            {
+                MouseAiming = true;
+            }
+
+            if (GamepadAiming)
+            {
+                MouseAiming = false;
+                firstMouse = mouse;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        Shoot = MobileControls
+            ? ShootStick && ShootStick!.Progress >= ShootingThreshold && ShootStick.IsHolding
+            : Input.GetButton("Fire1");
+    }
+
+    /// <summary>Asks for a jump (an on-screen jump button).</summary>
+    public void Jump() => JumpPressed.Raise();
+
+    /// <summary>Shows or hides the scoreboard (an on-screen scoreboard button).</summary>
+    public void ShowScoreBoard(bool value) => ShowScoreboard = value;
+}

@@ -1,8 +1,0 @@
-namespace Korvane;
-
-/// <summary>Kind of a cosmetic item; stored as an int in data.</summary>
-public enum CosmeticType
-{
-    /// <summary>Worn on the character's hat point.</summary>
-    Hat = 0,
-}
