@@ -235,7 +235,7 @@ public sealed class KorvaneGame : Game
 
         // In the window the match's end is followed back to the menu, which stays up a moment before the
         // window closes, so whoever watches sees the whole way round.
-        if (autoplay is { Finished: true, Phase: "menu" } && !finished)
+        if (autoplay is { Finished: true, InMenu: true } && !finished)
         {
             menuFramesAfterMatch++;
             if (menuFramesAfterMatch > 300)

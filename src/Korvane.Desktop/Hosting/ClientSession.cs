@@ -201,7 +201,7 @@ public sealed class ClientSession : IDisposable
         gm.UseMobileControls = Options.Touch;
         if (Options.MatchLength is { } seconds)
         {
-            gm.GameLength = seconds;
+            gm.Rules = gm.Rules with { GameLength = seconds };
         }
     }
 

@@ -81,10 +81,10 @@ public sealed class ReplayKeeper
         {
             // The header names the map and everybody in the match, bots included, once the match knows them.
             using var scope = context.MakeCurrent();
-            if (GameManager.Instance is { } gm && (gm.StartingCountdownStarted || gm.GameStarted) && gm.ActiveMap is { } map && gm.GetPlayerList().Count > 0)
+            if (GameManager.Instance is { } gm && (gm.StartingCountdownStarted || gm.GameStarted) && gm.ActiveMap is { } map && gm.Roster.GetPlayerList().Count > 0)
             {
                 recorder.Map = map.MapId ?? "";
-                recorder.Roster = gm.GetPlayerList().Select(p => p.PlayerName).ToArray();
+                recorder.Roster = gm.Roster.GetPlayerList().Select(p => p.PlayerName).ToArray();
             }
         }
     }
