@@ -56,7 +56,17 @@ public sealed partial class NetworkClient
             }
         }
         connection = -1;
+        if (move is { Rejoined: false })
+        {
+            MoveStepFailed(message);
+            return;
+        }
         Log(NetLogLevel.Warning, $"disconnected: {cause}: {message}");
+        if (StartsMove(cause))
+        {
+            BeginMove(cause, message);
+            return;
+        }
         EnterDisconnected(cause, message);
     }
 
@@ -79,7 +89,9 @@ public sealed partial class NetworkClient
         try
         {
             var r = new WireReader(data, ProtocolLimits.Client);
+            RecordIncoming(data);
             Handle(ref r, data);
+            AfterDispatch(data);
         }
         catch (DecodeException e)
         {
@@ -145,7 +157,7 @@ public sealed partial class NetworkClient
                 int number = (int)r.ReadVarUInt();
                 string nick = r.ReadString();
                 var props = ValueCodec.ReadTableBody(ref r);
-                if (room is null)
+                if (room is null || OnMovedMemberBack(number))
                 {
                     break;
                 }
@@ -303,7 +315,11 @@ public sealed partial class NetworkClient
         handshakeDone = true;
         time.Seed(serverTime, clock.Now);
         lastPing = double.NegativeInfinity;
-        if (connectionRole == ServerRole.Master)
+        if (connectionRole == ServerRole.Master && move is { Rejoined: false })
+        {
+            SendMoveRoom();
+        }
+        else if (connectionRole == ServerRole.Master)
         {
             inLobby = false;
             SetState(ClientState.ConnectedToMaster);
@@ -328,8 +344,10 @@ public sealed partial class NetworkClient
             int count = (int)r.ReadVarUInt();
             byte capacity = r.ReadByte();
             bool open = r.ReadBool();
+            int spectators = (int)r.ReadVarUInt();
+            bool watchable = r.ReadBool();
             var props = ValueCodec.ReadTableBody(ref r);
-            list[i] = new RoomInfo(name, count, capacity, open, props);
+            list[i] = new RoomInfo(name, count, capacity, open, props) { SpectatorCount = spectators, CanWatch = watchable };
         }
         RoomList = list;
         RoomListUpdated?.Invoke(list);
@@ -342,6 +360,13 @@ public sealed partial class NetworkClient
         string host = r.ReadString();
         int port = (int)r.ReadVarUInt();
         ulong token = r.ReadUInt64();
+        gameServer = (host, port);
+        if (move is { Rejoined: false })
+        {
+            pendingJoin = (kind, room, token);
+            OpenMoveConnection(ServerRole.Game, host.Length > 0 ? host : Settings.Host, port > 0 ? port : Settings.Port);
+            return;
+        }
         if (state is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby))
         {
             return;
@@ -358,8 +383,27 @@ public sealed partial class NetworkClient
         var kind = (OperationKind)r.ReadByte();
         var code = (ErrorCode)r.ReadVarInt();
         string message = r.ReadString();
+        if (move is { Rejoined: false })
+        {
+            CloseConnection(DisconnectCause.ClientDisconnect);
+            if (code is ErrorCode.ReservationExpired or ErrorCode.RoomNotFound)
+            {
+                MoveStepFailed(message);
+            }
+            else
+            {
+                GiveUpMove(message);
+            }
+            return;
+        }
         // Finding no open room is how a quick match comes to create one: an answer, not a fault.
         Log(code == ErrorCode.NoMatchFound ? NetLogLevel.Info : NetLogLevel.Warning, $"{kind} failed: {message}");
+        if (kind == OperationKind.TakePlace)
+        {
+            // Still watching: only the place was refused.
+            TakePlaceFailed?.Invoke(code, message);
+            return;
+        }
         if (connectionRole == ServerRole.Game)
         {
             // The room could not take us after all: back to the master server.
@@ -372,6 +416,7 @@ public sealed partial class NetworkClient
                 CreateRoomFailed?.Invoke(code, message);
                 break;
             case OperationKind.JoinRoom:
+            case OperationKind.WatchRoom:
                 JoinRoomFailed?.Invoke(code, message);
                 break;
             case OperationKind.JoinRandom:
@@ -411,13 +456,31 @@ public sealed partial class NetworkClient
             room.PlayerMap[number] = p;
         }
         room.Scene = r.ReadString();
+        // A room written by a recording (not a server) may end here: it is only watched, never made anew.
+        string[] masterRoomKeys = r.AtEnd ? [] : r.ReadStringList(r.Limits.MaxStringBytes);
+        string[] masterPlayerKeys = r.AtEnd ? [] : r.ReadStringList(r.Limits.MaxStringBytes);
+        var initial = r.AtEnd ? new PropertyTable() : ValueCodec.ReadTableBody(ref r);
+        if (move is { Rejoined: false })
+        {
+            OnMovedJoined(me, room, masterRoomKeys, masterPlayerKeys, initial);
+            return;
+        }
+        MasterOnlyRoomKeys = masterRoomKeys;
+        MasterOnlyPlayerKeys = masterPlayerKeys;
+        InitialPlayerProperties = initial;
         pendingJoin = null;
-        objects.Clear();
+        if (kind != OperationKind.TakePlace)
+        {
+            // A spectator taking a place keeps the objects it watched; the server sends them only to newcomers.
+            objects.Clear();
+        }
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
         CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(me);
+        // A spectator has no number (0): no local player, no objects of its own, nothing to stream.
+        IsSpectator = kind == OperationKind.WatchRoom;
+        LocalPlayer = IsSpectator ? null : room.GetPlayer(me);
         SetState(ClientState.Joined);
         if (kind == OperationKind.CreateRoom)
         {
@@ -443,8 +506,15 @@ public sealed partial class NetworkClient
 
     private void ClearRoom()
     {
+        move = null;
+        // Leaving the room, however it happens, ends its recording.
+        if (CurrentRoom is not null && Recorder is { HasStarted: true } rec)
+        {
+            rec.Finish();
+        }
         CurrentRoom = null;
         LocalPlayer = null;
+        IsSpectator = false;
         objects.Clear();
         held.Clear();
     }
@@ -471,7 +541,7 @@ public sealed partial class NetworkClient
 
     private void OnRpc(ref WireReader r)
     {
-        int sender = (int)r.ReadVarUInt();
+        int sender = (int)(r.ReadVarUInt() >> 1);
         int viewId = (int)r.ReadVarUInt();
         string method = r.ReadString();
         var args = ValueCodec.ReadList(ref r);

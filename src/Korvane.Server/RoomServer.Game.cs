@@ -14,6 +14,10 @@ public sealed partial class RoomServer
             JoinGame(c, token);
             return;
         }
+        if (HandleSpectator(c, type, ref r))
+        {
+            return;
+        }
         var room = c.Room;
         var me = c.Player;
         switch (type)
@@ -45,6 +49,7 @@ public sealed partial class RoomServer
                         QueueStream(p.Connection, body);
                     }
                 }
+                QueueStreamToSpectators(room, body);
                 return;
             }
             case MessageType.Rpc:
@@ -314,6 +319,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 
     private void JoinGame(ClientConnection c, ulong token)
@@ -338,12 +344,18 @@ public sealed partial class RoomServer
                 host.ClaimFailed(claim.Room);
                 return;
             }
-            EnterRoom(c, claim.Room, claim.Kind);
+            EnterRoom(c, claim.Room, claim.Kind, claim.Number);
         }, c.Address.Address);
     }
 
-    private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
+    /// <param name="number">The player number a member of a moved room had (0: a new one).</param>
+    private void EnterRoom(ClientConnection c, Room room, OperationKind kind, int number = 0)
     {
+        if (kind == OperationKind.WatchRoom)
+        {
+            EnterAsSpectator(c, room);
+            return;
+        }
         if (room.AwaitingCreator && kind != OperationKind.CreateRoom)
         {
             // Here before the creator (a quick match found the room it had just made): wait for it, holding the place.
@@ -353,7 +365,8 @@ public sealed partial class RoomServer
             return;
         }
         var code = ErrorCode.Ok;
-        if (!room.IsOpen && kind != OperationKind.CreateRoom)
+        // A member coming back to its moved room gets in even where the room is closed to newcomers.
+        if (!room.IsOpen && kind != OperationKind.CreateRoom && number == 0)
         {
             code = ErrorCode.RoomClosed;
         }
@@ -372,7 +385,13 @@ public sealed partial class RoomServer
             return;
         }
         room.AwaitingCreator = false;
-        var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        // Back in a moved room with its number, so every view id and every record keyed by it still holds.
+        if (number <= 0 || room.Find(number) is not null)
+        {
+            number = room.NextNumber;
+        }
+        room.NextNumber = Math.Max(room.NextNumber, number + 1);
+        var me = new RoomPlayer(number, c.Nickname, c);
         foreach (var (k, v) in room.InitialPlayerProperties)
         {
             me.Properties[k] = v;
@@ -387,30 +406,17 @@ public sealed partial class RoomServer
         host!.Publish(room);
         log.LogInformation("room \"{Room}\": \"{Nick}\" joined as player {Number} ({Count}/{Capacity})", room.Name, me.Nickname, me.Number, room.Players.Count, room.Capacity);
 
-        var w = writer.Begin(MessageType.Joined);
-        w.WriteByte((byte)kind);
-        w.WriteVarUInt((uint)me.Number);
-        w.WriteString(room.Name);
-        w.WriteByte(room.Capacity);
-        w.WriteByte((byte)((room.IsVisible ? 1 : 0) | (room.IsOpen ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0)));
-        w.WriteVarUInt((uint)room.EmptyTtlMs);
-        w.WriteVarUInt((uint)room.MasterNumber);
-        w.WriteStringList(room.LobbyKeys);
-        ValueCodec.WriteTableBody(w, room.Properties);
-        w.WriteVarUInt((uint)room.Players.Count);
-        foreach (var p in room.Players)
-        {
-            w.WriteVarUInt((uint)p.Number);
-            w.WriteString(p.Nickname);
-            ValueCodec.WriteTableBody(w, p.Properties);
-        }
-        w.WriteString(room.Scene);
-        Send(c, w, Channel.Reliable);
+        WriteJoined(writer, kind, me.Number, room);
+        Send(c, writer, Channel.Reliable);
 
-        // Later joiners see every live object and every buffered call, in the order they happened.
-        foreach (var entry in room.Cache)
+        // Later joiners see every live object and every buffered call, in the order they happened
+        // (a spectator taking a place has seen them all already).
+        if (kind != OperationKind.TakePlace)
         {
-            Send(c, entry.Message, Channel.Reliable);
+            foreach (var entry in room.Cache)
+            {
+                Send(c, entry.Message, Channel.Reliable);
+            }
         }
 
         var joined = writer.Begin(MessageType.PlayerJoined);
@@ -492,6 +498,7 @@ public sealed partial class RoomServer
 
         if (room.Players.Count == 0)
         {
+            DismissSpectators(room);
             room.EmptySince = ServerTime;
             if (room.EmptyTtlMs == 0 && room.Reservations == 0)
             {
@@ -513,6 +520,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 
     private void HandleInstantiate(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
@@ -537,8 +545,14 @@ public sealed partial class RoomServer
             return;
         }
         string? refusal = null;
-        if (room.Views.ContainsKey(viewId))
+        if (room.Views.TryGetValue(viewId, out var existing))
         {
+            // Members of a moved room create their objects again; one that is there already (it came with the
+            // room, or its controller was quicker) is no fault and needs nothing.
+            if (existing.IsRoomObject == isRoomObject && (isRoomObject ? room.MasterNumber == me.Number : existing.Owner == me.Number))
+            {
+                return;
+            }
             refusal = $"view id {viewId} is in use";
         }
         else if (isRoomObject)
@@ -584,6 +598,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, message, Channel.Reliable);
             }
         }
+        SendToSpectators(room, message);
     }
 
     private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
@@ -610,7 +625,7 @@ public sealed partial class RoomServer
             return;
         }
         var w = second.Begin(MessageType.RpcEvent);
-        w.WriteVarUInt((uint)me.Number);
+        w.WriteVarUInt(WireProtocol.RpcSenderField(me.Number, WireProtocol.IsBuffered(target)));
         w.WriteBytes(data[bodyStart..]);
         if (WireProtocol.IsBuffered(target))
         {
@@ -631,5 +646,6 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 }

@@ -30,6 +30,13 @@ public sealed partial class RoomServer
                 Directory.ReserveByName(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
+            case MessageType.WatchRoom:
+            {
+                string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
+                r.ExpectEnd();
+                Directory.ReserveWatch(name, ServerTime, p => Answer(c, p), c.Address.Address);
+                break;
+            }
             case MessageType.JoinRandom:
             {
                 var expected = ValueCodec.ReadTableBody(ref r);
@@ -55,6 +62,24 @@ public sealed partial class RoomServer
                     }
                     Answer(c, p);
                 }, c.Address.Address);
+                break;
+            }
+            case MessageType.MoveRoom:
+            {
+                int number = (int)r.ReadVarUInt();
+                string lostHost = r.ReadString(255);
+                int lostPort = (int)r.ReadVarUInt();
+                if (ReadRoomSpec(c, ref r, OperationKind.JoinRoom) is not { } spec)
+                {
+                    return;
+                }
+                if (spec.Name.Length == 0 || number <= 0 || number >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
+                {
+                    Fail(c, OperationKind.JoinRoom, ErrorCode.InvalidRequest);
+                    return;
+                }
+                log.LogInformation("conn {Id} ({Nick}) moves room \"{Room}\" as player {Number}", c.Id, c.LogName, spec.Name, number);
+                Directory.MoveRoom(spec, number, lostHost, lostPort, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
             default:
@@ -216,6 +241,8 @@ public sealed partial class RoomServer
             w.WriteVarUInt((uint)room.Players);
             w.WriteByte(room.Capacity);
             w.WriteBool(room.IsOpen);
+            w.WriteVarUInt((uint)room.Spectators);
+            w.WriteBool(room.Watchable);
             w.WriteVarUInt((uint)room.Listed.Count);
             foreach (var (key, v) in room.Listed)
             {

@@ -87,8 +87,32 @@ public sealed record DesktopOptions
     /// <summary>Run frames back to back: no pacing to a frame rate and no waiting for the display's refresh.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>
+    /// Frames a second: the pace of the window instead of the player's setting, and in reproducible runs
+    /// the time each frame steps the clock by (1/60 s when null).
+    /// </summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>With a practice screenshot: the picture is a strip of this many consecutive frames of the walking own character; null for one frame.</summary>
+    public int? StripFrames { get; init; }
+
+    /// <summary>Write the own character's drawn position and speed each frame to this file and print how evenly it moved; null writes none.</summary>
+    public string? MotionLogPath { get; init; }
+
+    /// <summary>Draw every body at its last physics step instead of between the last two (to show the difference).</summary>
+    public bool NoSmoothing { get; init; }
+
+    /// <summary>With a screenshot: print the boxes of the interface that overlap or leave the window in the frame captured.</summary>
+    public bool CheckLayout { get; init; }
+
+    /// <summary>Plug in a virtual gamepad and play it from this script (see <see cref="Input.PadScript"/>); null for none.</summary>
+    public string? PadScriptPath { get; init; }
+
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
     public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
+
+    /// <summary>Play this replay file instead of going online; with <see cref="Headless"/>, check it and print its rankings.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Print debug lines too.</summary>
     public bool Verbose { get; init; }
@@ -97,5 +121,5 @@ public sealed record DesktopOptions
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed
     /// number of frames. Such runs step the engine by a fixed frame time instead of the wall clock.
     /// </summary>
-    public bool FixedFrameTime => ScreenshotPath is not null || (Headless && Frames is not null);
+    public bool FixedFrameTime => ScreenshotPath is not null || (Headless && (Frames is not null || ReplayPath is not null));
 }

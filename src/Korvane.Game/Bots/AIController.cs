@@ -416,7 +416,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         float best = float.PositiveInfinity;
         PlayerController? inSight = null;
         float bestInSight = float.PositiveInfinity;
-        foreach (var pc in match!.PlayerControllers)
+        foreach (var pc in match!.Roster.PlayerControllers)
         {
             if (!pc || pc == Player || pc.Invulnerable)
             {
@@ -450,7 +450,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             return;
         }
 
-        foreach (var other in match!.PlayerControllers)
+        foreach (var other in match!.Roster.PlayerControllers)
         {
             if (other && other != pc && other.PlayerInstance == dealer && !other.IsDead && !other.Invulnerable)
             {
