@@ -17,6 +17,7 @@ internal sealed partial class ChildServer : IDisposable
     private readonly Process process;
     private readonly ManualResetEventSlim ready = new();
     private readonly List<StatsSample> samples = new();
+    private readonly List<(double At, string Buckets)> handling = new();
     private readonly Queue<string> tail = new();
     private readonly RunContext context;
     private readonly bool verbose;
@@ -112,6 +113,16 @@ internal sealed partial class ChildServer : IDisposable
         {
             ready.Set();
         }
+        const string HistogramMark = "handling histogram:";
+        int mark = line.IndexOf(HistogramMark, StringComparison.Ordinal);
+        if (mark >= 0)
+        {
+            lock (samples)
+            {
+                handling.Add((at, line[(mark + HistogramMark.Length)..].Trim()));
+            }
+            return;
+        }
         var m = StatsLine().Match(line);
         if (m.Success)
         {
@@ -140,6 +151,23 @@ internal sealed partial class ChildServer : IDisposable
         {
             return samples.Where(s => s.At > from && s.At <= to).ToArray();
         }
+    }
+
+    /// <summary>The server's handling times (receipt to flush) from the histogram lines that arrived between two moments of the run clock.</summary>
+    public Korvane.Server.DurationHistogram Handling(double from, double to)
+    {
+        var h = new Korvane.Server.DurationHistogram();
+        lock (samples)
+        {
+            foreach (var (at, buckets) in handling)
+            {
+                if (at > from && at <= to)
+                {
+                    h.TryAddText(buckets);
+                }
+            }
+        }
+        return h;
     }
 
     /// <summary>User plus system CPU time of the server process.</summary>

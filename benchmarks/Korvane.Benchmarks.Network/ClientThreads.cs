@@ -5,10 +5,11 @@ namespace Korvane.Benchmarks.Network;
 
 /// <summary>
 /// A few threads, each owning a group of clients and stepping them as a game loop steps its one
-/// client. A thread waits (at most 1 ms) until one of its clients' sockets has input or a client is
-/// due (its stream tick, an RPC, the library's timers), then steps those clients. Polling every
-/// socket every millisecond instead would cost the machine several cores for 1,500 clients, and
-/// the clients would compete with the server they are measuring.
+/// client. A thread waits until one of its clients' sockets has input or a client is due (its
+/// stream tick, an RPC, the library's timers), then steps those clients; while a client has no
+/// socket yet (it is connecting) the wait is at most 1 ms. Polling every socket every millisecond
+/// instead would cost the machine several cores for 1,500 clients, and the clients would compete
+/// with the server they are measuring.
 /// </summary>
 internal sealed class ClientThreads : IDisposable
 {
@@ -18,6 +19,19 @@ internal sealed class ClientThreads : IDisposable
     private readonly long[] passTicks;
     private readonly long[] maxPassTicks;
     private volatile bool stop;
+
+    /// <summary>
+    /// Longest a client goes unstepped while nothing arrives for it: the library's own update period
+    /// (acknowledgements, resends, keep-alives), as its update thread would keep.
+    /// </summary>
+    public const double TimerPeriodSeconds = 0.015;
+
+    /// <summary>
+    /// When a client next steps for its timers: the next multiple of <see cref="TimerPeriodSeconds"/>
+    /// on the run clock, the same for every client, so a thread wakes once for all their timers
+    /// rather than once for each.
+    /// </summary>
+    public static double TimerDue(double now) => (Math.Floor(now / TimerPeriodSeconds) + 1) * TimerPeriodSeconds;
 
     public ClientThreads(IReadOnlyList<IBenchClient> clients, int threadCount)
     {
@@ -58,18 +72,26 @@ internal sealed class ClientThreads : IDisposable
         while (!stop)
         {
             double soonest = double.PositiveInfinity;
+            bool connecting = false;
             waitOn.Clear();
             foreach (var c in group)
             {
                 soonest = Math.Min(soonest, c.NextDue);
                 if (c.Socket is { } s)
                 {
-                    owner.TryAdd(s, c);
+                    if (!owner.TryGetValue(s, out var known) || known != c)
+                    {
+                        owner[s] = c;
+                    }
                     waitOn.Add(s);
+                }
+                else
+                {
+                    connecting = true;
                 }
             }
             double runNow = RunClock();
-            int waitMicros = (int)Math.Clamp((soonest - runNow) * 1e6, 0, 1000);
+            int waitMicros = (int)Math.Clamp((soonest - runNow) * 1e6, 0, connecting ? 1000 : TimerPeriodSeconds * 1e6);
             ready.Clear();
             if (waitOn.Count > 0 && waitMicros > 0)
             {

@@ -72,13 +72,17 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         manager = EchoPacket.NewManager(this);
         rpcInterval = context.Settings.RpcRate > 0 ? 1.0 / context.Settings.RpcRate : double.PositiveInfinity;
         nextRpc = rpcInterval * ((index * 0.618034) % 1.0);
+        // The room's members tick together, rooms apart, as the client library's rooms do.
+        phase = Korvane.Network.NetworkClient.PhaseOf($"{context.Settings.RoomPrefix}-{context.Settings.FirstRoom + room}");
     }
+
+    private readonly double phase;
 
     public bool Ready => connected;
 
     public Socket? Socket => started ? manager.Socket : null;
 
-    /// <summary>Once connected: the next stream tick, RPC or ping, or within 5 ms for the library's timers.</summary>
+    /// <summary>Once connected: the next stream tick, RPC or ping, or within the library's update period for its timers.</summary>
     public double NextDue { get; private set; }
 
     public ClientCounters Counters => counters;
@@ -104,7 +108,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
                 return;
             }
             Span<byte> hello = stackalloc byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(hello, room);
+            BinaryPrimitives.WriteInt32LittleEndian(hello, context.Settings.FirstRoom + room);
             peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, context.Settings.Port), hello);
         }
         Update(now);
@@ -112,7 +116,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         double t = context.Elapsed(now);
         if (connected && peer is not null)
         {
-            long tick = (long)Math.Floor(t * context.Settings.Rate);
+            long tick = (long)Math.Floor(t * context.Settings.Rate - phase);
             if (tick != lastTick)
             {
                 lastTick = tick;
@@ -135,7 +139,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         }
         Update(Stopwatch.GetTimestamp());
         NextDue = connected
-            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1) / (double)context.Settings.Rate, t + 0.005))
+            ? Math.Min(Math.Min(nextRpc, nextPing), Math.Min((lastTick + 1 + phase) / context.Settings.Rate, ClientThreads.TimerDue(t)))
             : t;
     }
 
@@ -223,6 +227,9 @@ internal sealed class EchoServer : ILiteNetEventListener
     private readonly EchoManager manager;
     private readonly Dictionary<int, List<LiteNetPeer>> rooms = new();
     private readonly byte[] pong = new byte[EchoPacket.PongBytes];
+
+    /// <summary>Timed as the room server times its messages: from receipt to the end of the update that sent them.</summary>
+    private readonly Korvane.Server.HandlingClock handling = new();
     private long messagesIn;
     private long messagesOut;
     private long bytesIn;
@@ -255,6 +262,7 @@ internal sealed class EchoServer : ILiteNetEventListener
             double b = watch.Elapsed.TotalMilliseconds;
             double now = watch.Elapsed.TotalMilliseconds;
             server.manager.ManualUpdate((float)(now - lastUpdate));
+            server.handling.Flushed();
             lastUpdate = now;
             double c = watch.Elapsed.TotalMilliseconds;
             loops++;
@@ -266,6 +274,8 @@ internal sealed class EchoServer : ILiteNetEventListener
                 double dt = seconds - lastStats;
                 Console.WriteLine($"stats: {server.rooms.Count} rooms, in {(server.messagesIn - lastIn) / dt:F0} msg/s {(server.bytesIn - lastBytesIn) / dt:F0} B/s, out {(server.messagesOut - lastOut) / dt:F0} msg/s {(server.bytesOut - lastBytesOut) / dt:F0} B/s");
                 Console.WriteLine($"loop: {loops / dt:F0} polls/s, receiving and handling {pollMs / loops:F3} ms, sending {updateMs / loops:F3} ms per poll");
+                Console.WriteLine($"handling histogram: {server.handling.Interval.ToText()}");
+                server.handling.Interval.Clear();
                 loops = 0;
                 updateMs = 0;
                 pollMs = 0;
@@ -302,6 +312,7 @@ internal sealed class EchoServer : ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
+        handling.Received();
         var data = reader.GetRemainingBytesSpan();
         messagesIn++;
         bytesIn += data.Length;

@@ -69,6 +69,23 @@ internal sealed class LatencyHistogram
         MaxMicros = Math.Max(MaxMicros, other.MaxMicros);
     }
 
+    /// <summary>The non-empty buckets as "bucket:count" pairs (the maximum travels apart).</summary>
+    public string ToText() => string.Join(' ', buckets.Select((n, i) => (n, i)).Where(x => x.n != 0).Select(x => $"{x.i}:{x.n}"));
+
+    /// <summary>Adds what <see cref="ToText"/> wrote, with its maximum.</summary>
+    public void AddText(string text, double maxMicros)
+    {
+        foreach (var part in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = part.IndexOf(':');
+            int b = int.Parse(part.AsSpan(0, colon), System.Globalization.CultureInfo.InvariantCulture);
+            long n = long.Parse(part.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+            buckets[b] += n;
+            Count += n;
+        }
+        MaxMicros = Math.Max(MaxMicros, maxMicros);
+    }
+
     /// <summary>The latency below which a fraction <paramref name="q"/> of the samples lie, in milliseconds (upper bucket edge).</summary>
     public double PercentileMs(double q)
     {

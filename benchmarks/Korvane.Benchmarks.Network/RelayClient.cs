@@ -76,18 +76,34 @@ internal sealed class RelayClient : IBenchClient
         };
     }
 
-    private string RoomName => $"bench-{room}";
+    private string RoomName => $"{context.Settings.RoomPrefix}-{context.Settings.FirstRoom + room}";
 
     public bool Ready => net.InRoom && character is not null && net.Objects.Count >= context.Settings.Players;
 
     public ClientCounters Counters => counters;
 
-    /// <summary>While in a room: step at the next stream tick, the next RPC, or within 5 ms for the library's timers; before that, always.</summary>
+    /// <summary>While in a room: step at the next stream tick, the next RPC, or within the library's update period for its timers; before that, always.</summary>
     public double NextDue { get; private set; }
 
-    public System.Net.Sockets.Socket? Socket => socket ??= SocketOf(transport);
+    /// <summary>
+    /// The socket of the transport in use. The library opens a new transport (and socket) for every
+    /// connection, so the one of the master connection is closed once the client is on the game server.
+    /// </summary>
+    public System.Net.Sockets.Socket? Socket
+    {
+        get
+        {
+            if (!ReferenceEquals(socketOf, transport))
+            {
+                socketOf = transport;
+                socket = SocketOf(transport);
+            }
+            return socket;
+        }
+    }
 
     private System.Net.Sockets.Socket? socket;
+    private LiteNetTransport? socketOf;
 
     private static readonly System.Reflection.FieldInfo? ManagerField =
         typeof(LiteNetTransport).GetField("manager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
@@ -130,9 +146,8 @@ internal sealed class RelayClient : IBenchClient
         }
         else
         {
-            double serverTime = net.ServerTime;
-            double untilTick = (Math.Floor(serverTime * context.Settings.Rate) + 1) / context.Settings.Rate - serverTime;
-            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), elapsed + 0.005);
+            double untilTick = net.NextStreamTime - net.ServerTime;
+            NextDue = Math.Min(Math.Min(nextRpc, elapsed + untilTick), ClientThreads.TimerDue(elapsed));
         }
     }
 

@@ -8,11 +8,13 @@ internal static class Report
     /// <summary>Bytes of IPv4 and UDP header around every datagram.</summary>
     public const int UdpIpHeaderBytes = 28;
 
-    private const double CpuRatioTarget = 1.5;
-    private const int CapacityRooms = 250;
-    private const int CapacityPlayers = 6;
-    private const double LatencyTargetMs = 5;
-    private const double DownTargetBytes = 4000;
+    private const double CpuRatioTarget = 0.7;
+    private const double ClientCpuRatioTarget = 1.5;
+    private const double P50MarginMs = 0.5;
+    private const double P99MarginMs = 1;
+    private const int LightLoadRooms = 5;
+    private const double MemoryTargetKb = 64;
+    private const double DownTargetBytes = 2000;
     private const double DeliveryTarget = 0.99;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -59,13 +61,18 @@ internal static class Report
         Row("stream latency p50 ms (send to receipt)", r => F(r.Latency.PercentileMs(0.50), "F2"));
         Row("stream latency p99 ms", r => F(r.Latency.PercentileMs(0.99), "F2"));
         Row("stream latency max ms", r => F(r.Latency.MaxMicros / 1000, "F2"));
+        Row("probe room latency p50/p99/max ms", r => r.ProbeLatency.Count == 0 ? "-" : $"{F(r.ProbeLatency.PercentileMs(0.5), "F2")}/{F(r.ProbeLatency.PercentileMs(0.99), "F2")}/{F(r.ProbeLatency.MaxMicros / 1000, "F1")}");
+        Row("server handling p50/p99/max µs", r => r.Handling.Count == 0 ? "-" : $"{r.Handling.Percentile(0.5)}/{r.Handling.Percentile(0.99)}/{r.Handling.MaxMicros}");
         Row("latency p50/p99 ms by server time", r => r.ServerTimeLatency.Count == 0 ? "-" : $"{F(r.ServerTimeLatency.PercentileMs(0.5), "F2")}/{F(r.ServerTimeLatency.PercentileMs(0.99), "F2")}");
         Row("server CPU s per s", r => F(r.CpuSeconds / r.Seconds, "F3"));
         Row("server CPU µs per delivered message", r => F(CpuPerMessageMicros(r), "F3"));
         Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
         Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
         Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));
-        Row("client process CPU s per s (all clients)", r => F(r.ClientCpuSeconds / r.Seconds, "F2"));
+        Row("client processes (probe apart)", r => r.ClientProcesses.ToString(Inv));
+        Row("client CPU s per s (all client processes)", r => F(r.ClientCpuSeconds / r.Seconds, "F2"));
+        Row("busiest client process CPU s per s", r => F(r.BusiestClientProcess, "F2"));
+        Row("probe process CPU s per s", r => F(r.ProbeCpuSeconds / r.Seconds, "F3"));
         Row("client thread pass ms mean/max", r => $"{F(r.ClientPass.MeanMs, "F2")}/{F(r.ClientPass.MaxMs, "F1")}");
         Row("client errors", r => r.Failures.ToString(Inv));
         foreach (var r in runs)
@@ -81,36 +88,36 @@ internal static class Report
         if (relay is not null && echo is not null)
         {
             double ratio = CpuPerMessageMicros(relay) / CpuPerMessageMicros(echo);
-            Target($"relay CPU per delivered message <= {CpuRatioTarget}x raw echo (measured {F(ratio, "F2")}x)", ratio <= CpuRatioTarget);
-        }
-        else
-        {
-            Console.WriteLine($"  relay CPU per delivered message <= {CpuRatioTarget}x raw echo: not measured (needs both runs)");
-        }
-        if (relay is not null)
-        {
-            string what = $"{CapacityRooms} rooms of {CapacityPlayers} on one server core, p99 < {LatencyTargetMs} ms";
-            if (s.Rooms >= CapacityRooms && s.Players == CapacityPlayers && s.Rate == 16)
+            Target($"server CPU per delivered message <= {CpuRatioTarget}x raw echo (measured {F(ratio, "F2")}x)", ratio <= CpuRatioTarget);
+            double clients = relay.ClientCpuSeconds / relay.Seconds / (echo.ClientCpuSeconds / echo.Seconds);
+            Target($"relay clients' CPU <= {ClientCpuRatioTarget}x raw echo clients' (measured {F(clients, "F2")}x: {F(relay.ClientCpuSeconds / relay.Seconds, "F2")} against {F(echo.ClientCpuSeconds / echo.Seconds, "F2")} cores)", clients <= ClientCpuRatioTarget);
+            string light = $"at light load ({LightLoadRooms} rooms of 6), relay p50 within {P50MarginMs} ms of raw echo and p99 within {P99MarginMs} ms";
+            if (s.Rooms <= LightLoadRooms)
             {
-                double p99 = relay.Latency.PercentileMs(0.99);
-                double cpu = relay.CpuSeconds / relay.Seconds;
-                double delivery = Delivery(relay, s.Players);
-                bool pinned = s.Pin && ChildServer.FindTaskset() is not null;
-                bool met = pinned && relay.ClientsReady == relay.Clients && p99 < LatencyTargetMs && delivery >= DeliveryTarget && cpu < 1.0;
-                Target($"{what} (p99 {F(p99, "F2")} ms, {F(cpu * 100, "F0")} % of the core, {F(delivery * 100, "F2")} % delivered, {(pinned ? $"pinned to core {relay.Cores}" : "NOT pinned")})", met);
+                double p50 = relay.Latency.PercentileMs(0.5) - echo.Latency.PercentileMs(0.5);
+                double p99 = relay.Latency.PercentileMs(0.99) - echo.Latency.PercentileMs(0.99);
+                Target($"{light} (measured +{F(p50, "F2")} ms and +{F(p99, "F2")} ms)", p50 <= P50MarginMs && p99 <= P99MarginMs);
             }
             else
             {
-                Console.WriteLine($"  {what}: not measured at this size (run with --rooms {CapacityRooms} --players {CapacityPlayers} --rate 16)");
+                Console.WriteLine($"  {light}: not measured at this size (run with --rooms {LightLoadRooms})");
             }
-            string bw = $"<= 4 KB/s ({DownTargetBytes:N0} B/s) down per client in a room of 6 at 16 Hz";
+        }
+        else
+        {
+            Console.WriteLine("  ratios to the raw echo: not measured (needs both runs)");
+        }
+        if (relay is not null)
+        {
+            Console.WriteLine("  rooms one server core holds with the probe's p99 under 5 ms: run with --find-capacity");
+            string bw = $"<= {DownTargetBytes:N0} B/s down per client in a room of 6 at 16 Hz";
             if (s.Players == 6 && s.Rate == 16)
             {
                 double down = DownPerClient(relay);
                 double delivery = Delivery(relay, s.Players);
                 if (delivery >= DeliveryTarget)
                 {
-                    Target($"{bw} (measured {F(down, "N0")} B/s)", down <= DownTargetBytes);
+                    Target($"{bw} (measured {F(down, "N0")} B/s; this benchmark's stream, not the game's)", down <= DownTargetBytes);
                 }
                 else
                 {
@@ -122,7 +129,8 @@ internal static class Report
             {
                 Console.WriteLine($"  {bw}: not measured (run with --players 6 --rate 16)");
             }
-            Console.WriteLine($"  server memory per room: {F(MemoryPerRoom(relay, s.Rooms) / 1024, "F1")} KB (resident set with {s.Rooms} rooms minus before, divided by {s.Rooms}) - reported");
+            double kb = MemoryPerRoom(relay, s.Rooms) / 1024;
+            Target($"server memory per room <= {MemoryTargetKb} KB (measured {F(kb, "F1")} KB: resident set with {s.Rooms} rooms minus before, divided by {s.Rooms})", kb <= MemoryTargetKb);
         }
     }
 

@@ -2,10 +2,11 @@ using System.Diagnostics;
 
 namespace Korvane.Benchmarks.Network;
 
-/// <summary>Everything measured in one run (the relay or the echo baseline), over the measured window.</summary>
+/// <summary>Everything measured in one window of one run (the relay or the echo baseline).</summary>
 internal sealed record RunResult
 {
     public required string Name { get; init; }
+    public int Rooms { get; init; }
     public int Clients { get; init; }
     public int ClientsReady { get; init; }
     public double SetupSeconds { get; init; }
@@ -19,8 +20,21 @@ internal sealed record RunResult
     public (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) Transport { get; init; }
     public LatencyHistogram Latency { get; init; } = new();
     public LatencyHistogram ServerTimeLatency { get; init; } = new();
+
+    /// <summary>The probe room's two clients, in a process of their own: end to end through the loaded server.</summary>
+    public LatencyHistogram ProbeLatency { get; init; } = new();
+
+    /// <summary>The server's own time per message, receipt to flush, from its histogram lines.</summary>
+    public Korvane.Server.DurationHistogram Handling { get; init; } = new();
     public (double MeanMs, double MaxMs) ClientPass { get; init; }
+
+    /// <summary>Processor time of all client processes (the probe's apart).</summary>
     public double ClientCpuSeconds { get; init; }
+
+    /// <summary>Processor time of the busiest client process, per second of the window.</summary>
+    public double BusiestClientProcess { get; init; }
+    public int ClientProcesses { get; init; }
+    public double ProbeCpuSeconds { get; init; }
     public int Failures { get; init; }
     public IReadOnlyList<string> FailureTexts { get; init; } = [];
     public string Cores { get; init; } = "";
@@ -32,148 +46,190 @@ internal sealed record RunResult
     public long ExpectedStreams(int players) => Counters.StreamsSent * (players - 1);
 }
 
-/// <summary>Starts a server process, brings the clients in, lets them run, measures, and tears it all down.</summary>
-internal static class Runner
+/// <summary>
+/// One server process and the client processes that load it. Rooms are added in steps (each step's
+/// rooms in new client processes of at most <see cref="Settings.ClientsPerProcess"/> clients), and a
+/// window is measured after each: the server's processor time, what every client process counted, the
+/// probe room's latency and the server's histogram of handling times.
+/// </summary>
+internal sealed class LoadSession : IDisposable
 {
-    public static RunResult Run(string name, Settings settings, int threads, string serverDll, IEnumerable<string> serverArgs,
-        Func<RunContext, int, int, IBenchClient> newClient)
+    private readonly string name;
+    private readonly string mode;
+    private readonly Settings settings;
+    private readonly string selfDll;
+    private readonly string clientCores;
+    private readonly RunContext context;
+    private readonly ChildServer server;
+    private readonly List<ClientGroup> groups = new();
+    private readonly ClientGroup? probe;
+    private readonly long residentBefore;
+    private long residentReady;
+    private double setupSeconds;
+    private bool measured;
+
+    public int Rooms { get; private set; }
+
+    public LoadSession(string name, string mode, Settings settings, string serverDll, IEnumerable<string> serverArgs, string selfDll, string clientCores)
     {
-        var context = new RunContext(settings, threads);
-        using var server = ChildServer.Start(serverDll, serverArgs, settings.Pin ? settings.ServerCore : -1, context);
+        this.name = name;
+        this.mode = mode;
+        this.settings = settings;
+        this.selfDll = selfDll;
+        this.clientCores = clientCores;
+        context = new RunContext(settings, 1);
+        server = ChildServer.Start(serverDll, serverArgs, settings.Pin ? settings.ServerCore : -1, context);
         if (!server.WaitReady(TimeSpan.FromSeconds(20)))
         {
-            throw new InvalidOperationException($"the {name} server did not start:{Environment.NewLine}{server.Tail()}");
+            string tail = server.Tail();
+            server.Dispose();
+            throw new InvalidOperationException($"the {name} server did not start:{Environment.NewLine}{tail}");
         }
         Thread.Sleep(300);
-        long residentBefore = server.ResidentBytes();
-
-        var clients = new IBenchClient[settings.Clients];
-        for (int i = 0; i < clients.Length; i++)
+        residentBefore = server.ResidentBytes();
+        if (settings.Probe)
         {
-            clients[i] = newClient(context, i, ClientThreads.ThreadOf(i, threads));
-        }
-        var setup = Stopwatch.StartNew();
-        var driver = new ClientThreads(clients, threads) { RunClock = () => context.Elapsed(Stopwatch.GetTimestamp()) };
-        try
-        {
-            driver.Start();
-            double setupLimit = 20 + settings.Clients / 50.0;
-            int ready = 0;
-            while (setup.Elapsed.TotalSeconds < setupLimit)
-            {
-                ready = clients.Count(c => c.Ready);
-                if (ready == clients.Length)
-                {
-                    break;
-                }
-                Thread.Sleep(50);
-            }
-            double setupSeconds = setup.Elapsed.TotalSeconds;
-            if (ready < clients.Length)
-            {
-                Console.WriteLine($"  {name}: only {ready} of {clients.Length} clients were ready after {setupSeconds:F1} s; measuring anyway");
-            }
-            long residentReady = server.ResidentBytes();
-
-            Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds));
-
-            var startCounters = Sum(clients.Select(c => c.Counters));
-            var startTransport = SumTransport(clients);
-            var startCpu = server.CpuTime();
-            var startClientCpu = Process.GetCurrentProcess().TotalProcessorTime;
-            driver.ResetPassStats();
-            context.Measuring = true;
-            long t0 = Stopwatch.GetTimestamp();
-            double windowStart = context.Elapsed(t0);
-
-            Thread.Sleep(TimeSpan.FromSeconds(settings.Seconds));
-
-            context.Measuring = false;
-            long t1 = Stopwatch.GetTimestamp();
-            var endCpu = server.CpuTime();
-            var endClientCpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var endCounters = Sum(clients.Select(c => c.Counters));
-            var endTransport = SumTransport(clients);
-            var pass = driver.PassStats();
-            double windowEnd = context.Elapsed(t1);
-            long residentEnd = server.ResidentBytes();
-            // Let the stats line that covers the window's last moments arrive.
-            Thread.Sleep(600);
-
-            var latency = new LatencyHistogram();
-            var viaServerTime = new LatencyHistogram();
-            foreach (var h in context.Latency)
-            {
-                latency.AddFrom(h);
-            }
-            foreach (var h in context.ServerTimeLatency)
-            {
-                viaServerTime.AddFrom(h);
-            }
-            return new RunResult
-            {
-                Name = name,
-                Clients = clients.Length,
-                ClientsReady = ready,
-                SetupSeconds = setupSeconds,
-                Seconds = (t1 - t0) / (double)Stopwatch.Frequency,
-                CpuSeconds = (endCpu - startCpu).TotalSeconds,
-                ClientCpuSeconds = (endClientCpu - startClientCpu).TotalSeconds,
-                ResidentBefore = residentBefore,
-                ResidentReady = residentReady,
-                ResidentEnd = residentEnd,
-                Stats = server.Samples(windowStart + 0.4, windowEnd + 0.6),
-                Counters = new ClientCounters
-                {
-                    StreamsSent = endCounters.StreamsSent - startCounters.StreamsSent,
-                    StreamsReceived = endCounters.StreamsReceived - startCounters.StreamsReceived,
-                    RpcsSent = endCounters.RpcsSent - startCounters.RpcsSent,
-                    RpcsReceived = endCounters.RpcsReceived - startCounters.RpcsReceived,
-                },
-                Transport = (endTransport.PacketsSent - startTransport.PacketsSent, endTransport.PacketsReceived - startTransport.PacketsReceived,
-                    endTransport.BytesSent - startTransport.BytesSent, endTransport.BytesReceived - startTransport.BytesReceived),
-                Latency = latency,
-                ServerTimeLatency = viaServerTime,
-                ClientPass = pass,
-                Failures = context.Failures,
-                FailureTexts = context.FailureTexts,
-                Cores = server.AllowedCores(),
-            };
-        }
-        finally
-        {
-            driver.Dispose();
-            foreach (var c in clients)
-            {
-                c.Dispose();
-            }
+            probe = ClientGroup.Start(selfDll, mode, settings with { Rooms = 1, Players = 2, FirstRoom = 1_000_000, RoomPrefix = "probe" }, 1, clientCores, "probe");
+            WaitReady([probe], 30);
         }
     }
 
-    private static ClientCounters Sum(IEnumerable<ClientCounters> all)
+    /// <summary>Adds rooms up to <paramref name="total"/>; false when they were not all ready in time.</summary>
+    public bool GrowTo(int total)
     {
-        var s = new ClientCounters();
-        foreach (var c in all)
+        var started = new List<ClientGroup>();
+        int roomsPerProcess = Math.Max(1, settings.ClientsPerProcess / settings.Players);
+        var watch = Stopwatch.StartNew();
+        while (Rooms < total)
         {
-            s.StreamsSent += c.StreamsSent;
-            s.StreamsReceived += c.StreamsReceived;
-            s.RpcsSent += c.RpcsSent;
-            s.RpcsReceived += c.RpcsReceived;
+            int n = Math.Min(roomsPerProcess, total - Rooms);
+            var group = ClientGroup.Start(selfDll, mode, settings with { Rooms = n, FirstRoom = Rooms }, settings.Threads, clientCores, $"clients {groups.Count + 1}");
+            groups.Add(group);
+            started.Add(group);
+            Rooms += n;
         }
-        return s;
+        bool ok = WaitReady(started, 20 + started.Sum(g => g.Clients) / 50.0);
+        setupSeconds = watch.Elapsed.TotalSeconds;
+        residentReady = server.ResidentBytes();
+        return ok;
     }
 
-    private static (long PacketsSent, long PacketsReceived, long BytesSent, long BytesReceived) SumTransport(IEnumerable<IBenchClient> clients)
+    private bool WaitReady(IReadOnlyList<ClientGroup> waitFor, double seconds)
     {
-        long a = 0, b = 0, c = 0, d = 0;
-        foreach (var client in clients)
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
         {
-            var t = client.Transport;
-            a += t.PacketsSent;
-            b += t.PacketsReceived;
-            c += t.BytesSent;
-            d += t.BytesReceived;
+            if (waitFor.All(g => g.AllReady))
+            {
+                return true;
+            }
+            if (waitFor.FirstOrDefault(g => g.HasExited) is { } dead)
+            {
+                throw new InvalidOperationException($"{name}: {dead.Name} ended early:{Environment.NewLine}{dead.Tail()}");
+            }
+            Thread.Sleep(50);
         }
-        return (a, b, c, d);
+        Console.WriteLine($"  {name}: only {waitFor.Sum(g => g.Ready)} of {waitFor.Sum(g => g.Clients)} clients were ready after {seconds:F0} s; measuring anyway");
+        return false;
+    }
+
+    /// <summary>Lets the traffic settle for the warm-up, then measures one window.</summary>
+    public RunResult Measure()
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds + (measured ? 0 : settings.SettleSeconds)));
+        measured = true;
+        var all = probe is null ? groups : groups.Append(probe).ToList();
+        var startCpu = server.CpuTime();
+        long t0 = Stopwatch.GetTimestamp();
+        foreach (var g in all)
+        {
+            g.Send("start");
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(settings.Seconds));
+        foreach (var g in all)
+        {
+            g.Send("stop");
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        var endCpu = server.CpuTime();
+        long residentEnd = server.ResidentBytes();
+        double windowStart = context.Elapsed(t0);
+        double windowEnd = context.Elapsed(t1);
+
+        var results = new List<ClientResult>();
+        foreach (var g in groups)
+        {
+            results.Add(g.WaitResult(TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException($"{name}: {g.Name} gave no result:{Environment.NewLine}{g.Tail()}"));
+        }
+        var probeResult = probe is null ? null : probe.WaitResult(TimeSpan.FromSeconds(30));
+        // Let the stats lines that cover the window's last moments arrive.
+        Thread.Sleep(600);
+
+        var latency = new LatencyHistogram();
+        var viaServerTime = new LatencyHistogram();
+        var probeLatency = new LatencyHistogram();
+        foreach (var r in results)
+        {
+            latency.AddText(r.Latency, r.LatencyMaxMicros);
+            viaServerTime.AddText(r.ServerTimeLatency, r.ServerTimeLatencyMaxMicros);
+        }
+        if (probeResult is not null)
+        {
+            probeLatency.AddText(probeResult.Latency, probeResult.LatencyMaxMicros);
+        }
+        double seconds = (t1 - t0) / (double)Stopwatch.Frequency;
+        return new RunResult
+        {
+            Name = name,
+            Rooms = Rooms,
+            Clients = results.Sum(r => r.Clients),
+            ClientsReady = results.Sum(r => r.ClientsReady),
+            SetupSeconds = setupSeconds,
+            Seconds = seconds,
+            CpuSeconds = (endCpu - startCpu).TotalSeconds,
+            ClientCpuSeconds = results.Sum(r => r.CpuSeconds),
+            BusiestClientProcess = results.Max(r => r.CpuSeconds / Math.Max(1e-9, r.Seconds)),
+            ClientProcesses = results.Count,
+            ProbeCpuSeconds = probeResult?.CpuSeconds ?? 0,
+            ResidentBefore = residentBefore,
+            ResidentReady = residentReady,
+            ResidentEnd = residentEnd,
+            Stats = server.Samples(windowStart + 0.4, windowEnd + 0.6),
+            Handling = server.Handling(windowStart + 0.4, windowEnd + 0.6),
+            Counters = new ClientCounters
+            {
+                StreamsSent = results.Sum(r => r.StreamsSent),
+                StreamsReceived = results.Sum(r => r.StreamsReceived),
+                RpcsSent = results.Sum(r => r.RpcsSent),
+                RpcsReceived = results.Sum(r => r.RpcsReceived),
+            },
+            Transport = (results.Sum(r => r.PacketsSent), results.Sum(r => r.PacketsReceived), results.Sum(r => r.BytesSent), results.Sum(r => r.BytesReceived)),
+            Latency = latency,
+            ServerTimeLatency = viaServerTime,
+            ProbeLatency = probeLatency,
+            ClientPass = (results.Average(r => r.PassMeanMs), results.Max(r => r.PassMaxMs)),
+            Failures = results.Sum(r => r.Failures) + (probeResult?.Failures ?? 0),
+            FailureTexts = results.SelectMany(r => r.FailureTexts).Concat(probeResult?.FailureTexts ?? []).Take(5).ToArray(),
+            Cores = server.AllowedCores(),
+        };
+    }
+
+    public void Dispose()
+    {
+        // Client processes end first, so the server does not log every one of them timing out.
+        var all = probe is null ? groups : groups.Append(probe).ToList();
+        Parallel.ForEach(all, g => g.Dispose());
+        server.Dispose();
+    }
+}
+
+internal static class Runner
+{
+    /// <summary>A fixed load: all rooms at once, one window.</summary>
+    public static RunResult Run(string name, string mode, Settings settings, string serverDll, IEnumerable<string> serverArgs, string selfDll, string clientCores)
+    {
+        using var session = new LoadSession(name, mode, settings, serverDll, serverArgs, selfDll, clientCores);
+        session.GrowTo(settings.Rooms);
+        return session.Measure();
     }
 }

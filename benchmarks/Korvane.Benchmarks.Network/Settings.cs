@@ -7,6 +7,13 @@ internal sealed record Settings
     public int Players { get; init; } = 6;
     public double Seconds { get; init; } = 8;
     public double WarmupSeconds { get; init; } = 2;
+
+    /// <summary>
+    /// Extra seconds before the first window: a new process runs its first minutes of code through
+    /// the runtime's quick compiler and recompiles the hot methods on the way, which on the server's
+    /// one core is work the window would otherwise count.
+    /// </summary>
+    public double SettleSeconds { get; init; } = 10;
     public int Rate { get; init; } = 16;
     public double RpcRate { get; init; } = 2;
     public int Threads { get; init; }
@@ -19,6 +26,18 @@ internal sealed record Settings
 
     /// <summary>Extra environment for the server processes (for example DOTNET_PerfMapEnabled=1 when profiling).</summary>
     public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
+
+    /// <summary>Number of this process's first room in the whole run (rooms are named by it).</summary>
+    public int FirstRoom { get; init; }
+
+    /// <summary>Room names start with it: the load's rooms and the probe's are apart.</summary>
+    public string RoomPrefix { get; init; } = "bench";
+
+    /// <summary>Most clients one client process runs.</summary>
+    public int ClientsPerProcess { get; init; } = 150;
+
+    /// <summary>Run the probe room (two clients in a process of their own) beside the load.</summary>
+    public bool Probe { get; init; } = true;
 
     public int Clients => Rooms * Players;
 }

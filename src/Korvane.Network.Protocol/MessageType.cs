@@ -30,6 +30,10 @@ public enum MessageType : byte
     ChatPublish = 21,
     /// <summary>Quick matchmaking in one step: a random room as <see cref="JoinRandom"/>, else a new one as <see cref="CreateRoom"/>.</summary>
     JoinRandomOrCreate = 22,
+    /// <summary>Asks the master for a place to watch a room from: no place among the players, no character.</summary>
+    WatchRoom = 23,
+    /// <summary>A spectator asks the game server for a free place among the players of its room.</summary>
+    TakePlace = 24,
 
     Welcome = 64,
     TimeResponse = 65,
@@ -73,6 +77,10 @@ public enum OperationKind : byte
     CreateRoom = 1,
     JoinRoom = 2,
     JoinRandom = 3,
+    /// <summary>Joining a room as a spectator.</summary>
+    WatchRoom = 4,
+    /// <summary>A spectator taking a place among the players.</summary>
+    TakePlace = 5,
 }
 
 /// <summary>Failure codes of operations, with the service's own messages in <see cref="ErrorCodes"/>.</summary>
@@ -89,6 +97,7 @@ public enum ErrorCode : short
     ReservationExpired = 8,
     ServerFull = 9,
     LimitReached = 10,
+    SpectatorsFull = 11,
 }
 
 public static class ErrorCodes
@@ -106,6 +115,7 @@ public static class ErrorCodes
         ErrorCode.ReservationExpired => "room reservation expired",
         ErrorCode.ServerFull => "server full",
         ErrorCode.LimitReached => "limit reached",
+        ErrorCode.SpectatorsFull => "no more spectators fit in this room",
         _ => "error",
     };
 }
@@ -149,10 +159,16 @@ public enum RpcTarget : byte
 public static class WireProtocol
 {
     /// <summary>Version of the wire format; a mismatch is refused in the handshake.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;
+
+    /// <summary>
+    /// The sender field of <see cref="MessageType.RpcEvent"/>: the sender's number times two, plus one when
+    /// the call is buffered (kept for later joiners), so that a recording knows which calls a late joiner gets.
+    /// </summary>
+    public static uint RpcSenderField(int sender, bool buffered) => ((uint)sender << 1) | (buffered ? 1u : 0u);
 
     public static bool IsBuffered(RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
 

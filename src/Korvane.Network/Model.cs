@@ -73,7 +73,14 @@ public sealed class NetRoom
 }
 
 /// <summary>A room as the lobby lists it: only the lobby-listed properties are present.</summary>
-public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, PropertyTable Properties);
+public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, PropertyTable Properties)
+{
+    /// <summary>Who watches the room now; spectators are not among <see cref="PlayerCount"/>.</summary>
+    public int SpectatorCount { get; init; }
+
+    /// <summary>The room can be watched now (it has players and a spectator place is free), open or not.</summary>
+    public bool CanWatch { get; init; }
+}
 
 /// <summary>
 /// A networked object: created from a template on every member with the same view id and data.

@@ -107,6 +107,37 @@ public sealed partial class NetworkClient
     }
 
     /// <summary>
+    /// Joins a room to watch it: the room may be full or closed (a match under way). The client then is
+    /// <see cref="IsSpectator"/>: it receives everything the players receive but has no local player.
+    /// <see cref="JoinedRoom"/> follows, or <see cref="JoinRoomFailed"/> (no such room, no spectator place left).
+    /// </summary>
+    public bool WatchRoom(string name)
+    {
+        if (!OnMaster || string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        var w = writer.Begin(MessageType.WatchRoom);
+        w.WriteString(name);
+        Enqueue(w, Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// A spectator asks for a free place among the players of its room (open rooms only: between matches).
+    /// On success <see cref="JoinedRoom"/> is raised again, now with a local player; else <see cref="TakePlaceFailed"/>.
+    /// </summary>
+    public bool TakePlace()
+    {
+        if (!InRoom || !IsSpectator)
+        {
+            return false;
+        }
+        Enqueue(writer.Begin(MessageType.TakePlace), Channel.Reliable);
+        return true;
+    }
+
+    /// <summary>
     /// Joins a random open, visible, not full room whose properties hold every expected value and,
     /// when <paramref name="expectedMaxPlayers"/> is not 0, whose capacity is that.
     /// </summary>
@@ -243,6 +274,7 @@ public sealed partial class NetworkClient
             return null;
         }
         Enqueue(w, Channel.Reliable);
+        RecordOwn(MessageType.Instantiated, LocalPlayer.Number, roomObject ? 0 : LocalPlayer.Number, w.Span[1..]);
         var o = new NetworkObject(this, viewId, templateName, position, rotation, group, data, roomObject ? 0 : LocalPlayer.Number, LocalPlayer.Number);
         objects[viewId] = o;
         Instantiated?.Invoke(o);
@@ -291,6 +323,7 @@ public sealed partial class NetworkClient
         var w = writer.Begin(MessageType.Destroy);
         w.WriteVarUInt((uint)viewId);
         Enqueue(w, Channel.Reliable);
+        RecordOwnDestroy(viewId);
         objects.Remove(viewId);
         Destroyed?.Invoke(o);
         return true;
@@ -316,6 +349,11 @@ public sealed partial class NetworkClient
             return false;
         }
         Enqueue(w, Channel.Reliable);
+        if (!WireProtocol.IsViaServer(target))
+        {
+            // The server relays it to the others but not back here: record it as they receive it.
+            RecordOwnRpc(target, w.Span[2..]);
+        }
         if (WireProtocol.RunsLocallyAtOnce(target))
         {
             RpcReceived?.Invoke(new RpcCall(o, method, args, LocalPlayer, LocalPlayer.Number));
@@ -342,6 +380,7 @@ public sealed partial class NetworkClient
             w.WriteString(sceneName);
             Enqueue(w, Channel.Reliable);
             CurrentRoom!.Scene = sceneName;
+            RecordOwnSceneLoad(w.Span);
         }
         SceneLoadProgress = 0;
         deferred.Enqueue(() => SceneLoadRequested?.Invoke(sceneName));

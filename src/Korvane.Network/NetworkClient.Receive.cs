@@ -79,7 +79,9 @@ public sealed partial class NetworkClient
         try
         {
             var r = new WireReader(data, ProtocolLimits.Client);
+            RecordIncoming(data);
             Handle(ref r, data);
+            AfterDispatch(data);
         }
         catch (DecodeException e)
         {
@@ -328,8 +330,10 @@ public sealed partial class NetworkClient
             int count = (int)r.ReadVarUInt();
             byte capacity = r.ReadByte();
             bool open = r.ReadBool();
+            int spectators = (int)r.ReadVarUInt();
+            bool watchable = r.ReadBool();
             var props = ValueCodec.ReadTableBody(ref r);
-            list[i] = new RoomInfo(name, count, capacity, open, props);
+            list[i] = new RoomInfo(name, count, capacity, open, props) { SpectatorCount = spectators, CanWatch = watchable };
         }
         RoomList = list;
         RoomListUpdated?.Invoke(list);
@@ -360,6 +364,12 @@ public sealed partial class NetworkClient
         string message = r.ReadString();
         // Finding no open room is how a quick match comes to create one: an answer, not a fault.
         Log(code == ErrorCode.NoMatchFound ? NetLogLevel.Info : NetLogLevel.Warning, $"{kind} failed: {message}");
+        if (kind == OperationKind.TakePlace)
+        {
+            // Still watching: only the place was refused.
+            TakePlaceFailed?.Invoke(code, message);
+            return;
+        }
         if (connectionRole == ServerRole.Game)
         {
             // The room could not take us after all: back to the master server.
@@ -372,6 +382,7 @@ public sealed partial class NetworkClient
                 CreateRoomFailed?.Invoke(code, message);
                 break;
             case OperationKind.JoinRoom:
+            case OperationKind.WatchRoom:
                 JoinRoomFailed?.Invoke(code, message);
                 break;
             case OperationKind.JoinRandom:
@@ -412,12 +423,18 @@ public sealed partial class NetworkClient
         }
         room.Scene = r.ReadString();
         pendingJoin = null;
-        objects.Clear();
+        if (kind != OperationKind.TakePlace)
+        {
+            // A spectator taking a place keeps the objects it watched; the server sends them only to newcomers.
+            objects.Clear();
+        }
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
         CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(me);
+        // A spectator has no number (0): no local player, no objects of its own, nothing to stream.
+        IsSpectator = kind == OperationKind.WatchRoom;
+        LocalPlayer = IsSpectator ? null : room.GetPlayer(me);
         SetState(ClientState.Joined);
         if (kind == OperationKind.CreateRoom)
         {
@@ -443,8 +460,14 @@ public sealed partial class NetworkClient
 
     private void ClearRoom()
     {
+        // Leaving the room, however it happens, ends its recording.
+        if (CurrentRoom is not null && Recorder is { HasStarted: true } rec)
+        {
+            rec.Finish();
+        }
         CurrentRoom = null;
         LocalPlayer = null;
+        IsSpectator = false;
         objects.Clear();
         held.Clear();
     }
@@ -471,7 +494,7 @@ public sealed partial class NetworkClient
 
     private void OnRpc(ref WireReader r)
     {
-        int sender = (int)r.ReadVarUInt();
+        int sender = (int)(r.ReadVarUInt() >> 1);
         int viewId = (int)r.ReadVarUInt();
         string method = r.ReadString();
         var args = ValueCodec.ReadList(ref r);

@@ -45,6 +45,8 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     private int pingsSent;
     private double lastFlush;
     private long lastStreamTick = -1;
+    private string? phaseOfRoom;
+    private double streamPhase;
     private (OperationKind Kind, string Room, ulong Token)? pendingJoin;
     private bool inLobby;
     private int lastRoomViewSlot;
@@ -101,13 +103,16 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         : time.RoundTripSeconds > 0 ? time.RoundTripSeconds * 1000 : transport is { } u && connection >= 0 ? u.RoundTripMs(connection) : 0);
 
     /// <summary>The server's clock in seconds, estimated from ping exchanges; monotonic; 0 before the first connection.</summary>
-    public double ServerTime => time.ServerTime(clock.Now);
+    public double ServerTime => transport is IServerClock recorded ? recorded.ServerTime : time.ServerTime(clock.Now);
 
     public NetRoom? CurrentRoom { get; private set; }
 
     public NetPlayer? LocalPlayer { get; private set; }
 
     public bool IsMasterClient => LocalPlayer is { } me && CurrentRoom?.MasterClientNumber == me.Number;
+
+    /// <summary>In the room as a spectator (<see cref="WatchRoom"/>): no local player, and the server refuses every change it asks for.</summary>
+    public bool IsSpectator { get; private set; }
 
     /// <summary>The last room list the lobby sent.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
@@ -132,6 +137,50 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
     public int SerializationRate { get; set; } = 16;
+
+    /// <summary>
+    /// Where in a stream tick the current room's ticks fall, as a share of a tick (0 to 1): the
+    /// room's clients write at server times (k + phase) / <see cref="SerializationRate"/>. All
+    /// clients of a room write in the same instant, so the server sends a receiver one tick's
+    /// packets in one datagram; rooms have phases of their own (from their names), so a server's
+    /// rooms do not all stream in the same millisecond and keep it busy in bursts.
+    /// </summary>
+    public double StreamPhase
+    {
+        get
+        {
+            string? name = CurrentRoom?.Name;
+            if (!ReferenceEquals(name, phaseOfRoom))
+            {
+                phaseOfRoom = name;
+                streamPhase = name is null ? 0 : PhaseOf(name);
+            }
+            return streamPhase;
+        }
+    }
+
+    /// <summary>Server time of the current room's next stream tick.</summary>
+    public double NextStreamTime => SerializationRate <= 0 ? double.PositiveInfinity
+        : (Math.Floor(ServerTime * SerializationRate - StreamPhase) + 1 + StreamPhase) / SerializationRate;
+
+    /// <summary>
+    /// A room's stream phase: its name hashed to a share of a tick (FNV-1a over UTF-8, then mixed so
+    /// that names differing in their last letter, "match 1" and "match 2", land far apart).
+    /// </summary>
+    public static double PhaseOf(string roomName)
+    {
+        uint hash = 2166136261;
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(roomName))
+        {
+            hash = (hash ^ b) * 16777619;
+        }
+        hash ^= hash >> 16;
+        hash *= 0x85ebca6b;
+        hash ^= hash >> 13;
+        hash *= 0xc2b2ae35;
+        hash ^= hash >> 16;
+        return hash / 4294967296.0;
+    }
 
     /// <summary>Counters of the client's transport (datagrams and bytes, without UDP/IP headers).</summary>
     public TransportStatistics TransportStatistics
@@ -163,6 +212,8 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public event Action<ErrorCode, string>? CreateRoomFailed;
     public event Action<ErrorCode, string>? JoinRoomFailed;
     public event Action<ErrorCode, string>? JoinRandomFailed;
+    /// <summary>A spectator's <see cref="TakePlace"/> was refused (room closed or full); it goes on watching.</summary>
+    public event Action<ErrorCode, string>? TakePlaceFailed;
     public event Action? LeftRoom;
     public event Action<NetPlayer>? PlayerEntered;
     public event Action<NetPlayer>? PlayerLeft;
@@ -348,6 +399,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
                 urgent = true;
             }
             urgent |= WriteStreams();
+            KeyframeIfDue();
         }
         if (urgent || SendRate <= 0 || now - lastFlush >= 1.0 / SendRate)
         {
@@ -363,9 +415,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         {
             return false;
         }
-        // Ticks are aligned to server time, so all clients of a room write in the same instant and the
-        // server can merge one tick's packets for a receiver into one datagram.
-        long tick = (long)Math.Floor(ServerTime * SerializationRate);
+        // Ticks are aligned to server time and the room's phase, so all clients of a room write in the
+        // same instant and the server can merge one tick's packets for a receiver into one datagram.
+        long tick = (long)Math.Floor(ServerTime * SerializationRate - StreamPhase);
         if (tick == lastStreamTick)
         {
             return false;
@@ -398,6 +450,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             w.WriteUInt16(stamp);
             w.WriteBytes(streamWriter.Writer.Span);
             Enqueue(w, Channel.Sequenced);
+            RecordOwnStream(w.Span[1..]);
             any = true;
         }
         return any;

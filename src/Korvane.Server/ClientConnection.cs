@@ -36,6 +36,9 @@ internal sealed class ClientConnection(int id, double connectedAt, TokenBucket b
     public double RoomlessSince { get; set; }
     public RoomPlayer? Player { get; set; }
 
+    /// <summary>Set while the connection watches <see cref="Room"/> (then <see cref="Player"/> is null).</summary>
+    public RoomSpectator? Spectator { get; set; }
+
     /// <summary>The room this client reached before its creator did, waiting to go in.</summary>
     public Room? WaitingIn { get; set; }
     public HashSet<string> ChatChannels { get; } = new(StringComparer.Ordinal);

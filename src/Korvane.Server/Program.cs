@@ -23,6 +23,7 @@ var maxString = new Option<int>("--max-string-bytes") { Description = "Longest s
 var maxList = new Option<int>("--max-list") { Description = "Most elements of a list value", DefaultValueFactory = _ => 256 };
 var maxTable = new Option<int>("--max-table") { Description = "Most entries of a property table in one message", DefaultValueFactory = _ => 64 };
 var statsInterval = new Option<double>("--stats-interval") { Description = "Seconds between two stats lines (0: none)", DefaultValueFactory = _ => 5 };
+var statsHistogram = new Option<bool>("--stats-histogram") { Description = "Follow each stats line with the interval's histogram of message handling times" };
 var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
 var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
@@ -39,7 +40,7 @@ var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
     byteRate, byteBurst, perAddress, limitLoopback, idleTimeout,
-    maxMessage, maxString, maxList, maxTable, statsInterval, chatHistory, singleUpdate, pollInterval,
+    maxMessage, maxString, maxList, maxTable, statsInterval, statsHistogram, chatHistory, singleUpdate, pollInterval,
     role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
 
@@ -64,6 +65,7 @@ root.SetAction(parse =>
         LimitLoopback = parse.GetValue(limitLoopback),
         IdleTimeoutSeconds = parse.GetValue(idleTimeout),
         StatsIntervalSeconds = parse.GetValue(statsInterval),
+        StatsHistogram = parse.GetValue(statsHistogram),
         ChatHistoryPerChannel = parse.GetValue(chatHistory),
         SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),
         PollIntervalMs = Math.Max(0, parse.GetValue(pollInterval)),

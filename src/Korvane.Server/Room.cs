@@ -10,6 +10,13 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     public PropertyTable Properties { get; } = new();
 }
 
+/// <summary>Someone watching a room: it receives what the players receive and may send nothing that changes the room.</summary>
+internal sealed class RoomSpectator(string nickname, ClientConnection connection)
+{
+    public string Nickname { get; } = nickname;
+    public ClientConnection Connection { get; } = connection;
+}
+
 internal sealed class ViewRecord(int viewId, int owner, bool isRoomObject, int creator)
 {
     public int ViewId { get; } = viewId;
@@ -29,6 +36,9 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
 
 internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
 {
+    /// <summary>A spectator's reservation holds no place among the players, only one among the spectators.</summary>
+    public bool IsWatch => Kind == OperationKind.WatchRoom;
+
     /// <summary>The only address the place may be claimed from (empty: any).</summary>
     public string Address { get; } = address;
     public ulong Token { get; } = token;
@@ -58,6 +68,12 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>What every player's table holds when it enters.</summary>
     public PropertyTable InitialPlayerProperties { get; set; } = new();
     public List<RoomPlayer> Players { get; } = new();
+
+    /// <summary>Who watches the room; never among <see cref="Players"/>, never counted in <see cref="IsFull"/>.</summary>
+    public List<RoomSpectator> Spectators { get; } = new();
+
+    /// <summary>Spectators on their way from the master.</summary>
+    public int WatchReservations { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
 

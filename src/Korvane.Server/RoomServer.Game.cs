@@ -14,6 +14,10 @@ public sealed partial class RoomServer
             JoinGame(c, token);
             return;
         }
+        if (HandleSpectator(c, type, ref r))
+        {
+            return;
+        }
         var room = c.Room;
         var me = c.Player;
         switch (type)
@@ -45,6 +49,7 @@ public sealed partial class RoomServer
                         QueueStream(p.Connection, body);
                     }
                 }
+                QueueStreamToSpectators(room, body);
                 return;
             }
             case MessageType.Rpc:
@@ -314,6 +319,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 
     private void JoinGame(ClientConnection c, ulong token)
@@ -344,6 +350,11 @@ public sealed partial class RoomServer
 
     private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
     {
+        if (kind == OperationKind.WatchRoom)
+        {
+            EnterAsSpectator(c, room);
+            return;
+        }
         if (room.AwaitingCreator && kind != OperationKind.CreateRoom)
         {
             // Here before the creator (a quick match found the room it had just made): wait for it, holding the place.
@@ -387,30 +398,17 @@ public sealed partial class RoomServer
         host!.Publish(room);
         log.LogInformation("room \"{Room}\": \"{Nick}\" joined as player {Number} ({Count}/{Capacity})", room.Name, me.Nickname, me.Number, room.Players.Count, room.Capacity);
 
-        var w = writer.Begin(MessageType.Joined);
-        w.WriteByte((byte)kind);
-        w.WriteVarUInt((uint)me.Number);
-        w.WriteString(room.Name);
-        w.WriteByte(room.Capacity);
-        w.WriteByte((byte)((room.IsVisible ? 1 : 0) | (room.IsOpen ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0)));
-        w.WriteVarUInt((uint)room.EmptyTtlMs);
-        w.WriteVarUInt((uint)room.MasterNumber);
-        w.WriteStringList(room.LobbyKeys);
-        ValueCodec.WriteTableBody(w, room.Properties);
-        w.WriteVarUInt((uint)room.Players.Count);
-        foreach (var p in room.Players)
-        {
-            w.WriteVarUInt((uint)p.Number);
-            w.WriteString(p.Nickname);
-            ValueCodec.WriteTableBody(w, p.Properties);
-        }
-        w.WriteString(room.Scene);
-        Send(c, w, Channel.Reliable);
+        WriteJoined(writer, kind, me.Number, room);
+        Send(c, writer, Channel.Reliable);
 
-        // Later joiners see every live object and every buffered call, in the order they happened.
-        foreach (var entry in room.Cache)
+        // Later joiners see every live object and every buffered call, in the order they happened
+        // (a spectator taking a place has seen them all already).
+        if (kind != OperationKind.TakePlace)
         {
-            Send(c, entry.Message, Channel.Reliable);
+            foreach (var entry in room.Cache)
+            {
+                Send(c, entry.Message, Channel.Reliable);
+            }
         }
 
         var joined = writer.Begin(MessageType.PlayerJoined);
@@ -492,6 +490,7 @@ public sealed partial class RoomServer
 
         if (room.Players.Count == 0)
         {
+            DismissSpectators(room);
             room.EmptySince = ServerTime;
             if (room.EmptyTtlMs == 0 && room.Reservations == 0)
             {
@@ -513,6 +512,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 
     private void HandleInstantiate(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
@@ -584,6 +584,7 @@ public sealed partial class RoomServer
                 Send(p.Connection, message, Channel.Reliable);
             }
         }
+        SendToSpectators(room, message);
     }
 
     private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
@@ -610,7 +611,7 @@ public sealed partial class RoomServer
             return;
         }
         var w = second.Begin(MessageType.RpcEvent);
-        w.WriteVarUInt((uint)me.Number);
+        w.WriteVarUInt(WireProtocol.RpcSenderField(me.Number, WireProtocol.IsBuffered(target)));
         w.WriteBytes(data[bodyStart..]);
         if (WireProtocol.IsBuffered(target))
         {
@@ -631,5 +632,6 @@ public sealed partial class RoomServer
                 Send(p.Connection, w, Channel.Reliable);
             }
         }
+        SendToSpectators(room, w.Span);
     }
 }

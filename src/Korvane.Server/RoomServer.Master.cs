@@ -30,6 +30,13 @@ public sealed partial class RoomServer
                 Directory.ReserveByName(name, ServerTime, p => Answer(c, p), c.Address.Address);
                 break;
             }
+            case MessageType.WatchRoom:
+            {
+                string name = TextRules.Clean(r.ReadString(options.MaxRoomNameLength * 4));
+                r.ExpectEnd();
+                Directory.ReserveWatch(name, ServerTime, p => Answer(c, p), c.Address.Address);
+                break;
+            }
             case MessageType.JoinRandom:
             {
                 var expected = ValueCodec.ReadTableBody(ref r);
@@ -216,6 +223,8 @@ public sealed partial class RoomServer
             w.WriteVarUInt((uint)room.Players);
             w.WriteByte(room.Capacity);
             w.WriteBool(room.IsOpen);
+            w.WriteVarUInt((uint)room.Spectators);
+            w.WriteBool(room.Watchable);
             w.WriteVarUInt((uint)room.Listed.Count);
             foreach (var (key, v) in room.Listed)
             {

@@ -44,6 +44,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private readonly List<int> scratch = new();
     private readonly List<int> roomless = new();
     private readonly List<ClientConnection> pendingStreams = new();
+    private readonly HandlingClock handling = new();
 
     /// <summary>
     /// Largest stream batch, bytes: under the smallest path MTU the transport starts with, so that a
@@ -72,6 +73,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private double lastRoomListPush;
     private bool roomListDirty;
     private ServerStats stats = new();
+    private readonly DurationHistogram lastInterval = new();
 
     public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
         : this(options, transport, clock, logger, null)
@@ -194,6 +196,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         FlushStreams();
         Housekeeping();
         transport.Flush();
+        handling.Flushed();
         busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begin;
     }
 
@@ -311,6 +314,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             return;
         }
+        handling.Received();
         messagesIn++;
         bytesIn += data.Length;
         double now = ServerTime;
@@ -359,6 +363,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (c.Room is { } room && c.Player is { } player)
         {
             RemovePlayer(room, player, "left");
+        }
+        else if (c.Room is { } watched && c.Spectator is { } spectator)
+        {
+            RemoveSpectator(watched, spectator, "stopped watching");
         }
         if (c.WaitingIn is { } waitingIn)
         {
@@ -648,8 +656,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             PublishStats(now);
             var s = stats;
-            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}",
-                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction);
+            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}, handling p50 {HandlingP50} us p99 {HandlingP99} us max {HandlingMax} us",
+                s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction,
+                s.HandlingP50Micros, s.HandlingP99Micros, s.HandlingMaxMicros);
+            if (options.StatsHistogram)
+            {
+                log.LogInformation("handling histogram: {Buckets}", lastInterval.ToText());
+            }
         }
         else if (options.StatsIntervalSeconds <= 0 || now - stats.Time >= 0.25)
         {
@@ -670,8 +683,14 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void PublishStats(double now)
     {
         double dt = Math.Max(1e-6, now - lastStatsTime);
+        lastInterval.Clear();
+        lastInterval.AddFrom(handling.Interval);
+        handling.Interval.Clear();
         Volatile.Write(ref stats, WithCounters(stats, now) with
         {
+            HandlingP50Micros = lastInterval.Percentile(0.5),
+            HandlingP99Micros = lastInterval.Percentile(0.99),
+            HandlingMaxMicros = lastInterval.MaxMicros,
             BusyFraction = (busyTicks - lastStatsBusyTicks) / (double)System.Diagnostics.Stopwatch.Frequency / dt,
             MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
             MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
@@ -709,6 +728,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             ProtocolErrors = protocolErrors,
             RateLimited = rateLimited,
             BusySeconds = busyTicks / (double)System.Diagnostics.Stopwatch.Frequency,
+            MessagesHandled = handling.Total.Count,
             Time = now,
         };
     }

@@ -39,6 +39,9 @@ public sealed record ServerOptions
     /// <summary>Most entries in each of a room's lists of master-only room and player keys.</summary>
     public int MaxMasterOnlyKeys { get; init; } = 64;
     public int MaxObjectsPerPlayer { get; init; } = 256;
+
+    /// <summary>Most spectators one room takes at a time (they are not counted among its places); 0 lets nobody watch.</summary>
+    public int MaxSpectatorsPerRoom { get; init; } = 16;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     public int MaxBufferedCallsPerRoom { get; init; } = 4096;
     public int MaxTemplateNameBytes { get; init; } = 64;
@@ -107,6 +110,9 @@ public sealed record ServerOptions
 
     /// <summary>Time between two stats log lines; 0 turns them off.</summary>
     public double StatsIntervalSeconds { get; init; } = 5;
+
+    /// <summary>Each stats line is followed by one with the interval's histogram of handling times (for benchmarks that merge them).</summary>
+    public bool StatsHistogram { get; init; }
 
     /// <summary>Sleep between two polls when the server runs on its own thread, milliseconds.</summary>
     public int PollIntervalMs { get; init; } = 1;

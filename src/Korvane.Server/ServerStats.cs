@@ -33,6 +33,17 @@ public sealed record ServerStats
     public double BytesInPerSecond { get; init; }
     public double BytesOutPerSecond { get; init; }
 
+    /// <summary>
+    /// How long the server held a message over the last stats interval: from the transport handing it
+    /// over to the end of the flush that sent what it caused, microseconds (median, 99th percentile, longest).
+    /// </summary>
+    public long HandlingP50Micros { get; init; }
+    public long HandlingP99Micros { get; init; }
+    public long HandlingMaxMicros { get; init; }
+
+    /// <summary>Messages whose handling time was counted since start.</summary>
+    public long MessagesHandled { get; init; }
+
     /// <summary>Server time of the snapshot, seconds.</summary>
     public double Time { get; init; }
 }

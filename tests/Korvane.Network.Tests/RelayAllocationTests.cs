@@ -122,6 +122,44 @@ public class RelayAllocationTests
     }
 
     [Fact]
+    public void A_relayed_call_and_stream_reach_every_receiver_as_the_same_bytes()
+    {
+        var (server, transport, clock, ann, players) = Room();
+        ITransportHandler h = server;
+        var rpc = Msg(MessageType.Rpc, w =>
+        {
+            w.WriteByte((byte)RpcTarget.Others);
+            w.WriteVarUInt(1001);
+            w.WriteString("Shoot");
+            ValueCodec.WriteList(w, [new Vector2(1, 1), 7]);
+        });
+        var stream = Stream(1001);
+        // The snapshot is taken before a poll's flush, so it counts what the poll before handled.
+        for (int i = 0; i < 2; i++)
+        {
+            clock.Advance(0.3);
+            server.Poll();
+        }
+        long handled = server.Stats.MessagesHandled;
+        h.OnReceive(ann, rpc, Channel.Reliable);
+        h.OnReceive(ann, stream, Channel.Sequenced);
+        server.Poll();
+
+        var calls = players.Select(p => transport.Last[(p, (byte)MessageType.RpcEvent)]).ToList();
+        var batches = players.Select(p => transport.Last[(p, (byte)MessageType.StreamBatch)]).ToList();
+        Assert.All(calls, c => Assert.Equal(calls[0], c));
+        Assert.All(batches, b => Assert.Equal([(byte)MessageType.StreamBatch, (byte)(stream.Length - 1), .. stream[1..]], b));
+        Assert.False(transport.Last.ContainsKey((ann, (byte)MessageType.RpcEvent)));
+
+        // Both messages were timed from their receipt to the flush that sent them.
+        clock.Advance(0.3);
+        server.Poll();
+        clock.Advance(0.3);
+        server.Poll();
+        Assert.Equal(handled + 2, server.Stats.MessagesHandled);
+    }
+
+    [Fact]
     public void Relaying_streams_and_calls_allocates_nothing_per_message()
     {
         var (server, transport, clock, ann, players) = Room();

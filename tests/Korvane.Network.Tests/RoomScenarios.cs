@@ -314,8 +314,11 @@ public abstract class RoomScenarios : IDisposable
         Net.Until(() => a.ServerTime - start >= 2, "two seconds of streaming");
         // At most one write per tick of the set rate (16 a second), never faster; a busy machine that
         // services the client late skips ticks rather than writing two at once, so the lower bound is loose.
-        var ticks = written.Select(t => (long)Math.Floor(t * 16)).ToList();
+        var ticks = written.Select(t => (long)Math.Floor(t * 16 - a.StreamPhase)).ToList();
         Assert.Equal(ticks.Distinct().Count(), ticks.Count);
+        // A write comes at the first service after its room's tick began: most early in the tick.
+        var intoTick = written.Select(t => t * 16 - a.StreamPhase - Math.Floor(t * 16 - a.StreamPhase)).Order().ToList();
+        Assert.True(intoTick[intoTick.Count / 2] < 0.5, $"writes at {string.Join(", ", intoTick.Select(f => f.ToString("F2")))} of their ticks (phase {a.StreamPhase:F2})");
         Assert.InRange(written.Count, 16, 34);
         Assert.InRange(received.Count, written.Count * 2 / 3, written.Count);
         foreach (var (info, pos, at) in received)

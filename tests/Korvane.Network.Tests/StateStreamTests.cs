@@ -86,3 +86,18 @@ public class StateStreamTests
         }
     }
 }
+
+public class StreamPhaseTests
+{
+    [Fact]
+    public void Rooms_get_phases_of_their_own_spread_over_the_tick()
+    {
+        var phases = Enumerable.Range(0, 400).Select(i => NetworkClient.PhaseOf($"room {i}")).ToList();
+        Assert.All(phases, p => Assert.InRange(p, 0, 0.9999999));
+        Assert.Equal(NetworkClient.PhaseOf("room 7"), NetworkClient.PhaseOf("room 7"));
+        // Spread: every tenth of the tick holds some of the rooms, none more than a fifth of them.
+        var tenths = phases.GroupBy(p => (int)(p * 10)).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(10, tenths.Count);
+        Assert.All(tenths.Values, n => Assert.InRange(n, 10, 80));
+    }
+}

@@ -23,3 +23,12 @@ public sealed class ManualClock : IClock
 
     public void Advance(double seconds) => Now += seconds;
 }
+
+/// <summary>
+/// A transport that knows the server's time itself (a recording played back): the client takes its server
+/// time from it instead of estimating it from ping exchanges.
+/// </summary>
+public interface IServerClock
+{
+    double ServerTime { get; }
+}

@@ -35,6 +35,22 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         }
     }
 
+    public void ReserveWatch(string name, double now, Action<Placement> done, string address = "")
+    {
+        if (!rooms.ByName.TryGetValue(name, out var room) || room.AwaitingCreator || room.Players.Count == 0)
+        {
+            done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.RoomNotFound));
+        }
+        else if (room.Spectators.Count + room.WatchReservations >= options.MaxSpectatorsPerRoom)
+        {
+            done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.SpectatorsFull));
+        }
+        else
+        {
+            done(Reserve(room, OperationKind.WatchRoom, now, address));
+        }
+    }
+
     public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
     {
         var room = FindRandomRoom(expected, expectedCapacity);
@@ -121,9 +137,23 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
     private Placement Reserve(Room room, OperationKind kind, double now, string address)
     {
         ulong token = NewToken();
-        reservations[token] = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address));
-        room.Reservations++;
+        var res = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address));
+        reservations[token] = res;
+        Hold(res, 1);
         return new Placement(ErrorCode.Ok, kind, room.Name, options.GameServerHost, options.GameServerPort, token);
+    }
+
+    /// <summary>Counts a reservation in (+1) or out (−1) of its room: a player's place, or a spectator's.</summary>
+    private static void Hold(Reservation res, int delta)
+    {
+        if (res.IsWatch)
+        {
+            res.Room.WatchReservations += delta;
+        }
+        else
+        {
+            res.Room.Reservations += delta;
+        }
     }
 
     internal static ulong NewToken()
@@ -154,7 +184,11 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
                     listed.Add(new(key, v));
                 }
             }
-            list.Add(new RoomListing(room.Name, room.Players.Count, room.Capacity, room.IsOpen, listed));
+            list.Add(new RoomListing(room.Name, room.Players.Count, room.Capacity, room.IsOpen, listed)
+            {
+                Spectators = room.Spectators.Count,
+                Watchable = room.Players.Count > 0 && room.Spectators.Count + room.WatchReservations < options.MaxSpectatorsPerRoom,
+            });
         }
         return list;
     }
@@ -180,7 +214,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         }
         reservations.Remove(token);
         var room = res.Room;
-        room.Reservations--;
+        Hold(res, -1);
         if (!rooms.ByName.TryGetValue(room.Name, out var live) || live != room)
         {
             done(new RoomClaim(ErrorCode.RoomNotFound, res.Kind, null));
@@ -193,7 +227,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
     {
         if (reservations.Remove(token, out var res))
         {
-            res.Room.Reservations--;
+            Hold(res, -1);
             changed = true;
         }
     }
@@ -236,7 +270,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
             if (res.ExpiresAt <= now)
             {
                 reservations.Remove(res.Token);
-                res.Room.Reservations--;
+                Hold(res, -1);
             }
         }
     }

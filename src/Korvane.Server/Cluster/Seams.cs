@@ -42,7 +42,14 @@ internal readonly record struct Placement(ErrorCode Code, OperationKind Kind, st
 internal readonly record struct RoomClaim(ErrorCode Code, OperationKind Kind, Room? Room);
 
 /// <summary>One room as the lobby lists it.</summary>
-internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed);
+internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed)
+{
+    /// <summary>Who watches the room now (not among <see cref="Players"/>).</summary>
+    public int Spectators { get; init; }
+
+    /// <summary>A spectator may join now: the room has players and room for one more spectator.</summary>
+    public bool Watchable { get; init; }
+}
 
 /// <summary>
 /// The master's view of every room of the deployment: room list, matchmaking and creation. Answers come
@@ -55,6 +62,13 @@ internal interface IRoomDirectory
     /// (<paramref name="address"/>, empty: any): only a client from that address can claim it.
     /// </summary>
     void ReserveByName(string name, double now, Action<Placement> done, string address = "");
+
+    /// <summary>
+    /// Holds a spectator's place in the named room: no place among the players (a full or closed room can be
+    /// watched), only one of the room's spectator places. A directory that cannot do this refuses.
+    /// </summary>
+    void ReserveWatch(string name, double now, Action<Placement> done, string address = "") =>
+        done(Placement.Failed(OperationKind.WatchRoom, ErrorCode.NotAllowed));
 
     /// <summary>Holds a place in the oldest open, visible, not full room with the expected capacity (0: any) and every expected value.</summary>
     void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "");
