@@ -109,6 +109,7 @@ public static class MatchHud
         GameOver(hud, canvas);
         Scoreboard(hud, canvas);
         MatchChat.Build(hud, canvas);
+        Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);
         return hud;
@@ -137,6 +138,17 @@ public static class MatchHud
         hint.Color = HudStyle.TextDim;
         hint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 30));
         hud.WaitingForPlayersPanel = panel;
+    }
+
+    /// <summary>The text the match shows while it moves to another game server.</summary>
+    public const string ReconnectingText = "Reconnecting\u2026";
+
+    private static void Reconnecting(UIManager hud, UIElement canvas)
+    {
+        var panel = HudStyle.Panel(canvas, "Reconnecting", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(460, 80), accent: true);
+        HudStyle.Label(panel, "Text", ReconnectingText, 36, bold: true).Stretch();
+        panel.GameObject.SetActive(false);
+        hud.ReconnectingPanel = panel;
     }
 
     private static void Playing(UIManager hud, UIElement main)

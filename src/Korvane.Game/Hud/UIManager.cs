@@ -164,6 +164,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>Shown until the countdown begins.</summary>
     public UIElement? WaitingForPlayersPanel;
 
+    /// <summary>Shown while the match moves to another game server (its own was lost).</summary>
+    public UIElement? ReconnectingPanel;
+
     /// <summary>The in-match menu.</summary>
     public UIElement? MenuPanel;
 
@@ -220,7 +223,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     protected override void Start()
     {
-        CurCountdown = GameManager ? GameManager!.PreparationTime : 3;
+        CurCountdown = GameManager ? GameManager!.Rules.PreparationTime : 3;
         CurRemainingTimeTick = TickWhenRemainingTimeIs;
         UpdateBoards();
         SetShown(GameOverPanel, false);
@@ -242,6 +245,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         var g = GameManager!;
         SetShown(RootPanel, !g.IsGameOver);
+        SetShown(ReconnectingPanel, NetworkService.Current?.IsReconnecting == true);
 
         if (g.IsGameOver)
         {
@@ -262,15 +266,15 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             ShowMenu(!IsMenuShown);
         }
 
-        SetShown(WaitingForPlayersPanel, !g.CountdownStarted);
+        SetShown(WaitingForPlayersPanel, g.Phase == MatchPhase.Waiting);
 
         if (GameTimerText)
         {
             // The clock's text changes once a second: it is made again only then, not on every frame.
-            int shown = g.ElapsedTime >= g.GameLength ? -1 : g.RemainingGameTime;
+            int shown = g.ElapsedTime >= g.Rules.GameLength ? -1 : g.RemainingGameTime;
             if (shown != shownTimerSeconds || GameTimerText != shownTimerLabel)
             {
-                GameTimerText!.Text = TimerText(g.ElapsedTime, g.GameLength, g.RemainingGameTime);
+                GameTimerText!.Text = TimerText(g.ElapsedTime, g.Rules.GameLength, g.RemainingGameTime);
                 shownTimerSeconds = shown;
                 shownTimerLabel = GameTimerText;
             }
@@ -278,7 +282,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         Countdown(g);
 
-        if (g.GameStarted)
+        if (g.Phase == MatchPhase.Playing)
         {
             LastSeconds(g);
         }
@@ -310,7 +314,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
         }
 
-        if (!g.GameStarted)
+        if (g.Phase != MatchPhase.Playing)
         {
             return;
         }
@@ -391,7 +395,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         {
             DisplayMessage("You killed " + Escaped(dying.PlayerName) + "!", MessageType.Kill);
             int n = OurCharacter?.CurMultikill ?? 0;
-            int tableLength = GameManager ? GameManager!.MultiKillMessages.Count : 0;
+            int tableLength = GameManager ? GameManager!.Rules.MultiKillMessages.Count : 0;
             if (KillAus)
             {
                 KillAus!.Pitch = KillPitch(n, tableLength, MultikillSfxPitchFactor);
@@ -435,7 +439,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        var sorted = GameManager.SortPlayersByScore();
+        var sorted = GameManager.Roster.SortPlayersByScore();
         if (ScoreboardContent)
         {
             var rows = new List<UIElement>();
@@ -499,10 +503,10 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             HurtOverlay!.Color = Color.White;
         }
 
-        if (GameManager && GameManager!.DoCamShakesOnDamage)
+        if (GameManager && GameManager!.Rules.DoCamShakesOnDamage)
         {
             var cam = GameManager.GameCam ? GameManager.GameCam : CameraController.Instance;
-            cam?.DoShake(GameManager.CamShakeAmount, GameManager.CamShakeDuration);
+            cam?.DoShake(GameManager.Rules.CamShakeAmount, GameManager.Rules.CamShakeDuration);
         }
     }
 
@@ -543,7 +547,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private void Countdown(GameManager g)
     {
-        if (!g.CountdownStarted || CurCountdown < 0 || g.Countdown > CurCountdown)
+        if (!g.StartingCountdownStarted || CurCountdown < 0 || g.Countdown > CurCountdown)
         {
             return;
         }
@@ -566,7 +570,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private void LastSeconds(GameManager g)
     {
-        if (g.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
+        if (g.Rules.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
         {
             if (GameTimerText)
             {
@@ -601,7 +605,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        var table = g.MultiKillMessages;
+        var table = g.Rules.MultiKillMessages;
         if (count > LastMultikillValue && table.Count > 0)
         {
             var entry = table[Math.Clamp(count - 1, 0, table.Count - 1)];
