@@ -91,6 +91,9 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Caption of <see cref="StartBTN"/> once the host has started a game that still lacks players.</summary>
     public const string WaitingForPlayersCaption = "WAITING FOR PLAYERS";
 
+    /// <summary>Caption of <see cref="StartBTN"/> for a spectator of the game: it takes a free place instead.</summary>
+    public const string TakePlaceCaption = "TAKE A PLACE";
+
     private Connector? listened;
     private bool capacityChosen;
 
@@ -263,7 +266,12 @@ public sealed class LobbyBrowserUI : Behaviour
 
         Relayout(PlayerItemHandler);
         SetText(CurrentNumberOfPlayersInRoomText, "Players (" + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture) + ")");
-        if (StartBTN is not null)
+        if (StartBTN is not null && network.IsSpectator)
+        {
+            // Watching a game that has not started: a free place (bots count as taken) can be taken.
+            StartBTN.Interactable = room.IsOpen && (Connector.Instance?.TotalPlayerCount ?? room.PlayerCount) < room.MaxPlayers;
+        }
+        else if (StartBTN is not null)
         {
             bool allowBots = room.Properties.TryGetValue(RoomKeys.CustomAllowBots, out var bots) && bots is true;
             StartBTN.Interactable = network.IsMasterClient && (room.PlayerCount > 1 || allowBots);
@@ -283,10 +291,11 @@ public sealed class LobbyBrowserUI : Behaviour
         }
 
         bool waiting = connector.StartCustomGameNow && !connector.IsLoadingGameScene && connector.TotalPlayerCount < room.MaxPlayers;
+        bool watching = Network is { IsSpectator: true };
         var caption = StartBTN.GameObject.GetComponentInChildren<Label>();
         if (caption is not null)
         {
-            caption.Text = waiting ? WaitingForPlayersCaption : StartCaption;
+            caption.Text = watching ? TakePlaceCaption : waiting ? WaitingForPlayersCaption : StartCaption;
         }
 
         if (waiting)
@@ -319,7 +328,16 @@ public sealed class LobbyBrowserUI : Behaviour
     }
 
     /// <summary>The host starts the game (bots fill the free places when allowed).</summary>
-    public void StartGame() => Connector.Instance?.StartCustomGame();
+    public void StartGame()
+    {
+        if (Network is { IsSpectator: true } watching)
+        {
+            watching.TakePlace();
+            return;
+        }
+
+        Connector.Instance?.StartCustomGame();
+    }
 
     // ----- rows -----
 

@@ -48,4 +48,44 @@ public sealed class WatchScenarios
         Assert.Equal(ann.As(() => ann.Gm!.PlayerRankings.ToArray()), cid.As(() => cid.Gm!.PlayerRankings.ToArray()));
         Assert.Empty(cid.Log.Lines(LogLevel.Error));
     }
+
+    [Fact]
+    public void Watching_a_game_that_has_not_started_the_start_button_takes_a_free_place()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.MenuClient("ann");
+        var cid = h.MenuClient("cid");
+        h.UntilInLobby(ann, cid);
+        ann.Do(k => k.CreateCustomGame(0, 2, allowBots: false));
+        h.Until(() => ann.Service.InRoom, "ann hosts");
+        h.Until(() => cid.Connector()!.Rooms.Any(r => r.Name == "ann" && r.CanWatch), "cid sees the game");
+        cid.Do(k => k.WatchCustomGame(k.Rooms.Single(r => r.Name == "ann")));
+        h.Until(() => cid.Service.InRoom && cid.Service.IsSpectator, "cid watches the waiting room");
+        h.Frame();
+
+        LobbyBrowserUI Screen(GameClient c) => c.Context.SceneManager.ActiveScene.FindObjectOfType<LobbyBrowserUI>()!;
+        var start = cid.As(() => Screen(cid).StartBTN!);
+        string Caption() => cid.As(() => start.GameObject.GetComponentInChildren<Korvane.Engine.UI.Label>()!.Text);
+        Assert.True(cid.As(() => cid.Menu!.CustomGameRoomPanel!.ActiveSelf));
+        Assert.Equal(LobbyBrowserUI.TakePlaceCaption, Caption());
+        Assert.True(start.Interactable);
+        Assert.Equal(1, ann.Service.CurrentRoom!.PlayerCount);
+
+        cid.As(() =>
+        {
+            start.Click();
+            return 0;
+        });
+        h.Until(() => !cid.Service.IsSpectator && ann.Service.CurrentRoom!.PlayerCount == 2, "cid has taken the free place");
+        h.Frame();
+        Assert.Equal(LobbyBrowserUI.StartCaption, Caption());
+        Assert.False(start.Interactable); // not the host
+        Assert.True(ann.As(() => Screen(ann).StartBTN!.Interactable));
+
+        // The full room loads the match with cid as a player.
+        ann.Do(k => k.StartCustomGame());
+        h.Until(() => ann.Gm is { GameStarted: true } && cid.Gm is { GameStarted: true }, "the match of two starts");
+        Assert.Equal(2, ann.As(() => ann.Gm!.Roster.Players.Count));
+        Assert.Empty(cid.Log.Lines(LogLevel.Error));
+    }
 }
