@@ -41,7 +41,7 @@ internal static class BotMatch
         var context = new EngineContext(new SimulatedClock(memory), seed, logger: new EngineLogger(log));
         var loop = new EngineLoop(context);
         var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Reference", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => { g.GameLength = settings.Seconds; g.RespawnTime = 3; });
+        var service = OnlineClient.Install(context, loop, client, g => { g.Rules = g.Rules with { GameLength = settings.Seconds, RespawnTime = 3 }; });
         EngineContext.Current = null;
 
         void Step()
@@ -103,7 +103,7 @@ internal static class BotMatch
             f.Frames++;
             using var scope = context.MakeCurrent();
             DriveReference(gm);
-            foreach (var pc in gm.PlayerControllers)
+            foreach (var pc in gm.Roster.PlayerControllers)
             {
                 if (!pc || !pc.IsBot || pc.Ai is not AIController brain || !brain.Enabled)
                 {
@@ -155,10 +155,10 @@ internal static class BotMatch
             CountPowerUps(gm, context, offered, f);
         }
 
-        var me = gm.Players.FirstOrDefault();
+        var me = gm.Roster.Players.FirstOrDefault();
         f.ReferenceKills = me?.Kills ?? 0;
         f.ReferenceDeaths = me?.Deaths ?? 0;
-        f.BotKills = gm.Bots.Sum(b => b.Kills);
+        f.BotKills = gm.Roster.Bots.Sum(b => b.Kills);
         f.FrameSeconds = frame;
         f.ErrorLines = log.Lines(LogLevel.Error).Count;
         client.Dispose();
@@ -202,7 +202,7 @@ internal static class BotMatch
 
             PlayerController? nearest = null;
             float best = float.PositiveInfinity;
-            foreach (var pc in gm.PlayerControllers)
+            foreach (var pc in gm.Roster.PlayerControllers)
             {
                 if (!pc || pc.IsDead)
                 {

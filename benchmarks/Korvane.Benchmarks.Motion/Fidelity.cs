@@ -270,7 +270,7 @@ internal static class Fidelity
             Context = new EngineContext(new SimulatedClock(memory), nick.Length, logger: new EngineLogger(new CapturingLogSink()));
             Loop = new EngineLoop(Context);
             client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5056 }, () => new MemoryTransport(memory), memory.Clock) { NickName = nick, SendRate = 0 };
-            Service = OnlineClient.Install(Context, Loop, client, g => g.GameLength = gameLength);
+            Service = OnlineClient.Install(Context, Loop, client, g => g.Rules = g.Rules with { GameLength = gameLength });
             EngineContext.Current = null;
         }
 
@@ -282,10 +282,10 @@ internal static class Fidelity
 
         public GameManager? Gm => Context.Services.Get<GameManager>();
 
-        public PlayerController? Own() => Gm?.PlayerControllers.FirstOrDefault(p => p && p.IsPlayerOurs);
+        public PlayerController? Own() => Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && p.IsPlayerOurs);
 
         public PlayerController? CopyOf(string nick) =>
-            Gm?.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
+            Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
 
         public TransportStatistics Statistics => client.TransportStatistics;
 

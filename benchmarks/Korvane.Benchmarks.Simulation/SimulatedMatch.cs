@@ -28,7 +28,7 @@ internal static class SimulatedMatch
         var context = new EngineContext(new SimulatedClock(memory), 1, logger: new EngineLogger(log));
         var loop = new EngineLoop(context);
         var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Bench", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => g.GameLength = settings.Seconds);
+        var service = OnlineClient.Install(context, loop, client, g => g.Rules = g.Rules with { GameLength = settings.Seconds });
         EngineContext.Current = null;
 
         long serverTicks = 0;
@@ -112,7 +112,7 @@ internal static class SimulatedMatch
 
             Step();
             frames++;
-            foreach (var pc in gm.PlayerControllers)
+            foreach (var pc in gm.Roster.PlayerControllers)
             {
                 if (!pc || pc.Ai is not AIController brain || !brain.Enabled || !pc.IsBot)
                 {
@@ -145,7 +145,7 @@ internal static class SimulatedMatch
         double simulated = memory.Clock.Now - simStart;
         int errors = log.Lines(LogLevel.Error).Count;
         var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
-            gm.Bots.Sum(b => b.Kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
+            gm.Roster.Bots.Sum(b => b.Kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
         client.Dispose();
         server.Stop();
         return result;

@@ -97,6 +97,12 @@ public sealed class KorvaneGame : Game
     protected override void Initialize()
     {
         session = ClientSession.Start(options);
+        if (session.ReplayUnreadable)
+        {
+            ExitCode = 1;
+            Exit();
+        }
+
         input.Events.Attach(Window, session.Log);
         if (session.Context.TargetFrameRate <= 0)
         {
@@ -192,7 +198,7 @@ public sealed class KorvaneGame : Game
 
         // In the window the match's end is followed back to the menu, which stays up a moment before the
         // window closes, so whoever watches sees the whole way round.
-        if (autoplay is { Finished: true, Phase: "menu" } && !finished)
+        if (autoplay is { Finished: true, InMenu: true } && !finished)
         {
             menuFramesAfterMatch++;
             if (menuFramesAfterMatch > 300)

@@ -47,8 +47,11 @@ public sealed class Autoplay
         this.output = output;
     }
 
-    /// <summary>Where the client is: "menu", "countdown", "playing" or "gameover" (each change is logged).</summary>
-    public string Phase { get; private set; } = "menu";
+    /// <summary>Where the client's match is, or null in the menu (each change is logged).</summary>
+    public MatchPhase? Phase { get; private set; }
+
+    /// <summary>The client is in the menu, not in a match scene.</summary>
+    public bool InMenu => Phase is null;
 
     /// <summary>
     /// After the match, press the game-over panel's "Main menu" button once it has been up a few seconds,
@@ -86,7 +89,7 @@ public sealed class Autoplay
             rankings = gm.PlayerRankings,
             draw = GameManager.IsDraw,
             map = gm.ActiveMap?.MapId ?? "",
-            participants = gm.GetPlayerList().Select(p => new { name = p.PlayerName, bot = p.IsBot, kills = p.Kills, deaths = p.Deaths, score = p.Kills + p.OtherScore }),
+            participants = gm.Roster.GetPlayerList().Select(p => new { name = p.PlayerName, bot = p.IsBot, kills = p.Kills, deaths = p.Deaths, score = p.Kills + p.OtherScore }),
         };
         return JsonSerializer.Serialize(result);
     }
@@ -146,16 +149,12 @@ public sealed class Autoplay
     /// <summary>Logs the client's way through a match, so a script watching the log knows what the screen shows.</summary>
     private void TrackPhase(GameManager? gm)
     {
-        string phase = gm is null ? "menu"
-            : gm.IsGameOver ? "gameover"
-            : gm.GameStarted ? "playing"
-            : gm.StartingCountdownStarted ? "countdown"
-            : "waiting";
+        MatchPhase? phase = gm?.Phase;
         if (phase != Phase)
         {
             Phase = phase;
-            session.Log.Info($"autoplay: phase {phase}" + (gm is not null && NetworkService.Current is { IsMasterClient: true } ? " (master client)" : ""));
-            if (phase == "gameover")
+            session.Log.Info($"autoplay: phase {LogWord(phase)}" + (gm is not null && NetworkService.Current is { IsMasterClient: true } ? " (master client)" : ""));
+            if (phase == MatchPhase.Over)
             {
                 MatchesCompleted++;
                 session.Log.Info($"autoplay: matches completed {MatchesCompleted}");
@@ -163,13 +162,24 @@ public sealed class Autoplay
         }
     }
 
+    /// <summary>The word the log uses for <paramref name="phase"/>; scripts watching the log look for these.</summary>
+    public static string LogWord(MatchPhase? phase) => phase switch
+    {
+        null => "menu",
+        MatchPhase.Waiting => "waiting",
+        MatchPhase.Countdown => "countdown",
+        MatchPhase.Playing => "playing",
+        MatchPhase.Over => "gameover",
+        _ => phase.Value.ToString(),
+    };
+
     /// <summary>
     /// Once the match is over and its rankings have been up <see cref="GameOverSeconds"/>, leaves for the
     /// main menu: through the game-over panel's button where the panel shows it, as a player would.
     /// </summary>
     private void PressMainMenu()
     {
-        if (Phase != "gameover" || GameManager.Instance is not { } gm)
+        if (Phase != MatchPhase.Over || GameManager.Instance is not { } gm)
         {
             gameOverShownAt = -1;
             return;

@@ -19,6 +19,12 @@ public sealed class ClientSession : IDisposable
     /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length), in seconds.</summary>
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>
+    /// Frame time of a replay check (<c>--replay --headless</c>): the match's outcome travels in the recorded
+    /// messages, so the world may step in coarser frames and the check runs faster.
+    /// </summary>
+    public const double ReplayCheckFrameSeconds = 1.0 / 20.0;
+
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = MainMenuScene.Name;
 
@@ -56,6 +62,18 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>The practice driver of a <c>--practice</c> run, or null.</summary>
     public PracticeMatch? Practice { get; private set; }
+
+    /// <summary>The replay being played (<c>--replay</c>), or null.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary><c>--replay</c> named a file that cannot be played (the reason is in the log).</summary>
+    public bool ReplayUnreadable { get; private set; }
+
+    /// <summary>Keeps the matches of this client as replay files (null when the settings live nowhere on disk).</summary>
+    public ReplayKeeper? Replays { get; private set; }
+
+    /// <summary>Frame time of reproducible runs, seconds.</summary>
+    public double FrameSeconds => Options.Headless && Options.ReplayPath is not null ? ReplayCheckFrameSeconds : FixedFrameSeconds;
 
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
@@ -109,6 +127,7 @@ public sealed class ClientSession : IDisposable
     /// <summary>Closes the connection and stops the server this process started.</summary>
     public void Dispose()
     {
+        Replays?.SaveNow();
         Network.Dispose();
         Server?.Dispose();
     }
@@ -123,6 +142,11 @@ public sealed class ClientSession : IDisposable
         if (Options.Server is { } named)
         {
             endpoint = named;
+        }
+        else if (Options.ReplayPath is not null && Options.Headless)
+        {
+            // Checking a replay needs no server: the file is the room.
+            endpoint = new ServerEndpoint("127.0.0.1", Options.LocalPort);
         }
         else
         {
@@ -150,6 +174,19 @@ public sealed class ClientSession : IDisposable
                 practice.StopWhen(moment, frame => StopAtFrame = frame);
             }
         }
+        if (Options.ReplayPath is { } path)
+        {
+            if (ReplayPlayback.Load(path, logger) is { } replay)
+            {
+                Playback = ReplayPlayback.Start(this, replay, check: Options.Headless);
+            }
+            else
+            {
+                ReplayUnreadable = true;
+            }
+        }
+
+        Replays = ReplayKeeper.Attach(this);
         logger.Info($"room server: {endpoint}");
     }
 
@@ -159,7 +196,7 @@ public sealed class ClientSession : IDisposable
         gm.UseMobileControls = Options.Touch;
         if (Options.MatchLength is { } seconds)
         {
-            gm.GameLength = seconds;
+            gm.Rules = gm.Rules with { GameLength = seconds };
         }
     }
 
@@ -175,7 +212,7 @@ public sealed class ClientSession : IDisposable
     /// <summary>Runs one frame of the client (advancing the manual clock first in reproducible runs).</summary>
     public void Step()
     {
-        fixedClock?.Advance(FixedFrameSeconds);
+        fixedClock?.Advance(FrameSeconds);
         Loop.Frame();
     }
 }

@@ -196,6 +196,11 @@ public static class DesktopCommandLine
                 r.AddError("--measure-frames must be at least 1.");
             }
         });
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play this replay file (pause, speed and seek with Space, Up/Down, Left/Right); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
+            HelpName = "path",
+        };
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Also print debug lines (normal events a developer may want to follow).",
@@ -208,7 +213,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort,
+            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
         };
         root.Validators.Add(r =>
         {
@@ -235,6 +240,11 @@ public static class DesktopCommandLine
             if (r.GetValue(headless) && r.GetValue(frameLog) is not null)
             {
                 r.AddError("--frame-log measures the window's frames and cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(replay) is not null && (r.GetValue(autoplay) || r.GetValue(practice) || r.GetValue(exitAfterMatch)))
+            {
+                r.AddError("--replay plays a recorded match and cannot be combined with --autoplay, --practice or --exit-after-match.");
             }
 
             if (r.GetValue(measureFrames) is not null && r.GetValue(frameLog) is null)
@@ -273,6 +283,7 @@ public static class DesktopCommandLine
                 Uncapped = result.GetValue(uncapped),
                 Verbose = result.GetValue(verbose),
                 LocalPort = result.GetValue(localPort),
+                ReplayPath = result.GetValue(replay),
             });
         });
         return root;

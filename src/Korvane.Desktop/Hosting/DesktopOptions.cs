@@ -87,6 +87,9 @@ public sealed record DesktopOptions
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
     public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
 
+    /// <summary>Play this replay file instead of going online; with <see cref="Headless"/>, check it and print its rankings.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Print debug lines too.</summary>
     public bool Verbose { get; init; }
 
@@ -94,5 +97,5 @@ public sealed record DesktopOptions
     /// True when the run must be reproducible frame by frame: a screenshot, or a headless run of a fixed
     /// number of frames. Such runs step the engine by a fixed frame time instead of the wall clock.
     /// </summary>
-    public bool FixedFrameTime => ScreenshotPath is not null || (Headless && Frames is not null);
+    public bool FixedFrameTime => ScreenshotPath is not null || (Headless && (Frames is not null || ReplayPath is not null));
 }

@@ -18,25 +18,39 @@ public static class HeadlessHost
     {
         ArgumentNullException.ThrowIfNull(options);
         using var session = ClientSession.Start(options);
+        if (session.ReplayUnreadable)
+        {
+            return 1;
+        }
+
+        if (session.Playback is { } playback)
+        {
+            RunFrames(session, int.MaxValue, () => playback.Finished);
+            return playback.ExitCode;
+        }
+
         session.Context.Input.State.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         var autoplay = options.Autoplay || options.ExitAfterMatch ? Autoplay.Attach(session, options.Autoplay, options.ExitAfterMatch) : null;
         if (autoplay is not null)
         {
             autoplay.QuitMatchAfter = options.QuitMatchAfter;
         }
-        return options.Frames is { } frames ? RunFrames(session, frames, autoplay) : RunUntilStopped(session, autoplay);
+        return options.Frames is { } frames ? RunFrames(session, frames, () => autoplay is { Finished: true }) : RunUntilStopped(session, autoplay);
     }
 
-    private static int RunFrames(ClientSession session, int frames, Autoplay? autoplay)
+    private static int RunFrames(ClientSession session, int frames, Func<bool> finished)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames && autoplay is not { Finished: true }; i++)
+        int ran = 0;
+        while (ran < frames && !finished())
         {
             session.Step();
+            ran++;
         }
 
         watch.Stop();
-        double gameSeconds = frames * ClientSession.FixedFrameSeconds;
+        frames = Math.Max(1, ran);
+        double gameSeconds = frames * session.FrameSeconds;
         session.Log.Info($"headless: {frames} frames ({gameSeconds:0.##} s of game time) in {watch.Elapsed.TotalMilliseconds:0} ms, " +
                          $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0} µs a frame");
         return 0;

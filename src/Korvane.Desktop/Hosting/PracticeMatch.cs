@@ -83,7 +83,7 @@ public sealed class PracticeMatch
 
     private void TrackPlaying()
     {
-        if (GameManager.Instance is { } gm && gm && gm.GameStarted && !gm.IsGameOver && UIManager.Instance is { } hud && Shown(hud.MainPanel))
+        if (GameManager.Instance is { } gm && gm && gm.Phase == MatchPhase.Playing && UIManager.Instance is { } hud && Shown(hud.MainPanel))
         {
             if (playingSince < 0)
             {

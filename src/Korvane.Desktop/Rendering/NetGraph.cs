@@ -50,7 +50,7 @@ public sealed class NetGraph
         var copies = new List<PlayerController>();
         if (context.Services.Get<GameManager>() is { } gm && gm)
         {
-            copies.AddRange(gm.PlayerControllers.Where(p => p && !p.IsOwned && !p.IsDead && p.Snapshots.Accepted > 0));
+            copies.AddRange(gm.Roster.PlayerControllers.Where(p => p && !p.IsOwned && !p.IsDead && p.Snapshots.Accepted > 0));
         }
 
         double jitter = copies.Count == 0 ? 0 : copies.Average(c => c.Snapshots.Jitter);

@@ -91,7 +91,7 @@ public sealed partial class AIController
         var gravity = World.Gravity * (body ? body!.GravityScale : 1f);
         var match = GameManager;
         var map = match ? match!.ActiveMap : null;
-        float killLine = match && match!.DeadZone ? match.DeadZoneOffset + KillLineMargin : float.NegativeInfinity;
+        float killLine = match && match!.Rules.DeadZone ? match.Rules.DeadZoneOffset + KillLineMargin : float.NegativeInfinity;
         float left = float.NegativeInfinity, right = float.PositiveInfinity, bottom = float.NegativeInfinity;
         if (map is not null && map.Bounds != Vector2.Zero)
         {

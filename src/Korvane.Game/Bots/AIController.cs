@@ -410,7 +410,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
         var me = Transform.Position;
         float best = float.PositiveInfinity;
-        foreach (var pc in match!.PlayerControllers)
+        foreach (var pc in match!.Roster.PlayerControllers)
         {
             if (!pc || pc == Player || pc.Invulnerable)
             {

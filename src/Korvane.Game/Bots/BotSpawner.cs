@@ -100,7 +100,7 @@ public sealed class BotSpawner : Behaviour
                 RemoveExtraCharacters(gm!, network!);
             }
         }
-        else if (master && gm && ServerTime - LastDeathTime >= gm!.RespawnTime)
+        else if (master && gm && ServerTime - LastDeathTime >= gm!.Rules.RespawnTime)
         {
             Dead = false;
             Respawn();
@@ -110,7 +110,7 @@ public sealed class BotSpawner : Behaviour
     /// <summary>A live character of this spawner's bot (not dying), or null.</summary>
     private PlayerController? LiveCharacter(GameManager gm)
     {
-        foreach (var pc in gm.PlayerControllers)
+        foreach (var pc in gm.Roster.PlayerControllers)
         {
             if (IsOfThisBot(pc) && !pc.IsDead)
             {
@@ -124,7 +124,7 @@ public sealed class BotSpawner : Behaviour
     private void RemoveExtraCharacters(GameManager gm, INetworkService network)
     {
         List<PlayerController>? extra = null;
-        foreach (var pc in gm.PlayerControllers)
+        foreach (var pc in gm.Roster.PlayerControllers)
         {
             if (pc != TheBot && IsOfThisBot(pc) && !pc.IsDead && pc.IsOwned && pc.View)
             {

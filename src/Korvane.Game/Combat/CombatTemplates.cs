@@ -124,9 +124,9 @@ public static class CombatTemplates
         var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         Pool[] wanted = [.. Pools(armory), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 12)];
         pooler.Pools = [.. pooler.Pools, .. wanted.Where(p => !names.Contains(p.PoolName))];
-        if (gm.MultiKillMessages.Count == 0)
+        if (gm.Rules.MultiKillMessages.Count == 0)
         {
-            gm.MultiKillMessages = MultiKillTable();
+            gm.Rules = gm.Rules with { MultiKillMessages = MultiKillTable() };
         }
 
         if (!gm.ItemSpawner)

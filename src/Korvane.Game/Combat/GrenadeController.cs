@@ -135,7 +135,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             // The thrower is recognised by participant, not by network owner: the master client throws
             // for its bots too, and a bot must neither spare the master's own character nor hurt itself.
             bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
-            if ((self && !(gm && gm!.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
+            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }
@@ -223,7 +223,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         var gm = GameManager.Instance;
         if (gm && data.Count > 1 && data[1] is int thrower)
         {
-            Owner = gm!.GetPlayerInstance(thrower);
+            Owner = gm!.Roster.GetPlayerInstance(thrower);
         }
     }
 

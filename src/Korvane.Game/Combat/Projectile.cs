@@ -285,7 +285,7 @@ public sealed class Projectile : Behaviour
             }
 
             bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
-            if ((self && !(gm && gm!.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
+            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }

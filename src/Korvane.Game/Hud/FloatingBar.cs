@@ -66,7 +66,7 @@ public sealed class FloatingBar : Behaviour
             PlayerNameText.Color = OwnerIsLocalHuman ? NameTextColorOwner : Color.White;
         }
 
-        if (!OwnerIsLocalHuman && !(GameManager && GameManager!.ShowEnemyHealth) && HpBarObj)
+        if (!OwnerIsLocalHuman && !(GameManager && GameManager!.Rules.ShowEnemyHealth) && HpBarObj)
         {
             Destroy(HpBarObj!);
             HpBarObj = null;

@@ -220,7 +220,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     protected override void Start()
     {
-        CurCountdown = GameManager ? GameManager!.PreparationTime : 3;
+        CurCountdown = GameManager ? GameManager!.Rules.PreparationTime : 3;
         CurRemainingTimeTick = TickWhenRemainingTimeIs;
         UpdateBoards();
         SetShown(GameOverPanel, false);
@@ -262,15 +262,15 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             ShowMenu(!IsMenuShown);
         }
 
-        SetShown(WaitingForPlayersPanel, !g.CountdownStarted);
+        SetShown(WaitingForPlayersPanel, g.Phase == MatchPhase.Waiting);
 
         if (GameTimerText)
         {
             // The clock's text changes once a second: it is made again only then, not on every frame.
-            int shown = g.ElapsedTime >= g.GameLength ? -1 : g.RemainingGameTime;
+            int shown = g.ElapsedTime >= g.Rules.GameLength ? -1 : g.RemainingGameTime;
             if (shown != shownTimerSeconds || GameTimerText != shownTimerLabel)
             {
-                GameTimerText!.Text = TimerText(g.ElapsedTime, g.GameLength, g.RemainingGameTime);
+                GameTimerText!.Text = TimerText(g.ElapsedTime, g.Rules.GameLength, g.RemainingGameTime);
                 shownTimerSeconds = shown;
                 shownTimerLabel = GameTimerText;
             }
@@ -278,7 +278,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         Countdown(g);
 
-        if (g.GameStarted)
+        if (g.Phase == MatchPhase.Playing)
         {
             LastSeconds(g);
         }
@@ -309,7 +309,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
         }
 
-        if (!g.GameStarted)
+        if (g.Phase != MatchPhase.Playing)
         {
             return;
         }
@@ -390,7 +390,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         {
             DisplayMessage("You killed " + Escaped(dying.PlayerName) + "!", MessageType.Kill);
             int n = OurCharacter?.CurMultikill ?? 0;
-            int tableLength = GameManager ? GameManager!.MultiKillMessages.Count : 0;
+            int tableLength = GameManager ? GameManager!.Rules.MultiKillMessages.Count : 0;
             if (KillAus)
             {
                 KillAus!.Pitch = KillPitch(n, tableLength, MultikillSfxPitchFactor);
@@ -434,7 +434,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        var sorted = GameManager.SortPlayersByScore();
+        var sorted = GameManager.Roster.SortPlayersByScore();
         if (ScoreboardContent)
         {
             var rows = new List<UIElement>();
@@ -497,10 +497,10 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             HurtOverlay!.Color = Color.White;
         }
 
-        if (GameManager && GameManager!.DoCamShakesOnDamage)
+        if (GameManager && GameManager!.Rules.DoCamShakesOnDamage)
         {
             var cam = GameManager.GameCam ? GameManager.GameCam : CameraController.Instance;
-            cam?.DoShake(GameManager.CamShakeAmount, GameManager.CamShakeDuration);
+            cam?.DoShake(GameManager.Rules.CamShakeAmount, GameManager.Rules.CamShakeDuration);
         }
     }
 
@@ -541,7 +541,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private void Countdown(GameManager g)
     {
-        if (!g.CountdownStarted || CurCountdown < 0 || g.Countdown > CurCountdown)
+        if (!g.StartingCountdownStarted || CurCountdown < 0 || g.Countdown > CurCountdown)
         {
             return;
         }
@@ -564,7 +564,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private void LastSeconds(GameManager g)
     {
-        if (g.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
+        if (g.Rules.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
         {
             if (GameTimerText)
             {
@@ -599,7 +599,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        var table = g.MultiKillMessages;
+        var table = g.Rules.MultiKillMessages;
         if (count > LastMultikillValue && table.Count > 0)
         {
             var entry = table[Math.Clamp(count - 1, 0, table.Count - 1)];

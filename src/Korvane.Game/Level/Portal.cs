@@ -80,8 +80,8 @@ public sealed class Portal : Behaviour
     public void TriggerPortal(int participant)
     {
         var gm = GameManager.Instance;
-        var record = gm ? gm!.GetPlayerInstance(participant) : null;
-        var pc = record is not null ? gm!.GetPlayerControllerOfPlayer(record) : null;
+        var record = gm ? gm!.Roster.GetPlayerInstance(participant) : null;
+        var pc = record is not null ? gm!.Roster.GetPlayerControllerOfPlayer(record) : null;
         if (pc is null || !pc || Exit.Count == 0)
         {
             return;

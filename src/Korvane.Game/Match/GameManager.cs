@@ -49,53 +49,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Whether touch controls are used.</summary>
     public bool UseMobileControls;
 
-    /// <summary>Seconds between a death and the next character.</summary>
-    public int RespawnTime = 5;
-
-    /// <summary>Seconds of spawn protection.</summary>
-    public float InvulnerabilityDuration = 3;
-
-    /// <summary>Seconds of the pre-match countdown.</summary>
-    public int PreparationTime = 3;
-
-    /// <summary>Seconds of a match.</summary>
-    public int GameLength = 120;
-
-    /// <summary>
-    /// Seconds of server time, from this client's first frame, that the readiness check waits for a player
-    /// still loading; after that the player no longer holds the countdown back. 0 waits forever.
-    /// </summary>
-    public float ReadinessTimeout = 20;
-
-    /// <summary>Whether other participants' health bars are shown.</summary>
-    public bool ShowEnemyHealth;
-
-    /// <summary>Whether damage numbers are shown.</summary>
-    public bool DamagePopups = true;
-
-    /// <summary>The multi-kill table.</summary>
-    public List<KillData> MultiKillMessages = new();
-
-    /// <summary>Seconds within which kills count as one streak.</summary>
-    public float MultikillDuration = 3;
-
-    /// <summary>Whether a participant's own explosions hurt it.</summary>
-    public bool AllowHurtingSelf;
-
-    /// <summary>Whether falling below <see cref="DeadZoneOffset"/> kills (the active map's setting wins when it has one).</summary>
-    public bool DeadZone;
-
-    /// <summary>Height of the kill line.</summary>
-    public float DeadZoneOffset;
-
-    /// <summary>Whether the camera shakes when the local player is hurt.</summary>
-    public bool DoCamShakesOnDamage;
-
-    /// <summary>Strength of that shake.</summary>
-    public float CamShakeAmount = 0.3f;
-
-    /// <summary>Seconds of that shake.</summary>
-    public float CamShakeDuration = 0.1f;
+    /// <summary>The rules of this match.</summary>
+    public MatchRules Rules { get; set; } = new();
 
     /// <summary>The in-match display; the match runs without one.</summary>
     public IMatchHud? Ui;
@@ -112,73 +67,68 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     // ----- run-time state -----
 
     /// <summary>The match has started (room property "started").</summary>
-    public bool GameStarted;
+    public bool GameStarted { get; set; }
 
     /// <summary>The match is over; set the frame after the rankings arrive, never cleared.</summary>
-    public bool IsGameOver;
+    public bool IsGameOver { get; set; }
 
     /// <summary>Participant names, best first; empty until the end.</summary>
-    public List<string> PlayerRankings = new();
+    public List<string> PlayerRankings { get; set; } = new();
 
-    /// <summary>Human records, in the order of the service's player list when built.</summary>
-    public List<PlayerInstance> Players = new();
+    /// <summary>The participant records and the live characters.</summary>
+    public MatchRoster Roster { get; }
 
-    /// <summary>Bot records, in roster order.</summary>
-    public List<PlayerInstance> Bots = new();
+    /// <summary>Where the match is; the HUD and the hosts read it.</summary>
+    public MatchPhase Phase =>
+        IsGameOver ? MatchPhase.Over
+        : GameStarted ? MatchPhase.Playing
+        : StartingCountdownStarted ? MatchPhase.Countdown
+        : MatchPhase.Waiting;
 
-    /// <summary>The room had a bot roster when the scene started.</summary>
-    public bool HasBots;
+    /// <summary>The match's named pools: the one set here, else the first pooler of the match scene.</summary>
+    public ObjectPooler? Pooler
+    {
+        get
+        {
+            if (!pooler && this)
+            {
+                pooler = GameObject.Scene.FindObjectOfType<ObjectPooler>();
+            }
 
-    /// <summary>Bot names as last read from the room.</summary>
-    public List<string> BotNames = new();
-
-    /// <summary>Bot counters (kills, deaths, other score) as last read from the room.</summary>
-    public List<Vector3> BotScores = new();
-
-    /// <summary>Bot characters as last read from the room.</summary>
-    public List<int> BotChars = new();
-
-    /// <summary>Bot hats as last read from the room.</summary>
-    public List<int> BotHats = new();
-
-    /// <summary>The service's player list, copied at the start and whenever a player enters or leaves.</summary>
-    public List<INetworkPlayer> NetworkPlayersAll = new();
-
-    /// <summary>
-    /// Records of players who left during the match, as they were when they left. A hit or a death that
-    /// names a leaver still finds its name here, though the leaver no longer ranks.
-    /// </summary>
-    public List<PlayerInstance> DepartedPlayers = new();
+            return pooler;
+        }
+        set => pooler = value;
+    }
 
     /// <summary>The local player's current character.</summary>
-    public NetworkView? OurPlayer;
+    public NetworkView? OurPlayer { get; set; }
 
     /// <summary>The local player's character has died and the respawn is pending (set by the character).</summary>
-    public bool Dead;
+    public bool Dead { get; set; }
 
     /// <summary>Seconds until the local player respawns.</summary>
-    public float CurRespawnTime;
+    public float CurRespawnTime { get; set; }
 
     /// <summary>Server time of the local respawn; 0 = not fixed yet.</summary>
-    public double DeathTime;
+    public double DeathTime { get; set; }
 
     /// <summary>The countdown has begun ("gameStartsIn" seen).</summary>
-    public bool StartingCountdownStarted;
+    public bool StartingCountdownStarted { get; set; }
 
     /// <summary>Server time at which the countdown ends.</summary>
-    public double GameStartsIn;
+    public double GameStartsIn { get; set; }
 
     /// <summary>This client, as master, has sent the start.</summary>
-    public bool DoneGameStart;
+    public bool DoneGameStart { get; set; }
 
     /// <summary>Server time the match started ("gameStartTime"); 0 until then.</summary>
-    public double StartTime;
+    public double StartTime { get; set; }
 
     /// <summary>Server time minus <see cref="StartTime"/>, each frame.</summary>
-    public double ElapsedTime;
+    public double ElapsedTime { get; set; }
 
     /// <summary><see cref="GameLength"/> minus elapsed time modulo the length, each frame.</summary>
-    public double RemainingTime;
+    public double RemainingTime { get; set; }
 
     /// <summary>The match of the current client, or null when its game scene is not loaded.</summary>
     public static GameManager? Instance => EngineContext.Current?.Services.Get<GameManager>();
@@ -192,9 +142,6 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         get => Flags.IsDraw;
         set => Flags.IsDraw = value;
     }
-
-    /// <summary>The countdown has begun.</summary>
-    public bool CountdownStarted => StartingCountdownStarted;
 
     /// <summary>Seconds until the countdown ends.</summary>
     public float Countdown => (float)(GameStartsIn - ServerTime);
@@ -226,6 +173,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     private EngineContext context = null!;
 
+    private ObjectPooler? pooler;
+
     /// <summary>
     /// The last published start time was 0: a client saw at most one participant left, and a started match
     /// ends at once. Kept apart from the clock, because the service's server time counts from the
@@ -246,6 +195,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     private static int Capacity => Room?.MaxPlayers ?? 0;
 
+    /// <summary>Creates the match with an empty roster.</summary>
+    public GameManager() => Roster = new MatchRoster(this);
+
     // ----- lifecycle -----
 
     /// <inheritdoc />
@@ -253,27 +205,15 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     {
         context = EngineContext.RequireCurrent();
         context.Services.Set(this);
-        Bots = new List<PlayerInstance>();
-        Players = new List<PlayerInstance>();
         var network = Network;
         if (network is null || network.CurrentRoom is null)
         {
             Helper.LogError(this, "the game scene started outside a room; the match has no participants.");
         }
 
-        NetworkPlayersAll = network is null ? new List<INetworkPlayer>() : new List<INetworkPlayer>(network.PlayerList);
-        var roomProperties = Room?.Properties ?? new Properties();
-        HasBots = roomProperties.ContainsKey(RoomKeys.BotNames);
-        if (HasBots)
-        {
-            BotNames = PropertyReader.ReadStringList(roomProperties, RoomKeys.BotNames, PropertyReader.RoomTable);
-            BotScores = PropertyReader.ReadFloatTripleList(roomProperties, RoomKeys.BotScores, PropertyReader.RoomTable);
-            BotChars = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotCharacters, PropertyReader.RoomTable);
-            BotHats = PropertyReader.ReadIntList(roomProperties, RoomKeys.BotHats, PropertyReader.RoomTable);
-            Bots = GenerateBotPlayerInstances();
-        }
-
-        Players = GeneratePlayerInstances(true);
+        Roster.NetworkPlayersAll = network is null ? new List<INetworkPlayer>() : new List<INetworkPlayer>(network.PlayerList);
+        Roster.ReadBots(Room?.Properties ?? new Properties());
+        Roster.Players = Roster.GeneratePlayerInstances(true);
 
         // Keep the screen on for the match; this stays in force afterwards, as a device setting does.
         context.SleepTimeout = -1;
@@ -310,8 +250,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
         if (ActiveMap is { } map && map.Data is not null)
         {
-            DeadZone = map.DeadZone;
-            DeadZoneOffset = map.DeadZoneOffset;
+            Rules = Rules with { DeadZone = map.DeadZone, DeadZoneOffset = map.DeadZoneOffset };
         }
 
         // A client that loads late finds the countdown, the start or even the end already published.
@@ -369,7 +308,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         {
             if (DeathTime == 0)
             {
-                DeathTime = ServerTime + RespawnTime;
+                DeathTime = ServerTime + Rules.RespawnTime;
             }
 
             CurRespawnTime = (float)(DeathTime - ServerTime);
@@ -387,10 +326,10 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         // 4. End, master client only, one second early, or at once when the start time was cleared to 0:
         // too few participants are left, which also ends a match that has not started yet (a player left
         // alone before the countdown has nobody to play with, and the closed room lets nobody in).
-        if (master && !IsGameOver && (startTimeCleared || (GameStarted && StartTime > 0 && ElapsedTime + 1 >= GameLength)))
+        if (master && !IsGameOver && (startTimeCleared || (GameStarted && StartTime > 0 && ElapsedTime + 1 >= Rules.GameLength)))
         {
             IsDraw = true;
-            var sorted = SortPlayersByScore();
+            var sorted = Roster.SortPlayersByScore();
             var names = sorted.Select(p => p.PlayerName).ToArray();
             if (names.Length < 2)
             {
@@ -422,9 +361,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         }
 
         Spawn();
-        if (HasBots && network is { IsMasterClient: true })
+        if (Roster.HasBots && network is { IsMasterClient: true })
         {
-            for (int i = 0; i < Bots.Count; i++)
+            for (int i = 0; i < Roster.Bots.Count; i++)
             {
                 SpawnBot(BotNumbers.Of(i));
             }
@@ -443,9 +382,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             return;
         }
 
-        bool timedOut = ReadinessTimeout > 0 && ServerTime - readinessSince >= ReadinessTimeout;
+        bool timedOut = Rules.ReadinessTimeout > 0 && ServerTime - readinessSince >= Rules.ReadinessTimeout;
         var network = Network;
-        foreach (var p in NetworkPlayersAll)
+        foreach (var p in Roster.NetworkPlayersAll)
         {
             // A player without "score" counts as ready.
             if (PropertyReader.ReadInt(p.Properties, PlayerKeys.Score, 0, PropertyReader.PlayerTable(p), required: false) != -1)
@@ -460,13 +399,13 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
             if (readinessGivenUp.Add(p.Number) && network is { IsMasterClient: true })
             {
-                Log.Warning($"{p.NickName} (player {p.Number}) has not loaded the match within {ReadinessTimeout} s; the countdown goes on without them.");
+                Log.Warning($"{p.NickName} (player {p.Number}) has not loaded the match within {Rules.ReadinessTimeout} s; the countdown goes on without them.");
             }
         }
 
         if (network is { IsMasterClient: true })
         {
-            network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + PreparationTime });
+            network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + Rules.PreparationTime });
         }
     }
 
@@ -475,7 +414,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         ElapsedTime = ServerTime - StartTime;
 
         // The remainder takes the sign of the elapsed time, as C#'s % does.
-        RemainingTime = GameLength - (GameLength == 0 ? 0 : ElapsedTime % GameLength);
+        RemainingTime = Rules.GameLength - (Rules.GameLength == 0 ? 0 : ElapsedTime % Rules.GameLength);
     }
 
     /// <summary>Creates the local player's character at a random spawn point of the active map.</summary>
@@ -525,8 +464,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// </summary>
     public void SomeoneDied(int dying, int killer)
     {
-        var dyingRecord = GetPlayerInstance(dying);
-        var killerRecord = GetParticipantRecord(killer);
+        var dyingRecord = Roster.GetPlayerInstance(dying);
+        var killerRecord = Roster.GetParticipantRecord(killer);
         if (dyingRecord is null && killerRecord is not null && !IsInRoom(dying))
         {
             // A player who has just left can still lose the character it leaves behind (a grenade's blast
@@ -546,7 +485,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             bool suicide = dying == killer;
 
             // A killer who has left the match scores nothing (nobody publishes a leaver), but the death counts.
-            if (!suicide && !DepartedPlayers.Contains(killerRecord))
+            if (!suicide && !Roster.DepartedPlayers.Contains(killerRecord))
             {
                 killerRecord.AddStats(1, 0, 0, true);
             }
@@ -560,7 +499,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Ends the match early when at most one participant remains in a room for two or more.</summary>
     public void CheckPlayersLeft()
     {
-        if (GetPlayerList().Count <= 1 && Capacity >= 2)
+        if (Roster.GetPlayerList().Count <= 1 && Capacity >= 2)
         {
             Log.Info("GAME OVER!");
             Network?.SetRoomProperties(new Properties { [RoomKeys.GameStartTime] = 0.0 });
@@ -610,58 +549,28 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             IsDraw = PropertyReader.ReadBool(changed, RoomKeys.Draw, false, Table);
         }
 
-        if (changed.ContainsKey(RoomKeys.BotNames))
-        {
-            BotNames = PropertyReader.ReadStringList(current, RoomKeys.BotNames, Table);
-            Bots = GenerateBotPlayerInstances();
-        }
-
-        if (changed.ContainsKey(RoomKeys.BotScores))
-        {
-            BotScores = PropertyReader.ReadFloatTripleList(current, RoomKeys.BotScores, Table);
-            Bots = GenerateBotPlayerInstances();
-        }
-
-        if (changed.ContainsKey(RoomKeys.BotCharacters))
-        {
-            BotChars = PropertyReader.ReadIntList(current, RoomKeys.BotCharacters, Table);
-            Bots = GenerateBotPlayerInstances();
-        }
+        Roster.OnRoomPropertiesUpdate(changed, current);
     }
 
     /// <inheritdoc />
     public override void OnPlayerPropertiesUpdate(INetworkPlayer player, Properties changed)
     {
-        SetPlayerInstance(player);
+        Roster.SetPlayerInstance(player);
         Ui?.UpdateBoards();
     }
 
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
-        NetworkPlayersAll = CurrentPlayerList();
-        Players = GeneratePlayerInstances(false);
+        Roster.NetworkPlayersAll = CurrentPlayerList();
+        Roster.Players = Roster.GeneratePlayerInstances(false);
     }
 
     /// <inheritdoc />
     public override void OnPlayerLeftRoom(INetworkPlayer player)
     {
-        NetworkPlayersAll = CurrentPlayerList();
-        foreach (var record in Players)
-        {
-            if (!NetworkPlayersAll.Any(p => p.Number == record.PlayerId) && !DepartedPlayers.Contains(record))
-            {
-                DepartedPlayers.Add(record);
-            }
-        }
-
-        Players = GeneratePlayerInstances(true);
+        Roster.OnPlayerLeft(CurrentPlayerList());
         Ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
-        if (HasBots)
-        {
-            Bots = GenerateBotPlayerInstances();
-        }
-
         Ui?.UpdateBoards();
         CheckPlayersLeft();
     }
@@ -692,201 +601,6 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
     // ----- participant records -----
 
-    /// <summary>
-    /// Builds (<paramref name="fresh"/>, or when there are none yet) or refreshes the human records.
-    /// </summary>
-    /// <remarks>
-    /// A build makes one record per player of <see cref="NetworkPlayersAll"/>, in that order, read from the
-    /// player's properties. A player who already had a record keeps that same record object, re-read, so
-    /// characters holding it stay linked to the participant after someone else leaves.
-    /// A refresh re-reads the counters of every existing record from the player with the same player
-    /// number (the list may have been reordered by a sort) and publishes them; records are neither added
-    /// nor removed.
-    /// </remarks>
-    public List<PlayerInstance> GeneratePlayerInstances(bool fresh)
-    {
-        if (fresh || Players.Count == 0)
-        {
-            var previous = Players.ToDictionary(p => p.PlayerId);
-            var built = new List<PlayerInstance>(NetworkPlayersAll.Count);
-            foreach (var p in NetworkPlayersAll)
-            {
-                string table = PropertyReader.PlayerTable(p);
-                var props = p.Properties;
-                int character = PropertyReader.ReadInt(props, PlayerKeys.Character, 0, table);
-                var cosmetics = PropertyReader.ReadIntList(props, PlayerKeys.Cosmetics, table);
-                int hat = cosmetics.Count > 0 ? cosmetics[0] : -1;
-                int k = PropertyReader.ReadInt(props, PlayerKeys.Kills, 0, table);
-                int d = PropertyReader.ReadInt(props, PlayerKeys.Deaths, 0, table);
-                int o = PropertyReader.ReadInt(props, PlayerKeys.OtherScore, 0, table);
-                if (previous.TryGetValue(p.Number, out var record))
-                {
-                    record.PlayerName = p.NickName;
-                    record.IsMine = p.IsLocal;
-                    record.IsBot = false;
-                    record.NetworkPlayer = p;
-                    record.Character = character;
-                    record.CosmeticItems = new Cosmetics(hat, -1);
-                    record.SetStats(k, d, o, false);
-                }
-                else
-                {
-                    record = new PlayerInstance(p.Number, p.NickName, p.IsLocal, false, character, new Cosmetics(hat, -1), k, d, o, p);
-                }
-
-                built.Add(record);
-            }
-
-            return built;
-        }
-
-        foreach (var record in Players)
-        {
-            var p = NetworkPlayersAll.FirstOrDefault(n => n.Number == record.PlayerId);
-            if (p is null)
-            {
-                continue;
-            }
-
-            string table = PropertyReader.PlayerTable(p);
-            record.SetStats(
-                PropertyReader.ReadInt(p.Properties, PlayerKeys.Kills, 0, table),
-                PropertyReader.ReadInt(p.Properties, PlayerKeys.Deaths, 0, table),
-                PropertyReader.ReadInt(p.Properties, PlayerKeys.OtherScore, 0, table),
-                true);
-        }
-
-        return Players;
-    }
-
-    /// <summary>Builds (when there are none yet) or refreshes the bot records from the raw bot lists.</summary>
-    public List<PlayerInstance> GenerateBotPlayerInstances()
-    {
-        if (!HasBots)
-        {
-            return Bots;
-        }
-
-        if (Bots.Count == 0)
-        {
-            var built = new List<PlayerInstance>(BotNames.Count);
-            for (int i = 0; i < BotNames.Count; i++)
-            {
-                var s = ScoreOf(i);
-                built.Add(new PlayerInstance(
-                    BotNumbers.Of(i),
-                    BotNames[i],
-                    false,
-                    true,
-                    EntryOf(BotChars, i, 0, RoomKeys.BotCharacters),
-                    new Cosmetics(EntryOf(BotHats, i, -1, RoomKeys.BotHats), -1),
-                    GameRandom.RoundToInt(s.X),
-                    GameRandom.RoundToInt(s.Y),
-                    GameRandom.RoundToInt(s.Z),
-                    null));
-            }
-
-            return built;
-        }
-
-        for (int i = 0; i < Bots.Count; i++)
-        {
-            var s = ScoreOf(i);
-            Bots[i].SetStats(GameRandom.RoundToInt(s.X), GameRandom.RoundToInt(s.Y), GameRandom.RoundToInt(s.Z), false);
-        }
-
-        return Bots;
-    }
-
-    /// <summary>
-    /// Refreshes one human record from its player's properties. The record is found by player number:
-    /// two players may share a nickname, and a lookup by name would write one's counters into the other.
-    /// </summary>
-    public void SetPlayerInstance(INetworkPlayer forPlayer)
-    {
-        var record = Players.FirstOrDefault(p => p.PlayerId == forPlayer.Number);
-        if (record is null)
-        {
-            return;
-        }
-
-        string table = PropertyReader.PlayerTable(forPlayer);
-        var props = forPlayer.Properties;
-        record.SetStats(
-            PropertyReader.ReadInt(props, PlayerKeys.Kills, 0, table),
-            PropertyReader.ReadInt(props, PlayerKeys.Deaths, 0, table),
-            PropertyReader.ReadInt(props, PlayerKeys.OtherScore, 0, table),
-            false);
-    }
-
-    /// <summary>Publishes the counters of every bot as the room's "botScores" (master client only).</summary>
-    public void UpdateBotStats()
-    {
-        var triples = Bots.Select(b => new Vector3(b.Kills, b.Deaths, b.OtherScore)).ToList();
-        BotScores = triples;
-        var network = Network;
-        if (network is { IsMasterClient: true })
-        {
-            network.SetRoomProperties(new Properties { [RoomKeys.BotScores] = triples.ToArray() });
-        }
-    }
-
-    /// <summary>All participants: humans, then bots. Without bots this is <see cref="Players"/> itself.</summary>
-    public List<PlayerInstance> GetPlayerList()
-    {
-        if (!HasBots)
-        {
-            return Players;
-        }
-
-        var all = new List<PlayerInstance>(Players.Count + Bots.Count);
-        all.AddRange(Players);
-        all.AddRange(Bots);
-        return all;
-    }
-
-    /// <summary>The participant list sorted by score, highest first (without bots, <see cref="Players"/> is sorted in place).</summary>
-    public List<PlayerInstance> SortPlayersByScore()
-    {
-        var list = GetPlayerList();
-        list.Sort(SortPlayers());
-        return list;
-    }
-
-    /// <summary>A new comparer by score.</summary>
-    public PlayerSorter SortPlayers() => new();
-
-    /// <summary>The record with participant number <paramref name="playerID"/>; humans are searched first.</summary>
-    public PlayerInstance? GetPlayerInstance(int playerID)
-    {
-        var found = Players.FirstOrDefault(p => p.PlayerId == playerID);
-        if (found is null && HasBots)
-        {
-            found = Bots.FirstOrDefault(p => p.PlayerId == playerID);
-        }
-
-        return found;
-    }
-
-    /// <summary>
-    /// The record of participant <paramref name="playerID"/>, or of a player of that number who has left
-    /// the match (see <see cref="DepartedPlayers"/>): for naming who dealt a hit or a kill.
-    /// </summary>
-    public PlayerInstance? GetParticipantRecord(int playerID) =>
-        GetPlayerInstance(playerID) ?? DepartedPlayers.FirstOrDefault(p => p.PlayerId == playerID);
-
-    /// <summary>The first record named <paramref name="playerName"/> (ordinal); humans are searched first.</summary>
-    public PlayerInstance? GetPlayerInstance(string playerName)
-    {
-        var found = Players.FirstOrDefault(p => string.Equals(p.PlayerName, playerName, StringComparison.Ordinal));
-        if (found is null && HasBots)
-        {
-            found = Bots.FirstOrDefault(p => string.Equals(p.PlayerName, playerName, StringComparison.Ordinal));
-        }
-
-        return found;
-    }
-
     /// <summary>Adds a kill, a death and other points to a record and publishes.</summary>
     public void AddScore(PlayerInstance player, bool kill, bool death, int others)
     {
@@ -896,35 +610,13 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>The kill zone as a half-transparent red box, for the developer view.</summary>
     public void CollectDebugShapes(List<DebugShape> into)
     {
-        if (DeadZone)
+        if (Rules.DeadZone)
         {
-            into.Add(new DebugShape(new Vector2(0, DeadZoneOffset - 50), new Vector2(1000, 100), new Vector4(1, 0, 0, 0.5f), Filled: true));
+            into.Add(new DebugShape(new Vector2(0, Rules.DeadZoneOffset - 50), new Vector2(1000, 100), new Vector4(1, 0, 0, 0.5f), Filled: true));
         }
     }
 
     private List<INetworkPlayer> CurrentPlayerList() => Network is { } n ? new List<INetworkPlayer>(n.PlayerList) : new List<INetworkPlayer>();
-
-    private Vector3 ScoreOf(int i)
-    {
-        if (i < BotScores.Count)
-        {
-            return BotScores[i];
-        }
-
-        Helper.LogError(this, $"room property \"botScores\" has {BotScores.Count} entries, bot {i} has none; its counters read 0.");
-        return Vector3.Zero;
-    }
-
-    private int EntryOf(List<int> list, int i, int fallback, string key)
-    {
-        if (i < list.Count)
-        {
-            return list[i];
-        }
-
-        Helper.LogError(this, $"room property \"{key}\" has {list.Count} entries, bot {i} has none; using {fallback}.");
-        return fallback;
-    }
 
     private sealed class SharedFlags
     {

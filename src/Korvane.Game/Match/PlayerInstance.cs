@@ -109,7 +109,7 @@ public sealed class PlayerInstance
 
         if (IsBot)
         {
-            GameManager.Instance?.UpdateBotStats();
+            GameManager.Instance?.Roster.UpdateBotStats();
             return;
         }
 

@@ -32,7 +32,7 @@ public sealed partial class PlayerController
     private static readonly string[] EmoteButtons = ["Emote1", "Emote2", "Emote3"];
 
     /// <summary>The match is running: started and not over (always, outside a match).</summary>
-    public bool MatchRunning => !GameManager || (GameManager!.GameStarted && !GameManager.IsGameOver);
+    public bool MatchRunning => !GameManager || GameManager!.Phase == MatchPhase.Playing;
 
     /// <summary>
     /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the

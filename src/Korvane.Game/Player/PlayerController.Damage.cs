@@ -55,7 +55,7 @@ public sealed partial class PlayerController
             Health -= excess;
         }
 
-        if (GameManager && GameManager!.DamagePopups && GameManager.Pooler is { } pooler && pooler)
+        if (GameManager && GameManager!.Rules.DamagePopups && GameManager.Pooler is { } pooler && pooler)
         {
             var at = WeaponHandler?.Position ?? Transform.Position;
             var popup = pooler.Spawn(DamagePopupPool, at);
@@ -72,7 +72,7 @@ public sealed partial class PlayerController
             GameManager!.Ui?.Hurt();
         }
 
-        LastDamageDealer = GameManager ? GameManager!.GetParticipantRecord(fromPlayer) : null;
+        LastDamageDealer = GameManager ? GameManager!.Roster.GetParticipantRecord(fromPlayer) : null;
     }
 
     /// <summary>The character fell into the dead zone (every client): it is placed where the owner saw it fall, and dies.</summary>
@@ -96,7 +96,7 @@ public sealed partial class PlayerController
         var map = GameManager ? GameManager!.ActiveMap : null;
         if (map is not null && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
         {
-            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager!.DeadZoneOffset));
+            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager!.Rules.DeadZoneOffset));
         }
     }
 
@@ -115,7 +115,7 @@ public sealed partial class PlayerController
     /// <summary>The owner's fall test: below the kill line, reported once.</summary>
     private void DeadZoneTest()
     {
-        if (!GameManager || !GameManager!.DeadZone || DoneDeadZone || Transform.Position.Y >= GameManager.DeadZoneOffset)
+        if (!GameManager || !GameManager!.Rules.DeadZone || DoneDeadZone || Transform.Position.Y >= GameManager.Rules.DeadZoneOffset)
         {
             return;
         }
@@ -175,15 +175,15 @@ public sealed partial class PlayerController
     {
         var match = GameManager!;
         var dealer = LastDamageDealer ?? PlayerInstance;
-        var killer = dealer is not null ? match.GetPlayerControllerOfPlayer(dealer) : null;
+        var killer = dealer is not null ? match.Roster.GetPlayerControllerOfPlayer(dealer) : null;
         bool killerIsOther = killer is not null && killer && !ReferenceEquals(killer.PlayerInstance, PlayerInstance);
         var network = NetworkService.Current;
         if (killerIsOther && (killer!.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
         {
             int m = killer.CurMultikill;
             killer.CurMultikill = m + 1;
-            killer.CurMultikillDelay = match.MultikillDuration;
-            var table = match.MultiKillMessages;
+            killer.CurMultikillDelay = match.Rules.MultikillDuration;
+            var table = match.Rules.MultiKillMessages;
             if (m + 1 > 1 && table.Count > 0)
             {
                 killer.AwardMultikill(table[Math.Clamp(m, 0, table.Count - 1)].BonusScore);

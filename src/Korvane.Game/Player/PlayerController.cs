@@ -242,7 +242,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     public Character? CurCharacter => CurCharacterId >= 0 && CurCharacterId < Characters.Count ? Characters[CurCharacterId] : null;
 
     /// <summary>Still within the spawn protection.</summary>
-    public bool Invulnerable => CurInvulnerability < (GameManager ? GameManager!.InvulnerabilityDuration : 0f);
+    public bool Invulnerable => CurInvulnerability < (GameManager ? GameManager!.Rules.InvulnerabilityDuration : 0f);
 
     /// <summary>The networked object belongs to the room (a bot, controlled by the master client).</summary>
     public bool IsBot => View is not null && View.IsRoomObject;
@@ -277,7 +277,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     public bool RestartPlayer()
     {
         int id = IsBot ? BotId() : View?.OwnerNumber ?? 0;
-        PlayerInstance = GameManager ? GameManager!.GetPlayerInstance(id) : null;
+        PlayerInstance = GameManager ? GameManager!.Roster.GetPlayerInstance(id) : null;
         if (PlayerInstance is null)
         {
             RemoveUnknownCharacter(id);
@@ -447,9 +447,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     protected override void OnEnable()
     {
         GameManager ??= GameManager.Instance;
-        if (GameManager && !GameManager!.PlayerControllers.Contains(this))
+        if (GameManager && !GameManager!.Roster.PlayerControllers.Contains(this))
         {
-            GameManager!.PlayerControllers.Add(this);
+            GameManager!.Roster.PlayerControllers.Add(this);
         }
     }
 
@@ -459,7 +459,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         if (GameManager)
         {
             UnregisterJump();
-            GameManager!.PlayerControllers.Remove(this);
+            GameManager!.Roster.PlayerControllers.Remove(this);
         }
     }
 
@@ -468,7 +468,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     {
         if (GameManager)
         {
-            GameManager!.PlayerControllers.RemoveAll(pc => !pc || pc == this);
+            GameManager!.Roster.PlayerControllers.RemoveAll(pc => !pc || pc == this);
         }
     }
 

@@ -118,6 +118,18 @@ public sealed class RunningProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>Waits for the process to end by itself (all its output read); its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            throw new TimeoutException($"{name} did not exit within {timeout.TotalSeconds:0} s; output:\n{Output}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>Asks the process to stop (SIGTERM), as a service manager or a closed window would, and waits for it.</summary>
     public int Terminate(TimeSpan timeout)
     {

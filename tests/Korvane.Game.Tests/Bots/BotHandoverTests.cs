@@ -33,7 +33,7 @@ public sealed class BotHandoverTests
     }
 
     private static List<PlayerController> LiveCharactersOf(BotRig rig, int bot) =>
-        rig.Gm.PlayerControllers.Where(p => p && p.IsBot && !p.IsDead && p.PlayerInstance?.PlayerId == bot).ToList();
+        rig.Gm.Roster.PlayerControllers.Where(p => p && p.IsBot && !p.IsDead && p.PlayerInstance?.PlayerId == bot).ToList();
 
     [Fact]
     public void A_bot_handed_to_this_client_gets_its_physics_back_and_walks_under_its_brain()
@@ -65,7 +65,7 @@ public sealed class BotHandoverTests
     [Fact]
     public void The_new_master_removes_a_dead_bot_the_old_one_left_behind_and_brings_it_back_once()
     {
-        using var rig = new BotRig(bots: 1, started: false, configure: g => g.RespawnTime = 2);
+        using var rig = new BotRig(bots: 1, started: false, configure: g => g.Rules = g.Rules with { RespawnTime = 2 });
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         rig.Gm.GameStarted = true;
         int bot = rig.Bot.PlayerInstance!.PlayerId;
@@ -97,7 +97,7 @@ public sealed class BotHandoverTests
     [InlineData(4)]
     public void A_new_master_respawns_no_bot_that_the_old_master_already_brought_back(int bots)
     {
-        using var rig = new BotRig(bots: bots, started: false, configure: g => g.RespawnTime = 2);
+        using var rig = new BotRig(bots: bots, started: false, configure: g => g.Rules = g.Rules with { RespawnTime = 2 });
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         rig.Gm.GameStarted = true;
         HandToAnotherMaster(rig);
@@ -112,7 +112,7 @@ public sealed class BotHandoverTests
         rig.Run(0.2);
         using (rig.Client.Context.MakeCurrent())
         {
-            foreach (var pc in rig.Gm.PlayerControllers.Where(p => p.IsBot).ToList())
+            foreach (var pc in rig.Gm.Roster.PlayerControllers.Where(p => p.IsBot).ToList())
             {
                 EngineObject.Destroy(pc.GameObject);
             }
@@ -149,6 +149,6 @@ public sealed class BotHandoverTests
         }
 
         Assert.All(Spawners(rig), s => Assert.Equal(0, s.Respawns));
-        Assert.Equal(bots, rig.Gm.PlayerControllers.Count(p => p && p.IsBot));
+        Assert.Equal(bots, rig.Gm.Roster.PlayerControllers.Count(p => p && p.IsBot));
     }
 }

@@ -68,7 +68,7 @@ internal sealed class BotRig : IDisposable
     public IReadOnlyList<string> Errors => Client.Errors;
 
     /// <summary>The bots' characters present now, in participant order.</summary>
-    public List<PlayerController> Bots => Gm.PlayerControllers.Where(p => p && p.IsBot).OrderBy(p => Brain(p).BotId).ToList();
+    public List<PlayerController> Bots => Gm.Roster.PlayerControllers.Where(p => p && p.IsBot).OrderBy(p => Brain(p).BotId).ToList();
 
     public PlayerController Bot => Bots[0];
 

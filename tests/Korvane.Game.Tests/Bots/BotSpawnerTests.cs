@@ -21,7 +21,7 @@ public sealed class BotSpawnerTests
     [Fact]
     public void Each_bot_gets_one_spawner_and_comes_back_after_the_respawn_time_however_often_it_dies()
     {
-        using var rig = new BotRig(bots: 2, started: false, configure: g => g.RespawnTime = 3);
+        using var rig = new BotRig(bots: 2, started: false, configure: g => g.Rules = g.Rules with { RespawnTime = 3 });
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         Assert.Equal(2, Spawners(rig).Count);
         Assert.Equal([-2, -1], Spawners(rig).Select(s => s.BotId).Order());
@@ -66,7 +66,7 @@ public sealed class BotSpawnerTests
     [Fact]
     public void A_client_that_is_not_the_master_client_never_creates_characters()
     {
-        using var rig = new BotRig(bots: 1, started: false, configure: g => g.RespawnTime = 1);
+        using var rig = new BotRig(bots: 1, started: false, configure: g => g.Rules = g.Rules with { RespawnTime = 1 });
         rig.Box(new Vector2(-30, -1), new Vector2(30, 0));
         rig.Gm.GameStarted = true;
         var spawner = Spawners(rig).Single();

@@ -47,18 +47,18 @@ public sealed class EdgeSafetyTests
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 60;
-        var human = h.NewClient("Human", g => { g.GameLength = 60; g.RespawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.Rules = g.Rules with { GameLength = 60, RespawnTime = 3 }; });
         var roster = MatchSteps.Roster(("Ada", new Vector3Like(0, 0, 0), 0, -1));
         roster[RoomKeys.Map] = MapIndex(map);
         h.UntilStarted(2, [human], roster);
         var gm = human.Gm!;
         PlayerController? bot = null;
-        h.Until(() => (bot = human.As(() => gm.PlayerControllers.FirstOrDefault(p => p && p.IsBot && !p.IsDead && p.Ai is AIController { Enabled: true }))) is not null, "the bot is in the match");
+        h.Until(() => (bot = human.As(() => gm.Roster.PlayerControllers.FirstOrDefault(p => p && p.IsBot && !p.IsDead && p.Ai is AIController { Enabled: true }))) is not null, "the bot is in the match");
         var brain = (AIController)bot!.Ai!;
         var start = new Vector2(x, y);
         var destination = new Vector2(towardsX, towardsY);
         var area = human.As(() => gm.ActiveMap!);
-        float killLine = gm.DeadZone ? gm.DeadZoneOffset : area.BoundOffset.Y - area.Bounds.Y;
+        float killLine = gm.Rules.DeadZone ? gm.Rules.DeadZoneOffset : area.BoundOffset.Y - area.Bounds.Y;
         int way = towardsX > x ? 1 : -1;
         human.As(() =>
         {

@@ -45,7 +45,7 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Human", g => { g.GameLength = MatchSeconds; g.RespawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.Rules = g.Rules with { GameLength = MatchSeconds, RespawnTime = 3 }; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 7).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, i % 3 - 1)).ToArray());
         roster[RoomKeys.Map] = map;
         var watch = Stopwatch.StartNew();
@@ -79,7 +79,7 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
             // put the pointer in the world.
             input.Gamepad = new GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(-1, 1)) };
 
-            foreach (var pc in human.As(() => gm.PlayerControllers.ToList()))
+            foreach (var pc in human.As(() => gm.Roster.PlayerControllers.ToList()))
             {
                 if (!pc || !pc.IsBot || pc.IsDead)
                 {
@@ -109,15 +109,15 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
         }, "the match ends", MatchSeconds + 30);
         watch.Stop();
 
-        int botKills = gm.Bots.Sum(b => b.Kills);
+        int botKills = gm.Roster.Bots.Sum(b => b.Kills);
         int columns = Enumerable.Range(0, Cells).Count(x => Enumerable.Range(0, Cells).Any(y => visited[x, y]));
         int rows = Enumerable.Range(0, Cells).Count(y => Enumerable.Range(0, Cells).Any(x => visited[x, y]));
         int crossings = travel.Values.Count(t => t.Across >= CrossingDistance);
         int climbs = travel.Values.Count(t => t.Up >= ClimbHeight);
-        output.WriteLine($"{mapName}: {watch.ElapsedMilliseconds} ms for {MatchSeconds} s; bot kills {botKills}, deaths {gm.Bots.Sum(b => b.Deaths)}, " +
+        output.WriteLine($"{mapName}: {watch.ElapsedMilliseconds} ms for {MatchSeconds} s; bot kills {botKills}, deaths {gm.Roster.Bots.Sum(b => b.Deaths)}, " +
                          $"weapons picked {grabs}, columns {columns}/{Cells}, rows {rows}/{Cells}, {travel.Count} bot lives, {crossings} went {CrossingDistance} across, " +
                          $"{climbs} climbed {ClimbHeight} up; rankings {string.Join(", ", gm.PlayerRankings)}");
-        foreach (var b in gm.Bots)
+        foreach (var b in gm.Roster.Bots)
         {
             output.WriteLine($"  {b.PlayerName}: {b.Kills} kills, {b.Deaths} deaths, {b.OtherScore} other");
         }
@@ -136,7 +136,7 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
     {
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Auto", g => { g.GameLength = 40; g.RespawnTime = 3; });
+        var human = h.NewClient("Auto", g => { g.Rules = g.Rules with { GameLength = 40, RespawnTime = 3 }; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 3).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, -1)).ToArray());
         h.UntilStarted(4, [human], roster);
         var gm = human.Gm!;
@@ -166,7 +166,7 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
             return gm.IsGameOver;
         }, "the match ends", 60);
 
-        output.WriteLine($"autopilot: travelled {travelled:0.0}, frames firing {shots}, kills {gm.Players[0].Kills}, deaths {gm.Players[0].Deaths}");
+        output.WriteLine($"autopilot: travelled {travelled:0.0}, frames firing {shots}, kills {gm.Roster.Players[0].Kills}, deaths {gm.Roster.Players[0].Deaths}");
         Assert.True(travelled > 5, $"the character moved {travelled} units");
         Assert.True(shots > 0, "the character never pulled the trigger");
         Assert.Empty(human.Log.Lines(LogLevel.Error));

@@ -24,8 +24,7 @@ internal sealed class CombatRig : IDisposable
         Pooler.Pools = [.. Pooler.Pools, .. CombatTemplates.Pools(Armory.Current), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 2)];
         Map.SpawnableWeapons.AddRange(["launcher", "rifle", "shotgun"]);
         Map.Bounds = new Vector2(30, 20);
-        Gm.InvulnerabilityDuration = invulnerability;
-        Gm.MultiKillMessages = CombatTemplates.MultiKillTable();
+        Gm.Rules = Gm.Rules with { InvulnerabilityDuration = invulnerability, MultiKillMessages = CombatTemplates.MultiKillTable() };
     }
 
     public CharacterRig Rig { get; }

@@ -28,7 +28,7 @@ public class DamageTests
         var popup = rig.Pooler.FindPool(PlayerController.DamagePopupPool)!.PooledObjects.Single(o => o.ActiveSelf).GetComponent<DamagePopup>()!;
         Assert.Equal(damage.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.DamageText!.Text);
         Assert.Contains(me.AudioSource!.History, s => s.StartsWith("hurt.", StringComparison.Ordinal));
-        Assert.Same(rig.Gm.GetPlayerInstance(2), me.LastDamageDealer);
+        Assert.Same(rig.Gm.Roster.GetPlayerInstance(2), me.LastDamageDealer);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class DamageTests
         rig.Network.Deliver();
 
         Assert.True(other.IsDead);
-        var record = rig.Gm.GetPlayerInstance(2)!;
+        var record = rig.Gm.Roster.GetPlayerInstance(2)!;
         Assert.Equal((0, 1, -1), (record.Kills, record.Deaths, record.OtherScore));
     }
 
@@ -120,8 +120,7 @@ public class DamageTests
     public void Falling_below_the_dead_zone_kills_as_a_suicide_with_a_splash_at_the_kill_line()
     {
         using var rig = new CombatRig();
-        rig.Gm.DeadZone = true;
-        rig.Gm.DeadZoneOffset = -5;
+        rig.Gm.Rules = rig.Gm.Rules with { DeadZone = true, DeadZoneOffset = -5 };
         rig.Map.DeadZoneVFX = CombatTemplates.DeadZoneSplashTemplate;
         var me = rig.Mine;
         rig.Frame();
@@ -147,7 +146,7 @@ public class DamageTests
     public void Streak_bonuses_follow_the_table_and_the_last_entry_serves_every_longer_streak(int entries, int[] otherScoreAfterKill)
     {
         using var rig = new CombatRig();
-        rig.Gm.MultiKillMessages = CombatTemplates.MultiKillTable().Take(entries).ToList();
+        rig.Gm.Rules = rig.Gm.Rules with { MultiKillMessages = CombatTemplates.MultiKillTable().Take(entries).ToList() };
         var me = rig.Mine;
         rig.Frame();
         for (int k = 0; k < otherScoreAfterKill.Length; k++)
@@ -163,7 +162,7 @@ public class DamageTests
         }
 
         // The window closes: the next kill starts a new streak and earns nothing.
-        rig.Run(rig.Gm.MultikillDuration + 0.1);
+        rig.Run(rig.Gm.Rules.MultikillDuration + 0.1);
         Assert.Equal(0, me.CurMultikill);
         var last = rig.Other(new Vector2(3, 0.02f));
         last.Hurt(1, 500, false);

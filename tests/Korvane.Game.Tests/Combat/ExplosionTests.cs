@@ -46,7 +46,7 @@ public class ExplosionTests
     public void An_explosion_hurts_its_own_shooter_only_when_the_match_allows_it(bool allowHurtingSelf, int expectedLoss)
     {
         using var rig = new CombatRig();
-        rig.Gm.AllowHurtingSelf = allowHurtingSelf;
+        rig.Gm.Rules = rig.Gm.Rules with { AllowHurtingSelf = allowHurtingSelf };
         var me = rig.Mine;
         rig.Frame();
 

@@ -12,7 +12,7 @@ public class MeleeAndGrenadeTests
     public void A_strike_hits_fifty_in_front_of_the_facing_never_behind_and_never_the_attacker(float facing)
     {
         using var rig = new CombatRig();
-        rig.Gm.AllowHurtingSelf = true;
+        rig.Gm.Rules = rig.Gm.Rules with { AllowHurtingSelf = true };
         var me = rig.Mine;
         var ahead = rig.Other(new Vector2(0.8f * facing, 0.02f));
         var behind = rig.Other(new Vector2(-0.8f * facing, 0.02f));
@@ -88,7 +88,7 @@ public class MeleeAndGrenadeTests
     public void A_grenade_bursts_after_its_fuse_hurting_those_around_and_its_thrower_only_when_allowed(bool allowHurtingSelf)
     {
         using var rig = new CombatRig();
-        rig.Gm.AllowHurtingSelf = allowHurtingSelf;
+        rig.Gm.Rules = rig.Gm.Rules with { AllowHurtingSelf = allowHurtingSelf };
         var me = rig.Mine;
         var near = rig.Other(new Vector2(1.2f, 0.02f));
         var far = rig.Other(new Vector2(8, 0.02f));

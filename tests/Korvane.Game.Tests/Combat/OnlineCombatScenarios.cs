@@ -14,7 +14,7 @@ public sealed class OnlineCombatScenarios
     private static readonly Vector2 AnnStand = new(-16, -9.98f);
     private static readonly Vector2 BobStand = new(-12, -9.98f);
 
-    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.PlayerControllers.Where(p => p && !p.IsDead && p.PlayerInstance is not null).ToList() : []);
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.Roster.PlayerControllers.Where(p => p && !p.IsDead && p.PlayerInstance is not null).ToList() : []);
 
     private static PlayerController CopyOf(GameClient on, GameClient owner) =>
         Characters(on).Single(p => p.PlayerInstance!.PlayerName == owner.Nick);
@@ -22,7 +22,7 @@ public sealed class OnlineCombatScenarios
     private static MatchHarness StartedMatch(out GameClient ann, out GameClient bob, out GameClient cat)
     {
         var h = MatchHarness.InMemory();
-        static void NoProtection(GameManager gm) => gm.InvulnerabilityDuration = 0;
+        static void NoProtection(GameManager gm) => gm.Rules = gm.Rules with { InvulnerabilityDuration = 0 };
         ann = h.NewClient("ann", NoProtection);
         bob = h.NewClient("bob", NoProtection);
         cat = h.NewClient("cat", NoProtection);
@@ -98,11 +98,11 @@ public sealed class OnlineCombatScenarios
         h.Run(1.5);
         foreach (var c in all)
         {
-            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.PlayerName));
+            var records = c.As(() => c.Gm!.Roster.GetPlayerList().ToDictionary(p => p.PlayerName));
             Assert.Equal((1, 0), (records["ann"].Kills, records["ann"].Deaths));
             Assert.Equal((0, 1), (records["bob"].Kills, records["bob"].Deaths));
             Assert.Equal((0, 0), (records["cat"].Kills, records["cat"].Deaths));
-            Assert.DoesNotContain(c.As(() => c.Gm!.PlayerControllers.ToList()), p => p && p.IsDead);   // the corpse was removed everywhere
+            Assert.DoesNotContain(c.As(() => c.Gm!.Roster.PlayerControllers.ToList()), p => p && p.IsDead);   // the corpse was removed everywhere
         }
 
         Assert.All(all, c => Assert.DoesNotContain(c.Log.Lines(LogLevel.Error), l => l.Contains("PlayerController") || l.Contains("Projectile") || l.Contains("Weapon")));
@@ -129,7 +129,7 @@ public sealed class OnlineCombatScenarios
         foreach (var c in all)
         {
             Assert.False(c.As(() => CopyOf(c, bob).IsDead), $"{c.Nick} sees bob alive");
-            var records = c.As(() => c.Gm!.GetPlayerList().ToDictionary(p => p.PlayerName));
+            var records = c.As(() => c.Gm!.Roster.GetPlayerList().ToDictionary(p => p.PlayerName));
             Assert.All(records.Values, r => Assert.Equal((0, 0), (r.Kills, r.Deaths)));
             Assert.False(c.Gm!.IsGameOver, $"{c.Nick}: the match goes on");
             Assert.True(c.Gm.StartTime > 0, $"{c.Nick}: the match clock is untouched");
@@ -194,14 +194,14 @@ public sealed class OnlineCombatScenarios
         h.Run(1.5);
         foreach (var c in all)
         {
-            var record = c.As(() => c.Gm!.GetPlayerInstance("ann")!);
+            var record = c.As(() => c.Gm!.Roster.GetPlayerInstance("ann")!);
             Assert.Equal((0, 1, -1), (record.Kills, record.Deaths, record.OtherScore));
         }
 
         Assert.All(copies, copy => Assert.False(copy));
 
         // The match flow brings ann back after the respawn time, full of health, on every client.
-        h.Until(() => all.All(c => Characters(c).Any(p => p.PlayerInstance!.PlayerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.RespawnTime + 3);
+        h.Until(() => all.All(c => Characters(c).Any(p => p.PlayerInstance!.PlayerName == "ann")), "ann is back everywhere", timeout: ann.Gm!.Rules.RespawnTime + 3);
         Assert.All(all, c => Assert.Equal(CopyOf(c, ann).CurCharacter!.Data!.MaxHealth, CopyOf(c, ann).Health));
     }
 

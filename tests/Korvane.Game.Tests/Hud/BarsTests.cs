@@ -65,7 +65,7 @@ public sealed class BarsTests
     [Fact]
     public void With_enemy_health_shown_other_players_keep_their_health_bar()
     {
-        using var rig = new HudRig(configure: g => g.ShowEnemyHealth = true);
+        using var rig = new HudRig(configure: g => g.Rules = g.Rules with { ShowEnemyHealth = true });
         rig.Start();
         rig.Frames(2);
         var other = rig.Client.Context.Build(() =>

@@ -16,7 +16,7 @@ public sealed class HudLayoutTests
     {
         using var rig = new HudRig();
         rig.Input.ScreenSize = new Vector2(width, height);
-        rig.Gm.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
+        rig.Gm.Roster.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
         rig.Start();
         rig.Frames(5);
 

@@ -44,7 +44,7 @@ public sealed class HudTextTests
     public void Long_names_on_the_leaderboard_end_before_the_score()
     {
         using var rig = new HudRig();
-        rig.Gm.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
+        rig.Gm.Roster.GetPlayerInstance(1)!.PlayerName = "Alexandria_Longname_24ch";
         rig.Start();
         rig.Frames(5);
 

@@ -58,7 +58,7 @@ public sealed class UIManagerTests
         var beep = AssetCatalog.Current.GetSound("countdown.beep");
         var fight = AssetCatalog.Current.GetSound("countdown.fight");
         rig.Hud.CountDownSFX = [fight, beep];
-        var other = rig.Gm.GetPlayerInstance(2)!;
+        var other = rig.Gm.Roster.GetPlayerInstance(2)!;
         string OtherScore() => rig.Hud.LeaderboardItems.First(s => s.PlayerName!.Text == "Other").Score!.Text;
         Assert.True(rig.Hud.WaitingForPlayersPanel!.GameObject.ActiveSelf);
 
@@ -105,8 +105,8 @@ public sealed class UIManagerTests
         using var rig = new HudRig();
         var records = new Dictionary<string, PlayerInstance>
         {
-            ["Me"] = rig.Gm.GetPlayerInstance(1)!,
-            ["Other"] = rig.Gm.GetPlayerInstance(2)!,
+            ["Me"] = rig.Gm.Roster.GetPlayerInstance(1)!,
+            ["Other"] = rig.Gm.Roster.GetPlayerInstance(2)!,
             ["Bot A"] = new PlayerInstance(10, "Bot A", false, true, 0, new Cosmetics(-1, -1), null),
             ["Bot B"] = new PlayerInstance(11, "Bot B", false, true, 0, new Cosmetics(-1, -1), null),
         };
@@ -145,11 +145,14 @@ public sealed class UIManagerTests
     [Fact]
     public void A_third_kill_with_a_two_entry_table_shows_the_second_entry_and_pitches_by_two()
     {
-        using var rig = new HudRig(configure: g => g.MultiKillMessages =
-        [
-            new KillData { Notify = false, Message = "Kill", BonusScore = 0 },
-            new KillData { Notify = true, Message = "Double Kill!", BonusScore = 1 },
-        ]);
+        using var rig = new HudRig(configure: g => g.Rules = g.Rules with
+        {
+            MultiKillMessages =
+            [
+                new KillData { Notify = false, Message = "Kill", BonusScore = 0 },
+                new KillData { Notify = true, Message = "Double Kill!", BonusScore = 1 },
+            ],
+        });
         rig.Start();
         rig.Frames(5);
         var hud = rig.Hud;
@@ -160,7 +163,7 @@ public sealed class UIManagerTests
         Assert.False(hud.MultikillPopup!.GameObject.ActiveSelf);
 
         me.CurMultikill = 3;
-        hud.SomeoneKilledSomeone(rig.Gm.GetPlayerInstance(2)!, rig.Gm.GetPlayerInstance(1)!);
+        hud.SomeoneKilledSomeone(rig.Gm.Roster.GetPlayerInstance(2)!, rig.Gm.Roster.GetPlayerInstance(1)!);
         rig.Frame();
         Assert.True(hud.MultikillPopup.GameObject.ActiveSelf);
         Assert.Equal("Double Kill! (+2)", hud.MultikillText!.Text);
@@ -219,7 +222,7 @@ public sealed class UIManagerTests
             Assert.True(board.Y + board.Height + 8 <= button.Y, $"the board {board} runs into the button {button}");
 
             // The final boards stay as they were.
-            rig.Gm.GetPlayerInstance(1)!.Kills = 9;
+            rig.Gm.Roster.GetPlayerInstance(1)!.Kills = 9;
             hud.UpdateBoards();
             Assert.DoesNotContain(hud.LeaderboardItems, s => s.Score!.Text == "9");
         }
@@ -242,10 +245,10 @@ public sealed class UIManagerTests
     {
         using var rig = new HudRig();
         var hud = rig.Hud;
-        var me = rig.Gm.GetPlayerInstance(1)!;
-        var other = rig.Gm.GetPlayerInstance(2)!;
+        var me = rig.Gm.Roster.GetPlayerInstance(1)!;
+        var other = rig.Gm.Roster.GetPlayerInstance(2)!;
         var third = new PlayerInstance(3, "Third", false, false, 0, new Cosmetics(-1, -1), 1, 0, 0, null);
-        rig.Gm.Players.Add(third);
+        rig.Gm.Roster.Players.Add(third);
         me.Kills = 3;
         other.OtherScore = 2;
         hud.UpdateBoards();
@@ -266,7 +269,7 @@ public sealed class UIManagerTests
         Assert.Equal(items[1].Others, items[1].NameText!.Color);
         Assert.Equal(["3", "0", "2"], new[] { items[0].KillsText!.Text, items[1].KillsText!.Text, items[1].ScoreText!.Text });
 
-        rig.Gm.Players.Remove(third);
+        rig.Gm.Roster.Players.Remove(third);
         hud.UpdateBoards();
         Assert.Equal("Third", slots[2].PlayerName!.Text);
         Assert.Equal("1", slots[2].Score!.Text);

@@ -18,9 +18,9 @@ public sealed class OnlineLevelScenarios
         var bob = h.NewClient("bob");
         h.JoinRoom(2, joining: [ann, bob]);
         h.LoadGame(ann, ann, bob);
-        PlayerController Ann(GameClient c) => c.As(() => c.Gm!.PlayerControllers.Single(p => p.PlayerInstance!.PlayerName == "ann"));
+        PlayerController Ann(GameClient c) => c.As(() => c.Gm!.Roster.PlayerControllers.Single(p => p.PlayerInstance!.PlayerName == "ann"));
         List<T> All<T>(GameClient c) where T : class => c.Context.SceneManager.ActiveScene.FindObjectsOfType<T>();
-        h.Until(() => All<Portal>(bob).Count == 4 && All<JumpPad>(bob).Count == 2 && bob.As(() => bob.Gm!.PlayerControllers.Count) == 2, "bob has the level objects and both characters");
+        h.Until(() => All<Portal>(bob).Count == 4 && All<JumpPad>(bob).Count == 2 && bob.As(() => bob.Gm!.Roster.PlayerControllers.Count) == 2, "bob has the level objects and both characters");
         h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted, "the match has started", timeout: 15);
         var map = ann.Gm!.ActiveMap!.Data!;
 

@@ -120,7 +120,7 @@ public sealed class RayPathTests(ITestOutputHelper output)
         int map = MapNames().IndexOf(mapName);
         using var h = MatchHarness.InMemory();
         h.FrameStep = 1.0 / 30;
-        var human = h.NewClient("Human", g => { g.GameLength = 25; g.RespawnTime = 3; });
+        var human = h.NewClient("Human", g => { g.Rules = g.Rules with { GameLength = 25, RespawnTime = 3 }; });
         var roster = MatchSteps.Roster(Enumerable.Range(0, 7).Select(i => ($"Bot{i}", new Vector3Like(0, 0, 0), i % 4, -1)).ToArray());
         roster[RoomKeys.Map] = map;
         h.UntilStarted(8, [human], roster);

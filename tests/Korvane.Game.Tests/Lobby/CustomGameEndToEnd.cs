@@ -51,7 +51,7 @@ public sealed class CustomGameEndToEnd
         h.Until(() => ann.Gm is { ChosenMap: >= 0 } && bob.Gm is { ChosenMap: >= 0 }, "both are in the game scene", timeout: 15);
         Assert.Equal(GameScene.Name, bob.SceneName);
         Assert.Equal(1, bob.Gm!.ChosenMap);
-        Assert.Equal(2, bob.Gm.Bots.Count);
+        Assert.Equal(2, bob.Gm.Roster.Bots.Count);
 
         // The menu went with its chat, and the chat's connection with it: nothing stays open through the match.
         Assert.Null(annChat.ChatClient);

@@ -43,7 +43,7 @@ public sealed class CustomGameScenarios
         h.Until(() => ann.Gm is { ChosenMap: >= 0 } && bob.Gm is { ChosenMap: >= 0 }, "both have started the game scene");
         Assert.Equal(4, ((string[])bob.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
         Assert.Equal(1, bob.Gm!.ChosenMap);
-        Assert.Equal(4, bob.Gm.Bots.Count);
+        Assert.Equal(4, bob.Gm.Roster.Bots.Count);
     }
 
     [Fact]
@@ -72,8 +72,8 @@ public sealed class CustomGameScenarios
         }
 
         h.Until(() => host.Gm is not null && guests.All(g => g.Gm is not null), "the full room loads the game");
-        Assert.Empty(host.Gm!.Bots);
-        Assert.Equal(4, host.Gm.Players.Count);
+        Assert.Empty(host.Gm!.Roster.Bots);
+        Assert.Equal(4, host.Gm.Roster.Players.Count);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class CustomGameScenarios
         }
 
         h.Until(() => new[] { clients[0], clients[2], clients[3], clients[4] }.All(c => c.Gm is not null), "the full room loads the game");
-        Assert.Equal([1, 3, 4, 5], clients[0].Gm!.Players.Select(p => p.PlayerId).Order());
+        Assert.Equal([1, 3, 4, 5], clients[0].Gm!.Roster.Players.Select(p => p.PlayerId).Order());
     }
 
     /// <summary>
@@ -252,9 +252,9 @@ public sealed class CustomGameScenarios
 
         // Every participant of the match has a number of its own.
         var gm = inRoom[0].Gm!;
-        var numbers = gm.GetPlayerList().Select(p => p.PlayerId).ToList();
+        var numbers = gm.Roster.GetPlayerList().Select(p => p.PlayerId).ToList();
         Assert.Equal(capacity, numbers.Count);
         Assert.Equal(numbers.Count, numbers.Distinct().Count());
-        Assert.Equal(bots ? capacity - inRoom.Count : 0, gm.Bots.Count);
+        Assert.Equal(bots ? capacity - inRoom.Count : 0, gm.Roster.Bots.Count);
     }
 }

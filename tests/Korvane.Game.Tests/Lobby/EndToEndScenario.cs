@@ -11,8 +11,8 @@ public sealed class EndToEndScenario
     public void Two_players_quick_match_bots_fill_the_room_the_match_ends_in_rankings_and_both_return_to_the_menu()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.MenuClient("ann", match: gm => gm.GameLength = 20);
-        var bob = h.MenuClient("bob", match: gm => gm.GameLength = 20);
+        var ann = h.MenuClient("ann", match: gm => gm.Rules = gm.Rules with { GameLength = 20 });
+        var bob = h.MenuClient("bob", match: gm => gm.Rules = gm.Rules with { GameLength = 20 });
         h.UntilInLobby(ann, bob);
 
         ann.As(() => { ann.Menu!.FindMatch(); return 0; });
@@ -27,7 +27,7 @@ public sealed class EndToEndScenario
         Assert.Equal(2, ((string[])bob.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
 
         h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted, "the match starts");
-        Assert.Equal(4, bob.Gm!.GetPlayerList().Count);
+        Assert.Equal(4, bob.Gm!.Roster.GetPlayerList().Count);
         h.UntilRankings(40, ann, bob);
         Assert.Equal(4, ann.Gm!.PlayerRankings.Count);
         Assert.Equal(ann.Gm.PlayerRankings, bob.Gm.PlayerRankings);

@@ -115,8 +115,8 @@ public sealed class MatchmakingScenarios
         Assert.Equal(3, ((int[])room.Properties[RoomKeys.BotCharacters]!).Length);
         Assert.Equal(3, ((int[])room.Properties[RoomKeys.BotHats]!).Length);
         Assert.Equal(3, ((System.Numerics.Vector3[])room.Properties[RoomKeys.BotScores]!).Length);
-        Assert.Equal(3, ann.Gm!.Bots.Count);
-        Assert.Equal([-1, -2, -3], ann.Gm.Bots.Select(b => b.PlayerId));
+        Assert.Equal(3, ann.Gm!.Roster.Bots.Count);
+        Assert.Equal([-1, -2, -3], ann.Gm.Roster.Bots.Select(b => b.PlayerId));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class MatchmakingScenarios
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
         h.Until([bob], () => bob.Service.InRoom, "the server lets bob into ann's room");
         ann.Do(k => k.CreateABot());
-        h.Until(() => ann.Gm is { Bots.Count: > 0 } && bob.Gm is { Bots.Count: > 0 }, "both are in the game scene", timeout: 15);
+        h.Until(() => ann.Gm is { Roster.Bots.Count: > 0 } && bob.Gm is { Roster.Bots.Count: > 0 }, "both are in the game scene", timeout: 15);
         h.Run(2); // a roster change after the load would show by now
 
         var room = ann.Service.CurrentRoom!;
@@ -155,10 +155,10 @@ public sealed class MatchmakingScenarios
         {
             // Exactly the room's capacity, and the same two bots (the newest one gave way) everywhere.
             var gm = c.Gm!;
-            Assert.Equal(2, gm.Bots.Count);
-            Assert.Equal(firstTwo, gm.Bots.Select(b => b.PlayerName));
-            Assert.Equal(["ann", "bob"], gm.Players.Where(p => !p.IsBot).Select(p => p.PlayerName).Order());
-            Assert.Equal([-1, -2], gm.Bots.Select(b => b.PlayerId));
+            Assert.Equal(2, gm.Roster.Bots.Count);
+            Assert.Equal(firstTwo, gm.Roster.Bots.Select(b => b.PlayerName));
+            Assert.Equal(["ann", "bob"], gm.Roster.Players.Where(p => !p.IsBot).Select(p => p.PlayerName).Order());
+            Assert.Equal([-1, -2], gm.Roster.Bots.Select(b => b.PlayerId));
             Assert.Equal(2, ((string[])c.Service.CurrentRoom!.Properties[RoomKeys.BotNames]!).Length);
         }
     }

@@ -33,9 +33,9 @@ public sealed class PracticeScenarios
         var room = ann.Service.CurrentRoom!;
         Assert.Equal(BotDifficulty.HardLevel, room.Properties[RoomKeys.BotDifficulty]);
         Assert.Equal(1, ann.Gm!.ChosenMap);
-        Assert.Equal(PracticeScreen.PracticeCapacity - 1, ann.Gm.Bots.Count);
-        h.Until(() => ann.As(() => ann.Gm!.PlayerControllers.Count(p => p && p.IsBot)) == PracticeScreen.PracticeCapacity - 1, "the bots are in");
-        Assert.All(ann.As(() => ann.Gm!.PlayerControllers.Where(p => p && p.IsBot).ToList()), b => Assert.Same(BotDifficulty.Hard, ((AIController)b.Ai!).Difficulty));
+        Assert.Equal(PracticeScreen.PracticeCapacity - 1, ann.Gm.Roster.Bots.Count);
+        h.Until(() => ann.As(() => ann.Gm!.Roster.PlayerControllers.Count(p => p && p.IsBot)) == PracticeScreen.PracticeCapacity - 1, "the bots are in");
+        Assert.All(ann.As(() => ann.Gm!.Roster.PlayerControllers.Where(p => p && p.IsBot).ToList()), b => Assert.Same(BotDifficulty.Hard, ((AIController)b.Ai!).Difficulty));
     }
 
     [Theory]

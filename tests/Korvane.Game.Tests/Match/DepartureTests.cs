@@ -18,16 +18,16 @@ public sealed class DepartureTests
         net.AddJoinedPlayer(3, "cyd", score: 0);
         var hud = new RecordingHud();
         var gm = client.AddGameManager(g => g.Ui = hud);
-        var bobsRecord = gm.GetPlayerInstance(2);
+        var bobsRecord = gm.Roster.GetPlayerInstance(2);
 
         net.RemovePlayer(bob);
-        Assert.Null(gm.GetPlayerInstance(2)); // no longer in the match
-        Assert.Same(bobsRecord, gm.GetParticipantRecord(2)); // but still known by number, for hits in flight
+        Assert.Null(gm.Roster.GetPlayerInstance(2)); // no longer in the match
+        Assert.Same(bobsRecord, gm.Roster.GetParticipantRecord(2)); // but still known by number, for hits in flight
 
         gm.SomeoneDied(3, 2);
         net.Deliver();
 
-        var cyd = gm.GetPlayerInstance(3)!;
+        var cyd = gm.Roster.GetPlayerInstance(3)!;
         Assert.Equal((0, 1, 0), (cyd.Kills, cyd.Deaths, cyd.OtherScore));
         Assert.Contains(net.PlayerWrites, w => w.Player == 3 && w.Changes.ContainsKey(PlayerKeys.Deaths));
         Assert.DoesNotContain(net.PlayerWrites, w => w.Player == 2);
@@ -39,8 +39,8 @@ public sealed class DepartureTests
     public void A_client_stuck_loading_holds_the_countdown_back_only_until_the_readiness_time_out()
     {
         using var h = MatchHarness.InMemory();
-        var ann = h.NewClient("ann", g => g.ReadinessTimeout = 8);
-        var bob = h.NewClient("bob", g => g.ReadinessTimeout = 8);
+        var ann = h.NewClient("ann", g => g.Rules = g.Rules with { ReadinessTimeout = 8 });
+        var bob = h.NewClient("bob", g => g.Rules = g.Rules with { ReadinessTimeout = 8 });
         var cyd = h.NewClient("cyd");
         h.JoinRoom(3, joining: [ann, bob, cyd]);
         cyd.Service.AutomaticallySyncScene = false; // cyd never gets to the game scene
@@ -52,7 +52,7 @@ public sealed class DepartureTests
         Assert.DoesNotContain(ann.Log.Lines(LogLevel.Warning), l => l.Contains("has not loaded the match", StringComparison.Ordinal));
 
         h.Until(() => ann.Gm.GameStarted && bob.Gm!.GameStarted, "the match starts without cyd", timeout: 10);
-        Assert.InRange(ann.Gm.GameStartsIn - ann.Gm.PreparationTime - loaded, 8 - 0.3, 8 + 1.5); // server time runs a latency behind the harness clock
+        Assert.InRange(ann.Gm.GameStartsIn - ann.Gm.Rules.PreparationTime - loaded, 8 - 0.3, 8 + 1.5); // server time runs a latency behind the harness clock
         Assert.Single(ann.Log.Lines(LogLevel.Warning), l => l.Contains("cyd (player 3) has not loaded the match within 8 s", StringComparison.Ordinal));
         Assert.DoesNotContain(bob.Log.Lines(LogLevel.Warning), l => l.Contains("has not loaded the match", StringComparison.Ordinal)); // the master decides
 
@@ -61,7 +61,7 @@ public sealed class DepartureTests
         cyd.As(() => { cyd.Context.SceneManager.LoadScene(GameScene.Name); return 0; });
         h.Until(() => cyd.Gm is { GameStarted: true }, "cyd is in the running match", timeout: 5);
         Assert.Equal(ann.Gm.StartTime, cyd.Gm!.StartTime);
-        Assert.True(cyd.Gm.RemainingGameTime < ann.Gm.GameLength - 1);
+        Assert.True(cyd.Gm.RemainingGameTime < ann.Gm.Rules.GameLength - 1);
     }
 
     [Fact]

@@ -65,8 +65,8 @@ public sealed class GameManagerTests
         Assert.Equal(1, gm.ChosenMap);
         Assert.Equal([false, true, false], gm.Maps.Select(m => m.GameObject.ActiveSelf));
         Assert.Same(gm.Maps[1], gm.ActiveMap);
-        Assert.True(gm.DeadZone);
-        Assert.Equal(-17, gm.DeadZoneOffset);
+        Assert.True(gm.Rules.DeadZone);
+        Assert.Equal(-17, gm.Rules.DeadZoneOffset);
     }
 
     [Fact]

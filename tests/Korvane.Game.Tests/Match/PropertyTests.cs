@@ -84,7 +84,7 @@ public sealed class PropertyTests
 
         var gm = client.AddGameManager();
 
-        var ann = Assert.Single(gm.Players);
+        var ann = Assert.Single(gm.Roster.Players);
         Assert.Equal((2, 0, 0, 0, -1), (ann.Kills, ann.Deaths, ann.OtherScore, ann.Character, ann.CosmeticItems.Hat));
         // A player's table may be read before the player has published it: a debug line, not an error.
         Assert.Empty(client.Errors);

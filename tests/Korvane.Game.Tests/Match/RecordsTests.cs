@@ -26,13 +26,13 @@ public sealed class RecordsTests
         using var client = ThreePlayers();
         var gm = client.AddGameManager();
 
-        Assert.Equal([1, 2, 3], gm.Players.Select(p => p.PlayerId));
-        var ann = gm.Players[0];
+        Assert.Equal([1, 2, 3], gm.Roster.Players.Select(p => p.PlayerId));
+        var ann = gm.Roster.Players[0];
         Assert.Equal(("ann", 2, 5, -1, true, false), (ann.PlayerName, ann.Character, ann.CosmeticItems.Hat, ann.CosmeticItems.Backpack, ann.IsMine, ann.IsBot));
-        Assert.False(gm.Players[1].IsMine);
+        Assert.False(gm.Roster.Players[1].IsMine);
         Assert.Same(client.Network.Room.Players[0], ann.NetworkPlayer);
-        Assert.False(gm.HasBots);
-        Assert.Same(gm.Players, gm.GetPlayerList());
+        Assert.False(gm.Roster.HasBots);
+        Assert.Same(gm.Roster.Players, gm.Roster.GetPlayerList());
         Assert.Empty(client.Errors);
     }
 
@@ -50,13 +50,13 @@ public sealed class RecordsTests
 
         var gm = client.AddGameManager();
 
-        Assert.True(gm.HasBots);
-        Assert.Equal([-1, -2], gm.Bots.Select(b => b.PlayerId));
-        Assert.Equal(("Rex", 3, -1, true, (INetworkPlayer?)null), (gm.Bots[0].PlayerName, gm.Bots[0].Character, gm.Bots[0].CosmeticItems.Hat, gm.Bots[0].IsBot, gm.Bots[0].NetworkPlayer));
-        Assert.Equal((2, 4, 0), (gm.Bots[0].Kills, gm.Bots[0].Deaths, gm.Bots[0].OtherScore));
-        Assert.Equal((1, 1, -2), (gm.Bots[1].Kills, gm.Bots[1].Deaths, gm.Bots[1].OtherScore));
-        Assert.Equal(7, gm.Bots[1].CosmeticItems.Hat);
-        Assert.Equal(["ann", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.PlayerName));
+        Assert.True(gm.Roster.HasBots);
+        Assert.Equal([-1, -2], gm.Roster.Bots.Select(b => b.PlayerId));
+        Assert.Equal(("Rex", 3, -1, true, (INetworkPlayer?)null), (gm.Roster.Bots[0].PlayerName, gm.Roster.Bots[0].Character, gm.Roster.Bots[0].CosmeticItems.Hat, gm.Roster.Bots[0].IsBot, gm.Roster.Bots[0].NetworkPlayer));
+        Assert.Equal((2, 4, 0), (gm.Roster.Bots[0].Kills, gm.Roster.Bots[0].Deaths, gm.Roster.Bots[0].OtherScore));
+        Assert.Equal((1, 1, -2), (gm.Roster.Bots[1].Kills, gm.Roster.Bots[1].Deaths, gm.Roster.Bots[1].OtherScore));
+        Assert.Equal(7, gm.Roster.Bots[1].CosmeticItems.Hat);
+        Assert.Equal(["ann", "Rex", "Ivy"], gm.Roster.GetPlayerList().Select(p => p.PlayerName));
     }
 
     [Fact]
@@ -70,14 +70,14 @@ public sealed class RecordsTests
         net.Room.Properties[RoomKeys.BotCharacters] = new[] { 0 };
         net.Room.Properties[RoomKeys.BotHats] = new[] { -1 };
         var gm = client.AddGameManager();
-        var rex = gm.Bots[0];
+        var rex = gm.Roster.Bots[0];
 
         // Another client's roster grew meanwhile, but only scores changed in this notice.
         net.Room.Properties[RoomKeys.BotNames] = new[] { "Rex", "Ivy" };
         net.SetRoomProperties(new Properties { [RoomKeys.BotScores] = new[] { new Vector3(4, 1, 2), new Vector3(9, 9, 9) } });
         net.Deliver();
 
-        Assert.Same(rex, Assert.Single(gm.Bots));
+        Assert.Same(rex, Assert.Single(gm.Roster.Bots));
         Assert.Equal((4, 1, 2), (rex.Kills, rex.Deaths, rex.OtherScore));
     }
 
@@ -88,17 +88,17 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
         var net = client.Network;
         (net.Room.Players[0].Properties[PlayerKeys.Kills], net.Room.Players[1].Properties[PlayerKeys.Kills], net.Room.Players[2].Properties[PlayerKeys.Kills]) = (1, 5, 9);
-        gm.NetworkPlayersAll = new List<INetworkPlayer>(net.PlayerList);
-        gm.Players[2].Kills = 9;
-        gm.SortPlayersByScore();
-        Assert.Equal(3, gm.Players[0].PlayerId); // the sort reordered the list in place
+        gm.Roster.NetworkPlayersAll = new List<INetworkPlayer>(net.PlayerList);
+        gm.Roster.Players[2].Kills = 9;
+        gm.Roster.SortPlayersByScore();
+        Assert.Equal(3, gm.Roster.Players[0].PlayerId); // the sort reordered the list in place
 
-        var same = gm.GeneratePlayerInstances(false);
+        var same = gm.Roster.GeneratePlayerInstances(false);
 
-        Assert.Same(gm.Players, same);
+        Assert.Same(gm.Roster.Players, same);
         Assert.Equal(3, same.Count);
         Assert.All(same, r => Assert.Equal(PropertyReader.ReadInt(net.GetPlayer(r.PlayerId)!.Properties, PlayerKeys.Kills, -1, "t"), r.Kills));
-        Assert.Equal(5, gm.GetPlayerInstance("bob")!.Kills); // the last player in the list is refreshed too
+        Assert.Equal(5, gm.Roster.GetPlayerInstance("bob")!.Kills); // the last player in the list is refreshed too
     }
 
     [Fact]
@@ -107,15 +107,15 @@ public sealed class RecordsTests
         using var client = ThreePlayers();
         var hud = new RecordingHud();
         var gm = client.AddGameManager(g => g.Ui = hud);
-        var ann = gm.GetPlayerInstance(1);
+        var ann = gm.Roster.GetPlayerInstance(1);
         var net = client.Network;
         net.Room.Players[2].Properties[PlayerKeys.Kills] = 4;
 
         net.RemovePlayer(net.Room.Players[1]);
 
-        Assert.Equal([1, 3], gm.Players.Select(p => p.PlayerId));
-        Assert.Same(ann, gm.Players[0]);
-        Assert.Equal(4, gm.Players[1].Kills);
+        Assert.Equal([1, 3], gm.Roster.Players.Select(p => p.PlayerId));
+        Assert.Same(ann, gm.Roster.Players[0]);
+        Assert.Equal(4, gm.Roster.Players[1].Kills);
         Assert.Contains("LeftTheGame: bob left the match", hud.Lines);
         Assert.Contains("boards", hud.Lines);
     }
@@ -132,9 +132,9 @@ public sealed class RecordsTests
         net.SetPlayerProperties(second, new Properties { [PlayerKeys.Kills] = 3 });
         net.Deliver();
 
-        Assert.Equal(0, gm.Players[0].Kills);
-        Assert.Equal(3, gm.Players[1].Kills);
-        Assert.Same(gm.Players[0], gm.GetPlayerInstance("Player")); // name lookups still return the first match
+        Assert.Equal(0, gm.Roster.Players[0].Kills);
+        Assert.Equal(3, gm.Roster.Players[1].Kills);
+        Assert.Same(gm.Roster.Players[0], gm.Roster.GetPlayerInstance("Player")); // name lookups still return the first match
     }
 
     [Fact]
@@ -150,11 +150,11 @@ public sealed class RecordsTests
         net.Room.Properties[RoomKeys.BotHats] = new[] { -1 };
         var gm = client.AddGameManager();
 
-        Assert.False(gm.GetPlayerInstance("Rex")!.IsBot);
-        Assert.False(gm.GetPlayerInstance(1)!.IsBot);
-        Assert.True(gm.GetPlayerInstance(BotNumbers.Of(0))!.IsBot); // bot numbers never meet a player's
-        Assert.Null(gm.GetPlayerInstance(99));
-        Assert.Null(gm.GetPlayerInstance("nobody"));
+        Assert.False(gm.Roster.GetPlayerInstance("Rex")!.IsBot);
+        Assert.False(gm.Roster.GetPlayerInstance(1)!.IsBot);
+        Assert.True(gm.Roster.GetPlayerInstance(BotNumbers.Of(0))!.IsBot); // bot numbers never meet a player's
+        Assert.Null(gm.Roster.GetPlayerInstance(99));
+        Assert.Null(gm.Roster.GetPlayerInstance("nobody"));
     }
 
     [Fact]
@@ -169,14 +169,14 @@ public sealed class RecordsTests
         gm.SomeoneDied(2, 1); // ann kills bob
         gm.SomeoneDied(3, 3); // cyd kills herself
 
-        Assert.Equal((1, 0, 0), Stats(gm.GetPlayerInstance(1)!));
-        Assert.Equal((0, 1, 0), Stats(gm.GetPlayerInstance(2)!));
-        Assert.Equal((0, 1, -1), Stats(gm.GetPlayerInstance(3)!));
+        Assert.Equal((1, 0, 0), Stats(gm.Roster.GetPlayerInstance(1)!));
+        Assert.Equal((0, 1, 0), Stats(gm.Roster.GetPlayerInstance(2)!));
+        Assert.Equal((0, 1, -1), Stats(gm.Roster.GetPlayerInstance(3)!));
         Assert.Equal(["1:{kills=1}", "2:{deaths=1}", "3:{deaths=1, otherScore=-1}"], net.PlayerWrites.Select(w => $"{w.Player}:{w.Changes}"));
         Assert.Equal(["kill bob by ann", "kill cyd by cyd"], hud.Lines.Where(l => l.StartsWith("kill", StringComparison.Ordinal)));
 
         net.Deliver();
-        Assert.Equal((0, 1, -1), Stats(gm.GetPlayerInstance(3)!)); // the echo agrees with the master's copy
+        Assert.Equal((0, 1, -1), Stats(gm.Roster.GetPlayerInstance(3)!)); // the echo agrees with the master's copy
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class RecordsTests
 
         gm.SomeoneDied(2, 1);
 
-        Assert.Equal((0, 0, 0), Stats(gm.GetPlayerInstance(1)!));
+        Assert.Equal((0, 0, 0), Stats(gm.Roster.GetPlayerInstance(1)!));
         Assert.Empty(client.Network.PlayerWrites);
         Assert.Equal(["kill bob by ann"], hud.Lines);
     }
@@ -200,7 +200,7 @@ public sealed class RecordsTests
         using var client = ThreePlayers();
         var gm = client.AddGameManager();
         var net = client.Network;
-        var ann = gm.GetPlayerInstance(1)!;
+        var ann = gm.Roster.GetPlayerInstance(1)!;
         net.PlayerWrites.Clear();
 
         ann.UploadStats(); // all zero, all published as zero
@@ -235,7 +235,7 @@ public sealed class RecordsTests
         var write = net.RoomWrites.Last(w => w.ContainsKey(RoomKeys.BotScores));
         Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, (Vector3[])write[RoomKeys.BotScores]!);
         net.Deliver();
-        Assert.Equal((1, 0, 0), Stats(gm.Bots[0]));
+        Assert.Equal((1, 0, 0), Stats(gm.Roster.Bots[0]));
     }
 
     [Theory]
@@ -263,12 +263,12 @@ public sealed class RecordsTests
         var gm = client.AddGameManager();
         for (int i = 0; i < scores.Length; i++)
         {
-            gm.Players[i].Kills = scores[i];
+            gm.Roster.Players[i].Kills = scores[i];
         }
 
         // What the end of the match does with the flag.
         GameManager.IsDraw = true;
-        var sorted = gm.SortPlayersByScore();
+        var sorted = gm.Roster.SortPlayersByScore();
         if (sorted.Count < 2)
         {
             GameManager.IsDraw = false;

@@ -48,12 +48,12 @@ public sealed class ChoiceInMatchScenario
         h.Until(() => ann.Service.InRoom, "ann makes a room");
         bob.As(() => { bob.Menu!.FindMatch(); return 0; });
         h.Until(() => ann.Gm is { GameStarted: true } && bob.Gm is { GameStarted: true }, "the match starts on both", timeout: 20);
-        h.Until(() => new[] { ann, bob }.All(c => c.Gm!.PlayerControllers.Count(pc => pc && pc.PlayerInstance is not null) == 2), "both characters are on both clients", timeout: 10);
+        h.Until(() => new[] { ann, bob }.All(c => c.Gm!.Roster.PlayerControllers.Count(pc => pc && pc.PlayerInstance is not null) == 2), "both characters are on both clients", timeout: 10);
         h.Run(0.5);
 
         foreach (var client in new[] { ann, bob })
         {
-            var characters = client.Gm!.PlayerControllers.Where(pc => pc && pc.PlayerInstance is not null).ToList();
+            var characters = client.Gm!.Roster.PlayerControllers.Where(pc => pc && pc.PlayerInstance is not null).ToList();
             var anns = characters.Single(pc => pc.PlayerInstance!.PlayerName == "ann");
             var bobs = characters.Single(pc => pc.PlayerInstance!.PlayerName == "bob");
 

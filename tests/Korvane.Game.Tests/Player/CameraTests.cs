@@ -189,9 +189,7 @@ public sealed class CameraTests
     {
         using var rig = new HudRig(configure: g =>
         {
-            g.DoCamShakesOnDamage = true;
-            g.CamShakeAmount = 0.5f;
-            g.CamShakeDuration = 0.3f;
+            g.Rules = g.Rules with { DoCamShakesOnDamage = true, CamShakeAmount = 0.5f, CamShakeDuration = 0.3f };
         });
         rig.Start();
         rig.Frames(5);

@@ -9,7 +9,7 @@ namespace Korvane.Game.Tests.Player;
 /// <summary>Characters of several clients in one process, over the real room server.</summary>
 public sealed class OnlineCharacterScenarios
 {
-    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.PlayerControllers.Where(p => p).ToList() : []);
+    private static List<PlayerController> Characters(GameClient c) => c.As(() => c.Gm is { } gm ? gm.Roster.PlayerControllers.Where(p => p).ToList() : []);
 
     private static PlayerController CopyOf(GameClient on, GameClient owner) =>
         Characters(on).Single(p => p.PlayerInstance!.PlayerName == owner.Nick);

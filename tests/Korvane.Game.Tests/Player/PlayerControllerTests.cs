@@ -17,7 +17,7 @@ public class PlayerControllerTests
         var pc = rig.Mine;
         var zip = DataCarrier.Characters[2];
 
-        Assert.Same(rig.Gm.Players.Single(p => p.PlayerId == 1), pc.PlayerInstance);
+        Assert.Same(rig.Gm.Roster.Players.Single(p => p.PlayerId == 1), pc.PlayerInstance);
         Assert.True(pc.IsPlayerOurs);
         Assert.False(pc.IsBot);
         Assert.Equal(2, pc.CurCharacterId);
@@ -40,14 +40,14 @@ public class PlayerControllerTests
         Assert.Same(pc.CurCharacter.HatPoint, hat.Transform.Parent);
         Assert.Equal(Vector2.Zero, hat.Transform.LocalPosition);
 
-        Assert.Contains(pc, rig.Gm.PlayerControllers);
-        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer(pc.PlayerInstance!));
-        Assert.Same(pc, rig.Gm.GetPlayerControllerOfPlayer("Me"));
+        Assert.Contains(pc, rig.Gm.Roster.PlayerControllers);
+        Assert.Same(pc, rig.Gm.Roster.GetPlayerControllerOfPlayer(pc.PlayerInstance!));
+        Assert.Same(pc, rig.Gm.Roster.GetPlayerControllerOfPlayer("Me"));
         Assert.Empty(rig.Errors);
 
         EngineObject.Destroy(pc.GameObject);
         rig.Frame();
-        Assert.Empty(rig.Gm.PlayerControllers);
+        Assert.Empty(rig.Gm.Roster.PlayerControllers);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class PlayerControllerTests
         rig.Frame();
 
         Assert.False(remote.GameObject.ActiveSelf);
-        Assert.DoesNotContain(remote, rig.Gm.PlayerControllers);
+        Assert.DoesNotContain(remote, rig.Gm.Roster.PlayerControllers);
         Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 9"));
 
         var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 9, isMine: true), Vector2.Zero, 0);

@@ -18,8 +18,8 @@ public sealed class EmoteScenario
         h.Until(() => ann.Gm!.GameStarted && bob.Gm!.GameStarted, "the match starts");
 
         PlayerController AnnOn(GameClient client) => client.As(() =>
-            client.Gm!.PlayerControllers.Single(p => p.PlayerInstance?.PlayerName == "ann"));
-        h.Until(() => bob.As(() => bob.Gm!.PlayerControllers.Any(p => p.PlayerInstance?.PlayerName == "ann")), "bob sees ann's character");
+            client.Gm!.Roster.PlayerControllers.Single(p => p.PlayerInstance?.PlayerName == "ann"));
+        h.Until(() => bob.As(() => bob.Gm!.Roster.PlayerControllers.Any(p => p.PlayerInstance?.PlayerName == "ann")), "bob sees ann's character");
 
         var keys = ann.Context.Input.State;
         keys.SetKey(Key.Digit3, true);

@@ -93,9 +93,7 @@ public sealed class HandoverChaosScenarios
 
         private static void Settings(GameManager gm)
         {
-            gm.GameLength = GameLength;
-            gm.PreparationTime = Preparation;
-            gm.RespawnTime = RespawnTime;
+            gm.Rules = gm.Rules with { GameLength = GameLength, PreparationTime = Preparation, RespawnTime = RespawnTime };
         }
 
         /// <summary>Server time at which the master leaves: a seeded moment inside the phase asked for.</summary>
@@ -165,9 +163,9 @@ public sealed class HandoverChaosScenarios
                 foreach (var c in stay)
                 {
                     Assert.True(seenLive[c].Count == BotNames.Length, $"{c.Nick} saw live characters of bots [{string.Join(", ", seenLive[c])}] only");
-                    Assert.Equal(newMaster.Gm!.BotNames, c.Gm!.BotNames);
-                    Assert.Equal(stay.Select(s => s.Service.LocalPlayer!.Number).Order(), c.Gm.Players.Select(p => p.PlayerId).Order());
-                    Assert.Equal(BotNames.Length, c.Gm.Bots.Count);
+                    Assert.Equal(newMaster.Gm!.Roster.BotNames, c.Gm!.Roster.BotNames);
+                    Assert.Equal(stay.Select(s => s.Service.LocalPlayer!.Number).Order(), c.Gm.Roster.Players.Select(p => p.PlayerId).Order());
+                    Assert.Equal(BotNames.Length, c.Gm.Roster.Bots.Count);
                 }
 
                 CheckSlots(newMaster);
@@ -176,7 +174,7 @@ public sealed class HandoverChaosScenarios
         }
 
         private static List<PlayerController> LiveBots(GameClient c) =>
-            c.Gm!.PlayerControllers.Where(p => p && p.IsBot && !p.IsDead && p.PlayerInstance is not null).ToList();
+            c.Gm!.Roster.PlayerControllers.Where(p => p && p.IsBot && !p.IsDead && p.PlayerInstance is not null).ToList();
 
         private static Dictionary<int, (int Slot, bool Weapon)> Pickups(GameClient c)
         {

@@ -9,6 +9,52 @@ public sealed class MatchFlowScenarios
     private static bool Has(Properties change, string key) => change.ContainsKey(key);
 
     [Fact]
+    public void Every_client_sees_the_phases_in_order_waiting_countdown_playing_over()
+    {
+        using var h = MatchHarness.InMemory();
+        static void Short(GameManager g) => g.Rules = g.Rules with { GameLength = 4, PreparationTime = 1 };
+        var ann = h.NewClient("ann", Short);
+        var bob = h.NewClient("bob", Short);
+        h.JoinRoom(2, joining: [ann, bob]);
+        bob.Service.AutomaticallySyncScene = false;
+        h.LoadGame(ann, ann);
+
+        var seen = new Dictionary<GameClient, List<MatchPhase>> { [ann] = [], [bob] = [] };
+        void Note()
+        {
+            foreach (var (c, phases) in seen)
+            {
+                if (c.Gm is { } gm && (phases.Count == 0 || phases[^1] != gm.Phase))
+                {
+                    phases.Add(gm.Phase);
+                }
+            }
+        }
+
+        // Bob not loading yet holds the match in its waiting phase.
+        for (int i = 0; i < 120; i++)
+        {
+            h.Frame();
+            Note();
+        }
+
+        Assert.Equal([MatchPhase.Waiting], seen[ann]);
+        bob.Context.SceneManager.LoadScene(GameScene.Name);
+        h.Until(
+            () =>
+            {
+                Note();
+                return ann.Gm!.Phase == MatchPhase.Over && bob.Gm is { Phase: MatchPhase.Over };
+            },
+            "both clients see the match over",
+            timeout: 20);
+
+        MatchPhase[] all = [MatchPhase.Waiting, MatchPhase.Countdown, MatchPhase.Playing, MatchPhase.Over];
+        Assert.Equal(all, seen[ann]);
+        Assert.Equal(all, seen[bob]);
+    }
+
+    [Fact]
     public void Two_clients_play_a_match_from_readiness_to_rankings()
     {
         using var h = MatchHarness.InMemory();

@@ -19,9 +19,9 @@ public sealed class ParticipantScenarios
         foreach (var c in new[] { ann, bob })
         {
             var gm = c.Gm!;
-            Assert.True(gm.HasBots);
-            Assert.Equal([(-1, "Rex", 1, 3, 2, 2, 0), (-2, "Ivy", 2, -1, 0, 0, 0)], gm.Bots.Select(b => (b.PlayerId, b.PlayerName, b.Character, b.CosmeticItems.Hat, b.Kills, b.Deaths, b.OtherScore)));
-            Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.GetPlayerList().Select(p => p.PlayerName));
+            Assert.True(gm.Roster.HasBots);
+            Assert.Equal([(-1, "Rex", 1, 3, 2, 2, 0), (-2, "Ivy", 2, -1, 0, 0, 0)], gm.Roster.Bots.Select(b => (b.PlayerId, b.PlayerName, b.Character, b.CosmeticItems.Hat, b.Kills, b.Deaths, b.OtherScore)));
+            Assert.Equal(["ann", "bob", "Rex", "Ivy"], gm.Roster.GetPlayerList().Select(p => p.PlayerName));
         }
 
         // The master created one bot character per record as a room object carrying its number.
@@ -31,16 +31,16 @@ public sealed class ParticipantScenarios
         Assert.Equal([-2, -1], BotCharacters().Select(v => (int)v.InstantiationData[0]!).Order());
 
         // Rex kills Ivy; every client reports the death, the master alone counts it.
-        var rex = bob.Gm!.Bots[0];
+        var rex = bob.Gm!.Roster.Bots[0];
         foreach (var c in new[] { ann, bob })
         {
             c.As(() => { c.Gm!.SomeoneDied(-2, -1); return 0; });
         }
 
-        h.Until(() => bob.Gm!.Bots[0].Kills == 3 && bob.Gm.Bots[1].Deaths == 1, "bob sees the published bot scores");
-        Assert.Same(rex, bob.Gm!.Bots[0]);
-        Assert.Equal(2, bob.Gm.Bots.Count);
-        Assert.Equal((3, 2, 0), (ann.Gm!.Bots[0].Kills, ann.Gm.Bots[0].Deaths, ann.Gm.Bots[0].OtherScore));
+        h.Until(() => bob.Gm!.Roster.Bots[0].Kills == 3 && bob.Gm.Roster.Bots[1].Deaths == 1, "bob sees the published bot scores");
+        Assert.Same(rex, bob.Gm!.Roster.Bots[0]);
+        Assert.Equal(2, bob.Gm.Roster.Bots.Count);
+        Assert.Equal((3, 2, 0), (ann.Gm!.Roster.Bots[0].Kills, ann.Gm.Roster.Bots[0].Deaths, ann.Gm.Roster.Bots[0].OtherScore));
         var lastScores = bob.Heard.RoomChanges.Last(x => x.ContainsKey(RoomKeys.BotScores));
         Assert.Single(lastScores);
     }
@@ -66,22 +66,22 @@ public sealed class ParticipantScenarios
 
         // An upload of all-zero counters sends no key: nobody hears of it.
         int players = bob.Heard.PlayerChanges.Count;
-        ann.As(() => { ann.Gm!.GetPlayerInstance(cydNo)!.UploadStats(); return 0; });
+        ann.As(() => { ann.Gm!.Roster.GetPlayerInstance(cydNo)!.UploadStats(); return 0; });
         h.Run(0.5);
         Assert.Equal(players, bob.Heard.PlayerChanges.Count);
 
         Died(bobNo, annNo);
         Died(cydNo, annNo);
         Died(bobNo, bobNo);
-        h.Until(() => all.All(c => c.Gm!.GetPlayerInstance(bobNo)!.Deaths == 2 && c.Gm.GetPlayerInstance(cydNo)!.Deaths == 1 && c.Gm.GetPlayerInstance(annNo)!.Kills == 2), "every client has the counts");
+        h.Until(() => all.All(c => c.Gm!.Roster.GetPlayerInstance(bobNo)!.Deaths == 2 && c.Gm.Roster.GetPlayerInstance(cydNo)!.Deaths == 1 && c.Gm.Roster.GetPlayerInstance(annNo)!.Kills == 2), "every client has the counts");
         h.Run(0.5);
 
         foreach (var c in all)
         {
             var gm = c.Gm!;
-            Assert.Equal((2, 0, 0), Stats(gm.GetPlayerInstance(annNo)!));
-            Assert.Equal((0, 2, -1), Stats(gm.GetPlayerInstance(bobNo)!));
-            Assert.Equal((0, 1, 0), Stats(gm.GetPlayerInstance(cydNo)!));
+            Assert.Equal((2, 0, 0), Stats(gm.Roster.GetPlayerInstance(annNo)!));
+            Assert.Equal((0, 2, -1), Stats(gm.Roster.GetPlayerInstance(bobNo)!));
+            Assert.Equal((0, 1, 0), Stats(gm.Roster.GetPlayerInstance(cydNo)!));
         }
     }
 

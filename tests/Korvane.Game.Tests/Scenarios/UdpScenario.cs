@@ -10,8 +10,7 @@ public sealed class UdpScenario
         using var h = MatchHarness.OverUdp();
         static void Short(GameManager gm)
         {
-            gm.GameLength = 4;
-            gm.PreparationTime = 1;
+            gm.Rules = gm.Rules with { GameLength = 4, PreparationTime = 1 };
         }
 
         var ann = h.NewClient("ann", Short);
@@ -24,7 +23,7 @@ public sealed class UdpScenario
 
         Assert.Equal(["ann", "bob"], bob.Gm.PlayerRankings);
         Assert.False(bob.As(() => GameManager.IsDraw));
-        Assert.Equal(1, bob.Gm.GetPlayerInstance("ann")!.Kills);
+        Assert.Equal(1, bob.Gm.Roster.GetPlayerInstance("ann")!.Kills);
         // Three seconds of play: never less; the rankings reach the clients a few frames later, and on
         // a busy machine a frame over real UDP can take a good part of a second.
         Assert.InRange(ann.Gm.ElapsedTime, 2.9, 5);
