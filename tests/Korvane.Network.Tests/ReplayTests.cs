@@ -276,6 +276,8 @@ public sealed class ReplayTests : IDisposable
         { "not a replay", "not a Korvane replay" },
         { "future format", "newer version of Korvane (replay format 7" },
         { "format zero", "not one Korvane ever wrote" },
+        { "older format", "older version of Korvane (replay format 1" },
+        { "another protocol", "recorded with network protocol" },
         { "cut in the header", "cut short" },
         { "cut in the messages", "cut short" },
         { "cut before the checksum", "cut short" },
@@ -300,6 +302,18 @@ public sealed class ReplayTests : IDisposable
             case "format zero":
                 b[4] = 0;
                 return b;
+            case "older format":
+                b[4] = 1;
+                return b;
+            case "another protocol":
+            {
+                // The header's first byte is the wire protocol; the file is re-sealed so only that differs.
+                var other = b[..^4];
+                other[10] ^= 0x40;
+                var crc = new WireWriter();
+                crc.WriteUInt32(ReplayCrc(other));
+                return [.. other, .. crc.Span.ToArray()];
+            }
             case "cut in the header":
                 return b[..12];
             case "cut in the messages":

@@ -12,6 +12,9 @@ public sealed record ReplayHeader
     /// <summary>Format of the file; files of a newer format are refused rather than misread.</summary>
     public int FormatVersion { get; init; } = Replay.CurrentFormatVersion;
 
+    /// <summary>Wire protocol of the recorded messages (<see cref="WireProtocol.Version"/> when recorded).</summary>
+    public int WireVersion { get; init; } = WireProtocol.Version;
+
     /// <summary>Game version of the client that recorded it.</summary>
     public string GameVersion { get; init; } = "";
 
@@ -52,7 +55,7 @@ public sealed record ReplayKeyframe(double Time, int EntryIndex, IReadOnlyList<b
 /// </summary>
 public sealed class Replay
 {
-    public const int CurrentFormatVersion = 1;
+    public const int CurrentFormatVersion = 2;
 
     /// <summary>Usual file name extension.</summary>
     public const string Extension = ".kvreplay";
@@ -168,6 +171,11 @@ public sealed class Replay
             throw new ReplayFormatException("the replay file is damaged: its checksum does not match its contents");
         }
         var header = DecodeSection(headerBytes, "header", (ref WireReader r) => ReadHeader(ref r, version));
+        if (header.WireVersion != WireProtocol.Version)
+        {
+            // The messages would be read with another protocol's rules: refused rather than misread.
+            throw new ReplayFormatException($"this replay was recorded with network protocol {header.WireVersion}; this version of Korvane speaks protocol {WireProtocol.Version}");
+        }
         var entries = DecodeSection(entryBytes, "messages", (ref WireReader r) =>
         {
             int n = r.ReadCount(int.MaxValue, "messages");
@@ -233,6 +241,10 @@ public sealed class Replay
         {
             throw new ReplayFormatException($"this replay's format ({version}) is not one Korvane ever wrote");
         }
+        if (version < CurrentFormatVersion)
+        {
+            throw new ReplayFormatException($"this replay was made by an older version of Korvane (replay format {version}; this version reads format {CurrentFormatVersion})");
+        }
         return version;
     }
 
@@ -280,6 +292,7 @@ public sealed class Replay
 
     private static void WriteHeader(WireWriter w, ReplayHeader h)
     {
+        w.WriteByte((byte)h.WireVersion);
         w.WriteString(h.GameVersion);
         w.WriteUInt64((ulong)h.RecordedAt.ToUnixTimeMilliseconds());
         w.WriteString(h.RoomName);
@@ -292,6 +305,7 @@ public sealed class Replay
     private static ReplayHeader ReadHeader(ref WireReader r, int version) => new()
     {
         FormatVersion = version,
+        WireVersion = r.ReadByte(),
         GameVersion = r.ReadString(),
         RecordedAt = DateTimeOffset.FromUnixTimeMilliseconds((long)Math.Min(r.ReadUInt64(), 253402300799999UL)),
         RoomName = r.ReadString(),
