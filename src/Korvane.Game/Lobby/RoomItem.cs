@@ -80,8 +80,8 @@ public sealed class RoomItem : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => JoinBTN?.OnClick.AddListener(Join);
+    protected override void OnEnable() => JoinBTN?.OnClick.Add(Join);
 
     /// <inheritdoc />
-    protected override void OnDisable() => JoinBTN?.OnClick.RemoveListener(Join);
+    protected override void OnDisable() => JoinBTN?.OnClick.Remove(Join);
 }
