@@ -34,6 +34,11 @@ public enum MessageType : byte
     WatchRoom = 23,
     /// <summary>A spectator asks the game server for a free place among the players of its room.</summary>
     TakePlace = 24,
+    /// <summary>
+    /// The game server of the sender's room was lost: a place in the room of that name on a live game server,
+    /// made from the room as the sender knew it when there is none yet, under the sender's old player number.
+    /// </summary>
+    MoveRoom = 25,
 
     Welcome = 64,
     TimeResponse = 65,

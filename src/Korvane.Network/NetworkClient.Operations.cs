@@ -164,6 +164,14 @@ public sealed partial class NetworkClient
         {
             return false;
         }
+        if (IsMovingRoom)
+        {
+            // There is no room server to tell: leave at once.
+            ClearRoom();
+            ReturnToMaster();
+            deferred.Enqueue(() => LeftRoom?.Invoke());
+            return true;
+        }
         Enqueue(writer.Begin(MessageType.LeaveRoom), Channel.Reliable);
         FlushOutbox();
         SetState(ClientState.DisconnectingFromGameServer);

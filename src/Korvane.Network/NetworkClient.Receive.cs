@@ -56,7 +56,17 @@ public sealed partial class NetworkClient
             }
         }
         connection = -1;
+        if (move is { Rejoined: false })
+        {
+            MoveStepFailed(message);
+            return;
+        }
         Log(NetLogLevel.Warning, $"disconnected: {cause}: {message}");
+        if (StartsMove(cause))
+        {
+            BeginMove(cause, message);
+            return;
+        }
         EnterDisconnected(cause, message);
     }
 
@@ -147,7 +157,7 @@ public sealed partial class NetworkClient
                 int number = (int)r.ReadVarUInt();
                 string nick = r.ReadString();
                 var props = ValueCodec.ReadTableBody(ref r);
-                if (room is null)
+                if (room is null || OnMovedMemberBack(number))
                 {
                     break;
                 }
@@ -305,7 +315,11 @@ public sealed partial class NetworkClient
         handshakeDone = true;
         time.Seed(serverTime, clock.Now);
         lastPing = double.NegativeInfinity;
-        if (connectionRole == ServerRole.Master)
+        if (connectionRole == ServerRole.Master && move is { Rejoined: false })
+        {
+            SendMoveRoom();
+        }
+        else if (connectionRole == ServerRole.Master)
         {
             inLobby = false;
             SetState(ClientState.ConnectedToMaster);
@@ -346,6 +360,13 @@ public sealed partial class NetworkClient
         string host = r.ReadString();
         int port = (int)r.ReadVarUInt();
         ulong token = r.ReadUInt64();
+        gameServer = (host, port);
+        if (move is { Rejoined: false })
+        {
+            pendingJoin = (kind, room, token);
+            OpenMoveConnection(ServerRole.Game, host.Length > 0 ? host : Settings.Host, port > 0 ? port : Settings.Port);
+            return;
+        }
         if (state is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby))
         {
             return;
@@ -362,6 +383,19 @@ public sealed partial class NetworkClient
         var kind = (OperationKind)r.ReadByte();
         var code = (ErrorCode)r.ReadVarInt();
         string message = r.ReadString();
+        if (move is { Rejoined: false })
+        {
+            CloseConnection(DisconnectCause.ClientDisconnect);
+            if (code is ErrorCode.ReservationExpired or ErrorCode.RoomNotFound)
+            {
+                MoveStepFailed(message);
+            }
+            else
+            {
+                GiveUpMove(message);
+            }
+            return;
+        }
         // Finding no open room is how a quick match comes to create one: an answer, not a fault.
         Log(code == ErrorCode.NoMatchFound ? NetLogLevel.Info : NetLogLevel.Warning, $"{kind} failed: {message}");
         if (kind == OperationKind.TakePlace)
@@ -422,6 +456,18 @@ public sealed partial class NetworkClient
             room.PlayerMap[number] = p;
         }
         room.Scene = r.ReadString();
+        // A room written by a recording (not a server) may end here: it is only watched, never made anew.
+        string[] masterRoomKeys = r.AtEnd ? [] : r.ReadStringList(r.Limits.MaxStringBytes);
+        string[] masterPlayerKeys = r.AtEnd ? [] : r.ReadStringList(r.Limits.MaxStringBytes);
+        var initial = r.AtEnd ? new PropertyTable() : ValueCodec.ReadTableBody(ref r);
+        if (move is { Rejoined: false })
+        {
+            OnMovedJoined(me, room, masterRoomKeys, masterPlayerKeys, initial);
+            return;
+        }
+        MasterOnlyRoomKeys = masterRoomKeys;
+        MasterOnlyPlayerKeys = masterPlayerKeys;
+        InitialPlayerProperties = initial;
         pendingJoin = null;
         if (kind != OperationKind.TakePlace)
         {
@@ -460,6 +506,7 @@ public sealed partial class NetworkClient
 
     private void ClearRoom()
     {
+        move = null;
         // Leaving the room, however it happens, ends its recording.
         if (CurrentRoom is not null && Recorder is { HasStarted: true } rec)
         {

@@ -379,6 +379,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
                 Dispatch(held.Dequeue());
             }
         }
+        ServiceMove();
         if (transport is null)
         {
             return;
@@ -458,6 +459,11 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     private void Enqueue(WireWriter w, Channel channel)
     {
+        // Nowhere to send it while the room moves; the client creates its objects again once back.
+        if (move is { Rejoined: false })
+        {
+            return;
+        }
         int start = outbox.Length;
         outbox.WriteBytes(w.Span);
         outboxEntries.Add((start, w.Length, channel));

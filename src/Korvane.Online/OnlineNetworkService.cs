@@ -73,6 +73,9 @@ public sealed class OnlineNetworkService : INetworkService
     public bool InRoom => Client.InRoom;
 
     /// <inheritdoc />
+    public bool IsReconnecting => Client.IsMovingRoom;
+
+    /// <inheritdoc />
     public string Region => Client.Region;
 
     /// <inheritdoc />

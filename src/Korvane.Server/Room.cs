@@ -34,8 +34,11 @@ internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, b
     public byte[] Message { get; } = message;
 }
 
-internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "")
+internal sealed class Reservation(ulong token, Room room, OperationKind kind, double expiresAt, string address = "", int number = 0)
 {
+    /// <summary>The player number the client had in the room before it moved (0: none).</summary>
+    public int Number { get; } = number;
+
     /// <summary>A spectator's reservation holds no place among the players, only one among the spectators.</summary>
     public bool IsWatch => Kind == OperationKind.WatchRoom;
 

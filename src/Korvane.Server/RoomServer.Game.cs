@@ -344,11 +344,12 @@ public sealed partial class RoomServer
                 host.ClaimFailed(claim.Room);
                 return;
             }
-            EnterRoom(c, claim.Room, claim.Kind);
+            EnterRoom(c, claim.Room, claim.Kind, claim.Number);
         }, c.Address.Address);
     }
 
-    private void EnterRoom(ClientConnection c, Room room, OperationKind kind)
+    /// <param name="number">The player number a member of a moved room had (0: a new one).</param>
+    private void EnterRoom(ClientConnection c, Room room, OperationKind kind, int number = 0)
     {
         if (kind == OperationKind.WatchRoom)
         {
@@ -364,7 +365,8 @@ public sealed partial class RoomServer
             return;
         }
         var code = ErrorCode.Ok;
-        if (!room.IsOpen && kind != OperationKind.CreateRoom)
+        // A member coming back to its moved room gets in even where the room is closed to newcomers.
+        if (!room.IsOpen && kind != OperationKind.CreateRoom && number == 0)
         {
             code = ErrorCode.RoomClosed;
         }
@@ -383,7 +385,13 @@ public sealed partial class RoomServer
             return;
         }
         room.AwaitingCreator = false;
-        var me = new RoomPlayer(room.NextNumber++, c.Nickname, c);
+        // Back in a moved room with its number, so every view id and every record keyed by it still holds.
+        if (number <= 0 || room.Find(number) is not null)
+        {
+            number = room.NextNumber;
+        }
+        room.NextNumber = Math.Max(room.NextNumber, number + 1);
+        var me = new RoomPlayer(number, c.Nickname, c);
         foreach (var (k, v) in room.InitialPlayerProperties)
         {
             me.Properties[k] = v;
@@ -537,8 +545,14 @@ public sealed partial class RoomServer
             return;
         }
         string? refusal = null;
-        if (room.Views.ContainsKey(viewId))
+        if (room.Views.TryGetValue(viewId, out var existing))
         {
+            // Members of a moved room create their objects again; one that is there already (it came with the
+            // room, or its controller was quicker) is no fault and needs nothing.
+            if (existing.IsRoomObject == isRoomObject && (isRoomObject ? room.MasterNumber == me.Number : existing.Owner == me.Number))
+            {
+                return;
+            }
             refusal = $"view id {viewId} is in use";
         }
         else if (isRoomObject)

@@ -64,6 +64,24 @@ public sealed partial class RoomServer
                 }, c.Address.Address);
                 break;
             }
+            case MessageType.MoveRoom:
+            {
+                int number = (int)r.ReadVarUInt();
+                string lostHost = r.ReadString(255);
+                int lostPort = (int)r.ReadVarUInt();
+                if (ReadRoomSpec(c, ref r, OperationKind.JoinRoom) is not { } spec)
+                {
+                    return;
+                }
+                if (spec.Name.Length == 0 || number <= 0 || number >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
+                {
+                    Fail(c, OperationKind.JoinRoom, ErrorCode.InvalidRequest);
+                    return;
+                }
+                log.LogInformation("conn {Id} ({Nick}) moves room \"{Room}\" as player {Number}", c.Id, c.LogName, spec.Name, number);
+                Directory.MoveRoom(spec, number, lostHost, lostPort, ServerTime, p => Answer(c, p), c.Address.Address);
+                break;
+            }
             default:
                 throw new DecodeException(DecodeError.UnknownMessage, $"message {(byte)type} is not served by the master");
         }

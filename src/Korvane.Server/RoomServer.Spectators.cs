@@ -141,6 +141,10 @@ public sealed partial class RoomServer
             ValueCodec.WriteTableBody(w, p.Properties);
         }
         w.WriteString(room.Scene);
+        // What the creator declared, so that any member can make the room anew if it has to move.
+        w.WriteStringList(room.MasterOnlyRoomKeys);
+        w.WriteStringList(room.MasterOnlyPlayerKeys);
+        ValueCodec.WriteTableBody(w, room.InitialPlayerProperties);
     }
 
     private void SendToSpectators(Room room, ReadOnlySpan<byte> message)

@@ -51,7 +51,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     /// batch is never too big for an unfragmented sequenced packet.
     /// </summary>
     private const int MaxStreamBatchBytes = 480;
-    private readonly double startTime;
+    private double startTime;
     private Thread? thread;
     private volatile bool stopRequested;
     private bool running;
@@ -130,6 +130,12 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     /// <summary>Seconds since the server started; the time every client of this server agrees on.</summary>
     public double ServerTime => clock.Now - startTime;
+
+    /// <summary>
+    /// Sets the clock so that it reads <paramref name="serverTime"/> now: the nodes of a deployment share one
+    /// time, so a room that moves to another node keeps its clock. Call before the server starts.
+    /// </summary>
+    internal void AlignServerTime(double serverTime) => startTime = clock.Now - serverTime;
 
     /// <summary>The latest published counters; safe to read from any thread.</summary>
     public ServerStats Stats => Volatile.Read(ref stats);

@@ -105,6 +105,7 @@ public static class MatchHud
         // Drawn in this order: the final scoreboard sits on the game-over screen, the menu over everything.
         GameOver(hud, canvas);
         Scoreboard(hud, canvas);
+        Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);
         return hud;
@@ -133,6 +134,17 @@ public static class MatchHud
         hint.Color = HudStyle.TextDim;
         hint.SetAnchor(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 30));
         hud.WaitingForPlayersPanel = panel;
+    }
+
+    /// <summary>The text the match shows while it moves to another game server.</summary>
+    public const string ReconnectingText = "Reconnecting\u2026";
+
+    private static void Reconnecting(UIManager hud, UIElement canvas)
+    {
+        var panel = HudStyle.Panel(canvas, "Reconnecting", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(460, 80), accent: true);
+        HudStyle.Label(panel, "Text", ReconnectingText, 36, bold: true).Stretch();
+        panel.GameObject.SetActive(false);
+        hud.ReconnectingPanel = panel;
     }
 
     private static void Playing(UIManager hud, UIElement main)

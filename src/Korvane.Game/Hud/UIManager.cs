@@ -164,6 +164,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>Shown until the countdown begins.</summary>
     public UIElement? WaitingForPlayersPanel;
 
+    /// <summary>Shown while the match moves to another game server (its own was lost).</summary>
+    public UIElement? ReconnectingPanel;
+
     /// <summary>The in-match menu.</summary>
     public UIElement? MenuPanel;
 
@@ -242,6 +245,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         var g = GameManager!;
         SetShown(RootPanel, !g.IsGameOver);
+        SetShown(ReconnectingPanel, NetworkService.Current?.IsReconnecting == true);
 
         if (g.IsGameOver)
         {

@@ -41,6 +41,9 @@ public interface INetworkService
     /// <summary>Inside a room.</summary>
     bool InRoom { get; }
 
+    /// <summary>The room's game server was lost and the room is on its way to another; the match goes on meanwhile.</summary>
+    bool IsReconnecting => false;
+
     /// <summary>The region the connected server serves; empty until connected.</summary>
     string Region { get; }
 

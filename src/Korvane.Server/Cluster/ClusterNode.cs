@@ -25,7 +25,9 @@ public static class ClusterNode
             (roles & NodeRoles.Master) != 0 ? new RedisRoomDirectory(redis, options) : null,
             (roles & NodeRoles.Game) != 0 ? new RedisRoomHost(redis, options, rooms, nodeId) : null,
             (roles & NodeRoles.Master) != 0 ? new RedisChatBus(redis, options) : null);
-        return new ClusterServer(new RoomServer(options, transport, clock, logger, parts), redis);
+        var server = new RoomServer(options, transport, clock, logger, parts);
+        server.AlignServerTime(redis.DeploymentTime());
+        return new ClusterServer(server, redis);
     }
 }
 

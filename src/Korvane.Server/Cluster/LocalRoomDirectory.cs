@@ -107,6 +107,25 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         return null;
     }
 
+    public void MoveRoom(RoomSpec spec, int number, string lostHost, int lostPort, double now, Action<Placement> done, string address = "")
+    {
+        if (rooms.ByName.TryGetValue(spec.Name, out var room))
+        {
+            done(room.IsFull ? Placement.Failed(OperationKind.JoinRoom, ErrorCode.RoomFull) : Reserve(room, OperationKind.JoinRoom, now, address, number));
+            return;
+        }
+        if (rooms.ByName.Count >= options.MaxRooms)
+        {
+            done(Placement.Failed(OperationKind.JoinRoom, ErrorCode.ServerFull));
+            return;
+        }
+        room = NodeRooms.FromSpec(spec, now);
+        room.AwaitingCreator = false;
+        rooms.Add(room);
+        changed = true;
+        done(Reserve(room, OperationKind.JoinRoom, now, address, number));
+    }
+
     public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         if (rooms.ByName.Count >= options.MaxRooms)
@@ -134,10 +153,10 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
         done(Reserve(room, OperationKind.CreateRoom, now, address));
     }
 
-    private Placement Reserve(Room room, OperationKind kind, double now, string address)
+    private Placement Reserve(Room room, OperationKind kind, double now, string address, int number = 0)
     {
         ulong token = NewToken();
-        var res = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address));
+        var res = new Reservation(token, room, kind, now + options.ReservationSeconds, ClientAddress.Normalize(address), number);
         reservations[token] = res;
         Hold(res, 1);
         return new Placement(ErrorCode.Ok, kind, room.Name, options.GameServerHost, options.GameServerPort, token);
@@ -220,7 +239,7 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
             done(new RoomClaim(ErrorCode.RoomNotFound, res.Kind, null));
             return;
         }
-        done(new RoomClaim(ErrorCode.Ok, res.Kind, room));
+        done(new RoomClaim(ErrorCode.Ok, res.Kind, room, res.Number));
     }
 
     public void Release(ulong token)

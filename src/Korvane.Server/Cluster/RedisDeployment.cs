@@ -71,9 +71,20 @@ internal sealed class RedisDeployment : IDisposable
 
     public RedisChannel Channel(string name) => RedisChannel.Literal(Prefix + name);
 
-    /// <summary>Runs one of <see cref="RedisScripts"/>; the answer (or null when the store failed) comes back on the server's thread.</summary>
+    private readonly object order = new();
+    private readonly Dictionary<long, Action> finished = new();
+    private long sent;
+    private long delivered;
+
+    /// <summary>
+    /// Runs one of <see cref="RedisScripts"/>; the answer (or null when the store failed) comes back on the
+    /// server's thread. Answers come back in the order the calls were made, which is the order Redis ran
+    /// them (one connection, one pipeline): completions finish on pool threads in any order, and a node
+    /// that learned of a room's creator after a joiner's claim would turn the joiner away.
+    /// </summary>
     public void Run(string script, RedisValue[] args, Action<RedisResult?> done)
     {
+        long seq = Interlocked.Increment(ref sent);
         Database.ScriptEvaluateAsync(script, prefixKey, args).ContinueWith(t =>
         {
             if (t.IsFaulted)
@@ -81,8 +92,27 @@ internal sealed class RedisDeployment : IDisposable
                 Log.LogWarning("directory call failed: {Error}", t.Exception?.GetBaseException().Message);
             }
             var result = t.IsCompletedSuccessfully ? t.Result : null;
-            Queue.Post(() => done(result));
+            lock (order)
+            {
+                finished[seq] = () => done(result);
+                while (finished.Remove(delivered + 1, out var next))
+                {
+                    delivered++;
+                    Queue.Post(next);
+                }
+            }
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The deployment's time in seconds: since its first node started, on Redis's clock, read with half the
+    /// round trip added. Every node reads the same, whatever its own clock says.
+    /// </summary>
+    public double DeploymentTime()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long ms = (long)RunNow(RedisScripts.DeploymentTime);
+        return ms / 1000.0 + watch.Elapsed.TotalSeconds / 2;
     }
 
     /// <summary>Runs a script and waits for it: for start-up and tests, never the server's loop.</summary>
@@ -223,6 +253,7 @@ internal sealed class RedisDeployment : IDisposable
         "taken" => ErrorCode.NameTaken,
         "expired" => ErrorCode.ReservationExpired,
         "notallowed" => ErrorCode.NotAllowed,
+        "notyet" => ErrorCode.ReservationExpired,
         _ => ErrorCode.ServerFull,
     };
 }

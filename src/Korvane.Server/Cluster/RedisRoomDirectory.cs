@@ -102,6 +102,16 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return (bucket, checks);
     }
 
+    public void MoveRoom(RoomSpec spec, int number, string lostHost, int lostPort, double now, Action<Placement> done, string address = "")
+    {
+        var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);
+        ulong token = LocalRoomDirectory.NewToken();
+        redis.Run(RedisScripts.MoveRoom,
+            [spec.Name, token.ToString(), Ttl, ClientAddress.Normalize(address), number, options.MaxRooms, (int)spec.Capacity, spec.IsOpen ? 1 : 0, spec.IsVisible ? 1 : 0,
+                RedisDeployment.WriteSpec(spec), RedisDeployment.Listing(spec.Properties, spec.LobbyKeys), match, buckets, lostHost, lostPort],
+            r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
+    }
+
     public void Create(RoomSpec spec, double now, Action<Placement> done, string address = "")
     {
         var (buckets, match) = RedisDeployment.Index(spec.Capacity, spec.Properties, spec.LobbyKeys);

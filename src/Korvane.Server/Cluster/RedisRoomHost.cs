@@ -112,16 +112,23 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
             }
             string name = (string)a[2]!;
             long creatorDue = a.Length > 4 ? (long)a[4] : -1;
+            bool moved = a.Length > 5 && (string?)a[5] == "1";
+            int number = a.Length > 6 && int.TryParse((string?)a[6], out int n) ? n : 0;
             if (!rooms.ByName.TryGetValue(name, out var room))
             {
-                if (kind != OperationKind.CreateRoom && creatorDue < 0)
+                if (kind != OperationKind.CreateRoom && creatorDue < 0 && !moved)
                 {
                     Send(name, -1, null);
                     done(new RoomClaim(ErrorCode.RoomNotFound, kind, null));
                     return;
                 }
                 room = NodeRooms.FromSpec(RedisDeployment.ReadSpec((byte[])a[3]!, name), now);
-                if (kind != OperationKind.CreateRoom)
+                if (moved)
+                {
+                    // Made anew for the members of a room whose node was lost: they come back in any order.
+                    room.AwaitingCreator = false;
+                }
+                else if (kind != OperationKind.CreateRoom)
                 {
                     // A quick match's joiner came before the room's creator: it waits as long as the creator's place is held.
                     room.MadeByQuickMatch = true;
@@ -129,7 +136,7 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
                 }
                 rooms.Add(room);
             }
-            done(new RoomClaim(ErrorCode.Ok, kind, room));
+            done(new RoomClaim(ErrorCode.Ok, kind, room, number));
         });
     }
 

@@ -8,16 +8,18 @@ namespace Korvane.Server;
 ///
 /// Keys under the prefix:
 ///   room:N     hash: node, cap, players, open, vis, await, seq, spec, listing, match, buckets,
-///              qm (made by a quick match), ctok (its creator's token)
+///              qm (made by a quick match), ctok (its creator's token), moved (made anew for its members)
 ///   name:N     the room's name, taken with SET NX
 ///   res:N      sorted set: reservation token → expiry
-///   tok:T      hash: room, kind (expires with the reservation)
+///   tok:T      hash: room, kind, addr (the only address that may claim it), num (a moving member's
+///              player number) (expires with the reservation)
 ///   rooms      sorted set of every room by creation order (its size caps the deployment's rooms)
 ///   list       sorted set of the visible rooms whose creator has arrived, by creation order
 ///   b:BUCKET   sorted set of the open, visible, not full rooms of a matchmaking bucket, by creation order
 ///   resexp     sorted set: room → earliest expiry among its reservations (the sweep's work list)
 ///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
 ///   noderooms:ID  set of a node's rooms
+///   epoch      when the deployment first started (its server time counts from there)
 ///   changed    channel: something the room list shows has changed
 ///   chat:C     channel of chat channel C;  chist:C its capped history;  cseq:C its message numbering
 ///              (both forgotten a day after the channel's last message)
@@ -207,6 +209,42 @@ internal static class RedisScripts
           or create(ARGV[12], token, ttl, ARGV[13], tonumber(ARGV[4]), ARGV[5], ARGV[6], ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], 1)
         """;
 
+    /// <summary>
+    /// ARGV: name, token, ttl ms, address, player number, max rooms, cap, open, vis, spec, listing, match, buckets,
+    /// lost host, lost port. A member of a room whose node it lost: a place in the room when another live node
+    /// has it already (a member was first), else the room made anew, open to its members in any order. The
+    /// room of the node the member lost is forgotten first, but only once that node's heartbeat has lapsed:
+    /// a member cannot take a room from a node that is alive ('notyet': ask again).
+    /// → {code, room, host, port, kind}
+    /// </summary>
+    public const string MoveRoom = Prelude + """
+        local name, token, ttl, addr, number = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
+        local rk = K .. 'room:' .. name
+        local f = redis.call('HMGET', rk, 'node', 'cap', 'players')
+        local r
+        local lost = false
+        if f[1] then
+          local a = redis.call('HMGET', K .. 'node:' .. f[1], 'host', 'port')
+          lost = a[1] == ARGV[14] and a[2] == ARGV[15]
+        end
+        if f[1] and lost and alive(f[1]) then return {'notyet'} end
+        if f[1] and not lost and alive(f[1]) then
+          local cap = tonumber(f[2])
+          if cap > 0 and tonumber(f[3]) + held(name) >= cap then return {'full'} end
+          r = hold(name, f[1], token, ttl, 'n', addr)
+        else
+          if f[1] then drop(name) end
+          r = create(name, token, ttl, addr, tonumber(ARGV[6]), ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12], ARGV[13], 0)
+          if r[1] ~= 'ok' then return r end
+          -- Unlisted until a member is back (and forgotten by the sweep if none comes), as a new room is.
+          redis.call('HSET', rk, 'moved', 1)
+          redis.call('HSET', K .. 'tok:' .. token, 'kind', 'n')
+          r[5] = 'n'
+        end
+        redis.call('HSET', K .. 'tok:' .. token, 'num', number)
+        return r
+        """;
+
     /// <summary>ARGV: token. Gives up a place its client will not take; a room whose creator gave up goes. → 1 released</summary>
     public const string Release = Prelude + """
         local tk = K .. 'tok:' .. ARGV[1]
@@ -233,7 +271,7 @@ internal static class RedisScripts
     public const string Claim = Prelude + """
         local token, node = ARGV[1], ARGV[2]
         local tk = K .. 'tok:' .. token
-        local f = redis.call('HMGET', tk, 'room', 'kind', 'addr')
+        local f = redis.call('HMGET', tk, 'room', 'kind', 'addr', 'num')
         if not f[1] then return {'expired', 'j'} end
         if f[3] and f[3] ~= '' and f[3] ~= ARGV[3] then return {'notallowed', f[2]} end
         redis.call('DEL', tk)
@@ -241,7 +279,7 @@ internal static class RedisScripts
         held(name)
         if redis.call('ZREM', K .. 'res:' .. name, token) == 0 then return {'expired', f[2]} end
         local rk = K .. 'room:' .. name
-        local r = redis.call('HMGET', rk, 'node', 'spec', 'await', 'ctok')
+        local r = redis.call('HMGET', rk, 'node', 'spec', 'await', 'ctok', 'moved')
         if r[1] ~= node then return {'notfound', f[2]} end
         redis.call('HINCRBY', rk, 'players', 1)
         local wait = -1
@@ -254,7 +292,7 @@ internal static class RedisScripts
         held(name)
         index(name)
         redis.call('PUBLISH', K .. 'changed', name)
-        return {'ok', f[2], name, r[2], wait}
+        return {'ok', f[2], name, r[2], wait, r[5] or '0', f[4] or '0'}
         """;
 
     /// <summary>
@@ -373,6 +411,12 @@ internal static class RedisScripts
           end
         end
         return out
+        """;
+
+    /// <summary>→ milliseconds since the deployment's first node asked (its epoch, kept for good).</summary>
+    public const string DeploymentTime = Prelude + """
+        redis.call('SET', K .. 'epoch', now, 'NX')
+        return now - tonumber(redis.call('GET', K .. 'epoch'))
         """;
 
     /// <summary>ARGV: sender, message, history length. KEYS[2] history list, KEYS[3] sequence, KEYS[4] channel.</summary>

@@ -38,8 +38,11 @@ internal readonly record struct Placement(ErrorCode Code, OperationKind Kind, st
     public static Placement Failed(OperationKind kind, ErrorCode code) => new(code, kind, "", "", 0, 0);
 }
 
-/// <summary>What a game node learns when a client presents its token: the room to join, or why not.</summary>
-internal readonly record struct RoomClaim(ErrorCode Code, OperationKind Kind, Room? Room);
+/// <summary>
+/// What a game node learns when a client presents its token: the room to join, or why not; and for a member
+/// of a room that moved, its old player number (0: none).
+/// </summary>
+internal readonly record struct RoomClaim(ErrorCode Code, OperationKind Kind, Room? Room, int Number = 0);
 
 /// <summary>One room as the lobby lists it.</summary>
 internal sealed record RoomListing(string Name, int Players, byte Capacity, bool IsOpen, IReadOnlyList<KeyValuePair<string, object>> Listed)
@@ -82,6 +85,16 @@ internal interface IRoomDirectory
     /// from <paramref name="spec"/> with its creator's place (the answer's kind says which).
     /// </summary>
     void ReserveRandomOrCreate(PropertyTable expected, byte expectedCapacity, RoomSpec spec, double now, Action<Placement> done, string address = "");
+
+    /// <summary>
+    /// A member of a room whose game node was lost asks for it again: a place in the room of that name when it
+    /// is on another live node already (another member was first), else the room made anew from
+    /// <paramref name="spec"/> on a live node; the room of the lost node (<paramref name="lostHost"/>:<paramref name="lostPort"/>,
+    /// as its redirect named it) is forgotten first, once that node is taken for dead, and until then the answer
+    /// is <see cref="ErrorCode.ReservationExpired"/> (ask again). The place keeps the member's old player number,
+    /// and the room lets its members in in any order.
+    /// </summary>
+    void MoveRoom(RoomSpec spec, int number, string lostHost, int lostPort, double now, Action<Placement> done, string address = "");
 
     /// <summary>Creates a room (an empty name: one is given) and holds its creator's place.</summary>
     void Create(RoomSpec spec, double now, Action<Placement> done, string address = "");

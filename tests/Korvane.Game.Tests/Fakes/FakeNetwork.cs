@@ -66,6 +66,8 @@ public sealed class FakeNetwork : INetworkService
 
     public double ServerTime { get; set; } = 100;
 
+    public bool IsReconnecting { get; set; }
+
     public FakePlayer AddPlayer(int number, string nick, bool local = false)
     {
         var p = new FakePlayer(this, number, nick, local);

@@ -229,6 +229,26 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void While_the_match_moves_to_another_server_it_says_reconnecting_and_goes_on()
+    {
+        using var rig = new HudRig();
+        rig.Start(elapsed: 30);
+        rig.Frames(2);
+        var panel = rig.Hud.ReconnectingPanel!;
+        Assert.False(panel.GameObject.ActiveSelf);
+
+        rig.Network.IsReconnecting = true;
+        rig.Frames(2);
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.Contains(panel.GameObject.GetComponentsInChildren<Label>(), l => l.Text == "Reconnecting\u2026");
+        Assert.True(rig.Hud.RootPanel!.GameObject.ActiveSelf, "the match stays on screen");
+
+        rig.Network.IsReconnecting = false;
+        rig.Frames(2);
+        Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void No_rankings_means_no_game_over_panel()
     {
         using var rig = new HudRig();

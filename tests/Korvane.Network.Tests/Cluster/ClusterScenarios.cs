@@ -59,6 +59,16 @@ public sealed class ClusterHarness : IDisposable
         node.Abandon();
     }
 
+    /// <summary>
+    /// The node dies: its Redis connection drops without a goodbye (its heartbeat lapses, it never deletes
+    /// it) and its connections end, as when the process is gone.
+    /// </summary>
+    public void Kill(ClusterServer node)
+    {
+        Crash(node);
+        node.Server.Stop();
+    }
+
     /// <summary>The node stops polling (a stalled process): no heartbeat, no answers, but its connections stay.</summary>
     public void Pause(ClusterServer node) => nodes.Remove(node);
 
@@ -156,11 +166,11 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     private ClusterHarness Net => net!;
 
     /// <summary>Two masters and two game nodes on one Redis.</summary>
-    private void StartCluster()
+    private void StartCluster(ServerOptions? options = null)
     {
         net = new ClusterHarness(redis.Require());
-        masters = [Net.Start(NodeRoles.Master, M1), Net.Start(NodeRoles.Master, M2)];
-        games = [Net.Start(NodeRoles.Game, G1), Net.Start(NodeRoles.Game, G2)];
+        masters = [Net.Start(NodeRoles.Master, M1, options), Net.Start(NodeRoles.Master, M2, options)];
+        games = [Net.Start(NodeRoles.Game, G1, options), Net.Start(NodeRoles.Game, G2, options)];
     }
 
     public void Dispose() => net?.Dispose();
@@ -222,7 +232,8 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     [SkippableFact]
     public void Players_asking_for_a_quick_match_at_once_through_two_masters_meet_in_full_rooms_led_by_their_creators()
     {
-        StartCluster();
+        // Places are held long enough that no creator's place runs out on a loaded machine (Redis keeps real time).
+        StartCluster(ClusterHarness.Options with { ReservationSeconds = 10 });
         var clients = Enumerable.Range(0, 12).Select(i => Net.Client($"Q{i}", i % 2 == 0 ? M1 : M2)).ToArray();
         var created = new HashSet<NetworkClient>();
         foreach (var c in clients)
@@ -389,6 +400,95 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Assert.True(late.JoinRandomRoom(Matchmaking));
         Net.Until(() => late.InRoom, "a quick match after the crash");
         Assert.Equal("second", late.CurrentRoom!.Name);
+    }
+
+    [SkippableFact]
+    public void The_match_of_a_game_node_that_dies_moves_to_a_live_node_with_its_players_objects_scores_and_clock()
+    {
+        StartCluster();
+        var arena = new RoomOptions
+        {
+            MaxPlayers = 4,
+            IsOpen = false,
+            CustomRoomProperties = new PropertyTable { ["isInMatchmaking"] = true, ["map"] = 3 },
+            CustomRoomPropertiesForLobby = ["map", "isInMatchmaking"],
+            MasterOnlyRoomKeys = ["gameStartTime"],
+            MasterOnlyPlayerKeys = ["kills"],
+            InitialPlayerProperties = new PropertyTable { ["kills"] = 0 },
+        };
+        var ann = Net.Client("Ann", M1);
+        var bob = Net.Client("Bob", M2);
+        var cid = Net.Client("Cid", M1);
+        Connect(ann, bob, cid);
+        Assert.True(ann.CreateRoom("arena", arena with { IsOpen = true }));
+        Net.Until(() => ann.InRoom, "Ann in the arena");
+        Assert.True(bob.JoinRoom("arena"));
+        Assert.True(cid.JoinRoom("arena"));
+        Net.Until(() => ann.CurrentRoom!.PlayerCount == 3 && bob.InRoom && cid.InRoom, "three in the arena");
+        Assert.True(ann.SetRoomOpen(false));
+
+        var annChar = ann.Instantiate("Character", new System.Numerics.Vector3(1, 2, 0), System.Numerics.Quaternion.Identity)!;
+        var crate = ann.InstantiateRoomObject("Crate", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        var bobChar = bob.Instantiate("Character", new System.Numerics.Vector3(5, 2, 0), System.Numerics.Quaternion.Identity)!;
+        var cidChar = cid.Instantiate("Character", new System.Numerics.Vector3(9, 2, 0), System.Numerics.Quaternion.Identity)!;
+        int bobNo = bob.LocalPlayer!.Number, cidNo = cid.LocalPlayer!.Number, annNo = ann.LocalPlayer!.Number;
+        double start = ann.ServerTime;
+        Assert.True(ann.SetRoomProperties(new PropertyTable { ["gameStartTime"] = start }));
+        Assert.True(ann.SetPlayerProperties(bobNo, new PropertyTable { ["kills"] = 3 }));
+        Assert.True(bob.SetLocalPlayerProperties(new PropertyTable { ["hat"] = 2 }));
+        Net.Until(() => ann.Objects.Count == 4 && bob.Objects.Count == 4 && cid.Objects.Count == 4
+            && bob.CurrentRoom!.Properties.ContainsKey("gameStartTime")
+            && ann.CurrentRoom!.GetPlayer(bobNo)!.Properties.GetInt("kills") == 3
+            && ann.CurrentRoom.GetPlayer(bobNo)!.Properties.GetInt("hat") == 2, "the match under way");
+
+        var events = new List<string>();
+        foreach (var c in new[] { ann, bob })
+        {
+            c.RoomMoving += _ => events.Add($"{c.NickName} moving");
+            c.RoomMoved += () => events.Add($"{c.NickName} moved");
+            c.Disconnected += (_, _) => events.Add($"{c.NickName} disconnected");
+            c.LeftRoom += () => events.Add($"{c.NickName} left");
+            c.RoomMoveTimeoutSeconds = 6;
+        }
+        var leftForAnn = new List<int>();
+        ann.PlayerLeft += p => leftForAnn.Add(p.Number);
+        var dying = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "arena"));
+        var living = games.Single(g => g != dying);
+        // Cid's game goes with the node: he never comes back.
+        cid.MoveRoomWhenServerLost = false;
+        double died = Net.Now;
+        Net.Kill(dying);
+        Net.Until(() => events.Contains("Ann moving") && events.Contains("Bob moving"), "both see the room moving");
+        Assert.True(ann.InRoom && ann.IsMovingRoom, "the room stays while it moves");
+        Net.Until(() => events.Contains("Ann moved") && events.Contains("Bob moved"), "both back in the room", 20);
+        double moved = Net.Now - died;
+
+        var room = Assert.Single(living.Server.HostedRooms, r => r.Name == "arena");
+        Assert.Equal([annNo, bobNo], room.Players.Select(p => p.Number).Order());
+        Assert.False(room.IsOpen);
+        Net.Until(() => room.Views.Count == 3 && room.Players.Single(p => p.Number == bobNo).Properties.GetInt("kills") == 3
+            && room.Players.Single(p => p.Number == bobNo).Properties.GetInt("hat") == 2, "objects and scores on the new node");
+        Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId, crate.ViewId }.Order(), room.Views.Keys.Order());
+        Assert.Equal(start, room.Properties["gameStartTime"]);
+        Assert.Contains(room.MasterNumber, new[] { annNo, bobNo });
+        Assert.Equal((room.MasterNumber, room.MasterNumber), (ann.CurrentRoom!.MasterClientNumber, bob.CurrentRoom!.MasterClientNumber));
+        // The deployment's clock: the moved match's times still mean what they meant.
+        Assert.InRange(bob.ServerTime - start, 0, Net.Now - died + 2);
+
+        // The match goes on: calls reach the others on the new node, and nobody saw a disconnection.
+        var heard = new List<string>();
+        ann.RpcReceived += call => heard.Add($"{call.Method} from {call.SenderNumber}");
+        Assert.True(bob.Rpc(bobChar, "Shoot", RpcTarget.Others, 1));
+        Net.Until(() => heard.Contains($"Shoot from {bobNo}"), "Bob's call heard by Ann after the move");
+        Assert.Equal(4, ann.Objects.Count);
+
+        // Cid does not come back: he leaves as after a departure, his object with him.
+        Net.Until(() => leftForAnn.Contains(cidNo), "Cid gone for Ann", 15);
+        Assert.False(ann.Objects.ContainsKey(cidChar.ViewId));
+        Assert.Equal(3, ann.Objects.Count);
+        Assert.DoesNotContain(events, e => e.EndsWith("disconnected") || e.EndsWith("left"));
+        Assert.Equal(3, ann.CurrentRoom!.GetPlayer(bobNo)!.Properties.GetInt("kills"));
+        Assert.True(moved < 10, $"moved after {moved:F1} s");
     }
 
     [SkippableFact]
