@@ -63,6 +63,7 @@ public sealed class PracticeScreen : Behaviour
         open.OnClick.Add(() => layer.SetActive(true));
         back.OnClick.Add(() => layer.SetActive(false));
         play.OnClick.Add(screen.Play);
+        Korvane.Menu.MenuFocus.Scope(layer, first: play, back: back);
         layer.SetActive(false);
         return screen;
     }
