@@ -205,7 +205,7 @@ public static class DesktopCommandLine
         });
         var replay = new Option<string?>("--replay")
         {
-            Description = "Play this replay file (pause, speed and seek with Space, Up/Down, Left/Right); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
+            Description = "Play this replay file (P pauses, Up/Down change the speed, Left/Right seek; shoot or jump follow the next player, F frees the camera); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
             HelpName = "path",
         };
         var verbose = new Option<bool>("--verbose")
