@@ -27,6 +27,11 @@ public sealed class KorvaneGame : Game
     private ScreenshotCapture? capture;
     private Autoplay? autoplay;
     private FrameLog? frameLog;
+    private MotionProbe? motion;
+    private VirtualPad? virtualPad;
+    private PadScript? padScript;
+    private MotionStrip? strip;
+    private int? stripStart;
     private long drawCalls;
     private long spritesDrawn;
     private long textureSwitches;
@@ -68,7 +73,8 @@ public sealed class KorvaneGame : Game
 
             // A screenshot run should not wait for the display, nor should a run measuring its frames;
             // otherwise tear-free frames.
-            SynchronizeWithVerticalRetrace = !capturing && !options.Uncapped,
+            // A rate given on the command line is kept by the pacing alone, whatever the display's refresh.
+            SynchronizeWithVerticalRetrace = !capturing && !options.Uncapped && options.FrameRate is null,
         };
         if (options.Uncapped)
         {
@@ -123,6 +129,21 @@ public sealed class KorvaneGame : Game
         if (options.FrameLogPath is { } path)
         {
             frameLog = FrameLog.Create(path);
+        }
+
+        if (options.MotionLogPath is not null || options.StripFrames is not null)
+        {
+            motion = new MotionProbe(OwnCharacter, options.MotionLogPath);
+        }
+
+        if (options.PadScriptPath is { } script)
+        {
+            StartPadScript(script);
+        }
+
+        if (options.StripFrames is { } rows)
+        {
+            strip = new MotionStrip(rows);
         }
 
         base.Initialize();
@@ -181,13 +202,29 @@ public sealed class KorvaneGame : Game
         // the state after that many steps, however MonoGame interleaves its updates and draws.
         if (LastFrame is not { } last || steps < last)
         {
+            if (padScript is not null)
+            {
+                padScript.Frame(session!.Context, virtualPad!);
+                if (padScript.Failed)
+                {
+                    ExitCode = 1;
+                }
+            }
+
             // A screenshot shows the scene untouched: wherever the pointer happens to be, the devices read idle.
             input.Poll(session!.Context.Input.State, ScreenSize, focused: IsActive && capture is null);
             DeliverTyping(UISystem.For(session.Context));
             session.Step();
             steps++;
             renderer?.FollowNetwork(session.Context);
-            ApplyFrameRate(session.Context.TargetFrameRate);
+            if (capture is not null)
+            {
+                // A screenshot run's frames are its steps, drawn or not (the clock moves by one frame each).
+                motion?.Record(session.Context);
+            }
+
+            StartStrip();
+            ApplyFrameRate(options.FrameRate ?? session.Context.TargetFrameRate);
             ApplyDisplaySettings();
             if (session.Context.QuitRequested && !finished)
             {
@@ -253,9 +290,68 @@ public sealed class KorvaneGame : Game
     /// <summary>The frame a bounded run ends on: <c>--frames</c>, or earlier when the session asks to stop (a practice screenshot).</summary>
     private int? LastFrame => session?.StopAtFrame is { } stop && (options.Frames is not { } frames || stop < frames) ? stop : options.Frames;
 
+    /// <summary>Reads the pad script and plugs in the virtual pad it plays; the run ends with an error when either fails.</summary>
+    private void StartPadScript(string path)
+    {
+        try
+        {
+            padScript = PadScript.Parse(File.ReadAllLines(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            session!.Log.Error($"pad script: {e.Message}");
+            ExitCode = 2;
+            session.Context.QuitRequested = true;
+            return;
+        }
+
+        virtualPad = VirtualPad.TryAttach(out string? error);
+        if (virtualPad is null)
+        {
+            session!.Log.Error($"pad script: no virtual pad: {error}");
+            padScript = null;
+            ExitCode = 1;
+            session.Context.QuitRequested = true;
+            return;
+        }
+
+        session!.Log.Info("pad script: a virtual pad is plugged in");
+    }
+
+    /// <summary>The local player's character, or null when there is none (menu, loading, between lives).</summary>
+    private static Korvane.Engine.GameObject? OwnCharacter(Korvane.Engine.EngineContext context) =>
+        Korvane.Match.GameManager.Instance is { } gm && gm.OurPlayer ? gm.OurPlayer!.GameObject : null;
+
+    /// <summary>
+    /// Begins the strip on the first frame the match has run a second and the own character walks:
+    /// the run then ends when the strip has its rows.
+    /// </summary>
+    private void StartStrip()
+    {
+        if (strip is null || stripStart is not null || session!.Practice is not { PlayingSeconds: >= 1 } || motion!.Last is not { } last)
+        {
+            return;
+        }
+
+        if (last.Time == session.Context.Time.ElapsedTime && MathF.Abs(last.Velocity.X) >= MotionProbe.WalkingSpeed && MathF.Abs(last.Velocity.Y) < 1e-3f)
+        {
+            stripStart = steps;
+            session.StopAtFrame = steps + strip.Frames - 1;
+            session.Log.Info($"strip: {strip.Frames} frames from frame {steps}, {1.0 / session.FrameSeconds:0} a second");
+        }
+    }
+
+    /// <summary>Whether this frame is one the strip takes.</summary>
+    private bool Stripping => strip is not null && stripStart is { } start && steps >= start && !strip.Complete && !finished;
+
     /// <inheritdoc />
     protected override bool BeginDraw()
     {
+        if (Stripping)
+        {
+            return base.BeginDraw();
+        }
+
         // A screenshot run shows nobody the frames before the one it captures: skip drawing them, so the
         // run costs the simulation's time only (a software renderer spends far longer on a frame).
         if (capture is not null && LastFrame is { } frames && steps < frames)
@@ -270,17 +366,32 @@ public sealed class KorvaneGame : Game
     protected override void Draw(GameTime gameTime)
     {
         bool last = LastFrame is { } frames && steps >= frames;
+        bool stripping = Stripping && capture is not null;
         bool shoot = capture is not null && last && !finished;
-        if (shoot)
+        if (shoot || stripping)
         {
             capture!.Begin();
         }
 
         var client = session!;
         renderer!.Draw(client, ScreenSize);
-
-        if (shoot)
+        if (capture is null)
         {
+            // In the window a frame is what was shown: updates MonoGame ran without drawing (catching up) are not.
+            motion?.Record(client.Context);
+        }
+
+        if (stripping)
+        {
+            TakeStripRow(client);
+        }
+        else if (shoot)
+        {
+            if (options.CheckLayout)
+            {
+                ReportLayout(client);
+            }
+
             try
             {
                 capture!.EndAndSave(options.ScreenshotPath!);
@@ -299,6 +410,48 @@ public sealed class KorvaneGame : Game
             finished = true;
             Exit();
         }
+    }
+
+    /// <summary>Takes the frame just drawn into the strip, says where the character was drawn, and writes the strip once it is complete.</summary>
+    private void TakeStripRow(ClientSession client)
+    {
+        var sample = motion!.Last!.Value;
+        double before = strip!.Taken > 0 ? previousStripX : sample.Drawn.X;
+        strip.Take(capture!.Target, renderer!.LastView, sample.Drawn);
+        previousStripX = sample.Drawn.X;
+        capture.End();
+        client.Log.Info(System.FormattableString.Invariant(
+            $"strip: row {strip.Taken}, frame {steps}, time {sample.Time:0.0000} s, drawn x {sample.Drawn.X:0.0000} ({sample.Drawn.X - before:+0.0000;-0.0000;0.0000}), speed {sample.Velocity.X:0.00}"));
+        if (!strip.Complete)
+        {
+            return;
+        }
+
+        try
+        {
+            strip.Save(GraphicsDevice, options.ScreenshotPath!);
+            client.Log.Info($"strip of {strip.Taken} frames written to {Path.GetFullPath(options.ScreenshotPath!)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            client.Log.Error($"could not write the strip {options.ScreenshotPath}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private float previousStripX;
+
+    /// <summary>Prints the boxes of the interface that overlap or leave the window in the frame just drawn.</summary>
+    private void ReportLayout(ClientSession client)
+    {
+        var size = ScreenSize;
+        var report = UILayoutCheck.Find(client.Context, new System.Numerics.Vector2(size.X, size.Y));
+        foreach (var problem in report.Problems)
+        {
+            client.Log.Warning($"layout: {problem}");
+        }
+
+        client.Log.Info($"layout: {report.Boxes.Count} boxes at {size.X}x{size.Y}, {report.Problems.Count} problems");
     }
 
     /// <inheritdoc />
@@ -367,7 +520,18 @@ public sealed class KorvaneGame : Game
                 frameLog.Dispose();
             }
 
+            if (motion is not null)
+            {
+                if (options.MotionLogPath is not null)
+                {
+                    session?.Log.Info(motion.Summary().ToString());
+                }
+
+                motion.Dispose();
+            }
+
             input.Events.Dispose();
+            virtualPad?.Dispose();
             capture?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();

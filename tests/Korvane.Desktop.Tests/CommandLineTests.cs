@@ -64,6 +64,9 @@ public class CommandLineTests
     [InlineData("--room-size", "1", "--room-size")]
     [InlineData("--room-size", "9", "--room-size")]
     [InlineData("--local-port", "0", "--local-port")]
+    [InlineData("--frame-rate", "5", "--frame-rate")]
+    [InlineData("--frame-rate", "5000", "--frame-rate")]
+    [InlineData("--strip", "1", "--strip")]
     public void Bad_values_are_refused_with_a_message_naming_the_option(string option, string value, string named)
     {
         var options = DesktopCommandLine.TryParse([option, value], out var errors);
@@ -121,6 +124,21 @@ public class CommandLineTests
             Assert.Null(options);
             Assert.Contains(errors, e => e.Contains(refusal, StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--strip", "8", "--screenshot", "s.png" }, "--strip")]
+    [InlineData(new[] { "--strip", "8", "--practice" }, "--strip")]
+    [InlineData(new[] { "--strip", "8", "--practice", "--screenshot", "s.png", "--screenshot-at", "playing" }, "--screenshot-at")]
+    public void A_strip_is_a_practice_screenshot_of_its_own(string[] args, string named)
+    {
+        Assert.Null(DesktopCommandLine.TryParse(args, out var errors));
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+
+        var strip = DesktopCommandLine.TryParse(["--practice", "--screenshot", "s.png", "--strip", "8", "--frame-rate", "144"], out errors);
+        Assert.Empty(errors);
+        Assert.Equal((8, 144, true), (strip!.StripFrames, strip.FrameRate, strip.FixedFrameTime));
+        Assert.True(strip.Frames > 1000, "a strip waits for the character to walk, not one frame");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Korvane.Desktop.Hosting;
 /// </summary>
 public sealed class ClientSession : IDisposable
 {
-    /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length), in seconds.</summary>
+    /// <summary>Frame time of reproducible runs (screenshots, headless runs of a fixed length) unless <c>--frame-rate</c> says otherwise, in seconds.</summary>
     public const double FixedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>
@@ -72,15 +72,19 @@ public sealed class ClientSession : IDisposable
     /// <summary>Keeps the matches of this client as replay files (null when the settings live nowhere on disk).</summary>
     public ReplayKeeper? Replays { get; private set; }
 
-    /// <summary>Frame time of reproducible runs, seconds.</summary>
-    public double FrameSeconds => Options.Headless && Options.ReplayPath is not null ? ReplayCheckFrameSeconds : FixedFrameSeconds;
+    /// <summary>
+    /// Frame time of reproducible runs, seconds: one over <c>--frame-rate</c> when given, else
+    /// <see cref="ReplayCheckFrameSeconds"/> for a headless replay check and <see cref="FixedFrameSeconds"/> for the rest.
+    /// </summary>
+    public double FrameSeconds => Options.FrameRate is { } rate ? 1.0 / rate
+        : Options.Headless && Options.ReplayPath is not null ? ReplayCheckFrameSeconds : FixedFrameSeconds;
 
     /// <summary>The client's log.</summary>
     public EngineLogger Log => Context.Logger;
 
     /// <summary>
     /// Creates the client for <paramref name="options"/> and loads the start scene. Reproducible runs
-    /// step a manual clock by <see cref="FixedFrameSeconds"/> per frame; all others read the wall clock.
+    /// step a manual clock by <see cref="FrameSeconds"/> per frame; all others read the wall clock.
     /// </summary>
     public static ClientSession Start(DesktopOptions options, EngineLogger? logger = null)
     {
@@ -97,6 +101,7 @@ public sealed class ClientSession : IDisposable
             : SettingsStore.ForUser(logger);
         var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
         var session = new ClientSession(options, context, fixedClock);
+        session.Loop.DrawBetweenSteps = !options.NoSmoothing;
         using (context.MakeCurrent())
         {
             // Pointer events for the interface are dispatched from the input state at the start of each frame.

@@ -13,6 +13,13 @@ public static class DesktopCommandLine
     private const int MinimumRoomSize = 2;
     private const int MaximumRoomSize = 8;
 
+    private const int MinimumFrameRate = 10;
+    private const int MaximumFrameRate = 1000;
+    private const int MaximumStripFrames = 24;
+
+    // Frames a strip may wait for the character to walk when --frames does not say.
+    private const int DefaultStripWait = 7200;
+
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
     public static int Run(string[] args) => Build(GameHost.Run).Parse(args).Invoke();
 
@@ -210,10 +217,56 @@ public static class DesktopCommandLine
             Description = "Run frames back to back, with no frame-rate pacing and no vertical sync (for measuring frame times).",
         };
 
+        var frameRate = new Option<int?>("--frame-rate")
+        {
+            Description = "Frames a second: the window's pace (instead of the settings'), and the time each frame of a screenshot or a headless run of --frames steps (default 60).",
+            HelpName = "n",
+        };
+        frameRate.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < MinimumFrameRate or > MaximumFrameRate)
+            {
+                r.AddError($"--frame-rate must be between {MinimumFrameRate} and {MaximumFrameRate}.");
+            }
+        });
+        var strip = new Option<int?>("--strip")
+        {
+            Description = "With --practice and --screenshot: once the own character walks (--autoplay walks it), write this many consecutive frames of it as one strip, one under the other.",
+            HelpName = "n",
+        };
+        strip.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 2 or > MaximumStripFrames)
+            {
+                r.AddError($"--strip must be between 2 and {MaximumStripFrames} frames.");
+            }
+        });
+        var motionLog = new Option<string?>("--motion-log")
+        {
+            Description = "Write the own character's drawn position and speed each frame to this file, and print at the end how evenly it was drawn.",
+            HelpName = "path",
+        };
+        var noSmoothing = new Option<bool>("--no-smoothing")
+        {
+            Description = "Draw every body at its last physics step, not between the last two (to see the difference).",
+        };
+
+        var checkLayout = new Option<bool>("--check-layout")
+        {
+            Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window in the frame captured.",
+        };
+
+        var padScript = new Option<string?>("--pad-script")
+        {
+            Description = "Plug in a virtual gamepad and play it from this script (steps: wait-focus, press, hold, wait, quit; see docs/developers.md).",
+            HelpName = "path",
+        };
+
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
             practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
+            frameRate, strip, motionLog, noSmoothing, checkLayout, padScript,
         };
         root.Validators.Add(r =>
         {
@@ -242,6 +295,21 @@ public static class DesktopCommandLine
                 r.AddError("--frame-log measures the window's frames and cannot be combined with --headless.");
             }
 
+            if (r.GetValue(strip) is not null && (!r.GetValue(practice) || r.GetValue(screenshot) is null || r.GetValue(screenshotAt) is not null))
+            {
+                r.AddError("--strip needs --practice and --screenshot, and takes the place of --screenshot-at.");
+            }
+
+            if (r.GetValue(padScript) is not null && (r.GetValue(headless) || r.GetValue(screenshot) is not null))
+            {
+                r.AddError("--pad-script plays the window live and cannot be combined with --headless or --screenshot.");
+            }
+
+            if (r.GetValue(checkLayout) && r.GetValue(screenshot) is null)
+            {
+                r.AddError("--check-layout needs --screenshot.");
+            }
+
             if (r.GetValue(replay) is not null && (r.GetValue(autoplay) || r.GetValue(practice) || r.GetValue(exitAfterMatch)))
             {
                 r.AddError("--replay plays a recorded match and cannot be combined with --autoplay, --practice or --exit-after-match.");
@@ -255,10 +323,11 @@ public static class DesktopCommandLine
         root.SetAction(result =>
         {
             var shot = result.GetValue(screenshot);
+            int? stripFrames = result.GetValue(strip);
             return run(new DesktopOptions
             {
                 ScreenshotPath = shot,
-                Frames = result.GetValue(frames) ?? (shot is not null ? 1 : null),
+                Frames = result.GetValue(frames) ?? (stripFrames is not null ? DefaultStripWait : shot is not null ? 1 : null),
                 Headless = result.GetValue(headless),
                 Width = result.GetValue(width),
                 Height = result.GetValue(height),
@@ -283,6 +352,12 @@ public static class DesktopCommandLine
                 Uncapped = result.GetValue(uncapped),
                 Verbose = result.GetValue(verbose),
                 LocalPort = result.GetValue(localPort),
+                FrameRate = result.GetValue(frameRate),
+                StripFrames = stripFrames,
+                MotionLogPath = result.GetValue(motionLog),
+                NoSmoothing = result.GetValue(noSmoothing),
+                CheckLayout = result.GetValue(checkLayout),
+                PadScriptPath = result.GetValue(padScript),
                 ReplayPath = result.GetValue(replay),
             });
         });

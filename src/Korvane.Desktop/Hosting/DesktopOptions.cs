@@ -84,6 +84,27 @@ public sealed record DesktopOptions
     /// <summary>Run frames back to back: no pacing to a frame rate and no waiting for the display's refresh.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>
+    /// Frames a second: the pace of the window instead of the player's setting, and in reproducible runs
+    /// the time each frame steps the clock by (1/60 s when null).
+    /// </summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>With a practice screenshot: the picture is a strip of this many consecutive frames of the walking own character; null for one frame.</summary>
+    public int? StripFrames { get; init; }
+
+    /// <summary>Write the own character's drawn position and speed each frame to this file and print how evenly it moved; null writes none.</summary>
+    public string? MotionLogPath { get; init; }
+
+    /// <summary>Draw every body at its last physics step instead of between the last two (to show the difference).</summary>
+    public bool NoSmoothing { get; init; }
+
+    /// <summary>With a screenshot: print the boxes of the interface that overlap or leave the window in the frame captured.</summary>
+    public bool CheckLayout { get; init; }
+
+    /// <summary>Plug in a virtual gamepad and play it from this script (see <see cref="Input.PadScript"/>); null for none.</summary>
+    public string? PadScriptPath { get; init; }
+
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
     public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
 

@@ -72,7 +72,7 @@ internal sealed class SdlEventWatch : IDisposable
     public void Dispose() => remove(filterPointer, IntPtr.Zero);
 
     /// <summary>The SDL library the window library loaded (the same instance, so the watch sees its events).</summary>
-    private static IntPtr FindLibrary()
+    internal static IntPtr FindLibrary()
     {
         var sdl = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Sdl");
         if (sdl?.GetField("NativeLibrary", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(null) is IntPtr handle

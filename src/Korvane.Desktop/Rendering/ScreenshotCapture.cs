@@ -23,6 +23,12 @@ public sealed class ScreenshotCapture : IDisposable
     /// <summary>Height of the picture in pixels.</summary>
     public int Height => target.Height;
 
+    /// <summary>The off-screen target frames are drawn into.</summary>
+    public RenderTarget2D Target => target;
+
+    /// <summary>Returns drawing to the window, keeping what was drawn in <see cref="Target"/>.</summary>
+    public void End() => target.GraphicsDevice.SetRenderTarget(null);
+
     /// <summary>Directs drawing into the off-screen target.</summary>
     public void Begin() => target.GraphicsDevice.SetRenderTarget(target);
 

@@ -38,6 +38,12 @@ public sealed class EngineLoop
     /// <summary>Where the frames' processor time is summed part by part, or null (the default) to measure nothing.</summary>
     public FrameProfile? Profile { get; set; }
 
+    /// <summary>
+    /// Whether interpolated bodies are drawn part way between their last two steps (the default). Off,
+    /// every body is drawn at its last step, as if none interpolated: for showing the difference.
+    /// </summary>
+    public bool DrawBetweenSteps { get; set; } = true;
+
     /// <summary>Adds a hook that runs at the start of every frame, before input and Update.</summary>
     public void AddPreUpdate(Action hook)
     {
@@ -172,7 +178,7 @@ public sealed class EngineLoop
             RunSteps(context, step, profile, ref mark);
         }
 
-        float alpha = (float)Math.Clamp(time.FixedAccumulator / step, 0, 1);
+        float alpha = DrawBetweenSteps ? (float)Math.Clamp(time.FixedAccumulator / step, 0, 1) : 1f;
         for (int i = 0; i < loadedScenes.Count; i++)
         {
             loadedScenes[i].Physics.Interpolate(alpha);

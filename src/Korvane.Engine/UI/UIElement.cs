@@ -66,6 +66,12 @@ public class UIElement : Behaviour
     /// <summary>Whether the element can be hit by pointers (and so block what is under it).</summary>
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// Whether the element is a box of the layout that nothing else may cover: a HUD panel, a touch
+    /// stick, a title (controls are boxes anyway). See <see cref="UILayoutCheck"/>.
+    /// </summary>
+    public bool LayoutBox { get; set; }
+
     /// <summary>Children are drawn and hit only inside this element's rectangle (scroll views).</summary>
     public bool ClipChildren { get; set; }
 

@@ -63,6 +63,7 @@ public sealed class PracticeScreen : Behaviour
         open.OnClick.AddListener(() => layer.SetActive(true));
         back.OnClick.AddListener(() => layer.SetActive(false));
         play.OnClick.AddListener(screen.Play);
+        Korvane.Menu.MenuFocus.Scope(layer, first: play, back: back);
         layer.SetActive(false);
         return screen;
     }
