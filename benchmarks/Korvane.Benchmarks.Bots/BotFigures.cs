@@ -21,6 +21,12 @@ internal sealed class BotFigures
 
     public long ArmedIdleFrames { get; set; }
 
+    /// <summary>Armed idle frames in which navigation wanted no direction at all (waiting, arrived, holding a throw).</summary>
+    public long IdleStillFrames { get; set; }
+
+    /// <summary>Armed idle frames in which navigation wanted a direction but the input was held back at an edge.</summary>
+    public long IdleBracedFrames { get; set; }
+
     public int Grenades { get; set; }
 
     public int PowerUps { get; set; }
@@ -34,6 +40,9 @@ internal sealed class BotFigures
     public int ErrorLines { get; set; }
 
     public List<double> PerBotMicros { get; } = [];
+
+    /// <summary>The reference player's kills and deaths in each match, for the match-to-match spread of its K/D.</summary>
+    public List<(int Kills, int Deaths)> ReferenceMatches { get; } = [];
 
     private double BotMinutes => AliveBotFrames * FrameSeconds / 60;
 
@@ -49,6 +58,8 @@ internal sealed class BotFigures
             c.FallPlaces.AddRange(f.FallPlaces);
             c.AliveBotFrames += f.AliveBotFrames;
             c.ArmedIdleFrames += f.ArmedIdleFrames;
+            c.IdleStillFrames += f.IdleStillFrames;
+            c.IdleBracedFrames += f.IdleBracedFrames;
             c.Grenades += f.Grenades;
             c.PowerUps += f.PowerUps;
             c.BotKills += f.BotKills;
@@ -56,10 +67,39 @@ internal sealed class BotFigures
             c.ReferenceDeaths += f.ReferenceDeaths;
             c.ErrorLines += f.ErrorLines;
             c.PerBotMicros.AddRange(f.PerBotMicros);
+            c.ReferenceMatches.AddRange(f.ReferenceMatches);
         }
 
         return c;
     }
+
+    /// <summary>
+    /// The 95 % interval of the pooled K/D over the matches (a ratio estimate: the spread of each match's
+    /// kills less K/D times its deaths), so two levels' figures can be told apart from noise.
+    /// </summary>
+    private string KdInterval()
+    {
+        int n = ReferenceMatches.Count;
+        if (n < 2 || ReferenceDeaths == 0)
+        {
+            return "";
+        }
+
+        double ratio = (double)ReferenceKills / ReferenceDeaths;
+        double meanDeaths = (double)ReferenceDeaths / n;
+        double sum = 0;
+        foreach (var (k, d) in ReferenceMatches)
+        {
+            double r = k - (ratio * d);
+            sum += r * r;
+        }
+
+        double se = Math.Sqrt(sum / (n - 1) / n) / meanDeaths;
+        double worst = ReferenceMatches.Min(m => m.Kills);
+        return $" ± {1.96 * se:0.00} over {n} matches, fewest kills in a match {worst}";
+    }
+
+    private double Share(long frames) => AliveBotFrames == 0 ? 0 : 100.0 * frames / AliveBotFrames;
 
     public override string ToString()
     {
@@ -69,7 +109,8 @@ internal sealed class BotFigures
         var sorted = PerBotMicros.Order().ToList();
         double p99 = sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1)];
         string kd = ReferenceDeaths == 0 ? $"{ReferenceKills} / 0" : $"{(double)ReferenceKills / ReferenceDeaths:0.00}";
-        return $"{Map,-9} falls {Falls}/{BotDeaths} bot deaths = {fallShare,5:0.0} %; armed idle {idleShare,5:0.0} % of alive time; " +
+        kd += KdInterval();
+        return $"{Map,-9} falls {Falls}/{BotDeaths} bot deaths = {fallShare,5:0.0} %; armed idle {idleShare,5:0.0} % of alive time ({Share(IdleStillFrames),4:0.0} no direction, {Share(IdleBracedFrames),4:0.0} held at an edge, the rest pushing); " +
                $"per bot-minute {Grenades / Math.Max(1e-9, BotMinutes),5:0.00} grenades, {PowerUps / Math.Max(1e-9, BotMinutes),5:0.00} power-ups; " +
                $"reference player {ReferenceKills} kills / {ReferenceDeaths} deaths (K/D {kd}); bot kills {BotKills}; " +
                $"per bot per frame {mean,5:0.0} µs mean, {p99,6:0.0} µs p99; error lines {ErrorLines}";

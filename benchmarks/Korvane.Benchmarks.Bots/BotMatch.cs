@@ -28,6 +28,15 @@ internal static class BotMatch
     /// <summary>The reference player's base sight distance, world units (its brain plays at the normal level's aim and reactions).</summary>
     public const float ReferenceSight = 8;
 
+    /// <summary>
+    /// The reference player's aim and reactions: fixed here, not taken from a bot level, so that retuning
+    /// the levels never changes the player they are measured against.
+    /// </summary>
+    public static readonly BotDifficulty ReferenceLevel = new()
+    {
+        Level = -1, Name = "REFERENCE", ReactionScale = 0.85f, AimError = 10f, AimErrorFloor = 2.5f, AimRecovery = 1.2f, SightScale = 1f, GrenadeChance = 0.3f, GrenadePause = 20f,
+    };
+
     /// <summary>Horizontal speed under which a grounded bot counts as standing, world units per second.</summary>
     private const float StandingSpeed = 0.1f;
 
@@ -149,6 +158,14 @@ internal static class BotMatch
                 if (armed && standing && !brain.DoShoot && !brain.DoMeleeAttack)
                 {
                     f.ArmedIdleFrames++;
+                    if (brain.DoMoveDir == 0)
+                    {
+                        f.IdleStillFrames++;
+                    }
+                    else if (brain.XMovement == 0)
+                    {
+                        f.IdleBracedFrames++;
+                    }
                 }
             }
 
@@ -158,6 +175,7 @@ internal static class BotMatch
         var me = gm.Roster.Players.FirstOrDefault();
         f.ReferenceKills = me?.Kills ?? 0;
         f.ReferenceDeaths = me?.Deaths ?? 0;
+        f.ReferenceMatches.Add((f.ReferenceKills, f.ReferenceDeaths));
         f.BotKills = gm.Roster.Bots.Sum(b => b.Kills);
         f.FrameSeconds = frame;
         f.ErrorLines = log.Lines(LogLevel.Error).Count;
@@ -180,8 +198,8 @@ internal static class BotMatch
         brain.Aggressiveness = ReferenceAggressiveness;
         brain.SightRange = ReferenceSight;
 
-        // The same player whatever the room's bots play at.
-        brain.Difficulty = BotDifficulty.Normal;
+        // The same player whatever the room's bots play at, and whatever the levels are tuned to.
+        brain.Difficulty = ReferenceLevel;
     }
 
     /// <summary>A power-up that stops being offered was taken: counted when a bot is the nearest character to it.</summary>

@@ -57,6 +57,9 @@ public sealed class ChatClient : ITransportHandler, IDisposable
     public event Action<string, string[], string[]>? MessagesReceived;
     public event Action<NetLogLevel, string>? DebugReturn;
 
+    /// <summary>The service refused an operation (a line over the sender's rate, say), with its reason in a sentence a player can read.</summary>
+    public event Action<string>? Refused;
+
     /// <summary>Connects with an application identity, its version and the user's identity (the sender name others see).</summary>
     public bool Connect(string applicationId, string applicationVersion, string userId)
     {
@@ -290,7 +293,9 @@ public sealed class ChatClient : ITransportHandler, IDisposable
                 {
                     r.ReadByte();
                     r.ReadVarInt();
-                    DebugReturn?.Invoke(NetLogLevel.Warning, "chat: " + r.ReadString());
+                    string reason = r.ReadString();
+                    DebugReturn?.Invoke(NetLogLevel.Warning, "chat: " + reason);
+                    Refused?.Invoke(reason);
                     break;
                 }
                 case MessageType.TimeResponse:

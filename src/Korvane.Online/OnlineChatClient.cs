@@ -18,6 +18,7 @@ internal sealed class OnlineChatClient : IChatClient
         client.Unsubscribed += listener.OnUnsubscribed;
         client.MessagesReceived += listener.OnGetMessages;
         client.DebugReturn += (level, text) => listener.DebugReturn(ToGame(level), text);
+        client.Refused += listener.OnRefused;
     }
 
     public bool CanChat => client.CanChat;

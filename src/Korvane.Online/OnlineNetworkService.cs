@@ -125,6 +125,9 @@ public sealed class OnlineNetworkService : INetworkService
     public bool IsMasterClient => Client.IsMasterClient;
 
     /// <inheritdoc />
+    public bool IsSpectator => Client.IsSpectator;
+
+    /// <inheritdoc />
     public IReadOnlyList<INetworkPlayer> PlayerList =>
         Client.CurrentRoom is { } r ? r.Players.Select(p => (INetworkPlayer)Wrap(p)).ToList() : [];
 
@@ -172,6 +175,12 @@ public sealed class OnlineNetworkService : INetworkService
 
     /// <inheritdoc />
     public bool JoinRoom(string name) => Client.JoinRoom(name);
+
+    /// <inheritdoc />
+    public bool WatchRoom(string name) => Client.WatchRoom(name);
+
+    /// <inheritdoc />
+    public bool TakePlace() => Client.TakePlace();
 
     /// <inheritdoc />
     public bool JoinRandomRoom(Properties? expectedProperties = null, int expectedMaxPlayers = 0) =>
@@ -226,7 +235,11 @@ public sealed class OnlineNetworkService : INetworkService
     }
 
     private static RoomListing ToListing(RoomInfo info) =>
-        new(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, OnlineValues.ToGame(info.Properties));
+        new(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, OnlineValues.ToGame(info.Properties))
+        {
+            SpectatorCount = info.SpectatorCount,
+            CanWatch = info.CanWatch,
+        };
 
     // ----- events of the client -----
 

@@ -17,6 +17,12 @@ public sealed partial class RoomServer
         /// to the store, so a live message may arrive after a history that already held it.
         /// </summary>
         public Dictionary<ClientConnection, long> LastSeq { get; } = new();
+
+        /// <summary>
+        /// What each sender may still say, by the name its lines carry: a sender who reconnects its chat
+        /// (the match opens a connection of its own after the lobby's) does not come back with a fresh budget.
+        /// </summary>
+        public Dictionary<string, TokenBucket> Budgets { get; } = new(StringComparer.Ordinal);
     }
 
     private IChatBus Bus => chatBus ?? throw new InvalidOperationException("this node serves no chat");
@@ -111,12 +117,44 @@ public sealed partial class RoomServer
                     return;
                 }
                 // In a room's channel a line carries the name the room knows its sender by.
-                Bus.Publish(name, member?.Nickname ?? c.Nickname, message);
+                string sender = member?.Nickname ?? c.Nickname;
+                if (!TakeChatBudget(channel, sender))
+                {
+                    RefuseOperation(c, type, ErrorCode.LimitReached, ChatTooFast);
+                    return;
+                }
+                Bus.Publish(name, sender, message);
                 return;
             }
             default:
                 throw new DecodeException(DecodeError.UnknownMessage, $"message {(byte)type} is not served by the chat service");
         }
+    }
+
+    /// <summary>What a sender over its chat budget is told.</summary>
+    public const string ChatTooFast = "You are sending messages too fast; wait a moment.";
+
+    private bool TakeChatBudget(ChatChannel channel, string sender)
+    {
+        double now = ServerTime;
+        if (!channel.Budgets.TryGetValue(sender, out var budget))
+        {
+            if (channel.Budgets.Count >= 64)
+            {
+                // Senders quiet long enough to be back at a full budget are forgotten.
+                foreach (var (who, b) in channel.Budgets.ToArray())
+                {
+                    if (b.IsFull(now))
+                    {
+                        channel.Budgets.Remove(who);
+                    }
+                }
+            }
+            budget = new TokenBucket(options.ChatMessagesPerSecond, options.ChatMessageBurst, now);
+        }
+        bool taken = budget.TryTake(now);
+        channel.Budgets[sender] = budget;
+        return taken;
     }
 
     /// <summary>A new subscriber's history, then whatever was said while it was fetched and is not in it.</summary>

@@ -131,6 +131,10 @@ public sealed record ServerOptions
 
     public int ChatHistoryPerChannel { get; init; } = 100;
     public int MaxChatMessageLength { get; init; } = 500;
+
+    /// <summary>Sustained chat lines per second one sender may publish to a channel, and the burst above it (over: refused).</summary>
+    public double ChatMessagesPerSecond { get; init; } = 1;
+    public double ChatMessageBurst { get; init; } = 8;
     public int MaxChatChannelNameLength { get; init; } = 64;
     public int MaxChannelsPerClient { get; init; } = 16;
     public int MaxChatChannels { get; init; } = 2_000;

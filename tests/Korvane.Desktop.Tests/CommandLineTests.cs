@@ -38,6 +38,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], 0, 1)]
+    [InlineData(new[] { "--practice-map", "2", "--practice-difficulty", "hard" }, 2, 2)]
+    [InlineData(new[] { "--practice-difficulty", "easy" }, 0, 0)]
+    [InlineData(new[] { "--practice-difficulty", "NORMAL" }, 0, 1)]
+    public void The_practice_map_and_bot_level_reach_the_options_normal_by_default(string[] args, int map, int level)
+    {
+        var options = DesktopCommandLine.TryParse(["--practice", .. args], out var errors);
+
+        Assert.Empty(errors);
+        Assert.True(options!.Practice);
+        Assert.Equal((map, level), (options.PracticeMap, options.PracticeDifficulty));
+    }
+
+    [Theory]
     [InlineData(new[] { "--screenshot", "a.png" }, 1, false)]
     [InlineData(new[] { "--headless" }, null, true)]
     [InlineData(new[] { "--headless", "--frames", "100" }, 100, true)]
@@ -64,6 +78,7 @@ public class CommandLineTests
     [InlineData("--room-size", "1", "--room-size")]
     [InlineData("--room-size", "9", "--room-size")]
     [InlineData("--local-port", "0", "--local-port")]
+    [InlineData("--practice-difficulty", "brutal", "--practice-difficulty")]
     [InlineData("--frame-rate", "5", "--frame-rate")]
     [InlineData("--frame-rate", "5000", "--frame-rate")]
     [InlineData("--strip", "1", "--strip")]

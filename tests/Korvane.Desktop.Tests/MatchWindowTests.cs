@@ -46,7 +46,7 @@ public sealed class MatchWindowTests : IDisposable
     private static readonly Area Leaderboard = new(0, 1, 12, -12, 300, 154);
     private static readonly Area ReturnButton = new(0.5, 0, 0, 30, 300, 76);
     private static readonly Area Winner = new(0.5, 1, 0, -64, 1000, 80);
-    private static readonly Area ScoreboardPanel = new(0.5, 0.5, 0, -44, 640, 400);
+    private static readonly Area ScoreboardPanel = new(0.5, 0.5, 0, -44, 760, 400);
 
     /// <summary>Accent-coloured pixels along the top edge of <paramref name="area"/> (a panel's outline).</summary>
     private static int AccentOnTopEdge(Picture picture, Area area)
@@ -118,7 +118,7 @@ public sealed class MatchWindowTests : IDisposable
         Assert.True(AccentOnTopEdge(picture, ScoreboardPanel) > 300, "no final scoreboard");
         // The own row is in cyan wherever the match ranked it (a bot may score in six seconds): the name
         // column of the four rows.
-        int own = Count(picture, ScoreboardPanel with { X = -230, Y = 22, W = 120, H = 160 }, Cyan, 80);
+        int own = Count(picture, ScoreboardPanel with { X = -290, Y = 22, W = 120, H = 160 }, Cyan, 80);
         Assert.True(own > 40, $"own row of the scoreboard: {own} cyan pixels");
         Assert.True(AccentOnTopEdge(picture, Clock) < 10, "the clock is still up");
         Assert.True(AccentOnTopEdge(picture, WeaponPanel) < 10, "the weapon panel is still up");

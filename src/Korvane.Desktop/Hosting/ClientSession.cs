@@ -173,7 +173,7 @@ public sealed class ClientSession : IDisposable
         if (Options.Practice)
         {
             var practice = Practice = PracticeMatch.Attach(
-                Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime, Options.RoomSize ?? PracticeMatch.DefaultCapacity);
+                Context, Loop, Options.PracticeMap, paceToWallClock: Options.FixedFrameTime, Options.RoomSize ?? PracticeMatch.DefaultCapacity, Options.PracticeDifficulty);
             if (Options.ScreenshotAt is { } moment)
             {
                 practice.StopWhen(moment, frame => StopAtFrame = frame);

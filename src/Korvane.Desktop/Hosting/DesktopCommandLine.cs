@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Korvane.Bots;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -151,6 +152,18 @@ public static class DesktopCommandLine
                 r.AddError("--practice-map must not be negative.");
             }
         });
+        var practiceDifficulty = new Option<string?>("--practice-difficulty")
+        {
+            Description = "How hard the practice match's bots play: easy, normal (default) or hard.",
+            HelpName = "level",
+        };
+        practiceDifficulty.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } level && LevelNamed(level) is null)
+            {
+                r.AddError($"--practice-difficulty must be one of {string.Join(", ", BotDifficulty.All.Select(l => l.Name.ToLowerInvariant()))}, not \"{level}\".");
+            }
+        });
         var matchLength = new Option<int?>("--match-length")
         {
             Description = "Seconds of a match (for trying things out).",
@@ -205,7 +218,7 @@ public static class DesktopCommandLine
         });
         var replay = new Option<string?>("--replay")
         {
-            Description = "Play this replay file (pause, speed and seek with Space, Up/Down, Left/Right); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
+            Description = "Play this replay file (P pauses, Up/Down change the speed, Left/Right seek; shoot or jump follow the next player, F frees the camera); with --headless, check it and print the rankings it reaches as --exit-after-match does.",
             HelpName = "path",
         };
         var verbose = new Option<bool>("--verbose")
@@ -265,7 +278,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Korvane: a 2D side-view multiplayer platform shooter.")
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
-            practice, practiceMap, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
+            practice, practiceMap, practiceDifficulty, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
             frameRate, strip, motionLog, noSmoothing, checkLayout, padScript,
         };
         root.Validators.Add(r =>
@@ -343,6 +356,7 @@ public static class DesktopCommandLine
                 QuitMatchAfter = result.GetValue(quitMatchAfter),
                 Practice = result.GetValue(practice),
                 PracticeMap = result.GetValue(practiceMap),
+                PracticeDifficulty = LevelNamed(result.GetValue(practiceDifficulty))?.Level ?? BotDifficulty.NormalLevel,
                 MatchLength = result.GetValue(matchLength),
                 RoomSize = result.GetValue(roomSize),
                 Touch = result.GetValue(touch),
@@ -394,4 +408,8 @@ public static class DesktopCommandLine
         result.AddError($"--server: {error}.");
         return null;
     }
+
+    /// <summary>The bot level called <paramref name="name"/> (any case), or null.</summary>
+    private static BotDifficulty? LevelNamed(string? name) =>
+        BotDifficulty.All.FirstOrDefault(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
 }

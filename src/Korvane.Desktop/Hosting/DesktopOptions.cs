@@ -45,6 +45,9 @@ public sealed record DesktopOptions
     /// <summary>Map index of the practice match.</summary>
     public int PracticeMap { get; init; }
 
+    /// <summary>Level of the practice match's bots (0 easy, 1 normal, 2 hard).</summary>
+    public int PracticeDifficulty { get; init; } = Korvane.Bots.BotDifficulty.NormalLevel;
+
     /// <summary>Seconds of a match instead of the usual length; null for the usual.</summary>
     public int? MatchLength { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Korvane.Bots;
 using Korvane.Engine;
 using Korvane.Hud;
 using Korvane.Lobby;
@@ -24,6 +25,7 @@ public sealed class PracticeMatch
     private readonly EngineContext context;
     private readonly int capacity;
     private readonly int map;
+    private readonly int difficulty;
     private readonly bool pace;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private bool created;
@@ -33,21 +35,22 @@ public sealed class PracticeMatch
     private double playingSince = -1;
     private bool started;
 
-    private PracticeMatch(EngineContext context, int capacity, int map, bool pace)
+    private PracticeMatch(EngineContext context, int capacity, int map, int difficulty, bool pace)
     {
         this.context = context;
         this.capacity = capacity;
         this.map = map;
+        this.difficulty = difficulty;
         this.pace = pace;
     }
 
     /// <summary>Places in the practice room: the player and bots for the rest.</summary>
     public const int DefaultCapacity = 4;
 
-    /// <summary>Runs a practice driver in <paramref name="loop"/> from the next frame on.</summary>
-    public static PracticeMatch Attach(EngineContext context, EngineLoop loop, int map, bool paceToWallClock, int capacity = DefaultCapacity)
+    /// <summary>Runs a practice driver in <paramref name="loop"/> from the next frame on; its bots play at <paramref name="difficulty"/>.</summary>
+    public static PracticeMatch Attach(EngineContext context, EngineLoop loop, int map, bool paceToWallClock, int capacity = DefaultCapacity, int difficulty = BotDifficulty.NormalLevel)
     {
-        var practice = new PracticeMatch(context, capacity, map, paceToWallClock);
+        var practice = new PracticeMatch(context, capacity, map, difficulty, paceToWallClock);
         loop.AddPreUpdate(practice.Step);
         return practice;
     }
@@ -161,8 +164,8 @@ public sealed class PracticeMatch
         if (!created && network.IsConnectedAndReady && network.InLobby && !network.InRoom)
         {
             created = true;
-            context.Logger.Info($"practice: hosting a game of {capacity} places on map {map}");
-            connector.CreateCustomGame(map, capacity, allowBots: true);
+            context.Logger.Info($"practice: hosting a game of {capacity} places on map {map}, bots at {BotDifficulty.Of(difficulty).Name.ToLowerInvariant()}");
+            connector.CreateCustomGame(map, capacity, allowBots: true, difficulty);
         }
         else if (created && connector.IsInCustomGame && network.IsMasterClient)
         {

@@ -7,7 +7,7 @@ namespace Korvane.Desktop.Hosting;
 /// <summary>
 /// Plays a replay file through the session's own network client: the client joins the recorded room as
 /// a spectator and the game runs the match from the recording, as it would from a server. In the window
-/// the keys pause it (Space), change the speed (Up / Down: ×0.5, ×1, ×2, ×4), seek (Left / Right: 10 s,
+/// the keys pause it (P), change the speed (Up / Down: ×0.5, ×1, ×2, ×4), seek (Left / Right: 10 s,
 /// Home: the start); a check run (<c>--headless</c>) plays it as fast as it can and, once the match's
 /// rankings arrive, prints them as the line <c>--exit-after-match</c> prints.
 /// </summary>
@@ -117,7 +117,7 @@ public sealed class ReplayPlayback
 
     private void Controls(InputManager input)
     {
-        if (input.GetKeyDown(Key.Space))
+        if (input.GetKeyDown(Key.P))
         {
             Transport.Paused = !Transport.Paused;
             session.Log.Info(Transport.Paused ? "replay: paused" : "replay: playing");

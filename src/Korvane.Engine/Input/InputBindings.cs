@@ -42,7 +42,8 @@ public sealed class InputBindings
     /// The stock bindings: "Horizontal" A/D, arrows, left stick; "Vertical" S/W, arrows, left stick;
     /// "Jump" Space, W, pad A; "Fire1" left mouse, right trigger; "Fire2" right mouse, left trigger;
     /// "Fire3" middle mouse, G, pad X; "Scoreboard" Tab, pad Back; "Menu" Escape, pad Start;
-    /// "Emote1".."Emote3" the digit keys 1-3 and the pad's Y, B and right shoulder.
+    /// "Emote1".."Emote3" the digit keys 1-3 and the pad's Y, B and right shoulder;
+    /// "Chat" Enter or T and the pad's D-pad up.
     /// </summary>
     public static InputBindings Default { get; } = new(
         [
@@ -59,6 +60,7 @@ public sealed class InputBindings
             new ButtonBinding { Name = "Emote1", Keys = [Key.Digit1], Gamepad = GamepadButtons.Y },
             new ButtonBinding { Name = "Emote2", Keys = [Key.Digit2], Gamepad = GamepadButtons.B },
             new ButtonBinding { Name = "Emote3", Keys = [Key.Digit3], Gamepad = GamepadButtons.RightShoulder },
+            new ButtonBinding { Name = "Chat", Keys = [Key.Enter, Key.T], Gamepad = GamepadButtons.DPadUp },
         ]);
 
     /// <summary>

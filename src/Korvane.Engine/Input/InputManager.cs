@@ -9,8 +9,13 @@ namespace Korvane.Engine;
 /// as idle and are logged once.
 /// </summary>
 /// <remarks>
-/// A key, mouse button or pad button pressed and released again between two frames reads as held and went
-/// down in the next frame, and went up in the one after: a quick tap is one press, never none.
+/// <para>A key, mouse button or pad button pressed and released again between two frames reads as held and went
+/// down in the next frame, and went up in the one after: a quick tap is one press, never none.</para>
+/// <para>While <see cref="Suspended"/> is set (a text box has the keyboard), the named axes read 0 and the named
+/// buttons read released: a button held when the suspension begins reads as went up once, so nothing stays
+/// held. A button still held (or pressed in the very frame) when the suspension ends reads released until it
+/// is let go, so the key that closed the box neither acts nor reopens it. Raw keys, mouse buttons and pad
+/// buttons are not affected.</para>
 /// </remarks>
 public sealed class InputManager
 {
@@ -32,6 +37,9 @@ public sealed class InputManager
     private bool[] previousButtons = [];
     private bool[] buttonsDown = [];
     private bool[] buttonsUp = [];
+    private bool[] ignoredUntilReleased = [];
+    private bool suspended;
+    private bool justResumed;
     private GamepadState gamepad;
     private GamepadButtons previousPad;
     private GamepadButtons padDown;
@@ -72,6 +80,22 @@ public sealed class InputManager
             previousButtons = new bool[bindings.Buttons.Count];
             buttonsDown = new bool[bindings.Buttons.Count];
             buttonsUp = new bool[bindings.Buttons.Count];
+            ignoredUntilReleased = new bool[bindings.Buttons.Count];
+        }
+    }
+
+    /// <summary>The named axes and buttons read idle (see the remarks); set while typing.</summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            if (suspended && !value)
+            {
+                justResumed = true;
+            }
+
+            suspended = value;
         }
     }
 
@@ -100,7 +124,7 @@ public sealed class InputManager
     public Vector2 ScreenSize { get; private set; }
 
     /// <summary>The smoothed value of axis <paramref name="name"/>, −1..1.</summary>
-    public float GetAxis(string name) => axisIndex.TryGetValue(name, out int i) ? Combine(axisValues[i], StickValue(bindings.Axes[i])) : Unknown(name);
+    public float GetAxis(string name) => !axisIndex.TryGetValue(name, out int i) ? Unknown(name) : suspended ? 0 : Combine(axisValues[i], StickValue(bindings.Axes[i]));
 
     /// <summary>The unsmoothed value of axis <paramref name="name"/>: −1, 0 or 1 from keys, or the stick when it is further out.</summary>
     public float GetAxisRaw(string name)
@@ -108,6 +132,11 @@ public sealed class InputManager
         if (!axisIndex.TryGetValue(name, out int i))
         {
             return Unknown(name);
+        }
+
+        if (suspended)
+        {
+            return 0;
         }
 
         var axis = bindings.Axes[i];
@@ -182,16 +211,28 @@ public sealed class InputManager
         touches.Clear();
         touches.AddRange(State.Touches);
 
+        bool holdBack = suspended || justResumed;
+        justResumed = false;
         for (int i = 0; i < buttons.Length; i++)
         {
-            buttons[i] = IsHeld(bindings.Buttons[i]);
+            bool raw = IsHeld(bindings.Buttons[i]);
+            if (holdBack)
+            {
+                ignoredUntilReleased[i] = raw;
+            }
+            else if (!raw)
+            {
+                ignoredUntilReleased[i] = false;
+            }
+
+            buttons[i] = raw && !suspended && !ignoredUntilReleased[i];
             buttonsDown[i] = buttons[i] && (!previousButtons[i] || WentDown(bindings.Buttons[i]));
             buttonsUp[i] = previousButtons[i] && (!buttons[i] || buttonsDown[i]);
         }
 
         for (int i = 0; i < axisValues.Length; i++)
         {
-            axisValues[i] = Smooth(bindings.Axes[i], axisValues[i], unscaledDeltaTime);
+            axisValues[i] = suspended ? 0 : Smooth(bindings.Axes[i], axisValues[i], unscaledDeltaTime);
         }
 
         NoteDevice();

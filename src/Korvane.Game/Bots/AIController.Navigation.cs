@@ -37,10 +37,10 @@ public sealed partial class AIController
     public const float GiveUpMin = 1f, GiveUpMax = 2f;
 
     /// <summary>Longest an idle bot stands in wait, seconds; then it moves on for at least <see cref="AmbushCooldown"/>.</summary>
-    public const float AmbushTime = 1.2f;
+    public const float AmbushTime = 0.6f;
 
     /// <summary>Seconds an idle bot keeps moving after a wait before it may wait again.</summary>
-    public const float AmbushCooldown = 12f;
+    public const float AmbushCooldown = 15f;
 
     /// <summary>How long a bot whose way up was not over an edge walks the other way looking for one, seconds.</summary>
     public const float SearchUpTime = 2.5f;

@@ -289,7 +289,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         // Sense.
         var weapon = HeldWeapon();
         CurSightRange = (SightRange + (weapon?.SightRange ?? 0)) * Difficulty.SightScale;
-        AimPos = MoveTowards(AimPos, TargetAimPos, dt * Aggressiveness * AimSpeedFactor);
+        AimPos = MoveTowards(AimPos, TargetAimPos, dt * Aggressiveness * AimSpeedFactor * Difficulty.AimSpeedScale);
 
         // Schedule the next re-think.
         if (DoneStep)
@@ -303,6 +303,10 @@ public sealed partial class AIController : Behaviour, IBotBrain
         if (pc.Health < LastHp)
         {
             DoIdle = false;
+            if (Difficulty.TurnsOnAttacker)
+            {
+                TurnOnAttacker(pc);
+            }
         }
 
         LastHp = pc.Health;
@@ -410,6 +414,8 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
         var me = Transform.Position;
         float best = float.PositiveInfinity;
+        PlayerController? inSight = null;
+        float bestInSight = float.PositiveInfinity;
         foreach (var pc in match!.Roster.PlayerControllers)
         {
             if (!pc || pc == Player || pc.Invulnerable)
@@ -422,6 +428,35 @@ public sealed partial class AIController : Behaviour, IBotBrain
             {
                 best = d;
                 NearestPlayer = pc;
+            }
+
+            if (Difficulty.PrefersTargetInSight && d < bestInSight && d <= CurSightRange && CanSee(pc))
+            {
+                bestInSight = d;
+                inSight = pc;
+            }
+        }
+
+        NearestPlayer = inSight ?? NearestPlayer;
+    }
+
+    /// <summary>Takes the living, vulnerable character that dealt the last hit as the target (not a fall or its own blast).</summary>
+    private void TurnOnAttacker(PlayerController pc)
+    {
+        var dealer = pc.LastDamageDealer;
+        var match = GameManager;
+        if (dealer is null || dealer == pc.PlayerInstance || !match)
+        {
+            return;
+        }
+
+        foreach (var other in match!.Roster.PlayerControllers)
+        {
+            if (other && other != pc && other.PlayerInstance == dealer && !other.IsDead && !other.Invulnerable)
+            {
+                NearestPlayer = other;
+                WanderDelay = 0;
+                return;
             }
         }
     }
@@ -456,18 +491,16 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private bool HasWeaponAndAmmo() => HeldWeapon() is { CurAmmo: > 0 };
 
     /// <summary>Whether the first thing between the bot's and the target's weapon holders, within sight, is the target.</summary>
-    private bool CanSeeTargetPlayer()
-    {
-        if (!NearestPlayer)
-        {
-            return false;
-        }
+    private bool CanSeeTargetPlayer() => NearestPlayer is not null && NearestPlayer && CanSee(NearestPlayer);
 
+    /// <summary>Whether the first thing between the bot's and <paramref name="other"/>'s weapon holders, within sight, is that character.</summary>
+    private bool CanSee(PlayerController other)
+    {
         var from = HolderPoint(Player);
-        var to = HolderPoint(NearestPlayer);
+        var to = HolderPoint(other);
         RaysCast++;
         return GameObject.Scene.Physics.Raycast(from, to - from, CurSightRange, SightLine) is { } hit
-            && IsUnder(hit.Collider.Transform, NearestPlayer!.Transform);
+            && IsUnder(hit.Collider.Transform, other.Transform);
     }
 
     /// <summary>Strike within reach, shoot with sight and ammunition, otherwise chase or fetch a weapon.</summary>

@@ -17,19 +17,19 @@ public sealed class BotDifficulty
     /// <summary>Easy: slow to react, aim far off and slow to settle, short-sighted, few grenades.</summary>
     public static readonly BotDifficulty Easy = new()
     {
-        Level = EasyLevel, Name = "EASY", ReactionScale = 0.45f, AimError = 20f, AimErrorFloor = 6f, AimRecovery = 0.5f, SightScale = 0.7f, GrenadeChance = 0.15f, GrenadePause = 35f,
+        Level = EasyLevel, Name = "EASY", ReactionScale = 0.3f, AimSpeedScale = 0.6f, AimError = 28f, AimErrorFloor = 10f, AimRecovery = 0.4f, SightScale = 0.6f, GrenadeChance = 0.1f, GrenadePause = 40f,
     };
 
     /// <summary>Normal: the level of quick matches, tuned so a newcomer playing plainly scores.</summary>
     public static readonly BotDifficulty Normal = new()
     {
-        Level = NormalLevel, Name = "NORMAL", ReactionScale = 0.85f, AimError = 10f, AimErrorFloor = 2.5f, AimRecovery = 1.2f, SightScale = 1f, GrenadeChance = 0.3f, GrenadePause = 20f,
+        Level = NormalLevel, Name = "NORMAL", ReactionScale = 0.6f, AimSpeedScale = 0.9f, AimError = 15f, AimErrorFloor = 4f, AimRecovery = 0.9f, SightScale = 1f, GrenadeChance = 0.25f, GrenadePause = 25f,
     };
 
-    /// <summary>Hard: quick reactions, aim that settles fast and close, long sight, grenades often.</summary>
+    /// <summary>Hard: quick reactions, aim that settles fast and close, long sight, grenades often, and it answers fire at once.</summary>
     public static readonly BotDifficulty Hard = new()
     {
-        Level = HardLevel, Name = "HARD", ReactionScale = 1.2f, AimError = 7f, AimErrorFloor = 1f, AimRecovery = 2f, SightScale = 1.15f, GrenadeChance = 0.6f, GrenadePause = 10f,
+        Level = HardLevel, Name = "HARD", ReactionScale = 1.8f, AimSpeedScale = 2f, AimError = 5f, AimErrorFloor = 0.5f, AimRecovery = 3f, SightScale = 1.3f, GrenadeChance = 0.6f, GrenadePause = 10f, TurnsOnAttacker = true, PrefersTargetInSight = true,
     };
 
     /// <summary>The three levels, easiest first (index = level number).</summary>
@@ -46,6 +46,9 @@ public sealed class BotDifficulty
 
     /// <summary>Multiplies the reaction gain: below 1 a bot takes longer before it fires or strikes.</summary>
     public float ReactionScale = 1;
+
+    /// <summary>Multiplies how fast the aim sweeps to where it should point (a new target, or back from looking around).</summary>
+    public float AimSpeedScale = 1;
 
     /// <summary>Aim error on a new target, degrees either side of the true line.</summary>
     public float AimError;
@@ -64,6 +67,12 @@ public sealed class BotDifficulty
 
     /// <summary>Least time between two grenades of one bot, seconds.</summary>
     public float GrenadePause = 10;
+
+    /// <summary>A hit makes the bot take whoever dealt it as its target at once, instead of at its next re-think.</summary>
+    public bool TurnsOnAttacker;
+
+    /// <summary>The bot takes the nearest character it can see over a nearer one behind a wall.</summary>
+    public bool PrefersTargetInSight;
 
     /// <summary>The level of number <paramref name="level"/>; normal for anything unknown.</summary>
     public static BotDifficulty Of(int level) => level >= 0 && level < All.Count ? All[level] : Normal;

@@ -39,6 +39,9 @@ public static class MatchHud
 
     private const int EmoteColumns = 4;
 
+    /// <summary>Width of a scoreboard row (its numbers, then the mute button at the right end).</summary>
+    private const float ScoreboardRowWidth = 720;
+
     /// <summary>Adds the camera, background, controls and HUD to the game scene of <paramref name="gm"/>.</summary>
     public static UIManager AddToGameScene(GameManager gm)
     {
@@ -106,6 +109,7 @@ public static class MatchHud
         // Drawn in this order: the final scoreboard sits on the game-over screen, the menu over everything.
         GameOver(hud, canvas);
         Scoreboard(hud, canvas);
+        MatchChat.Build(hud, canvas);
         Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);
@@ -319,12 +323,13 @@ public static class MatchHud
 
     private static void Scoreboard(UIManager hud, UIElement canvas)
     {
-        var panel = HudStyle.Panel(canvas, "Scoreboard", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(640, 400), accent: true);
+        // Rows above; in play the chat makes it taller and puts its scroll-back at the foot.
+        var panel = HudStyle.Panel(canvas, "Scoreboard", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(ScoreboardRowWidth + 40, 400), accent: true);
         var header = HudStyle.Child<UIElement>(panel, "Header");
-        header.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 36));
+        header.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(ScoreboardRowWidth, 36));
         Columns(header, "Player", "Kills", "Deaths", "Score", HudStyle.TextDim, out _, out _, out _, out _);
         var content = HudStyle.Child<UIElement>(panel, "Rows");
-        content.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(600, 330));
+        content.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(ScoreboardRowWidth, 330));
         var layout = content.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 4;
         // A narrow (portrait) window draws the board smaller rather than cut off at the sides.
@@ -339,11 +344,11 @@ public static class MatchHud
         n = HudStyle.Label(row, "Name", name, 24, TextAnchor.MiddleLeft, bold: true);
         n.SetAnchor(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(300, 32));
         k = HudStyle.Label(row, "Kills", kills, 24);
-        k.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-250, 0), new Vector2(90, 32));
+        k.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-360, 0), new Vector2(90, 32));
         d = HudStyle.Label(row, "Deaths", deaths, 24);
-        d.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(90, 32));
+        d.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-250, 0), new Vector2(90, 32));
         s = HudStyle.Label(row, "Score", score, 24, bold: true);
-        s.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(90, 32));
+        s.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(90, 32));
         n.Color = k.Color = d.Color = colour;
         s.Color = colour == HudStyle.TextDim ? colour : HudStyle.Accent;
     }
@@ -495,9 +500,18 @@ public static class MatchHud
                 back.Color = new Color(1, 1, 1, 0.06f);
                 back.CornerRadius = 6;
                 back.RaycastTarget = false;
-                back.SizeDelta = new Vector2(600, 38);
+                back.SizeDelta = new Vector2(ScoreboardRowWidth, 38);
                 var item = go.AddComponent<ScoreboardItem>();
                 Columns(back, "", "0", "0", "0", HudStyle.Text, out var n, out var k, out var d, out var s);
+                var mute = HudStyle.Button(back, "Mute", "Mute", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(100, 32), () => { }, primary: false);
+                item.MuteText = mute.GetComponentInChildren<Label>();
+                if (item.MuteText)
+                {
+                    item.MuteText!.Style.FontSize = 18;
+                }
+
+                item.MuteButton = ButtonSound.Set(mute, ButtonSoundKind.Click);
+                mute.GameObject.SetActive(false);
                 item.NameText = n;
                 item.KillsText = k;
                 item.DeathsText = d;

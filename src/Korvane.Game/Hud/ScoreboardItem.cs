@@ -26,6 +26,12 @@ public sealed class ScoreboardItem : Behaviour
     /// <summary>Kills plus other score.</summary>
     public Label? ScoreText;
 
+    /// <summary>Mutes or hears again the participant's chat; shown for other human players only.</summary>
+    public Button? MuteButton;
+
+    /// <summary>The mute button's caption ("Mute" or "Muted").</summary>
+    public Label? MuteText;
+
     /// <summary>The participant shown.</summary>
     public PlayerInstance? Represented;
 

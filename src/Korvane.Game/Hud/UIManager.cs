@@ -307,7 +307,8 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         }
 
         var controls = Controls;
-        SetShown(ScoreboardObj, controls is not null && controls.ShowScoreboard);
+        // The scoreboard holds the chat's scroll-back and mute buttons: it is up while the chat box is open too.
+        SetShown(ScoreboardObj, (controls is not null && controls.ShowScoreboard) || (MatchChat.Instance?.IsOpen ?? false));
         if (ScoreboardHintText)
         {
             ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
@@ -465,6 +466,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
                 }
 
                 item.Represented = p;
+                MatchChat.Instance?.BindMute(item, p);
                 SetText(item.KillsText, p.Kills);
                 SetText(item.DeathsText, p.Deaths);
                 SetText(item.ScoreText, p.Kills + p.OtherScore);

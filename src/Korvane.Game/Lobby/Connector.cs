@@ -351,6 +351,13 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         Network?.JoinRoom(listing.Name);
     }
 
+    /// <summary>Joins the listed room to watch it (a running or full game can be watched); a failure comes as a join failure.</summary>
+    public void WatchCustomGame(RoomListing listing)
+    {
+        TryingToJoinCustom = true;
+        Network?.WatchRoom(listing.Name);
+    }
+
     /// <summary>
     /// The host starts its custom game: when the room allows bots, every free place gets one at once; the
     /// load follows from the per-frame check once the room is full.

@@ -70,8 +70,9 @@ public static class CustomGameScreens
         Caption(games, "OPEN GAMES");
         var header = Element<UIElement>(games, "Columns", Vector2.Zero, Vector2.Zero);
         Area(header, 0f, 1f, 1f, 1f, 24f, -96f, 24f, 64f);
-        Columns(header, out var hs, out var hn, out var hm, out var hp, out var hj);
+        Columns(header, out var hs, out var hn, out var hm, out var hp, out var hj, out var hw);
         hj.GameObject.SetActive(false);
+        hw.GameObject.SetActive(false);
         foreach (var (label, text) in new[] { (hs, "STATUS"), (hn, "HOST"), (hm, "MAP"), (hp, "PLAYERS") })
         {
             label.Text = text;
@@ -255,7 +256,7 @@ public static class CustomGameScreens
     {
         var (go, back) = RowBack("Room row", new Vector2(700f, 56f));
         var item = go.AddComponent<RoomItem>();
-        Columns(back, out var status, out var name, out var map, out var players, out var join);
+        Columns(back, out var status, out var name, out var map, out var players, out var join, out var watch);
         status.Color = Good;
         status.Style.Bold = true;
         status.Style.FontSize = 17f;
@@ -265,6 +266,7 @@ public static class CustomGameScreens
         item.MapText = map;
         item.PlayerNumberText = players;
         item.JoinBTN = join;
+        item.WatchBTN = watch;
         return go;
     }
 
@@ -286,19 +288,22 @@ public static class CustomGameScreens
     }
 
     /// <summary>The browser's columns over a row's width (shares of it, so a narrow screen keeps them all).</summary>
-    private static void Columns(UIElement row, out Label status, out Label name, out Label map, out Label players, out Button join)
+    private static void Columns(UIElement row, out Label status, out Label name, out Label map, out Label players, out Button join, out Button watch)
     {
         status = Label(row, "Status", "", Vector2.Zero, Vector2.Zero, 17f);
-        Area(status, 0f, 0f, 0.19f, 1f, 12f, 0f, 0f, 0f);
+        Area(status, 0f, 0f, 0.17f, 1f, 12f, 0f, 0f, 0f);
         name = Label(row, "Name", "", Vector2.Zero, Vector2.Zero, 21f);
-        Area(name, 0.19f, 0f, 0.47f, 1f, 4f, 0f, 4f, 0f);
+        Area(name, 0.17f, 0f, 0.41f, 1f, 4f, 0f, 4f, 0f);
         map = Label(row, "Map", "", Vector2.Zero, Vector2.Zero, 19f);
-        Area(map, 0.47f, 0f, 0.68f, 1f, 4f, 0f, 4f, 0f);
+        Area(map, 0.41f, 0f, 0.58f, 1f, 4f, 0f, 4f, 0f);
         players = Label(row, "Players", "", Vector2.Zero, Vector2.Zero, 19f);
-        Area(players, 0.68f, 0f, 0.8f, 1f, 4f, 0f, 0f, 0f);
+        Area(players, 0.58f, 0f, 0.68f, 1f, 4f, 0f, 0f, 0f);
         join = Button(row, "Join", "JOIN", Vector2.Zero, new Vector2(0f, 0f), main: true, fontSize: 18f);
-        Area(join.GetComponent<UIElement>()!, 0.8f, 0f, 1f, 1f, 4f, 7f, 8f, 7f);
+        Area(join.GetComponent<UIElement>()!, 0.68f, 0f, 0.84f, 1f, 4f, 7f, 4f, 7f);
         StretchCaption(join);
+        watch = Button(row, "Watch", "WATCH", Vector2.Zero, new Vector2(0f, 0f), main: false, fontSize: 18f);
+        Area(watch.GetComponent<UIElement>()!, 0.84f, 0f, 1f, 1f, 4f, 7f, 8f, 7f);
+        StretchCaption(watch);
     }
 
     // ----- pieces -----

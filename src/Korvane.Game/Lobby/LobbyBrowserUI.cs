@@ -206,6 +206,9 @@ public sealed class LobbyBrowserUI : Behaviour
     /// <summary>Joins the custom game of <paramref name="listing"/>.</summary>
     public void Join(RoomListing listing) => Connector.Instance?.JoinCustomGame(listing);
 
+    /// <summary>Watches the listed game (the row's WATCH button).</summary>
+    public void Watch(RoomListing listing) => Connector.Instance?.WatchCustomGame(listing);
+
     /// <summary>Creates a custom game with the form's map, capacity, bot option and bot difficulty.</summary>
     public void Create()
     {

@@ -30,6 +30,9 @@ public sealed class RoomItem : Behaviour
     /// <summary>Joins the room; interactable only while it is open.</summary>
     public Button? JoinBTN;
 
+    /// <summary>Watches the room; interactable while it can be watched (open or not).</summary>
+    public Button? WatchBTN;
+
     /// <summary>The listing shown.</summary>
     public RoomListing? Info;
 
@@ -68,6 +71,20 @@ public sealed class RoomItem : Behaviour
         {
             JoinBTN.Interactable = listing.IsOpen;
         }
+
+        if (WatchBTN is not null)
+        {
+            WatchBTN.Interactable = listing.CanWatch;
+        }
+    }
+
+    /// <summary>Watches the room shown (wired to <see cref="WatchBTN"/>).</summary>
+    public void Watch()
+    {
+        if (Info is not null)
+        {
+            Lb?.Watch(Info);
+        }
     }
 
     /// <summary>Joins the room shown (wired to <see cref="JoinBTN"/>).</summary>
@@ -80,8 +97,16 @@ public sealed class RoomItem : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => JoinBTN?.OnClick.AddListener(Join);
+    protected override void OnEnable()
+    {
+        JoinBTN?.OnClick.AddListener(Join);
+        WatchBTN?.OnClick.AddListener(Watch);
+    }
 
     /// <inheritdoc />
-    protected override void OnDisable() => JoinBTN?.OnClick.RemoveListener(Join);
+    protected override void OnDisable()
+    {
+        JoinBTN?.OnClick.RemoveListener(Join);
+        WatchBTN?.OnClick.RemoveListener(Watch);
+    }
 }

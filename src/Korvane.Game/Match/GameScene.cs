@@ -44,6 +44,7 @@ public static class GameScene
             CharacterTemplates.AddToGameScene(gm, CharacterTemplate);
             CombatTemplates.AddToGameScene(gm);
             MatchHud.AddToGameScene(gm);
+            gm.GameObject.AddComponent<SpectatorView>();
             configure?.Invoke(gm);
         });
     }

@@ -21,6 +21,11 @@ public interface IChatListener
     /// <summary>A batch of messages of one channel, oldest first; <paramref name="senders"/> and <paramref name="messages"/> have the same length.</summary>
     void OnGetMessages(string channelName, string[] senders, string[] messages);
 
+    /// <summary>The service refused an operation (a message sent too fast, say); <paramref name="reason"/> is meant for the player.</summary>
+    void OnRefused(string reason)
+    {
+    }
+
     /// <summary>Diagnostic output of the client.</summary>
     void DebugReturn(ChatLogLevel level, string message);
 }

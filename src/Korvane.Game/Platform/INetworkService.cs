@@ -79,6 +79,12 @@ public interface INetworkService
     /// <summary>Joins the room named <paramref name="name"/>.</summary>
     bool JoinRoom(string name);
 
+    /// <summary>Joins the room named <paramref name="name"/> to watch it: no place, no character (<see cref="IsSpectator"/>).</summary>
+    bool WatchRoom(string name) => false;
+
+    /// <summary>A spectator takes a free place among the room's players (between matches); false when it cannot ask.</summary>
+    bool TakePlace() => false;
+
     /// <summary>
     /// Joins a random open, visible room that is not full and whose properties hold every expected value;
     /// with <paramref name="expectedMaxPlayers"/> not 0, only rooms of that capacity.
@@ -108,6 +114,9 @@ public interface INetworkService
 
     /// <summary>True while this client is the master client of its room.</summary>
     bool IsMasterClient { get; }
+
+    /// <summary>True while this client watches its room (live or from a replay): no local player, no character of its own.</summary>
+    bool IsSpectator => false;
 
     /// <summary>The players of the room, lowest player number first; empty outside a room.</summary>
     IReadOnlyList<INetworkPlayer> PlayerList { get; }

@@ -6,4 +6,11 @@ namespace Korvane.Platform;
 /// <param name="MaxPlayers">Capacity; 0 means no limit.</param>
 /// <param name="IsOpen">Whether the room accepts new players.</param>
 /// <param name="Properties">The lobby-listed room properties.</param>
-public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, Properties Properties);
+public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, Properties Properties)
+{
+    /// <summary>Who watches the room (not among <see cref="PlayerCount"/>).</summary>
+    public int SpectatorCount { get; init; }
+
+    /// <summary>The room can be watched now, full or closed as it may be.</summary>
+    public bool CanWatch { get; init; }
+}

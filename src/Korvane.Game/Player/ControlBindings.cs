@@ -30,6 +30,7 @@ public static class ControlBindings
         ("Emote1", "Emote 1"),
         ("Emote2", "Emote 2"),
         ("Emote3", "Emote 3"),
+        ("Chat", "Chat"),
     ];
 
     /// <summary>The movement keys a player can bind: the two ends of the "Horizontal" axis.</summary>

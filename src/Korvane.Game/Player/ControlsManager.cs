@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 
 namespace Korvane.Player;
 
@@ -86,6 +87,12 @@ public sealed class ControlsManager : Behaviour
     /// </summary>
     public bool MouseAiming;
 
+    /// <summary>
+    /// The chat box has the keyboard: every value reads idle (the touch sticks too), so the character lets go
+    /// of what it held and stands still.
+    /// </summary>
+    public bool Typing;
+
     private Vector2? firstMouse;
 
     /// <summary>The controls of the current client's match, or null.</summary>
@@ -111,6 +118,14 @@ public sealed class ControlsManager : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
+        if (Typing)
+        {
+            Horizontal = Vertical = HorizontalRaw = VerticalRaw = AimX = AimY = 0;
+            GamepadAiming = false;
+            ShowScoreboard = false;
+            return;
+        }
+
         float mx = MoveStick ? MoveStick!.XValue : 0;
         float my = MoveStick ? MoveStick!.YValue : 0;
         if (MobileControls)
@@ -169,9 +184,10 @@ public sealed class ControlsManager : Behaviour
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        Shoot = MobileControls
+        // A click that lands on a HUD button (a mute button on the scoreboard) is the button's, not a shot.
+        Shoot = !Typing && (MobileControls
             ? ShootStick && ShootStick!.Progress >= ShootingThreshold && ShootStick.IsHolding
-            : Input.GetButton("Fire1");
+            : Input.GetButton("Fire1") && !UISystem.For(EngineContext.RequireCurrent()).Input.IsPointerCaptured(PointerEventData.MousePointerId));
     }
 
     /// <summary>Asks for a jump (an on-screen jump button).</summary>

@@ -36,16 +36,18 @@ public sealed partial class PlayerController
 
     /// <summary>
     /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the
-    /// in-match menu is open the character stands still; until the match starts, and after it ends, it can
-    /// only emote. Input comes from the match controls when the scene has them.
+    /// in-match menu or the chat box is open the character stands still and holds no trigger; until the
+    /// match starts, and after it ends, it can only emote. Input comes from the match controls when the
+    /// scene has them.
     /// </summary>
     public void HandleInputs()
     {
         var mc = MovementController ? MovementController : null;
         Moving = mc is not null && mc.Velocity.X != 0 && mc.IsGrounded && XInput != 0;
-        if (GameManager && (GameManager!.Ui?.IsMenuShown ?? false))
+        if ((GameManager && (GameManager!.Ui?.IsMenuShown ?? false)) || (ControlsManager.Instance?.Typing ?? false))
         {
             XInput = 0;
+            Shooting = false;
             return;
         }
 

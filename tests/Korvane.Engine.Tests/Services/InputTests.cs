@@ -88,6 +88,58 @@ public class InputTests
     }
 
     [Fact]
+    public void Suspended_input_releases_what_is_held_and_a_key_held_past_the_end_reads_released_until_let_go()
+    {
+        var input = world.Context.Input;
+        State.SetKey(Key.D, true);
+        State.SetMouseButton(0, true);
+        world.Frames(10, 0.1);
+        Assert.True(Input.GetButton("Fire1"));
+        Assert.Equal(1, Input.GetAxis("Horizontal"));
+
+        // A text box takes the keyboard: what was held goes up once, axes drop to 0, raw keys still read.
+        input.Suspended = true;
+        world.Frame(0.1);
+        Assert.False(Input.GetButton("Fire1"));
+        Assert.True(Input.GetButtonUp("Fire1"));
+        Assert.Equal(0, Input.GetAxis("Horizontal"));
+        Assert.Equal(0, Input.GetAxisRaw("Horizontal"));
+        Assert.True(Input.GetKey(Key.D));
+
+        // Keys typed into the box act as nothing.
+        State.SetKey(Key.Space, true);
+        State.SetKey(Key.Escape, true);
+        world.Frame(0.1);
+        Assert.False(Input.GetButtonDown("Jump"));
+        Assert.False(Input.GetButtonDown("Menu"));
+        Assert.False(Input.GetButtonUp("Fire1"));
+        Assert.True(Input.GetKeyDown(Key.Escape));
+
+        // The box closes while Escape and Space are still down: neither acts until pressed anew.
+        input.Suspended = false;
+        world.Frame(0.1);
+        Assert.False(Input.GetButton("Menu"));
+        Assert.False(Input.GetButtonDown("Menu"));
+        Assert.False(Input.GetButton("Jump"));
+        State.SetKey(Key.Escape, false);
+        world.Frame(0.1);
+        State.SetKey(Key.Escape, true);
+        world.Frame(0.1);
+        Assert.True(Input.GetButtonDown("Menu"));
+
+        // A key pressed in the very frame the box closes is held back too (Enter sends and must not reopen it).
+        input.Suspended = true;
+        world.Frame(0.1);
+        State.SetKey(Key.G, true);
+        input.Suspended = false;
+        world.Frame(0.1);
+        Assert.False(Input.GetButtonDown("Fire3"));
+
+        // Axes come back at once: the player means the direction held after typing.
+        Assert.Equal(1, Input.GetAxisRaw("Horizontal"));
+    }
+
+    [Fact]
     public void The_gamepad_feeds_the_same_names()
     {
         State.Gamepad = new GamepadState

@@ -20,7 +20,40 @@ public sealed class ArsenalTests
     {
         Level = level.Level, Name = level.Name, ReactionScale = level.ReactionScale, AimError = level.AimError,
         AimErrorFloor = level.AimErrorFloor, AimRecovery = level.AimRecovery, SightScale = level.SightScale, GrenadeChance = 1, GrenadePause = 0,
+        AimSpeedScale = level.AimSpeedScale, TurnsOnAttacker = level.TurnsOnAttacker, PrefersTargetInSight = level.PrefersTargetInSight,
     };
+
+    [Theory]
+    [InlineData(BotDifficulty.NormalLevel)]
+    [InlineData(BotDifficulty.HardLevel)]
+    public void A_hard_bot_takes_the_target_it_can_see_and_answers_a_hit_at_once_where_a_normal_one_keeps_to_the_nearest(int level)
+    {
+        using var rig = Level(3);
+        var behindWall = rig.StillTarget(new Vector2(3, 0.05f));
+        rig.Box(new Vector2(1.5f, 0), new Vector2(2, 4));
+        var inSight = rig.Bots[2];
+        BotRig.Brain(inSight).Enabled = false;
+        rig.Place(inSight, new Vector2(-9, 0.05f));
+        rig.Place(rig.Bot, new Vector2(0, 0.05f));
+        rig.Destination(new Vector2(0.5f, 0.05f));
+        var brain = rig.BotBrain;
+        BotRig.Eager(brain);
+        brain.Difficulty = BotDifficulty.Of(level);
+        bool hard = level == BotDifficulty.HardLevel;
+
+        rig.Run(0.5);
+        Assert.True(ReferenceEquals(hard ? inSight : behindWall, brain.NearestPlayer), $"bot at {rig.Bot.Transform.Position}, target at {brain.NearestPlayer?.Transform.Position}");
+
+        // A hit from the other one: the hard bot turns on it before its next re-think.
+        brain.CancelInvoke();
+        brain.DoneStep = false;
+        var attacker = hard ? behindWall : inSight;
+        var target = brain.NearestPlayer;
+        rig.Bot.Hurt(attacker.PlayerInstance!.PlayerId, 5, false);
+        rig.Frame();
+        rig.Frame();
+        Assert.Same(hard ? attacker : target, brain.NearestPlayer);
+    }
 
     [Theory]
     [InlineData(true, true)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Bots;
 using Korvane.Engine;
 using Korvane.Lobby;
 using Korvane.Player;
@@ -146,12 +147,22 @@ public sealed class DecisionTests
         static void RigOff(PlayerController pc) => BotRig.Brain(pc).Enabled = false;
     }
 
-    [Fact]
-    public void The_aim_sweeps_towards_a_new_point_at_ten_units_a_second_for_aggressiveness_two()
+    /// <summary>Level and the aim sweep at aggressiveness two, units a second (ten times the level's aim speed).</summary>
+    public static TheoryData<int, float> Sweeps() => new()
+    {
+        { BotDifficulty.EasyLevel, 6 },
+        { BotDifficulty.NormalLevel, 9 },
+        { BotDifficulty.HardLevel, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void The_aim_sweeps_towards_a_new_point_at_ten_units_a_second_for_aggressiveness_two_times_the_levels_aim_speed(int level, float unitsPerSecond)
     {
         using var rig = Level(1);
         var brain = rig.BotBrain;
         brain.Aggressiveness = 2;
+        brain.Difficulty = BotDifficulty.Of(level);
         brain.DoIdle = true;
         rig.Destination(new Vector2(100, 1), brain);
         brain.AimPos = new Vector3(0, 1, 0);
@@ -159,7 +170,8 @@ public sealed class DecisionTests
         var start = brain.AimPos;
         rig.Run(0.5);
         float moved = Vector3.Distance(start, brain.AimPos);
-        Assert.InRange(moved, 10 * 0.5f - 0.2f, 10 * 0.5f + 0.01f);
+        // The first frames go to the brain's start and its first feed.
+        Assert.InRange(moved, unitsPerSecond * (0.5f - (2f / 60)), (unitsPerSecond * 0.5f) + 0.01f);
     }
 
     [Fact]
@@ -179,7 +191,7 @@ public sealed class DecisionTests
         rig.Run(0.1);
         float x = rig.Bot.Transform.Position.X;
 
-        rig.Run(1);
+        rig.Run(AIController.AmbushTime - 0.1);
         Assert.Equal(0, brain.XMovement);
         Assert.InRange(rig.Bot.Transform.Position.X, x - 0.01f, x + 0.01f);
 
