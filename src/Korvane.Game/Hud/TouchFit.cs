@@ -12,11 +12,12 @@ namespace Korvane.Hud;
 /// 9:16 portrait.
 /// <list type="bullet">
 /// <item>Wide enough (<see cref="TopRowFrom"/>): the weapon and grenades sit at the top right beside the
-/// clock, the kill feed under them; the menu button joins the top row when there is room for it
-/// (<see cref="MenuInRowFrom"/>), otherwise it stands under the scoreboard button at the left.</item>
-/// <item>Narrower: the two round buttons flank the clock, the weapon row comes under them, then the
-/// leaderboard and a shorter feed; the sticks shrink to share the bottom, and the action buttons
-/// line up above the shoot stick.</item>
+/// clock, the kill feed under them; the scoreboard and chat buttons stand in a row under the
+/// leaderboard, and the menu button joins the top row when there is room for it
+/// (<see cref="MenuInRowFrom"/>), otherwise that row.</item>
+/// <item>Narrower: the scoreboard and menu buttons flank the clock, the weapon row comes under them,
+/// then the leaderboard with the chat button beside it and a shorter feed; the sticks shrink to share
+/// the bottom, and the action buttons line up above the shoot stick.</item>
 /// </list>
 /// Hints that name keys are hidden. The layout is made again whenever the width changes.
 /// </summary>
@@ -109,15 +110,17 @@ public sealed class TouchFit : Behaviour
             Place("Weapon", topRight, new Vector2(-Edge, -12), null);
             Place("Grenades", topRight, new Vector2(-Edge - Weapon - Gap, -12), null);
             Place("Leaderboard", topLeft, new Vector2(12, -12), null);
+            // Under the board, in a row: scoreboard, chat and, when the top row has no room for it, the menu.
             float underBoard = 12 + Board + Gap;
             Place("TouchControls/Scoreboard", topLeft, new Vector2(Edge, -underBoard), new Vector2(72, 72));
+            Place("TouchControls/Chat", topLeft, new Vector2(Edge + 72 + Gap, -underBoard), new Vector2(72, 72));
             if (w >= MenuInRowFrom)
             {
                 Place("TouchControls/Menu", topRight, new Vector2(-Edge - Weapon - Gap - Grenades - Gap - 4, -18), new Vector2(72, 72));
             }
             else
             {
-                Place("TouchControls/Menu", topLeft, new Vector2(Edge, -underBoard - 72 - Gap), new Vector2(72, 72));
+                Place("TouchControls/Menu", topLeft, new Vector2(Edge + (2 * (72 + Gap)), -underBoard), new Vector2(72, 72));
             }
 
             // Sticks in the bottom corners as designed; the three action buttons left of and above the shoot stick.
@@ -143,6 +146,7 @@ public sealed class TouchFit : Behaviour
             Place("Grenades", topRight, new Vector2(-Edge - Weapon - Gap, -rowTop), null);
             float boardTop = rowTop + Row + Gap;
             Place("Leaderboard", topLeft, new Vector2(12, -boardTop), null);
+            Place("TouchControls/Chat", topRight, new Vector2(-Edge, -boardTop), new Vector2(Round, Round));
             feedTop = boardTop + Board + Gap;
             feedLeft = Edge;
 
