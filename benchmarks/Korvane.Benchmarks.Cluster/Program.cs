@@ -6,7 +6,8 @@ using Korvane.Benchmarks.Cluster;
 
 // The cluster benchmark: quick-match joins through the room directory, in memory and in Redis with one
 // and two masters, over rooms already open; cross-node chat latency; and how long a dead game node's
-// rooms stay in matchmaking. Prints figures; never passes or fails a build.
+// rooms stay in matchmaking; how long a match takes to move when its node dies. Prints figures; never
+// passes or fails a build.
 
 var redis = new Option<string>("--redis") { Description = "host:port of a Redis to use (default: start a redis-server of its own)", DefaultValueFactory = _ => "" };
 var rooms = new Option<int>("--rooms") { Description = "Rooms open before the joins", DefaultValueFactory = _ => 2000 };
@@ -16,11 +17,12 @@ var inFlight = new Option<int>("--in-flight") { Description = "Joins each master
 var latencyJoins = new Option<int>("--latency-joins") { Description = "Joins of the latency run (one at a time)", DefaultValueFactory = _ => 1000 };
 var chat = new Option<int>("--chat") { Description = "Chat messages of the latency run", DefaultValueFactory = _ => 2000 };
 var udpPlayers = new Option<int>("--players") { Description = "Players of the quick-match run over UDP", DefaultValueFactory = _ => 200 };
+var moveOnly = new Option<bool>("--move-only") { Description = "Only the runs of a match whose game node dies" };
 var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
 
 var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
 {
-    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick,
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly,
 };
 
 root.SetAction(parse =>
@@ -43,6 +45,11 @@ root.SetAction(parse =>
     }
     using var own = parse.GetValue(redis) is { Length: > 0 } ? null : OwnRedis.Start();
     string endpoint = own?.Endpoint ?? parse.GetValue(redis)!;
+    if (parse.GetValue(moveOnly))
+    {
+        MovedMatch(endpoint);
+        return 0;
+    }
     Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
     Console.WriteLine();
     Console.WriteLine("directory                 | one at a time p50 / p99 ms | loaded p50 / p99 ms | joins/s | failed | overfilled rooms");
@@ -60,6 +67,7 @@ root.SetAction(parse =>
     Console.WriteLine();
     var (p50, p99, lost) = Chat.Latency(endpoint, s.ChatMessages);
     Console.WriteLine($"cross-node chat ({s.ChatMessages} messages, two connections): p50 {p50:F3} ms, p99 {p99:F3} ms, lost {lost}");
+    MovedMatch(endpoint);
     foreach (double beat in new[] { 1.0, 0.3 })
     {
         double gone = Death.Seconds(endpoint, beat);
@@ -69,6 +77,16 @@ root.SetAction(parse =>
 });
 
 return root.Parse(args).Invoke();
+
+static void MovedMatch(string endpoint)
+{
+    foreach (bool crash in new[] { true, false })
+    {
+        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, crash, 5400 + (crash ? 0 : 50) + i * 5)).ToList();
+        string Fmt(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => double.IsNaN(x) ? "not within 30 s" : $"{x:F2}"));
+        Console.WriteLine($"moved match, node {(crash ? "killed (no goodbye)" : "stopped cleanly")}, 4 players, heartbeat 1 s, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
+    }
+}
 
 static void Print(JoinResult r) => Console.WriteLine(
     $"{r.Name,-26}| {r.SingleP50,10:F3} / {r.SingleP99,-13:F3} | {r.LoadedP50,7:F3} / {r.LoadedP99,-9:F3} | {r.JoinsPerSecond,7:F0} | {r.Failed,6} | {r.Overfilled}");

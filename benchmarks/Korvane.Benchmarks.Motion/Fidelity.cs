@@ -128,6 +128,7 @@ internal static class Fidelity
         double delaySum = 0;
         var input = ann.Context.Input.State;
         double start = memory.Clock.Now;
+        long bobBytesBefore = bob.Statistics.BytesReceived;
         double lastPortal = 0;
         while (memory.Clock.Now - start < seconds)
         {
@@ -197,6 +198,7 @@ internal static class Fidelity
         }
 
         var loss = bob.CopyOf("ann")?.Snapshots.Loss ?? 0;
+        double down = (bob.Statistics.BytesReceived - bobBytesBefore) / Math.Max(1e-9, memory.Clock.Now - start);
         foreach (var c in clients)
         {
             c.Dispose();
@@ -206,7 +208,7 @@ internal static class Fidelity
         distances.Sort();
         return new Result(
             Percentile(distances, 0.5), Percentile(distances, 0.99), distances.Count > 0 ? distances[^1] : double.NaN,
-            aboveOne, teleportFrames, spawnFrames, hover, distances.Count + teleportFrames + spawnFrames > 0 ? delaySum / (distances.Count + teleportFrames + spawnFrames) : 0, loss);
+            aboveOne, teleportFrames, spawnFrames, hover, distances.Count + teleportFrames + spawnFrames > 0 ? delaySum / (distances.Count + teleportFrames + spawnFrames) : 0, loss, down);
     }
 
     /// <summary>Where the owner drew its character at its server time <paramref name="at"/>, between its frames.</summary>
@@ -256,7 +258,8 @@ internal static class Fidelity
 
     internal sealed record Network(string Name, double RoundTrip, double Jitter, double Loss, double Reorder, bool IsTarget);
 
-    internal sealed record Result(double P50, double P99, double Max, int FramesAboveOne, int Teleports, int Spawns, int HoverFrames, double MeanDelay, double Loss);
+    /// <param name="DownBytesPerSecond">What bob's transport received a second (messages and the transport's headers, no UDP/IP): one remote character's stream, its shots and the room's traffic.</param>
+    internal sealed record Result(double P50, double P99, double Max, int FramesAboveOne, int Teleports, int Spawns, int HoverFrames, double MeanDelay, double Loss, double DownBytesPerSecond);
 
     private sealed class Client : IDisposable
     {
@@ -283,6 +286,8 @@ internal static class Fidelity
 
         public PlayerController? CopyOf(string nick) =>
             Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
+
+        public TransportStatistics Statistics => client.TransportStatistics;
 
         public void Dispose() => client.Dispose();
     }

@@ -36,13 +36,14 @@ Console.WriteLine($"remote fidelity: two clients and the room server on the simu
 Console.WriteLine("running, jumping, shooting and passing a portal; distance between where the owner drew it at server time");
 Console.WriteLine("T - delay and where the other client drew it at T (units); frames within 0.15 s of a teleport and the");
 Console.WriteLine("first 0.5 s of a copy after a respawn are counted apart; lost: states never received, after repeats;");
-Console.WriteLine("hover: frames the copy is airborne, 0.1 above its owner, while the owner stands (0.15 s either side)");
-Console.WriteLine($"{"network",-34} {"p50",7} {"p99",7} {"max",7} {"frames > 1",11} {"teleports",10} {"spawns",7} {"hover",6} {"delay ms",9} {"lost",6}");
+Console.WriteLine("hover: frames the copy is airborne, 0.1 above its owner, while the owner stands (0.15 s either side);");
+Console.WriteLine("down B/s: what the watcher's transport received a second (one remote character, its shots, the room's traffic)");
+Console.WriteLine($"{"network",-34} {"p50",7} {"p99",7} {"max",7} {"frames > 1",11} {"teleports",10} {"spawns",7} {"hover",6} {"delay ms",9} {"lost",6} {"down B/s",9}");
 bool fidelityOk = true;
 foreach (var net in Fidelity.Networks)
 {
     var r = Fidelity.Run(net, seconds);
-    Console.WriteLine($"{net.Name,-34} {r.P50,7:F3} {r.P99,7:F3} {r.Max,7:F3} {r.FramesAboveOne,11} {r.Teleports,10} {r.Spawns,7} {r.HoverFrames,6} {r.MeanDelay * 1000,9:F0} {r.Loss,6:P1}");
+    Console.WriteLine($"{net.Name,-34} {r.P50,7:F3} {r.P99,7:F3} {r.Max,7:F3} {r.FramesAboveOne,11} {r.Teleports,10} {r.Spawns,7} {r.HoverFrames,6} {r.MeanDelay * 1000,9:F0} {r.Loss,6:P1} {r.DownBytesPerSecond,9:F0}");
     if (net.IsTarget)
     {
         fidelityOk &= r.P99 <= Fidelity.TargetP99 && r.FramesAboveOne == 0 && r.HoverFrames == 0;

@@ -253,6 +253,10 @@ internal sealed class ClientGroup : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
+        if (s.FullStream)
+        {
+            psi.ArgumentList.Add("--full-stream");
+        }
         // Workstation collection without background threads: a client process is a small, quiet program.
         psi.Environment["DOTNET_gcConcurrent"] = "0";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a client process");

@@ -17,8 +17,6 @@ internal static class EchoPacket
     public const byte Ping = 3;
     public const byte Pong = 4;
 
-    /// <summary>A character's stream message: type, view id (2 bytes), sent time (4), five tagged values (25).</summary>
-    public const int StreamBytes = 32;
 
     /// <summary>A "Shoot" RPC message: type, target, view id (2), method name (6), argument list of three 2D vectors (28).</summary>
     public const int RpcBytes = 38;
@@ -51,7 +49,10 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
     private readonly int room;
     private readonly LatencyHistogram latency;
     private readonly EchoManager manager;
-    private readonly byte[] buffer = new byte[64];
+    private readonly byte[] buffer = new byte[128];
+
+    /// <summary>As long as the relay client's stream message of the same run.</summary>
+    private readonly int streamBytes;
     private readonly double rpcInterval;
     private LiteNetPeer? peer;
     private bool started;
@@ -70,6 +71,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
         room = index / context.Settings.Players;
         latency = context.Latency[threadIndex];
         manager = EchoPacket.NewManager(this);
+        streamBytes = CharacterStream.MessageBytes(context.Settings.FullStream);
         rpcInterval = context.Settings.RpcRate > 0 ? 1.0 / context.Settings.RpcRate : double.PositiveInfinity;
         nextRpc = rpcInterval * ((index * 0.618034) % 1.0);
         // The room's members tick together, rooms apart, as the client library's rooms do.
@@ -121,7 +123,7 @@ internal sealed class EchoClient : IBenchClient, ILiteNetEventListener
             {
                 lastTick = tick;
                 int seq = ++sequence;
-                Send(EchoPacket.Stream, seq, EchoPacket.StreamBytes, DeliveryMethod.Sequenced);
+                Send(EchoPacket.Stream, seq, streamBytes, DeliveryMethod.Sequenced);
                 context.Log.Sent(index, seq, Stopwatch.GetTimestamp());
                 counters.StreamsSent++;
             }

@@ -18,6 +18,7 @@ var rpcRate = new Option<double>("--rpc-rate") { Description = "RPCs per second 
 var threads = new Option<int>("--threads") { Description = "Threads in each client process", DefaultValueFactory = _ => 1 };
 var perProcess = new Option<int>("--clients-per-process") { Description = "Most clients in one client process", DefaultValueFactory = _ => 150 };
 var noProbe = new Option<bool>("--no-probe") { Description = "Run no probe room" };
+var fullStream = new Option<bool>("--full-stream") { Description = "Stream the character's numbers as full floats, as the game did before its fixed-point stream" };
 var findCapacity = new Option<bool>("--find-capacity") { Description = "Add rooms step by step until the probe's p99 reaches 5 ms, the server its core or delivery falls under 99 %; print the largest load that held" };
 var steps = new Option<string>("--steps") { Description = "Room counts of --find-capacity, comma-separated", DefaultValueFactory = _ => "50,100,200,300,400,500,600,700,800,1000" };
 var port = new Option<int>("--port") { Description = "UDP port of the servers", DefaultValueFactory = _ => 5170 };
@@ -45,9 +46,10 @@ var clientRate = new Option<int>("--rate") { DefaultValueFactory = _ => 16 };
 var clientRpcRate = new Option<double>("--rpc-rate") { DefaultValueFactory = _ => 2 };
 var clientThreads = new Option<int>("--threads") { DefaultValueFactory = _ => 1 };
 var clientPrefix = new Option<string>("--room-prefix") { DefaultValueFactory = _ => "bench" };
+var clientFullStream = new Option<bool>("--full-stream");
 var clientsCommand = new Command("clients", "A client process (started by the benchmark)")
 {
-    clientMode, clientPort, clientFirst, clientRooms, clientPlayers, clientRate, clientRpcRate, clientThreads, clientPrefix,
+    clientMode, clientPort, clientFirst, clientRooms, clientPlayers, clientRate, clientRpcRate, clientThreads, clientPrefix, clientFullStream,
 };
 clientsCommand.Hidden = true;
 clientsCommand.SetAction(parse => ClientProcess.Run(parse.GetValue(clientMode)!, new Settings
@@ -59,11 +61,12 @@ clientsCommand.SetAction(parse => ClientProcess.Run(parse.GetValue(clientMode)!,
     Rate = parse.GetValue(clientRate),
     RpcRate = parse.GetValue(clientRpcRate),
     RoomPrefix = parse.GetValue(clientPrefix)!,
+    FullStream = parse.GetValue(clientFullStream),
 }, parse.GetValue(clientThreads)));
 
 var root = new RootCommand("Korvane network benchmark: rooms of clients streaming over loopback UDP against the room server, with a raw LiteNetLib relay as baseline")
 {
-    rooms, players, seconds, warmup, settle, rate, rpcRate, threads, perProcess, noProbe, findCapacity, steps, port, core, noPin, quick, only, serverEnv, serverArgs,
+    rooms, players, seconds, warmup, settle, rate, rpcRate, threads, perProcess, noProbe, fullStream, findCapacity, steps, port, core, noPin, quick, only, serverEnv, serverArgs,
     repeatOption, verbose, echoCommand, clientsCommand,
 };
 
@@ -91,6 +94,7 @@ root.SetAction(parse =>
         Threads = Math.Max(1, parse.GetValue(threads)),
         ClientsPerProcess = Math.Max(parse.GetValue(players), parse.GetValue(perProcess)),
         Probe = !parse.GetValue(noProbe),
+        FullStream = parse.GetValue(fullStream),
     };
     if (settings.Rooms < 1 || settings.Players < 2 || settings.Players > 255 || settings.Rate < 1 || settings.Seconds <= 0)
     {
@@ -120,6 +124,7 @@ root.SetAction(parse =>
     int processes = (settings.Rooms + Math.Max(1, settings.ClientsPerProcess / settings.Players) - 1) / Math.Max(1, settings.ClientsPerProcess / settings.Players);
     Console.WriteLine($"{cores} cores; {pinning}; clients in processes of up to {settings.ClientsPerProcess} ({processes} for {settings.Rooms} rooms), " +
         $"{settings.Threads} thread(s) each{(settings.Probe ? ", and a probe room of 2 in a process of its own" : "")}; loopback UDP, port {settings.Port}");
+    Console.WriteLine($"character stream: {(settings.FullStream ? "full floats (as before the fixed-point stream)" : "fixed-point, as the game streams it")}, {CharacterStream.MessageBytes(settings.FullStream)} bytes a message");
     Console.WriteLine($"load average at start: {LoadAverage()} (other work on this machine competes with the server and the clients)");
 
     var relayArgs = new List<string>

@@ -7,8 +7,8 @@ namespace Korvane.Benchmarks.Network;
 
 /// <summary>
 /// A player on the real client library: joins its room through the master, creates one character
-/// and streams it as the game does (position, aim point, moving, falling, move input), and sends a
-/// "Shoot" RPC to all a few times a second. The move input carries a sequence number, so a receiver
+/// and streams it as the game's character does (see <see cref="CharacterStream"/>), and sends a
+/// "Shoot" RPC to all a few times a second. The last value carries a sequence number, so a receiver
 /// can find the packet's send time in the <see cref="SendLog"/>.
 /// </summary>
 internal sealed class RelayClient : IBenchClient
@@ -183,12 +183,7 @@ internal sealed class RelayClient : IBenchClient
             return;
         }
         int seq = ++sequence;
-        float t = seq / (float)context.Settings.Rate;
-        w.Write(new Vector2(slot + MathF.Sin(t), MathF.Cos(t)));
-        w.Write(new Vector2(slot + 2, 1.5f));
-        w.Write((seq & 1) == 0);
-        w.Write((seq & 4) == 0);
-        w.Write((float)seq);
+        CharacterStream.Write(w, slot, seq, context.Settings.FullStream);
         context.Log.Sent(index, seq, Stopwatch.GetTimestamp());
         counters.StreamsSent++;
     }
@@ -196,11 +191,7 @@ internal sealed class RelayClient : IBenchClient
     private void OnStreamReceived(NetworkObject o, StateStreamReader r, StreamInfo info)
     {
         long now = Stopwatch.GetTimestamp();
-        r.ReadVector2();
-        r.ReadVector2();
-        r.ReadBool();
-        r.ReadBool();
-        int seq = (int)r.ReadFloat();
+        int seq = CharacterStream.Read(r);
         counters.StreamsReceived++;
         if (!context.Measuring || o.Tag is not int sender)
         {
@@ -216,4 +207,67 @@ internal sealed class RelayClient : IBenchClient
     }
 
     public void Dispose() => net.Dispose();
+}
+
+/// <summary>
+/// The game's character stream, field for field and on the same grids: position, aim point, moving,
+/// falling, move input, teleports, the position before, its age and its teleports (here the sequence
+/// number, which is larger than a teleport count and so a byte or two longer). With
+/// <c>fullStream</c> every number goes as a full float, as the game sent them before.
+/// </summary>
+internal static class CharacterStream
+{
+    public static void Write(StateStreamWriter w, int slot, int seq, bool fullStream)
+    {
+        float t = seq / 16f;
+        var position = new Vector2(slot * 3 + 10 * MathF.Sin(t), 4 + 2 * MathF.Cos(t));
+        var previous = new Vector2(slot * 3 + 10 * MathF.Sin(t - 1 / 16f), 4 + 2 * MathF.Cos(t - 1 / 16f));
+        var aim = position + new Vector2(5 * MathF.Cos(t), 3);
+        float input = (seq & 8) == 0 ? 1 : -1;
+        if (fullStream)
+        {
+            w.Write(position);
+            w.Write(aim);
+            w.Write((seq & 1) == 0);
+            w.Write((seq & 4) == 0);
+            w.Write(input);
+            w.Write(seq / 200);
+            w.Write(previous);
+            w.Write(0.0625f);
+        }
+        else
+        {
+            w.WriteFixed(position, 8);
+            w.WriteFixed(aim, 6);
+            w.Write((seq & 1) == 0);
+            w.Write((seq & 4) == 0);
+            w.WriteFixed(input, 6);
+            w.Write(seq / 200);
+            w.WriteFixed(previous, 8);
+            w.WriteFixed(0.0625f, 10);
+        }
+        w.Write(seq);
+    }
+
+    /// <summary>Reads a packet of either form; returns its sequence number.</summary>
+    public static int Read(StateStreamReader r)
+    {
+        r.ReadVector2();
+        r.ReadVector2();
+        r.ReadBool();
+        r.ReadBool();
+        r.ReadFloat();
+        r.ReadInt();
+        r.ReadVector2();
+        r.ReadFloat();
+        return r.ReadInt();
+    }
+
+    /// <summary>Bytes of one stream message as the client sends it (type, view id, time stamp, values), for the echo's packets.</summary>
+    public static int MessageBytes(bool fullStream)
+    {
+        var w = new StateStreamWriter();
+        Write(w, 3, 1000, fullStream);
+        return 1 + 2 + 2 + w.Length;
+    }
 }

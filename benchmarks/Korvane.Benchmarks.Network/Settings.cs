@@ -39,6 +39,9 @@ internal sealed record Settings
     /// <summary>Run the probe room (two clients in a process of their own) beside the load.</summary>
     public bool Probe { get; init; } = true;
 
+    /// <summary>Stream the character's numbers as full floats (as the game did before its fixed-point stream).</summary>
+    public bool FullStream { get; init; }
+
     public int Clients => Rooms * Players;
 }
 

@@ -163,8 +163,11 @@ public enum RpcTarget : byte
 
 public static class WireProtocol
 {
-    /// <summary>Version of the wire format; a mismatch is refused in the handshake.</summary>
-    public const byte Version = 3;
+    /// <summary>
+    /// Version of the wire format; a mismatch is refused in the handshake. 4: fixed-point values
+    /// (which older readers cannot read) in state streams.
+    /// </summary>
+    public const byte Version = 4;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -18,14 +18,23 @@ public sealed partial class NetworkClient
     /// Plays a recorded room through this client instead of a server: the client joins it as a spectator,
     /// raises the usual callbacks as the recording goes, and takes its server time from the recording.
     /// Leaving the room ends the playback; the client then connects to the configured server as usual.
+    /// A connection to a server is closed first, without <see cref="Disconnected"/>.
     /// </summary>
     public bool OpenReplay(ReplayTransport replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        if (state != ClientState.Disconnected)
+        if (state == ClientState.Disconnecting || IsPlayingReplay)
         {
             return false;
         }
+        // From the menu: the session with the server ends quietly (no Disconnected), the recording takes its place.
+        if (connection >= 0)
+        {
+            CloseConnection(DisconnectCause.ClientDisconnect);
+        }
+        pendingJoin = null;
+        inLobby = false;
+        ClearRoom();
         RetireTransport();
         transport = replay;
         replay.Handler = this;
@@ -40,6 +49,9 @@ public sealed partial class NetworkClient
 
     /// <summary>The transport is a recording being played back.</summary>
     public bool IsPlayingReplay => transport is ReplayTransport;
+
+    /// <summary>The recording being played back, or null.</summary>
+    public ReplayTransport? CurrentReplay => transport as ReplayTransport;
 
     private bool Recording => Recorder is { IsRecording: true } && connectionRole == ServerRole.Game;
 

@@ -26,6 +26,16 @@ public sealed class StateStreamWriter
 
     public void Write(Vector3 value) => ValueCodec.WriteVector3(Writer, value);
 
+    /// <summary>
+    /// A number on a grid of 2^-<paramref name="fractionBits"/> (read back within half a step by
+    /// <see cref="StateStreamReader.ReadFloat"/>): a tag and one varint, one to three bytes for
+    /// everyday sizes instead of a float's four.
+    /// </summary>
+    public void WriteFixed(float value, int fractionBits) => ValueCodec.WriteFixed(Writer, value, fractionBits);
+
+    /// <summary>A point or direction on a grid of 2^-<paramref name="fractionBits"/>, read back by <see cref="StateStreamReader.ReadVector2"/>.</summary>
+    public void WriteFixed(Vector2 value, int fractionBits) => ValueCodec.WriteFixed(Writer, value, fractionBits);
+
     /// <summary>Any value the codec supports.</summary>
     public void Write(object? value) => ValueCodec.Write(Writer, value);
 }
@@ -91,11 +101,18 @@ public sealed class StateStreamReader
         return Read<int>();
     }
 
+    /// <summary>A float, written in full or on a fixed-point grid.</summary>
     public float ReadFloat()
     {
         if (Typed(ValueTag.Float, out var r))
         {
             float value = r.ReadFloat();
+            position = r.Position;
+            return value;
+        }
+        if (Fixed(out r, out int bits, vector: false))
+        {
+            float value = ValueCodec.FixedToFloat(r.ReadVarInt(), bits);
             position = r.Position;
             return value;
         }
@@ -115,11 +132,19 @@ public sealed class StateStreamReader
         return Read<double>();
     }
 
+    /// <summary>A vector, written in full or on a fixed-point grid.</summary>
     public Vector2 ReadVector2()
     {
         if (Typed(ValueTag.Vector2, out var r))
         {
             var value = r.ReadVector2();
+            position = r.Position;
+            return value;
+        }
+        if (Fixed(out r, out int bits, vector: true))
+        {
+            int x = r.ReadVarInt();
+            var value = new Vector2(ValueCodec.FixedToFloat(x, bits), ValueCodec.FixedToFloat(r.ReadVarInt(), bits));
             position = r.Position;
             return value;
         }
@@ -137,6 +162,21 @@ public sealed class StateStreamReader
         }
 
         return Read<Vector3>();
+    }
+
+    /// <summary>A reader past the next value's tag when it is a fixed-point float (or vector), with its fraction bits.</summary>
+    private bool Fixed(out WireReader reader, out int bits, bool vector)
+    {
+        bits = 0;
+        if (position >= length || !(vector ? ValueCodec.IsFixedVector2(buffer[position], out bits) : ValueCodec.IsFixedFloat(buffer[position], out bits)))
+        {
+            reader = default;
+            return false;
+        }
+
+        reader = new WireReader(buffer.AsSpan(0, length), ProtocolLimits.Client);
+        reader.Skip(position + 1);
+        return true;
     }
 
     /// <summary>

@@ -67,6 +67,10 @@ internal sealed class OnlineStreamWriter : IStateStreamWriter
     public void Write(double value) => Inner.Write(value);
 
     public void Write(Vector2 value) => Inner.Write(value);
+
+    public void WriteFixed(float value, int fractionBits) => Inner.WriteFixed(value, fractionBits);
+
+    public void WriteFixed(Vector2 value, int fractionBits) => Inner.WriteFixed(value, fractionBits);
 }
 
 /// <summary>The game's stream reader over the client's: a bad packet ends with defaults instead of an exception.</summary>

@@ -63,6 +63,7 @@ root.SetAction(parse =>
         ByteBurst = parse.GetValue(byteBurst),
         MaxConnectionsPerAddress = parse.GetValue(perAddress),
         LimitLoopback = parse.GetValue(limitLoopback),
+        ReturnMemoryAfterBursts = true,
         IdleTimeoutSeconds = parse.GetValue(idleTimeout),
         StatsIntervalSeconds = parse.GetValue(statsInterval),
         StatsHistogram = parse.GetValue(statsHistogram),

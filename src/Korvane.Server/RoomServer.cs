@@ -245,6 +245,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             new TokenBucket(options.BytesPerSecond, options.ByteBurst, now),
             address);
         connections[connection] = c;
+        CountOpened(now);
         address.Connections++;
         address.Handshaking++;
         if (!address.Limited)
@@ -625,6 +626,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         if (now - lastAddressSweep >= 1)
         {
             lastAddressSweep = now;
+            TrimAfterBurst(now);
             throttledLog.Flush();
             idleAddresses.Clear();
             foreach (var (key, a) in addresses)

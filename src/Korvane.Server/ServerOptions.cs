@@ -83,6 +83,13 @@ public sealed record ServerOptions
     /// </summary>
     public bool LimitLoopback { get; init; }
 
+    /// <summary>
+    /// After a burst of connections has gone, trim the server's tables and collect the whole process's heap
+    /// so the memory goes back to the system. Set by the dedicated server; off where the server shares a
+    /// process with a game (a full collection there would be a hitch in its frames).
+    /// </summary>
+    public bool ReturnMemoryAfterBursts { get; init; }
+
     /// <summary>A master or chat connection that sends nothing at all (not even its time requests) for this long is dropped.</summary>
     public double IdleTimeoutSeconds { get; init; } = 30;
 

@@ -67,6 +67,9 @@ internal sealed class ThrottledLogger(ILogger inner, Func<double> now, int lines
     }
 
     /// <summary>Writes the counts of lines left out in windows that have ended (all of them with <paramref name="force"/>).</summary>
+    /// <summary>Lets the table of message templates shrink to what it holds (after a flood).</summary>
+    public void TrimExcess() => kinds.TrimExcess();
+
     public void Flush(bool force = false)
     {
         double time = now();

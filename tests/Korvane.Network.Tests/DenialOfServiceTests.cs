@@ -266,4 +266,29 @@ public sealed class UdpDenialOfServiceTests : DenialOfServiceTests
 public sealed class MemoryDenialOfServiceTests : DenialOfServiceTests
 {
     protected override NetHarness Make(ServerOptions options) => new MemoryHarness(options);
+
+    [Fact]
+    public void After_a_burst_of_connections_has_gone_quiet_the_server_gives_its_memory_back_once()
+    {
+        Use(NetHarness.TestOptions with { ReturnMemoryAfterBursts = true });
+        var ann = Net.NewClient("Ann");
+        Net.Create(ann, "calm");
+        int Trims() => Net.Log.Lines.Count(l => l.StartsWith("memory:", StringComparison.Ordinal));
+
+        // A burst from many machines: each connects and hangs up.
+        for (int wave = 0; wave < 6; wave++)
+        {
+            var peers = Enumerable.Range(0, 50).Select(i => new RawPeer(Net, $"10.0.{wave}.{i + 1}")).ToList();
+            Net.Until(() => peers.All(p => p.Connected || p.Closed), "the wave connected");
+            peers.ForEach(p => p.Disconnect());
+            Net.Run(0.5);
+            Assert.Equal(0, Trims());
+        }
+        Net.Run(7);
+        Assert.Equal(1, Trims());
+        Assert.Contains(Net.Log.Lines, l => l.StartsWith("memory: 30", StringComparison.Ordinal));
+        Net.Run(12);
+        Assert.Equal(1, Trims());
+        Assert.True(ann.InRoom);
+    }
 }

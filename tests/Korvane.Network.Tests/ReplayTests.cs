@@ -245,22 +245,29 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_playback_answers_as_a_server_would_and_the_client_goes_on_to_the_real_server()
+    public void A_playback_opened_from_the_lobby_and_left_goes_back_to_the_real_server()
     {
         var (replay, _, _) = RecordMatch();
-        var client = new NetworkClient(net.Settings, () => new MemoryTransport(net.Network), net.Network.Clock) { NickName = "Viewer" };
+        var client = net.NewClient("Viewer");
         var left = 0;
+        var disconnects = 0;
         client.LeftRoom += () => left++;
+        client.Disconnected += (_, _) => disconnects++;
+        net.Connect(client);
+        Assert.True(client.JoinLobby());
+        net.Until(() => client.InLobby, "the viewer in the lobby");
+
+        // The menu's session with the server gives way to the recording, quietly.
         var transport = new ReplayTransport(replay, net.Network.Clock);
         Assert.True(client.OpenReplay(transport));
         Assert.False(client.OpenReplay(transport));
-        net.Until(() => { client.Service(); return client.InRoom; }, "in the recorded room");
+        net.Until(() => client.InRoom, "in the recorded room");
         Assert.True(client.IsPlayingReplay);
+        Assert.True(client.IsSpectator);
         Assert.True(client.LeaveRoom());
-        net.Until(() => { client.Service(); return client.State == ClientState.ConnectedToMaster; }, "on the real master after leaving the playback");
-        Assert.Equal(1, left);
+        net.Until(() => client.State == ClientState.ConnectedToMaster, "on the real master after leaving the playback");
+        Assert.Equal((1, 0), (left, disconnects));
         Assert.False(client.IsPlayingReplay);
-        client.Dispose();
     }
 
     public static TheoryData<string, string> DamagedFiles => new()

@@ -87,6 +87,103 @@ public class StateStreamTests
     }
 }
 
+public class FixedPointStreamTests
+{
+    /// <summary>Values at the edges of what a stream carries, with the grid each is written on.</summary>
+    public static TheoryData<string, float, int> Values => new()
+    {
+        { "map edge, right", 512f, 8 },
+        { "map edge, left", -512.3f, 8 },
+        { "far below the map", -10_000.7f, 8 },
+        { "a position between grid points", 3.001953125f, 8 },
+        { "zero", 0f, 8 },
+        { "negative zero", -0f, 8 },
+        { "extreme speed", 2_000f, 6 },
+        { "extreme speed, backwards", -2_000f, 6 },
+        { "full input", -1f, 6 },
+        { "angle pi", MathF.PI, 10 },
+        { "angle -pi", -MathF.PI, 10 },
+        { "angle just under pi", MathF.PI - 1e-5f, 10 },
+        { "tiny", 1e-9f, 24 },
+        { "whole steps", 12345.6f, 0 },
+        { "finest grid at its largest", 127.99f, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_fixed_point_value_reads_back_within_half_a_step(string name, float value, int bits)
+    {
+        _ = name;
+        float halfStep = 0.5f / (1 << bits);
+        var stream = new StateStreamWriter();
+        stream.WriteFixed(value, bits);
+        stream.WriteFixed(new Vector2(value, -value), bits);
+        var reader = new StateStreamReader();
+        reader.Load(stream.Writer.Span);
+        float back = reader.ReadFloat();
+        var pair = reader.ReadVector2();
+        Assert.False(reader.HasMore);
+        // Half a step, and the float's own rounding of the result.
+        float tolerance = halfStep + MathF.Abs(value) * 1e-7f;
+        Assert.InRange(back, value - tolerance, value + tolerance);
+        Assert.InRange(pair.X, value - tolerance, value + tolerance);
+        Assert.InRange(pair.Y, -value - tolerance, -value + tolerance);
+
+        // Smaller than the full encodings (5 and 9 bytes) wherever the count of steps is small.
+        double steps = Math.Abs(value) * (1L << bits);
+        if (steps < 1 << 20)
+        {
+            Assert.True(stream.Length < 5 + 9, $"{stream.Length} bytes");
+        }
+
+        // The general codec reads and skips them too (a property or an RPC argument holding one).
+        var r = new WireReader(stream.Writer.Span, ProtocolLimits.Client);
+        Assert.Equal(back, Assert.IsType<float>(ValueCodec.Read(ref r)));
+        ValueCodec.Skip(ref r);
+        r.ExpectEnd();
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e12f)]
+    public void A_value_off_the_grid_travels_in_full(float value)
+    {
+        var stream = new StateStreamWriter();
+        stream.WriteFixed(value, 8);
+        stream.WriteFixed(new Vector2(1, value), 8);
+        var reader = new StateStreamReader();
+        reader.Load(stream.Writer.Span);
+        Assert.Equal(value, reader.ReadFloat());
+        Assert.Equal(new Vector2(1, value), reader.ReadVector2());
+    }
+
+    [Fact]
+    public void A_reader_takes_full_and_fixed_values_alike_and_refuses_a_bad_grid()
+    {
+        var stream = new StateStreamWriter();
+        stream.Write(1.25f);
+        stream.WriteFixed(1.25f, 4);
+        stream.Write(new Vector2(1, 2));
+        stream.WriteFixed(new Vector2(1, 2), 4);
+        var reader = new StateStreamReader();
+        reader.Load(stream.Writer.Span);
+        Assert.Equal(1.25f, reader.ReadFloat());
+        Assert.Equal(1.25f, reader.ReadFloat());
+        Assert.Equal(new Vector2(1, 2), reader.ReadVector2());
+        Assert.Equal(new Vector2(1, 2), reader.ReadVector2());
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.WriteFixed(1f, ValueCodec.MaxFixedBits + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.WriteFixed(Vector2.One, -1));
+
+        // A fixed float where a vector is expected, and the reverse, are refused like any other type.
+        var mixed = new StateStreamWriter();
+        mixed.WriteFixed(1f, 4);
+        var wrong = new StateStreamReader();
+        wrong.Load(mixed.Writer.Span);
+        Assert.Throws<DecodeException>(() => wrong.ReadVector2());
+    }
+}
+
 public class StreamPhaseTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Korvane.Engine.UI;
 using Korvane.Lobby;
 using Korvane.Match;
 using Korvane.Network;
+using Korvane.Network.Replays;
 using Korvane.Online;
 
 namespace Korvane.Desktop.Hosting;
@@ -191,8 +192,20 @@ public sealed class ClientSession : IDisposable
             }
         }
 
-        Replays = ReplayKeeper.Attach(this);
+        Replays = ReplayKeeper.Attach(this, PlayFromMenu);
         logger.Info($"room server: {endpoint}");
+    }
+
+    /// <summary>Plays a replay the menu's list picked; null when it started, else why not.</summary>
+    private string? PlayFromMenu(Replay replay)
+    {
+        if (Network.IsPlayingReplay || Network.InRoom)
+        {
+            return "a replay can be played from the menu only";
+        }
+
+        Playback = ReplayPlayback.Start(this, replay, check: false);
+        return null;
     }
 
     /// <summary>Match settings the command line changes.</summary>

@@ -4,6 +4,7 @@ using Korvane.Engine;
 using Korvane.Match;
 using Korvane.Network;
 using Korvane.Network.Replays;
+using Korvane.Platform;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -13,7 +14,7 @@ namespace Korvane.Desktop.Hosting;
 /// when the client leaves the match's room (or when the game closes during one). Past
 /// <see cref="SizeLimitBytes"/> the oldest files go.
 /// </summary>
-public sealed class ReplayKeeper
+public sealed class ReplayKeeper : IReplayLibrary
 {
     /// <summary>Folder of the replays, inside the settings folder.</summary>
     public const string FolderName = "replays";
@@ -23,12 +24,14 @@ public sealed class ReplayKeeper
 
     private readonly NetworkClient network;
     private readonly EngineContext context;
+    private readonly Func<Replay, string?> play;
     private ReplayRecorder recorder;
 
-    private ReplayKeeper(NetworkClient network, EngineContext context, string folder)
+    private ReplayKeeper(NetworkClient network, EngineContext context, string folder, Func<Replay, string?> play)
     {
         this.network = network;
         this.context = context;
+        this.play = play;
         Folder = folder;
         recorder = NewRecorder();
     }
@@ -47,8 +50,11 @@ public sealed class ReplayKeeper
     /// <summary>The replays folder of a settings folder.</summary>
     public static string FolderOf(string settingsDirectory) => Path.Combine(settingsDirectory, FolderName);
 
-    /// <summary>Starts keeping replays for <paramref name="session"/>; null when its settings live nowhere on disk.</summary>
-    public static ReplayKeeper? Attach(ClientSession session)
+    /// <summary>
+    /// Starts keeping replays for <paramref name="session"/> and offers them to the menu; null when its settings
+    /// live nowhere on disk. <paramref name="play"/> plays a replay the menu picked (null: it started).
+    /// </summary>
+    public static ReplayKeeper? Attach(ClientSession session, Func<Replay, string?> play)
     {
         ArgumentNullException.ThrowIfNull(session);
         if (session.Context.Settings.Directory is not { } settings)
@@ -56,9 +62,48 @@ public sealed class ReplayKeeper
             return null;
         }
 
-        var keeper = new ReplayKeeper(session.Network, session.Context, FolderOf(settings));
+        var keeper = new ReplayKeeper(session.Network, session.Context, FolderOf(settings), play);
         session.Loop.AddPostFrame(keeper.AfterFrame);
+        session.Context.Services.Set<IReplayLibrary>(keeper);
         return keeper;
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<ReplayListEntry> List()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return [];
+        }
+
+        var list = new List<ReplayListEntry>();
+        foreach (var file in new DirectoryInfo(Folder).GetFiles("*" + Replay.Extension).OrderByDescending(f => f.Name, StringComparer.Ordinal))
+        {
+            try
+            {
+                var h = Replay.LoadHeader(file.FullName);
+                list.Add(new ReplayListEntry(file.FullName, h.RecordedAt, h.Map, h.Roster, h.Duration, null));
+            }
+            catch (ReplayFormatException e)
+            {
+                list.Add(new ReplayListEntry(file.FullName, new DateTimeOffset(file.LastWriteTimeUtc), "", [], 0, e.Message));
+            }
+        }
+
+        return list;
+    }
+
+    /// <inheritdoc />
+    public string? Play(string path)
+    {
+        try
+        {
+            return play(Replay.Load(path));
+        }
+        catch (ReplayFormatException e)
+        {
+            return e.Message;
+        }
     }
 
     private ReplayRecorder NewRecorder()

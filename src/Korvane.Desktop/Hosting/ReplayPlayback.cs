@@ -26,6 +26,7 @@ public sealed class ReplayPlayback
     private readonly bool check;
     private readonly TextWriter output;
     private double endedAt = -1;
+    private bool left;
 
     private ReplayPlayback(ClientSession session, ReplayTransport transport, bool check, TextWriter output)
     {
@@ -77,6 +78,18 @@ public sealed class ReplayPlayback
     private void AfterFrame()
     {
         using var scope = session.Context.MakeCurrent();
+        if (session.Network.CurrentReplay != Transport)
+        {
+            // Left (back to the menu): the world's clock runs at its own pace again.
+            if (!left)
+            {
+                left = true;
+                session.Context.Time.TimeScale = 1;
+            }
+
+            return;
+        }
+
         if (check)
         {
             Check();

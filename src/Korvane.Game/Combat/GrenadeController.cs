@@ -166,8 +166,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             return;
         }
 
-        stream.Write(Rg!.Position);
-        stream.Write(Rg.Velocity);
+        // On the characters' grid; the velocity on 1/64 unit a second.
+        stream.WriteFixed(Rg!.Position, PlayerController.PositionBits);
+        stream.WriteFixed(Rg.Velocity, 6);
     }
 
     /// <inheritdoc />

@@ -153,8 +153,9 @@ public static class MainMenuScene
 
         // Beside the play panel: settings, how to play, and the way out of the game. Made before the
         // screens and dialogs that open over the menu, so that those cover them.
-        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 212f));
+        var side = Element<UIElement>(canvas, "Side", Vector2.Zero, new Vector2(260f, 284f));
         Pin(side, new Vector2(1f, 0f), new Vector2(-64f, 84f), new Vector2(1f, 0f));
+        var replaysButton = Button(side, "Replays button", "REPLAYS", new Vector2(0f, 216f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var settingsButton = Button(side, "Settings button", "SETTINGS", new Vector2(0f, 144f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var howButton = Button(side, "How to play button", "HOW TO PLAY", new Vector2(0f, 72f), new Vector2(260f, 60f), main: false, fontSize: 24f);
         var quitButton = Button(side, "Quit", "QUIT", new Vector2(0f, 0f), new Vector2(260f, 60f), main: false, fontSize: 24f);
@@ -191,6 +192,7 @@ public static class MainMenuScene
         quitButton.OnClick.AddListener(Application.Quit);
 
         PracticeScreen.Build(canvas, connector, practice);
+        ReplaysScreen.Build(canvas, replaysButton);
 
         var fit = canvas.GameObject.AddComponent<TitleScreenFit>();
         fit.Canvas = canvas;
@@ -201,7 +203,7 @@ public static class MainMenuScene
         fit.FrameRate = fps.GetComponent<UIElement>();
         fit.Dialogs = [findingDialog, popupDialog, loadingDialog];
         fit.Side = side;
-        fit.SideButtons = [settingsButton.Element!, howButton.Element!, quitButton.Element!];
+        fit.SideButtons = [replaysButton.Element!, settingsButton.Element!, howButton.Element!, quitButton.Element!];
 
         menu.ConnectionStatusText = status;
         menu.FindMatchBTN = quick;

@@ -22,6 +22,15 @@ public interface IStateStreamWriter
 
     /// <summary>Appends a point or direction.</summary>
     void Write(Vector2 value);
+
+    /// <summary>
+    /// Appends a real number on a grid of 2^-<paramref name="fractionBits"/> (read back by
+    /// <see cref="IStateStreamReader.ReadFloat"/> within half a step), in fewer bytes than a full one.
+    /// </summary>
+    void WriteFixed(float value, int fractionBits);
+
+    /// <summary>Appends a point or direction on a grid of 2^-<paramref name="fractionBits"/> (read back by <see cref="IStateStreamReader.ReadVector2"/>).</summary>
+    void WriteFixed(Vector2 value, int fractionBits);
 }
 
 /// <summary>

@@ -34,10 +34,20 @@ public sealed partial class PlayerController
     /// A hit on this copy: ignored after the match and while invulnerable; otherwise the shield absorbs
     /// first, the rest comes off health (which may go below 0), the whole damage shows as a number, a hurt
     /// sound plays, the local player's screen flashes, and the attacker becomes the last damage dealer.
+    /// Only the client that speaks for the attacker may report its hits (a human's own client, the master
+    /// client for a bot; a hit of nobody's, from anyone): a hit in another's name is dropped with a warning.
     /// </summary>
     [NetworkRpc]
-    public void Hurt(int fromPlayer, int value, bool gun)
+    public void Hurt(int fromPlayer, int value, bool gun, RpcInfo info = default)
     {
+        // A call from the network carries its real sender (never 0); a direct call (offline, tools) has none.
+        if (info.SenderNumber != 0
+            && info.SenderNumber != (fromPlayer > 0 ? fromPlayer : fromPlayer < 0 ? NetworkService.Current?.CurrentRoom?.MasterClientNumber ?? 0 : info.SenderNumber))
+        {
+            EngineContext.Current?.Logger.Warning($"RPC \"Hurt\" on {GameObject.Name} from player {info.SenderNumber} in the name of participant {fromPlayer} dropped: only the client that speaks for the attacker may report its hits.");
+            return;
+        }
+
         if ((GameManager && GameManager!.IsGameOver) || Invulnerable)
         {
             return;

@@ -336,6 +336,18 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         Shield = curShield;
     }
 
+    /// <summary>Fraction bits of the streamed positions (the character's and the one before).</summary>
+    public const int PositionBits = 8;
+
+    /// <summary>Fraction bits of the streamed aim point.</summary>
+    public const int AimBits = 6;
+
+    /// <summary>Fraction bits of the streamed move input.</summary>
+    public const int InputBits = 6;
+
+    /// <summary>Fraction bits of the streamed age of the state before (seconds).</summary>
+    public const int AgeBits = 10;
+
     /// <inheritdoc />
     public void OnStreamWrite(IStateStreamWriter stream)
     {
@@ -344,19 +356,22 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        // Positions on a grid of 1/256 unit (well under a pixel at any zoom the game draws), the aim
+        // point on 1/64, the move input on 1/64 of full, ages on about a millisecond: 30 bytes where
+        // full floats took 43, and a copy drawn within 1/512 unit of the owner's state.
         var position = MovementController && MovementController!.HasRigidbody ? MovementController.Position : Vector2.Zero;
-        stream.Write(position);
-        stream.Write(new Vector2(MousePos.X, MousePos.Y));
+        stream.WriteFixed(position, PositionBits);
+        stream.WriteFixed(new Vector2(MousePos.X, MousePos.Y), AimBits);
         stream.Write(Moving);
         stream.Write(IsFalling);
-        stream.Write(XInput);
+        stream.WriteFixed(XInput, InputBits);
         stream.Write(Teleports);
 
         // The state before this one, and how long before: a copy that lost that packet still draws
         // the owner's track through it instead of cutting a corner (or guessing past its newest state).
         double now = NetworkService.Current?.ServerTime ?? 0;
-        stream.Write(previousStreamed);
-        stream.Write(double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt));
+        stream.WriteFixed(previousStreamed, PositionBits);
+        stream.WriteFixed(double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt), AgeBits);
         stream.Write(previousStreamedTeleports);
         previousStreamed = position;
         previousStreamedAt = now;

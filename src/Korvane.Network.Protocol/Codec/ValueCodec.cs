@@ -20,6 +20,15 @@ public enum ValueTag : byte
     Vector3 = 11,
     ObjectList = 12,
     Table = 13,
+
+    /// <summary>
+    /// A fixed-point number: tags 0x80 to 0x98, the tag less 0x80 being its fraction bits, then a
+    /// zig-zag varint of the number in steps of 2^-bits. Read back as a float.
+    /// </summary>
+    FixedFloat = 0x80,
+
+    /// <summary>Two fixed-point numbers of the same step (tags 0xA0 to 0xB8, as <see cref="FixedFloat"/>): read back as a <see cref="System.Numerics.Vector2"/>.</summary>
+    FixedVector2 = 0xA0,
 }
 
 /// <summary>
@@ -75,6 +84,72 @@ public static class ValueCodec
     {
         w.WriteByte((byte)ValueTag.Vector2);
         w.WriteVector2(value);
+    }
+
+    /// <summary>Most fraction bits of a fixed-point number (a step of 2^-24).</summary>
+    public const int MaxFixedBits = 24;
+
+    /// <summary>True for the tag of a fixed-point float; <paramref name="bits"/> is its number of fraction bits.</summary>
+    public static bool IsFixedFloat(byte tag, out int bits)
+    {
+        bits = tag - (int)ValueTag.FixedFloat;
+        return bits is >= 0 and <= MaxFixedBits;
+    }
+
+    /// <summary>True for the tag of a fixed-point vector; <paramref name="bits"/> is its number of fraction bits.</summary>
+    public static bool IsFixedVector2(byte tag, out int bits)
+    {
+        bits = tag - (int)ValueTag.FixedVector2;
+        return bits is >= 0 and <= MaxFixedBits;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> rounded to the nearest multiple of 2^-<paramref name="fractionBits"/>
+    /// (read back within half a step), in as few bytes as its size in steps needs: a tag and a varint.
+    /// A value that is not a finite number, or too large for a 32-bit count of steps, is written as a
+    /// plain float instead, so it is read back as it was.
+    /// </summary>
+    public static void WriteFixed(WireWriter w, float value, int fractionBits)
+    {
+        if (!TryFixed(value, fractionBits, out int n))
+        {
+            WriteFloat(w, value);
+            return;
+        }
+        w.WriteByte((byte)((int)ValueTag.FixedFloat + fractionBits));
+        w.WriteVarInt(n);
+    }
+
+    /// <summary>Writes both coordinates as <see cref="WriteFixed(WireWriter, float, int)"/> does, with one tag (a plain vector when either cannot be).</summary>
+    public static void WriteFixed(WireWriter w, Vector2 value, int fractionBits)
+    {
+        if (!TryFixed(value.X, fractionBits, out int x) || !TryFixed(value.Y, fractionBits, out int y))
+        {
+            WriteVector2(w, value);
+            return;
+        }
+        w.WriteByte((byte)((int)ValueTag.FixedVector2 + fractionBits));
+        w.WriteVarInt(x);
+        w.WriteVarInt(y);
+    }
+
+    /// <summary>The float a count of steps of 2^-<paramref name="fractionBits"/> stands for.</summary>
+    public static float FixedToFloat(int steps, int fractionBits) => (float)(steps / (double)(1L << fractionBits));
+
+    private static bool TryFixed(float value, int fractionBits, out int steps)
+    {
+        if ((uint)fractionBits > MaxFixedBits)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fractionBits), fractionBits, $"0 to {MaxFixedBits} fraction bits");
+        }
+        double scaled = Math.Round(value * (double)(1L << fractionBits));
+        if (!double.IsFinite(scaled) || Math.Abs(scaled) > int.MaxValue)
+        {
+            steps = 0;
+            return false;
+        }
+        steps = (int)scaled;
+        return true;
     }
 
     /// <summary>Writes a tagged <see cref="Vector3"/>.</summary>
@@ -237,6 +312,15 @@ public static class ValueCodec
                 CheckDepth(r, depth);
                 return ReadTableBody(ref r, depth + 1);
             default:
+                if (IsFixedFloat(tag, out int bits))
+                {
+                    return FixedToFloat(r.ReadVarInt(), bits);
+                }
+                if (IsFixedVector2(tag, out bits))
+                {
+                    int x = r.ReadVarInt();
+                    return new Vector2(FixedToFloat(x, bits), FixedToFloat(r.ReadVarInt(), bits));
+                }
                 throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");
         }
     }
@@ -342,6 +426,17 @@ public static class ValueCodec
                 SkipTableBody(ref r, depth + 1);
                 return;
             default:
+                if (IsFixedFloat(tag, out _))
+                {
+                    r.ReadVarInt();
+                    return;
+                }
+                if (IsFixedVector2(tag, out _))
+                {
+                    r.ReadVarInt();
+                    r.ReadVarInt();
+                    return;
+                }
                 throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");
         }
     }

@@ -138,6 +138,32 @@ public sealed class OnlineCombatScenarios
     }
 
     [Fact]
+    public void A_hit_reported_in_another_players_or_a_bots_name_hurts_nobody_and_ones_own_hit_still_counts()
+    {
+        using var h = StartedMatch(out var ann, out var bob, out var cat);
+        var all = new[] { ann, bob, cat };
+        h.Run(0.5);
+        int full = bob.As(() => CopyOf(bob, bob).Health);
+        int annId = ann.As(() => CopyOf(ann, ann).PlayerInstance!.PlayerId);
+        int catId = cat.As(() => CopyOf(cat, cat).PlayerInstance!.PlayerId);
+        int dropped(GameClient c) => c.Log.Lines(LogLevel.Warning).Count(l => l.Contains("\"Hurt\"") && l.Contains("in the name of"));
+
+        // Cat, not the master client, reports hits on Bob as Ann's and as a bot's.
+        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, annId, 40, false));
+        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, -1, 40, false));
+        h.Run(1);
+        foreach (var c in all)
+        {
+            Assert.Equal(full, c.As(() => CopyOf(c, bob).Health));
+            Assert.Equal(2, dropped(c));
+        }
+
+        // Her own hit counts everywhere.
+        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, catId, 40, false));
+        h.Until(() => all.All(c => c.As(() => CopyOf(c, bob).Health) < full), "Cat's own hit lands on every copy");
+    }
+
+    [Fact]
     public void Two_characters_on_one_pickup_only_the_one_the_master_client_saw_first_gets_it()
     {
         using var h = StartedMatch(out var ann, out var bob, out var cat);

@@ -47,6 +47,13 @@ internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
 
     public void Write(Vector2 value) => Values.Add(value);
 
+    /// <summary>Records the value as a reader would get it: on its grid.</summary>
+    public void WriteFixed(float value, int fractionBits) => Values.Add(OnGrid(value, fractionBits));
+
+    public void WriteFixed(Vector2 value, int fractionBits) => Values.Add(new Vector2(OnGrid(value.X, fractionBits), OnGrid(value.Y, fractionBits)));
+
+    private static float OnGrid(float value, int fractionBits) => (float)(Math.Round(value * (double)(1L << fractionBits)) / (1L << fractionBits));
+
     public bool ReadBool() => Read<bool>();
 
     public int ReadInt() => Read<int>();
