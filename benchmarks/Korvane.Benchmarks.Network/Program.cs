@@ -20,6 +20,7 @@ var perProcess = new Option<int>("--clients-per-process") { Description = "Most 
 var noProbe = new Option<bool>("--no-probe") { Description = "Run no probe room" };
 var fullStream = new Option<bool>("--full-stream") { Description = "Stream the character's numbers as full floats, as the game did before its fixed-point stream" };
 var findCapacity = new Option<bool>("--find-capacity") { Description = "Add rooms step by step until the probe's p99 reaches 5 ms, the server its core or delivery falls under 99 %; print the largest load that held" };
+var allSteps = new Option<bool>("--all-steps") { Description = "With --find-capacity, measure every step even after one failed" };
 var steps = new Option<string>("--steps") { Description = "Room counts of --find-capacity, comma-separated", DefaultValueFactory = _ => "50,100,200,300,400,500,600,700,800,1000" };
 var port = new Option<int>("--port") { Description = "UDP port of the servers", DefaultValueFactory = _ => 5170 };
 var core = new Option<int>("--server-core") { Description = "Core the server is pinned to (-1: the last one)", DefaultValueFactory = _ => -1 };
@@ -66,7 +67,7 @@ clientsCommand.SetAction(parse => ClientProcess.Run(parse.GetValue(clientMode)!,
 
 var root = new RootCommand("Korvane network benchmark: rooms of clients streaming over loopback UDP against the room server, with a raw LiteNetLib relay as baseline")
 {
-    rooms, players, seconds, warmup, settle, rate, rpcRate, threads, perProcess, noProbe, fullStream, findCapacity, steps, port, core, noPin, quick, only, serverEnv, serverArgs,
+    rooms, players, seconds, warmup, settle, rate, rpcRate, threads, perProcess, noProbe, fullStream, findCapacity, steps, allSteps, port, core, noPin, quick, only, serverEnv, serverArgs,
     repeatOption, verbose, echoCommand, clientsCommand,
 };
 
@@ -148,11 +149,11 @@ root.SetAction(parse =>
         var capacity = new List<(string Name, int Rooms)>();
         if (settings.RunRelay)
         {
-            capacity.Add(("room server", Capacity.Find("relay", "relay", settings, counts, serverDll, relayArgs, selfDll, clientCores)));
+            capacity.Add(("room server", Capacity.Find("relay", "relay", settings, counts, serverDll, relayArgs, selfDll, clientCores, parse.GetValue(allSteps))));
         }
         if (settings.RunEcho)
         {
-            capacity.Add(("raw echo", Capacity.Find("raw echo", "echo", echoSettings, counts, selfDll, echoArgs, selfDll, clientCores)));
+            capacity.Add(("raw echo", Capacity.Find("raw echo", "echo", echoSettings, counts, selfDll, echoArgs, selfDll, clientCores, parse.GetValue(allSteps))));
         }
         Console.WriteLine();
         foreach (var (what, held) in capacity)

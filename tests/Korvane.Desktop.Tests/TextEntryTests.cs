@@ -16,7 +16,7 @@ public class TextEntryTests
         var field = go.AddComponent<TextInput>();
         field.Text = text;
         var submitted = new List<string>();
-        field.OnSubmit.AddListener(submitted.Add);
+        field.OnSubmit.Add(submitted.Add);
         return (field, submitted);
     }
 

@@ -180,7 +180,7 @@ public static class DemoScene
         face.SetAnchor(new Vector2(1f, 1f), new Vector2(-ButtonMargin, -ButtonMargin), ButtonSize);
         face.Color = Color.White;
         var button = face.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(ball.Drop);
+        button.OnClick.Add(ball.Drop);
         var caption = Child<Label>(face, "Caption");
         caption.Stretch();
         caption.Text = ButtonCaption;

@@ -10,7 +10,7 @@ namespace Korvane.Engine.UI;
 public sealed class Button : Selectable, IPointerClickHandler
 {
     /// <summary>Listeners called on click.</summary>
-    public UIEvent OnClick { get; } = new();
+    public CallbackList OnClick { get; } = new();
 
     /// <summary>An icon the host draws centred on the button (besides any child elements), or null.</summary>
     public Sprite? Icon { get; set; }
@@ -26,7 +26,7 @@ public sealed class Button : Selectable, IPointerClickHandler
             return false;
         }
 
-        OnClick.Invoke();
+        OnClick.Raise();
         UISystem.For(Context).RaiseClicked(this);
         return true;
     }

@@ -13,7 +13,7 @@ public sealed class Slider : Selectable, IDragHandler
     private float value;
 
     /// <summary>Listeners called with the new value when it changes.</summary>
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public CallbackList<float> OnValueChanged { get; } = new();
 
     /// <summary>An image whose fill amount follows the value, or null.</summary>
     public Image? Fill { get; set; }
@@ -104,7 +104,7 @@ public sealed class Slider : Selectable, IDragHandler
 
         if (changed && notify)
         {
-            OnValueChanged.Invoke(newValue);
+            OnValueChanged.Raise(newValue);
         }
     }
 }

@@ -14,10 +14,10 @@ public sealed class TextInput : Selectable, IPointerClickHandler
     private Presentation.TextStyle style = new() { Alignment = Presentation.TextAnchor.MiddleLeft };
 
     /// <summary>Listeners called with the new text after every change.</summary>
-    public UIEvent<string> OnValueChanged { get; } = new();
+    public CallbackList<string> OnValueChanged { get; } = new();
 
     /// <summary>Listeners called with the text when Enter is pressed in the field (or <see cref="Submit"/> is called).</summary>
-    public UIEvent<string> OnSubmit { get; } = new();
+    public CallbackList<string> OnSubmit { get; } = new();
 
     /// <summary>Shown greyed while the text is empty.</summary>
     public string Placeholder { get; set; } = string.Empty;
@@ -46,7 +46,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
             if (!string.Equals(text, clipped, StringComparison.Ordinal))
             {
                 text = clipped;
-                OnValueChanged.Invoke(text);
+                OnValueChanged.Raise(text);
             }
         }
     }
@@ -107,7 +107,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         caret = Math.Clamp(caret, 0, text.Length);
         text = text.Insert(caret, insert);
         caret += insert.Length;
-        OnValueChanged.Invoke(text);
+        OnValueChanged.Raise(text);
     }
 
     /// <summary>Deletes the character before the caret.</summary>
@@ -121,7 +121,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         caret = Math.Min(caret, text.Length);
         text = text.Remove(caret - 1, 1);
         caret--;
-        OnValueChanged.Invoke(text);
+        OnValueChanged.Raise(text);
     }
 
     /// <summary>Deletes the character after the caret.</summary>
@@ -133,7 +133,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
         }
 
         text = text.Remove(caret, 1);
-        OnValueChanged.Invoke(text);
+        OnValueChanged.Raise(text);
     }
 
     /// <summary>Submits the text to the <see cref="OnSubmit"/> listeners (when interactable).</summary>
@@ -144,7 +144,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler
             return;
         }
 
-        OnSubmit.Invoke(text);
+        OnSubmit.Raise(text);
         if (!KeepFocusOnSubmit)
         {
             Blur();

@@ -10,7 +10,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private GameObject? checkmark;
 
     /// <summary>Listeners called with the new value when it changes.</summary>
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public CallbackList<bool> OnValueChanged { get; } = new();
 
     /// <summary>An object shown while on (a tick), or null.</summary>
     public GameObject? Checkmark
@@ -33,7 +33,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             {
                 isOn = value;
                 SyncCheckmark();
-                OnValueChanged.Invoke(value);
+                OnValueChanged.Raise(value);
             }
         }
     }

@@ -57,7 +57,7 @@ public sealed class HouseAdScreen : Behaviour
         card.CornerRadius = 0;
         card.Color = Color.FromBytes(12, 14, 26);
         card.RaycastTarget = true;
-        card.GameObject.AddComponent<Button>().OnClick.AddListener(owner.Click);
+        card.GameObject.AddComponent<Button>().OnClick.Add(owner.Click);
         screen.Card = card;
 
         var art = HudStyle.Child<Image>(card, "Picture");

@@ -76,7 +76,7 @@ public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
         if (MyButton)
         {
             MyButton!.Interactable = service?.IsReady(MyPlacementId) ?? false;
-            MyButton.OnClick.AddListener(ShowRewardedVideo);
+            MyButton.OnClick.Add(ShowRewardedVideo);
         }
 
         if (service is not null)

@@ -132,7 +132,7 @@ public sealed partial class AIController
             return 0;
         }
 
-        return w.ProjectileLifetime > 0 ? w.ProjectileSpeed * w.ProjectileLifetime : float.PositiveInfinity;
+        return w.Data.ProjectileLifetime > 0 ? w.Data.ProjectileSpeed * w.Data.ProjectileLifetime : float.PositiveInfinity;
     }
 
     /// <summary>Whether a pickup's weapon carries farther than <paramref name="distance"/>.</summary>

@@ -288,7 +288,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
         // Sense.
         var weapon = HeldWeapon();
-        CurSightRange = (SightRange + (weapon?.SightRange ?? 0)) * Difficulty.SightScale;
+        CurSightRange = (SightRange + (weapon?.Data.SightRange ?? 0)) * Difficulty.SightScale;
         AimPos = MoveTowards(AimPos, TargetAimPos, dt * Aggressiveness * AimSpeedFactor * Difficulty.AimSpeedScale);
 
         // Schedule the next re-think.

@@ -155,7 +155,7 @@ public static class CombatTemplates
     {
         var root = new GameObject(data.Name);
         var weapon = root.AddComponent<Weapon>();
-        weapon.Apply(data);
+        weapon.Data = data.Clone();
         var picture = Child(root, "Sprite", Vector2.Zero);
         weapon.SpriteRenderer = Visuals.Sprite(picture, data.Sprite, sortingOrder: 6);
         var muzzle = Vector2.Zero;

@@ -122,32 +122,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             return;
         }
 
-        var gm = GameManager.Instance;
-        var physics = GameObject.Scene.Physics;
-        physics.OverlapCircleAll(centre, Radius, overlaps);
-        foreach (var collider in overlaps.ToArray())
-        {
-            if (collider.Tag != CharacterTemplates.PlayerTag || collider.GetComponent<PlayerController>() is not { } target || !target)
-            {
-                continue;
-            }
-
-            // The thrower is recognised by participant, not by network owner: the master client throws
-            // for its bots too, and a bot must neither spare the master's own character nor hurt itself.
-            bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
-            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
-            {
-                continue;
-            }
-
-            if (!Explosions.SurfaceDistance(physics, centre, collider, Radius, rayHits, out float d))
-            {
-                continue;
-            }
-
-            int value = GameRandom.RoundToInt((1 - (d / Radius)) * Damage);
-            target.ApplyDamage(Owner?.PlayerId ?? 0, value, false);
-        }
+        Explosions.Blast(GameObject.Scene.Physics, centre, Radius, Owner, _ => Damage, overlaps, rayHits);
 
         var network = NetworkService.Current;
         if (View && network is not null && network.Destroy(View!))

@@ -265,44 +265,21 @@ public sealed class Projectile : Behaviour
     }
 
     /// <summary>
-    /// Area damage around the projectile, on the client that speaks for the shooter. Each character in
-    /// range takes the weapon's damage scaled down linearly with the distance from the centre to its
-    /// surface (measured along the line towards its position): full at the surface, none at the radius.
-    /// Walls in between do not shield; the ray only measures.
+    /// Area damage around the projectile (see <see cref="Explosions.Blast"/>), on the client that speaks for
+    /// the shooter; the full damage is the weapon's, as the first character in range sees it.
     /// </summary>
     private void Explode()
     {
-        var gm = GameManager.Instance;
-        var centre = Transform.Position;
-        var physics = GameObject.Scene.Physics;
-        physics.OverlapCircleAll(centre, ExplosionRadius, overlaps);
         int full = -1;
-        foreach (var collider in overlaps.ToArray())
+        Explosions.Blast(GameObject.Scene.Physics, Transform.Position, ExplosionRadius, Owner, target =>
         {
-            if (collider.Tag != CharacterTemplates.PlayerTag || collider.GetComponent<PlayerController>() is not { } target || !target)
-            {
-                continue;
-            }
-
-            bool self = Owner is not null && target.PlayerInstance is { } record && record.PlayerId == Owner.PlayerId;
-            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
-            {
-                continue;
-            }
-
-            if (!Explosions.SurfaceDistance(physics, centre, collider, ExplosionRadius, rayHits, out float d))
-            {
-                continue;
-            }
-
             if (full < 0)
             {
-                full = WeaponIds.Damage(WeaponId, gm, target.Characters);
+                full = WeaponIds.Damage(WeaponId, GameManager.Instance, target.Characters);
             }
 
-            int value = GameRandom.RoundToInt((1 - (d / ExplosionRadius)) * full);
-            target.ApplyDamage(Owner?.PlayerId ?? 0, value, false);
-        }
+            return full;
+        }, overlaps, rayHits);
     }
 
     private void LeaveBounds()
@@ -357,9 +334,44 @@ public sealed class Projectile : Behaviour
     }
 }
 
-/// <summary>Distance measurements shared by the explosions of projectiles and grenades.</summary>
+/// <summary>The area damage shared by the explosions of projectiles and grenades.</summary>
 public static class Explosions
 {
+    /// <summary>
+    /// Deals an explosion's damage at <paramref name="centre"/>: every live, vulnerable character within
+    /// <paramref name="radius"/> takes <paramref name="fullDamage"/> (asked of the first such character, then
+    /// of each) scaled down linearly with the distance from the centre to its surface: full at the surface,
+    /// none at the radius. The thrower (<paramref name="owner"/>, recognised by participant: the master client
+    /// throws for its bots too) is spared unless the match allows hurting oneself. Walls in between do not
+    /// shield; the ray only measures. <paramref name="overlaps"/> and <paramref name="rayHits"/> are scratch lists.
+    /// </summary>
+    public static void Blast(PhysicsWorld physics, Vector2 centre, float radius, PlayerInstance? owner, Func<PlayerController, int> fullDamage, List<Collider2D> overlaps, List<RaycastHit2D> rayHits)
+    {
+        var gm = GameManager.Instance;
+        physics.OverlapCircleAll(centre, radius, overlaps);
+        foreach (var collider in overlaps.ToArray())
+        {
+            if (collider.Tag != CharacterTemplates.PlayerTag || collider.GetComponent<PlayerController>() is not { } target || !target)
+            {
+                continue;
+            }
+
+            bool self = owner is not null && target.PlayerInstance is { } record && record.PlayerId == owner.PlayerId;
+            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
+            {
+                continue;
+            }
+
+            if (!SurfaceDistance(physics, centre, collider, radius, rayHits, out float d))
+            {
+                continue;
+            }
+
+            int value = GameRandom.RoundToInt((1 - (d / radius)) * fullDamage(target));
+            target.ApplyDamage(owner?.PlayerId ?? 0, value, false);
+        }
+    }
+
     /// <summary>
     /// Casts a ray of length <paramref name="radius"/> from <paramref name="centre"/> towards the position of
     /// <paramref name="target"/> and gives the distance to the first hit on the target's own object (0 when

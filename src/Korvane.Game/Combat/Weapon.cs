@@ -18,44 +18,12 @@ public sealed class Weapon : Behaviour, IHudWeapon
     /// <summary>How fast the gun returns from a kickback: share of the way per second.</summary>
     public const float KickbackRecovery = 16f;
 
-    /// <summary>Damage of one projectile hit; also the full-strength damage of an explosion.</summary>
-    public int Damage;
-
-    /// <summary>Ammunition of a full weapon.</summary>
-    public int Ammo;
-
-    /// <summary>Shots per second.</summary>
-    public float RateOfFire;
-
-    /// <summary>Projectiles launched by one shot.</summary>
-    public int NumberOfProjectilesPerShot = 1;
-
-    /// <summary>Launch speed, world units per second.</summary>
-    public float ProjectileSpeed = 36;
-
-    /// <summary>Change of speed per second along the launch direction; negative decelerates.</summary>
-    public float ProjectileAcceleration;
-
-    /// <summary>Half-width of the fan, degrees.</summary>
-    public float Spread;
-
-    /// <summary>How far a bot holding this weapon sees, world units.</summary>
-    public float SightRange = 3;
-
-    /// <summary>How far each shot pushes the weapon back along its local x axis.</summary>
-    public float KickbackAmount = 0.1f;
-
-    /// <summary>Seconds a projectile may fly; 0 or less is no limit.</summary>
-    public float ProjectileLifetime;
-
-    /// <summary>Shot sounds.</summary>
-    public List<string> ShootSounds = [];
-
-    /// <summary>Dry-fire sounds.</summary>
-    public List<string> Dry = [];
-
-    /// <summary>Weapon picture for the HUD.</summary>
-    public string HudIcon = "";
+    /// <summary>
+    /// What the gun is: damage, ammunition, rate of fire, projectiles, sounds and pictures. Each weapon
+    /// holds a copy of its content record (<see cref="WeaponData.Clone"/>), so tuning one gun in a test or
+    /// a tool leaves the others alone.
+    /// </summary>
+    public WeaponData Data { get; set; } = new();
 
     /// <summary>Flash effect, restarted on every shot.</summary>
     public GameObject? MuzzleFlash;
@@ -65,9 +33,6 @@ public sealed class Weapon : Behaviour, IHudWeapon
 
     /// <summary>The weapon's picture.</summary>
     public SpriteLook? SpriteRenderer;
-
-    /// <summary>Pool of this weapon's projectiles.</summary>
-    public string Projectile = "";
 
     /// <summary>The character holding the weapon.</summary>
     public PlayerController? Owner;
@@ -82,7 +47,7 @@ public sealed class Weapon : Behaviour, IHudWeapon
     public bool DoneDrySound;
 
     /// <inheritdoc />
-    float IHudWeapon.SightRange => SightRange;
+    float IHudWeapon.SightRange => Data.SightRange;
 
     /// <inheritdoc />
     int IHudWeapon.CurAmmo => CurAmmo;
@@ -91,29 +56,10 @@ public sealed class Weapon : Behaviour, IHudWeapon
     float IHudWeapon.CurFireRate => CurFireRate;
 
     /// <inheritdoc />
-    string IHudWeapon.HudIcon => HudIcon;
+    string IHudWeapon.HudIcon => Data.HudIcon;
 
     /// <summary>Shots fired by this copy (every client counts its own).</summary>
     public int ShotsFired { get; private set; }
-
-    /// <summary>Copies every field of <paramref name="data"/> into this weapon.</summary>
-    public void Apply(WeaponData data)
-    {
-        Damage = data.Damage;
-        Ammo = data.Ammo;
-        RateOfFire = data.RateOfFire;
-        NumberOfProjectilesPerShot = data.NumberOfProjectilesPerShot;
-        ProjectileSpeed = data.ProjectileSpeed;
-        ProjectileAcceleration = data.ProjectileAcceleration;
-        Spread = data.Spread;
-        SightRange = data.SightRange;
-        KickbackAmount = data.KickbackAmount;
-        ProjectileLifetime = data.ProjectileLifetime;
-        ShootSounds = [.. data.Shoot];
-        Dry = [.. data.Dry];
-        HudIcon = data.HudIcon;
-        Projectile = data.Projectile;
-    }
 
     /// <summary>
     /// The angle, degrees, added to projectile <paramref name="i"/> of <paramref name="n"/>: the centre of
@@ -129,12 +75,12 @@ public sealed class Weapon : Behaviour, IHudWeapon
         var pc = Owner ? Owner : null;
         if (pc?.AudioSource is { } aus && aus)
         {
-            aus.PlayRandom(ShootSounds);
+            aus.PlayRandom(Data.Shoot);
         }
 
         var gm = GameManager.Instance;
         var pooler = gm ? gm!.Pooler : null;
-        int n = NumberOfProjectilesPerShot;
+        int n = Data.NumberOfProjectilesPerShot;
         var origin = ShootPoint is not null ? ShootPoint.Position : Transform.Position;
         int xDir = pc is not null && pc.Transform.LocalScale.X < 0 ? -1 : 1;
 
@@ -145,19 +91,19 @@ public sealed class Weapon : Behaviour, IHudWeapon
         float rotation = xDir < 0 ? -Transform.Rotation : Transform.Rotation;
         for (int i = 0; i < n && pooler; i++)
         {
-            var go = pooler!.Spawn(Projectile, origin, rotation);
+            var go = pooler!.Spawn(Data.Projectile, origin, rotation);
             var p = go?.GetComponent<Projectile>();
             if (p is null)
             {
                 continue;
             }
 
-            p.Reset(ProjectileSpeed, ProjectileAcceleration, xDir, ProjectileLifetime, pc?.PlayerInstance, pc?.LastWeaponId ?? 0, pooler);
+            p.Reset(Data.ProjectileSpeed, Data.ProjectileAcceleration, xDir, Data.ProjectileLifetime, pc?.PlayerInstance, pc?.LastWeaponId ?? 0, pooler);
             p.RefreshLastPos();
-            p.Transform.LocalRotation += FanAngle(i, n, Spread);
+            p.Transform.LocalRotation += FanAngle(i, n, Data.Spread);
         }
 
-        Transform.LocalPosition = new Vector2(-KickbackAmount, 0);
+        Transform.LocalPosition = new Vector2(-Data.KickbackAmount, 0);
         if (MuzzleFlash is not null)
         {
             MuzzleFlash.SetActive(false);
@@ -171,7 +117,7 @@ public sealed class Weapon : Behaviour, IHudWeapon
     /// <inheritdoc />
     protected override void Start()
     {
-        CurAmmo = Ammo;
+        CurAmmo = Data.Ammo;
         CurFireRate = 1;
     }
 
@@ -195,7 +141,7 @@ public sealed class Weapon : Behaviour, IHudWeapon
     {
         if (CurFireRate < 1)
         {
-            CurFireRate += dt * RateOfFire;
+            CurFireRate += dt * Data.RateOfFire;
         }
 
         if (Owner!.Shooting)
@@ -217,7 +163,7 @@ public sealed class Weapon : Behaviour, IHudWeapon
                 {
                     if (Owner.AudioSource)
                     {
-                        Owner.AudioSource!.PlayRandom(Dry);
+                        Owner.AudioSource!.PlayRandom(Data.Dry);
                     }
 
                     DoneDrySound = true;

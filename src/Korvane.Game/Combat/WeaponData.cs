@@ -6,7 +6,7 @@ namespace Korvane.Combat;
 /// <summary>
 /// One gun as the content files describe it. Its <see cref="Name"/> is the name of the weapon's object
 /// template, the name maps list among their spawnable weapons and the name a character's starting weapon
-/// carries. The template copies every field into its <see cref="Weapon"/>.
+/// carries. Every <see cref="Weapon"/> made from the template holds a <see cref="Clone"/> of it.
 /// </summary>
 public sealed class WeaponData
 {
@@ -62,6 +62,16 @@ public sealed class WeaponData
     public WeaponDefinition Definition => definition ??= new WeaponDefinition { Name = Name, Damage = Damage, Sprite = Sprite, Icon = HudIcon };
 
     private WeaponDefinition? definition;
+
+    /// <summary>A copy with lists of its own; the definition is shared, as it names the same gun.</summary>
+    public WeaponData Clone()
+    {
+        _ = Definition;
+        var copy = (WeaponData)MemberwiseClone();
+        copy.Shoot = [.. Shoot];
+        copy.Dry = [.. Dry];
+        return copy;
+    }
 }
 
 /// <summary>A pooled projectile as the content files describe it; <see cref="Name"/> is its pool and template name.</summary>

@@ -96,7 +96,7 @@ public static class HudStyle
         }
 
         var button = face.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
+        button.OnClick.Add(onClick);
         var label = Label(face, "Caption", caption, 28f, bold: true);
         label.Stretch();
         if (primary)

@@ -319,8 +319,8 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         Caption();
-        row.MuteButton.OnClick.RemoveAllListeners();
-        row.MuteButton.OnClick.AddListener(() =>
+        row.MuteButton.OnClick.Clear();
+        row.MuteButton.OnClick.Add(() =>
         {
             ToggleMute(name);
             Caption();
@@ -517,7 +517,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         field.KeepFocusOnSubmit = false;
         field.Style.FontSize = 22f;
         field.Style.Alignment = TextAnchor.MiddleLeft;
-        field.OnSubmit.AddListener(chat.OnSubmitted);
+        field.OnSubmit.Add(chat.OnSubmitted);
         chat.Box = box;
         chat.Field = field;
         box.GameObject.SetActive(false);
@@ -527,7 +527,7 @@ public sealed class MatchChat : Behaviour, IChatListener
             var image = HudStyle.Image(touch, "Chat", "ui.icon.chat", new Vector2(0f, 1f), new Vector2(14, -244), new Vector2(72, 72));
             image.RaycastTarget = true;
             var button = image.GameObject.AddComponent<Button>();
-            button.OnClick.AddListener(chat.Open);
+            button.OnClick.Add(chat.Open);
             ButtonSound.Set(button, ButtonSoundKind.None);
         }
 

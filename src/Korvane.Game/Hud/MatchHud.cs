@@ -300,7 +300,7 @@ public static class MatchHud
         var image = HudStyle.Image(parent, name, sprite, corner, offset, new Vector2(size, size));
         image.RaycastTarget = true;
         var button = image.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
+        button.OnClick.Add(onClick);
 
         // Pressed all the time in play: a click each time would drown the match.
         return ButtonSound.Set(button, ButtonSoundKind.None);
@@ -424,7 +424,7 @@ public static class MatchHud
         slider.TargetGraphic = fill;
         var mixer = AudioSystem.Current;
         slider.SetValueWithoutNotify(mixer.Mixer.GetLevel(category));
-        slider.OnValueChanged.AddListener(v =>
+        slider.OnValueChanged.Add(v =>
         {
             mixer.Mixer.SetLevel(category, v);
             mixer.SaveLevels();
@@ -469,7 +469,7 @@ public static class MatchHud
                 var item = go.AddComponent<SampleEmoteMobileItem>();
                 var picture = HudStyle.Image(face, "Picture", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
                 item.SpriteImage = picture;
-                go.AddComponent<Button>().OnClick.AddListener(item.Select);
+                go.AddComponent<Button>().OnClick.Add(item.Select);
                 return go;
             });
         }

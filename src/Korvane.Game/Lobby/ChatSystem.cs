@@ -91,8 +91,8 @@ public sealed class ChatSystem : Behaviour, IChatListener
         listened = Connector.Instance;
         listened?.OnJoinRoom.Add(OnJoinedRoom);
         listened?.OnLeaveRoom.Add(OnLeftRoom);
-        InputField?.OnSubmit.AddListener(OnSubmitted);
-        SendButton?.OnClick.AddListener(SendChatMessage);
+        InputField?.OnSubmit.Add(OnSubmitted);
+        SendButton?.OnClick.Add(SendChatMessage);
     }
 
     /// <inheritdoc />
@@ -101,8 +101,8 @@ public sealed class ChatSystem : Behaviour, IChatListener
         listened?.OnJoinRoom.Remove(OnJoinedRoom);
         listened?.OnLeaveRoom.Remove(OnLeftRoom);
         listened = null;
-        InputField?.OnSubmit.RemoveListener(OnSubmitted);
-        SendButton?.OnClick.RemoveListener(SendChatMessage);
+        InputField?.OnSubmit.Remove(OnSubmitted);
+        SendButton?.OnClick.Remove(SendChatMessage);
     }
 
     /// <inheritdoc />

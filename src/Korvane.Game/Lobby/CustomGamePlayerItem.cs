@@ -71,8 +71,8 @@ public sealed class CustomGamePlayerItem : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => KickBTN?.OnClick.AddListener(Kick);
+    protected override void OnEnable() => KickBTN?.OnClick.Add(Kick);
 
     /// <inheritdoc />
-    protected override void OnDisable() => KickBTN?.OnClick.RemoveListener(Kick);
+    protected override void OnDisable() => KickBTN?.OnClick.Remove(Kick);
 }

@@ -63,7 +63,7 @@ public static class CustomGameScreens
         var layer = Layer(root, "Browser");
         TitleBar(layer, "CUSTOM GAMES", out var back);
         MenuFocus.Scope(layer.GameObject, back: back);
-        back.OnClick.AddListener(() => layer.GameObject.SetActive(false));
+        back.OnClick.Add(() => layer.GameObject.SetActive(false));
 
         // Open games.
         var games = Panel(layer, "Open games", Vector2.Zero, new Vector2(760f, 560f));
@@ -130,7 +130,7 @@ public static class CustomGameScreens
         screen.EnableBotsOption = bots;
         screen.DifficultySelector = difficultySelector;
         screen.CreateBTN = create;
-        create.OnClick.AddListener(screen.Create);
+        create.OnClick.Add(screen.Create);
         list.FollowEnd = false;
 
         mapSelector.Items = maps.Select(m => new SelectorUI.Item { Name = m }).ToArray();
@@ -147,7 +147,7 @@ public static class CustomGameScreens
         layer.Color = new Color(0.02f, 0.03f, 0.06f, 1f);
         TitleBar(layer, "CUSTOM GAME", out var leave, closeCaption: "LEAVE");
         MenuFocus.Scope(layer.GameObject, back: leave);
-        leave.OnClick.AddListener(screen.Leave);
+        leave.OnClick.Add(screen.Leave);
 
         var players = Panel(layer, "Players", Vector2.Zero, new Vector2(480f, 560f));
         var count = Caption(players, "Players (1/4)");
@@ -212,7 +212,7 @@ public static class CustomGameScreens
         screen.EnableBotsText = allowBots;
         screen.CurrentNumberOfPlayersInRoomText = count;
         screen.StartBTN = start;
-        start.OnClick.AddListener(screen.StartGame);
+        start.OnClick.Add(screen.StartGame);
         start.Interactable = false;
 
         chat.MessageDisplay = text;
@@ -367,8 +367,8 @@ public static class CustomGameScreens
         selector.PrevButton = prev;
         selector.NextButton = next;
         selector.NameText = value;
-        prev.OnClick.AddListener(selector.Prev);
-        next.OnClick.AddListener(selector.Next);
+        prev.OnClick.Add(selector.Prev);
+        next.OnClick.Add(selector.Next);
         return selector;
     }
 

@@ -187,9 +187,9 @@ public static class MainMenuScene
 
         var how = HowToPlay(canvas);
         var settingsScreen = SettingsScreen.Build(canvas);
-        settingsButton.OnClick.AddListener(settingsScreen.Open);
-        howButton.OnClick.AddListener(() => how.SetActive(true));
-        quitButton.OnClick.AddListener(Application.Quit);
+        settingsButton.OnClick.Add(settingsScreen.Open);
+        howButton.OnClick.Add(() => how.SetActive(true));
+        quitButton.OnClick.Add(Application.Quit);
 
         PracticeScreen.Build(canvas, connector, practice);
         ReplaysScreen.Build(canvas, replaysButton);
@@ -222,18 +222,18 @@ public static class MainMenuScene
         menu.LoadingPanel = loading;
         menu.FrameRateSetting = fps;
 
-        quick.OnClick.AddListener(menu.FindMatch);
-        characterButton.OnClick.AddListener(menu.OpenCharacterSelection);
-        hatButton.OnClick.AddListener(menu.OpenCustomization);
-        custom.OnClick.AddListener(() => customGames.Browser.SetActive(true));
-        cancel.OnClick.AddListener(() => Connector.Instance?.CancelMatchmaking());
+        quick.OnClick.Add(menu.FindMatch);
+        characterButton.OnClick.Add(menu.OpenCharacterSelection);
+        hatButton.OnClick.Add(menu.OpenCustomization);
+        custom.OnClick.Add(() => customGames.Browser.SetActive(true));
+        cancel.OnClick.Add(() => Connector.Instance?.CancelMatchmaking());
 
         // Keyboard and pad: the menu starts on QUICK MATCH; each layer over it takes the focus while shown.
         MenuFocus.Scope(canvas.GameObject, first: quick);
         MenuFocus.Scope(finding, first: cancel, back: cancel);
         MenuFocus.Scope(popup, first: ok, back: ok);
         MenuFocus.Scope(loading);
-        ok.OnClick.AddListener(() => popup.SetActive(false));
+        ok.OnClick.Add(() => popup.SetActive(false));
 
         // Scene content: the matchmaking layer closes once the room is left or cannot be had.
         void CloseFinding() => finding.SetActive(false);
@@ -259,7 +259,7 @@ public static class MainMenuScene
         text.Style.WordWrap = true;
         var close = Button(dialog, "Close", "CLOSE", new Vector2(330f, 24f), new Vector2(240f, 64f), main: true, fontSize: 26f);
         ButtonSound.Set(close, ButtonSoundKind.Back);
-        close.OnClick.AddListener(() => layer.SetActive(false));
+        close.OnClick.Add(() => layer.SetActive(false));
         MenuFocus.Scope(layer, first: close, back: close);
         layer.SetActive(false);
         return layer;

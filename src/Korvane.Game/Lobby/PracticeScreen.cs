@@ -60,9 +60,9 @@ public sealed class PracticeScreen : Behaviour
         screen.OpenButton = open;
         screen.Panel = layer;
         screen.PlayButton = play;
-        open.OnClick.AddListener(() => layer.SetActive(true));
-        back.OnClick.AddListener(() => layer.SetActive(false));
-        play.OnClick.AddListener(screen.Play);
+        open.OnClick.Add(() => layer.SetActive(true));
+        back.OnClick.Add(() => layer.SetActive(false));
+        play.OnClick.Add(screen.Play);
         Korvane.Menu.MenuFocus.Scope(layer, first: play, back: back);
         layer.SetActive(false);
         return screen;
@@ -128,8 +128,8 @@ public sealed class PracticeScreen : Behaviour
         selector.PrevButton = prev;
         selector.NextButton = next;
         selector.NameText = value;
-        prev.OnClick.AddListener(selector.Prev);
-        next.OnClick.AddListener(selector.Next);
+        prev.OnClick.Add(selector.Prev);
+        next.OnClick.Add(selector.Next);
         return selector;
     }
 }

@@ -54,8 +54,8 @@ public sealed class ReplaysScreen : Behaviour
         screen.StatusText.Style.WordWrap = true;
         var back = Button(dialog, "Back", "BACK", new Vector2(260f, 24f), new Vector2(240f, 64f), main: false, fontSize: 26f);
         ButtonSound.Set(back, ButtonSoundKind.Back);
-        open.OnClick.AddListener(() => layer.SetActive(true));
-        back.OnClick.AddListener(() => layer.SetActive(false));
+        open.OnClick.Add(() => layer.SetActive(true));
+        back.OnClick.Add(() => layer.SetActive(false));
         Korvane.Menu.MenuFocus.Scope(layer, first: back, back: back);
         layer.SetActive(false);
         return screen;
@@ -121,7 +121,7 @@ public sealed class ReplaysScreen : Behaviour
         var play = Button(row, "Play", "PLAY", new Vector2(580f, 7f), new Vector2(112f, 42f), main: true, fontSize: 18f);
         play.Interactable = entry.Problem is null;
         string path = entry.Path;
-        play.OnClick.AddListener(() => Play(path));
+        play.OnClick.Add(() => Play(path));
         PlayButtons.Add(play);
         RowTexts.Add(text);
     }

@@ -99,14 +99,14 @@ public sealed class RoomItem : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        JoinBTN?.OnClick.AddListener(Join);
-        WatchBTN?.OnClick.AddListener(Watch);
+        JoinBTN?.OnClick.Add(Join);
+        WatchBTN?.OnClick.Add(Watch);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        JoinBTN?.OnClick.RemoveListener(Join);
-        WatchBTN?.OnClick.RemoveListener(Watch);
+        JoinBTN?.OnClick.Remove(Join);
+        WatchBTN?.OnClick.Remove(Watch);
     }
 }

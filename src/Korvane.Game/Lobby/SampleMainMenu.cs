@@ -128,15 +128,15 @@ public sealed class SampleMainMenu : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        PlayerNameInput?.OnSubmit.AddListener(OnNameSubmitted);
-        FrameRateSetting?.OnValueChanged.AddListener(OnFrameRateChanged);
+        PlayerNameInput?.OnSubmit.Add(OnNameSubmitted);
+        FrameRateSetting?.OnValueChanged.Add(OnFrameRateChanged);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        PlayerNameInput?.OnSubmit.RemoveListener(OnNameSubmitted);
-        FrameRateSetting?.OnValueChanged.RemoveListener(OnFrameRateChanged);
+        PlayerNameInput?.OnSubmit.Remove(OnNameSubmitted);
+        FrameRateSetting?.OnValueChanged.Remove(OnFrameRateChanged);
     }
 
     /// <inheritdoc />

@@ -103,8 +103,8 @@ public static class ChooserScreens
         menu.CharacterCustomizationPanel = customization;
         menu.CharacterCustomizer = customizer;
         menu.PreviewCaption = caption;
-        closeSelection.OnClick.AddListener(menu.CloseChoosers);
-        closeCustomization.OnClick.AddListener(menu.CloseChoosers);
+        closeSelection.OnClick.Add(menu.CloseChoosers);
+        closeCustomization.OnClick.Add(menu.CloseChoosers);
     }
 
     /// <summary>
@@ -178,7 +178,7 @@ public static class ChooserScreens
         card.OutlineWidth = 4f;
         var item = go.AddComponent<CharacterSelectorItem>();
         item.Frame = card;
-        button.OnClick.AddListener(item.Select);
+        button.OnClick.Add(item.Select);
 
         item.Icon = Picture(card, "Icon", "", new Vector2(54f, 201f), new Vector2(140f, 140f));
         item.NameText = Label(card, "Name", "", new Vector2(0f, 152f), new Vector2(EntrySize.X, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
@@ -207,7 +207,7 @@ public static class ChooserScreens
         var (button, tile) = Tile(null, "Hat slot", Vector2.Zero, SlotSize);
         var go = button.GameObject;
         var slot = go.AddComponent<InventorySlot>();
-        button.OnClick.AddListener(slot.Select);
+        button.OnClick.Add(slot.Select);
         // The worn hat's frame lies under the icon: an outline around a warmer face.
         var check = Element<Panel>(tile, "Check", Vector2.Zero, SlotSize);
         check.Color = Color.FromBytes(44, 34, 26);

@@ -82,13 +82,13 @@ public sealed class SettingsScreen : Behaviour
         Label(dialog, "Title", "SETTINGS", new Vector2(32f, Height - 68f), new Vector2(400f, 52f), 36f, bold: true);
         var back = Button(dialog, "Back", "BACK", new Vector2(Width - 192f, Height - 72f), new Vector2(160f, 56f), main: false, fontSize: 24f);
         ButtonSound.Set(back, ButtonSoundKind.Back);
-        back.OnClick.AddListener(screen.Close);
+        back.OnClick.Add(screen.Close);
 
         for (int i = 0; i < Pages.Count; i++)
         {
             string name = Pages[i];
             var tab = Button(dialog, "Tab " + name, name, new Vector2(32f + (i * 200f), Height - 136f), new Vector2(188f, 50f), main: false, fontSize: 22f);
-            tab.OnClick.AddListener(() => screen.Show(name));
+            tab.OnClick.Add(() => screen.Show(name));
             screen.tabs[name] = tab;
             var content = Element<UIElement>(dialog, name, new Vector2(32f, 24f), new Vector2(Width - 64f, Height - 172f));
             screen.pages[name] = content.GameObject;
@@ -208,7 +208,7 @@ public sealed class SettingsScreen : Behaviour
         Label(page, "Head keys", "KEYBOARD AND MOUSE", new Vector2(230f, top - 30f), new Vector2(250f, 28f), 18f, bold: true).Color = Dim;
         Label(page, "Head pad", "GAMEPAD", new Vector2(490f, top - 30f), new Vector2(220f, 28f), 18f, bold: true).Color = Dim;
         var reset = Button(page, "Reset", "RESET TO DEFAULTS", new Vector2(page.SizeDelta.X - 260f, top - 36f), new Vector2(260f, 36f), main: false, fontSize: 18f);
-        reset.OnClick.AddListener(() =>
+        reset.OnClick.Add(() =>
         {
             capturing = null;
             ControlBindings.Reset(EngineContext.RequireCurrent());
@@ -228,14 +228,14 @@ public sealed class SettingsScreen : Behaviour
             Label(page, "Action " + id, caption, new Vector2(0f, y), new Vector2(220f, rowHeight - 4f), 20f);
             var keys = Button(page, "Keys " + id, "", new Vector2(230f, y), new Vector2(250f, rowHeight - 4f), main: false, fontSize: 18f);
             string keySlot = pad ? id + "/keys" : id;
-            keys.OnClick.AddListener(() => BeginCapture(keySlot));
+            keys.OnClick.Add(() => BeginCapture(keySlot));
             var clash = Label(page, "Clash " + id, "", new Vector2(720f, y), new Vector2(page.SizeDelta.X - 720f, rowHeight - 4f), 16f);
             clash.Color = Color.FromBytes(255, 110, 96);
             Button? padButton = null;
             if (pad)
             {
                 padButton = Button(page, "Pad " + id, "", new Vector2(490f, y), new Vector2(220f, rowHeight - 4f), main: false, fontSize: 18f);
-                padButton.OnClick.AddListener(() => BeginCapture(id + "/pad"));
+                padButton.OnClick.Add(() => BeginCapture(id + "/pad"));
             }
             else
             {
@@ -474,7 +474,7 @@ public sealed class SettingsScreen : Behaviour
         slider.Fill = fill;
         slider.TargetGraphic = fill;
         var value = Label(page, caption + " value", "", new Vector2(820f, y), new Vector2(120f, 48f), 22f);
-        slider.OnValueChanged.AddListener(v =>
+        slider.OnValueChanged.Add(v =>
         {
             set(v);
             save?.Invoke();
@@ -491,7 +491,7 @@ public sealed class SettingsScreen : Behaviour
     {
         Label(page, caption + " caption", caption, new Vector2(0f, y), new Vector2(360f, 48f), 24f);
         var toggle = Toggle(page, caption, "", new Vector2(380f, y + 2f));
-        toggle.OnValueChanged.AddListener(set);
+        toggle.OnValueChanged.Add(set);
         refreshers.Add(() => toggle.SetIsOnWithoutNotify(get()));
     }
 
@@ -501,7 +501,7 @@ public sealed class SettingsScreen : Behaviour
         var button = Button(page, caption, "", new Vector2(380f, y), new Vector2(420f, 48f), main: false, fontSize: 22f);
 
         // A click moves to the next choice, round to the first.
-        button.OnClick.AddListener(() =>
+        button.OnClick.Add(() =>
         {
             int i = IndexOf(choices, get());
             set(choices[(i + 1) % choices.Count]);

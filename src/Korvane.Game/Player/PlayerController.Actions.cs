@@ -343,7 +343,7 @@ public sealed partial class PlayerController
         CurGrenadeCount += p.AddedGrenade;
         if (CurWeapon && p.FullRefillAmmo)
         {
-            CurWeapon!.CurAmmo = CurWeapon.Ammo;
+            CurWeapon!.CurAmmo = CurWeapon.Data.Ammo;
         }
 
         // The owner decides its character's health, so only its copy sends the correction: the other

@@ -244,8 +244,8 @@ public sealed class PointerTests
         field.MaxLength = 8;
         var changes = new List<string>();
         var sent = new List<string>();
-        field.OnValueChanged.AddListener(changes.Add);
-        field.OnSubmit.AddListener(sent.Add);
+        field.OnValueChanged.Add(changes.Add);
+        field.OnSubmit.Add(sent.Add);
         var ui = UISystem.For(world.Context);
 
         ui.TypeText("ignored");

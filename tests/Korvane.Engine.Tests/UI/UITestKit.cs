@@ -28,7 +28,7 @@ internal static class UITestKit
         var button = panel.GameObject.AddComponent<Button>();
         if (clicks is not null)
         {
-            button.OnClick.AddListener(() => clicks.Add(name));
+            button.OnClick.Add(() => clicks.Add(name));
         }
 
         return button;

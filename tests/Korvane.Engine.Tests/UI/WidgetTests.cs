@@ -46,7 +46,7 @@ public sealed class WidgetTests
         var tick = new GameObject("tick");
         toggle.Checkmark = tick;
         var seen = new List<bool>();
-        toggle.OnValueChanged.AddListener(seen.Add);
+        toggle.OnValueChanged.Add(seen.Add);
 
         toggle.IsOn = true;
         toggle.IsOn = true;
@@ -62,7 +62,7 @@ public sealed class WidgetTests
         slider.MinValue = 0;
         slider.MaxValue = 10;
         var values = new List<float>();
-        slider.OnValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.Add(values.Add);
 
         slider.Value = 25;
         slider.Value = 10;

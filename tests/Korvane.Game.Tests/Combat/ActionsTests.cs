@@ -97,10 +97,10 @@ public class ActionsTests
         Assert.False(starting);
         Assert.Equal("shotgun", me.OriginalWeapon!.Name);
         Assert.Equal(rig.Map.SpawnableWeapons.IndexOf("shotgun"), me.LastWeaponId);
-        Assert.Equal(7, me.CurWeapon!.NumberOfProjectilesPerShot);
+        Assert.Equal(7, me.CurWeapon!.Data.NumberOfProjectilesPerShot);
         Assert.Same(me, me.CurWeapon.Owner);
         Assert.Same(me.WeaponHandler, me.CurWeapon.Transform.Parent);
-        Assert.Equal(me.CurWeapon.Ammo, me.CurWeapon.CurAmmo);
+        Assert.Equal(me.CurWeapon.Data.Ammo, me.CurWeapon.CurAmmo);
 
         // A fixed-slot weapon that the map does not list gets id −1.
         rig.Map.WeaponSpawnPoints.Add(new WeaponSpawnPoint { Point = me.Transform, OnlySpawnThisHere = "sniper" });

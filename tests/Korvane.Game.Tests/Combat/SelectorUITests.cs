@@ -32,8 +32,8 @@ public class SelectorUITests
         selector.NameText = Child("Name").AddComponent<Label>();
         selector.ValueText = Child("Value").AddComponent<Label>();
         selector.Preview = Child("Preview").AddComponent<Image>();
-        selector.NextButton.OnClick.AddListener(selector.Next);
-        selector.PrevButton.OnClick.AddListener(selector.Prev);
+        selector.NextButton.OnClick.Add(selector.Next);
+        selector.PrevButton.OnClick.Add(selector.Prev);
         var changes = new List<int>();
         selector.OnChangeSelected.Add(() => changes.Add(selector.CurSelected));
         client.Frame();

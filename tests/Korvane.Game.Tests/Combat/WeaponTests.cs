@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Game.Tests.Characters;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -19,6 +20,23 @@ public class WeaponTests
         }
     }
 
+    [Fact]
+    public void Guns_built_from_one_content_record_hold_copies_of_it_with_lists_of_their_own()
+    {
+        var data = new WeaponData { Name = "testgun", Ammo = 7, RateOfFire = 4, Shoot = ["bang"] };
+        _ = new HeadlessClient();
+        var first = CombatTemplates.BuildWeapon(data).GetComponent<Weapon>()!;
+        var second = CombatTemplates.BuildWeapon(data).GetComponent<Weapon>()!;
+
+        first.Data.Ammo = 99;
+        first.Data.Shoot.Add("boom");
+
+        Assert.Equal((7, 4f), (second.Data.Ammo, second.Data.RateOfFire));
+        Assert.Equal(["bang"], second.Data.Shoot);
+        Assert.Equal(["bang"], data.Shoot);
+        Assert.Same(data.Definition, first.Data.Definition);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
@@ -33,8 +51,8 @@ public class WeaponTests
         var bullet = rig.Pooler.FindPool("Bullet")!.PooledObjects.Single(o => o.ActiveSelf).GetComponent<Projectile>()!;
         var start = bullet.Transform.Position;
         // The projectile left from the muzzle, and the gun has since been kicked back by its kickback amount.
-        Assert.Equal(pc.CurWeapon!.KickbackAmount, Vector2.Distance(start, pc.CurWeapon.ShootPoint!.Position), 3);
-        Assert.Equal(new Vector2(-pc.CurWeapon.KickbackAmount, 0), pc.CurWeapon.Transform.LocalPosition);
+        Assert.Equal(pc.CurWeapon!.Data.KickbackAmount, Vector2.Distance(start, pc.CurWeapon.ShootPoint!.Position), 3);
+        Assert.Equal(new Vector2(-pc.CurWeapon.Data.KickbackAmount, 0), pc.CurWeapon.Transform.LocalPosition);
         var barrel = Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, pc.CurWeapon.Transform.LocalToWorldMatrix));
         rig.Frame();
         var flight = Vector2.Normalize(bullet.Transform.Position - start);
@@ -48,8 +66,8 @@ public class WeaponTests
     {
         using var rig = new CombatRig();
         var weapon = rig.Mine.CurWeapon!;
-        weapon.RateOfFire = 5;
-        weapon.Ammo = weapon.CurAmmo = 100;
+        weapon.Data.RateOfFire = 5;
+        weapon.Data.Ammo = weapon.CurAmmo = 100;
         var shotTimes = new List<double>();
         double t = 0;
         void Step()
@@ -125,7 +143,7 @@ public class WeaponTests
         Assert.True(Vector2.Distance(new Vector2(4, 0.02f), other.MovementController!.Position) < 1e-3f, $"at {other.MovementController!.Position}");
         Assert.Equal(Vector2.Zero, other.MovementController.Velocity);
         Assert.Equal(1, other.CurWeapon!.ShotsFired);
-        Assert.Equal(other.CurWeapon.Ammo - 1, other.CurWeapon.CurAmmo);
+        Assert.Equal(other.CurWeapon.Data.Ammo - 1, other.CurWeapon.CurAmmo);
         Assert.Equal(7, rig.Active("Pellet"));              // the body's starting shotgun: one shot, seven pellets
     }
 }

@@ -121,9 +121,9 @@ internal sealed class HudRig : IDisposable
             var go = new GameObject("TestWeapon");
             go.Transform.SetParent(player.Transform, worldPositionStays: false);
             var w = go.AddComponent<Weapon>();
-            w.Ammo = 12;
-            w.SightRange = 4;
-            w.HudIcon = "icon.weapon.rifle";
+            w.Data.Ammo = 12;
+            w.Data.SightRange = 4;
+            w.Data.HudIcon = "icon.weapon.rifle";
             return w;
         });
         player.CurWeapon = weapon;

@@ -100,7 +100,7 @@ public sealed class MatchChatScenarios
         var annRow = rows.Single(r => r.Represented!.PlayerName == "ann");
         bob.As(() =>
         {
-            annRow.MuteButton!.OnClick.Invoke();
+            annRow.MuteButton!.OnClick.Raise();
             return 0;
         });
         Assert.Equal("Muted", annRow.MuteText!.Text);

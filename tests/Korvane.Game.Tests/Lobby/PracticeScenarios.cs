@@ -21,10 +21,10 @@ public sealed class PracticeScenarios
 
         ann.As(() =>
         {
-            practice.OpenButton!.OnClick.Invoke();
+            practice.OpenButton!.OnClick.Raise();
             practice.MapSelector!.Next();
             practice.DifficultySelector!.Next();
-            practice.PlayButton!.OnClick.Invoke();
+            practice.PlayButton!.OnClick.Raise();
             return 0;
         });
         Assert.False(practice.Panel!.ActiveSelf);

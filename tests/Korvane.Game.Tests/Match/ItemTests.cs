@@ -245,7 +245,7 @@ public class ItemTests
         rig.Frame();
         me.CurWeapon!.CurAmmo = 1;
         me.ReceivePowerUp(rig.Map.SpawnablePowerUps.IndexOf("ammo"), -1);
-        Assert.Equal(me.CurWeapon.Ammo, me.CurWeapon.CurAmmo);
+        Assert.Equal(me.CurWeapon.Data.Ammo, me.CurWeapon.CurAmmo);
 
         me.Shield = 0;
         me.ReceivePowerUp(0, 1);                  // index 0 is "health", but slot 1 always offers the shield

@@ -59,7 +59,7 @@ public sealed class CameraTests
         rig.Frames(2);
         var me = rig.Mine;
         var weapon = rig.Arm(me);
-        weapon.SightRange = 5;
+        weapon.Data.SightRange = 5;
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = new Vector2(-1, 0) };
         rig.Frames(300);
 
@@ -82,7 +82,7 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).SightRange = 9;
+        rig.Arm(me).Data.SightRange = 9;
         rig.Frames(400);
 
         // The stick at rest aims at the character's own x at the weapon's height: no look-ahead at all,
@@ -113,7 +113,7 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).SightRange = 12; // the longest-sighted weapons
+        rig.Arm(me).Data.SightRange = 12; // the longest-sighted weapons
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = Vector2.Normalize(new Vector2(aimX, aimY)) };
         rig.Frames(400);
 
@@ -137,7 +137,7 @@ public sealed class CameraTests
         rig.Start();
         rig.Frames(2);
         var me = rig.Mine;
-        rig.Arm(me).SightRange = 5;
+        rig.Arm(me).Data.SightRange = 5;
         rig.Input.Gamepad = new Korvane.Engine.GamepadState { Connected = true, RightStick = new Vector2(1, 0) };
         rig.Frames(300);
 

@@ -1,9 +1,9 @@
-namespace Korvane.Combat;
+namespace Korvane.Engine;
 
 /// <summary>
-/// Listeners of one event: add, remove, raise. Raising with no listener does nothing; a listener that
-/// throws is logged and the others still run. Listeners added or removed while raising take effect from
-/// the next raise.
+/// Listeners of one event (a button's click, a character's footstep): add, remove, raise. Raising with
+/// no listener does nothing; a listener that throws is logged and the others still run. Listeners added
+/// or removed while raising take effect from the next raise.
 /// </summary>
 public sealed class CallbackList
 {
@@ -16,7 +16,7 @@ public sealed class CallbackList
     /// <summary>Adds <paramref name="listener"/> (a listener added twice runs twice).</summary>
     public void Add(Action listener)
     {
-        listeners.Add(listener);
+        listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
         snapshot = null;
     }
 
@@ -53,13 +53,13 @@ public sealed class CallbackList
             }
             catch (Exception e)
             {
-                Helper.LogError(this, $"a listener threw {e.GetType().Name}: {e.Message}");
+                CallbackLog.Threw(listener, e);
             }
         }
     }
 }
 
-/// <summary>Listeners of one event with an argument (see <see cref="CallbackList"/>).</summary>
+/// <summary>Listeners of one event with a value (a toggle's new state, a text field's text); see <see cref="CallbackList"/>.</summary>
 public sealed class CallbackList<T>
 {
     private readonly List<Action<T>> listeners = [];
@@ -71,7 +71,7 @@ public sealed class CallbackList<T>
     /// <summary>Adds <paramref name="listener"/>.</summary>
     public void Add(Action<T> listener)
     {
-        listeners.Add(listener);
+        listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
         snapshot = null;
     }
 
@@ -108,8 +108,15 @@ public sealed class CallbackList<T>
             }
             catch (Exception e)
             {
-                Helper.LogError(this, $"a listener threw {e.GetType().Name}: {e.Message}");
+                CallbackLog.Threw(listener, e);
             }
         }
     }
+}
+
+/// <summary>The log line of a listener that threw.</summary>
+internal static class CallbackLog
+{
+    public static void Threw(Delegate listener, Exception e) =>
+        EngineContext.Current?.Logger.Error($"listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} threw {e.GetType().Name}: {e.Message}");
 }
