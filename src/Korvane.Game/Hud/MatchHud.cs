@@ -82,6 +82,7 @@ public static class MatchHud
 
         var floating = HudStyle.Child<UIElement>(canvas, "FloatingBars");
         floating.Stretch();
+        floating.GameObject.AddComponent<FloatingBarStack>();
         hud.FloatingUIPanel = floating;
 
         var hurt = HudStyle.Child<Image>(canvas, "HurtFlash");
