@@ -31,6 +31,9 @@ internal sealed class BotFigures
 
     public int PowerUps { get; set; }
 
+    /// <summary>Jump pads and portals the bots headed for and came through.</summary>
+    public int Shortcuts { get; set; }
+
     public int BotKills { get; set; }
 
     public int ReferenceKills { get; set; }
@@ -62,6 +65,7 @@ internal sealed class BotFigures
             c.IdleBracedFrames += f.IdleBracedFrames;
             c.Grenades += f.Grenades;
             c.PowerUps += f.PowerUps;
+            c.Shortcuts += f.Shortcuts;
             c.BotKills += f.BotKills;
             c.ReferenceKills += f.ReferenceKills;
             c.ReferenceDeaths += f.ReferenceDeaths;
@@ -111,7 +115,7 @@ internal sealed class BotFigures
         string kd = ReferenceDeaths == 0 ? $"{ReferenceKills} / 0" : $"{(double)ReferenceKills / ReferenceDeaths:0.00}";
         kd += KdInterval();
         return $"{Map,-9} falls {Falls}/{BotDeaths} bot deaths = {fallShare,5:0.0} %; armed idle {idleShare,5:0.0} % of alive time ({Share(IdleStillFrames),4:0.0} no direction, {Share(IdleBracedFrames),4:0.0} held at an edge, the rest pushing); " +
-               $"per bot-minute {Grenades / Math.Max(1e-9, BotMinutes),5:0.00} grenades, {PowerUps / Math.Max(1e-9, BotMinutes),5:0.00} power-ups; " +
+               $"per bot-minute {Grenades / Math.Max(1e-9, BotMinutes),5:0.00} grenades, {PowerUps / Math.Max(1e-9, BotMinutes),5:0.00} power-ups, {Shortcuts / Math.Max(1e-9, BotMinutes),5:0.00} pads/portals on purpose; " +
                $"reference player {ReferenceKills} kills / {ReferenceDeaths} deaths (K/D {kd}); bot kills {BotKills}; " +
                $"per bot per frame {mean,5:0.0} µs mean, {p99,6:0.0} µs p99; error lines {ErrorLines}";
     }

@@ -96,6 +96,7 @@ internal static class BotMatch
         var gm = context.Services.Get<GameManager>()!;
         var f = new BotFigures { Map = mapName };
         var measured = new HashSet<AIController>();
+        var shortcuts = new Dictionary<AIController, int>();
         var wasDead = new Dictionary<PlayerController, bool>();
         var grenades = new Dictionary<PlayerController, int>();
         var offered = new HashSet<PowerUpPickup>();
@@ -119,6 +120,7 @@ internal static class BotMatch
                     continue;
                 }
 
+                shortcuts[brain] = brain.ShortcutsTaken;
                 if (measured.Add(brain))
                 {
                     brain.MeasureCost = true;
@@ -178,6 +180,7 @@ internal static class BotMatch
         f.ReferenceMatches.Add((f.ReferenceKills, f.ReferenceDeaths));
         f.BotKills = gm.Roster.Bots.Sum(b => b.Kills);
         f.FrameSeconds = frame;
+        f.Shortcuts = shortcuts.Values.Sum();
         f.ErrorLines = log.Lines(LogLevel.Error).Count;
         client.Dispose();
         server.Stop();

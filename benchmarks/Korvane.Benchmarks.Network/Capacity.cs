@@ -20,7 +20,7 @@ internal static class Capacity
     {
         Console.WriteLine();
         Console.WriteLine($"{name}: stepping the load ({settings.Players} clients a room, {settings.Seconds} s measured a step after {settings.WarmupSeconds} s)");
-        Console.WriteLine("   rooms  clients  procs  ready  delivered  server core  handling p50/p99 µs  probe p50/p99/max ms  load p99 ms  busiest client proc  down B/s  held");
+        Console.WriteLine("   rooms  clients  procs  ready  delivered  server core  waited  handling p50/p99 µs  probe p50/p99/max ms  load p99 ms  busiest client proc  down B/s  held");
         using var session = new LoadSession(name, mode, settings, serverDll, serverArgs, selfDll, clientCores);
         int held = 0;
         bool failed = false;
@@ -32,7 +32,7 @@ internal static class Capacity
             double delivery = Report.Delivery(r, settings.Players);
             double probeP99 = r.ProbeLatency.PercentileMs(0.99);
             bool ok = allReady && probeP99 < LatencyTargetMs && core < CoreLimit && delivery >= DeliveryLimit;
-            Console.WriteLine($"{rooms,8}{r.Clients,9}{r.ClientProcesses,7}{(allReady ? "yes" : "no"),7}{delivery * 100,10:F2} %{core * 100,11:F0} %" +
+            Console.WriteLine($"{rooms,8}{r.Clients,9}{r.ClientProcesses,7}{(allReady ? "yes" : "no"),7}{delivery * 100,10:F2} %{core * 100,11:F0} %{r.RunQueueWaitSeconds / r.Seconds * 100,6:F0} %" +
                 $"{$"{r.Handling.Percentile(0.5)}/{r.Handling.Percentile(0.99)}",21}" +
                 $"{$"{Ms(r.ProbeLatency.PercentileMs(0.5))}/{Ms(probeP99)}/{r.ProbeLatency.MaxMicros / 1000:F1}",22}" +
                 $"{Ms(r.Latency.PercentileMs(0.99)),13}{r.BusiestClientProcess,15:F2} cores{Report.DownPerClient(r),10:N0}  {(ok ? "yes" : "no")}");

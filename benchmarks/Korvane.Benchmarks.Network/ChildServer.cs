@@ -170,6 +170,39 @@ internal sealed partial class ChildServer : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// Time the server's threads spent runnable but waiting for a processor (the kernel's run-queue
+    /// wait, summed over its threads), 0 where the kernel does not say. On a shared machine other work
+    /// can take the server's core; this says how much of the window that cost it.
+    /// </summary>
+    public TimeSpan RunQueueWait()
+    {
+        long nanos = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+            {
+                try
+                {
+                    var parts = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    if (parts.Length >= 2 && long.TryParse(parts[1], CultureInfo.InvariantCulture, out long wait))
+                    {
+                        nanos += wait;
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended between the listing and the read.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return TimeSpan.Zero;
+        }
+        return TimeSpan.FromTicks(nanos / 100);
+    }
+
     /// <summary>User plus system CPU time of the server process.</summary>
     public TimeSpan CpuTime()
     {

@@ -66,6 +66,7 @@ internal static class Report
         Row("latency p50/p99 ms by server time", r => r.ServerTimeLatency.Count == 0 ? "-" : $"{F(r.ServerTimeLatency.PercentileMs(0.5), "F2")}/{F(r.ServerTimeLatency.PercentileMs(0.99), "F2")}");
         Row("server CPU s per s", r => F(r.CpuSeconds / r.Seconds, "F3"));
         Row("server CPU µs per delivered message", r => F(CpuPerMessageMicros(r), "F3"));
+        Row("server waited for a processor s per s", r => F(r.RunQueueWaitSeconds / r.Seconds, "F3"));
         Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
         Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
         Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));

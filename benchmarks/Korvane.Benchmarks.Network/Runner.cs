@@ -12,6 +12,9 @@ internal sealed record RunResult
     public double SetupSeconds { get; init; }
     public double Seconds { get; init; }
     public double CpuSeconds { get; init; }
+
+    /// <summary>Seconds the server's threads waited, runnable, for a processor during the window.</summary>
+    public double RunQueueWaitSeconds { get; init; }
     public long ResidentBefore { get; init; }
     public long ResidentReady { get; init; }
     public long ResidentEnd { get; init; }
@@ -140,6 +143,7 @@ internal sealed class LoadSession : IDisposable
         measured = true;
         var all = probe is null ? groups : groups.Append(probe).ToList();
         var startCpu = server.CpuTime();
+        var startWait = server.RunQueueWait();
         long t0 = Stopwatch.GetTimestamp();
         foreach (var g in all)
         {
@@ -152,6 +156,7 @@ internal sealed class LoadSession : IDisposable
         }
         long t1 = Stopwatch.GetTimestamp();
         var endCpu = server.CpuTime();
+        var endWait = server.RunQueueWait();
         long residentEnd = server.ResidentBytes();
         double windowStart = context.Elapsed(t0);
         double windowEnd = context.Elapsed(t1);
@@ -187,6 +192,7 @@ internal sealed class LoadSession : IDisposable
             SetupSeconds = setupSeconds,
             Seconds = seconds,
             CpuSeconds = (endCpu - startCpu).TotalSeconds,
+            RunQueueWaitSeconds = (endWait - startWait).TotalSeconds,
             ClientCpuSeconds = results.Sum(r => r.CpuSeconds),
             BusiestClientProcess = results.Max(r => r.CpuSeconds / Math.Max(1e-9, r.Seconds)),
             ClientProcesses = results.Count,

@@ -210,6 +210,7 @@ public sealed partial class NetworkClient
         w.WriteVarUInt((uint)m.Number);
         w.WriteString(gameServer.Host);
         w.WriteVarUInt((uint)gameServer.Port);
+        w.WriteString(room.Scene);
         var options = new RoomOptions
         {
             MaxPlayers = room.MaxPlayers,

@@ -69,10 +69,13 @@ public sealed partial class RoomServer
                 int number = (int)r.ReadVarUInt();
                 string lostHost = r.ReadString(255);
                 int lostPort = (int)r.ReadVarUInt();
-                if (ReadRoomSpec(c, ref r, OperationKind.JoinRoom) is not { } spec)
+                string scene = r.ReadString();
+                if (ReadRoomSpec(c, ref r, OperationKind.JoinRoom) is not { } read)
                 {
                     return;
                 }
+                // The scene too, so that a player joining the moved room later loads the match.
+                var spec = read with { Scene = scene };
                 if (spec.Name.Length == 0 || number <= 0 || number >= int.MaxValue / WireProtocol.ViewIdsPerPlayer)
                 {
                     Fail(c, OperationKind.JoinRoom, ErrorCode.InvalidRequest);

@@ -88,6 +88,12 @@ public sealed partial class AIController
             return;
         }
 
+        if (mc.IsGrounded)
+        {
+            EndPadFlight();
+        }
+
+        destination = ViaShortcut(destination, mc.IsGrounded);
         float dx = destination.X, dy = destination.Y;
         committedOver = false;
         movedSinceWait += Time.DeltaTime;
@@ -180,7 +186,7 @@ public sealed partial class AIController
                 DoMoveDir = -DoMoveDir;
             }
         }
-        else
+        else if (!SteerPadFlight(dx))
         {
             SteerInTheAir(mc, dx);
             DoMoveDir = SafeAirInput(DoMoveDir, dx);

@@ -562,8 +562,8 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <inheritdoc />
     public override void OnPlayerEnteredRoom(INetworkPlayer player)
     {
-        Roster.NetworkPlayersAll = CurrentPlayerList();
-        Roster.Players = Roster.GeneratePlayerInstances(false);
+        Roster.OnPlayerEntered(CurrentPlayerList());
+        Ui?.UpdateBoards();
     }
 
     /// <inheritdoc />

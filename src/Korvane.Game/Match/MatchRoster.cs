@@ -53,6 +53,27 @@ public sealed class MatchRoster
     /// <summary>Every live character; each adds itself when enabled and removes itself when disabled or destroyed.</summary>
     public List<PlayerController> PlayerControllers { get; } = new();
 
+    /// <summary>Other clients' characters that came before the record of their participant, hidden until it is there.</summary>
+    private readonly List<PlayerController> awaitingRecord = new();
+
+    /// <summary>Keeps <paramref name="character"/> hidden until its participant has a record.</summary>
+    public void AwaitRecord(PlayerController character)
+    {
+        if (!awaitingRecord.Contains(character))
+        {
+            awaitingRecord.Add(character);
+        }
+    }
+
+    /// <summary>Shows the waiting characters whose participants now have records.</summary>
+    private void BindArrivedRecords()
+    {
+        if (awaitingRecord.Count > 0)
+        {
+            awaitingRecord.RemoveAll(pc => pc.TryBindArrivedRecord());
+        }
+    }
+
     /// <summary>Reads the four bot lists from <paramref name="room"/> and builds the bot records, when the room has a roster.</summary>
     public void ReadBots(Properties room)
     {
@@ -71,26 +92,57 @@ public sealed class MatchRoster
     }
 
     /// <summary>Follows a change of the room's bot lists (<paramref name="changed"/>), read from <paramref name="current"/>.</summary>
+    /// <remarks>
+    /// The lists are written together, so every changed one is read before the records are rebuilt once:
+    /// rebuilding on the names alone would pair new names with the old counters. A roster that appears
+    /// only now (the match started before its first bot) is followed too.
+    /// </remarks>
     public void OnRoomPropertiesUpdate(Properties changed, Properties current)
     {
         const string Table = PropertyReader.RoomTable;
-        if (changed.ContainsKey(RoomKeys.BotNames))
+        bool names = changed.ContainsKey(RoomKeys.BotNames);
+        bool scores = changed.ContainsKey(RoomKeys.BotScores);
+        bool characters = changed.ContainsKey(RoomKeys.BotCharacters);
+        bool hats = changed.ContainsKey(RoomKeys.BotHats);
+        if (!names && !scores && !characters && !hats)
         {
-            BotNames = PropertyReader.ReadStringList(current, RoomKeys.BotNames, Table);
-            Bots = GenerateBotPlayerInstances();
+            return;
         }
 
-        if (changed.ContainsKey(RoomKeys.BotScores))
+        if (names)
+        {
+            HasBots = true;
+            BotNames = PropertyReader.ReadStringList(current, RoomKeys.BotNames, Table);
+        }
+
+        if (scores)
         {
             BotScores = PropertyReader.ReadFloatTripleList(current, RoomKeys.BotScores, Table);
-            Bots = GenerateBotPlayerInstances();
         }
 
-        if (changed.ContainsKey(RoomKeys.BotCharacters))
+        if (characters)
         {
             BotChars = PropertyReader.ReadIntList(current, RoomKeys.BotCharacters, Table);
-            Bots = GenerateBotPlayerInstances();
         }
+
+        if (hats)
+        {
+            BotHats = PropertyReader.ReadIntList(current, RoomKeys.BotHats, Table);
+        }
+
+        Bots = GenerateBotPlayerInstances(names);
+        BindArrivedRecords();
+    }
+
+    /// <summary>
+    /// Follows a player entering: <paramref name="players"/> is the service's new player list. The human
+    /// records are built afresh, so the newcomer has one and everyone else keeps theirs.
+    /// </summary>
+    public void OnPlayerEntered(List<INetworkPlayer> players)
+    {
+        NetworkPlayersAll = players;
+        Players = GeneratePlayerInstances(true);
+        BindArrivedRecords();
     }
 
     /// <summary>
@@ -183,20 +235,35 @@ public sealed class MatchRoster
         return Players;
     }
 
-    /// <summary>Builds (when there are none yet) or refreshes the bot records from the raw bot lists.</summary>
-    public List<PlayerInstance> GenerateBotPlayerInstances()
+    /// <summary>
+    /// Builds (when there are none yet, or <paramref name="namesChanged"/>) or refreshes the bot records
+    /// from the raw bot lists.
+    /// </summary>
+    /// <remarks>
+    /// A build follows the names: a bot whose place and name are unchanged keeps its record object (the
+    /// characters hold it), a bot that is new gets one, and the records of bots no longer in the roster
+    /// join <see cref="DepartedPlayers"/>, so a kill they made is still named.
+    /// </remarks>
+    public List<PlayerInstance> GenerateBotPlayerInstances(bool namesChanged = false)
     {
         if (!HasBots)
         {
             return Bots;
         }
 
-        if (Bots.Count == 0)
+        if (Bots.Count == 0 || namesChanged)
         {
             var built = new List<PlayerInstance>(BotNames.Count);
             for (int i = 0; i < BotNames.Count; i++)
             {
                 var s = ScoreOf(i);
+                if (i < Bots.Count && string.Equals(Bots[i].PlayerName, BotNames[i], StringComparison.Ordinal))
+                {
+                    Bots[i].SetStats(GameRandom.RoundToInt(s.X), GameRandom.RoundToInt(s.Y), GameRandom.RoundToInt(s.Z), false);
+                    built.Add(Bots[i]);
+                    continue;
+                }
+
                 built.Add(new PlayerInstance(
                     BotNumbers.Of(i),
                     BotNames[i],
@@ -208,6 +275,14 @@ public sealed class MatchRoster
                     GameRandom.RoundToInt(s.Y),
                     GameRandom.RoundToInt(s.Z),
                     null));
+            }
+
+            foreach (var gone in Bots)
+            {
+                if (!built.Contains(gone) && !DepartedPlayers.Contains(gone))
+                {
+                    DepartedPlayers.Add(gone);
+                }
             }
 
             return built;
@@ -236,6 +311,19 @@ public sealed class MatchRoster
 
         string table = PropertyReader.PlayerTable(forPlayer);
         var props = forPlayer.Properties;
+
+        // A player who joins a running match publishes its character and hat after its record was made.
+        if (props.ContainsKey(PlayerKeys.Character))
+        {
+            record.Character = PropertyReader.ReadInt(props, PlayerKeys.Character, 0, table);
+        }
+
+        if (props.ContainsKey(PlayerKeys.Cosmetics))
+        {
+            var cosmetics = PropertyReader.ReadIntList(props, PlayerKeys.Cosmetics, table);
+            record.CosmeticItems = new Cosmetics(cosmetics.Count > 0 ? cosmetics[0] : -1, -1);
+        }
+
         record.SetStats(
             PropertyReader.ReadInt(props, PlayerKeys.Kills, 0, table),
             PropertyReader.ReadInt(props, PlayerKeys.Deaths, 0, table),

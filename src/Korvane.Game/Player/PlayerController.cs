@@ -276,7 +276,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>Binds the character to its participant and body; false when the participant has no record.</summary>
     public bool RestartPlayer()
     {
-        int id = IsBot ? BotId() : View?.OwnerNumber ?? 0;
+        int id = ParticipantNumber();
         PlayerInstance = GameManager ? GameManager!.Roster.GetPlayerInstance(id) : null;
         if (PlayerInstance is null)
         {
@@ -509,6 +509,32 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        FinishStart();
+    }
+
+    /// <summary>
+    /// A hidden copy whose participant had no record when it started: shows and binds it once the record
+    /// is there. True when it was bound (or is gone), so the roster stops asking.
+    /// </summary>
+    public bool TryBindArrivedRecord()
+    {
+        if (!this || GameManager is not { } match || !match || match.Roster.GetPlayerInstance(ParticipantNumber()) is null)
+        {
+            return !this;
+        }
+
+        GameObject.SetActive(true);
+        if (RestartPlayer())
+        {
+            FinishStart();
+        }
+
+        return true;
+    }
+
+    /// <summary>What a character does at its start once it is bound to its participant.</summary>
+    private void FinishStart()
+    {
         if (GameManager && GameManager!.Ui is ICharacterHud hud)
         {
             hud.SpawnFloatingBar(this);
@@ -803,6 +829,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
     }
 
+    /// <summary>The number of the participant this character plays: its bot's number, or its owner's player number.</summary>
+    private int ParticipantNumber() => IsBot ? BotId() : View?.OwnerNumber ?? 0;
+
     private int BotId() => Ai is IBotBrain brain && brain.BotId != 0 ? brain.BotId : botNumber;
 
     private int ReadBotNumber()
@@ -812,11 +841,21 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     }
 
     /// <summary>
-    /// A character whose participant has no record cannot be scored or shown: the owning client removes
-    /// it from the room; other clients hide their copy until that removal arrives.
+    /// A character whose participant has no record cannot be scored or shown. On the client that owns it
+    /// that is a fault: it removes the character from the room. Another client's copy can simply have come
+    /// before the news of its participant (a player who has just joined, a bot roster still on its way):
+    /// it waits hidden, and the roster shows it once the record is there.
     /// </summary>
     private void RemoveUnknownCharacter(int id)
     {
+        if (!IsOwned && GameManager is { } match && match)
+        {
+            Log.Debug($"no participant record for number {id} yet; the character waits for it.");
+            GameObject.SetActive(false);
+            match.Roster.AwaitRecord(this);
+            return;
+        }
+
         Helper.LogError(this, $"no participant record for number {id}; removing the character.");
         if (IsOwned)
         {

@@ -211,6 +211,7 @@ internal sealed class RedisDeployment : IDisposable
         w.WriteStringList(spec.MasterOnlyRoomKeys ?? []);
         w.WriteStringList(spec.MasterOnlyPlayerKeys ?? []);
         ValueCodec.WriteTableBody(w, spec.InitialPlayerProperties);
+        w.WriteString(spec.Scene);
         return w.Span.ToArray();
     }
 
@@ -226,7 +227,8 @@ internal sealed class RedisDeployment : IDisposable
         string[] masterRoomKeys = r.ReadStringList(1024);
         string[] masterPlayerKeys = r.ReadStringList(1024);
         var initialPlayer = ValueCodec.ReadTableBody(ref r);
-        return new RoomSpec(name, capacity, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, ttl, props, keys, masterRoomKeys, masterPlayerKeys, initialPlayer);
+        string scene = r.AtEnd ? "" : r.ReadString();
+        return new RoomSpec(name, capacity, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, ttl, props, keys, masterRoomKeys, masterPlayerKeys, initialPlayer, scene);
     }
 
     public static string KindCode(OperationKind kind) => kind switch

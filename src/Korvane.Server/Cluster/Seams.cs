@@ -27,7 +27,8 @@ internal sealed record RoomSpec(
     string[] LobbyKeys,
     string[]? MasterOnlyRoomKeys = null,
     string[]? MasterOnlyPlayerKeys = null,
-    PropertyTable? InitialPlayerProperties = null);
+    PropertyTable? InitialPlayerProperties = null,
+    string Scene = "");
 
 /// <summary>
 /// The answer of the directory to a reservation: a failure code, or the room, the game node that hosts it and
@@ -225,6 +226,7 @@ internal sealed class NodeRooms
             LobbyKeys = spec.LobbyKeys,
             MasterOnlyRoomKeys = spec.MasterOnlyRoomKeys ?? [],
             MasterOnlyPlayerKeys = spec.MasterOnlyPlayerKeys ?? [],
+            Scene = spec.Scene,
         };
         foreach (var (k, v) in spec.InitialPlayerProperties ?? [])
         {

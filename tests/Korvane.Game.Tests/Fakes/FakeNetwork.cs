@@ -102,6 +102,14 @@ public sealed class FakeNetwork : INetworkService
         }
     }
 
+    /// <summary>A player enters the room with the joining keys set, and the notice is raised.</summary>
+    public FakePlayer EnterPlayer(int number, string nick, int character = 0)
+    {
+        var p = AddJoinedPlayer(number, nick, character: character);
+        callbacks.Raise(c => c.OnPlayerEnteredRoom(p), "entered");
+        return p;
+    }
+
     public void RemovePlayer(FakePlayer p)
     {
         Room.Players.Remove(p);

@@ -82,6 +82,80 @@ public sealed class RecordsTests
     }
 
     [Fact]
+    public void A_player_entering_mid_match_gets_a_record_and_everyone_else_keeps_theirs()
+    {
+        using var client = ThreePlayers();
+        var gm = client.AddGameManager();
+        var ann = gm.Roster.GetPlayerInstance(1);
+
+        client.Network.EnterPlayer(4, "dee", character: 3);
+
+        Assert.Equal([1, 2, 3, 4], gm.Roster.Players.Select(p => p.PlayerId));
+        Assert.Same(ann, gm.Roster.Players[0]);
+        Assert.Equal(("dee", 3, false), (gm.Roster.Players[3].PlayerName, gm.Roster.Players[3].Character, gm.Roster.Players[3].IsMine));
+        Assert.Empty(client.Errors);
+    }
+
+    /// <summary>Bot names at the start (null: no roster) and after one update of all four lists.</summary>
+    public static TheoryData<string[]?, string[]> RosterChanges() => new()
+    {
+        { ["Rex"], ["Rex", "Ivy"] },
+        { ["Rex", "Ivy", "Max"], ["Rex"] },
+        { ["Rex", "Ivy"], ["Rex", "Uma"] },
+        { null, ["Rex", "Ivy"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RosterChanges))]
+    public void A_roster_that_grows_shrinks_changes_or_first_appears_mid_match_is_followed_without_an_error_line(string[]? before, string[] after)
+    {
+        using var client = new FakeClient();
+        var net = client.Network;
+        net.AddJoinedPlayer(1, "ann", local: true);
+        net.Room.MaxPlayers = 4;
+        if (before is not null)
+        {
+            foreach (var kv in BotLists(before))
+            {
+                net.Room.Properties[kv.Key] = kv.Value;
+            }
+        }
+
+        var gm = client.AddGameManager();
+        var old = gm.Roster.Bots.ToList();
+
+        net.SetRoomProperties(BotLists(after));
+        net.Deliver();
+
+        Assert.True(gm.Roster.HasBots);
+        Assert.Equal(after, gm.Roster.Bots.Select(b => b.PlayerName));
+        Assert.Equal(Enumerable.Range(0, after.Length).Select(i => (BotNumbers.Of(i), i + 1)), gm.Roster.Bots.Select(b => (b.PlayerId, b.Kills)));
+        foreach (var record in old)
+        {
+            int at = gm.Roster.Bots.FindIndex(b => b.PlayerName == record.PlayerName);
+            if (at >= 0 && before![at] == record.PlayerName)
+            {
+                Assert.Same(record, gm.Roster.Bots[at]); // characters keep the record they hold
+            }
+            else
+            {
+                Assert.Contains(record, gm.Roster.DepartedPlayers); // a kill it made is still named
+            }
+        }
+
+        Assert.Empty(client.Errors);
+
+        // Every list has an entry per bot, and the counters of bot i are (i + 1, 0, 0).
+        static Properties BotLists(string[] names) => new()
+        {
+            [RoomKeys.BotNames] = names,
+            [RoomKeys.BotScores] = names.Select((_, i) => new Vector3(i + 1, 0, 0)).ToArray(),
+            [RoomKeys.BotCharacters] = names.Select(_ => 0).ToArray(),
+            [RoomKeys.BotHats] = names.Select(_ => -1).ToArray(),
+        };
+    }
+
+    [Fact]
     public void Refresh_walks_every_record_and_pairs_it_with_the_player_of_the_same_number_after_a_sort()
     {
         using var client = ThreePlayers();

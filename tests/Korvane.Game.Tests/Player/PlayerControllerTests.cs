@@ -77,19 +77,30 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void A_character_without_a_record_is_removed_by_its_owner_and_hidden_elsewhere()
+    public void A_character_without_a_record_is_removed_by_its_owner_and_waits_hidden_elsewhere_until_the_record_comes()
     {
         using var rig = new CharacterRig();
         var remote = rig.RemoteCopy(owner: 9, at: new Vector2(3, 1));
         rig.Frame();
 
+        // Another client's copy can come before the news of its player: hidden, no error.
         Assert.False(remote.GameObject.ActiveSelf);
         Assert.DoesNotContain(remote, rig.Gm.Roster.PlayerControllers);
-        Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 9"));
+        Assert.Empty(rig.Errors);
 
-        var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 9, isMine: true), Vector2.Zero, 0);
+        rig.Network.EnterPlayer(9, "Nia", character: 1);
+        rig.Frame();
+        Assert.True(remote.GameObject.ActiveSelf);
+        Assert.Contains(remote, rig.Gm.Roster.PlayerControllers);
+        Assert.Same(rig.Gm.Roster.GetPlayerInstance(9), remote.PlayerInstance);
+        Assert.Equal(1, remote.CurCharacterId);
+        Assert.Empty(rig.Errors);
+
+        // On the client that owns it, a character without a record is a fault: removed, with an error.
+        var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 10, isMine: true), Vector2.Zero, 0);
         rig.Frames(2);
         Assert.False(unknownOwned);
+        Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 10"));
     }
 
     [Fact]

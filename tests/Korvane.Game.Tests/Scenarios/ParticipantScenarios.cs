@@ -46,6 +46,45 @@ public sealed class ParticipantScenarios
     }
 
     [Fact]
+    public void A_player_joining_mid_match_and_a_bot_added_mid_match_get_records_everywhere_with_no_error_line()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        h.UntilStarted(4, [ann, bob], MatchSteps.Roster(("Rex", new(0, 0, 0), 1, -1)));
+        h.Run(1);
+
+        // Cyd joins the room while the match runs and loads straight into it.
+        var cyd = h.NewClient("cyd");
+        cyd.Service.AutomaticallySyncScene = true;
+        Assert.True(cyd.Service.Connect());
+        h.Until(() => cyd.Service.IsConnectedAndReady, "cyd is connected");
+        Assert.True(cyd.Service.JoinRoom("match"));
+        h.Until(() => cyd.Service.InRoom, "cyd is in the room");
+        cyd.Service.SetPlayerProperties(cyd.Service.LocalPlayer!, new Properties
+        {
+            [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
+            [PlayerKeys.Character] = 2, [PlayerKeys.Cosmetics] = new[] { -1 },
+        });
+        int cydNumber = cyd.Service.LocalPlayer!.Number;
+        var everyone = new[] { ann, bob, cyd };
+        bool CydPlays(GameClient c) => c.Gm is { } gm && gm.Roster.GetPlayerInstance(cydNumber) is { } record
+            && c.As(() => gm.Roster.PlayerControllers.Any(pc => pc && ReferenceEquals(pc.PlayerInstance, record)));
+        h.Until(() => everyone.All(CydPlays), "every client shows cyd's character bound to her record", 20);
+        Assert.All(everyone, c => Assert.Equal(2, c.Gm!.Roster.GetPlayerInstance(cydNumber)!.Character));
+
+        // The master adds a second bot to the roster in one update, as the menu does.
+        var rex = bob.Gm!.Roster.Bots[0];
+        ann.Service.SetRoomProperties(MatchSteps.Roster(("Rex", new(0, 0, 0), 1, -1), ("Ivy", new(0, 0, 0), 3, -1)));
+        h.Until(() => everyone.All(c => c.Gm!.Roster.Bots.Count == 2), "every client has Ivy's record");
+        Assert.Same(rex, bob.Gm.Roster.Bots[0]);
+        Assert.All(everyone, c => Assert.Equal(("Ivy", 3), (c.Gm!.Roster.Bots[1].PlayerName, c.Gm.Roster.Bots[1].Character)));
+        h.Run(1);
+
+        Assert.All(everyone, c => Assert.Empty(c.Log.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
     public void Kills_deaths_and_suicides_are_counted_once_on_the_master_and_every_client_agrees()
     {
         using var h = MatchHarness.InMemory();

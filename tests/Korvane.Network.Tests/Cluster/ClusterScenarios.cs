@@ -426,6 +426,7 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Assert.True(cid.JoinRoom("arena"));
         Net.Until(() => ann.CurrentRoom!.PlayerCount == 3 && bob.InRoom && cid.InRoom, "three in the arena");
         Assert.True(ann.SetRoomOpen(false));
+        Assert.True(ann.LoadScene("Arena"));
 
         var annChar = ann.Instantiate("Character", new System.Numerics.Vector3(1, 2, 0), System.Numerics.Quaternion.Identity)!;
         var crate = ann.InstantiateRoomObject("Crate", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
@@ -470,6 +471,7 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
             && room.Players.Single(p => p.Number == bobNo).Properties.GetInt("hat") == 2, "objects and scores on the new node");
         Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId, crate.ViewId }.Order(), room.Views.Keys.Order());
         Assert.Equal(start, room.Properties["gameStartTime"]);
+        Assert.Equal("Arena", room.Scene);
         Assert.Contains(room.MasterNumber, new[] { annNo, bobNo });
         Assert.Equal((room.MasterNumber, room.MasterNumber), (ann.CurrentRoom!.MasterClientNumber, bob.CurrentRoom!.MasterClientNumber));
         // The deployment's clock: the moved match's times still mean what they meant.
