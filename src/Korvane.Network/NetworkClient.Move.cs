@@ -31,6 +31,9 @@ public sealed partial class NetworkClient
         /// <summary>When the next try to reach a master starts (after a failed one).</summary>
         public double RetryAt { get; set; }
 
+        /// <summary>Tries in a row that could not reach a master at all.</summary>
+        public int MasterMisses { get; set; }
+
         /// <summary>Back in the room on its new game server; members still missing are waited for until <see cref="GivesUpAt"/>.</summary>
         public bool Rejoined { get; set; }
 
@@ -116,13 +119,17 @@ public sealed partial class NetworkClient
     }
 
     /// <summary>A connection of the move was lost or refused: try again from a master until the move's time is up.</summary>
-    private void MoveStepFailed(string why)
+    /// <param name="unreachable">The connection to a master ended before its handshake: no master answered.</param>
+    private void MoveStepFailed(string why, bool unreachable = false)
     {
         var m = move!;
+        // No master answering twice in a row: the whole service is gone (a single server that named
+        // itself in its redirects, say), and there is nobody to move the room.
+        m.MasterMisses = unreachable ? m.MasterMisses + 1 : 0;
         connection = -1;
         handshakeDone = false;
         pendingJoin = null;
-        if (clock.Now >= m.GivesUpAt)
+        if (clock.Now >= m.GivesUpAt || m.MasterMisses >= 2)
         {
             GiveUpMove(why);
             return;

@@ -58,7 +58,7 @@ public sealed partial class NetworkClient
         connection = -1;
         if (move is { Rejoined: false })
         {
-            MoveStepFailed(message);
+            MoveStepFailed(message, unreachable: connectionRole == ServerRole.Master && !handshakeDone);
             return;
         }
         Log(NetLogLevel.Warning, $"disconnected: {cause}: {message}");

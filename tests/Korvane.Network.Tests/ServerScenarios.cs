@@ -276,6 +276,31 @@ public sealed class UdpServerScenarios() : ServerScenarios(new UdpHarness());
 
 public sealed class MemoryServerScenarios() : ServerScenarios(new MemoryHarness());
 
+public sealed class MovingWithoutAMasterTests : IDisposable
+{
+    // A single server that names itself in its redirects: its clients take it for a game node of a cluster.
+    private readonly MemoryHarness net = new(NetHarness.TestOptions with { GameServerHost = "10.0.0.1" });
+
+    public void Dispose() => net.Dispose();
+
+    [Fact]
+    public void A_room_whose_server_and_master_are_both_gone_gives_up_moving_and_the_client_is_told_soon()
+    {
+        var a = net.NewClient("Ann");
+        var ra = new Recorder(a);
+        bool moving = false;
+        a.RoomMoving += _ => moving = true;
+        net.Create(a, "room");
+        net.Server.Stop();
+        net.Until(() => moving, "the room starts to move");
+        double stopped = net.Network.Clock.Now;
+        net.Until(() => a.State == ClientState.Disconnected, "told once no master answers", timeout: 8);
+        Assert.True(net.Network.Clock.Now - stopped < 5, $"told after {net.Network.Clock.Now - stopped:F1} s");
+        Assert.Equal(DisconnectCause.ServerShutdown, ra.Disconnects.Single().Cause);
+        Assert.Null(a.CurrentRoom);
+    }
+}
+
 public class EmbeddingTests
 {
     [Fact]

@@ -111,6 +111,7 @@ public static class MatchHud
         GameOver(hud, canvas);
         Scoreboard(hud, canvas);
         MatchChat.Build(hud, canvas);
+        KillCam.Build(hud, canvas);
         Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);

@@ -71,6 +71,9 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <summary>Depth of the rig; the world is flat, so this stays 0 and is kept for the shape of the rig.</summary>
     public float ZPos;
 
+    /// <summary>A point followed instead of the target (the kill-cam's killer as it was drawn); null for none.</summary>
+    public Vector2? Focus;
+
     /// <summary>Follow position being approached.</summary>
     public Vector2 CurPos;
 
@@ -204,6 +207,10 @@ public sealed class CameraController : Behaviour, IFollowCamera
         var weapon = HudWeapon.Of(Target);
         Vector2 p = Target is not null ? Target.Transform.DrawnPosition : LastPlayerPos;
         Vector2 a = Target is not null ? (started ? ToVector2(Target.MousePos) : Target.Transform.DrawnPosition) : LastMousePos;
+        if (Focus is { } focus)
+        {
+            p = a = focus;
+        }
 
         float dt = Time.DeltaTime;
         var cam = TheCamera ? TheCamera : null;
@@ -213,7 +220,11 @@ public sealed class CameraController : Behaviour, IFollowCamera
             CamWidth = CamHeight * cam.Aspect;
 
             float zoom = NoPlayerZoom;
-            if (Target is not null)
+            if (Focus is not null)
+            {
+                zoom = NormalZoom;
+            }
+            else if (Target is not null)
             {
                 zoom = NormalZoom;
                 if (started)
@@ -248,7 +259,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
             // The aim point is taken from the weapon's height, not the feet: measured from the feet, an
             // aim resting level (a touch stick let go) would read as straight up.
-            var origin = Target is not null ? (started ? LastAimOrigin : p) : LastAimOrigin;
+            var origin = Focus is not null ? p : Target is not null ? (started ? LastAimOrigin : p) : LastAimOrigin;
             var toAim = a - origin;
             var dir = toAim.LengthSquared() > 1e-8f ? Vector2.Normalize(toAim) : Vector2.Zero;
             look = Math.Min(look, SafeLook(dir));
