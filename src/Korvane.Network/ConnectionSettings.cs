@@ -1,3 +1,5 @@
+using Korvane.Network.Protocol;
+
 namespace Korvane.Network;
 
 /// <summary>Where the service is and how this game identifies itself to it.</summary>
@@ -7,16 +9,16 @@ public sealed record ConnectionSettings
     public string Host { get; init; } = "127.0.0.1";
 
     /// <summary>UDP port of the master server.</summary>
-    public int Port { get; init; } = 5055;
+    public int Port { get; init; } = GameIdentity.DefaultPort;
 
     /// <summary>Application identity of the room service.</summary>
-    public string AppId { get; init; } = "korvane";
+    public string AppId { get; init; } = GameIdentity.AppId;
 
     /// <summary>Application identity of the chat service; empty means the game has no chat.</summary>
-    public string ChatAppId { get; init; } = "korvane-chat";
+    public string ChatAppId { get; init; } = GameIdentity.ChatAppId;
 
     /// <summary>Game version; a server running another version refuses the connection.</summary>
-    public string GameVersion { get; init; } = "0.1";
+    public string GameVersion { get; init; } = GameIdentity.GameVersion;
 
     /// <summary>Wanted region; empty for any. The server reports the region it serves in <see cref="NetworkClient.Region"/>.</summary>
     public string Region { get; init; } = "";

@@ -1,13 +1,14 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Korvane.Network.Protocol;
 using Korvane.Server;
 using Microsoft.Extensions.Logging;
 
-var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => ServerOptions.DefaultPort };
+var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => GameIdentity.DefaultPort };
 var region = new Option<string>("--region") { Description = "Region this server serves", DefaultValueFactory = _ => "eu" };
-var appId = new Option<string>("--app-id") { Description = "Application identity of the room service", DefaultValueFactory = _ => "korvane" };
-var chatAppId = new Option<string>("--chat-app-id") { Description = "Application identity of the chat service", DefaultValueFactory = _ => "korvane-chat" };
-var gameVersion = new Option<string>("--game-version") { Description = "Game version clients must present", DefaultValueFactory = _ => "0.1" };
+var appId = new Option<string>("--app-id") { Description = "Application identity of the room service", DefaultValueFactory = _ => GameIdentity.AppId };
+var chatAppId = new Option<string>("--chat-app-id") { Description = "Application identity of the chat service", DefaultValueFactory = _ => GameIdentity.ChatAppId };
+var gameVersion = new Option<string>("--game-version") { Description = "Game version clients must present", DefaultValueFactory = _ => GameIdentity.GameVersion };
 var publicHost = new Option<string>("--public-host") { Description = "Host name clients reach the game server on (a game node's own public address; default: the host they reached the master on)", DefaultValueFactory = _ => "" };
 var maxConnections = new Option<int>("--max-connections") { Description = "Most simultaneous connections", DefaultValueFactory = _ => 4096 };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Most rooms", DefaultValueFactory = _ => 2000 };

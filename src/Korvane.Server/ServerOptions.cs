@@ -5,19 +5,17 @@ namespace Korvane.Server;
 /// <summary>Everything an operator can tune. Defaults suit a public server; tests shorten the intervals.</summary>
 public sealed record ServerOptions
 {
-    public const int DefaultPort = 5055;
-
     /// <summary>Region this server serves and reports to clients.</summary>
     public string Region { get; init; } = "eu";
 
     /// <summary>Application identity clients must present to the room service.</summary>
-    public string AppId { get; init; } = "korvane";
+    public string AppId { get; init; } = GameIdentity.AppId;
 
     /// <summary>Application identity clients must present to the chat service.</summary>
-    public string ChatAppId { get; init; } = "korvane-chat";
+    public string ChatAppId { get; init; } = GameIdentity.ChatAppId;
 
     /// <summary>Game version clients must present (room service and chat).</summary>
-    public string GameVersion { get; init; } = "0.1";
+    public string GameVersion { get; init; } = GameIdentity.GameVersion;
 
     /// <summary>Host the master hands out for the game server; empty means "the host you reached me on".</summary>
     public string GameServerHost { get; init; } = "";

@@ -79,7 +79,7 @@ public static class Corpus
         ann.SetPlayerProperties(2, new PropertyTable { ["kills"] = 3 });
         Step(0.5);
         chat.Connected += () => chat.Subscribe(["arena", "lobby"], 5);
-        chat.Connect("korvane-chat", "0.1", "Ann");
+        chat.Connect(GameIdentity.ChatAppId, GameIdentity.GameVersion, "Ann");
         Step();
         chat.PublishMessage("arena", "hello 日本 \U0001F600");
         chat.Unsubscribe(["lobby"]);

@@ -154,7 +154,7 @@ public sealed class ServerFuzzTarget : IDisposable
             case 2:
             {
                 int id = Connect();
-                Receive(id, Hello("Mallory", ServerRole.Chat, "korvane-chat"));
+                Receive(id, Hello("Mallory", ServerRole.Chat, GameIdentity.ChatAppId));
                 return id;
             }
             default:
@@ -204,7 +204,7 @@ public sealed class ServerFuzzTarget : IDisposable
         return w.Span.ToArray();
     }
 
-    internal static byte[] Hello(string nick, ServerRole role, string app = "korvane") => Message(MessageType.Hello, w =>
+    internal static byte[] Hello(string nick, ServerRole role, string app = GameIdentity.AppId) => Message(MessageType.Hello, w =>
     {
         w.WriteByte(WireProtocol.Version);
         w.WriteByte((byte)role);

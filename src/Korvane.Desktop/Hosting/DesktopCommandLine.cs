@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Korvane.Bots;
+using Korvane.Network.Protocol;
 
 namespace Korvane.Desktop.Hosting;
 
@@ -82,9 +83,9 @@ public static class DesktopCommandLine
         };
         var localPort = new Option<int>("--local-port")
         {
-            Description = "UDP port on which the games of this machine share a room server when no --server is given (default 5055).",
+            Description = "UDP port on which the games of this machine share a room server when no --server is given (default " + GameIdentity.DefaultPort + ").",
             HelpName = "port",
-            DefaultValueFactory = _ => Korvane.Server.ServerOptions.DefaultPort,
+            DefaultValueFactory = _ => GameIdentity.DefaultPort,
         };
         localPort.Validators.Add(r =>
         {

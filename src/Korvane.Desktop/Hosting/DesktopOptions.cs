@@ -1,3 +1,5 @@
+using Korvane.Network.Protocol;
+
 namespace Korvane.Desktop.Hosting;
 
 /// <summary>
@@ -109,7 +111,7 @@ public sealed record DesktopOptions
     public string? PadScriptPath { get; init; }
 
     /// <summary>Port of the room server the games of this machine share when <see cref="Server"/> is null.</summary>
-    public int LocalPort { get; init; } = Korvane.Server.ServerOptions.DefaultPort;
+    public int LocalPort { get; init; } = GameIdentity.DefaultPort;
 
     /// <summary>Play this replay file instead of going online; with <see cref="Headless"/>, check it and print its rankings.</summary>
     public string? ReplayPath { get; init; }

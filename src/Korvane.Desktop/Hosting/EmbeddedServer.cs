@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Korvane.Engine;
+using Korvane.Network.Protocol;
 using Korvane.Server;
 
 namespace Korvane.Desktop.Hosting;
@@ -39,7 +40,7 @@ public sealed class EmbeddedServer : IDisposable
     public bool Owned => server is not null;
 
     /// <summary>Starts a server on <paramref name="port"/>, or finds the port taken and leaves it to its owner.</summary>
-    public static EmbeddedServer Start(EngineLogger log, int port = ServerOptions.DefaultPort)
+    public static EmbeddedServer Start(EngineLogger log, int port = GameIdentity.DefaultPort)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (TryServe(port) is { } server)

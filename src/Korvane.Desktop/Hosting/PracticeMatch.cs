@@ -56,12 +56,14 @@ public sealed class PracticeMatch
     }
 
     /// <summary>The moments <see cref="StopWhen"/> knows.</summary>
-    public static readonly string[] Moments = ["waiting", "playing", "gameover"];
+    public static readonly string[] Moments = ["waiting", "playing", "gameover", "chat", "killcam"];
 
     /// <summary>
     /// Calls <paramref name="stopAt"/> once with a frame number shortly after the match reaches
     /// <paramref name="moment"/>: "waiting" (the waiting panel is up), "playing" (the match has run two
-    /// seconds, so the countdown texts are gone), "gameover" (the game-over panel shows its return button).
+    /// seconds, so the countdown texts are gone), "gameover" (the game-over panel shows its return button),
+    /// "chat" (two lines were said in the match's chat and the box is open with a third being typed),
+    /// "killcam" (the local character was killed and the kill-cam has played for a second).
     /// </summary>
     public void StopWhen(string moment, Action<int> stopAt)
     {
@@ -81,6 +83,9 @@ public sealed class PracticeMatch
     /// after its end, outside the game scene).
     /// </summary>
     public double? PlayingSeconds { get; private set; }
+
+    private bool chatSaid;
+    private int killCamSince = -1;
 
     private static bool Shown(Korvane.Engine.UI.UIElement? e) => e is not null && e && e.GameObject.ActiveInHierarchy;
 
@@ -120,6 +125,32 @@ public sealed class PracticeMatch
                 break;
             case "gameover" when Shown(hud.GameOverPanel) && hud.ReturnToMenuButton is { } button && button && button.GameObject.ActiveInHierarchy:
                 settle = 20;
+                break;
+            case "chat" when PlayingSeconds >= 2 && MatchChat.Instance is { CanSend: true } chat:
+                if (!chatSaid)
+                {
+                    chatSaid = true;
+                    chat.Send("gg, that jump pad launch was wild");
+                    chat.Send("<b>markup</b> shows as typed :)");
+                }
+                else if (chat.Lines is { } lines && lines.GetComponentsInChildren<Korvane.Engine.UI.Label>().Count >= 2 && !chat.IsOpen)
+                {
+                    chat.Open();
+                    chat.Field!.Text = "on my way to the top platform";
+                    settle = 10;
+                }
+
+                break;
+            case "killcam" when KillCam.Instance is { Playing: true } cam:
+                if (killCamSince < 0)
+                {
+                    killCamSince = frame;
+                }
+                else if (frame - killCamSince >= 60)
+                {
+                    settle = 0;
+                }
+
                 break;
         }
 

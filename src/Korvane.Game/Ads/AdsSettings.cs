@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Korvane.Characters;
-using Korvane.Combat;
+using Korvane.Platform;
 
 namespace Korvane.Ads;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Match;
 using Korvane.Platform;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Platform;
 
 namespace Korvane.Characters;
 

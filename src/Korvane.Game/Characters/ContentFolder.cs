@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Korvane.Combat;
+using Korvane.Platform;
 
 namespace Korvane.Characters;
 

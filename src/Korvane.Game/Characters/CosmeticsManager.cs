@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvane.Combat;
 using Korvane.Engine;
+using Korvane.Platform;
 using Korvane.Player;
 
 namespace Korvane.Characters;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvane.Characters;
 using Korvane.Engine;
+using Korvane.Platform;
 
 namespace Korvane.Combat;
 

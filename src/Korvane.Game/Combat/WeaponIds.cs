@@ -1,5 +1,6 @@
 using Korvane.Characters;
 using Korvane.Match;
+using Korvane.Platform;
 using Korvane.Player;
 
 namespace Korvane.Combat;

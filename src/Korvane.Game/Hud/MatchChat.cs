@@ -502,7 +502,8 @@ public sealed class MatchChat : Behaviour, IChatListener
             chat.baseBoardY = board.AnchoredPosition.Y;
         }
 
-        var box = HudStyle.Panel(canvas, "ChatBox", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(720, 56), accent: true);
+        // Low in the middle, clear of the scoreboard above it and of the grenade and weapon panels at the right.
+        var box = HudStyle.Panel(canvas, "ChatBox", new Vector2(0.5f, 0f), new Vector2(-60, 40), new Vector2(560, 56), accent: true);
         box.RaycastTarget = true;
         var prompt = HudStyle.Label(box, "Prompt", "Say:", 22, TextAnchor.MiddleLeft, bold: true);
         prompt.Color = HudStyle.Accent;

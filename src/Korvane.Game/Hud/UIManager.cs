@@ -294,7 +294,8 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             HurtOverlay!.Color = Color.Lerp(HurtOverlay.Color, Color.Clear, Math.Clamp(Time.DeltaTime, 0, 1));
         }
 
-        SetShown(DeadPanel, g.Dead);
+        // The kill-cam's banner takes the panel's place while it plays: the killer is in the middle then.
+        SetShown(DeadPanel, g.Dead && !(KillCam.Instance?.Playing ?? false));
         if (g.Dead && RespawnTimeText)
         {
             int respawnIn = (int)MathF.Floor(g.CurRespawnTime + 1);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Korvane.Combat;
+using Korvane.Platform;
 
 namespace Korvane.Level;
 

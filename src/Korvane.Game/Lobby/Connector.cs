@@ -1,7 +1,6 @@
 using System.Collections;
 using Korvane.Bots;
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Match;
 using Korvane.Platform;
@@ -33,8 +32,8 @@ public sealed partial class Connector : NetworkCallbackBehaviour
 
     // ----- settings (scene values) -----
 
-    /// <summary>Game version this client announces to the service.</summary>
-    public string GameVersion = "0.1";
+    /// <summary>Game version this client announces to the service: it travels with the connection settings.</summary>
+    public string GameVersion => Network?.GameVersion ?? "";
 
     /// <summary>Scene loaded for a match.</summary>
     public string GameSceneName = "";
@@ -189,13 +188,6 @@ public sealed partial class Connector : NetworkCallbackBehaviour
                 wait = Math.Min(wait * 2, MaxReconnectInterval);
                 Log.Info($"connecting to the room server (next try in {wait:0} s if this one fails)");
                 network.Connect();
-
-                // The version travels with the connection settings; a mismatch would be refused by the
-                // server, so say so here where the setting lives.
-                if (!string.Equals(network.GameVersion, GameVersion, StringComparison.Ordinal))
-                {
-                    Log.Warning($"the network client announces game version \"{network.GameVersion}\", the menu expects \"{GameVersion}\".");
-                }
             }
         }
     }

@@ -511,7 +511,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     {
         if (OurPlayer && !Dead)
         {
-            OurPlayer!.RPC("Emote", RpcTarget.All, id);
+            OurPlayer!.RPC(nameof(PlayerController.Emote), RpcTarget.All, id);
         }
     }
 

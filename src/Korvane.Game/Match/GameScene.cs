@@ -3,6 +3,7 @@ using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Hud;
 using Korvane.Level;
+using Korvane.Platform;
 using Korvane.Player;
 
 namespace Korvane.Match;

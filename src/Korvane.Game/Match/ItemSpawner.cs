@@ -19,12 +19,6 @@ namespace Korvane.Match;
 /// </remarks>
 public sealed class ItemSpawner : NetworkCallbackBehaviour
 {
-    /// <summary>Room key prefix of a weapon slot's next due time; the slot index follows.</summary>
-    public const string NextWeaponSpawnKey = "NextWeaponSpawn";
-
-    /// <summary>Room key prefix of a power-up slot's next due time; the slot index follows.</summary>
-    public const string NextPowerUpSpawnKey = "NextPowerUpSpawn";
-
     /// <summary>Seconds between a weapon slot's checks, and after a pickup.</summary>
     public float WeaponSpawnTime = 10;
 
@@ -99,10 +93,10 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     }
 
     /// <summary>Weapon slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
-    public void MarkWhenToSpawnNextWeapon(int index) => Mark(NextWeaponSpawnIn, index, WeaponSpawnTime, NextWeaponSpawnKey);
+    public void MarkWhenToSpawnNextWeapon(int index) => Mark(NextWeaponSpawnIn, index, WeaponSpawnTime, RoomKeys.NextWeaponSpawn);
 
     /// <summary>Power-up slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
-    public void MarkWhenToSpawnNextPowerUp(int index) => Mark(NextPowerUpSpawnIn, index, PowerUpSpawnTime, NextPowerUpSpawnKey);
+    public void MarkWhenToSpawnNextPowerUp(int index) => Mark(NextPowerUpSpawnIn, index, PowerUpSpawnTime, RoomKeys.NextPowerUpSpawn);
 
     /// <summary>A weapon pickup of slot <paramref name="index"/> was taken.</summary>
     public void WeaponPickedUp(int index) => MarkWhenToSpawnNextWeapon(index);
@@ -166,8 +160,8 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnRoomPropertiesUpdate(Properties changed)
     {
-        Follow(changed, NextWeaponSpawnIn, NextWeaponSpawnKey);
-        Follow(changed, NextPowerUpSpawnIn, NextPowerUpSpawnKey);
+        Follow(changed, NextWeaponSpawnIn, RoomKeys.NextWeaponSpawn);
+        Follow(changed, NextPowerUpSpawnIn, RoomKeys.NextPowerUpSpawn);
     }
 
     /// <inheritdoc />
@@ -217,7 +211,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         }
     }
 
-    private static void Mark(List<double> due, int index, float interval, string key)
+    private static void Mark(List<double> due, int index, float interval, Func<int, string> key)
     {
         if (index < 0 || index >= due.Count)
         {
@@ -229,15 +223,15 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         var network = NetworkService.Current;
         if (network is { IsMasterClient: true })
         {
-            network.SetRoomProperties(new Properties { [key + index.ToString(System.Globalization.CultureInfo.InvariantCulture)] = time });
+            network.SetRoomProperties(new Properties { [key(index)] = time });
         }
     }
 
-    private static void Follow(Properties changed, List<double> due, string key)
+    private static void Follow(Properties changed, List<double> due, Func<int, string> key)
     {
         for (int i = 0; i < due.Count; i++)
         {
-            if (changed.TryGetValue(key + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var value) && value is double time)
+            if (changed.TryGetValue(key(i), out var value) && value is double time)
             {
                 due[i] = time;
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Platform;
 using Korvane.Player;

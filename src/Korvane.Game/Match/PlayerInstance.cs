@@ -1,5 +1,4 @@
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Platform;
 
 namespace Korvane.Match;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Korvane.Combat;
+using Korvane.Platform;
 
 namespace Korvane.Match;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Combat;
 using Korvane.Platform;
 
 namespace Korvane.Match;

@@ -1,7 +1,7 @@
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.UI;
+using Korvane.Platform;
 using Korvane.Player;
 
 namespace Korvane.Menu;

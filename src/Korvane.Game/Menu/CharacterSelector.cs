@@ -1,9 +1,9 @@
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Assets;
 using Korvane.Engine.UI;
 using Korvane.Lobby;
+using Korvane.Platform;
 
 namespace Korvane.Menu;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;

@@ -1,4 +1,3 @@
-using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Platform;

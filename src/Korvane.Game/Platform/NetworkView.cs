@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Platform;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Match;
 
 namespace Korvane.Platform;
 
@@ -12,7 +11,7 @@ namespace Korvane.Platform;
 /// <see cref="double"/>, <see cref="string"/>, a list of strings (<c>string[]</c>), a list of ints
 /// (<c>int[]</c>) and a list of float triples (<c>Vector3[]</c>, x/y/z being the three floats). RPC
 /// arguments and instantiation data may also hold <see cref="float"/> and <see cref="Vector2"/>.
-/// Keys compare ordinally. Reading typed values with checks lives in <see cref="PropertyReader"/>.
+/// Keys compare ordinally. Reading typed values with checks lives in <see cref="Korvane.Match.PropertyReader"/>.
 /// </remarks>
 public sealed class Properties : Dictionary<string, object?>
 {

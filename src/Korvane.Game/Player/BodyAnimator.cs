@@ -1,5 +1,4 @@
 using Korvane.Characters;
-using Korvane.Combat;
 using Korvane.Engine;
 
 namespace Korvane.Player;

@@ -46,7 +46,7 @@ public sealed class AdsTests : IDisposable
         }
     }
 
-    private T Add<T>(string name = "Button") where T : RewardedVideoButton, new() => client.Context.Build(() =>
+    private T Add<T>(string name = "Button") where T : Behaviour, new() => client.Context.Build(() =>
     {
         var canvas = new GameObject("Canvas " + name).AddComponent<UICanvas>();
         var face = new GameObject(name).AddComponent<Panel>();
@@ -69,16 +69,16 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void A_button_waits_for_its_placement_and_a_video_watched_to_the_end_raises_every_buttons_flag()
     {
-        var first = Add<RewardedAdsButton>("First");
-        var second = Add<RewardedAdsButton2>("Second");
-        var third = Add<RewardedAdsButton8>("Third");
+        var first = Add<RewardedAdsButton>("First").AsVariant(0);
+        var second = Add<RewardedAdsButton>("Second").AsVariant(2);
+        var third = Add<RewardedAdsButton>("Third").AsVariant(8);
         Frames(1.0 / 60);
         Assert.True(service.IsInitialized);
         Assert.Equal(AdsSettings.Configured.GameId, service.GameId);
-        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.False(b.MyButton!.Interactable));
+        Assert.All(new[] { first, second, third }, b => Assert.False(b.MyButton!.Interactable));
 
         Frames(0.5);
-        Assert.All(new RewardedVideoButton[] { first, second, third }, b => Assert.True(b.MyButton!.Interactable));
+        Assert.All(new[] { first, second, third }, b => Assert.True(b.MyButton!.Interactable));
 
         // Pressed: the house card comes up with the spot, its markup shown as text.
         Press(first.MyButton!.GetComponent<UIElement>()!);
@@ -90,29 +90,57 @@ public sealed class AdsTests : IDisposable
         Frames(3.1);
         Assert.Null(service.Current);
         Assert.False(screen.Card.GameObject.ActiveSelf);
-        Assert.True(first.RewardOn && second.RewardOn2 && third.RewardOn8);
+        Assert.True(first.RewardOn && second.RewardOn && third.RewardOn);
         Assert.Empty(client.Errors);
+    }
+
+    public static TheoryData<int, string> Placements => new()
+    {
+        { 0, "Rewarded_Android" },
+        { 1, "Rewarded_Android" },
+        { 2, "Rewarded_Android1" },
+        { 3, "Rewarded_Android1" },
+        { 4, "Rewarded_Android1" },
+        { 5, "Rewarded_Android1" },
+        { 6, "Rewarded_Android1" },
+        { 7, "Rewarded_Android2" },
+        { 8, "Rewarded_Android2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Each_button_plays_its_own_placement_and_raises_its_flag_when_the_video_ends(int variant, string placement)
+    {
+        var button = Add<RewardedAdsButton>().AsVariant(variant);
+        Frames(0.6);
+        Assert.True(button.MyButton!.Interactable);
+
+        Press(button.MyButton.GetComponent<UIElement>()!);
+        Assert.Equal(placement, service.Current!.Value.Id);
+        Assert.False(button.RewardOn);
+        Frames(3.1);
+        Assert.True(button.RewardOn);
     }
 
     [Fact]
     public void Closing_early_skips_without_a_reward_and_a_video_that_cannot_run_warns()
     {
-        var button = Add<RewardedAdsButton5>();
+        var button = Add<RewardedAdsButton>().AsVariant(5);
         Frames(0.6);
         button.ShowRewardedVideo();
         Frames(1);
         var screen = FindInAnyScene();
         Press(screen.CloseButton!.GetComponent<UIElement>()!);
         Assert.Null(service.Current);
-        Assert.False(button.RewardOn5);
+        Assert.False(button.RewardOn);
 
         // Two at once: the second fails, which every button hears.
         button.ShowRewardedVideo();
         button.ShowRewardedVideo();
         Assert.Contains("The ad did not finish due to an error.", client.Log.Lines(LogLevel.Warning));
-        Assert.False(button.RewardOn5);
+        Assert.False(button.RewardOn);
         Frames(3.1);
-        Assert.True(button.RewardOn5);
+        Assert.True(button.RewardOn);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Combat;
 using Korvane.Engine;
 using Korvane.Game.Tests.Characters;
+using Korvane.Platform;
 
 namespace Korvane.Game.Tests.Combat;
 
@@ -54,10 +55,9 @@ public class UtilityTests
     }
 
     [Fact]
-    public void Distance_and_error_line_have_their_exact_forms()
+    public void The_error_line_has_its_exact_form()
     {
         var client = new HeadlessClient();
-        Assert.Equal(13f, Helper.GetDistance(new Vector3(1, 2, 3), new Vector3(4, 6, 15)), 4);
 
         var pooler = new GameObject("P").AddComponent<ObjectPooler>();
         Helper.LogError(pooler, "went wrong");

@@ -1,7 +1,7 @@
-using Korvane.Ads;
 using Korvane.Engine;
+using Korvane.Platform;
 
-namespace Korvane.Platform;
+namespace Korvane.Ads;
 
 /// <summary>
 /// Reaches the advertising service of the current client. A client that was given none gets the game's

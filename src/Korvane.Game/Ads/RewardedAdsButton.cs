@@ -5,27 +5,45 @@ using Korvane.Platform;
 namespace Korvane.Ads;
 
 /// <summary>
-/// A menu button that plays a rewarded video of its placement and raises its reward flag once a video
-/// has been watched to the end. The nine buttons the menu can carry (<see cref="RewardedAdsButton"/>
-/// and <see cref="RewardedAdsButton1"/> to <see cref="RewardedAdsButton8"/>) differ only in their
-/// placement and the name of their flag. What a flag grants is up to whoever reads it.
+/// A menu button that plays a rewarded video of its placement and raises its reward flag
+/// (<see cref="RewardOn"/>) once a video has been watched to the end. The menu can carry nine of them,
+/// which differ only in their placement (<see cref="Variants"/>). What a flag grants is up to whoever
+/// reads it.
 /// </summary>
-public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
+public sealed class RewardedAdsButton : Behaviour, IAdvertisingListener
 {
+    /// <summary>The placement of each of the nine buttons, by number (0 … 8).</summary>
+    public static readonly IReadOnlyList<string> Variants =
+    [
+        "Rewarded_Android",
+        "Rewarded_Android",
+        "Rewarded_Android1",
+        "Rewarded_Android1",
+        "Rewarded_Android1",
+        "Rewarded_Android1",
+        "Rewarded_Android1",
+        "Rewarded_Android2",
+        "Rewarded_Android2",
+    ];
+
     /// <summary>Game identifier passed when the service is initialised.</summary>
     public string GameId = AdsSettings.Configured.GameId;
 
     /// <summary>The button that plays the video; found on this object when it starts.</summary>
     public Button? MyButton;
 
-    /// <summary>Placement of the rewarded video.</summary>
-    public string MyPlacementId;
+    /// <summary>Placement of the rewarded video; the first button's unless set.</summary>
+    public string MyPlacementId = Variants[0];
 
-    /// <summary>A button for <paramref name="placementId"/>.</summary>
-    protected RewardedVideoButton(string placementId) => MyPlacementId = placementId;
+    /// <summary>Set once a rewarded video has been watched to the end.</summary>
+    public bool RewardOn;
 
-    /// <summary>The reward flag of this button.</summary>
-    public abstract bool Rewarded { get; }
+    /// <summary>Makes this button variant <paramref name="variant"/> of <see cref="Variants"/>.</summary>
+    public RewardedAdsButton AsVariant(int variant)
+    {
+        MyPlacementId = Variants[Math.Clamp(variant, 0, Variants.Count - 1)];
+        return this;
+    }
 
     /// <summary>Plays a video of this button's placement.</summary>
     public void ShowRewardedVideo() => AdvertisingService.Current?.Show(MyPlacementId);
@@ -50,7 +68,7 @@ public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
                 Log.Warning("The ad did not finish due to an error.");
                 break;
             case ShowResult.Finished:
-                Reward();
+                RewardOn = true;
                 break;
         }
     }
@@ -64,9 +82,6 @@ public abstract class RewardedVideoButton : Behaviour, IAdvertisingListener
     public void OnAdsError(string message)
     {
     }
-
-    /// <summary>Raises this button's reward flag.</summary>
-    protected abstract void Reward();
 
     /// <inheritdoc />
     protected override void Start()
