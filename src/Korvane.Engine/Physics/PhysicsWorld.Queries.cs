@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld
         candidateTarget = candidateBuffer;
     }
 
-    /// <summary>Every ray walks the broadphase tree through Aether's own ray cast, as before rays were cast against gathered candidates (for comparisons).</summary>
+    /// <summary>Every ray walks the broadphase tree through Aether's own ray cast instead of the gathered candidates: the reference the faster path is compared with.</summary>
     internal bool ReferenceRays { get; set; }
 
     /// <summary>Changes whenever a body or collider moves, appears, goes or is reshaped (see <see cref="QueryArea"/>).</summary>
@@ -665,7 +665,7 @@ public sealed partial class PhysicsWorld
         return gap < -ClearGap ? true : gap > ClearGap ? false : null;
     }
 
-    /// <summary>Every candidate put to the exact test, as before the boxes were compared first (what the check compares with).</summary>
+    /// <summary>Every candidate put to the exact test without comparing boxes first: the reference the check compares with.</summary>
     private List<Collider2D> ReferenceOverlap(Shape probe, nkast.Aether.Physics2D.Common.Transform xf, QueryOptions options)
     {
         var found = new List<Collider2D>();

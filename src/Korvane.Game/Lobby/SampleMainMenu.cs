@@ -11,7 +11,7 @@ namespace Korvane.Lobby;
 
 /// <summary>
 /// The main menu's screen: the player's name (kept across runs and used as the network nickname), the
-/// chosen character and hat (kept across runs beside the name), the connection status with region and
+/// chosen character and hat (kept for this run), the connection status with region and
 /// ping, quick match and custom game offered only while connected and idle, the matchmaking count, the
 /// one-line message pop-up, the 60/30 frame-rate switch, and the character and hat screens (Escape
 /// closes them).

@@ -81,7 +81,7 @@ public sealed class CharacterCustomizer : Behaviour
 
     /// <summary>
     /// Puts a hat on, or takes it off when it is the worn one; an item that is not in the hat list takes
-    /// the hat off. The slots and the preview follow, and the choice is kept for the next run.
+    /// the hat off. The slots and the preview follow; the choice holds until the game closes.
     /// </summary>
     public void Equip(CosmeticItemData item)
     {

@@ -28,9 +28,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     /// <summary>
     /// The library's update of one connection (send what is queued, acknowledge, resend what is due).
-    /// It is not public, so it is looked up once; without it every flush walks every connection.
+    /// It is not public, so it is looked up once; without it every flush walks every connection, so a test
+    /// checks that a library upgrade has not renamed it.
     /// </summary>
-    private static readonly Action<LiteNetPeer, float>? UpdateOnePeer = typeof(LiteNetPeer)
+    internal static readonly Action<LiteNetPeer, float>? UpdateOnePeer = typeof(LiteNetPeer)
         .GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(float)])
         ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
