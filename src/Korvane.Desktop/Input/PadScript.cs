@@ -27,9 +27,6 @@ public sealed class PadScript
     /// <summary>Seconds <c>wait-focus</c> waits when the line does not say.</summary>
     public const double DefaultWait = 60;
 
-    /// <summary>Frames a press holds its button down, and then up (a tap a person makes, short of the menus' repeat).</summary>
-    public const int PressFrames = 4;
-
     private readonly List<Step> steps;
     private readonly List<string> visited = new();
     private int current;
@@ -128,9 +125,26 @@ public sealed class PadScript
                     break;
                 }
 
-                pad.Set(step.Button, frame < PressFrames);
-                frame++;
-                if (frame >= 2 * PressFrames)
+                // Down until the game has read it down, then up until it has read it up: the window library
+                // reads the pad once per tick, and a loaded machine runs several frames in one tick, so a
+                // press counted in frames alone could come and go between two reads.
+                bool seenDown = (context.Input.State.Gamepad.Buttons & Engine(step.Button)) != 0;
+                if (frame == 0)
+                {
+                    pad.Set(step.Button, true);
+                    frame = 1;
+                }
+                else if (frame == 1 && seenDown)
+                {
+                    pad.Set(step.Button, false);
+                    frame = 2;
+                }
+                else if (frame == 2 && !seenDown)
+                {
+                    frame = 3;
+                }
+
+                if (frame == 3)
                 {
                     frame = 0;
                     presses++;
@@ -202,6 +216,22 @@ public sealed class PadScript
 
         return null;
     }
+
+    private static Korvane.Engine.GamepadButtons Engine(VirtualPad.Button button) => button switch
+    {
+        VirtualPad.Button.A => Korvane.Engine.GamepadButtons.A,
+        VirtualPad.Button.B => Korvane.Engine.GamepadButtons.B,
+        VirtualPad.Button.X => Korvane.Engine.GamepadButtons.X,
+        VirtualPad.Button.Y => Korvane.Engine.GamepadButtons.Y,
+        VirtualPad.Button.Back => Korvane.Engine.GamepadButtons.Back,
+        VirtualPad.Button.Start => Korvane.Engine.GamepadButtons.Start,
+        VirtualPad.Button.LeftShoulder => Korvane.Engine.GamepadButtons.LeftShoulder,
+        VirtualPad.Button.RightShoulder => Korvane.Engine.GamepadButtons.RightShoulder,
+        VirtualPad.Button.Up => Korvane.Engine.GamepadButtons.DPadUp,
+        VirtualPad.Button.Down => Korvane.Engine.GamepadButtons.DPadDown,
+        VirtualPad.Button.Left => Korvane.Engine.GamepadButtons.DPadLeft,
+        _ => Korvane.Engine.GamepadButtons.DPadRight,
+    };
 
     private static float Rest(VirtualPad.Axis axis) => axis is VirtualPad.Axis.LeftTrigger or VirtualPad.Axis.RightTrigger ? -1f : 0f;
 

@@ -117,6 +117,8 @@ public sealed class UiRenderer
 
     private void DrawElement(UIElement element, Rectangle rect, Rectangle clip, float scale, double now)
     {
+        // Text shrinks and grows with its element (a dialog drawn smaller to fit a narrow window).
+        scale *= element.ScaleInCanvas;
         var go = element.GameObject;
         float labelPixels = element is Label l ? l.Style.FontSize * scale : 0f;
         Use(element is Label aligned && TextPainter.IsPixelAligned(aligned.Style, labelPixels, scale) ? SamplerState.PointClamp : SamplerState.LinearClamp);

@@ -124,6 +124,24 @@ public class UIElement : Behaviour
         }
     }
 
+    /// <summary>
+    /// How much the element is drawn larger or smaller than laid out, by its own scale and its parents'
+    /// (<see cref="Transform.LocalScale"/>, vertical part): text and borders are drawn that much larger.
+    /// </summary>
+    public float ScaleInCanvas
+    {
+        get
+        {
+            float scale = 1f;
+            for (UIElement? e = this; e is not null and not UICanvas; e = e.ParentElement)
+            {
+                scale *= e.Transform.LocalScale.Y;
+            }
+
+            return scale;
+        }
+    }
+
     /// <summary>The element's rectangle in window pixels (top-left origin), what the host draws into.</summary>
     public ScreenRect ScreenRect
     {

@@ -117,16 +117,73 @@ public sealed class FloatingBar : Behaviour
         }
     }
 
-    /// <inheritdoc />
-    protected override void LateUpdate()
+    /// <summary>Whether the bar is over the local player's own character.</summary>
+    public bool IsOwn => OwnerIsLocalHuman;
+
+    /// <summary>
+    /// The bar's box in canvas units: its name as drawn (or the health bar, when wider), centred over
+    /// the character, over the bar's height.
+    /// </summary>
+    public UIRect Box
     {
-        var camera = Camera2D.Main;
-        if (!Owner || !camera || !element)
+        get
+        {
+            if (!element)
+            {
+                return default;
+            }
+
+            var r = element!.Rect;
+            float name = PlayerNameText && PlayerNameText!.Text.Length > 0
+                ? MathF.Min(PlayerNameText.SizeDelta.X, UISystem.Current.TextMeasurer.Measure(PlayerNameText.Parsed.Plain, PlayerNameText.Style, float.PositiveInfinity).X)
+                : 0f;
+            float w = MathF.Max(name, FloatingBarStack.BarWidth);
+            return new UIRect(r.Center.X - (w / 2f), r.Y, w, r.Height);
+        }
+    }
+
+    /// <summary>Puts the bar over its character as <paramref name="camera"/> draws it.</summary>
+    public void Follow(Camera2D camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!Owner || !element)
         {
             return;
         }
 
         var world = Owner!.Transform.DrawnPosition + (YOffset * Vector2.UnitY);
-        element!.SetScreenPosition(camera!.WorldToScreen(world));
+        element!.SetScreenPosition(camera.WorldToScreen(world));
+    }
+
+    /// <summary>Lifts the bar <paramref name="units"/> canvas units above where <see cref="Follow"/> put it (out of another bar's way).</summary>
+    public void Lift(float units)
+    {
+        if (element)
+        {
+            element!.AnchoredPosition += new Vector2(0, units);
+        }
+    }
+
+    /// <summary>Draws the whole bar at <paramref name="alpha"/> opacity.</summary>
+    public void SetAlpha(float alpha)
+    {
+        var group = GetComponent<CanvasGroup>() ?? (alpha < 1f ? GameObject.AddComponent<CanvasGroup>() : null);
+        if (group is not null && group.Alpha != alpha)
+        {
+            group.Alpha = alpha;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        // Bars in a stack are placed by it, all together, so they can keep out of each other's way.
+        var camera = Camera2D.Main;
+        if (!camera || Transform.Parent?.GameObject.GetComponent<FloatingBarStack>() is not null)
+        {
+            return;
+        }
+
+        Follow(camera!);
     }
 }

@@ -44,6 +44,9 @@ public static class HudStyle
         }
 
         panel.RaycastTarget = false;
+
+        // A panel of the HUD is a box of its own: nothing else may cover it (see UILayoutCheck).
+        panel.LayoutBox = true;
         return panel;
     }
 

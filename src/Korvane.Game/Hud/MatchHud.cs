@@ -82,6 +82,7 @@ public static class MatchHud
 
         var floating = HudStyle.Child<UIElement>(canvas, "FloatingBars");
         floating.Stretch();
+        floating.GameObject.AddComponent<FloatingBarStack>();
         hud.FloatingUIPanel = floating;
 
         var hurt = HudStyle.Child<Image>(canvas, "HurtFlash");
@@ -103,6 +104,7 @@ public static class MatchHud
         hud.MainPanel = main;
         Playing(hud, main);
         TouchControls(hud, gm, main);
+        TouchFit.Attach(gm, main);
         Dead(hud, main);
 
         // Drawn in this order: the final scoreboard sits on the game-over screen, the menu over everything.
@@ -183,6 +185,7 @@ public static class MatchHud
         // Kill feed, top right.
         var feed = HudStyle.Child<UIElement>(main, "Messages");
         feed.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(470, 300));
+        feed.LayoutBox = true;
         var layout = feed.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 6;
         hud.MessagePanel = feed;
@@ -200,14 +203,8 @@ public static class MatchHud
         fit.Clock = clock;
         fit.Leaderboard = board;
         fit.Feed = feed;
-        var touchLayout = main.GameObject.AddComponent<TouchLayout>();
-        touchLayout.GameManager = hud.GameManager;
-        touchLayout.Move(weapon, new Vector2(1f, 1f), new Vector2(-14, -12));
-        touchLayout.Move(feed, new Vector2(1f, 1f), new Vector2(-14, -108));
-        touchLayout.Hidden.Add(tabHint.GameObject);
 
         var grenades = HudStyle.Panel(main, "Grenades", new Vector2(1f, 0f), new Vector2(-274, 14), new Vector2(110, 84));
-        touchLayout.Move(grenades, new Vector2(1f, 1f), new Vector2(-274, -12));
         HudStyle.Image(grenades, "Icon", "icon.grenade", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(40, 44));
         var count = HudStyle.Label(grenades, "Count", "0", 34, TextAnchor.MiddleRight, bold: true);
         count.SetAnchor(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(50, 44));
@@ -278,6 +275,7 @@ public static class MatchHud
         var area = HudStyle.Image(parent, name, "ui.joystick.base", corner, offset, new Vector2(220, 220));
         area.Color = new Color(1, 1, 1, 0.75f);
         area.RaycastTarget = true;
+        area.LayoutBox = true;
         var knob = HudStyle.Image(area, "Knob", "ui.joystick.knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
         var stick = area.GameObject.AddComponent<Joystick>();
         stick.TouchArea = area;
@@ -336,6 +334,8 @@ public static class MatchHud
         content.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(ScoreboardRowWidth, 330));
         var layout = content.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 4;
+        // A narrow (portrait) window draws the board smaller rather than cut off at the sides.
+        panel.GameObject.AddComponent<FitInParent>();
         hud.ScoreboardObj = panel;
         hud.ScoreboardContent = content;
         panel.GameObject.SetActive(false);
@@ -572,50 +572,6 @@ public static class MatchHud
         }
 
         return back.GameObject;
-    }
-}
-
-/// <summary>
-/// Where the playing HUD's panels go with touch controls: out of the corners the sticks and buttons
-/// take, and without hints that name keys.
-/// </summary>
-public sealed class TouchLayout : Behaviour
-{
-    /// <summary>The match, for its touch setting.</summary>
-    public GameManager? GameManager;
-
-    /// <summary>Elements and the anchor and position they take with touch controls.</summary>
-    public readonly List<(UIElement Element, Vector2 Anchor, Vector2 Position)> Moves = new();
-
-    /// <summary>Objects hidden with touch controls.</summary>
-    public readonly List<GameObject> Hidden = new();
-
-    /// <summary>Moves <paramref name="element"/> to <paramref name="anchor"/> and <paramref name="position"/> with touch controls.</summary>
-    public void Move(UIElement element, Vector2 anchor, Vector2 position) => Moves.Add((element, anchor, position));
-
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (!GameManager || !GameManager!.UseMobileControls)
-        {
-            return;
-        }
-
-        foreach (var (element, anchor, position) in Moves)
-        {
-            if (element)
-            {
-                element.SetAnchor(anchor, position, element.SizeDelta);
-            }
-        }
-
-        foreach (var go in Hidden)
-        {
-            if (go)
-            {
-                go.SetActive(false);
-            }
-        }
     }
 }
 

@@ -123,6 +123,9 @@ internal static class MenuWidgets
         dialog.AnchorMin = dialog.AnchorMax = new Vector2(0.5f, 0.5f);
         dialog.Pivot = new Vector2(0.5f, 0.5f);
         dialog.AnchoredPosition = Vector2.Zero;
+
+        // A window too narrow or too low for the dialog draws it smaller, whole.
+        dialog.GameObject.AddComponent<FitInParent>();
         return (layer.GameObject, dialog);
     }
 }

@@ -75,6 +75,9 @@ public sealed class SettingsScreen : Behaviour
         var dialog = Panel(layer, "Dialog", Vector2.Zero, new Vector2(Width, Height));
         dialog.AnchorMin = dialog.AnchorMax = dialog.Pivot = new Vector2(0.5f, 0.5f);
         dialog.AnchoredPosition = Vector2.Zero;
+
+        // Laid out for a landscape window; a narrower one (4:3, portrait) draws it smaller, whole.
+        dialog.GameObject.AddComponent<FitInParent>();
         Label(dialog, "Title", "SETTINGS", new Vector2(32f, Height - 68f), new Vector2(400f, 52f), 36f, bold: true);
         var back = Button(dialog, "Back", "BACK", new Vector2(Width - 192f, Height - 72f), new Vector2(160f, 56f), main: false, fontSize: 24f);
         ButtonSound.Set(back, ButtonSoundKind.Back);

@@ -63,6 +63,55 @@ public sealed class BarsTests
     }
 
     [Fact]
+    public void Bars_of_characters_standing_together_stack_instead_of_covering_each_other()
+    {
+        using var rig = new HudRig();
+        rig.Start();
+        rig.Frames(5);
+        var me = rig.Mine;
+        PlayerController Spawn(int id, float x) => rig.Client.Context.Build(() =>
+            NetworkView.Spawn(new TestObject(id, CharacterTemplates.PlayerTemplateName, [0, 0], 2, isMine: false), new Vector2(x, me.Transform.Position.Y), 0))
+            .GetComponent<PlayerController>()!;
+        var near = Spawn(900, me.Transform.Position.X + 0.4f);
+        var nearer = Spawn(901, me.Transform.Position.X - 0.3f);
+        var far = Spawn(902, me.Transform.Position.X + 7f);
+        rig.Frames(3);
+
+        var bars = new[] { BarOf(rig, me), BarOf(rig, near), BarOf(rig, nearer), BarOf(rig, far) };
+        for (int i = 0; i < bars.Length; i++)
+        {
+            for (int j = i + 1; j < bars.Length; j++)
+            {
+                var a = bars[i].Box;
+                var b = bars[j].Box;
+                Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, $"bar {i} {a} covers bar {j} {b}");
+            }
+        }
+
+        // The own bar stays over its character, and so does one with room of its own; the others are
+        // lifted above, in the same column, and drawn fainter.
+        float Offset(FloatingBar bar, PlayerController owner)
+        {
+            var at = Camera2D.Main!.WorldToScreen(owner.Transform.DrawnPosition + new Vector2(0, bar.YOffset));
+            var r = bar.GetComponent<UIElement>()!.ScreenRect;
+            return at.Y - (r.Y + r.Height);
+        }
+
+        Assert.Equal(0, Offset(bars[0], me), 1);
+        Assert.Equal(0, Offset(bars[3], far), 1);
+        Assert.True(Offset(bars[1], near) > 10 && Offset(bars[2], nearer) > 10, "the bars beside the own one were not lifted");
+        Assert.Equal(FloatingBarStack.LiftedAlpha, bars[1].GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Null(bars[3].GetComponent<CanvasGroup>());
+
+        // Once apart, a bar goes back down over its character, at full strength.
+        nearer.IsDead = true;
+        me.Transform.Position += new Vector2(-14f, 0);
+        rig.Frames(2);
+        Assert.Equal(0, Offset(bars[1], near), 1);
+        Assert.Equal(1f, bars[1].GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
     public void With_enemy_health_shown_other_players_keep_their_health_bar()
     {
         using var rig = new HudRig(configure: g => g.Rules = g.Rules with { ShowEnemyHealth = true });

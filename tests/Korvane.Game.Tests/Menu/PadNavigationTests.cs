@@ -42,6 +42,7 @@ public sealed class PadNavigationTests
         { "custom games", [Down, A], "Browser", [B] },
         { "how to play", [Right, Down, A], "How to play", [B] },
         { "settings", [Right, A], "Settings", [B] },
+        { "practice", [Down, Right, A], "Difficulty", [B] },
     };
 
     [Theory]
