@@ -255,7 +255,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
         // A client that loads late finds the countdown, the start or even the end already published.
         var published = new Properties();
-        foreach (var key in new[] { RoomKeys.GameStartsIn, RoomKeys.Started, RoomKeys.GameStartTime, RoomKeys.Rankings, RoomKeys.Draw })
+        foreach (var key in new[] { RoomKeys.GameLength, RoomKeys.GameStartsIn, RoomKeys.Started, RoomKeys.GameStartTime, RoomKeys.Rankings, RoomKeys.Draw })
         {
             if (roomProperties.TryGetValue(key, out var value))
             {
@@ -405,7 +405,11 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
 
         if (network is { IsMasterClient: true })
         {
-            network.SetRoomProperties(new Properties { [RoomKeys.GameStartsIn] = network.ServerTime + Rules.PreparationTime });
+            network.SetRoomProperties(new Properties
+            {
+                [RoomKeys.GameStartsIn] = network.ServerTime + Rules.PreparationTime,
+                [RoomKeys.GameLength] = Rules.GameLength,
+            });
         }
     }
 
@@ -528,6 +532,17 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         if (changed.ContainsKey(RoomKeys.Started))
         {
             GameStarted = PropertyReader.ReadBool(current, RoomKeys.Started, false, Table);
+        }
+
+        if (changed.ContainsKey(RoomKeys.GameLength))
+        {
+            // The master's length rules the match: a spectator, a replay or a client set up with
+            // another length would otherwise show (and, as a later master, end at) its own.
+            int length = PropertyReader.ReadInt(changed, RoomKeys.GameLength, Rules.GameLength, Table);
+            if (length > 0)
+            {
+                Rules = Rules with { GameLength = length };
+            }
         }
 
         if (changed.ContainsKey(RoomKeys.GameStartsIn))

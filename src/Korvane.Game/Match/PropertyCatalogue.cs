@@ -80,6 +80,9 @@ public static class RoomKeys
     /// <summary>double, server time. Master client: when the match started; 0 ends a started match at once.</summary>
     public const string GameStartTime = "gameStartTime";
 
+    /// <summary>int, seconds. Master client, with <see cref="GameStartsIn"/>: how long the match lasts by its rules.</summary>
+    public const string GameLength = "gameLength";
+
     /// <summary>string list: participant names, best first. Master client at the end, with <see cref="Draw"/>.</summary>
     public const string Rankings = "rankings";
 
@@ -146,6 +149,7 @@ public static class PropertyCatalogue
         new(RoomKeys.BotDifficulty, PropertyType.Int, "connection controller (creating client): at creation of a custom game or a practice match, never changed; quick-match rooms leave it out (normal)", "bot brain, every client: the level its bots play at, so a new master client runs them the same way", MasterOnly: true),
         new(RoomKeys.GameStartsIn, PropertyType.Double, "match flow (master client): server time + preparation time once every player has loaded", "match flow, every client: the countdown has begun", MasterOnly: true),
         new(RoomKeys.GameStartTime, PropertyType.Double, "match flow (master client): at the start; any client on a master change when missing; any client seeing one participant left: 0", "match flow, every client: the match clock runs from it", MasterOnly: true),
+        new(RoomKeys.GameLength, PropertyType.Int, "match flow (master client): its match length, with gameStartsIn", "match flow, every client: the clock counts down from it, so spectators, replays and clients set up otherwise show the master's length", MasterOnly: true),
         new(RoomKeys.Rankings, PropertyType.StringList, "match flow (master client): at the end, with draw", "match flow, every client: the match is over from the next frame", MasterOnly: true),
         new(RoomKeys.Draw, PropertyType.Bool, "match flow (master client): with rankings", "match flow, every client: the draw flag", MasterOnly: true),
         new(RoomKeys.NextWeaponSpawnPrefix, PropertyType.Double, "item spawner (master client): a weapon slot's next due time; key = prefix + slot index", "item spawner, every client: copies the time into its schedule", MasterOnly: true, IsPrefix: true),

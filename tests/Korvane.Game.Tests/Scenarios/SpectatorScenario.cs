@@ -13,7 +13,8 @@ public sealed class SpectatorScenario
         using var h = MatchHarness.InMemory();
         var ann = h.NewClient("ann", gm => gm.Rules = gm.Rules with { GameLength = 30 });
         var bob = h.NewClient("bob", gm => gm.Rules = gm.Rules with { GameLength = 30 });
-        var cid = h.NewClient("cid", gm => gm.Rules = gm.Rules with { GameLength = 30 });
+        // The spectator keeps its own (default) length: the clock it shows must be the match's.
+        var cid = h.NewClient("cid");
         h.JoinRoom(2, joining: [ann, bob]);
         cid.Service.AutomaticallySyncScene = true;
         Assert.True(cid.Service.Connect());
@@ -22,6 +23,10 @@ public sealed class SpectatorScenario
         h.Until(() => cid.Client.InRoom, "cid watches the room");
         h.LoadGame(ann, ann, bob, cid);
         h.Until(() => ann.Gm!.GameStarted && cid.Gm!.GameStarted, "the match starts, for the spectator too");
+        Assert.Equal(30, cid.As(() => cid.Gm!.Rules.GameLength));
+        h.Run(1);
+        Assert.InRange(cid.As(() => cid.Gm!.RemainingGameTime), 25, 30);
+        Assert.InRange(cid.As(() => cid.Gm!.RemainingGameTime) - ann.As(() => ann.Gm!.RemainingGameTime), -1, 1);
 
         string[] Names(GameClient c) => c.As(() => c.Gm!.Roster.Players.Select(p => p.PlayerName).Order(StringComparer.Ordinal).ToArray());
         string[] Characters(GameClient c) => c.As(() => c.Gm!.Roster.PlayerControllers.Where(p => p).Select(p => p.PlayerInstance?.PlayerName ?? "?").Order(StringComparer.Ordinal).ToArray());
