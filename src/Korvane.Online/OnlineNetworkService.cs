@@ -128,6 +128,9 @@ public sealed class OnlineNetworkService : INetworkService
     public bool IsSpectator => Client.IsSpectator;
 
     /// <inheritdoc />
+    public bool IsPlayingReplay => Client.IsPlayingReplay;
+
+    /// <inheritdoc />
     public IReadOnlyList<INetworkPlayer> PlayerList =>
         Client.CurrentRoom is { } r ? r.Players.Select(p => (INetworkPlayer)Wrap(p)).ToList() : [];
 

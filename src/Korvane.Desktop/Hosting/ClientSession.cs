@@ -117,7 +117,8 @@ public sealed class ClientSession : IDisposable
             DemoScene.Register(context.SceneManager);
             WidgetsScene.Register(context.SceneManager);
             EmptyScene.Register(context.SceneManager);
-            string first = options.Scene ?? StartScene;
+            // A check of a replay never shows the menu: the recording's own scene is the first one loaded.
+            string first = options.Scene ?? (options.ReplayPath is not null && options.Headless ? EmptyScene.Name : StartScene);
             if (!context.SceneManager.Has(first))
             {
                 logger.Error($"there is no scene \"{first}\"; starting in \"{StartScene}\"");

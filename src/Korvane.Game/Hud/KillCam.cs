@@ -5,6 +5,7 @@ using Korvane.Engine.Assets;
 using Korvane.Engine.Presentation;
 using Korvane.Engine.UI;
 using Korvane.Match;
+using Korvane.Platform;
 using Korvane.Player;
 
 namespace Korvane.Hud;
@@ -113,7 +114,10 @@ public sealed class KillCam : Behaviour
     /// <summary>Hidden while it plays: the floating bars follow the live characters.</summary>
     public UIElement? FloatingBars;
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly List<SpriteRenderer> scratch = new();
+    private readonly List<DrawnCharacter> captureCharacters = new();
+    private readonly List<DrawnSprite> captureSprites = new();
     private readonly List<SpriteRenderer> hidden = new();
     private readonly List<SpriteRenderer> puppets = new();
     private List<DrawnFrame> frames = new();
@@ -172,7 +176,12 @@ public sealed class KillCam : Behaviour
         }
 
         wasDead = dead;
-        bool anyInput = AnyInputWentDown();
+        bool touching = Input.TouchCount > 0;
+        bool touchBegan = touching && !touchedLastFrame;
+        touchedLastFrame = touching;
+
+        // Looking at every key costs: only while something could be skipped.
+        bool anyInput = (Pending || Playing) && AnyInputWentDown(touchBegan);
         if (!dead)
         {
             // Respawned (or the match is over): whatever was on ends here.
@@ -205,8 +214,9 @@ public sealed class KillCam : Behaviour
             return;
         }
 
-        // Nothing is kept while the player looks back, so the look back does not record itself.
-        if (GameManager && Buffer.Due(Now))
+        // Nothing is kept while the player looks back, so the look back does not record itself; a
+        // spectator (live or in a replay) has no character of its own to lose, so it keeps nothing.
+        if (GameManager && Buffer.Due(Now) && NetworkService.Current is not { IsSpectator: true })
         {
             Buffer.Add(Capture(GameManager!, Now));
         }
@@ -216,8 +226,10 @@ public sealed class KillCam : Behaviour
     public DrawnFrame Capture(GameManager g, double time)
     {
         ArgumentNullException.ThrowIfNull(g);
-        var characters = new List<DrawnCharacter>();
-        var sprites = new List<DrawnSprite>();
+        var characters = captureCharacters;
+        var sprites = captureSprites;
+        characters.Clear();
+        sprites.Clear();
         foreach (var pc in g.Roster.PlayerControllers)
         {
             if (!pc || !pc.GameObject.ActiveInHierarchy)
@@ -416,12 +428,9 @@ public sealed class KillCam : Behaviour
         }
     }
 
-    private bool AnyInputWentDown()
+    private static bool AnyInputWentDown(bool touchBegan)
     {
-        bool touching = Input.TouchCount > 0;
-        bool began = touching && !touchedLastFrame;
-        touchedLastFrame = touching;
-        if (began)
+        if (touchBegan)
         {
             return true;
         }
@@ -434,7 +443,7 @@ public sealed class KillCam : Behaviour
             }
         }
 
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key != Key.None && Input.GetKeyDown(key))
             {

@@ -121,8 +121,9 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <inheritdoc />
     protected override void Start()
     {
+        // A replay's room is a recording: its name may be a live room's, whose channel is not this one's.
         var service = ChatService.Current;
-        if (Network?.CurrentRoom is not { } room || service is null || string.IsNullOrEmpty(service.ChatAppId))
+        if (Network?.CurrentRoom is not { } room || Network.IsPlayingReplay || service is null || string.IsNullOrEmpty(service.ChatAppId))
         {
             return;
         }

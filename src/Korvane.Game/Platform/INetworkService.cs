@@ -118,6 +118,9 @@ public interface INetworkService
     /// <summary>True while this client watches its room (live or from a replay): no local player, no character of its own.</summary>
     bool IsSpectator => false;
 
+    /// <summary>True while the room is a recording played back (a replay), not a server's.</summary>
+    bool IsPlayingReplay => false;
+
     /// <summary>The players of the room, lowest player number first; empty outside a room.</summary>
     IReadOnlyList<INetworkPlayer> PlayerList { get; }
 

@@ -24,6 +24,9 @@ public sealed class SpectatorView : Behaviour
     /// <summary>The participant followed (its participant number), or −1 before the first is chosen.</summary>
     public int Followed = -1;
 
+    private static readonly Comparison<PlayerController> ByPlayerId = (a, b) => a.PlayerInstance!.PlayerId.CompareTo(b.PlayerInstance!.PlayerId);
+    private readonly List<PlayerController> characters = new();
+
     private static INetworkService? Network => NetworkService.Current;
 
     /// <inheritdoc />
@@ -34,10 +37,18 @@ public sealed class SpectatorView : Behaviour
             return;
         }
 
-        var characters = gm.Roster.PlayerControllers
-            .Where(pc => pc && pc.PlayerInstance is not null && !pc.IsDead)
-            .OrderBy(pc => pc.PlayerInstance!.PlayerId)
-            .ToList();
+        // Every frame: one list kept and sorted in place (a replay check runs thousands of frames a second).
+        var characters = this.characters;
+        characters.Clear();
+        foreach (var pc in gm.Roster.PlayerControllers)
+        {
+            if (pc && pc.PlayerInstance is not null && !pc.IsDead)
+            {
+                characters.Add(pc);
+            }
+        }
+
+        characters.Sort(ByPlayerId);
         if (Input.GetKeyDown(Key.F) || Input.GetGamepadButtonDown(GamepadButtons.Y))
         {
             FreeCamera = !FreeCamera;
@@ -63,7 +74,7 @@ public sealed class SpectatorView : Behaviour
         }
 
         int at = characters.FindIndex(pc => pc.PlayerInstance!.PlayerId == Followed);
-        bool gone = Followed >= 0 && !gm.Roster.GetPlayerList().Any(p => p.PlayerId == Followed);
+        bool gone = Followed >= 0 && at < 0 && !gm.Roster.GetPlayerList().Any(p => p.PlayerId == Followed);
         if (step != 0 || Followed < 0 || gone)
         {
             // On to the next (or previous) participant with a live character, from where the camera was.
