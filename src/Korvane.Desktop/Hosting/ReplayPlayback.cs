@@ -1,24 +1,21 @@
 using Korvane.Engine;
+using Korvane.Hud;
 using Korvane.Match;
 using Korvane.Network.Replays;
+using Korvane.Platform;
 
 namespace Korvane.Desktop.Hosting;
 
 /// <summary>
 /// Plays a replay file through the session's own network client: the client joins the recorded room as
 /// a spectator and the game runs the match from the recording, as it would from a server. In the window
-/// the keys pause it (P), change the speed (Up / Down: ×0.5, ×1, ×2, ×4), seek (Left / Right: 10 s,
-/// Home: the start); a check run (<c>--headless</c>) plays it as fast as it can and, once the match's
-/// rankings arrive, prints them as the line <c>--exit-after-match</c> prints.
+/// the match's playback bar (<see cref="Korvane.Hud.ReplayBar"/>) drives it through
+/// <see cref="IReplayControls"/>, and the world's clock follows its speed and pause; a check run
+/// (<c>--headless</c>) plays it as fast as it can and, once the match's rankings arrive, prints them as
+/// the line <c>--exit-after-match</c> prints.
 /// </summary>
-public sealed class ReplayPlayback
+public sealed class ReplayPlayback : IReplayControls
 {
-    /// <summary>The speeds Up and Down step through.</summary>
-    public static readonly IReadOnlyList<double> Speeds = [0.5, 1, 2, 4];
-
-    /// <summary>Seconds Left and Right seek by.</summary>
-    public const double SeekStepSeconds = 10;
-
     /// <summary>Seconds of game time a check waits after the last message for the rankings before it gives up.</summary>
     public const double CheckGraceSeconds = 5;
 
@@ -26,6 +23,7 @@ public sealed class ReplayPlayback
     private readonly bool check;
     private readonly TextWriter output;
     private double endedAt = -1;
+    private double? seekFrom;
     private bool left;
 
     private ReplayPlayback(ClientSession session, ReplayTransport transport, bool check, TextWriter output)
@@ -38,6 +36,29 @@ public sealed class ReplayPlayback
 
     /// <summary>The transport that feeds the recording to the client.</summary>
     public ReplayTransport Transport { get; }
+
+    /// <inheritdoc />
+    public double Elapsed => (Transport.SeekTarget ?? Transport.Position) - Transport.StartTime;
+
+    /// <inheritdoc />
+    public double Length => Transport.EndTime - Transport.StartTime;
+
+    /// <inheritdoc />
+    public double Speed
+    {
+        get => Transport.Speed;
+        set => Transport.Speed = value;
+    }
+
+    /// <inheritdoc />
+    public bool Paused
+    {
+        get => Transport.Paused;
+        set => Transport.Paused = value;
+    }
+
+    /// <inheritdoc />
+    public void Seek(double elapsed) => Transport.Seek(Transport.StartTime + elapsed);
 
     /// <summary>A check run is over: the rankings were printed, or the recording ended without them.</summary>
     public bool Finished { get; private set; }
@@ -72,6 +93,11 @@ public sealed class ReplayPlayback
         var h = replay.Header;
         session.Log.Info($"replay: {h.RoomName}, map \"{h.Map}\", {h.Roster.Count} participants, {h.Duration:0} s, recorded {h.RecordedAt:yyyy-MM-dd HH:mm}");
         session.Loop.AddPostFrame(playback.AfterFrame);
+        if (!check)
+        {
+            session.Context.Services.Set<IReplayControls>(playback);
+        }
+
         return playback;
     }
 
@@ -85,6 +111,7 @@ public sealed class ReplayPlayback
             {
                 left = true;
                 session.Context.Time.TimeScale = 1;
+                session.Context.Services.Remove<IReplayControls>(this);
             }
 
             return;
@@ -96,7 +123,19 @@ public sealed class ReplayPlayback
         }
         else
         {
-            Controls(session.Context.Input);
+            // A seek is carried out at the transport's next poll: said once it has been.
+            if (Transport.SeekTarget is not null)
+            {
+                seekFrom ??= Transport.Position - Transport.StartTime;
+            }
+            else if (seekFrom is { } from)
+            {
+                seekFrom = null;
+                session.Log.Info($"replay: moved from {ReplayBar.Clock(from)} to {ReplayBar.Clock(Elapsed)} of {ReplayBar.Clock(Length)}");
+            }
+
+            // The world's own motion (shots in flight, effects) keeps pace with the recording's clock.
+            session.Context.Time.TimeScale = Transport.Paused ? 0 : (float)Transport.Speed;
         }
     }
 
@@ -125,39 +164,6 @@ public sealed class ReplayPlayback
             session.Log.Error("replay: the recording ends before the match does; no rankings to print");
             ExitCode = 1;
             Finished = true;
-        }
-    }
-
-    private void Controls(InputManager input)
-    {
-        if (input.GetKeyDown(Key.P))
-        {
-            Transport.Paused = !Transport.Paused;
-            session.Log.Info(Transport.Paused ? "replay: paused" : "replay: playing");
-        }
-
-        // The world's own motion (shots in flight, effects) keeps pace with the recording's clock.
-        session.Context.Time.TimeScale = Transport.Paused ? 0 : (float)Transport.Speed;
-
-        int step = input.GetKeyDown(Key.Up) ? 1 : input.GetKeyDown(Key.Down) ? -1 : 0;
-        if (step != 0)
-        {
-            int at = Speeds.Select((s, i) => (Math.Abs(s - Transport.Speed), i)).Min().i;
-            Transport.Speed = Speeds[Math.Clamp(at + step, 0, Speeds.Count - 1)];
-            session.Log.Info($"replay: speed x{Transport.Speed:0.#}");
-        }
-
-        if (input.GetKeyDown(Key.Right))
-        {
-            Transport.SeekBy(SeekStepSeconds);
-        }
-        else if (input.GetKeyDown(Key.Left))
-        {
-            Transport.SeekBy(-SeekStepSeconds);
-        }
-        else if (input.GetKeyDown(Key.Home))
-        {
-            Transport.Seek(Transport.StartTime);
         }
     }
 

@@ -165,7 +165,8 @@ public sealed class MatchChat : Behaviour, IChatListener
         {
             // Alt+Enter is the window's fullscreen shortcut, not a chat line.
             bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
-            if (Input.GetButtonDown(ChatButton) && !alt && !menu && !SettingsScreen.Busy)
+            // A replay has nobody to talk to (its D-pad drives the playback bar).
+            if (Input.GetButtonDown(ChatButton) && !alt && !menu && !SettingsScreen.Busy && Network is not { IsPlayingReplay: true })
             {
                 Open();
             }

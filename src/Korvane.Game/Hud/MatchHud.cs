@@ -112,6 +112,7 @@ public static class MatchHud
         Scoreboard(hud, canvas);
         MatchChat.Build(hud, canvas);
         KillCam.Build(hud, canvas);
+        ReplayBar.Build(canvas);
         Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Engine.UI;
 using Korvane.Match;
 using Korvane.Platform;
 
@@ -26,8 +27,12 @@ public sealed class SpectatorView : Behaviour
 
     private static readonly Comparison<PlayerController> ByPlayerId = (a, b) => a.PlayerInstance!.PlayerId.CompareTo(b.PlayerInstance!.PlayerId);
     private readonly List<PlayerController> characters = new();
+    private int pendingStep;
 
     private static INetworkService? Network => NetworkService.Current;
+
+    /// <summary>Follows the next participant (<paramref name="step"/> 1) or the previous one (−1) from the next frame.</summary>
+    public void Cycle(int step) => pendingStep = Math.Sign(step);
 
     /// <inheritdoc />
     protected override void Update()
@@ -54,9 +59,13 @@ public sealed class SpectatorView : Behaviour
             FreeCamera = !FreeCamera;
         }
 
-        int step = Input.GetButtonDown("Fire1") || Input.GetButtonDown("Jump") || Input.GetGamepadButtonDown(GamepadButtons.RightShoulder) ? 1
+        // A click on the interface (the replay's playback bar) is not a shot.
+        bool click = Input.GetButtonDown("Fire1") && !UISystem.For(EngineContext.RequireCurrent()).Input.IsPointerCaptured(PointerEventData.MousePointerId);
+        int step = pendingStep != 0 ? pendingStep
+            : click || Input.GetButtonDown("Jump") || Input.GetGamepadButtonDown(GamepadButtons.RightShoulder) ? 1
             : Input.GetGamepadButtonDown(GamepadButtons.LeftShoulder) ? -1
             : 0;
+        pendingStep = 0;
         if (FreeCamera)
         {
             cam.Target = null;

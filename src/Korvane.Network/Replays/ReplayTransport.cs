@@ -70,6 +70,9 @@ public sealed class ReplayTransport : ITransport, IServerClock
     /// <summary>The server time of the client is the playback position.</summary>
     public double ServerTime => Position;
 
+    /// <summary>Where a seek asked for is going (server time) until the next poll carries it out; null when none is pending.</summary>
+    public double? SeekTarget => seekTarget;
+
     /// <summary>Moves the playback to <paramref name="time"/> (server time, clamped to the recording) at the next poll.</summary>
     public void Seek(double time) => seekTarget = Math.Clamp(time, StartTime, EndTime);
 
