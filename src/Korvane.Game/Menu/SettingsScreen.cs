@@ -737,8 +737,9 @@ public sealed class SettingsScreen : Behaviour
             Place(list.GetComponent<UIElement>()!, pad, pageBottom, inner, tabsBottom - 12f - pageBottom);
         }
 
-        ArrangeControls(inner, narrow);
-        ArrangeSettings(inner, narrow);
+        // The rows keep clear of the scroll bar along the right edge.
+        ArrangeControls(inner - 14f, narrow);
+        ArrangeSettings(inner - 14f, narrow);
         foreach (var list in pages.Values)
         {
             list.RefreshLayout();
