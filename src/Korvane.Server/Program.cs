@@ -28,6 +28,8 @@ var statsHistogram = new Option<bool>("--stats-histogram") { Description = "Foll
 var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
 var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
+var chatRate = new Option<double>("--chat-rate") { Description = "Chat lines per second one sender may publish to a channel (sustained); over it they are refused", DefaultValueFactory = _ => 1 };
+var chatBurst = new Option<double>("--chat-burst") { Description = "Chat lines one sender may publish to a channel in a burst", DefaultValueFactory = _ => 8 };
 var role = new Option<string>("--role") { Description = "all (one process, no Redis), master (lobby, matchmaking, chat) or game (rooms)", DefaultValueFactory = _ => "all" };
 role.AcceptOnlyFromAmong("all", "master", "game");
 var redisEndpoint = new Option<string>("--redis") { Description = "host:port of the Redis the deployment shares (needed by --role master and game); its password, if any, from KORVANE_REDIS_PASSWORD", DefaultValueFactory = _ => "" };
@@ -41,7 +43,7 @@ var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
     byteRate, byteBurst, perAddress, limitLoopback, idleTimeout,
-    maxMessage, maxString, maxList, maxTable, statsInterval, statsHistogram, chatHistory, singleUpdate, pollInterval,
+    maxMessage, maxString, maxList, maxTable, statsInterval, statsHistogram, chatHistory, chatRate, chatBurst, singleUpdate, pollInterval,
     role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
 
@@ -69,6 +71,8 @@ root.SetAction(parse =>
         StatsIntervalSeconds = parse.GetValue(statsInterval),
         StatsHistogram = parse.GetValue(statsHistogram),
         ChatHistoryPerChannel = parse.GetValue(chatHistory),
+        ChatMessagesPerSecond = Math.Max(0.01, parse.GetValue(chatRate)),
+        ChatMessageBurst = Math.Max(1, parse.GetValue(chatBurst)),
         SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),
         PollIntervalMs = Math.Max(0, parse.GetValue(pollInterval)),
         Limits = Korvane.Network.Protocol.ProtocolLimits.Server with

@@ -40,6 +40,9 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Canvas units the scoreboard grows by in play to hold the scroll-back.</summary>
     public const float ScrollBackHeight = 190f;
 
+    /// <summary>Canvas units of the box's width (less in a narrower window).</summary>
+    public const float BoxWidth = 560f;
+
     /// <summary>Characters the box takes (the service's own limit is higher).</summary>
     public const int MaxTyped = 200;
 
@@ -95,6 +98,9 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>The scoreboard's scroll-back view.</summary>
     public ScrollList? ScrollBackView;
 
+    /// <summary>The keyboard on the screen for pad players, over the box.</summary>
+    public PadKeyboard? Keyboard;
+
     /// <summary>The chat client of this match; none without a room or a chat service.</summary>
     public IChatClient? ChatClient;
 
@@ -109,6 +115,9 @@ public sealed class MatchChat : Behaviour, IChatListener
 
     /// <summary>The chat of the current client's match, or null.</summary>
     public static MatchChat? Instance => EngineContext.Current?.Services.Get<MatchChat>();
+
+    /// <summary>The pad's keyboard is on the screen (the box is open and the pad was used last); the scoreboard stays down meanwhile.</summary>
+    public bool KeyboardShown => IsOpen && Keyboard && Keyboard!.Shown;
 
     /// <summary>Joined the room's channel: lines can be sent.</summary>
     public bool CanSend => ChatClient is { CanChat: true } && inChannel;
@@ -185,6 +194,12 @@ public sealed class MatchChat : Behaviour, IChatListener
         {
             Field.Focus();
         }
+
+        // The pad types on the screen's keyboard; a key, the mouse or a finger puts it away again.
+        if (Keyboard)
+        {
+            Keyboard!.Show(Input.LastDevice == InputDevice.Gamepad);
+        }
     }
 
     /// <inheritdoc />
@@ -203,6 +218,29 @@ public sealed class MatchChat : Behaviour, IChatListener
                 foreach (var part in ScrollBackParts)
                 {
                     part.SetActive(!over);
+                }
+            }
+        }
+
+        // The box keeps clear of the scoreboard above and the corner panels at the right; a narrow
+        // (portrait) window gets it across its width, and the pad's keyboard drawn smaller to fit.
+        if (Box && Box!.ParentElement is { } canvas)
+        {
+            float width = canvas.Rect.Width;
+            var size = new Vector2(Math.Min(BoxWidth, width - 24), Box.SizeDelta.Y);
+            var at = new Vector2(width >= BoxWidth + 160 ? -60 : 0, Box.AnchoredPosition.Y);
+            if (Box.SizeDelta != size || Box.AnchoredPosition != at)
+            {
+                Box.SizeDelta = size;
+                Box.AnchoredPosition = at;
+            }
+
+            if (Keyboard && Keyboard!.Panel is { } keys)
+            {
+                float scale = Math.Min(1f, (width - 24) / keys.SizeDelta.X);
+                if (keys.Transform.LocalScale.X != scale)
+                {
+                    keys.Transform.LocalScale = new Vector2(scale, scale);
                 }
             }
         }
@@ -230,6 +268,10 @@ public sealed class MatchChat : Behaviour, IChatListener
         Field!.Text = "";
         Field.Focus();
         SetTyping(true);
+        if (Keyboard)
+        {
+            Keyboard!.Show(Input.LastDevice == InputDevice.Gamepad);
+        }
     }
 
     /// <summary>Closes the box; with <paramref name="send"/> the typed line goes to the room first.</summary>
@@ -255,6 +297,11 @@ public sealed class MatchChat : Behaviour, IChatListener
         if (Box)
         {
             Box!.GameObject.SetActive(false);
+        }
+
+        if (Keyboard)
+        {
+            Keyboard!.Show(false);
         }
 
         SetTyping(false);
@@ -505,7 +552,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         // Low in the middle, clear of the scoreboard above it and of the grenade and weapon panels at the right.
-        var box = HudStyle.Panel(canvas, "ChatBox", new Vector2(0.5f, 0f), new Vector2(-60, 40), new Vector2(560, 56), accent: true);
+        var box = HudStyle.Panel(canvas, "ChatBox", new Vector2(0.5f, 0f), new Vector2(-60, 40), new Vector2(BoxWidth, 56), accent: true);
         box.RaycastTarget = true;
         var prompt = HudStyle.Label(box, "Prompt", "Say:", 22, TextAnchor.MiddleLeft, bold: true);
         prompt.Color = HudStyle.Accent;
@@ -523,6 +570,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         field.OnSubmit.Add(chat.OnSubmitted);
         chat.Box = box;
         chat.Field = field;
+        chat.Keyboard = PadKeyboard.Build(box, field, () => chat.Close(send: true));
         box.GameObject.SetActive(false);
 
         if (hud.MobileControlsPanel is { } touch)

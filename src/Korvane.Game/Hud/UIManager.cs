@@ -309,7 +309,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         var controls = Controls;
         // The scoreboard holds the chat's scroll-back and mute buttons: it is up while the chat box is open too.
-        SetShown(ScoreboardObj, (controls is not null && controls.ShowScoreboard) || (MatchChat.Instance?.IsOpen ?? false));
+        SetShown(ScoreboardObj, (controls is not null && controls.ShowScoreboard) || (MatchChat.Instance is { IsOpen: true, KeyboardShown: false }));
         if (ScoreboardHintText)
         {
             ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
