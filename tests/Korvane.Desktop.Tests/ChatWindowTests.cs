@@ -36,7 +36,8 @@ public sealed class ChatWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("pad script: done", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("failed:", run.Output, StringComparison.Ordinal);
-        Assert.Contains("Ann</color>: <color=", run.Output, StringComparison.Ordinal);
+        // The script's log gives the shown line's plain text: the sender is the name the room knows.
+        Assert.Contains("\"Ann: hi\" is shown", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
     }
 
