@@ -162,6 +162,7 @@ public sealed class KorvaneGame : Game
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
         renderer.DeveloperView = options.DeveloperView;
         exposure = ExposureWatch.Start();
+        session.Log.Debug(exposure.Listening ? "window: told when its contents are lost" : "window: not told when its contents are lost; redrawn every few seconds");
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
