@@ -165,6 +165,7 @@ public sealed partial class NetworkClient
                 var p = new NetPlayer(this, number, nick, false);
                 Copy(props, p.Properties);
                 room.PlayerMap[number] = p;
+                keyframeWanted = true;
                 PlayerEntered?.Invoke(p);
                 break;
             }
