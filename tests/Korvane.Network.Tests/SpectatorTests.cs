@@ -40,7 +40,8 @@ public abstract class SpectatorTests : IDisposable
         {
             Assert.True(ann.SetRoomOpen(false));
         }
-        Net.Until(() => bob.Objects.Count == 1 && ann.CurrentRoom!.PlayerCount == 2 && bob.CurrentRoom!.IsOpen == !close, "the room set up");
+        // Both views of the room, Ann's own too: her change comes back to her from the server like to Bob.
+        Net.Until(() => bob.Objects.Count == 1 && ann.CurrentRoom!.PlayerCount == 2 && bob.CurrentRoom!.IsOpen == !close && ann.CurrentRoom!.IsOpen == !close, "the room set up");
         return (ann, bob, character);
     }
 
