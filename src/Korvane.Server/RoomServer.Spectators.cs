@@ -46,6 +46,7 @@ public sealed partial class RoomServer
                 return true;
             }
             case MessageType.Rpc:
+            case MessageType.RestoreRpc:
             case MessageType.Destroy:
             case MessageType.SetRoomProperties:
             case MessageType.SetPlayerProperties:

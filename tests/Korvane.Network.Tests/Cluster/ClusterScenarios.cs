@@ -494,6 +494,80 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     }
 
     [SkippableFact]
+    public void A_moved_room_carries_its_buffered_calls_to_later_joiners_and_never_runs_them_again_for_its_members()
+    {
+        StartCluster();
+        var ann = Net.Client("Ann", M1);
+        var bob = Net.Client("Bob", M2);
+        Connect(ann, bob);
+        Assert.True(ann.CreateRoom("keep", new RoomOptions { MaxPlayers = 4 }));
+        Net.Until(() => ann.InRoom, "Ann in her room");
+        Assert.True(bob.JoinRoom("keep"));
+        Net.Until(() => bob.InRoom && ann.CurrentRoom!.PlayerCount == 2, "Bob in the room");
+        var at = System.Numerics.Vector3.Zero;
+        var still = System.Numerics.Quaternion.Identity;
+        var annChar = ann.Instantiate("Character", at, still)!;
+        var crate = ann.InstantiateRoomObject("Crate", at, still)!;
+        var bobChar = bob.Instantiate("Character", at, still)!;
+        var grenade = bob.Instantiate("Grenade", at, still)!;
+        Net.Until(() => ann.Objects.Count == 4 && bob.Objects.Count == 4, "the objects everywhere");
+
+        var heard = new List<string>();
+        foreach (var c in new[] { ann, bob })
+        {
+            c.RpcReceived += call => heard.Add($"{c.NickName}: {call.Method}");
+        }
+        // Calls on one's own objects, on the other's (which may not be back when the call is) and on a room object.
+        Assert.True(ann.Rpc(annChar, "SetTeam", RpcTarget.AllBuffered, 1));
+        Assert.True(ann.Rpc(bobChar, "Greet", RpcTarget.OthersBuffered, "hi"));
+        Assert.True(ann.Rpc(crate, "Open", RpcTarget.AllBufferedViaServer));
+        Assert.True(bob.Rpc(annChar, "Cheer", RpcTarget.OthersBuffered, 2));
+        Assert.True(bob.Rpc(bobChar, "SetHat", RpcTarget.AllBufferedViaServer, 7));
+        Assert.True(bob.Rpc(bobChar, "Shoot", RpcTarget.Others));
+        Assert.True(bob.Rpc(grenade, "Arm", RpcTarget.AllBuffered));
+        Net.Until(() => heard.Count == 11, $"every call heard ({string.Join(", ", heard)})");
+        // A destroyed object takes its buffered calls with it, before the move as after it.
+        Assert.True(bob.Destroy(grenade));
+        Net.Until(() => ann.Objects.Count == 3, "the grenade gone for Ann");
+        heard.Clear();
+
+        var dying = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "keep"));
+        var living = games.Single(g => g != dying);
+        var moved = new List<string>();
+        ann.RoomMoved += () => moved.Add("Ann");
+        bob.RoomMoved += () => moved.Add("Bob");
+        // Bob's game stands still for a while: Ann makes the room anew and hands it her calls first, and Bob
+        // comes back to a room that has them.
+        Net.Clients.Remove(bob);
+        Net.Kill(dying);
+        Net.Until(() => moved.Contains("Ann"), "Ann back in the moved room", 20);
+        var room = Assert.Single(living.Server.HostedRooms, r => r.Name == "keep");
+        // Her call on Bob's object waits for it, and her call after it waits behind it.
+        Net.Until(() => room.Cache.Count(e => e.Restored) == 1 && room.PendingRestored?.Count == 2, "Ann's calls handed to the room");
+        Net.Clients.Add(bob);
+        Net.Until(() => moved.Contains("Bob"), "Bob back in the moved room", 20);
+        Net.Until(() => room.Cache.Count(e => e.Restored) == 5, $"the five buffered calls carried over ({room.Cache.Count(e => e.Restored)} so far)");
+        Net.Run(0.3);
+        Assert.Empty(heard);
+
+        var lea = Net.Client("Lea", M2);
+        var leaHeard = new List<string>();
+        lea.RpcReceived += call => leaHeard.Add($"{call.Method} on {call.ViewId} from {call.SenderNumber}");
+        Connect(lea);
+        Assert.True(lea.JoinRoom("keep"));
+        Net.Until(() => lea.InRoom && leaHeard.Count >= 5, $"Lea in the moved room with its calls ({string.Join(", ", leaHeard)})");
+        Net.Run(0.3);
+        int a = ann.LocalPlayer!.Number, b = bob.LocalPlayer!.Number;
+        Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId, crate.ViewId }.Order(), lea.Objects.Keys.Order());
+        // Each member's calls in the order it made them; the unbuffered call and the grenade's are not carried.
+        Assert.Equal([$"SetTeam on {annChar.ViewId} from {a}", $"Greet on {bobChar.ViewId} from {a}", $"Open on {crate.ViewId} from {a}"],
+            leaHeard.Where(h => h.EndsWith($"from {a}")));
+        Assert.Equal([$"Cheer on {annChar.ViewId} from {b}", $"SetHat on {bobChar.ViewId} from {b}"], leaHeard.Where(h => h.EndsWith($"from {b}")));
+        Assert.Equal(5, leaHeard.Count);
+        Assert.Empty(heard);
+    }
+
+    [SkippableFact]
     public void A_game_node_that_stalled_past_its_heartbeat_ttl_puts_its_rooms_back_when_it_wakes()
     {
         StartCluster();
