@@ -344,7 +344,11 @@ public sealed partial class RoomServer
             }
             if (!here)
             {
-                host.ClaimFailed(claim.Room);
+                // A spectator's place was never one of the players'.
+                if (claim.Kind != OperationKind.WatchRoom)
+                {
+                    host.ClaimFailed(claim.Room);
+                }
                 return;
             }
             EnterRoom(c, claim.Room, claim.Kind, claim.Number);

@@ -568,6 +568,67 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     }
 
     [SkippableFact]
+    public void A_match_on_one_node_is_watched_through_the_other_master_within_the_nodes_cap_and_a_spectator_takes_a_free_place()
+    {
+        // The masters would let many watch; the game nodes take one spectator per room, and they decide.
+        net = new ClusterHarness(redis.Require());
+        masters = [Net.Start(NodeRoles.Master, M1), Net.Start(NodeRoles.Master, M2)];
+        var nodeOptions = ClusterHarness.Options with { MaxSpectatorsPerRoom = 1 };
+        games = [Net.Start(NodeRoles.Game, G1, nodeOptions), Net.Start(NodeRoles.Game, G2, nodeOptions)];
+        var ann = Net.Client("Ann", M1);
+        var bob = Net.Client("Bob", M2);
+        var wes = Net.Client("Wes", M2);
+        var vic = Net.Client("Vic", M1);
+        var lea = Net.Client("Lea", M1);
+        Connect(ann, bob, wes, vic, lea);
+        Assert.True(lea.JoinLobby());
+        Assert.True(ann.CreateRoom("show", new RoomOptions { MaxPlayers = 3 }));
+        Net.Until(() => ann.InRoom, "Ann in her room");
+        Assert.True(bob.JoinRoom("show"));
+        Net.Until(() => bob.InRoom && ann.CurrentRoom!.PlayerCount == 2, "Bob in the room");
+        var annChar = ann.Instantiate("Character", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        Assert.True(ann.Rpc(annChar, "SetTeam", RpcTarget.AllBuffered, 1));
+        // A match under way: closed to newcomers, open to spectators.
+        Assert.True(ann.SetRoomOpen(false));
+        Net.Until(() => bob.Objects.Count == 1 && !bob.CurrentRoom!.IsOpen, "the match under way");
+
+        var wesHeard = new List<string>();
+        wes.RpcReceived += call => wesHeard.Add(call.Method);
+        Assert.True(wes.WatchRoom("show"));
+        Net.Until(() => wes.InRoom && wesHeard.Count == 1, "Wes watching the match");
+        Assert.True(wes.IsSpectator);
+        Assert.Null(wes.LocalPlayer);
+        Assert.Equal(["Ann", "Bob"], wes.CurrentRoom!.Players.Select(p => p.NickName).Order());
+        Assert.Equal([annChar.ViewId], wes.Objects.Keys);
+        Assert.Equal("SetTeam", wesHeard[0]);
+        Assert.Equal(2, ann.CurrentRoom!.PlayerCount);
+        Net.Until(() => lea.RoomList.Any(r => r.Name == "show" && r.SpectatorCount == 1 && r.PlayerCount == 2), "the spectator counted apart in the other master's list");
+
+        // The second spectator gets past its master but not past the node.
+        var refused = new List<ErrorCode>();
+        vic.JoinRoomFailed += (code, _) => refused.Add(code);
+        Assert.True(vic.WatchRoom("show"));
+        Net.Until(() => refused.Count == 1, "Vic refused");
+        Assert.Equal(ErrorCode.SpectatorsFull, refused[0]);
+        Assert.False(vic.InRoom);
+
+        Assert.True(ann.Rpc(annChar, "Shoot", RpcTarget.Others));
+        Net.Until(() => wesHeard.Contains("Shoot"), "the spectator hears the match go on");
+
+        // Between matches the room opens: the spectator takes the free place, and the deployment counts it.
+        Assert.True(ann.SetRoomOpen(true));
+        Net.Until(() => wes.CurrentRoom!.IsOpen, "the room open for Wes");
+        Assert.True(wes.TakePlace());
+        Net.Until(() => !wes.IsSpectator && wes.LocalPlayer is not null && ann.CurrentRoom!.PlayerCount == 3, "Wes a player");
+        Net.Until(() => lea.RoomList.Any(r => r.Name == "show" && r.PlayerCount == 3 && r.SpectatorCount == 0), "three players listed");
+        var leaRefused = new List<ErrorCode>();
+        lea.JoinRoomFailed += (code, _) => leaRefused.Add(code);
+        Assert.True(lea.JoinRoom("show"));
+        Net.Until(() => leaRefused.Count == 1, "Lea refused: the room is full");
+        Assert.Equal(ErrorCode.RoomFull, leaRefused[0]);
+    }
+
+    [SkippableFact]
     public void A_game_node_that_stalled_past_its_heartbeat_ttl_puts_its_rooms_back_when_it_wakes()
     {
         StartCluster();
