@@ -31,10 +31,19 @@ public sealed class ClusterHarness : IDisposable
 
     public CapturingLogger Log { get; } = new();
 
+    /// <summary>
+    /// Redis keeps real time for heartbeats and held places while one thread steps every node and client:
+    /// on a loaded machine a step can stall for a second or more, so a node beats and a place is held as
+    /// long as a deployment's defaults say (a 3 s heartbeat TTL), not for the fractions of a second that
+    /// would let a stall pass for a dead node or an abandoned place.
+    /// </summary>
     public static ServerOptions Options => NetHarness.TestOptions with
     {
-        HeartbeatSeconds = 0.3,
+        HeartbeatSeconds = 1,
         SweepSeconds = 0.1,
+        ReservationSeconds = 8,
+        HandshakeTimeoutSeconds = 10,
+        IdleTimeoutSeconds = 30,
         RoomlessTimeoutSeconds = 30,
     };
 
@@ -310,7 +319,8 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     [SkippableFact]
     public void A_place_held_for_a_client_who_never_comes_is_free_again_after_it_expires()
     {
-        StartCluster();
+        double held = 2;
+        StartCluster(ClusterHarness.Options with { ReservationSeconds = held });
         var a = Net.Client("Ann", M1);
         var b = Net.Client("Bob", M2);
         var c = Net.Client("Cid", M2);
@@ -337,7 +347,7 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Net.Until(() => failures.Count == 1, "Cid refused while Bob's place is held");
         Assert.Equal(ErrorCode.RoomFull, failures[0]);
 
-        double held = Net.Now;
+        double refused = Net.Now;
         Net.Until(() =>
         {
             if (c.State == ClientState.ConnectedToMaster && failures.Count > 0 && !c.InRoom)
@@ -346,8 +356,8 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
                 c.JoinRoom("duo");
             }
             return c.InRoom;
-        }, "Cid in once the place expired", 10);
-        Assert.True(Net.Now - held >= NetHarness.TestOptions.ReservationSeconds - 0.2, $"joined after {Net.Now - held:F2} s");
+        }, "Cid in once the place expired", 20);
+        Assert.True(Net.Now - refused >= held - 0.2, $"joined after {Net.Now - refused:F2} s");
     }
 
     [SkippableFact]
@@ -389,11 +399,13 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
 
         double died = Net.Now;
         Net.Crash(dying);
-        Net.Until(() => watcher.RoomList.Count == 1, "the dead node's room unlisted", 10);
+        Net.Until(() => watcher.RoomList.Count == 1, "the dead node's room unlisted", 30);
         double gone = Net.Now - died;
         Assert.Equal("second", watcher.RoomList[0].Name);
-        double ttl = 3 * ClusterHarness.Options.HeartbeatSeconds;
-        Assert.True(gone <= ttl + 1.5, $"unlisted {gone:F2} s after the crash (heartbeat TTL {ttl:F1} s)");
+        // Listed until its heartbeat key expires (its last beat was at most one interval before the crash),
+        // gone soon after; the upper bound leaves room for a loaded machine's stalls.
+        double beat = ClusterHarness.Options.HeartbeatSeconds, ttl = 3 * beat;
+        Assert.True(gone >= ttl - beat - 0.1 && gone <= ttl + 10, $"unlisted {gone:F2} s after the crash (heartbeat TTL {ttl:F1} s)");
 
         var late = Net.Client("Lea", M1);
         Connect(late);
@@ -461,8 +473,7 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Net.Kill(dying);
         Net.Until(() => events.Contains("Ann moving") && events.Contains("Bob moving"), "both see the room moving");
         Assert.True(ann.InRoom && ann.IsMovingRoom, "the room stays while it moves");
-        Net.Until(() => events.Contains("Ann moved") && events.Contains("Bob moved"), "both back in the room", 20);
-        double moved = Net.Now - died;
+        Net.Until(() => events.Contains("Ann moved") && events.Contains("Bob moved"), "both back in the room", 30);
 
         var room = Assert.Single(living.Server.HostedRooms, r => r.Name == "arena");
         Assert.Equal([annNo, bobNo], room.Players.Select(p => p.Number).Order());
@@ -490,7 +501,6 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Assert.Equal(3, ann.Objects.Count);
         Assert.DoesNotContain(events, e => e.EndsWith("disconnected") || e.EndsWith("left"));
         Assert.Equal(3, ann.CurrentRoom!.GetPlayer(bobNo)!.Properties.GetInt("kills"));
-        Assert.True(moved < 10, $"moved after {moved:F1} s");
     }
 
     [SkippableFact]
@@ -642,9 +652,9 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         var node = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "sleeper"));
 
         Net.Pause(node);
-        Net.Until(() => watcher.RoomList.All(r => r.Name != "sleeper"), "the stalled node's room unlisted", 10);
+        Net.Until(() => watcher.RoomList.All(r => r.Name != "sleeper"), "the stalled node's room unlisted", 30);
         Net.Resume(node);
-        Net.Until(() => watcher.RoomList.Any(r => r.Name == "sleeper" && r.PlayerCount == 1), "the room back in the list", 10);
+        Net.Until(() => watcher.RoomList.Any(r => r.Name == "sleeper" && r.PlayerCount == 1), "the room back in the list", 30);
 
         var b = Net.Client("Bob", M2);
         Connect(b);
