@@ -46,14 +46,14 @@ public sealed class PowerUpPickup : Behaviour
     public void Picked()
     {
         Taken = true;
-        if (GameManager && GameManager!.ItemSpawner)
+        if (Exists(GameManager) && Exists(GameManager.ItemSpawner))
         {
-            GameManager.ItemSpawner!.MarkWhenToSpawnNextPowerUp(PickupRules.Int(Data, 2, -1));
+            GameManager.ItemSpawner.MarkWhenToSpawnNextPowerUp(PickupRules.Int(Data, 2, -1));
         }
 
-        if (PickupRules.IsMaster && View)
+        if (PickupRules.IsMaster && Exists(View))
         {
-            NetworkService.Current?.Destroy(View!);
+            NetworkService.Current?.Destroy(View);
         }
     }
 
@@ -71,11 +71,11 @@ public sealed class PowerUpPickup : Behaviour
     {
         GameManager = GameManager.Instance;
         Data = View?.InstantiationData ?? Data;
-        if (GameManager && GameManager!.ItemSpawner && View)
+        if (Exists(GameManager) && Exists(GameManager.ItemSpawner) && Exists(View))
         {
-            GameManager.ItemSpawner!.Lying(View!, false, PickupRules.Int(Data, 2, -1));
+            GameManager.ItemSpawner.Lying(View, false, PickupRules.Int(Data, 2, -1));
         }
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         if (map is not null)
         {
             string? name = PickupRules.ItemName(Data, map.SpawnablePowerUps, map.PowerUpSpawnPoints, p => p.OnlySpawnThisHere);
@@ -103,9 +103,9 @@ public sealed class PowerUpPickup : Behaviour
         if (ItemHandled is not null)
         {
             PickupRules.Effect(ItemHandled.PickUpEffect, Transform);
-            if (AudioSource)
+            if (Exists(AudioSource))
             {
-                AudioSource!.PlayOneShot(ItemHandled.Sound);
+                AudioSource.PlayOneShot(ItemHandled.Sound);
             }
         }
 
@@ -119,7 +119,7 @@ public sealed class PowerUpPickup : Behaviour
             PlayerController.ReceivePowerUpRpc.Send(pc, RpcTarget.AllViaServer, PickupRules.Int(Data, 0, -1), PickupRules.Int(Data, 1, -1));
         }
 
-        if (View)
+        if (Exists(View))
         {
             PickedRpc.Send(this, RpcTarget.AllViaServer);
         }

@@ -46,9 +46,9 @@ public sealed class WeaponPickup : Behaviour
     public void Picked()
     {
         Taken = true;
-        if (GameManager && GameManager!.ItemSpawner)
+        if (Exists(GameManager) && Exists(GameManager.ItemSpawner))
         {
-            GameManager.ItemSpawner!.MarkWhenToSpawnNextWeapon(PickupRules.Int(Data, 2, -1));
+            GameManager.ItemSpawner.MarkWhenToSpawnNextWeapon(PickupRules.Int(Data, 2, -1));
         }
     }
 
@@ -66,11 +66,11 @@ public sealed class WeaponPickup : Behaviour
     {
         GameManager = GameManager.Instance;
         Data = View?.InstantiationData ?? Data;
-        if (GameManager && GameManager!.ItemSpawner && View)
+        if (Exists(GameManager) && Exists(GameManager.ItemSpawner) && Exists(View))
         {
-            GameManager.ItemSpawner!.Lying(View!, true, PickupRules.Int(Data, 2, -1));
+            GameManager.ItemSpawner.Lying(View, true, PickupRules.Int(Data, 2, -1));
         }
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         if (map is not null)
         {
             ItemHandled = PickupRules.ItemName(Data, map.SpawnableWeapons, map.WeaponSpawnPoints, p => p.OnlySpawnThisHere);
@@ -107,10 +107,10 @@ public sealed class WeaponPickup : Behaviour
             PlayerController.GrabWeaponRpc.Send(pc, RpcTarget.AllViaServer, id, fixedSlot);
         }
 
-        if (View)
+        if (Exists(View))
         {
             PickedRpc.Send(this, RpcTarget.All);
-            NetworkService.Current?.Destroy(View!);
+            NetworkService.Current?.Destroy(View);
         }
     }
 
