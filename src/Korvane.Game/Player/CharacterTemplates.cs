@@ -93,7 +93,7 @@ public static class CharacterTemplates
         LevelObjects.RegisterTemplates(templates);
         gm.PlayerTemplate = playerTemplateName;
         var pooler = gm.Pooler;
-        if (!pooler)
+        if (!EngineObject.Exists(pooler))
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
             gm.Pooler = pooler;
