@@ -115,7 +115,7 @@ public static class CombatTemplates
         Register(context.Templates, armory);
         DamagePopup.RegisterTemplate(context);
         var pooler = gm.Pooler;
-        if (!pooler)
+        if (!EngineObject.Exists(pooler))
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
             gm.Pooler = pooler;
