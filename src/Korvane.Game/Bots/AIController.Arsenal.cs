@@ -147,9 +147,9 @@ public sealed partial class AIController
     {
         var match = GameManager;
         int pick = Random.Range(0, 5);
-        if (pick == 0 && match)
+        if (pick == 0 && Exists(match))
         {
-            var others = match!.Roster.PlayerControllers.Where(pc => pc && pc != Player && pc != NearestPlayer && !pc.IsDead).ToList();
+            var others = match.Roster.PlayerControllers.Where(pc => pc && pc != Player && pc != NearestPlayer && !pc.IsDead).ToList();
             if (others.Count > 0)
             {
                 return Position3(others[Random.Range(0, others.Count)].Transform.Position);
@@ -190,7 +190,7 @@ public sealed partial class AIController
         }
 
         bool behindCover = !CanSeeTargetPlayer();
-        bool group = GameManager is { } match && match && match.Roster.PlayerControllers.Count(o => o && o != pc && !o.IsDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
+        bool group = GameManager is { } match && Exists(match) && match.Roster.PlayerControllers.Count(o => o && o != pc && !o.IsDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
         // A fresh character looks about for a while before its first lob.
         double allowed = Math.Max(nextGrenade, bornAt + (Difficulty.GrenadePause * 0.5f));
         if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= Difficulty.GrenadeChance)
