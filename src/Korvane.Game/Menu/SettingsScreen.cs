@@ -177,9 +177,9 @@ public sealed class SettingsScreen : Behaviour
             refresh();
         }
 
-        if (hint)
+        if (Exists(hint))
         {
-            hint!.Text = capturing is not null ? CaptureHint : "";
+            hint.Text = capturing is not null ? CaptureHint : "";
         }
     }
 
