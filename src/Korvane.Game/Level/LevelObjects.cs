@@ -278,7 +278,7 @@ public sealed class LevelObjectSpawner : Behaviour
         }
 
         var gm = GameManager.Instance;
-        if (!gm || gm!.ActiveMap?.Data is not { } map)
+        if (!Exists(gm) || gm.ActiveMap?.Data is not { } map)
         {
             return;
         }
