@@ -216,7 +216,7 @@ public sealed class HouseAdvertising : IAdvertisingService
     {
         var s = showing!;
         showing = null;
-        if (screen)
+        if (EngineObject.Exists(screen))
         {
             screen!.Close();
         }
@@ -236,7 +236,7 @@ public sealed class HouseAdvertising : IAdvertisingService
 
     private HouseAdScreen? EnsureScreen()
     {
-        if (screen)
+        if (EngineObject.Exists(screen))
         {
             return screen;
         }
