@@ -218,7 +218,7 @@ public sealed class HouseAdvertising : IAdvertisingService
         showing = null;
         if (EngineObject.Exists(screen))
         {
-            screen!.Close();
+            screen.Close();
         }
 
         if (s.Listener is { } listener)

@@ -121,7 +121,7 @@ public static class CombatTemplates
             gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
+        var names = new HashSet<string>(pooler.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         Pool[] wanted = [.. Pools(armory), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 12)];
         pooler.Pools = [.. pooler.Pools, .. wanted.Where(p => !names.Contains(p.PoolName))];
         if (gm.Rules.MultiKillMessages.Count == 0)

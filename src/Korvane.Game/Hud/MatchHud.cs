@@ -509,7 +509,7 @@ public static class MatchHud
                 item.MuteText = mute.GetComponentInChildren<Label>();
                 if (EngineObject.Exists(item.MuteText))
                 {
-                    item.MuteText!.Style.FontSize = 18;
+                    item.MuteText.Style.FontSize = 18;
                 }
 
                 item.MuteButton = ButtonSound.Set(mute, ButtonSoundKind.Click);

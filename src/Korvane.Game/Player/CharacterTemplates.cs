@@ -99,7 +99,7 @@ public static class CharacterTemplates
             gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
+        var names = new HashSet<string>(pooler.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         pooler.Pools = [.. pooler.Pools, .. Pools().Where(p => !names.Contains(p.PoolName))];
         new GameObject("Level Objects").AddComponent<LevelObjectSpawner>();
     }
