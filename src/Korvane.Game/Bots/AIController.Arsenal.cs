@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Korvane.Combat;
 using Korvane.Engine;
@@ -115,8 +116,9 @@ public sealed partial class AIController
     }
 
     /// <summary>Whether the bot should leave what it does for <see cref="NearestPowerUp"/>: always when badly hurt, otherwise when no target is in sight.</summary>
+    [MemberNotNullWhen(true, nameof(NearestPowerUp))]
     private bool WantsPowerUp(bool targetInSight) =>
-        NearestPowerUp is not null && NearestPowerUp && NearestPowerUp.AllowPickup
+        Exists(NearestPowerUp) && NearestPowerUp.AllowPickup
         && (HealthShare < BadlyHurtShare || !targetInSight);
 
     /// <summary>Whether the target is within sight distance (seen or not): only then is standing in wait worth it.</summary>

@@ -250,10 +250,9 @@ public sealed partial class AIController
     /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
     private void Jump()
     {
-        var mc = Exists(Player) ? Player.MovementController : null;
-        if (mc is not null && mc && mc.IsGrounded)
+        if (Exists(Player) && Exists(Player.MovementController) && Player.MovementController.IsGrounded)
         {
-            Player!.Jump();
+            Player.Jump();
         }
     }
 

@@ -337,7 +337,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         {
             DoShoot = false;
             DoMeleeAttack = false;
-            DoMove(Position3(NearestPowerUp!.Transform.Position));
+            DoMove(Position3(NearestPowerUp.Transform.Position));
         }
         else if (NearestPlayer is not null)
         {

@@ -59,14 +59,14 @@ public sealed class BotSpawner : Behaviour
         var gm = GameManager.Instance;
         var network = NetworkService.Current;
         var map = Exists(gm) ? gm.ActiveMap : null;
-        if (network is null || map is null || map.PlayerSpawnPoints.Count == 0)
+        if (network is null || map is null || map.PlayerSpawnPoints.Count == 0 || !Exists(gm))
         {
             Helper.LogError(this, $"bot {BotId} cannot respawn: {(network is null ? "no network service" : "the active map has no player spawn points")}.");
             return;
         }
 
         var point = map.PlayerSpawnPoints[Random.Range(0, map.PlayerSpawnPoints.Count)];
-        var view = network.InstantiateRoomObject(gm!.PlayerTemplate, point ? point.Position : Vector2.Zero, 0, [BotId]);
+        var view = network.InstantiateRoomObject(gm.PlayerTemplate, point ? point.Position : Vector2.Zero, 0, [BotId]);
         TheBot = Exists(view) ? view.GetComponent<PlayerController>() : null;
         Respawns++;
     }

@@ -357,7 +357,7 @@ public static class Explosions
             }
 
             bool self = owner is not null && target.PlayerInstance is { } record && record.PlayerId == owner.PlayerId;
-            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
+            if ((self && !(EngineObject.Exists(gm) && gm.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }

@@ -128,7 +128,7 @@ public sealed class Weapon : Behaviour, IHudWeapon
         float dt = Time.DeltaTime;
         if (Exists(gm) && !gm.IsGameOver && !(gm.Ui?.IsMenuShown ?? false) && Exists(Owner) && Owner.IsOwned)
         {
-            FireControl(dt);
+            FireControl(Owner, dt);
         }
 
         if (Exists(gm))
@@ -137,14 +137,15 @@ public sealed class Weapon : Behaviour, IHudWeapon
         }
     }
 
-    private void FireControl(float dt)
+    /// <summary>Recharges, and fires or clicks empty while <paramref name="owner"/> (the live owner on its own client) holds the trigger.</summary>
+    private void FireControl(PlayerController owner, float dt)
     {
         if (CurFireRate < 1)
         {
             CurFireRate += dt * Data.RateOfFire;
         }
 
-        if (Owner!.Shooting)
+        if (owner.Shooting)
         {
             if (CurFireRate < 1)
             {
@@ -154,16 +155,16 @@ public sealed class Weapon : Behaviour, IHudWeapon
             CurFireRate = 0;
             if (CurAmmo >= 1)
             {
-                Owner.OwnerShootCommand();
+                owner.OwnerShootCommand();
             }
             else
             {
                 CurAmmo = 0;
                 if (!DoneDrySound)
                 {
-                    if (Exists(Owner.AudioSource))
+                    if (Exists(owner.AudioSource))
                     {
-                        Owner.AudioSource.PlayRandom(Data.Dry);
+                        owner.AudioSource.PlayRandom(Data.Dry);
                     }
 
                     DoneDrySound = true;

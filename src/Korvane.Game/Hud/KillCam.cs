@@ -253,11 +253,11 @@ public sealed class KillCam : Behaviour
         var mine = Exists(g.OurPlayer) ? g.OurPlayer.GetComponent<PlayerController>() : null;
         var killer = mine?.LastDamageDealer;
         Pending = killer is not null && !killer.IsMine && mine?.PlayerInstance is { } me && killer.PlayerId != me.PlayerId;
-        KillerId = Pending ? killer!.PlayerId : -1;
+        KillerId = Pending && killer is not null ? killer.PlayerId : -1;
         deathTime = Now;
-        if (Pending && Exists(KillerText))
+        if (Pending && killer is not null && Exists(KillerText))
         {
-            KillerText!.Text = "Killed by " + RichText.Escape(killer!.PlayerName);
+            KillerText.Text = "Killed by " + RichText.Escape(killer.PlayerName);
         }
     }
 

@@ -193,7 +193,7 @@ public static class LevelObjects
     private static MapData? ActiveMapData()
     {
         var gm = GameManager.Instance;
-        return gm ? gm!.ActiveMap?.Data : null;
+        return EngineObject.Exists(gm) ? gm.ActiveMap?.Data : null;
     }
 
     private static GameObject BuildPortal()

@@ -83,8 +83,7 @@ public sealed class Portal : Behaviour
     public void TriggerPortal(int participant)
     {
         var gm = GameManager.Instance;
-        var record = Exists(gm) ? gm.Roster.GetPlayerInstance(participant) : null;
-        var pc = record is not null ? gm!.Roster.GetPlayerControllerOfPlayer(record) : null;
+        var pc = Exists(gm) && gm.Roster.GetPlayerInstance(participant) is { } record ? gm.Roster.GetPlayerControllerOfPlayer(record) : null;
         if (pc is null || !pc || Exit.Count == 0)
         {
             return;

@@ -109,10 +109,9 @@ public sealed partial class PlayerController
     {
         Health = 0;
         LastDamageDealer = PlayerInstance;
-        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
-        if (map is not null && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
+        if (Exists(GameManager) && GameManager.ActiveMap is { } map && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
         {
-            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager!.Rules.DeadZoneOffset));
+            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager.Rules.DeadZoneOffset));
         }
     }
 
@@ -166,7 +165,7 @@ public sealed partial class PlayerController
 
         if (!over && Exists(GameManager))
         {
-            CreditAndReport();
+            CreditAndReport(GameManager);
         }
 
         foreach (var collider in GetComponentsInChildren<Collider2D>())
@@ -187,14 +186,12 @@ public sealed partial class PlayerController
     /// A death nobody can be blamed for (health lost only through a correction from the owner, on a copy
     /// that missed the matching hit) counts as the dying participant's own.
     /// </summary>
-    private void CreditAndReport()
+    private void CreditAndReport(GameManager match)
     {
-        var match = GameManager!;
         var dealer = LastDamageDealer ?? PlayerInstance;
         var killer = dealer is not null ? match.Roster.GetPlayerControllerOfPlayer(dealer) : null;
-        bool killerIsOther = killer is not null && Exists(killer) && !ReferenceEquals(killer.PlayerInstance, PlayerInstance);
         var network = NetworkService.Current;
-        if (killerIsOther && (killer!.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
+        if (Exists(killer) && !ReferenceEquals(killer.PlayerInstance, PlayerInstance) && (killer.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
         {
             int m = killer.CurMultikill;
             killer.CurMultikill = m + 1;
@@ -227,9 +224,9 @@ public sealed partial class PlayerController
         var network = NetworkService.Current;
         if (network is null || network.IsMasterClient || !Exists(View))
         {
-            if (PlayerInstance is not null)
+            if (PlayerInstance is not null && Exists(GameManager))
             {
-                GameManager!.AddScore(PlayerInstance, false, false, bonus);
+                GameManager.AddScore(PlayerInstance, false, false, bonus);
             }
 
             return;

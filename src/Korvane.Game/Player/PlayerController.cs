@@ -556,7 +556,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         CurGrenadeCount = data?.Grenades ?? 0;
         if (Exists(CosmeticsManager))
         {
-            CosmeticsManager!.Refresh(PlayerInstance!.CosmeticItems);
+            CosmeticsManager.Refresh(PlayerInstance!.CosmeticItems);
         }
 
         if (!string.IsNullOrEmpty(EmotePopupTemplate) && Templates.Has(EmotePopupTemplate))
