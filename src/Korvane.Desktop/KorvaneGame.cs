@@ -492,6 +492,17 @@ public sealed class KorvaneGame : Game
             // When the window first shows something (the start-up benchmark times the start to here).
             presentedOnce = true;
             session?.Log.Info($"{FirstPresentMessage} (after {steps} steps)");
+            if (capture is null && frameLog is null)
+            {
+                // Starting reads and decodes every sheet, font and file the first screen shows, and
+                // leaves the buffers it did that in behind as garbage the runtime would keep mapped
+                // for a long while: give them back now, once, while the player looks at the screen.
+                long before = Environment.WorkingSet;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                session?.Log.Debug(System.FormattableString.Invariant(
+                    $"start: {(before - Environment.WorkingSet) / 1048576.0:0.0} MB given back in {watch.Elapsed.TotalMilliseconds:0.0} ms; the object heap holds {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed"));
+            }
         }
 
         if (frameLog is { InFrame: true })

@@ -70,6 +70,7 @@ public sealed class TextureCache : IDisposable
             texture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
             texture.Name = file;
             alphas[texture] = SheetAlpha.Of(texture);
+            log.Debug($"sprite sheet '{file}' loaded, {texture.Width}x{texture.Height}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
