@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
@@ -122,6 +123,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     public static MatchChat? Instance => EngineContext.Current?.Services.Get<MatchChat>();
 
     /// <summary>Joined the room's channel: lines can be sent.</summary>
+    [MemberNotNullWhen(true, nameof(ChatClient))]
     public bool CanSend => ChatClient is { CanChat: true } && inChannel;
 
     private static INetworkService? Network => NetworkService.Current;
@@ -169,7 +171,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     protected override void Update()
     {
         ChatClient?.Service();
-        var ui = GameManager ? GameManager!.Ui : null;
+        var ui = Exists(GameManager) ? GameManager.Ui : null;
         bool menu = ui is not null && ui.IsMenuShown;
         if (!IsOpen)
         {
@@ -190,7 +192,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         // A press on the scoreboard (a mute button) takes the focus; the box keeps the keyboard.
-        if (Field && !Field!.IsFocused)
+        if (Exists(Field) && !Field.IsFocused)
         {
             Field.Focus();
         }
@@ -201,11 +203,11 @@ public sealed class MatchChat : Behaviour, IChatListener
     {
         // The final board sits between the winner's name and the return button: no room for the
         // scroll-back there, so the board goes back to its rows alone.
-        if (Board)
+        if (Exists(Board))
         {
-            bool over = GameManager && GameManager!.IsGameOver;
+            bool over = Exists(GameManager) && GameManager.IsGameOver;
             float height = baseBoardHeight + (over ? 0 : ScrollBackHeight);
-            if (Board!.SizeDelta.Y != height)
+            if (Board.SizeDelta.Y != height)
             {
                 Board.SizeDelta = new Vector2(Board.SizeDelta.X, height);
                 Board.AnchoredPosition = new Vector2(Board.AnchoredPosition.X, baseBoardY + (over ? 0 : ScrollBackHeight / 2));
@@ -217,10 +219,10 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         // The lines follow the kill feed wherever the HUD puts it (under the clock in a narrow window).
-        if (Lines && Feed)
+        if (Exists(Lines) && Feed)
         {
             var f = Feed!;
-            Lines!.SetAnchor(new Vector2(1f, 1f), f.AnchoredPosition - new Vector2(0, f.SizeDelta.Y + 8), new Vector2(f.SizeDelta.X, Lines.SizeDelta.Y));
+            Lines.SetAnchor(new Vector2(1f, 1f), f.AnchoredPosition - new Vector2(0, f.SizeDelta.Y + 8), new Vector2(f.SizeDelta.X, Lines.SizeDelta.Y));
             TrimLines();
         }
     }
@@ -230,14 +232,14 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Opens the box: the character lets go of every input and the keyboard types into the box.</summary>
     public void Open()
     {
-        if (IsOpen || !Box || !Field)
+        if (IsOpen || !Exists(Box) || !Exists(Field))
         {
             return;
         }
 
         IsOpen = true;
-        Box!.GameObject.SetActive(true);
-        Field!.Text = "";
+        Box.GameObject.SetActive(true);
+        Field.Text = "";
         Field.Focus();
         SetTyping(true);
     }
@@ -250,21 +252,21 @@ public sealed class MatchChat : Behaviour, IChatListener
             return;
         }
 
-        if (send && Field && Field!.Text.Trim().Length > 0)
+        if (send && Exists(Field) && Field.Text.Trim().Length > 0)
         {
             Send(Field.Text);
         }
 
         IsOpen = false;
-        if (Field)
+        if (Exists(Field))
         {
-            Field!.Text = "";
+            Field.Text = "";
             Field.Blur();
         }
 
-        if (Box)
+        if (Exists(Box))
         {
-            Box!.GameObject.SetActive(false);
+            Box.GameObject.SetActive(false);
         }
 
         SetTyping(false);
@@ -273,7 +275,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Sends a line to the room's channel; a line that cannot go is said locally.</summary>
     public void Send(string text)
     {
-        if (!CanSend || !ChatClient!.PublishMessage(channel, text))
+        if (!CanSend || !ChatClient.PublishMessage(channel, text))
         {
             Notice(CanSend ? "That message cannot be sent (it may be too long)." : NotConnectedText);
         }
@@ -282,10 +284,10 @@ public sealed class MatchChat : Behaviour, IChatListener
     private void SetTyping(bool typing)
     {
         EngineContext.RequireCurrent().Input.Suspended = typing;
-        var controls = GameManager && GameManager!.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
-        if (controls)
+        var controls = Exists(GameManager) && GameManager.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
+        if (Exists(controls))
         {
-            controls!.Typing = typing;
+            controls.Typing = typing;
         }
     }
 
@@ -309,13 +311,13 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Sets up a scoreboard row's mute button: shown for other humans, its caption says the state.</summary>
     public void BindMute(ScoreboardItem row, PlayerInstance p)
     {
-        if (!row.MuteButton)
+        if (!Exists(row.MuteButton))
         {
             return;
         }
 
         bool offered = !p.IsBot && !p.IsMine && ChatClient is not null;
-        row.MuteButton!.GameObject.SetActive(offered);
+        row.MuteButton.GameObject.SetActive(offered);
         if (!offered)
         {
             return;
@@ -324,9 +326,9 @@ public sealed class MatchChat : Behaviour, IChatListener
         string name = p.PlayerName;
         void Caption()
         {
-            if (row.MuteText)
+            if (Exists(row.MuteText))
             {
-                row.MuteText!.Text = IsMuted(name) ? "Muted" : "Mute";
+                row.MuteText.Text = IsMuted(name) ? "Muted" : "Mute";
             }
         }
 
@@ -362,13 +364,13 @@ public sealed class MatchChat : Behaviour, IChatListener
     // LinesRoom (a long line wraps and takes more).
     private void TrimLines()
     {
-        if (!Lines)
+        if (!Exists(Lines))
         {
             return;
         }
 
         var rows = new List<UIElement>();
-        Lines!.GetChildren(rows);
+        Lines.GetChildren(rows);
         float width = Lines.SizeDelta.X;
         float used = 0f;
         int keep = 0;
@@ -395,9 +397,9 @@ public sealed class MatchChat : Behaviour, IChatListener
 
     private void Show(string markup)
     {
-        if (Lines && Templates.Has(LineTemplate))
+        if (Exists(Lines) && Templates.Has(LineTemplate))
         {
-            var go = Templates.Instantiate(LineTemplate, Vector2.Zero, 0, Lines!.Transform);
+            var go = Templates.Instantiate(LineTemplate, Vector2.Zero, 0, Lines.Transform);
             if (go.GetComponent<Label>() is { } label)
             {
                 label.Text = markup;
@@ -412,9 +414,9 @@ public sealed class MatchChat : Behaviour, IChatListener
             history.Dequeue();
         }
 
-        if (ScrollBack)
+        if (Exists(ScrollBack))
         {
-            ScrollBack!.Text = string.Join("\n", history);
+            ScrollBack.Text = string.Join("\n", history);
             ScrollBackView?.RefreshLayout();
         }
     }
