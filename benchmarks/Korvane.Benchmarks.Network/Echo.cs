@@ -329,7 +329,9 @@ internal sealed class EchoServer : ILiteNetEventListener
             }
             else
             {
-                var method = data[0] == EchoPacket.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+                // Streams go on to the receivers unacknowledged, as the room server sends them, so
+                // both servers put the same datagrams on the wire and receive the same ones back.
+                var method = data[0] == EchoPacket.Stream ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
                 foreach (var p in members)
                 {
                     if (p != from)

@@ -121,6 +121,65 @@ public class ListeningTransportTests
         }
     }
 
+    /// <summary>
+    /// The library acknowledges every sequenced packet and resends the last one until it is; a stream
+    /// sent unreliable costs the receiver no answer. Both arrive, and the receiver sees both as a stream.
+    /// </summary>
+    [Theory]
+    [InlineData(Channel.Sequenced, true)]
+    [InlineData(Channel.Unreliable, false)]
+    public void A_stream_sent_unreliable_arrives_and_is_not_answered(Channel channel, bool answered)
+    {
+        const int Batches = 40;
+        var serverEvents = new Events();
+        var clientEvents = new Events();
+        using var server = new LiteNetTransport(4) { Handler = serverEvents };
+        using var client = new LiteNetTransport(2) { Handler = clientEvents };
+        Assert.True(server.Listen(0));
+        client.Connect("127.0.0.1", server.LocalPort);
+        var both = new List<LiteNetTransport> { server, client };
+        Until(() => serverEvents.Connected.Count == 1 && client.Statistics.PacketsReceived > 0, "the connection", both);
+        int id = serverEvents.Connected[0];
+        long heardBefore = server.Statistics.PacketsReceived;
+        var received = new List<(byte[] Data, Channel Channel)>();
+        var recording = new RecordingHandler(received);
+        client.Handler = recording;
+        for (int i = 0; i < Batches; i++)
+        {
+            server.Send(id, [0x42, (byte)i], channel);
+            server.Flush();
+            // Each batch alone on the wire, with time for an answer to come back.
+            var watch = Stopwatch.StartNew();
+            Until(() => watch.ElapsedMilliseconds >= 5, "a pause", both);
+        }
+        Until(() => received.Count >= Batches * 3 / 4, "the batches", both);
+        Assert.All(received, r => Assert.Equal(Channel.Sequenced, r.Channel));
+        Assert.All(received, r => Assert.Equal(0x42, r.Data[0]));
+        long heard = server.Statistics.PacketsReceived - heardBefore;
+        if (answered)
+        {
+            Assert.True(heard >= Batches / 2, $"{heard} datagrams back for {Batches} sequenced batches");
+        }
+        else
+        {
+            // The client's pings and its answers to the server's (about one a second each) are all that comes back.
+            Assert.True(heard <= 6, $"{heard} datagrams back for {Batches} unreliable batches");
+        }
+    }
+
+    private sealed class RecordingHandler(List<(byte[] Data, Channel Channel)> received) : ITransportHandler
+    {
+        public void OnConnected(int connection)
+        {
+        }
+
+        public void OnDisconnected(int connection, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
+        {
+        }
+
+        public void OnReceive(int connection, ReadOnlySpan<byte> data, Channel channel) => received.Add((data.ToArray(), channel));
+    }
+
     [Fact]
     public void Idle_connections_are_pinged_a_silent_one_times_out_and_closed_ones_are_removed()
     {

@@ -203,7 +203,9 @@ internal sealed unsafe partial class BatchReceiver : IDisposable
         {
             return;
         }
-        object packet = library.GetPacket(manager, NetConstants.MaxPacketSize);
+        // Sized to the datagram (the library's own receive takes the largest, not knowing the length
+        // before it reads): the library's pool then keeps small buffers for small datagrams.
+        object packet = library.GetPacket(manager, length);
         new ReadOnlySpan<byte>(data + i * SlotBytes, length).CopyTo(library.RawData(packet));
         library.SetSize(packet, length);
         address.Size = (int)h.Header.NameLength;

@@ -182,13 +182,21 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
-            // Only reliable packets are split by the library; a sequenced one over the path's MTU is
+            var method = channel switch
+            {
+                Channel.Reliable => DeliveryMethod.ReliableOrdered,
+                // The library's sequenced delivery acknowledges every packet and resends the last one
+                // until it is acknowledged; an unreliable packet costs the receiver no answer.
+                Channel.Unreliable => DeliveryMethod.Unreliable,
+                _ => DeliveryMethod.Sequenced,
+            };
+            // Only reliable packets are split by the library; another one over the path's MTU is
             // dropped here rather than thrown out of the library.
-            if (channel == Channel.Sequenced && data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            if (method != DeliveryMethod.ReliableOrdered && data.Length > peer.GetMaxSinglePacketSize(method))
             {
                 return;
             }
-            peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            peer.Send(data, method);
             MarkActive(peer);
         }
     }
