@@ -8,6 +8,12 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     public string Nickname { get; } = nickname;
     public ClientConnection Connection { get; } = connection;
     public PropertyTable Properties { get; } = new();
+
+    /// <summary>Server time of this player's last stream packet (NaN before the first).</summary>
+    public double LastStreamedAt { get; set; } = double.NaN;
+
+    /// <summary>The room's stream round in which this player last streamed.</summary>
+    public int StreamRound { get; set; } = -1;
 }
 
 /// <summary>Someone watching a room: it receives what the players receive and may send nothing that changes the room.</summary>
@@ -71,6 +77,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     /// <summary>What every player's table holds when it enters.</summary>
     public PropertyTable InitialPlayerProperties { get; set; } = new();
     public List<RoomPlayer> Players { get; } = new();
+
+    /// <summary>The room's tick of stream packets being gathered for its receivers (see <see cref="ServerOptions.StreamGatherSeconds"/>).</summary>
+    public StreamRound Streams;
 
     /// <summary>Who watches the room; never among <see cref="Players"/>, never counted in <see cref="IsFull"/>.</summary>
     public List<RoomSpectator> Spectators { get; } = new();
@@ -157,4 +166,22 @@ internal sealed class Room(string name, byte capacity, double createdAt)
         }
         return n;
     }
+}
+
+/// <summary>One tick's stream packets of a room, gathered so each receiver gets them in one datagram.</summary>
+internal struct StreamRound
+{
+    /// <summary>Counts the rounds; players remember the one they last streamed in.</summary>
+    public int Number;
+
+    public bool Open;
+
+    /// <summary>When the first packet of the round arrived.</summary>
+    public double OpenedAt;
+
+    /// <summary>Players whose packets the round waits for: those who streamed lately.</summary>
+    public int Expected;
+
+    /// <summary>Players who have streamed in this round.</summary>
+    public int Senders;
 }

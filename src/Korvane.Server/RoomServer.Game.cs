@@ -42,6 +42,7 @@ public sealed partial class RoomServer
                     return;
                 }
                 var body = data[1..];
+                CountStream(room, me);
                 foreach (var p in room.Players)
                 {
                     if (p != me)

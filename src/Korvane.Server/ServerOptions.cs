@@ -47,6 +47,14 @@ public sealed record ServerOptions
     public int MaxInstantiationDataBytes { get; init; } = 1024;
     public int MaxRpcBytes { get; init; } = 2048;
     public int MaxStreamBytes { get; init; } = 512;
+
+    /// <summary>
+    /// Longest a stream packet waits for the other packets of its room's tick (seconds), so that each
+    /// receiver gets one datagram a tick instead of one per sender: players write on their own frames,
+    /// up to a frame apart. The wait ends early once every player who streamed lately has. 0 sends each
+    /// poll's packets at the end of that poll.
+    /// </summary>
+    public double StreamGatherSeconds { get; init; } = 0.02;
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
     public int RoomListMax { get; init; } = 500;
 
