@@ -241,6 +241,8 @@ internal sealed class EchoServer : ILiteNetEventListener
 
     public static int Run(int port, double statsInterval)
     {
+        // Named like the room server's poll thread, so the benchmark reads the same thread's run-queue wait.
+        Thread.CurrentThread.Name = "Korvane room echo";
         NetDebug.Logger = new QuietLog();
         var server = new EchoServer();
         if (!server.manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port))
