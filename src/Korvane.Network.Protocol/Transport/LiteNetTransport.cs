@@ -12,7 +12,8 @@ namespace Korvane.Network.Protocol;
 /// period. Small packets sent to one peer before a flush are merged into one datagram by the library.
 /// With <c>ownThreads</c> the library receives and answers its pings on threads of its own, so its
 /// round-trip time does not include the owner's polling delay (a game polls once per frame); events
-/// are still delivered only from <see cref="Poll"/>, on the caller's thread.
+/// are still delivered only from <see cref="Poll"/>, on the caller's thread. A client with own threads
+/// also notices a server whose process is gone before the silence limit (see <see cref="RefusalProbe"/>).
 /// </summary>
 public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -47,6 +48,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
+    private readonly Dictionary<int, RefusalProbe> probes = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly int maxConnections;
     private double lastUpdate;
@@ -166,6 +168,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Disconnect(int connection, ReadOnlySpan<byte> reason)
     {
+        CloseProbe(connection);
         if (peers.Remove(connection, out var peer))
         {
             closedLocally.Add(connection);
@@ -205,6 +208,48 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             lastUpdate = now;
         }
         manager.PollEvents();
+        if (probes.Count > 0)
+        {
+            DropRefusedPeers();
+        }
+    }
+
+    /// <summary>
+    /// Silence after which a connection whose server's host refuses the probes counts as gone, ms: a
+    /// live server is heard from every quarter second, so this never ends a connection that is alive.
+    /// </summary>
+    internal const int RefusedPeerSilenceMs = 750;
+
+    private void DropRefusedPeers()
+    {
+        double now = watch.Elapsed.TotalMilliseconds;
+        List<int>? gone = null;
+        foreach (var (id, probe) in probes)
+        {
+            probe.Tick(now);
+            if (probe.Refused && peers.TryGetValue(id, out var peer) && peer.ConnectionState == ConnectionState.Connected
+                && peer.TimeSinceLastPacket > RefusedPeerSilenceMs)
+            {
+                (gone ??= new()).Add(id);
+            }
+        }
+        foreach (int id in gone ?? [])
+        {
+            var peer = peers[id];
+            peers.Remove(id);
+            CloseProbe(id);
+            closedLocally.Add(id);
+            manager.DisconnectPeerForce(peer);
+            Handler?.OnDisconnected(id, TransportDisconnectReason.Timeout, default);
+        }
+    }
+
+    private void CloseProbe(int connection)
+    {
+        if (probes.Remove(connection, out var probe))
+        {
+            probe.Dispose();
+        }
     }
 
     public void Flush()
@@ -253,6 +298,11 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             manager.DisconnectPeer(peer, reason);
         }
         peers.Clear();
+        foreach (var probe in probes.Values)
+        {
+            probe.Dispose();
+        }
+        probes.Clear();
         Flush();
         manager.Stop(true);
         started = false;
@@ -279,11 +329,16 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         peers[peer.Id] = peer;
+        if (ownThreads && !listening && !probes.ContainsKey(peer.Id) && RefusalProbe.Open(new IPEndPoint(peer.Address, peer.Port)) is { } probe)
+        {
+            probes[peer.Id] = probe;
+        }
         Handler?.OnConnected(peer.Id);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        CloseProbe(peer.Id);
         if (closedLocally.Remove(peer.Id))
         {
             return;
