@@ -26,6 +26,9 @@ public sealed class RunningProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>The name it was started under.</summary>
+    public string Name => name;
+
     /// <summary>The process id.</summary>
     public int Id => process.Id;
 
@@ -54,7 +57,13 @@ public sealed class RunningProcess : IDisposable
     }
 
     /// <summary>Starts the dedicated room server (the build beside these tests) on <paramref name="port"/>.</summary>
-    public static RunningProcess RoomServer(int port, params string[] args)
+    public static RunningProcess RoomServer(int port, params string[] args) => RoomServer([], port, args);
+
+    /// <summary>
+    /// Starts the dedicated room server on <paramref name="port"/> through the command <paramref name="prefix"/>
+    /// (for example <c>ip netns exec NAME</c>: the server on a network of its own).
+    /// </summary>
+    public static RunningProcess RoomServer(string[] prefix, int port, params string[] args)
     {
         string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
         if (!File.Exists(path))
@@ -62,7 +71,7 @@ public sealed class RunningProcess : IDisposable
             path = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
         }
 
-        return new RunningProcess("server", StartInfo(path, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
+        return new RunningProcess("server", StartInfo(path, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args], prefix));
     }
 
     /// <summary>How many lines so far contain <paramref name="text"/>.</summary>
@@ -167,15 +176,25 @@ public sealed class RunningProcess : IDisposable
         process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(string assembly, string[] args)
+    private static ProcessStartInfo StartInfo(string assembly, string[] args, string[]? prefix = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(prefix is [var first, ..] ? first : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
+        if (prefix is [_, .. var rest])
+        {
+            foreach (string arg in rest)
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(assembly);
         foreach (string arg in args)
         {
