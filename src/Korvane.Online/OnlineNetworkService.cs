@@ -32,6 +32,7 @@ public sealed class OnlineNetworkService : INetworkService
     {
         Client = client ?? throw new ArgumentNullException(nameof(client));
         Context = context ?? throw new ArgumentNullException(nameof(context));
+        OnlineRpcs.CheckAtStart(context);
         Subscribe();
     }
 

@@ -604,7 +604,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             {
                 if (Player && Player!.View)
                 {
-                    Player.View!.RPC(nameof(PlayerController.Emote), RpcTarget.All, 0);
+                    PlayerController.EmoteRpc.Send(Player, RpcTarget.All, 0);
                 }
 
                 ChosenEmote = -1;

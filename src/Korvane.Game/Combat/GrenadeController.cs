@@ -71,15 +71,11 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// <summary>Sends "Explode" to everybody (the fuse's delayed call on the throwing client).</summary>
     public void ExplodeCallFromOwner()
     {
-        if (View)
-        {
-            View!.RPC(nameof(Explode), RpcTarget.All);
-        }
-        else
-        {
-            Explode();
-        }
+        ExplodeRpc.SendOrRun(this, RpcTarget.All);
     }
+
+    /// <summary>Sends <see cref="CollisionSound"/>.</summary>
+    public static readonly RpcMethod<GrenadeController> CollisionSoundRpc = new(nameof(CollisionSound));
 
     /// <summary>A bounce sound on every client.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
@@ -90,6 +86,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
             AudioSource!.PlayOneShot(ImpactSound);
         }
     }
+
+    /// <summary>Sends <see cref="Explode"/>.</summary>
+    public static readonly RpcMethod<GrenadeController> ExplodeRpc = new(nameof(Explode));
 
     /// <summary>
     /// The explosion on every client: effect, collider off, picture hidden. On the throwing client every
@@ -251,7 +250,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
 
         if (View)
         {
-            View!.RPC(nameof(CollisionSound), RpcTarget.All);
+            CollisionSoundRpc.Send(this, RpcTarget.All);
         }
         else
         {

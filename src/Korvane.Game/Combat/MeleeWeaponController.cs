@@ -82,7 +82,7 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
 
                 if (victim.View)
                 {
-                    victim.View!.RPC(nameof(PlayerController.Hurt), RpcTarget.All, player?.PlayerInstance?.PlayerId ?? 0, Damage, false);
+                    PlayerController.HurtRpc.Send(victim, RpcTarget.All, player?.PlayerInstance?.PlayerId ?? 0, Damage, false);
                 }
                 else
                 {

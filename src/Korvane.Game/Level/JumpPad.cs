@@ -33,6 +33,9 @@ public sealed class JumpPad : Behaviour
     /// <summary>The networked object of this pad.</summary>
     public NetworkView? View;
 
+    /// <summary>Sends <see cref="Jumped"/>.</summary>
+    public static readonly RpcMethod<JumpPad> JumpedRpc = new(nameof(Jumped));
+
     /// <summary>A launch happened (every client): the sound, overlapping any that is playing, and the spring.</summary>
     [NetworkRpc]
     public void Jumped()
@@ -73,7 +76,7 @@ public sealed class JumpPad : Behaviour
 
         if (View)
         {
-            View!.RPC(nameof(Jumped), RpcTarget.All);
+            JumpedRpc.Send(this, RpcTarget.All);
         }
         else
         {

@@ -71,6 +71,9 @@ public sealed class Portal : Behaviour
     /// <summary>Where arriving characters are placed and this portal's effects appear.</summary>
     public Vector2 ArrivalPoint => Transform.Position + ExitPoint;
 
+    /// <summary>Sends <see cref="TriggerPortal"/>.</summary>
+    public static readonly RpcMethod<Portal, int> TriggerPortalRpc = new(nameof(TriggerPortal));
+
     /// <summary>
     /// A character enters this portal (every client): entry effect, a choice of exit (the first one below
     /// two exits, otherwise uniformly at random; each client draws its own, the owner's stream settles
@@ -172,7 +175,7 @@ public sealed class Portal : Behaviour
 
         if (View)
         {
-            View!.RPC(nameof(TriggerPortal), RpcTarget.All, record.PlayerId);
+            TriggerPortalRpc.Send(this, RpcTarget.All, record.PlayerId);
         }
         else
         {

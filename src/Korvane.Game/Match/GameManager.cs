@@ -509,9 +509,9 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>Plays emote <paramref name="id"/> on the local character, if it exists and is alive.</summary>
     public void DoEmote(int id)
     {
-        if (OurPlayer && !Dead)
+        if (EngineObject.Exists(OurPlayer) && !Dead && OurPlayer.GetComponent<PlayerController>() is { } character)
         {
-            OurPlayer!.RPC(nameof(PlayerController.Emote), RpcTarget.All, id);
+            PlayerController.EmoteRpc.Send(character, RpcTarget.All, id);
         }
     }
 

@@ -38,6 +38,9 @@ public sealed class PowerUpPickup : Behaviour
     /// <summary>Plays the power-up's sound where it is taken.</summary>
     public OneShotAudio? AudioSource;
 
+    /// <summary>Sends <see cref="Picked"/>.</summary>
+    public static readonly RpcMethod<PowerUpPickup> PickedRpc = new(nameof(Picked));
+
     /// <summary>The slot is rescheduled on every client; the master client removes the pickup.</summary>
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
@@ -113,12 +116,12 @@ public sealed class PowerUpPickup : Behaviour
 
         if (pc.View)
         {
-            pc.View!.RPC(nameof(PlayerController.ReceivePowerUp), RpcTarget.AllViaServer, PickupRules.Int(Data, 0, -1), PickupRules.Int(Data, 1, -1));
+            PlayerController.ReceivePowerUpRpc.Send(pc, RpcTarget.AllViaServer, PickupRules.Int(Data, 0, -1), PickupRules.Int(Data, 1, -1));
         }
 
         if (View)
         {
-            View!.RPC(nameof(Picked), RpcTarget.AllViaServer);
+            PickedRpc.Send(this, RpcTarget.AllViaServer);
         }
     }
 

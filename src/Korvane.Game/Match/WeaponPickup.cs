@@ -38,6 +38,9 @@ public sealed class WeaponPickup : Behaviour
     /// <summary>The pickup's networked object.</summary>
     public NetworkView? View;
 
+    /// <summary>Sends <see cref="Picked"/>.</summary>
+    public static readonly RpcMethod<WeaponPickup> PickedRpc = new(nameof(Picked));
+
     /// <summary>The slot was rescheduled on every client.</summary>
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void Picked()
@@ -101,12 +104,12 @@ public sealed class WeaponPickup : Behaviour
         int fixedSlot = PickupRules.Int(Data, 1, -1);
         if (pc.View)
         {
-            pc.View!.RPC(nameof(PlayerController.GrabWeapon), RpcTarget.AllViaServer, id, fixedSlot);
+            PlayerController.GrabWeaponRpc.Send(pc, RpcTarget.AllViaServer, id, fixedSlot);
         }
 
         if (View)
         {
-            View!.RPC(nameof(Picked), RpcTarget.All);
+            PickedRpc.Send(this, RpcTarget.All);
             NetworkService.Current?.Destroy(View!);
         }
     }

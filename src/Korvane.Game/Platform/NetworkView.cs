@@ -59,8 +59,11 @@ public sealed class NetworkView : Behaviour
         });
     }
 
-    /// <summary>Calls RPC <paramref name="method"/> on this object's copies (see <see cref="INetworkService.Rpc"/>).</summary>
-    public bool RPC(string method, RpcTarget target, params object?[] args)
+    /// <summary>
+    /// Calls RPC <paramref name="method"/> on this object's copies (see <see cref="INetworkService.Rpc"/>).
+    /// The game sends through its <see cref="RpcMethod"/> declarations, whose types are checked.
+    /// </summary>
+    internal bool RPC(string method, RpcTarget target, params object?[] args)
     {
         var service = NetworkService.Current;
         if (service is null)
@@ -197,6 +200,23 @@ public sealed class NetworkView : Behaviour
             ? info.SenderNumber
             : networkObject.IsRoomObject || networkObject.Owner is null ? master : networkObject.OwnerNumber;
         return info.SenderNumber == controller ? null : "only the client that controls the object may call it";
+    }
+
+    /// <summary>
+    /// The handler of <paramref name="type"/> named <paramref name="method"/> that takes <paramref name="args"/>,
+    /// with the arguments bound to its parameters (<paramref name="info"/> last when it takes one); null when none does.
+    /// </summary>
+    internal static (MethodInfo Handler, object?[] Bound)? Bind(Type type, string method, object?[] args, RpcInfo info)
+    {
+        foreach (var m in HandlersOf(type, method))
+        {
+            if (TryBind(m, args, info, out var bound))
+            {
+                return (m, bound);
+            }
+        }
+
+        return null;
     }
 
     private static MethodInfo[] HandlersOf(Type type, string method) => RpcMethods.GetOrAdd((type, method), key =>

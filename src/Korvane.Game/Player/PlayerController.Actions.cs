@@ -55,7 +55,7 @@ public sealed partial class PlayerController
         {
             if (Input.GetButtonDown(EmoteButtons[i]))
             {
-                SendRpc(nameof(Emote), RpcTarget.All, i);
+                EmoteRpc.SendOrRun(this, RpcTarget.All, i);
             }
         }
 
@@ -178,8 +178,11 @@ public sealed partial class PlayerController
     public void OwnerShootCommand()
     {
         var mc = MovementController ? MovementController : null;
-        SendRpc(nameof(Shoot), RpcTarget.All, MousePos, mc?.Position ?? Transform.Position, mc?.Velocity ?? Vector2.Zero);
+        ShootRpc.SendOrRun(this, RpcTarget.All, MousePos, mc?.Position ?? Transform.Position, mc?.Velocity ?? Vector2.Zero);
     }
+
+    /// <summary>Sends <see cref="Shoot"/>.</summary>
+    public static readonly RpcMethod<PlayerController, Vector3, Vector2, Vector2> ShootRpc = new(nameof(Shoot));
 
     /// <summary>
     /// A shot on every copy: the copy takes the shooter's aim of the moment and fires along it. Position
@@ -207,10 +210,13 @@ public sealed partial class PlayerController
     {
         if (CurMeleeAttackRate >= 1)
         {
-            SendRpc(nameof(MeleeAttack), RpcTarget.All);
+            MeleeAttackRpc.SendOrRun(this, RpcTarget.All);
             CurMeleeAttackRate = 0;
         }
     }
+
+    /// <summary>Sends <see cref="MeleeAttack"/>.</summary>
+    public static readonly RpcMethod<PlayerController> MeleeAttackRpc = new(nameof(MeleeAttack));
 
     /// <summary>A strike on every copy; only the owner's copy deals damage.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
@@ -228,9 +234,12 @@ public sealed partial class PlayerController
         if (CurGrenadeCount > 0)
         {
             CurGrenadeCount -= 1;
-            SendRpc(nameof(ThrowGrenade), RpcTarget.All);
+            ThrowGrenadeRpc.SendOrRun(this, RpcTarget.All);
         }
     }
+
+    /// <summary>Sends <see cref="ThrowGrenade"/>.</summary>
+    public static readonly RpcMethod<PlayerController> ThrowGrenadeRpc = new(nameof(ThrowGrenade));
 
     /// <summary>
     /// The throw on every copy (its sound); the owner creates the grenade at the grenade point, thrown
@@ -276,6 +285,9 @@ public sealed partial class PlayerController
         CurWeapon = CreateWeapon(weapon.Name);
     }
 
+    /// <summary>Sends <see cref="GrabWeapon"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int, int> GrabWeaponRpc = new(nameof(GrabWeapon));
+
     /// <summary>
     /// Takes the weapon of a pickup on every copy, replacing the one in hand. A weapon of a fixed slot
     /// keeps the id of its entry in the map's spawnable list (−1 when it has none there).
@@ -312,6 +324,9 @@ public sealed partial class PlayerController
             Destroy(CurWeapon!.GameObject);
         }
     }
+
+    /// <summary>Sends <see cref="ReceivePowerUp"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int, int> ReceivePowerUpRpc = new(nameof(ReceivePowerUp));
 
     /// <summary>
     /// Applies a power-up on every copy: health and shield within [0, maximum] (or refilled), grenades
@@ -351,9 +366,12 @@ public sealed partial class PlayerController
         // refused by every receiver as not coming from the character's owner.
         if (IsOwned)
         {
-            SendRpc(nameof(UpdateOthers), RpcTarget.Others, Health, Shield);
+            UpdateOthersRpc.SendOrRun(this, RpcTarget.Others, Health, Shield);
         }
     }
+
+    /// <summary>Sends <see cref="Emote"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int> EmoteRpc = new(nameof(Emote));
 
     /// <summary>Shows emote <paramref name="emote"/> on this character's bubble when it has one that is ready; otherwise it is dropped.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
@@ -362,35 +380,6 @@ public sealed partial class PlayerController
         if (CurEmote && CurEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.IsReady)
         {
             bubble.Show(emote);
-        }
-    }
-
-    /// <summary>
-    /// Sends an RPC of this character to <paramref name="target"/>. A character without a networked object
-    /// (offline tools) runs the handler itself when the target includes the sender.
-    /// </summary>
-    private void SendRpc(string method, RpcTarget target, params object?[] args)
-    {
-        if (View && NetworkService.Current is not null)
-        {
-            View!.RPC(method, target, args);
-            return;
-        }
-
-        if (target is RpcTarget.Others or RpcTarget.OthersBuffered)
-        {
-            return;
-        }
-
-        switch (method)
-        {
-            case nameof(Shoot): Shoot((Vector3)args[0]!, (Vector2)args[1]!, (Vector2)args[2]!); break;
-            case nameof(MeleeAttack): MeleeAttack(); break;
-            case nameof(ThrowGrenade): ThrowGrenade(); break;
-            case nameof(Emote): Emote((int)args[0]!); break;
-            case nameof(Hurt): Hurt((int)args[0]!, (int)args[1]!, (bool)args[2]!); break;
-            case nameof(TriggerDeadZone): TriggerDeadZone((Vector2)args[0]!); break;
-            case nameof(UpdateOthers): UpdateOthers((int)args[0]!, (int)args[1]!); break;
         }
     }
 

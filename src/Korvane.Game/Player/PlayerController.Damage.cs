@@ -28,7 +28,10 @@ public sealed partial class PlayerController
     /// the client that speaks for the attacker: <paramref name="gun"/> hits send a weapon id as
     /// <paramref name="value"/>, explosions the damage itself.
     /// </summary>
-    public void ApplyDamage(int fromPlayer, int value, bool gun) => SendRpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
+    public void ApplyDamage(int fromPlayer, int value, bool gun) => HurtRpc.SendOrRun(this, RpcTarget.AllBuffered, fromPlayer, value, gun);
+
+    /// <summary>Sends <see cref="Hurt"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int, int, bool> HurtRpc = new(nameof(Hurt));
 
     /// <summary>
     /// A hit on this copy: ignored after the match and while invulnerable; otherwise the shield absorbs
@@ -85,6 +88,9 @@ public sealed partial class PlayerController
         LastDamageDealer = GameManager ? GameManager!.Roster.GetParticipantRecord(fromPlayer) : null;
     }
 
+    /// <summary>Sends <see cref="TriggerDeadZone"/>.</summary>
+    public static readonly RpcMethod<PlayerController, Vector2> TriggerDeadZoneRpc = new(nameof(TriggerDeadZone));
+
     /// <summary>The character fell into the dead zone (every client): it is placed where the owner saw it fall, and dies.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void TriggerDeadZone(Vector2 position)
@@ -131,7 +137,7 @@ public sealed partial class PlayerController
         }
 
         var mc = MovementController ? MovementController : null;
-        SendRpc(nameof(TriggerDeadZone), RpcTarget.All, mc is not null && mc.HasRigidbody ? mc.Position : Transform.Position);
+        TriggerDeadZoneRpc.SendOrRun(this, RpcTarget.All, mc is not null && mc.HasRigidbody ? mc.Position : Transform.Position);
         DoneDeadZone = true;
     }
 
@@ -151,7 +157,7 @@ public sealed partial class PlayerController
 
         if (IsOwned)
         {
-            SendRpc(nameof(UpdateOthers), RpcTarget.All, Health, Shield);
+            UpdateOthersRpc.SendOrRun(this, RpcTarget.All, Health, Shield);
             if (IsPlayerOurs && !over && GameManager)
             {
                 GameManager!.Dead = true;
@@ -229,8 +235,11 @@ public sealed partial class PlayerController
             return;
         }
 
-        View!.RPC(nameof(MultikillBonus), RpcTarget.All, bonus);
+        MultikillBonusRpc.Send(this, RpcTarget.All, bonus);
     }
+
+    /// <summary>Sends <see cref="MultikillBonus"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int> MultikillBonusRpc = new(nameof(MultikillBonus));
 
     /// <summary>A streak bonus of this character's participant, counted and published by the master client.</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]

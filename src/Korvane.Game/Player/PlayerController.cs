@@ -328,6 +328,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         ChooseBody(DataCarrier.GetCharacter(DataCarrier.ChosenCharacter));
     }
 
+    /// <summary>Sends <see cref="UpdateOthers"/>.</summary>
+    public static readonly RpcMethod<PlayerController, int, int> UpdateOthersRpc = new(nameof(UpdateOthers));
+
     /// <summary>Sets health and shield to the owner's values (sent on death and after power-ups).</summary>
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void UpdateOthers(int curHealth, int curShield)

@@ -63,7 +63,7 @@ public sealed class OnlineCombatScenarios
         var all = new[] { ann, bob, cat };
         Place(ann, AnnStand, all);
         Place(bob, BobStand, all);
-        bob.As(() => CopyOf(bob, bob).View!.RPC(nameof(PlayerController.UpdateOthers), RpcTarget.All, 100, 20));
+        bob.As(() => PlayerController.UpdateOthersRpc.Send(CopyOf(bob, bob), RpcTarget.All, 100, 20));
         h.Run(1.5);
         Assert.All(all, c => Assert.True(Vector2.Distance(CopyOf(c, bob).Transform.Position, BobStand) < 0.1f, $"{c.Nick} sees bob at {CopyOf(c, bob).Transform.Position}"));
 
@@ -119,7 +119,7 @@ public sealed class OnlineCombatScenarios
         var before = all.ToDictionary(c => c, warningsBefore);
 
         // Cat says bob fell into the dead zone; only bob's own client may say that.
-        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.TriggerDeadZone), RpcTarget.All, new Vector2(0, -100)));
+        cat.As(() => PlayerController.TriggerDeadZoneRpc.Send(CopyOf(cat, bob), RpcTarget.All, new Vector2(0, -100)));
         // Cat counts kills for itself and ends the match with its own result; only the master client writes those.
         cat.As(() => cat.Service.SetPlayerProperties(cat.Service.LocalPlayer!, new Properties { [PlayerKeys.Kills] = 99 }));
         cat.As(() => cat.Service.SetRoomProperties(new Properties { [RoomKeys.Rankings] = new[] { "cat", "ann", "bob" }, [RoomKeys.Draw] = false }));
@@ -149,8 +149,8 @@ public sealed class OnlineCombatScenarios
         int dropped(GameClient c) => c.Log.Lines(LogLevel.Warning).Count(l => l.Contains("\"Hurt\"") && l.Contains("in the name of"));
 
         // Cat, not the master client, reports hits on Bob as Ann's and as a bot's.
-        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, annId, 40, false));
-        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, -1, 40, false));
+        cat.As(() => PlayerController.HurtRpc.Send(CopyOf(cat, bob), RpcTarget.AllBuffered, annId, 40, false));
+        cat.As(() => PlayerController.HurtRpc.Send(CopyOf(cat, bob), RpcTarget.AllBuffered, -1, 40, false));
         h.Run(1);
         foreach (var c in all)
         {
@@ -159,7 +159,7 @@ public sealed class OnlineCombatScenarios
         }
 
         // Her own hit counts everywhere.
-        cat.As(() => CopyOf(cat, bob).View!.RPC(nameof(PlayerController.Hurt), RpcTarget.AllBuffered, catId, 40, false));
+        cat.As(() => PlayerController.HurtRpc.Send(CopyOf(cat, bob), RpcTarget.AllBuffered, catId, 40, false));
         h.Until(() => all.All(c => c.As(() => CopyOf(c, bob).Health) < full), "Cat's own hit lands on every copy");
     }
 

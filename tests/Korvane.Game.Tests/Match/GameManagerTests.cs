@@ -6,6 +6,7 @@ using Korvane.Level;
 using Korvane.Lobby;
 using Korvane.Match;
 using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Game.Tests.Match;
 
@@ -169,7 +170,10 @@ public sealed class GameManagerTests
         var gm = Match(client);
         client.Loop.RunFor(0.05, 0.05);
         var emotes = new List<int>();
-        gm.OurPlayer!.GameObject.AddComponent<EmoteProbe>().Heard = emotes;
+
+        // The emote is a call of the character's; the probe beside it hears the call arrive.
+        gm.OurPlayer!.GameObject.AddComponent<PlayerController>();
+        gm.OurPlayer.GameObject.AddComponent<EmoteProbe>().Heard = emotes;
 
         gm.DoEmote(2);
         gm.Dead = true;
