@@ -40,6 +40,7 @@ public sealed class InputBindings
 
     /// <summary>
     /// The stock bindings: "Horizontal" A/D, arrows, left stick; "Vertical" S/W, arrows, left stick;
+    /// "AimHorizontal" and "AimVertical" the right stick (the pad's aim);
     /// "Jump" Space, W, pad A; "Fire1" left mouse, right trigger; "Fire2" right mouse, left trigger;
     /// "Fire3" middle mouse, G, pad X; "Scoreboard" Tab, pad Back; "Menu" Escape, pad Start;
     /// "Emote1".."Emote3" the digit keys 1-3 and the pad's Y, B and right shoulder;
@@ -49,6 +50,8 @@ public sealed class InputBindings
         [
             new AxisBinding { Name = "Horizontal", Positive = [Key.D, Key.Right], Negative = [Key.A, Key.Left], Gamepad = GamepadAxis.LeftStickX },
             new AxisBinding { Name = "Vertical", Positive = [Key.W, Key.Up], Negative = [Key.S, Key.Down], Gamepad = GamepadAxis.LeftStickY },
+            new AxisBinding { Name = "AimHorizontal", Gamepad = GamepadAxis.RightStickX },
+            new AxisBinding { Name = "AimVertical", Gamepad = GamepadAxis.RightStickY },
         ],
         [
             new ButtonBinding { Name = "Jump", Keys = [Key.Space, Key.W], Gamepad = GamepadButtons.A },

@@ -101,6 +101,28 @@ public sealed class ScrollList : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Shows the last items.</summary>
     public void ScrollToBottom() => ScrollOffset = MaxScroll;
 
+    /// <summary>Scrolls as little as needed for <paramref name="element"/> (an item or inside one) to show whole, when it is in this list.</summary>
+    public void Reveal(UIElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var view = GetComponent<UIElement>();
+        if (view is null)
+        {
+            return;
+        }
+
+        var v = view.Rect;
+        var r = element.Rect;
+        if (r.Height > v.Height || (r.Y >= v.Y && r.Y + r.Height <= v.Y + v.Height))
+        {
+            return;
+        }
+
+        // The content moves up as the offset grows: an item below the view needs a larger offset.
+        float scale = view.ScaleInCanvas is var k and > 0 ? k : 1f;
+        ScrollOffset = r.Y < v.Y ? offset + ((v.Y - r.Y) / scale) : offset - ((r.Y + r.Height - (v.Y + v.Height)) / scale);
+    }
+
     /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {

@@ -30,6 +30,7 @@ public sealed class UIFocus
     private float stickHeldFor;
     private float stickNextRepeat;
     private FocusScope? scope;
+    private readonly Dictionary<FocusScope, Selectable> lastFocused = new();
     private UIElement? ring;
     private Vector2 lastMouse = new(float.NaN);
 
@@ -74,7 +75,13 @@ public sealed class UIFocus
     public void Step(bool editing = false)
     {
         var state = context.Input.State;
+        var before = scope;
         scope = NewestScope();
+        if (before != scope && before is not null && Focused is not null && Focused && Inside(Focused, before))
+        {
+            lastFocused[before] = Focused;
+        }
+
         if (scope is null)
         {
             Focused = null;
@@ -87,6 +94,17 @@ public sealed class UIFocus
         {
             Focused = null;
         }
+
+        if (before != scope && RingShown)
+        {
+            // A screen opened (or came back) while the keys or the pad are in use: the ring goes to its
+            // first control (or back to the one that had it), so the next press acts rather than only
+            // showing where the focus is.
+            Focused = lastFocused.TryGetValue(scope, out var back) && back && Usable(back) && Inside(back, scope) ? back : FirstOf(scope);
+        }
+
+        PruneRemembered();
+        var focusedBefore = Focused;
 
         ReadEdges(state, out var keys, out var pad);
         if (state.WasMouseButtonPressed(0) || state.Touches.Count > 0 || (state.MousePosition != lastMouse && !float.IsNaN(lastMouse.X)))
@@ -183,7 +201,37 @@ public sealed class UIFocus
             onCancel();
         }
 
+        if (Focused is not null && Focused != focusedBefore && Focused.Element is { } shown && Focused.GetComponentInParent<ScrollList>() is { } list)
+        {
+            // Moved on to a row scrolled out of view: the list follows the focus.
+            list.Reveal(shown);
+        }
+
         PlaceRing();
+    }
+
+    private readonly List<FocusScope> gone = new();
+
+    private void PruneRemembered()
+    {
+        if (lastFocused.Count == 0)
+        {
+            return;
+        }
+
+        gone.Clear();
+        foreach (var (s, c) in lastFocused)
+        {
+            if (!s || !c)
+            {
+                gone.Add(s);
+            }
+        }
+
+        foreach (var s in gone)
+        {
+            lastFocused.Remove(s);
+        }
     }
 
     private void Press(Selectable control)

@@ -11,7 +11,8 @@ namespace Korvane.Player;
 /// <remarks>
 /// <para>Keyboard and mouse and the gamepad share one mode: the named axes and buttons of the input
 /// bindings already take both (left stick on "Horizontal"/"Vertical", pad A on "Jump", the right trigger
-/// on "Fire1", Back on "Scoreboard"). The right stick aims: while it is pushed past
+/// on "Fire1", Back on "Scoreboard"). The stick of "AimHorizontal"/"AimVertical" (the right one unless
+/// the player chose another) aims: while it is pushed past
 /// <see cref="GamepadAimDeadZone"/>, <see cref="GamepadAiming"/> is set and <see cref="AimX"/>,
 /// <see cref="AimY"/> carry its direction instead of the shoot stick's.</para>
 /// <para><see cref="Shoot"/> is worked out after all frame updates, so the character always reads the
@@ -156,9 +157,11 @@ public sealed class ControlsManager : Behaviour
         if (!MobileControls)
         {
             var pad = Input.Gamepad;
-            if (pad.Connected && pad.RightStick.Length() >= GamepadAimDeadZone)
+            var bindings = EngineContext.RequireCurrent().Input.Bindings;
+            var stick = new Vector2(pad.Read(bindings.Axis(ControlBindings.AimXAxis)?.Gamepad ?? GamepadAxis.None), pad.Read(bindings.Axis(ControlBindings.AimYAxis)?.Gamepad ?? GamepadAxis.None));
+            if (pad.Connected && stick.Length() >= GamepadAimDeadZone)
             {
-                var dir = Vector2.Normalize(pad.RightStick);
+                var dir = Vector2.Normalize(stick);
                 AimX = dir.X;
                 AimY = dir.Y;
                 GamepadAiming = true;

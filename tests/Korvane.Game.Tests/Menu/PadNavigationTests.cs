@@ -93,10 +93,10 @@ public sealed class PadNavigationTests
         // A binding: wait for the pad's next button, which it takes even if it is B.
         Press(state, () => menu.Frame(), Up, Left, Left, A);
         Assert.Equal("CONTROLS", screen.Page);
-        var jumpPad = screen.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Pad Jump");
+        var jumpPad = screen.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Pad Jump 1");
         UISystem.For(menu.Context).Focus.Focus(jumpPad);
         Press(state, () => menu.Frame(), A);
-        Assert.Equal("Jump/pad", screen.Capturing);
+        Assert.Equal("Jump/pad/0", screen.Capturing);
         Press(state, () => menu.Frame(), B);
         Assert.Null(screen.Capturing);
         Assert.Equal(GamepadButtons.B, menu.Context.Input.Bindings.Button("Jump")!.Gamepad);
