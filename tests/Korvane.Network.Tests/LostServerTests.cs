@@ -109,3 +109,100 @@ public sealed class LostServerTests
         }
     }
 }
+
+/// <summary>What a listening transport holds once a crowd of connections has come and been sent away.</summary>
+public sealed class TransportTableTests
+{
+    [Fact]
+    public void A_listening_transport_holds_no_peer_once_the_connections_it_closed_are_gone()
+    {
+        using var server = new LiteNetTransport(4096);
+        var refuser = new Refuser(server);
+        server.Handler = refuser;
+        Assert.True(server.Listen(0));
+        var clients = new List<LiteNetTransport>();
+        try
+        {
+            // Waves of connections that the server closes as soon as they arrive, as it does with a flood
+            // from one address; each client also asks again until it hears the answer.
+            for (int wave = 0; wave < 10; wave++)
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    var c = new LiteNetTransport(4) { Handler = new Ignorer() };
+                    c.Connect("127.0.0.1", server.LocalPort);
+                    clients.Add(c);
+                }
+
+                var step = Stopwatch.StartNew();
+                while (step.Elapsed < TimeSpan.FromMilliseconds(100))
+                {
+                    Pump(server, clients);
+                }
+            }
+
+            var watch = Stopwatch.StartNew();
+            while ((refuser.Refused < clients.Count || server.TrackedPeers > 0) && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Pump(server, clients);
+            }
+
+            Assert.Equal(clients.Count, refuser.Refused);
+            Assert.Equal(0, server.TrackedPeers);
+        }
+        finally
+        {
+            foreach (var c in clients)
+            {
+                c.Dispose();
+            }
+        }
+    }
+
+    private static void Pump(LiteNetTransport server, List<LiteNetTransport> clients)
+    {
+        server.Poll();
+        server.Flush();
+        foreach (var c in clients)
+        {
+            c.Poll();
+            c.Flush();
+        }
+
+        Thread.Sleep(1);
+    }
+
+    private sealed class Refuser(ITransport transport) : ITransportHandler
+    {
+        public int Refused { get; private set; }
+
+        public void OnConnected(int connection)
+        {
+            Refused++;
+            transport.Disconnect(connection, "full"u8);
+        }
+
+        public void OnDisconnected(int connection, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
+        {
+        }
+
+        public void OnReceive(int connection, ReadOnlySpan<byte> data, Channel channel)
+        {
+        }
+    }
+
+    private sealed class Ignorer : ITransportHandler
+    {
+        public void OnConnected(int connection)
+        {
+        }
+
+        public void OnDisconnected(int connection, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
+        {
+        }
+
+        public void OnReceive(int connection, ReadOnlySpan<byte> data, Channel channel)
+        {
+        }
+    }
+}

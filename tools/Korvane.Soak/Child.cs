@@ -59,16 +59,26 @@ internal sealed class Child : IDisposable
     /// <summary>Lines containing this text are kept in <see cref="LastWatched"/> (the server's stats lines).</summary>
     public string? Watch { get; set; }
 
-    /// <summary>Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>.</summary>
-    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath)
+    /// <summary>
+    /// Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>, through <c>nice -n
+    /// <paramref name="niceness"/></c> when that is above 0 (below this program's own priority).
+    /// </summary>
+    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath, int niceness = 0)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(niceness > 0 ? "nice" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
+        if (niceness > 0)
+        {
+            info.ArgumentList.Add("-n");
+            info.ArgumentList.Add(niceness.ToString(CultureInfo.InvariantCulture));
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(assembly);
         foreach (string arg in args)
         {

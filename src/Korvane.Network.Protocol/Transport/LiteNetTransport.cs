@@ -47,7 +47,11 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private readonly HashSet<LiteNetPeer> active = new();
     private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
-    private readonly HashSet<int> closedLocally = new();
+    /// <summary>
+    /// Peers this side closed, until the library's event for their end. By object, not by id: the library
+    /// hands a freed id to the next connection, and an event of the old peer must not touch the new one.
+    /// </summary>
+    private readonly HashSet<LiteNetPeer> closedLocally = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, RefusalProbe> probes = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly int maxConnections;
@@ -171,7 +175,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         CloseProbe(connection);
         if (peers.Remove(connection, out var peer))
         {
-            closedLocally.Add(connection);
+            closedLocally.Add(peer);
             manager.DisconnectPeer(peer, reason);
         }
     }
@@ -214,6 +218,9 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
     }
 
+    /// <summary>Connections in the transport's table (tests: nothing is held after the connections are gone).</summary>
+    internal int TrackedPeers => peers.Count;
+
     /// <summary>
     /// Silence after which a connection whose server's host refuses the probes counts as gone, ms: a
     /// live server is heard from every quarter second, so this never ends a connection that is alive.
@@ -238,7 +245,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             var peer = peers[id];
             peers.Remove(id);
             CloseProbe(id);
-            closedLocally.Add(id);
+            closedLocally.Add(peer);
             manager.DisconnectPeerForce(peer);
             Handler?.OnDisconnected(id, TransportDisconnectReason.Timeout, default);
         }
@@ -292,12 +299,13 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return;
         }
-        foreach (var (id, peer) in peers)
+        foreach (var peer in peers.Values)
         {
-            closedLocally.Add(id);
+            closedLocally.Add(peer);
             manager.DisconnectPeer(peer, reason);
         }
         peers.Clear();
+        closedLocally.Clear();
         foreach (var probe in probes.Values)
         {
             probe.Dispose();
@@ -311,6 +319,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Dispose() => Stop(ReadOnlySpan<byte>.Empty);
 
+
+
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         // A client's socket takes no connections; a server's takes them up to its limit.
@@ -319,15 +329,19 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             request.Reject();
             return;
         }
-        var peer = request.Accept();
-        if (peer is not null)
-        {
-            peers[peer.Id] = peer;
-        }
+        // The library announces the accepted peer from inside Accept (OnPeerConnected puts it in the
+        // table), and the handler may close it there at once (a refused flood): adding it again here
+        // kept every such peer, with its queues and buffers, for good.
+        request.Accept();
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        if (closedLocally.Contains(peer))
+        {
+            // Closed by this side before its arrival was delivered: it never was a connection here.
+            return;
+        }
         peers[peer.Id] = peer;
         if (ownThreads && !listening && !probes.ContainsKey(peer.Id) && RefusalProbe.Open(new IPEndPoint(peer.Address, peer.Port)) is { } probe)
         {
@@ -338,12 +352,17 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        CloseProbe(peer.Id);
-        if (closedLocally.Remove(peer.Id))
+        // Only this peer's own entry goes: its id may already name a newer connection.
+        bool tracked = peers.TryGetValue(peer.Id, out var known) && ReferenceEquals(known, peer);
+        if (tracked)
+        {
+            peers.Remove(peer.Id);
+            CloseProbe(peer.Id);
+        }
+        if (closedLocally.Remove(peer) || !tracked)
         {
             return;
         }
-        peers.Remove(peer.Id);
         var reason = info.Reason switch
         {
             DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
