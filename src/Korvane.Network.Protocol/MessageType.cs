@@ -39,6 +39,11 @@ public enum MessageType : byte
     /// made from the room as the sender knew it when there is none yet, under the sender's old player number.
     /// </summary>
     MoveRoom = 25,
+    /// <summary>
+    /// A member back in its moved room hands the room one of the buffered calls it had sent before the move
+    /// (laid out as <see cref="Rpc"/>): kept for later joiners, never sent to the members who had it already.
+    /// </summary>
+    RestoreRpc = 26,
 
     Welcome = 64,
     TimeResponse = 65,
@@ -165,9 +170,10 @@ public static class WireProtocol
 {
     /// <summary>
     /// Version of the wire format; a mismatch is refused in the handshake. 4: fixed-point values
-    /// (which older readers cannot read) in state streams.
+    /// (which older readers cannot read) in state streams. 5: packed records in state streams, and the
+    /// character's stream as one packed record with keyframes.
     /// </summary>
-    public const byte Version = 4;
+    public const byte Version = 5;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -142,6 +142,9 @@ public sealed class NetworkObject
     /// <summary>This client controls the object.</summary>
     public bool IsMine => Client.LocalPlayer is { } me && ControllerNumber == me.Number;
 
+    /// <summary>Whether this client has written a stream packet of the object (its first one is a keyframe).</summary>
+    internal bool HasStreamed { get; set; }
+
     /// <summary>This client's player owns the object (false for room objects, even on the master client).</summary>
     public bool IsOwnedByLocalPlayer => Client.LocalPlayer is { } me && OwnerNumber == me.Number;
 

@@ -89,6 +89,7 @@ public sealed partial class NetworkClient
         try
         {
             var r = new WireReader(data, ProtocolLimits.Client);
+            Tally?.Message(data);
             RecordIncoming(data);
             Handle(ref r, data);
             AfterDispatch(data);
@@ -164,6 +165,7 @@ public sealed partial class NetworkClient
                 var p = new NetPlayer(this, number, nick, false);
                 Copy(props, p.Properties);
                 room.PlayerMap[number] = p;
+                keyframeWanted = true;
                 PlayerEntered?.Invoke(p);
                 break;
             }
@@ -226,6 +228,7 @@ public sealed partial class NetworkClient
             case MessageType.Destroyed:
             {
                 int viewId = (int)r.ReadVarUInt();
+                ForgetBufferedCallsOn(viewId);
                 if (objects.Remove(viewId, out var o))
                 {
                     Destroyed?.Invoke(o);
@@ -238,10 +241,11 @@ public sealed partial class NetworkClient
             case MessageType.StreamBatch:
                 while (!r.AtEnd)
                 {
+                    int lengthAt = r.Position;
                     int length = r.ReadCount(r.Remaining, "stream packet");
                     int start = r.Position;
                     var one = new WireReader(r.Rest[..length], r.Limits);
-                    OnStream(ref one);
+                    OnStream(ref one, start - lengthAt);
                     r.Skip(start + length - r.Position);
                 }
                 break;
@@ -474,6 +478,7 @@ public sealed partial class NetworkClient
             // A spectator taking a place keeps the objects it watched; the server sends them only to newcomers.
             objects.Clear();
         }
+        ownBufferedCalls.Clear();
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
@@ -516,6 +521,7 @@ public sealed partial class NetworkClient
         LocalPlayer = null;
         IsSpectator = false;
         objects.Clear();
+        ownBufferedCalls.Clear();
         held.Clear();
     }
 
@@ -553,11 +559,13 @@ public sealed partial class NetworkClient
         RpcReceived?.Invoke(new RpcCall(o, method, args, CurrentRoom?.GetPlayer(sender), sender));
     }
 
-    private void OnStream(ref WireReader r)
+    private void OnStream(ref WireReader r, int lengthBytes)
     {
         int viewId = (int)r.ReadVarUInt();
         ushort stamp = r.ReadUInt16();
-        if (!objects.TryGetValue(viewId, out var o) || StreamReceived is null)
+        objects.TryGetValue(viewId, out var o);
+        Tally?.Stream(o?.TemplateName ?? "(unknown object)", lengthBytes + r.Position, r.Remaining);
+        if (o is null || StreamReceived is null)
         {
             return;
         }

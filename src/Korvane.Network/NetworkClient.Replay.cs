@@ -14,6 +14,9 @@ public sealed partial class NetworkClient
     /// </summary>
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>Counts what this client receives by kind while set (benchmarks); null counts nothing.</summary>
+    public ReceiveTally? Tally { get; set; }
+
     /// <summary>
     /// Plays a recorded room through this client instead of a server: the client joins it as a spectator,
     /// raises the usual callbacks as the recording goes, and takes its server time from the recording.

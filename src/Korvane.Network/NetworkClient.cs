@@ -54,6 +54,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     private int pingsSent;
     private double lastFlush;
     private long lastStreamTick = -1;
+
+    // Someone joined since the last stream tick: the next packets carry whole states for them.
+    private bool keyframeWanted;
     private string? phaseOfRoom;
     private double streamPhase;
     private (OperationKind Kind, string Room, ulong Token)? pendingJoin;
@@ -146,6 +149,13 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
     public int SerializationRate { get; set; } = 16;
+
+    /// <summary>
+    /// Every how many stream ticks a packet is a keyframe (<see cref="StateStreamWriter.IsKeyframe"/>):
+    /// 8 at 16 a second, so a receiver that missed what the packets in between build on waits at most
+    /// half a second for the whole state again.
+    /// </summary>
+    public int StreamKeyframeInterval { get; set; } = 8;
 
     /// <summary>
     /// Where in a stream tick the current room's ticks fall, as a share of a tick (0 to 1): the
@@ -447,8 +457,12 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         }
         bool any = false;
         ushort stamp = (ushort)(long)Math.Round(ServerTime * 1000);
+        bool keyframe = keyframeWanted || StreamKeyframeInterval <= 1 || tick % StreamKeyframeInterval == 0;
+        keyframeWanted = false;
         foreach (var o in scratch)
         {
+            streamWriter.IsKeyframe = keyframe || !o.HasStreamed;
+            o.HasStreamed = true;
             streamWriter.Writer.Reset();
             StreamWriting.Invoke(o, streamWriter);
             if (streamWriter.Length == 0)

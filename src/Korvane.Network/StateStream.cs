@@ -36,8 +36,21 @@ public sealed class StateStreamWriter
     /// <summary>A point or direction on a grid of 2^-<paramref name="fractionBits"/>, read back by <see cref="StateStreamReader.ReadVector2"/>.</summary>
     public void WriteFixed(Vector2 value, int fractionBits) => ValueCodec.WriteFixed(Writer, value, fractionBits);
 
+    /// <summary>
+    /// A record the caller laid out itself, of at most <see cref="ValueCodec.MaxPackedBytes"/> bytes,
+    /// behind one tag that holds its length; read back by <see cref="StateStreamReader.ReadPacked"/>.
+    /// </summary>
+    public void WritePacked(ReadOnlySpan<byte> record) => ValueCodec.WritePacked(Writer, record);
+
     /// <summary>Any value the codec supports.</summary>
     public void Write(object? value) => ValueCodec.Write(Writer, value);
+
+    /// <summary>
+    /// True when this packet should carry the object's whole state rather than what changed since the
+    /// last whole one: on a steady schedule, on an object's first packet and after someone joined.
+    /// A stream is unreliable, so a receiver that missed the state a packet builds on has it again here.
+    /// </summary>
+    public bool IsKeyframe { get; internal set; }
 }
 
 /// <summary>
@@ -162,6 +175,26 @@ public sealed class StateStreamReader
         }
 
         return Read<Vector3>();
+    }
+
+    /// <summary>
+    /// A packed record (<see cref="StateStreamWriter.WritePacked"/>) copied into <paramref name="into"/>;
+    /// returns its length. Throws <see cref="DecodeException"/> when the next value is something else or
+    /// does not fit.
+    /// </summary>
+    public int ReadPacked(Span<byte> into)
+    {
+        if (position >= length || !ValueCodec.IsPacked(buffer[position], out int n))
+        {
+            throw new DecodeException(DecodeError.BadValue, "expected a packed record in the stream");
+        }
+        if (n > into.Length || position + 1 + n > length)
+        {
+            throw new DecodeException(DecodeError.Truncated, $"packed record of {n} bytes does not fit");
+        }
+        buffer.AsSpan(position + 1, n).CopyTo(into);
+        position += 1 + n;
+        return n;
     }
 
     /// <summary>A reader past the next value's tag when it is a fixed-point float (or vector), with its fraction bits.</summary>

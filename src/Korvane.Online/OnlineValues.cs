@@ -71,6 +71,10 @@ internal sealed class OnlineStreamWriter : IStateStreamWriter
     public void WriteFixed(float value, int fractionBits) => Inner.WriteFixed(value, fractionBits);
 
     public void WriteFixed(Vector2 value, int fractionBits) => Inner.WriteFixed(value, fractionBits);
+
+    public void WritePacked(ReadOnlySpan<byte> record) => Inner.WritePacked(record);
+
+    public bool IsKeyframe => Inner.IsKeyframe;
 }
 
 /// <summary>The game's stream reader over the client's: a bad packet ends with defaults instead of an exception.</summary>
@@ -89,6 +93,25 @@ internal sealed class OnlineStreamReader : IStateStreamReader
     public double ReadDouble() => Read(Inner.ReadDouble);
 
     public Vector2 ReadVector2() => Read(Inner.ReadVector2);
+
+    public int ReadPacked(Span<byte> into)
+    {
+        if (Failed || !Inner.HasMore)
+        {
+            Failed = true;
+            return 0;
+        }
+
+        try
+        {
+            return Inner.ReadPacked(into);
+        }
+        catch (DecodeException)
+        {
+            Failed = true;
+            return 0;
+        }
+    }
 
     private T Read<T>(Func<T> read)
     {

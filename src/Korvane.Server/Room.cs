@@ -8,6 +8,18 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     public string Nickname { get; } = nickname;
     public ClientConnection Connection { get; } = connection;
     public PropertyTable Properties { get; } = new();
+
+    /// <summary>Came back to its moved room with its old number: it holds what the room held before the move.</summary>
+    public bool Returned { get; init; }
+
+    /// <summary>Server time until which it may hand the room its buffered calls from before the move.</summary>
+    public double RestoreUntil { get; init; }
+
+    /// <summary>Server time of this player's last stream packet (NaN before the first).</summary>
+    public double LastStreamedAt { get; set; } = double.NaN;
+
+    /// <summary>The room's stream round in which this player last streamed.</summary>
+    public int StreamRound { get; set; } = -1;
 }
 
 /// <summary>Someone watching a room: it receives what the players receive and may send nothing that changes the room.</summary>
@@ -26,8 +38,11 @@ internal sealed class ViewRecord(int viewId, int owner, bool isRoomObject, int c
 }
 
 /// <summary>One remembered event that later joiners replay: an instantiation or a buffered RPC.</summary>
-internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, byte[] message)
+internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, byte[] message, bool restored = false)
 {
+    /// <summary>Carried over from before the room moved: the members who come back have it already.</summary>
+    public bool Restored { get; } = restored;
+
     public int ViewId { get; } = viewId;
     public int Sender { get; } = sender;
     public bool IsInstantiation { get; } = isInstantiation;
@@ -72,6 +87,9 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public PropertyTable InitialPlayerProperties { get; set; } = new();
     public List<RoomPlayer> Players { get; } = new();
 
+    /// <summary>The room's tick of stream packets being gathered for its receivers (see <see cref="ServerOptions.StreamGatherSeconds"/>).</summary>
+    public StreamRound Streams;
+
     /// <summary>Who watches the room; never among <see cref="Players"/>, never counted in <see cref="IsFull"/>.</summary>
     public List<RoomSpectator> Spectators { get; } = new();
 
@@ -79,6 +97,12 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public int WatchReservations { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>
+    /// Buffered calls from before a move whose object is not back yet (its controller has not returned):
+    /// they join <see cref="Cache"/> when it is, and are forgotten when their time is up.
+    /// </summary>
+    public List<(CacheEntry Entry, double Until)>? PendingRestored { get; set; }
 
     /// <summary>Bytes of the remembered messages in <see cref="Cache"/>.</summary>
     public long CachedBytes { get; private set; }
@@ -157,4 +181,22 @@ internal sealed class Room(string name, byte capacity, double createdAt)
         }
         return n;
     }
+}
+
+/// <summary>One tick's stream packets of a room, gathered so each receiver gets them in one datagram.</summary>
+internal struct StreamRound
+{
+    /// <summary>Counts the rounds; players remember the one they last streamed in.</summary>
+    public int Number;
+
+    public bool Open;
+
+    /// <summary>When the first packet of the round arrived.</summary>
+    public double OpenedAt;
+
+    /// <summary>Players whose packets the round waits for: those who streamed lately.</summary>
+    public int Expected;
+
+    /// <summary>Players who have streamed in this round.</summary>
+    public int Senders;
 }

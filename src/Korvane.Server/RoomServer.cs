@@ -538,6 +538,11 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
 
     private void FlushStreams()
     {
+        if (options.StreamGatherSeconds > 0)
+        {
+            FlushStreamRounds();
+            return;
+        }
         foreach (var c in pendingStreams)
         {
             if (c.StreamBatch is { Length: > 0 } w)

@@ -42,11 +42,25 @@ public sealed record ServerOptions
     public int MaxSpectatorsPerRoom { get; init; } = 16;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     public int MaxBufferedCallsPerRoom { get; init; } = 4096;
+
+    /// <summary>
+    /// How long a member back in its moved room may hand it the buffered calls it had sent before the move,
+    /// and how long a call whose object is not back yet waits for it.
+    /// </summary>
+    public double MoveRestoreSeconds { get; init; } = 20;
     public int MaxTemplateNameBytes { get; init; } = 64;
     public int MaxMethodNameBytes { get; init; } = 64;
     public int MaxInstantiationDataBytes { get; init; } = 1024;
     public int MaxRpcBytes { get; init; } = 2048;
     public int MaxStreamBytes { get; init; } = 512;
+
+    /// <summary>
+    /// Longest a stream packet waits for the other packets of its room's tick (seconds), so that each
+    /// receiver gets one datagram a tick instead of one per sender: players write on their own frames,
+    /// up to a frame apart. The wait ends early once every player who streamed lately has. 0 sends each
+    /// poll's packets at the end of that poll.
+    /// </summary>
+    public double StreamGatherSeconds { get; init; } = 0.02;
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
     public int RoomListMax { get; init; } = 500;
 

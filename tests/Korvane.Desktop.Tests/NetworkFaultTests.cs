@@ -16,7 +16,7 @@ public sealed class NetworkCutTests : FaultScenario
     public void A_network_cut_mid_match_sends_every_client_to_the_menu_and_quick_match_works_once_the_link_is_back()
     {
         using var net = ServerNetwork.Create();
-        var server = Track(RunningProcess.RoomServer(net.Exec, Port));
+        var server = Track(RunningProcess.RoomServerIn(net.Name, Port));
         server.WaitFor("server listening", Timeout);
         string address = net.ServerAddress + ":" + Port.ToString(CultureInfo.InvariantCulture);
         var players = new[] { "Ann", "Bob" }.Select(n => Track(Game(n, "--server", address, "--room-size", "3"))).ToArray();
@@ -69,7 +69,7 @@ public sealed class LossyLinkTests : FaultScenario
         using var net = ServerNetwork.Create();
         Skip.If(delayMs > 0 && net.WhyNoDelay is not null, net.WhyNoDelay);
         net.Impair(lossPercent, delayMs);
-        var server = Track(RunningProcess.RoomServer(net.Exec, Port));
+        var server = Track(RunningProcess.RoomServerIn(net.Name, Port));
         server.WaitFor("server listening", Timeout);
         string address = net.ServerAddress + ":" + Port.ToString(CultureInfo.InvariantCulture);
 

@@ -82,7 +82,7 @@ public class CodecTests
     public static TheoryData<string, byte[], DecodeError> Malformed => new()
     {
         { "empty", [], DecodeError.Truncated },
-        { "unknown tag", Bytes(200), DecodeError.UnknownTag },
+        { "unknown tag", Bytes(100), DecodeError.UnknownTag },
         { "unknown tag inside a list", Bytes((int)ValueTag.ObjectList, 1, 99), DecodeError.UnknownTag },
         { "unknown tag inside a table", Bytes((int)ValueTag.Table, 1, 1, (byte)'k', 77), DecodeError.UnknownTag },
         { "double cut short", Bytes((int)ValueTag.Double, 1, 2, 3), DecodeError.Truncated },
@@ -92,6 +92,7 @@ public class CodecTests
         { "huge int list count", Bytes((int)ValueTag.IntList, 0xFF, 0xFF, 0xFF, 0xFF, 0x07), DecodeError.TooLong },
         { "list count beyond the bytes", Bytes((int)ValueTag.IntList, 100, 1, 2), DecodeError.Truncated },
         { "float triples cut short", Bytes((int)ValueTag.Float3List, 2, 0, 0, 0, 0), DecodeError.Truncated },
+        { "packed record cut short", Bytes((int)ValueTag.Packed + 5, 1, 2), DecodeError.Truncated },
         { "table over the entry limit", Bytes((int)ValueTag.Table, 0xC8, 0x01), DecodeError.TooLong },
         { "varint over 32 bits", Bytes((int)ValueTag.Int, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01), DecodeError.BadValue },
         { "nesting bomb", Enumerable.Repeat((byte)ValueTag.ObjectList, 40).SelectMany(t => new[] { t, (byte)1 }).ToArray(), DecodeError.TooDeep },

@@ -280,6 +280,34 @@ public abstract class RoomScenarios : IDisposable
     }
 
     [Fact]
+    public void Stream_keyframes_come_every_eighth_tick_on_an_objects_first_packet_and_for_a_late_joiner()
+    {
+        var (a, b, _) = Room();
+        var o = a.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var writes = new List<(long Tick, bool Keyframe, int Players)>();
+        a.StreamWriting += (obj, w) =>
+        {
+            if (obj == o)
+            {
+                writes.Add(((long)Math.Floor(a.ServerTime * a.SerializationRate - a.StreamPhase), w.IsKeyframe, a.CurrentRoom!.PlayerCount));
+                w.Write(writes.Count);
+            }
+        };
+        Net.Until(() => writes.Count >= 20, "twenty packets");
+        Assert.True(writes[0].Keyframe, "an object's first packet is a keyframe");
+        Assert.All(writes.Skip(1), x => Assert.Equal(x.Tick % a.StreamKeyframeInterval == 0, x.Keyframe));
+        Assert.Contains(writes, x => x.Keyframe && x.Tick % a.StreamKeyframeInterval == 0);
+
+        // Someone joins: the first packet after the owner hears of it carries the whole state.
+        var cid = Net.NewClient("Cid");
+        Net.Join(cid, "room");
+        Net.Until(() => writes.Count > 0 && writes[^1].Players == 3, "a packet written with Cid in the room");
+        var first = writes.First(x => x.Players == 3);
+        Assert.True(first.Keyframe, $"the first packet after Cid joined (tick {first.Tick}) is not a keyframe");
+        _ = b;
+    }
+
+    [Fact]
     public void State_streams_flow_from_the_controller_at_the_set_rate_stamped_with_its_server_time()
     {
         var (a, b, _) = Room();

@@ -73,6 +73,41 @@ public class StateStreamTests
         Assert.Throws<DecodeException>(() => shortReader.ReadFloat());
     }
 
+    [Fact]
+    public void A_packed_record_reads_back_byte_for_byte_and_one_too_long_or_cut_short_is_refused()
+    {
+        var stream = new StateStreamWriter();
+        byte[] record = [1, 2, 250, 0, 7];
+        stream.WritePacked(record);
+        stream.Write(9);
+        Assert.Equal(1 + record.Length + 2, stream.Length);       // one tag for the length, then the bytes
+
+        var reader = new StateStreamReader();
+        reader.Load(stream.Writer.Span);
+        var into = new byte[ValueCodec.MaxPackedBytes];
+        Assert.Equal(record.Length, reader.ReadPacked(into));
+        Assert.Equal(record, into[..record.Length]);
+        Assert.Equal(9, reader.ReadInt());
+
+        // The general codec reads it as bytes and skips it.
+        var general = new WireReader(stream.Writer.Span, ProtocolLimits.Client);
+        Assert.Equal(record, ValueCodec.Read(ref general));
+        var skip = new WireReader(stream.Writer.Span, ProtocolLimits.Client);
+        ValueCodec.Skip(ref skip);
+        Assert.Equal(9, ValueCodec.Read(ref skip));
+
+        Assert.Throws<ArgumentException>(() => new StateStreamWriter().WritePacked(new byte[ValueCodec.MaxPackedBytes + 1]));
+        var small = new StateStreamReader();
+        small.Load(stream.Writer.Span);
+        Assert.Throws<DecodeException>(() => small.ReadPacked(new byte[2]));
+        var cut = new StateStreamReader();
+        cut.Load(stream.Writer.Span[..3]);
+        Assert.Throws<DecodeException>(() => cut.ReadPacked(into));
+        var other = new StateStreamReader();
+        other.Load(stream.Writer.Span[(1 + record.Length)..]);
+        Assert.Throws<DecodeException>(() => other.ReadPacked(into));
+    }
+
     private static void Write(StateStreamWriter stream, object value)
     {
         switch (value)

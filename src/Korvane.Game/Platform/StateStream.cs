@@ -31,6 +31,16 @@ public interface IStateStreamWriter
 
     /// <summary>Appends a point or direction on a grid of 2^-<paramref name="fractionBits"/> (read back by <see cref="IStateStreamReader.ReadVector2"/>).</summary>
     void WriteFixed(Vector2 value, int fractionBits);
+
+    /// <summary>Appends a record of at most 63 bytes laid out by the caller (read back by <see cref="IStateStreamReader.ReadPacked"/>).</summary>
+    void WritePacked(ReadOnlySpan<byte> record);
+
+    /// <summary>
+    /// True when this packet should carry the whole state, not only what changed since the last whole
+    /// one: every half second, on the object's first packet and after a player joined. The stream is
+    /// unreliable; a receiver that missed the state a packet builds on has it again at the next keyframe.
+    /// </summary>
+    bool IsKeyframe { get; }
 }
 
 /// <summary>
@@ -56,6 +66,9 @@ public interface IStateStreamReader
 
     /// <summary>Reads a point or direction.</summary>
     Vector2 ReadVector2();
+
+    /// <summary>Reads a packed record into <paramref name="into"/>; returns its length (0 and <see cref="Failed"/> when there is none).</summary>
+    int ReadPacked(Span<byte> into);
 }
 
 /// <summary>

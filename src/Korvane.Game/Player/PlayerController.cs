@@ -173,7 +173,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>The velocity a remote copy is drawn moving with (from its snapshots).</summary>
     public Vector2 DrawnVelocity;
 
-    // The state streamed last (owner): repeated in the next packet, so one lost packet leaves no gap.
+    // The state of the last stream tick (owner): repeated in the next packet, so one lost packet leaves no gap.
+    private readonly CharacterStreamSender streamSender = new();
+    private readonly CharacterStreamReceiver streamReceiver = new();
     private Vector2 previousStreamed;
     private double previousStreamedAt = double.NaN;
     private int previousStreamedTeleports;
@@ -339,17 +341,8 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         Shield = curShield;
     }
 
-    /// <summary>Fraction bits of the streamed positions (the character's and the one before).</summary>
+    /// <summary>Fraction bits of the grid other streamed objects (grenades) put positions on, as the character's.</summary>
     public const int PositionBits = 8;
-
-    /// <summary>Fraction bits of the streamed aim point.</summary>
-    public const int AimBits = 6;
-
-    /// <summary>Fraction bits of the streamed move input.</summary>
-    public const int InputBits = 6;
-
-    /// <summary>Fraction bits of the streamed age of the state before (seconds).</summary>
-    public const int AgeBits = 10;
 
     /// <inheritdoc />
     public void OnStreamWrite(IStateStreamWriter stream)
@@ -359,26 +352,35 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
-        // Positions on a grid of 1/256 unit (well under a pixel at any zoom the game draws), the aim
-        // point on 1/64, the move input on 1/64 of full, ages on about a millisecond: 30 bytes where
-        // full floats took 43, and a copy drawn within 1/512 unit of the owner's state.
+        // One packed record (see CharacterStream): the position in full on a 1/256 grid, the state one
+        // tick before as an offset, the aim and input only when they differ from the last keyframe's,
+        // and nothing at all between keyframes for a character that stands still.
         var position = MovementController && MovementController!.HasRigidbody ? MovementController.Position : Vector2.Zero;
-        stream.WriteFixed(position, PositionBits);
-        stream.WriteFixed(new Vector2(MousePos.X, MousePos.Y), AimBits);
-        stream.Write(Moving);
-        stream.Write(IsFalling);
-        stream.WriteFixed(XInput, InputBits);
-        stream.Write(Teleports);
-
-        // The state before this one, and how long before: a copy that lost that packet still draws
-        // the owner's track through it instead of cutting a corner (or guessing past its newest state).
         double now = NetworkService.Current?.ServerTime ?? 0;
-        stream.WriteFixed(previousStreamed, PositionBits);
-        stream.WriteFixed(double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt), AgeBits);
-        stream.Write(previousStreamedTeleports);
+        var state = new CharacterState
+        {
+            Position = position,
+            Aim = new Vector2(MousePos.X, MousePos.Y),
+            Moving = Moving,
+            Falling = IsFalling,
+            Input = XInput,
+            Teleports = Teleports,
+            HasPrevious = !double.IsNaN(previousStreamedAt),
+            PreviousPosition = previousStreamed,
+            PreviousAge = double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt),
+            TeleportedSincePrevious = previousStreamedTeleports != Teleports,
+        };
         previousStreamed = position;
         previousStreamedAt = now;
         previousStreamedTeleports = Teleports;
+        Span<byte> record = stackalloc byte[CharacterStream.MaxBytes];
+        int length = streamSender.Write(record, state, stream.IsKeyframe);
+        if (length == 0)
+        {
+            return;
+        }
+
+        stream.WritePacked(record[..length]);
         PacketsWritten++;
     }
 
@@ -390,32 +392,28 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
-        var position = stream.ReadVector2();
-        var aim = stream.ReadVector2();
-        bool movingNow = stream.ReadBool();
-        bool falling = stream.ReadBool();
-        float input = stream.ReadFloat();
-        int teleportCount = stream.ReadInt();
-        var previous = stream.ReadVector2();
-        float previousAge = stream.ReadFloat();
-        int previousTeleports = stream.ReadInt();
-        if (stream.Failed)
+        Span<byte> record = stackalloc byte[63];
+        int length = stream.ReadPacked(record);
+        if (stream.Failed || !streamReceiver.Read(record[..length], out var state, out bool aimKnown, out bool inputKnown))
         {
             return;
         }
+
+        var position = state.Position;
 
         // The origin is what a dead owner streams: never drawn towards.
         if (position != Vector2.Zero)
         {
             double arrived = NetworkService.Current?.ServerTime ?? sentServerTime;
-            double previousTime = sentServerTime - previousAge;
-            if (previousAge > 0 && previous != Vector2.Zero && previousTime < sentServerTime
+            double previousTime = sentServerTime - state.PreviousAge;
+            int previousTeleports = state.TeleportedSincePrevious ? state.Teleports - 1 : state.Teleports;
+            if (state.HasPrevious && state.PreviousAge > 0 && state.PreviousPosition != Vector2.Zero && previousTime < sentServerTime
                 && (Snapshots.Newest is not { } held || previousTime > held.Time + RepeatedStateSlack))
             {
-                Snapshots.Add(new Snapshot(previousTime, previous, previousTeleports), arrived);
+                Snapshots.Add(new Snapshot(previousTime, state.PreviousPosition, previousTeleports), arrived, streamReceiver.AfterQuiet);
             }
 
-            if (!Snapshots.Add(new Snapshot(sentServerTime, position, teleportCount), arrived))
+            if (!Snapshots.Add(new Snapshot(sentServerTime, position, state.Teleports), arrived, streamReceiver.AfterQuiet))
             {
                 return;     // late or repeated: a newer state is already in
             }
@@ -425,6 +423,11 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
+        bool movingNow = state.Moving;
+        bool falling = state.Falling;
+        int teleportCount = state.Teleports;
+        var aim = aimKnown ? state.Aim : new Vector2(TargetMousePos.X, TargetMousePos.Y);
+        float input = inputKnown ? state.Input : XInput;
         PacketsRead++;
         LatestPos = position;
         TargetMousePos = new Vector3(aim, 0);

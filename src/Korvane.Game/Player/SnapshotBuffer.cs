@@ -93,9 +93,11 @@ public sealed class SnapshotBuffer
 
     /// <summary>
     /// Adds the state <paramref name="state"/> that arrived at server time <paramref name="arrivedAt"/>;
-    /// false (and nothing changes) when it is not newer than the newest state held.
+    /// false (and nothing changes) when it is not newer than the newest state held. With
+    /// <paramref name="afterQuiet"/> the owner had sent nothing for a while on purpose (its character
+    /// stood still): the gap is neither lost states nor a slower sender.
     /// </summary>
-    public bool Add(Snapshot state, double arrivedAt)
+    public bool Add(Snapshot state, double arrivedAt, bool afterQuiet = false)
     {
         if (count > 0 && state.Time <= At(count - 1).Time)
         {
@@ -109,6 +111,11 @@ public sealed class SnapshotBuffer
             meanTransit = transit;
             delay = transit + (2 * NominalInterval);
             hasTiming = true;
+        }
+        else if (afterQuiet)
+        {
+            jitter += (Math.Abs(transit - meanTransit) - jitter) * Smoothing;
+            meanTransit += (transit - meanTransit) * Smoothing;
         }
         else
         {

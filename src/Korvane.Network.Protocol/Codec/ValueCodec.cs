@@ -29,6 +29,12 @@ public enum ValueTag : byte
 
     /// <summary>Two fixed-point numbers of the same step (tags 0xA0 to 0xB8, as <see cref="FixedFloat"/>): read back as a <see cref="System.Numerics.Vector2"/>.</summary>
     FixedVector2 = 0xA0,
+
+    /// <summary>
+    /// A packed record the writer laid out itself: tags 0xC0 to 0xFF, the tag less 0xC0 being its
+    /// length in bytes (0 to 63), then those bytes. Read back as a byte array.
+    /// </summary>
+    Packed = 0xC0,
 }
 
 /// <summary>
@@ -88,6 +94,27 @@ public static class ValueCodec
 
     /// <summary>Most fraction bits of a fixed-point number (a step of 2^-24).</summary>
     public const int MaxFixedBits = 24;
+
+    /// <summary>Longest packed record (<see cref="ValueTag.Packed"/>), bytes.</summary>
+    public const int MaxPackedBytes = 63;
+
+    /// <summary>True for the tag of a packed record; <paramref name="length"/> is its length in bytes.</summary>
+    public static bool IsPacked(byte tag, out int length)
+    {
+        length = tag - (int)ValueTag.Packed;
+        return length is >= 0 and <= MaxPackedBytes;
+    }
+
+    /// <summary>Writes a packed record of at most <see cref="MaxPackedBytes"/> bytes: one tag holding its length, then the bytes.</summary>
+    public static void WritePacked(WireWriter w, ReadOnlySpan<byte> record)
+    {
+        if (record.Length > MaxPackedBytes)
+        {
+            throw new ArgumentException($"a packed record holds at most {MaxPackedBytes} bytes, not {record.Length}", nameof(record));
+        }
+        w.WriteByte((byte)((int)ValueTag.Packed + record.Length));
+        w.WriteBytes(record);
+    }
 
     /// <summary>True for the tag of a fixed-point float; <paramref name="bits"/> is its number of fraction bits.</summary>
     public static bool IsFixedFloat(byte tag, out int bits)
@@ -321,6 +348,10 @@ public static class ValueCodec
                     int x = r.ReadVarInt();
                     return new Vector2(FixedToFloat(x, bits), FixedToFloat(r.ReadVarInt(), bits));
                 }
+                if (IsPacked(tag, out int length))
+                {
+                    return r.ReadBytes(length).ToArray();
+                }
                 throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");
         }
     }
@@ -435,6 +466,11 @@ public static class ValueCodec
                 {
                     r.ReadVarInt();
                     r.ReadVarInt();
+                    return;
+                }
+                if (IsPacked(tag, out int length))
+                {
+                    r.ReadBytes(length);
                     return;
                 }
                 throw new DecodeException(DecodeError.UnknownTag, $"unknown value tag {tag}");

@@ -62,6 +62,9 @@ public ref struct WireReader
 
     public byte ReadByte() => Take(1)[0];
 
+    /// <summary>The next <paramref name="count"/> bytes, as a view of the data.</summary>
+    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
+
     public bool ReadBool()
     {
         byte b = ReadByte();

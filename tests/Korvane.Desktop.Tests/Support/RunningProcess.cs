@@ -57,21 +57,36 @@ public sealed class RunningProcess : IDisposable
     }
 
     /// <summary>Starts the dedicated room server (the build beside these tests) on <paramref name="port"/>.</summary>
-    public static RunningProcess RoomServer(int port, params string[] args) => RoomServer([], port, args);
+    public static RunningProcess RoomServer(int port, params string[] args) =>
+        new("server", StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
 
-    /// <summary>
-    /// Starts the dedicated room server on <paramref name="port"/> through the command <paramref name="prefix"/>
-    /// (for example <c>ip netns exec NAME</c>: the server on a network of its own).
-    /// </summary>
-    public static RunningProcess RoomServer(string[] prefix, int port, params string[] args)
+    /// <summary>Starts the dedicated room server inside the network namespace <paramref name="netns"/> (see <see cref="NetworkLab"/>).</summary>
+    public static RunningProcess RoomServerIn(string netns, int port, params string[] args)
     {
-        string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
-        if (!File.Exists(path))
+        var inner = StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]);
+        // ip netns exec enters the namespace and then becomes the server itself, so killing it kills the server.
+        var info = new ProcessStartInfo("ip")
         {
-            path = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = inner.WorkingDirectory,
+        };
+        foreach (string arg in (string[])["netns", "exec", netns, inner.FileName, .. inner.ArgumentList])
+        {
+            info.ArgumentList.Add(arg);
         }
+        info.Environment["NO_COLOR"] = "1";
+        return new RunningProcess("server in " + netns, info);
+    }
 
-        return new RunningProcess("server", StartInfo(path, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args], prefix));
+    private static string ServerPath
+    {
+        get
+        {
+            string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
+            return File.Exists(path) ? path : Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+        }
     }
 
     /// <summary>How many lines so far contain <paramref name="text"/>.</summary>
@@ -176,25 +191,15 @@ public sealed class RunningProcess : IDisposable
         process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(string assembly, string[] args, string[]? prefix = null)
+    private static ProcessStartInfo StartInfo(string assembly, string[] args)
     {
-        var info = new ProcessStartInfo(prefix is [var first, ..] ? first : "dotnet")
+        var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(assembly)!,
         };
-        if (prefix is [_, .. var rest])
-        {
-            foreach (string arg in rest)
-            {
-                info.ArgumentList.Add(arg);
-            }
-
-            info.ArgumentList.Add("dotnet");
-        }
-
         info.ArgumentList.Add(assembly);
         foreach (string arg in args)
         {

@@ -59,9 +59,10 @@ public sealed class ServerNetwork : IDisposable
             int id = Environment.ProcessId % 10000;
             string name = $"korvane-{id}-{n}";
             // One /30 per network: its third and fourth bytes from the process and the count, so that two
-            // test processes on one machine never route the same addresses.
+            // test processes on one machine never route the same addresses (10.190/16: the cluster
+            // tests' networks are 10.200/16 and up).
             int block = ((id * 16) + n) % (256 * 64);
-            string prefix = $"10.213.{block / 64}.";
+            string prefix = $"10.190.{block / 64}.";
             int low = (block % 64) * 4;
             net = new ServerNetwork(name, $"kvh{id}x{n}", $"kvs{id}x{n}", prefix + (low + 1), prefix + (low + 2));
             why = net.Build();

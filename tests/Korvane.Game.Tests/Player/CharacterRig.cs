@@ -54,6 +54,32 @@ internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
 
     private static float OnGrid(float value, int fractionBits) => (float)(Math.Round(value * (double)(1L << fractionBits)) / (1L << fractionBits));
 
+    public void WritePacked(ReadOnlySpan<byte> record) => Values.Add(record.ToArray());
+
+    /// <summary>What the next write is told: a keyframe unless the test says otherwise.</summary>
+    public bool IsKeyframe { get; set; } = true;
+
+    public int ReadPacked(Span<byte> into)
+    {
+        var record = Read<byte[]>();
+        if (Failed || record.Length > into.Length)
+        {
+            Failed = true;
+            return 0;
+        }
+
+        record.CopyTo(into);
+        return record.Length;
+    }
+
+    /// <summary>The character state in a packet written by a character (a record of its own stream).</summary>
+    public CharacterState Character(CharacterStreamReceiver? receiver = null)
+    {
+        var record = Assert.IsType<byte[]>(Assert.Single(Values));
+        Assert.True((receiver ?? new CharacterStreamReceiver()).Read(record, out var state, out _, out _));
+        return state;
+    }
+
     public bool ReadBool() => Read<bool>();
 
     public int ReadInt() => Read<int>();
@@ -64,19 +90,25 @@ internal sealed class TestStream : IStateStreamWriter, IStateStreamReader
 
     public Vector2 ReadVector2() => Read<Vector2>();
 
-    /// <summary>A state packet; <paramref name="previousAge"/> 0 carries no previous state.</summary>
+    /// <summary>A character's state packet, a keyframe; <paramref name="previousAge"/> 0 carries no previous state.</summary>
     public static TestStream Packet(Vector2 position, Vector2 aim, bool moving = false, bool falling = false, float input = 0, int teleports = 0, Vector2 previous = default, float previousAge = 0)
     {
+        var state = new CharacterState
+        {
+            Position = position,
+            Aim = aim,
+            Moving = moving,
+            Falling = falling,
+            Input = input,
+            Teleports = teleports,
+            HasPrevious = previousAge > 0,
+            PreviousPosition = previous,
+            PreviousAge = previousAge,
+        };
+        Span<byte> record = stackalloc byte[CharacterStream.MaxBytes];
+        int length = new CharacterStreamSender().Write(record, state, keyframe: true);
         var s = new TestStream();
-        s.Write(position);
-        s.Write(aim);
-        s.Write(moving);
-        s.Write(falling);
-        s.Write(input);
-        s.Write(teleports);
-        s.Write(previous);
-        s.Write(previousAge);
-        s.Write(teleports);
+        s.WritePacked(record[..length]);
         return s;
     }
 

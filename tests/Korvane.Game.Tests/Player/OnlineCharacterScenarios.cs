@@ -48,6 +48,7 @@ public sealed class OnlineCharacterScenarios
 
         // Five seconds of ann walking right, then left, then standing: count packets and watch the copy's steps.
         int written = annOwn.PacketsWritten, read = annOnBob.PacketsRead;
+        int writtenWalking = 0, writtenStanding = 0;
         float largestStep = 0;
         var last = annOnBob.Transform.Position;
         double start = h.Now;
@@ -58,7 +59,10 @@ public sealed class OnlineCharacterScenarios
             ann.Context.Input.State.SetKey(Key.D, t < 0.8);
             ann.Context.Input.State.SetKey(Key.A, t >= 0.8 && t < 1.6);
 
+            int before = annOwn.PacketsWritten;
             h.Frame();
+            writtenWalking += t < 1.6 ? annOwn.PacketsWritten - before : 0;
+            writtenStanding += t >= 3 ? annOwn.PacketsWritten - before : 0;
             var now = annOnBob.Transform.Position;
             largestStep = MathF.Max(largestStep, Vector2.Distance(now, last));
             last = now;
@@ -68,7 +72,9 @@ public sealed class OnlineCharacterScenarios
         double seconds = h.Now - start;
         int sent = annOwn.PacketsWritten - written;
         int received = annOnBob.PacketsRead - read;
-        Assert.InRange(sent / seconds, 15.0, 17.0);
+        // 16 a second while she walks; standing still, only the keyframes (2 a second).
+        Assert.InRange(writtenWalking / 1.6, 15.0, 17.0);
+        Assert.InRange(writtenStanding / 2.0, 1.5, 2.5);
         Assert.InRange(received, sent * 0.6, sent);        // the simulated network loses and reorders some on both hops
 
         // The copy runs along the owner's track at the owner's pace: no frame moves it by more than two

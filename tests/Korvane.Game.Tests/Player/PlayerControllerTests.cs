@@ -151,36 +151,38 @@ public class PlayerControllerTests
         pc.MousePos = new Vector3(4, 5, 9);
         pc.Moving = true;
         pc.XInput = -0.5f;
+        var receiver = new CharacterStreamReceiver();
         var first = new TestStream();
         pc.OnStreamWrite(first);
-        Assert.Equal(0f, first.Values[7]);                   // nothing streamed before: no previous state
+        Assert.False(first.Character(receiver).HasPrevious);      // nothing streamed before: no previous state
         var before = pc.MovementController!.Position;
         rig.Network.ServerTime += 0.0625;
         pc.Teleport(new Vector3(1, 0.02f, 0));
 
-        var stream = new TestStream();
+        var stream = new TestStream { IsKeyframe = false };
         pc.OnStreamWrite(stream);
+        var state = stream.Character(receiver);
 
         // Positions travel on a grid of 1/256 unit: within half a step of the owner's.
-        static void Near(Vector2 expected, object streamed) =>
-            Assert.True(Vector2.Distance(expected, (Vector2)streamed) <= 0.5f / 256 * 1.5f, $"{streamed} is not within half a step of {expected}");
-        Assert.Equal(9, stream.Values.Count);
-        Near(pc.MovementController!.Position, stream.Values[0]);
-        Assert.Equal(new Vector2(4, 5), stream.Values[1]);
-        Assert.Equal(true, stream.Values[2]);
-        Assert.Equal(pc.IsFalling, stream.Values[3]);
-        Assert.Equal(-0.5f, stream.Values[4]);
-        Assert.Equal(1, stream.Values[5]);                    // one teleport so far
-        Near(before, stream.Values[6]);                       // the state before, 62.5 ms older, before the teleport
-        Assert.Equal(0.0625f, (float)stream.Values[7], 3);
-        Assert.Equal(0, stream.Values[8]);
+        static void Near(Vector2 expected, Vector2 streamed) =>
+            Assert.True(Vector2.Distance(expected, streamed) <= 0.5f / 256 * 1.5f, $"{streamed} is not within half a step of {expected}");
+        Near(pc.MovementController!.Position, state.Position);
+        Assert.True(Vector2.Distance(new Vector2(4, 5), state.Aim) < 0.13f, $"aim {state.Aim}");
+        Assert.True(state.Moving);
+        Assert.Equal(pc.IsFalling, state.Falling);
+        Assert.Equal(-0.5f, state.Input, 2);
+        Assert.Equal(1, state.Teleports - first.Character().Teleports);   // one teleport since the first packet
+        Assert.True(state.HasPrevious);
+        Near(before, state.PreviousPosition);                    // the state before, 62.5 ms older, before the teleport
+        Assert.Equal(0.0625f, state.PreviousAge, 3);
+        Assert.True(state.TeleportedSincePrevious);
 
         pc.Health = 0;
         rig.Frames(2);
         Assert.True(pc.IsDead);
         var after = new TestStream();
         pc.OnStreamWrite(after);
-        Assert.Equal(Vector2.Zero, after.Values[0]);
+        Assert.Equal(Vector2.Zero, after.Character().Position);
     }
 
     [Fact]
@@ -238,7 +240,7 @@ public class PlayerControllerTests
         var runSteps = steps.Where(d => d > 0.01f).ToList();
         Assert.True(runSteps.Count > 15, $"{runSteps.Count} frames of running");
         Assert.All(runSteps.Skip(1).SkipLast(1), d => Assert.InRange(d, 0.8f * 0.94f, 0.8f * 1.06f));
-        Assert.Equal(19.2f, pc.MovementController.Position.X, 3);
+        Assert.InRange(pc.MovementController.Position.X, 19.2f - (0.5f / 256), 19.2f + (0.5f / 256));   // on the stream's grid
         Assert.Equal(Vector2.Zero, pc.MovementController.Velocity);
     }
 
