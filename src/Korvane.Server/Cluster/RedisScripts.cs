@@ -394,13 +394,17 @@ internal static class RedisScripts
         return 1
         """;
 
-    /// <summary>ARGV: node, host, port, load, ttl ms. → 1, or 0 when the node had been taken for dead (its rooms are gone).</summary>
+    /// <summary>
+    /// ARGV: node, host, port, players, ttl ms. The node's load is its players plus its rooms in the directory
+    /// (rooms made for it whose creator has not arrived count too). → 1, or 0 when the node had been taken for
+    /// dead (its rooms are gone).
+    /// </summary>
     public const string Heartbeat = Prelude + """
         local node = ARGV[1]
         local was = redis.call('EXISTS', K .. 'alive:' .. node)
         redis.call('SET', K .. 'alive:' .. node, '1', 'PX', ARGV[5])
         redis.call('HSET', K .. 'node:' .. node, 'host', ARGV[2], 'port', ARGV[3], 'beat', now, 'ttl', ARGV[5])
-        redis.call('ZADD', K .. 'nodes', ARGV[4], node)
+        redis.call('ZADD', K .. 'nodes', tonumber(ARGV[4]) + redis.call('SCARD', K .. 'noderooms:' .. node), node)
         return was
         """;
 
