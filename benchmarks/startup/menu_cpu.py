@@ -77,11 +77,11 @@ def run(name, command, display, settle, seconds, wait_for, work):
             if wait_for:
                 while wait_for not in read_text(output_path):
                     if game.poll() is not None or time.monotonic() - began > 60:
-                        sys.exit(f"{name}: \"{wait_for}\" never came; its log is {output_path}")
+                        sys.exit(f"{name}: \"{wait_for}\" never came; the end of its log:\n" + "".join(read_text(output_path).splitlines(True)[-20:]))
                     time.sleep(0.05)
             time.sleep(settle)
             if game.poll() is not None:
-                sys.exit(f"{name}: the game exited early; its log is {output_path}")
+                sys.exit(f"{name}: the game exited early; the end of its log:\n" + "".join(read_text(output_path).splitlines(True)[-20:]))
             stat = f"/proc/{game.pid}/stat"
             t0, all0, threads0 = time.monotonic(), cpu_seconds(stat), threads_of(game.pid)
             time.sleep(seconds)

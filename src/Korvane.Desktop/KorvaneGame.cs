@@ -50,6 +50,12 @@ public sealed class KorvaneGame : Game
     private bool finished;
     private bool resizing;
     private bool presentedOnce;
+    private bool unchanged;
+    private ExposureWatch? exposure;
+    private double lastPlayed = double.NegativeInfinity;
+
+    /// <summary>Longest time, in seconds, the window goes without drawing a frame while every frame is the same as the one on the screen.</summary>
+    public const double RedrawSeconds = 5.0;
 
     /// <summary>Logged once, when the first frame has been presented.</summary>
     public const string FirstPresentMessage = "first frame presented";
@@ -155,6 +161,8 @@ public sealed class KorvaneGame : Game
         renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
         renderer.DeveloperView = options.DeveloperView;
+        exposure = ExposureWatch.Start();
+        session.Log.Debug(exposure.Listening ? "window: told when its contents are lost" : "window: not told when its contents are lost; redrawn every few seconds");
         if (options.ScreenshotPath is not null)
         {
             capture = new ScreenshotCapture(GraphicsDevice, options.Width, options.Height);
@@ -374,7 +382,18 @@ public sealed class KorvaneGame : Game
         }
 
         var client = session!;
-        renderer!.Draw(client, ScreenSize);
+        // A frame the same as the one on the screen is not drawn again (a menu nobody touches costs
+        // next to nothing), unless the window system says the window lost its contents; every few
+        // seconds it is drawn all the same, in case such a notice never comes.
+        double now = client.Context.Time.RealtimeSinceStartup;
+        bool exposed = exposure?.TakeExposed() == true;
+        bool mayKeep = capture is null && frameLog is null && !options.Uncapped && !stripping && !exposed && now - lastPlayed < RedrawSeconds;
+        unchanged = !renderer!.Draw(client, ScreenSize, mayKeep);
+        if (!unchanged)
+        {
+            lastPlayed = now;
+        }
+
         if (capture is null)
         {
             // In the window a frame is what was shown: updates MonoGame ran without drawing (catching up) are not.
@@ -460,6 +479,13 @@ public sealed class KorvaneGame : Game
         // The present ends the frame: it is only done once the device has finished drawing it. The
         // device's counters start afresh at each present, so they are read before it.
         var metrics = GraphicsDevice.Metrics;
+        if (unchanged)
+        {
+            // Nothing was drawn: the screen already shows this frame.
+            unchanged = false;
+            return;
+        }
+
         base.EndDraw();
         if (!presentedOnce)
         {
@@ -530,6 +556,12 @@ public sealed class KorvaneGame : Game
                 motion.Dispose();
             }
 
+            if (renderer is not null)
+            {
+                session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again");
+            }
+
+            exposure?.Dispose();
             input.Events.Dispose();
             virtualPad?.Dispose();
             capture?.Dispose();

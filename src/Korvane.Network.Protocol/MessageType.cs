@@ -39,6 +39,11 @@ public enum MessageType : byte
     /// made from the room as the sender knew it when there is none yet, under the sender's old player number.
     /// </summary>
     MoveRoom = 25,
+    /// <summary>
+    /// A member back in its moved room hands the room one of the buffered calls it had sent before the move
+    /// (laid out as <see cref="Rpc"/>): kept for later joiners, never sent to the members who had it already.
+    /// </summary>
+    RestoreRpc = 26,
 
     Welcome = 64,
     TimeResponse = 65,

@@ -44,6 +44,30 @@ public sealed partial class NetworkClient
         public HashSet<int> Back { get; } = new();
     }
 
+    /// <summary>
+    /// The buffered calls this client sent in its room that the room still keeps (their object is there), in
+    /// the order sent, as the body of an <see cref="MessageType.Rpc"/>: a moved room gets them again.
+    /// </summary>
+    private readonly List<(int ViewId, byte[] Call)> ownBufferedCalls = new();
+
+    /// <summary>A buffered call left for the room: kept in case the room has to move.</summary>
+    private void KeepOwnBufferedCall(int viewId, ReadOnlySpan<byte> call)
+    {
+        if (move is not { Rejoined: false })
+        {
+            ownBufferedCalls.Add((viewId, call.ToArray()));
+        }
+    }
+
+    /// <summary>The object is gone: the room forgets the calls buffered on it.</summary>
+    private void ForgetBufferedCallsOn(int viewId)
+    {
+        if (ownBufferedCalls.Count > 0)
+        {
+            ownBufferedCalls.RemoveAll(c => c.ViewId == viewId);
+        }
+    }
+
     /// <summary>Move the room when its game server is lost (true by default); false: disconnect as before.</summary>
     public bool MoveRoomWhenServerLost { get; set; } = true;
 
@@ -204,6 +228,7 @@ public sealed partial class NetworkClient
         foreach (var o in scratch)
         {
             objects.Remove(o.ViewId);
+            ForgetBufferedCallsOn(o.ViewId);
             Destroyed?.Invoke(o);
         }
     }
@@ -307,6 +332,16 @@ public sealed partial class NetworkClient
                 w.WriteByte(o.Group);
                 w.WriteBool(o.IsRoomObject);
                 ValueCodec.WriteList(w, o.InstantiationData);
+                Enqueue(w, Channel.Reliable);
+            }
+        }
+        // The calls this client buffered go back too, for whoever joins later (the members have them).
+        foreach (var (viewId, call) in ownBufferedCalls)
+        {
+            if (objects.ContainsKey(viewId))
+            {
+                var w = writer.Begin(MessageType.RestoreRpc);
+                w.WriteBytes(call);
                 Enqueue(w, Channel.Reliable);
             }
         }

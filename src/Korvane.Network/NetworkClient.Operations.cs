@@ -333,6 +333,7 @@ public sealed partial class NetworkClient
         Enqueue(w, Channel.Reliable);
         RecordOwnDestroy(viewId);
         objects.Remove(viewId);
+        ForgetBufferedCallsOn(viewId);
         Destroyed?.Invoke(o);
         return true;
     }
@@ -357,6 +358,10 @@ public sealed partial class NetworkClient
             return false;
         }
         Enqueue(w, Channel.Reliable);
+        if (WireProtocol.IsBuffered(target))
+        {
+            KeepOwnBufferedCall(viewId, w.Span[1..]);
+        }
         if (!WireProtocol.IsViaServer(target))
         {
             // The server relays it to the others but not back here: record it as they receive it.

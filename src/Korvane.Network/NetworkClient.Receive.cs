@@ -228,6 +228,7 @@ public sealed partial class NetworkClient
             case MessageType.Destroyed:
             {
                 int viewId = (int)r.ReadVarUInt();
+                ForgetBufferedCallsOn(viewId);
                 if (objects.Remove(viewId, out var o))
                 {
                     Destroyed?.Invoke(o);
@@ -477,6 +478,7 @@ public sealed partial class NetworkClient
             // A spectator taking a place keeps the objects it watched; the server sends them only to newcomers.
             objects.Clear();
         }
+        ownBufferedCalls.Clear();
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
@@ -519,6 +521,7 @@ public sealed partial class NetworkClient
         LocalPlayer = null;
         IsSpectator = false;
         objects.Clear();
+        ownBufferedCalls.Clear();
         held.Clear();
     }
 

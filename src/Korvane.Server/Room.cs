@@ -9,6 +9,12 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     public ClientConnection Connection { get; } = connection;
     public PropertyTable Properties { get; } = new();
 
+    /// <summary>Came back to its moved room with its old number: it holds what the room held before the move.</summary>
+    public bool Returned { get; init; }
+
+    /// <summary>Server time until which it may hand the room its buffered calls from before the move.</summary>
+    public double RestoreUntil { get; init; }
+
     /// <summary>The room's stream round in which this player last streamed.</summary>
     public int StreamRound { get; set; } = -1;
 
@@ -35,8 +41,11 @@ internal sealed class ViewRecord(int viewId, int owner, bool isRoomObject, int c
 }
 
 /// <summary>One remembered event that later joiners replay: an instantiation or a buffered RPC.</summary>
-internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, byte[] message)
+internal sealed class CacheEntry(int viewId, int sender, bool isInstantiation, byte[] message, bool restored = false)
 {
+    /// <summary>Carried over from before the room moved: the members who come back have it already.</summary>
+    public bool Restored { get; } = restored;
+
     public int ViewId { get; } = viewId;
     public int Sender { get; } = sender;
     public bool IsInstantiation { get; } = isInstantiation;
@@ -91,6 +100,12 @@ internal sealed class Room(string name, byte capacity, double createdAt)
     public int WatchReservations { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     public List<CacheEntry> Cache { get; } = new();
+
+    /// <summary>
+    /// Buffered calls from before a move whose object is not back yet (its controller has not returned):
+    /// they join <see cref="Cache"/> when it is, and are forgotten when their time is up.
+    /// </summary>
+    public List<(CacheEntry Entry, double Until)>? PendingRestored { get; set; }
 
     /// <summary>Bytes of the remembered messages in <see cref="Cache"/>.</summary>
     public long CachedBytes { get; private set; }

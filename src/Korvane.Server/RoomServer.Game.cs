@@ -56,6 +56,9 @@ public sealed partial class RoomServer
             case MessageType.Rpc:
                 HandleRpc(c, ref r, data);
                 return;
+            case MessageType.RestoreRpc:
+                HandleRestoreRpc(c, ref r, data);
+                return;
             case MessageType.LeaveRoom:
                 r.ExpectEnd();
                 if (room is not null && me is not null)
@@ -342,7 +345,11 @@ public sealed partial class RoomServer
             }
             if (!here)
             {
-                host.ClaimFailed(claim.Room);
+                // A spectator's place was never one of the players'.
+                if (claim.Kind != OperationKind.WatchRoom)
+                {
+                    host.ClaimFailed(claim.Room);
+                }
                 return;
             }
             EnterRoom(c, claim.Room, claim.Kind, claim.Number);
@@ -387,12 +394,13 @@ public sealed partial class RoomServer
         }
         room.AwaitingCreator = false;
         // Back in a moved room with its number, so every view id and every record keyed by it still holds.
-        if (number <= 0 || room.Find(number) is not null)
+        bool returned = number > 0 && room.Find(number) is null;
+        if (!returned)
         {
             number = room.NextNumber;
         }
         room.NextNumber = Math.Max(room.NextNumber, number + 1);
-        var me = new RoomPlayer(number, c.Nickname, c);
+        var me = new RoomPlayer(number, c.Nickname, c) { Returned = returned, RestoreUntil = returned ? ServerTime + options.MoveRestoreSeconds : 0 };
         foreach (var (k, v) in room.InitialPlayerProperties)
         {
             me.Properties[k] = v;
@@ -411,12 +419,16 @@ public sealed partial class RoomServer
         Send(c, writer, Channel.Reliable);
 
         // Later joiners see every live object and every buffered call, in the order they happened
-        // (a spectator taking a place has seen them all already).
+        // (a spectator taking a place has seen them all already, and so has a member coming back to its
+        // moved room what the room carried over).
         if (kind != OperationKind.TakePlace)
         {
             foreach (var entry in room.Cache)
             {
-                Send(c, entry.Message, Channel.Reliable);
+                if (!(returned && entry.Restored))
+                {
+                    Send(c, entry.Message, Channel.Reliable);
+                }
             }
         }
 
@@ -481,6 +493,7 @@ public sealed partial class RoomServer
                 DestroyView(room, room.Views[id], null);
             }
             room.RemoveCached(e => !e.IsInstantiation && e.Sender == leaver.Number);
+            room.PendingRestored?.RemoveAll(p => p.Entry.Sender == leaver.Number);
         }
 
         if (room.MasterNumber == leaver.Number)
@@ -600,6 +613,10 @@ public sealed partial class RoomServer
             }
         }
         SendToSpectators(room, message);
+        if (room.PendingRestored is { Count: > 0 })
+        {
+            KeepPendingRestored(room);
+        }
     }
 
     private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)

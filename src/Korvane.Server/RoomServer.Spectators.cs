@@ -46,6 +46,7 @@ public sealed partial class RoomServer
                 return true;
             }
             case MessageType.Rpc:
+            case MessageType.RestoreRpc:
             case MessageType.Destroy:
             case MessageType.SetRoomProperties:
             case MessageType.SetPlayerProperties:
@@ -116,8 +117,25 @@ public sealed partial class RoomServer
             Fail(c, OperationKind.TakePlace, code);
             return;
         }
-        RemoveSpectator(room, spectator, "takes a place");
-        EnterRoom(c, room, OperationKind.TakePlace);
+        // The directory counts the room's places across the deployment (some may be held on a master).
+        host!.TakePlace(room, ServerTime, free =>
+        {
+            bool here = connections.TryGetValue(c.Id, out var live) && live == c && c.Spectator == spectator && c.Room == room;
+            if (!free || !here)
+            {
+                if (free)
+                {
+                    host.ClaimFailed(room);
+                }
+                if (here)
+                {
+                    Fail(c, OperationKind.TakePlace, ErrorCode.RoomFull);
+                }
+                return;
+            }
+            RemoveSpectator(room, spectator, "takes a place");
+            EnterRoom(c, room, OperationKind.TakePlace);
+        });
     }
 
     /// <summary>What a member learns on entering: its number (0 for a spectator), the room, its players and the scene.</summary>

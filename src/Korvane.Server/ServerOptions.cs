@@ -42,6 +42,12 @@ public sealed record ServerOptions
     public int MaxSpectatorsPerRoom { get; init; } = 16;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     public int MaxBufferedCallsPerRoom { get; init; } = 4096;
+
+    /// <summary>
+    /// How long a member back in its moved room may hand it the buffered calls it had sent before the move,
+    /// and how long a call whose object is not back yet waits for it.
+    /// </summary>
+    public double MoveRestoreSeconds { get; init; } = 20;
     public int MaxTemplateNameBytes { get; init; } = 64;
     public int MaxMethodNameBytes { get; init; } = 64;
     public int MaxInstantiationDataBytes { get; init; } = 1024;

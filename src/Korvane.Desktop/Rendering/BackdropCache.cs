@@ -92,7 +92,7 @@ public sealed class BackdropCache : IDisposable
     }
 
     /// <summary>Copies the picture <see cref="Prepare"/> chose to the top left of the current viewport, in a batch of its own.</summary>
-    public void DrawPicture(SpriteBatch batch)
+    public void DrawPicture(FrameBatch batch)
     {
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(current!, Vector2.Zero, XnaColor.White);

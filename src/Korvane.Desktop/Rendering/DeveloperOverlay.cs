@@ -43,7 +43,7 @@ public sealed class DeveloperOverlay
     /// Draws the overlay for <paramref name="context"/>'s scene through <paramref name="view"/>, when
     /// <see cref="Visible"/>; the net graph shows the figures its host last took.
     /// </summary>
-    public void Draw(SpriteBatch batch, EngineContext context, in WorldView view)
+    public void Draw(FrameBatch batch, EngineContext context, in WorldView view)
     {
         if (!Visible)
         {
@@ -89,7 +89,7 @@ public sealed class DeveloperOverlay
         batch.End();
     }
 
-    private void DrawGraph(SpriteBatch batch, in WorldView view)
+    private void DrawGraph(FrameBatch batch, in WorldView view)
     {
         var lines = NetGraph.Lines;
         if (lines.Count == 0)

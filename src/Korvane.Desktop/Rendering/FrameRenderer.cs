@@ -21,7 +21,8 @@ public sealed class FrameRenderer : IDisposable
     public static readonly XnaColor Backdrop = new(12, 14, 24);
 
     private readonly GraphicsDevice device;
-    private readonly SpriteBatch batch;
+    private readonly SpriteBatch spriteBatch;
+    private readonly FrameBatch batch;
     private readonly Primitives primitives;
     private readonly TextureCache textures;
     private readonly SpritePainter sprites;
@@ -41,14 +42,15 @@ public sealed class FrameRenderer : IDisposable
     {
         this.device = device;
         this.fonts = fonts;
-        batch = new SpriteBatch(device);
+        spriteBatch = new SpriteBatch(device);
+        batch = new FrameBatch(spriteBatch);
         primitives = new Primitives(device);
         textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
         sprites = new SpritePainter(textures, primitives);
-        glyphRuns = new GlyphRunCache(device, batch);
+        glyphRuns = new GlyphRunCache(device, spriteBatch);
         text = new TextPainter(fonts, glyphRuns);
         var painter = new UiPainter(primitives, sprites, ThemeSprite);
-        ui = new UiRenderer(device, batch, painter, text);
+        ui = new UiRenderer(batch, painter, text);
         Measurer = new FontTextMeasurer(text);
         overlay = new DeveloperOverlay(primitives, fonts);
         backdrop = new BackdropCache(device);
@@ -85,25 +87,37 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
 
+    /// <summary>Frames drawn on the device.</summary>
+    public long Played { get; private set; }
+
+    /// <summary>Frames left undrawn because they were the same as the frame on the screen.</summary>
+    public long Kept { get; private set; }
+
     /// <summary>
     /// Draws the current frame of <paramref name="session"/> at <paramref name="screen"/> pixels: each
     /// camera by depth into its viewport (a scene without one through a default view of the whole
-    /// screen), then the developer view through the main camera, then the interface.
+    /// screen), then the developer view through the main camera, then the interface. The frame is
+    /// written down first (see <see cref="FrameBatch"/>); when <paramref name="mayKeep"/> and it is the
+    /// same as the frame drawn last, it is not drawn and false is returned: what is on the screen is it
+    /// already, and the caller need not present it.
     /// </summary>
-    public void Draw(ClientSession session, Point screen)
+    public bool Draw(ClientSession session, Point screen, bool mayKeep = false)
     {
         var context = session.Context;
         drawing = context;
+        batch.BeginFrame();
+        int picturesBefore = glyphRuns.PicturesMade + backdrop.PicturesMade;
 
         // Pictures of lines of outlined text are made before anything of the frame is drawn.
         glyphRuns.BeginFrame();
         var full = new Viewport(0, 0, screen.X, screen.Y);
         device.Viewport = full;
+        batch.Viewport = full;
         Camera2D.GetAll(context, cameras);
         cameras.RemoveAll(c => !c.IsActiveAndEnabled);
         if (cameras.Count == 0)
         {
-            device.Clear(Backdrop);
+            batch.Clear(Backdrop);
             LastView = new WorldView(System.Numerics.Vector2.Zero, DefaultHalfHeight, screen);
             DrawWorld(context, null, LastView, pictured: false);
         }
@@ -113,12 +127,12 @@ public sealed class FrameRenderer : IDisposable
             // before anything is drawn on the screen.
             var main = Camera2D.MainOf(context) ?? cameras[0];
             bool pictured = PrepareBackdrop(context, cameras[0], ViewportOf(cameras[0]));
-            device.Viewport = full;
-            device.Clear(cameras[0].BackgroundColor.Straight());
+            batch.Viewport = full;
+            batch.Clear(cameras[0].BackgroundColor.Straight());
             foreach (var camera in cameras)
             {
                 var viewport = ViewportOf(camera);
-                device.Viewport = viewport;
+                batch.Viewport = viewport;
                 // Later cameras fill their own viewport (a transparent background draws over what is there).
                 if (camera != cameras[0] && camera.BackgroundColor.A > 0)
                 {
@@ -136,7 +150,7 @@ public sealed class FrameRenderer : IDisposable
                 }
             }
 
-            device.Viewport = full;
+            batch.Viewport = full;
         }
 
         if (cameras.Count == 0)
@@ -145,6 +159,22 @@ public sealed class FrameRenderer : IDisposable
         }
 
         ui.Draw(context, screen);
+        if (glyphRuns.PicturesMade + backdrop.PicturesMade != picturesBefore)
+        {
+            // A picture may have been remade into a render target an earlier frame drew from.
+            batch.ContentChanged();
+        }
+
+        if (!mayKeep || !batch.SameAsPlayed())
+        {
+            Played++;
+            batch.Play();
+            return true;
+        }
+
+        Kept++;
+        batch.BeginFrame();
+        return false;
     }
 
     /// <inheritdoc />
@@ -155,7 +185,7 @@ public sealed class FrameRenderer : IDisposable
         textures.Dispose();
         primitives.Dispose();
         fonts.Dispose();
-        batch.Dispose();
+        spriteBatch.Dispose();
     }
 
     /// <summary>A sprite of the theme (button faces and the like) from the catalogue of the client being drawn.</summary>
@@ -184,7 +214,7 @@ public sealed class FrameRenderer : IDisposable
             return false;
         }
 
-        return backdrop.Prepare(piece, camera.BackgroundColor.Straight(), viewport, batch);
+        return backdrop.Prepare(piece, camera.BackgroundColor.Straight(), viewport, spriteBatch);
     }
 
     private ReadOnlySpan<RenderItem> Collect(EngineContext context, Camera2D? camera)

@@ -52,7 +52,7 @@ public sealed class GlyphRunCache : IDisposable
     /// Draws the line from its picture when there is one; otherwise notes it (to be pictured if it is
     /// drawn the same way again next frame) and returns false, and the caller draws it itself.
     /// </summary>
-    public bool TryDraw(SpriteBatch into, in Run run, Vector2 at)
+    public bool TryDraw(FrameBatch into, in Run run, Vector2 at)
     {
         var key = run.Key;
         if (pictures.TryGetValue(key, out var entry))

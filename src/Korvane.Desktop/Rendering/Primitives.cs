@@ -31,7 +31,7 @@ public sealed class Primitives : IDisposable
     public Texture2D Disc { get; }
 
     /// <summary>Fills <paramref name="rect"/> with <paramref name="colour"/> (premultiplied).</summary>
-    public void Fill(SpriteBatch batch, Rectangle rect, Color colour)
+    public void Fill(FrameBatch batch, Rectangle rect, Color colour)
     {
         // Fully transparent (premultiplied): it would change no pixel.
         if (colour.PackedValue != 0)
@@ -41,7 +41,7 @@ public sealed class Primitives : IDisposable
     }
 
     /// <summary>Draws a rectangle outline of <paramref name="thickness"/> pixels inside <paramref name="rect"/>.</summary>
-    public void Outline(SpriteBatch batch, Rectangle rect, Color colour, int thickness = 2)
+    public void Outline(FrameBatch batch, Rectangle rect, Color colour, int thickness = 2)
     {
         Fill(batch, new Rectangle(rect.X, rect.Y, rect.Width, thickness), colour);
         Fill(batch, new Rectangle(rect.X, rect.Bottom - thickness, rect.Width, thickness), colour);
@@ -50,7 +50,7 @@ public sealed class Primitives : IDisposable
     }
 
     /// <summary>Fills <paramref name="rect"/> with corners rounded to <paramref name="radius"/> pixels (the theme's by default).</summary>
-    public void RoundedFill(SpriteBatch batch, Rectangle rect, Color colour, int? radius = null)
+    public void RoundedFill(FrameBatch batch, Rectangle rect, Color colour, int? radius = null)
     {
         if (colour.PackedValue == 0)
         {
@@ -77,7 +77,7 @@ public sealed class Primitives : IDisposable
     }
 
     /// <summary>Fills <paramref name="rect"/> with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public void VerticalGradient(SpriteBatch batch, Rectangle rect, Color top, Color bottom, int bands = 64)
+    public void VerticalGradient(FrameBatch batch, Rectangle rect, Color top, Color bottom, int bands = 64)
     {
         bands = Math.Clamp(bands, 1, Math.Max(1, rect.Height));
         for (int i = 0; i < bands; i++)

@@ -36,7 +36,7 @@ public sealed class SpritePainter
         sprite.IsPlaceholder ? null : textures.Get(sprite.SheetPath ?? sprite.SheetFile!);
 
     /// <summary>Draws the sprite of <paramref name="renderer"/> as <paramref name="item"/> places it.</summary>
-    public void Draw(SpriteBatch batch, in RenderItem item, SpriteRenderer renderer, in WorldView view)
+    public void Draw(FrameBatch batch, in RenderItem item, SpriteRenderer renderer, in WorldView view)
     {
         var sprite = renderer.Sprite;
         if (sprite is null)
@@ -76,7 +76,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>Draws the live particles of <paramref name="emitter"/> (positions are in the world).</summary>
-    public void Draw(SpriteBatch batch, ParticleEmitter emitter, in WorldView view)
+    public void Draw(FrameBatch batch, ParticleEmitter emitter, in WorldView view)
     {
         var sprite = emitter.Sprite;
         var texture = sprite is null ? disc : TextureOf(sprite) ?? disc;
@@ -94,7 +94,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin).</summary>
-    public static void Piece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
+    public static void Piece(FrameBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
         if (Lay(texture, src, local, place, tint, view, out var draw))
         {
@@ -103,7 +103,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>
-    /// The one batch draw a simple sprite makes (see <see cref="Draw(SpriteBatch, in RenderItem, SpriteRenderer, in WorldView)"/>),
+    /// The one batch draw a simple sprite makes (see <see cref="Draw(FrameBatch, in RenderItem, SpriteRenderer, in WorldView)"/>),
     /// or false when it makes none or is not a single piece (sliced, tiled, a placeholder).
     /// </summary>
     public bool TryLaySimple(in RenderItem item, SpriteRenderer renderer, in WorldView view, out PieceDraw draw)
@@ -168,7 +168,7 @@ public sealed class SpritePainter
     /// part of it that can show when that leaves out a good share of it (a quarter or more), and not at
     /// all when nothing of it shows.
     /// </summary>
-    private void VisiblePiece(SpriteBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
+    private void VisiblePiece(FrameBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
         if (Visible(texture, ref src, ref local))
         {
@@ -201,7 +201,7 @@ public sealed class SpritePainter
         return true;
     }
 
-    private static void Sliced(SpriteBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    private static void Sliced(FrameBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
         foreach (var (piece, where) in SpriteLayout.Sliced(src, slice, ppu, area))
         {
@@ -209,7 +209,7 @@ public sealed class SpritePainter
         }
     }
 
-    private void Tiled(SpriteBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    private void Tiled(FrameBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
         foreach (var (piece, where) in SpriteLayout.Tiled(src, tile, area))
         {
@@ -236,8 +236,11 @@ public sealed class SpritePainter
 /// <summary>One draw of a sprite batch: everything <see cref="SpriteBatch.Draw(Texture2D, Vector2, Rectangle?, XnaColor, float, Vector2, Vector2, SpriteEffects, float)"/> is given.</summary>
 public readonly record struct PieceDraw(Texture2D Texture, Vector2 Position, Rectangle Source, XnaColor Tint, float Rotation, Vector2 Origin, Vector2 Scale, SpriteEffects Effects)
 {
-    /// <summary>Makes the draw.</summary>
+    /// <summary>Makes the draw on a sprite batch directly (a picture being made).</summary>
     public void Draw(SpriteBatch batch) => batch.Draw(Texture, Position, Source, Tint, Rotation, Origin, Scale, Effects, 0f);
+
+    /// <summary>Makes the draw in a frame.</summary>
+    public void Draw(FrameBatch batch) => batch.Draw(Texture, Position, Source, Tint, Rotation, Origin, Scale, Effects, 0f);
 }
 
 /// <summary>A rectangle in world units: left, bottom, width, height (y up).</summary>

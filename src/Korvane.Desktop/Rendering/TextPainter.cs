@@ -89,7 +89,7 @@ public sealed class TextPainter
     /// (1 for interface text, the view's pixels per unit for world text, whose offsets are y up).
     /// </summary>
     /// <param name="baseColour">Colour of text outside any colour run; its alpha fades the whole text.</param>
-    public void Draw(SpriteBatch batch, RichText text, TextStyle style, float pixelSize, Rectangle box, float pixelsPerStyleUnit, bool yUp, Korvane.Engine.Presentation.Color baseColour)
+    public void Draw(FrameBatch batch, RichText text, TextStyle style, float pixelSize, Rectangle box, float pixelsPerStyleUnit, bool yUp, Korvane.Engine.Presentation.Color baseColour)
     {
         string plain = Repaired(text.Plain);
 

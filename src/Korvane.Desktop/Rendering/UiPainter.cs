@@ -33,7 +33,7 @@ public sealed class UiPainter
     public Primitives Primitives => primitives;
 
     /// <summary>A panel: its background sprite (nine-sliced when it has slices) or a rounded fill with an optional outline.</summary>
-    public void Panel(SpriteBatch batch, Rectangle rect, Panel panel)
+    public void Panel(FrameBatch batch, Rectangle rect, Panel panel)
     {
         var tint = panel.EffectiveColor.Premultiplied();
         if (panel.Background is { } background && NineSlice(batch, background, rect, tint))
@@ -54,7 +54,7 @@ public sealed class UiPainter
     }
 
     /// <summary>A themed button face for <paramref name="state"/>: the sheet's button sprites, or a plain face when they are missing.</summary>
-    public void ButtonFace(SpriteBatch batch, Rectangle rect, SelectionState state, Korvane.Engine.Presentation.Color colour)
+    public void ButtonFace(FrameBatch batch, Rectangle rect, SelectionState state, Korvane.Engine.Presentation.Color colour)
     {
         string name = state switch
         {
@@ -79,7 +79,7 @@ public sealed class UiPainter
     }
 
     /// <summary>An image: its sprite fitted (or stretched) to the rectangle and cut to its fill; a plain fill when it has no sprite.</summary>
-    public void Image(SpriteBatch batch, Rectangle rect, Image image)
+    public void Image(FrameBatch batch, Rectangle rect, Image image)
     {
         var tint = image.EffectiveColor.Premultiplied();
         var (fx, fy, fw, fh) = image.FilledFraction;
@@ -126,7 +126,7 @@ public sealed class UiPainter
     /// (scaled with the canvas, shrunk if the rectangle is too small), edges stretched along, centre both
     /// ways; without, stretched whole. Returns false when its sheet is not there.
     /// </summary>
-    public bool NineSlice(SpriteBatch batch, Sprite sprite, Rectangle rect, Color tint)
+    public bool NineSlice(FrameBatch batch, Sprite sprite, Rectangle rect, Color tint)
     {
         var texture = sprites.TextureOf(sprite);
         if (texture is null)

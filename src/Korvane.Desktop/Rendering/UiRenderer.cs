@@ -23,8 +23,7 @@ public sealed class UiRenderer
 {
     private const float CaretBlinkSeconds = 0.53f;
 
-    private readonly GraphicsDevice device;
-    private readonly SpriteBatch batch;
+    private readonly FrameBatch batch;
     private readonly UiPainter painter;
     private readonly TextPainter text;
     private readonly List<UICanvas> canvases = new();
@@ -35,9 +34,8 @@ public sealed class UiRenderer
     private Rectangle clip;
 
     /// <summary>Creates the renderer.</summary>
-    public UiRenderer(GraphicsDevice device, SpriteBatch batch, UiPainter painter, TextPainter text)
+    public UiRenderer(FrameBatch batch, UiPainter painter, TextPainter text)
     {
-        this.device = device;
         this.batch = batch;
         this.painter = painter;
         this.text = text;
@@ -95,12 +93,12 @@ public sealed class UiRenderer
             batch.End();
         }
 
-        device.ScissorRectangle = full;
+        batch.Scissor(full);
     }
 
     private void Begin(Rectangle clip)
     {
-        device.ScissorRectangle = clip;
+        batch.Scissor(clip);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, scissor);
     }
 

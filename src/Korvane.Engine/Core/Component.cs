@@ -46,9 +46,13 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 
-    /// <summary>Same as <see cref="GameObject.GetComponentsInChildren{T}"/>.</summary>
+    /// <summary>Same as <see cref="GameObject.GetComponentsInChildren{T}(bool)"/>.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Same as <see cref="GameObject.GetComponentsInChildren{T}(List{T}, bool)"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren(results, includeInactive);
 
     /// <summary>Same as <see cref="GameObject.GetComponentInParent{T}"/>.</summary>
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();

@@ -211,6 +211,20 @@ public sealed class GameObject : EngineObject
         return result;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (emptied first) with what <see cref="GetComponentsInChildren{T}(bool)"/>
+    /// returns, without making a list: for code that looks every frame.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (includeInactive || activeInHierarchy)
+        {
+            CollectInChildren(results, includeInactive);
+        }
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         CollectComponents(into);

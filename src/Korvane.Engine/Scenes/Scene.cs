@@ -60,6 +60,20 @@ public sealed class Scene
         return result;
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without making a list.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var root in roots)
+        {
+            if (includeInactive || root.ActiveInHierarchy)
+            {
+                root.CollectInChildren(results, includeInactive);
+            }
+        }
+    }
+
     /// <summary>
     /// The first active object named <paramref name="name"/>, depth first; a path "Parent/Child" starts at a
     /// root named "Parent". Inactive objects are not found.

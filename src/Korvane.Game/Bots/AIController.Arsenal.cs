@@ -13,6 +13,12 @@ namespace Korvane.Bots;
 /// </summary>
 public sealed partial class AIController
 {
+    // Scratch lists of the roaming choice, kept so a re-think makes none.
+    private readonly List<Korvane.Player.PlayerController> roamingOthers = new();
+    private readonly List<Vector2> roamingItems = new();
+    private readonly List<PowerUpPickup> roamingPowerUps = new();
+    private readonly List<WeaponPickup> roamingWeapons = new();
+
     /// <summary>Health share under which a bot goes for a health power-up in reach.</summary>
     public const float HurtShare = 0.7f;
 
@@ -149,17 +155,49 @@ public sealed partial class AIController
         int pick = Random.Range(0, 5);
         if (pick == 0 && match)
         {
-            var others = match!.Roster.PlayerControllers.Where(pc => pc && pc != Player && pc != NearestPlayer && !pc.IsDead).ToList();
-            if (others.Count > 0)
+            var others = roamingOthers;
+            others.Clear();
+            foreach (var pc in match!.Roster.PlayerControllers)
             {
-                return Position3(others[Random.Range(0, others.Count)].Transform.Position);
+                if (pc && pc != Player && pc != NearestPlayer && !pc.IsDead)
+                {
+                    others.Add(pc);
+                }
+            }
+
+            int count = others.Count;
+            var chosen = count > 0 ? others[Random.Range(0, count)] : null;
+            others.Clear();
+            if (chosen is not null)
+            {
+                return Position3(chosen.Transform.Position);
             }
         }
         else if (pick == 1)
         {
             var scene = GameObject.Scene;
-            var items = scene.FindObjectsOfType<PowerUpPickup>().Where(p => p.AllowPickup).Select(p => p.Transform.Position)
-                .Concat(scene.FindObjectsOfType<WeaponPickup>().Where(p => p.AllowPickup).Select(p => p.Transform.Position)).ToList();
+            var items = roamingItems;
+            items.Clear();
+            scene.FindObjectsOfType(roamingPowerUps);
+            foreach (var p in roamingPowerUps)
+            {
+                if (p.AllowPickup)
+                {
+                    items.Add(p.Transform.Position);
+                }
+            }
+
+            scene.FindObjectsOfType(roamingWeapons);
+            foreach (var p in roamingWeapons)
+            {
+                if (p.AllowPickup)
+                {
+                    items.Add(p.Transform.Position);
+                }
+            }
+
+            roamingPowerUps.Clear();
+            roamingWeapons.Clear();
             if (items.Count > 0)
             {
                 return Position3(items[Random.Range(0, items.Count)]);
@@ -174,6 +212,20 @@ public sealed partial class AIController
     /// among others, the bot may lob one (as often as its level says) when a throw angle is found whose arc
     /// ends close to the target and far from the bot itself.
     /// </summary>
+    private static int CountAround(List<Korvane.Player.PlayerController> all, Korvane.Player.PlayerController pc, Vector2 target)
+    {
+        int n = 0;
+        foreach (var o in all)
+        {
+            if (o && o != pc && !o.IsDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     private void ConsiderGrenade()
     {
         var pc = Player;
@@ -190,7 +242,7 @@ public sealed partial class AIController
         }
 
         bool behindCover = !CanSeeTargetPlayer();
-        bool group = GameManager is { } match && match && match.Roster.PlayerControllers.Count(o => o && o != pc && !o.IsDead && Vector2.Distance(o.Transform.Position, target) <= GroupRadius) >= 2;
+        bool group = GameManager is { } match && match && CountAround(match.Roster.PlayerControllers, pc, target) >= 2;
         // A fresh character looks about for a while before its first lob.
         double allowed = Math.Max(nextGrenade, bornAt + (Difficulty.GrenadePause * 0.5f));
         if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= Difficulty.GrenadeChance)

@@ -17,7 +17,11 @@ public readonly record struct DrawnSprite(
 /// <summary>Where one participant's character stood in a recorded frame.</summary>
 public readonly record struct DrawnCharacter(int PlayerId, Vector2 Position, bool Dead);
 
-/// <summary>One recorded frame: the time (local frame time), the characters and every sprite of characters and flying objects.</summary>
+/// <summary>
+/// One recorded frame: the time (local frame time), the characters and every sprite of characters and
+/// flying objects. Once the buffer drops a frame, its arrays may be handed to a newer frame: a frame is
+/// read while the buffer holds it.
+/// </summary>
 public sealed record DrawnFrame(double Time, DrawnCharacter[] Characters, DrawnSprite[] Sprites);
 
 /// <summary>
@@ -34,7 +38,12 @@ public sealed class KillCamBuffer
     /// <summary>Frames kept per second.</summary>
     public const int SamplesPerSecond = 30;
 
+    // Arrays of dropped frames kept for reuse, by length; a few of each length are plenty.
+    private const int ArraysKeptPerLength = 4;
+
     private readonly DrawnFrame?[] ring = new DrawnFrame?[(int)(Seconds * SamplesPerSecond) + 1];
+    private readonly Dictionary<int, Stack<DrawnCharacter[]>> characterArrays = new();
+    private readonly Dictionary<int, Stack<DrawnSprite[]>> spriteArrays = new();
     private int next;
     private int count;
 
@@ -54,6 +63,14 @@ public sealed class KillCamBuffer
     public void Add(DrawnFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        if (ring[next] is { } dropped && count == ring.Length)
+        {
+            // The oldest frame's arrays are given to frames recorded later: in a steady match the same
+            // numbers of characters and sprites come back again and again.
+            Return(dropped.Characters, characterArrays);
+            Return(dropped.Sprites, spriteArrays);
+        }
+
         ring[next] = frame;
         next = (next + 1) % ring.Length;
         count = Math.Min(count + 1, ring.Length);
@@ -73,6 +90,36 @@ public sealed class KillCamBuffer
         }
 
         return list;
+    }
+
+    /// <summary>
+    /// An array of <paramref name="length"/> characters for a new frame: one a dropped frame held, when
+    /// there is one of that length (its old contents are to be overwritten), else a new one.
+    /// </summary>
+    public DrawnCharacter[] RentCharacters(int length) => Rent(length, characterArrays);
+
+    /// <summary>An array of <paramref name="length"/> sprites for a new frame (see <see cref="RentCharacters"/>).</summary>
+    public DrawnSprite[] RentSprites(int length) => Rent(length, spriteArrays);
+
+    private static T[] Rent<T>(int length, Dictionary<int, Stack<T[]>> free) =>
+        length == 0 ? [] : free.TryGetValue(length, out var stack) && stack.TryPop(out var array) ? array : new T[length];
+
+    private static void Return<T>(T[] array, Dictionary<int, Stack<T[]>> free)
+    {
+        if (array.Length == 0)
+        {
+            return;
+        }
+
+        if (!free.TryGetValue(array.Length, out var stack))
+        {
+            free[array.Length] = stack = new Stack<T[]>();
+        }
+
+        if (stack.Count < ArraysKeptPerLength)
+        {
+            stack.Push(array);
+        }
     }
 
     /// <summary>Forgets everything.</summary>
@@ -113,7 +160,16 @@ public sealed class KillCam : Behaviour
     /// <summary>Hidden while it plays: the floating bars follow the live characters.</summary>
     public UIElement? FloatingBars;
 
+    // Every key and every single pad button, looked at each frame for a skip: made once.
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly GamepadButtons[] AllPadButtons = [.. ControlBindings.Flags((GamepadButtons)~0)];
+
     private readonly List<SpriteRenderer> scratch = new();
+    private readonly List<SpriteRenderer> renderers = new();
+    private readonly List<DrawnCharacter> capturedCharacters = new();
+    private readonly List<DrawnSprite> capturedSprites = new();
+    private readonly List<Projectile> projectiles = new();
+    private readonly List<GrenadeController> grenades = new();
     private readonly List<SpriteRenderer> hidden = new();
     private readonly List<SpriteRenderer> puppets = new();
     private List<DrawnFrame> frames = new();
@@ -216,8 +272,10 @@ public sealed class KillCam : Behaviour
     public DrawnFrame Capture(GameManager g, double time)
     {
         ArgumentNullException.ThrowIfNull(g);
-        var characters = new List<DrawnCharacter>();
-        var sprites = new List<DrawnSprite>();
+        var characters = capturedCharacters;
+        var sprites = capturedSprites;
+        characters.Clear();
+        sprites.Clear();
         foreach (var pc in g.Roster.PlayerControllers)
         {
             if (!pc || !pc.GameObject.ActiveInHierarchy)
@@ -234,17 +292,27 @@ public sealed class KillCam : Behaviour
         }
 
         var scene = EngineContext.RequireCurrent().SceneManager.ActiveScene;
-        foreach (var p in scene.FindObjectsOfType<Projectile>())
+        scene.FindObjectsOfType(projectiles);
+        foreach (var p in projectiles)
         {
             AddSprites(p.GameObject, sprites);
         }
 
-        foreach (var grenade in scene.FindObjectsOfType<GrenadeController>())
+        scene.FindObjectsOfType(grenades);
+        foreach (var grenade in grenades)
         {
             AddSprites(grenade.GameObject, sprites);
         }
 
-        return new DrawnFrame(time, [.. characters], [.. sprites]);
+        projectiles.Clear();
+        grenades.Clear();
+        var characterArray = Buffer.RentCharacters(characters.Count);
+        characters.CopyTo(characterArray);
+        var spriteArray = Buffer.RentSprites(sprites.Count);
+        sprites.CopyTo(spriteArray);
+        characters.Clear();
+        sprites.Clear();
+        return new DrawnFrame(time, characterArray, spriteArray);
     }
 
     private void OnLocalDeath(GameManager g)
@@ -402,9 +470,10 @@ public sealed class KillCam : Behaviour
         return puppets[index];
     }
 
-    private static void AddSprites(GameObject go, List<DrawnSprite> into)
+    private void AddSprites(GameObject go, List<DrawnSprite> into)
     {
-        foreach (var r in go.GetComponentsInChildren<SpriteRenderer>())
+        go.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
         {
             if (!r.Visible || !r.IsActiveAndEnabled || r.Sprite is not { } sprite)
             {
@@ -434,7 +503,7 @@ public sealed class KillCam : Behaviour
             }
         }
 
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key != Key.None && Input.GetKeyDown(key))
             {
@@ -442,7 +511,7 @@ public sealed class KillCam : Behaviour
             }
         }
 
-        foreach (var b in ControlBindings.Flags((GamepadButtons)~0))
+        foreach (var b in AllPadButtons)
         {
             if (Input.GetGamepadButtonDown(b))
             {

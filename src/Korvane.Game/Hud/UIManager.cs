@@ -109,6 +109,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     private Label? shownTimerLabel;
     private int shownRespawnSeconds = int.MinValue;
     private Label? shownRespawnLabel;
+    private InputBindings? hintBindings;
+    private InputDevice hintDevice;
+    private Label? hintLabel;
 
     /// <summary>Full-screen flash when the local player is hurt.</summary>
     public Image? HurtOverlay;
@@ -312,7 +315,17 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         SetShown(ScoreboardObj, (controls is not null && controls.ShowScoreboard) || (MatchChat.Instance?.IsOpen ?? false));
         if (ScoreboardHintText)
         {
-            ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(EngineContext.RequireCurrent().Input.Bindings, "Scoreboard", Input.LastDevice)) + " for the scoreboard";
+            // Bindings are replaced, not changed, when the player rebinds: the hint is made again only then
+            // or when the player turns to another device.
+            var bindings = EngineContext.RequireCurrent().Input.Bindings;
+            var device = Input.LastDevice;
+            if (!ReferenceEquals(bindings, hintBindings) || device != hintDevice || ScoreboardHintText != hintLabel)
+            {
+                ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(bindings, "Scoreboard", device)) + " for the scoreboard";
+                hintBindings = bindings;
+                hintDevice = device;
+                hintLabel = ScoreboardHintText;
+            }
         }
 
         if (g.Phase != MatchPhase.Playing)

@@ -400,7 +400,9 @@ public static class ControlBindings
 
     /// <summary>The single buttons of a set of pad buttons.</summary>
     public static IEnumerable<GamepadButtons> Flags(GamepadButtons buttons) =>
-        Enum.GetValues<GamepadButtons>().Where(b => b != GamepadButtons.None && (buttons & b) != 0);
+        PadButtonValues.Where(b => b != GamepadButtons.None && (buttons & b) != 0);
+
+    private static readonly GamepadButtons[] PadButtonValues = Enum.GetValues<GamepadButtons>();
 
     private static InputBindings ReadFile(EngineContext context)
     {

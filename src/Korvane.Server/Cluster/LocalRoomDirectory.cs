@@ -255,6 +255,9 @@ internal sealed class LocalRoomDirectory(ServerOptions options, NodeRooms rooms)
     {
     }
 
+    /// <summary>The room's own count holds every place here, those held for clients on their way too.</summary>
+    public void TakePlace(Room room, double now, Action<bool> done) => done(!room.IsFull);
+
     public void Publish(Room room) => changed = true;
 
     public void PlayerLeft(Room room) => changed = true;

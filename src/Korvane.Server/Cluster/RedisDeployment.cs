@@ -242,6 +242,7 @@ internal sealed class RedisDeployment : IDisposable
     {
         "c" => OperationKind.CreateRoom,
         "r" => OperationKind.JoinRandom,
+        "w" => OperationKind.WatchRoom,
         _ => OperationKind.JoinRoom,
     };
 
@@ -256,6 +257,7 @@ internal sealed class RedisDeployment : IDisposable
         "expired" => ErrorCode.ReservationExpired,
         "notallowed" => ErrorCode.NotAllowed,
         "notyet" => ErrorCode.ReservationExpired,
+        "spectatorsfull" => ErrorCode.SpectatorsFull,
         _ => ErrorCode.ServerFull,
     };
 }

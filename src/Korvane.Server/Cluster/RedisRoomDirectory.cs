@@ -61,6 +61,13 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         redis.Run(RedisScripts.ReserveByName, [name, token.ToString(), Ttl, "n", ClientAddress.Normalize(address)], r => done(ToPlacement(r, OperationKind.JoinRoom, token)));
     }
 
+    public void ReserveWatch(string name, double now, Action<Placement> done, string address = "")
+    {
+        ulong token = LocalRoomDirectory.NewToken();
+        redis.Run(RedisScripts.ReserveWatch, [name, token.ToString(), Ttl, ClientAddress.Normalize(address), options.MaxSpectatorsPerRoom],
+            r => done(ToPlacement(r, OperationKind.WatchRoom, token)));
+    }
+
     public void ReserveRandom(PropertyTable expected, byte expectedCapacity, double now, Action<Placement> done, string address = "")
     {
         if (Bucket(expected, expectedCapacity) is not var (bucket, checks))
@@ -168,7 +175,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             listing = true;
             listStale = false;
             lastList = now;
-            redis.Run(RedisScripts.List, [options.RoomListMax], r =>
+            redis.Run(RedisScripts.List, [options.RoomListMax, options.MaxSpectatorsPerRoom], r =>
             {
                 listing = false;
                 if (r is not null && ReadList(r) is { } list && !SameList(list, visible))
@@ -193,15 +200,19 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
             return null;
         }
         var a = (RedisResult[])r!;
-        var list = new List<RoomListing>(a.Length / 5);
-        for (int i = 0; i + 4 < a.Length; i += 5)
+        var list = new List<RoomListing>(a.Length / 7);
+        for (int i = 0; i + 6 < a.Length; i += 7)
         {
             list.Add(new RoomListing(
                 (string)a[i]!,
                 (int)a[i + 1],
                 (byte)(int)a[i + 2],
                 (string?)a[i + 3] == "1",
-                RedisDeployment.ReadListing((byte[])a[i + 4]!)));
+                RedisDeployment.ReadListing((byte[])a[i + 4]!))
+            {
+                Spectators = (int)a[i + 5],
+                Watchable = (int)a[i + 6] == 1,
+            });
         }
         return list;
     }
@@ -216,7 +227,8 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         {
             var x = a[i];
             var y = b[i];
-            if (x.Name != y.Name || x.Players != y.Players || x.Capacity != y.Capacity || x.IsOpen != y.IsOpen || x.Listed.Count != y.Listed.Count)
+            if (x.Name != y.Name || x.Players != y.Players || x.Capacity != y.Capacity || x.IsOpen != y.IsOpen || x.Listed.Count != y.Listed.Count
+                || x.Spectators != y.Spectators || x.Watchable != y.Watchable)
             {
                 return false;
             }

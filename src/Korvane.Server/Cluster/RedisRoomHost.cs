@@ -116,6 +116,12 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
             int number = a.Length > 6 && int.TryParse((string?)a[6], out int n) ? n : 0;
             if (!rooms.ByName.TryGetValue(name, out var room))
             {
+                if (kind == OperationKind.WatchRoom)
+                {
+                    // Nothing to watch here (the room went); a spectator was never counted among the players.
+                    done(new RoomClaim(ErrorCode.RoomNotFound, kind, null));
+                    return;
+                }
                 if (kind != OperationKind.CreateRoom && creatorDue < 0 && !moved)
                 {
                     Send(name, -1, null);
@@ -142,6 +148,9 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
 
     public void ClaimFailed(Room room) => Send(room.Name, -1, room);
 
+    public void TakePlace(Room room, double now, Action<bool> done) =>
+        redis.Run(RedisScripts.TakePlace, [room.Name, nodeId], r => done(r is not null && (int)r == 1));
+
     public void Publish(Room room) => Send(room.Name, 0, room);
 
     public void PlayerLeft(Room room) => Send(room.Name, -1, room);
@@ -151,13 +160,13 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
         RedisValue[] args;
         if (room is null)
         {
-            args = [name, nodeId, delta, 0, 0, RedisValue.EmptyString, "\n", "", 0];
+            args = [name, nodeId, delta, 0, 0, RedisValue.EmptyString, "\n", "", 0, 0];
         }
         else
         {
             var (buckets, match) = RedisDeployment.Index(room.Capacity, room.Properties, room.LobbyKeys);
             args = [name, nodeId, delta, room.IsOpen ? 1 : 0, room.IsVisible ? 1 : 0, RedisDeployment.Listing(room.Properties, room.LobbyKeys), match, buckets,
-                room.AwaitingCreator ? 0 : 1];
+                room.AwaitingCreator ? 0 : 1, room.Spectators.Count];
         }
         redis.Run(RedisScripts.Publish, args, _ => { });
     }

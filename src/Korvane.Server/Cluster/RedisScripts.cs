@@ -8,9 +8,11 @@ namespace Korvane.Server;
 ///
 /// Keys under the prefix:
 ///   room:N     hash: node, cap, players, open, vis, await, seq, spec, listing, match, buckets,
-///              qm (made by a quick match), ctok (its creator's token), moved (made anew for its members)
+///              qm (made by a quick match), ctok (its creator's token), moved (made anew for its members),
+///              specs (its spectators, as its node counts them)
 ///   name:N     the room's name, taken with SET NX
 ///   res:N      sorted set: reservation token → expiry
+///   wres:N     sorted set: spectator's reservation token → expiry (spectators take no place among the players)
 ///   tok:T      hash: room, kind, addr (the only address that may claim it), num (a moving member's
 ///              player number) (expires with the reservation)
 ///   rooms      sorted set of every room by creation order (its size caps the deployment's rooms)
@@ -47,6 +49,13 @@ internal static class RedisScripts
             redis.call('ZADD', K .. 'resexp', first[2], name)
           end
           return n
+        end
+
+        -- Drops expired spectators' reservations; returns how many are still held.
+        local function watchers(name)
+          local wk = K .. 'wres:' .. name
+          redis.call('ZREMRANGEBYSCORE', wk, '-inf', now)
+          return redis.call('ZCARD', wk)
         end
 
         local function split(s)
@@ -94,7 +103,7 @@ internal static class RedisScripts
           redis.call('ZREM', K .. 'rooms', name)
           redis.call('ZREM', K .. 'resexp', name)
           if f[1] then redis.call('SREM', K .. 'noderooms:' .. f[1], name) end
-          redis.call('DEL', rk, K .. 'res:' .. name, K .. 'name:' .. name)
+          redis.call('DEL', rk, K .. 'res:' .. name, K .. 'wres:' .. name, K .. 'name:' .. name)
         end
 
         -- Holds a place: the token names the room for as long as the place is held, and only a client from
@@ -181,6 +190,22 @@ internal static class RedisScripts
         """;
 
     /// <summary>
+    /// ARGV: name, token, ttl ms, address, most spectators per room. A spectator's place: the room must have
+    /// players on a live node; full and closed rooms can be watched. → {code, room, host, port, kind}
+    /// </summary>
+    public const string ReserveWatch = Prelude + """
+        local name, token, ttl, addr = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'players', 'await', 'specs')
+        if not f[1] or f[3] ~= '0' or not alive(f[1]) or tonumber(f[2]) == 0 then return {'notfound'} end
+        if tonumber(f[4] or '0') + watchers(name) >= tonumber(ARGV[5]) then return {'spectatorsfull'} end
+        redis.call('ZADD', K .. 'wres:' .. name, now + ttl, token)
+        redis.call('HSET', K .. 'tok:' .. token, 'room', name, 'kind', 'w', 'addr', addr)
+        redis.call('PEXPIRE', K .. 'tok:' .. token, ttl + 1000)
+        local a = redis.call('HMGET', K .. 'node:' .. f[1], 'host', 'port')
+        return {'ok', name, a[1] or '', a[2] or '0', 'w'}
+        """;
+
+    /// <summary>
     /// ARGV: bucket, token, ttl ms, kind, address, then "\nkey=value\n" checks the room's match field must hold.
     /// Walks the bucket oldest first; rooms of dead nodes and full rooms leave it on the way.
     /// </summary>
@@ -250,7 +275,12 @@ internal static class RedisScripts
         local tk = K .. 'tok:' .. ARGV[1]
         local name = redis.call('HGET', tk, 'room')
         if not name then return 0 end
+        local kind = redis.call('HGET', tk, 'kind')
         redis.call('DEL', tk)
+        if kind == 'w' then
+          redis.call('ZREM', K .. 'wres:' .. name, ARGV[1])
+          return 1
+        end
         redis.call('ZREM', K .. 'res:' .. name, ARGV[1])
         local left = held(name)
         local f = redis.call('HMGET', K .. 'room:' .. name, 'await', 'players')
@@ -276,6 +306,12 @@ internal static class RedisScripts
         if f[3] and f[3] ~= '' and f[3] ~= ARGV[3] then return {'notallowed', f[2]} end
         redis.call('DEL', tk)
         local name = f[1]
+        if f[2] == 'w' then
+          -- A spectator takes no place among the players: its node counts it, and says so when it publishes.
+          if redis.call('ZREM', K .. 'wres:' .. name, token) == 0 then return {'expired', 'w'} end
+          if redis.call('HGET', K .. 'room:' .. name, 'node') ~= node then return {'notfound', 'w'} end
+          return {'ok', 'w', name, '', -1, '0', '0'}
+        end
         held(name)
         if redis.call('ZREM', K .. 'res:' .. name, token) == 0 then return {'expired', f[2]} end
         local rk = K .. 'room:' .. name
@@ -296,7 +332,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// ARGV: name, node, players delta, open, vis, listing, match, buckets, arrived (1: someone is in). The node's
+    /// ARGV: name, node, players delta, open, vis, listing, match, buckets, arrived (1: someone is in), spectators. The node's
     /// own view of its room; its player count moves by deltas (claims count a joiner before the node has seen it).
     /// → places still held, or −1 when the room is no longer this node's.
     /// </summary>
@@ -312,11 +348,28 @@ internal static class RedisScripts
         end
         local players = redis.call('HINCRBY', rk, 'players', tonumber(ARGV[3]))
         if players < 0 then redis.call('HSET', rk, 'players', 0) end
-        redis.call('HSET', rk, 'open', ARGV[4], 'vis', ARGV[5], 'listing', ARGV[6], 'match', ARGV[7], 'buckets', ARGV[8])
+        redis.call('HSET', rk, 'open', ARGV[4], 'vis', ARGV[5], 'listing', ARGV[6], 'match', ARGV[7], 'buckets', ARGV[8], 'specs', ARGV[10] or 0)
         if ARGV[9] == '1' then redis.call('HSET', rk, 'await', 0) end
         index(name)
         redis.call('PUBLISH', K .. 'changed', name)
         return held(name)
+        """;
+
+    /// <summary>
+    /// ARGV: name, node. A spectator of the room takes a place among its players, if one is free counting the
+    /// places held for others. → 1 taken, 0 none free (or the room is not this node's)
+    /// </summary>
+    public const string TakePlace = Prelude + """
+        local name, node = ARGV[1], ARGV[2]
+        local rk = K .. 'room:' .. name
+        local f = redis.call('HMGET', rk, 'node', 'cap', 'players')
+        if f[1] ~= node then return 0 end
+        local cap = tonumber(f[2])
+        if cap > 0 and tonumber(f[3]) + held(name) >= cap then return 0 end
+        redis.call('HINCRBY', rk, 'players', 1)
+        index(name)
+        redis.call('PUBLISH', K .. 'changed', name)
+        return 1
         """;
 
     /// <summary>ARGV: name, node. Forgets an empty room unless a place is still held in it. → 1 gone, 0 kept</summary>
@@ -397,17 +450,24 @@ internal static class RedisScripts
         return {freed, dropped}
         """;
 
-    /// <summary>ARGV: most rooms. → flat list of name, players, cap, open, listing for the listed rooms of live nodes.</summary>
+    /// <summary>
+    /// ARGV: most rooms, most spectators per room. → flat list of name, players, cap, open, listing, spectators,
+    /// watchable (1: a spectator may join now) for the listed rooms of live nodes.
+    /// </summary>
     public const string List = Prelude + """
         local out = {}
+        local most = tonumber(ARGV[2])
         for _, name in ipairs(redis.call('ZRANGE', K .. 'list', 0, tonumber(ARGV[1]) - 1)) do
-          local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'players', 'cap', 'open', 'listing')
+          local f = redis.call('HMGET', K .. 'room:' .. name, 'node', 'players', 'cap', 'open', 'listing', 'specs')
           if f[1] and alive(f[1]) then
+            local specs = tonumber(f[6] or '0')
             out[#out + 1] = name
             out[#out + 1] = f[2]
             out[#out + 1] = f[3]
             out[#out + 1] = f[4]
             out[#out + 1] = f[5]
+            out[#out + 1] = specs
+            out[#out + 1] = (tonumber(f[2]) > 0 and specs + watchers(name) < most) and 1 or 0
           end
         end
         return out

@@ -132,6 +132,12 @@ internal interface IRoomHost
     /// <summary>A claimed place was not taken after all (room full, closed, client gone).</summary>
     void ClaimFailed(Room room);
 
+    /// <summary>
+    /// A spectator asks for a place among the players: true when one is free, counting places held for
+    /// clients on their way (it is taken then, as a claim would take it; <see cref="ClaimFailed"/> gives it back).
+    /// </summary>
+    void TakePlace(Room room, double now, Action<bool> done);
+
     /// <summary>The room's players, open and visible flags or listed properties changed.</summary>
     void Publish(Room room);
 

@@ -54,15 +54,36 @@ public sealed class RunningProcess : IDisposable
     }
 
     /// <summary>Starts the dedicated room server (the build beside these tests) on <paramref name="port"/>.</summary>
-    public static RunningProcess RoomServer(int port, params string[] args)
-    {
-        string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
-        if (!File.Exists(path))
-        {
-            path = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
-        }
+    public static RunningProcess RoomServer(int port, params string[] args) =>
+        new("server", StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
 
-        return new RunningProcess("server", StartInfo(path, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
+    /// <summary>Starts the dedicated room server inside the network namespace <paramref name="netns"/> (see <see cref="NetworkLab"/>).</summary>
+    public static RunningProcess RoomServerIn(string netns, int port, params string[] args)
+    {
+        var inner = StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]);
+        // ip netns exec enters the namespace and then becomes the server itself, so killing it kills the server.
+        var info = new ProcessStartInfo("ip")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = inner.WorkingDirectory,
+        };
+        foreach (string arg in (string[])["netns", "exec", netns, inner.FileName, .. inner.ArgumentList])
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment["NO_COLOR"] = "1";
+        return new RunningProcess("server in " + netns, info);
+    }
+
+    private static string ServerPath
+    {
+        get
+        {
+            string path = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "Korvane.Server.dll");
+            return File.Exists(path) ? path : Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+        }
     }
 
     /// <summary>How many lines so far contain <paramref name="text"/>.</summary>

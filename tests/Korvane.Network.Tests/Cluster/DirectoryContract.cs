@@ -18,6 +18,7 @@ public abstract class DirectoryRig : IDisposable
         RoomListIntervalSeconds = 0,
         SweepSeconds = 0,
         GameServerHost = "127.0.0.1",
+        MaxSpectatorsPerRoom = 2,
     };
 
     internal NodeRooms Rooms { get; } = new();
@@ -63,6 +64,22 @@ public abstract class DirectoryRig : IDisposable
 
     internal Placement Quick(PropertyTable expected, byte capacity, params string[] lobbyKeys) =>
         Call<Placement>(done => Directory.ReserveRandomOrCreate(expected, 0, new RoomSpec("", capacity, true, true, true, 0, expected, lobbyKeys), Now, done));
+
+    internal Placement Watch(string name) => Call<Placement>(done => Directory.ReserveWatch(name, Now, done));
+
+    /// <summary>Claims a spectator's place and watches the room as the game server does.</summary>
+    internal void Spectate(Placement p)
+    {
+        Assert.Equal((ErrorCode.Ok, OperationKind.WatchRoom), (p.Code, p.Kind));
+        var claim = Claim(p.Token);
+        Assert.Equal((ErrorCode.Ok, OperationKind.WatchRoom), (claim.Code, claim.Kind));
+        claim.Room!.Spectators.Add(new RoomSpectator("s", new ClientConnection(0, 0, new TokenBucket(1, 1, 0))));
+        Host.Publish(claim.Room);
+        Settle();
+    }
+
+    /// <summary>A spectator asks the host for a place among the players, as the game server does.</summary>
+    internal bool TakePlace(Room room) => Call<bool>(done => Host.TakePlace(room, Now, done));
 
     internal RoomClaim Claim(ulong token, string address = "") => Call<RoomClaim>(done => Host.Claim(token, Now, done, address));
 
@@ -333,6 +350,61 @@ public abstract class DirectoryContract : IDisposable
             Assert.Equal(OperationKind.CreateRoom, fourth.Kind);
             Assert.NotEqual(made.Room, fourth.Room);
             Assert.Equal(OperationKind.CreateRoom, d.Quick(P(("mm", false)), 3, "mm").Kind);
+        },
+        ["spectators watch full and closed rooms apart from the places, up to the cap; empty, waiting and missing rooms cannot be watched"] = d =>
+        {
+            var room = d.Open("show", 2, members: 2);
+            d.SetFlags(room, open: false, visible: true);
+            var first = d.Watch("show");
+            Assert.Equal((ErrorCode.Ok, OperationKind.WatchRoom, "show", "127.0.0.1"), (first.Code, first.Kind, first.Room, first.Host));
+            d.SetFlags(room, open: true, visible: true);
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("show").Code);
+            d.Spectate(first);
+            Assert.Equal(ErrorCode.ReservationExpired, d.Claim(first.Token).Code);
+            var listed = Assert.Single(d.List());
+            Assert.Equal((2, 1, true), (listed.Players, listed.Spectators, listed.Watchable));
+
+            d.Spectate(d.Watch("show"));
+            Assert.Equal(ErrorCode.SpectatorsFull, d.Watch("show").Code);
+            listed = Assert.Single(d.List());
+            Assert.Equal((2, 2, false), (listed.Players, listed.Spectators, listed.Watchable));
+
+            // One watching and one on the way fill the two spectators' places; giving one up, or its expiry, frees it.
+            room.Spectators.RemoveAt(1);
+            d.Host.Publish(room);
+            d.Settle();
+            var held = d.Watch("show");
+            Assert.Equal(ErrorCode.Ok, held.Code);
+            Assert.Equal(ErrorCode.SpectatorsFull, d.Watch("show").Code);
+            d.Directory.Release(held.Token);
+            d.Settle();
+            Assert.Equal(ErrorCode.Ok, d.Watch("show").Code);
+            Assert.Equal(ErrorCode.SpectatorsFull, d.Watch("show").Code);
+            d.Wait(DirectoryRig.ReservationSeconds + 0.4);
+            Assert.Equal(ErrorCode.Ok, d.Watch("show").Code);
+
+            Assert.Equal(ErrorCode.RoomNotFound, d.Watch("nowhere").Code);
+            d.Create("waiting", 4);
+            Assert.Equal(ErrorCode.RoomNotFound, d.Watch("waiting").Code);
+            var empty = d.Open("empty", 4);
+            d.Leave(empty);
+            Assert.Equal(ErrorCode.RoomNotFound, d.Watch("empty").Code);
+        },
+        ["a spectator takes a place only when one is free, counting places held for others"] = d =>
+        {
+            var room = d.Open("duo", 3, P(("mm", true)), 1, "mm");
+            var held = d.ByName("duo");
+            Assert.True(d.TakePlace(room));
+            room.Players.Add(new RoomPlayer(room.NextNumber++, "s", new ClientConnection(0, 0, new TokenBucket(1, 1, 0))));
+            d.Host.Publish(room);
+            d.Settle();
+            // One member, one who took a place and one held place: the room is full for everybody.
+            Assert.False(d.TakePlace(room));
+            Assert.Equal(ErrorCode.RoomFull, d.ByName("duo").Code);
+            Assert.Equal(ErrorCode.NoMatchFound, d.Random(P(("mm", true))).Code);
+            d.Directory.Release(held.Token);
+            d.Settle();
+            Assert.Equal(ErrorCode.Ok, d.ByName("duo").Code);
         },
         ["an empty room goes only once no place is held in it"] = d =>
         {
