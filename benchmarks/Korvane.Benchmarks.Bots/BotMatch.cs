@@ -42,56 +42,14 @@ internal static class BotMatch
 
     public static BotFigures Run(int mapIndex, string mapName, BotSettings settings, int seed, int difficulty)
     {
-        double frame = 1.0 / settings.FrameRate;
-        var memory = new MemoryNetwork(seed) { Latency = 0.02 };
-        var server = new RoomServer(new ServerOptions { Region = "bench" }, new MemoryTransport(memory), memory.Clock);
-        server.Start(5055);
         var log = new CapturingLogSink();
-        var context = new EngineContext(new SimulatedClock(memory), seed, logger: new EngineLogger(log));
-        var loop = new EngineLoop(context);
-        var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Reference", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => { g.Rules = g.Rules with { GameLength = settings.Seconds, RespawnTime = 3 }; });
-        EngineContext.Current = null;
-
-        void Step()
-        {
-            server.Poll();
-            loop.Frame();
-            memory.Clock.Advance(frame);
-        }
-
-        void Until(Func<bool> condition, string what, double timeout)
-        {
-            double end = memory.Clock.Now + timeout;
-            while (!condition())
-            {
-                if (memory.Clock.Now > end)
-                {
-                    throw new TimeoutException($"{mapName}: timed out waiting until {what}");
-                }
-
-                Step();
-            }
-        }
-
-        service.AutomaticallySyncScene = true;
-        service.Connect();
-        Until(() => service.IsConnectedAndReady, "connected", 10);
-        var props = Roster();
-        props[RoomKeys.Started] = false;
-        props[RoomKeys.Map] = mapIndex;
-        props[RoomKeys.IsInMatchmaking] = false;
+        var room = new SimulatedRoom(new MemoryNetwork(seed) { Latency = 0.02 }, 5055, 1.0 / settings.FrameRate, mapName);
+        var reference = room.AddClient("Reference", seed, g => { g.Rules = g.Rules with { GameLength = settings.Seconds, RespawnTime = 3 }; }, log);
+        var context = reference.Context;
+        var memory = room.Memory;
+        var props = SimulatedRoom.MatchProperties(mapIndex, ["Ada", "Bruno", "Cleo", "Dario", "Edda", "Felix", "Greta"]);
         props[RoomKeys.BotDifficulty] = difficulty;
-        service.CreateRoom("bench", new RoomSettings { MaxPlayers = Capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
-        Until(() => service.InRoom, "in the room", 10);
-        service.SetPlayerProperties(service.LocalPlayer!, new Properties
-        {
-            [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
-            [PlayerKeys.Character] = 0, [PlayerKeys.Cosmetics] = new[] { -1 },
-        });
-        Until(() => service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics), "joining keys", 10);
-        service.LoadLevel(GameScene.Name);
-        Until(() => context.Services.Get<GameManager>() is { GameStarted: true, StartTime: > 0 }, "the match starts", 30);
+        room.StartMatch(reference, "bench", Capacity, props);
 
         var gm = context.Services.Get<GameManager>()!;
         var f = new BotFigures { Map = mapName };
@@ -109,7 +67,7 @@ internal static class BotMatch
                 throw new TimeoutException($"{mapName}: the match did not end");
             }
 
-            Step();
+            room.Step();
             f.Frames++;
             using var scope = context.MakeCurrent();
             DriveReference(gm);
@@ -179,11 +137,11 @@ internal static class BotMatch
         f.ReferenceDeaths = me?.Deaths ?? 0;
         f.ReferenceMatches.Add((f.ReferenceKills, f.ReferenceDeaths));
         f.BotKills = gm.Roster.Bots.Sum(b => b.Kills);
-        f.FrameSeconds = frame;
+        f.FrameSeconds = room.FrameSeconds;
         f.Shortcuts = shortcuts.Values.Sum();
         f.ErrorLines = log.Lines(LogLevel.Error).Count;
-        client.Dispose();
-        server.Stop();
+        reference.Dispose();
+        room.Server.Stop();
         return f;
     }
 
@@ -243,22 +201,5 @@ internal static class BotMatch
                 f.PowerUps++;
             }
         }
-    }
-
-    private static Properties Roster()
-    {
-        string[] names = ["Ada", "Bruno", "Cleo", "Dario", "Edda", "Felix", "Greta"];
-        return new Properties
-        {
-            [RoomKeys.BotNames] = names,
-            [RoomKeys.BotScores] = Enumerable.Range(0, Bots).Select(_ => Vector3.Zero).ToArray(),
-            [RoomKeys.BotCharacters] = Enumerable.Range(0, Bots).Select(i => i % 4).ToArray(),
-            [RoomKeys.BotHats] = Enumerable.Range(0, Bots).Select(_ => -1).ToArray(),
-        };
-    }
-
-    private sealed class SimulatedClock(MemoryNetwork memory) : Korvane.Engine.IClock
-    {
-        public double Now => memory.Clock.Now;
     }
 }

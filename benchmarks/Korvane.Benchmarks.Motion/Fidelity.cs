@@ -52,70 +52,14 @@ internal static class Fidelity
         // Latency is one way between a client and the server, so a client's round trip is twice it; the
         // owner's states cross two such legs (owner to server, server to watcher).
         var memory = new MemoryNetwork(11) { Latency = net.RoundTrip / 2, Jitter = net.Jitter, LossRate = net.Loss, ReorderRate = net.Reorder };
-        var server = new RoomServer(new ServerOptions { Region = "bench" }, new MemoryTransport(memory), memory.Clock);
-        server.Start(5056);
-        var ann = new Client(memory, "ann", seconds + 30);
-        var bob = new Client(memory, "bob", seconds + 30);
-        var clients = new[] { ann, bob };
+        var room = new SimulatedRoom(memory, 5056, Frame);
+        var ann = room.AddClient("ann", "ann".Length, g => g.Rules = g.Rules with { GameLength = seconds + 30 });
+        var bob = room.AddClient("bob", "bob".Length, g => g.Rules = g.Rules with { GameLength = seconds + 30 });
+        var clients = room.Clients;
+        void Step() => room.Step();
+        void Until(Func<bool> condition, string what, double timeout) => room.Until(condition, what, timeout);
 
-        void Step()
-        {
-            server.Poll();
-            foreach (var c in clients)
-            {
-                c.Loop.Frame();
-            }
-
-            memory.Clock.Advance(Frame);
-        }
-
-        void Until(Func<bool> condition, string what, double timeout)
-        {
-            double end = memory.Clock.Now + timeout;
-            while (!condition())
-            {
-                if (memory.Clock.Now > end)
-                {
-                    throw new TimeoutException($"timed out waiting until {what}");
-                }
-
-                Step();
-            }
-        }
-
-        foreach (var c in clients)
-        {
-            c.Service.AutomaticallySyncScene = true;
-            c.Service.Connect();
-        }
-
-        Until(() => clients.All(c => c.Service.IsConnectedAndReady), "connected", 10);
-        var props = new Properties
-        {
-            [RoomKeys.Started] = false,
-            [RoomKeys.Map] = 0,
-            [RoomKeys.IsInMatchmaking] = false,
-            [RoomKeys.BotNames] = Array.Empty<string>(),
-            [RoomKeys.BotScores] = Array.Empty<Vector3>(),
-            [RoomKeys.BotCharacters] = Array.Empty<int>(),
-            [RoomKeys.BotHats] = Array.Empty<int>(),
-        };
-        ann.Service.CreateRoom("motion", new RoomSettings { MaxPlayers = 2, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
-        Until(() => ann.Service.InRoom, "ann in the room", 10);
-        bob.Service.JoinRoom("motion");
-        Until(() => bob.Service.InRoom, "bob in the room", 10);
-        foreach (var c in clients)
-        {
-            c.Service.SetPlayerProperties(c.Service.LocalPlayer!, new Properties
-            {
-                [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
-                [PlayerKeys.Character] = 0, [PlayerKeys.Cosmetics] = new[] { -1 },
-            });
-        }
-
-        Until(() => clients.All(c => c.Service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics)), "joining keys", 10);
-        ann.Service.LoadLevel(GameScene.Name);
-        Until(() => clients.All(c => c.Gm is { GameStarted: true, StartTime: > 0 }), "the match starts", 30);
+        room.StartMatch(ann, "motion", 2, SimulatedRoom.MatchProperties(0, []));
         Until(() => ann.Own() is not null && bob.CopyOf("ann") is not null && bob.CopyOf("ann")!.Snapshots.Count > 2, "bob sees ann", 10);
 
         var map = ann.Gm!.ActiveMap!.Data!;
@@ -204,7 +148,7 @@ internal static class Fidelity
             c.Dispose();
         }
 
-        server.Stop();
+        room.Server.Stop();
         distances.Sort();
         return new Result(
             Percentile(distances, 0.5), Percentile(distances, 0.99), distances.Count > 0 ? distances[^1] : double.NaN,
@@ -261,39 +205,8 @@ internal static class Fidelity
     /// <param name="DownBytesPerSecond">What bob's transport received a second (messages and the transport's headers, no UDP/IP): one remote character's stream, its shots and the room's traffic.</param>
     internal sealed record Result(double P50, double P99, double Max, int FramesAboveOne, int Teleports, int Spawns, int HoverFrames, double MeanDelay, double Loss, double DownBytesPerSecond);
 
-    private sealed class Client : IDisposable
-    {
-        private readonly NetworkClient client;
+    private static PlayerController? Own(this SimulatedClient c) => c.Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && p.IsPlayerOurs);
 
-        public Client(MemoryNetwork memory, string nick, int gameLength)
-        {
-            Context = new EngineContext(new SimulatedClock(memory), nick.Length, logger: new EngineLogger(new CapturingLogSink()));
-            Loop = new EngineLoop(Context);
-            client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5056 }, () => new MemoryTransport(memory), memory.Clock) { NickName = nick, SendRate = 0 };
-            Service = OnlineClient.Install(Context, Loop, client, g => g.Rules = g.Rules with { GameLength = gameLength });
-            EngineContext.Current = null;
-        }
-
-        public EngineContext Context { get; }
-
-        public EngineLoop Loop { get; }
-
-        public OnlineNetworkService Service { get; }
-
-        public GameManager? Gm => Context.Services.Get<GameManager>();
-
-        public PlayerController? Own() => Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && p.IsPlayerOurs);
-
-        public PlayerController? CopyOf(string nick) =>
-            Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
-
-        public TransportStatistics Statistics => client.TransportStatistics;
-
-        public void Dispose() => client.Dispose();
-    }
-
-    private sealed class SimulatedClock(MemoryNetwork memory) : Korvane.Engine.IClock
-    {
-        public double Now => memory.Clock.Now;
-    }
+    private static PlayerController? CopyOf(this SimulatedClient c, string nick) =>
+        c.Gm?.Roster.PlayerControllers.FirstOrDefault(p => p && !p.IsOwned && p.PlayerInstance?.PlayerName == nick);
 }

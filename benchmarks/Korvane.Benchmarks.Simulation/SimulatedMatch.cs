@@ -20,70 +20,13 @@ internal static class SimulatedMatch
 
     public static MatchFigures Run(int mapIndex, string mapName, SimulationSettings settings)
     {
-        double frame = 1.0 / settings.FrameRate;
-        var memory = new MemoryNetwork(7) { Latency = 0.02 };
-        var server = new RoomServer(new ServerOptions { Region = "bench" }, new MemoryTransport(memory), memory.Clock);
-        server.Start(5055);
         var log = new CapturingLogSink();
-        var context = new EngineContext(new SimulatedClock(memory), 1, logger: new EngineLogger(log));
-        var loop = new EngineLoop(context);
-        var client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = 5055 }, () => new MemoryTransport(memory), memory.Clock) { NickName = "Bench", SendRate = 0 };
-        var service = OnlineClient.Install(context, loop, client, g => g.Rules = g.Rules with { GameLength = settings.Seconds });
-        EngineContext.Current = null;
-
-        long serverTicks = 0;
-        bool measuring = false;
-
-        void Step()
-        {
-            long before = measuring ? Stopwatch.GetTimestamp() : 0;
-            server.Poll();
-            if (measuring)
-            {
-                serverTicks += Stopwatch.GetTimestamp() - before;
-            }
-
-            loop.Frame();
-            memory.Clock.Advance(frame);
-        }
-
-        void Until(Func<bool> condition, string what, double timeout)
-        {
-            double end = memory.Clock.Now + timeout;
-            while (!condition())
-            {
-                if (memory.Clock.Now > end)
-                {
-                    throw new TimeoutException($"{mapName}: timed out waiting until {what}");
-                }
-
-                Step();
-            }
-        }
-
-        service.AutomaticallySyncScene = true;
-        service.Connect();
-        Until(() => service.IsConnectedAndReady, "connected", 10);
-        var props = new Properties
-        {
-            [RoomKeys.Started] = false,
-            [RoomKeys.Map] = mapIndex,
-            [RoomKeys.IsInMatchmaking] = false,
-            [RoomKeys.BotNames] = Enumerable.Range(0, Bots).Select(i => "Bot" + i).ToArray(),
-            [RoomKeys.BotScores] = Enumerable.Range(0, Bots).Select(_ => Vector3.Zero).ToArray(),
-            [RoomKeys.BotCharacters] = Enumerable.Range(0, Bots).Select(i => i % 4).ToArray(),
-            [RoomKeys.BotHats] = Enumerable.Range(0, Bots).Select(_ => -1).ToArray(),
-        };
-        service.CreateRoom("bench", new RoomSettings { MaxPlayers = Capacity, CustomRoomProperties = props, CustomRoomPropertiesForLobby = RoomKeys.ListedInLobby });
-        Until(() => service.InRoom, "in the room", 10);
-        service.SetPlayerProperties(service.LocalPlayer!, new Properties
-        {
-            [PlayerKeys.Score] = -1, [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.OtherScore] = 0,
-            [PlayerKeys.Character] = 0, [PlayerKeys.Cosmetics] = new[] { -1 },
-        });
-        Until(() => service.LocalPlayer!.Properties.ContainsKey(PlayerKeys.Cosmetics), "joining keys", 10);
-        service.LoadLevel(GameScene.Name);
-        Until(() => context.Services.Get<GameManager>() is { GameStarted: true, StartTime: > 0 }, "the match starts", 30);
+        var room = new SimulatedRoom(new MemoryNetwork(7) { Latency = 0.02 }, 5055, 1.0 / settings.FrameRate, mapName);
+        var bench = room.AddClient("Bench", 1, g => g.Rules = g.Rules with { GameLength = settings.Seconds }, log);
+        var context = bench.Context;
+        var loop = bench.Loop;
+        var memory = room.Memory;
+        room.StartMatch(bench, "bench", Capacity, SimulatedRoom.MatchProperties(mapIndex, Enumerable.Range(0, Bots).Select(i => "Bot" + i).ToArray()));
 
         var gm = context.Services.Get<GameManager>()!;
         if (settings.SettleCompiler)
@@ -96,7 +39,7 @@ internal static class SimulatedMatch
         long rays = 0, botFrames = 0, frames = 0, botTicks = 0;
         var profile = new FrameProfile();
         loop.Profile = profile;
-        measuring = true;
+        room.MeasureServer = true;
         double tickMicros = 1e6 / Stopwatch.Frequency;
         double simStart = memory.Clock.Now;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -110,7 +53,7 @@ internal static class SimulatedMatch
                 throw new TimeoutException($"{mapName}: the match did not end");
             }
 
-            Step();
+            room.Step();
             frames++;
             foreach (var pc in gm.Roster.PlayerControllers)
             {
@@ -138,21 +81,16 @@ internal static class SimulatedMatch
         threadCpu = CpuTime.Thread() - threadCpu;
         processCpu = CpuTime.Process() - processCpu;
         long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCountBefore;
-        measuring = false;
+        room.MeasureServer = false;
         loop.Profile = null;
-        var breakdown = new FrameBreakdown(profile, serverTicks, botTicks, watch.Elapsed.Ticks * ((double)Stopwatch.Frequency / TimeSpan.TicksPerSecond));
+        var breakdown = new FrameBreakdown(profile, room.ServerTicks, botTicks, watch.Elapsed.Ticks * ((double)Stopwatch.Frequency / TimeSpan.TicksPerSecond));
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double simulated = memory.Clock.Now - simStart;
         int errors = log.Lines(LogLevel.Error).Count;
         var result = new MatchFigures(mapName, simulated, watch.Elapsed.TotalSeconds, frames, perBot, rays, botFrames,
             gm.Roster.Bots.Sum(b => b.Kills), errors, allocated, breakdown, jitCount, threadCpu, processCpu - threadCpu);
-        client.Dispose();
-        server.Stop();
+        bench.Dispose();
+        room.Server.Stop();
         return result;
-    }
-
-    private sealed class SimulatedClock(MemoryNetwork memory) : Korvane.Engine.IClock
-    {
-        public double Now => memory.Clock.Now;
     }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using Korvane.Tooling;
 
 namespace Korvane.Soak;
 
@@ -31,10 +31,10 @@ internal sealed class Child : IDisposable
     private int warnings;
     private int matches;
 
-    private Child(string name, Process process, Func<string, LineKind> classify, StreamWriter? log)
+    private Child(string name, ProcessStartInfo info, Func<string, LineKind> classify, StreamWriter? log)
     {
         Name = name;
-        this.process = process;
+        process = ChildProcesses.Reading(info, OnLine);
         this.classify = classify;
         this.log = log;
     }
@@ -62,30 +62,9 @@ internal sealed class Child : IDisposable
     /// <summary>Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>.</summary>
     public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(assembly)!,
-        };
-        info.ArgumentList.Add(assembly);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.Environment["NO_COLOR"] = "1";
-        info.Environment.Remove("DISPLAY");
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        var process = new Process { StartInfo = info };
         var log = logPath is null ? null : new StreamWriter(logPath) { AutoFlush = false };
-        var child = new Child(name, process, classify, log);
-        process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
-        process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var child = new Child(name, ChildProcesses.Dotnet(assembly, args, headless: true), classify, log);
+        ChildProcesses.Start(child.process);
         return child;
     }
 
@@ -126,23 +105,8 @@ internal sealed class Child : IDisposable
         }
     }
 
-    /// <summary>Asks the process to stop as a service manager would (SIGTERM).</summary>
-    public static void Terminate(IEnumerable<Child> children)
-    {
-        var ids = children.Where(c => !c.HasExited).Select(c => c.Id.ToString(CultureInfo.InvariantCulture)).ToList();
-        foreach (var batch in ids.Chunk(100))
-        {
-            var info = new ProcessStartInfo("kill") { UseShellExecute = false };
-            info.ArgumentList.Add("-TERM");
-            foreach (string id in batch)
-            {
-                info.ArgumentList.Add(id);
-            }
-
-            using var kill = Process.Start(info);
-            kill?.WaitForExit();
-        }
-    }
+    /// <summary>Asks the processes to stop as a service manager would (SIGTERM).</summary>
+    public static void Terminate(IEnumerable<Child> children) => ChildProcesses.Terminate(children.Where(c => !c.HasExited).Select(c => c.Id));
 
     /// <summary>Waits until the process has ended, killing it when <paramref name="timeout"/> passes first.</summary>
     public void WaitOrKill(TimeSpan timeout)
@@ -159,11 +123,7 @@ internal sealed class Child : IDisposable
     {
         try
         {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
+            ChildProcesses.Kill(process);
         }
         catch (InvalidOperationException)
         {
@@ -177,13 +137,8 @@ internal sealed class Child : IDisposable
         }
     }
 
-    private void OnLine(string? line)
+    private void OnLine(string line)
     {
-        if (line is null)
-        {
-            return;
-        }
-
         switch (classify(line))
         {
             case LineKind.Error:

@@ -161,7 +161,7 @@ public static class DemoScene
         var canvas = new GameObject("Canvas").AddComponent<UICanvas>();
         canvas.MatchWidthOrHeight = 1f;
 
-        var logo = Child<Image>(canvas, "Logo");
+        var logo = canvas.AddChild<Image>("Logo");
         logo.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(300f, 80f));
         logo.PreserveAspect = true;
         if (AssetCatalog.Current.TryGetSprite("ui.logo", out var art))
@@ -169,32 +169,24 @@ public static class DemoScene
             logo.Sprite = art;
         }
 
-        var hint = Child<Label>(canvas, "Hint");
+        var hint = canvas.AddChild<Label>("Hint");
         hint.SetAnchor(new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(900f, 30f));
         hint.Text = "R or the button drops the ball again; F11 toggles fullscreen";
         hint.Style.FontSize = 22f;
         hint.Style.OutlineColor = Color.FromBytes(10, 10, 16);
         hint.Style.OutlineWidth = 1.5f;
 
-        var face = Child<Panel>(canvas, "DropButton");
+        var face = canvas.AddChild<Panel>("DropButton");
         face.SetAnchor(new Vector2(1f, 1f), new Vector2(-ButtonMargin, -ButtonMargin), ButtonSize);
         face.Color = Color.White;
         var button = face.GameObject.AddComponent<Button>();
         button.OnClick.Add(ball.Drop);
-        var caption = Child<Label>(face, "Caption");
+        var caption = face.AddChild<Label>("Caption");
         caption.Stretch();
         caption.Text = ButtonCaption;
         caption.Style.FontSize = 26f;
         caption.Style.Bold = true;
         caption.Color = Color.FromBytes(24, 20, 16);
-    }
-
-    private static T Child<T>(UIElement parent, string name)
-        where T : UIElement, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go.AddComponent<T>();
     }
 
     private static void Picture(string name, string sprite, Vector2 position, int order, Vector2 scale)

@@ -69,25 +69,25 @@ public static class WidgetsScene
         canvas.MatchWidthOrHeight = 1f;
         var catalog = AssetCatalog.Current;
 
-        var panel = Element<Panel>(canvas, "Panel", new Vector2(40f, 40f), new Vector2(520f, 640f));
+        var panel = canvas.AddChild<Panel>("Panel", new Vector2(40f, 40f), new Vector2(520f, 640f));
         if (catalog.TryGetSprite("ui.panel", out var panelSprite))
         {
             panel.Background = panelSprite;
         }
 
-        var title = Element<Label>(panel, "Title", new Vector2(40f, 560f), new Vector2(440f, 50f));
+        var title = panel.AddChild<Label>("Title", new Vector2(40f, 560f), new Vector2(440f, 50f));
         title.Text = "Interface";
         title.Style.FontSize = 40f;
         title.Style.Bold = true;
         title.Style.Alignment = TextAnchor.MiddleLeft;
 
-        var rich = Element<Label>(panel, "Rich", new Vector2(40f, 500f), new Vector2(440f, 40f));
+        var rich = panel.AddChild<Label>("Rich", new Vector2(40f, 500f), new Vector2(440f, 40f));
         rich.Text = $"plain, <color={RunRed.ToHex()}>red run</color>, <color=#66ccff>blue run</color>";
         rich.Style.Alignment = TextAnchor.MiddleLeft;
 
-        var back = Element<Image>(panel, "Health back", new Vector2(HealthBar.X - 40f, HealthBar.Y - 40f), new Vector2(HealthBar.Width, HealthBar.Height));
+        var back = panel.AddChild<Image>("Health back", new Vector2(HealthBar.X - 40f, HealthBar.Y - 40f), new Vector2(HealthBar.Width, HealthBar.Height));
         back.Color = Color.FromBytes(20, 22, 34);
-        var health = Element<Image>(back, "Health", Vector2.Zero, new Vector2(HealthBar.Width, HealthBar.Height));
+        var health = back.AddChild<Image>("Health", Vector2.Zero, new Vector2(HealthBar.Width, HealthBar.Height));
         health.FillMethod = ImageFillMethod.Horizontal;
         health.FillAmount = HealthFill;
         health.Color = Color.FromBytes(90, 220, 110);
@@ -95,33 +95,33 @@ public static class WidgetsScene
         Button(panel, "Play", new Vector2(40f, 320f), interactable: true);
         Button(panel, "Locked", new Vector2(260f, 320f), interactable: false);
 
-        var toggleFace = Element<Panel>(panel, "Toggle", new Vector2(40f, 260f), new Vector2(44f, 44f));
+        var toggleFace = panel.AddChild<Panel>("Toggle", new Vector2(40f, 260f), new Vector2(44f, 44f));
         var toggle = toggleFace.GameObject.AddComponent<Toggle>();
-        var check = Element<Image>(toggleFace, "Check", new Vector2(10f, 10f), new Vector2(24f, 24f));
+        var check = toggleFace.AddChild<Image>("Check", new Vector2(10f, 10f), new Vector2(24f, 24f));
         check.Color = Color.FromBytes(24, 20, 16);
         toggle.Checkmark = check.GameObject;
         toggle.IsOn = true;
-        var toggleLabel = Element<Label>(panel, "Toggle label", new Vector2(100f, 260f), new Vector2(300f, 44f));
+        var toggleLabel = panel.AddChild<Label>("Toggle label", new Vector2(100f, 260f), new Vector2(300f, 44f));
         toggleLabel.Text = "Bots fill the room";
         toggleLabel.Style.Alignment = TextAnchor.MiddleLeft;
 
-        var track = Element<Image>(panel, "Slider", new Vector2(40f, 200f), new Vector2(400f, 20f));
+        var track = panel.AddChild<Image>("Slider", new Vector2(40f, 200f), new Vector2(400f, 20f));
         track.Color = Color.FromBytes(28, 32, 48);
         var slider = track.GameObject.AddComponent<Slider>();
-        var fill = Element<Image>(track, "Fill", Vector2.Zero, new Vector2(400f, 20f));
+        var fill = track.AddChild<Image>("Fill", Vector2.Zero, new Vector2(400f, 20f));
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.Color = Color.FromBytes(255, 176, 46);
         slider.Fill = fill;
         slider.Value = 0.35f;
 
-        var fieldFace = Element<Panel>(panel, "Name field", new Vector2(40f, 100f), new Vector2(440f, 60f));
+        var fieldFace = panel.AddChild<Panel>("Name field", new Vector2(40f, 100f), new Vector2(440f, 60f));
         fieldFace.Color = Color.FromBytes(10, 12, 22);
         var field = fieldFace.GameObject.AddComponent<TextInput>();
         field.Placeholder = "Your name";
         field.Text = "Ada / player one";
         fieldFace.GameObject.AddComponent<FocusOnStart>();
 
-        var listFace = Element<Panel>(canvas, "List", new Vector2(640f, 300f), new Vector2(560f, 380f));
+        var listFace = canvas.AddChild<Panel>("List", new Vector2(640f, 300f), new Vector2(560f, 380f));
         listFace.ClipChildren = true;
         var list = listFace.GameObject.AddComponent<ScrollList>();
         for (int i = 1; i <= 12; i++)
@@ -131,7 +131,7 @@ public static class WidgetsScene
             var face = row.AddComponent<Panel>();
             face.SizeDelta = new Vector2(0f, 48f);
             face.Color = i % 2 == 0 ? Color.FromBytes(40, 46, 70) : Color.FromBytes(32, 36, 56);
-            var label = Element<Label>(face, "Name", new Vector2(16f, 0f), new Vector2(500f, 48f));
+            var label = face.AddChild<Label>("Name", new Vector2(16f, 0f), new Vector2(500f, 48f));
             label.Text = $"Room {i}   <color=#ffb02e>{i}/8</color>";
             label.Style.Alignment = TextAnchor.MiddleLeft;
         }
@@ -141,29 +141,14 @@ public static class WidgetsScene
 
     private static void Button(UIElement parent, string caption, Vector2 at, bool interactable)
     {
-        var face = Element<Panel>(parent, caption, at, new Vector2(200f, 64f));
+        var face = parent.AddChild<Panel>(caption, at, new Vector2(200f, 64f));
         var button = face.GameObject.AddComponent<Button>();
         button.Interactable = interactable;
-        var label = Element<Label>(face, "Caption", Vector2.Zero, new Vector2(200f, 64f));
+        var label = face.AddChild<Label>("Caption", Vector2.Zero, new Vector2(200f, 64f));
         label.Text = caption;
         label.Style.Bold = true;
         label.Style.FontSize = 26f;
         label.Color = Color.FromBytes(24, 20, 16);
-    }
-
-    /// <summary>An element pinned by its bottom-left corner at <paramref name="at"/> in its parent (canvas units, y up).</summary>
-    private static T Element<T>(UIElement parent, string name, Vector2 at, Vector2 size)
-        where T : UIElement, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var element = go.AddComponent<T>();
-        element.AnchorMin = Vector2.Zero;
-        element.AnchorMax = Vector2.Zero;
-        element.Pivot = Vector2.Zero;
-        element.AnchoredPosition = at;
-        element.SizeDelta = size;
-        return element;
     }
 }
 

@@ -164,6 +164,17 @@ public class UIElement : Behaviour
         return go.AddComponent<T>();
     }
 
+    /// <summary>
+    /// Creates a child element as <see cref="AddChild{T}(string)"/> does, pinned by its bottom-left corner at
+    /// <paramref name="at"/> from this element's bottom-left corner, <paramref name="size"/> in size.
+    /// </summary>
+    public T AddChild<T>(string name, Vector2 at, Vector2 size) where T : UIElement, new()
+    {
+        var child = AddChild<T>(name);
+        child.SetAnchor(Vector2.Zero, at, size);
+        return child;
+    }
+
     /// <summary>The elements directly under this one, in drawing order (later ones on top).</summary>
     public void GetChildren(List<UIElement> into)
     {

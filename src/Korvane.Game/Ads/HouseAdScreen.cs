@@ -156,9 +156,9 @@ public sealed class HouseAdScreen : Behaviour
             Countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture) + " s";
         }
 
-        if (CloseButton)
+        if (Exists(CloseButton))
         {
-            CloseButton!.GameObject.SetActive(now.CanClose);
+            CloseButton.GameObject.SetActive(now.CanClose);
         }
     }
 }

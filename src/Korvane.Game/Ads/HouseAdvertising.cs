@@ -216,9 +216,9 @@ public sealed class HouseAdvertising : IAdvertisingService
     {
         var s = showing!;
         showing = null;
-        if (screen)
+        if (EngineObject.Exists(screen))
         {
-            screen!.Close();
+            screen.Close();
         }
 
         if (s.Listener is { } listener)
@@ -236,7 +236,7 @@ public sealed class HouseAdvertising : IAdvertisingService
 
     private HouseAdScreen? EnsureScreen()
     {
-        if (screen)
+        if (EngineObject.Exists(screen))
         {
             return screen;
         }

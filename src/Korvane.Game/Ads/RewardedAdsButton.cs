@@ -52,9 +52,9 @@ public sealed class RewardedAdsButton : Behaviour, IAdvertisingListener
     public void OnPlacementReady(string placementId)
     {
         // A placement that becomes unavailable again does not disable the button.
-        if (placementId == MyPlacementId && MyButton)
+        if (placementId == MyPlacementId && Exists(MyButton))
         {
-            MyButton!.Interactable = true;
+            MyButton.Interactable = true;
         }
     }
 
@@ -88,9 +88,9 @@ public sealed class RewardedAdsButton : Behaviour, IAdvertisingListener
     {
         var service = AdvertisingService.Current;
         MyButton = GetComponent<Button>();
-        if (MyButton)
+        if (Exists(MyButton))
         {
-            MyButton!.Interactable = service?.IsReady(MyPlacementId) ?? false;
+            MyButton.Interactable = service?.IsReady(MyPlacementId) ?? false;
             MyButton.OnClick.Add(ShowRewardedVideo);
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Korvane.Combat;
 using Korvane.Engine;
@@ -121,8 +122,9 @@ public sealed partial class AIController
     }
 
     /// <summary>Whether the bot should leave what it does for <see cref="NearestPowerUp"/>: always when badly hurt, otherwise when no target is in sight.</summary>
+    [MemberNotNullWhen(true, nameof(NearestPowerUp))]
     private bool WantsPowerUp(bool targetInSight) =>
-        NearestPowerUp is not null && NearestPowerUp && NearestPowerUp.AllowPickup
+        Exists(NearestPowerUp) && NearestPowerUp.AllowPickup
         && (HealthShare < BadlyHurtShare || !targetInSight);
 
     /// <summary>Whether the target is within sight distance (seen or not): only then is standing in wait worth it.</summary>
@@ -153,11 +155,11 @@ public sealed partial class AIController
     {
         var match = GameManager;
         int pick = Random.Range(0, 5);
-        if (pick == 0 && match)
+        if (pick == 0 && Exists(match))
         {
             var others = roamingOthers;
             others.Clear();
-            foreach (var pc in match!.Roster.PlayerControllers)
+            foreach (var pc in match.Roster.PlayerControllers)
             {
                 if (pc && pc != Player && pc != NearestPlayer && !pc.IsDead)
                 {
@@ -242,7 +244,7 @@ public sealed partial class AIController
         }
 
         bool behindCover = !CanSeeTargetPlayer();
-        bool group = GameManager is { } match && match && CountAround(match.Roster.PlayerControllers, pc, target) >= 2;
+        bool group = GameManager is { } match && Exists(match) && CountAround(match.Roster.PlayerControllers, pc, target) >= 2;
         // A fresh character looks about for a while before its first lob.
         double allowed = Math.Max(nextGrenade, bornAt + (Difficulty.GrenadePause * 0.5f));
         if ((!behindCover && !group) || Time.ElapsedTime < allowed || Random.Value >= Difficulty.GrenadeChance)

@@ -80,7 +80,7 @@ public sealed partial class AIController
     {
         FlightsPredicted++;
         end = start;
-        var mc = Player ? Player!.MovementController : null;
+        var mc = Exists(Player) ? Player.MovementController : null;
         var body = mc is not null && mc ? mc.Rg : null;
         if (mc is null || !mc)
         {
@@ -88,10 +88,10 @@ public sealed partial class AIController
         }
 
         float speed = mc.MoveSpeed / 10f;
-        var gravity = World.Gravity * (body ? body!.GravityScale : 1f);
+        var gravity = World.Gravity * (Exists(body) ? body.GravityScale : 1f);
         var match = GameManager;
-        var map = match ? match!.ActiveMap : null;
-        float killLine = match && match!.Rules.DeadZone ? match.Rules.DeadZoneOffset + KillLineMargin : float.NegativeInfinity;
+        var map = Exists(match) ? match.ActiveMap : null;
+        float killLine = Exists(match) && match.Rules.DeadZone ? match.Rules.DeadZoneOffset + KillLineMargin : float.NegativeInfinity;
         float left = float.NegativeInfinity, right = float.PositiveInfinity, bottom = float.NegativeInfinity;
         if (map is not null && map.Bounds != Vector2.Zero)
         {
@@ -263,7 +263,7 @@ public sealed partial class AIController
     /// </summary>
     private float BracedInput(float input)
     {
-        var mc = Player ? Player!.MovementController : null;
+        var mc = Exists(Player) ? Player.MovementController : null;
         if (committedOver || mc is null || !mc || !mc.HasRigidbody || !mc.IsGrounded)
         {
             return input;
@@ -283,7 +283,7 @@ public sealed partial class AIController
     /// <summary>The horizontal input for a bot that stands to fight: none on the ground (braced at edges), a safe one in the air.</summary>
     private float FightingInput(float dx)
     {
-        var mc = Player ? Player!.MovementController : null;
+        var mc = Exists(Player) ? Player.MovementController : null;
         committedOver = false;
         if (mc is null || !mc || !mc.HasRigidbody || mc.IsGrounded)
         {

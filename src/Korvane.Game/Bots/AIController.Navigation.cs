@@ -82,7 +82,7 @@ public sealed partial class AIController
     /// <summary>One navigation step towards <paramref name="destination"/>.</summary>
     private void DoMove(Vector3 destination)
     {
-        var mc = Player ? Player!.MovementController : null;
+        var mc = Exists(Player) ? Player.MovementController : null;
         if (mc is null || !mc || !mc.HasRigidbody)
         {
             return;
@@ -250,10 +250,9 @@ public sealed partial class AIController
     /// <summary>Jumps when the character stands on ground (the character applies its own conditions).</summary>
     private void Jump()
     {
-        var mc = Player ? Player!.MovementController : null;
-        if (mc is not null && mc && mc.IsGrounded)
+        if (Exists(Player) && Exists(Player.MovementController) && Player.MovementController.IsGrounded)
         {
-            Player!.Jump();
+            Player.Jump();
         }
     }
 

@@ -168,7 +168,7 @@ public sealed partial class AIController
     private List<Shortcut> FindShortcuts()
     {
         var found = new List<Shortcut>();
-        var mc = Player ? Player!.MovementController : null;
+        var mc = Exists(Player) ? Player.MovementController : null;
         if (mc is null || !mc || !mc.HasRigidbody)
         {
             return found;

@@ -164,14 +164,14 @@ public sealed partial class AIController : Behaviour, IBotBrain
     /// <summary>The spawner this brain created for its bot (only a first character before the match creates one).</summary>
     public BotSpawner? Spawner { get; private set; }
 
-    private GameManager? GameManager => Player && Player!.GameManager ? Player.GameManager : GameManager.Instance;
+    private GameManager? GameManager => Exists(Player) && Player.GameManager ? Player.GameManager : GameManager.Instance;
 
     /// <inheritdoc />
     public void InitializeBot(int id)
     {
         BotId = id;
         var match = GameManager;
-        if (match && match!.GameStarted)
+        if (Exists(match) && match.GameStarted)
         {
             return;
         }
@@ -247,7 +247,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private void Tick()
     {
         float dt = Time.DeltaTime;
-        if (Player && Player!.IsOwned)
+        if (Exists(Player) && Player.IsOwned)
         {
             Think(Player, dt);
         }
@@ -269,7 +269,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
     private void Think(PlayerController pc, float dt)
     {
         var match = GameManager;
-        if (!match || !match!.GameStarted || match.IsGameOver)
+        if (!Exists(match) || !match.GameStarted || match.IsGameOver)
         {
             pc.XInput = 0;
             pc.Shooting = false;
@@ -320,7 +320,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
             NearestWeapon = null;
         }
 
-        if (NearestPowerUp is not null && (!NearestPowerUp || !NearestPowerUp.AllowPickup))
+        if (NearestPowerUp is not null && (!Exists(NearestPowerUp) || !NearestPowerUp.AllowPickup))
         {
             NearestPowerUp = null;
         }
@@ -337,7 +337,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         {
             DoShoot = false;
             DoMeleeAttack = false;
-            DoMove(Position3(NearestPowerUp!.Transform.Position));
+            DoMove(Position3(NearestPowerUp.Transform.Position));
         }
         else if (NearestPlayer is not null)
         {
@@ -407,7 +407,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
     {
         NearestPlayer = null;
         var match = GameManager;
-        if (!match)
+        if (!Exists(match))
         {
             return;
         }
@@ -416,7 +416,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         float best = float.PositiveInfinity;
         PlayerController? inSight = null;
         float bestInSight = float.PositiveInfinity;
-        foreach (var pc in match!.Roster.PlayerControllers)
+        foreach (var pc in match.Roster.PlayerControllers)
         {
             if (!pc || pc == Player || pc.Invulnerable)
             {
@@ -445,12 +445,12 @@ public sealed partial class AIController : Behaviour, IBotBrain
     {
         var dealer = pc.LastDamageDealer;
         var match = GameManager;
-        if (dealer is null || dealer == pc.PlayerInstance || !match)
+        if (dealer is null || dealer == pc.PlayerInstance || !Exists(match))
         {
             return;
         }
 
-        foreach (var other in match!.Roster.PlayerControllers)
+        foreach (var other in match.Roster.PlayerControllers)
         {
             if (other && other != pc && other.PlayerInstance == dealer && !other.IsDead && !other.Invulnerable)
             {
@@ -602,7 +602,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
         {
             if (ChosenEmote >= 1)
             {
-                if (Player && Player!.View)
+                if (Exists(Player) && Player.View)
                 {
                     PlayerController.EmoteRpc.Send(Player, RpcTarget.All, 0);
                 }
@@ -616,7 +616,7 @@ public sealed partial class AIController : Behaviour, IBotBrain
 
     private void RemoveThis() => Destroy(this);
 
-    private Weapon? HeldWeapon() => Player && Player!.CurWeapon is { } w && w ? w : null;
+    private Weapon? HeldWeapon() => Exists(Player) && Player.CurWeapon is { } w && w ? w : null;
 
     private bool HoldsWeapon() => HeldWeapon() is not null;
 

@@ -58,16 +58,16 @@ public sealed class BotSpawner : Behaviour
     {
         var gm = GameManager.Instance;
         var network = NetworkService.Current;
-        var map = gm ? gm!.ActiveMap : null;
-        if (network is null || map is null || map.PlayerSpawnPoints.Count == 0)
+        var map = Exists(gm) ? gm.ActiveMap : null;
+        if (network is null || map is null || map.PlayerSpawnPoints.Count == 0 || !Exists(gm))
         {
             Helper.LogError(this, $"bot {BotId} cannot respawn: {(network is null ? "no network service" : "the active map has no player spawn points")}.");
             return;
         }
 
         var point = map.PlayerSpawnPoints[Random.Range(0, map.PlayerSpawnPoints.Count)];
-        var view = network.InstantiateRoomObject(gm!.PlayerTemplate, point ? point.Position : Vector2.Zero, 0, [BotId]);
-        TheBot = view ? view!.GetComponent<PlayerController>() : null;
+        var view = network.InstantiateRoomObject(gm.PlayerTemplate, point ? point.Position : Vector2.Zero, 0, [BotId]);
+        TheBot = Exists(view) ? view.GetComponent<PlayerController>() : null;
         Respawns++;
     }
 
@@ -77,10 +77,10 @@ public sealed class BotSpawner : Behaviour
         var gm = GameManager.Instance;
         var network = NetworkService.Current;
         bool master = network is { IsMasterClient: true };
-        if (!TheBot || (Dead && gm))
+        if (!TheBot || (Dead && Exists(gm)))
         {
             // The character watched is gone, or another may have appeared: follow the bot's live one.
-            var live = gm ? LiveCharacter(gm!) : null;
+            var live = Exists(gm) ? LiveCharacter(gm) : null;
             if (live is not null)
             {
                 TheBot = live;
@@ -94,12 +94,12 @@ public sealed class BotSpawner : Behaviour
             {
                 Died();
             }
-            else if (master && gm)
+            else if (master && Exists(gm))
             {
                 RemoveExtraCharacters(gm!, network!);
             }
         }
-        else if (master && gm && ServerTime - LastDeathTime >= gm!.Rules.RespawnTime)
+        else if (master && Exists(gm) && ServerTime - LastDeathTime >= gm.Rules.RespawnTime)
         {
             Dead = false;
             Respawn();
@@ -125,7 +125,7 @@ public sealed class BotSpawner : Behaviour
         List<PlayerController>? extra = null;
         foreach (var pc in gm.Roster.PlayerControllers)
         {
-            if (pc != TheBot && IsOfThisBot(pc) && !pc.IsDead && pc.IsOwned && pc.View)
+            if (pc != TheBot && IsOfThisBot(pc) && !pc.IsDead && pc.IsOwned && Exists(pc.View))
             {
                 (extra ??= new List<PlayerController>()).Add(pc);
             }

@@ -37,7 +37,7 @@ public sealed class CosmeticsManager : Behaviour
 
         SpawnedItems = [];
         Player ??= GetComponent<PlayerController>();
-        if (ChosenHat < 0 || !Player)
+        if (ChosenHat < 0 || !Exists(Player))
         {
             return;
         }
@@ -49,7 +49,7 @@ public sealed class CosmeticsManager : Behaviour
             return;
         }
 
-        var hatPoint = Player!.CurCharacter?.HatPoint;
+        var hatPoint = Player.CurCharacter?.HatPoint;
         if (hatPoint is null)
         {
             return;

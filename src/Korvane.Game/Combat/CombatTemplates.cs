@@ -115,13 +115,13 @@ public static class CombatTemplates
         Register(context.Templates, armory);
         DamagePopup.RegisterTemplate(context);
         var pooler = gm.Pooler;
-        if (!pooler)
+        if (!EngineObject.Exists(pooler))
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
             gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
+        var names = new HashSet<string>(pooler.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         Pool[] wanted = [.. Pools(armory), new Pool(PlayerController.DamagePopupPool, DamagePopup.TemplateName, 12)];
         pooler.Pools = [.. pooler.Pools, .. wanted.Where(p => !names.Contains(p.PoolName))];
         if (gm.Rules.MultiKillMessages.Count == 0)

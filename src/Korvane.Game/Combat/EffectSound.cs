@@ -36,9 +36,9 @@ public sealed class EffectSound : Behaviour
     private void Play()
     {
         AudioSource ??= GetComponent<OneShotAudio>();
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayRandom(Sounds);
+            AudioSource.PlayRandom(Sounds);
         }
     }
 }

@@ -81,9 +81,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void CollisionSound()
     {
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayOneShot(ImpactSound);
+            AudioSource.PlayOneShot(ImpactSound);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         Explosions.Blast(GameObject.Scene.Physics, centre, Radius, Owner, _ => Damage, overlaps, rayHits);
 
         var network = NetworkService.Current;
-        if (View && network is not null && network.Destroy(View!))
+        if (Exists(View) && network is not null && network.Destroy(View))
         {
             return;
         }
@@ -135,13 +135,13 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// <inheritdoc />
     public void OnStreamWrite(IStateStreamWriter stream)
     {
-        if (!Rg || Exploded)
+        if (!Exists(Rg) || Exploded)
         {
             return;
         }
 
         // On the characters' grid; the velocity on 1/64 unit a second.
-        stream.WriteFixed(Rg!.Position, PlayerController.PositionBits);
+        stream.WriteFixed(Rg.Position, PlayerController.PositionBits);
         stream.WriteFixed(Rg.Velocity, 6);
     }
 
@@ -166,9 +166,9 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     {
         View ??= GetComponent<NetworkView>();
         Rg ??= GetComponent<Rigidbody2D>();
-        if (Rg)
+        if (Exists(Rg))
         {
-            gravityScale = Rg!.GravityScale;
+            gravityScale = Rg.GravityScale;
         }
     }
 
@@ -178,35 +178,35 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         var data = View?.InstantiationData ?? [];
         if (IsOwned)
         {
-            if (Rg && data.Count > 0 && data[0] is Vector2 impulse)
+            if (Exists(Rg) && data.Count > 0 && data[0] is Vector2 impulse)
             {
-                Rg!.AddForce(impulse, ForceMode2D.Impulse);
+                Rg.AddForce(impulse, ForceMode2D.Impulse);
             }
 
             Invoke(nameof(ExplodeCallFromOwner), Delay);
         }
-        else if (Rg && data.Count > 0 && data[0] is Vector2 throwImpulse)
+        else if (Exists(Rg) && data.Count > 0 && data[0] is Vector2 throwImpulse)
         {
             // Every client knows the throw: until the thrower's first packet arrives, the copy flies it.
             streamPosition = Transform.Position;
-            streamVelocity = throwImpulse / Math.Max(Rg!.Mass, 1e-3f);
+            streamVelocity = throwImpulse / Math.Max(Rg.Mass, 1e-3f);
             streamSentTime = NetworkService.Current?.ServerTime ?? 0;
             streamed = true;
         }
 
         var gm = GameManager.Instance;
-        if (gm && data.Count > 1 && data[1] is int thrower)
+        if (Exists(gm) && data.Count > 1 && data[1] is int thrower)
         {
-            Owner = gm!.Roster.GetPlayerInstance(thrower);
+            Owner = gm.Roster.GetPlayerInstance(thrower);
         }
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!IsOwned && Rg)
+        if (!IsOwned && Exists(Rg))
         {
-            Rg!.GravityScale = 0;
+            Rg.GravityScale = 0;
             Rg.BodyType = RigidbodyType2D.Kinematic;
         }
     }
@@ -217,7 +217,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
     /// </summary>
     protected override void FixedUpdate()
     {
-        if (IsOwned || !Rg || !streamed || Exploded)
+        if (IsOwned || !Exists(Rg) || !streamed || Exploded)
         {
             return;
         }
@@ -226,7 +226,7 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         float ahead = (float)Math.Clamp(now - streamSentTime, 0, MaxExtrapolation);
         var gravity = GameObject.Scene.Physics.Gravity * gravityScale;
         var predicted = streamPosition + (streamVelocity * ahead) + (gravity * (0.5f * ahead * ahead));
-        var current = Rg!.Position;
+        var current = Rg.Position;
         Rg.Velocity = Vector2.Zero;
         Rg.Position = Vector2.Distance(current, predicted) > SnapDistance
             ? predicted
@@ -242,13 +242,13 @@ public sealed class GrenadeController : Behaviour, INetworkStreamed
         }
 
         var gm = GameManager.Instance;
-        var ours = gm && gm!.OurPlayer ? gm.OurPlayer!.GameObject : null;
+        var ours = Exists(gm) && Exists(gm.OurPlayer) ? gm.OurPlayer.GameObject : null;
         if (ours is not null && Root(collision.GameObject) == ours)
         {
             return;
         }
 
-        if (View)
+        if (Exists(View))
         {
             CollisionSoundRpc.Send(this, RpcTarget.All);
         }

@@ -66,7 +66,7 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
         var gm = GameManager.Instance;
         if (mine)
         {
-            float facing = player ? (player!.Transform.LocalScale.X < 0 ? -1 : 1) : 1;
+            float facing = Exists(player) ? (player.Transform.LocalScale.X < 0 ? -1 : 1) : 1;
             GameObject.Scene.Physics.OverlapBoxAll(BoxCentre(facing), AttackRange, 0, overlaps);
             foreach (var collider in overlaps.ToArray())
             {
@@ -75,7 +75,7 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
                     continue;
                 }
 
-                if ((player && ReferenceEquals(victim.PlayerInstance, player!.PlayerInstance)) || victim.Invulnerable)
+                if ((Exists(player) && ReferenceEquals(victim.PlayerInstance, player.PlayerInstance)) || victim.Invulnerable)
                 {
                     continue;
                 }
@@ -89,7 +89,7 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
                     victim.Hurt(player?.PlayerInstance?.PlayerId ?? 0, Damage, false);
                 }
 
-                var pooler = gm ? gm!.Pooler : null;
+                var pooler = Exists(gm) ? gm.Pooler : null;
                 pooler?.Spawn(BodyHitPool, victim.Transform.Position);
             }
         }
@@ -106,9 +106,9 @@ public sealed class MeleeWeaponController : Behaviour, IMeleeWeapon
             Invoke(nameof(EndStrike), StrikeDuration);
         }
 
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayRandom(AttackSFX);
+            AudioSource.PlayRandom(AttackSFX);
         }
     }
 

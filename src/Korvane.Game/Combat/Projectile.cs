@@ -285,7 +285,7 @@ public sealed class Projectile : Behaviour
     private void LeaveBounds()
     {
         var gm = GameManager.Instance;
-        var map = gm ? gm!.ActiveMap : null;
+        var map = Exists(gm) ? gm.ActiveMap : null;
         if (map is null || map.Bounds == Vector2.Zero)
         {
             return;
@@ -325,12 +325,12 @@ public sealed class Projectile : Behaviour
 
     private GameObject? Effect(string pool, Vector2 at, float? rotation = null)
     {
-        if (string.IsNullOrEmpty(pool) || !Pooler)
+        if (string.IsNullOrEmpty(pool) || !Exists(Pooler))
         {
             return null;
         }
 
-        return Pooler!.Spawn(pool, at, rotation);
+        return Pooler.Spawn(pool, at, rotation);
     }
 }
 
@@ -357,7 +357,7 @@ public static class Explosions
             }
 
             bool self = owner is not null && target.PlayerInstance is { } record && record.PlayerId == owner.PlayerId;
-            if ((self && !(gm && gm!.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
+            if ((self && !(EngineObject.Exists(gm) && gm.Rules.AllowHurtingSelf)) || target.Invulnerable || target.IsDead)
             {
                 continue;
             }

@@ -95,14 +95,14 @@ public sealed class SelectorUI : Behaviour
     protected override void Start()
     {
         CurSelected = 0;
-        if (NextButton)
+        if (Exists(NextButton))
         {
-            NextButton!.Interactable = true;
+            NextButton.Interactable = true;
         }
 
-        if (PrevButton)
+        if (Exists(PrevButton))
         {
-            PrevButton!.Interactable = true;
+            PrevButton.Interactable = true;
         }
     }
 
@@ -114,31 +114,31 @@ public sealed class SelectorUI : Behaviour
             return;
         }
 
-        if (NameText)
+        if (Exists(NameText))
         {
-            NameText!.Text = item.Name;
+            NameText.Text = item.Name;
         }
 
-        if (ValueText)
+        if (Exists(ValueText))
         {
-            ValueText!.Text = item.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ValueText.Text = item.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (Preview)
+        if (Exists(Preview))
         {
-            Preview!.Sprite = string.IsNullOrEmpty(item.Icon) ? null : AssetCatalog.Current.GetSprite(item.Icon);
+            Preview.Sprite = string.IsNullOrEmpty(item.Icon) ? null : AssetCatalog.Current.GetSprite(item.Icon);
         }
 
         if (!Loop)
         {
-            if (NextButton)
+            if (Exists(NextButton))
             {
-                NextButton!.Interactable = CurSelected < Items.Length - 1;
+                NextButton.Interactable = CurSelected < Items.Length - 1;
             }
 
-            if (PrevButton)
+            if (Exists(PrevButton))
             {
-                PrevButton!.Interactable = CurSelected > 0;
+                PrevButton.Interactable = CurSelected > 0;
             }
         }
     }

@@ -72,14 +72,14 @@ public sealed class Weapon : Behaviour, IHudWeapon
     {
         CurAmmo -= 1;
         ShotsFired++;
-        var pc = Owner ? Owner : null;
+        var pc = Exists(Owner) ? Owner : null;
         if (pc?.AudioSource is { } aus && aus)
         {
             aus.PlayRandom(Data.Shoot);
         }
 
         var gm = GameManager.Instance;
-        var pooler = gm ? gm!.Pooler : null;
+        var pooler = Exists(gm) ? gm.Pooler : null;
         int n = Data.NumberOfProjectilesPerShot;
         var origin = ShootPoint is not null ? ShootPoint.Position : Transform.Position;
         int xDir = pc is not null && pc.Transform.LocalScale.X < 0 ? -1 : 1;
@@ -89,9 +89,9 @@ public sealed class Weapon : Behaviour, IHudWeapon
         // along its right axis times its signed speed, so when it is launched leftwards (speed < 0) it
         // takes the mirrored angle: it then flies, and is drawn, along the barrel.
         float rotation = xDir < 0 ? -Transform.Rotation : Transform.Rotation;
-        for (int i = 0; i < n && pooler; i++)
+        for (int i = 0; i < n && Exists(pooler); i++)
         {
-            var go = pooler!.Spawn(Data.Projectile, origin, rotation);
+            var go = pooler.Spawn(Data.Projectile, origin, rotation);
             var p = go?.GetComponent<Projectile>();
             if (p is null)
             {
@@ -126,25 +126,26 @@ public sealed class Weapon : Behaviour, IHudWeapon
     {
         var gm = GameManager.Instance;
         float dt = Time.DeltaTime;
-        if (gm && !gm!.IsGameOver && !(gm.Ui?.IsMenuShown ?? false) && Owner && Owner!.IsOwned)
+        if (Exists(gm) && !gm.IsGameOver && !(gm.Ui?.IsMenuShown ?? false) && Exists(Owner) && Owner.IsOwned)
         {
-            FireControl(dt);
+            FireControl(Owner, dt);
         }
 
-        if (gm)
+        if (Exists(gm))
         {
             Transform.LocalPosition = Vector2.Lerp(Transform.LocalPosition, Vector2.Zero, Math.Min(1f, dt * KickbackRecovery));
         }
     }
 
-    private void FireControl(float dt)
+    /// <summary>Recharges, and fires or clicks empty while <paramref name="owner"/> (the live owner on its own client) holds the trigger.</summary>
+    private void FireControl(PlayerController owner, float dt)
     {
         if (CurFireRate < 1)
         {
             CurFireRate += dt * Data.RateOfFire;
         }
 
-        if (Owner!.Shooting)
+        if (owner.Shooting)
         {
             if (CurFireRate < 1)
             {
@@ -154,16 +155,16 @@ public sealed class Weapon : Behaviour, IHudWeapon
             CurFireRate = 0;
             if (CurAmmo >= 1)
             {
-                Owner.OwnerShootCommand();
+                owner.OwnerShootCommand();
             }
             else
             {
                 CurAmmo = 0;
                 if (!DoneDrySound)
                 {
-                    if (Owner.AudioSource)
+                    if (Exists(owner.AudioSource))
                     {
-                        Owner.AudioSource!.PlayRandom(Data.Dry);
+                        owner.AudioSource.PlayRandom(Data.Dry);
                     }
 
                     DoneDrySound = true;

@@ -1,3 +1,4 @@
+using Korvane.Engine;
 using Korvane.Characters;
 using Korvane.Match;
 using Korvane.Platform;
@@ -24,7 +25,7 @@ public static class WeaponIds
     {
         if (id >= 0)
         {
-            var map = gm ? gm!.ActiveMap : null;
+            var map = EngineObject.Exists(gm) ? gm.ActiveMap : null;
             if (map is null || id >= map.SpawnableWeapons.Count)
             {
                 return null;

@@ -31,9 +31,9 @@ public sealed class DamagePopup : Behaviour
     /// <summary>Shows <paramref name="damage"/> and jitters the popup's position.</summary>
     public void Set(int damage)
     {
-        if (DamageText)
+        if (Exists(DamageText))
         {
-            DamageText!.Text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DamageText.Text = damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         var random = GameRandom.Current;
@@ -46,9 +46,9 @@ public sealed class DamagePopup : Behaviour
     protected override void OnEnable()
     {
         age = 0;
-        if (DamageText)
+        if (Exists(DamageText))
         {
-            DamageText!.Color = DamageText.Color.WithAlpha(1);
+            DamageText.Color = DamageText.Color.WithAlpha(1);
         }
     }
 
@@ -58,11 +58,11 @@ public sealed class DamagePopup : Behaviour
         float dt = Time.DeltaTime;
         age += dt;
         Transform.Position += new Vector2(0, RiseSpeed * dt * Math.Max(0, 1 - (age / Lifetime)));
-        if (DamageText)
+        if (Exists(DamageText))
         {
             // Full strength for the first half, then fading out.
             float alpha = Math.Clamp(2 * (1 - (age / Lifetime)), 0, 1);
-            DamageText!.Color = DamageText.Color.WithAlpha(alpha);
+            DamageText.Color = DamageText.Color.WithAlpha(alpha);
         }
 
         if (age >= Lifetime)

@@ -88,21 +88,21 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     /// <summary>Opens the bubble with picture <paramref name="emoteID"/>.</summary>
     public void Show(int emoteID)
     {
-        if (RootFlipper)
+        if (Exists(RootFlipper))
         {
-            RootFlipper!.SetActive(false);
+            RootFlipper.SetActive(false);
             RootFlipper.SetActive(true);
         }
 
-        if (Anim)
+        if (Exists(Anim))
         {
-            Anim!.SetBool(CloseParameter, false);
+            Anim.SetBool(CloseParameter, false);
             Anim.Play("Open");
         }
 
-        if (EmoteRend && emoteID >= 0 && emoteID < Emotes.Count)
+        if (Exists(EmoteRend) && emoteID >= 0 && emoteID < Emotes.Count)
         {
-            EmoteRend!.Sprite = AssetCatalog.Current.GetSprite(Emotes[emoteID]);
+            EmoteRend.Sprite = AssetCatalog.Current.GetSprite(Emotes[emoteID]);
         }
 
         CurCD = CoolDown;
@@ -114,18 +114,18 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     /// <summary>Closes the bubble at once.</summary>
     public void Hide()
     {
-        if (RootFlipper)
+        if (Exists(RootFlipper))
         {
-            RootFlipper!.SetActive(false);
+            RootFlipper.SetActive(false);
         }
     }
 
     /// <summary>Tells the animation to close the bubble.</summary>
     public void DoneShow()
     {
-        if (Anim)
+        if (Exists(Anim))
         {
-            Anim!.SetBool(CloseParameter, true);
+            Anim.SetBool(CloseParameter, true);
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     public void CollectDebugShapes(List<DebugShape> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (RootFlipper && RootFlipper!.ActiveSelf)
+        if (Exists(RootFlipper) && RootFlipper.ActiveSelf)
         {
             into.Add(new DebugShape(FinalBoundOffset, ScreenBound, new Vector4(1f, 0.92f, 0.016f, 1f), Filled: false));
         }
@@ -189,18 +189,18 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     protected override void Start()
     {
         Hide();
-        IsOurOwn = Owner && Owner!.IsPlayerOurs;
+        IsOurOwn = Exists(Owner) && Owner.IsPlayerOurs;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        bool shown = RootFlipper && RootFlipper!.ActiveSelf;
-        if (Owner && shown)
+        bool shown = Exists(RootFlipper) && RootFlipper.ActiveSelf;
+        if (Exists(Owner) && shown)
         {
             Follow();
         }
-        else if (!Owner && !shown)
+        else if (!Exists(Owner) && !shown)
         {
             // A character makes a new bubble each life; the old one goes once its last emote has closed.
             Destroy(GameObject);
@@ -216,9 +216,9 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (Popper is not null && Anim)
+        if (Popper is not null && Exists(Anim))
         {
-            float s = PopScale(Anim!.CurrentStateName, Anim.StateTime);
+            float s = PopScale(Anim.CurrentStateName, Anim.StateTime);
             Popper.LocalScale = new Vector2(s, s);
         }
     }
@@ -247,9 +247,9 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
             float width = camera.PixelRect.Width;
             float side = screenX < (width - ScreenBound.X) * 0.5f ? 1f : -1f;
             root.LocalScale = new Vector2(side, 1f);
-            if (EmoteRend)
+            if (Exists(EmoteRend))
             {
-                EmoteRend!.FlipX = root.LocalScale.X > 0;
+                EmoteRend.FlipX = root.LocalScale.X > 0;
                 EmoteRend.FlipY = root.LocalScale.Y > 0;
             }
         }

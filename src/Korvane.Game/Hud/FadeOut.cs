@@ -42,9 +42,9 @@ public sealed class FadeOut : Behaviour
         }
 
         float alpha = Age <= Hold ? 1 : 1 - ((Age - Hold) / Math.Max(Fade, 0.0001f));
-        if (group)
+        if (Exists(group))
         {
-            group!.Alpha = Math.Clamp(alpha, 0, 1);
+            group.Alpha = Math.Clamp(alpha, 0, 1);
         }
 
         if (Age >= Hold + Fade)
@@ -66,9 +66,9 @@ public sealed class ShowAfterDelay : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (Target)
+        if (Exists(Target))
         {
-            Target!.SetActive(false);
+            Target.SetActive(false);
             CancelInvoke(nameof(Show));
             Invoke(nameof(Show), Delay);
         }
@@ -76,9 +76,9 @@ public sealed class ShowAfterDelay : Behaviour
 
     private void Show()
     {
-        if (Target)
+        if (Exists(Target))
         {
-            Target!.SetActive(true);
+            Target.SetActive(true);
         }
     }
 }

@@ -47,7 +47,7 @@ public sealed class FloatingBar : Behaviour
 
     private UIElement? element;
 
-    private bool OwnerIsLocalHuman => Owner && Owner!.PlayerInstance is { IsBot: false, IsMine: true };
+    private bool OwnerIsLocalHuman => Exists(Owner) && Owner.PlayerInstance is { IsBot: false, IsMine: true };
 
     /// <inheritdoc />
     protected override void Awake() => element = GetComponent<UIElement>();
@@ -55,20 +55,20 @@ public sealed class FloatingBar : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
-        if (!Owner)
+        if (!Exists(Owner))
         {
             return;
         }
 
-        if (PlayerNameText)
+        if (Exists(PlayerNameText))
         {
-            PlayerNameText!.Text = RichText.Escape(Owner!.PlayerInstance?.PlayerName ?? "");
+            PlayerNameText.Text = RichText.Escape(Owner.PlayerInstance?.PlayerName ?? "");
             PlayerNameText.Color = OwnerIsLocalHuman ? NameTextColorOwner : Color.White;
         }
 
-        if (!OwnerIsLocalHuman && !(GameManager && GameManager!.Rules.ShowEnemyHealth) && HpBarObj)
+        if (!OwnerIsLocalHuman && !(Exists(GameManager) && GameManager.Rules.ShowEnemyHealth) && Exists(HpBarObj))
         {
-            Destroy(HpBarObj!);
+            Destroy(HpBarObj);
             HpBarObj = null;
             HpFill = null;
         }
@@ -77,39 +77,39 @@ public sealed class FloatingBar : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!Owner || Owner!.IsDead)
+        if (!Exists(Owner) || Owner.IsDead)
         {
             Destroy(GameObject);
             return;
         }
 
-        if (HpBarObj && !OwnerIsLocalHuman)
+        if (Exists(HpBarObj) && !OwnerIsLocalHuman)
         {
             // The player may hide the bars over the others (a setting that applies at once).
-            HpBarObj!.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
+            HpBarObj.SetActive(GameSettings.EnemyHealthBars(EngineContext.RequireCurrent()));
         }
 
-        if (HpFill)
+        if (Exists(HpFill))
         {
             int max = Owner.CurCharacter?.Data?.MaxHealth ?? 100;
-            HpFill!.FillAmount = max > 0 ? (float)Owner.Health / max : 0;
+            HpFill.FillAmount = max > 0 ? (float)Owner.Health / max : 0;
         }
 
-        if (ShieldBarObj)
+        if (Exists(ShieldBarObj))
         {
-            ShieldBarObj!.SetActive(Owner.Shield > 0);
+            ShieldBarObj.SetActive(Owner.Shield > 0);
         }
 
-        if (ShieldFill)
+        if (Exists(ShieldFill))
         {
-            ShieldFill!.FillAmount = Owner.MaxShield > 0 ? (float)Owner.Shield / Owner.MaxShield : 0;
+            ShieldFill.FillAmount = Owner.MaxShield > 0 ? (float)Owner.Shield / Owner.MaxShield : 0;
         }
 
-        if (RateOfFireIndicator)
+        if (Exists(RateOfFireIndicator))
         {
             var weapon = HudWeapon.Of(Owner);
             bool show = weapon is not null && weapon.CurFireRate < 1 && weapon.CurAmmo >= 1 && OwnerIsLocalHuman;
-            RateOfFireIndicator!.GameObject.SetActive(show);
+            RateOfFireIndicator.GameObject.SetActive(show);
             if (weapon is not null)
             {
                 RateOfFireIndicator.SetValueWithoutNotify(weapon.CurFireRate);
@@ -128,13 +128,13 @@ public sealed class FloatingBar : Behaviour
     {
         get
         {
-            if (!element)
+            if (!Exists(element))
             {
                 return default;
             }
 
-            var r = element!.Rect;
-            float name = PlayerNameText && PlayerNameText!.Text.Length > 0
+            var r = element.Rect;
+            float name = Exists(PlayerNameText) && PlayerNameText.Text.Length > 0
                 ? MathF.Min(PlayerNameText.SizeDelta.X, UISystem.Current.TextMeasurer.Measure(PlayerNameText.Parsed.Plain, PlayerNameText.Style, float.PositiveInfinity).X)
                 : 0f;
             float w = MathF.Max(name, FloatingBarStack.BarWidth);
@@ -146,21 +146,21 @@ public sealed class FloatingBar : Behaviour
     public void Follow(Camera2D camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (!Owner || !element)
+        if (!Exists(Owner) || !Exists(element))
         {
             return;
         }
 
-        var world = Owner!.Transform.DrawnPosition + (YOffset * Vector2.UnitY);
-        element!.SetScreenPosition(camera.WorldToScreen(world));
+        var world = Owner.Transform.DrawnPosition + (YOffset * Vector2.UnitY);
+        element.SetScreenPosition(camera.WorldToScreen(world));
     }
 
     /// <summary>Lifts the bar <paramref name="units"/> canvas units above where <see cref="Follow"/> put it (out of another bar's way).</summary>
     public void Lift(float units)
     {
-        if (element)
+        if (Exists(element))
         {
-            element!.AnchoredPosition += new Vector2(0, units);
+            element.AnchoredPosition += new Vector2(0, units);
         }
     }
 
@@ -179,11 +179,11 @@ public sealed class FloatingBar : Behaviour
     {
         // Bars in a stack are placed by it, all together, so they can keep out of each other's way.
         var camera = Camera2D.Main;
-        if (!camera || Transform.Parent?.GameObject.GetComponent<FloatingBarStack>() is not null)
+        if (!Exists(camera) || Transform.Parent?.GameObject.GetComponent<FloatingBarStack>() is not null)
         {
             return;
         }
 
-        Follow(camera!);
+        Follow(camera);
     }
 }

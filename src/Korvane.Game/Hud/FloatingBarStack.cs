@@ -33,7 +33,7 @@ public sealed class FloatingBarStack : Behaviour
     {
         var camera = Camera2D.Main;
         var panel = GetComponent<UIElement>();
-        if (!camera || panel is null)
+        if (!Exists(camera) || panel is null)
         {
             return;
         }
@@ -44,7 +44,7 @@ public sealed class FloatingBarStack : Behaviour
         {
             if (child.IsVisible && child.GetComponent<FloatingBar>() is { } bar && bar.Owner)
             {
-                bar.Follow(camera!);
+                bar.Follow(camera);
                 bars.Add(bar);
             }
         }

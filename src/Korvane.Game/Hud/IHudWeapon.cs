@@ -1,3 +1,4 @@
+using Korvane.Engine;
 using Korvane.Player;
 
 namespace Korvane.Hud;
@@ -27,12 +28,12 @@ public static class HudWeapon
     /// <summary>The weapon in <paramref name="player"/>'s hand as the HUD sees it, or null.</summary>
     public static IHudWeapon? Of(PlayerController? player)
     {
-        if (!player || !player!.CurWeapon)
+        if (!EngineObject.Exists(player) || !EngineObject.Exists(player.CurWeapon))
         {
             return null;
         }
 
-        var held = player.CurWeapon!;
+        var held = player.CurWeapon;
         return held as IHudWeapon ?? held.GameObject.GetComponent<IHudWeapon>();
     }
 }

@@ -215,7 +215,7 @@ public sealed class KillCam : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!GameManager)
+        if (!Exists(GameManager))
         {
             return;
         }
@@ -262,9 +262,9 @@ public sealed class KillCam : Behaviour
         }
 
         // Nothing is kept while the player looks back, so the look back does not record itself.
-        if (GameManager && Buffer.Due(Now))
+        if (Exists(GameManager) && Buffer.Due(Now))
         {
-            Buffer.Add(Capture(GameManager!, Now));
+            Buffer.Add(Capture(GameManager, Now));
         }
     }
 
@@ -318,14 +318,14 @@ public sealed class KillCam : Behaviour
     private void OnLocalDeath(GameManager g)
     {
         Stop();
-        var mine = g.OurPlayer ? g.OurPlayer!.GetComponent<PlayerController>() : null;
+        var mine = Exists(g.OurPlayer) ? g.OurPlayer.GetComponent<PlayerController>() : null;
         var killer = mine?.LastDamageDealer;
         Pending = killer is not null && !killer.IsMine && mine?.PlayerInstance is { } me && killer.PlayerId != me.PlayerId;
-        KillerId = Pending ? killer!.PlayerId : -1;
+        KillerId = Pending && killer is not null ? killer.PlayerId : -1;
         deathTime = Now;
-        if (Pending && KillerText)
+        if (Pending && killer is not null && Exists(KillerText))
         {
-            KillerText!.Text = "Killed by " + RichText.Escape(killer!.PlayerName);
+            KillerText.Text = "Killed by " + RichText.Escape(killer.PlayerName);
         }
     }
 
@@ -432,7 +432,7 @@ public sealed class KillCam : Behaviour
 
     private void HideLive()
     {
-        if (!GameManager)
+        if (!Exists(GameManager))
         {
             return;
         }
@@ -440,7 +440,7 @@ public sealed class KillCam : Behaviour
         // Characters and shots of the live match go on meanwhile: they are hidden, not stopped (new ones too).
         var scene = EngineContext.RequireCurrent().SceneManager.ActiveScene;
         var owners = new List<GameObject>();
-        owners.AddRange(GameManager!.Roster.PlayerControllers.Where(p => p).Select(p => p.GameObject));
+        owners.AddRange(GameManager.Roster.PlayerControllers.Where(p => p).Select(p => p.GameObject));
         owners.AddRange(scene.FindObjectsOfType<Projectile>().Select(p => p.GameObject));
         owners.AddRange(scene.FindObjectsOfType<GrenadeController>().Select(p => p.GameObject));
         foreach (var go in owners)
@@ -524,7 +524,7 @@ public sealed class KillCam : Behaviour
 
     private static void SetShown(UIElement? e, bool shown)
     {
-        if (e && e!.GameObject.ActiveSelf != shown)
+        if (Exists(e) && e.GameObject.ActiveSelf != shown)
         {
             e.GameObject.SetActive(shown);
         }

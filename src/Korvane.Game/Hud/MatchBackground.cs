@@ -54,25 +54,25 @@ public sealed class MatchBackground : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (CameraRig)
+        if (Exists(CameraRig))
         {
-            CameraRig!.Moved.Add(Follow);
+            CameraRig.Moved.Add(Follow);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (CameraRig)
+        if (Exists(CameraRig))
         {
-            CameraRig!.Moved.Remove(Follow);
+            CameraRig.Moved.Remove(Follow);
         }
     }
 
     /// <summary>Places the layers for the camera's position this frame.</summary>
     public void Follow()
     {
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         string wanted = map is not null && map.Theme.Length > 0 ? map.Theme : DefaultTheme;
         if (wanted != theme)
         {
@@ -80,19 +80,19 @@ public sealed class MatchBackground : Behaviour
             SetSprites();
         }
 
-        var camera = CameraRig && CameraRig!.TheCamera ? CameraRig.TheCamera : Camera2D.Main;
-        if (!camera)
+        var camera = Exists(CameraRig) && CameraRig.TheCamera ? CameraRig.TheCamera : Camera2D.Main;
+        if (!Exists(camera))
         {
             return;
         }
 
-        var c = camera!.Position;
+        var c = camera.Position;
         float viewH = camera.WorldHeight, viewW = camera.WorldWidth;
         Vector2 centre = map is not null ? map.BoundOffset : Vector2.Zero;
         float bottom = map is not null ? map.BoundOffset.Y - map.Bounds.Y : c.Y - (viewH / 2);
         float restY = bottom + (viewH / 2);
 
-        if (sky && sky!.Sprite is { } skySprite)
+        if (Exists(sky) && sky.Sprite is { } skySprite)
         {
             var size = skySprite.WorldSize;
             float s = 1.04f * MathF.Max(viewW / MathF.Max(size.X, 0.01f), viewH / MathF.Max(size.Y, 0.01f));
@@ -105,7 +105,7 @@ public sealed class MatchBackground : Behaviour
 
         void Place(SpriteRenderer? layer, float follow, float scale)
         {
-            if (!layer || layer!.Sprite is not { } sprite)
+            if (!Exists(layer) || layer.Sprite is not { } sprite)
             {
                 return;
             }
@@ -129,9 +129,9 @@ public sealed class MatchBackground : Behaviour
 
         void Set(SpriteRenderer? layer, string name)
         {
-            if (layer)
+            if (Exists(layer))
             {
-                layer!.Sprite = catalog.TryGetSprite(name, out var sprite) ? sprite : null;
+                layer.Sprite = catalog.TryGetSprite(name, out var sprite) ? sprite : null;
             }
         }
     }

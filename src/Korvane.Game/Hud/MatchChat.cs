@@ -158,7 +158,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     protected override void Update()
     {
         ChatClient?.Service();
-        var ui = GameManager ? GameManager!.Ui : null;
+        var ui = Exists(GameManager) ? GameManager.Ui : null;
         bool menu = ui is not null && ui.IsMenuShown;
         if (!IsOpen)
         {
@@ -179,7 +179,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         // A press on the scoreboard (a mute button) takes the focus; the box keeps the keyboard.
-        if (Field && !Field!.IsFocused)
+        if (Exists(Field) && !Field.IsFocused)
         {
             Field.Focus();
         }
@@ -190,11 +190,11 @@ public sealed class MatchChat : Behaviour, IChatListener
     {
         // The final board sits between the winner's name and the return button: no room for the
         // scroll-back there, so the board goes back to its rows alone.
-        if (Board)
+        if (Exists(Board))
         {
-            bool over = GameManager && GameManager!.IsGameOver;
+            bool over = Exists(GameManager) && GameManager.IsGameOver;
             float height = baseBoardHeight + (over ? 0 : ScrollBackHeight);
-            if (Board!.SizeDelta.Y != height)
+            if (Board.SizeDelta.Y != height)
             {
                 Board.SizeDelta = new Vector2(Board.SizeDelta.X, height);
                 Board.AnchoredPosition = new Vector2(Board.AnchoredPosition.X, baseBoardY + (over ? 0 : ScrollBackHeight / 2));
@@ -206,10 +206,10 @@ public sealed class MatchChat : Behaviour, IChatListener
         }
 
         // The lines follow the kill feed wherever the HUD puts it (under the clock in a narrow window).
-        if (Lines && Feed)
+        if (Exists(Lines) && Feed)
         {
             var f = Feed!;
-            Lines!.SetAnchor(new Vector2(1f, 1f), f.AnchoredPosition - new Vector2(0, f.SizeDelta.Y + 8), new Vector2(f.SizeDelta.X, Lines.SizeDelta.Y));
+            Lines.SetAnchor(new Vector2(1f, 1f), f.AnchoredPosition - new Vector2(0, f.SizeDelta.Y + 8), new Vector2(f.SizeDelta.X, Lines.SizeDelta.Y));
         }
     }
 
@@ -218,14 +218,14 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Opens the box: the character lets go of every input and the keyboard types into the box.</summary>
     public void Open()
     {
-        if (IsOpen || !Box || !Field)
+        if (IsOpen || !Exists(Box) || !Exists(Field))
         {
             return;
         }
 
         IsOpen = true;
-        Box!.GameObject.SetActive(true);
-        Field!.Text = "";
+        Box.GameObject.SetActive(true);
+        Field.Text = "";
         Field.Focus();
         SetTyping(true);
     }
@@ -238,21 +238,21 @@ public sealed class MatchChat : Behaviour, IChatListener
             return;
         }
 
-        if (send && Field && Field!.Text.Trim().Length > 0)
+        if (send && Exists(Field) && Field.Text.Trim().Length > 0)
         {
             Send(Field.Text);
         }
 
         IsOpen = false;
-        if (Field)
+        if (Exists(Field))
         {
-            Field!.Text = "";
+            Field.Text = "";
             Field.Blur();
         }
 
-        if (Box)
+        if (Exists(Box))
         {
-            Box!.GameObject.SetActive(false);
+            Box.GameObject.SetActive(false);
         }
 
         SetTyping(false);
@@ -270,10 +270,10 @@ public sealed class MatchChat : Behaviour, IChatListener
     private void SetTyping(bool typing)
     {
         EngineContext.RequireCurrent().Input.Suspended = typing;
-        var controls = GameManager && GameManager!.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
-        if (controls)
+        var controls = Exists(GameManager) && GameManager.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
+        if (Exists(controls))
         {
-            controls!.Typing = typing;
+            controls.Typing = typing;
         }
     }
 
@@ -297,13 +297,13 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Sets up a scoreboard row's mute button: shown for other humans, its caption says the state.</summary>
     public void BindMute(ScoreboardItem row, PlayerInstance p)
     {
-        if (!row.MuteButton)
+        if (!Exists(row.MuteButton))
         {
             return;
         }
 
         bool offered = !p.IsBot && !p.IsMine && ChatClient is not null;
-        row.MuteButton!.GameObject.SetActive(offered);
+        row.MuteButton.GameObject.SetActive(offered);
         if (!offered)
         {
             return;
@@ -312,9 +312,9 @@ public sealed class MatchChat : Behaviour, IChatListener
         string name = p.PlayerName;
         void Caption()
         {
-            if (row.MuteText)
+            if (Exists(row.MuteText))
             {
-                row.MuteText!.Text = IsMuted(name) ? "Muted" : "Mute";
+                row.MuteText.Text = IsMuted(name) ? "Muted" : "Mute";
             }
         }
 
@@ -351,10 +351,10 @@ public sealed class MatchChat : Behaviour, IChatListener
 
     private void Show(string markup)
     {
-        if (Lines && Templates.Has(LineTemplate))
+        if (Exists(Lines) && Templates.Has(LineTemplate))
         {
             var rows = new List<UIElement>();
-            Lines!.GetChildren(rows);
+            Lines.GetChildren(rows);
             for (int i = 0; i <= rows.Count - FeedLines; i++)
             {
                 rows[i].GameObject.Transform.SetParent(null);
@@ -374,9 +374,9 @@ public sealed class MatchChat : Behaviour, IChatListener
             history.Dequeue();
         }
 
-        if (ScrollBack)
+        if (Exists(ScrollBack))
         {
-            ScrollBack!.Text = string.Join("\n", history);
+            ScrollBack.Text = string.Join("\n", history);
             ScrollBackView?.RefreshLayout();
         }
     }

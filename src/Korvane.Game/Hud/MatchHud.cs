@@ -507,9 +507,9 @@ public static class MatchHud
                 Columns(back, "", "0", "0", "0", HudStyle.Text, out var n, out var k, out var d, out var s);
                 var mute = HudStyle.Button(back, "Mute", "Mute", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(100, 32), () => { }, primary: false);
                 item.MuteText = mute.GetComponentInChildren<Label>();
-                if (item.MuteText)
+                if (EngineObject.Exists(item.MuteText))
                 {
-                    item.MuteText!.Style.FontSize = 18;
+                    item.MuteText.Style.FontSize = 18;
                 }
 
                 item.MuteButton = ButtonSound.Set(mute, ButtonSoundKind.Click);
@@ -607,7 +607,7 @@ public sealed class HudFit : Behaviour
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!Canvas || !Clock || !Leaderboard || !Feed)
+        if (!Exists(Canvas) || !Exists(Clock) || !Exists(Leaderboard) || !Exists(Feed))
         {
             return;
         }
@@ -615,30 +615,30 @@ public sealed class HudFit : Behaviour
         if (fitted < 0)
         {
             // As built (and as the touch layout moved them on its first frame).
-            feedPosition = Feed!.AnchoredPosition;
-            boardPosition = Leaderboard!.AnchoredPosition;
+            feedPosition = Feed.AnchoredPosition;
+            boardPosition = Leaderboard.AnchoredPosition;
             feedWidth = Feed.SizeDelta.X;
         }
 
-        float w = Canvas!.Rect.Width;
+        float w = Canvas.Rect.Width;
         if (w == fitted)
         {
             return;
         }
 
         fitted = w;
-        var c = Clock!.SizeDelta;
+        var c = Clock.SizeDelta;
         if (w >= NarrowBelow)
         {
-            Leaderboard!.AnchoredPosition = boardPosition;
-            Feed!.AnchoredPosition = feedPosition;
+            Leaderboard.AnchoredPosition = boardPosition;
+            Feed.AnchoredPosition = feedPosition;
             Feed.SizeDelta = new Vector2(MathF.Min(feedWidth, (w / 2) - (c.X / 2) - Gap - MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
             return;
         }
 
         float below = Clock.AnchoredPosition.Y - c.Y - Gap;
-        Leaderboard!.AnchoredPosition = new Vector2(boardPosition.X, below);
-        Feed!.AnchoredPosition = new Vector2(feedPosition.X, below - Leaderboard.SizeDelta.Y - Gap);
+        Leaderboard.AnchoredPosition = new Vector2(boardPosition.X, below);
+        Feed.AnchoredPosition = new Vector2(feedPosition.X, below - Leaderboard.SizeDelta.Y - Gap);
         Feed.SizeDelta = new Vector2(w - (2 * MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
     }
 }

@@ -25,10 +25,10 @@ public sealed class SampleEmoteMobileItem : Behaviour
     {
         ArgumentNullException.ThrowIfNull(emoteSource);
         EmoteId = id;
-        if (SpriteImage && id >= 0 && id < emoteSource.Emotes.Count
+        if (Exists(SpriteImage) && id >= 0 && id < emoteSource.Emotes.Count
             && AssetCatalog.Current.TryGetSprite(emoteSource.Emotes[id], out var sprite))
         {
-            SpriteImage!.Sprite = sprite;
+            SpriteImage.Sprite = sprite;
         }
     }
 
@@ -36,7 +36,7 @@ public sealed class SampleEmoteMobileItem : Behaviour
     public void Select()
     {
         GameManager.Instance?.DoEmote(EmoteId);
-        if (Menu && Menu!.List && Menu.List!.ActiveSelf)
+        if (Exists(Menu) && Exists(Menu.List) && Menu.List.ActiveSelf)
         {
             Menu.ToggleMenu();
         }

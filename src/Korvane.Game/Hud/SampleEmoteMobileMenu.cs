@@ -27,21 +27,21 @@ public sealed class SampleEmoteMobileMenu : Behaviour
     /// <summary>Shows the panel when hidden, hides it when shown.</summary>
     public void ToggleMenu()
     {
-        if (List)
+        if (Exists(List))
         {
-            List!.SetActive(!List.ActiveSelf);
+            List.SetActive(!List.ActiveSelf);
         }
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (!EmoteSource || Content is null || !Templates.Has(TemplateEmoteItem))
+        if (!Exists(EmoteSource) || Content is null || !Templates.Has(TemplateEmoteItem))
         {
             return;
         }
 
-        for (int i = 0; i < EmoteSource!.Emotes.Count; i++)
+        for (int i = 0; i < EmoteSource.Emotes.Count; i++)
         {
             var go = Templates.Instantiate(TemplateEmoteItem, System.Numerics.Vector2.Zero, 0, Content.Transform);
             if (go.GetComponent<SampleEmoteMobileItem>() is { } item)

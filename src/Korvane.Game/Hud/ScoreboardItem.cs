@@ -38,9 +38,9 @@ public sealed class ScoreboardItem : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
-        if (NameText && Represented is not null)
+        if (Exists(NameText) && Represented is not null)
         {
-            NameText!.Color = Represented.IsMine ? You : Others;
+            NameText.Color = Represented.IsMine ? You : Others;
             NameText.Text = HudText.Fit(Represented.PlayerName, NameText);
         }
     }

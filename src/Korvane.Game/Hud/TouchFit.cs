@@ -75,12 +75,12 @@ public sealed class TouchFit : Behaviour
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (!Touch || !Canvas)
+        if (!Touch || !Exists(Canvas))
         {
             return;
         }
 
-        var size = Canvas!.Rect.Size;
+        var size = Canvas.Rect.Size;
         if (size.X == fitted)
         {
             return;
@@ -90,7 +90,7 @@ public sealed class TouchFit : Behaviour
         Fit(size.X, size.Y);
     }
 
-    private bool Touch => GameManager && GameManager!.UseMobileControls;
+    private bool Touch => Exists(GameManager) && GameManager.UseMobileControls;
 
     private void Fit(float w, float h)
     {
@@ -173,7 +173,7 @@ public sealed class TouchFit : Behaviour
     }
 
     private UIElement? Find(string path) =>
-        Canvas && Canvas!.Transform.Find(path) is { } t ? t.GameObject.GetComponent<UIElement>() : null;
+        Exists(Canvas) && Canvas.Transform.Find(path) is { } t ? t.GameObject.GetComponent<UIElement>() : null;
 
     private void Place(string path, Vector2 anchor, Vector2 position, Vector2? size)
     {

@@ -194,20 +194,20 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     public Label? ScoreboardHintText;
 
     /// <summary>True while the in-match menu is shown.</summary>
-    public bool IsMenuShown => MenuPanel && MenuPanel!.GameObject.ActiveSelf;
+    public bool IsMenuShown => Exists(MenuPanel) && MenuPanel.GameObject.ActiveSelf;
 
     /// <summary>The HUD of the current client's match, or null.</summary>
     public static UIManager? Instance => EngineContext.Current?.Services.Get<UIManager>();
 
-    private PlayerController? OurCharacter => GameManager && GameManager!.OurPlayer ? GameManager.OurPlayer!.GetComponent<PlayerController>() : null;
+    private PlayerController? OurCharacter => Exists(GameManager) && Exists(GameManager.OurPlayer) ? GameManager.OurPlayer.GetComponent<PlayerController>() : null;
 
-    private ControlsManager? Controls => GameManager && GameManager!.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
+    private ControlsManager? Controls => Exists(GameManager) && GameManager.ControlsManager ? GameManager.ControlsManager : ControlsManager.Instance;
 
     /// <inheritdoc />
     protected override void Awake()
     {
         EngineContext.RequireCurrent().Services.Set(this);
-        if (GameManager && GameManager!.Ui is null)
+        if (Exists(GameManager) && GameManager.Ui is null)
         {
             GameManager.Ui = this;
         }
@@ -226,22 +226,22 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     protected override void Start()
     {
-        CurCountdown = GameManager ? GameManager!.Rules.PreparationTime : 3;
+        CurCountdown = Exists(GameManager) ? GameManager.Rules.PreparationTime : 3;
         CurRemainingTimeTick = TickWhenRemainingTimeIs;
         UpdateBoards();
         SetShown(GameOverPanel, false);
-        if (HurtOverlay)
+        if (Exists(HurtOverlay))
         {
-            HurtOverlay!.Color = Color.Clear;
+            HurtOverlay.Color = Color.Clear;
         }
 
-        SetShown(MobileControlsPanel, GameManager && GameManager!.UseMobileControls);
+        SetShown(MobileControlsPanel, Exists(GameManager) && GameManager.UseMobileControls);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!GameManager)
+        if (!Exists(GameManager))
         {
             return;
         }
@@ -271,13 +271,13 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         SetShown(WaitingForPlayersPanel, g.Phase == MatchPhase.Waiting);
 
-        if (GameTimerText)
+        if (Exists(GameTimerText))
         {
             // The clock's text changes once a second: it is made again only then, not on every frame.
             int shown = g.ElapsedTime >= g.Rules.GameLength ? -1 : g.RemainingGameTime;
             if (shown != shownTimerSeconds || GameTimerText != shownTimerLabel)
             {
-                GameTimerText!.Text = TimerText(g.ElapsedTime, g.Rules.GameLength, g.RemainingGameTime);
+                GameTimerText.Text = TimerText(g.ElapsedTime, g.Rules.GameLength, g.RemainingGameTime);
                 shownTimerSeconds = shown;
                 shownTimerLabel = GameTimerText;
             }
@@ -292,19 +292,19 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
         Multikill(g);
 
-        if (HurtOverlay)
+        if (Exists(HurtOverlay))
         {
-            HurtOverlay!.Color = Color.Lerp(HurtOverlay.Color, Color.Clear, Math.Clamp(Time.DeltaTime, 0, 1));
+            HurtOverlay.Color = Color.Lerp(HurtOverlay.Color, Color.Clear, Math.Clamp(Time.DeltaTime, 0, 1));
         }
 
         // The kill-cam's banner takes the panel's place while it plays: the killer is in the middle then.
         SetShown(DeadPanel, g.Dead && !(KillCam.Instance?.Playing ?? false));
-        if (g.Dead && RespawnTimeText)
+        if (g.Dead && Exists(RespawnTimeText))
         {
             int respawnIn = (int)MathF.Floor(g.CurRespawnTime + 1);
             if (respawnIn != shownRespawnSeconds || RespawnTimeText != shownRespawnLabel)
             {
-                RespawnTimeText!.Text = respawnIn.ToString(CultureInfo.InvariantCulture);
+                RespawnTimeText.Text = respawnIn.ToString(CultureInfo.InvariantCulture);
                 shownRespawnSeconds = respawnIn;
                 shownRespawnLabel = RespawnTimeText;
             }
@@ -313,7 +313,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         var controls = Controls;
         // The scoreboard holds the chat's scroll-back and mute buttons: it is up while the chat box is open too.
         SetShown(ScoreboardObj, (controls is not null && controls.ShowScoreboard) || (MatchChat.Instance?.IsOpen ?? false));
-        if (ScoreboardHintText)
+        if (Exists(ScoreboardHintText))
         {
             // Bindings are replaced, not changed, when the player rebinds: the hint is made again only then
             // or when the player turns to another device.
@@ -321,7 +321,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             var device = Input.LastDevice;
             if (!ReferenceEquals(bindings, hintBindings) || device != hintDevice || ScoreboardHintText != hintLabel)
             {
-                ScoreboardHintText!.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(bindings, "Scoreboard", device)) + " for the scoreboard";
+                ScoreboardHintText.Text = "Hold " + RichText.Escape(ControlBindings.Prompt(bindings, "Scoreboard", device)) + " for the scoreboard";
                 hintBindings = bindings;
                 hintDevice = device;
                 hintLabel = ScoreboardHintText;
@@ -334,26 +334,26 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         }
 
         var character = OurCharacter;
-        if (character)
+        if (Exists(character))
         {
             var weapon = HudWeapon.Of(character);
-            SetShown(WeaponHudPanel, character!.CurWeapon);
+            SetShown(WeaponHudPanel, character.CurWeapon);
             if (weapon is not null)
             {
-                if (WeaponIconImage && !string.IsNullOrEmpty(weapon.HudIcon))
+                if (Exists(WeaponIconImage) && !string.IsNullOrEmpty(weapon.HudIcon))
                 {
-                    WeaponIconImage!.Sprite = AssetCatalog.Current.GetSprite(weapon.HudIcon);
+                    WeaponIconImage.Sprite = AssetCatalog.Current.GetSprite(weapon.HudIcon);
                 }
 
-                if (WeaponAmmoText)
+                if (Exists(WeaponAmmoText))
                 {
-                    WeaponAmmoText!.Text = weapon.CurAmmo.ToString(CultureInfo.InvariantCulture);
+                    WeaponAmmoText.Text = weapon.CurAmmo.ToString(CultureInfo.InvariantCulture);
                 }
             }
 
-            if (GrenadeCountText)
+            if (Exists(GrenadeCountText))
             {
-                GrenadeCountText!.Text = character.CurGrenadeCount.ToString(CultureInfo.InvariantCulture);
+                GrenadeCountText.Text = character.CurGrenadeCount.ToString(CultureInfo.InvariantCulture);
             }
         }
     }
@@ -409,10 +409,10 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         {
             DisplayMessage("You killed " + Escaped(dying.PlayerName) + "!", MessageType.Kill);
             int n = OurCharacter?.CurMultikill ?? 0;
-            int tableLength = GameManager ? GameManager!.Rules.MultiKillMessages.Count : 0;
-            if (KillAus)
+            int tableLength = Exists(GameManager) ? GameManager.Rules.MultiKillMessages.Count : 0;
+            if (Exists(KillAus))
             {
-                KillAus!.Pitch = KillPitch(n, tableLength, MultikillSfxPitchFactor);
+                KillAus.Pitch = KillPitch(n, tableLength, MultikillSfxPitchFactor);
             }
 
             Play(KillAus, KillSFX);
@@ -448,16 +448,16 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     public void UpdateBoards()
     {
-        if (!GameManager || GameManager!.IsGameOver)
+        if (!Exists(GameManager) || GameManager.IsGameOver)
         {
             return;
         }
 
         var sorted = GameManager.Roster.SortPlayersByScore();
-        if (ScoreboardContent)
+        if (Exists(ScoreboardContent))
         {
             var rows = new List<UIElement>();
-            ScoreboardContent!.GetChildren(rows);
+            ScoreboardContent.GetChildren(rows);
             foreach (var row in rows)
             {
                 // Detach at once, so the layout and a rebuild in the same frame see only the new rows.
@@ -494,17 +494,17 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             if (i < sorted.Count)
             {
                 var p = sorted[i];
-                if (slot.PlayerName)
+                if (Exists(slot.PlayerName))
                 {
-                    slot.PlayerName!.Text = HudText.Fit(p.PlayerName, slot.PlayerName);
+                    slot.PlayerName.Text = HudText.Fit(p.PlayerName, slot.PlayerName);
                     slot.PlayerName.Color = p.PlayerName == localName ? LocalLeaderColor : Color.White;
                 }
 
                 SetText(slot.Score, p.Kills + p.OtherScore);
             }
-            else if (slot.PlayerName)
+            else if (Exists(slot.PlayerName))
             {
-                slot.PlayerName!.Color = EmptySlotColor;
+                slot.PlayerName.Color = EmptySlotColor;
             }
         }
     }
@@ -512,12 +512,12 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>The local player was hurt: flash the screen and, when the match asks for it, shake the camera.</summary>
     public void Hurt()
     {
-        if (HurtOverlay)
+        if (Exists(HurtOverlay))
         {
-            HurtOverlay!.Color = Color.White;
+            HurtOverlay.Color = Color.White;
         }
 
-        if (GameManager && GameManager!.Rules.DoCamShakesOnDamage)
+        if (Exists(GameManager) && GameManager.Rules.DoCamShakesOnDamage)
         {
             var cam = GameManager.GameCam ? GameManager.GameCam : CameraController.Instance;
             cam?.DoShake(GameManager.Rules.CamShakeAmount, GameManager.Rules.CamShakeDuration);
@@ -527,12 +527,12 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <inheritdoc />
     public void SpawnFloatingBar(PlayerController forPlayer)
     {
-        if (!FloatingUIPanel || string.IsNullOrEmpty(FloatingHPBarTemplate) || !Templates.Has(FloatingHPBarTemplate))
+        if (!Exists(FloatingUIPanel) || string.IsNullOrEmpty(FloatingHPBarTemplate) || !Templates.Has(FloatingHPBarTemplate))
         {
             return;
         }
 
-        var go = Templates.Instantiate(FloatingHPBarTemplate, Vector2.Zero, 0, FloatingUIPanel!.Transform);
+        var go = Templates.Instantiate(FloatingHPBarTemplate, Vector2.Zero, 0, FloatingUIPanel.Transform);
         var bar = go.GetComponent<FloatingBar>();
         if (bar is not null)
         {
@@ -553,9 +553,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     /// <summary>The return button of the game-over screen and the menu's quit: leaves the match.</summary>
     public void QuitMatch()
     {
-        if (GameManager)
+        if (Exists(GameManager))
         {
-            GameManager!.QuitMatch();
+            GameManager.QuitMatch();
         }
     }
 
@@ -586,9 +586,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
     {
         if (g.Rules.GameLength - g.ElapsedTime < CurRemainingTimeTick + 1 && g.StartTime > 0)
         {
-            if (GameTimerText)
+            if (Exists(GameTimerText))
             {
-                GameTimerText!.Color = TimerWarningColor;
+                GameTimerText.Color = TimerWarningColor;
             }
 
             timerScale = new Vector2(TimerPulseScale);
@@ -599,21 +599,21 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         float step = TimerPulseReturn * Time.DeltaTime;
         float s = timerScale.X > 1 ? Math.Max(1, timerScale.X - step) : Math.Min(1, timerScale.X + step);
         timerScale = new Vector2(s);
-        if (GameTimerText)
+        if (Exists(GameTimerText))
         {
-            GameTimerText!.Transform.LocalScale = timerScale;
+            GameTimerText.Transform.LocalScale = timerScale;
         }
     }
 
     private void Multikill(GameManager g)
     {
         var character = OurCharacter;
-        if (!character)
+        if (!Exists(character))
         {
             return;
         }
 
-        int count = character!.CurMultikill;
+        int count = character.CurMultikill;
         if (count == LastMultikillValue)
         {
             return;
@@ -627,9 +627,9 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             {
                 SetShown(MultikillPopup, false);
                 SetShown(MultikillPopup, true);
-                if (MultikillText)
+                if (Exists(MultikillText))
                 {
-                    MultikillText!.Text = entry.Message + " (+" + (entry.BonusScore + 1).ToString(CultureInfo.InvariantCulture) + ")";
+                    MultikillText.Text = entry.Message + " (+" + (entry.BonusScore + 1).ToString(CultureInfo.InvariantCulture) + ")";
                 }
 
                 Play(MainAus, MultikillSFX);
@@ -646,30 +646,30 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             return;
         }
 
-        if (GameOverPanel && !GameOverPanel!.GameObject.ActiveSelf)
+        if (Exists(GameOverPanel) && !GameOverPanel.GameObject.ActiveSelf)
         {
             SetShown(MainPanel, false);
             SetShown(GameOverPanel, true);
-            if (WinningPlayerText)
+            if (Exists(WinningPlayerText))
             {
-                WinningPlayerText!.Text = GameManager.IsDraw ? "Draw!" : HudText.Fit(g.PlayerRankings[0], WinningPlayerText);
+                WinningPlayerText.Text = GameManager.IsDraw ? "Draw!" : HudText.Fit(g.PlayerRankings[0], WinningPlayerText);
             }
 
             SetShown(SubTextObject, !GameManager.IsDraw);
             Play(MainAus, GameOverSFX);
         }
 
-        SetShown(ScoreboardObj, ReturnToMenuButton && ReturnToMenuButton!.GameObject.ActiveInHierarchy);
+        SetShown(ScoreboardObj, Exists(ReturnToMenuButton) && ReturnToMenuButton.GameObject.ActiveInHierarchy);
     }
 
     private Label? Clone(string template, UIElement? parent)
     {
-        if (!parent || string.IsNullOrEmpty(template) || !Templates.Has(template))
+        if (!Exists(parent) || string.IsNullOrEmpty(template) || !Templates.Has(template))
         {
             return null;
         }
 
-        var go = Templates.Instantiate(template, Vector2.Zero, 0, parent!.Transform);
+        var go = Templates.Instantiate(template, Vector2.Zero, 0, parent.Transform);
         return go.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(includeInactive: true);
     }
 
@@ -677,23 +677,23 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 
     private static void Play(AudioSource? source, SoundClip? clip)
     {
-        if (source && clip is not null)
+        if (Exists(source) && clip is not null)
         {
-            source!.PlayOneShot(clip);
+            source.PlayOneShot(clip);
         }
     }
 
     private static void SetText(Label? label, int value)
     {
-        if (label)
+        if (Exists(label))
         {
-            label!.Text = value.ToString(CultureInfo.InvariantCulture);
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     private static void SetShown(UIElement? element, bool shown)
     {
-        if (element && element!.GameObject.ActiveSelf != shown)
+        if (Exists(element) && element.GameObject.ActiveSelf != shown)
         {
             element.GameObject.SetActive(shown);
         }

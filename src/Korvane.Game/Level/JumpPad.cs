@@ -40,14 +40,14 @@ public sealed class JumpPad : Behaviour
     [NetworkRpc]
     public void Jumped()
     {
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayOneShot(Launch);
+            AudioSource.PlayOneShot(Launch);
         }
 
-        if (Look)
+        if (Exists(Look))
         {
-            Look!.Restart();
+            Look.Restart();
         }
     }
 

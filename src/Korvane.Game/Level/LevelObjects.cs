@@ -193,7 +193,7 @@ public static class LevelObjects
     private static MapData? ActiveMapData()
     {
         var gm = GameManager.Instance;
-        return gm ? gm!.ActiveMap?.Data : null;
+        return EngineObject.Exists(gm) ? gm.ActiveMap?.Data : null;
     }
 
     private static GameObject BuildPortal()
@@ -278,7 +278,7 @@ public sealed class LevelObjectSpawner : Behaviour
         }
 
         var gm = GameManager.Instance;
-        if (!gm || gm!.ActiveMap?.Data is not { } map)
+        if (!Exists(gm) || gm.ActiveMap?.Data is not { } map)
         {
             return;
         }

@@ -83,8 +83,7 @@ public sealed class Portal : Behaviour
     public void TriggerPortal(int participant)
     {
         var gm = GameManager.Instance;
-        var record = gm ? gm!.Roster.GetPlayerInstance(participant) : null;
-        var pc = record is not null ? gm!.Roster.GetPlayerControllerOfPlayer(record) : null;
+        var pc = Exists(gm) && gm.Roster.GetPlayerInstance(participant) is { } record ? gm.Roster.GetPlayerControllerOfPlayer(record) : null;
         if (pc is null || !pc || Exit.Count == 0)
         {
             return;
@@ -117,9 +116,9 @@ public sealed class Portal : Behaviour
     public void DoPortalEnterVFX()
     {
         Pooler()?.Spawn(PortalEnterVFX, ArrivalPoint);
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayOneShot(EnterSound);
+            AudioSource.PlayOneShot(EnterSound);
         }
     }
 
@@ -127,9 +126,9 @@ public sealed class Portal : Behaviour
     public void DoPortalExitVFX()
     {
         Pooler()?.Spawn(PortalExitVFX, ArrivalPoint);
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayOneShot(ExitSound);
+            AudioSource.PlayOneShot(ExitSound);
         }
     }
 
@@ -201,6 +200,6 @@ public sealed class Portal : Behaviour
     private static ObjectPooler? Pooler()
     {
         var gm = GameManager.Instance;
-        return gm ? gm!.Pooler : null;
+        return Exists(gm) ? gm.Pooler : null;
     }
 }

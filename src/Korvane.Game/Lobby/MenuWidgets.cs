@@ -19,19 +19,9 @@ internal static class MenuWidgets
     public static readonly Color Dim = Color.FromBytes(160, 168, 196);
     public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.72f);
 
+    /// <summary>An element pinned by its bottom-left corner at <paramref name="at"/> in its parent.</summary>
     public static T Element<T>(UIElement parent, string name, Vector2 at, Vector2 size)
-        where T : UIElement, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var element = go.AddComponent<T>();
-        element.AnchorMin = Vector2.Zero;
-        element.AnchorMax = Vector2.Zero;
-        element.Pivot = Vector2.Zero;
-        element.AnchoredPosition = at;
-        element.SizeDelta = size;
-        return element;
-    }
+        where T : UIElement, new() => parent.AddChild<T>(name, at, size);
 
     /// <summary>An element that fills its parent.</summary>
     public static T Fill<T>(UIElement parent, string name)

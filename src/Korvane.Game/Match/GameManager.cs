@@ -223,14 +223,14 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     protected override void Start()
     {
         IsDraw = false;
-        if (ControlsManager)
+        if (Exists(ControlsManager))
         {
-            ControlsManager!.MobileControls = UseMobileControls;
+            ControlsManager.MobileControls = UseMobileControls;
         }
 
-        if (GameCam)
+        if (Exists(GameCam))
         {
-            GameCam!.GameManager = this;
+            GameCam.GameManager = this;
         }
 
         var roomProperties = Room?.Properties ?? new Properties();

@@ -48,7 +48,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
     private static double ServerTime => NetworkService.Current?.ServerTime ?? 0;
 
-    private GameMap? Map => GameManager && GameManager!.ChosenMap >= 0 && GameManager.ChosenMap < GameManager.Maps.Count ? GameManager.Maps[GameManager.ChosenMap] : null;
+    private GameMap? Map => Exists(GameManager) && GameManager.ChosenMap >= 0 && GameManager.ChosenMap < GameManager.Maps.Count ? GameManager.Maps[GameManager.ChosenMap] : null;
 
     /// <summary>Fills weapon slot <paramref name="index"/> if it is empty (and reschedules it either way).</summary>
     public void SpawnWeapon(int index)
@@ -68,7 +68,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
         var slot = map.WeaponSpawnPoints[index];
         object?[] data = [r, slot.OnlySpawnThisHere is not null ? index : -1, index];
-        CurrentWeaponSpawns[index] = NetworkService.Current?.InstantiateRoomObject(WeaponPickupTemplate, slot.Point ? slot.Point!.Position : default, 0, data);
+        CurrentWeaponSpawns[index] = NetworkService.Current?.InstantiateRoomObject(WeaponPickupTemplate, Exists(slot.Point) ? slot.Point.Position : default, 0, data);
     }
 
     /// <summary>Fills power-up slot <paramref name="index"/> if it is empty (and reschedules it either way).</summary>
@@ -89,7 +89,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
 
         var slot = map.PowerUpSpawnPoints[index];
         object?[] data = [r, slot.OnlySpawnThisHere is not null ? index : -1, index];
-        CurrentPowerUpSpawns[index] = NetworkService.Current?.InstantiateRoomObject(PowerUpPickupTemplate, slot.Point ? slot.Point!.Position : default, 0, data);
+        CurrentPowerUpSpawns[index] = NetworkService.Current?.InstantiateRoomObject(PowerUpPickupTemplate, Exists(slot.Point) ? slot.Point.Position : default, 0, data);
     }
 
     /// <summary>Weapon slot <paramref name="index"/> is next due one interval from now; the master client publishes it.</summary>
@@ -127,14 +127,14 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
         var network = NetworkService.Current;
         foreach (var view in CurrentWeaponSpawns.Concat(CurrentPowerUpSpawns))
         {
-            if (!view)
+            if (!Exists(view))
             {
                 continue;
             }
 
-            var weapon = view!.GetComponent<WeaponPickup>();
+            var weapon = view.GetComponent<WeaponPickup>();
             var powerUp = view.GetComponent<PowerUpPickup>();
-            bool taken = (weapon && weapon!.Taken) || (powerUp && powerUp!.Taken);
+            bool taken = (Exists(weapon) && weapon.Taken) || (Exists(powerUp) && powerUp.Taken);
             if (taken)
             {
                 if (network is { IsMasterClient: true })
@@ -144,14 +144,14 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
             }
             else
             {
-                if (weapon)
+                if (Exists(weapon))
                 {
-                    weapon!.AllowPickup = true;
+                    weapon.AllowPickup = true;
                 }
 
-                if (powerUp)
+                if (Exists(powerUp))
                 {
-                    powerUp!.AllowPickup = true;
+                    powerUp.AllowPickup = true;
                 }
             }
         }
@@ -188,7 +188,7 @@ public sealed class ItemSpawner : NetworkCallbackBehaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!GameManager || !GameManager!.GameStarted || GameManager.IsGameOver || NetworkService.Current is not { IsMasterClient: true })
+        if (!Exists(GameManager) || !GameManager.GameStarted || GameManager.IsGameOver || NetworkService.Current is not { IsMasterClient: true })
         {
             return;
         }

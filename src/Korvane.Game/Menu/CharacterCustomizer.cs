@@ -36,10 +36,10 @@ public sealed class CharacterCustomizer : Behaviour
     /// </summary>
     public void Open()
     {
-        if (Preview)
+        if (Exists(Preview))
         {
             // Hidden at once: its object is only gone at the end of the frame.
-            Preview!.GameObject.SetActive(false);
+            Preview.GameObject.SetActive(false);
             Destroy(Preview.GameObject);
         }
 
@@ -103,9 +103,9 @@ public sealed class CharacterCustomizer : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
-        if (SlotHandler)
+        if (Exists(SlotHandler))
         {
-            var old = new List<Transform>(SlotHandler!.Transform.Children);
+            var old = new List<Transform>(SlotHandler.Transform.Children);
             foreach (var child in old)
             {
                 child.GameObject.SetActive(false);
@@ -135,9 +135,9 @@ public sealed class CharacterCustomizer : Behaviour
 
     private void RefreshPreviewHat()
     {
-        if (Preview && Preview!.CosmeticsManager)
+        if (Exists(Preview) && Exists(Preview.CosmeticsManager))
         {
-            Preview.CosmeticsManager!.Refresh(new Cosmetics(DataCarrier.ChosenHat, -1));
+            Preview.CosmeticsManager.Refresh(new Cosmetics(DataCarrier.ChosenHat, -1));
         }
     }
 }

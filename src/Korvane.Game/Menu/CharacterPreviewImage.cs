@@ -35,8 +35,8 @@ public sealed class CharacterPreviewImage : Behaviour
     protected override void LateUpdate()
     {
         shown.Clear();
-        var preview = Customizer ? Customizer!.Preview : null;
-        if (preview && preview!.GameObject.ActiveInHierarchy)
+        var preview = Exists(Customizer) ? Customizer.Preview : null;
+        if (Exists(preview) && preview.GameObject.ActiveInHierarchy)
         {
             foreach (var r in preview.GameObject.GetComponentsInChildren<SpriteRenderer>())
             {
@@ -63,7 +63,7 @@ public sealed class CharacterPreviewImage : Behaviour
             Scale = element.Rect.Height / FitHeight;
         }
 
-        var origin = preview ? preview!.Transform.Position : Vector2.Zero;
+        var origin = Exists(preview) ? preview.Transform.Position : Vector2.Zero;
         for (int i = 0; i < shown.Count; i++)
         {
             var r = shown[i];

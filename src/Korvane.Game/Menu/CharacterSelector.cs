@@ -29,12 +29,12 @@ public sealed class CharacterSelector : Behaviour
     /// <summary>Rebuilds the entries: the old ones go, one new entry per character, in order.</summary>
     public void Refresh()
     {
-        if (!Content)
+        if (!Exists(Content))
         {
             return;
         }
 
-        var old = new List<Transform>(Content!.Transform.Children);
+        var old = new List<Transform>(Content.Transform.Children);
         foreach (var child in old)
         {
             // Hidden at once so the layout does not count rows that are only gone at the end of the frame.

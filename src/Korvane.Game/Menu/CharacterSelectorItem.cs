@@ -49,9 +49,9 @@ public sealed class CharacterSelectorItem : Behaviour
     /// <summary>Picks this entry's character.</summary>
     public void Select()
     {
-        if (Cs && Data is not null)
+        if (Exists(Cs) && Data is not null)
         {
-            Cs!.SelectCharacter(Data);
+            Cs.SelectCharacter(Data);
         }
     }
 
@@ -63,30 +63,30 @@ public sealed class CharacterSelectorItem : Behaviour
             return;
         }
 
-        if (NameText)
+        if (Exists(NameText))
         {
-            NameText!.Text = RichText.Escape(Data.Name);
+            NameText.Text = RichText.Escape(Data.Name);
         }
 
-        if (Icon)
+        if (Exists(Icon))
         {
-            Icon!.Sprite = SpriteOrNull(Data.Icon);
+            Icon.Sprite = SpriteOrNull(Data.Icon);
         }
 
-        if (Hp)
+        if (Exists(Hp))
         {
-            Hp!.Value = Data.MaxHealth;
+            Hp.Value = Data.MaxHealth;
         }
 
-        if (Ms)
+        if (Exists(Ms))
         {
-            Ms!.Value = Data.MoveSpeed;
+            Ms.Value = Data.MoveSpeed;
         }
 
-        if (StartingWeaponIcon)
+        if (Exists(StartingWeaponIcon))
         {
             var weaponIcon = Data.StartingWeapon is { } weapon ? SpriteOrNull(weapon.Icon) : null;
-            StartingWeaponIcon!.Sprite = weaponIcon;
+            StartingWeaponIcon.Sprite = weaponIcon;
             StartingWeaponIcon.Enabled = weaponIcon is not null;
         }
 
@@ -99,12 +99,12 @@ public sealed class CharacterSelectorItem : Behaviour
     private void ShowChosen()
     {
         bool chosen = Data is not null && DataCarrier.GetCharacter(DataCarrier.ChosenCharacter) == Data;
-        if (Frame)
+        if (Exists(Frame))
         {
-            Frame!.OutlineColor = chosen ? ChosenOutline : IdleOutline;
+            Frame.OutlineColor = chosen ? ChosenOutline : IdleOutline;
         }
 
-        if (ChosenMark && ChosenMark!.ActiveSelf != chosen)
+        if (Exists(ChosenMark) && ChosenMark.ActiveSelf != chosen)
         {
             ChosenMark.SetActive(chosen);
         }

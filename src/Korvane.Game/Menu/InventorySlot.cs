@@ -23,16 +23,16 @@ public sealed class InventorySlot : Behaviour
     /// <summary>Redraws the slot: its item's icon (none without an item) and the tick.</summary>
     public void Refresh()
     {
-        if (IconImage)
+        if (Exists(IconImage))
         {
             if (CurItem is not null)
             {
-                IconImage!.Sprite = AssetCatalog.Current.TryGetSprite(CurItem.Icon, out var sprite) ? sprite : null;
+                IconImage.Sprite = AssetCatalog.Current.TryGetSprite(CurItem.Icon, out var sprite) ? sprite : null;
                 IconImage.Enabled = true;
             }
             else
             {
-                IconImage!.Enabled = false;
+                IconImage.Enabled = false;
             }
         }
 
@@ -42,9 +42,9 @@ public sealed class InventorySlot : Behaviour
     /// <summary>Puts this slot's item on, or takes it off when it is worn; a slot without an item does nothing.</summary>
     public void Select()
     {
-        if (CurItem is not null && Cc)
+        if (CurItem is not null && Exists(Cc))
         {
-            Cc!.Equip(CurItem);
+            Cc.Equip(CurItem);
         }
     }
 

@@ -66,12 +66,12 @@ public sealed class ScreenFit : Behaviour
     /// <summary>Lays the dialog out for the current window now.</summary>
     public void Fit()
     {
-        if (!Dialog)
+        if (!Exists(Dialog))
         {
             return;
         }
 
-        float available = Dialog!.Canvas?.Size.X ?? MaxWidth;
+        float available = Dialog.Canvas?.Size.X ?? MaxWidth;
         float w = MathF.Max(240f, MathF.Min(MaxWidth, available - (2f * Margin)));
         Width = w;
         Set(Dialog, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, Height), new Vector2(0.5f, 0.5f));
@@ -107,9 +107,9 @@ public sealed class ScreenFit : Behaviour
         }
 
         Place(List, listAt, listSize);
-        if (Grid)
+        if (Exists(Grid))
         {
-            float cell = Grid!.CellSize.X, gap = Grid.Spacing;
+            float cell = Grid.CellSize.X, gap = Grid.Spacing;
             int columns = Math.Max(1, (int)((listSize.X - 16f + gap) / (cell + gap)));
             float used = (columns * cell) + ((columns - 1) * gap);
             float edge = MathF.Max(8f, (listSize.X - used) / 2f);
@@ -130,9 +130,9 @@ public sealed class ScreenFit : Behaviour
 
     private static void Place(UIElement? element, Vector2 at, Vector2 size)
     {
-        if (element)
+        if (Exists(element))
         {
-            Set(element!, Vector2.Zero, at, size, Vector2.Zero);
+            Set(element, Vector2.Zero, at, size, Vector2.Zero);
         }
     }
 

@@ -265,18 +265,18 @@ public sealed class SettingsScreen : Behaviour
 
     private void RefreshHint()
     {
-        if (hint)
+        if (Exists(hint))
         {
             string text = capturing is null ? (FocusedSlot() is not null && UISystem.For(EngineContext.RequireCurrent()).Focus.RingShown ? SlotHint : "")
                 : capturing.EndsWith("/stick", StringComparison.Ordinal) ? StickHint : CaptureHint;
-            if (hint!.Text != text)
+            if (hint.Text != text)
             {
                 hint.Text = text;
             }
         }
 
         bool showClear = capturing is not null;
-        if (clear && clear!.GameObject.ActiveSelf != showClear)
+        if (Exists(clear) && clear.GameObject.ActiveSelf != showClear)
         {
             clear.GameObject.SetActive(showClear);
         }
@@ -689,7 +689,7 @@ public sealed class SettingsScreen : Behaviour
     private void Arrange(Vector2 canvas)
     {
         arrangedFor = canvas;
-        if (!dialog)
+        if (!Exists(dialog))
         {
             return;
         }
@@ -700,7 +700,7 @@ public sealed class SettingsScreen : Behaviour
         float h = MathF.Min(MaxHeight, canvas.Y - 16f);
         float pad = narrow ? 14f : 32f;
         float inner = w - (2 * pad);
-        dialog!.SizeDelta = new Vector2(w, h);
+        dialog.SizeDelta = new Vector2(w, h);
 
         Place(title!, pad, h - 62f, inner - 170f, 52f, narrow ? 30f : 36f);
         Place(back!, w - pad - 150f, h - 64f, 150f, 52f, 22f);

@@ -58,12 +58,12 @@ public sealed class TitleScreenFit : Behaviour
     /// <summary>Lays the screen out for the current window now.</summary>
     public void Fit()
     {
-        if (!Canvas)
+        if (!Exists(Canvas))
         {
             return;
         }
 
-        float w = Canvas!.Size.X;
+        float w = Canvas.Size.X;
         if (w == fittedWidth)
         {
             return;
@@ -72,16 +72,16 @@ public sealed class TitleScreenFit : Behaviour
         fittedWidth = w;
         foreach (var element in new[] { Logo, Play, Status, FrameRate, Side }.Concat(Dialogs).Concat(SideButtons))
         {
-            if (element && !wide.ContainsKey(element!))
+            if (Exists(element) && !wide.ContainsKey(element))
             {
-                wide[element!] = Placement.Of(element!);
+                wide[element] = Placement.Of(element);
             }
         }
 
         Narrow = w < NarrowBelow;
         foreach (var (element, placement) in wide)
         {
-            if (element)
+            if (Exists(element))
             {
                 placement.Apply(element);
             }
@@ -103,23 +103,23 @@ public sealed class TitleScreenFit : Behaviour
         }
 
         float room = w - (2f * Margin);
-        if (Logo)
+        if (Exists(Logo))
         {
-            new Placement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(MathF.Min(Logo!.SizeDelta.X, room), Logo.SizeDelta.Y), Vector2.One).Apply(Logo);
+            new Placement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(MathF.Min(Logo.SizeDelta.X, room), Logo.SizeDelta.Y), Vector2.One).Apply(Logo);
         }
 
-        if (Play)
+        if (Exists(Play))
         {
-            float k = MathF.Min(1f, room / MathF.Max(1f, Play!.SizeDelta.X));
+            float k = MathF.Min(1f, room / MathF.Max(1f, Play.SizeDelta.X));
             new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), Play.SizeDelta, new Vector2(k, k)).Apply(Play);
         }
 
-        if (Side && Play)
+        if (Exists(Side) && Exists(Play))
         {
             // A row between the logo and the play panel.
-            float k = MathF.Min(1f, room / MathF.Max(1f, Play!.SizeDelta.X));
+            float k = MathF.Min(1f, room / MathF.Max(1f, Play.SizeDelta.X));
             const float RowHeight = 44f;
-            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f + (Play.SizeDelta.Y * k) + 6f), new Vector2(room, RowHeight), Vector2.One).Apply(Side!);
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f + (Play.SizeDelta.Y * k) + 6f), new Vector2(room, RowHeight), Vector2.One).Apply(Side);
             float each = (room - (8f * (SideButtons.Count - 1))) / Math.Max(1, SideButtons.Count);
             for (int i = 0; i < SideButtons.Count; i++)
             {
@@ -132,14 +132,14 @@ public sealed class TitleScreenFit : Behaviour
             }
         }
 
-        if (Status)
+        if (Exists(Status))
         {
-            new Placement(Vector2.Zero, Vector2.Zero, new Vector2(Margin + 4f, 10f), new Vector2(MathF.Max(0f, room - 200f), Status!.SizeDelta.Y), Vector2.One).Apply(Status);
+            new Placement(Vector2.Zero, Vector2.Zero, new Vector2(Margin + 4f, 10f), new Vector2(MathF.Max(0f, room - 200f), Status.SizeDelta.Y), Vector2.One).Apply(Status);
         }
 
-        if (FrameRate)
+        if (Exists(FrameRate))
         {
-            new Placement(new Vector2(1f, 0f), Vector2.Zero, new Vector2(-170f, 48f), FrameRate!.SizeDelta, Vector2.One).Apply(FrameRate);
+            new Placement(new Vector2(1f, 0f), Vector2.Zero, new Vector2(-170f, 48f), FrameRate.SizeDelta, Vector2.One).Apply(FrameRate);
         }
 
         foreach (var dialog in Dialogs)

@@ -139,9 +139,9 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (TheCamera)
+        if (Exists(TheCamera))
         {
-            InitCamPos = TheCamera!.Transform.LocalPosition;
+            InitCamPos = TheCamera.Transform.LocalPosition;
         }
     }
 
@@ -175,7 +175,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
 
     /// <inheritdoc />
     public Vector2 ScreenToWorld(Vector2 screenPoint) =>
-        TheCamera ? TheCamera!.ScreenToWorld(screenPoint) : screenPoint;
+        Exists(TheCamera) ? TheCamera.ScreenToWorld(screenPoint) : screenPoint;
 
     /// <summary>Shakes the camera with strength <paramref name="amount"/> for <paramref name="duration"/>.</summary>
     public void DoShake(float amount, float duration)
@@ -201,8 +201,8 @@ public sealed class CameraController : Behaviour, IFollowCamera
             LastAimOrigin = AimOrigin(Target);
         }
 
-        bool started = GameManager && GameManager!.GameStarted;
-        bool countdown = GameManager && GameManager!.StartingCountdownStarted;
+        bool started = Exists(GameManager) && GameManager.GameStarted;
+        bool countdown = Exists(GameManager) && GameManager.StartingCountdownStarted;
         var weapon = HudWeapon.Of(Target);
         Vector2 p = Target is not null ? Target.Transform.DrawnPosition : LastPlayerPos;
         Vector2 a = Target is not null ? (started ? ToVector2(Target.MousePos) : Target.Transform.DrawnPosition) : LastMousePos;
@@ -212,7 +212,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
         }
 
         float dt = Time.DeltaTime;
-        var cam = TheCamera ? TheCamera : null;
+        var cam = Exists(TheCamera) ? TheCamera : null;
         if (cam is not null)
         {
             CamHeight = 2 * cam.OrthographicSize;
@@ -228,7 +228,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
                 zoom = NormalZoom;
                 if (started)
                 {
-                    float speed = Target.MovementController ? Target.MovementController!.Velocity.Length() : 0;
+                    float speed = Exists(Target.MovementController) ? Target.MovementController.Velocity.Length() : 0;
                     zoom += (ZoomChangeFactor * speed) + (SightRangeZoomShare * (weapon?.SightRange ?? 0));
                 }
             }
@@ -315,7 +315,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// </summary>
     private void ClampToBounds()
     {
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         if (map is null)
         {
             return;

@@ -93,13 +93,13 @@ public static class CharacterTemplates
         LevelObjects.RegisterTemplates(templates);
         gm.PlayerTemplate = playerTemplateName;
         var pooler = gm.Pooler;
-        if (!pooler)
+        if (!EngineObject.Exists(pooler))
         {
             pooler = new GameObject("Pools").AddComponent<ObjectPooler>();
             gm.Pooler = pooler;
         }
 
-        var names = new HashSet<string>(pooler!.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
+        var names = new HashSet<string>(pooler.Pools.Select(p => p.PoolName), StringComparer.Ordinal);
         pooler.Pools = [.. pooler.Pools, .. Pools().Where(p => !names.Contains(p.PoolName))];
         new GameObject("Level Objects").AddComponent<LevelObjectSpawner>();
     }

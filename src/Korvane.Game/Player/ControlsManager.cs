@@ -126,15 +126,15 @@ public sealed class ControlsManager : Behaviour
             return;
         }
 
-        float mx = MoveStick ? MoveStick!.XValue : 0;
-        float my = MoveStick ? MoveStick!.YValue : 0;
+        float mx = Exists(MoveStick) ? MoveStick.XValue : 0;
+        float my = Exists(MoveStick) ? MoveStick.YValue : 0;
         if (MobileControls)
         {
             Horizontal = mx;
             Vertical = my;
             HorizontalRaw = MathF.Sign(mx);
             VerticalRaw = MathF.Sign(my);
-            if (EnableMoveStickJumping && my >= JumpingYStart && MoveStick && MoveStick!.Progress >= JumpingThreshold)
+            if (EnableMoveStickJumping && my >= JumpingYStart && Exists(MoveStick) && MoveStick.Progress >= JumpingThreshold)
             {
                 JumpPressed.Raise();
             }
@@ -151,8 +151,8 @@ public sealed class ControlsManager : Behaviour
             }
         }
 
-        AimX = ShootStick ? ShootStick!.XValue : 0;
-        AimY = ShootStick ? ShootStick!.YValue : 0;
+        AimX = Exists(ShootStick) ? ShootStick.XValue : 0;
+        AimY = Exists(ShootStick) ? ShootStick.YValue : 0;
         GamepadAiming = false;
         if (!MobileControls)
         {
@@ -188,7 +188,7 @@ public sealed class ControlsManager : Behaviour
     {
         // A click that lands on a HUD button (a mute button on the scoreboard) is the button's, not a shot.
         Shoot = !Typing && (MobileControls
-            ? ShootStick && ShootStick!.Progress >= ShootingThreshold && ShootStick.IsHolding
+            ? Exists(ShootStick) && ShootStick.Progress >= ShootingThreshold && ShootStick.IsHolding
             : Input.GetButton("Fire1") && !UISystem.For(EngineContext.RequireCurrent()).Input.IsPointerCaptured(PointerEventData.MousePointerId));
     }
 

@@ -18,7 +18,7 @@ public sealed class FootstepsAudioManager : Behaviour
     /// <summary>Plays one clip of the current body's footstep list at full volume; nothing when the list is empty.</summary>
     public void Step()
     {
-        if (!Player || Player!.AudioSource is not { } aus || !aus)
+        if (!Exists(Player) || Player.AudioSource is not { } aus || !aus)
         {
             return;
         }

@@ -41,9 +41,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// <inheritdoc />
     protected override void Start()
     {
-        if (Stick)
+        if (Exists(Stick))
         {
-            Stick!.AnchoredPosition = Vector2.Zero;
+            Stick.AnchoredPosition = Vector2.Zero;
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public bool Control(PointerEventData eventData)
     {
         InputPos = Vector2.Zero;
-        if (eventData is null || !TouchArea || TouchArea!.Canvas is null)
+        if (eventData is null || !Exists(TouchArea) || TouchArea.Canvas is null)
         {
             return false;
         }
@@ -93,9 +93,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
             p = Vector2.Normalize(p) * travel;
         }
 
-        if (Stick)
+        if (Exists(Stick))
         {
-            Stick!.AnchoredPosition = p;
+            Stick.AnchoredPosition = p;
         }
 
         XValue = p.X / travel;

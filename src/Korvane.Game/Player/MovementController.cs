@@ -74,12 +74,12 @@ public sealed class MovementController : Behaviour
     /// <summary>The body's linear velocity; (0, 0) and ignored writes without a body.</summary>
     public Vector2 Velocity
     {
-        get => Rg ? Rg!.Velocity : Vector2.Zero;
+        get => Exists(Rg) ? Rg.Velocity : Vector2.Zero;
         set
         {
-            if (Rg)
+            if (Exists(Rg))
             {
-                Rg!.Velocity = value;
+                Rg.Velocity = value;
             }
         }
     }
@@ -87,12 +87,12 @@ public sealed class MovementController : Behaviour
     /// <summary>The body's position; (0, 0) without a body. Writing places the body directly (no force).</summary>
     public Vector2 Position
     {
-        get => Rg ? Rg!.Position : Vector2.Zero;
+        get => Exists(Rg) ? Rg.Position : Vector2.Zero;
         set
         {
-            if (Rg)
+            if (Exists(Rg))
             {
-                Rg!.Position = value;
+                Rg.Position = value;
             }
         }
     }
@@ -103,12 +103,12 @@ public sealed class MovementController : Behaviour
     /// <summary>Jumps: the vertical velocity becomes <see cref="JumpForce"/>, the horizontal one stays.</summary>
     public void Jump()
     {
-        if (!Rg)
+        if (!Exists(Rg))
         {
             return;
         }
 
-        Rg!.Velocity = new Vector2(Rg.Velocity.X, JumpForce);
+        Rg.Velocity = new Vector2(Rg.Velocity.X, JumpForce);
         AllowJump = false;
     }
 
@@ -116,9 +116,9 @@ public sealed class MovementController : Behaviour
     public void DestroyRigidbody()
     {
         Destroy(this);
-        if (Rg)
+        if (Exists(Rg))
         {
-            Destroy(Rg!);
+            Destroy(Rg);
         }
     }
 
@@ -141,21 +141,21 @@ public sealed class MovementController : Behaviour
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (!IsMine || !Rg)
+        if (!IsMine || !Exists(Rg))
         {
             return;
         }
 
-        Rg!.Velocity = new Vector2(M.X * (MoveSpeed / 10f), Rg.Velocity.Y);
+        Rg.Velocity = new Vector2(M.X * (MoveSpeed / 10f), Rg.Velocity.Y);
     }
 
     private void Drive(float dt)
     {
         if (IsMine)
         {
-            if (bodyIsRemote && Rg)
+            if (bodyIsRemote && Exists(Rg))
             {
-                Rg!.Mass = ownMass;
+                Rg.Mass = ownMass;
                 Rg.GravityScale = ownGravityScale;
                 bodyIsRemote = false;
             }
@@ -170,16 +170,16 @@ public sealed class MovementController : Behaviour
                 M.X = MoveTowardsZero(v, dt);
             }
         }
-        else if (Rg)
+        else if (Exists(Rg))
         {
             if (!bodyIsRemote)
             {
-                ownMass = Rg!.Mass;
+                ownMass = Rg.Mass;
                 ownGravityScale = Rg.GravityScale;
                 bodyIsRemote = true;
             }
 
-            Rg!.Mass = RemoteMass;
+            Rg.Mass = RemoteMass;
             Rg.GravityScale = 0f;
         }
     }

@@ -32,7 +32,7 @@ public sealed partial class PlayerController
     private static readonly string[] EmoteButtons = ["Emote1", "Emote2", "Emote3"];
 
     /// <summary>The match is running: started and not over (always, outside a match).</summary>
-    public bool MatchRunning => !GameManager || GameManager!.Phase == MatchPhase.Playing;
+    public bool MatchRunning => !Exists(GameManager) || GameManager.Phase == MatchPhase.Playing;
 
     /// <summary>
     /// Reads the local player's input: move, aim, fire, jump, melee, grenade and emotes. While the
@@ -44,7 +44,7 @@ public sealed partial class PlayerController
     {
         var mc = MovementController ? MovementController : null;
         Moving = mc is not null && mc.Velocity.X != 0 && mc.IsGrounded && XInput != 0;
-        if ((GameManager && (GameManager!.Ui?.IsMenuShown ?? false)) || (ControlsManager.Instance?.Typing ?? false))
+        if ((Exists(GameManager) && (GameManager.Ui?.IsMenuShown ?? false)) || (ControlsManager.Instance?.Typing ?? false))
         {
             XInput = 0;
             Shooting = false;
@@ -141,36 +141,36 @@ public sealed partial class PlayerController
     public void Jump()
     {
         var mc = MovementController;
-        if (!MatchRunning || IsOnJumpPad || !mc || !mc!.IsGrounded || !mc.AllowJump)
+        if (!MatchRunning || IsOnJumpPad || !Exists(mc) || !mc.IsGrounded || !mc.AllowJump)
         {
             return;
         }
 
         mc.Jump();
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayRandom(CurCharacter?.Data?.JumpSFX);
+            AudioSource.PlayRandom(CurCharacter?.Data?.JumpSFX);
         }
     }
 
     /// <summary>Landing effect on every copy: a dust puff from the pool, a landing sound and the squash.</summary>
     public void Land()
     {
-        var pooler = GameManager ? GameManager!.Pooler : null;
-        if (pooler)
+        var pooler = Exists(GameManager) ? GameManager.Pooler : null;
+        if (Exists(pooler))
         {
-            pooler!.Spawn(LandDustPool, Transform.Position);
+            pooler.Spawn(LandDustPool, Transform.Position);
         }
 
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayRandom(CurCharacter?.Data?.LandingsSFX);
+            AudioSource.PlayRandom(CurCharacter?.Data?.LandingsSFX);
         }
 
         var animator = CurCharacter?.Animator;
-        if (animator)
+        if (Exists(animator))
         {
-            animator!.Play("Land");
+            animator.Play("Land");
         }
     }
 
@@ -199,9 +199,9 @@ public sealed partial class PlayerController
 
         // The facing and the holder's angle follow the aim at once, so the shot leaves along it.
         FaceAndAim();
-        if (CurWeapon)
+        if (Exists(CurWeapon))
         {
-            CurWeapon!.Shoot();
+            CurWeapon.Shoot();
         }
     }
 
@@ -248,9 +248,9 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void ThrowGrenade()
     {
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayOneShot(ThrowGrenadeSFX);
+            AudioSource.PlayOneShot(ThrowGrenadeSFX);
         }
 
         if (!IsOwned || GrenadePoint is null || WeaponHandler is null || string.IsNullOrEmpty(GrenadeTemplate))
@@ -295,7 +295,7 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         if (map is null)
         {
             return;
@@ -319,9 +319,9 @@ public sealed partial class PlayerController
     /// <summary>Destroys the weapon in hand, if any; the reference is left pointing at the destroyed object.</summary>
     public void DisarmItem()
     {
-        if (CurWeapon)
+        if (Exists(CurWeapon))
         {
-            Destroy(CurWeapon!.GameObject);
+            Destroy(CurWeapon.GameObject);
         }
     }
 
@@ -336,7 +336,7 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
-        var map = GameManager ? GameManager!.ActiveMap : null;
+        var map = Exists(GameManager) ? GameManager.ActiveMap : null;
         if (map is null)
         {
             return;
@@ -356,9 +356,9 @@ public sealed partial class PlayerController
         Health = p.FullRefillHealth ? maxHealth : Math.Clamp(Health + p.AddedHealth, 0, maxHealth);
         Shield = p.FullRefillShield ? MaxShield : Math.Clamp(Shield + p.AddedShield, 0, MaxShield);
         CurGrenadeCount += p.AddedGrenade;
-        if (CurWeapon && p.FullRefillAmmo)
+        if (Exists(CurWeapon) && p.FullRefillAmmo)
         {
-            CurWeapon!.CurAmmo = CurWeapon.Data.Ammo;
+            CurWeapon.CurAmmo = CurWeapon.Data.Ammo;
         }
 
         // The owner decides its character's health, so only its copy sends the correction: the other
@@ -377,7 +377,7 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void Emote(int emote)
     {
-        if (CurEmote && CurEmote!.GetComponent<IEmoteBubble>() is { } bubble && bubble.IsReady)
+        if (Exists(CurEmote) && CurEmote.GetComponent<IEmoteBubble>() is { } bubble && bubble.IsReady)
         {
             bubble.Show(emote);
         }

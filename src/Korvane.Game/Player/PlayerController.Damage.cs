@@ -51,7 +51,7 @@ public sealed partial class PlayerController
             return;
         }
 
-        if ((GameManager && GameManager!.IsGameOver) || Invulnerable)
+        if ((Exists(GameManager) && GameManager.IsGameOver) || Invulnerable)
         {
             return;
         }
@@ -68,24 +68,24 @@ public sealed partial class PlayerController
             Health -= excess;
         }
 
-        if (GameManager && GameManager!.Rules.DamagePopups && GameManager.Pooler is { } pooler && pooler)
+        if (Exists(GameManager) && GameManager.Rules.DamagePopups && GameManager.Pooler is { } pooler && pooler)
         {
             var at = WeaponHandler?.Position ?? Transform.Position;
             var popup = pooler.Spawn(DamagePopupPool, at);
             popup?.GetComponent<DamagePopup>()?.Set(value);
         }
 
-        if (AudioSource)
+        if (Exists(AudioSource))
         {
-            AudioSource!.PlayRandom(HurtSFX);
+            AudioSource.PlayRandom(HurtSFX);
         }
 
-        if (IsPlayerOurs && GameManager)
+        if (IsPlayerOurs && Exists(GameManager))
         {
-            GameManager!.Ui?.Hurt();
+            GameManager.Ui?.Hurt();
         }
 
-        LastDamageDealer = GameManager ? GameManager!.Roster.GetParticipantRecord(fromPlayer) : null;
+        LastDamageDealer = Exists(GameManager) ? GameManager.Roster.GetParticipantRecord(fromPlayer) : null;
     }
 
     /// <summary>Sends <see cref="TriggerDeadZone"/>.</summary>
@@ -95,9 +95,9 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void TriggerDeadZone(Vector2 position)
     {
-        if (MovementController)
+        if (Exists(MovementController))
         {
-            MovementController!.Position = position;
+            MovementController.Position = position;
         }
 
         NetworkPos = position;
@@ -109,10 +109,9 @@ public sealed partial class PlayerController
     {
         Health = 0;
         LastDamageDealer = PlayerInstance;
-        var map = GameManager ? GameManager!.ActiveMap : null;
-        if (map is not null && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
+        if (Exists(GameManager) && GameManager.ActiveMap is { } map && !string.IsNullOrEmpty(map.DeadZoneVFX) && Templates.Has(map.DeadZoneVFX))
         {
-            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager!.Rules.DeadZoneOffset));
+            Templates.Instantiate(map.DeadZoneVFX, new Vector2(Transform.Position.X, GameManager.Rules.DeadZoneOffset));
         }
     }
 
@@ -120,7 +119,7 @@ public sealed partial class PlayerController
     private void NetworkDestroy()
     {
         var network = NetworkService.Current;
-        if (View && network is not null && network.Destroy(View!))
+        if (Exists(View) && network is not null && network.Destroy(View))
         {
             return;
         }
@@ -131,12 +130,12 @@ public sealed partial class PlayerController
     /// <summary>The owner's fall test: below the kill line, reported once.</summary>
     private void DeadZoneTest()
     {
-        if (!GameManager || !GameManager!.Rules.DeadZone || DoneDeadZone || Transform.Position.Y >= GameManager.Rules.DeadZoneOffset)
+        if (!Exists(GameManager) || !GameManager.Rules.DeadZone || DoneDeadZone || Transform.Position.Y >= GameManager.Rules.DeadZoneOffset)
         {
             return;
         }
 
-        var mc = MovementController ? MovementController : null;
+        var mc = Exists(MovementController) ? MovementController : null;
         TriggerDeadZoneRpc.SendOrRun(this, RpcTarget.All, mc is not null && mc.HasRigidbody ? mc.Position : Transform.Position);
         DoneDeadZone = true;
     }
@@ -149,7 +148,7 @@ public sealed partial class PlayerController
     private void Die()
     {
         IsDead = true;
-        bool over = GameManager && GameManager!.IsGameOver;
+        bool over = Exists(GameManager) && GameManager.IsGameOver;
         if (!over)
         {
             DisarmItem();
@@ -158,15 +157,15 @@ public sealed partial class PlayerController
         if (IsOwned)
         {
             UpdateOthersRpc.SendOrRun(this, RpcTarget.All, Health, Shield);
-            if (IsPlayerOurs && !over && GameManager)
+            if (IsPlayerOurs && !over && Exists(GameManager))
             {
-                GameManager!.Dead = true;
+                GameManager.Dead = true;
             }
         }
 
-        if (!over && GameManager)
+        if (!over && Exists(GameManager))
         {
-            CreditAndReport();
+            CreditAndReport(GameManager);
         }
 
         foreach (var collider in GetComponentsInChildren<Collider2D>())
@@ -174,9 +173,9 @@ public sealed partial class PlayerController
             collider.Enabled = false;
         }
 
-        if (MovementController)
+        if (Exists(MovementController))
         {
-            MovementController!.DestroyRigidbody();
+            MovementController.DestroyRigidbody();
         }
 
         InvulnerabilityIndicator?.SetActive(false);
@@ -187,14 +186,12 @@ public sealed partial class PlayerController
     /// A death nobody can be blamed for (health lost only through a correction from the owner, on a copy
     /// that missed the matching hit) counts as the dying participant's own.
     /// </summary>
-    private void CreditAndReport()
+    private void CreditAndReport(GameManager match)
     {
-        var match = GameManager!;
         var dealer = LastDamageDealer ?? PlayerInstance;
         var killer = dealer is not null ? match.Roster.GetPlayerControllerOfPlayer(dealer) : null;
-        bool killerIsOther = killer is not null && killer && !ReferenceEquals(killer.PlayerInstance, PlayerInstance);
         var network = NetworkService.Current;
-        if (killerIsOther && (killer!.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
+        if (Exists(killer) && !ReferenceEquals(killer.PlayerInstance, PlayerInstance) && (killer.IsPlayerOurs || (network is { IsMasterClient: true } && killer.IsBot)))
         {
             int m = killer.CurMultikill;
             killer.CurMultikill = m + 1;
@@ -225,11 +222,11 @@ public sealed partial class PlayerController
     private void AwardMultikill(int bonus)
     {
         var network = NetworkService.Current;
-        if (network is null || network.IsMasterClient || !View)
+        if (network is null || network.IsMasterClient || !Exists(View))
         {
-            if (PlayerInstance is not null)
+            if (PlayerInstance is not null && Exists(GameManager))
             {
-                GameManager!.AddScore(PlayerInstance, false, false, bonus);
+                GameManager.AddScore(PlayerInstance, false, false, bonus);
             }
 
             return;
@@ -245,9 +242,9 @@ public sealed partial class PlayerController
     [NetworkRpc(Caller = RpcCaller.Owner)]
     public void MultikillBonus(int bonus)
     {
-        if (NetworkService.Current is { IsMasterClient: true } && GameManager && PlayerInstance is not null)
+        if (NetworkService.Current is { IsMasterClient: true } && Exists(GameManager) && PlayerInstance is not null)
         {
-            GameManager!.AddScore(PlayerInstance, false, false, bonus);
+            GameManager.AddScore(PlayerInstance, false, false, bonus);
         }
     }
 }

@@ -244,7 +244,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     public Character? CurCharacter => CurCharacterId >= 0 && CurCharacterId < Characters.Count ? Characters[CurCharacterId] : null;
 
     /// <summary>Still within the spawn protection.</summary>
-    public bool Invulnerable => CurInvulnerability < (GameManager ? GameManager!.Rules.InvulnerabilityDuration : 0f);
+    public bool Invulnerable => CurInvulnerability < (Exists(GameManager) ? GameManager.Rules.InvulnerabilityDuration : 0f);
 
     /// <summary>The networked object belongs to the room (a bot, controlled by the master client).</summary>
     public bool IsBot => View is not null && View.IsRoomObject;
@@ -269,7 +269,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
         Teleports++;
         NetworkPos = new Vector2(newPos.X, newPos.Y);
-        if (MovementController)
+        if (Exists(MovementController))
         {
             Transform.Position = NetworkPos;
         }
@@ -279,7 +279,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     public bool RestartPlayer()
     {
         int id = ParticipantNumber();
-        PlayerInstance = GameManager ? GameManager!.Roster.GetPlayerInstance(id) : null;
+        PlayerInstance = Exists(GameManager) ? GameManager.Roster.GetPlayerInstance(id) : null;
         if (PlayerInstance is null)
         {
             RemoveUnknownCharacter(id);
@@ -306,14 +306,14 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
 
         InvulnerabilityIndicator?.SetActive(false);
-        if (MovementController)
+        if (Exists(MovementController))
         {
-            MovementController!.DestroyRigidbody();
+            MovementController.DestroyRigidbody();
         }
 
-        if (Ai)
+        if (Exists(Ai))
         {
-            Ai!.Enabled = false;
+            Ai.Enabled = false;
         }
 
         if (MeleeWeapon is Behaviour melee && melee)
@@ -321,9 +321,9 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             melee.Enabled = false;
         }
 
-        if (View)
+        if (Exists(View))
         {
-            Destroy(View!);
+            Destroy(View);
             View = null;
         }
 
@@ -355,7 +355,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         // One packed record (see CharacterStream): the position in full on a 1/256 grid, the state one
         // tick before as an offset, the aim and input only when they differ from the last keyframe's,
         // and nothing at all between keyframes for a character that stands still.
-        var position = MovementController && MovementController!.HasRigidbody ? MovementController.Position : Vector2.Zero;
+        var position = Exists(MovementController) && MovementController.HasRigidbody ? MovementController.Position : Vector2.Zero;
 
         // The body holds the pose of the last fixed step, which the owner draws one step later: the
         // state is timed at that moment, not at the write, so a copy follows the track the owner saw.
@@ -446,7 +446,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         CurrentTime = 0;
         LastPacketTime = CurrentPacketTime;
         CurrentPacketTime = sentServerTime;
-        PositionAtLastPacket = MovementController ? MovementController!.Position : Vector2.Zero;
+        PositionAtLastPacket = Exists(MovementController) ? MovementController.Position : Vector2.Zero;
     }
 
     /// <inheritdoc />
@@ -461,28 +461,28 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     protected override void OnEnable()
     {
         GameManager ??= GameManager.Instance;
-        if (GameManager && !GameManager!.Roster.PlayerControllers.Contains(this))
+        if (Exists(GameManager) && !GameManager.Roster.PlayerControllers.Contains(this))
         {
-            GameManager!.Roster.PlayerControllers.Add(this);
+            GameManager.Roster.PlayerControllers.Add(this);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (GameManager)
+        if (Exists(GameManager))
         {
             UnregisterJump();
-            GameManager!.Roster.PlayerControllers.Remove(this);
+            GameManager.Roster.PlayerControllers.Remove(this);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (GameManager)
+        if (Exists(GameManager))
         {
-            GameManager!.Roster.PlayerControllers.RemoveAll(pc => !pc || pc == this);
+            GameManager.Roster.PlayerControllers.RemoveAll(pc => !pc || pc == this);
         }
     }
 
@@ -507,15 +507,15 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
                 brain.InitializeBot(botNumber);
             }
 
-            if (Ai)
+            if (Exists(Ai))
             {
-                Ai!.Enabled = true;
+                Ai.Enabled = true;
             }
         }
-        else if (Ai)
+        else if (Exists(Ai))
         {
             // The brain plays a human's character only on autopilot (the headless player).
-            Ai!.Enabled = Autopilot;
+            Ai.Enabled = Autopilot;
         }
 
         if (!RestartPlayer())
@@ -549,22 +549,22 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     /// <summary>What a character does at its start once it is bound to its participant.</summary>
     private void FinishStart()
     {
-        if (GameManager && GameManager!.Ui is ICharacterHud hud)
+        if (Exists(GameManager) && GameManager.Ui is ICharacterHud hud)
         {
             hud.SpawnFloatingBar(this);
         }
 
         var data = CurCharacter?.Data;
-        if (MovementController && data is not null)
+        if (Exists(MovementController) && data is not null)
         {
-            MovementController!.MoveSpeed = data.MoveSpeed;
+            MovementController.MoveSpeed = data.MoveSpeed;
             MovementController.JumpForce = data.JumpForce;
         }
 
         CurGrenadeCount = data?.Grenades ?? 0;
-        if (CosmeticsManager)
+        if (Exists(CosmeticsManager))
         {
-            CosmeticsManager!.Refresh(PlayerInstance!.CosmeticItems);
+            CosmeticsManager.Refresh(PlayerInstance!.CosmeticItems);
         }
 
         if (!string.IsNullOrEmpty(EmotePopupTemplate) && Templates.Has(EmotePopupTemplate))
@@ -592,7 +592,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
         FollowOwnership();
         float dt = Time.DeltaTime;
-        var mc = MovementController ? MovementController : null;
+        var mc = Exists(MovementController) ? MovementController : null;
         if (!IsDead)
         {
             UpdateInvulnerability(dt);
@@ -608,7 +608,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
                 {
                     // A bot runs like a player: the run pose (and its footsteps) while it walks on the ground.
                     Moving = mc is not null && mc.Velocity.X != 0 && mc.IsGrounded && XInput != 0;
-                    if (!(GameManager && GameManager!.IsGameOver))
+                    if (!(Exists(GameManager) && GameManager.IsGameOver))
                     {
                         MousePos = TargetMousePos;
                     }
@@ -670,7 +670,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
 
         bool handedOver = ownedLastFrame is not null;
         ownedLastFrame = owned;
-        var mc = MovementController ? MovementController : null;
+        var mc = Exists(MovementController) ? MovementController : null;
         if (mc is not null)
         {
             mc.IsMine = owned;
@@ -702,7 +702,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     {
         if (Invulnerable)
         {
-            if (GameManager && GameManager!.GameStarted)
+            if (Exists(GameManager) && GameManager.GameStarted)
             {
                 CurInvulnerability += dt;
             }
@@ -874,7 +874,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         if (IsOwned)
         {
             var network = NetworkService.Current;
-            if (View && network is not null && network.Destroy(View!))
+            if (Exists(View) && network is not null && network.Destroy(View))
             {
                 return;
             }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Korvane.Tooling;
 
 namespace Korvane.Desktop.Tests.Support;
 
@@ -18,12 +19,8 @@ public sealed class RunningProcess : IDisposable
     private RunningProcess(string name, ProcessStartInfo info)
     {
         this.name = name;
-        process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = ChildProcesses.Reading(info, Append);
+        ChildProcesses.Start(process);
     }
 
     /// <summary>The process id.</summary>
@@ -47,20 +44,17 @@ public sealed class RunningProcess : IDisposable
     /// <summary>Starts the built game with <paramref name="args"/>, no display and no sound device.</summary>
     public static RunningProcess Game(string name, params string[] args)
     {
-        var info = StartInfo(GameProcess.GamePath, args);
-        info.Environment.Remove("DISPLAY");
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        return new RunningProcess(name, info);
+        return new RunningProcess(name, ChildProcesses.Dotnet(GameProcess.GamePath, args, headless: true));
     }
 
     /// <summary>Starts the dedicated room server (the build beside these tests) on <paramref name="port"/>.</summary>
     public static RunningProcess RoomServer(int port, params string[] args) =>
-        new("server", StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]));
+        new("server", ChildProcesses.Dotnet(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args], headless: false));
 
     /// <summary>Starts the dedicated room server inside the network namespace <paramref name="netns"/> (see <see cref="NetworkLab"/>).</summary>
     public static RunningProcess RoomServerIn(string netns, int port, params string[] args)
     {
-        var inner = StartInfo(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args]);
+        var inner = ChildProcesses.Dotnet(ServerPath, ["--port", port.ToString(CultureInfo.InvariantCulture), "--region", "lan", .. args], headless: false);
         // ip netns exec enters the namespace and then becomes the server itself, so killing it kills the server.
         var info = new ProcessStartInfo("ip")
         {
@@ -129,15 +123,7 @@ public sealed class RunningProcess : IDisposable
     }
 
     /// <summary>Kills the process at once (SIGKILL): no clean-up, no goodbye to its peers, as a crash.</summary>
-    public void Kill()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-    }
+    public void Kill() => ChildProcesses.Kill(process);
 
     /// <summary>Waits for the process to end by itself (all its output read); its exit code.</summary>
     public int WaitForExit(TimeSpan timeout)
@@ -156,8 +142,7 @@ public sealed class RunningProcess : IDisposable
     {
         if (!process.HasExited)
         {
-            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) } });
-            kill?.WaitForExit();
+            ChildProcesses.Terminate([process.Id]);
         }
 
         if (!process.WaitForExit(timeout))
@@ -188,32 +173,8 @@ public sealed class RunningProcess : IDisposable
         process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(string assembly, string[] args)
+    private void Append(string line)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(assembly)!,
-        };
-        info.ArgumentList.Add(assembly);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.Environment["NO_COLOR"] = "1";
-        return info;
-    }
-
-    private void Append(string? line)
-    {
-        if (line is null)
-        {
-            return;
-        }
-
         lock (output)
         {
             output.AppendLine(line);
