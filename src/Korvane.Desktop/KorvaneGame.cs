@@ -253,6 +253,20 @@ public sealed class KorvaneGame : Game
             }
         }
 
+        if (!presentedOnce && capture is null && renderer is not null && session is not null)
+        {
+            // Before the first frame is drawn, its sheets are decoded on other threads meanwhile.
+            renderer.Prefetch(session.Context);
+        }
+
+        if (!presentedOnce && capture is null)
+        {
+            // The first frames are slow (the scene is built, its files read): the frame loop would then
+            // catch up with as many extra steps before the first draw, each a full frame of the menu with
+            // nothing to show for it. The session keeps its own clock, so nothing is lost by not catching up.
+            ResetElapsedTime();
+        }
+
         base.Update(gameTime);
     }
 
@@ -492,6 +506,18 @@ public sealed class KorvaneGame : Game
             // When the window first shows something (the start-up benchmark times the start to here).
             presentedOnce = true;
             session?.Log.Info($"{FirstPresentMessage} (after {steps} steps)");
+            renderer?.ForgetPrefetched();
+            if (capture is null && frameLog is null)
+            {
+                // Starting reads and decodes every sheet, font and file the first screen shows, and
+                // leaves the buffers it did that in behind as garbage the runtime would keep mapped
+                // for a long while: give them back now, once, while the player looks at the screen.
+                long before = Environment.WorkingSet;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                session?.Log.Debug(System.FormattableString.Invariant(
+                    $"start: {(before - Environment.WorkingSet) / 1048576.0:0.0} MB given back in {watch.Elapsed.TotalMilliseconds:0.0} ms; the object heap holds {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed"));
+            }
         }
 
         if (frameLog is { InFrame: true })

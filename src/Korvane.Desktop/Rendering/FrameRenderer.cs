@@ -87,6 +87,44 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>The view the last frame was drawn through (for panning sounds and the like).</summary>
     public WorldView LastView { get; private set; }
 
+    /// <summary>
+    /// Starts decoding, on other threads, the sheets of the sprites the scene of <paramref name="context"/>
+    /// shows now (its sprite renderers, the interface's images and panels, the theme's buttons), so the
+    /// first frame that draws them only uploads them. The window does this before its first frame.
+    /// </summary>
+    public void Prefetch(EngineContext context)
+    {
+        drawing = context;
+        var scene = context.SceneManager.ActiveScene;
+        foreach (var r in scene.FindObjectsOfType<SpriteRenderer>())
+        {
+            Prefetch(r.Sprite);
+        }
+
+        foreach (var image in scene.FindObjectsOfType<Korvane.Engine.UI.Image>())
+        {
+            Prefetch(image.Sprite);
+        }
+
+        foreach (var panel in scene.FindObjectsOfType<Korvane.Engine.UI.Panel>())
+        {
+            Prefetch(panel.Background);
+        }
+
+        Prefetch(ThemeSprite("ui.button"));
+    }
+
+    /// <summary>Lets go of sheets decoded beforehand that no frame has drawn.</summary>
+    public void ForgetPrefetched() => textures.ForgetDecoded();
+
+    private void Prefetch(Sprite? sprite)
+    {
+        if (sprite is { IsPlaceholder: false } && (sprite.SheetPath ?? sprite.SheetFile) is { } file)
+        {
+            textures.Prefetch(file);
+        }
+    }
+
     /// <summary>Frames drawn on the device.</summary>
     public long Played { get; private set; }
 

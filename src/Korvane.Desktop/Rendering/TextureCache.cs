@@ -32,6 +32,7 @@ public sealed class TextureCache : IDisposable
     private readonly Primitives primitives;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture2D, SheetAlpha> alphas = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
 
     /// <summary>Creates a cache of the sheets in <paramref name="folder"/> (paths may also be absolute).</summary>
     public TextureCache(GraphicsDevice device, string folder, EngineLogger log, Primitives primitives)
@@ -63,13 +64,28 @@ public sealed class TextureCache : IDisposable
             return texture;
         }
 
-        string path = Path.IsPathRooted(file) ? file : Path.Combine(folder, file);
+        string path = PathOf(file);
         try
         {
-            using var stream = File.OpenRead(path);
-            texture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (decoding.Remove(file, out var early) && early.Wait(DecodeWait) && early.IsCompletedSuccessfully)
+            {
+                // Decoded beforehand on another thread: only the upload is left.
+                var d = early.Result;
+                texture = new Texture2D(device, d.Width, d.Height);
+                texture.SetData(d.Pixels);
+                alphas[texture] = SheetAlpha.Of(d.Pixels, d.Width, d.Height);
+            }
+            else
+            {
+                using var stream = File.OpenRead(path);
+                texture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+                alphas[texture] = SheetAlpha.Of(texture);
+            }
+
             texture.Name = file;
-            alphas[texture] = SheetAlpha.Of(texture);
+            log.Debug(System.FormattableString.Invariant(
+                $"sprite sheet '{file}' loaded, {texture.Width}x{texture.Height}, in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -80,6 +96,45 @@ public sealed class TextureCache : IDisposable
         textures[file] = texture;
         return texture;
     }
+
+    /// <summary>
+    /// Starts reading and decoding sheet <paramref name="file"/> on another thread, so that its first
+    /// <see cref="Get"/> only uploads it. Nothing happens for a sheet loaded or being decoded already, or a
+    /// generated one. A decode that fails is forgotten: <see cref="Get"/> then loads the sheet itself, with
+    /// its usual warning.
+    /// </summary>
+    public void Prefetch(string file)
+    {
+        if (file.StartsWith(BuiltinPrefix, StringComparison.Ordinal) || textures.ContainsKey(file) || decoding.ContainsKey(file))
+        {
+            return;
+        }
+
+        string path = PathOf(file);
+        decoding[file] = Task.Run(() => Decode(path));
+    }
+
+    /// <summary>Sheets being decoded on another thread now (for tests and the log).</summary>
+    public int Decoding => decoding.Count;
+
+    private string PathOf(string file) => Path.IsPathRooted(file) ? file : Path.Combine(folder, file);
+
+    /// <summary>
+    /// The sheet's pixels as the framework's own loading makes them: decoded to 8-bit RGBA by the same
+    /// image decoder, then premultiplied by the framework's own colour processor.
+    /// </summary>
+    private static Decoded Decode(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        DefaultColorProcessors.PremultiplyAlpha(image.Data);
+        return new Decoded(image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>Longest wait for a sheet decoded beforehand before it is loaded the usual way instead.</summary>
+    private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
+
+    private sealed record Decoded(int Width, int Height, byte[] Pixels);
 
     /// <summary>
     /// The part of <paramref name="src"/> (pixels of <paramref name="texture"/>) that a draw of it can
@@ -101,7 +156,11 @@ public sealed class TextureCache : IDisposable
 
         textures.Clear();
         alphas.Clear();
+        decoding.Clear();
     }
+
+    /// <summary>Drops the sheets decoded beforehand that nothing has asked for (their pixels are let go).</summary>
+    public void ForgetDecoded() => decoding.Clear();
 
     /// <summary>A sheet's alpha channel and the visible bounds of the rectangles asked about so far.</summary>
     private sealed class SheetAlpha
@@ -133,6 +192,18 @@ public sealed class TextureCache : IDisposable
             }
 
             return new SheetAlpha(alpha, texture.Width, texture.Height);
+        }
+
+        /// <summary>The alpha channel of RGBA <paramref name="rgba"/> pixels.</summary>
+        public static SheetAlpha Of(byte[] rgba, int width, int height)
+        {
+            var alpha = new byte[width * height];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                alpha[i] = rgba[(i * 4) + 3];
+            }
+
+            return new SheetAlpha(alpha, width, height);
         }
 
         public Rectangle Visible(Rectangle src)
