@@ -18,7 +18,8 @@ internal static class Move
     private const int Players = 4;
 
     /// <summary>→ seconds until every player noticed the loss, and until every player was back in the room (NaN: not within 30 s).</summary>
-    public static (double Noticed, double Moved) Run(string redisEndpoint, bool crash, int basePort)
+    /// <param name="silenceMs">The players' transport silence limit (0: the client library's own).</param>
+    public static (double Noticed, double Moved) Run(string redisEndpoint, bool crash, int basePort, int silenceMs = 0)
     {
         string deployment = $"bench-move-{Environment.ProcessId}-{basePort}-{Stopwatch.GetTimestamp()}";
         var options = new ServerOptions { StatsIntervalSeconds = 0, GameServerHost = "127.0.0.1", HeartbeatSeconds = 1, SweepSeconds = 0.5 };
@@ -36,7 +37,10 @@ internal static class Move
             polled.Add(node);
         }
         var clients = Enumerable.Range(0, Players)
-            .Select(i => new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = basePort }) { NickName = $"p{i}" })
+            .Select(i => new NetworkClient(
+                new ConnectionSettings { Host = "127.0.0.1", Port = basePort },
+                silenceMs > 0 ? () => new LiteNetTransport(maxConnections: 4, disconnectTimeoutMs: silenceMs, ownThreads: true) : null)
+            { NickName = $"p{i}" })
             .ToList();
         var watch = Stopwatch.StartNew();
         void Step()

@@ -18,11 +18,15 @@ var latencyJoins = new Option<int>("--latency-joins") { Description = "Joins of 
 var chat = new Option<int>("--chat") { Description = "Chat messages of the latency run", DefaultValueFactory = _ => 2000 };
 var udpPlayers = new Option<int>("--players") { Description = "Players of the quick-match run over UDP", DefaultValueFactory = _ => 200 };
 var moveOnly = new Option<bool>("--move-only") { Description = "Only the runs of a match whose game node dies" };
+var relayOnly = new Option<bool>("--relay-only") { Description = "Only the relay capacity of 1, 2 and 4 game nodes" };
+var relayRooms = new Option<int>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs", DefaultValueFactory = _ => 50 };
+var relaySeconds = new Option<double>("--relay-seconds") { Description = "Seconds measured per relay run", DefaultValueFactory = _ => 8 };
+var relayNodes = new Option<string>("--relay-nodes") { Description = "Game nodes of each relay run, comma-separated", DefaultValueFactory = _ => "1,2,4" };
 var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
 
 var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
 {
-    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly,
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly, relayOnly, relayRooms, relaySeconds, relayNodes,
 };
 
 root.SetAction(parse =>
@@ -48,6 +52,12 @@ root.SetAction(parse =>
     if (parse.GetValue(moveOnly))
     {
         MovedMatch(endpoint);
+        return 0;
+    }
+    if (parse.GetValue(relayOnly))
+    {
+        var counts = parse.GetValue(relayNodes)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
+        RelayCapacity(endpoint, parse.GetValue(relayRooms), parse.GetValue(relaySeconds), counts);
         return 0;
     }
     Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
@@ -80,13 +90,37 @@ return root.Parse(args).Invoke();
 
 static void MovedMatch(string endpoint)
 {
-    foreach (bool crash in new[] { true, false })
+    // The last row: the players' transport given a 2 s silence limit, to show what the move costs once a
+    // lost node is noticed sooner than the library's own limit.
+    foreach (var (crash, silence, row) in new[] { (true, 0, 0), (false, 0, 1), (true, 2000, 2) })
     {
-        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, crash, 5400 + (crash ? 0 : 50) + i * 5)).ToList();
+        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, crash, 5400 + row * 50 + i * 5, silence)).ToList();
         string Fmt(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => double.IsNaN(x) ? "not within 30 s" : $"{x:F2}"));
-        Console.WriteLine($"moved match, node {(crash ? "killed (no goodbye)" : "stopped cleanly")}, 4 players, heartbeat 1 s, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
+        string limit = silence > 0 ? $", players' silence limit {silence / 1000.0:F1} s" : "";
+        Console.WriteLine($"moved match, node {(crash ? "killed (no goodbye)" : "stopped cleanly")}{limit}, 4 players, heartbeat 1 s, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
     }
 }
+
+static void RelayCapacity(string endpoint, int roomsPerNode, double seconds, int[] nodeCounts)
+{
+    Console.WriteLine($"relay capacity: {roomsPerNode} rooms of 6 per game node (16 stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
+    Console.WriteLine("nodes | rooms | clients ready | delivered msg/s | delivered | rooms per node   | node cores used     | client cores | CPU us per delivered msg | per-msg cost vs 1 node");
+    Console.WriteLine("------|-------|---------------|-----------------|-----------|------------------|---------------------|--------------|--------------------------|-----------------------");
+    RelayResult? one = null;
+    foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts))
+    {
+        one ??= r.Nodes == 1 ? r : null;
+        string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
+        Console.WriteLine($"{r.Nodes,5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
+        if (r.Failures > 0)
+        {
+            Console.WriteLine($"      {r.Failures} client failures");
+        }
+    }
+    Console.WriteLine($"load average {LoadAverage()} at the end; every node, client and other developer's work share this machine");
+}
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
 static void Print(JoinResult r) => Console.WriteLine(
     $"{r.Name,-26}| {r.SingleP50,10:F3} / {r.SingleP99,-13:F3} | {r.LoadedP50,7:F3} / {r.LoadedP99,-9:F3} | {r.JoinsPerSecond,7:F0} | {r.Failed,6} | {r.Overfilled}");

@@ -144,7 +144,8 @@ public sealed partial class NetworkClient
 
     /// <summary>A connection of the move was lost or refused: try again from a master until the move's time is up.</summary>
     /// <param name="unreachable">The connection to a master ended before its handshake: no master answered.</param>
-    private void MoveStepFailed(string why, bool unreachable = false)
+    /// <param name="retryIn">Seconds until the next try: soon when the master only waits for the lost node to count as gone.</param>
+    private void MoveStepFailed(string why, bool unreachable = false, double retryIn = 1)
     {
         var m = move!;
         // No master answering twice in a row: the whole service is gone (a single server that named
@@ -159,7 +160,7 @@ public sealed partial class NetworkClient
             return;
         }
         Log(NetLogLevel.Info, $"moving room \"{m.Room.Name}\": {why}; trying again");
-        m.RetryAt = clock.Now + 1;
+        m.RetryAt = clock.Now + retryIn;
     }
 
     private void GiveUpMove(string why)

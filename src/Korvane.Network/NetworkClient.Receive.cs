@@ -392,7 +392,8 @@ public sealed partial class NetworkClient
             CloseConnection(DisconnectCause.ClientDisconnect);
             if (code is ErrorCode.ReservationExpired or ErrorCode.RoomNotFound)
             {
-                MoveStepFailed(message);
+                // The lost node has not missed its heartbeat yet (or a place ran out): ask again shortly.
+                MoveStepFailed(message, retryIn: 0.25);
             }
             else
             {

@@ -45,7 +45,9 @@ internal sealed class RedisRoomHost(RedisDeployment redis, ServerOptions options
 
     private void Beat()
     {
-        int load = rooms.Order.Count;
+        // Its players; the script adds the node's rooms as the directory counts them, those whose creator
+        // is still on the way included, so that a burst of creations does not all go to the node that beat last.
+        int load = 0;
         foreach (var room in rooms.Order)
         {
             load += room.Players.Count;

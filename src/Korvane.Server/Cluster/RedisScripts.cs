@@ -19,7 +19,8 @@ namespace Korvane.Server;
 ///   list       sorted set of the visible rooms whose creator has arrived, by creation order
 ///   b:BUCKET   sorted set of the open, visible, not full rooms of a matchmaking bucket, by creation order
 ///   resexp     sorted set: room → earliest expiry among its reservations (the sweep's work list)
-///   nodes      sorted set: game node → load;  node:ID hash: host, port;  alive:ID heartbeat key with a TTL
+///   nodes      sorted set: game node → load;  node:ID hash: host, port, beat (its last heartbeat), ttl;
+///              alive:ID heartbeat key with a TTL
 ///   noderooms:ID  set of a node's rooms
 ///   epoch      when the deployment first started (its server time counts from there)
 ///   changed    channel: something the room list shows has changed
@@ -152,12 +153,15 @@ internal static class RedisScripts
           end
         end
 
+        -- A node a new room must not go to (a moved room's lost node, which may not have expired yet).
+        local avoid = nil
+
         -- A new room on the least loaded live game node, with its creator's place. → a held place, or {code}
         local function create(name, token, ttl, addr, maxRooms, cap, open, vis, spec, listing, match, buckets, qm)
           if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
           local node = nil
           for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
-            if alive(n) then node = n break end
+            if n ~= avoid and alive(n) then node = n break end
           end
           if not node then return {'nonode'} end
           if name == '' then
@@ -236,10 +240,12 @@ internal static class RedisScripts
 
     /// <summary>
     /// ARGV: name, token, ttl ms, address, player number, max rooms, cap, open, vis, spec, listing, match, buckets,
-    /// lost host, lost port. A member of a room whose node it lost: a place in the room when another live node
-    /// has it already (a member was first), else the room made anew, open to its members in any order. The
-    /// room of the node the member lost is forgotten first, but only once that node's heartbeat has lapsed:
-    /// a member cannot take a room from a node that is alive ('notyet': ask again).
+    /// lost host, lost port. A member
+    /// of a room whose node it lost: a place in the room when another live node has it already (a member was
+    /// first), else the room made anew, open to its members in any order. The room of the node the member lost
+    /// is forgotten first, but only once that node has missed a heartbeat (half its TTL, one and a half of its
+    /// intervals, without one; its key need not have expired yet: its members have lost it too); a member
+    /// cannot take a room from a node that beats ('notyet': ask again).
     /// → {code, room, host, port, kind}
     /// </summary>
     public const string MoveRoom = Prelude + """
@@ -248,17 +254,22 @@ internal static class RedisScripts
         local f = redis.call('HMGET', rk, 'node', 'cap', 'players')
         local r
         local lost = false
+        local silent = false
         if f[1] then
-          local a = redis.call('HMGET', K .. 'node:' .. f[1], 'host', 'port')
+          local a = redis.call('HMGET', K .. 'node:' .. f[1], 'host', 'port', 'beat', 'ttl')
           lost = a[1] == ARGV[14] and a[2] == ARGV[15]
+          silent = a[3] ~= false and a[4] ~= false and now - tonumber(a[3]) > tonumber(a[4]) / 2
         end
-        if f[1] and lost and alive(f[1]) then return {'notyet'} end
-        if f[1] and not lost and alive(f[1]) then
+        if f[1] and lost and alive(f[1]) and not silent then return {'notyet'} end
+        if f[1] and not (lost and silent) and alive(f[1]) then
           local cap = tonumber(f[2])
           if cap > 0 and tonumber(f[3]) + held(name) >= cap then return {'full'} end
           r = hold(name, f[1], token, ttl, 'n', addr)
         else
-          if f[1] then drop(name) end
+          if f[1] then
+            avoid = f[1]
+            drop(name)
+          end
           r = create(name, token, ttl, addr, tonumber(ARGV[6]), ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11], ARGV[12], ARGV[13], 0)
           if r[1] ~= 'ok' then return r end
           -- Unlisted until a member is back (and forgotten by the sweep if none comes), as a new room is.
@@ -383,13 +394,17 @@ internal static class RedisScripts
         return 1
         """;
 
-    /// <summary>ARGV: node, host, port, load, ttl ms. → 1, or 0 when the node had been taken for dead (its rooms are gone).</summary>
+    /// <summary>
+    /// ARGV: node, host, port, players, ttl ms. The node's load is its players plus its rooms in the directory
+    /// (rooms made for it whose creator has not arrived count too). → 1, or 0 when the node had been taken for
+    /// dead (its rooms are gone).
+    /// </summary>
     public const string Heartbeat = Prelude + """
         local node = ARGV[1]
         local was = redis.call('EXISTS', K .. 'alive:' .. node)
         redis.call('SET', K .. 'alive:' .. node, '1', 'PX', ARGV[5])
-        redis.call('HSET', K .. 'node:' .. node, 'host', ARGV[2], 'port', ARGV[3])
-        redis.call('ZADD', K .. 'nodes', ARGV[4], node)
+        redis.call('HSET', K .. 'node:' .. node, 'host', ARGV[2], 'port', ARGV[3], 'beat', now, 'ttl', ARGV[5])
+        redis.call('ZADD', K .. 'nodes', tonumber(ARGV[4]) + redis.call('SCARD', K .. 'noderooms:' .. node), node)
         return was
         """;
 
