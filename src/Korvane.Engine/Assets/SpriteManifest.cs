@@ -23,15 +23,7 @@ public static class SpriteManifest
     public static Result Parse(string json, string fileName, Func<string, Sprite> placeholder)
     {
         ArgumentNullException.ThrowIfNull(placeholder);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetFormatException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
+        var doc = AssetJson.Parse(json, fileName);
 
         using (doc)
         {

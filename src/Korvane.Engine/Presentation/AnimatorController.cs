@@ -109,15 +109,7 @@ public sealed class AnimatorController
     public static AnimatorController FromJson(string json, AssetCatalog catalog, string fileName = "animator")
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetFormatException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
+        var doc = AssetJson.Parse(json, fileName);
 
         using (doc)
         {

@@ -5,8 +5,9 @@ using System.Text.Json.Serialization;
 namespace Korvane.Engine;
 
 /// <summary>Reads a vector as <c>[x, y]</c> or <c>{"x": x, "y": y}</c>; writes <c>[x, y]</c>.</summary>
-internal sealed class Vector2JsonConverter : JsonConverter<Vector2>
+public sealed class Vector2JsonConverter : JsonConverter<Vector2>
 {
+    /// <inheritdoc />
     public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.StartArray)
@@ -51,6 +52,7 @@ internal sealed class Vector2JsonConverter : JsonConverter<Vector2>
         throw new JsonException("a vector is [x, y] or {\"x\": x, \"y\": y}");
     }
 
+    /// <inheritdoc />
     public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
     {
         writer.WriteStartArray();

@@ -16,7 +16,7 @@ public sealed class Catalogue
     /// <summary>File name inside the content folder.</summary>
     public const string FileName = "catalogue.json";
 
-    private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions(new Vector2Converter());
+    private static readonly JsonSerializerOptions Options = ContentFolder.JsonOptions(new Vector2JsonConverter());
 
     /// <summary>Playable characters in selection order; a character index is a position here.</summary>
     public List<CharacterData> Characters = [];
@@ -95,37 +95,5 @@ public sealed class Catalogue
         }
 
         return catalogue;
-    }
-
-    /// <summary>Reads [x, y] arrays as vectors.</summary>
-    private sealed class Vector2Converter : JsonConverter<Vector2>
-    {
-        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.StartArray)
-            {
-                throw new JsonException("a 2D point is written as [x, y]");
-            }
-
-            reader.Read();
-            float x = reader.GetSingle();
-            reader.Read();
-            float y = reader.GetSingle();
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.EndArray)
-            {
-                throw new JsonException("a 2D point has exactly two numbers");
-            }
-
-            return new Vector2(x, y);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartArray();
-            writer.WriteNumberValue(value.X);
-            writer.WriteNumberValue(value.Y);
-            writer.WriteEndArray();
-        }
     }
 }

@@ -196,9 +196,9 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     protected override void Update()
     {
         bool shown = Exists(RootFlipper) && RootFlipper.ActiveSelf;
-        if (Exists(Owner) && shown)
+        if (Exists(Owner) && Exists(RootFlipper) && shown)
         {
-            Follow();
+            Follow(RootFlipper, Owner);
         }
         else if (!Exists(Owner) && !shown)
         {
@@ -237,10 +237,10 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
         return 1f + (t * t * (((Overshoot + 1f) * t) + Overshoot));
     }
 
-    private void Follow()
+    private void Follow(GameObject flipper, PlayerController owner)
     {
-        var root = RootFlipper!.Transform;
-        var ownerPosition = Owner!.Transform.DrawnPosition;
+        var root = flipper.Transform;
+        var ownerPosition = owner.Transform.DrawnPosition;
         if (!IsOurOwn && Camera2D.Main is { } camera)
         {
             float screenX = camera.WorldToScreen(ownerPosition).X;

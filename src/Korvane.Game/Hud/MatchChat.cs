@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Presentation;
@@ -111,6 +112,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     public static MatchChat? Instance => EngineContext.Current?.Services.Get<MatchChat>();
 
     /// <summary>Joined the room's channel: lines can be sent.</summary>
+    [MemberNotNullWhen(true, nameof(ChatClient))]
     public bool CanSend => ChatClient is { CanChat: true } && inChannel;
 
     private static INetworkService? Network => NetworkService.Current;
@@ -261,7 +263,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Sends a line to the room's channel; a line that cannot go is said locally.</summary>
     public void Send(string text)
     {
-        if (!CanSend || !ChatClient!.PublishMessage(channel, text))
+        if (!CanSend || !ChatClient.PublishMessage(channel, text))
         {
             Notice(CanSend ? "That message cannot be sent (it may be too long)." : NotConnectedText);
         }

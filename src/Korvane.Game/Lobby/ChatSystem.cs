@@ -164,16 +164,15 @@ public sealed class ChatSystem : Behaviour, IChatListener
     /// <summary>Publishes the typed text to the room's channel and empties the field; an empty field sends nothing.</summary>
     public void SendChatMessage()
     {
-        string text = InputField?.Text ?? "";
-        if (text.Length == 0)
+        if (InputField is not { Text.Length: > 0 } field)
         {
             return;
         }
 
         // A line that cannot go yet stays in the field instead of vanishing.
-        if (Network?.CurrentRoom is { } room && ChatClient is not null && ChatClient.PublishMessage(room.Name, text))
+        if (Network?.CurrentRoom is { } room && ChatClient is not null && ChatClient.PublishMessage(room.Name, field.Text))
         {
-            InputField!.Text = "";
+            field.Text = "";
         }
     }
 

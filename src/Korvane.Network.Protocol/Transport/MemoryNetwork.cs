@@ -3,13 +3,13 @@ namespace Korvane.Network.Protocol;
 /// <summary>
 /// A simulated network for deterministic tests: every <see cref="MemoryTransport"/> attached to it
 /// exchanges packets through it, on the network's <see cref="ManualClock"/>, with a latency, jitter,
-/// loss and reordering drawn from one seeded random source. Reliable packets are never lost: a
-/// "lost" one arrives late, as after a resend, and never overtakes the ones sent before it.
+/// loss and reordering drawn from seeded random sources, one for each direction of each connection:
+/// how much one connection sends never shifts what another one draws. Reliable packets are never
+/// lost: a "lost" one arrives late, as after a resend, and never overtakes the ones sent before it.
 /// Sequenced packets can be lost or arrive late; a late one is dropped, as a sequenced channel does.
 /// </summary>
 public sealed class MemoryNetwork(int seed = 1)
 {
-    private readonly Random random = new(seed);
     private readonly Dictionary<int, MemoryTransport> listeners = new();
     private int nextEphemeralPort = 50000;
     private long nextPacketSeq;
@@ -36,7 +36,14 @@ public sealed class MemoryNetwork(int seed = 1)
 
     internal long NextSeq() => nextPacketSeq++;
 
-    internal double NextDouble() => random.NextDouble();
+    /// <summary>
+    /// The random source of the direction from port <paramref name="from"/> to port <paramref name="to"/> of
+    /// the <paramref name="connection"/>th connection its caller made, seeded from the network's seed and
+    /// these (ports and connections are numbered in the order they are made, so the same set-up draws the
+    /// same on every run).
+    /// </summary>
+    internal Random LinkRandom(int from, int to, int connection) =>
+        new(unchecked((seed * 1_000_003) ^ (from * 65_537) ^ (to * 257) ^ (connection * 16_777_619)));
 
     internal bool Register(int port, MemoryTransport transport)
     {
@@ -60,6 +67,6 @@ public sealed class MemoryNetwork(int seed = 1)
 
     internal int EphemeralPort() => nextEphemeralPort++;
 
-    /// <summary>Delivery time of a packet sent now: latency plus jitter.</summary>
-    internal double TransitTime() => Latency + Jitter * random.NextDouble();
+    /// <summary>Delivery time of a packet sent now on a link drawing from <paramref name="random"/>: latency plus jitter.</summary>
+    internal double TransitTime(Random random) => Latency + Jitter * random.NextDouble();
 }

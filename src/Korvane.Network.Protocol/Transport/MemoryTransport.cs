@@ -18,6 +18,8 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         public uint RecvSeqAtB;
         public uint RecvSeqAtA;
         public bool Open = true;
+        public Random? RandomAtoB;
+        public Random? RandomBtoA;
     }
 
     // A data packet's bytes are in an array from the shared pool (Length of them), given back once it is
@@ -92,12 +94,16 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
     private void SendOn(Link link, bool fromA, Kind kind, Channel channel, ReadOnlySpan<byte> data)
     {
         var to = fromA ? link.B : link.A;
+        var from = fromA ? link.A : link.B;
+        var random = fromA
+            ? link.RandomAtoB ??= network.LinkRandom(from.port, to.port, link.IdAtA)
+            : link.RandomBtoA ??= network.LinkRandom(from.port, to.port, link.IdAtA);
         double now = network.Clock.Now;
-        double at = now + network.TransitTime();
+        double at = now + network.TransitTime(random);
         uint streamSeq = 0;
         if (channel == Channel.Reliable || kind != Kind.Data)
         {
-            if (network.LossRate > 0 && network.NextDouble() < network.LossRate)
+            if (network.LossRate > 0 && random.NextDouble() < network.LossRate)
             {
                 at += network.ResendDelay;
             }
@@ -108,11 +114,11 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
         }
         else
         {
-            if (network.LossRate > 0 && network.NextDouble() < network.LossRate)
+            if (network.LossRate > 0 && random.NextDouble() < network.LossRate)
             {
                 return;
             }
-            if (network.ReorderRate > 0 && network.NextDouble() < network.ReorderRate)
+            if (network.ReorderRate > 0 && random.NextDouble() < network.ReorderRate)
             {
                 at += network.Latency;
             }

@@ -128,6 +128,8 @@ public sealed class FullMatchScenarios(ITestOutputHelper output)
         Assert.True(grabs >= 3, $"bots picked up {grabs} weapons on {mapName}");
         Assert.True(columns == Cells, $"bots reached {columns} of {Cells} columns of {mapName}");
         Assert.True(crossings >= 7, $"{crossings} bot lives went {CrossingDistance} units across {mapName}");
+        // Sound bots climb on every map in every network realisation: each connection draws its own
+        // losses and delays, so this match does not hang on how much the other links happen to send.
         Assert.True(climbs >= 3, $"{climbs} bot lives climbed {ClimbHeight} units on {mapName}");
     }
 

@@ -49,6 +49,7 @@ public sealed class OnlineCharacterScenarios
         // Five seconds of ann walking right, then left, then standing: count packets and watch the copy's steps.
         int written = annOwn.PacketsWritten, read = annOnBob.PacketsRead;
         int writtenWalking = 0, writtenStanding = 0;
+        double walkingSeconds = 0;
         float largestStep = 0;
         var last = annOnBob.Transform.Position;
         double start = h.Now;
@@ -61,7 +62,14 @@ public sealed class OnlineCharacterScenarios
 
             int before = annOwn.PacketsWritten;
             h.Frame();
-            writtenWalking += t < 1.6 ? annOwn.PacketsWritten - before : 0;
+
+            // Walking is the frames she really moves: where she spawns, a wall may stop her for a while.
+            if (t < 1.6 && annOwn.MovementController!.Velocity.X != 0)
+            {
+                writtenWalking += annOwn.PacketsWritten - before;
+                walkingSeconds += h.FrameStep;
+            }
+
             writtenStanding += t >= 3 ? annOwn.PacketsWritten - before : 0;
             var now = annOnBob.Transform.Position;
             largestStep = MathF.Max(largestStep, Vector2.Distance(now, last));
@@ -73,7 +81,8 @@ public sealed class OnlineCharacterScenarios
         int sent = annOwn.PacketsWritten - written;
         int received = annOnBob.PacketsRead - read;
         // 16 a second while she walks; standing still, only the keyframes (2 a second).
-        Assert.InRange(writtenWalking / 1.6, 15.0, 17.0);
+        Assert.True(walkingSeconds > 0.8, $"ann walked only {walkingSeconds:0.00} s");
+        Assert.InRange(writtenWalking / walkingSeconds, 15.0, 17.0);
         Assert.InRange(writtenStanding / 2.0, 1.5, 2.5);
         Assert.InRange(received, sent * 0.6, sent);        // the simulated network loses and reorders some on both hops
 
