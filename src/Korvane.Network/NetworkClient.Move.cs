@@ -325,13 +325,7 @@ public sealed partial class NetworkClient
             if (mine)
             {
                 var w = writer.Begin(MessageType.Instantiate);
-                w.WriteVarUInt((uint)o.ViewId);
-                w.WriteString(o.TemplateName);
-                w.WriteVector3(o.Position);
-                w.WriteQuaternion(o.Rotation);
-                w.WriteByte(o.Group);
-                w.WriteBool(o.IsRoomObject);
-                ValueCodec.WriteList(w, o.InstantiationData);
+                WriteObject(w, o);
                 Enqueue(w, Channel.Reliable);
             }
         }

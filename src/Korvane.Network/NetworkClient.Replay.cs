@@ -151,13 +151,7 @@ public sealed partial class NetworkClient
             w = recordWriter.Begin(MessageType.Instantiated);
             w.WriteVarUInt((uint)o.CreatorNumber);
             w.WriteVarUInt((uint)o.OwnerNumber);
-            w.WriteVarUInt((uint)o.ViewId);
-            w.WriteString(o.TemplateName);
-            w.WriteVector3(o.Position);
-            w.WriteQuaternion(o.Rotation);
-            w.WriteByte(o.Group);
-            w.WriteBool(o.IsRoomObject);
-            ValueCodec.WriteList(w, o.InstantiationData);
+            WriteObject(w, o);
             list.Add(w.Span.ToArray());
         }
         list.AddRange(Recorder!.BufferedCalls);
@@ -224,5 +218,21 @@ public sealed partial class NetworkClient
         {
             StartRecordingIfDue();
         }
+    }
+
+    /// <summary>
+    /// Writes what a message that creates <paramref name="o"/> carries of it: view id, template, position,
+    /// rotation, group, whether it is a room object, and its creation data (a moved room's restore and a
+    /// replay's opening both send it).
+    /// </summary>
+    private static void WriteObject(WireWriter w, NetworkObject o)
+    {
+        w.WriteVarUInt((uint)o.ViewId);
+        w.WriteString(o.TemplateName);
+        w.WriteVector3(o.Position);
+        w.WriteQuaternion(o.Rotation);
+        w.WriteByte(o.Group);
+        w.WriteBool(o.IsRoomObject);
+        ValueCodec.WriteList(w, o.InstantiationData);
     }
 }

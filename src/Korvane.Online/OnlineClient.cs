@@ -3,6 +3,7 @@ using Korvane.Lobby;
 using Korvane.Match;
 using Korvane.Network;
 using Korvane.Platform;
+using Korvane.Player;
 
 namespace Korvane.Online;
 
@@ -24,6 +25,9 @@ public static class OnlineClient
     public static OnlineNetworkService Install(EngineContext context, EngineLoop loop, NetworkClient client, Action<GameManager>? configure = null, Action<Connector>? configureMenu = null, Func<ChatClient>? chat = null)
     {
         using var scope = context.MakeCurrent();
+
+        // Remote characters are buffered and drawn assuming their owners' rate: one number for both.
+        client.SerializationRate = PlayerController.StreamRate;
         var service = new OnlineNetworkService(client, context);
         service.Attach(loop);
         context.Services.Set<IChatService>(new OnlineChatService(client.Settings, chat));

@@ -619,7 +619,12 @@ public sealed partial class RoomServer
         }
     }
 
-    private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Reads and checks an RPC message (a call or a restored buffered call): its size, its target, and a
+    /// body of view id, method name and arguments that ends the message. Where the body starts, so it
+    /// can be relayed as it came.
+    /// </summary>
+    private (RpcTarget Target, int BodyStart, int ViewId) ReadRpc(ref WireReader r, ReadOnlySpan<byte> data)
     {
         if (data.Length > options.MaxRpcBytes)
         {
@@ -630,12 +635,17 @@ public sealed partial class RoomServer
         {
             throw new DecodeException(DecodeError.BadValue, $"RPC target {targetByte}");
         }
-        var target = (RpcTarget)targetByte;
         int bodyStart = r.Position;
         int viewId = (int)r.ReadVarUInt();
         r.SkipString(options.MaxMethodNameBytes);
         ValueCodec.SkipList(ref r);
         r.ExpectEnd();
+        return ((RpcTarget)targetByte, bodyStart, viewId);
+    }
+
+    private void HandleRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
+    {
+        var (target, bodyStart, viewId) = ReadRpc(ref r, data);
         var room = c.Room;
         var me = c.Player;
         if (room is null || me is null || !room.Views.ContainsKey(viewId))

@@ -11,27 +11,14 @@ public sealed partial class RoomServer
 {
     private void HandleRestoreRpc(ClientConnection c, ref WireReader r, ReadOnlySpan<byte> data)
     {
-        if (data.Length > options.MaxRpcBytes)
-        {
-            throw new DecodeException(DecodeError.TooLong, $"RPC of {data.Length} bytes");
-        }
-        byte targetByte = r.ReadByte();
-        if (targetByte > (byte)RpcTarget.AllBufferedViaServer)
-        {
-            throw new DecodeException(DecodeError.BadValue, $"RPC target {targetByte}");
-        }
-        int bodyStart = r.Position;
-        int viewId = (int)r.ReadVarUInt();
-        r.SkipString(options.MaxMethodNameBytes);
-        ValueCodec.SkipList(ref r);
-        r.ExpectEnd();
+        var (target, bodyStart, viewId) = ReadRpc(ref r, data);
         var room = c.Room;
         var me = c.Player;
         if (room is null || me is null)
         {
             return;
         }
-        if (!me.Returned || ServerTime > me.RestoreUntil || !WireProtocol.IsBuffered((RpcTarget)targetByte))
+        if (!me.Returned || ServerTime > me.RestoreUntil || !WireProtocol.IsBuffered(target))
         {
             RefuseOperation(c, MessageType.RestoreRpc, ErrorCode.NotAllowed, "only a member back in its moved room restores its buffered calls, and only as it comes back");
             return;
