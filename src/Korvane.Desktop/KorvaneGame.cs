@@ -474,11 +474,14 @@ public sealed class KorvaneGame : Game
 
     private float previousStripX;
 
-    /// <summary>Prints the boxes of the interface that overlap or leave the window in the frame just drawn.</summary>
+    /// <summary>Prints the boxes of the interface that overlap or leave the window, text past the window's sides and controls over the own character's places, in the frame just drawn.</summary>
     private void ReportLayout(ClientSession client)
     {
         var size = ScreenSize;
-        var report = UILayoutCheck.Find(client.Context, new System.Numerics.Vector2(size.X, size.Y));
+        var screen = new System.Numerics.Vector2(size.X, size.Y);
+
+        // In a match, where the camera may put the own character must be clear of the touch controls too.
+        var report = UILayoutCheck.Find(client.Context, screen, Korvane.Player.CameraController.CharacterPlacesOnScreen(client.Context, screen));
         foreach (var problem in report.Problems)
         {
             client.Log.Warning($"layout: {problem}");

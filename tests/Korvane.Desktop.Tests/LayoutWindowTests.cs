@@ -7,8 +7,9 @@ namespace Korvane.Desktop.Tests;
 /// Every window shape the game is played in, photographed in the real window: the main menu, the
 /// settings pages, and a running match with keyboard and with touch controls, each with a 24-character
 /// name. In each picture the game looks for boxes of the interface (controls, HUD panels, touch
-/// buttons) over each other or past the window's edge, with the fonts as they are drawn; any such box
-/// fails the shape. With KORVANE_KEEP_SCREENSHOTS=folder the pictures are kept there.
+/// buttons) over each other or past the window's edge, text running past the window's sides, and
+/// controls over the places the camera may put the own character, with the fonts as they are drawn;
+/// any of these fails the shape. With KORVANE_KEEP_SCREENSHOTS=folder the pictures are kept there.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LayoutWindowTests : IDisposable
@@ -45,6 +46,8 @@ public sealed class LayoutWindowTests : IDisposable
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
     [InlineData(720, 1280)]
+    [InlineData(720, 1080)]
+    [InlineData(2560, 1080)]
     public void At_every_shape_no_box_of_the_interface_covers_another_or_leaves_the_window(int width, int height)
     {
         string screen = display.Require();
@@ -77,7 +80,8 @@ public sealed class LayoutWindowTests : IDisposable
             }
 
             faults.AddRange(run.Output.Split('\n')
-                .Where(line => line.Contains("layout: overlap", StringComparison.Ordinal) || line.Contains("layout: leaves the window", StringComparison.Ordinal))
+                .Where(line => line.Contains("layout: overlap", StringComparison.Ordinal) || line.Contains("layout: leaves the window", StringComparison.Ordinal)
+                    || line.Contains("layout: text leaves the window", StringComparison.Ordinal) || line.Contains("layout: over ", StringComparison.Ordinal))
                 .Select(line => $"{name}: {line.Trim()}"));
         }
 

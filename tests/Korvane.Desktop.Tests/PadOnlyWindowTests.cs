@@ -5,8 +5,9 @@ namespace Korvane.Desktop.Tests;
 
 /// <summary>
 /// A player with only a gamepad: the real game in a window, a pad plugged in (SDL's virtual game
-/// controller, read by the window library as any pad) and nothing else. From the main menu it changes
-/// a setting, plays a practice match to its rankings and comes back to the menu
+/// controller, read by the window library as any pad) and nothing else. From the main menu it binds a
+/// second pad button to jumping and changes the volume in the settings, plays a practice match to its
+/// rankings and comes back to the menu
 /// (<c>Scripts/pad-only.txt</c>); every step must complete and the setting must be in the file.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -42,6 +43,11 @@ public sealed class PadOnlyWindowTests : IDisposable
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "settings.json")));
         double master = double.Parse(settings.RootElement.GetProperty("audio.master").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(master, 0.69, 0.71);
+
+        // The jump kept its A and got the right shoulder in its second pad slot.
+        using var bindings = JsonDocument.Parse(settings.RootElement.GetProperty("input.bindings").GetString()!);
+        string jump = bindings.RootElement.GetProperty("buttons").EnumerateArray().Single(b => b.GetProperty("name").GetString() == "Jump").GetProperty("gamepad").GetString()!;
+        Assert.Equal(["A", "RightShoulder"], jump.Split(',', StringSplitOptions.TrimEntries).Order(StringComparer.Ordinal));
     }
 
     /// <summary>A free UDP port for the game's own room server, so the run meets no other game's.</summary>

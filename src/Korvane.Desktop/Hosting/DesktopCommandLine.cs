@@ -267,7 +267,7 @@ public static class DesktopCommandLine
 
         var checkLayout = new Option<bool>("--check-layout")
         {
-            Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window in the frame captured.",
+            Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window, text past its sides and controls over the own character's places, in the frame captured.",
         };
 
         var padScript = new Option<string?>("--pad-script")

@@ -72,6 +72,12 @@ public class UIElement : Behaviour
     /// </summary>
     public bool LayoutBox { get; set; }
 
+    /// <summary>
+    /// Whether the element is placed each frame over something in the world (a name over a character):
+    /// its place is the world's, not the layout's, so <see cref="UILayoutCheck"/> leaves its text out.
+    /// </summary>
+    public bool FollowsWorld { get; set; }
+
     /// <summary>Children are drawn and hit only inside this element's rectangle (scroll views).</summary>
     public bool ClipChildren { get; set; }
 

@@ -95,7 +95,7 @@ public sealed class UIFocus
             Focused = null;
         }
 
-        if (before != scope && RingShown)
+        if (before != scope && RingShown && Focused is null)
         {
             // A screen opened (or came back) while the keys or the pad are in use: the ring goes to its
             // first control (or back to the one that had it), so the next press acts rather than only
@@ -115,6 +115,9 @@ public sealed class UIFocus
         lastMouse = state.MousePosition;
         if (scope.Paused?.Invoke() == true)
         {
+            // The stick is still followed: one pushed to answer the pause (a stick being bound) moves
+            // nothing when the pause ends, until it is let go and pushed again.
+            Stick(state);
             PlaceRing();
             return;
         }

@@ -1,3 +1,5 @@
+using Korvane.Engine.Presentation;
+
 namespace Korvane.Engine.UI;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace Korvane.Engine.UI;
 /// large as the window, such as an opaque full screen or a modal dialog's backdrop), what was drawn under it is left
 /// out; a box inside a scroll view counts by its visible part. A box inside another (a slider's
 /// handle, a button in a panel) is part of it, not over it.
+/// <para>Besides the boxes: a line of text that runs past the window's side (measured as drawn, from
+/// where its alignment starts it), and the places the caller asks to keep clear (where the camera may
+/// put the player's own character) with a control over them.</para>
 /// </summary>
 public static class UILayoutCheck
 {
@@ -23,12 +28,20 @@ public static class UILayoutCheck
             : $"{Kind}: {PathOf(First)} {Show(FirstRect)} and {PathOf(Second)} {Show(SecondRect)}";
     }
 
-    /// <summary>The boxes <see cref="Find"/> looked at, and the faults it found among them.</summary>
+    /// <summary>The boxes <see cref="Find(EngineContext, System.Numerics.Vector2)"/> looked at, and the faults it found among them.</summary>
     public sealed record Report(IReadOnlyList<(UIElement Element, ScreenRect Rect)> Boxes, IReadOnlyList<Problem> Problems);
 
     /// <summary>Checks every shown canvas of <paramref name="context"/> as drawn in a window of <paramref name="screen"/> pixels.</summary>
-    public static Report Find(EngineContext context, System.Numerics.Vector2 screen)
+    public static Report Find(EngineContext context, System.Numerics.Vector2 screen) => Find(context, screen, []);
+
+    /// <summary>
+    /// As <see cref="Find(EngineContext, System.Numerics.Vector2)"/>, and no control may lie over any of
+    /// <paramref name="keepClear"/> (named places in window pixels, such as where the game may draw the
+    /// player's own character).
+    /// </summary>
+    public static Report Find(EngineContext context, System.Numerics.Vector2 screen, IReadOnlyList<(string Name, ScreenRect Rect)> keepClear)
     {
+        ArgumentNullException.ThrowIfNull(keepClear);
         ArgumentNullException.ThrowIfNull(context);
         var canvases = new List<UICanvas>();
         UICanvas.GetAll(context, canvases);
@@ -108,7 +121,71 @@ public static class UILayoutCheck
             }
         }
 
+        var measurer = UISystem.For(context).TextMeasurer;
+        for (int i = from; i < items.Count; i++)
+        {
+            if (items[i] is { Element: Label label, Alpha: > 0 } it && TextLeaves(label, it, screen, measurer) is { } drawn)
+            {
+                problems.Add(new Problem("text leaves the window", label, drawn, null, window));
+            }
+        }
+
+        foreach (var (name, place) in keepClear)
+        {
+            foreach (var (element, rect, _) in boxes)
+            {
+                var shared = Intersect(place, rect);
+                // A control: a button, or anything a finger presses (an on-screen stick).
+                bool control = element.GetComponent<Selectable>() is not null || element.GetComponent<IPointerDownHandler>() is not null;
+                if (control && shared.Width > Tolerance && shared.Height > Tolerance)
+                {
+                    problems.Add(new Problem($"over {name} {Show(place)}", element, rect, null, place));
+                }
+            }
+        }
+
         return new Report(boxes.Select(b => (b.Element, b.Rect)).ToList(), problems);
+    }
+
+    // Where a one-line text is drawn across, in window pixels, when that runs past a side of the window.
+    private static ScreenRect? TextLeaves(Label label, UIDrawItem item, System.Numerics.Vector2 screen, ITextMeasurer measurer)
+    {
+        string plain = label.Parsed.Plain;
+        if (plain.Length == 0 || label.Style.WordWrap || label.Canvas is not { } canvas)
+        {
+            return null;
+        }
+
+        for (UIElement? e = label; e is not null; e = e.ParentElement)
+        {
+            if (e.FollowsWorld)
+            {
+                return null;
+            }
+        }
+
+        float width = 0f;
+        foreach (string line in plain.Split('\n'))
+        {
+            width = MathF.Max(width, measurer.Measure(line, label.Style, float.MaxValue).X);
+        }
+
+        width *= label.ScaleInCanvas * canvas.ScaleFactor;
+        var box = item.Rect;
+        float x = label.Style.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => box.X + box.Width - width,
+            _ => box.X + ((box.Width - width) / 2f),
+        };
+
+        // Text inside a clipping box (a scroll view) is cut at its edges, inside the window.
+        if (!Covers(item.Clip, screen))
+        {
+            return null;
+        }
+
+        return x < -Tolerance || x + width > screen.X + Tolerance ? new ScreenRect(x, box.Y, width, box.Height) : null;
     }
 
     /// <summary>The element's place in its tree, from below the canvas down ("Menu/Buttons/Play").</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Physics;
 using Korvane.Level;
+using Korvane.Player;
 
 namespace Korvane.Bots;
 
@@ -156,10 +157,16 @@ public sealed partial class AIController
         return FlightEnd.Lost;
     }
 
+    /// <summary>
+    /// The body of the character being played. The flight checks run only while the brain thinks, and it
+    /// thinks only for a live character of its own (see Tick), which is always built with a body.
+    /// </summary>
+    private MovementController Body => Player!.MovementController!;
+
     /// <summary>Whether a jump now, running towards side <paramref name="whichSide"/>, ends somewhere safe.</summary>
     private bool JumpLandsSafely(int whichSide)
     {
-        var mc = Player!.MovementController!;
+        var mc = Body;
         var result = PredictFlight(Pivot + new Vector2(0, FlightLift), new Vector2(mc.Velocity.X, mc.JumpForce), whichSide, whichSide, out var end);
         LastFlightEnd = end;
         return result != FlightEnd.Lost;
@@ -168,7 +175,7 @@ public sealed partial class AIController
     /// <summary>Whether walking on off the edge on side <paramref name="whichSide"/> ends somewhere safe.</summary>
     private bool DropLandsSafely(int whichSide)
     {
-        var mc = Player!.MovementController!;
+        var mc = Body;
         var result = PredictFlight(Pivot + new Vector2(whichSide * SideGroundCheckerOffset, FlightLift), new Vector2(whichSide * mc.MoveSpeed / 10f, 0), whichSide, whichSide, out var end);
         LastFlightEnd = end;
         return result != FlightEnd.Lost;
@@ -214,7 +221,7 @@ public sealed partial class AIController
         }
 
         nextAirCheck = now + AirCheckInterval;
-        var mc = Player!.MovementController!;
+        var mc = Body;
         var p = Pivot;
         var v = mc.Velocity;
         float drive = mc.Movement.X;

@@ -190,6 +190,10 @@ public sealed class EmotePopup : Behaviour, IEmoteBubble, IDebugDrawable
     {
         Hide();
         IsOurOwn = Exists(Owner) && Owner.IsPlayerOurs;
+        if (GetComponent<Korvane.Engine.UI.UIElement>() is { } element)
+        {
+            element.FollowsWorld = true;
+        }
     }
 
     /// <inheritdoc />

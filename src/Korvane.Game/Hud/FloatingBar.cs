@@ -50,7 +50,14 @@ public sealed class FloatingBar : Behaviour
     private bool OwnerIsLocalHuman => Exists(Owner) && Owner.PlayerInstance is { IsBot: false, IsMine: true };
 
     /// <inheritdoc />
-    protected override void Awake() => element = GetComponent<UIElement>();
+    protected override void Awake()
+    {
+        element = GetComponent<UIElement>();
+        if (element is not null)
+        {
+            element.FollowsWorld = true;
+        }
+    }
 
     /// <inheritdoc />
     protected override void Start()

@@ -21,6 +21,24 @@ public static class HudText
         return RichText.Escape(Shorten(name ?? "", label.Style, label.SizeDelta.X, UISystem.Current.TextMeasurer));
     }
 
+    /// <summary>
+    /// Sets <paramref name="label"/>'s font to the largest size from <paramref name="largest"/> down to
+    /// <paramref name="smallest"/> (in steps of 4) at which <paramref name="text"/> is at most
+    /// <paramref name="width"/> canvas units wide; the smallest when none is.
+    /// </summary>
+    public static void FitSize(Label label, string text, float width, float largest, float smallest)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var measurer = UISystem.Current.TextMeasurer;
+        float size = largest;
+        label.Style.FontSize = size;
+        while (size > smallest && measurer.Measure(text, label.Style, float.MaxValue).X > width)
+        {
+            size = MathF.Max(smallest, size - 4f);
+            label.Style.FontSize = size;
+        }
+    }
+
     /// <summary><paramref name="text"/> cut with an ellipsis to at most <paramref name="width"/> canvas units in <paramref name="style"/>.</summary>
     public static string Shorten(string text, TextStyle style, float width, ITextMeasurer measurer)
     {

@@ -35,6 +35,17 @@ public sealed class MatchChat : Behaviour, IChatListener
     /// <summary>Lines under the kill feed at most; the oldest goes first.</summary>
     public const int FeedLines = 5;
 
+    /// <summary>
+    /// Canvas units of height the lines under the kill feed may take (the touch layout gives them what is
+    /// left above its buttons); the oldest lines go first when more would not fit.
+    /// </summary>
+    public float LinesRoom = float.PositiveInfinity;
+
+    /// <summary>Height of one line under the kill feed and the space between two, canvas units.</summary>
+    public const float LineHeight = 28f;
+
+    private const float LineSpacing = 2f;
+
     /// <summary>Lines the scoreboard's scroll-back keeps.</summary>
     public const int ScrollBackLines = 200;
 
@@ -212,6 +223,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         {
             var f = Feed!;
             Lines.SetAnchor(new Vector2(1f, 1f), f.AnchoredPosition - new Vector2(0, f.SizeDelta.Y + 8), new Vector2(f.SizeDelta.X, Lines.SizeDelta.Y));
+            TrimLines();
         }
     }
 
@@ -348,6 +360,38 @@ public sealed class MatchChat : Behaviour, IChatListener
         return NameColors[(int)((uint)number % NameColors.Length)];
     }
 
+    // Keeps the newest lines under the kill feed: at most FeedLines of them, and only as many as fit in
+    // LinesRoom (a long line wraps and takes more).
+    private void TrimLines()
+    {
+        if (!Exists(Lines))
+        {
+            return;
+        }
+
+        var rows = new List<UIElement>();
+        Lines.GetChildren(rows);
+        float width = Lines.SizeDelta.X;
+        float used = 0f;
+        int keep = 0;
+        for (int i = rows.Count - 1; i >= 0 && keep < FeedLines; i--)
+        {
+            used += rows[i].PreferredSize(width).Y + (keep > 0 ? LineSpacing : 0f);
+            if (used > LinesRoom)
+            {
+                break;
+            }
+
+            keep++;
+        }
+
+        for (int i = 0; i < rows.Count - keep; i++)
+        {
+            rows[i].GameObject.Transform.SetParent(null);
+            Destroy(rows[i].GameObject);
+        }
+    }
+
     /// <summary>A local notice (not sent): under the kill feed and in the scroll-back.</summary>
     public void Notice(string text) => Show("<color=" + NoticeColor.ToHex() + ">" + ChatSystem.Safe(text) + "</color>");
 
@@ -355,19 +399,13 @@ public sealed class MatchChat : Behaviour, IChatListener
     {
         if (Exists(Lines) && Templates.Has(LineTemplate))
         {
-            var rows = new List<UIElement>();
-            Lines.GetChildren(rows);
-            for (int i = 0; i <= rows.Count - FeedLines; i++)
-            {
-                rows[i].GameObject.Transform.SetParent(null);
-                Destroy(rows[i].GameObject);
-            }
-
             var go = Templates.Instantiate(LineTemplate, Vector2.Zero, 0, Lines.Transform);
             if (go.GetComponent<Label>() is { } label)
             {
                 label.Text = markup;
             }
+
+            TrimLines();
         }
 
         history.Enqueue(markup);
@@ -475,7 +513,12 @@ public sealed class MatchChat : Behaviour, IChatListener
 
         var lines = HudStyle.Child<UIElement>(hud.MainPanel ? hud.MainPanel! : canvas, "ChatLines");
         lines.SetAnchor(new Vector2(1f, 1f), new Vector2(-14, -322), new Vector2(470, 200));
-        lines.GameObject.AddComponent<VerticalLayout>().Spacing = 2;
+        var layout = lines.GameObject.AddComponent<VerticalLayout>();
+        layout.Spacing = LineSpacing;
+
+        // As tall as its lines: a box of the HUD that nothing may cover while lines show.
+        layout.FitContent = true;
+        lines.LayoutBox = true;
         chat.Lines = lines;
 
         if (hud.ScoreboardObj is { } board)
@@ -548,7 +591,7 @@ public sealed class MatchChat : Behaviour, IChatListener
         {
             var go = new GameObject("ChatLine");
             var label = go.AddComponent<Label>();
-            label.SizeDelta = new Vector2(470, 28);
+            label.SizeDelta = new Vector2(470, LineHeight);
             label.AutoHeight = true;
             label.Color = HudStyle.Text;
             label.Style = new TextStyle

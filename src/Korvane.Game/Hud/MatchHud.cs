@@ -633,6 +633,11 @@ public sealed class HudFit : Behaviour
             Leaderboard.AnchoredPosition = boardPosition;
             Feed.AnchoredPosition = feedPosition;
             Feed.SizeDelta = new Vector2(MathF.Min(feedWidth, (w / 2) - (c.X / 2) - Gap - MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
+            if (GetComponentInParent<MatchChat>() is { } wide)
+            {
+                wide.LinesRoom = float.PositiveInfinity;
+            }
+
             return;
         }
 
@@ -640,6 +645,22 @@ public sealed class HudFit : Behaviour
         Leaderboard.AnchoredPosition = new Vector2(boardPosition.X, below);
         Feed.AnchoredPosition = new Vector2(feedPosition.X, below - Leaderboard.SizeDelta.Y - Gap);
         Feed.SizeDelta = new Vector2(w - (2 * MathF.Abs(feedPosition.X)), Feed.SizeDelta.Y);
+
+        // The chat's lines under the feed stop above the weapon row at the bottom.
+        if (GetComponentInParent<MatchChat>() is { } chat)
+        {
+            float top = 0f;
+            foreach (string name in new[] { "Weapon", "Grenades" })
+            {
+                if (Canvas.Transform.Find(name)?.GameObject.GetComponent<UIElement>() is { IsVisible: true } box)
+                {
+                    top = MathF.Max(top, box.Rect.Y + box.Rect.Height - Canvas.Rect.Y);
+                }
+            }
+
+            float feedBottom = Canvas.Rect.Height + Feed.AnchoredPosition.Y - Feed.SizeDelta.Y - 8f;
+            chat.LinesRoom = MathF.Max(0f, feedBottom - top - Gap);
+        }
     }
 }
 

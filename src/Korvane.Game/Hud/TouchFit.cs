@@ -164,11 +164,51 @@ public sealed class TouchFit : Behaviour
             actionsTop = above + Action;
         }
 
-        // The kill feed takes what is left between the boxes above it and the buttons below.
+        // The kill feed and the chat's lines under it share what is left between the boxes above and
+        // the buttons below: the lines never run down over a button.
+        float room = MathF.Max(0f, h - feedTop - actionsTop - Gap);
+        var chat = GetComponentInParent<MatchChat>();
+        float lines = 0f;
+        if (chat is not null)
+        {
+            lines = MathF.Min((MatchChat.FeedLines * (MatchChat.LineHeight + 2f)) - 2f, MathF.Max(0f, (room - 8f) / 2f));
+            chat.LinesRoom = lines;
+        }
+
         if (Find("Messages") is { } feed)
         {
-            float height = MathF.Max(0f, h - feedTop - actionsTop - Gap);
+            float height = chat is null ? room : MathF.Max(0f, room - lines - 8f);
             feed.SetAnchor(topRight, new Vector2(-Edge, -feedTop), new Vector2(MathF.Max(0f, w - Edge - feedLeft), height));
+        }
+
+        KeepCharacterClear(w, h);
+    }
+
+    // The camera keeps the own character out from under the buttons and sticks a finger is on.
+    private void KeepCharacterClear(float w, float h)
+    {
+        var services = EngineContext.RequireCurrent().Services;
+        var keepOut = services.Get<HudKeepOut>() ?? new HudKeepOut();
+        services.Set(keepOut);
+        keepOut.Places.Clear();
+        if (Find("TouchControls") is not { } controls || w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        var origin = Canvas!.Rect;
+        foreach (var element in controls.GetComponentsInChildren<UIElement>())
+        {
+            if (element.Transform.Parent != controls.Transform || !element.IsVisible
+                || (element.GetComponent<Selectable>() is null && element.GetComponent<IPointerDownHandler>() is null))
+            {
+                continue;
+            }
+
+            var r = element.Rect;
+            keepOut.Places.Add((
+                new Vector2(((r.X - origin.X) / w) - 0.5f, ((r.Y - origin.Y) / h) - 0.5f),
+                new Vector2(((r.X + r.Width - origin.X) / w) - 0.5f, ((r.Y + r.Height - origin.Y) / h) - 0.5f)));
         }
     }
 

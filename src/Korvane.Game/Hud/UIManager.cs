@@ -570,6 +570,11 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         if (text is not null)
         {
             text.Text = CurCountdown == 0 ? GameStartMessage : CurCountdown.ToString(CultureInfo.InvariantCulture);
+
+            // As it pops in it is drawn larger: at that size too it stays inside a narrow window.
+            float pop = text.GetComponent<FadeOut>()?.PopScale ?? 1f;
+            float room = (text.ParentElement is { } parent ? parent.Rect.Width : 1280f) - 32f;
+            HudText.FitSize(text, text.Parsed.Plain, room / MathF.Max(pop, 1f), CountdownFont, 48f);
         }
 
         SetShown(MainPanel, CurCountdown == 0);
@@ -652,7 +657,7 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
             SetShown(GameOverPanel, true);
             if (Exists(WinningPlayerText))
             {
-                WinningPlayerText.Text = GameManager.IsDraw ? "Draw!" : HudText.Fit(g.PlayerRankings[0], WinningPlayerText);
+                FitWinner(WinningPlayerText, GameManager.IsDraw ? null : g.PlayerRankings[0]);
             }
 
             SetShown(SubTextObject, !GameManager.IsDraw);
@@ -660,6 +665,32 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         }
 
         SetShown(ScoreboardObj, Exists(ReturnToMenuButton) && ReturnToMenuButton.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>Size of the countdown's numbers and start message (smaller where a narrow window needs it).</summary>
+    public const float CountdownFont = 150f;
+
+    /// <summary>Largest size of the winner's line; a long name in a narrow window is drawn smaller, down to <see cref="WinnerSmallestFont"/>, before it is cut.</summary>
+    public const float WinnerFont = 64f;
+
+    /// <summary>Smallest size of the winner's line.</summary>
+    public const float WinnerSmallestFont = 36f;
+
+    // The winner's line as wide as the window allows (a portrait window is 405 canvas units wide), the
+    // name in the largest size that fits, shortened with an ellipsis when even the smallest does not.
+    private static void FitWinner(Label label, string? winner)
+    {
+        float width = label.ParentElement is { } parent ? MathF.Min(1000f, parent.Rect.Width / Math.Max(label.ScaleInCanvas, 1e-3f) - 32f) : label.SizeDelta.X;
+        label.SizeDelta = new Vector2(width, label.SizeDelta.Y);
+        if (winner is null)
+        {
+            label.Style.FontSize = WinnerFont;
+            label.Text = "Draw!";
+            return;
+        }
+
+        HudText.FitSize(label, winner, width, WinnerFont, WinnerSmallestFont);
+        label.Text = HudText.Fit(winner, label);
     }
 
     private Label? Clone(string template, UIElement? parent)

@@ -127,7 +127,9 @@ public sealed class TitleScreenFit : Behaviour
                 foreach (var caption in SideButtons[i].GetComponentsInChildren<Label>())
                 {
                     caption.SizeDelta = new Vector2(each, RowHeight);
-                    caption.Style.FontSize = 15f;
+
+                    // A long caption ("HOW TO PLAY") in a narrow button is set smaller so it stays inside.
+                    Korvane.Hud.HudText.FitSize(caption, caption.Parsed.Plain, each - 10f, 15f, 11f);
                 }
             }
         }

@@ -28,6 +28,9 @@ public sealed class CameraController : Behaviour, IFollowCamera
     /// </summary>
     public const float SafeArea = 0.55f;
 
+    /// <summary>The box kept clear of the HUD's controls around the followed character: its width and height from its feet, world units (a little more than the body).</summary>
+    public static readonly Vector2 CharacterBox = new(0.8f, 1.5f);
+
     /// <summary>Settings key of the look-ahead strength (0 … 1 of the full look-ahead).</summary>
     public const string LookAheadKey = "camera.lookAhead";
 
@@ -261,7 +264,7 @@ public sealed class CameraController : Behaviour, IFollowCamera
             var origin = Focus is not null ? p : Target is not null ? (started ? LastAimOrigin : p) : LastAimOrigin;
             var toAim = a - origin;
             var dir = toAim.LengthSquared() > 1e-8f ? Vector2.Normalize(toAim) : Vector2.Zero;
-            look = Math.Min(look, SafeLook(dir));
+            look = Math.Min(look, SafeLookClear(dir));
             var f = p + (dir * look) + FollowOffset;
             CurPos = new Vector2(
                 Lerp(CurPos.X, f.X, Math.Clamp(dt * XFollowSpeed, 0, 1)),
@@ -270,7 +273,44 @@ public sealed class CameraController : Behaviour, IFollowCamera
         }
 
         ClampToBounds();
+        KeepTargetClear(p);
         Moved.Raise();
+    }
+
+    /// <summary>
+    /// Where the view is kept from showing only the map (a map lower than a portrait view sits in its
+    /// middle, its floor low on the screen), the followed character can still end up under the touch
+    /// buttons: then the view moves, up or down, until it is clear of them, showing past the map's edge.
+    /// </summary>
+    private void KeepTargetClear(Vector2 feet)
+    {
+        if (Target is null || Focus is not null || CamWidth <= 0 || CamHeight <= 0
+            || EngineContext.Current?.Services.Get<HudKeepOut>() is not { Places.Count: > 0 } keepOut)
+        {
+            return;
+        }
+
+        var centre = Transform.Position + InitCamPos;
+        var rel = feet - centre;
+        float shift = 0f;
+        foreach (var (min, max) in keepOut.Places)
+        {
+            var lo = new Vector2((min.X * CamWidth) - (CharacterBox.X / 2), (min.Y * CamHeight) - CharacterBox.Y);
+            var hi = new Vector2((max.X * CamWidth) + (CharacterBox.X / 2), max.Y * CamHeight);
+            var at = rel + new Vector2(0, shift);
+            if (at.X <= lo.X || at.X >= hi.X || at.Y <= lo.Y || at.Y >= hi.Y)
+            {
+                continue;
+            }
+
+            // A place in the lower half pushes the character up the screen (the view down), one in the upper half down.
+            shift += (min.Y + max.Y) / 2 < 0 ? hi.Y - at.Y + 0.05f : lo.Y - at.Y - 0.05f;
+        }
+
+        if (shift != 0f)
+        {
+            Transform.Position -= new Vector2(0, shift);
+        }
     }
 
     /// <summary>
@@ -289,6 +329,122 @@ public sealed class CameraController : Behaviour, IFollowCamera
         limit = Math.Min(limit, Reach(dir.X, FollowOffset.X, SafeArea * CamWidth / 2));
         limit = Math.Min(limit, Reach(dir.Y, FollowOffset.Y, SafeArea * CamHeight / 2));
         return Math.Max(0, limit);
+    }
+
+    /// <summary>
+    /// The longest look-ahead along <paramref name="dir"/> within the safe area that also keeps the
+    /// followed character's box out of every place of <see cref="HudKeepOut"/> (touch buttons and sticks).
+    /// </summary>
+    public float SafeLookClear(Vector2 dir)
+    {
+        float limit = SafeLook(dir);
+        if (CamWidth <= 0 || CamHeight <= 0 || EngineContext.Current?.Services.Get<HudKeepOut>() is not { Places.Count: > 0 } keepOut)
+        {
+            return limit;
+        }
+
+        // The feet sit at c0 + u × look from the middle of the view; the box they must not enter is the
+        // place grown by the character's box (half its width each side, its height below).
+        var c0 = -FollowOffset;
+        var u = -dir;
+        foreach (var (min, max) in keepOut.Places)
+        {
+            var lo = new Vector2((min.X * CamWidth) - (CharacterBox.X / 2), (min.Y * CamHeight) - CharacterBox.Y);
+            var hi = new Vector2((max.X * CamWidth) + (CharacterBox.X / 2), max.Y * CamHeight);
+            if (Entry(c0, u, lo, hi) is { } enter)
+            {
+                limit = Math.Min(limit, Math.Max(0f, enter - 0.05f));
+            }
+        }
+
+        return limit;
+    }
+
+    /// <summary>
+    /// Where the followed character may be drawn, in view fractions (−0.5 … 0.5 across and up from the
+    /// middle): its box at rest and at the longest look-ahead the camera allows in each of
+    /// <paramref name="directions"/> directions.
+    /// </summary>
+    public List<(Vector2 Min, Vector2 Max)> CharacterPlaces(int directions = 48)
+    {
+        var places = new List<(Vector2 Min, Vector2 Max)>();
+        if (CamWidth <= 0 || CamHeight <= 0)
+        {
+            return places;
+        }
+
+        void Add(Vector2 feet) => places.Add((
+            new Vector2((feet.X - (CharacterBox.X / 2)) / CamWidth, feet.Y / CamHeight),
+            new Vector2((feet.X + (CharacterBox.X / 2)) / CamWidth, (feet.Y + CharacterBox.Y) / CamHeight)));
+        Add(-FollowOffset);
+        for (int i = 0; i < directions; i++)
+        {
+            float angle = i * 2 * MathF.PI / directions;
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            Add(-(FollowOffset + (dir * SafeLookClear(dir))));
+        }
+
+        return places;
+    }
+
+    /// <summary>
+    /// The places of <see cref="CharacterPlaces"/> in window pixels for the layout check, named, while a
+    /// match is being played with a character to follow (none at the rankings or under the match's menu).
+    /// </summary>
+    public static List<(string Name, Korvane.Engine.UI.ScreenRect Rect)> CharacterPlacesOnScreen(EngineContext context, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var result = new List<(string, Korvane.Engine.UI.ScreenRect)>();
+        foreach (var camera in context.SceneManager.ActiveScene.FindObjectsOfType<CameraController>())
+        {
+            if (!camera.IsActiveAndEnabled || camera.Target is null || camera.CamWidth <= 0 || camera.GameManager is not { IsGameOver: false } || context.Services.Get<UIManager>() is { IsMenuShown: true })
+            {
+                continue;
+            }
+
+            // Where the character is drawn now (the map's bounds can hold the view back), and where the look-ahead may put it.
+            var places = camera.CharacterPlaces();
+            var centre = camera.Transform.Position + camera.InitCamPos;
+            var feet = camera.Target.Transform.DrawnPosition - centre;
+            places.Add((
+                new Vector2((feet.X - (CharacterBox.X / 2)) / camera.CamWidth, feet.Y / camera.CamHeight),
+                new Vector2((feet.X + (CharacterBox.X / 2)) / camera.CamWidth, (feet.Y + CharacterBox.Y) / camera.CamHeight)));
+            foreach (var (min, max) in places)
+            {
+                result.Add(("the own character's place", new Korvane.Engine.UI.ScreenRect(
+                    (min.X + 0.5f) * screen.X, (0.5f - max.Y) * screen.Y, (max.X - min.X) * screen.X, (max.Y - min.Y) * screen.Y)));
+            }
+        }
+
+        return result;
+    }
+
+    // The first look (≥ 0) at which c0 + u × look is inside the box lo..hi, or null.
+    private static float? Entry(Vector2 c0, Vector2 u, Vector2 lo, Vector2 hi)
+    {
+        float enter = 0f, leave = float.MaxValue;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float c = axis == 0 ? c0.X : c0.Y;
+            float d = axis == 0 ? u.X : u.Y;
+            float a = axis == 0 ? lo.X : lo.Y;
+            float b = axis == 0 ? hi.X : hi.Y;
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (c < a || c > b)
+                {
+                    return null;
+                }
+
+                continue;
+            }
+
+            float t1 = (a - c) / d, t2 = (b - c) / d;
+            enter = Math.Max(enter, Math.Min(t1, t2));
+            leave = Math.Min(leave, Math.Max(t1, t2));
+        }
+
+        return leave >= enter ? enter : null;
     }
 
     private static float Reach(float d, float offset, float half)

@@ -83,3 +83,63 @@ public sealed class LayoutCheckTests
         Assert.Equal(Vector2.One, dialog.Transform.LocalScale);
     }
 }
+
+public sealed class LayoutCheckTextAndPlacesTests
+{
+    private static List<string> Problems(TestWorld world, float w, float h, params (string, ScreenRect)[] places) =>
+        UILayoutCheck.Find(world.Context, new Vector2(w, h), places).Problems.Select(p => p.ToString()).ToList();
+
+    private static Label Text(UIElement parent, string name, string text, Vector2 anchor, Vector2 position, float width, Korvane.Engine.Presentation.TextAnchor alignment)
+    {
+        var label = Add<Label>(parent, name, anchor, position, new Vector2(width, 40));
+        label.Text = text;
+        label.Style.FontSize = 30;
+        label.Style.Alignment = alignment;
+        return label;
+    }
+
+    [Fact]
+    public void A_line_of_text_past_a_side_of_the_window_is_found_where_its_alignment_puts_it()
+    {
+        var world = new TestWorld();
+        var canvas = Canvas(world, 720, 1280); // 405 canvas units wide
+        string name = new('W', 30);
+
+        // Centred in a box wider than the window, ending at its right edge, wrapped, in a clipping view, over a character.
+        Text(canvas, "Centred", name, new Vector2(0.5f, 0.5f), new Vector2(0, 200), 1000, Korvane.Engine.Presentation.TextAnchor.MiddleCenter);
+        Text(canvas, "Right", name, new Vector2(1, 0.5f), new Vector2(-10, 100), 200, Korvane.Engine.Presentation.TextAnchor.MiddleRight);
+        Text(canvas, "Short", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, 0), 1000, Korvane.Engine.Presentation.TextAnchor.MiddleCenter);
+        Text(canvas, "Wrapped", name, new Vector2(0.5f, 0.5f), new Vector2(0, -100), 380, Korvane.Engine.Presentation.TextAnchor.MiddleLeft).Style.WordWrap = true;
+        var view = Add<Panel>(canvas, "View", new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(300, 60));
+        view.ClipChildren = true;
+        Text(view, "Clipped", name, new Vector2(0.5f, 0.5f), Vector2.Zero, 300, Korvane.Engine.Presentation.TextAnchor.MiddleCenter);
+        var over = Add<UIElement>(canvas, "Bar", new Vector2(0, 0.5f), new Vector2(0, -300), new Vector2(80, 40));
+        over.FollowsWorld = true;
+        Text(over, "Name", name, new Vector2(0.5f, 0.5f), Vector2.Zero, 80, Korvane.Engine.Presentation.TextAnchor.MiddleCenter);
+
+        var problems = Problems(world, 720, 1280);
+
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("text leaves the window: Centred", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("text leaves the window: Right", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_control_over_a_place_kept_clear_is_found_and_a_panel_there_is_not()
+    {
+        var world = new TestWorld();
+        var canvas = Canvas(world, 1280, 720);
+        Button(canvas, "Jump", new Vector2(1, 0), new Vector2(-200, 100), new Vector2(100, 100));
+        var panel = Add<Panel>(canvas, "Feed", new Vector2(1, 0), new Vector2(-400, 100), new Vector2(100, 100));
+        panel.LayoutBox = true;
+
+        // The place in window pixels (y down): the right half of the lower part.
+        var place = new ScreenRect(640, 400, 640, 320);
+        var problems = Problems(world, 1280, 720, ("the character", place));
+
+        Assert.Single(problems);
+        Assert.StartsWith("over the character", problems[0], StringComparison.Ordinal);
+        Assert.Contains("Jump", problems[0], StringComparison.Ordinal);
+        Assert.Empty(Problems(world, 1280, 720, ("the character", new ScreenRect(0, 0, 300, 300))));
+    }
+}

@@ -185,10 +185,19 @@ public sealed class SettingsScreenTests : IDisposable
             menu.Frame();
             Assert.Equal("right stick", Caption(screen, "Stick MoveStick"));
             Assert.Equal("also Aim stick", LabelText(screen, "Clash MoveStick"));
-            Assert.True(ButtonNamed(screen, "Stick AimStick").Click());
-            menu.Frame();
+            // With the pad alone: A on the slot, then the left stick pushed and held a moment. It binds,
+            // and the left stick, which also moves the focus, moves nothing when the wait ends.
+            UISystem.For(menu.Context).Input.Attach(menu.Loop);
+            var focus = UISystem.For(menu.Context).Focus;
+            focus.FocusWithRing(ButtonNamed(screen, "Stick AimStick"));
+            Tap(menu, (s, down) => s.SetGamepadButton(GamepadButtons.A, down));
+            Assert.Equal("AimStick/stick", screen.Capturing);
             state.Gamepad = new GamepadState { Connected = true, LeftStick = new System.Numerics.Vector2(0f, -0.9f) };
             menu.Frame();
+            menu.Frame();
+            menu.Frame();
+            Assert.Null(screen.Capturing);
+            Assert.Equal("Stick AimStick", focus.Focused?.GameObject.Name);
             state.Gamepad = new GamepadState { Connected = true };
             menu.Frame();
             Assert.Equal("left stick", Caption(screen, "Stick AimStick"));
