@@ -172,15 +172,19 @@ internal sealed partial class ChildServer : IDisposable
 
     /// <summary>
     /// Time the server's threads spent runnable but waiting for a processor (the kernel's run-queue
-    /// wait, summed over its threads), 0 where the kernel does not say. On a shared machine other work
-    /// can take the server's core; this says how much of the window that cost it.
+    /// wait), 0 where the kernel does not say. On a shared machine other work can take the server's
+    /// core; this says how much of the window that cost it. Only the room server's poll thread is
+    /// counted where it can be told apart: the runtime's helper threads come and go, and a thread's
+    /// wait leaves the sum with it.
     /// </summary>
     public TimeSpan RunQueueWait()
     {
         long nanos = 0;
         try
         {
-            foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id}/task"))
+            var tasks = Directory.EnumerateDirectories($"/proc/{process.Id}/task").ToList();
+            var poll = tasks.Where(t => ThreadName(t).StartsWith("Korvane room", StringComparison.Ordinal)).ToList();
+            foreach (var task in poll.Count > 0 ? poll : tasks)
             {
                 try
                 {
@@ -201,6 +205,18 @@ internal sealed partial class ChildServer : IDisposable
             return TimeSpan.Zero;
         }
         return TimeSpan.FromTicks(nanos / 100);
+    }
+
+    private static string ThreadName(string task)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(task, "comm")).Trim();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 
     /// <summary>User plus system CPU time of the server process.</summary>

@@ -241,6 +241,8 @@ internal sealed class EchoServer : ILiteNetEventListener
 
     public static int Run(int port, double statsInterval)
     {
+        // Named like the room server's poll thread, so the benchmark reads the same thread's run-queue wait.
+        Thread.CurrentThread.Name = "Korvane room echo";
         NetDebug.Logger = new QuietLog();
         var server = new EchoServer();
         if (!server.manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port))
@@ -329,7 +331,9 @@ internal sealed class EchoServer : ILiteNetEventListener
             }
             else
             {
-                var method = data[0] == EchoPacket.Stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+                // Streams go on to the receivers unacknowledged, as the room server sends them, so
+                // both servers put the same datagrams on the wire and receive the same ones back.
+                var method = data[0] == EchoPacket.Stream ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
                 foreach (var p in members)
                 {
                     if (p != from)

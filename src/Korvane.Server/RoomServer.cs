@@ -532,7 +532,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void SendStreamBatch(ClientConnection to, WireWriter w)
     {
         bytesOut += w.Length;
-        transport.Send(to.Id, w.Span, Channel.Sequenced);
+        // Unacknowledged: every state carries its send time and receivers drop one older than what
+        // they hold, so the library's sequencing (an acknowledgement from every receiver for every
+        // batch, the last batch resent until acknowledged) bought nothing but datagrams.
+        transport.Send(to.Id, w.Span, Channel.Unreliable);
         w.Reset();
     }
 

@@ -1,12 +1,18 @@
 namespace Korvane.Network.Protocol;
 
-/// <summary>The two delivery kinds the services use.</summary>
+/// <summary>The delivery kinds the services use.</summary>
 public enum Channel : byte
 {
     /// <summary>Operations, RPCs, properties: reliable and ordered.</summary>
     Reliable = 0,
     /// <summary>State streams: unreliable, sequenced (late packets are dropped, never reordered).</summary>
     Sequenced = 1,
+    /// <summary>
+    /// State streams whose receiver orders them itself (each state carries its send time, and a state
+    /// older than the one held is dropped): no acknowledgements, nothing resent, and a packet the
+    /// network delays may arrive after a newer one. A receiver sees it as <see cref="Sequenced"/>.
+    /// </summary>
+    Unreliable = 2,
 }
 
 /// <summary>How a transport connection ended, as seen by the side that did not close it.</summary>

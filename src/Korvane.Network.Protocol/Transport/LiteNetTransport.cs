@@ -23,8 +23,14 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public const int MaxDatagramsPerPoll = 4096;
 
-    /// <summary>How often a listening transport walks every connection for the library's timers, ms (the library's own update period).</summary>
-    private const double FullUpdateIntervalMs = 15;
+    /// <summary>
+    /// How often a listening transport gives each connection its timer update, ms: pings, time-outs,
+    /// path MTU probes, and resends to a connection it neither sent to nor heard from since the last
+    /// flush (one it did gets its update at that flush). The library's own thread walks every
+    /// connection every 15 ms in one go; here the walk is spread over the polls, a share of the
+    /// connections per flush, so no poll holds a walk over thousands of them.
+    /// </summary>
+    public const double TimerWalkIntervalMs = 50;
 
     /// <summary>
     /// The library's update of one connection (send what is queued, acknowledge, resend what is due).
@@ -36,6 +42,14 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
     /// <summary>
+    /// The library's removal of a connection that has closed and stayed silent past the time-out (what its
+    /// full update does besides updating): not public either, and checked by the same test.
+    /// </summary>
+    internal static readonly Action<LiteNetManager, LiteNetPeer, bool>? RemoveOnePeer = typeof(LiteNetManager)
+        .GetMethod("RemovePeer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(LiteNetPeer), typeof(bool)])
+        ?.CreateDelegate<Action<LiteNetManager, LiteNetPeer, bool>>();
+
+    /// <summary>
     /// Receive buffer a listening socket asks for (the system may grant less). The library asks for
     /// 1 MB, which holds about 30 ms of a thousand streaming clients' datagrams: a server thread kept
     /// off the CPU longer than that by other work on the host loses packets.
@@ -43,7 +57,18 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private const int ServerReceiveBufferBytes = 8 << 20;
 
     private readonly ManualManager manager;
-    private readonly HashSet<LiteNetPeer> active = new();
+    private BatchReceiver? receiver;
+
+    /// <summary>Connections sent to or heard from since the last flush, each once (<see cref="PeerState.ActiveIn"/>).</summary>
+    private readonly List<LiteNetPeer> active = new();
+    private int flushNumber = 1;
+
+    /// <summary>Where the spread timer walk goes on at the next flush, and how many connections its last round met.</summary>
+    private LiteNetManager.NetPeerEnumerator<LiteNetPeer> walk;
+    private bool walking;
+    private int walkedThisRound;
+    private int lastRoundPeers;
+    private double lastFlush;
     private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly HashSet<int> closedLocally = new();
@@ -102,6 +127,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (started)
         {
             manager.GrowReceiveBuffer(ServerReceiveBufferBytes);
+            if (!ownThreads && BatchReceive)
+            {
+                receiver = BatchReceiver.Create(manager, manager.Socket4);
+            }
         }
         return started;
     }
@@ -153,14 +182,22 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (peers.TryGetValue(connection, out var peer) && peer.ConnectionState == ConnectionState.Connected)
         {
-            // Only reliable packets are split by the library; a sequenced one over the path's MTU is
+            var method = channel switch
+            {
+                Channel.Reliable => DeliveryMethod.ReliableOrdered,
+                // The library's sequenced delivery acknowledges every packet and resends the last one
+                // until it is acknowledged; an unreliable packet costs the receiver no answer.
+                Channel.Unreliable => DeliveryMethod.Unreliable,
+                _ => DeliveryMethod.Sequenced,
+            };
+            // Only reliable packets are split by the library; another one over the path's MTU is
             // dropped here rather than thrown out of the library.
-            if (channel == Channel.Sequenced && data.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+            if (method != DeliveryMethod.ReliableOrdered && data.Length > peer.GetMaxSinglePacketSize(method))
             {
                 return;
             }
-            peer.Send(data, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-            active.Add(peer);
+            peer.Send(data, method);
+            MarkActive(peer);
         }
     }
 
@@ -182,15 +219,16 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     /// <summary>
     /// On a listening transport (on by default): <see cref="Flush"/> updates only the connections it
-    /// sent to or heard from since the last flush, and walks every connection (timers, resends,
-    /// keep-alives, time-outs) once per 15 ms, as the library's own update thread would. The walk
-    /// costs a few microseconds per connection, which with a thousand clients and a poll every
-    /// millisecond is most of a core; what goes on the wire and when is unchanged. Implies
+    /// sent to or heard from since the last flush, and gives every connection its timer update
+    /// (resends, keep-alives, time-outs) once per <see cref="TimerWalkIntervalMs"/>, a share of them at
+    /// each flush. Updating every connection at every flush costs a few microseconds per connection,
+    /// which with a thousand clients and a poll every millisecond is most of a core, and one walk over
+    /// thousands of them in one flush holds every message of that poll for milliseconds. Implies
     /// <see cref="SingleUpdatePerPoll"/>.
     /// </summary>
     public bool FlushActivePeersOnly { get; set; } = true;
 
-    private bool Selective => listening && !ownThreads && FlushActivePeersOnly && UpdateOnePeer is not null;
+    private bool Selective => listening && !ownThreads && FlushActivePeersOnly && UpdateOnePeer is not null && RemoveOnePeer is not null;
 
     public void Poll()
     {
@@ -204,8 +242,21 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             manager.ManualUpdate((float)(now - lastUpdate));
             lastUpdate = now;
         }
-        manager.PollEvents();
+        if (receiver is null || receiver.Receive(MaxDatagramsPerPoll) < 0)
+        {
+            manager.PollEvents();
+        }
     }
+
+    /// <summary>
+    /// A listening transport without threads of its own takes waiting datagrams off its socket many per
+    /// system call (Linux) rather than through the library's one-at-a-time receive (on by default; set
+    /// before <see cref="Listen"/>).
+    /// </summary>
+    public bool BatchReceive { get; set; } = true;
+
+    /// <summary>True once <see cref="Listen"/> set up the batch receive.</summary>
+    internal bool ReceivesInBatches => receiver is not null;
 
     public void Flush()
     {
@@ -216,13 +267,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         else if (started)
         {
             double now = watch.Elapsed.TotalMilliseconds;
-            if (Selective && now - lastUpdate < FullUpdateIntervalMs)
+            if (Selective)
             {
-                // Timers advance only in the full walk (it passes the whole elapsed time), so these get none.
-                foreach (var peer in active)
+                // Timers advance only in the walk (each connection is passed its own elapsed time), so these get none.
+                // By index: an update can end a connection, and what the owner sends on hearing so joins the list.
+                for (int i = 0; i < active.Count; i++)
                 {
-                    UpdateOnePeer!(peer, 0);
+                    UpdateOnePeer!(active[i], 0);
                 }
+                WalkTimers(now);
             }
             else
             {
@@ -231,6 +284,89 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             }
         }
         active.Clear();
+        flushNumber++;
+    }
+
+    private void MarkActive(LiteNetPeer peer)
+    {
+        var state = StateOf(peer);
+        if (state.ActiveIn != flushNumber)
+        {
+            state.ActiveIn = flushNumber;
+            active.Add(peer);
+        }
+    }
+
+    private PeerState StateOf(LiteNetPeer peer)
+    {
+        if (peer.Tag is not PeerState state)
+        {
+            state = new PeerState { LastWalk = watch.Elapsed.TotalMilliseconds };
+            peer.Tag = state;
+        }
+        return state;
+    }
+
+    /// <summary>
+    /// Gives the next share of the connections their timer update: as many as the last round met,
+    /// times the time since the last flush over <see cref="TimerWalkIntervalMs"/>, so a round takes
+    /// about that long however often the owner flushes. Each connection is passed the time since its
+    /// own last update, so its timers run at the right pace whatever the share. A connection that
+    /// closed and stayed silent past the time-out is removed, as the library's full update does.
+    /// </summary>
+    private void WalkTimers(double now)
+    {
+        double since = Math.Max(0, now - lastFlush);
+        lastFlush = now;
+        int known = Math.Max(lastRoundPeers, peers.Count + closedLocally.Count);
+        int share = (int)Math.Ceiling(known * Math.Min(1, since / TimerWalkIntervalMs));
+        for (int i = 0; i < share; i++)
+        {
+            if (!walking)
+            {
+                walk = manager.GetEnumerator();
+                walking = true;
+            }
+            if (!walk.MoveNext())
+            {
+                walking = false;
+                lastRoundPeers = walkedThisRound;
+                walkedThisRound = 0;
+                if (lastRoundPeers == 0)
+                {
+                    break;
+                }
+                continue;
+            }
+            var peer = walk.Current;
+            walkedThisRound++;
+            var state = StateOf(peer);
+            float elapsed = (float)(now - state.LastWalk);
+            state.LastWalk = now;
+            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > manager.DisconnectTimeout)
+            {
+                // Its successor link stays, so the walk goes on from it.
+                RemoveOnePeer!(manager, peer, false);
+            }
+            else
+            {
+                UpdateOnePeer!(peer, elapsed);
+            }
+        }
+    }
+
+    /// <summary>Connections the library still holds, closing ones included (they stay until the time-out passes).</summary>
+    internal int ConnectionsHeld
+    {
+        get
+        {
+            int n = 0;
+            foreach (var _ in manager)
+            {
+                n++;
+            }
+            return n;
+        }
     }
 
     public string RemoteAddress(int connection) =>
@@ -254,6 +390,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
         peers.Clear();
         Flush();
+        receiver?.Dispose();
+        receiver = null;
         manager.Stop(true);
         started = false;
         listening = false;
@@ -305,7 +443,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         try
         {
             // What arrives may need acknowledging, which the next flush does.
-            active.Add(peer);
+            MarkActive(peer);
             if (peers.ContainsKey(peer.Id))
             {
                 Handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(),
@@ -338,9 +476,21 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     }
 }
 
+/// <summary>What the transport keeps on each of the library's connections (in its <see cref="LiteNetPeer.Tag"/>).</summary>
+internal sealed class PeerState
+{
+    /// <summary>Transport clock, ms, of the connection's last timer update.</summary>
+    public double LastWalk;
+
+    /// <summary>The flush this connection is listed for (it was sent to or heard from since the one before).</summary>
+    public int ActiveIn;
+}
+
 /// <summary>The library's manager, with access to its socket's receive buffer.</summary>
 internal sealed class ManualManager(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    public System.Net.Sockets.Socket? Socket4 => _udpSocketv4;
+
     public void GrowReceiveBuffer(int bytes)
     {
         try

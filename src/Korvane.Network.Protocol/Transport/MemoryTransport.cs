@@ -223,7 +223,8 @@ public sealed class MemoryTransport(MemoryNetwork network) : ITransport
                 {
                     return;
                 }
-                if (p.Channel == Channel.Sequenced)
+                // Unreliable streams are dropped when late too: the receivers here drop older states themselves.
+                if (p.Channel != Channel.Reliable)
                 {
                     ref uint last = ref atA ? ref link.RecvSeqAtA : ref link.RecvSeqAtB;
                     if (p.StreamSeq <= last)
