@@ -18,6 +18,15 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     /// <summary>Longest nickname; longer ones are cut.</summary>
     public const int MaxNickNameLength = 32;
 
+    /// <summary>
+    /// Silence from the server after which the default transport counts the connection as lost, ms. A
+    /// player sees a lost server this long after its last datagram (a server process that is killed
+    /// on a machine that lives on is noticed sooner, from the machine's refusal). The transport's own
+    /// threads answer and send pings every quarter second whatever the game's frame is doing, so a long
+    /// frame (a scene loading) on this side cannot reach the limit; only a server silent for 3 s can.
+    /// </summary>
+    public const int ServerSilenceLimitMs = 3000;
+
     private const double PingIntervalSeconds = 1.0;
     private const double FastPingIntervalSeconds = 0.05;
     private const int FastPings = 6;
@@ -66,7 +75,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     public NetworkClient(ConnectionSettings? settings = null, Func<ITransport>? transportFactory = null, IClock? clock = null)
     {
         Settings = settings ?? new ConnectionSettings();
-        this.transportFactory = transportFactory ?? (() => new LiteNetTransport(maxConnections: 4, ownThreads: true));
+        this.transportFactory = transportFactory ?? (() => new LiteNetTransport(maxConnections: 4, disconnectTimeoutMs: ServerSilenceLimitMs, ownThreads: true));
         this.clock = clock ?? new SystemClock();
     }
 

@@ -10,6 +10,21 @@ public sealed partial class RoomServer
     /// <summary>Seconds without a new connection before the server trims after a burst.</summary>
     private const double TrimQuietSeconds = 5;
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static void ReturnNativeMemory()
+    {
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library (musl): nothing to ask.
+        }
+    }
+
     private int burst;
     private double lastOpened;
 
@@ -44,6 +59,12 @@ public sealed partial class RoomServer
         pendingStreams.TrimExcess();
         throttledLog.TrimExcess();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // What the collector freed goes back to the system; what the C library's allocator keeps in its
+        // arenas (native buffers of sockets and the runtime) only on request (Linux, glibc).
+        if (OperatingSystem.IsLinux())
+        {
+            ReturnNativeMemory();
+        }
         log.LogInformation("memory: {Burst} connections came and went, {Load} connections and rooms left; heap committed {Before:F1} -> {After:F1} MB, working set {WorkingBefore:F1} -> {WorkingAfter:F1} MB",
             burst, load, committedBefore / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, workingBefore / 1048576.0, Environment.WorkingSet / 1048576.0);
         burst = 0;

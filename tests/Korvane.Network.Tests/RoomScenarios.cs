@@ -628,21 +628,32 @@ public abstract class RoomScenarios : IDisposable
     [Fact]
     public void An_empty_room_lives_for_its_time_to_live_and_can_be_joined_again_meanwhile()
     {
+        // Two rooms, so that neither half depends on how fast this machine is on a real clock: one whose
+        // time to live no test run outlasts, joined again after it emptied; one with a short time, asked
+        // for once the server has let it go.
         var a = Net.NewClient("Ann");
         var b = Net.NewClient("Bob");
         var rb = new Recorder(b);
-        Net.Create(a, "lingering", new RoomOptions { EmptyRoomTtl = 400, CustomRoomProperties = Props(("map", 5)) });
+        Net.Create(a, "lingering", new RoomOptions { EmptyRoomTtl = 120_000, CustomRoomProperties = Props(("map", 5)) });
         a.LeaveRoom();
         Net.Until(() => a.State == ClientState.ConnectedToMaster, "Ann out");
+        Net.Run(0.6);
         Net.Join(b, "lingering");
         Assert.Equal(5, b.CurrentRoom!.Properties.GetInt("map"));
         Assert.True(b.IsMasterClient);
         b.LeaveRoom();
         Net.Until(() => b.State == ClientState.ConnectedToMaster, "Bob out");
+
+        Net.Create(a, "brief", new RoomOptions { EmptyRoomTtl = 400 });
+        Net.Until(() => Net.Server.Stats.Rooms == 2, "both rooms counted", timeout: 30);
+        a.LeaveRoom();
+        Net.Until(() => a.State == ClientState.ConnectedToMaster, "Ann out of the brief room");
         Net.Run(0.6);
-        b.JoinRoom("lingering");
-        Net.Until(() => rb.Failures.Count == 1, "room gone after its time to live");
+        Net.Until(() => Net.Server.Stats.Rooms == 1, "the brief room gone after its time to live", timeout: 30);
+        b.JoinRoom("brief");
+        Net.Until(() => rb.Failures.Count == 1, "joining the brief room refused");
         Assert.Equal(ErrorCode.RoomNotFound, rb.Failures[0].Code);
+        Net.Join(b, "lingering");
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvane.Tooling;
 
 namespace Korvane.Soak;
@@ -59,11 +60,23 @@ internal sealed class Child : IDisposable
     /// <summary>Lines containing this text are kept in <see cref="LastWatched"/> (the server's stats lines).</summary>
     public string? Watch { get; set; }
 
-    /// <summary>Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>.</summary>
-    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath)
+    /// <summary>
+    /// Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>, through <c>nice -n
+    /// <paramref name="niceness"/></c> when that is above 0 (below this program's own priority).
+    /// </summary>
+    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath, int niceness = 0)
     {
         var log = logPath is null ? null : new StreamWriter(logPath) { AutoFlush = false };
-        var child = new Child(name, ChildProcesses.Dotnet(assembly, args, headless: true), classify, log);
+        var info = ChildProcesses.Dotnet(assembly, args, headless: true);
+        if (niceness > 0)
+        {
+            info.ArgumentList.Insert(0, info.FileName);
+            info.ArgumentList.Insert(0, niceness.ToString(CultureInfo.InvariantCulture));
+            info.ArgumentList.Insert(0, "-n");
+            info.FileName = "nice";
+        }
+
+        var child = new Child(name, info, classify, log);
         ChildProcesses.Start(child.process);
         return child;
     }

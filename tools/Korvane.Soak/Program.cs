@@ -20,10 +20,12 @@ var game = new Option<string?>("--game") { Description = "The game to run (Korva
 var serverDll = new Option<string?>("--server") { Description = "The room server to run (Korvane.Server.dll; default: the build beside this program's)" };
 var logs = new Option<string?>("--logs") { Description = "Folder for every process's full output (default: none kept)" };
 var csv = new Option<string?>("--csv") { Description = "File for one line per interval and process: seconds, name, resident MB, matches, errors" };
+var clientNice = new Option<int>("--client-nice") { Description = "Niceness the clients get above the server's (nice -n), so that on one machine the server is not starved by its own clients as it would not be on a machine of its own", DefaultValueFactory = _ => 5 };
+var reserve = new Option<int>("--keep-free-mb") { Description = "Memory the machine must keep available (MemAvailable): no client is started below it, and the run ends early below half of it", DefaultValueFactory = _ => 3072 };
 
 var root = new RootCommand("Korvane soak: headless autoplay clients playing match after match against one room server")
 {
-    clients, minutes, interval, warmup, spread, roomSize, matchLength, port, game, serverDll, logs, csv,
+    clients, minutes, interval, warmup, spread, roomSize, matchLength, port, game, serverDll, logs, csv, reserve, clientNice,
 };
 root.SetAction(parse => Soak.Run(new SoakSettings
 {
@@ -39,6 +41,8 @@ root.SetAction(parse => Soak.Run(new SoakSettings
     Server = Path.GetFullPath(parse.GetValue(serverDll) ?? Soak.Built("Korvane.Server", "Korvane.Server.dll")),
     LogFolder = parse.GetValue(logs),
     CsvPath = parse.GetValue(csv),
+    KeepFreeMb = parse.GetValue(reserve),
+    ClientNice = parse.GetValue(clientNice),
 }));
 return root.Parse(args).Invoke();
 
@@ -58,6 +62,8 @@ namespace Korvane.Soak
         public required string Server { get; init; }
         public string? LogFolder { get; init; }
         public string? CsvPath { get; init; }
+        public int KeepFreeMb { get; init; }
+        public int ClientNice { get; init; }
     }
 
     /// <summary>One report line's figures.</summary>
@@ -116,7 +122,7 @@ namespace Korvane.Soak
             csv?.WriteLine("seconds,process,resident_mb,matches,errors");
 
             Console.WriteLine($"soak: {s.Clients} clients, {s.Minutes:0.#} min after the last start, rooms of {s.RoomSize}, matches of {s.MatchLength} s, port {s.Port}");
-            Console.WriteLine($"soak: machine {Environment.ProcessorCount} cores, load {Load()}");
+            Console.WriteLine($"soak: machine {Environment.ProcessorCount} cores, load {Load()}, {AvailableMb() ?? 0:0} MB available; clients at niceness +{s.ClientNice} over the server");
             var watch = Stopwatch.StartNew();
             using var server = Child.Start(
                 "server",
@@ -149,6 +155,16 @@ namespace Korvane.Soak
                     double now = watch.Elapsed.TotalSeconds;
                     for (; i < s.Clients && now >= i * startGap; i++)
                     {
+                        // A machine shared with other work must not run out of memory for a soak: the
+                        // clients started so far are the run.
+                        if (AvailableMb() is { } free && free < s.KeepFreeMb)
+                        {
+                            Console.WriteLine($"soak: only {free:0} MB available (keeping {s.KeepFreeMb} MB): no more clients after {i}");
+                            i = s.Clients;
+                            lastStart = now;
+                            break;
+                        }
+
                         string name = "Soak" + Text(i + 1);
                         games.Add(Child.Start(
                             name,
@@ -159,7 +175,8 @@ namespace Korvane.Soak
                                 "--match-length", Text(s.MatchLength), "--seed", Text(i + 1),
                             ],
                             GameLine,
-                            LogPath(s, name)));
+                            LogPath(s, name),
+                            s.ClientNice));
                         if (i == s.Clients - 1)
                         {
                             lastStart = now;
@@ -178,6 +195,12 @@ namespace Korvane.Soak
 
                     if (now >= lastStart + (s.Minutes * 60))
                     {
+                        break;
+                    }
+
+                    if (AvailableMb() is { } left && left < s.KeepFreeMb / 2.0)
+                    {
+                        Console.WriteLine($"soak: only {left:0} MB available: ending the run early, after {now / 60:0.0} min");
                         break;
                     }
                 }
@@ -298,6 +321,30 @@ namespace Korvane.Soak
             : LineKind.Other;
 
         private static string? LogPath(SoakSettings s, string name) => s.LogFolder is { } folder ? Path.Combine(folder, name + ".log") : null;
+
+        /// <summary>The machine's available memory (MemAvailable), MB, or null where the system does not say.</summary>
+        private static double? AvailableMb()
+        {
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/meminfo"))
+                {
+                    if (line.StartsWith("MemAvailable:", StringComparison.Ordinal))
+                    {
+                        string kb = line["MemAvailable:".Length..].Trim().Split(' ')[0];
+                        return double.Parse(kb, CultureInfo.InvariantCulture) / 1024;
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+
+            return null;
+        }
 
         private static string Load()
         {

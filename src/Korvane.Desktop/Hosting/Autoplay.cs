@@ -89,7 +89,8 @@ public sealed class Autoplay
             rankings = gm.PlayerRankings,
             draw = GameManager.IsDraw,
             map = gm.ActiveMap?.MapId ?? "",
-            participants = gm.Roster.GetPlayerList().Select(p => new { name = p.PlayerName, bot = p.IsBot, kills = p.Kills, deaths = p.Deaths, score = p.Kills + p.OtherScore }),
+            // The match's participants, also one whose game quit at its end before this one wrote the line.
+            participants = gm.Roster.RankedParticipants(gm.PlayerRankings).Select(p => new { name = p.PlayerName, bot = p.IsBot, kills = p.Kills, deaths = p.Deaths, score = p.Kills + p.OtherScore }),
         };
         return JsonSerializer.Serialize(result);
     }

@@ -158,7 +158,7 @@ public sealed class ClientSession : IDisposable
         {
             // A practice match is this process's alone: its server takes a free port rather than joining
             // whatever server already listens on the usual one.
-            Server = Options.Practice ? EmbeddedServer.Start(logger, PracticeMatch.FreeUdpPort()) : EmbeddedServer.Start(logger, Options.LocalPort);
+            Server = Options.Practice ? EmbeddedServer.StartPrivate(logger, PracticeMatch.FreeUdpPort) : EmbeddedServer.Start(logger, Options.LocalPort);
             endpoint = new ServerEndpoint("127.0.0.1", Server.Port);
             if (!Options.Practice)
             {

@@ -54,6 +54,33 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     /// <summary>
+    /// Starts a server of this process's own on a free port (a practice match): never joins another's.
+    /// A port found free can be taken by another program's socket before the server binds it (a busy
+    /// machine opens sockets all the time), so a taken one is followed by another free one.
+    /// </summary>
+    public static EmbeddedServer StartPrivate(EngineLogger log, Func<int> freePort)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(freePort);
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = freePort();
+            if (TryServe(port) is { } server)
+            {
+                log.Info($"started the room server on port {port}");
+                return new EmbeddedServer(log, server, port);
+            }
+
+            if (attempt >= 20)
+            {
+                throw new InvalidOperationException("no free UDP port for the practice match's room server");
+            }
+
+            log.Info($"port {port} was taken before the room server bound it: trying another");
+        }
+    }
+
+    /// <summary>
     /// For a game that does not serve the port: at most every <see cref="TakeOverCheckSeconds"/> (by
     /// <paramref name="now"/>, seconds), looks whether the port has come free and, if so, starts serving it.
     /// Several games may look at once; the first to bind it serves, the others stay its clients. True

@@ -428,7 +428,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnJoinRoomFailed(string message)
     {
-        Log.Error("<color=red>" + message + "</color>");
+        // A room that filled, closed or let a slow joiner's place expire is a moment of matchmaking that
+        // the player is told about, not a fault of the game: a warning, so error lines stay for faults.
+        Log.Warning("<color=red>" + message + "</color>");
         DataCarrier.Message = message;
         if (!TryingToJoinCustom)
         {
@@ -439,7 +441,7 @@ public sealed partial class Connector : NetworkCallbackBehaviour
     /// <inheritdoc />
     public override void OnCreateRoomFailed(string message)
     {
-        Log.Error("<color=red>" + message + "</color>");
+        Log.Warning("<color=red>" + message + "</color>");
         TryingToJoinCustom = false;
         CreateRoomFailed.Raise();
     }

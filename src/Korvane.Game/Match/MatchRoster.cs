@@ -356,6 +356,27 @@ public sealed class MatchRoster
         return all;
     }
 
+    /// <summary>
+    /// The participants <paramref name="rankings"/> (a finished match's, by name) rank: everyone still
+    /// here, and those who left once the match was over (a player whose game quit at the end), whose
+    /// records are among <see cref="DepartedPlayers"/>. Whoever left earlier is not ranked and not listed.
+    /// </summary>
+    public List<PlayerInstance> RankedParticipants(IReadOnlyList<string> rankings)
+    {
+        ArgumentNullException.ThrowIfNull(rankings);
+        var all = GetPlayerList().ToList();
+        var names = new HashSet<string?>(all.Select(p => p.PlayerName));
+        foreach (var gone in DepartedPlayers)
+        {
+            if (rankings.Contains(gone.PlayerName) && names.Add(gone.PlayerName))
+            {
+                all.Add(gone);
+            }
+        }
+
+        return all;
+    }
+
     /// <summary>The participant list sorted by score, highest first (without bots, <see cref="Players"/> is sorted in place).</summary>
     public List<PlayerInstance> SortPlayersByScore()
     {

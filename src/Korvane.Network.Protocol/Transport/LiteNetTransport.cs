@@ -12,7 +12,8 @@ namespace Korvane.Network.Protocol;
 /// period. Small packets sent to one peer before a flush are merged into one datagram by the library.
 /// With <c>ownThreads</c> the library receives and answers its pings on threads of its own, so its
 /// round-trip time does not include the owner's polling delay (a game polls once per frame); events
-/// are still delivered only from <see cref="Poll"/>, on the caller's thread.
+/// are still delivered only from <see cref="Poll"/>, on the caller's thread. A client with own threads
+/// also notices a server whose process is gone before the silence limit (see <see cref="RefusalProbe"/>).
 /// </summary>
 public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -71,7 +72,12 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     private double lastFlush;
     private readonly bool ownThreads;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
-    private readonly HashSet<int> closedLocally = new();
+    /// <summary>
+    /// Peers this side closed, until the library's event for their end. By object, not by id: the library
+    /// hands a freed id to the next connection, and an event of the old peer must not touch the new one.
+    /// </summary>
+    private readonly HashSet<LiteNetPeer> closedLocally = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, RefusalProbe> probes = new();
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly int maxConnections;
     private double lastUpdate;
@@ -203,9 +209,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Disconnect(int connection, ReadOnlySpan<byte> reason)
     {
+        CloseProbe(connection);
         if (peers.Remove(connection, out var peer))
         {
-            closedLocally.Add(connection);
+            closedLocally.Add(peer);
             manager.DisconnectPeer(peer, reason);
         }
     }
@@ -245,6 +252,51 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (receiver is null || receiver.Receive(MaxDatagramsPerPoll) < 0)
         {
             manager.PollEvents();
+        }
+        if (probes.Count > 0)
+        {
+            DropRefusedPeers();
+        }
+    }
+
+    /// <summary>Connections in the transport's table (tests: nothing is held after the connections are gone).</summary>
+    internal int TrackedPeers => peers.Count;
+
+    /// <summary>
+    /// Silence after which a connection whose server's host refuses the probes counts as gone, ms: a
+    /// live server is heard from every quarter second, so this never ends a connection that is alive.
+    /// </summary>
+    internal const int RefusedPeerSilenceMs = 750;
+
+    private void DropRefusedPeers()
+    {
+        double now = watch.Elapsed.TotalMilliseconds;
+        List<int>? gone = null;
+        foreach (var (id, probe) in probes)
+        {
+            probe.Tick(now);
+            if (probe.Refused && peers.TryGetValue(id, out var peer) && peer.ConnectionState == ConnectionState.Connected
+                && peer.TimeSinceLastPacket > RefusedPeerSilenceMs)
+            {
+                (gone ??= new()).Add(id);
+            }
+        }
+        foreach (int id in gone ?? [])
+        {
+            var peer = peers[id];
+            peers.Remove(id);
+            CloseProbe(id);
+            closedLocally.Add(peer);
+            manager.DisconnectPeerForce(peer);
+            Handler?.OnDisconnected(id, TransportDisconnectReason.Timeout, default);
+        }
+    }
+
+    private void CloseProbe(int connection)
+    {
+        if (probes.Remove(connection, out var probe))
+        {
+            probe.Dispose();
         }
     }
 
@@ -383,12 +435,18 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return;
         }
-        foreach (var (id, peer) in peers)
+        foreach (var peer in peers.Values)
         {
-            closedLocally.Add(id);
+            closedLocally.Add(peer);
             manager.DisconnectPeer(peer, reason);
         }
         peers.Clear();
+        closedLocally.Clear();
+        foreach (var probe in probes.Values)
+        {
+            probe.Dispose();
+        }
+        probes.Clear();
         Flush();
         receiver?.Dispose();
         receiver = null;
@@ -399,6 +457,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Dispose() => Stop(ReadOnlySpan<byte>.Empty);
 
+
+
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         // A client's socket takes no connections; a server's takes them up to its limit.
@@ -407,26 +467,40 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             request.Reject();
             return;
         }
-        var peer = request.Accept();
-        if (peer is not null)
-        {
-            peers[peer.Id] = peer;
-        }
+        // The library announces the accepted peer from inside Accept (OnPeerConnected puts it in the
+        // table), and the handler may close it there at once (a refused flood): adding it again here
+        // kept every such peer, with its queues and buffers, for good.
+        request.Accept();
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        if (closedLocally.Contains(peer))
+        {
+            // Closed by this side before its arrival was delivered: it never was a connection here.
+            return;
+        }
         peers[peer.Id] = peer;
+        if (ownThreads && !listening && !probes.ContainsKey(peer.Id) && RefusalProbe.Open(new IPEndPoint(peer.Address, peer.Port)) is { } probe)
+        {
+            probes[peer.Id] = probe;
+        }
         Handler?.OnConnected(peer.Id);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (closedLocally.Remove(peer.Id))
+        // Only this peer's own entry goes: its id may already name a newer connection.
+        bool tracked = peers.TryGetValue(peer.Id, out var known) && ReferenceEquals(known, peer);
+        if (tracked)
+        {
+            peers.Remove(peer.Id);
+            CloseProbe(peer.Id);
+        }
+        if (closedLocally.Remove(peer) || !tracked)
         {
             return;
         }
-        peers.Remove(peer.Id);
         var reason = info.Reason switch
         {
             DisconnectReason.Timeout => TransportDisconnectReason.Timeout,

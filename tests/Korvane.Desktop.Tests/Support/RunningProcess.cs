@@ -23,6 +23,9 @@ public sealed class RunningProcess : IDisposable
         ChildProcesses.Start(process);
     }
 
+    /// <summary>The name it was started under.</summary>
+    public string Name => name;
+
     /// <summary>The process id.</summary>
     public int Id => process.Id;
 

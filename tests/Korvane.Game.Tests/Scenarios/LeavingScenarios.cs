@@ -98,5 +98,31 @@ public sealed class LeavingScenarios
         Assert.Equal("ann", ann.Menu!.PlayerNameInput!.Text);
     }
 
+    [Fact]
+    public void A_player_who_leaves_once_the_match_is_over_is_still_among_its_ranked_participants()
+    {
+        using var h = MatchHarness.InMemory();
+        var ann = h.NewClient("ann");
+        var bob = h.NewClient("bob");
+        var cyd = h.NewClient("cyd");
+        var all = new[] { ann, bob, cyd };
+        h.UntilStarted(3, all);
+        foreach (var c in all)
+        {
+            c.As(() => c.Gm!.Rules = c.Gm.Rules with { GameLength = 10 });
+        }
+
+        h.UntilRankings(30, all);
+        cyd.As(() => { cyd.Gm!.QuitMatch(); return 0; });
+        h.Until(() => ann.Gm!.Roster.GetPlayerList().Count == 2 && bob.Gm!.Roster.GetPlayerList().Count == 2, "cyd's leave seen by both");
+
+        foreach (var c in new[] { ann, bob })
+        {
+            var ranked = c.As(() => c.Gm!.Roster.RankedParticipants(c.Gm.PlayerRankings).Select(p => p.PlayerName).Order().ToList());
+            Assert.Equal(["ann", "bob", "cyd"], ranked);
+            Assert.Equal(3, c.Gm!.PlayerRankings.Count);
+        }
+    }
+
     private static bool GameManagerDraw(GameClient c) => c.As(() => GameManager.IsDraw);
 }

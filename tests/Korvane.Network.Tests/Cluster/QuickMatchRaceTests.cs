@@ -18,7 +18,10 @@ public sealed class QuickMatchRaceTests(RedisServer redis)
     {
         string endpoint = redis.Require();
         string deployment = RedisServer.NewDeployment();
-        var options = DirectoryRig.Options with { ReservationSeconds = 30 };
+        // The game node beats once, at its start, and nobody polls it here: its heartbeat must outlive
+        // the whole race however slowly a loaded machine runs it (with the default second, the node's key
+        // lapsed after 3 s and every request still in flight was answered ServerFull: no live node).
+        var options = DirectoryRig.Options with { ReservationSeconds = 120, HeartbeatSeconds = 60 };
         var deployments = new List<RedisDeployment>();
         try
         {
@@ -49,7 +52,7 @@ public sealed class QuickMatchRaceTests(RedisServer redis)
                     directories[m].ReserveRandomOrCreate(expected, 0, spec, 1, answers.Add);
                 }
             });
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (answers.Count < Masters * PerMaster)
             {
                 Assert.True(DateTime.UtcNow < deadline, $"{answers.Count} of {Masters * PerMaster} answers");
