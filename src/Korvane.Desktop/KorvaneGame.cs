@@ -592,7 +592,7 @@ public sealed class KorvaneGame : Game
 
             if (renderer is not null)
             {
-                session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again; {renderer.OpaqueBands} opaque bands drawn unblended, {renderer.Culled} pieces outside the view left out");
+                session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again; {renderer.OpaqueBands} opaque bands drawn unblended, {renderer.Culled} pieces outside the view left out, {renderer.Regrouped} draws moved to join their texture");
             }
 
             exposure?.Dispose();

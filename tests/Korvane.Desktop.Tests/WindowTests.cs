@@ -68,17 +68,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void The_renderers_shortcuts_draw_the_same_pixels_as_the_long_way(int width, int height)
+    [InlineData(DemoScene.Name, 1280, 720)]
+    [InlineData(DemoScene.Name, 800, 600)]
+    [InlineData(WidgetsScene.Name, 1280, 720)]
+    public void The_renderers_shortcuts_draw_the_same_pixels_as_the_long_way(string scene, int width, int height)
     {
-        // The parallax layer's ground is drawn without blending, and pieces off the screen are left out;
-        // drawn the long way the frame must be the same, pixel for pixel.
-        var (quick, quickRun) = Screenshot(30, width, height, DemoScene.Name, []);
-        var (plain, plainRun) = Screenshot(30, width, height, DemoScene.Name, ["--no-shortcuts"]);
+        // The parallax layer's ground is drawn without blending, pieces off the screen are left out, and
+        // draws are grouped by texture where nothing between overlaps them (the widgets card's panels,
+        // labels and images); drawn the long way the frame must be the same, pixel for pixel.
+        var (quick, quickRun) = Screenshot(30, width, height, scene, []);
+        var (plain, plainRun) = Screenshot(30, width, height, scene, ["--no-shortcuts"]);
 
-        Assert.Matches(@"[1-9]\d* opaque bands drawn unblended", quickRun.Output);
-        Assert.Contains(" 0 opaque bands drawn unblended, 0 pieces outside the view left out", plainRun.Output, StringComparison.Ordinal);
+        Assert.Matches(scene == DemoScene.Name ? @"[1-9]\d* opaque bands drawn unblended" : @"[1-9]\d* draws moved to join their texture", quickRun.Output);
+        Assert.Contains(" 0 opaque bands drawn unblended, 0 pieces outside the view left out, 0 draws moved", plainRun.Output, StringComparison.Ordinal);
         int differing = 0;
         for (int y = 0; y < height; y++)
         {

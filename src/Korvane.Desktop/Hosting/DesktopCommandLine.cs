@@ -272,7 +272,7 @@ public static class DesktopCommandLine
 
         var noShortcuts = new Option<bool>("--no-shortcuts")
         {
-            Description = "Draw without the renderer's shortcuts that keep the pixels the same (opaque bands drawn unblended, pieces outside the view left out), to compare.",
+            Description = "Draw without the renderer's shortcuts that keep the pixels the same (opaque bands drawn unblended, pieces outside the view left out, draws grouped by texture), to compare.",
         };
 
         var padScript = new Option<string?>("--pad-script")

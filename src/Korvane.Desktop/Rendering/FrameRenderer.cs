@@ -86,8 +86,11 @@ public sealed class FrameRenderer : IDisposable
     public bool Shortcuts
     {
         get => sprites.Cull;
-        set => sprites.Cull = value;
+        set => sprites.Cull = batch.Regroup = value;
     }
+
+    /// <summary>Draws played earlier than written so far, next to an earlier draw of their texture (see <see cref="FrameBatch.Play"/>).</summary>
+    public long Regrouped => batch.Regrouped;
 
     /// <summary>Sprites drawn with an opaque band apart so far.</summary>
     public long OpaqueBands { get; private set; }
