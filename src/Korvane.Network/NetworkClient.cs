@@ -22,8 +22,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     /// Silence from the server after which the default transport counts the connection as lost, ms. A
     /// player sees a lost server this long after its last datagram (a server process that is killed
     /// on a machine that lives on is noticed sooner, from the machine's refusal). The transport's own
-    /// threads answer and send pings every quarter second whatever the game's frame is doing, so a long
-    /// frame (a scene loading) on this side cannot reach the limit; only a server silent for 3 s can.
+    /// threads answer and send pings every second whatever the game's frame is doing (the server pings
+    /// each second too), so a long frame (a scene loading) on this side cannot reach the limit; only a
+    /// server silent for 3 s can.
     /// </summary>
     public const int ServerSilenceLimitMs = 3000;
 
