@@ -41,6 +41,14 @@ public sealed class WindowStart
 
         // The session gets a thread of its own: making it also makes its engine context current on the
         // thread, which should not outlive it on a pool thread.
+        // What the session's start reads once a process and keeps, each read ahead on a thread of the
+        // pool so that the session finds it read (or waits only for the rest of it): the check of the
+        // game's remote calls (reflection over the game's types), the sprite and sound catalogue and the
+        // ads settings (JSON shapes set up on first use).
+        ReadAhead(() => _ = Korvane.Online.OnlineRpcs.Problems);
+        ReadAhead(() => _ = Korvane.Engine.Assets.AssetCatalog.EnsureDefault(logger));
+        ReadAhead(() => _ = Korvane.Ads.AdsSettings.Configured);
+
         var sheets = new SheetDecoder(ContentPaths.Sprites);
         var started = new TaskCompletionSource<ClientSession>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
@@ -70,6 +78,22 @@ public sealed class WindowStart
         var audio = Task.Run(() => SoundEffectAudio.Open(logger));
         return new WindowStart(started.Task, fonts, audio, sheets);
     }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on the thread pool. What it reads is kept by the code that reads it;
+    /// a failure is left for that code to meet and report when the session reads the same thing.
+    /// </summary>
+    private static void ReadAhead(Action read) => Task.Run(() =>
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception)
+        {
+            // Reported where the session reads it.
+        }
+    });
 
     /// <summary>Sheets of the first scene, decoding or decoded, for the window's texture cache.</summary>
     public SheetDecoder Sheets { get; }
