@@ -416,7 +416,7 @@ public sealed class MatchRoster
     /// the match (see <see cref="DepartedPlayers"/>): for naming who dealt a hit or a kill.
     /// </summary>
     public PlayerInstance? GetParticipantRecord(int playerId) =>
-        GetPlayerInstance(playerId) ?? DepartedPlayers.FirstOrDefault(p => p.PlayerId == playerId);
+        GetPlayerInstance(playerId) ?? WithNumber(DepartedPlayers, playerId);
 
     /// <summary>The first record named <paramref name="playerName"/> (ordinal); humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(string playerName)
