@@ -94,14 +94,12 @@ public sealed partial class NetworkClient
     /// True when the loss of this connection starts a move instead of a disconnection: only where the room was
     /// on a game server of its own (a redirect that names one); a single server's rooms die with its master.
     /// </summary>
-    private bool StartsMove(DisconnectCause cause) =>
-        MoveRoomWhenServerLost && move is null or { Rejoined: true } && connectionRole == ServerRole.Game && state == ClientState.Joined
-        && CurrentRoom is not null && LocalPlayer is not null && cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown
-        && (gameServer.Host.Length > 0 || gameServer.Port > 0)
-        && !(gameServer.Host == Settings.Host && (gameServer.Port == Settings.Port || gameServer.Port == 0));
+    private bool StartsMove(DisconnectCause cause) => RoomCanMove && cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown;
 
-    private void BeginMove(DisconnectCause cause, string message)
+    /// <param name="placed">A place a master already gave the room on a live node (from a loss check): go straight there.</param>
+    private void BeginMove(DisconnectCause cause, string message, (OperationKind Kind, string Room, string Host, int Port, ulong Token)? placed = null)
     {
+        EndLossCheck(DisconnectCause.ClientDisconnect);
         var room = CurrentRoom!;
         move = new RoomMove(room, LocalPlayer!.Number, cause, message, clock.Now + RoomMoveTimeoutSeconds);
         foreach (var p in room.Players)
@@ -114,6 +112,12 @@ public sealed partial class NetworkClient
         outboxEntries.Clear();
         Log(NetLogLevel.Warning, $"lost the game server of room \"{room.Name}\" ({message}); moving the room");
         RoomMoving?.Invoke(message);
+        if (placed is { } to)
+        {
+            pendingJoin = (to.Kind, to.Room, to.Token);
+            OpenMoveConnection(ServerRole.Game, to.Host, to.Port);
+            return;
+        }
         OpenMoveConnection(ServerRole.Master, Settings.Host, Settings.Port);
     }
 
@@ -238,11 +242,22 @@ public sealed partial class NetworkClient
     private void SendMoveRoom()
     {
         var m = move!;
-        var room = m.Room;
-        var w = writer.Begin(MessageType.MoveRoom);
-        w.WriteVarUInt((uint)m.Number);
-        w.WriteString(gameServer.Host);
-        w.WriteVarUInt((uint)gameServer.Port);
+        if (!WriteMoveRoom(writer, m.Room, m.Number, gameServer))
+        {
+            GiveUpMove("the room cannot be described to a master");
+            return;
+        }
+        transport!.Send(connection, writer.Span, Channel.Reliable);
+        transport.Flush();
+    }
+
+    /// <summary>The room as this client knows it, asked for again under its number after losing <paramref name="lost"/>.</summary>
+    private bool WriteMoveRoom(WireWriter to, NetRoom room, int number, (string Host, int Port) lost)
+    {
+        var w = to.Begin(MessageType.MoveRoom);
+        w.WriteVarUInt((uint)number);
+        w.WriteString(lost.Host);
+        w.WriteVarUInt((uint)lost.Port);
         w.WriteString(room.Scene);
         var options = new RoomOptions
         {
@@ -257,13 +272,7 @@ public sealed partial class NetworkClient
             MasterOnlyPlayerKeys = MasterOnlyPlayerKeys,
             InitialPlayerProperties = InitialPlayerProperties,
         };
-        if (!WriteRoom(w, room.Name, options))
-        {
-            GiveUpMove("the room cannot be described to a master");
-            return;
-        }
-        transport!.Send(connection, w.Span, Channel.Reliable);
-        transport.Flush();
+        return WriteRoom(w, room.Name, options);
     }
 
     /// <summary>The room took this client back on its new game server: bring it up to date and carry on.</summary>

@@ -10,15 +10,20 @@ public sealed partial class NetworkClient
         {
             return;
         }
-        var w = writer.Begin(MessageType.Hello);
+        WriteHello(writer, connectionRole);
+        transport.Send(conn, writer.Span, Channel.Reliable);
+        transport.Flush();
+    }
+
+    private void WriteHello(WireWriter to, ServerRole role)
+    {
+        var w = to.Begin(MessageType.Hello);
         w.WriteByte(WireProtocol.Version);
-        w.WriteByte((byte)connectionRole);
+        w.WriteByte((byte)role);
         w.WriteString(Settings.AppId);
         w.WriteString(Settings.GameVersion);
         w.WriteString(Settings.Region);
         w.WriteString(NickName);
-        transport.Send(conn, w.Span, Channel.Reliable);
-        transport.Flush();
     }
 
     void ITransportHandler.OnDisconnected(int conn, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
@@ -76,6 +81,7 @@ public sealed partial class NetworkClient
         {
             return;
         }
+        Heard();
         if ((!IsMessageQueueRunning || held.Count > 0) && connectionRole == ServerRole.Game && data.Length > 0 && data[0] != (byte)MessageType.TimeResponse)
         {
             held.Enqueue(data.ToArray());
