@@ -90,14 +90,22 @@ return root.Parse(args).Invoke();
 
 static void MovedMatch(string endpoint)
 {
-    // The last row: the players' transport given a 2 s silence limit, to show what the move costs once a
-    // lost node is noticed sooner than the library's own limit.
-    foreach (var (crash, silence, row) in new[] { (true, 0, 0), (false, 0, 1), (true, 2000, 2) })
+    // The first row is the move before the players asked a master about a silent node: they waited for the
+    // transport's silence limit. Each row's three runs follow one another on the same machine.
+    var rows = new[]
     {
-        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, crash, 5400 + row * 50 + i * 5, silence)).ToList();
+        (NodeDeath.Frozen, false, "frozen (no goodbye, socket open), players wait for the transport's silence limit"),
+        (NodeDeath.Frozen, true, "frozen (no goodbye, socket open), players ask a master after 1.25 s of silence"),
+        (NodeDeath.Killed, true, "process killed (SIGKILL, its port refuses)"),
+        (NodeDeath.Stopped, true, "stopped cleanly (goodbye)"),
+    };
+    Console.WriteLine($"moved match: 4 players, heartbeat 1 s; load average {LoadAverage()} at the start");
+    for (int row = 0; row < rows.Length; row++)
+    {
+        var (death, ask, what) = rows[row];
+        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, death, 5400 + row * 50 + i * 5, ask)).ToList();
         string Fmt(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => double.IsNaN(x) ? "not within 30 s" : $"{x:F2}"));
-        string limit = silence > 0 ? $", players' silence limit {silence / 1000.0:F1} s" : "";
-        Console.WriteLine($"moved match, node {(crash ? "killed (no goodbye)" : "stopped cleanly")}{limit}, 4 players, heartbeat 1 s, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
+        Console.WriteLine($"moved match, node {what}, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
     }
 }
 

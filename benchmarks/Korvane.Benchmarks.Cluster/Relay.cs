@@ -50,7 +50,7 @@ internal static partial class Relay
     }
 
     /// <summary>The room-server benchmark's build (its client processes, and the server beside it), built with this one.</summary>
-    private static string NetworkBenchmarkFolder()
+    internal static string NetworkBenchmarkFolder()
     {
         string mine = AppContext.BaseDirectory;
         string dir = mine.Replace("Korvane.Benchmarks.Cluster", "Korvane.Benchmarks.Network", StringComparison.Ordinal);
@@ -157,10 +157,10 @@ internal static partial class Relay
     private static partial Regex StatsRooms();
 
     /// <summary>The counters of one client process's window (the room-server benchmark's result line).</summary>
-    private sealed record ClientCounts(long StreamsSent, long StreamsReceived, long RpcsSent, long RpcsReceived, int Failures);
+    internal sealed record ClientCounts(long StreamsSent, long StreamsReceived, long RpcsSent, long RpcsReceived, int Failures);
 
     /// <summary>A server or client process of the run, under taskset when it is given cores.</summary>
-    private sealed class Child : IDisposable
+    internal sealed class Child : IDisposable
     {
         private readonly Process process;
         private readonly Queue<string> tail = new();
@@ -267,6 +267,16 @@ internal static partial class Relay
             if (!listening)
             {
                 throw new InvalidOperationException($"the server did not start within {timeout.TotalSeconds:F0} s:\n{Tail()}");
+            }
+        }
+
+        /// <summary>Ends the process at once (SIGKILL): no goodbye, its sockets closed by the kernel.</summary>
+        public void KillNow()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
             }
         }
 
