@@ -39,7 +39,7 @@ public sealed partial class NetworkClient
     /// <summary>True while the room lives on a game server of its own, so that a move can save it.</summary>
     private bool RoomCanMove =>
         MoveRoomWhenServerLost && move is null or { Rejoined: true } && connectionRole == ServerRole.Game && state == ClientState.Joined
-        && CurrentRoom is not null && LocalPlayer is not null
+        && CurrentRoom is not null && (LocalPlayer is not null || IsSpectator)
         && (gameServer.Host.Length > 0 || gameServer.Port > 0)
         && !(gameServer.Host == Settings.Host && (gameServer.Port == Settings.Port || gameServer.Port == 0));
 
@@ -183,8 +183,7 @@ public sealed partial class NetworkClient
                 switch ((MessageType)r.ReadByte())
                 {
                     case MessageType.Welcome:
-                        if (owner.CurrentRoom is { } room && owner.LocalPlayer is { } me
-                            && owner.WriteMoveRoom(writer, room, me.Number, owner.gameServer))
+                        if (owner.CurrentRoom is { } room && owner.WriteMoveRoom(writer, room, owner.LocalPlayer?.Number ?? 0, owner.gameServer))
                         {
                             Transport.Send(connection, writer.Span, Channel.Reliable);
                             Transport.Flush();

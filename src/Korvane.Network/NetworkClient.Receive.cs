@@ -370,6 +370,13 @@ public sealed partial class NetworkClient
         string host = r.ReadString();
         int port = (int)r.ReadVarUInt();
         ulong token = r.ReadUInt64();
+        if (move is { Rejoined: false } m && m.Number == 0 && (host, port) == m.Lost)
+        {
+            // A spectator asked too soon: the directory still has the room on the lost node. Give the place back.
+            CloseConnection(DisconnectCause.ClientDisconnect);
+            MoveStepFailed("the room has not moved yet", retryIn: 0.25);
+            return;
+        }
         gameServer = (host, port);
         if (move is { Rejoined: false })
         {
@@ -400,6 +407,12 @@ public sealed partial class NetworkClient
             {
                 // The lost node has not missed its heartbeat yet (or a place ran out): ask again shortly.
                 MoveStepFailed(message, retryIn: 0.25);
+            }
+            else if (code == ErrorCode.ServerFull)
+            {
+                // No live node to take the room just now (a loaded node may miss a heartbeat): ask again
+                // while the move's time lasts.
+                MoveStepFailed(message, retryIn: 1);
             }
             else
             {
@@ -486,6 +499,7 @@ public sealed partial class NetworkClient
             objects.Clear();
         }
         ownBufferedCalls.Clear();
+        watchedBufferedCalls.Clear();
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
@@ -529,6 +543,7 @@ public sealed partial class NetworkClient
         IsSpectator = false;
         objects.Clear();
         ownBufferedCalls.Clear();
+        watchedBufferedCalls.Clear();
         held.Clear();
     }
 
@@ -554,7 +569,13 @@ public sealed partial class NetworkClient
 
     private void OnRpc(ref WireReader r)
     {
-        int sender = (int)(r.ReadVarUInt() >> 1);
+        var message = r.Rest;
+        uint senderField = r.ReadVarUInt();
+        int sender = (int)(senderField >> 1);
+        if (IsSpectator && (senderField & 1) != 0 && !WatchedBufferedCall(message))
+        {
+            return;
+        }
         int viewId = (int)r.ReadVarUInt();
         string method = r.ReadString();
         var args = ValueCodec.ReadList(ref r);

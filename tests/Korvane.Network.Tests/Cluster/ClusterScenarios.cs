@@ -506,14 +506,15 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
     }
 
     [SkippableFact]
-    public void The_match_of_a_frozen_game_node_moves_once_a_master_counts_the_node_silent_and_a_beating_node_is_never_left()
+    public void The_match_of_a_frozen_game_node_moves_with_its_spectator_once_a_master_counts_the_node_silent_and_a_beating_node_is_never_left()
     {
         // The simulated network never times a connection out: only the clients' questions to a master can move
         // the room off a node that stops answering while its connections stay open.
         StartCluster();
         var ann = Net.Client("Ann", M1);
         var bob = Net.Client("Bob", M2);
-        Connect(ann, bob);
+        var wes = Net.Client("Wes", M2);
+        Connect(ann, bob, wes);
         Assert.True(ann.CreateRoom("frost", new RoomOptions { MaxPlayers = 4, IsOpen = false }));
         Net.Until(() => ann.InRoom, "Ann in her room");
         Assert.True(ann.SetRoomOpen(true));
@@ -523,6 +524,11 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         var annChar = ann.Instantiate("Character", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
         var bobChar = bob.Instantiate("Character", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity)!;
         Net.Until(() => ann.Objects.Count == 2 && bob.Objects.Count == 2, "both characters everywhere");
+        Assert.True(ann.Rpc(annChar, "SetTeam", RpcTarget.AllBuffered, 1));
+        var wesHeard = new List<string>();
+        wes.RpcReceived += call => wesHeard.Add(call.Method);
+        Assert.True(wes.WatchRoom("frost"));
+        Net.Until(() => wes.InRoom && wes.Objects.Count == 2 && wesHeard.Count == 1, "Wes watching, the buffered call run");
         var hosting = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "frost"));
         var living = games.Single(g => g != hosting);
 
@@ -539,10 +545,13 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         var moved = new List<string>();
         ann.RoomMoved += () => moved.Add("Ann");
         bob.RoomMoved += () => moved.Add("Bob");
+        wes.RoomMoved += () => moved.Add("Wes");
+        wes.Disconnected += (_, _) => moved.Add("Wes disconnected");
+        wes.LeftRoom += () => moved.Add("Wes left");
         Net.Pause(hosting);
         try
         {
-            Net.Until(() => moved.Count == 2, "both back in the room on the live node", 20);
+            Net.Until(() => moved.Contains("Ann") && moved.Contains("Bob"), "both back in the room on the live node", 20);
             var room = Assert.Single(living.Server.HostedRooms, r => r.Name == "frost");
             Assert.Equal(2, room.Players.Count);
             Net.Until(() => room.Views.Count == 2, "both characters on the live node");
@@ -550,8 +559,17 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
             Assert.True(ann.LossChecks.Confirmed + bob.LossChecks.Confirmed >= 1, "a master confirmed the loss");
             var heard = new List<string>();
             ann.RpcReceived += call => heard.Add(call.Method);
+            // The spectator follows the match: it watches the moved room, keeps what it saw and runs no call twice.
+            Net.Until(() => moved.Contains("Wes"), "Wes watching the moved room", 20);
+            Net.Until(() => living.Server.HostedRooms.Single().Spectators.Count == 1, "the live node counts its spectator");
+            Assert.True(wes.IsSpectator && wes.InRoom);
+            Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId }.Order(), wes.Objects.Keys.Order());
             Assert.True(bob.Rpc(bobChar, "Shoot", RpcTarget.Others));
-            Net.Until(() => heard.Contains("Shoot"), "the match goes on");
+            Net.Until(() => heard.Contains("Shoot") && wesHeard.Contains("Shoot"), "the match goes on, for the spectator too");
+            Net.Run(0.5);
+            Assert.Equal(["SetTeam", "Shoot"], wesHeard);
+            Assert.DoesNotContain("Wes disconnected", moved);
+            Assert.DoesNotContain("Wes left", moved);
         }
         finally
         {
