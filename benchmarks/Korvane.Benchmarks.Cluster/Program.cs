@@ -19,7 +19,7 @@ var chat = new Option<int>("--chat") { Description = "Chat messages of the laten
 var udpPlayers = new Option<int>("--players") { Description = "Players of the quick-match run over UDP", DefaultValueFactory = _ => 200 };
 var moveOnly = new Option<bool>("--move-only") { Description = "Only the runs of a match whose game node dies" };
 var relayOnly = new Option<bool>("--relay-only") { Description = "Only the relay capacity of 1, 2 and 4 game nodes" };
-var relayRooms = new Option<int>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs", DefaultValueFactory = _ => 50 };
+var relayRooms = new Option<string>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs, comma-separated: each load is run on every node count, and the highest delivered rate of each node count is its capacity", DefaultValueFactory = _ => "50" };
 var relaySeconds = new Option<double>("--relay-seconds") { Description = "Seconds measured per relay run", DefaultValueFactory = _ => 8 };
 var relayNodes = new Option<string>("--relay-nodes") { Description = "Game nodes of each relay run, comma-separated", DefaultValueFactory = _ => "1,2,4" };
 var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
@@ -57,7 +57,8 @@ root.SetAction(parse =>
     if (parse.GetValue(relayOnly))
     {
         var counts = parse.GetValue(relayNodes)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
-        RelayCapacity(endpoint, parse.GetValue(relayRooms), parse.GetValue(relaySeconds), counts);
+        var loads = parse.GetValue(relayRooms)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
+        RelayCapacity(endpoint, loads, parse.GetValue(relaySeconds), counts);
         return 0;
     }
     Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
@@ -109,20 +110,39 @@ static void MovedMatch(string endpoint)
     }
 }
 
-static void RelayCapacity(string endpoint, int roomsPerNode, double seconds, int[] nodeCounts)
+static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] nodeCounts)
 {
-    Console.WriteLine($"relay capacity: {roomsPerNode} rooms of 6 per game node (16 stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
+    Console.WriteLine($"relay capacity: {string.Join(", ", loads)} rooms of 6 per game node (16 stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
     Console.WriteLine("nodes | rooms | clients ready | delivered msg/s | delivered | rooms per node   | node cores used     | client cores | CPU us per delivered msg | per-msg cost vs 1 node");
     Console.WriteLine("------|-------|---------------|-----------------|-----------|------------------|---------------------|--------------|--------------------------|-----------------------");
     RelayResult? one = null;
-    foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts))
+    var all = new List<RelayResult>();
+    foreach (int roomsPerNode in loads)
     {
-        one ??= r.Nodes == 1 ? r : null;
-        string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
-        Console.WriteLine($"{r.Nodes,5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
-        if (r.Failures > 0)
+        foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts))
         {
-            Console.WriteLine($"      {r.Failures} client failures");
+            all.Add(r);
+            one ??= r.Nodes == 1 ? r : null;
+            string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
+            Console.WriteLine($"{r.Nodes,5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
+            if (r.Failures > 0)
+            {
+                Console.WriteLine($"      {r.Failures} client failures");
+            }
+        }
+    }
+    if (loads.Length > 1)
+    {
+        // A node count's capacity is the most it delivered at any load; it is saturated when that run lost
+        // messages or used most of a node's core, else the figure is only a lower bound.
+        double? single = null;
+        foreach (var group in all.GroupBy(r => r.Nodes).OrderBy(g => g.Key))
+        {
+            var best = group.MaxBy(r => r.DeliveredPerSecond)!;
+            bool saturated = best.Delivered < 0.99 * best.Expected || best.NodeCores.Max() > 0.9;
+            single ??= group.Key == 1 ? best.DeliveredPerSecond : null;
+            string linear = single is { } s1 ? $"{best.DeliveredPerSecond / (group.Key * s1):F2} of linear" : "-";
+            Console.WriteLine($"capacity of {group.Key} node(s): {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / group.Key} rooms per node ({(saturated ? "saturated" : "not saturated: a lower bound")}); {linear}");
         }
     }
     Console.WriteLine($"load average {LoadAverage()} at the end; every node, client and other developer's work share this machine");
