@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Korvane.Benchmarks.Cluster;
@@ -124,7 +125,7 @@ static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] no
             all.Add(r);
             one ??= r.Nodes == 1 ? r : null;
             string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
-            Console.WriteLine($"{r.Nodes,5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
+            Console.WriteLine($"{(r.Nodes == 0 ? "all" : r.Nodes.ToString(CultureInfo.InvariantCulture)),5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
             if (r.Failures > 0)
             {
                 Console.WriteLine($"      {r.Failures} client failures");
@@ -135,14 +136,18 @@ static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] no
     {
         // A node count's capacity is the most it delivered at any load; it is saturated when that run lost
         // messages or used most of a node's core, else the figure is only a lower bound.
-        double? single = null;
+        double? single = null, oneProcess = null;
         foreach (var group in all.GroupBy(r => r.Nodes).OrderBy(g => g.Key))
         {
             var best = group.MaxBy(r => r.DeliveredPerSecond)!;
             bool saturated = best.Delivered < 0.99 * best.Expected || best.NodeCores.Max() > 0.9;
+            int n = Math.Max(1, group.Key);
+            oneProcess ??= group.Key == 0 ? best.DeliveredPerSecond : null;
             single ??= group.Key == 1 ? best.DeliveredPerSecond : null;
-            string linear = single is { } s1 ? $"{best.DeliveredPerSecond / (group.Key * s1):F2} of linear" : "-";
-            Console.WriteLine($"capacity of {group.Key} node(s): {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / group.Key} rooms per node ({(saturated ? "saturated" : "not saturated: a lower bound")}); {linear}");
+            string versus = group.Key == 0 ? "the single process (--role all), no Redis"
+                : single is { } s1 ? $"{best.DeliveredPerSecond / (n * s1):F2} of linear" + (group.Key == 1 && oneProcess is { } p1 ? $", {best.DeliveredPerSecond / p1:F2} of the single process" : "")
+                : "-";
+            Console.WriteLine($"capacity of {(group.Key == 0 ? "all" : group.Key.ToString(CultureInfo.InvariantCulture))}: {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / n} rooms per node ({(saturated ? "saturated" : "not saturated: a lower bound")}); {versus}");
         }
     }
     Console.WriteLine($"load average {LoadAverage()} at the end; every node, client and other developer's work share this machine");

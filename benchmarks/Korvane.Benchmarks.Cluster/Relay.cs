@@ -31,7 +31,9 @@ internal sealed record RelayResult(
 /// each client streaming its character at 16 packets a second and sending 2 RPCs a second) joining
 /// through the master, which spreads the rooms over the nodes. The same load per node in each run; what
 /// is compared is the game nodes' processor time per delivered message, which for a relay that never
-/// touches Redis should not grow with the number of nodes.
+/// touches Redis should not grow with the number of nodes. A node count of 0 is the single process
+/// (`--role all`, no Redis) on one pinned core, the clients joining it directly: what one game node is
+/// compared with.
 /// </summary>
 internal static partial class Relay
 {
@@ -68,11 +70,18 @@ internal static partial class Relay
         int masterPort = basePort;
         // Game nodes on cores 1..N (each its own), clients on the cores after them; the master needs no core of its own.
         int cores = Environment.ProcessorCount;
-        string clientCores = nodes + 1 < cores - 1 ? $"{nodes + 1}-{cores - 1}" : "";
+        string clientCores = Math.Max(1, nodes) + 1 < cores - 1 ? $"{Math.Max(1, nodes) + 1}-{cores - 1}" : "";
         var processes = new List<Child>();
         try
         {
             var games = new List<Child>();
+            if (nodes == 0)
+            {
+                var single = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), 1,
+                    ["--role", "all", "--port", I(masterPort), "--stats-interval", "1", "--region", "lan"]);
+                processes.Add(single);
+                games.Add(single);
+            }
             for (int i = 0; i < nodes; i++)
             {
                 var g = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), 1 + i,
@@ -81,9 +90,12 @@ internal static partial class Relay
                 processes.Add(g);
                 games.Add(g);
             }
-            var master = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), -1,
-                ["--role", "master", "--port", I(masterPort), "--redis", redis, "--deployment", deployment, "--node-id", "master-1", "--stats-interval", "5", "--region", "lan"]);
-            processes.Add(master);
+            if (nodes > 0)
+            {
+                var master = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), -1,
+                    ["--role", "master", "--port", I(masterPort), "--redis", redis, "--deployment", deployment, "--node-id", "master-1", "--stats-interval", "5", "--region", "lan"]);
+                processes.Add(master);
+            }
             foreach (var p in processes)
             {
                 p.WaitListening(TimeSpan.FromSeconds(30));
@@ -91,7 +103,7 @@ internal static partial class Relay
             // Every node has beaten its heartbeat before the first room is placed.
             Thread.Sleep(1500);
 
-            int rooms = nodes * roomsPerNode;
+            int rooms = Math.Max(1, nodes) * roomsPerNode;
             int roomsPerProcess = ClientsPerProcess / Players;
             var groups = new List<Child>();
             for (int first = 0; first < rooms; first += roomsPerProcess)

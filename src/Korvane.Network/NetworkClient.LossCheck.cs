@@ -39,8 +39,8 @@ public sealed partial class NetworkClient
     /// <summary>True while the room lives on a game server of its own, so that a move can save it.</summary>
     private bool RoomCanMove =>
         MoveRoomWhenServerLost && move is null or { Rejoined: true } && connectionRole == ServerRole.Game && state == ClientState.Joined
-        && CurrentRoom is not null && (LocalPlayer is not null || IsSpectator)
-        && (gameServer.Host.Length > 0 || gameServer.Port > 0)
+        && CurrentRoom is not null && (LocalPlayer is not null || IsSpectator) && !IsPlayingReplay
+        && (!string.IsNullOrEmpty(gameServer.Host) || gameServer.Port > 0)
         && !(gameServer.Host == Settings.Host && (gameServer.Port == Settings.Port || gameServer.Port == 0));
 
     private void Heard() => lastHeard = clock.Now;
