@@ -22,12 +22,13 @@ var moveOnly = new Option<bool>("--move-only") { Description = "Only the runs of
 var relayOnly = new Option<bool>("--relay-only") { Description = "Only the relay capacity of 1, 2 and 4 game nodes" };
 var relayRooms = new Option<string>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs, comma-separated: each load is run on every node count, and the highest delivered rate of each node count is its capacity", DefaultValueFactory = _ => "50" };
 var relaySeconds = new Option<double>("--relay-seconds") { Description = "Seconds measured per relay run", DefaultValueFactory = _ => 8 };
+var relayRate = new Option<int>("--relay-rate") { Description = "Stream packets a second each client sends in the relay runs (more: fewer clients saturate a node)", DefaultValueFactory = _ => 16 };
 var relayNodes = new Option<string>("--relay-nodes") { Description = "Game nodes of each relay run, comma-separated", DefaultValueFactory = _ => "1,2,4" };
 var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
 
 var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
 {
-    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly, relayOnly, relayRooms, relaySeconds, relayNodes,
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly, relayOnly, relayRooms, relaySeconds, relayNodes, relayRate,
 };
 
 root.SetAction(parse =>
@@ -59,7 +60,7 @@ root.SetAction(parse =>
     {
         var counts = parse.GetValue(relayNodes)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
         var loads = parse.GetValue(relayRooms)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
-        RelayCapacity(endpoint, loads, parse.GetValue(relaySeconds), counts);
+        RelayCapacity(endpoint, loads, parse.GetValue(relaySeconds), counts, parse.GetValue(relayRate));
         return 0;
     }
     Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
@@ -111,16 +112,16 @@ static void MovedMatch(string endpoint)
     }
 }
 
-static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] nodeCounts)
+static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] nodeCounts, int rate)
 {
-    Console.WriteLine($"relay capacity: {string.Join(", ", loads)} rooms of 6 per game node (16 stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
+    Console.WriteLine($"relay capacity: {string.Join(", ", loads)} rooms of 6 per game node ({rate} stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
     Console.WriteLine("nodes | rooms | clients ready | delivered msg/s | delivered | rooms per node   | node cores used     | client cores | CPU us per delivered msg | per-msg cost vs 1 node");
     Console.WriteLine("------|-------|---------------|-----------------|-----------|------------------|---------------------|--------------|--------------------------|-----------------------");
     RelayResult? one = null;
     var all = new List<RelayResult>();
     foreach (int roomsPerNode in loads)
     {
-        foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts))
+        foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts, rate))
         {
             all.Add(r);
             one ??= r.Nodes == 1 ? r : null;

@@ -40,13 +40,13 @@ internal static partial class Relay
     private const int Players = 6;
     private const int ClientsPerProcess = 150;
 
-    public static List<RelayResult> Run(string redis, int roomsPerNode, double seconds, IReadOnlyList<int> nodeCounts)
+    public static List<RelayResult> Run(string redis, int roomsPerNode, double seconds, IReadOnlyList<int> nodeCounts, int rate = 16)
     {
         string dir = NetworkBenchmarkFolder();
         var results = new List<RelayResult>();
         foreach (int n in nodeCounts)
         {
-            results.Add(RunOne(dir, redis, n, roomsPerNode, seconds));
+            results.Add(RunOne(dir, redis, n, roomsPerNode, seconds, rate));
         }
         return results;
     }
@@ -63,7 +63,7 @@ internal static partial class Relay
         return dir;
     }
 
-    private static RelayResult RunOne(string dir, string redis, int nodes, int roomsPerNode, double seconds)
+    private static RelayResult RunOne(string dir, string redis, int nodes, int roomsPerNode, double seconds, int rate)
     {
         string deployment = $"relay{nodes}-{Environment.ProcessId}";
         int basePort = 5700 + nodes * 20;
@@ -111,7 +111,7 @@ internal static partial class Relay
                 int count = Math.Min(roomsPerProcess, rooms - first);
                 var g = Child.Start(Path.Combine(dir, "Korvane.Benchmarks.Network.dll"), -1,
                     ["clients", "--mode", "relay", "--port", I(masterPort), "--first-room", I(first), "--rooms", I(count), "--players", I(Players),
-                        "--rate", "16", "--rpc-rate", "2", "--threads", "2", "--room-prefix", $"relay{nodes}"],
+                        "--rate", I(rate), "--rpc-rate", "2", "--threads", "2", "--room-prefix", $"relay{nodes}"],
                     clientCores, stdin: true, clients: count * Players);
                 processes.Add(g);
                 groups.Add(g);
