@@ -135,20 +135,21 @@ static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] no
     }
     if (loads.Length > 1)
     {
-        // A node count's capacity is the most it delivered at any load; it is saturated when that run lost
-        // messages or used most of a node's core, else the figure is only a lower bound.
+        // A node count's capacity is the most it delivered at any load; it is the node's own limit only when
+        // a node used most of its core then (lost messages with nodes below that mean the clients or the
+        // machine ran out first), else the figure is only a lower bound.
         double? single = null, oneProcess = null;
         foreach (var group in all.GroupBy(r => r.Nodes).OrderBy(g => g.Key))
         {
             var best = group.MaxBy(r => r.DeliveredPerSecond)!;
-            bool saturated = best.Delivered < 0.99 * best.Expected || best.NodeCores.Max() > 0.9;
+            bool saturated = best.NodeCores.Max() > 0.9;
             int n = Math.Max(1, group.Key);
             oneProcess ??= group.Key == 0 ? best.DeliveredPerSecond : null;
             single ??= group.Key == 1 ? best.DeliveredPerSecond : null;
             string versus = group.Key == 0 ? "the single process (--role all), no Redis"
                 : single is { } s1 ? $"{best.DeliveredPerSecond / (n * s1):F2} of linear" + (group.Key == 1 && oneProcess is { } p1 ? $", {best.DeliveredPerSecond / p1:F2} of the single process" : "")
                 : "-";
-            Console.WriteLine($"capacity of {(group.Key == 0 ? "all" : group.Key.ToString(CultureInfo.InvariantCulture))}: {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / n} rooms per node ({(saturated ? "saturated" : "not saturated: a lower bound")}); {versus}");
+            Console.WriteLine($"capacity of {(group.Key == 0 ? "all" : group.Key.ToString(CultureInfo.InvariantCulture))}: {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / n} rooms per node ({(saturated ? "a node saturated" : "no node saturated: a lower bound")}); {versus}");
         }
     }
     Console.WriteLine($"load average {LoadAverage()} at the end; every node, client and other developer's work share this machine");
