@@ -80,10 +80,14 @@ namespace Korvane.Soak
         /// Runtime settings for a headless client (environment variables of the .NET runtime). A headless
         /// client keeps about 3 MB of live objects, but the collector lets the youngest generation grow to
         /// the size of the processor's cache before it collects (tens of MB on a server processor), and
-        /// every client pays that in private memory: a 4 MB budget keeps ~10 MB less resident for a few
-        /// more collections of a millisecond or less. A client has no frame to keep smooth, so the
-        /// collector's background thread goes too (workstation, non-concurrent), and the collector
-        /// compacts the old generation sooner rather than keep it fragmented.
+        /// every client pays that in private memory: a 4 MB budget keeps ~10 MB less for a few more
+        /// collections of a millisecond or less. A client has no frame to keep smooth, so the collector's
+        /// background thread goes too (workstation, non-concurrent), and the collector compacts the old
+        /// generation sooner rather than keep it fragmented. Without tiered compilation a method is
+        /// compiled once, not a quick version first and an optimised one later (both kept, along with
+        /// the counting stubs between them); with a ReadyToRun build (see <see cref="IsReadyToRun"/>)
+        /// most methods are not compiled at all and their code is the assembly file's pages, which every
+        /// client shares.
         /// </summary>
         public static readonly IReadOnlyDictionary<string, string> LeanClient = new Dictionary<string, string>
         {
@@ -91,7 +95,23 @@ namespace Korvane.Soak
             ["DOTNET_gcConcurrent"] = "0",
             ["DOTNET_GCgen0size"] = "0x400000",
             ["DOTNET_GCConserveMemory"] = "5",
+            ["DOTNET_TieredCompilation"] = "0",
         };
+
+        /// <summary>Whether the assembly holds precompiled (ReadyToRun) code besides its IL.</summary>
+        public static bool IsReadyToRun(string assembly)
+        {
+            try
+            {
+                using var stream = File.OpenRead(assembly);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+                return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
         /// <summary>The build of <paramref name="project"/> in the same configuration as this program: src/&lt;project&gt;/bin/&lt;config&gt;/&lt;framework&gt;/<paramref name="file"/>.</summary>
         public static string Built(string project, string file)
@@ -144,6 +164,9 @@ namespace Korvane.Soak
             Console.WriteLine($"soak: {s.Clients} clients, {s.Minutes:0.#} min after the last start, rooms of {s.RoomSize}, matches of {s.MatchLength} s, port {s.Port}");
             Console.WriteLine($"soak: machine {Environment.ProcessorCount} cores, load {Load()}, {AvailableMb() ?? 0:0} MB available; clients at niceness +{s.ClientNice} over the server");
             Console.WriteLine("soak: client runtime settings: " + (s.ClientEnvironment.Count == 0 ? "the runtime's defaults" : string.Join(" ", s.ClientEnvironment.Select(e => e.Key + "=" + e.Value))));
+            Console.WriteLine(IsReadyToRun(s.Game)
+                ? "soak: the game is a ReadyToRun build"
+                : "soak: the game is not a ReadyToRun build (each client compiles all its code; see docs/benchmarks.md, \"Soak\")");
             var watch = Stopwatch.StartNew();
             using var server = Child.Start(
                 "server",
