@@ -47,6 +47,8 @@ public enum NetLogLevel
     Info,
     Warning,
     Error,
+    /// <summary>Normal events only a developer tracing the traffic wants to see.</summary>
+    Debug,
 }
 
 /// <summary>Options of a new room.</summary>

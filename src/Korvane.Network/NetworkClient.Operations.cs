@@ -285,6 +285,7 @@ public sealed partial class NetworkClient
         RecordOwn(MessageType.Instantiated, LocalPlayer.Number, roomObject ? 0 : LocalPlayer.Number, w.Span[1..]);
         var o = new NetworkObject(this, viewId, templateName, position, rotation, group, data, roomObject ? 0 : LocalPlayer.Number, LocalPlayer.Number);
         objects[viewId] = o;
+        destroyedHere.Remove(viewId);
         Instantiated?.Invoke(o);
         return o;
     }
@@ -333,6 +334,7 @@ public sealed partial class NetworkClient
         Enqueue(w, Channel.Reliable);
         RecordOwnDestroy(viewId);
         objects.Remove(viewId);
+        destroyedHere.Add(viewId);
         ForgetBufferedCallsOn(viewId);
         Destroyed?.Invoke(o);
         return true;

@@ -542,6 +542,7 @@ public sealed partial class NetworkClient
         LocalPlayer = null;
         IsSpectator = false;
         objects.Clear();
+        destroyedHere.Clear();
         ownBufferedCalls.Clear();
         watchedBufferedCalls.Clear();
         held.Clear();
@@ -564,6 +565,7 @@ public sealed partial class NetworkClient
         }
         var o = new NetworkObject(this, viewId, template, position, rotation, group, data, owner, creator);
         objects[viewId] = o;
+        destroyedHere.Remove(viewId);
         Instantiated?.Invoke(o);
     }
 
@@ -581,7 +583,11 @@ public sealed partial class NetworkClient
         var args = ValueCodec.ReadList(ref r);
         if (!objects.TryGetValue(viewId, out var o))
         {
-            Log(NetLogLevel.Warning, $"RPC \"{method}\" for unknown view {viewId} dropped");
+            // This client destroys its own objects at once and tells the server after: a hit another
+            // player sent meanwhile (on a character that has just died and gone, say) still comes.
+            Log(
+                destroyedHere.Contains(viewId) ? NetLogLevel.Debug : NetLogLevel.Warning,
+                destroyedHere.Contains(viewId) ? $"RPC \"{method}\" for view {viewId}, which this client has just destroyed, dropped" : $"RPC \"{method}\" for unknown view {viewId} dropped");
             return;
         }
         RpcReceived?.Invoke(new RpcCall(o, method, args, CurrentRoom?.GetPlayer(sender), sender));

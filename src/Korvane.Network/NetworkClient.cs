@@ -41,6 +41,12 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     private readonly Queue<Action> deferred = new();
     private readonly Queue<byte[]> held = new();
     private readonly Dictionary<int, NetworkObject> objects = new();
+
+    /// <summary>
+    /// Views this client destroyed itself, until their id is used again: calls others sent to such a view
+    /// before the server heard of the destruction still arrive, which is no fault.
+    /// </summary>
+    private readonly HashSet<int> destroyedHere = new();
     private readonly StateStreamWriter streamWriter = new();
     private readonly StateStreamReader streamReader = new();
     private readonly List<NetworkObject> scratch = new();

@@ -304,6 +304,9 @@ public sealed class OnlineNetworkService : INetworkService
                 case NetLogLevel.Warning:
                     Context.Logger.Warning(text);
                     break;
+                case NetLogLevel.Debug:
+                    Context.Logger.Debug(text);
+                    break;
                 default:
                     Context.Logger.Info(text);
                     break;

@@ -149,7 +149,9 @@ public sealed class TransportTableTests
                 Pump(server, clients);
             }
 
-            Assert.Equal(clients.Count, refuser.Refused);
+            // A client that asked again before the refusal reached it may be refused twice (on a loaded
+            // machine its request can come after the server closed its first peer): at least one each.
+            Assert.True(refuser.Refused >= clients.Count, $"{refuser.Refused} refusals for {clients.Count} clients");
             Assert.Equal(0, server.TrackedPeers);
         }
         finally

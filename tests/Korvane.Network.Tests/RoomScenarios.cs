@@ -618,6 +618,27 @@ public abstract class RoomScenarios : IDisposable
     }
 
     [Fact]
+    public void A_call_on_an_object_its_owner_has_just_destroyed_is_dropped_there_without_a_warning()
+    {
+        var (a, b, _) = Room();
+        var lines = new List<(NetLogLevel Level, string Text)>();
+        a.DebugMessage += (level, text) => lines.Add((level, text));
+        var o = a.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var rb = new Recorder(b);
+        Net.Until(() => b.Objects.ContainsKey(o.ViewId), "character on Bob");
+
+        // Bob hits the character while the server still has it; Ann removes it before that hit reaches her.
+        a.IsMessageQueueRunning = false;
+        Assert.True(b.Rpc(o.ViewId, "Hurt", RpcTarget.All, 2, 5, true));
+        Net.Run(Net.QuietPeriod);
+        Assert.True(a.Destroy(o));
+        a.IsMessageQueueRunning = true;
+        Net.Until(() => lines.Any(l => l.Text.Contains("\"Hurt\"", StringComparison.Ordinal)), "the late hit on Ann");
+        Net.Until(() => !b.Objects.ContainsKey(o.ViewId), "character gone on Bob");
+        Assert.DoesNotContain(lines, l => l.Level != NetLogLevel.Debug && l.Text.Contains("\"Hurt\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Chat_keeps_a_bounded_history_and_delivers_published_messages_to_every_subscriber()
     {
         var x = Net.NewChat();

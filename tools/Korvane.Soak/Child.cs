@@ -64,10 +64,15 @@ internal sealed class Child : IDisposable
     /// Starts <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>, through <c>nice -n
     /// <paramref name="niceness"/></c> when that is above 0 (below this program's own priority).
     /// </summary>
-    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath, int niceness = 0)
+    public static Child Start(string name, string assembly, IEnumerable<string> args, Func<string, LineKind> classify, string? logPath, int niceness = 0, IReadOnlyDictionary<string, string>? environment = null)
     {
         var log = logPath is null ? null : new StreamWriter(logPath) { AutoFlush = false };
         var info = ChildProcesses.Dotnet(assembly, args, headless: true);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         if (niceness > 0)
         {
             info.ArgumentList.Insert(0, info.FileName);
@@ -95,6 +100,37 @@ internal sealed class Child : IDisposable
             return process.WorkingSet64;
         }
         catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Memory that is this process's alone (private pages of /proc/PID/smaps_rollup), in bytes, or null
+    /// where the system does not say. Unlike the resident size it leaves out the runtime's and the game's
+    /// files that every client maps and the system keeps once: what one more client costs the machine.
+    /// </summary>
+    public long? PrivateBytes()
+    {
+        try
+        {
+            if (process.HasExited)
+            {
+                return null;
+            }
+
+            long kb = 0;
+            foreach (string line in File.ReadLines($"/proc/{process.Id}/smaps_rollup"))
+            {
+                if (line.StartsWith("Private_", StringComparison.Ordinal))
+                {
+                    kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                }
+            }
+
+            return kb * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             return null;
         }

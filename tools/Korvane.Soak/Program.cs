@@ -19,13 +19,14 @@ var port = new Option<int>("--port") { Description = "UDP port of the room serve
 var game = new Option<string?>("--game") { Description = "The game to run (Korvane.dll; default: the build beside this program's)" };
 var serverDll = new Option<string?>("--server") { Description = "The room server to run (Korvane.Server.dll; default: the build beside this program's)" };
 var logs = new Option<string?>("--logs") { Description = "Folder for every process's full output (default: none kept)" };
-var csv = new Option<string?>("--csv") { Description = "File for one line per interval and process: seconds, name, resident MB, matches, errors" };
+var csv = new Option<string?>("--csv") { Description = "File for one line per interval and process: seconds, name, resident MB, private MB, matches, errors" };
 var clientNice = new Option<int>("--client-nice") { Description = "Niceness the clients get above the server's (nice -n), so that on one machine the server is not starved by its own clients as it would not be on a machine of its own", DefaultValueFactory = _ => 5 };
+var runtime = new Option<bool>("--runtime-defaults") { Description = "Run the clients with the runtime's default settings instead of the lean ones a headless client needs (for comparing the two)" };
 var reserve = new Option<int>("--keep-free-mb") { Description = "Memory the machine must keep available (MemAvailable): no client is started below it, and the run ends early below half of it", DefaultValueFactory = _ => 3072 };
 
 var root = new RootCommand("Korvane soak: headless autoplay clients playing match after match against one room server")
 {
-    clients, minutes, interval, warmup, spread, roomSize, matchLength, port, game, serverDll, logs, csv, reserve, clientNice,
+    clients, minutes, interval, warmup, spread, roomSize, matchLength, port, game, serverDll, logs, csv, reserve, clientNice, runtime,
 };
 root.SetAction(parse => Soak.Run(new SoakSettings
 {
@@ -43,6 +44,7 @@ root.SetAction(parse => Soak.Run(new SoakSettings
     CsvPath = parse.GetValue(csv),
     KeepFreeMb = parse.GetValue(reserve),
     ClientNice = parse.GetValue(clientNice),
+    ClientEnvironment = parse.GetValue(runtime) ? new Dictionary<string, string>() : Soak.LeanClient,
 }));
 return root.Parse(args).Invoke();
 
@@ -64,14 +66,52 @@ namespace Korvane.Soak
         public string? CsvPath { get; init; }
         public int KeepFreeMb { get; init; }
         public int ClientNice { get; init; }
+        public IReadOnlyDictionary<string, string> ClientEnvironment { get; init; } = new Dictionary<string, string>();
     }
 
-    /// <summary>One report line's figures.</summary>
-    internal sealed record Sample(double Seconds, int Alive, int Matches, int Errors, int Warnings, double ServerMb, double[] ClientMb, string Load);
+    /// <summary>One report line's figures: client memory resident and private (sorted), the machine's available memory.</summary>
+    internal sealed record Sample(double Seconds, int Alive, int Matches, int Errors, int Warnings, double ServerMb, double[] ClientMb, double[] ClientPrivateMb, double AvailableMb, string Load);
 
     internal static class Soak
     {
         private const double Mb = 1024 * 1024;
+
+        /// <summary>
+        /// Runtime settings for a headless client (environment variables of the .NET runtime). A headless
+        /// client keeps about 3 MB of live objects, but the collector lets the youngest generation grow to
+        /// the size of the processor's cache before it collects (tens of MB on a server processor), and
+        /// every client pays that in private memory: a 4 MB budget keeps ~10 MB less for a few more
+        /// collections of a millisecond or less. A client has no frame to keep smooth, so the collector's
+        /// background thread goes too (workstation, non-concurrent), and the collector compacts the old
+        /// generation sooner rather than keep it fragmented. Without tiered compilation a method is
+        /// compiled once, not a quick version first and an optimised one later (both kept, along with
+        /// the counting stubs between them); with a ReadyToRun build (see <see cref="IsReadyToRun"/>)
+        /// most methods are not compiled at all and their code is the assembly file's pages, which every
+        /// client shares.
+        /// </summary>
+        public static readonly IReadOnlyDictionary<string, string> LeanClient = new Dictionary<string, string>
+        {
+            ["DOTNET_gcServer"] = "0",
+            ["DOTNET_gcConcurrent"] = "0",
+            ["DOTNET_GCgen0size"] = "0x400000",
+            ["DOTNET_GCConserveMemory"] = "5",
+            ["DOTNET_TieredCompilation"] = "0",
+        };
+
+        /// <summary>Whether the assembly holds precompiled (ReadyToRun) code besides its IL.</summary>
+        public static bool IsReadyToRun(string assembly)
+        {
+            try
+            {
+                using var stream = File.OpenRead(assembly);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+                return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
         /// <summary>The build of <paramref name="project"/> in the same configuration as this program: src/&lt;project&gt;/bin/&lt;config&gt;/&lt;framework&gt;/<paramref name="file"/>.</summary>
         public static string Built(string project, string file)
@@ -119,10 +159,14 @@ namespace Korvane.Soak
                 stop.Cancel();
             });
             using var csv = s.CsvPath is null ? null : new StreamWriter(s.CsvPath);
-            csv?.WriteLine("seconds,process,resident_mb,matches,errors");
+            csv?.WriteLine("seconds,process,resident_mb,private_mb,matches,errors");
 
             Console.WriteLine($"soak: {s.Clients} clients, {s.Minutes:0.#} min after the last start, rooms of {s.RoomSize}, matches of {s.MatchLength} s, port {s.Port}");
             Console.WriteLine($"soak: machine {Environment.ProcessorCount} cores, load {Load()}, {AvailableMb() ?? 0:0} MB available; clients at niceness +{s.ClientNice} over the server");
+            Console.WriteLine("soak: client runtime settings: " + (s.ClientEnvironment.Count == 0 ? "the runtime's defaults" : string.Join(" ", s.ClientEnvironment.Select(e => e.Key + "=" + e.Value))));
+            Console.WriteLine(IsReadyToRun(s.Game)
+                ? "soak: the game is a ReadyToRun build"
+                : "soak: the game is not a ReadyToRun build (each client compiles all its code; see docs/benchmarks.md, \"Soak\")");
             var watch = Stopwatch.StartNew();
             using var server = Child.Start(
                 "server",
@@ -176,7 +220,8 @@ namespace Korvane.Soak
                             ],
                             GameLine,
                             LogPath(s, name),
-                            s.ClientNice));
+                            s.ClientNice,
+                            s.ClientEnvironment));
                         if (i == s.Clients - 1)
                         {
                             lastStart = now;
@@ -244,6 +289,7 @@ namespace Korvane.Soak
         private static Sample Measure(double now, Child server, List<Child> games)
         {
             var memory = games.Select(g => g.ResidentBytes()).Where(b => b is not null).Select(b => b!.Value / Mb).Order().ToArray();
+            var own = games.Select(g => g.PrivateBytes()).Where(b => b is not null).Select(b => b!.Value / Mb).Order().ToArray();
             return new Sample(
                 now,
                 games.Count(g => !g.HasExited),
@@ -252,12 +298,15 @@ namespace Korvane.Soak
                 games.Sum(g => g.Warnings) + server.Warnings,
                 (server.ResidentBytes() ?? 0) / Mb,
                 memory,
+                own,
+                AvailableMb() ?? 0,
                 Load());
         }
 
         private static string Format(Sample x) =>
             $"{x.Seconds,6:0} s  clients {x.Alive,4}  matches {x.Matches,6}  errors {x.Errors,4}  warnings {x.Warnings,4}  " +
-            $"server {x.ServerMb,6:0.0} MB  client MB min/median/max {Min(x.ClientMb),5:0.0} {Median(x.ClientMb),5:0.0} {Max(x.ClientMb),5:0.0}  load {x.Load}";
+            $"server {x.ServerMb,6:0.0} MB  client MB resident min/median/max {Min(x.ClientMb),5:0.0} {Median(x.ClientMb),5:0.0} {Max(x.ClientMb),5:0.0}  " +
+            $"private median/max {Median(x.ClientPrivateMb),5:0.0} {Max(x.ClientPrivateMb),5:0.0}  available {x.AvailableMb,6:0} MB  load {x.Load}";
 
         private static void Report(SoakSettings s, List<Sample> samples, double lastStart, Child server, List<Child> games)
         {
@@ -270,6 +319,7 @@ namespace Korvane.Soak
             Console.WriteLine($"soak: error lines {end.Errors} (server {server.Errors}), warning lines {end.Warnings} (server {server.Warnings})");
             Console.WriteLine($"soak: server memory {warm.ServerMb:0.0} MB after warm-up ({warm.Seconds:0} s), {end.ServerMb:0.0} MB at the end");
             Console.WriteLine($"soak: client memory median {Median(warm.ClientMb):0.0} MB after warm-up, {Median(end.ClientMb):0.0} MB at the end (max {Max(warm.ClientMb):0.0} -> {Max(end.ClientMb):0.0})");
+            Console.WriteLine($"soak: client private memory median {Median(warm.ClientPrivateMb):0.0} MB after warm-up, {Median(end.ClientPrivateMb):0.0} MB at the end (max {Max(warm.ClientPrivateMb):0.0} -> {Max(end.ClientPrivateMb):0.0}); machine available {warm.AvailableMb:0} -> {end.AvailableMb:0} MB");
             foreach (var g in games.Where(g => g.HasExited))
             {
                 Console.WriteLine($"soak: {g.Name} exited early with code {g.ExitCode}; its last lines:\n  " + string.Join("\n  ", g.Tail()));
@@ -290,7 +340,7 @@ namespace Korvane.Soak
 
             foreach (var c in games.Prepend(server))
             {
-                csv.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0},{c.Name},{(c.ResidentBytes() ?? 0) / Mb:0.0},{c.Matches},{c.Errors}"));
+                csv.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0},{c.Name},{(c.ResidentBytes() ?? 0) / Mb:0.0},{(c.PrivateBytes() ?? 0) / Mb:0.0},{c.Matches},{c.Errors}"));
             }
 
             csv.Flush();

@@ -240,6 +240,15 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
             GameCam.GameManager = this;
         }
 
+        if (Room is null && Network is { } gone)
+        {
+            // The room went between this scene's start and its first frame (a server that stopped
+            // answering, the player's connection lost): the disconnection already sends the client back
+            // to the menu, and there is no match to set up.
+            Log.Info($"the room was gone before the match scene's first frame ({(gone.IsConnected ? "left" : "disconnected")}); no match is set up.");
+            return;
+        }
+
         var roomProperties = Room?.Properties ?? new Properties();
         ChosenMap = PropertyReader.ReadInt(roomProperties, RoomKeys.Map, 0, PropertyReader.RoomTable);
         if (ChosenMap < 0 || ChosenMap >= Maps.Count)

@@ -855,10 +855,12 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
     }
 
     /// <summary>
-    /// A character whose participant has no record cannot be scored or shown. On the client that owns it
-    /// that is a fault: it removes the character from the room. Another client's copy can simply have come
-    /// before the news of its participant (a player who has just joined, a bot roster still on its way):
-    /// it waits hidden, and the roster shows it once the record is there.
+    /// A character whose participant has no record cannot be scored or shown. On the client that controls
+    /// it, it is removed from the room: the character of a player who has left (the master client
+    /// controls it then) is simply the end of that departure; any other is a fault, with an error line.
+    /// Another client's copy can simply have come before the news of its participant (a player who has
+    /// just joined, a bot roster still on its way): it waits hidden, and the roster shows it once the
+    /// record is there.
     /// </summary>
     private void RemoveUnknownCharacter(int id)
     {
@@ -870,7 +872,15 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             return;
         }
 
-        Helper.LogError(this, $"no participant record for number {id}; removing the character.");
+        if (!IsBot && NetworkService.Current is { CurrentRoom: not null } service && !service.PlayerList.Any(p => p.Number == id))
+        {
+            Log.Info($"player {id} has left the room; removing the character it left behind.");
+        }
+        else
+        {
+            Helper.LogError(this, $"no participant record for number {id}; removing the character.");
+        }
+
         if (IsOwned)
         {
             var network = NetworkService.Current;

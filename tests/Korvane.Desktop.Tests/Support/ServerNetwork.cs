@@ -92,7 +92,7 @@ public sealed class ServerNetwork : IDisposable
 
     /// <summary>
     /// Loses <paramref name="lossPercent"/> % of the datagrams in each direction and delays each by
-    /// <paramref name="delayMs"/> ms each way (a delay needs netem: see <see cref="WhyNoDelay"/>).
+    /// <paramref name="delayMs"/> ms each way (a delay needs netem, see <see cref="WhyNoDelay"/>; without it a <see cref="DelayRelay"/> in the path delays instead).
     /// </summary>
     public void Impair(int lossPercent, int delayMs)
     {

@@ -134,7 +134,7 @@ public sealed class FakeNetwork : INetworkService
 
     public bool InLobby => false;
 
-    public bool InRoom => true;
+    public bool InRoom => !HasLeftRoom;
 
     public string Region => "test";
 
@@ -146,7 +146,10 @@ public sealed class FakeNetwork : INetworkService
 
     public IReadOnlyList<RoomListing> RoomList => [];
 
-    public INetworkRoom? CurrentRoom => Room;
+    public INetworkRoom? CurrentRoom => HasLeftRoom ? null : Room;
+
+    /// <summary>True once the fake has left its room (lost its connection, say): there is no current room then.</summary>
+    public bool HasLeftRoom { get; set; }
 
     public INetworkPlayer? LocalPlayer => Me;
 

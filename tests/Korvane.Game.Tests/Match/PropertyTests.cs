@@ -76,6 +76,23 @@ public sealed class PropertyTests
     }
 
     [Fact]
+    public void A_match_scene_whose_room_went_before_its_first_frame_sets_up_nothing_and_logs_no_error()
+    {
+        using var client = new FakeClient();
+        client.Network.AddPlayer(1, "ann", local: true);
+        client.Network.Room.Properties[RoomKeys.Map] = 0;
+        var gm = client.AddGameManager();
+
+        // The connection goes in the frame after the scene started, before the match's first frame.
+        client.Network.HasLeftRoom = true;
+        client.Loop.RunFor(0.05, 0.05);
+
+        Assert.Empty(client.Errors);
+        Assert.Equal(-1, gm.ChosenMap);
+        Assert.Contains(client.Log.Lines(LogLevel.Info), l => l.Contains("the room was gone", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Records_built_from_a_player_with_missing_keys_get_defaults_and_a_named_log_line()
     {
         using var client = new FakeClient();

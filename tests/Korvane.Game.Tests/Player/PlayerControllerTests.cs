@@ -77,7 +77,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void A_character_without_a_record_is_removed_by_its_owner_and_waits_hidden_elsewhere_until_the_record_comes()
+    public void A_character_without_a_record_is_removed_where_it_is_controlled_and_waits_hidden_elsewhere_until_the_record_comes()
     {
         using var rig = new CharacterRig();
         var remote = rig.RemoteCopy(owner: 9, at: new Vector2(3, 1));
@@ -96,11 +96,19 @@ public class PlayerControllerTests
         Assert.Equal(1, remote.CurCharacterId);
         Assert.Empty(rig.Errors);
 
-        // On the client that owns it, a character without a record is a fault: removed, with an error.
-        var unknownOwned = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 10, isMine: true), Vector2.Zero, 0);
+        // On the client that controls it, a character without a record is removed. A player who has left
+        // the room leaves its character to the master client: that is the end of a departure, no error.
+        var leftBehind = NetworkView.Spawn(new TestObject(900, CharacterTemplates.PlayerTemplateName, [0, 0], owner: 10, isMine: true), Vector2.Zero, 0);
         rig.Frames(2);
-        Assert.False(unknownOwned);
-        Assert.Contains(rig.Errors, e => e.Contains("no participant record for number 10"));
+        Assert.False(leftBehind);
+        Assert.Empty(rig.Errors);
+        Assert.Contains(rig.Client.Log.Lines(LogLevel.Info), l => l.Contains("player 10 has left the room", StringComparison.Ordinal));
+
+        // A bot the roster does not know is a fault: removed, with an error.
+        var unknownBot = NetworkView.Spawn(new TestObject(901, CharacterTemplates.PlayerTemplateName, [BotNumbers.Of(7), 0], owner: 0, isMine: true), Vector2.Zero, 0);
+        rig.Frames(2);
+        Assert.False(unknownBot);
+        Assert.Contains(rig.Errors, e => e.Contains($"no participant record for number {BotNumbers.Of(7)}", StringComparison.Ordinal));
     }
 
     [Fact]
