@@ -152,7 +152,9 @@ internal sealed class LoadSession : IDisposable
     /// <summary>Lets the traffic settle for the warm-up, then measures one window.</summary>
     public RunResult Measure()
     {
-        Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds + (measured ? 0 : settings.SettleSeconds)));
+        // A later step waits out the trim the server runs 5 s after a burst of connections (a full
+        // collection, tens of milliseconds once per burst), which a window would otherwise catch.
+        Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds + (measured ? Math.Min(settings.SettleSeconds, 6) : settings.SettleSeconds)));
         measured = true;
         var all = probe is null ? groups : groups.Append(probe).ToList();
         long residentSettled = server.ResidentBytes();
