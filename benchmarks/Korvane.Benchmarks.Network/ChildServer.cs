@@ -44,6 +44,33 @@ internal sealed partial class ChildServer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Makes <paramref name="psi"/> run <c>dotnet</c>: under <c>taskset -c cpuList</c> when cores are given
+    /// and taskset is there, and under <c>nice -n priority</c> or <c>chrt -f 1</c> (real time) when asked.
+    /// </summary>
+    public static void Command(ProcessStartInfo psi, string cpuList, string? priority)
+    {
+        var words = new List<string>();
+        if (priority == Settings.RealTime)
+        {
+            words.AddRange(["chrt", "-f", "1"]);
+        }
+        else if (priority is { Length: > 0 })
+        {
+            words.AddRange(["nice", "-n", priority]);
+        }
+        if (cpuList.Length > 0 && FindTaskset() is { } taskset)
+        {
+            words.AddRange([taskset, "-c", cpuList]);
+        }
+        words.Add("dotnet");
+        psi.FileName = words[0];
+        foreach (var w in words.Skip(1))
+        {
+            psi.ArgumentList.Add(w);
+        }
+    }
+
     /// <summary>Starts <c>dotnet dll args</c>, under <c>taskset -c core</c> when a core is given.</summary>
     public static ChildServer Start(string dll, IEnumerable<string> args, int core, RunContext context)
     {
@@ -53,18 +80,7 @@ internal sealed partial class ChildServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        string? taskset = core >= 0 ? FindTaskset() : null;
-        if (taskset is not null)
-        {
-            psi.FileName = taskset;
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
-            psi.ArgumentList.Add("dotnet");
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
+        Command(psi, core >= 0 ? core.ToString(CultureInfo.InvariantCulture) : "", context.Settings.Priority);
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
         {

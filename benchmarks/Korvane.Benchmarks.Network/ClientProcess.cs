@@ -232,18 +232,7 @@ internal sealed class ClientGroup : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        string? taskset = cpuList.Length > 0 ? ChildServer.FindTaskset() : null;
-        if (taskset is not null)
-        {
-            psi.FileName = taskset;
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add(cpuList);
-            psi.ArgumentList.Add("dotnet");
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
+        ChildServer.Command(psi, cpuList, s.RoomPrefix == "probe" ? s.Priority : null);
         string I(double v) => v.ToString(CultureInfo.InvariantCulture);
         foreach (var a in new[]
         {

@@ -30,6 +30,7 @@ var only = new Option<string>("--only") { Description = "Run only 'relay' or 'ec
 var serverEnv = new Option<string[]>("--server-env") { Description = "NAME=VALUE set in the server processes (profiling)", AllowMultipleArgumentsPerToken = true };
 var serverArgs = new Option<string[]>("--server-arg") { Description = "Extra option for the room server's command line (repeat for each word)", AllowMultipleArgumentsPerToken = false };
 var repeatOption = new Option<int>("--repeat") { Description = "Run the relay and the echo this many times, alternating; the median pair is reported in full", DefaultValueFactory = _ => 1 };
+var priority = new Option<string>("--priority") { Description = "Nice value of the server and the probe, or 'realtime' (chrt -f 1); raising either needs privileges: on a shared machine, other work yields the server's core" };
 var verbose = new Option<bool>("--verbose", "-v") { Description = "Show the servers' output" };
 
 var echoPort = new Option<int>("--port") { DefaultValueFactory = _ => 5171 };
@@ -68,7 +69,7 @@ clientsCommand.SetAction(parse => ClientProcess.Run(parse.GetValue(clientMode)!,
 var root = new RootCommand("Korvane network benchmark: rooms of clients streaming over loopback UDP against the room server, with a raw LiteNetLib relay as baseline")
 {
     rooms, players, seconds, warmup, settle, rate, rpcRate, threads, perProcess, noProbe, fullStream, findCapacity, steps, allSteps, port, core, noPin, quick, only, serverEnv, serverArgs,
-    repeatOption, verbose, echoCommand, clientsCommand,
+    repeatOption, priority, verbose, echoCommand, clientsCommand,
 };
 
 root.SetAction(parse =>
@@ -96,6 +97,7 @@ root.SetAction(parse =>
         ClientsPerProcess = Math.Max(parse.GetValue(players), parse.GetValue(perProcess)),
         Probe = !parse.GetValue(noProbe),
         FullStream = parse.GetValue(fullStream),
+        Priority = parse.GetValue(priority),
     };
     if (settings.Rooms < 1 || settings.Players < 2 || settings.Players > 255 || settings.Rate < 1 || settings.Seconds <= 0)
     {
@@ -125,6 +127,17 @@ root.SetAction(parse =>
     int processes = (settings.Rooms + Math.Max(1, settings.ClientsPerProcess / settings.Players) - 1) / Math.Max(1, settings.ClientsPerProcess / settings.Players);
     Console.WriteLine($"{cores} cores; {pinning}; clients in processes of up to {settings.ClientsPerProcess} ({processes} for {settings.Rooms} rooms), " +
         $"{settings.Threads} thread(s) each{(settings.Probe ? ", and a probe room of 2 in a process of its own" : "")}; loopback UDP, port {settings.Port}");
+    if (settings.Priority is { Length: > 0 } nice)
+    {
+        if (nice != Settings.RealTime && !int.TryParse(nice, System.Globalization.CultureInfo.InvariantCulture, out _))
+        {
+            Console.Error.WriteLine("--priority takes a nice value or 'realtime'");
+            return 1;
+        }
+        Console.WriteLine(nice == Settings.RealTime
+            ? "server and probe run in the real-time class (chrt -f 1): other work on the machine yields their cores"
+            : $"server and probe run at nice {nice} (other work on the machine yields their cores)");
+    }
     Console.WriteLine($"character stream: {(settings.FullStream ? "full floats (as before the packed record)" : "the packed record the game streams")}, {CharacterStream.MessageBytes(settings.FullStream)} bytes a message");
     Console.WriteLine($"load average at start: {LoadAverage()} (other work on this machine competes with the server and the clients)");
 

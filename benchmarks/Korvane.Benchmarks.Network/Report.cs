@@ -31,7 +31,8 @@ internal static class Report
 
     public static double Delivery(RunResult r, int players) => r.ExpectedStreams(players) == 0 ? double.NaN : r.Counters.StreamsReceived / (double)r.ExpectedStreams(players);
 
-    public static double MemoryPerRoom(RunResult r, int rooms) => (r.ResidentReady - r.ResidentBefore) / (double)rooms;
+    /// <summary>Resident set once the server settled with every room, less the set with the probe room alone, per room.</summary>
+    public static double MemoryPerRoom(RunResult r, int rooms) => (r.ResidentSettled - r.ResidentBefore) / (double)rooms;
 
     private static string F(double v, string format) => double.IsNaN(v) ? "-" : double.IsPositiveInfinity(v) ? "> 200" : v.ToString(format, Inv);
 
@@ -67,8 +68,8 @@ internal static class Report
         Row("server CPU s per s", r => F(r.CpuSeconds / r.Seconds, "F3"));
         Row("server CPU µs per delivered message", r => F(CpuPerMessageMicros(r), "F3"));
         Row("server waited for a processor s per s", r => F(r.RunQueueWaitSeconds / r.Seconds, "F3"));
-        Row("server RSS before rooms MB", r => F(r.ResidentBefore / 1048576.0, "F1"));
-        Row("server RSS with rooms MB (end of run)", r => $"{F(r.ResidentReady / 1048576.0, "F1")} ({F(r.ResidentEnd / 1048576.0, "F1")})");
+        Row("server RSS empty / probe room only MB", r => $"{F(r.ResidentEmpty / 1048576.0, "F1")} / {F(r.ResidentBefore / 1048576.0, "F1")}");
+        Row("server RSS with rooms MB ready/settled/end", r => $"{F(r.ResidentReady / 1048576.0, "F1")}/{F(r.ResidentSettled / 1048576.0, "F1")}/{F(r.ResidentEnd / 1048576.0, "F1")}");
         Row("server memory per room KB", r => F(MemoryPerRoom(r, s.Rooms) / 1024, "F1"));
         Row("client processes (probe apart)", r => r.ClientProcesses.ToString(Inv));
         Row("client CPU s per s (all client processes)", r => F(r.ClientCpuSeconds / r.Seconds, "F2"));
@@ -131,7 +132,7 @@ internal static class Report
                 Console.WriteLine($"  {bw}: not measured (run with --players 6 --rate 16)");
             }
             double kb = MemoryPerRoom(relay, s.Rooms) / 1024;
-            Target($"server memory per room <= {MemoryTargetKb} KB (measured {F(kb, "F1")} KB: resident set with {s.Rooms} rooms minus before, divided by {s.Rooms})", kb <= MemoryTargetKb);
+            Target($"server memory per room <= {MemoryTargetKb} KB (measured {F(kb, "F1")} KB: resident set with {s.Rooms} rooms once settled, minus with the probe room alone, divided by {s.Rooms})", kb <= MemoryTargetKb);
         }
     }
 

@@ -15,8 +15,17 @@ internal sealed record RunResult
 
     /// <summary>Seconds the server's threads waited, runnable, for a processor during the window.</summary>
     public double RunQueueWaitSeconds { get; init; }
+    /// <summary>Resident set of the server with no client yet.</summary>
+    public long ResidentEmpty { get; init; }
+
+    /// <summary>With the probe room alone, after it streamed a while (what the code paths of a room cost once, not per room).</summary>
     public long ResidentBefore { get; init; }
+
+    /// <summary>Just after every room was ready (in the burst of connections).</summary>
     public long ResidentReady { get; init; }
+
+    /// <summary>At the measured window's start: after the settling time in which the server trims after the burst.</summary>
+    public long ResidentSettled { get; init; }
     public long ResidentEnd { get; init; }
     public IReadOnlyList<StatsSample> Stats { get; init; } = [];
     public ClientCounters Counters { get; init; }
@@ -66,6 +75,7 @@ internal sealed class LoadSession : IDisposable
     private readonly ChildServer server;
     private readonly List<ClientGroup> groups = new();
     private readonly ClientGroup? probe;
+    private readonly long residentEmpty;
     private readonly long residentBefore;
     private long residentReady;
     private double setupSeconds;
@@ -89,12 +99,15 @@ internal sealed class LoadSession : IDisposable
             throw new InvalidOperationException($"the {name} server did not start:{Environment.NewLine}{tail}");
         }
         Thread.Sleep(300);
-        residentBefore = server.ResidentBytes();
+        residentEmpty = server.ResidentBytes();
         if (settings.Probe)
         {
             probe = ClientGroup.Start(selfDll, mode, settings with { Rooms = 1, Players = 2, FirstRoom = 1_000_000, RoomPrefix = "probe" }, 1, clientCores, "probe");
             WaitReady([probe], 30);
+            // The probe's room runs the server's room paths once: their code and tables are not a room's cost.
+            Thread.Sleep(2000);
         }
+        residentBefore = server.ResidentBytes();
     }
 
     /// <summary>Adds rooms up to <paramref name="total"/>; false when they were not all ready in time.</summary>
@@ -139,9 +152,12 @@ internal sealed class LoadSession : IDisposable
     /// <summary>Lets the traffic settle for the warm-up, then measures one window.</summary>
     public RunResult Measure()
     {
-        Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds + (measured ? 0 : settings.SettleSeconds)));
+        // A later step waits out the trim the server runs 5 s after a burst of connections (a full
+        // collection, tens of milliseconds once per burst), which a window would otherwise catch.
+        Thread.Sleep(TimeSpan.FromSeconds(settings.WarmupSeconds + (measured ? Math.Min(settings.SettleSeconds, 6) : settings.SettleSeconds)));
         measured = true;
         var all = probe is null ? groups : groups.Append(probe).ToList();
+        long residentSettled = server.ResidentBytes();
         var startCpu = server.CpuTime();
         var startWait = server.RunQueueWait();
         long t0 = Stopwatch.GetTimestamp();
@@ -197,8 +213,10 @@ internal sealed class LoadSession : IDisposable
             BusiestClientProcess = results.Max(r => r.CpuSeconds / Math.Max(1e-9, r.Seconds)),
             ClientProcesses = results.Count,
             ProbeCpuSeconds = probeResult?.CpuSeconds ?? 0,
+            ResidentEmpty = residentEmpty,
             ResidentBefore = residentBefore,
             ResidentReady = residentReady,
+            ResidentSettled = residentSettled,
             ResidentEnd = residentEnd,
             Stats = server.Samples(windowStart + 0.4, windowEnd + 0.6),
             Handling = server.Handling(windowStart + 0.4, windowEnd + 0.6),

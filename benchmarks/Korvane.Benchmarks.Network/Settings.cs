@@ -42,6 +42,16 @@ internal sealed record Settings
     /// <summary>Stream the character's numbers as full floats (as the game did before its fixed-point stream).</summary>
     public bool FullStream { get; init; }
 
+    /// <summary>
+    /// Nice value of the server and probe processes, or <see cref="RealTime"/> (null: inherited). On a
+    /// machine shared with other work, a pinned core is not a core of one's own; a negative nice value
+    /// or the real-time class (both need the privilege to raise priority) makes the other work yield it.
+    /// </summary>
+    public string? Priority { get; init; }
+
+    /// <summary>The <see cref="Priority"/> that runs the server and the probe in the real-time (first in, first out) class.</summary>
+    public const string RealTime = "realtime";
+
     public int Clients => Rooms * Players;
 }
 

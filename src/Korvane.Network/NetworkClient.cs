@@ -482,7 +482,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
         }
         bool any = false;
-        ushort stamp = (ushort)(long)Math.Round(ServerTime * 1000);
+        double stampedAt = ServerTime;
+        ushort stamp = (ushort)(long)Math.Round(stampedAt * 1000);
+        streamWriter.StampedServerTime = stampedAt;
         bool keyframe = keyframeWanted || StreamKeyframeInterval <= 1 || tick % StreamKeyframeInterval == 0;
         keyframeWanted = false;
         foreach (var o in scratch)

@@ -51,6 +51,12 @@ public sealed class StateStreamWriter
     /// A stream is unreliable, so a receiver that missed the state a packet builds on has it again here.
     /// </summary>
     public bool IsKeyframe { get; internal set; }
+
+    /// <summary>
+    /// The server time this packet is stamped with, seconds: what its receivers read as the time it was
+    /// sent (to the millisecond the stamp holds), read once for all objects of one tick.
+    /// </summary>
+    public double StampedServerTime { get; internal set; }
 }
 
 /// <summary>

@@ -26,7 +26,8 @@ var maxTable = new Option<int>("--max-table") { Description = "Most entries of a
 var statsInterval = new Option<double>("--stats-interval") { Description = "Seconds between two stats lines (0: none)", DefaultValueFactory = _ => 5 };
 var statsHistogram = new Option<bool>("--stats-histogram") { Description = "Follow each stats line with the interval's histogram of message handling times" };
 var singleUpdate = new Option<bool>("--single-update") { Description = "Walk all connections once per poll instead of twice: less CPU, up to 1 ms more latency" };
-var pollInterval = new Option<int>("--poll-interval") { Description = "Milliseconds the server sleeps between two polls", DefaultValueFactory = _ => 1 };
+var pollInterval = new Option<int>("--poll-interval") { Description = "Shortest time from one poll's start to the next, milliseconds (a longer poll is followed at once)", DefaultValueFactory = _ => 1 };
+var streamGather = new Option<double>("--stream-gather-seconds") { Description = "Longest a stream packet waits for the rest of its room's tick (0: sent at the end of the poll it arrived in)", DefaultValueFactory = _ => new ServerOptions().StreamGatherSeconds };
 var chatHistory = new Option<int>("--chat-history") { Description = "Messages kept per chat channel", DefaultValueFactory = _ => 100 };
 var chatRate = new Option<double>("--chat-rate") { Description = "Chat lines per second one sender may publish to a channel (sustained); over it they are refused", DefaultValueFactory = _ => 1 };
 var chatBurst = new Option<double>("--chat-burst") { Description = "Chat lines one sender may publish to a channel in a burst", DefaultValueFactory = _ => 8 };
@@ -43,7 +44,7 @@ var root = new RootCommand("Korvane room, lobby and chat server")
 {
     port, region, appId, chatAppId, gameVersion, publicHost, maxConnections, maxRooms, rate, burst,
     byteRate, byteBurst, perAddress, limitLoopback, idleTimeout,
-    maxMessage, maxString, maxList, maxTable, statsInterval, statsHistogram, chatHistory, chatRate, chatBurst, singleUpdate, pollInterval,
+    maxMessage, maxString, maxList, maxTable, statsInterval, statsHistogram, chatHistory, chatRate, chatBurst, singleUpdate, pollInterval, streamGather,
     role, redisEndpoint, nodeId, deployment, publicPort, heartbeat, metricsPort,
 };
 
@@ -75,6 +76,7 @@ root.SetAction(parse =>
         ChatMessageBurst = Math.Max(1, parse.GetValue(chatBurst)),
         SingleTransportUpdatePerPoll = parse.GetValue(singleUpdate),
         PollIntervalMs = Math.Max(0, parse.GetValue(pollInterval)),
+        StreamGatherSeconds = Math.Max(0, parse.GetValue(streamGather)),
         Limits = Korvane.Network.Protocol.ProtocolLimits.Server with
         {
             MaxMessageBytes = parse.GetValue(maxMessage),

@@ -10,6 +10,7 @@ public sealed partial class RoomServer
     /// <summary>Seconds without a new connection before the server trims after a burst.</summary>
     private const double TrimQuietSeconds = 5;
 
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
@@ -25,7 +26,13 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>Memory the collector may hold beyond half again the heap live after the last compaction before a trim compacts again.</summary>
+    private const long TrimSlackBytes = 8 << 20;
+
     private int burst;
+
+    /// <summary>The heap right after the last compacting trim (0 before the first).</summary>
+    private long liveAfterCompaction;
     private double lastOpened;
 
     /// <summary>A connection was opened (refused ones too: a flood of them grows the transport's tables and the heap).</summary>
@@ -36,21 +43,24 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// After a burst of connections or rooms (a flood, or a crowd that left) the tables keep the size they
-    /// grew to and the collector keeps the heap it grew to; neither gives memory back by itself while the
-    /// server idles. Once no connection has come for a few seconds and at most a quarter of the burst is
-    /// still connected, the server's own tables are trimmed and one compacting collection hands the free
-    /// memory back to the system. Runs from the housekeeping once a second; a trim takes milliseconds.
+    /// After a burst of connections or rooms (a flood, a crowd that left, or a crowd that came to stay)
+    /// the tables keep the size they grew to and the collector keeps the heap it grew to; neither gives
+    /// memory back by itself while the server runs on. Once no connection has come for a few seconds,
+    /// the server's own tables are trimmed and, when the collector holds well beyond what was live after
+    /// the last compaction, one compacting collection hands the free memory back to the system (what the
+    /// collector's last look calls the heap still holds the burst's dead objects, so only a full collection
+    /// tells what is live). Runs from the housekeeping once a second; the collection takes milliseconds
+    /// (tens with thousands of connections) and holds that poll's messages as long, once a burst.
     /// </summary>
     private void TrimAfterBurst(double now)
     {
-        int load = connections.Count + rooms.Count;
-        if (!options.ReturnMemoryAfterBursts || burst < TrimAfterLoad || load > burst / 4 || now - lastOpened < TrimQuietSeconds)
+        if (!options.ReturnMemoryAfterBursts || burst < TrimAfterLoad || now - lastOpened < TrimQuietSeconds)
         {
             return;
         }
-        long committedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        long workingBefore = Environment.WorkingSet;
+        int load = connections.Count + rooms.Count;
+        int opened = burst;
+        burst = 0;
         connections.TrimExcess();
         addresses.TrimExcess();
         rooms.TrimExcess();
@@ -58,15 +68,28 @@ public sealed partial class RoomServer
         idleAddresses.TrimExcess();
         pendingStreams.TrimExcess();
         throttledLog.TrimExcess();
+        var info = GC.GetGCMemoryInfo();
+        long committedBefore = info.TotalCommittedBytes;
+        long workingBefore = Environment.WorkingSet;
+        if (committedBefore < liveAfterCompaction * 3 / 2 + TrimSlackBytes)
+        {
+            // The collector holds little beyond what was live after the last compaction: not worth a pause
+            // (tens of milliseconds with thousands of connections) for what it would give back.
+            log.LogInformation("memory: {Burst} connections opened since the last trim, {Load} connections and rooms now; heap committed {Committed:F1} MB, {Live:F1} MB live at the last compaction: kept",
+                opened, load, committedBefore / 1048576.0, liveAfterCompaction / 1048576.0);
+            return;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        liveAfterCompaction = GC.GetGCMemoryInfo().HeapSizeBytes;
         // What the collector freed goes back to the system; what the C library's allocator keeps in its
         // arenas (native buffers of sockets and the runtime) only on request (Linux, glibc).
         if (OperatingSystem.IsLinux())
         {
             ReturnNativeMemory();
         }
-        log.LogInformation("memory: {Burst} connections came and went, {Load} connections and rooms left; heap committed {Before:F1} -> {After:F1} MB, working set {WorkingBefore:F1} -> {WorkingAfter:F1} MB",
-            burst, load, committedBefore / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, workingBefore / 1048576.0, Environment.WorkingSet / 1048576.0);
-        burst = 0;
+        log.LogInformation("memory: {Burst} connections opened since the last trim, {Load} connections and rooms now; heap committed {Before:F1} -> {After:F1} MB, working set {WorkingBefore:F1} -> {WorkingAfter:F1} MB, in {Millis:F0} ms",
+            opened, load, committedBefore / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, workingBefore / 1048576.0, Environment.WorkingSet / 1048576.0,
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }

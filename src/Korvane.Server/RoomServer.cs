@@ -75,6 +75,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private ServerStats stats = new();
     private readonly DurationHistogram lastInterval = new();
 
+    /// <summary>How long each poll took since the last stats line: what a message that arrives just after a poll's receive waits for.</summary>
+    private readonly DurationHistogram pollDurations = new();
+
     public RoomServer(ServerOptions? options = null, ITransport? transport = null, IClock? clock = null, ILogger? logger = null)
         : this(options, transport, clock, logger, null)
     {
@@ -184,8 +187,21 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     {
         while (!stopRequested)
         {
+            long begin = System.Diagnostics.Stopwatch.GetTimestamp();
             Poll();
-            Thread.Sleep(options.PollIntervalMs);
+            // A poll that took longer than the interval is followed at once: under load the datagrams that
+            // came meanwhile are already waiting, and a pause would only hold them (a fixed pause after
+            // every poll made a loaded server's cycle its poll plus the pause). A short poll is followed by
+            // a pause, so what arrives in it shares the next poll's datagrams.
+            double tookMs = System.Diagnostics.Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            if (tookMs < options.PollIntervalMs)
+            {
+                Thread.Sleep((int)Math.Ceiling(options.PollIntervalMs - tookMs));
+            }
+            else if (options.PollIntervalMs <= 0)
+            {
+                Thread.Sleep(0);
+            }
         }
     }
 
@@ -203,7 +219,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         Housekeeping();
         transport.Flush();
         handling.Flushed();
-        busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begin;
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - begin;
+        busyTicks += took;
+        pollDurations.Add(took * 1_000_000 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Tells every client the server is shutting down, closes every connection and stops.</summary>
@@ -672,9 +690,9 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         {
             PublishStats(now);
             var s = stats;
-            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}, handling p50 {HandlingP50} us p99 {HandlingP99} us max {HandlingMax} us",
+            log.LogInformation("stats: {Rooms} rooms, {Players} players, {Connections} connections, in {MsgIn:F0} msg/s {BytesIn:F0} B/s, out {MsgOut:F0} msg/s {BytesOut:F0} B/s, busy {Busy:P0}, handling p50 {HandlingP50} us p99 {HandlingP99} us max {HandlingMax} us, {Polls} polls p50 {PollP50} us p99 {PollP99} us max {PollMax} us",
                 s.Rooms, s.Players, s.Connections, s.MessagesInPerSecond, s.BytesInPerSecond, s.MessagesOutPerSecond, s.BytesOutPerSecond, s.BusyFraction,
-                s.HandlingP50Micros, s.HandlingP99Micros, s.HandlingMaxMicros);
+                s.HandlingP50Micros, s.HandlingP99Micros, s.HandlingMaxMicros, s.Polls, s.PollP50Micros, s.PollP99Micros, s.PollMaxMicros);
             if (options.StatsHistogram)
             {
                 log.LogInformation("handling histogram: {Buckets}", lastInterval.ToText());
@@ -707,6 +725,10 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             HandlingP50Micros = lastInterval.Percentile(0.5),
             HandlingP99Micros = lastInterval.Percentile(0.99),
             HandlingMaxMicros = lastInterval.MaxMicros,
+            Polls = pollDurations.Count,
+            PollP50Micros = pollDurations.Percentile(0.5),
+            PollP99Micros = pollDurations.Percentile(0.99),
+            PollMaxMicros = pollDurations.MaxMicros,
             BusyFraction = (busyTicks - lastStatsBusyTicks) / (double)System.Diagnostics.Stopwatch.Frequency / dt,
             MessagesInPerSecond = (messagesIn - lastStatsMessagesIn) / dt,
             MessagesOutPerSecond = (messagesOut - lastStatsMessagesOut) / dt,
@@ -719,6 +741,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         lastStatsBytesIn = bytesIn;
         lastStatsBytesOut = bytesOut;
         lastStatsBusyTicks = busyTicks;
+        pollDurations.Clear();
     }
 
     /// <summary>Refreshes the totals of the snapshot between two stats lines, keeping the last rates.</summary>

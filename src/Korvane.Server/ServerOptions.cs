@@ -57,10 +57,13 @@ public sealed record ServerOptions
     /// <summary>
     /// Longest a stream packet waits for the other packets of its room's tick (seconds), so that each
     /// receiver gets one datagram a tick instead of one per sender: players write on their own frames,
-    /// up to a frame apart. The wait ends early once every player who streams steadily has. 0 sends each
-    /// poll's packets at the end of that poll.
+    /// up to a frame apart. The wait ends early once every player who streams steadily has. 0 (the
+    /// default) sends each poll's packets at the end of that poll, one datagram a receiver for all that
+    /// arrived in it: no packet waits for a later one. Waiting saves a receiver up to one datagram per
+    /// other streaming player and tick (about 30 bytes each) and costs each packet the time until its
+    /// room's last steady streamer arrives (in a match of separate machines up to a frame).
     /// </summary>
-    public double StreamGatherSeconds { get; init; } = 0.02;
+    public double StreamGatherSeconds { get; init; }
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
     public int RoomListMax { get; init; } = 500;
 
@@ -133,7 +136,10 @@ public sealed record ServerOptions
     /// <summary>Each stats line is followed by one with the interval's histogram of handling times (for benchmarks that merge them).</summary>
     public bool StatsHistogram { get; init; }
 
-    /// <summary>Sleep between two polls when the server runs on its own thread, milliseconds.</summary>
+    /// <summary>
+    /// Shortest time from one poll's start to the next when the server runs on its own thread,
+    /// milliseconds: a shorter poll is followed by a pause, a longer one by the next poll at once.
+    /// </summary>
     public int PollIntervalMs { get; init; } = 1;
 
     /// <summary>

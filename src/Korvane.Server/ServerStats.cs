@@ -41,6 +41,12 @@ public sealed record ServerStats
     public long HandlingP99Micros { get; init; }
     public long HandlingMaxMicros { get; init; }
 
+    /// <summary>Polls in the last stats interval and how long they took, microseconds (median, 99th percentile, longest).</summary>
+    public long Polls { get; init; }
+    public long PollP50Micros { get; init; }
+    public long PollP99Micros { get; init; }
+    public long PollMaxMicros { get; init; }
+
     /// <summary>Messages whose handling time was counted since start.</summary>
     public long MessagesHandled { get; init; }
 

@@ -291,4 +291,22 @@ public sealed class MemoryDenialOfServiceTests : DenialOfServiceTests
         Assert.Equal(1, Trims());
         Assert.True(ann.InRoom);
     }
+
+    [Fact]
+    public void After_a_burst_of_connections_that_stays_the_server_trims_once_and_keeps_them()
+    {
+        Use(NetHarness.TestOptions with { ReturnMemoryAfterBursts = true, IdleTimeoutSeconds = 120 });
+        int Trims() => Net.Log.Lines.Count(l => l.StartsWith("memory:", StringComparison.Ordinal));
+        var crowd = Enumerable.Range(0, 300).Select(i => new RawPeer(Net, $"10.1.{i / 200}.{i % 200 + 1}")).ToList();
+        Net.Until(() => crowd.All(p => p.Connected), "the crowd connected");
+        crowd.ForEach(p => p.Send(RawPeer.Hello($"p{crowd.IndexOf(p)}", ServerRole.Master)));
+        Net.Run(2);
+        Assert.Equal(0, Trims());
+        Net.Run(5);
+        Assert.Equal(1, Trims());
+        Assert.Contains(Net.Log.Lines, l => l.StartsWith("memory: 300 connections opened", StringComparison.Ordinal) && l.Contains("300 connections and rooms now", StringComparison.Ordinal));
+        Net.Run(10);
+        Assert.Equal(1, Trims());
+        Assert.All(crowd, p => Assert.False(p.Closed));
+    }
 }

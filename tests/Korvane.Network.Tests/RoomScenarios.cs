@@ -356,7 +356,9 @@ public abstract class RoomScenarios : IDisposable
         {
             if (obj == o)
             {
-                written.Add(a.ServerTime);
+                // The time the packet is stamped with, not a fresh reading of the clock: over UDP the
+                // real clock moves on between the two whenever the thread is preempted.
+                written.Add(w.StampedServerTime);
                 w.Write(new Vector2(written.Count, 2));
                 w.Write(new Vector2(5, 6));
                 w.Write(true);
@@ -391,7 +393,8 @@ public abstract class RoomScenarios : IDisposable
         foreach (var (info, pos, at) in received)
         {
             double sentAt = written[(int)pos.X - 1];
-            Assert.InRange(info.SentServerTime, sentAt - 0.0015, sentAt + 0.0015);
+            // The stamp holds whole milliseconds.
+            Assert.InRange(info.SentServerTime, sentAt - 0.0006, sentAt + 0.0006);
             Assert.True(at >= info.SentServerTime - 0.005, "received before it was sent");
             Assert.Equal(1, info.SenderNumber);
         }
