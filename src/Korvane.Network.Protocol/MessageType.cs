@@ -174,7 +174,7 @@ public static class WireProtocol
     /// character's stream as one packed record with keyframes. 6: a game's calls send their 2D points
     /// and vectors as fixed-point values, a point in the plane (a Vector3 with z = 0) as a 2D one.
     /// 7: a stream packet's stamp holds 15 bits of milliseconds, its top bit marking values that are one
-    /// packed record sent without its tag.
+    /// packed record sent without its tag; the character's record carries the state before on a 1/64 grid.
     /// </summary>
     public const byte Version = 7;
 
