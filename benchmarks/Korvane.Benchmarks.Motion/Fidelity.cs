@@ -47,11 +47,17 @@ internal static class Fidelity
         new("100 ms, 10 % loss, 20 ms jitter", 0.100, 0.020, 0.051, 0.05, false),
     ];
 
-    public static Result Run(Network net, int seconds)
+    /// <summary>
+    /// The simulated network's seed: which datagrams it loses, delays and reorders. A change that sends
+    /// other datagrams draws other losses, so compare builds over a few seeds (--network-seed).
+    /// </summary>
+    public const int DefaultNetworkSeed = 11;
+
+    public static Result Run(Network net, int seconds, int networkSeed = DefaultNetworkSeed)
     {
         // Latency is one way between a client and the server, so a client's round trip is twice it; the
         // owner's states cross two such legs (owner to server, server to watcher).
-        var memory = new MemoryNetwork(11) { Latency = net.RoundTrip / 2, Jitter = net.Jitter, LossRate = net.Loss, ReorderRate = net.Reorder };
+        var memory = new MemoryNetwork(networkSeed) { Latency = net.RoundTrip / 2, Jitter = net.Jitter, LossRate = net.Loss, ReorderRate = net.Reorder };
         var room = new SimulatedRoom(memory, 5056, Frame);
         var ann = room.AddClient("ann", "ann".Length, g => g.Rules = g.Rules with { GameLength = seconds + 30 });
         var bob = room.AddClient("bob", "bob".Length, g => g.Rules = g.Rules with { GameLength = seconds + 30 });

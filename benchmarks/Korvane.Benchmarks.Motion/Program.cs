@@ -7,6 +7,7 @@ using Korvane.Network.Protocol;
 int seconds = 60;
 int matchSeconds = 20;
 string only = "all";
+int networkSeed = Fidelity.DefaultNetworkSeed;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--seconds" && i + 1 < args.Length && int.TryParse(args[i + 1], out int s) && s > 0)
@@ -19,6 +20,11 @@ for (int i = 0; i < args.Length; i++)
         matchSeconds = m;
         i++;
     }
+    else if (args[i] == "--network-seed" && i + 1 < args.Length && int.TryParse(args[i + 1], out int seed))
+    {
+        networkSeed = seed;
+        i++;
+    }
     else if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "evenness" or "fidelity" or "match")
     {
         only = args[i + 1];
@@ -26,7 +32,7 @@ for (int i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine("usage: Korvane.Benchmarks.Motion [--seconds N] [--match-seconds N] [--only evenness|fidelity|match]");
+        Console.Error.WriteLine("usage: Korvane.Benchmarks.Motion [--seconds N] [--match-seconds N] [--only evenness|fidelity|match] [--network-seed N]");
         return 2;
     }
 }
@@ -79,7 +85,7 @@ Console.WriteLine($"{"network",-34} {"p50",7} {"p99",7} {"max",7} {"frames > 1",
 bool fidelityOk = true;
 foreach (var net in Fidelity.Networks)
 {
-    var r = Fidelity.Run(net, seconds);
+    var r = Fidelity.Run(net, seconds, networkSeed);
     Console.WriteLine($"{net.Name,-34} {r.P50,7:F3} {r.P99,7:F3} {r.Max,7:F3} {r.FramesAboveOne,11} {r.Teleports,10} {r.Spawns,7} {r.HoverFrames,6} {r.MeanDelay * 1000,9:F0} {r.Loss,6:P1} {r.DownBytesPerSecond,9:F0}");
     if (net.IsTarget)
     {

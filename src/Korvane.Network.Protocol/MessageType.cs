@@ -174,9 +174,11 @@ public static class WireProtocol
     /// character's stream as one packed record with keyframes. 6: a game's calls send their 2D points
     /// and vectors as fixed-point values, a point in the plane (a Vector3 with z = 0) as a 2D one.
     /// 7: <see cref="MessageType.RestoreRpc"/> (a client of 7 whose room moves to a server of 6 would be
-    /// dropped for an unknown message).
+    /// dropped for an unknown message). 8: a stream packet's stamp holds 15 bits of milliseconds, its top
+    /// bit marking values that are one packed record sent without its tag; the character's record
+    /// carries the state before on a 1/64 grid.
     /// </summary>
-    public const byte Version = 7;
+    public const byte Version = 8;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -596,20 +596,37 @@ public sealed partial class NetworkClient
     private void OnStream(ref WireReader r, int lengthBytes)
     {
         int viewId = (int)r.ReadVarUInt();
-        ushort stamp = r.ReadUInt16();
+        int stamp = r.ReadUInt16();
         objects.TryGetValue(viewId, out var o);
         Tally?.Stream(o?.TemplateName ?? "(unknown object)", lengthBytes + r.Position, r.Remaining);
         if (o is null || StreamReceived is null)
         {
             return;
         }
-        // The stamp is the sender's server time in milliseconds modulo 2^16 (65.5 s): unfold it next
+        // The stamp is the sender's server time in milliseconds modulo 2^15 (32.8 s): unfold it next
         // to our own server time; a stream packet is never that old.
-        const double Wrap = 65.536;
-        double sent = stamp / 1000.0;
+        const double Wrap = (StreamStampMask + 1) / 1000.0;
+        double sent = (stamp & StreamStampMask) / 1000.0;
         double now = ServerTime;
         sent += Math.Round((now - sent) / Wrap) * Wrap;
-        streamReader.Load(r.Rest);
+        if ((stamp & StreamPackedOnly) != 0)
+        {
+            // One packed record without its tag: give it back its tag, so the values read as written.
+            var rest = r.Rest;
+            if (rest.Length > ValueCodec.MaxPackedBytes)
+            {
+                Log(NetLogLevel.Warning, $"stream packet of view {viewId} unreadable: a packed record of {rest.Length} bytes");
+                return;
+            }
+            Span<byte> tagged = stackalloc byte[ValueCodec.MaxPackedBytes + 1];
+            tagged[0] = (byte)((int)ValueTag.Packed + rest.Length);
+            rest.CopyTo(tagged[1..]);
+            streamReader.Load(tagged[..(rest.Length + 1)]);
+        }
+        else
+        {
+            streamReader.Load(r.Rest);
+        }
         try
         {
             StreamReceived.Invoke(o, streamReader, new StreamInfo(sent, o.ControllerNumber));

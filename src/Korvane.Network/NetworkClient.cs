@@ -168,6 +168,18 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     private int rpcVectorFractionBits = -1;
 
+    /// <summary>
+    /// The low 15 bits of a stream packet's 16-bit stamp: the sender's server time in milliseconds,
+    /// modulo 2^15 (32.8 s, unfolded next to the receiver's own).
+    /// </summary>
+    internal const int StreamStampMask = 0x7FFF;
+
+    /// <summary>
+    /// The stamp's top bit: the packet's values are one packed record, sent without its tag (the
+    /// record runs to the end of the packet).
+    /// </summary>
+    internal const int StreamPackedOnly = 0x8000;
+
     /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
     public int SerializationRate { get; set; } = 16;
 
@@ -483,7 +495,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         }
         bool any = false;
         double stampedAt = ServerTime;
-        ushort stamp = (ushort)(long)Math.Round(stampedAt * 1000);
+        ushort stamp = (ushort)((long)Math.Round(stampedAt * 1000) & StreamStampMask);
         streamWriter.StampedServerTime = stampedAt;
         bool keyframe = keyframeWanted || StreamKeyframeInterval <= 1 || tick % StreamKeyframeInterval == 0;
         keyframeWanted = false;
@@ -499,8 +511,18 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
             }
             var w = writer.Begin(MessageType.Stream);
             w.WriteVarUInt((uint)o.ViewId);
-            w.WriteUInt16(stamp);
-            w.WriteBytes(streamWriter.Writer.Span);
+            var values = streamWriter.Writer.Span;
+            if (ValueCodec.IsPacked(values[0], out int n) && values.Length == n + 1)
+            {
+                // One packed record and nothing else: the packet's length says the record's, so its tag stays home.
+                w.WriteUInt16((ushort)(stamp | StreamPackedOnly));
+                w.WriteBytes(values[1..]);
+            }
+            else
+            {
+                w.WriteUInt16(stamp);
+                w.WriteBytes(values);
+            }
             Enqueue(w, Channel.Sequenced);
             RecordOwnStream(w.Span[1..]);
             any = true;

@@ -346,6 +346,53 @@ public abstract class RoomScenarios : IDisposable
         _ = b;
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    [InlineData(63)]
+    public void A_stream_of_one_packed_record_travels_without_its_tag_and_reads_back_whole(int length)
+    {
+        var (a, b, _) = Room();
+        var alone = a.Instantiate("Marker", Vector3.Zero, Quaternion.Identity)!;
+        var mixed = a.Instantiate("Player", Vector3.One, Quaternion.Identity)!;
+        var record = Enumerable.Range(0, length).Select(i => (byte)(0xC0 + (i * 7 % 64))).ToArray(); // bytes that look like tags
+        a.StreamWriting += (obj, w) =>
+        {
+            w.WritePacked(record);
+            if (obj == mixed)
+            {
+                w.Write(7);
+            }
+        };
+        var tally = new ReceiveTally();
+        b.Tally = tally;
+        var read = new Dictionary<int, (byte[] Record, int? After, double Sent, double At)>();
+        b.StreamReceived += (obj, r, info) =>
+        {
+            var into = new byte[ValueCodec.MaxPackedBytes];
+            int n = r.ReadPacked(into);
+            read[obj.ViewId] = (into[..n], r.HasMore ? r.ReadInt() : null, info.SentServerTime, b.ServerTime);
+            Assert.False(r.HasMore);
+        };
+        Net.Until(() => read.Count == 2, "both objects' packets on Bob");
+
+        Assert.Equal(record, read[alone.ViewId].Record);
+        Assert.Null(read[alone.ViewId].After);
+        Assert.Equal(record, read[mixed.ViewId].Record);
+        Assert.Equal(7, read[mixed.ViewId].After);
+        foreach (var (_, _, sent, at) in read.Values)
+        {
+            Assert.InRange(at - sent, -0.005, 0.5); // the 15-bit stamp unfolds to the time it was sent
+        }
+
+        // What came: the lone record's values are the record alone; the other keeps its tag and the int (tag and one byte).
+        var (alonePackets, aloneBytes) = tally.Streams["Marker"];
+        var (mixedPackets, mixedBytes) = tally.Streams["Player"];
+        Assert.True(alonePackets >= 1 && mixedPackets >= 1);
+        Assert.Equal(alonePackets * length, aloneBytes);
+        Assert.Equal(mixedPackets * (length + 1 + 2), mixedBytes);
+    }
+
     [Fact]
     public void State_streams_flow_from_the_controller_at_the_set_rate_stamped_with_its_server_time()
     {

@@ -50,10 +50,11 @@ public struct CharacterState
 /// </summary>
 /// <remarks>
 /// Errors, each within half a step: position 1/512 unit per axis within ±512 units of the origin (sent
-/// as full floats outside that, and exactly); the previous position the same; the aim's direction from
+/// as full floats outside that, and exactly); the previous position 1/128 unit more (its offset from the
+/// position goes on a 1/64 grid, and only when within 256 units); the aim's direction from
 /// the position π/1024 rad; its distance 1/8 unit up to 63.75 units (further aim points come back at
 /// that distance in the same direction); the move input 1/254 (exact at −1, 0 and 1); the previous
-/// state's age 1/4096 s (a previous state 250 ms old or older is not sent); the state's time offset
+/// state's age 1/2048 s (a previous state 250 ms old or older is not sent); the state's time offset
 /// half a millisecond within −32 … 31 ms.
 /// </remarks>
 public static class CharacterStream
@@ -76,8 +77,20 @@ public static class CharacterStream
     /// <summary>Farthest aim distance sent, units.</summary>
     public const float MaxAimDistance = 255 / AimDistanceScale;
 
-    /// <summary>Steps of the previous state's age in a second (a stream tick of 1/16 s is 128 of them).</summary>
-    public const float AgeScale = 2048;
+    /// <summary>Steps of the previous state's age in a second (a stream tick of 1/16 s is 64 of them).</summary>
+    public const float AgeScale = 1024;
+
+    /// <summary>
+    /// Steps per unit of the previous state's offset from the position. Coarser than the position's
+    /// grid: the state before is drawn only when the packet that carried it was lost.
+    /// </summary>
+    public const float PreviousScale = 64;
+
+    /// <summary>Bits of the length of each of the previous offset's numbers: offsets under 2^14 steps (256 units) travel.</summary>
+    internal const int PreviousLengthBits = 4;
+
+    /// <summary>The previous state's offset from the (quantised) position, in <see cref="PreviousScale"/> steps.</summary>
+    internal static int PreviousOffset(float previous, float position) => (int)MathF.Round((previous - position) * PreviousScale);
 
     /// <summary>Number of keyframes a packet can tell apart (the keyframe number wraps at this).</summary>
     public const int KeyframeNumbers = 8;
@@ -154,7 +167,7 @@ public sealed class CharacterStreamSender
     public const int RestRepeats = 2;
 
     /// <summary>Bits of the previous state's age.</summary>
-    internal const int AgeBits = 9;
+    internal const int AgeBits = 8;
 
     private int keyframe = -1;
     private (int Angle, int Distance) keyframeAim;
@@ -240,14 +253,18 @@ public sealed class CharacterStreamSender
         }
 
         int age = (int)MathF.Round(state.PreviousAge * CharacterStream.AgeScale);
-        bool withPrevious = state.HasPrevious && !wide && CharacterStream.OnGrid(state.PreviousPosition) && age is > 0 and < 1 << AgeBits;
+        var onGrid = wide ? state.Position : CharacterStream.FromGrid(q.X, q.Y);
+        int dx = CharacterStream.PreviousOffset(state.PreviousPosition.X, onGrid.X);
+        int dy = CharacterStream.PreviousOffset(state.PreviousPosition.Y, onGrid.Y);
+        bool withPrevious = state.HasPrevious && !wide && CharacterStream.OnGrid(state.PreviousPosition) && age is > 0 and < 1 << AgeBits
+            && BitWriter.Fits(dx, CharacterStream.PreviousLengthBits) && BitWriter.Fits(dy, CharacterStream.PreviousLengthBits);
         w.Write(withPrevious ? 1u : 0u, 1);
         if (withPrevious)
         {
             w.Write(state.TeleportedSincePrevious ? 1u : 0u, 1);
             w.Write((uint)age, AgeBits);
-            w.WriteSigned(CharacterStream.Grid(state.PreviousPosition.X) - q.X);
-            w.WriteSigned(CharacterStream.Grid(state.PreviousPosition.Y) - q.Y);
+            w.WriteSigned(dx, CharacterStream.PreviousLengthBits);
+            w.WriteSigned(dy, CharacterStream.PreviousLengthBits);
         }
 
         last = q;
@@ -330,9 +347,9 @@ public sealed class CharacterStreamReceiver
             state.HasPrevious = true;
             state.TeleportedSincePrevious = r.Read(1) == 1;
             state.PreviousAge = r.Read(CharacterStreamSender.AgeBits) / CharacterStream.AgeScale;
-            int dx = r.ReadSigned();
-            int dy = r.ReadSigned();
-            state.PreviousPosition = CharacterStream.FromGrid(x + dx, y + dy);
+            int dx = r.ReadSigned(CharacterStream.PreviousLengthBits);
+            int dy = r.ReadSigned(CharacterStream.PreviousLengthBits);
+            state.PreviousPosition = CharacterStream.FromGrid(x, y) + (new Vector2(dx, dy) / CharacterStream.PreviousScale);
         }
 
         if (r.Overrun || (isKeyframe && (aim is null || input is null)))
@@ -399,14 +416,22 @@ internal ref struct BitWriter(Span<byte> into)
         }
     }
 
-    /// <summary>A signed whole number in as few bits as it needs: zig-zag, 5 bits of length, then the bits (|v| below 2^30).</summary>
-    public void WriteSigned(int v)
+    /// <summary>
+    /// A signed whole number in as few bits as it needs: zig-zag, <paramref name="lengthBits"/> bits of
+    /// length, then the bits. Only a number that <see cref="Fits"/> comes back as it was.
+    /// </summary>
+    public void WriteSigned(int v, int lengthBits)
     {
-        uint z = (uint)((v << 1) ^ (v >> 31));
-        int length = 32 - System.Numerics.BitOperations.LeadingZeroCount(z);
-        Write((uint)Math.Min(length, 31), 5);
-        Write(z, Math.Min(length, 31));
+        uint z = ZigZag(v);
+        int length = Math.Min(32 - System.Numerics.BitOperations.LeadingZeroCount(z), (1 << lengthBits) - 1);
+        Write((uint)length, lengthBits);
+        Write(z, length);
     }
+
+    /// <summary>Whether <paramref name="v"/>'s zig-zag length fits in <paramref name="lengthBits"/> bits.</summary>
+    public static bool Fits(int v, int lengthBits) => 32 - System.Numerics.BitOperations.LeadingZeroCount(ZigZag(v)) < 1 << lengthBits;
+
+    private static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
 }
 
 /// <summary>Reads what <see cref="BitWriter"/> wrote; past the end it reads zeros and sets <see cref="Overrun"/>.</summary>
@@ -435,9 +460,9 @@ internal ref struct BitReader(ReadOnlySpan<byte> from)
         return v;
     }
 
-    public int ReadSigned()
+    public int ReadSigned(int lengthBits)
     {
-        int length = (int)Read(5);
+        int length = (int)Read(lengthBits);
         uint z = Read(length);
         return (int)(z >> 1) ^ -(int)(z & 1);
     }

@@ -8,6 +8,7 @@ public class CharacterStreamTests
     private const float PositionError = 0.5f / CharacterStream.PositionScale;
     private const float AngleError = MathF.PI / CharacterStream.AngleSteps;
     private const float DistanceError = 0.5f / CharacterStream.AimDistanceScale;
+    private const float PreviousError = 0.5f / CharacterStream.PreviousScale;
 
     /// <summary>
     /// Positions at the maps' edges and far outside them, aim directions around ±π and straight up and
@@ -64,8 +65,8 @@ public class CharacterStreamTests
         Assert.Equal(sent.Moving, back.Moving);
         Assert.Equal(sent.Falling, back.Falling);
         Assert.True(back.HasPrevious);
-        Assert.InRange(back.PreviousPosition.X - sent.PreviousPosition.X, -PositionError * 2, PositionError * 2);
-        Assert.InRange(back.PreviousPosition.Y - sent.PreviousPosition.Y, -PositionError * 2, PositionError * 2);
+        Assert.InRange(back.PreviousPosition.X - sent.PreviousPosition.X, -PreviousError, PreviousError);
+        Assert.InRange(back.PreviousPosition.Y - sent.PreviousPosition.Y, -PreviousError, PreviousError);
         Assert.Equal(0.0625f, back.PreviousAge);
         Assert.Equal(sent.TeleportedSincePrevious, back.TeleportedSincePrevious);
         Assert.InRange(back.TimeOffset - sent.TimeOffset, -0.0005f, 0.0005f);
@@ -94,8 +95,14 @@ public class CharacterStreamTests
         Assert.Equal(-0.032f, RoundTrip(new CharacterState { Position = Vector2.One, TimeOffset = -0.5f }).TimeOffset, 4);
         Assert.Equal(0.031f, RoundTrip(new CharacterState { Position = Vector2.One, TimeOffset = 0.2f }).TimeOffset, 4);
 
-        // A previous state too old to be of use is left out.
+        // A previous state too old to be of use is left out, and one 256 units or more away (no portal
+        // sends a character that far in a tick); one just short of it travels.
         Assert.False(RoundTrip(new CharacterState { Position = Vector2.One, HasPrevious = true, PreviousPosition = Vector2.One, PreviousAge = 0.4f }).HasPrevious);
+        Assert.False(RoundTrip(new CharacterState { Position = new Vector2(-130, 0), HasPrevious = true, PreviousPosition = new Vector2(126, 0), PreviousAge = 0.06f }).HasPrevious);
+        var near = RoundTrip(new CharacterState { Position = new Vector2(-130, 0), HasPrevious = true, PreviousPosition = new Vector2(125.9f, -255.9f), PreviousAge = 0.06f });
+        Assert.True(near.HasPrevious);
+        Assert.InRange(near.PreviousPosition.X - 125.9f, -PreviousError, PreviousError);
+        Assert.InRange(near.PreviousPosition.Y + 255.9f, -PreviousError, PreviousError);
     }
 
     [Fact]

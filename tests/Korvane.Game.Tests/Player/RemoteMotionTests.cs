@@ -112,7 +112,7 @@ public class RemoteMotionTests
         Assert.Equal(4, copy.Snapshots.Accepted);
         Assert.Equal(0, copy.Snapshots.Missing);
         Assert.True(copy.Snapshots.SampleAt(10.0625, out var filled, out _));
-        Assert.Equal(new Vector2(1, 3), filled);
+        Assert.True(Vector2.Distance(new Vector2(1, 3), filled) <= 0.5f / CharacterStream.PreviousScale * MathF.Sqrt(2), $"filled in at {filled}");
     }
 
     /// <summary>One frame of 1/60 s on the rig, with the server clock going along.</summary>
