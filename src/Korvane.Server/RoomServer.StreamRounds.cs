@@ -8,8 +8,8 @@ namespace Korvane.Server;
 /// held until every player who streams steadily has streamed in this round, or
 /// <see cref="ServerOptions.StreamGatherSeconds"/> after the round's first packet: then each receiver
 /// gets the tick in one datagram. Players who write together (as on one machine) wait for nothing.
-/// Off by default (<see cref="ServerOptions.StreamGatherSeconds"/> 0): then what one poll gathered
-/// leaves at that poll's end, and a loop pass is about a millisecond, so no packet waits longer.
+/// With <see cref="ServerOptions.StreamGatherSeconds"/> 0 what one poll gathered leaves at that poll's
+/// end instead, and a loop pass is about a millisecond, so no packet waits longer.
 /// </summary>
 public sealed partial class RoomServer
 {

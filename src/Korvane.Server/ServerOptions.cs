@@ -57,13 +57,14 @@ public sealed record ServerOptions
     /// <summary>
     /// Longest a stream packet waits for the other packets of its room's tick (seconds), so that each
     /// receiver gets one datagram a tick instead of one per sender: players write on their own frames,
-    /// up to a frame apart. The wait ends early once every player who streams steadily has. 0 (the
-    /// default) sends each poll's packets at the end of that poll, one datagram a receiver for all that
-    /// arrived in it: no packet waits for a later one. Waiting saves a receiver up to one datagram per
-    /// other streaming player and tick (about 30 bytes each) and costs each packet the time until its
-    /// room's last steady streamer arrives (in a match of separate machines up to a frame).
+    /// up to a frame apart. The wait ends early once every player who streams steadily has. Waiting
+    /// saves a receiver up to one datagram per other streaming player and tick (about 30 bytes each:
+    /// in a six-player match about half of every player's datagrams) and costs each packet the time
+    /// until its room's last steady streamer arrives (in a match of separate machines up to a frame).
+    /// 0 sends each poll's packets at the end of that poll, one datagram a receiver for all that
+    /// arrived in it, so no packet waits for a later one.
     /// </summary>
-    public double StreamGatherSeconds { get; init; }
+    public double StreamGatherSeconds { get; init; } = 0.02;
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
     public int RoomListMax { get; init; } = 500;
 
