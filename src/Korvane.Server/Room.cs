@@ -15,11 +15,14 @@ internal sealed class RoomPlayer(int number, string nickname, ClientConnection c
     /// <summary>Server time until which it may hand the room its buffered calls from before the move.</summary>
     public double RestoreUntil { get; init; }
 
-    /// <summary>Server time of this player's last stream packet (NaN before the first).</summary>
-    public double LastStreamedAt { get; set; } = double.NaN;
-
     /// <summary>The room's stream round in which this player last streamed.</summary>
     public int StreamRound { get; set; } = -1;
+
+    /// <summary>Server time of the round in which this player last streamed (NaN before).</summary>
+    public double StreamedAt { get; set; } = double.NaN;
+
+    /// <summary>Server time of the round it streamed in before that.</summary>
+    public double EarlierStreamedAt { get; set; } = double.NaN;
 }
 
 /// <summary>Someone watching a room: it receives what the players receive and may send nothing that changes the room.</summary>
@@ -194,7 +197,7 @@ internal struct StreamRound
     /// <summary>When the first packet of the round arrived.</summary>
     public double OpenedAt;
 
-    /// <summary>Players whose packets the round waits for: those who streamed lately.</summary>
+    /// <summary>Players whose packets the round waits for: those who stream steadily.</summary>
     public int Expected;
 
     /// <summary>Players who have streamed in this round.</summary>

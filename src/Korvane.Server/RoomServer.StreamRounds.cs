@@ -5,14 +5,17 @@ namespace Korvane.Server;
 /// server-time tick, but each on its own next frame, so their packets reach the server up to a frame
 /// apart. Sent at the end of the poll they arrived in, each would travel in a datagram of its own (28
 /// bytes of UDP/IP and the transport's header for 15 or so of stream). Instead a room's batches are
-/// held until every player who streamed lately has streamed in this round, or
+/// held until every player who streams steadily has streamed in this round, or
 /// <see cref="ServerOptions.StreamGatherSeconds"/> after the round's first packet: then each receiver
 /// gets the tick in one datagram. Players who write together (as on one machine) wait for nothing.
 /// </summary>
 public sealed partial class RoomServer
 {
-    /// <summary>A player who streamed within this long is waited for.</summary>
-    private const double StreamerWindowSeconds = 0.25;
+    /// <summary>A steady streamer's last packet is at most this old (a tick at 16 a second and some).</summary>
+    private const double SteadyLastSeconds = 0.1;
+
+    /// <summary>And the one before at most this old: two ticks and some.</summary>
+    private const double SteadyEarlierSeconds = 0.2;
 
     private readonly List<Room> openStreamRounds = new();
 
@@ -34,7 +37,9 @@ public sealed partial class RoomServer
             round.Expected = 0;
             foreach (var p in room.Players)
             {
-                if (p == sender || now - p.LastStreamedAt < StreamerWindowSeconds)
+                // Waited for: whoever streams steadily, in each of the last two ticks or so. A player
+                // who sends only now and then (standing still, just joined) is not, so nobody waits on it.
+                if (p == sender || (now - p.StreamedAt < SteadyLastSeconds && now - p.EarlierStreamedAt < SteadyEarlierSeconds))
                 {
                     round.Expected++;
                 }
@@ -44,9 +49,10 @@ public sealed partial class RoomServer
         if (sender.StreamRound != round.Number)
         {
             sender.StreamRound = round.Number;
+            sender.EarlierStreamedAt = sender.StreamedAt;
+            sender.StreamedAt = now;
             round.Senders++;
         }
-        sender.LastStreamedAt = now;
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public sealed record ServerOptions
     /// <summary>
     /// Longest a stream packet waits for the other packets of its room's tick (seconds), so that each
     /// receiver gets one datagram a tick instead of one per sender: players write on their own frames,
-    /// up to a frame apart. The wait ends early once every player who streamed lately has. 0 sends each
+    /// up to a frame apart. The wait ends early once every player who streams steadily has. 0 sends each
     /// poll's packets at the end of that poll.
     /// </summary>
     public double StreamGatherSeconds { get; init; } = 0.02;

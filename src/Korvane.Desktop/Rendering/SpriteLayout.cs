@@ -19,6 +19,16 @@ public static class SpriteLayout
     /// </summary>
     public static IEnumerable<(Rectangle Source, RectangleF Area)> Sliced(Rectangle src, SliceBorder slice, float ppu, RectangleF area)
     {
+        var pieces = new List<(Rectangle Source, RectangleF Area)>();
+        Sliced(src, slice, ppu, area, pieces);
+        return pieces;
+    }
+
+    /// <summary>The pieces <see cref="Sliced(Rectangle, SliceBorder, float, RectangleF)"/> gives, into <paramref name="into"/> (emptied first): nothing is allocated.</summary>
+    public static void Sliced(Rectangle src, SliceBorder slice, float ppu, RectangleF area, List<(Rectangle Source, RectangleF Area)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         float l = slice.Left / ppu, r = slice.Right / ppu, t = slice.Top / ppu, b = slice.Bottom / ppu;
         float kx = l + r > area.Width ? area.Width / (l + r) : 1f;
         float ky = t + b > area.Height ? area.Height / (t + b) : 1f;
@@ -28,10 +38,10 @@ public static class SpriteLayout
         b *= ky;
 
         // Columns left to right; rows top to bottom (the sheet's order), so world y runs downwards here.
-        float[] xs = [area.X, area.X + l, area.X + area.Width - r, area.X + area.Width];
-        float[] ys = [area.Y + area.Height, area.Y + area.Height - t, area.Y + b, area.Y];
-        int[] sx = [src.X, src.X + slice.Left, src.Right - slice.Right, src.Right];
-        int[] sy = [src.Y, src.Y + slice.Top, src.Bottom - slice.Bottom, src.Bottom];
+        Span<float> xs = [area.X, area.X + l, area.X + area.Width - r, area.X + area.Width];
+        Span<float> ys = [area.Y + area.Height, area.Y + area.Height - t, area.Y + b, area.Y];
+        Span<int> sx = [src.X, src.X + slice.Left, src.Right - slice.Right, src.Right];
+        Span<int> sy = [src.Y, src.Y + slice.Top, src.Bottom - slice.Bottom, src.Bottom];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
@@ -40,7 +50,7 @@ public static class SpriteLayout
                 var where = new RectangleF(xs[col], ys[row + 1], xs[col + 1] - xs[col], ys[row] - ys[row + 1]);
                 if (piece.Width > 0 && piece.Height > 0 && where.Width > 0 && where.Height > 0)
                 {
-                    yield return (piece, where);
+                    into.Add((piece, where));
                 }
             }
         }
@@ -52,17 +62,27 @@ public static class SpriteLayout
     /// </summary>
     public static IEnumerable<(Rectangle Source, RectangleF Area)> Tiled(Rectangle src, System.Numerics.Vector2 tile, RectangleF area)
     {
+        var pieces = new List<(Rectangle Source, RectangleF Area)>();
+        Tiled(src, tile, area, pieces);
+        return pieces;
+    }
+
+    /// <summary>The pieces <see cref="Tiled(Rectangle, System.Numerics.Vector2, RectangleF)"/> gives, into <paramref name="into"/> (emptied first): nothing is allocated.</summary>
+    public static void Tiled(Rectangle src, System.Numerics.Vector2 tile, RectangleF area, List<(Rectangle Source, RectangleF Area)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         if (tile.X <= 0 || tile.Y <= 0 || area.Width <= 0 || area.Height <= 0)
         {
-            yield break;
+            return;
         }
 
         int columns = (int)MathF.Ceiling((area.Width / tile.X) - 1e-4f);
         int rows = (int)MathF.Ceiling((area.Height / tile.Y) - 1e-4f);
         if ((long)columns * rows > MaxTiles)
         {
-            yield return (src, area);
-            yield break;
+            into.Add((src, area));
+            return;
         }
 
         for (int row = 0; row < rows; row++)
@@ -75,7 +95,7 @@ public static class SpriteLayout
                 float w = MathF.Min(tile.X, area.X + area.Width - x);
                 int sw = Math.Max(1, (int)MathF.Round(src.Width * w / tile.X));
                 int sh = Math.Max(1, (int)MathF.Round(src.Height * h / tile.Y));
-                yield return (new Rectangle(src.X, src.Bottom - sh, sw, sh), new RectangleF(x, y, w, h));
+                into.Add((new Rectangle(src.X, src.Bottom - sh, sw, sh), new RectangleF(x, y, w, h)));
             }
         }
     }

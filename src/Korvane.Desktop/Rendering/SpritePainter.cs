@@ -22,6 +22,7 @@ public sealed class SpritePainter
     private readonly TextureCache textures;
     private readonly Texture2D pixel;
     private readonly Texture2D disc;
+    private readonly List<(Rectangle Source, RectangleF Area)> pieces = new();
 
     /// <summary>Creates a painter drawing sheets from <paramref name="textures"/>.</summary>
     public SpritePainter(TextureCache textures, Primitives primitives)
@@ -201,9 +202,10 @@ public sealed class SpritePainter
         return true;
     }
 
-    private static void Sliced(FrameBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
+    private void Sliced(FrameBatch batch, Texture2D texture, Rectangle src, SliceBorder slice, float ppu, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
-        foreach (var (piece, where) in SpriteLayout.Sliced(src, slice, ppu, area))
+        SpriteLayout.Sliced(src, slice, ppu, area, pieces);
+        foreach (var (piece, where) in pieces)
         {
             Piece(batch, texture, piece, where, place, tint, view);
         }
@@ -211,7 +213,8 @@ public sealed class SpritePainter
 
     private void Tiled(FrameBatch batch, Texture2D texture, Rectangle src, System.Numerics.Vector2 tile, RectangleF area, in Placement place, XnaColor tint, in WorldView view)
     {
-        foreach (var (piece, where) in SpriteLayout.Tiled(src, tile, area))
+        SpriteLayout.Tiled(src, tile, area, pieces);
+        foreach (var (piece, where) in pieces)
         {
             VisiblePiece(batch, texture, piece, where, place, tint, view);
         }

@@ -110,10 +110,33 @@ public sealed class InputBindings
     }
 
     /// <summary>The button named <paramref name="name"/>, or null.</summary>
-    public ButtonBinding? Button(string name) => Buttons.FirstOrDefault(b => b.Name == name);
+    public ButtonBinding? Button(string name)
+    {
+        // A loop rather than a query: players' controls look buttons up by name every frame.
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            if (Buttons[i].Name == name)
+            {
+                return Buttons[i];
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The axis named <paramref name="name"/>, or null.</summary>
-    public AxisBinding? Axis(string name) => Axes.FirstOrDefault(a => a.Name == name);
+    public AxisBinding? Axis(string name)
+    {
+        for (int i = 0; i < Axes.Count; i++)
+        {
+            if (Axes[i].Name == name)
+            {
+                return Axes[i];
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>These bindings with <paramref name="button"/> in place of the button of its name (or added).</summary>
     public InputBindings With(ButtonBinding button)

@@ -31,12 +31,21 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
         int perLine = style.WordWrap && maxWidth > 0 ? Math.Max(1, (int)(maxWidth / charWidth)) : int.MaxValue;
         int lines = 0;
         int widest = 0;
-        foreach (var line in plain.Split('\n'))
+        // Line by line without cutting the text up: this runs for every floating bar every frame.
+        int start = 0;
+        while (true)
         {
-            int length = line.Length;
+            int end = plain.IndexOf('\n', start);
+            int length = (end < 0 ? plain.Length : end) - start;
             int wrapped = perLine == int.MaxValue ? 1 : Math.Max(1, (int)Math.Ceiling(length / (double)perLine));
             lines += wrapped;
             widest = Math.Max(widest, Math.Min(length, perLine));
+            if (end < 0)
+            {
+                break;
+            }
+
+            start = end + 1;
         }
 
         return new Vector2(widest * charWidth, lines * style.FontSize * LineSpacing);

@@ -26,9 +26,7 @@ public sealed class UIFocus
     private readonly List<Key> pressedKeys = new();
     private readonly bool[] keysHeld = new bool[NavigationKeys.Length];
     private GamepadButtons padHeld;
-    private Vector2 stickDirection;
-    private float stickHeldFor;
-    private float stickNextRepeat;
+    private StickRepeat stick = new(RepeatDelay, RepeatInterval);
     private FocusScope? scope;
     private readonly Dictionary<FocusScope, Selectable> lastFocused = new();
     private UIElement? ring;
@@ -398,38 +396,8 @@ public sealed class UIFocus
         return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
     }
 
-    private Vector2 Stick(InputState state)
-    {
-        var stick = state.Gamepad.Connected ? state.Gamepad.LeftStick : Vector2.Zero;
-        Vector2 direction = Vector2.Zero;
-        if (stick.Length() > 0.6f)
-        {
-            direction = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
-        }
-
-        float dt = context.Time.UnscaledDeltaTime;
-        if (direction != stickDirection)
-        {
-            stickDirection = direction;
-            stickHeldFor = 0;
-            stickNextRepeat = RepeatDelay;
-            return direction;
-        }
-
-        if (direction == Vector2.Zero)
-        {
-            return Vector2.Zero;
-        }
-
-        stickHeldFor += dt;
-        if (stickHeldFor >= stickNextRepeat)
-        {
-            stickNextRepeat += RepeatInterval;
-            return direction;
-        }
-
-        return Vector2.Zero;
-    }
+    private Vector2 Stick(InputState state) =>
+        stick.Step(state.Gamepad.Connected ? state.Gamepad.LeftStick : Vector2.Zero, context.Time.UnscaledDeltaTime);
 
     private void ReadEdges(InputState state, out List<Key> keys, out GamepadButtons pad)
     {

@@ -131,7 +131,12 @@ public sealed class BotSpawner : Behaviour
             }
         }
 
-        foreach (var pc in extra ?? [])
+        if (extra is null)
+        {
+            return;
+        }
+
+        foreach (var pc in extra)
         {
             Log.Warning($"bot {BotId} had a second live character; removing it.");
             network.Destroy(pc.View!);

@@ -129,7 +129,7 @@ public sealed class MatchChat : Behaviour, IChatListener
     public static MatchChat? Instance => EngineContext.Current?.Services.Get<MatchChat>();
 
     /// <summary>The pad's keyboard is on the screen (the box is open and the pad was used last); the scoreboard stays down meanwhile.</summary>
-    public bool KeyboardShown => IsOpen && Keyboard && Keyboard!.Shown;
+    public bool KeyboardShown => IsOpen && Exists(Keyboard) && Keyboard.Shown;
 
     /// <summary>Joined the room's channel: lines can be sent.</summary>
     [MemberNotNullWhen(true, nameof(ChatClient))]
@@ -237,7 +237,7 @@ public sealed class MatchChat : Behaviour, IChatListener
 
         // The box keeps clear of the scoreboard above and the corner panels at the right; a narrow
         // (portrait) window gets it across its width, and the pad's keyboard drawn smaller to fit.
-        if (Box && Box!.ParentElement is { } canvas)
+        if (Exists(Box) && Box.ParentElement is { } canvas)
         {
             float width = canvas.Rect.Width;
             var size = new Vector2(Math.Min(BoxWidth, width - 24), Box.SizeDelta.Y);
@@ -248,7 +248,7 @@ public sealed class MatchChat : Behaviour, IChatListener
                 Box.AnchoredPosition = at;
             }
 
-            if (Keyboard && Keyboard!.Panel is { } keys)
+            if (Exists(Keyboard) && Keyboard.Panel is { } keys)
             {
                 float scale = Math.Min(1f, (width - 24) / keys.SizeDelta.X);
                 if (keys.Transform.LocalScale.X != scale)

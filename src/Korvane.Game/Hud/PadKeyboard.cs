@@ -48,9 +48,7 @@ public sealed class PadKeyboard : Behaviour
     public UIElement? Panel;
 
     private readonly List<List<(Panel Face, Label Caption, char Key)>> keys = new();
-    private Vector2 stickDirection;
-    private float stickHeldFor;
-    private float stickNextRepeat;
+    private StickRepeat stick = new(RepeatDelay, RepeatInterval);
     private bool justShown;
 
     /// <summary>Row of the cursor.</summary>
@@ -63,7 +61,7 @@ public sealed class PadKeyboard : Behaviour
     public bool Shifted { get; private set; }
 
     /// <summary>The keyboard is on the screen.</summary>
-    public bool Shown => Panel && Panel!.GameObject.ActiveSelf;
+    public bool Shown => Exists(Panel) && Panel.GameObject.ActiveSelf;
 
     /// <summary>The key under the cursor.</summary>
     public char Selected => keys.Count == 0 ? ' ' : keys[Row][Column].Key;
@@ -71,10 +69,10 @@ public sealed class PadKeyboard : Behaviour
     /// <summary>Shows or hides the keyboard (the cursor stays where it was).</summary>
     public void Show(bool shown)
     {
-        if (Panel && Panel!.GameObject.ActiveSelf != shown)
+        if (Exists(Panel) && Panel.GameObject.ActiveSelf != shown)
         {
             Panel.GameObject.SetActive(shown);
-            stickDirection = Vector2.Zero;
+            stick.Reset();
             justShown = shown;
             Paint();
         }
@@ -196,34 +194,7 @@ public sealed class PadKeyboard : Behaviour
     private Vector2 Stick()
     {
         var pad = Input.Gamepad;
-        var stick = pad.Connected ? pad.LeftStick : Vector2.Zero;
-        var direction = Vector2.Zero;
-        if (stick.Length() > 0.6f)
-        {
-            direction = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
-        }
-
-        if (direction != stickDirection)
-        {
-            stickDirection = direction;
-            stickHeldFor = 0;
-            stickNextRepeat = RepeatDelay;
-            return direction;
-        }
-
-        if (direction == Vector2.Zero)
-        {
-            return Vector2.Zero;
-        }
-
-        stickHeldFor += Time.UnscaledDeltaTime;
-        if (stickHeldFor < stickNextRepeat)
-        {
-            return Vector2.Zero;
-        }
-
-        stickNextRepeat += RepeatInterval;
-        return direction;
+        return stick.Step(pad.Connected ? pad.LeftStick : Vector2.Zero, Time.UnscaledDeltaTime);
     }
 
     private float Centre(int row, int column) => keys[row][column].Face.AnchoredPosition.X + (keys[row][column].Face.SizeDelta.X / 2);

@@ -145,7 +145,7 @@ public sealed class ReplayBar : Behaviour
     protected override void Update()
     {
         var controls = Controls;
-        if (Panel && Panel!.GameObject.ActiveSelf != (controls is not null))
+        if (Exists(Panel) && Panel.GameObject.ActiveSelf != (controls is not null))
         {
             Panel.GameObject.SetActive(controls is not null);
         }

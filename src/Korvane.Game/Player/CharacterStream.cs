@@ -31,6 +31,13 @@ public struct CharacterState
 
     /// <summary>The character teleported between the previous state and this one.</summary>
     public bool TeleportedSincePrevious;
+
+    /// <summary>
+    /// When the owner draws this position, relative to the packet's send time (seconds, −0.032 … 0.031):
+    /// the body moves in fixed steps and is drawn a step behind, so its position at the moment of
+    /// writing belongs to a moment a little earlier or later.
+    /// </summary>
+    public float TimeOffset;
 }
 
 /// <summary>
@@ -46,7 +53,8 @@ public struct CharacterState
 /// as full floats outside that, and exactly); the previous position the same; the aim's direction from
 /// the position π/1024 rad; its distance 1/8 unit up to 63.75 units (further aim points come back at
 /// that distance in the same direction); the move input 1/254 (exact at −1, 0 and 1); the previous
-/// state's age 1/4096 s (a previous state 250 ms old or older is not sent).
+/// state's age 1/4096 s (a previous state 250 ms old or older is not sent); the state's time offset
+/// half a millisecond within −32 … 31 ms.
 /// </remarks>
 public static class CharacterStream
 {
@@ -75,6 +83,9 @@ public static class CharacterStream
     public const int KeyframeNumbers = 8;
 
     internal static int Grid(float v) => (int)MathF.Round(v * PositionScale);
+
+    /// <summary>A state's time offset in whole milliseconds, −32 … 31.</summary>
+    internal static int OffsetSteps(float seconds) => float.IsFinite(seconds) ? (int)Math.Clamp(MathF.Round(seconds * 1000), -32, 31) : 0;
 
     internal static bool OnGrid(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= GridRange && MathF.Abs(p.Y) <= GridRange;
 
@@ -156,7 +167,7 @@ public sealed class CharacterStreamSender
     /// <summary>Packets written so far.</summary>
     public int Written { get; private set; }
 
-    /// <summary>Ticks on which nothing was written (a character at rest).</summary>
+    /// <summary>Ticks on which nothing was written because the character stood still.</summary>
     public int Skipped { get; private set; }
 
     /// <summary>
@@ -176,6 +187,7 @@ public sealed class CharacterStreamSender
             Skipped++;
             return 0;
         }
+
 
         bool afterQuiet = quiet;
         quiet = false;
@@ -197,6 +209,7 @@ public sealed class CharacterStreamSender
         w.Write(state.Falling ? 1u : 0u, 1);
         w.Write((uint)state.Teleports & 7, 3);
         w.Write(afterQuiet ? 1u : 0u, 1);
+        w.Write((uint)CharacterStream.OffsetSteps(state.TimeOffset) & 63, 6);
         w.Write(wide ? 1u : 0u, 1);
         if (wide)
         {
@@ -290,6 +303,7 @@ public sealed class CharacterStreamReceiver
         state.Falling = r.Read(1) == 1;
         int teleportLow = (int)r.Read(3);
         bool afterQuiet = r.Read(1) == 1;
+        state.TimeOffset = SignExtend(r.Read(6), 6) / 1000f;
         bool wide = r.Read(1) == 1;
         int x = 0, y = 0;
         if (wide)

@@ -356,7 +356,12 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         // tick before as an offset, the aim and input only when they differ from the last keyframe's,
         // and nothing at all between keyframes for a character that stands still.
         var position = Exists(MovementController) && MovementController.HasRigidbody ? MovementController.Position : Vector2.Zero;
-        double now = NetworkService.Current?.ServerTime ?? 0;
+
+        // The body holds the pose of the last fixed step, which the owner draws one step later: the
+        // state is timed at that moment, not at the write, so a copy follows the track the owner saw.
+        var time = EngineContext.Current?.Time;
+        float offset = time is null ? 0 : (float)(time.FixedTime + time.FixedDeltaTime - time.ElapsedTime);
+        double now = (NetworkService.Current?.ServerTime ?? 0) + CharacterStream.OffsetSteps(offset) / 1000.0;
         var state = new CharacterState
         {
             Position = position,
@@ -369,6 +374,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
             PreviousPosition = previousStreamed,
             PreviousAge = double.IsNaN(previousStreamedAt) ? 0f : (float)(now - previousStreamedAt),
             TeleportedSincePrevious = previousStreamedTeleports != Teleports,
+            TimeOffset = offset,
         };
         previousStreamed = position;
         previousStreamedAt = now;
@@ -400,6 +406,8 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
         }
 
         var position = state.Position;
+        double sentAt = sentServerTime;
+        sentServerTime += state.TimeOffset;
 
         // The origin is what a dead owner streams: never drawn towards.
         if (position != Vector2.Zero)
@@ -413,7 +421,7 @@ public sealed partial class PlayerController : Behaviour, INetworkStreamed
                 Snapshots.Add(new Snapshot(previousTime, state.PreviousPosition, previousTeleports), arrived, streamReceiver.AfterQuiet);
             }
 
-            if (!Snapshots.Add(new Snapshot(sentServerTime, position, state.Teleports), arrived, streamReceiver.AfterQuiet))
+            if (!Snapshots.Add(new Snapshot(sentServerTime, position, state.Teleports), arrived, streamReceiver.AfterQuiet, sentAt: sentAt))
             {
                 return;     // late or repeated: a newer state is already in
             }

@@ -95,9 +95,12 @@ public sealed class SnapshotBuffer
     /// Adds the state <paramref name="state"/> that arrived at server time <paramref name="arrivedAt"/>;
     /// false (and nothing changes) when it is not newer than the newest state held. With
     /// <paramref name="afterQuiet"/> the owner had sent nothing for a while on purpose (its character
-    /// stood still): the gap is neither lost states nor a slower sender.
+    /// stood still): the gap is neither lost states nor a slower sender. <paramref name="sentAt"/> is when
+    /// the packet was sent, where that is
+    /// not the state's own time (the owner draws a position a little before or after writing it): the
+    /// transit is the packet's, so the owner's frame phase does not count as network jitter.
     /// </summary>
-    public bool Add(Snapshot state, double arrivedAt, bool afterQuiet = false)
+    public bool Add(Snapshot state, double arrivedAt, bool afterQuiet = false, double sentAt = double.NaN)
     {
         if (count > 0 && state.Time <= At(count - 1).Time)
         {
@@ -105,7 +108,7 @@ public sealed class SnapshotBuffer
             return false;
         }
 
-        double transit = Math.Max(0, arrivedAt - state.Time);
+        double transit = Math.Max(0, arrivedAt - (double.IsNaN(sentAt) ? state.Time : sentAt));
         if (!hasTiming)
         {
             meanTransit = transit;

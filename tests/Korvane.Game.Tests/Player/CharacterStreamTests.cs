@@ -49,6 +49,7 @@ public class CharacterStreamTests
             PreviousPosition = position + previousOffset,
             PreviousAge = 0.0625f,
             TeleportedSincePrevious = previousOffset.Length() > 10,
+            TimeOffset = (((position.X % 0.05f) + 0.05f) % 0.05f) - 0.025f,   // somewhere in -25 … 25 ms
         };
 
         var back = RoundTrip(sent);
@@ -67,6 +68,7 @@ public class CharacterStreamTests
         Assert.InRange(back.PreviousPosition.Y - sent.PreviousPosition.Y, -PositionError * 2, PositionError * 2);
         Assert.Equal(0.0625f, back.PreviousAge);
         Assert.Equal(sent.TeleportedSincePrevious, back.TeleportedSincePrevious);
+        Assert.InRange(back.TimeOffset - sent.TimeOffset, -0.0005f, 0.0005f);
     }
 
     [Fact]
@@ -87,6 +89,10 @@ public class CharacterStreamTests
         var wide = RoundTrip(new CharacterState { Position = Vector2.Zero, Aim = new Vector2(0, 500) });
         Assert.Equal(CharacterStream.MaxAimDistance, wide.Aim.Y, 3);
         Assert.Equal(0, wide.Aim.X, 3);
+
+        // A time offset beyond what travels comes back at its end.
+        Assert.Equal(-0.032f, RoundTrip(new CharacterState { Position = Vector2.One, TimeOffset = -0.5f }).TimeOffset, 4);
+        Assert.Equal(0.031f, RoundTrip(new CharacterState { Position = Vector2.One, TimeOffset = 0.2f }).TimeOffset, 4);
 
         // A previous state too old to be of use is left out.
         Assert.False(RoundTrip(new CharacterState { Position = Vector2.One, HasPrevious = true, PreviousPosition = Vector2.One, PreviousAge = 0.4f }).HasPrevious);
