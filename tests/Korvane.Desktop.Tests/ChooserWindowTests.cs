@@ -140,13 +140,18 @@ public sealed class ChooserWindowTests : IDisposable
 
         // A screen of exactly the window's size: the window sits at its origin, so window and screen
         // positions are the same.
-        xvfb = Process.Start(new ProcessStartInfo(server!)
+        var info = new ProcessStartInfo(server!)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
+        };
+        foreach (string arg in VirtualDisplay.ServerArguments(Width, Height))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        xvfb = Process.Start(info)!;
         xvfb.BeginErrorReadLine();
         var line = xvfb.StandardOutput.ReadLineAsync();
         Assert.True(line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out _), "Xvfb did not start");
@@ -168,7 +173,7 @@ public sealed class ChooserWindowTests : IDisposable
             info.ArgumentList.Add(arg);
         }
 
-        info.Environment["DISPLAY"] = display;
+        GameProcess.UseDisplay(info, display);
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["NO_COLOR"] = "1";
         info.Environment.TryAdd("LP_NUM_THREADS", "2");
