@@ -155,7 +155,7 @@ internal sealed class SimulatedClient : IDisposable
     {
         Nick = nick;
         Log = log;
-        Context = new EngineContext(new SimulatedClock(room.Memory), seed, logger: new EngineLogger(log));
+        Context = new EngineContext(new SimulatedClock(room.Memory), seed, logger: new EngineLogger(log)) { Headless = true };
         Loop = new EngineLoop(Context);
         client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = room.Port }, () => new MemoryTransport(room.Memory), room.Memory.Clock) { NickName = nick, SendRate = 0 };
         Service = OnlineClient.Install(Context, Loop, client, configure);

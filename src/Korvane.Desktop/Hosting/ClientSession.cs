@@ -100,7 +100,7 @@ public sealed class ClientSession : IDisposable
         var settings = options.SettingsDirectory is { } dir
             ? SettingsStore.InDirectory(dir, logger)
             : SettingsStore.ForUser(logger);
-        var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger);
+        var context = new EngineContext((IClock?)fixedClock ?? new SystemClock(), options.Seed, settings, logger) { Headless = options.Headless };
         var session = new ClientSession(options, context, fixedClock);
         session.Loop.DrawBetweenSteps = !options.NoSmoothing;
         using (context.MakeCurrent())

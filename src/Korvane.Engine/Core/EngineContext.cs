@@ -77,6 +77,12 @@ public sealed class EngineContext
     /// <summary>Set when the game asks to close; the host ends the run after the frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// Nothing of this client is ever drawn or heard (bot clients, load clients, benchmarks): behaviours
+    /// whose only output is the picture may skip their work. Play must not depend on it.
+    /// </summary>
+    public bool Headless { get; set; }
+
     /// <summary>Seconds before the screen may sleep; -1 never.</summary>
     public int SleepTimeout { get; set; } = -1;
 

@@ -24,7 +24,7 @@ public sealed class FloatingBarStack : Behaviour
     /// <summary>Width of the health bar under the name, canvas units.</summary>
     public const float BarWidth = 84f;
 
-    private readonly List<FloatingBar> bars = new();
+    private readonly List<(FloatingBar Bar, UIRect Box)> bars = new();
     private readonly List<UIRect> placed = new();
     private readonly List<UIElement> children = new();
 
@@ -33,7 +33,7 @@ public sealed class FloatingBarStack : Behaviour
     {
         var camera = Camera2D.Main;
         var panel = GetComponent<UIElement>();
-        if (!Exists(camera) || panel is null)
+        if (!Exists(camera) || panel is null || EngineContext.RequireCurrent().Headless)
         {
             return;
         }
@@ -45,16 +45,23 @@ public sealed class FloatingBarStack : Behaviour
             if (child.IsVisible && child.GetComponent<FloatingBar>() is { } bar && bar.Owner)
             {
                 bar.Follow(camera);
-                bars.Add(bar);
+                bars.Add((bar, default));
             }
         }
 
-        // The own bar first, then from the bottom of the screen up (canvas y grows upwards).
-        bars.Sort(static (a, b) => a.IsOwn != b.IsOwn ? (a.IsOwn ? -1 : 1) : a.Box.Y.CompareTo(b.Box.Y));
-        placed.Clear();
-        foreach (var bar in bars)
+        // A bar's box is measured once, after every bar has followed its character (lifting one bar
+        // later moves that bar alone, after its own box was taken).
+        for (int i = 0; i < bars.Count; i++)
         {
-            var box = bar.Box;
+            bars[i] = (bars[i].Bar, bars[i].Bar.Box);
+        }
+
+        // The own bar first, then from the bottom of the screen up (canvas y grows upwards).
+        bars.Sort(static (a, b) => a.Bar.IsOwn != b.Bar.IsOwn ? (a.Bar.IsOwn ? -1 : 1) : a.Box.Y.CompareTo(b.Box.Y));
+        placed.Clear();
+        foreach (var (bar, measured) in bars)
+        {
+            var box = measured;
             float lifted = 0;
             for (int guard = 0; guard <= placed.Count; guard++)
             {

@@ -268,8 +268,9 @@ public sealed class KillCam : Behaviour
         }
 
         // Nothing is kept while the player looks back, so the look back does not record itself; a
-        // spectator (live or in a replay) has no character of its own to lose, so it keeps nothing.
-        if (Exists(GameManager) && Buffer.Due(Now) && NetworkService.Current is not { IsSpectator: true })
+        // spectator (live or in a replay) has no character of its own to lose, so it keeps nothing; nor
+        // does a client that nobody watches (with no frames, no look back ever starts there).
+        if (Exists(GameManager) && Buffer.Due(Now) && NetworkService.Current is not { IsSpectator: true } && !EngineContext.RequireCurrent().Headless)
         {
             Buffer.Add(Capture(GameManager, Now));
         }
@@ -446,23 +447,43 @@ public sealed class KillCam : Behaviour
 
         // Characters and shots of the live match go on meanwhile: they are hidden, not stopped (new ones too).
         var scene = EngineContext.RequireCurrent().SceneManager.ActiveScene;
-        var owners = new List<GameObject>();
-        owners.AddRange(GameManager.Roster.PlayerControllers.Where(p => p).Select(p => p.GameObject));
-        owners.AddRange(scene.FindObjectsOfType<Projectile>().Select(p => p.GameObject));
-        owners.AddRange(scene.FindObjectsOfType<GrenadeController>().Select(p => p.GameObject));
-        foreach (var go in owners)
+        foreach (var pc in GameManager.Roster.PlayerControllers)
         {
-            scratch.Clear();
-            scratch.AddRange(go.GetComponentsInChildren<SpriteRenderer>());
-            foreach (var r in scratch)
+            if (pc)
             {
-                if (r.Visible && !puppets.Contains(r))
-                {
-                    r.Visible = false;
-                    hidden.Add(r);
-                }
+                HideSprites(pc.GameObject);
             }
         }
+
+        scene.FindObjectsOfType(projectiles);
+        foreach (var p in projectiles)
+        {
+            HideSprites(p.GameObject);
+        }
+
+        scene.FindObjectsOfType(grenades);
+        foreach (var grenade in grenades)
+        {
+            HideSprites(grenade.GameObject);
+        }
+
+        projectiles.Clear();
+        grenades.Clear();
+    }
+
+    private void HideSprites(GameObject owner)
+    {
+        owner.GetComponentsInChildren(scratch);
+        foreach (var r in scratch)
+        {
+            if (r.Visible && !puppets.Contains(r))
+            {
+                r.Visible = false;
+                hidden.Add(r);
+            }
+        }
+
+        scratch.Clear();
     }
 
     private SpriteRenderer Puppet(int index)

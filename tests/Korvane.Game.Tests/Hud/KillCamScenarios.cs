@@ -17,6 +17,9 @@ public sealed class KillCamScenarios
         using var h = MatchHarness.InMemory();
         var ann = h.NewClient("ann");
         var bob = h.NewClient("bob");
+
+        // Bob plays headless, as a bot or load client does: nobody watches it, so it records nothing.
+        bob.Context.Headless = true;
         h.UntilStarted(2, [ann, bob]);
         PlayerController? On(GameClient client, string name) => client.As(() =>
             client.Gm!.Roster.PlayerControllers.FirstOrDefault(p => p && !p.IsDead && p.PlayerInstance?.PlayerName == name));
@@ -39,6 +42,7 @@ public sealed class KillCamScenarios
         var newest = buffer.Between(buffer.NewestTime, buffer.NewestTime).Single();
         Assert.Equal(2, newest.Characters.Length);
         Assert.NotEmpty(newest.Sprites);
+        Assert.Equal(0, bob.As(() => KillCam.Instance!).Buffer.Count);
         int bobId = bob.As(() => On(bob, "bob")!.PlayerInstance!.PlayerId);
         var bobPath = buffer.Between(buffer.OldestTime, buffer.NewestTime).Select(f => f.Characters.Single(c => c.PlayerId == bobId).Position.X).ToList();
         Assert.True(bobPath.Max() - bobPath.Min() > 1, "bob's recorded character moves");
