@@ -18,7 +18,7 @@ var rpcRate = new Option<double>("--rpc-rate") { Description = "RPCs per second 
 var threads = new Option<int>("--threads") { Description = "Threads in each client process", DefaultValueFactory = _ => 1 };
 var perProcess = new Option<int>("--clients-per-process") { Description = "Most clients in one client process", DefaultValueFactory = _ => 150 };
 var noProbe = new Option<bool>("--no-probe") { Description = "Run no probe room" };
-var fullStream = new Option<bool>("--full-stream") { Description = "Stream the character's numbers as full floats, as the game did before its fixed-point stream" };
+var fullStream = new Option<bool>("--full-stream") { Description = "Stream the character's fields as full floats, as the game did before its packed record" };
 var findCapacity = new Option<bool>("--find-capacity") { Description = "Add rooms step by step until the probe's p99 reaches 5 ms, the server its core or delivery falls under 99 %; print the largest load that held" };
 var allSteps = new Option<bool>("--all-steps") { Description = "With --find-capacity, measure every step even after one failed" };
 var steps = new Option<string>("--steps") { Description = "Room counts of --find-capacity, comma-separated", DefaultValueFactory = _ => "50,100,200,300,400,500,600,700,800,1000" };
@@ -125,7 +125,7 @@ root.SetAction(parse =>
     int processes = (settings.Rooms + Math.Max(1, settings.ClientsPerProcess / settings.Players) - 1) / Math.Max(1, settings.ClientsPerProcess / settings.Players);
     Console.WriteLine($"{cores} cores; {pinning}; clients in processes of up to {settings.ClientsPerProcess} ({processes} for {settings.Rooms} rooms), " +
         $"{settings.Threads} thread(s) each{(settings.Probe ? ", and a probe room of 2 in a process of its own" : "")}; loopback UDP, port {settings.Port}");
-    Console.WriteLine($"character stream: {(settings.FullStream ? "full floats (as before the fixed-point stream)" : "fixed-point, as the game streams it")}, {CharacterStream.MessageBytes(settings.FullStream)} bytes a message");
+    Console.WriteLine($"character stream: {(settings.FullStream ? "full floats (as before the packed record)" : "the packed record the game streams")}, {CharacterStream.MessageBytes(settings.FullStream)} bytes a message");
     Console.WriteLine($"load average at start: {LoadAverage()} (other work on this machine competes with the server and the clients)");
 
     var relayArgs = new List<string>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Korvane.Network;
 using Korvane.Network.Protocol;
+using Korvane.Player;
 
 namespace Korvane.Benchmarks.Network;
 
@@ -25,6 +26,7 @@ internal sealed class RelayClient : IBenchClient
     private NetworkObject? character;
     private bool started;
     private int sequence;
+    private readonly CharacterStream stream = new();
     private double nextRpc;
     private ClientCounters counters;
 
@@ -183,7 +185,7 @@ internal sealed class RelayClient : IBenchClient
             return;
         }
         int seq = ++sequence;
-        CharacterStream.Write(w, slot, seq, context.Settings.FullStream);
+        stream.Write(w, slot, seq, context.Settings.FullStream);
         context.Log.Sent(index, seq, Stopwatch.GetTimestamp());
         counters.StreamsSent++;
     }
@@ -191,7 +193,7 @@ internal sealed class RelayClient : IBenchClient
     private void OnStreamReceived(NetworkObject o, StateStreamReader r, StreamInfo info)
     {
         long now = Stopwatch.GetTimestamp();
-        int seq = CharacterStream.Read(r);
+        int seq = CharacterStream.Read(r, context.Settings.FullStream);
         counters.StreamsReceived++;
         if (!context.Measuring || o.Tag is not int sender)
         {
@@ -210,14 +212,19 @@ internal sealed class RelayClient : IBenchClient
 }
 
 /// <summary>
-/// The game's character stream, field for field and on the same grids: position, aim point, moving,
-/// falling, move input, teleports, the position before, its age and its teleports (here the sequence
-/// number, which is larger than a teleport count and so a byte or two longer). With
-/// <c>fullStream</c> every number goes as a full float, as the game sent them before.
+/// The game's character stream: the packed record its characters send (<see cref="CharacterStreamSender"/>,
+/// keyframes where the client library asks for them), of a character running on a curve, then the
+/// sequence number as one more value. With <c>fullStream</c> every field goes as a full float in a
+/// tagged value of its own, as the game sent them before its packed record.
 /// </summary>
-internal static class CharacterStream
+internal sealed class CharacterStream
 {
-    public static void Write(StateStreamWriter w, int slot, int seq, bool fullStream)
+    private readonly CharacterStreamSender sender = new();
+    private readonly byte[] record = new byte[Korvane.Player.CharacterStream.MaxBytes];
+
+    public void Write(StateStreamWriter w, int slot, int seq, bool fullStream) => Write(w, w.IsKeyframe, slot, seq, fullStream);
+
+    private void Write(StateStreamWriter w, bool keyframe, int slot, int seq, bool fullStream)
     {
         float t = seq / 16f;
         var position = new Vector2(slot * 3 + 10 * MathF.Sin(t), 4 + 2 * MathF.Cos(t));
@@ -237,21 +244,34 @@ internal static class CharacterStream
         }
         else
         {
-            w.WriteFixed(position, 8);
-            w.WriteFixed(aim, 6);
-            w.Write((seq & 1) == 0);
-            w.Write((seq & 4) == 0);
-            w.WriteFixed(input, 6);
-            w.Write(seq / 200);
-            w.WriteFixed(previous, 8);
-            w.WriteFixed(0.0625f, 10);
+            var state = new CharacterState
+            {
+                Position = position,
+                Aim = aim,
+                Moving = true,
+                Falling = (seq & 4) == 0,
+                Input = input,
+                Teleports = seq / 200,
+                HasPrevious = true,
+                PreviousPosition = previous,
+                PreviousAge = 1 / 16f,
+                TimeOffset = 0.004f * ((seq % 9) - 4),
+            };
+            int length = sender.Write(record, state, keyframe);
+            w.WritePacked(record.AsSpan(0, length));
         }
         w.Write(seq);
     }
 
     /// <summary>Reads a packet of either form; returns its sequence number.</summary>
-    public static int Read(StateStreamReader r)
+    public static int Read(StateStreamReader r, bool fullStream)
     {
+        if (!fullStream)
+        {
+            Span<byte> into = stackalloc byte[63];
+            r.ReadPacked(into);
+            return r.ReadInt();
+        }
         r.ReadVector2();
         r.ReadVector2();
         r.ReadBool();
@@ -263,11 +283,21 @@ internal static class CharacterStream
         return r.ReadInt();
     }
 
-    /// <summary>Bytes of one stream message as the client sends it (type, view id, time stamp, values), for the echo's packets.</summary>
+    /// <summary>
+    /// Bytes of one stream message as the client sends it (type, view id, time stamp, values), for the
+    /// echo's packets: the mean over a keyframe and the seven packets after it.
+    /// </summary>
     public static int MessageBytes(bool fullStream)
     {
-        var w = new StateStreamWriter();
-        Write(w, 3, 1000, fullStream);
-        return 1 + 2 + 2 + w.Length;
+        var stream = new CharacterStream();
+        int total = 0;
+        const int Packets = 8;
+        for (int i = 0; i < Packets; i++)
+        {
+            var w = new StateStreamWriter();
+            stream.Write(w, i == 0, 3, 1000 + i, fullStream);
+            total += w.Length;
+        }
+        return 1 + 2 + 2 + (int)Math.Round(total / (double)Packets);
     }
 }

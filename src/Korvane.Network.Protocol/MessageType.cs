@@ -171,9 +171,10 @@ public static class WireProtocol
     /// <summary>
     /// Version of the wire format; a mismatch is refused in the handshake. 4: fixed-point values
     /// (which older readers cannot read) in state streams. 5: packed records in state streams, and the
-    /// character's stream as one packed record with keyframes.
+    /// character's stream as one packed record with keyframes. 6: a game's calls send their 2D points
+    /// and vectors as fixed-point values, a point in the plane (a Vector3 with z = 0) as a 2D one.
     /// </summary>
-    public const byte Version = 5;
+    public const byte Version = 6;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

@@ -353,7 +353,7 @@ public sealed partial class NetworkClient
         w.WriteByte((byte)target);
         w.WriteVarUInt((uint)viewId);
         w.WriteString(method);
-        if (!TryWrite(() => ValueCodec.WriteList(w, args), $"arguments of RPC \"{method}\""))
+        if (!TryWrite(() => WriteRpcArguments(w, args), $"arguments of RPC \"{method}\""))
         {
             return false;
         }
@@ -375,6 +375,37 @@ public sealed partial class NetworkClient
     }
 
     public bool Rpc(NetworkObject obj, string method, RpcTarget target, params object?[] args) => Rpc(obj.ViewId, method, target, args);
+
+    /// <summary>
+    /// A call's arguments as a value list; with <see cref="RpcVectorFractionBits"/> set, its 2D points
+    /// and vectors (a <see cref="Vector3"/> with z = 0 among them, which arrives as a <see cref="Vector2"/>)
+    /// on that grid.
+    /// </summary>
+    private void WriteRpcArguments(WireWriter w, object?[]? args)
+    {
+        int bits = RpcVectorFractionBits;
+        if (bits < 0 || args is null)
+        {
+            ValueCodec.WriteList(w, args);
+            return;
+        }
+        w.WriteVarUInt((uint)args.Length);
+        foreach (var a in args)
+        {
+            switch (a)
+            {
+                case Vector2 v:
+                    ValueCodec.WriteFixed(w, v, bits);
+                    break;
+                case Vector3 { Z: 0 } v:
+                    ValueCodec.WriteFixed(w, new Vector2(v.X, v.Y), bits);
+                    break;
+                default:
+                    ValueCodec.Write(w, a);
+                    break;
+            }
+        }
+    }
 
     /// <summary>
     /// Loads a scene. In a room, only the master client may: every member (and every later joiner)

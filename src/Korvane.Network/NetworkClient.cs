@@ -22,8 +22,9 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
     /// Silence from the server after which the default transport counts the connection as lost, ms. A
     /// player sees a lost server this long after its last datagram (a server process that is killed
     /// on a machine that lives on is noticed sooner, from the machine's refusal). The transport's own
-    /// threads answer and send pings every quarter second whatever the game's frame is doing, so a long
-    /// frame (a scene loading) on this side cannot reach the limit; only a server silent for 3 s can.
+    /// threads answer and send pings every second whatever the game's frame is doing (the server pings
+    /// each second too), so a long frame (a scene loading) on this side cannot reach the limit; only a
+    /// server silent for 3 s can.
     /// </summary>
     public const int ServerSilenceLimitMs = 3000;
 
@@ -146,6 +147,20 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     /// <summary>Times per second the queued messages are sent; 0 or less sends at every <see cref="Service"/>.</summary>
     public int SendRate { get; set; } = 30;
+
+    /// <summary>
+    /// Fraction bits of the grid a call's 2D points and vectors are sent on (a <see cref="System.Numerics.Vector3"/>
+    /// with z = 0 among them, which receivers read back as a <see cref="System.Numerics.Vector2"/>), or −1 (the
+    /// default) for full floats. At 8, positions and speeds of everyday sizes take two or three bytes a
+    /// coordinate instead of four, within 1/512 of their value; values too large for the grid go as floats.
+    /// </summary>
+    public int RpcVectorFractionBits
+    {
+        get => rpcVectorFractionBits;
+        set => rpcVectorFractionBits = value is >= -1 and <= ValueCodec.MaxFixedBits ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"-1 to {ValueCodec.MaxFixedBits}");
+    }
+
+    private int rpcVectorFractionBits = -1;
 
     /// <summary>Times per second the state streams of controlled objects are written and sent.</summary>
     public int SerializationRate { get; set; } = 16;

@@ -28,6 +28,13 @@ public static class OnlineClient
 
         // Remote characters are buffered and drawn assuming their owners' rate: one number for both.
         client.SerializationRate = PlayerController.StreamRate;
+
+        // Queued calls and properties leave with the stream ticks, in their datagrams.
+        client.SendRate = PlayerController.StreamRate;
+
+        // The calls' points and speeds (a shot's aim, position and velocity; z is always 0 in the game)
+        // on a 1/256 unit grid: the drawing needs no finer, and a shot is 14 bytes shorter.
+        client.RpcVectorFractionBits = 8;
         var service = new OnlineNetworkService(client, context);
         service.Attach(loop);
         context.Services.Set<IChatService>(new OnlineChatService(client.Settings, chat));

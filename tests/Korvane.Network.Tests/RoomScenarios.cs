@@ -238,6 +238,45 @@ public abstract class RoomScenarios : IDisposable
     }
 
     [Fact]
+    public void Call_vectors_on_a_grid_arrive_within_half_a_step_in_fewer_bytes_and_the_rest_as_sent()
+    {
+        var (a, b, _) = Room();
+        var rb = new Recorder(b);
+        var o = a.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var aim = new Vector3(-47.123f, 18.777f, 0);
+        var at = new Vector2(511.3f, -0.001f);
+        var speed = new Vector2(9.5f, -31.24f);
+        var far = new Vector2(3e9f, 1); // beyond a 32-bit count of steps: as a float
+        var deep = new Vector3(1, 2, 3); // off the plane: as it is
+
+        var tally = new ReceiveTally();
+        b.Tally = tally;
+        int Received(int calls)
+        {
+            long before = tally.BytesOf(MessageType.RpcEvent);
+            Net.Until(() => rb.Rpcs.Count == calls, "the call on Bob");
+            return (int)(tally.BytesOf(MessageType.RpcEvent) - before);
+        }
+
+        a.Rpc(o, "Shoot", RpcTarget.Others, aim, at, speed);
+        int full = Received(1);
+        a.RpcVectorFractionBits = 8;
+        a.Rpc(o, "Shoot", RpcTarget.Others, aim, at, speed);
+        int fixedBytes = Received(2);
+        a.Rpc(o, "Mixed", RpcTarget.Others, far, deep, 7, "x", 0.1f);
+        Received(3);
+
+        Assert.Equal([aim, at, speed], rb.Rpcs[0].Args);
+        var q = rb.Rpcs[1].Args;
+        Assert.Equal(3, q.Length);
+        var points = new[] { (new Vector2(aim.X, aim.Y), (Vector2)q[0]!), (at, (Vector2)q[1]!), (speed, (Vector2)q[2]!) };
+        Assert.All(points, p => Assert.True(Vector2.Distance(p.Item1, p.Item2) <= MathF.Sqrt(2) / 512 + 1e-6f, $"{p.Item1} came back as {p.Item2}"));
+        Assert.True(full - fixedBytes >= 10, $"{full} bytes with floats, {fixedBytes} on the grid");
+        Assert.Equal(new object?[] { far, deep, 7, "x", 0.1f }, rb.Rpcs[2].Args);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.RpcVectorFractionBits = 25);
+    }
+
+    [Fact]
     public void Buffered_calls_and_objects_reach_a_late_joiner_in_order_and_die_with_their_object()
     {
         var (a, b, _) = Room();

@@ -121,6 +121,13 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
     /// <summary>This client, as master, has sent the start.</summary>
     public bool DoneGameStart { get; set; }
 
+    /// <summary>
+    /// This client, as master, has sent the rankings. The end is sent once: its echo takes a round
+    /// trip (several frames), and a second list sent meanwhile could rank differently (a kill arriving
+    /// in between) after every client has already taken the first as the result.
+    /// </summary>
+    public bool DoneGameEnd { get; set; }
+
     /// <summary>Server time the match started ("gameStartTime"); 0 until then.</summary>
     public double StartTime { get; set; }
 
@@ -326,7 +333,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
         // 4. End, master client only, one second early, or at once when the start time was cleared to 0:
         // too few participants are left, which also ends a match that has not started yet (a player left
         // alone before the countdown has nobody to play with, and the closed room lets nobody in).
-        if (master && !IsGameOver && (startTimeCleared || (GameStarted && StartTime > 0 && ElapsedTime + 1 >= Rules.GameLength)))
+        if (master && !IsGameOver && !DoneGameEnd && (startTimeCleared || (GameStarted && StartTime > 0 && ElapsedTime + 1 >= Rules.GameLength)))
         {
             IsDraw = true;
             var sorted = Roster.SortPlayersByScore();
@@ -336,7 +343,7 @@ public sealed class GameManager : NetworkCallbackBehaviour, IDebugDrawable
                 IsDraw = false;
             }
 
-            network!.SetRoomProperties(new Properties { [RoomKeys.Rankings] = names, [RoomKeys.Draw] = IsDraw });
+            DoneGameEnd = network!.SetRoomProperties(new Properties { [RoomKeys.Rankings] = names, [RoomKeys.Draw] = IsDraw });
             if (network.CurrentRoom is { } room)
             {
                 room.IsVisible = false;

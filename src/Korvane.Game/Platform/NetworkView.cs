@@ -278,6 +278,10 @@ public sealed class NetworkView : Behaviour
             case Vector3 v when to == typeof(Vector2):
                 converted = new Vector2(v.X, v.Y);
                 return v.Z == 0;
+            case Vector2 v when to == typeof(Vector3):
+                // A point in the game's plane (z = 0) that travelled as two coordinates.
+                converted = new Vector3(v, 0);
+                return true;
             default:
                 return false;
         }

@@ -101,7 +101,9 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             ReuseAddress = false,
             IPv6Enabled = false,
             UpdateTime = 15,
-            PingInterval = ownThreads ? 250 : 1000,
+            // Once a second either way: a client's pings and their answers were a tenth of what a player
+            // in a match receives at four a second, and the server's silence limits are seconds long.
+            PingInterval = PingIntervalMs,
             MaxPacketPerManualReceive = MaxDatagramsPerPoll,
             // Microseconds the receive thread (with own threads) waits on the socket; short so that closing is quick.
             ReceivePollingTime = 5000,
@@ -263,8 +265,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     internal int TrackedPeers => peers.Count;
 
     /// <summary>
-    /// Silence after which a connection whose server's host refuses the probes counts as gone, ms: a
-    /// live server is heard from every quarter second, so this never ends a connection that is alive.
+    /// Time between two of the library's pings on a connection, ms, each side: a live peer is heard
+    /// from at least this often (its ping, or its answer to ours).
+    /// </summary>
+    public const int PingIntervalMs = 1000;
+
+    /// <summary>
+    /// Silence after which a connection whose server's host refuses the probes counts as gone, ms. Only
+    /// a refusal ends a connection here, and a host refuses only a port nobody listens on, so a live
+    /// server (heard from at least every <see cref="PingIntervalMs"/>) is never ended by it.
     /// </summary>
     internal const int RefusedPeerSilenceMs = 750;
 

@@ -47,6 +47,9 @@ public sealed class LeavingScenarios
         bob.As(() => { bob.Gm!.QuitMatch(); return 0; });
         h.Until(() => ann.Gm!.IsGameOver, "ann's match is over on the master's next frames", timeout: 1);
 
+        // The master publishes the end once, not again on each frame its own change takes to come back.
+        h.Run(2);
+
         Assert.Contains("GAME OVER!", ann.Log.Lines(LogLevel.Info));
         var zero = ann.Heard.RoomChanges.Single(c => c.ContainsKey(RoomKeys.GameStartTime) && (double)c[RoomKeys.GameStartTime]! == 0);
         int zeroAt = ann.Heard.RoomChanges.IndexOf(zero);

@@ -127,6 +127,10 @@ public sealed class MatchFlowScenarios
         // Over in the first frame that runs after the rankings arrived, and not before.
         Assert.Equal(arrived[ann], over[ann]);
         Assert.Equal(arrived[bob], over[bob]);
+
+        // Published once: the round trip of the master's change spans frames, and none of them sends it again.
+        h.Run(2);
+        Assert.Single(ann.Heard.RoomChanges, c => Has(c, RoomKeys.Rankings));
         var end = bob.Heard.RoomChanges.Single(c => Has(c, RoomKeys.Rankings));
         Assert.True(Has(end, RoomKeys.Draw));
         Assert.True((bool)end[RoomKeys.Draw]!); // 0 to 0

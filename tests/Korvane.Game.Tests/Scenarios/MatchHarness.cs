@@ -70,8 +70,8 @@ internal sealed class GameClient : IDisposable
         Loop = new EngineLoop(Context);
         Client = client;
         Client.NickName = nick;
-        Client.SendRate = 0;
         Service = OnlineClient.Install(Context, Loop, client, configure, chat: chat);
+        Client.SendRate = 0;
         Service.AddCallbackTarget(Heard);
         EngineContext.Current = previous;
     }
