@@ -18,6 +18,7 @@ namespace Korvane.Desktop;
 public sealed class KorvaneGame : Game
 {
     private readonly DesktopOptions options;
+    private readonly WindowStart start;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBackend input = new();
     private readonly System.Text.StringBuilder typed = new();
@@ -64,10 +65,14 @@ public sealed class KorvaneGame : Game
     /// <summary>Frames a second the window aims for until the player chooses otherwise.</summary>
     public const int DesktopFrameRate = 60;
 
-    /// <summary>Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called).</summary>
-    public KorvaneGame(DesktopOptions options)
+    /// <summary>
+    /// Creates the window for <paramref name="options"/> (it opens when <see cref="Game.Run()"/> is called),
+    /// with the session, fonts and sound that <paramref name="start"/> has begun for the same options.
+    /// </summary>
+    public KorvaneGame(DesktopOptions options, WindowStart start)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
+        this.start = start ?? throw new ArgumentNullException(nameof(start));
         bool capturing = options.ScreenshotPath is not null;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -109,7 +114,11 @@ public sealed class KorvaneGame : Game
     /// <inheritdoc />
     protected override void Initialize()
     {
-        session = ClientSession.Start(options);
+        session = start.Session;
+
+        // The session was made on another thread; drawing and the window's events read the engine's
+        // statics through the current context, as when it was made on this one.
+        session.Context.MakeCurrent();
         if (session.ReplayUnreadable)
         {
             ExitCode = 1;
@@ -124,7 +133,7 @@ public sealed class KorvaneGame : Game
             int rate = session.Context.Settings.HasKey(GameSettings.FrameRateKey) ? GameSettings.FrameRate(session.Context) : DesktopFrameRate;
             session.Context.TargetFrameRate = rate == 0 ? -1 : rate;
         }
-        audio = SoundEffectAudio.Open(session.Log);
+        audio = start.Audio;
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
         {
@@ -159,7 +168,7 @@ public sealed class KorvaneGame : Game
     /// <inheritdoc />
     protected override void LoadContent()
     {
-        renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load(ContentPaths.Fonts), session!.Log);
+        renderer = new FrameRenderer(GraphicsDevice, start.Fonts, session!.Log, start.Sheets);
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
         renderer.DeveloperView = options.DeveloperView;
         exposure = ExposureWatch.Start();
@@ -718,7 +727,9 @@ public sealed class KorvaneGame : Game
 
     private void ApplyFrameRate(int target)
     {
-        if (target == appliedFrameRate || capture is not null || options.Uncapped)
+        // Until the first frame is on the screen nothing waits for the pace: the start is its frames
+        // back to back (a paced tick after the slow first step would only sleep).
+        if (target == appliedFrameRate || capture is not null || options.Uncapped || !presentedOnce)
         {
             return;
         }

@@ -86,8 +86,11 @@ public sealed class ClientSession : IDisposable
     /// <summary>
     /// Creates the client for <paramref name="options"/> and loads the start scene. Reproducible runs
     /// step a manual clock by <see cref="FrameSeconds"/> per frame; all others read the wall clock.
+    /// The start scene is built at the end of the first frame, or at once when <paramref name="buildFirstScene"/>
+    /// (the window builds it this way while its device is made; runs that count frames keep the first
+    /// frame's build, so that frame N is the same frame as ever).
     /// </summary>
-    public static ClientSession Start(DesktopOptions options, EngineLogger? logger = null)
+    public static ClientSession Start(DesktopOptions options, EngineLogger? logger = null, bool buildFirstScene = false)
     {
         ArgumentNullException.ThrowIfNull(options);
         logger ??= new EngineLogger(new ConsoleLogSink());
@@ -125,7 +128,14 @@ public sealed class ClientSession : IDisposable
                 first = StartScene;
             }
 
-            context.SceneManager.LoadScene(first);
+            if (buildFirstScene)
+            {
+                context.SceneManager.LoadSceneNow(first);
+            }
+            else
+            {
+                context.SceneManager.LoadScene(first);
+            }
         }
 
         return session;

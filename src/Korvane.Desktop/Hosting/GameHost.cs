@@ -11,7 +11,9 @@ public static class GameHost
             return HeadlessHost.Run(options);
         }
 
-        using var game = new KorvaneGame(options);
+        // The session, fonts and sound start on other threads while the window and its device are made.
+        var start = WindowStart.Begin(options);
+        using var game = new KorvaneGame(options, start);
         game.Run();
         return game.ExitCode;
     }

@@ -25,6 +25,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FrameBatch batch;
     private readonly Primitives primitives;
     private readonly TextureCache textures;
+    private readonly SheetDecoder decoder;
     private readonly SpritePainter sprites;
     private readonly TextPainter text;
     private readonly UiRenderer ui;
@@ -37,15 +38,19 @@ public sealed class FrameRenderer : IDisposable
     private Camera2D? collectedFor;
     private EngineContext? drawing;
 
-    /// <summary>Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>.</summary>
-    public FrameRenderer(GraphicsDevice device, FontLibrary fonts, EngineLogger log)
+    /// <summary>
+    /// Creates the renderer on <paramref name="device"/>; it owns <paramref name="fonts"/>. Sheets that
+    /// <paramref name="decoder"/> has decoded beforehand are only uploaded when first drawn.
+    /// </summary>
+    public FrameRenderer(GraphicsDevice device, FontLibrary fonts, EngineLogger log, SheetDecoder? decoder = null)
     {
         this.device = device;
         this.fonts = fonts;
         spriteBatch = new SpriteBatch(device);
         batch = new FrameBatch(spriteBatch);
         primitives = new Primitives(device);
-        textures = new TextureCache(device, ContentPaths.Sprites, log, primitives);
+        this.decoder = decoder ?? new SheetDecoder(ContentPaths.Sprites);
+        textures = new TextureCache(device, ContentPaths.Sprites, log, primitives, this.decoder);
         sprites = new SpritePainter(textures, primitives);
         glyphRuns = new GlyphRunCache(device, spriteBatch);
         text = new TextPainter(fonts, glyphRuns);
@@ -95,35 +100,14 @@ public sealed class FrameRenderer : IDisposable
     public void Prefetch(EngineContext context)
     {
         drawing = context;
-        var scene = context.SceneManager.ActiveScene;
-        foreach (var r in scene.FindObjectsOfType<SpriteRenderer>())
-        {
-            Prefetch(r.Sprite);
-        }
-
-        foreach (var image in scene.FindObjectsOfType<Korvane.Engine.UI.Image>())
-        {
-            Prefetch(image.Sprite);
-        }
-
-        foreach (var panel in scene.FindObjectsOfType<Korvane.Engine.UI.Panel>())
-        {
-            Prefetch(panel.Background);
-        }
-
-        Prefetch(ThemeSprite("ui.button"));
-    }
-
-    /// <summary>Lets go of sheets decoded beforehand that no frame has drawn.</summary>
-    public void ForgetPrefetched() => textures.ForgetDecoded();
-
-    private void Prefetch(Sprite? sprite)
-    {
-        if (sprite is { IsPlaceholder: false } && (sprite.SheetPath ?? sprite.SheetFile) is { } file)
+        foreach (string file in SheetDecoder.SheetsShown(context))
         {
             textures.Prefetch(file);
         }
     }
+
+    /// <summary>Lets go of sheets decoded beforehand that no frame has drawn.</summary>
+    public void ForgetPrefetched() => textures.ForgetDecoded();
 
     /// <summary>Frames drawn on the device.</summary>
     public long Played { get; private set; }

@@ -32,15 +32,19 @@ public sealed class TextureCache : IDisposable
     private readonly Primitives primitives;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture2D, SheetAlpha> alphas = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
+    private readonly SheetDecoder decoder;
 
-    /// <summary>Creates a cache of the sheets in <paramref name="folder"/> (paths may also be absolute).</summary>
-    public TextureCache(GraphicsDevice device, string folder, EngineLogger log, Primitives primitives)
+    /// <summary>
+    /// Creates a cache of the sheets in <paramref name="folder"/> (paths may also be absolute), taking the
+    /// pixels of sheets that <paramref name="decoder"/> decoded beforehand (a decoder of its own when null).
+    /// </summary>
+    public TextureCache(GraphicsDevice device, string folder, EngineLogger log, Primitives primitives, SheetDecoder? decoder = null)
     {
         this.device = device;
         this.folder = folder;
         this.log = log;
         this.primitives = primitives;
+        this.decoder = decoder ?? new SheetDecoder(folder);
     }
 
     /// <summary>The texture of a generated sheet, or null for a name that is not one.</summary>
@@ -68,10 +72,9 @@ public sealed class TextureCache : IDisposable
         try
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (decoding.Remove(file, out var early) && early.Wait(DecodeWait) && early.IsCompletedSuccessfully)
+            if (decoder.Take(file, DecodeWait) is { } d)
             {
                 // Decoded beforehand on another thread: only the upload is left.
-                var d = early.Result;
                 texture = new Texture2D(device, d.Width, d.Height);
                 texture.SetData(d.Pixels);
                 alphas[texture] = SheetAlpha.Of(d.Pixels, d.Width, d.Height);
@@ -105,36 +108,19 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Prefetch(string file)
     {
-        if (file.StartsWith(BuiltinPrefix, StringComparison.Ordinal) || textures.ContainsKey(file) || decoding.ContainsKey(file))
+        if (!textures.ContainsKey(file))
         {
-            return;
+            decoder.Prefetch(file);
         }
-
-        string path = PathOf(file);
-        decoding[file] = Task.Run(() => Decode(path));
     }
 
-    /// <summary>Sheets being decoded on another thread now (for tests and the log).</summary>
-    public int Decoding => decoding.Count;
+    /// <summary>Sheets being decoded on another thread now, or decoded and not yet drawn (for tests and the log).</summary>
+    public int Decoding => decoder.Count;
 
     private string PathOf(string file) => Path.IsPathRooted(file) ? file : Path.Combine(folder, file);
 
-    /// <summary>
-    /// The sheet's pixels as the framework's own loading makes them: decoded to 8-bit RGBA by the same
-    /// image decoder, then premultiplied by the framework's own colour processor.
-    /// </summary>
-    private static Decoded Decode(string path)
-    {
-        using var stream = File.OpenRead(path);
-        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        DefaultColorProcessors.PremultiplyAlpha(image.Data);
-        return new Decoded(image.Width, image.Height, image.Data);
-    }
-
     /// <summary>Longest wait for a sheet decoded beforehand before it is loaded the usual way instead.</summary>
     private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
-
-    private sealed record Decoded(int Width, int Height, byte[] Pixels);
 
     /// <summary>
     /// The part of <paramref name="src"/> (pixels of <paramref name="texture"/>) that a draw of it can
@@ -156,11 +142,11 @@ public sealed class TextureCache : IDisposable
 
         textures.Clear();
         alphas.Clear();
-        decoding.Clear();
+        decoder.Forget();
     }
 
     /// <summary>Drops the sheets decoded beforehand that nothing has asked for (their pixels are let go).</summary>
-    public void ForgetDecoded() => decoding.Clear();
+    public void ForgetDecoded() => decoder.Forget();
 
     /// <summary>A sheet's alpha channel and the visible bounds of the rectangles asked about so far.</summary>
     private sealed class SheetAlpha

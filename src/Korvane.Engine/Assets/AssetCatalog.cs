@@ -85,15 +85,24 @@ public sealed class AssetCatalog
                 return loaded;
             }
 
-            lock (DefaultGate)
-            {
-                if (defaultCatalog is null)
-                {
-                    Volatile.Write(ref defaultCatalog, LoadDefault(EngineContext.Current?.Logger));
-                }
+            return EnsureDefault(EngineContext.Current?.Logger);
+        }
+    }
 
-                return defaultCatalog!;
+    /// <summary>
+    /// <see cref="Default"/>, loaded now if it is not yet, with what is wrong in the content written to
+    /// <paramref name="log"/> (a host may load it on another thread before any context is current).
+    /// </summary>
+    public static AssetCatalog EnsureDefault(EngineLogger? log)
+    {
+        lock (DefaultGate)
+        {
+            if (defaultCatalog is null)
+            {
+                Volatile.Write(ref defaultCatalog, LoadDefault(log));
             }
+
+            return defaultCatalog!;
         }
     }
 

@@ -64,6 +64,18 @@ public sealed class SceneManager
     public void LoadScene(string sceneName) => Request(sceneName, asynchronous: false);
 
     /// <summary>
+    /// Builds <paramref name="sceneName"/> and makes it the active scene at once, outside any frame, as a
+    /// load requested with <see cref="LoadScene"/> is carried out at the end of a frame. Lets a host build
+    /// its first scene while something else (a window, a device) is being made; the context must be
+    /// current on the calling thread.
+    /// </summary>
+    public void LoadSceneNow(string sceneName)
+    {
+        Request(sceneName, asynchronous: false);
+        RunPendingLoad();
+    }
+
+    /// <summary>
     /// Starts replacing the active scene by <paramref name="sceneName"/>: the new scene is built at the end
     /// of this and the following frames (one stage each) while the old one keeps running, and replaces it
     /// once its build is complete.

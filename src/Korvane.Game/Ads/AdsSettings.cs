@@ -36,8 +36,11 @@ public sealed class AdsSettings
 
     private static AdsSettings? configured;
 
-    /// <summary>The settings of the content folder, read once per process.</summary>
-    public static AdsSettings Configured => configured ??= Load();
+    /// <summary>
+    /// The settings of the content folder, read once per process (the window may read them ahead on
+    /// another thread: the first settings read are the ones every reader gets).
+    /// </summary>
+    public static AdsSettings Configured => Volatile.Read(ref configured) ?? Interlocked.CompareExchange(ref configured, Load(), null) ?? configured!;
 
     /// <summary>The settings of the content folder; the built-in defaults (the game identifier, no placements, no spots) when the file is missing or broken.</summary>
     public static AdsSettings Load()

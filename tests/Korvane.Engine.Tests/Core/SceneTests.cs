@@ -26,6 +26,37 @@ public class SceneTests
     }
 
     [Fact]
+    public void LoadSceneNow_builds_on_another_thread_and_the_first_frame_here_starts_and_updates_it()
+    {
+        var journal = new List<string>();
+        var loaded = new List<string>();
+        Scenes.SceneLoaded += s => loaded.Add(s.Name);
+        Scenes.Register("Menu", _ => new GameObject("title").AddComponent<Recorder>().Journal = journal);
+        var old = new GameObject("leftover");
+
+        // As the window does: the scene is built while its own thread makes the device.
+        var builder = new Thread(() =>
+        {
+            using (world.Context.MakeCurrent())
+            {
+                Scenes.LoadSceneNow("Menu");
+            }
+        });
+        builder.Start();
+        Assert.True(builder.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("Menu", Scenes.ActiveScene.Name);
+        Assert.Equal(["Menu"], loaded);
+        Assert.False(old);
+        Assert.Equal(["r.Awake", "r.OnEnable"], journal);
+
+        world.Frame();
+        Assert.Equal("r.Start", journal[2]);
+        Assert.Contains("r.Update", journal);
+        Assert.Equal("Menu", Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_logged_and_nothing_changes()
     {
         var op = Scenes.LoadSceneAsync("Nowhere");
