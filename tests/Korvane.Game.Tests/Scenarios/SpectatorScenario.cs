@@ -79,5 +79,10 @@ public sealed class SpectatorScenario
         Assert.DoesNotContain("cid", Rankings(cid));
         Assert.Equal(["ann", "bob"], Names(ann));
         Assert.Empty(cid.Log.Lines(LogLevel.Error));
+
+        // The room's chat is its members': a spectator does not ask for it, so it is told no refusal.
+        Assert.True(ann.As(() => ann.Context.SceneManager.ActiveScene.FindObjectOfType<MatchChat>()!.ChatClient) is not null, "the players' chat never connected");
+        Assert.Null(cid.As(() => cid.Context.SceneManager.ActiveScene.FindObjectOfType<MatchChat>()!.ChatClient));
+        Assert.DoesNotContain(cid.Log.Lines(LogLevel.Warning), l => l.Contains("chat", StringComparison.Ordinal));
     }
 }
