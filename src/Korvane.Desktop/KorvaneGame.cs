@@ -31,6 +31,7 @@ public sealed class KorvaneGame : Game
     private MotionProbe? motion;
     private VirtualPad? virtualPad;
     private PadScript? padScript;
+    private ScreenshotCapture? scriptCapture;
     private MotionStrip? strip;
     private int? stripStart;
     private long drawCalls;
@@ -409,13 +410,27 @@ public sealed class KorvaneGame : Game
             capture!.Begin();
         }
 
+        // A pad script's screenshot step takes this frame, at the window's size.
+        string? scriptShot = capture is null ? padScript?.ScreenshotWanted : null;
+        if (scriptShot is not null)
+        {
+            var size = ScreenSize;
+            if (scriptCapture is null || scriptCapture.Width != (int)size.X || scriptCapture.Height != (int)size.Y)
+            {
+                scriptCapture?.Dispose();
+                scriptCapture = new ScreenshotCapture(GraphicsDevice, (int)size.X, (int)size.Y);
+            }
+
+            scriptCapture.Begin();
+        }
+
         var client = session!;
         // A frame the same as the one on the screen is not drawn again (a menu nobody touches costs
         // next to nothing), unless the window system says the window lost its contents; every few
         // seconds it is drawn all the same, in case such a notice never comes.
         double now = client.Context.Time.RealtimeSinceStartup;
         bool exposed = exposure?.TakeExposed() == true;
-        bool mayKeep = capture is null && frameLog is null && !options.Uncapped && !stripping && !exposed && now - lastPlayed < RedrawSeconds;
+        bool mayKeep = capture is null && scriptShot is null && frameLog is null && !options.Uncapped && !stripping && !exposed && now - lastPlayed < RedrawSeconds;
         unchanged = !renderer!.Draw(client, ScreenSize, mayKeep);
         if (!unchanged)
         {
@@ -426,6 +441,20 @@ public sealed class KorvaneGame : Game
         {
             // In the window a frame is what was shown: updates MonoGame ran without drawing (catching up) are not.
             motion?.Record(client.Context);
+        }
+
+        if (scriptShot is not null)
+        {
+            try
+            {
+                scriptCapture!.EndAndSave(scriptShot);
+                padScript!.ScreenshotTaken(client.Context, Path.GetFullPath(scriptShot));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                padScript!.ScreenshotFailed(client.Context, e.Message);
+                ExitCode = 1;
+            }
         }
 
         if (stripping)

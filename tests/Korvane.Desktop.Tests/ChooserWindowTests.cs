@@ -16,7 +16,12 @@ public sealed class ChooserWindowTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
     private static readonly Rgba Accent = new(255, 176, 46);
-    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
+
+    // A wait is bounded by the game's own progress, its processor time, rather than the wall clock: on a
+    // loaded machine the game may get a few per cent of a core, and a screen that costs it a second of
+    // work then takes a minute to appear. The wall-clock bound only catches a game that stalls.
+    private static readonly TimeSpan ProgressLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan WallLimit = TimeSpan.FromMinutes(2);
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-chooser-" + Guid.NewGuid().ToString("N"));
     private Process? xvfb;
 
@@ -50,8 +55,8 @@ public sealed class ChooserWindowTests : IDisposable
     {
         string display = StartDisplay();
         var game = StartGame(display);
-        using var x = XDisplay.Open(display);
-        WaitFor(game, "main menu open", TimeSpan.FromSeconds(60));
+        using var x = XDisplay.Open(display, game, () => Output(game));
+        WaitFor(game, "main menu open");
         x.CaptureWhen(p => MenuInFront(p) && p.DistinctColours() > 500, "the menu shows", Path.Combine(folder, "start.tga"));
 
         // The portrait on the play panel opens the list; the first character is the chosen one.
@@ -96,8 +101,8 @@ public sealed class ChooserWindowTests : IDisposable
     {
         string display = StartDisplay();
         var game = StartGame(display);
-        using var x = XDisplay.Open(display);
-        WaitFor(game, "main menu open", TimeSpan.FromSeconds(60));
+        using var x = XDisplay.Open(display, game, () => Output(game));
+        WaitFor(game, "main menu open");
         x.CaptureWhen(p => MenuInFront(p) && p.DistinctColours() > 500, "the menu shows", Path.Combine(folder, "tap-start.tga"));
 
         // Press and release back to back, as a touchpad tap or a quick key tap: both reach the game
@@ -140,13 +145,18 @@ public sealed class ChooserWindowTests : IDisposable
 
         // A screen of exactly the window's size: the window sits at its origin, so window and screen
         // positions are the same.
-        xvfb = Process.Start(new ProcessStartInfo(server!)
+        var info = new ProcessStartInfo(server!)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
+        };
+        foreach (string arg in VirtualDisplay.ServerArguments(Width, Height))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        xvfb = Process.Start(info)!;
         xvfb.BeginErrorReadLine();
         var line = xvfb.StandardOutput.ReadLineAsync();
         Assert.True(line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out _), "Xvfb did not start");
@@ -168,7 +178,7 @@ public sealed class ChooserWindowTests : IDisposable
             info.ArgumentList.Add(arg);
         }
 
-        info.Environment["DISPLAY"] = display;
+        GameProcess.UseDisplay(info, display);
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["NO_COLOR"] = "1";
         info.Environment.TryAdd("LP_NUM_THREADS", "2");
@@ -206,19 +216,19 @@ public sealed class ChooserWindowTests : IDisposable
         }
     }
 
-    private void WaitFor(Process game, string text, TimeSpan timeout)
+    private void WaitFor(Process game, string text)
     {
-        var watch = Stopwatch.StartNew();
+        var progress = Progress.Of(game);
         while (!Output(game).Contains(text, StringComparison.Ordinal))
         {
-            if (game.HasExited || watch.Elapsed > timeout)
+            if (game.HasExited || progress.Exceeded)
             {
                 if (!game.HasExited)
                 {
                     game.Kill(entireProcessTree: true);
                 }
 
-                Assert.Fail($"the game never printed \"{text}\"; output:\n{Output(game)}");
+                Assert.Fail($"the game never printed \"{text}\" ({progress}); output:\n{Output(game)}");
             }
 
             Thread.Sleep(50);
@@ -242,6 +252,39 @@ public sealed class ChooserWindowTests : IDisposable
         game.WaitForExit();
     }
 
+    /// <summary>How far a wait has gone: the game's processor time and the wall time since it began.</summary>
+    private sealed class Progress
+    {
+        private readonly Process game;
+        private readonly TimeSpan startedAt;
+        private readonly Stopwatch wall = Stopwatch.StartNew();
+
+        private Progress(Process game)
+        {
+            this.game = game;
+            startedAt = Used(game);
+        }
+
+        public static Progress Of(Process game) => new(game);
+
+        public bool Exceeded => Used(game) - startedAt > ProgressLimit || wall.Elapsed > WallLimit;
+
+        public override string ToString() => FormattableString.Invariant(
+            $"after {wall.Elapsed.TotalSeconds:0} s, {(Used(game) - startedAt).TotalSeconds:0.0} s of the game's processor time; limits {WallLimit.TotalSeconds:0} s and {ProgressLimit.TotalSeconds:0} s");
+
+        private static TimeSpan Used(Process game)
+        {
+            try
+            {
+                return game.TotalProcessorTime;
+            }
+            catch (InvalidOperationException)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     /// <summary>A connection to an X display: fake pointer and key events, and pictures of the screen.</summary>
     private sealed class XDisplay : IDisposable
     {
@@ -250,10 +293,18 @@ public sealed class ChooserWindowTests : IDisposable
         private const int HoldMilliseconds = 400;
 
         private readonly IntPtr handle;
+        private readonly Process game;
+        private readonly Func<string> output;
 
-        private XDisplay(IntPtr handle) => this.handle = handle;
+        private XDisplay(IntPtr handle, Process game, Func<string> output)
+        {
+            this.handle = handle;
+            this.game = game;
+            this.output = output;
+        }
 
-        public static XDisplay Open(string name)
+        /// <summary>Opens display <paramref name="name"/>, on which <paramref name="game"/> (printing <paramref name="output"/>) runs.</summary>
+        public static XDisplay Open(string name, Process game, Func<string> output)
         {
             if (!NativeLibrary.TryLoad("libXtst.so.6", out var library))
             {
@@ -266,7 +317,7 @@ public sealed class ChooserWindowTests : IDisposable
 
             IntPtr handle = XOpenDisplay(name);
             Assert.True(handle != IntPtr.Zero, $"cannot open the X display {name}");
-            return new XDisplay(handle);
+            return new XDisplay(handle, game, output);
         }
 
         public void Click(int x, int y)
@@ -316,7 +367,7 @@ public sealed class ChooserWindowTests : IDisposable
         /// <summary>Pictures of the screen until one satisfies <paramref name="condition"/> (the game draws at its own pace).</summary>
         public Picture CaptureWhen(Func<Picture, bool> condition, string what, string path)
         {
-            var watch = Stopwatch.StartNew();
+            var progress = Progress.Of(game);
             while (true)
             {
                 var picture = Capture(path);
@@ -325,7 +376,14 @@ public sealed class ChooserWindowTests : IDisposable
                     return picture;
                 }
 
-                Assert.True(watch.Elapsed < WaitLimit, $"timed out after {WaitLimit.TotalSeconds} s waiting until {what}; the last picture is {path}");
+                if (progress.Exceeded || game.HasExited)
+                {
+                    // The folder goes with the test: the last picture is kept beside it for a look.
+                    string kept = Path.Combine(Path.GetTempPath(), "korvane-chooser-failed-" + Path.GetFileName(path));
+                    File.Copy(path, kept, overwrite: true);
+                    Assert.Fail($"timed out waiting until {what} ({progress}{(game.HasExited ? ", the game has exited" : "")}); the last picture is {kept}; the game's output:\n{output()}");
+                }
+
                 Thread.Sleep(100);
             }
         }

@@ -46,13 +46,23 @@ public sealed partial class ReplayWindowTests : IDisposable
         int outline = image.Find(Accent, 48, left, top - 3, 600 - 24, 7).Count();
         Assert.True(outline > 300, $"playback bar outline: {outline} accent pixels");
 
-        string script = Path.Combine(AppContext.BaseDirectory, "Scripts", "replay-seek.txt");
+        // The seek script, with a picture of the paused playback taken on the way by its screenshot step.
+        string paused = Path.Combine(folder, "paused.png");
+        string script = Path.Combine(folder, "replay-seek.txt");
+        File.WriteAllLines(script, File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Scripts", "replay-seek.txt"))
+            .SelectMany(line => line.StartsWith("wait-text paused", StringComparison.Ordinal) ? [line, "screenshot " + paused] : new[] { line }));
         var run = GameProcess.Run(screen, Timeout, "--replay", replay, "--pad-script", script,
             "--settings-dir", Path.Combine(folder, "watch"), "--local-port", FreePort());
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("pad script: done", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("failed:", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
+
+        Assert.Contains($"screenshot written to {paused}", run.Output, StringComparison.Ordinal);
+        var still = Picture.Load(paused);
+        Assert.True((still.Width, still.Height) == (1280, 720), $"the step's picture is {still.Width}x{still.Height}, the window 1280x720");
+        int pausedOutline = still.Find(Accent, 48, left, top - 3, 600 - 24, 7).Count();
+        Assert.True(pausedOutline > 300, $"playback bar outline in the step's picture: {pausedOutline} accent pixels");
 
         static int Seconds(System.Text.RegularExpressions.Match m, int at) => (int.Parse(m.Groups[at].Value, CultureInfo.InvariantCulture) * 60) + int.Parse(m.Groups[at + 1].Value, CultureInfo.InvariantCulture);
         var moves = Moved().Matches(run.Output).Select(m => (From: Seconds(m, 1), To: Seconds(m, 3), Length: Seconds(m, 5))).ToList();

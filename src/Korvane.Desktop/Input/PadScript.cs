@@ -18,6 +18,7 @@ namespace Korvane.Desktop.Input;
 /// SECONDS, then let go.</item>
 /// <item><c>wait-text TEXT [SECONDS]</c>: wait (at most 60 s, or SECONDS) until a shown text contains
 /// TEXT ("Connected!").</item>
+/// <item><c>screenshot PATH</c>: write the next frame drawn to PATH (PNG), at the window's size.</item>
 /// <item><c>wait SECONDS</c>, and <c>quit</c>: close the game.</item>
 /// </list>
 /// Each step is logged as it completes; a step that cannot complete ends the run with an error.
@@ -35,6 +36,23 @@ public sealed class PadScript
     private double startedAt = double.NaN;
 
     private PadScript(List<Step> steps) => this.steps = steps;
+
+    /// <summary>The file the current step wants the next drawn frame written to, or null.</summary>
+    public string? ScreenshotWanted => !Done && !Failed && steps[current].Kind == "screenshot" ? steps[current].Text : null;
+
+    /// <summary>The frame the screenshot step wanted was written to <paramref name="path"/>.</summary>
+    public void ScreenshotTaken(EngineContext context, string path)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Next(context, $"screenshot written to {path}");
+    }
+
+    /// <summary>The frame the screenshot step wanted could not be written.</summary>
+    public void ScreenshotFailed(EngineContext context, string why)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Fail(context, $"could not write the screenshot: {why}");
+    }
 
     /// <summary>Whether every step has been played.</summary>
     public bool Done => current >= steps.Count;
@@ -302,8 +320,10 @@ public sealed class PadScript
                 return new Step(line, "wait") { Seconds = Seconds(words[1]) };
             case "quit":
                 return new Step(line, "quit");
+            case "screenshot":
+                return words.Length == 2 ? new Step(line, "screenshot") { Text = words[1] } : throw new FormatException("screenshot takes one path (no spaces)");
             default:
-                throw new FormatException($"no step \"{words[0]}\" (wait-focus, wait-text, press, hold, wait, quit)");
+                throw new FormatException($"no step \"{words[0]}\" (wait-focus, wait-text, press, hold, wait, screenshot, quit)");
         }
     }
 

@@ -147,8 +147,10 @@ public sealed class MatchChat : Behaviour, IChatListener
     protected override void Start()
     {
         // A replay's room is a recording: its name may be a live room's, whose channel is not this one's.
+        // A spectator is not one of the room's members, and the chat service lets only members into a
+        // room's channel: asking would only earn a refusal shown in red over the match.
         var service = ChatService.Current;
-        if (Network?.CurrentRoom is not { } room || Network.IsPlayingReplay || service is null || string.IsNullOrEmpty(service.ChatAppId))
+        if (Network?.CurrentRoom is not { } room || Network.IsPlayingReplay || Network.IsSpectator || service is null || string.IsNullOrEmpty(service.ChatAppId))
         {
             return;
         }
@@ -191,7 +193,7 @@ public sealed class MatchChat : Behaviour, IChatListener
             // Alt+Enter is the window's fullscreen shortcut, not a chat line.
             bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
             // A replay has nobody to talk to (its D-pad drives the playback bar).
-            if (Input.GetButtonDown(ChatButton) && !alt && !menu && !SettingsScreen.Busy && Network is not { IsPlayingReplay: true })
+            if (Input.GetButtonDown(ChatButton) && !alt && !menu && !SettingsScreen.Busy && Network is not { IsPlayingReplay: true } and not { IsSpectator: true })
             {
                 Open();
             }

@@ -113,6 +113,7 @@ public static class MatchHud
         MatchChat.Build(hud, canvas);
         KillCam.Build(hud, canvas);
         ReplayBar.Build(canvas);
+        SpectatorCaption.Build(canvas);
         Reconnecting(hud, canvas);
         Menu(hud, canvas);
         main.GameObject.SetActive(false);

@@ -230,8 +230,10 @@ public sealed class ReplayBar : Behaviour
         }
     }
 
-    private static string? FollowedName(SpectatorView view)
+    /// <summary>The name of the participant <paramref name="view"/> follows, or null when it follows none.</summary>
+    public static string? FollowedName(SpectatorView view)
     {
+        ArgumentNullException.ThrowIfNull(view);
         var gm = GameManager.Instance;
         if (gm is null || !gm)
         {

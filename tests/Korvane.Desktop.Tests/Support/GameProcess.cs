@@ -37,7 +37,7 @@ public static class GameProcess
         }
         else
         {
-            info.Environment["DISPLAY"] = display;
+            UseDisplay(info, display);
         }
 
         // OpenAL's null driver: sounds are created and mixed with no device, as on a machine without speakers.
@@ -57,13 +57,40 @@ public static class GameProcess
         using var process = Start(info, output);
         if (!process.WaitForExit(timeout))
         {
+            // How much processor time it had tells a stalled game (blocked, next to none) from a starved one.
+            string used = Used(process);
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds} s; output:\n{output}");
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds} s{used}; output:\n{output}");
         }
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), watch.Elapsed);
+    }
+
+    /// <summary>
+    /// Puts the game of <paramref name="info"/> on the X display <paramref name="display"/>, and on X alone:
+    /// left to choose, SDL falls back to other video drivers when the display cannot be reached and the
+    /// game runs on its offscreen driver, drawing nothing the test can see; forced to X11 it fails at once.
+    /// </summary>
+    public static void UseDisplay(ProcessStartInfo info, string display)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["SDL_VIDEODRIVER"] = "x11";
+    }
+
+    /// <summary>", having used N s of processor time", or nothing when that cannot be read.</summary>
+    private static string Used(Process process)
+    {
+        try
+        {
+            return System.FormattableString.Invariant($", having used {process.TotalProcessorTime.TotalSeconds:0.0} s of processor time");
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     /// <summary>

@@ -30,14 +30,18 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            xvfb = Process.Start(new ProcessStartInfo(server)
+            var info = new ProcessStartInfo(server)
             {
-                // -displayfd 1: Xvfb chooses a free display number and writes it to standard output once it is ready.
-                ArgumentList = { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            });
+            };
+            foreach (string arg in ServerArguments(1920, 1080))
+            {
+                info.ArgumentList.Add(arg);
+            }
+
+            xvfb = Process.Start(info);
         }
         catch (System.ComponentModel.Win32Exception e)
         {
@@ -69,6 +73,18 @@ public sealed class VirtualDisplay : IDisposable
         Display = ":" + number;
         OwnsServer = true;
     }
+
+    /// <summary>
+    /// How the tests start an Xvfb with a screen of <paramref name="width"/> x <paramref name="height"/>:
+    /// <c>-displayfd 1</c> lets it choose a free display number and write it to standard output once it
+    /// accepts connections. <c>-noreset</c> keeps it from resetting when its last client leaves: the tests
+    /// start one game after another, and a game that connected while the server was resetting after the
+    /// previous one waited for ever in XOpenDisplay for the server's reply (its request unread in the
+    /// server's socket, the server idle), and the one after it could not connect at all. Under load the
+    /// reset takes long enough for that to happen every few games.
+    /// </summary>
+    public static IEnumerable<string> ServerArguments(int width, int height) =>
+        ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"];
 
     /// <summary>The display to draw on (for DISPLAY), or null when there is none.</summary>
     public string? Display { get; }

@@ -68,6 +68,9 @@ public sealed class FakeNetwork : INetworkService
 
     public bool IsReconnecting { get; set; }
 
+    /// <summary>Set: the client plays a replay back (the playback bar shows).</summary>
+    public bool IsPlayingReplay { get; set; }
+
     public FakePlayer AddPlayer(int number, string nick, bool local = false)
     {
         var p = new FakePlayer(this, number, nick, local);

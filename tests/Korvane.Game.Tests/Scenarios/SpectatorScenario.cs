@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Hud;
 using Korvane.Match;
 using Korvane.Player;
 
@@ -42,6 +43,11 @@ public sealed class SpectatorScenario
         string first = Followed()!;
         Assert.Same(cid.As(() => cid.Gm!.GameCam!.Target!.GetComponent<Korvane.Platform.NetworkView>()), cid.As(() => cid.Gm!.OurPlayer));
 
+        // The foot of the spectator's screen says whom it watches and how to change it; a player's has nothing there.
+        string Caption() => cid.As(() => SpectatorCaption.Instance is { Shown: true } c ? c.Title!.Text + " | " + c.Hint!.Text : "hidden");
+        h.Until(() => Caption() == $"Watching {first} | {SpectatorCaption.FollowHint}", $"the caption names {first}");
+        Assert.False(ann.As(() => SpectatorCaption.Instance!.Shown), "a player's screen shows the spectator's caption");
+
         // Jump moves on to the other player; a second press back to the first.
         var keys = cid.Context.Input.State;
         foreach (string expected in new[] { first == "ann" ? "bob" : "ann", first })
@@ -50,6 +56,7 @@ public sealed class SpectatorScenario
             h.Frame();
             keys.SetKey(Key.Space, false);
             h.Until(() => Followed() == expected, $"the camera follows {expected}");
+            h.Until(() => Caption().StartsWith($"Watching {expected} |", StringComparison.Ordinal), $"the caption names {expected}");
         }
 
         // F frees the camera: it follows nobody and moves with the keys.
@@ -58,6 +65,7 @@ public sealed class SpectatorScenario
         keys.SetKey(Key.F, false);
         h.Frame();
         Assert.Null(Followed());
+        h.Until(() => Caption() == $"Free camera | {SpectatorCaption.FreeHint}", "the caption says the camera roams");
         float x = cid.As(() => cid.Gm!.GameCam!.LastPlayerPos.X);
         keys.SetKey(Key.D, true);
         h.Run(0.5);
@@ -71,5 +79,10 @@ public sealed class SpectatorScenario
         Assert.DoesNotContain("cid", Rankings(cid));
         Assert.Equal(["ann", "bob"], Names(ann));
         Assert.Empty(cid.Log.Lines(LogLevel.Error));
+
+        // The room's chat is its members': a spectator does not ask for it, so it is told no refusal.
+        Assert.True(ann.As(() => ann.Context.SceneManager.ActiveScene.FindObjectOfType<MatchChat>()!.ChatClient) is not null, "the players' chat never connected");
+        Assert.Null(cid.As(() => cid.Context.SceneManager.ActiveScene.FindObjectOfType<MatchChat>()!.ChatClient));
+        Assert.DoesNotContain(cid.Log.Lines(LogLevel.Warning), l => l.Contains("chat", StringComparison.Ordinal));
     }
 }
