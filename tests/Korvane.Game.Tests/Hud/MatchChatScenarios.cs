@@ -18,7 +18,7 @@ public sealed class MatchChatScenarios
         var bob = h.NewClient("bob");
         Keyboard(ann, bob);
         h.UntilStarted(2, [ann, bob]);
-        h.Until(() => ann.Chat().CanSend && bob.Chat().CanSend, "both match chats are in the room's channel");
+        h.Until(() => ann.Chat() is { CanSend: true } && bob.Chat() is { CanSend: true }, "both match chats are in the room's channel");
         h.Until(() => ann.As(() => ann.Gm!.OurPlayer is not null), "ann has a character");
         var me = ann.As(() => ann.Gm!.OurPlayer!.GetComponent<PlayerController>()!);
         var keys = ann.Context.Input.State;
@@ -91,7 +91,7 @@ public sealed class MatchChatScenarios
         var bob = h.NewClient("bob");
         var cyd = h.NewClient("cyd");
         h.UntilStarted(3, [ann, bob, cyd]);
-        h.Until(() => new[] { ann, bob, cyd }.All(c => c.Chat().CanSend), "every match chat is in the room's channel");
+        h.Until(() => new[] { ann, bob, cyd }.All(c => c.Chat() is { CanSend: true }), "every match chat is in the room's channel");
 
         // Bob's scoreboard offers a mute button for each other human, none for himself.
         var rows = bob.As(() => bob.Hud().ScoreboardContent!.GetComponentsInChildren<ScoreboardItem>(includeInactive: true));

@@ -15,7 +15,7 @@ public sealed class MatchChatUdpScenario
         var ann = h.NewClient("ann");
         var bob = h.NewClient("bob");
         h.UntilStarted(2, [ann, bob]);
-        h.Until(() => ann.Chat().CanSend && bob.Chat().CanSend, "both match chats are in the room's channel over UDP", timeout: 30);
+        h.Until(() => ann.Chat() is { CanSend: true } && bob.Chat() is { CanSend: true }, "both match chats are in the room's channel over UDP", timeout: 30);
 
         Say(h, ann, "hello over the wire");
         h.Until(() => ScrollBackText(bob).Contains("hello over the wire", StringComparison.Ordinal), "bob hears ann", timeout: 30);

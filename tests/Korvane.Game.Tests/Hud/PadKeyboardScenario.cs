@@ -16,7 +16,7 @@ public sealed class PadKeyboardScenario
         var bob = h.NewClient("bob");
         UISystem.For(ann.Context).Input.Attach(ann.Loop);
         h.UntilStarted(2, [ann, bob]);
-        h.Until(() => ann.Chat().CanSend && bob.Chat().CanSend, "both match chats are in the room's channel");
+        h.Until(() => ann.Chat() is { CanSend: true } && bob.Chat() is { CanSend: true }, "both match chats are in the room's channel");
         var pad = ann.Context.Input.State;
         void Press(GamepadButtons b)
         {
