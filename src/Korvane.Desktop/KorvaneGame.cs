@@ -530,6 +530,8 @@ public sealed class KorvaneGame : Game
                 session?.Log.Debug(System.FormattableString.Invariant(
                     $"start: {(before - Environment.WorkingSet) / 1048576.0:0.0} MB given back in {watch.Elapsed.TotalMilliseconds:0.0} ms; the object heap holds {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed"));
             }
+
+            session?.Log.Debug($"pictures on the device after the first frame: {renderer?.PictureMemory()}");
         }
 
         if (frameLog is { InFrame: true })
@@ -596,6 +598,7 @@ public sealed class KorvaneGame : Game
 
             if (renderer is not null)
             {
+                session?.Log.Debug($"pictures on the device: {renderer.PictureMemory()}");
                 session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again");
             }
 

@@ -62,6 +62,14 @@ public sealed class WindowStart
                     sheets.PrefetchShown(session.Context);
                 }
 
+                if (buildNow && options is { Scene: null, ReplayPath: null, Practice: false } && session.Network.State == Korvane.Network.ClientState.Disconnected)
+                {
+                    // The menu connects as it opens; the connection's own start (its threads, its socket)
+                    // is made here instead, beside the window's device, and the menu finds it connecting.
+                    logger.Info("connecting to the room server");
+                    session.Network.Connect();
+                }
+
                 started.SetResult(session);
             }
             catch (Exception e)

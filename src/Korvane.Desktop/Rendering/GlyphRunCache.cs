@@ -45,6 +45,21 @@ public sealed class GlyphRunCache : IDisposable
     /// <summary>Pictures made so far (for the frame log).</summary>
     public int PicturesMade { get; private set; }
 
+    /// <summary>Bytes of the pictures kept now (four a pixel), for the start's memory line.</summary>
+    public long PictureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var entry in pictures.Values)
+            {
+                bytes += 4L * entry.Picture.Width * entry.Picture.Height;
+            }
+
+            return bytes;
+        }
+    }
+
     /// <summary>Pictures held now.</summary>
     public int Count => pictures.Count;
 

@@ -154,6 +154,14 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         LoadNow = false;
         Rooms = new List<RoomListing>();
         AutoReconnect = true;
+        if (Network is { State: ConnectionState.Disconnected } offline)
+        {
+            // The first try is made as the menu opens, so the menu is ready for a match as soon as the
+            // server answers rather than a reconnection interval later.
+            Log.Info("connecting to the room server");
+            offline.Connect();
+        }
+
         StartRoutine(Reconnection());
 
         // Back from a match the session goes on (a loss from now on is news), and the client may be on the
