@@ -167,7 +167,9 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         // Back from a match the session goes on (a loss from now on is news), and the client may be on the
         // master server already, its notice of that connection come while no menu listened: join the lobby
         // here, or no room list would ever arrive.
-        wasConnected = Network is { State: not ConnectionState.Disconnected };
+        // A connection still being opened (the menu's own first try, or one begun before the menu
+        // opened) is not one the player had: its failure is no news.
+        wasConnected = Network is { State: not (ConnectionState.Disconnected or ConnectionState.ConnectingToMaster) };
         if (Network is { IsConnectedAndReady: true, InLobby: false, InRoom: false } ready)
         {
             ready.JoinLobby();

@@ -89,6 +89,22 @@ public sealed class ConnectorUnitTests
     }
 
     [Theory]
+    [InlineData(ConnectionState.Disconnected)]       // the menu's own first try, made as it opens
+    [InlineData(ConnectionState.ConnectingToMaster)] // a try begun before the menu opened
+    public void A_first_connect_that_fails_is_no_news(ConnectionState before)
+    {
+        using var c = new MenuClient(network: n =>
+        {
+            n.State = before;
+            n.StateOnConnect = ConnectionState.ConnectingToMaster;
+        });
+        Assert.Equal(before == ConnectionState.Disconnected ? 1 : 0, c.Network.Connects.Count);
+        c.Network.State = ConnectionState.Disconnected;
+        c.Connector.OnDisconnected("ConnectionFailed: could not reach 127.0.0.1:5055");
+        Assert.Equal("", DataCarrier.Message);
+    }
+
+    [Theory]
     [InlineData(ConnectionState.ConnectingToMaster, true, 2)]   // stuck while connecting: a fresh connect at each (growing) wait
     [InlineData(ConnectionState.Disconnected, false, 3)]        // one as the menu opens, then at each wait
     [InlineData(ConnectionState.JoinedLobby, true, 0)]
