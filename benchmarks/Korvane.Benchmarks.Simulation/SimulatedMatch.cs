@@ -34,7 +34,9 @@ internal static class SimulatedMatch
             Compiler.Settle();
         }
 
-        var perBot = new List<double>(settings.Seconds * settings.FrameRate * Bots);
+        // Room for the longest match the loop allows, so that the benchmark's own list never grows inside
+        // the measured bytes.
+        var perBot = new List<double>((settings.Seconds + 31) * settings.FrameRate * Bots);
         var measured = new HashSet<AIController>();
         long rays = 0, botFrames = 0, frames = 0, botTicks = 0;
         var profile = new FrameProfile();

@@ -158,7 +158,10 @@ internal sealed class SimulatedClient : IDisposable
         Context = new EngineContext(new SimulatedClock(room.Memory), seed, logger: new EngineLogger(log)) { Headless = true };
         Loop = new EngineLoop(Context);
         client = new NetworkClient(new ConnectionSettings { Host = "127.0.0.1", Port = room.Port }, () => new MemoryTransport(room.Memory), room.Memory.Clock) { NickName = nick, SendRate = 0 };
-        Service = OnlineClient.Install(Context, Loop, client, configure);
+        // The match chat talks to the same server on the same simulated network (by default it would
+        // poll a real socket every frame, for a server that is not there).
+        var chatSettings = new ConnectionSettings { Host = "127.0.0.1", Port = room.Port };
+        Service = OnlineClient.Install(Context, Loop, client, configure, chat: () => new ChatClient(chatSettings, () => new MemoryTransport(room.Memory)));
         EngineContext.Current = null;
     }
 

@@ -249,14 +249,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Every ray walks the broadphase tree through Aether's own ray cast instead of the gathered candidates: the reference the faster path is compared with.</summary>
     internal bool ReferenceRays { get; set; }
 
-    /// <summary>Changes whenever a body or collider moves, appears, goes or is reshaped (see <see cref="QueryArea"/>).</summary>
-    internal long Version { get; private set; }
+    /// <summary>
+    /// Changes whenever a body or collider moves, appears, goes or is reshaped (see <see cref="QueryArea"/>):
+    /// while it stays the same and nothing <see cref="HasPendingMoves"/>, a query asked again gets the same answer.
+    /// </summary>
+    public long Version { get; private set; }
 
     /// <summary>A body or collider moved, appeared, went or changed shape: gathered query areas are out of date.</summary>
     internal void Touch() => Version++;
 
     /// <summary>Whether transforms moved since the last sync (a query would sync them first).</summary>
-    internal bool HasPendingMoves => movedTransforms.Count > 0;
+    public bool HasPendingMoves => movedTransforms.Count > 0;
 
     /// <summary>
     /// When set (tests), every query made on the thread that made the check is also answered the reference

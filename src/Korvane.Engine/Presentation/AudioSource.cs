@@ -16,6 +16,11 @@ public sealed class AudioSource : Behaviour
     private int voice;
     private AudioSystem? system;
 
+    // Heard from the mixer only while a clip of Play sounds (only such a voice follows the mixer): a
+    // shot's or a character's source that plays no clip never joins the mixer's list as it comes and goes.
+    private Action? mixerChanged;
+    private bool listening;
+
     /// <summary>Gain of this source, 0..1.</summary>
     public float Volume { get; set; } = 1f;
 
@@ -73,6 +78,11 @@ public sealed class AudioSource : Behaviour
         }
 
         voice = Audio.Backend.Play(Build(Clip, 1f, Loop));
+        if (voice != 0 && !listening)
+        {
+            Audio.Mixer.Changed += mixerChanged ??= OnMixerChanged;
+            listening = true;
+        }
     }
 
     /// <summary>Stops the clip started by <see cref="Play"/>.</summary>
@@ -83,12 +93,17 @@ public sealed class AudioSource : Behaviour
             Audio.Backend.Stop(voice);
             voice = 0;
         }
+
+        if (listening)
+        {
+            Audio.Mixer.Changed -= mixerChanged;
+            listening = false;
+        }
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        Audio.Mixer.Changed += OnMixerChanged;
         if (PlayOnEnable)
         {
             Play();
@@ -96,11 +111,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDisable()
-    {
-        Audio.Mixer.Changed -= OnMixerChanged;
-        Stop();
-    }
+    protected override void OnDisable() => Stop();
 
     private void OnMixerChanged()
     {

@@ -305,8 +305,15 @@ public sealed partial class AIController
     private bool StandsAtFloor(int whichSide)
     {
         var p = Pivot;
+        if (floorMemo.TryGet(World, p, whichSide, out bool known))
+        {
+            return known;
+        }
+
         RaysCast++;
-        return World.Raycast(new Vector2(p.X + (SideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift), Down, StepDown + GroundProbeLift, WorldNotSelf) is not null;
+        bool answer = World.Raycast(new Vector2(p.X + (SideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift), Down, StepDown + GroundProbeLift, WorldNotSelf) is not null;
+        floorMemo.Keep(World, p, whichSide, answer);
+        return answer;
     }
 
     private static float MoveTowardsZero(float value, float step) =>

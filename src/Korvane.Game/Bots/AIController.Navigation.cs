@@ -79,6 +79,36 @@ public sealed partial class AIController
 
     private PhysicsWorld World => GameObject.Scene.Physics;
 
+    // The ground probes are asked again within a frame (by the way chosen, then by the brace at an edge)
+    // from the same spot: the last answer of each stands while the character and the world stand still.
+    private ProbeMemo sideGroundMemo;
+    private ProbeMemo floorMemo;
+
+    /// <summary>The last answer of one probe, with the spot, the side and the world's state it was given for.</summary>
+    private struct ProbeMemo
+    {
+        private Vector2 pivot;
+        private int side;
+        private long version;
+        private bool known;
+        private bool answer;
+
+        public readonly bool TryGet(PhysicsWorld world, Vector2 at, int whichSide, out bool result)
+        {
+            result = answer;
+            return known && at == pivot && whichSide == side && !world.HasPendingMoves && world.Version == version;
+        }
+
+        public void Keep(PhysicsWorld world, Vector2 at, int whichSide, bool result)
+        {
+            pivot = at;
+            side = whichSide;
+            version = world.Version;
+            answer = result;
+            known = !world.HasPendingMoves;
+        }
+    }
+
     /// <summary>One navigation step towards <paramref name="destination"/>.</summary>
     private void DoMove(Vector3 destination)
     {
@@ -260,8 +290,15 @@ public sealed partial class AIController
     private bool SideHasGround(int whichSide)
     {
         var p = Pivot;
+        if (sideGroundMemo.TryGet(World, p, whichSide, out bool known))
+        {
+            return known;
+        }
+
         var origin = new Vector2(p.X + (SideGroundCheckerOffset * whichSide), p.Y + GroundProbeLift);
-        return AnyWorldHit(origin, Down, MaxJumpHeight);
+        bool answer = AnyWorldHit(origin, Down, MaxJumpHeight);
+        sideGroundMemo.Keep(World, p, whichSide, answer);
+        return answer;
     }
 
     /// <summary>Ground within jumping distance beyond the edge on side <paramref name="whichSide"/>.</summary>

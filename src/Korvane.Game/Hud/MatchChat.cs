@@ -26,6 +26,9 @@ namespace Korvane.Hud;
 /// </remarks>
 public sealed class MatchChat : Behaviour, IChatListener
 {
+    // The lines under the kill feed, gathered each frame to keep the newest that fit.
+    private readonly List<UIElement> lineRows = new();
+
     /// <summary>The input button that opens the box.</summary>
     public const string ChatButton = "Chat";
 
@@ -418,7 +421,7 @@ public sealed class MatchChat : Behaviour, IChatListener
             return;
         }
 
-        var rows = new List<UIElement>();
+        var rows = lineRows;
         Lines.GetChildren(rows);
         float width = Lines.SizeDelta.X;
         float used = 0f;
@@ -439,6 +442,8 @@ public sealed class MatchChat : Behaviour, IChatListener
             rows[i].GameObject.Transform.SetParent(null);
             Destroy(rows[i].GameObject);
         }
+
+        rows.Clear();
     }
 
     /// <summary>A local notice (not sent): under the kill feed and in the scroll-back.</summary>

@@ -36,7 +36,16 @@ public sealed class ScoreboardItem : Behaviour
     public PlayerInstance? Represented;
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void Start() => ShowName();
+
+    /// <summary>Makes the row stand for <paramref name="player"/> (a row is reused when the order changes).</summary>
+    public void Show(PlayerInstance player)
+    {
+        Represented = player;
+        ShowName();
+    }
+
+    private void ShowName()
     {
         if (Exists(NameText) && Represented is not null)
         {

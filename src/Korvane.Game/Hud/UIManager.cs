@@ -20,6 +20,9 @@ namespace Korvane.Hud;
 /// </summary>
 public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
 {
+    // The scoreboard's rows, gathered when the board is brought up to date.
+    private readonly List<UIElement> boardRows = new();
+
     /// <summary>Colour of the leaderboard name of the local player.</summary>
     public static readonly Color LocalLeaderColor = new(0, 1, 1, 1);
 
@@ -456,35 +459,43 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
         var sorted = GameManager.Roster.SortPlayersByScore();
         if (Exists(ScoreboardContent))
         {
-            var rows = new List<UIElement>();
+            var rows = boardRows;
             ScoreboardContent.GetChildren(rows);
-            foreach (var row in rows)
+            bool reuse = rows.Count == sorted.Count && rows.TrueForAll(static r => r.GetComponent<ScoreboardItem>() is not null);
+            if (reuse)
             {
-                // Detach at once, so the layout and a rebuild in the same frame see only the new rows.
-                row.GameObject.Transform.SetParent(null);
-                Destroy(row.GameObject);
-            }
-
-            foreach (var p in sorted)
-            {
-                if (string.IsNullOrEmpty(ScoreboardItem) || !Templates.Has(ScoreboardItem))
+                // The same players as the rows shown (a kill changes scores, not who plays): the rows
+                // take the new order in place instead of being made again.
+                for (int i = 0; i < rows.Count; i++)
                 {
-                    break;
+                    ShowRow(rows[i].GetComponent<ScoreboardItem>()!, sorted[i]);
+                }
+            }
+            else
+            {
+                foreach (var row in rows)
+                {
+                    // Detach at once, so the layout and a rebuild in the same frame see only the new rows.
+                    row.GameObject.Transform.SetParent(null);
+                    Destroy(row.GameObject);
                 }
 
-                var go = Templates.Instantiate(ScoreboardItem, Vector2.Zero, 0, ScoreboardContent.Transform);
-                var item = go.GetComponent<ScoreboardItem>();
-                if (item is null)
+                foreach (var p in sorted)
                 {
-                    continue;
-                }
+                    if (string.IsNullOrEmpty(ScoreboardItem) || !Templates.Has(ScoreboardItem))
+                    {
+                        break;
+                    }
 
-                item.Represented = p;
-                MatchChat.Instance?.BindMute(item, p);
-                SetText(item.KillsText, p.Kills);
-                SetText(item.DeathsText, p.Deaths);
-                SetText(item.ScoreText, p.Kills + p.OtherScore);
+                    var go = Templates.Instantiate(ScoreboardItem, Vector2.Zero, 0, ScoreboardContent.Transform);
+                    if (go.GetComponent<ScoreboardItem>() is { } item)
+                    {
+                        ShowRow(item, p);
+                    }
+                }
             }
+
+            rows.Clear();
         }
 
         string localName = NetworkService.Current?.LocalPlayer?.NickName ?? NetworkService.Current?.NickName ?? "";
@@ -507,6 +518,15 @@ public sealed class UIManager : Behaviour, IMatchHud, ICharacterHud
                 slot.PlayerName.Color = EmptySlotColor;
             }
         }
+    }
+
+    private static void ShowRow(ScoreboardItem item, PlayerInstance p)
+    {
+        item.Show(p);
+        MatchChat.Instance?.BindMute(item, p);
+        SetText(item.KillsText, p.Kills);
+        SetText(item.DeathsText, p.Deaths);
+        SetText(item.ScoreText, p.Kills + p.OtherScore);
     }
 
     /// <summary>The local player was hurt: flash the screen and, when the match asks for it, shake the camera.</summary>

@@ -388,13 +388,27 @@ public sealed class MatchRoster
     /// <summary>The record with participant number <paramref name="playerId"/>; humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(int playerId)
     {
-        var found = Players.FirstOrDefault(p => p.PlayerId == playerId);
+        // Asked on every hit and kill: a loop, not a query with a closure.
+        var found = WithNumber(Players, playerId);
         if (found is null && HasBots)
         {
-            found = Bots.FirstOrDefault(p => p.PlayerId == playerId);
+            found = WithNumber(Bots, playerId);
         }
 
         return found;
+    }
+
+    private static PlayerInstance? WithNumber(List<PlayerInstance> records, int playerId)
+    {
+        foreach (var p in records)
+        {
+            if (p.PlayerId == playerId)
+            {
+                return p;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -402,7 +416,7 @@ public sealed class MatchRoster
     /// the match (see <see cref="DepartedPlayers"/>): for naming who dealt a hit or a kill.
     /// </summary>
     public PlayerInstance? GetParticipantRecord(int playerId) =>
-        GetPlayerInstance(playerId) ?? DepartedPlayers.FirstOrDefault(p => p.PlayerId == playerId);
+        GetPlayerInstance(playerId) ?? WithNumber(DepartedPlayers, playerId);
 
     /// <summary>The first record named <paramref name="playerName"/> (ordinal); humans are searched first.</summary>
     public PlayerInstance? GetPlayerInstance(string playerName)

@@ -99,10 +99,17 @@ public static class RoomKeys
     public static readonly IReadOnlyList<string> ListedInLobby = [Map, IsInMatchmaking, Host];
 
     /// <summary>The key of weapon slot <paramref name="slot"/>: the prefix followed by the slot in decimal ("NextWeaponSpawn10").</summary>
-    public static string NextWeaponSpawn(int slot) => NextWeaponSpawnPrefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string NextWeaponSpawn(int slot) => SlotKey(WeaponSpawnKeys, NextWeaponSpawnPrefix, slot);
 
     /// <summary>The key of power-up slot <paramref name="slot"/>: the prefix followed by the slot in decimal.</summary>
-    public static string NextPowerUpSpawn(int slot) => NextPowerUpSpawnPrefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string NextPowerUpSpawn(int slot) => SlotKey(PowerUpSpawnKeys, NextPowerUpSpawnPrefix, slot);
+
+    // The slots' keys are looked up on every change of the room's properties: each is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> WeaponSpawnKeys = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> PowerUpSpawnKeys = new();
+
+    private static string SlotKey(System.Collections.Concurrent.ConcurrentDictionary<int, string> keys, string prefix, int slot) =>
+        keys.TryGetValue(slot, out var key) ? key : keys.GetOrAdd(slot, prefix + slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>

@@ -16,7 +16,12 @@ namespace Korvane.Platform;
 /// </remarks>
 public sealed class NetworkView : Behaviour
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> RpcMethods = new();
+    private static readonly ConcurrentDictionary<(Type, string), RpcHandler[]> RpcMethods = new();
+
+    // Lists of behaviours for calls being delivered: a handler may deliver another call at once (to a
+    // view of its own client), so each delivery takes a list of its own and gives it back.
+    [ThreadStatic]
+    private static Stack<List<Behaviour>>? freeBehaviourLists;
 
     private INetworkObject? networkObject;
     private List<INetworkStreamed>? streamedBuffer;
@@ -90,41 +95,52 @@ public sealed class NetworkView : Behaviour
         }
 
         bool handled = false;
-        foreach (var behaviour in GameObject.GetComponents<Behaviour>())
+        var free = freeBehaviourLists ??= new Stack<List<Behaviour>>();
+        var behaviours = free.TryPop(out var kept) ? kept : new List<Behaviour>();
+        GameObject.GetComponents(behaviours);
+        try
         {
-            foreach (var m in HandlersOf(behaviour.GetType(), method))
+            foreach (var behaviour in behaviours)
             {
-                if (!TryBind(m, args, info, out var bound))
+                foreach (var m in HandlersOf(behaviour.GetType(), method))
                 {
-                    continue;
-                }
+                    if (!TryBind(m, args, info, out var bound))
+                    {
+                        continue;
+                    }
 
-                handled = true;
-                if (RefusedCaller(m, info) is { } refusal)
-                {
-                    string line = $"RPC \"{method}\" on {GameObject.Name} from player {info.SenderNumber} dropped: {refusal}.";
-                    if (EngineContext.Current is { } context)
+                    handled = true;
+                    if (RefusedCaller(m, info) is { } refusal)
                     {
-                        context.Logger.Warning(line);
+                        string line = $"RPC \"{method}\" on {GameObject.Name} from player {info.SenderNumber} dropped: {refusal}.";
+                        if (EngineContext.Current is { } context)
+                        {
+                            context.Logger.Warning(line);
+                        }
+                        else
+                        {
+                            Console.Error.WriteLine(line);
+                        }
+                        break;
                     }
-                    else
+
+                    try
                     {
-                        Console.Error.WriteLine(line);
+                        m.Method.Invoke(behaviour, bound);
                     }
+                    catch (TargetInvocationException e) when (e.InnerException is not null)
+                    {
+                        Helper.LogError(behaviour, $"RPC \"{method}\" threw {e.InnerException.GetType().Name}: {e.InnerException.Message}\n{e.InnerException.StackTrace}");
+                    }
+
                     break;
                 }
-
-                try
-                {
-                    m.Invoke(behaviour, bound);
-                }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    Helper.LogError(behaviour, $"RPC \"{method}\" threw {e.InnerException.GetType().Name}: {e.InnerException.Message}\n{e.InnerException.StackTrace}");
-                }
-
-                break;
             }
+        }
+        finally
+        {
+            behaviours.Clear();
+            free.Push(behaviours);
         }
 
         if (!handled)
@@ -181,9 +197,9 @@ public sealed class NetworkView : Behaviour
     }
 
     /// <summary>Why the sender of <paramref name="info"/> may not call <paramref name="handler"/>, or null when it may.</summary>
-    private string? RefusedCaller(MethodInfo handler, RpcInfo info)
+    private string? RefusedCaller(RpcHandler handler, RpcInfo info)
     {
-        var caller = handler.GetCustomAttribute<NetworkRpcAttribute>()!.Caller;
+        var caller = handler.Caller;
         if (caller == RpcCaller.Anyone)
         {
             return null;
@@ -212,32 +228,35 @@ public sealed class NetworkView : Behaviour
         {
             if (TryBind(m, args, info, out var bound))
             {
-                return (m, bound);
+                return (m.Method, bound);
             }
         }
 
         return null;
     }
 
-    private static MethodInfo[] HandlersOf(Type type, string method) => RpcMethods.GetOrAdd((type, method), key =>
+    private static RpcHandler[] HandlersOf(Type type, string method) => RpcMethods.GetOrAdd((type, method), static key =>
         key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == key.Item2 && m.GetCustomAttribute<NetworkRpcAttribute>() is not null)
+            .Select(m => new RpcHandler(m))
             .ToArray());
 
-    private static bool TryBind(MethodInfo m, IReadOnlyList<object?> args, RpcInfo info, out object?[] bound)
+    private static bool TryBind(RpcHandler m, IReadOnlyList<object?> args, RpcInfo info, out object?[] bound)
     {
-        var parameters = m.GetParameters();
-        bool takesInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(RpcInfo);
+        var parameters = m.ParameterTypes;
+        bool takesInfo = m.TakesInfo;
         int wanted = takesInfo ? parameters.Length - 1 : parameters.Length;
-        bound = new object?[parameters.Length];
         if (wanted != args.Count)
         {
+            bound = [];
             return false;
         }
 
+        bound = new object?[parameters.Length];
+
         for (int i = 0; i < wanted; i++)
         {
-            if (!TryConvert(args[i], parameters[i].ParameterType, out bound[i]))
+            if (!TryConvert(args[i], parameters[i], out bound[i]))
             {
                 return false;
             }
@@ -285,5 +304,18 @@ public sealed class NetworkView : Behaviour
             default:
                 return false;
         }
+    }
+
+    /// <summary>A call handler as read once from its method: who may call it and what it takes.</summary>
+    private sealed class RpcHandler(MethodInfo method)
+    {
+        public MethodInfo Method { get; } = method;
+
+        public RpcCaller Caller { get; } = method.GetCustomAttribute<NetworkRpcAttribute>()!.Caller;
+
+        public Type[] ParameterTypes { get; } = method.GetParameters().Select(p => p.ParameterType).ToArray();
+
+        /// <summary>Its last parameter takes the call's <see cref="RpcInfo"/>.</summary>
+        public bool TakesInfo => ParameterTypes.Length > 0 && ParameterTypes[^1] == typeof(RpcInfo);
     }
 }

@@ -289,6 +289,18 @@ public sealed class UIManagerTests
         Assert.Equal(items[1].Others, items[1].NameText!.Color);
         Assert.Equal(["3", "0", "2"], new[] { items[0].KillsText!.Text, items[1].KillsText!.Text, items[1].ScoreText!.Text });
 
+        // A kill that changes the order: the rows shown take the players in the new order, colours and all.
+        other.Kills = 5;
+        hud.UpdateBoards();
+        rig.Frame();
+        hud.ScoreboardContent.GetChildren(rows);
+        var reordered = rows.Select(r => r.GetComponent<ScoreboardItem>()!).ToList();
+        Assert.Equal(items, reordered);
+        Assert.Equal(["Other", "Me", "Third"], reordered.Select(i => i.NameText!.Text));
+        Assert.Equal([reordered[0].Others, reordered[1].You], new[] { reordered[0].NameText!.Color, reordered[1].NameText!.Color });
+        Assert.Equal(["5", "3", "7"], new[] { reordered[0].KillsText!.Text, reordered[1].KillsText!.Text, reordered[0].ScoreText!.Text });
+        Assert.Same(other, reordered[0].Represented);
+
         rig.Gm.Roster.Players.Remove(third);
         hud.UpdateBoards();
         Assert.Equal("Third", slots[2].PlayerName!.Text);
