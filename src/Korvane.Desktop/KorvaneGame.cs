@@ -132,7 +132,7 @@ public sealed class KorvaneGame : Game
             int rate = session.Context.Settings.HasKey(GameSettings.FrameRateKey) ? GameSettings.FrameRate(session.Context) : DesktopFrameRate;
             session.Context.TargetFrameRate = rate == 0 ? -1 : rate;
         }
-        audio = start.Audio;
+        audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
         {
