@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Korvane.Benchmarks.Cluster;
@@ -19,14 +20,15 @@ var chat = new Option<int>("--chat") { Description = "Chat messages of the laten
 var udpPlayers = new Option<int>("--players") { Description = "Players of the quick-match run over UDP", DefaultValueFactory = _ => 200 };
 var moveOnly = new Option<bool>("--move-only") { Description = "Only the runs of a match whose game node dies" };
 var relayOnly = new Option<bool>("--relay-only") { Description = "Only the relay capacity of 1, 2 and 4 game nodes" };
-var relayRooms = new Option<int>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs", DefaultValueFactory = _ => 50 };
+var relayRooms = new Option<string>("--relay-rooms") { Description = "Rooms of 6 per game node in the relay runs, comma-separated: each load is run on every node count, and the highest delivered rate of each node count is its capacity", DefaultValueFactory = _ => "50" };
 var relaySeconds = new Option<double>("--relay-seconds") { Description = "Seconds measured per relay run", DefaultValueFactory = _ => 8 };
+var relayRate = new Option<int>("--relay-rate") { Description = "Stream packets a second each client sends in the relay runs (more: fewer clients saturate a node)", DefaultValueFactory = _ => 16 };
 var relayNodes = new Option<string>("--relay-nodes") { Description = "Game nodes of each relay run, comma-separated", DefaultValueFactory = _ => "1,2,4" };
 var quick = new Option<bool>("--quick") { Description = "A short run: 200 rooms, 800 joins, 200 latency joins, 300 chat messages, 60 players over UDP" };
 
 var root = new RootCommand("Korvane cluster benchmark: directory joins in memory and in Redis, cross-node chat, dead-node removal")
 {
-    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly, relayOnly, relayRooms, relaySeconds, relayNodes,
+    redis, rooms, capacity, joins, inFlight, latencyJoins, chat, udpPlayers, quick, moveOnly, relayOnly, relayRooms, relaySeconds, relayNodes, relayRate,
 };
 
 root.SetAction(parse =>
@@ -57,7 +59,8 @@ root.SetAction(parse =>
     if (parse.GetValue(relayOnly))
     {
         var counts = parse.GetValue(relayNodes)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
-        RelayCapacity(endpoint, parse.GetValue(relayRooms), parse.GetValue(relaySeconds), counts);
+        var loads = parse.GetValue(relayRooms)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
+        RelayCapacity(endpoint, loads, parse.GetValue(relaySeconds), counts, parse.GetValue(relayRate));
         return 0;
     }
     Console.WriteLine($"cluster benchmark: {s.Rooms} rooms of {s.Capacity}, {s.Joins} joins ({s.InFlight} in flight per master), {s.LatencyJoins} one-at-a-time joins; Redis at {endpoint}; {Environment.ProcessorCount} cores");
@@ -90,31 +93,63 @@ return root.Parse(args).Invoke();
 
 static void MovedMatch(string endpoint)
 {
-    // The last row: the players' transport given a 2 s silence limit, to show what the move costs once a
-    // lost node is noticed sooner than the library's own limit.
-    foreach (var (crash, silence, row) in new[] { (true, 0, 0), (false, 0, 1), (true, 2000, 2) })
+    // The first row is the move before the players asked a master about a silent node: they waited for the
+    // transport's silence limit. Each row's three runs follow one another on the same machine.
+    var rows = new[]
     {
-        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, crash, 5400 + row * 50 + i * 5, silence)).ToList();
+        (NodeDeath.Frozen, false, "frozen (no goodbye, socket open), players wait for the transport's silence limit"),
+        (NodeDeath.Frozen, true, "frozen (no goodbye, socket open), players ask a master after 1.25 s of silence"),
+        (NodeDeath.Killed, true, "process killed (SIGKILL, its port refuses)"),
+        (NodeDeath.Stopped, true, "stopped cleanly (goodbye)"),
+    };
+    Console.WriteLine($"moved match: 4 players, heartbeat 1 s; load average {LoadAverage()} at the start");
+    for (int row = 0; row < rows.Length; row++)
+    {
+        var (death, ask, what) = rows[row];
+        var runs = Enumerable.Range(0, 3).Select(i => Move.Run(endpoint, death, 5400 + row * 50 + i * 5, ask)).ToList();
         string Fmt(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => double.IsNaN(x) ? "not within 30 s" : $"{x:F2}"));
-        string limit = silence > 0 ? $", players' silence limit {silence / 1000.0:F1} s" : "";
-        Console.WriteLine($"moved match, node {(crash ? "killed (no goodbye)" : "stopped cleanly")}{limit}, 4 players, heartbeat 1 s, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
+        Console.WriteLine($"moved match, node {what}, 3 runs: all noticed after {Fmt(runs.Select(r => r.Noticed))} s; all back in the room on the other node after {Fmt(runs.Select(r => r.Moved))} s");
     }
 }
 
-static void RelayCapacity(string endpoint, int roomsPerNode, double seconds, int[] nodeCounts)
+static void RelayCapacity(string endpoint, int[] loads, double seconds, int[] nodeCounts, int rate)
 {
-    Console.WriteLine($"relay capacity: {roomsPerNode} rooms of 6 per game node (16 stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
+    Console.WriteLine($"relay capacity: {string.Join(", ", loads)} rooms of 6 per game node ({rate} stream packets and 2 RPCs a second per client), each node pinned to a core of its own, one master, Redis; {seconds:F0} s measured; load average {LoadAverage()} at the start");
     Console.WriteLine("nodes | rooms | clients ready | delivered msg/s | delivered | rooms per node   | node cores used     | client cores | CPU us per delivered msg | per-msg cost vs 1 node");
     Console.WriteLine("------|-------|---------------|-----------------|-----------|------------------|---------------------|--------------|--------------------------|-----------------------");
     RelayResult? one = null;
-    foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts))
+    var all = new List<RelayResult>();
+    foreach (int roomsPerNode in loads)
     {
-        one ??= r.Nodes == 1 ? r : null;
-        string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
-        Console.WriteLine($"{r.Nodes,5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
-        if (r.Failures > 0)
+        foreach (var r in Relay.Run(endpoint, roomsPerNode, seconds, nodeCounts, rate))
         {
-            Console.WriteLine($"      {r.Failures} client failures");
+            all.Add(r);
+            one ??= r.Nodes == 1 ? r : null;
+            string versus = one is null ? "-" : $"{r.MicrosPerMessage / one.MicrosPerMessage:F2}x";
+            Console.WriteLine($"{(r.Nodes == 0 ? "all" : r.Nodes.ToString(CultureInfo.InvariantCulture)),5} | {r.Rooms,5} | {r.Ready,6} / {r.Clients,-6} | {r.DeliveredPerSecond,15:N0} | {100.0 * r.Delivered / Math.Max(1, r.Expected),8:F2}% | {string.Join(" ", r.NodeRooms),-16} | {string.Join(" ", r.NodeCores.Select(c => $"{c:F2}")),-19} | {r.ClientCores,12:F2} | {r.MicrosPerMessage,24:F2} | {versus}");
+            if (r.Failures > 0)
+            {
+                Console.WriteLine($"      {r.Failures} client failures");
+            }
+        }
+    }
+    if (loads.Length > 1)
+    {
+        // A node count's capacity is the most it delivered at any load; it is the node's own limit only when
+        // a node used most of its core then (lost messages with nodes below that mean the clients or the
+        // machine ran out first), else the figure is only a lower bound.
+        double? single = null, oneProcess = null;
+        foreach (var group in all.GroupBy(r => r.Nodes).OrderBy(g => g.Key))
+        {
+            var best = group.MaxBy(r => r.DeliveredPerSecond)!;
+            bool saturated = best.NodeCores.Max() > 0.9;
+            int n = Math.Max(1, group.Key);
+            oneProcess ??= group.Key == 0 ? best.DeliveredPerSecond : null;
+            single ??= group.Key == 1 ? best.DeliveredPerSecond : null;
+            string versus = group.Key == 0 ? "the single process (--role all), no Redis"
+                : single is { } s1 ? $"{best.DeliveredPerSecond / (n * s1):F2} of linear" + (group.Key == 1 && oneProcess is { } p1 ? $", {best.DeliveredPerSecond / p1:F2} of the single process" : "")
+                : "-";
+            Console.WriteLine($"capacity of {(group.Key == 0 ? "all" : group.Key.ToString(CultureInfo.InvariantCulture))}: {best.DeliveredPerSecond:N0} delivered msg/s at {best.Rooms / n} rooms per node ({(saturated ? "a node saturated" : "no node saturated: a lower bound")}); {versus}");
         }
     }
     Console.WriteLine($"load average {LoadAverage()} at the end; every node, client and other developer's work share this machine");

@@ -31,26 +31,28 @@ internal sealed record RelayResult(
 /// each client streaming its character at 16 packets a second and sending 2 RPCs a second) joining
 /// through the master, which spreads the rooms over the nodes. The same load per node in each run; what
 /// is compared is the game nodes' processor time per delivered message, which for a relay that never
-/// touches Redis should not grow with the number of nodes.
+/// touches Redis should not grow with the number of nodes. A node count of 0 is the single process
+/// (`--role all`, no Redis) on one pinned core, the clients joining it directly: what one game node is
+/// compared with.
 /// </summary>
 internal static partial class Relay
 {
     private const int Players = 6;
     private const int ClientsPerProcess = 150;
 
-    public static List<RelayResult> Run(string redis, int roomsPerNode, double seconds, IReadOnlyList<int> nodeCounts)
+    public static List<RelayResult> Run(string redis, int roomsPerNode, double seconds, IReadOnlyList<int> nodeCounts, int rate = 16)
     {
         string dir = NetworkBenchmarkFolder();
         var results = new List<RelayResult>();
         foreach (int n in nodeCounts)
         {
-            results.Add(RunOne(dir, redis, n, roomsPerNode, seconds));
+            results.Add(RunOne(dir, redis, n, roomsPerNode, seconds, rate));
         }
         return results;
     }
 
     /// <summary>The room-server benchmark's build (its client processes, and the server beside it), built with this one.</summary>
-    private static string NetworkBenchmarkFolder()
+    internal static string NetworkBenchmarkFolder()
     {
         string mine = AppContext.BaseDirectory;
         string dir = mine.Replace("Korvane.Benchmarks.Cluster", "Korvane.Benchmarks.Network", StringComparison.Ordinal);
@@ -61,18 +63,25 @@ internal static partial class Relay
         return dir;
     }
 
-    private static RelayResult RunOne(string dir, string redis, int nodes, int roomsPerNode, double seconds)
+    private static RelayResult RunOne(string dir, string redis, int nodes, int roomsPerNode, double seconds, int rate)
     {
         string deployment = $"relay{nodes}-{Environment.ProcessId}";
         int basePort = 5700 + nodes * 20;
         int masterPort = basePort;
         // Game nodes on cores 1..N (each its own), clients on the cores after them; the master needs no core of its own.
         int cores = Environment.ProcessorCount;
-        string clientCores = nodes + 1 < cores - 1 ? $"{nodes + 1}-{cores - 1}" : "";
+        string clientCores = Math.Max(1, nodes) + 1 < cores - 1 ? $"{Math.Max(1, nodes) + 1}-{cores - 1}" : "";
         var processes = new List<Child>();
         try
         {
             var games = new List<Child>();
+            if (nodes == 0)
+            {
+                var single = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), 1,
+                    ["--role", "all", "--port", I(masterPort), "--stats-interval", "1", "--region", "lan"]);
+                processes.Add(single);
+                games.Add(single);
+            }
             for (int i = 0; i < nodes; i++)
             {
                 var g = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), 1 + i,
@@ -81,9 +90,12 @@ internal static partial class Relay
                 processes.Add(g);
                 games.Add(g);
             }
-            var master = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), -1,
-                ["--role", "master", "--port", I(masterPort), "--redis", redis, "--deployment", deployment, "--node-id", "master-1", "--stats-interval", "5", "--region", "lan"]);
-            processes.Add(master);
+            if (nodes > 0)
+            {
+                var master = Child.Start(Path.Combine(dir, "Korvane.Server.dll"), -1,
+                    ["--role", "master", "--port", I(masterPort), "--redis", redis, "--deployment", deployment, "--node-id", "master-1", "--stats-interval", "5", "--region", "lan"]);
+                processes.Add(master);
+            }
             foreach (var p in processes)
             {
                 p.WaitListening(TimeSpan.FromSeconds(30));
@@ -91,7 +103,7 @@ internal static partial class Relay
             // Every node has beaten its heartbeat before the first room is placed.
             Thread.Sleep(1500);
 
-            int rooms = nodes * roomsPerNode;
+            int rooms = Math.Max(1, nodes) * roomsPerNode;
             int roomsPerProcess = ClientsPerProcess / Players;
             var groups = new List<Child>();
             for (int first = 0; first < rooms; first += roomsPerProcess)
@@ -99,7 +111,7 @@ internal static partial class Relay
                 int count = Math.Min(roomsPerProcess, rooms - first);
                 var g = Child.Start(Path.Combine(dir, "Korvane.Benchmarks.Network.dll"), -1,
                     ["clients", "--mode", "relay", "--port", I(masterPort), "--first-room", I(first), "--rooms", I(count), "--players", I(Players),
-                        "--rate", "16", "--rpc-rate", "2", "--threads", "2", "--room-prefix", $"relay{nodes}"],
+                        "--rate", I(rate), "--rpc-rate", "2", "--threads", "2", "--room-prefix", $"relay{nodes}"],
                     clientCores, stdin: true, clients: count * Players);
                 processes.Add(g);
                 groups.Add(g);
@@ -157,10 +169,10 @@ internal static partial class Relay
     private static partial Regex StatsRooms();
 
     /// <summary>The counters of one client process's window (the room-server benchmark's result line).</summary>
-    private sealed record ClientCounts(long StreamsSent, long StreamsReceived, long RpcsSent, long RpcsReceived, int Failures);
+    internal sealed record ClientCounts(long StreamsSent, long StreamsReceived, long RpcsSent, long RpcsReceived, int Failures);
 
     /// <summary>A server or client process of the run, under taskset when it is given cores.</summary>
-    private sealed class Child : IDisposable
+    internal sealed class Child : IDisposable
     {
         private readonly Process process;
         private readonly Queue<string> tail = new();
@@ -267,6 +279,16 @@ internal static partial class Relay
             if (!listening)
             {
                 throw new InvalidOperationException($"the server did not start within {timeout.TotalSeconds:F0} s:\n{Tail()}");
+            }
+        }
+
+        /// <summary>Ends the process at once (SIGKILL): no goodbye, its sockets closed by the kernel.</summary>
+        public void KillNow()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
             }
         }
 

@@ -48,7 +48,22 @@ def start_display(width, height, fbdir):
     os.close(read)
     if not number:
         sys.exit("Xvfb did not start")
+    # A server that could not listen on its display's socket may still print its number; the game would
+    # then reach another server of that number (one in another network namespace shares the socket's
+    # path), whose frames are not what this measures.
+    for _ in range(50):
+        if os.path.exists(os.path.join(fbdir, "Xvfb_screen0")) or xvfb.poll() is not None:
+            break
+        time.sleep(0.1)
+    if xvfb.poll() is not None or not os.path.exists(os.path.join(fbdir, "Xvfb_screen0")):
+        sys.exit(f"Xvfb on :{number} did not come up")
     return xvfb, ":" + number
+
+
+def check_display(xvfb, name):
+    """Stops the benchmark when our own Xvfb went away during a run: the game drew elsewhere, or nowhere."""
+    if xvfb is not None and xvfb.poll() is not None:
+        sys.exit(f"{name}: the benchmark's Xvfb exited (code {xvfb.returncode}) during the run; its figures are not of this display")
 
 
 def percentile(sorted_values, p):
@@ -166,11 +181,13 @@ def main():
             print("--picture needs the script's own Xvfb (unset DISPLAY); no picture is taken")
         timeout = 60 + args.frames * 0.5
         empty, empty_wall, empty_log = run("empty", display, ["--scene", "Empty"] + size, args.frames, extra_env, timeout, work)
+        check_display(xvfb, "empty")
         fight, fight_wall, fight_log = run(
             "fighting", display,
             ["--practice", "--practice-map", str(args.map), "--room-size", "8", "--autoplay",
              "--match-length", str(match_length)] + size,
             args.frames, extra_env, timeout + match_length, work, picture, fbdir)
+        check_display(xvfb, "fighting")
     finally:
         if xvfb is not None:
             xvfb.terminate()

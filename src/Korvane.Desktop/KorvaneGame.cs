@@ -77,6 +77,10 @@ public sealed class KorvaneGame : Game
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
+
+            // Nothing is drawn with a depth or stencil test: without a depth buffer a clear is the colour
+            // alone, and a software renderer can drop what an opaque draw covers whole.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
             IsFullScreen = options.Fullscreen,
 
             // Borderless fullscreen: toggling keeps the desktop's mode and does not blank the screen.
@@ -170,6 +174,7 @@ public sealed class KorvaneGame : Game
         renderer = new FrameRenderer(GraphicsDevice, start.Fonts, session!.Log, start.Sheets);
         UISystem.For(session.Context).TextMeasurer = renderer.Measurer;
         renderer.DeveloperView = options.DeveloperView;
+        renderer.Shortcuts = !options.NoShortcuts;
         exposure = ExposureWatch.Start();
         session.Log.Debug(exposure.Listening ? "window: told when its contents are lost" : "window: not told when its contents are lost; redrawn every few seconds");
         if (options.ScreenshotPath is not null)
@@ -599,7 +604,7 @@ public sealed class KorvaneGame : Game
             if (renderer is not null)
             {
                 session?.Log.Debug($"pictures on the device: {renderer.PictureMemory()}");
-                session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again");
+                session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again; {renderer.OpaqueBands} opaque bands drawn unblended, {renderer.Culled} pieces outside the view left out, {renderer.Regrouped} draws moved to join their texture");
             }
 
             exposure?.Dispose();

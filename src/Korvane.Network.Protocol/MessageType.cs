@@ -173,8 +173,10 @@ public static class WireProtocol
     /// (which older readers cannot read) in state streams. 5: packed records in state streams, and the
     /// character's stream as one packed record with keyframes. 6: a game's calls send their 2D points
     /// and vectors as fixed-point values, a point in the plane (a Vector3 with z = 0) as a 2D one.
+    /// 7: <see cref="MessageType.RestoreRpc"/> (a client of 7 whose room moves to a server of 6 would be
+    /// dropped for an unknown message).
     /// </summary>
-    public const byte Version = 6;
+    public const byte Version = 7;
 
     /// <summary>Player numbers times this plus 1..999 are the view ids of a player's objects; room objects use 1..999.</summary>
     public const int ViewIdsPerPlayer = 1000;

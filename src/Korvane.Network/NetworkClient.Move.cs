@@ -20,10 +20,16 @@ public sealed partial class NetworkClient
     /// <summary>The game server of the room, as the master's redirect named it (empty host, 0 port: the master's).</summary>
     private (string Host, int Port) gameServer;
 
-    private sealed class RoomMove(NetRoom room, int number, DisconnectCause cause, string message, double givesUpAt)
+    private sealed class RoomMove(NetRoom room, int number, DisconnectCause cause, string message, double givesUpAt, (string Host, int Port) lost)
     {
         public NetRoom Room { get; } = room;
+
+        /// <summary>The member's player number; 0 for a spectator, who watches the moved room again.</summary>
         public int Number { get; } = number;
+
+        /// <summary>The game server that was lost, as the redirect named it.</summary>
+        public (string Host, int Port) Lost { get; } = lost;
+
         public DisconnectCause Cause { get; } = cause;
         public string Message { get; } = message;
         public double GivesUpAt { get; } = givesUpAt;
@@ -49,6 +55,35 @@ public sealed partial class NetworkClient
     /// the order sent, as the body of an <see cref="MessageType.Rpc"/>: a moved room gets them again.
     /// </summary>
     private readonly List<(int ViewId, byte[] Call)> ownBufferedCalls = new();
+
+    /// <summary>
+    /// A spectator's record of the buffered calls it ran (each message as received): after a move the room
+    /// sends the calls its members restored to every spectator, and those it ran already are not run again.
+    /// </summary>
+    private readonly List<string> watchedBufferedCalls = new();
+
+    /// <summary>During a spectator's move: the buffered calls it ran before, each as many times as it ran it.</summary>
+    private readonly Dictionary<string, int> seenBufferedCalls = new();
+
+    /// <summary>A buffered call arrived while watching; false when it is one the spectator ran before its room moved.</summary>
+    private bool WatchedBufferedCall(ReadOnlySpan<byte> message)
+    {
+        string key = Convert.ToBase64String(message);
+        if (move is not null && seenBufferedCalls.TryGetValue(key, out int n))
+        {
+            if (n <= 1)
+            {
+                seenBufferedCalls.Remove(key);
+            }
+            else
+            {
+                seenBufferedCalls[key] = n - 1;
+            }
+            return false;
+        }
+        watchedBufferedCalls.Add(key);
+        return true;
+    }
 
     /// <summary>A buffered call left for the room: kept in case the room has to move.</summary>
     private void KeepOwnBufferedCall(int viewId, ReadOnlySpan<byte> call)
@@ -94,16 +129,23 @@ public sealed partial class NetworkClient
     /// True when the loss of this connection starts a move instead of a disconnection: only where the room was
     /// on a game server of its own (a redirect that names one); a single server's rooms die with its master.
     /// </summary>
-    private bool StartsMove(DisconnectCause cause) =>
-        MoveRoomWhenServerLost && move is null or { Rejoined: true } && connectionRole == ServerRole.Game && state == ClientState.Joined
-        && CurrentRoom is not null && LocalPlayer is not null && cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown
-        && (gameServer.Host.Length > 0 || gameServer.Port > 0)
-        && !(gameServer.Host == Settings.Host && (gameServer.Port == Settings.Port || gameServer.Port == 0));
+    private bool StartsMove(DisconnectCause cause) => RoomCanMove && cause is DisconnectCause.Timeout or DisconnectCause.ServerShutdown;
 
-    private void BeginMove(DisconnectCause cause, string message)
+    /// <param name="placed">A place a master already gave the room on a live node (from a loss check): go straight there.</param>
+    private void BeginMove(DisconnectCause cause, string message, (OperationKind Kind, string Room, string Host, int Port, ulong Token)? placed = null)
     {
+        EndLossCheck(DisconnectCause.ClientDisconnect);
         var room = CurrentRoom!;
-        move = new RoomMove(room, LocalPlayer!.Number, cause, message, clock.Now + RoomMoveTimeoutSeconds);
+        move = new RoomMove(room, LocalPlayer?.Number ?? 0, cause, message, clock.Now + RoomMoveTimeoutSeconds, gameServer);
+        seenBufferedCalls.Clear();
+        if (IsSpectator)
+        {
+            // What a spectator ran already: the moved room sends its restored calls to every spectator as new.
+            foreach (var call in watchedBufferedCalls)
+            {
+                seenBufferedCalls[call] = seenBufferedCalls.GetValueOrDefault(call) + 1;
+            }
+        }
         foreach (var p in room.Players)
         {
             var copy = new PropertyTable();
@@ -114,6 +156,12 @@ public sealed partial class NetworkClient
         outboxEntries.Clear();
         Log(NetLogLevel.Warning, $"lost the game server of room \"{room.Name}\" ({message}); moving the room");
         RoomMoving?.Invoke(message);
+        if (placed is { } to)
+        {
+            pendingJoin = (to.Kind, to.Room, to.Token);
+            OpenMoveConnection(ServerRole.Game, to.Host, to.Port);
+            return;
+        }
         OpenMoveConnection(ServerRole.Master, Settings.Host, Settings.Port);
     }
 
@@ -238,11 +286,30 @@ public sealed partial class NetworkClient
     private void SendMoveRoom()
     {
         var m = move!;
-        var room = m.Room;
-        var w = writer.Begin(MessageType.MoveRoom);
-        w.WriteVarUInt((uint)m.Number);
-        w.WriteString(gameServer.Host);
-        w.WriteVarUInt((uint)gameServer.Port);
+        if (!WriteMoveRoom(writer, m.Room, m.Number, gameServer))
+        {
+            GiveUpMove("the room cannot be described to a master");
+            return;
+        }
+        transport!.Send(connection, writer.Span, Channel.Reliable);
+        transport.Flush();
+    }
+
+    /// <summary>
+    /// The room as this client knows it, asked for again under its number after losing <paramref name="lost"/>;
+    /// a spectator (number 0) asks to watch the room of that name again.
+    /// </summary>
+    private bool WriteMoveRoom(WireWriter to, NetRoom room, int number, (string Host, int Port) lost)
+    {
+        if (number == 0)
+        {
+            to.Begin(MessageType.WatchRoom).WriteString(room.Name);
+            return true;
+        }
+        var w = to.Begin(MessageType.MoveRoom);
+        w.WriteVarUInt((uint)number);
+        w.WriteString(lost.Host);
+        w.WriteVarUInt((uint)lost.Port);
         w.WriteString(room.Scene);
         var options = new RoomOptions
         {
@@ -257,13 +324,7 @@ public sealed partial class NetworkClient
             MasterOnlyPlayerKeys = MasterOnlyPlayerKeys,
             InitialPlayerProperties = InitialPlayerProperties,
         };
-        if (!WriteRoom(w, room.Name, options))
-        {
-            GiveUpMove("the room cannot be described to a master");
-            return;
-        }
-        transport!.Send(connection, w.Span, Channel.Reliable);
-        transport.Flush();
+        return WriteRoom(w, room.Name, options);
     }
 
     /// <summary>The room took this client back on its new game server: bring it up to date and carry on.</summary>

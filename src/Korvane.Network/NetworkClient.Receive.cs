@@ -10,15 +10,20 @@ public sealed partial class NetworkClient
         {
             return;
         }
-        var w = writer.Begin(MessageType.Hello);
+        WriteHello(writer, connectionRole);
+        transport.Send(conn, writer.Span, Channel.Reliable);
+        transport.Flush();
+    }
+
+    private void WriteHello(WireWriter to, ServerRole role)
+    {
+        var w = to.Begin(MessageType.Hello);
         w.WriteByte(WireProtocol.Version);
-        w.WriteByte((byte)connectionRole);
+        w.WriteByte((byte)role);
         w.WriteString(Settings.AppId);
         w.WriteString(Settings.GameVersion);
         w.WriteString(Settings.Region);
         w.WriteString(NickName);
-        transport.Send(conn, w.Span, Channel.Reliable);
-        transport.Flush();
     }
 
     void ITransportHandler.OnDisconnected(int conn, TransportDisconnectReason reason, ReadOnlySpan<byte> data)
@@ -76,6 +81,7 @@ public sealed partial class NetworkClient
         {
             return;
         }
+        Heard();
         if ((!IsMessageQueueRunning || held.Count > 0) && connectionRole == ServerRole.Game && data.Length > 0 && data[0] != (byte)MessageType.TimeResponse)
         {
             held.Enqueue(data.ToArray());
@@ -364,6 +370,13 @@ public sealed partial class NetworkClient
         string host = r.ReadString();
         int port = (int)r.ReadVarUInt();
         ulong token = r.ReadUInt64();
+        if (move is { Rejoined: false } m && m.Number == 0 && (host, port) == m.Lost)
+        {
+            // A spectator asked too soon: the directory still has the room on the lost node. Give the place back.
+            CloseConnection(DisconnectCause.ClientDisconnect);
+            MoveStepFailed("the room has not moved yet", retryIn: 0.25);
+            return;
+        }
         gameServer = (host, port);
         if (move is { Rejoined: false })
         {
@@ -394,6 +407,12 @@ public sealed partial class NetworkClient
             {
                 // The lost node has not missed its heartbeat yet (or a place ran out): ask again shortly.
                 MoveStepFailed(message, retryIn: 0.25);
+            }
+            else if (code == ErrorCode.ServerFull)
+            {
+                // No live node to take the room just now (a loaded node may miss a heartbeat): ask again
+                // while the move's time lasts.
+                MoveStepFailed(message, retryIn: 1);
             }
             else
             {
@@ -480,6 +499,7 @@ public sealed partial class NetworkClient
             objects.Clear();
         }
         ownBufferedCalls.Clear();
+        watchedBufferedCalls.Clear();
         lastPlayerViewSlot = 0;
         lastRoomViewSlot = 0;
         lastStreamTick = -1;
@@ -523,6 +543,7 @@ public sealed partial class NetworkClient
         IsSpectator = false;
         objects.Clear();
         ownBufferedCalls.Clear();
+        watchedBufferedCalls.Clear();
         held.Clear();
     }
 
@@ -548,7 +569,13 @@ public sealed partial class NetworkClient
 
     private void OnRpc(ref WireReader r)
     {
-        int sender = (int)(r.ReadVarUInt() >> 1);
+        var message = r.Rest;
+        uint senderField = r.ReadVarUInt();
+        int sender = (int)(senderField >> 1);
+        if (IsSpectator && (senderField & 1) != 0 && !WatchedBufferedCall(message))
+        {
+            return;
+        }
         int viewId = (int)r.ReadVarUInt();
         string method = r.ReadString();
         var args = ValueCodec.ReadList(ref r);

@@ -420,6 +420,11 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
         }
         transport.Poll();
         double now = clock.Now;
+        ServiceLossCheck(now);
+        if (transport is null)
+        {
+            return;
+        }
         bool urgent = false;
         if (handshakeDone && connection >= 0)
         {
@@ -523,6 +528,7 @@ public sealed partial class NetworkClient : ITransportHandler, IDisposable
 
     public void Dispose()
     {
+        EndLossCheck(DisconnectCause.ClientDisconnect);
         if (transport is not null)
         {
             if (connection >= 0)

@@ -45,6 +45,75 @@ public class RendererShortcutTests
         Assert.Equal(expected, TextureCache.VisibleBounds(Sheet(visible), W, H, src));
     }
 
+    /// <summary>A sheet of <see cref="W"/> x <see cref="H"/> whose rows from <paramref name="opaqueFrom"/> down are opaque, but for <paramref name="holes"/>.</summary>
+    private static byte[] Ground(int opaqueFrom, params (int X, int Y)[] holes)
+    {
+        var alpha = new byte[W * H];
+        alpha.AsSpan(opaqueFrom * W).Fill(255);
+        foreach (var (x, y) in holes)
+        {
+            alpha[(y * W) + x] = 254;
+        }
+
+        return alpha;
+    }
+
+    public static TheoryData<byte[], Rectangle, (int, int)> OpaqueBands => new()
+    {
+        // A layer whose lower half is ground: its rows less one at either end (filtered samples reach one row out).
+        { Ground(6), new Rectangle(0, 0, W, H), (7, 4) },
+        // Nothing opaque, or too little to leave a row after the margins.
+        { Ground(H), new Rectangle(0, 0, W, H), (0, 0) },
+        { Ground(10), new Rectangle(0, 0, W, H), (0, 0) },
+        // A pixel short of opaque splits the ground: the longer run is kept.
+        { Ground(2, (3, 5)), new Rectangle(0, 0, W, H), (7, 4) },
+        // The column beside the source counts (a draw's edge samples it), the sheet's edge does not.
+        { Ground(0, (10, 4)), new Rectangle(2, 0, 8, H), (6, 5) },
+        { Ground(0, (10, 4)), new Rectangle(2, 0, 7, H), (1, 10) },
+        // Only the source's rows: a source wholly inside the ground.
+        { Ground(0), new Rectangle(4, 3, 6, 5), (4, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpaqueBands))]
+    public void The_opaque_band_of_a_sprite_holds_only_rows_every_filtered_sample_of_which_is_opaque(byte[] alpha, Rectangle src, (int First, int Count) expected)
+    {
+        var (first, count) = TextureCache.OpaqueRows(alpha, W, H, src);
+
+        Assert.Equal(expected.Count, count);
+        if (count > 0)
+        {
+            Assert.Equal(expected.First, first);
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 0f, false)] // in the view
+    [InlineData(-70f, 100f, 0f, true)] // wholly left of it
+    [InlineData(-63.5f, 100f, 0f, false)] // its right edge half a pixel from the view's left
+    [InlineData(100f, 400f, 0f, true)] // below
+    [InlineData(20f, -40f, 0f, true)] // above
+    [InlineData(20f, -40f, 1.5708f, false)] // the same turned a quarter about its corner: it reaches down into the view
+    [InlineData(350f, 100f, 0f, true)] // right of the view
+    public void A_piece_is_left_out_only_when_no_pixel_of_it_can_reach_the_view(float x, float y, float rotation, bool outside)
+    {
+        // A 32 x 16 texel piece drawn at twice its size (64 x 32 pixels) from its top-left corner, on a 320 x 240 view.
+        var draw = new PieceDraw(null!, new Vector2(x, y), new Rectangle(0, 0, 32, 16), Color.White, rotation, Vector2.Zero, new Vector2(2f), Microsoft.Xna.Framework.Graphics.SpriteEffects.None);
+
+        Assert.Equal(outside, SpritePainter.Outside(draw, new Point(320, 240), (int.MinValue, int.MaxValue)));
+    }
+
+    [Theory]
+    [InlineData(100, 140, false)] // the band the piece lies across (rows 100 to 132)
+    [InlineData(140, 240, true)] // a band wholly below it
+    [InlineData(0, 90, true)] // wholly above it
+    public void A_band_drawn_apart_leaves_out_the_pieces_wholly_above_or_below_it(int top, int bottom, bool outside)
+    {
+        var draw = new PieceDraw(null!, new Vector2(100f, 100f), new Rectangle(0, 0, 32, 16), Color.White, 0f, Vector2.Zero, new Vector2(2f), Microsoft.Xna.Framework.Graphics.SpriteEffects.None);
+
+        Assert.Equal(outside, SpritePainter.Outside(draw, new Point(320, 240), (top, bottom)));
+    }
+
     [Theory]
     [InlineData(24f, 0f, 0f, 0f, 1f, true)] // a whole size, no shadow
     [InlineData(24.5f, 0f, 0f, 0f, 1f, false)] // glyphs drawn scaled

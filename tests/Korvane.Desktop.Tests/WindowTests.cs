@@ -67,6 +67,32 @@ public sealed class WindowTests : IDisposable
         AssertNear(face, picture.Mean(button.X + (button.Width / 16), button.Y + (button.Height / 3), button.Width / 16, button.Height / 4), 12, "button face");
     }
 
+    [SkippableTheory]
+    [InlineData(DemoScene.Name, 1280, 720)]
+    [InlineData(DemoScene.Name, 800, 600)]
+    [InlineData(WidgetsScene.Name, 1280, 720)]
+    public void The_renderers_shortcuts_draw_the_same_pixels_as_the_long_way(string scene, int width, int height)
+    {
+        // The parallax layer's ground is drawn without blending, pieces off the screen are left out, and
+        // draws are grouped by texture where nothing between overlaps them (the widgets card's panels,
+        // labels and images); drawn the long way the frame must be the same, pixel for pixel.
+        var (quick, quickRun) = Screenshot(30, width, height, scene, []);
+        var (plain, plainRun) = Screenshot(30, width, height, scene, ["--no-shortcuts"]);
+
+        Assert.Matches(scene == DemoScene.Name ? @"[1-9]\d* opaque bands drawn unblended" : @"[1-9]\d* draws moved to join their texture", quickRun.Output);
+        Assert.Contains(" 0 opaque bands drawn unblended, 0 pieces outside the view left out, 0 draws moved", plainRun.Output, StringComparison.Ordinal);
+        int differing = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                differing += quick.At(x, y) == plain.At(x, y) ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differing);
+    }
+
     [SkippableFact]
     public void The_ball_falls_onto_the_ledge_and_bounces_off_it()
     {
@@ -247,17 +273,21 @@ public sealed class WindowTests : IDisposable
         Assert.True(expected.Near(actual, tolerance), $"{what}: expected about {expected}, saw {actual}");
 
     /// <summary>Frame <paramref name="frames"/> of <paramref name="scene"/> (null: the scene the game opens on).</summary>
-    private Picture Screenshot(int frames, int width = 1280, int height = 720, string? scene = DemoScene.Name, bool developerView = false)
+    private Picture Screenshot(int frames, int width = 1280, int height = 720, string? scene = DemoScene.Name, bool developerView = false) =>
+        Screenshot(frames, width, height, scene, developerView ? ["--developer-view"] : []).Picture;
+
+    /// <summary>Frame <paramref name="frames"/> of <paramref name="scene"/> drawn with <paramref name="extra"/> arguments, and the run that drew it.</summary>
+    private (Picture Picture, GameProcess.Result Run) Screenshot(int frames, int width, int height, string? scene, string[] extra)
     {
         string screen = display.Require();
-        string path = Path.Combine(folder, $"{scene ?? "start"}-frame-{frames}-{width}x{height}{(developerView ? "-developer" : "")}.png");
+        string path = Path.Combine(folder, $"{scene ?? "start"}-frame-{frames}-{width}x{height}{string.Concat(extra)}.png");
         string[] args =
         [
             "--screenshot", path, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--settings-dir", folder, "--seed", "1", .. (scene is null ? Array.Empty<string>() : ["--scene", scene]),
         ];
-        var run = GameProcess.Run(screen, Timeout, developerView ? [.. args, "--developer-view"] : args);
+        var run = GameProcess.Run(screen, Timeout, [.. args, .. extra]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), $"no screenshot at {path}; {run}");
         Assert.DoesNotContain("error:", run.Output, StringComparison.Ordinal);
@@ -268,6 +298,6 @@ public sealed class WindowTests : IDisposable
             File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
         }
 
-        return Picture.Load(path);
+        return (Picture.Load(path), run);
     }
 }

@@ -270,6 +270,11 @@ public static class DesktopCommandLine
             Description = "With --screenshot: print the boxes of the interface (controls, HUD panels) that overlap or leave the window, text past its sides and controls over the own character's places, in the frame captured.",
         };
 
+        var noShortcuts = new Option<bool>("--no-shortcuts")
+        {
+            Description = "Draw without the renderer's shortcuts that keep the pixels the same (opaque bands drawn unblended, pieces outside the view left out, draws grouped by texture), to compare.",
+        };
+
         var padScript = new Option<string?>("--pad-script")
         {
             Description = "Plug in a virtual gamepad and play it from this script (steps: wait-focus, press, hold, wait, quit; see docs/developers.md).",
@@ -280,7 +285,7 @@ public static class DesktopCommandLine
         {
             screenshot, frames, headless, width, height, fullscreen, seed, server, name, settingsDir, sceneName, developerView,
             practice, practiceMap, practiceDifficulty, matchLength, roomSize, touch, screenshotAt, autoplay, exitAfterMatch, quitMatchAfter, frameLog, measureFrames, uncapped, verbose, localPort, replay,
-            frameRate, strip, motionLog, noSmoothing, checkLayout, padScript,
+            frameRate, strip, motionLog, noSmoothing, checkLayout, padScript, noShortcuts,
         };
         root.Validators.Add(r =>
         {
@@ -371,6 +376,7 @@ public static class DesktopCommandLine
                 StripFrames = stripFrames,
                 MotionLogPath = result.GetValue(motionLog),
                 NoSmoothing = result.GetValue(noSmoothing),
+                NoShortcuts = result.GetValue(noShortcuts),
                 CheckLayout = result.GetValue(checkLayout),
                 PadScriptPath = result.GetValue(padScript),
                 ReplayPath = result.GetValue(replay),

@@ -104,6 +104,9 @@ public sealed record DesktopOptions
     /// <summary>Draw every body at its last physics step instead of between the last two (to show the difference).</summary>
     public bool NoSmoothing { get; init; }
 
+    /// <summary>Draw without the renderer's shortcuts that keep the pixels the same (to compare a frame drawn the long way).</summary>
+    public bool NoShortcuts { get; init; }
+
     /// <summary>With a screenshot: print the boxes of the interface that overlap or leave the window in the frame captured.</summary>
     public bool CheckLayout { get; init; }
 

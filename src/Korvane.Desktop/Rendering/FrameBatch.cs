@@ -127,13 +127,35 @@ public sealed class FrameBatch : IFontStashRenderer
         return true;
     }
 
-    /// <summary>Plays the frame written since <see cref="BeginFrame"/> on the device and keeps it as the last played.</summary>
+    /// <summary>
+    /// Whether draws of a batch are played grouped by texture where that cannot change a pixel (see
+    /// <see cref="Play"/>); on unless a run compares the long way.
+    /// </summary>
+    public bool Regroup { get; set; } = true;
+
+    /// <summary>Draws played earlier than written so far, to join an earlier draw of the same texture.</summary>
+    public long Regrouped { get; private set; }
+
+    /// <summary>
+    /// Plays the frame written since <see cref="BeginFrame"/> on the device and keeps it as the last played.
+    /// Within a batch, a draw is played next to an earlier draw of the same texture when nothing drawn in
+    /// between overlaps it: only draws that cover the same pixels must keep their order for the picture to
+    /// be the same, and the batch then makes one device draw where it made several (interface panels and
+    /// their labels, characters of one sheet).
+    /// </summary>
     public void Play()
     {
         var device = GraphicsDevice;
         for (int i = 0; i < count; i++)
         {
             ref readonly var c = ref commands[i];
+            if (c.Op == Op.Begin && Regroup && c.Sort == SpriteSortMode.Deferred)
+            {
+                batch.Begin(c.Sort, c.Blend, c.Sampler, c.DepthStencil, c.Rasterizer);
+                i = PlayRegrouped(i + 1) - 1;
+                continue;
+            }
+
             switch (c.Op)
             {
                 case Op.Viewport:
@@ -167,6 +189,161 @@ public sealed class FrameBatch : IFontStashRenderer
         count = 0;
         contentChanged = false;
     }
+
+    /// <summary>
+    /// Plays the draws from <paramref name="first"/> up to the next command that is not a draw, grouped by
+    /// texture: each draw joins the latest group of its texture unless a draw of a group after that one
+    /// overlaps it, else it starts a group of its own; groups are then played in order, each in the order
+    /// its draws were written. Returns the index of the command after the draws.
+    /// </summary>
+    private int PlayRegrouped(int first)
+    {
+        int end = first;
+        while (end < count && commands[end].Op is Op.DrawAt or Op.DrawRectangle)
+        {
+            end++;
+        }
+
+        int n = end - first;
+        if (bounds.Length < n)
+        {
+            bounds = new Box[Math.Max(n, bounds.Length * 2)];
+            next = new int[bounds.Length];
+            groups = new Group[bounds.Length];
+        }
+
+        int groupCount = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var c = ref commands[first + k];
+            var box = BoxOf(c);
+            bounds[k] = box;
+            next[k] = -1;
+            int target = -1;
+            for (int g = groupCount - 1; g >= 0; g--)
+            {
+                if (ReferenceEquals(groups[g].Texture, c.Texture))
+                {
+                    target = g;
+                    break;
+                }
+
+                if (Overlaps(g, box))
+                {
+                    break;
+                }
+            }
+
+            if (target < 0)
+            {
+                groups[groupCount++] = new Group { Texture = c.Texture, First = k, Last = k, Box = box };
+                continue;
+            }
+
+            ref var group = ref groups[target];
+            if (target != groupCount - 1)
+            {
+                Regrouped++;
+            }
+
+            next[group.Last] = k;
+            group.Last = k;
+            group.Box = group.Box.Union(box);
+        }
+
+        for (int g = 0; g < groupCount; g++)
+        {
+            for (int k = groups[g].First; k >= 0; k = next[k])
+            {
+                PlayDraw(commands[first + k]);
+            }
+
+            groups[g].Texture = null;
+        }
+
+        return end;
+    }
+
+    /// <summary>Whether a draw of group <paramref name="g"/> covers any pixel <paramref name="box"/> covers.</summary>
+    private bool Overlaps(int g, in Box box)
+    {
+        if (!groups[g].Box.Overlaps(box))
+        {
+            return false;
+        }
+
+        for (int k = groups[g].First; k >= 0; k = next[k])
+        {
+            if (bounds[k].Overlaps(box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void PlayDraw(in Command c)
+    {
+        if (c.Op == Op.DrawRectangle)
+        {
+            batch.Draw(c.Texture!, c.Destination, c.HasSource ? c.Source : null, c.Colour);
+        }
+        else
+        {
+            batch.Draw(c.Texture!, c.Position, c.HasSource ? c.Source : null, c.Colour, c.Rotation, c.Origin, c.Scale, c.Effects, c.Depth);
+        }
+    }
+
+    /// <summary>The screen bounds of what a draw can cover, a pixel wider on every side.</summary>
+    private static Box BoxOf(in Command c)
+    {
+        if (c.Op == Op.DrawRectangle)
+        {
+            return new Box(c.Destination.Left - 1, c.Destination.Top - 1, c.Destination.Right + 1, c.Destination.Bottom + 1);
+        }
+
+        float w = (c.HasSource ? c.Source.Width : c.Texture!.Width) * c.Scale.X, h = (c.HasSource ? c.Source.Height : c.Texture!.Height) * c.Scale.Y;
+        float ox = c.Origin.X * c.Scale.X, oy = c.Origin.Y * c.Scale.Y;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        float cos = 1f, sin = 0f;
+        if (c.Rotation != 0f)
+        {
+            (sin, cos) = MathF.SinCos(c.Rotation);
+        }
+
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = ((corner & 1) == 0 ? 0f : w) - ox, y = ((corner & 2) == 0 ? 0f : h) - oy;
+            float sx = c.Position.X + (x * cos) - (y * sin), sy = c.Position.Y + (x * sin) + (y * cos);
+            left = MathF.Min(left, sx);
+            right = MathF.Max(right, sx);
+            top = MathF.Min(top, sy);
+            bottom = MathF.Max(bottom, sy);
+        }
+
+        return new Box(left - 1f, top - 1f, right + 1f, bottom + 1f);
+    }
+
+    /// <summary>Screen bounds: left, top, right, bottom.</summary>
+    private readonly record struct Box(float Left, float Top, float Right, float Bottom)
+    {
+        public bool Overlaps(in Box other) => Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
+
+        public Box Union(in Box other) => new(MathF.Min(Left, other.Left), MathF.Min(Top, other.Top), MathF.Max(Right, other.Right), MathF.Max(Bottom, other.Bottom));
+    }
+
+    private struct Group
+    {
+        public Texture2D? Texture;
+        public int First;
+        public int Last;
+        public Box Box;
+    }
+
+    private Box[] bounds = new Box[256];
+    private int[] next = new int[256];
+    private Group[] groups = new Group[256];
 
     /// <summary>Forgets the last frame played: the next frame is played whatever it holds (the screen may have been drawn by something else).</summary>
     public void Forget()

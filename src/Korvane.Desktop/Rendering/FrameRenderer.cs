@@ -33,6 +33,10 @@ public sealed class FrameRenderer : IDisposable
     private readonly DeveloperOverlay overlay;
     private readonly BackdropCache backdrop;
     private readonly GlyphRunCache glyphRuns;
+    /// <summary>Fewest rows of the screen an opaque band of a sprite must have to be drawn apart (each band is a batch of its own).</summary>
+    public const int FewestOpaqueRows = 48;
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Camera2D> cameras = new();
     private RenderQueue? queue;
     private Camera2D? collectedFor;
@@ -79,6 +83,25 @@ public sealed class FrameRenderer : IDisposable
             overlay.NetGraph.Update(context, context.Time.RealtimeSinceStartup);
         }
     }
+
+    /// <summary>
+    /// Whether the renderer takes its shortcuts that keep the pixels the same: a sprite's opaque band drawn
+    /// without blending, pieces outside the view left out (on unless a run compares the long way).
+    /// </summary>
+    public bool Shortcuts
+    {
+        get => sprites.Cull;
+        set => sprites.Cull = batch.Regroup = value;
+    }
+
+    /// <summary>Draws played earlier than written so far, next to an earlier draw of their texture (see <see cref="FrameBatch.Play"/>).</summary>
+    public long Regrouped => batch.Regrouped;
+
+    /// <summary>Sprites drawn with an opaque band apart so far.</summary>
+    public long OpaqueBands { get; private set; }
+
+    /// <summary>Sprite pieces left out so far because they lay outside the view.</summary>
+    public long Culled => sprites.Culled;
 
     /// <summary>Measures interface text with the fonts it is drawn with (the host installs it in the interface system).</summary>
     public FontTextMeasurer Measurer { get; }
@@ -279,11 +302,14 @@ public sealed class FrameRenderer : IDisposable
             items = items[1..];
         }
 
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginWorld();
         foreach (ref readonly var item in items)
         {
             switch (item.Kind)
             {
+                case RenderItemKind.Sprite when Shortcuts && sprites.TryOpaqueBand(item, item.Sprite!, view, FewestOpaqueRows, out int top, out int bottom):
+                    DrawInBands(item, view, top, bottom);
+                    break;
                 case RenderItemKind.Sprite:
                     sprites.Draw(batch, item, item.Sprite!, view);
                     break;
@@ -299,6 +325,45 @@ public sealed class FrameRenderer : IDisposable
         batch.End();
         queue!.Clear();
         collectedFor = null;
+    }
+
+    private void BeginWorld(BlendState? blend = null, RasterizerState? rasterizer = null) =>
+        batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer ?? RasterizerState.CullNone);
+
+    /// <summary>
+    /// Draws a sprite whose rows <paramref name="top"/> to <paramref name="bottom"/> of the viewport come
+    /// out opaque (see <see cref="SpritePainter.TryOpaqueBand"/>) in three batches cut apart by the scissor:
+    /// blended above and below the band, and without blending inside it. Every batch makes the same draws,
+    /// so each pixel is shaded once, from the same texture coordinates, and the screen gets the pixels
+    /// blending would give it. A software renderer fills an unblended pixel for less, and drops what was
+    /// drawn under a tile that an unblended draw covers whole (the sky under a parallax layer's ground).
+    /// </summary>
+    private void DrawInBands(in RenderItem item, in WorldView view, int top, int bottom)
+    {
+        var viewport = batch.Viewport;
+        OpaqueBands++;
+        batch.End();
+        Band(item, view, viewport, 0, top, BlendState.AlphaBlend);
+        Band(item, view, viewport, top, bottom, BlendState.Opaque);
+        Band(item, view, viewport, bottom, viewport.Height, BlendState.AlphaBlend);
+        batch.Scissor(viewport.Bounds);
+        BeginWorld();
+    }
+
+    private void Band(in RenderItem item, in WorldView view, Viewport viewport, int from, int to, BlendState blend)
+    {
+        if (to <= from)
+        {
+            return;
+        }
+
+        // The scissor rectangle is in the target's pixels, not the viewport's.
+        batch.Scissor(new Rectangle(viewport.X, viewport.Y + from, viewport.Width, to - from));
+        BeginWorld(blend, Scissored);
+        sprites.Rows = (from, to);
+        sprites.Draw(batch, item, item.Sprite!, view);
+        sprites.Rows = (int.MinValue, int.MaxValue);
+        batch.End();
     }
 
     /// <summary>World text: its size in world units, anchored at its object's position by its alignment.</summary>

@@ -11,7 +11,9 @@ namespace Korvane.Desktop.Rendering;
 /// a picture of the finished line is filled once. A line that is drawn the same way two frames running
 /// (same text, font, scale and colours) is pictured before the next frame starts, drawn by the same
 /// glyph draws into a transparent picture with a margin round it; from then on the line is one copy of
-/// its picture, placed on whole pixels as the line itself is, until it goes unused for a while.
+/// its picture, placed on whole pixels as the line itself is, until it goes unused for a while. The
+/// pictures share a few large pages (render targets), so that lines drawn one after the other copy from
+/// the same texture and the batch can draw them together.
 /// </summary>
 /// <remarks>
 /// The picture holds the outline and the glyphs already blended over each other, so where the outline's
@@ -27,9 +29,17 @@ public sealed class GlyphRunCache : IDisposable
     /// <summary>Most pictures made before one frame.</summary>
     public const int PicturesPerFrame = 8;
 
+    /// <summary>Side of a page of pictures, in pixels (a power of two, so a picture's texels are found exactly).</summary>
+    public const int PageSize = 1024;
+
+    /// <summary>Most pages kept; when all are full the page filled longest ago is emptied for new pictures.</summary>
+    public const int MaxPages = 4;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Dictionary<RunKey, Entry> pictures = new();
+    private readonly List<Page> pages = new();
+    private int filling = -1;
     private Dictionary<RunKey, Run> missed = new();
     private Dictionary<RunKey, Run> missedBefore = new();
     private readonly List<RunKey> stale = new();
@@ -74,7 +84,7 @@ public sealed class GlyphRunCache : IDisposable
         {
             entry.LastUsed = frame;
             pictures[key] = entry;
-            into.Draw(entry.Picture, at - entry.Origin, XnaColor.White);
+            into.Draw(pages[entry.Page].Target, at - entry.Origin, entry.Area, XnaColor.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None, 0f);
             return true;
         }
 
@@ -124,21 +134,24 @@ public sealed class GlyphRunCache : IDisposable
 
         foreach (var key in stale)
         {
-            pictures[key].Picture.Dispose();
             pictures.Remove(key);
         }
 
         stale.Clear();
     }
 
+    /// <summary>Pages of pictures made so far.</summary>
+    public int Pages => pages.Count;
+
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var entry in pictures.Values)
+        foreach (var page in pages)
         {
-            entry.Picture.Dispose();
+            page.Target.Dispose();
         }
 
+        pages.Clear();
         pictures.Clear();
         missed.Clear();
         missedBefore.Clear();
@@ -157,15 +170,67 @@ public sealed class GlyphRunCache : IDisposable
             return null;
         }
 
-        var picture = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        device.SetRenderTarget(picture);
-        device.Clear(XnaColor.Transparent);
+        if (width > PageSize || height > PageSize)
+        {
+            return null;
+        }
+
+        var (page, area) = Place(width, height);
+        device.SetRenderTarget(pages[page].Target);
         var origin = new Vector2(-left, -top);
+
+        // Drawn into its own part of the page, which is transparent: the same glyph draws, moved by whole pixels.
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        TextPainter.DrawOutlinedLine(batch, run.Font, k.Text, origin, scale, k.Fill, k.Outline, k.OutlineColour, k.ShadowColour, k.ShadowOffset);
+        TextPainter.DrawOutlinedLine(batch, run.Font, k.Text, origin + new Vector2(area.X, area.Y), scale, k.Fill, k.Outline, k.OutlineColour, k.ShadowColour, k.ShadowOffset);
         batch.End();
         PicturesMade++;
-        return new Entry(picture, origin, frame);
+        return new Entry(page, area, origin, frame);
+    }
+
+    /// <summary>
+    /// A part of <paramref name="width"/> x <paramref name="height"/> pixels of a page nothing has been
+    /// drawn into since it was last cleared: on the page being filled, in rows of pictures, else on a new
+    /// page, else on the page filled longest ago, emptied (its pictures forgotten) and cleared.
+    /// </summary>
+    private (int Page, Rectangle Area) Place(int width, int height)
+    {
+        if (filling >= 0 && pages[filling].TryFit(width, height, out var area))
+        {
+            return (filling, area);
+        }
+
+        if (pages.Count < MaxPages)
+        {
+            var target = new RenderTarget2D(device, PageSize, PageSize, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            device.SetRenderTarget(target);
+            device.Clear(XnaColor.Transparent);
+            pages.Add(new Page(target));
+            filling = pages.Count - 1;
+        }
+        else
+        {
+            filling = (filling + 1) % pages.Count;
+            foreach (var (key, entry) in pictures)
+            {
+                if (entry.Page == filling)
+                {
+                    stale.Add(key);
+                }
+            }
+
+            foreach (var key in stale)
+            {
+                pictures.Remove(key);
+            }
+
+            stale.Clear();
+            pages[filling].Empty();
+            device.SetRenderTarget(pages[filling].Target);
+            device.Clear(XnaColor.Transparent);
+        }
+
+        pages[filling].TryFit(width, height, out area);
+        return (filling, area);
     }
 
     /// <summary>What makes a line look the way it does.</summary>
@@ -174,5 +239,36 @@ public sealed class GlyphRunCache : IDisposable
     /// <summary>A line to draw: its look, and the font that draws it.</summary>
     public readonly record struct Run(RunKey Key, SpriteFontBase Font);
 
-    private record struct Entry(RenderTarget2D Picture, Vector2 Origin, long LastUsed);
+    private record struct Entry(int Page, Rectangle Area, Vector2 Origin, long LastUsed);
+
+    /// <summary>A render target pictures are drawn into side by side, in rows, each a pixel apart.</summary>
+    private sealed class Page(RenderTarget2D target)
+    {
+        private int x;
+        private int y;
+        private int rowHeight;
+
+        public RenderTarget2D Target { get; } = target;
+
+        public bool TryFit(int width, int height, out Rectangle area)
+        {
+            if (x + width > PageSize)
+            {
+                (x, y, rowHeight) = (0, y + rowHeight + 1, 0);
+            }
+
+            if (y + height > PageSize)
+            {
+                area = Rectangle.Empty;
+                return false;
+            }
+
+            area = new Rectangle(x, y, width, height);
+            x += width + 1;
+            rowHeight = Math.Max(rowHeight, height);
+            return true;
+        }
+
+        public void Empty() => (x, y, rowHeight) = (0, 0, 0);
+    }
 }

@@ -94,13 +94,58 @@ public sealed class SpritePainter
         }
     }
 
-    /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin).</summary>
-    public static void Piece(FrameBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
+    /// <summary>
+    /// The rows of the view (from its top, end excluded) that pieces are drawn for: a piece that lies
+    /// wholly above or below them, or wholly beside the view, is left out, since it could not change a
+    /// pixel. The whole view unless a part of it is being drawn (a band cut by the scissor).
+    /// </summary>
+    public (int Top, int Bottom) Rows { get; set; } = (int.MinValue, int.MaxValue);
+
+    /// <summary>Whether pieces outside the view are left out (on unless a run compares the long way).</summary>
+    public bool Cull { get; set; } = true;
+
+    /// <summary>Pieces left out because they lay outside the view (for the frame log and tests).</summary>
+    public long Culled { get; private set; }
+
+    /// <summary>Draws <paramref name="src"/> of <paramref name="texture"/> over <paramref name="local"/> (world units from the object's origin), unless it lies outside the view.</summary>
+    public void Piece(FrameBatch batch, Texture2D texture, Rectangle src, RectangleF local, in Placement place, XnaColor tint, in WorldView view)
     {
-        if (Lay(texture, src, local, place, tint, view, out var draw))
+        if (!Lay(texture, src, local, place, tint, view, out var draw))
         {
-            draw.Draw(batch);
+            return;
         }
+
+        if (Cull && Outside(draw, view.Screen, Rows))
+        {
+            Culled++;
+            return;
+        }
+
+        draw.Draw(batch);
+    }
+
+    /// <summary>
+    /// Whether the piece <paramref name="draw"/> lies wholly outside a view of <paramref name="screen"/>
+    /// pixels, or wholly above or below its <paramref name="rows"/>: its corners' bounds, a pixel wider
+    /// on every side, miss them.
+    /// </summary>
+    public static bool Outside(in PieceDraw draw, Point screen, (int Top, int Bottom) rows)
+    {
+        float w = draw.Source.Width * draw.Scale.X, h = draw.Source.Height * draw.Scale.Y;
+        float ox = draw.Origin.X * draw.Scale.X, oy = draw.Origin.Y * draw.Scale.Y;
+        float cos = MathF.Cos(draw.Rotation), sin = MathF.Sin(draw.Rotation);
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = ((corner & 1) == 0 ? 0f : w) - ox, y = ((corner & 2) == 0 ? 0f : h) - oy;
+            float sx = draw.Position.X + (x * cos) - (y * sin), sy = draw.Position.Y + (x * sin) + (y * cos);
+            left = MathF.Min(left, sx);
+            right = MathF.Max(right, sx);
+            top = MathF.Min(top, sy);
+            bottom = MathF.Max(bottom, sy);
+        }
+
+        return right < -1f || left > screen.X + 1f || bottom < Math.Max(0, rows.Top) - 1f || top > Math.Min(screen.Y, rows.Bottom) + 1f;
     }
 
     /// <summary>
@@ -126,6 +171,49 @@ public sealed class SpritePainter
 
         var place = new Placement(item.Position, item.Rotation, item.Scale, renderer.FlipX, renderer.FlipY);
         return Lay(texture, src, local, place, renderer.Color.Premultiplied(), view, out draw);
+    }
+
+    /// <summary>
+    /// The rows of the viewport (from its top, end excluded) in which every pixel that the sprite of
+    /// <paramref name="renderer"/> covers comes out opaque, so that drawing them without blending puts the
+    /// same pixels on the screen as blending them: a simple sprite, or a tiled one of a single row of
+    /// tiles, upright and unmirrored, of an opaque tint, whose sheet has a band of fully opaque rows (a
+    /// parallax layer's ground). A pixel of margin is left at either edge. False when there is no such
+    /// band of at least <paramref name="fewestRows"/> rows on the screen, across at least half its width.
+    /// </summary>
+    public bool TryOpaqueBand(in RenderItem item, SpriteRenderer renderer, in WorldView view, int fewestRows, out int top, out int bottom)
+    {
+        top = bottom = 0;
+        var sprite = renderer.Sprite;
+        var size = renderer.DrawnSize;
+        bool oneRow = renderer.DrawMode == SpriteDrawMode.Tiled && sprite is not null && MathF.Abs(size.Y - sprite.WorldSize.Y) <= 1e-4f * MathF.Max(1f, size.Y);
+        if (sprite is null || !(renderer.DrawMode == SpriteDrawMode.Simple || oneRow) || item.Rotation != 0f ||
+            item.Scale.Y <= 0f || renderer.FlipY || renderer.Color.A < 1f || TextureOf(sprite) is not { } texture)
+        {
+            return false;
+        }
+
+        var src = ToRectangle(sprite.Source);
+        var (first, count) = textures.OpaqueRows(texture, src);
+        if (count <= 0 || src.Height <= 0)
+        {
+            return false;
+        }
+
+        // Sheet rows run down from the source's top; the sprite's local y runs up from its bottom.
+        var at = item.Position;
+        float localBottom = -sprite.Pivot.Y * size.Y, scaleY = item.Scale.Y;
+        float RowY(int row) => at.Y + ((localBottom + (size.Y * (src.Bottom - row) / src.Height)) * scaleY);
+        float high = view.ToScreen(new System.Numerics.Vector2(at.X, RowY(first))).Y;
+        float low = view.ToScreen(new System.Numerics.Vector2(at.X, RowY(first + count))).Y;
+        top = Math.Max(0, (int)MathF.Ceiling(high) + 1);
+        bottom = Math.Min(view.Screen.Y, (int)MathF.Floor(low) - 1);
+
+        // Only worth its two extra batches across at least half the view.
+        float left = view.ToScreen(new System.Numerics.Vector2(at.X + (-sprite.Pivot.X * size.X * item.Scale.X), at.Y)).X;
+        float right = left + (size.X * MathF.Abs(item.Scale.X) * view.PixelsPerUnit);
+        float across = MathF.Min(right, view.Screen.X) - MathF.Max(Math.Min(left, right), 0f);
+        return bottom - top >= fewestRows && across * 2 >= view.Screen.X;
     }
 
     /// <summary>Works out the batch draw of one piece; false when it would draw nothing.</summary>

@@ -152,6 +152,16 @@ public sealed class TextureCache : IDisposable
     public Rectangle VisiblePart(Texture2D texture, Rectangle src) =>
         alphas.TryGetValue(texture, out var alpha) ? alpha.Visible(src) : src;
 
+    /// <summary>
+    /// The rows of <paramref name="src"/> (pixels of <paramref name="texture"/>) that draw opaque however
+    /// they are filtered: the longest run of rows whose pixels are all fully opaque, across the columns of
+    /// <paramref name="src"/> and the one beside it on either side, less one row at either end (a filtered
+    /// sample takes from the neighbouring texels, and a draw's edge from the sheet beyond its source). As
+    /// (first row, rows); no rows for generated textures, which are not looked into.
+    /// </summary>
+    public (int First, int Count) OpaqueRows(Texture2D texture, Rectangle src) =>
+        alphas.TryGetValue(texture, out var alpha) ? alpha.Opaque(src) : (src.Y, 0);
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -179,6 +189,7 @@ public sealed class TextureCache : IDisposable
         private readonly int width;
         private readonly int height;
         private readonly Dictionary<Rectangle, Rectangle> visible = new();
+        private readonly Dictionary<Rectangle, (int, int)> opaque = new();
 
         private SheetAlpha(byte[] alpha, int width, int height)
         {
@@ -228,6 +239,58 @@ public sealed class TextureCache : IDisposable
             visible[src] = found;
             return found;
         }
+
+        public (int First, int Count) Opaque(Rectangle src)
+        {
+            if (opaque.TryGetValue(src, out var found))
+            {
+                return found;
+            }
+
+            if (opaque.Count >= MaxRemembered)
+            {
+                opaque.Clear();
+            }
+
+            found = OpaqueRows(alpha, width, height, src);
+            opaque[src] = found;
+            return found;
+        }
+    }
+
+    /// <summary>
+    /// The rows of <paramref name="src"/> that draw opaque in a sheet whose alpha channel is
+    /// <paramref name="alpha"/> (see <see cref="OpaqueRows(Texture2D, Rectangle)"/>): the longest run of
+    /// rows fully opaque across the source's columns and one more on either side (inside the sheet), less
+    /// its first and last row. No rows when no run is longer than two.
+    /// </summary>
+    public static (int First, int Count) OpaqueRows(byte[] alpha, int width, int height, Rectangle src)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        var area = Rectangle.Intersect(src, new Rectangle(0, 0, width, height));
+        int left = Math.Max(0, area.Left - 1), right = Math.Min(width, area.Right + 1);
+        int best = area.Top, bestCount = 0, run = area.Top, count = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            if (alpha.AsSpan((y * width) + left, right - left).IndexOfAnyExcept((byte)255) < 0)
+            {
+                if (count++ == 0)
+                {
+                    run = y;
+                }
+
+                if (count > bestCount)
+                {
+                    (best, bestCount) = (run, count);
+                }
+            }
+            else
+            {
+                count = 0;
+            }
+        }
+
+        return bestCount > 2 ? (best + 1, bestCount - 2) : (src.Y, 0);
     }
 
     /// <summary>

@@ -153,15 +153,20 @@ internal static class RedisScripts
           end
         end
 
-        -- A node a new room must not go to (a moved room's lost node, which may not have expired yet).
+        -- A node a new room must not go to (a moved room's lost node, which may not have expired yet), and the
+        -- address of the node a moving member lost (the room may have been made anew elsewhere meanwhile).
         local avoid = nil
+        local avoidHost, avoidPort = nil, nil
 
         -- A new room on the least loaded live game node, with its creator's place. → a held place, or {code}
         local function create(name, token, ttl, addr, maxRooms, cap, open, vis, spec, listing, match, buckets, qm)
           if redis.call('ZCARD', K .. 'rooms') >= maxRooms then return {'serverfull'} end
           local node = nil
           for _, n in ipairs(redis.call('ZRANGE', K .. 'nodes', 0, -1)) do
-            if n ~= avoid and alive(n) then node = n break end
+            if n ~= avoid and alive(n) then
+              local a = avoidHost and redis.call('HMGET', K .. 'node:' .. n, 'host', 'port')
+              if not a or a[1] ~= avoidHost or a[2] ~= avoidPort then node = n break end
+            end
           end
           if not node then return {'nonode'} end
           if name == '' then
@@ -245,11 +250,13 @@ internal static class RedisScripts
     /// first), else the room made anew, open to its members in any order. The room of the node the member lost
     /// is forgotten first, but only once that node has missed a heartbeat (half its TTL, one and a half of its
     /// intervals, without one; its key need not have expired yet: its members have lost it too); a member
-    /// cannot take a room from a node that beats ('notyet': ask again).
+    /// cannot take a room from a node that beats ('notyet': ask again). The room made anew goes neither to the
+    /// room's dead node nor to the node the member lost ('nonode' when no other node lives: ask again later).
     /// → {code, room, host, port, kind}
     /// </summary>
     public const string MoveRoom = Prelude + """
         local name, token, ttl, addr, number = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
+        avoidHost, avoidPort = ARGV[14], ARGV[15]
         local rk = K .. 'room:' .. name
         local f = redis.call('HMGET', rk, 'node', 'cap', 'players')
         local r

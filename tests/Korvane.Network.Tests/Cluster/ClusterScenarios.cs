@@ -396,6 +396,8 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Net.Until(() => watcher.RoomList.Count == 2, "both rooms listed");
         var dying = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "first"));
         Assert.DoesNotContain(dying.Server.HostedRooms, r => r.Name == "second");
+        // Ann's room would move to the live node (and be listed there) once a master counts its node silent.
+        a.MoveRoomWhenServerLost = false;
 
         double died = Net.Now;
         Net.Crash(dying);
@@ -501,6 +503,78 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Assert.Equal(3, ann.Objects.Count);
         Assert.DoesNotContain(events, e => e.EndsWith("disconnected") || e.EndsWith("left"));
         Assert.Equal(3, ann.CurrentRoom!.GetPlayer(bobNo)!.Properties.GetInt("kills"));
+    }
+
+    [SkippableFact]
+    public void The_match_of_a_frozen_game_node_moves_with_its_spectator_once_a_master_counts_the_node_silent_and_a_beating_node_is_never_left()
+    {
+        // The simulated network never times a connection out: only the clients' questions to a master can move
+        // the room off a node that stops answering while its connections stay open.
+        StartCluster();
+        var ann = Net.Client("Ann", M1);
+        var bob = Net.Client("Bob", M2);
+        var wes = Net.Client("Wes", M2);
+        Connect(ann, bob, wes);
+        Assert.True(ann.CreateRoom("frost", new RoomOptions { MaxPlayers = 4, IsOpen = false }));
+        Net.Until(() => ann.InRoom, "Ann in her room");
+        Assert.True(ann.SetRoomOpen(true));
+        Net.Until(() => ann.CurrentRoom!.IsOpen, "the room open");
+        Assert.True(bob.JoinRoom("frost"));
+        Net.Until(() => bob.InRoom && ann.CurrentRoom!.PlayerCount == 2, "Bob in the room");
+        var annChar = ann.Instantiate("Character", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        var bobChar = bob.Instantiate("Character", System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity)!;
+        Net.Until(() => ann.Objects.Count == 2 && bob.Objects.Count == 2, "both characters everywhere");
+        Assert.True(ann.Rpc(annChar, "SetTeam", RpcTarget.AllBuffered, 1));
+        var wesHeard = new List<string>();
+        wes.RpcReceived += call => wesHeard.Add(call.Method);
+        Assert.True(wes.WatchRoom("frost"));
+        Net.Until(() => wes.InRoom && wes.Objects.Count == 2 && wesHeard.Count == 1, "Wes watching, the buffered call run");
+        var hosting = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "frost"));
+        var living = games.Single(g => g != hosting);
+
+        // A client that takes every short gap for a loss asks often, and a master that hears the node says no each time.
+        bob.GameServerSuspicionSeconds = 0.02;
+        Net.Run(3);
+        Assert.True(bob.LossChecks.Asked >= 2, $"Bob asked {bob.LossChecks.Asked} times");
+        Assert.Equal(0, bob.LossChecks.Confirmed);
+        Assert.False(bob.IsMovingRoom);
+        Assert.Single(hosting.Server.HostedRooms, r => r.Name == "frost" && r.Players.Count == 2);
+        Assert.Empty(living.Server.HostedRooms);
+        bob.GameServerSuspicionSeconds = 1.25;
+
+        var moved = new List<string>();
+        ann.RoomMoved += () => moved.Add("Ann");
+        bob.RoomMoved += () => moved.Add("Bob");
+        wes.RoomMoved += () => moved.Add("Wes");
+        wes.Disconnected += (_, _) => moved.Add("Wes disconnected");
+        wes.LeftRoom += () => moved.Add("Wes left");
+        Net.Pause(hosting);
+        try
+        {
+            Net.Until(() => moved.Contains("Ann") && moved.Contains("Bob"), "both back in the room on the live node", 20);
+            var room = Assert.Single(living.Server.HostedRooms, r => r.Name == "frost");
+            Assert.Equal(2, room.Players.Count);
+            Net.Until(() => room.Views.Count == 2, "both characters on the live node");
+            Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId }.Order(), room.Views.Keys.Order());
+            Assert.True(ann.LossChecks.Confirmed + bob.LossChecks.Confirmed >= 1, "a master confirmed the loss");
+            var heard = new List<string>();
+            ann.RpcReceived += call => heard.Add(call.Method);
+            // The spectator follows the match: it watches the moved room, keeps what it saw and runs no call twice.
+            Net.Until(() => moved.Contains("Wes"), "Wes watching the moved room", 20);
+            Net.Until(() => living.Server.HostedRooms.Single().Spectators.Count == 1, "the live node counts its spectator");
+            Assert.True(wes.IsSpectator && wes.InRoom);
+            Assert.Equal(new[] { annChar.ViewId, bobChar.ViewId }.Order(), wes.Objects.Keys.Order());
+            Assert.True(bob.Rpc(bobChar, "Shoot", RpcTarget.Others));
+            Net.Until(() => heard.Contains("Shoot") && wesHeard.Contains("Shoot"), "the match goes on, for the spectator too");
+            Net.Run(0.5);
+            Assert.Equal(["SetTeam", "Shoot"], wesHeard);
+            Assert.DoesNotContain("Wes disconnected", moved);
+            Assert.DoesNotContain("Wes left", moved);
+        }
+        finally
+        {
+            Net.Resume(hosting);
+        }
     }
 
     [SkippableFact]
@@ -650,6 +724,8 @@ public sealed class ClusterScenarios(RedisServer redis) : IDisposable
         Net.Until(() => a.InRoom, "Ann in her room");
         Net.Until(() => watcher.RoomList.Any(r => r.Name == "sleeper"), "the room listed");
         var node = games.Single(g => g.Server.HostedRooms.Any(r => r.Name == "sleeper"));
+        // Ann stays where she is (her room would move off the silent node otherwise): the node brings it back.
+        a.MoveRoomWhenServerLost = false;
 
         Net.Pause(node);
         Net.Until(() => watcher.RoomList.All(r => r.Name != "sleeper"), "the stalled node's room unlisted", 30);

@@ -84,6 +84,14 @@ public sealed class MoveRoomRuleTests(RedisServer redis)
         Assert.Equal(ErrorCode.Ok, moved.Code);
         Assert.NotEqual(lostPort, moved.Port);
         Assert.True(after >= 0.4, $"moved {after:F2} s after the node fell silent: before it missed a beat");
+
+        // The node that took the room dies too (its key gone) while the first one's key still lives: a member
+        // who lost the first node is told there is no node for the room, never sent back to the node it lost.
+        string staysKey = deployment.Prefix + "alive:" + (stays == first ? "g1" : "g2");
+        Assert.True(deployment.Database.KeyDelete(staysKey));
+        Assert.True(deployment.Database.KeyExists(lostKey), "the lost node's key expired before the case could be asked");
+        var nowhere = Call<Placement>(done => directory.MoveRoom(spec, 2, "127.0.0.1", lostPort, Now(), done));
+        Assert.Equal((ErrorCode.ServerFull, 0), (nowhere.Code, nowhere.Code == ErrorCode.Ok ? nowhere.Port : 0));
         first.Stop();
         second.Stop();
     }
