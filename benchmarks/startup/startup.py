@@ -102,12 +102,16 @@ def main():
     parser.add_argument("--settle", type=float, default=4.0, help="seconds in the menu before memory is read (default 4)")
     parser.add_argument("--no-build", action="store_true", help="use the published game as it is")
     parser.add_argument("--jit", action="store_true", help="measure the plain Release build (compiled at run time) instead")
-    parser.add_argument("--game", default=None, help="measure this build of the game (its Korvane program) instead; implies --no-build")
+    parser.add_argument("--game", action="append", default=None,
+                        help="measure this build of the game (its Korvane program) instead; implies --no-build. Given more than "
+                             "once, the builds take turns, one launch each, and each gets its own line of figures")
     args, extra = parser.parse_known_args()
     global GAME
     if args.game:
-        GAME = os.path.abspath(args.game)
+        games = [os.path.abspath(g) for g in args.game]
         args.no_build = True
+    else:
+        games = None
     project = os.path.join(ROOT, "src", "Korvane.Desktop")
     if args.jit and not args.game:
         GAME = os.path.join(project, "bin", "Release", "net10.0", "Korvane")
@@ -117,18 +121,28 @@ def main():
         rid = {"x86_64": "linux-x64", "aarch64": "linux-arm64"}.get(os.uname().machine, "linux-x64")
         subprocess.run(["dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false",
                         "-p:PublishReadyToRun=true", "-o", OUT, "-v", "q", "-nologo"], check=True)
-    print(f"{GAME}; load average {os.getloadavg()[0]:.1f} on {os.cpu_count()} processors")
+    games = games or [GAME]
+    print(f"{', '.join(games)}; load average {os.getloadavg()[0]:.1f} on {os.cpu_count()} processors")
     xvfb, display = start_display()
     try:
-        one_run(display, 0.5, extra)  # warm the disk cache: the first launch after a build reads everything cold
-        times, memories = [], []
+        times = {g: [] for g in games}
+        memories = {g: [] for g in games}
+        for g in games:
+            GAME = g
+            one_run(display, 0.5, extra)  # warm the disk cache: the first launch after a build reads everything cold
         for i in range(args.runs):
-            t, m, _ = one_run(display, args.settle, extra)
-            times.append(t)
-            memories.append(m)
-            print(f"run {i + 1}: menu open after {t * 1000:.0f} ms, resident {m:.0f} MB after {args.settle:g} s in the menu")
-        print(f"median: menu open after {statistics.median(times) * 1000:.0f} ms (max {max(times) * 1000:.0f} ms), "
-              f"resident {statistics.median(memories):.0f} MB (max {max(memories):.0f} MB)")
+            for g in games:
+                GAME = g
+                t, m, _ = one_run(display, args.settle, extra)
+                times[g].append(t)
+                memories[g].append(m)
+                name = f" {g}" if len(games) > 1 else ""
+                print(f"run {i + 1}{name}: menu open after {t * 1000:.0f} ms, resident {m:.0f} MB after {args.settle:g} s in the menu")
+        for g in games:
+            name = f" {g}" if len(games) > 1 else ""
+            print(f"median{name}: menu open after {statistics.median(times[g]) * 1000:.0f} ms (max {max(times[g]) * 1000:.0f} ms), "
+                  f"resident {statistics.median(memories[g]):.0f} MB (max {max(memories[g]):.0f} MB)")
+        print(f"load average at the end {os.getloadavg()[0]:.1f}")
     finally:
         if xvfb is not None:
             xvfb.terminate()

@@ -137,7 +137,7 @@ public sealed class KorvaneGame : Game
             int rate = session.Context.Settings.HasKey(GameSettings.FrameRateKey) ? GameSettings.FrameRate(session.Context) : DesktopFrameRate;
             session.Context.TargetFrameRate = rate == 0 ? -1 : rate;
         }
-        audio = start.Audio;
+        audio = SoundEffectAudio.Open(session.Log);
         AudioSystem.For(session.Context).Backend = audio;
         if (options.Autoplay || options.ExitAfterMatch)
         {
@@ -564,6 +564,8 @@ public sealed class KorvaneGame : Game
                 session?.Log.Debug(System.FormattableString.Invariant(
                     $"start: {(before - Environment.WorkingSet) / 1048576.0:0.0} MB given back in {watch.Elapsed.TotalMilliseconds:0.0} ms; the object heap holds {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed"));
             }
+
+            session?.Log.Debug($"pictures on the device after the first frame: {renderer?.PictureMemory()}");
         }
 
         if (frameLog is { InFrame: true })
@@ -630,6 +632,7 @@ public sealed class KorvaneGame : Game
 
             if (renderer is not null)
             {
+                session?.Log.Debug($"pictures on the device: {renderer.PictureMemory()}");
                 session?.Log.Info($"frames: {renderer.Played} drawn, {renderer.Kept} the same as the screen and not drawn again; {renderer.OpaqueBands} opaque bands drawn unblended, {renderer.Culled} pieces outside the view left out, {renderer.Regrouped} draws moved to join their texture");
             }
 

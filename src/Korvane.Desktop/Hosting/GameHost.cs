@@ -11,7 +11,7 @@ public static class GameHost
             return HeadlessHost.Run(options);
         }
 
-        // The session, fonts and sound start on other threads while the window and its device are made.
+        // The session and the fonts start on other threads while the window and its device are made.
         var start = WindowStart.Begin(options);
         using var game = new KorvaneGame(options, start);
         game.Run();

@@ -1,4 +1,3 @@
-using Korvane.Desktop.Audio;
 using Korvane.Desktop.Rendering;
 using Korvane.Engine;
 
@@ -7,7 +6,7 @@ namespace Korvane.Desktop.Hosting;
 /// <summary>
 /// What the window needs before its first frame and can have without it: the client session (its
 /// settings, the room server it starts, the network client and, for a live window, the start scene
-/// built), the fonts read and the sound device opened. Begun on other threads before the window and
+/// built) and the fonts read. Begun on other threads before the window and
 /// its graphics device are made, which takes the window system and the graphics driver a good part of
 /// the start; the window then waits only for what is not ready by the time it needs it.
 /// </summary>
@@ -15,14 +14,12 @@ public sealed class WindowStart
 {
     private readonly Task<ClientSession> session;
     private readonly Task<FontLibrary> fonts;
-    private readonly Task<SoundEffectAudio> audio;
 
-    private WindowStart(Task<ClientSession> session, Task<FontLibrary> fonts, Task<SoundEffectAudio> audio, SheetDecoder sheets)
+    private WindowStart(Task<ClientSession> session, Task<FontLibrary> fonts, SheetDecoder sheets)
     {
         Sheets = sheets;
         this.session = session;
         this.fonts = fonts;
-        this.audio = audio;
     }
 
     /// <summary>Starts everything for <paramref name="options"/> on other threads and returns at once.</summary>
@@ -62,6 +59,14 @@ public sealed class WindowStart
                     sheets.PrefetchShown(session.Context);
                 }
 
+                if (buildNow && options is { Scene: null, ReplayPath: null, Practice: false } && session.Network.State == Korvane.Network.ClientState.Disconnected)
+                {
+                    // The menu connects as it opens; the connection's own start (its threads, its socket)
+                    // is made here instead, beside the window's device, and the menu finds it connecting.
+                    logger.Info("connecting to the room server");
+                    session.Network.Connect();
+                }
+
                 started.SetResult(session);
             }
             catch (Exception e)
@@ -75,8 +80,10 @@ public sealed class WindowStart
         };
         thread.Start();
         var fonts = Task.Run(() => FontLibrary.Load(ContentPaths.Fonts));
-        var audio = Task.Run(() => SoundEffectAudio.Open(logger));
-        return new WindowStart(started.Task, fonts, audio, sheets);
+
+        // The sound device is not opened here: opened beside the window library's start, the two
+        // sometimes hung that start for good.
+        return new WindowStart(started.Task, fonts, sheets);
     }
 
     /// <summary>
@@ -103,7 +110,4 @@ public sealed class WindowStart
 
     /// <summary>The fonts, once read (waits for them; rethrows what stopped them, a missing file).</summary>
     public FontLibrary Fonts => fonts.GetAwaiter().GetResult();
-
-    /// <summary>The sound device, once opened (a silent one when there is none).</summary>
-    public SoundEffectAudio Audio => audio.GetAwaiter().GetResult();
 }

@@ -35,6 +35,24 @@ public sealed class BackdropCache : IDisposable
     /// <summary>Creates an empty cache on <paramref name="device"/>.</summary>
     public BackdropCache(GraphicsDevice device) => this.device = device;
 
+    /// <summary>Bytes of the pictures kept now (four a pixel), for the start's memory line.</summary>
+    public long PictureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var entry in entries)
+            {
+                if (entry.Picture is { } picture)
+                {
+                    bytes += 4L * picture.Width * picture.Height;
+                }
+            }
+
+            return bytes;
+        }
+    }
+
     /// <summary>Pictures made so far (for the frame log and tests).</summary>
     public int PicturesMade { get; private set; }
 

@@ -28,6 +28,13 @@ public sealed class FontLibrary : IDisposable
         return new FontLibrary(Create(Read(folder, RegularFile), fallback), Create(Read(folder, BoldFile), fallback));
     }
 
+    /// <summary>
+    /// Side of a glyph atlas in pixels. The menu's glyphs of both weights fill less than a quarter of the
+    /// library's default of 1024, and a software renderer keeps every atlas in the process's memory (4 MB at
+    /// 1024): a full atlas is followed by another.
+    /// </summary>
+    public const int AtlasSize = 512;
+
     /// <summary>Smallest and largest sizes rasterised, in pixels; text outside is drawn scaled from them.</summary>
     public const int MinimumSize = 4, MaximumSize = 512;
 
@@ -48,6 +55,26 @@ public sealed class FontLibrary : IDisposable
         return (isBold ? bold : regular).GetFont(whole);
     }
 
+    /// <summary>Glyph atlases made so far and their bytes (four a pixel), for the start's memory line.</summary>
+    public (int Atlases, long Bytes) AtlasUse
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var system in new[] { regular, bold })
+            {
+                foreach (var atlas in system.Atlases)
+                {
+                    count++;
+                    bytes += 4L * atlas.Width * atlas.Height;
+                }
+            }
+
+            return (count, bytes);
+        }
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -57,7 +84,7 @@ public sealed class FontLibrary : IDisposable
 
     private static FontSystem Create(byte[] face, byte[] fallback)
     {
-        var system = new FontSystem();
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
         system.AddFont(face);
         system.AddFont(fallback);
         return system;

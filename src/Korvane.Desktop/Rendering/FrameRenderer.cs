@@ -132,6 +132,20 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Lets go of sheets decoded beforehand that no frame has drawn.</summary>
     public void ForgetPrefetched() => textures.ForgetDecoded();
 
+    /// <summary>
+    /// What the renderer keeps in pictures on the device, in megabytes of pixels: the sheets, the glyph
+    /// atlases, the pictures of lines of text and of the backdrop (a software renderer keeps each in the
+    /// process's memory).
+    /// </summary>
+    public string PictureMemory()
+    {
+        const double MB = 1048576.0;
+        var (sheets, sheetBytes) = textures.Loaded;
+        var (atlases, atlasBytes) = fonts.AtlasUse;
+        return System.FormattableString.Invariant(
+            $"{sheets} sheets {sheetBytes / MB:0.0} MB, {atlases} glyph atlases {atlasBytes / MB:0.0} MB, text pictures {glyphRuns.PictureBytes / MB:0.0} MB, backdrop pictures {backdrop.PictureBytes / MB:0.0} MB");
+    }
+
     /// <summary>Frames drawn on the device.</summary>
     public long Played { get; private set; }
 

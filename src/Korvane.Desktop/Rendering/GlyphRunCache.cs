@@ -55,6 +55,21 @@ public sealed class GlyphRunCache : IDisposable
     /// <summary>Pictures made so far (for the frame log).</summary>
     public int PicturesMade { get; private set; }
 
+    /// <summary>Bytes of the pages of pictures kept now (four a pixel), for the start's memory line.</summary>
+    public long PictureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var page in pages)
+            {
+                bytes += 4L * page.Target.Width * page.Target.Height;
+            }
+
+            return bytes;
+        }
+    }
+
     /// <summary>Pictures held now.</summary>
     public int Count => pictures.Count;
 

@@ -114,6 +114,26 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Sheets loaded and their bytes on the device (four a pixel), for the start's memory line.</summary>
+    public (int Sheets, long Bytes) Loaded
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var texture in textures.Values)
+            {
+                if (texture is not null)
+                {
+                    count++;
+                    bytes += 4L * texture.Width * texture.Height;
+                }
+            }
+
+            return (count, bytes);
+        }
+    }
+
     /// <summary>Sheets being decoded on another thread now, or decoded and not yet drawn (for tests and the log).</summary>
     public int Decoding => decoder.Count;
 

@@ -154,12 +154,22 @@ public sealed partial class Connector : NetworkCallbackBehaviour
         LoadNow = false;
         Rooms = new List<RoomListing>();
         AutoReconnect = true;
+        if (Network is { State: ConnectionState.Disconnected } offline)
+        {
+            // The first try is made as the menu opens, so the menu is ready for a match as soon as the
+            // server answers rather than a reconnection interval later.
+            Log.Info("connecting to the room server");
+            offline.Connect();
+        }
+
         StartRoutine(Reconnection());
 
         // Back from a match the session goes on (a loss from now on is news), and the client may be on the
         // master server already, its notice of that connection come while no menu listened: join the lobby
         // here, or no room list would ever arrive.
-        wasConnected = Network is { State: not ConnectionState.Disconnected };
+        // A connection still being opened (the menu's own first try, or one begun before the menu
+        // opened) is not one the player had: its failure is no news.
+        wasConnected = Network is { State: not (ConnectionState.Disconnected or ConnectionState.ConnectingToMaster) };
         if (Network is { IsConnectedAndReady: true, InLobby: false, InRoom: false } ready)
         {
             ready.JoinLobby();

@@ -11,25 +11,27 @@ namespace Korvane.Game.Tests.Lobby;
 public sealed class ConnectorUnitTests
 {
     [Fact]
-    public void An_offline_client_tries_at_doubling_intervals_up_to_ten_seconds_and_clearing_auto_reconnect_allows_only_the_attempt_already_waiting()
+    public void An_offline_client_tries_as_the_menu_opens_then_at_doubling_intervals_up_to_ten_seconds_and_clearing_auto_reconnect_allows_only_the_attempt_already_waiting()
     {
         using var c = new MenuClient();
         c.Run(60.01);
-        Assert.Equal([2, 6, 14, 24, 34, 44, 54], c.Network.Connects.Select(t => Math.Round(t)));
+        Assert.Equal([0, 2, 6, 14, 24, 34, 44, 54], c.Network.Connects.Select(t => Math.Round(t)));
 
         c.Run(1); // 61 s: the wait that ends at 64 s has begun
         c.Connector.AutoReconnect = false;
         c.Run(30);
         Assert.Equal(64, Math.Round(c.Network.Connects.Last()));
-        Assert.Equal(8, c.Network.Connects.Count);
+        Assert.Equal(9, c.Network.Connects.Count);
     }
 
     [Fact]
     public void A_lost_connection_is_retried_within_two_seconds_then_at_growing_intervals_and_the_player_is_told_once()
     {
-        using var c = new MenuClient();
-        c.Network.State = ConnectionState.JoinedLobby;
-        c.Network.IsConnected = true;
+        using var c = new MenuClient(network: n =>
+        {
+            n.State = ConnectionState.JoinedLobby;
+            n.IsConnected = true;
+        });
         c.Connector.OnConnectedToMaster();
         c.Run(10);
         Assert.Empty(c.Network.Connects);
@@ -87,15 +89,33 @@ public sealed class ConnectorUnitTests
     }
 
     [Theory]
+    [InlineData(ConnectionState.Disconnected)]       // the menu's own first try, made as it opens
+    [InlineData(ConnectionState.ConnectingToMaster)] // a try begun before the menu opened
+    public void A_first_connect_that_fails_is_no_news(ConnectionState before)
+    {
+        using var c = new MenuClient(network: n =>
+        {
+            n.State = before;
+            n.StateOnConnect = ConnectionState.ConnectingToMaster;
+        });
+        Assert.Equal(before == ConnectionState.Disconnected ? 1 : 0, c.Network.Connects.Count);
+        c.Network.State = ConnectionState.Disconnected;
+        c.Connector.OnDisconnected("ConnectionFailed: could not reach 127.0.0.1:5055");
+        Assert.Equal("", DataCarrier.Message);
+    }
+
+    [Theory]
     [InlineData(ConnectionState.ConnectingToMaster, true, 2)]   // stuck while connecting: a fresh connect at each (growing) wait
-    [InlineData(ConnectionState.Disconnected, false, 2)]
+    [InlineData(ConnectionState.Disconnected, false, 3)]        // one as the menu opens, then at each wait
     [InlineData(ConnectionState.JoinedLobby, true, 0)]
     [InlineData(ConnectionState.Joined, true, 0)]
     public void The_reconnect_routine_connects_only_when_not_connected_or_stuck_connecting(ConnectionState state, bool connected, int expected)
     {
-        using var c = new MenuClient();
-        c.Network.State = state;
-        c.Network.IsConnected = connected;
+        using var c = new MenuClient(network: n =>
+        {
+            n.State = state;
+            n.IsConnected = connected;
+        });
         c.Run(10.01);
         Assert.Equal(expected, c.Network.Connects.Count);
     }

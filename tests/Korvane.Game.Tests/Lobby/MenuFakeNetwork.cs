@@ -60,8 +60,16 @@ internal sealed class MenuFakeNetwork : MenuNetworkBase, INetworkService
     public bool Connect()
     {
         Connects.Add(Now());
+        if (StateOnConnect is { } state)
+        {
+            State = state;
+        }
+
         return true;
     }
+
+    /// <summary>The state a connect puts the service in (none: the state stays as the test set it).</summary>
+    public ConnectionState? StateOnConnect { get; set; }
 
     public void Disconnect()
     {
