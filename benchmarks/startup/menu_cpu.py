@@ -35,7 +35,7 @@ def start_display(width, height):
     if shutil.which("Xvfb") is None:
         sys.exit("no DISPLAY and no Xvfb: install xvfb (and Mesa's libgl1-mesa-dri) or run on a desktop")
     read, write = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", f"{width}x{height}x24", "-nolisten", "tcp"],
+    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", f"{width}x{height}x24", "-nolisten", "tcp", "-noreset"],
                             pass_fds=[write], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     os.close(write)
     number = os.read(read, 16).decode().strip()

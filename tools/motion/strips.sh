@@ -41,7 +41,7 @@ GAME="$ROOT/src/Korvane.Desktop/bin/Release/net10.0/Korvane.dll"
 if [ -z "${DISPLAY:-}" ]; then
     n=90
     while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$LOGS/xvfb.log" 2>&1 &
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >"$LOGS/xvfb.log" 2>&1 &
     XVFB=$!
     export DISPLAY=":$n"
     for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
