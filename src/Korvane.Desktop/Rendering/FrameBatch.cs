@@ -304,24 +304,7 @@ public sealed class FrameBatch : IFontStashRenderer
         }
 
         float w = (c.HasSource ? c.Source.Width : c.Texture!.Width) * c.Scale.X, h = (c.HasSource ? c.Source.Height : c.Texture!.Height) * c.Scale.Y;
-        float ox = c.Origin.X * c.Scale.X, oy = c.Origin.Y * c.Scale.Y;
-        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
-        float cos = 1f, sin = 0f;
-        if (c.Rotation != 0f)
-        {
-            (sin, cos) = MathF.SinCos(c.Rotation);
-        }
-
-        for (int corner = 0; corner < 4; corner++)
-        {
-            float x = ((corner & 1) == 0 ? 0f : w) - ox, y = ((corner & 2) == 0 ? 0f : h) - oy;
-            float sx = c.Position.X + (x * cos) - (y * sin), sy = c.Position.Y + (x * sin) + (y * cos);
-            left = MathF.Min(left, sx);
-            right = MathF.Max(right, sx);
-            top = MathF.Min(top, sy);
-            bottom = MathF.Max(bottom, sy);
-        }
-
+        var (left, top, right, bottom) = DrawBounds.Of(c.Position, w, h, c.Origin * c.Scale, c.Rotation);
         return new Box(left - 1f, top - 1f, right + 1f, bottom + 1f);
     }
 

@@ -132,19 +132,7 @@ public sealed class SpritePainter
     public static bool Outside(in PieceDraw draw, Point screen, (int Top, int Bottom) rows)
     {
         float w = draw.Source.Width * draw.Scale.X, h = draw.Source.Height * draw.Scale.Y;
-        float ox = draw.Origin.X * draw.Scale.X, oy = draw.Origin.Y * draw.Scale.Y;
-        float cos = MathF.Cos(draw.Rotation), sin = MathF.Sin(draw.Rotation);
-        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            float x = ((corner & 1) == 0 ? 0f : w) - ox, y = ((corner & 2) == 0 ? 0f : h) - oy;
-            float sx = draw.Position.X + (x * cos) - (y * sin), sy = draw.Position.Y + (x * sin) + (y * cos);
-            left = MathF.Min(left, sx);
-            right = MathF.Max(right, sx);
-            top = MathF.Min(top, sy);
-            bottom = MathF.Max(bottom, sy);
-        }
-
+        var (left, top, right, bottom) = DrawBounds.Of(draw.Position, w, h, draw.Origin * draw.Scale, draw.Rotation);
         return right < -1f || left > screen.X + 1f || bottom < Math.Max(0, rows.Top) - 1f || top > Math.Min(screen.Y, rows.Bottom) + 1f;
     }
 
