@@ -173,7 +173,7 @@ public sealed class ChooserWindowTests : IDisposable
             WorkingDirectory = Path.GetDirectoryName(GameProcess.GamePath)!,
         };
         info.ArgumentList.Add(GameProcess.GamePath);
-        foreach (string arg in new[] { "--frames", "7200", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--settings-dir", folder, "--seed", "4", "--name", "Ann" })
+        foreach (string arg in new[] { "--frames", "7200", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--settings-dir", folder, "--seed", "4", "--name", "Ann", "--local-port", GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(arg);
         }

@@ -32,7 +32,7 @@ public sealed class PadOnlyWindowTests : IDisposable
         string script = Path.Combine(AppContext.BaseDirectory, "Scripts", "pad-only.txt");
         var run = GameProcess.Run(screen, Timeout,
             "--pad-script", script, "--name", "Ann", "--settings-dir", folder, "--match-length", "20",
-            "--local-port", PracticePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            "--local-port", GameProcess.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("pad script: a virtual pad is plugged in", run.Output, StringComparison.Ordinal);
@@ -50,10 +50,4 @@ public sealed class PadOnlyWindowTests : IDisposable
         Assert.Equal(["A", "RightShoulder"], jump.Split(',', StringSplitOptions.TrimEntries).Order(StringComparer.Ordinal));
     }
 
-    /// <summary>A free UDP port for the game's own room server, so the run meets no other game's.</summary>
-    private static int PracticePort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
 }

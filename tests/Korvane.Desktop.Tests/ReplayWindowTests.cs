@@ -39,7 +39,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         // (600 x 122 canvas units, its middle 185 left of the window's, 12 above the foot).
         string picture = Path.Combine(folder, "replay.png");
         var shot = GameProcess.Run(screen, Timeout, "--replay", replay, "--screenshot", picture, "--frames", "600",
-            "--settings-dir", Path.Combine(folder, "shot"), "--local-port", FreePort());
+            "--settings-dir", Path.Combine(folder, "shot"), "--local-port", GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture));
         Assert.True(shot.ExitCode == 0, shot.ToString());
         var image = Picture.Load(picture);
         int left = (640 - 185 - 300) + 12, top = 720 - 12 - 122;
@@ -52,7 +52,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         File.WriteAllLines(script, File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Scripts", "replay-seek.txt"))
             .SelectMany(line => line.StartsWith("wait-text paused", StringComparison.Ordinal) ? [line, "screenshot " + paused] : new[] { line }));
         var run = GameProcess.Run(screen, Timeout, "--replay", replay, "--pad-script", script,
-            "--settings-dir", Path.Combine(folder, "watch"), "--local-port", FreePort());
+            "--settings-dir", Path.Combine(folder, "watch"), "--local-port", GameProcess.FreeUdpPort().ToString(CultureInfo.InvariantCulture));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("pad script: done", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("failed:", run.Output, StringComparison.Ordinal);
@@ -89,11 +89,5 @@ public sealed partial class ReplayWindowTests : IDisposable
             "--match-length", "25", "--name", "Ann", "--settings-dir", settings);
         Assert.True(live.ExitCode == 0, live.ToString());
         return Assert.Single(Directory.GetFiles(Path.Combine(settings, "replays"), "*.kvreplay"));
-    }
-
-    private static string FreePort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(0);
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
     }
 }

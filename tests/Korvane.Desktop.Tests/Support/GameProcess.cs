@@ -16,6 +16,16 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// A UDP port free at the moment, for a game's embedded room server: a game left on the default port
+    /// joins whatever server another test's game runs there and loses it when that game ends.
+    /// </summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>
     /// The game's own build output: <c>src/Korvane.Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;/Korvane.dll</c>
     /// for the configuration these tests were built in, or the copy beside the test assembly.
     /// </summary>
