@@ -175,7 +175,7 @@ internal static partial class Relay
     internal sealed class Child : IDisposable
     {
         private readonly Process process;
-        private readonly Queue<string> tail = new();
+        private readonly OutputTail tail = new();
         private readonly System.Collections.Concurrent.BlockingCollection<ClientCounts> results = new();
         private readonly int clients;
         private volatile int ready;
@@ -251,23 +251,10 @@ internal static partial class Relay
             {
                 LastRooms = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             }
-            lock (tail)
-            {
-                tail.Enqueue(line);
-                while (tail.Count > 10)
-                {
-                    tail.Dequeue();
-                }
-            }
+            tail.Add(line);
         }
 
-        public string Tail()
-        {
-            lock (tail)
-            {
-                return string.Join(Environment.NewLine, tail);
-            }
-        }
+        public string Tail() => tail.ToString();
 
         public void WaitListening(TimeSpan timeout)
         {

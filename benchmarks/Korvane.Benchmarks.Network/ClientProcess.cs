@@ -196,7 +196,7 @@ internal static class ClientProcess
 internal sealed class ClientGroup : IDisposable
 {
     private readonly Process process;
-    private readonly Queue<string> tail = new();
+    private readonly OutputTail tail = new();
     private readonly System.Collections.Concurrent.BlockingCollection<ClientResult> results = new();
     private volatile int ready;
     private volatile int total = -1;
@@ -277,23 +277,10 @@ internal sealed class ClientGroup : IDisposable
         {
             Console.WriteLine($"  [{Name}] {line}");
         }
-        lock (tail)
-        {
-            tail.Enqueue(line);
-            while (tail.Count > 10)
-            {
-                tail.Dequeue();
-            }
-        }
+        tail.Add(line);
     }
 
-    public string Tail()
-    {
-        lock (tail)
-        {
-            return string.Join(Environment.NewLine, tail);
-        }
-    }
+    public string Tail() => tail.ToString();
 
     public void Send(string command)
     {
